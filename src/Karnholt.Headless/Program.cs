@@ -1,6 +1,57 @@
+#pragma warning disable RS0030 // the console host is the one place that writes to the console
+using System;
+using System.Globalization;
+using Engine;
+
 namespace Karnholt.Headless;
 
+/// <summary>Boots the engine with the client's scenes as the phone build and runs it in real time.</summary>
 internal static class Program
 {
-    private static int Main() => 0;
+    private static int Main(string[] args)
+    {
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        HostOptions options = HostOptions.Parse(args, out string? error);
+        if (error != null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(HostOptions.Usage);
+            return 2;
+        }
+
+        EngineHost.Reset(options.DataFolder);
+        Clock.UseSystem();
+        EngineLog.Output = WriteLog;
+        GameContent.Register();
+        Scenes.Activated += scene => Console.WriteLine($"[{Time.FrameCount,6}] scene {scene} active");
+
+        Console.WriteLine($"karnholt headless: {options.Frames} frames at {options.FramesPerSecond} fps, data in {options.DataFolder}");
+        EngineHost.Start(GameContent.FirstScene);
+
+        var pacer = new FramePacer(options.FramesPerSecond);
+        for (int frame = 1; frame <= options.Frames; frame++)
+        {
+            EngineLoop.RunFrame(pacer.WaitForNextFrame());
+            if (frame % options.FramesPerSecond == 0 || frame == options.Frames)
+            {
+                Console.WriteLine($"[{Time.FrameCount,6}] game time {Time.FrameTime:0.00} s, {Time.FixedStepCount} physics steps, scene {Scenes.ActiveSceneName}");
+            }
+        }
+
+        int problems = EngineLog.ProblemCount;
+        Console.WriteLine($"done: {Time.FrameCount} frames, {problems} errors");
+        return problems == 0 ? 0 : 1;
+    }
+
+    private static void WriteLog(LogType type, string message)
+    {
+        if (type == LogType.Log)
+        {
+            Console.WriteLine(message);
+        }
+        else
+        {
+            Console.Error.WriteLine(type + ": " + message);
+        }
+    }
 }

@@ -1,0 +1,93 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+
+namespace Engine;
+
+/// <summary>
+/// The one engine of this process. <see cref="Reset"/> returns every part of it, and every piece of client
+/// state registered with <see cref="RegisterReset"/>, to a first start.
+/// </summary>
+public static class EngineHost
+{
+    private static readonly List<Action> ResetHooks = new();
+    private static string? _ownedDataFolder;
+
+    /// <summary>Registers static state to clear at every reset; registrations outlive resets.</summary>
+    public static void RegisterReset(Action reset)
+    {
+        ArgumentNullException.ThrowIfNull(reset);
+        lock (ResetHooks)
+        {
+            if (!ResetHooks.Contains(reset))
+            {
+                ResetHooks.Add(reset);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Forgets every object, scene, template, routine and queued message, and resets time, clock (a manual one
+    /// that follows frames), random seed, input, screen, device and application. The data folder is
+    /// <paramref name="persistentDataPath"/>, or a fresh temporary folder that the next reset deletes.
+    /// </summary>
+    public static void Reset(string? persistentDataPath = null)
+    {
+        World.Reset();
+        RoutineScheduler.Reset();
+        EngineLoop.Reset();
+        Scenes.Reset();
+        Resources.Reset();
+        ObjectPools.Reset();
+        HostMessages.Reset();
+        EngineLog.Reset();
+
+        Clock.UseManual();
+        Time.Reset();
+        EngineRandom.Seed(EngineRandom.DefaultSeed);
+        Input.Reset();
+        InputDriver.Reset();
+        Screen.Reset();
+        SystemInfo.Reset();
+
+        DeleteOwnedDataFolder();
+        if (string.IsNullOrEmpty(persistentDataPath))
+        {
+            _ownedDataFolder = Path.Combine(Path.GetTempPath(), "karnholt-engine", Guid.NewGuid().ToString("N"));
+            persistentDataPath = _ownedDataFolder;
+        }
+        Directory.CreateDirectory(persistentDataPath);
+        Application.Reset(Path.GetFullPath(persistentDataPath));
+        Preferences.Reload();
+
+        Action[] hooks;
+        lock (ResetHooks)
+        {
+            hooks = ResetHooks.ToArray();
+        }
+        foreach (Action hook in hooks)
+        {
+            hook();
+        }
+    }
+
+    /// <summary>Loads the first scene of the build, as the engine does at launch.</summary>
+    public static void Start(string firstScene) => Scenes.LoadImmediate(firstScene);
+
+    private static void DeleteOwnedDataFolder()
+    {
+        if (_ownedDataFolder == null)
+        {
+            return;
+        }
+        try
+        {
+            Directory.Delete(_ownedDataFolder, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A leftover temporary folder is harmless.
+        }
+        _ownedDataFolder = null;
+    }
+}

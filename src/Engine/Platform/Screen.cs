@@ -1,0 +1,30 @@
+namespace Engine;
+
+/// <summary>The display: size in pixels, density, and whether it may dim.</summary>
+public static class Screen
+{
+    public const int NeverSleep = -1;
+    public const int SystemSetting = -2;
+
+    public static int Width { get; private set; } = 1280;
+
+    public static int Height { get; private set; } = 720;
+
+    public static float Dpi { get; set; } = 320f;
+
+    public static int SleepTimeout { get; set; } = SystemSetting;
+
+    public static void SetResolution(int width, int height)
+    {
+        Width = width > 0 ? width : 1;
+        Height = height > 0 ? height : 1;
+    }
+
+    internal static void Reset()
+    {
+        Width = 1280;
+        Height = 720;
+        Dpi = 320f;
+        SleepTimeout = SystemSetting;
+    }
+}

@@ -1,0 +1,91 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+
+namespace Engine;
+
+/// <summary>
+/// Assets by path: templates and objects registered in code, and text files shipped under the content root
+/// ("Config/characters" reads "Resources/Config/characters.json"). Paths never leave the content root.
+/// </summary>
+public static class Resources
+{
+    private static readonly Dictionary<string, Template> Templates = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, object> Assets = new(StringComparer.Ordinal);
+    private static readonly string[] TextExtensions = [".json", ".txt", ".bytes", ".csv", ".xml"];
+    private static string _contentRoot = DefaultContentRoot;
+
+    public static string DefaultContentRoot => Path.Combine(AppContext.BaseDirectory, "Resources");
+
+    public static string ContentRoot
+    {
+        get => _contentRoot;
+        set => _contentRoot = Path.GetFullPath(value);
+    }
+
+    public static void RegisterTemplate(string path, Func<GameObject> build) => Templates[path] = new Template(path, build);
+
+    public static void RegisterAsset(string path, object asset) => Assets[path] = asset;
+
+    public static Template? LoadTemplate(string path) => Templates.GetValueOrDefault(path);
+
+    /// <summary>A registered template or asset of type T, or null.</summary>
+    public static T? Load<T>(string path) where T : class
+    {
+        if (typeof(T) == typeof(Template))
+        {
+            return Templates.GetValueOrDefault(path) as T;
+        }
+        return Assets.TryGetValue(path, out object? asset) ? asset as T : null;
+    }
+
+    public static bool HasTemplate(string path) => Templates.ContainsKey(path);
+
+    /// <summary>The text of a shipped file by path without extension, or null when there is none.</summary>
+    public static string? LoadText(string path)
+    {
+        string? file = Locate(path);
+        return file == null ? null : File.ReadAllText(file);
+    }
+
+    public static byte[]? LoadBytes(string path)
+    {
+        string? file = Locate(path);
+        return file == null ? null : File.ReadAllBytes(file);
+    }
+
+    internal static void Reset()
+    {
+        Templates.Clear();
+        Assets.Clear();
+        _contentRoot = DefaultContentRoot;
+    }
+
+    private static string? Locate(string path)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            return null;
+        }
+        string root = _contentRoot.EndsWith(Path.DirectorySeparatorChar) ? _contentRoot : _contentRoot + Path.DirectorySeparatorChar;
+        string basePath = Path.GetFullPath(Path.Combine(root, path));
+        if (!basePath.StartsWith(root, StringComparison.Ordinal))
+        {
+            EngineLog.Error("Resource path leaves the content root: " + path);
+            return null;
+        }
+        if (Path.HasExtension(basePath) && File.Exists(basePath))
+        {
+            return basePath;
+        }
+        foreach (string extension in TextExtensions)
+        {
+            string candidate = basePath + extension;
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+        return null;
+    }
+}

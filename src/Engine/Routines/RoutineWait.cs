@@ -1,0 +1,12 @@
+namespace Engine;
+
+internal enum RoutineWait
+{
+    NextFrame,
+    GameSeconds,
+    RealSeconds,
+    EndOfFrame,
+    PhysicsStep,
+    AsyncOperation,
+    OtherRoutine,
+}
