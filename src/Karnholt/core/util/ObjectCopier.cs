@@ -34,7 +34,8 @@ public static class ObjectCopier
     }
 
     private static bool IsSerializable(Type type) =>
-        type.IsDefined(typeof(SerializableAttribute), false) || type.IsEnum || typeof(Delegate).IsAssignableFrom(type);
+        type.IsArray ? IsSerializable(type.GetElementType()!)
+            : type.IsDefined(typeof(SerializableAttribute), false) || type.IsEnum || typeof(Delegate).IsAssignableFrom(type);
 
     /// <summary>Values that need no copy: immutable ones, and runtime descriptions that stand for themselves.</summary>
     private static bool IsShared(Type type) =>
