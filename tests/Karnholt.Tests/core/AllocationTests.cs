@@ -1,7 +1,7 @@
 using System;
-using System.Collections;
 using Core;
 using Engine;
+using Karnholt.Fixtures;
 using Xunit;
 
 namespace Karnholt.Tests.Core;
@@ -9,28 +9,6 @@ namespace Karnholt.Tests.Core;
 /// <summary>The kernel's hot paths allocate nothing in steady state (a count of bytes, not a time).</summary>
 public sealed class AllocationTests : KarnholtTest
 {
-    private sealed class Beat : Event
-    {
-    }
-
-    private sealed class Counter
-    {
-        public int Count { get; private set; }
-
-        public void OnBeat(Beat beat) => Count++;
-
-        public void OnTick() => Count++;
-
-        public IEnumerator Idle()
-        {
-            while (true)
-            {
-                Count++;
-                yield return null;
-            }
-        }
-    }
-
     [Theory]
     [InlineData("event dispatch")]
     [InlineData("tick pass")]
@@ -38,22 +16,22 @@ public sealed class AllocationTests : KarnholtTest
     public void AHundredOfEachAllocateNothingInSteadyState(string path)
     {
         GlobalContext.Instance.Add<TimingManager>();
-        var counter = new Counter();
-        var observers = new EventObserver<Beat>[100];
-        var beat = new Beat();
+        var work = new KernelWork();
+        var observers = new EventObserver<KernelWork.Beat>[100];
+        var beat = new KernelWork.Beat();
         for (int i = 0; i < 100; i++)
         {
             switch (path)
             {
                 case "event dispatch":
-                    observers[i] = new EventObserver<Beat>();
-                    observers[i].Subscribe(counter.OnBeat);
+                    observers[i] = new EventObserver<KernelWork.Beat>();
+                    observers[i].Subscribe(work.OnBeat);
                     break;
                 case "tick pass":
-                    _ = new TimingUpdate(counter.OnTick);
+                    _ = new TimingUpdate(work.OnTick);
                     break;
                 default:
-                    TimingManager.Instance!.StartCoroutine(counter.Idle());
+                    TimingManager.Instance!.StartCoroutine(work.Idle());
                     break;
             }
         }
@@ -71,7 +49,7 @@ public sealed class AllocationTests : KarnholtTest
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
-        Assert.True(counter.Count >= 66_000);
+        Assert.True(work.Count >= 66_000);
         GC.KeepAlive(observers);
     }
 }

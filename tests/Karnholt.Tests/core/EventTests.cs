@@ -29,17 +29,11 @@ public sealed class EventTests : KarnholtTest
     }
 
     /// <summary>A subscriber that writes what it hears into a shared trace and may act while hearing it.</summary>
-    private sealed class Listener
+    private sealed class Listener : TraceWriter
     {
-        private readonly List<string> _trace;
-
-        public Listener(string name, List<string> trace)
+        public Listener(string name, List<string> trace) : base(name, trace)
         {
-            Name = name;
-            _trace = trace;
         }
-
-        public string Name { get; }
 
         public EventObserver<Ping> Observer { get; } = new();
 
@@ -49,7 +43,7 @@ public sealed class EventTests : KarnholtTest
 
         public void OnPing(Ping ping)
         {
-            _trace.Add(Name + ":" + ping.Tag);
+            Write(":" + ping.Tag);
             During?.Invoke(ping);
         }
     }

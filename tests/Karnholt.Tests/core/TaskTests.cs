@@ -40,23 +40,17 @@ public sealed class TaskTests : KarnholtTest
     {
     }
 
-    private sealed class Listener
+    private sealed class Listener : TraceWriter
     {
-        private readonly List<string> _trace;
-
-        public Listener(string name, List<string> trace)
+        public Listener(string name, List<string> trace) : base(name, trace)
         {
-            Name = name;
-            _trace = trace;
         }
 
-        public string Name { get; }
+        public void OnDone(Job job) => Write(".done" + (TaskManager.Instance!.FindActive<Job>()?.Contains(job) == true ? " while active" : ""));
 
-        public void OnDone(Job job) => _trace.Add(Name + ".done" + (TaskManager.Instance!.FindActive<Job>()?.Contains(job) == true ? " while active" : ""));
+        public void OnAlso(Job job) => Write(".also");
 
-        public void OnAlso(Job job) => _trace.Add(Name + ".also");
-
-        public void OnFailed(Job job) => _trace.Add(Name + ".failed");
+        public void OnFailed(Job job) => Write(".failed");
     }
 
     public TaskTests()
