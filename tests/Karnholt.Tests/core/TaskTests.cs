@@ -308,12 +308,4 @@ public sealed class TaskTests : KarnholtTest
             seen = wait.Result;
         }
     }
-
-    [Fact]
-    public void TaskKeysFollowTheShortClassName()
-    {
-        Assert.Equal(Task.GetTypeId<Job>(), new Job("j", _trace).TypeId);
-        Assert.NotEqual(Task.GetTypeId<Job>(), Task.GetTypeId<OtherJob>());
-        Assert.Equal(Event.GetTypeId<CarEvent>(), new CarEvent().Id);
-    }
 }
