@@ -51,8 +51,8 @@ public sealed class Grid : Behaviour
             int line = MaxPerLine > 0 ? cell / MaxPerLine : 0;
             int place = MaxPerLine > 0 ? cell % MaxPerLine : cell;
             Vector3 at = Arrangement == GridArrangement.Horizontal
-                ? new Vector3(place * CellWidth, -line * CellHeight, child.LocalPosition.Z)
-                : new Vector3(line * CellWidth, -place * CellHeight, child.LocalPosition.Z);
+                ? new Vector3(place * CellWidth, 0f - (line * CellHeight), child.LocalPosition.Z)
+                : new Vector3(line * CellWidth, 0f - (place * CellHeight), child.LocalPosition.Z);
             child.LocalPosition = at;
             cell++;
         }
