@@ -32,41 +32,9 @@ internal static class PhysicsWorld
 
     public static int NextColliderId() => ++_nextId;
 
-    public static void Refresh(Collider c)
-    {
-        bool want = c.IsActiveAndEnabled;
-        if (want == c.Registered)
-        {
-            return;
-        }
-        c.Registered = want;
-        if (want)
-        {
-            Colliders.Add(c);
-        }
-        else
-        {
-            Colliders.Remove(c);
-        }
-    }
+    public static void Refresh(Collider c) => c.Registered = Track(Colliders, c, c.IsActiveAndEnabled, c.Registered);
 
-    public static void Refresh(Rigidbody b)
-    {
-        bool want = !b.IsDestroyed && b.GameObject.ActiveInHierarchy;
-        if (want == b.Registered)
-        {
-            return;
-        }
-        b.Registered = want;
-        if (want)
-        {
-            Bodies.Add(b);
-        }
-        else
-        {
-            Bodies.Remove(b);
-        }
-    }
+    public static void Refresh(Rigidbody b) => b.Registered = Track(Bodies, b, !b.IsDestroyed && b.GameObject.ActiveInHierarchy, b.Registered);
 
     public static void Step()
     {
@@ -108,6 +76,20 @@ internal static class PhysicsWorld
         Array.Clear(_live);
         _step = 0;
         Physics.Reset();
+    }
+
+    /// <summary>Keeps <paramref name="item"/> in <paramref name="list"/> exactly while it is wanted; returns whether it is now.</summary>
+    private static bool Track<T>(List<T> list, T item, bool want, bool registered)
+    {
+        if (want && !registered)
+        {
+            list.Add(item);
+        }
+        else if (!want && registered)
+        {
+            list.Remove(item);
+        }
+        return want;
     }
 
     /// <summary>New positions are worked out before any is set, then set twice, so a body under another body ends where it should.</summary>
