@@ -36,6 +36,7 @@ public static class EngineHost
         World.Reset();
         RoutineScheduler.Reset();
         EngineLoop.Reset();
+        EngineSystems.Reset();
         Scenes.Reset();
         Resources.Reset();
         ObjectPools.Reset();

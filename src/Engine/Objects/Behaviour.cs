@@ -6,7 +6,7 @@ namespace Engine;
 /// <summary>
 /// A component with callbacks. Order for one object: <c>Awake</c> when it first becomes active (after the
 /// whole scene or template is built), <c>OnEnable</c>, <c>Start</c> before its first physics step or frame,
-/// then <c>FixedUpdate</c> per physics step, <c>Update</c> and <c>LateUpdate</c> per frame, and
+/// then <c>FixedUpdate</c> per physics step (and the trigger callbacks of its step), <c>Update</c> and <c>LateUpdate</c> per frame, and
 /// <c>OnDisable</c>/<c>OnDestroy</c> at the end. An exception escaping a callback is logged and the loop goes on.
 /// </summary>
 public abstract class Behaviour : Component
@@ -93,6 +93,20 @@ public abstract class Behaviour : Component
     {
     }
 
+    /// <summary>Another collider began to touch a collider of this object, one of the two a trigger.</summary>
+    protected virtual void OnTriggerEnter(Collider other)
+    {
+    }
+
+    /// <summary>The contact goes on; called every physics step it lasts.</summary>
+    protected virtual void OnTriggerStay(Collider other)
+    {
+    }
+
+    protected virtual void OnTriggerExit(Collider other)
+    {
+    }
+
     protected virtual void OnDisable()
     {
     }
@@ -136,6 +150,29 @@ public abstract class Behaviour : Component
         try
         {
             OnApplicationPause(paused);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+        }
+    }
+
+    internal void CallTrigger(TriggerPhase phase, Collider other)
+    {
+        try
+        {
+            switch (phase)
+            {
+                case TriggerPhase.Enter:
+                    OnTriggerEnter(other);
+                    break;
+                case TriggerPhase.Stay:
+                    OnTriggerStay(other);
+                    break;
+                case TriggerPhase.Exit:
+                    OnTriggerExit(other);
+                    break;
+            }
         }
         catch (Exception e)
         {

@@ -1,0 +1,8 @@
+namespace Engine;
+
+internal enum ShapeKind
+{
+    Box,
+    Sphere,
+    Capsule,
+}
