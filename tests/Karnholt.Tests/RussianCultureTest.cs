@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Karnholt.Tests;
 
 /// <summary>Runs under a comma-decimal culture, as a Russian phone would: text must not depend on it.</summary>
-public abstract class RussianCultureTest : ClientTest
+public abstract class RussianCultureTest : KarnholtTest
 {
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
 

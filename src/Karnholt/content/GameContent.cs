@@ -1,3 +1,4 @@
+using Core;
 using Engine;
 
 namespace Karnholt;
@@ -11,10 +12,25 @@ public static class GameContent
     public static void Register()
     {
         Scenes.Register(FirstScene, BuildLoadingScene);
+
+        // Stand-ins until the sound manager, object factory, the two platform bridges and the debug tools exist.
+        RegisterStandIn("SoundManager");
+        RegisterStandIn("GameObjectFactory");
+        RegisterStandIn("NativeManager");
+        RegisterStandIn("NativeWebGLManager");
+        RegisterStandIn("DebugTools");
     }
 
     private static void BuildLoadingScene()
     {
         _ = new GameObject("Main Camera");
     }
+
+    private static void RegisterStandIn(string name) =>
+        Resources.RegisterTemplate(ImmortalSingletonManager.TemplateFolder + name, () =>
+        {
+            var go = new GameObject(name);
+            go.AddComponent<SingletonStandIn>();
+            return go;
+        });
 }

@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Karnholt.Tests.Core;
 
-public sealed class LangStorageTests : ClientTest
+public sealed class LangStorageTests : KarnholtTest
 {
     private const string Table = "{\"ConfigVersion\":7,\"Configs\":{\"[a]\":\"Alpha\",\"[b]\":\"Beta {0}\",\"[bad]\":\"Oops {x}\"}}";
 

@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Karnholt.Tests.Core;
 
-public sealed class TimeInfoTests : ClientTest
+public sealed class TimeInfoTests : KarnholtTest
 {
     [Fact]
     public void FewSamplesAverageAllOfThem()

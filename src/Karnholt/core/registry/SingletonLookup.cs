@@ -1,0 +1,21 @@
+using Engine;
+
+namespace Core;
+
+/// <summary>The scene search behind the behaviour singletons.</summary>
+internal static class SingletonLookup
+{
+    /// <summary>The cached behaviour, or when it is missing or destroyed the first one in the loaded scenes.</summary>
+    public static T? Find<T>(ref T? cache, string notFoundMessage) where T : Behaviour
+    {
+        if (cache == null || cache.IsDestroyed)
+        {
+            cache = EngineObject.FindFirst<T>();
+            if (cache == null)
+            {
+                Debug.LogError(notFoundMessage + typeof(T).FullName);
+            }
+        }
+        return cache;
+    }
+}

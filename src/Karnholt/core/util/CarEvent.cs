@@ -1,0 +1,7 @@
+namespace Core;
+
+/// <summary>The event the framework's self-test launches.</summary>
+public sealed class CarEvent : Event
+{
+    public int parameters = 20;
+}
