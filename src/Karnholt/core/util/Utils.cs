@@ -4,7 +4,7 @@ using Engine;
 namespace Core;
 
 /// <summary>Helpers for scene objects.</summary>
-public static class Utils
+public static partial class Utils
 {
     /// <summary>
     /// A copy of <paramref name="template"/> under <paramref name="parent"/> at its origin, taken from the engine's
