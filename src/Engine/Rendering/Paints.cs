@@ -12,7 +12,9 @@ internal sealed class Paints
     public Paints()
     {
         Typeface = LoadTypeface();
-        Font = new SKFont(Typeface, 12f) { Edging = SKFontEdging.Antialias, Subpixel = true };
+        // Unhinted, with exact advances: text is laid out in UI units and drawn through a scale, so nothing may
+        // snap to whole units.
+        Font = new SKFont(Typeface, 12f) { Edging = SKFontEdging.Antialias, Subpixel = true, LinearMetrics = true, Hinting = SKFontHinting.None };
         Font.Size = 100f;
         LineSpacing = Font.Spacing / 100f;
         Ascent = -Font.Metrics.Ascent / 100f;

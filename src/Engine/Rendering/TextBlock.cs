@@ -11,7 +11,7 @@ namespace Engine.Rendering;
 internal sealed class TextBlock
 {
     private const float MinSize = 2f;
-    private const int SearchSteps = 8;
+    private const int SearchSteps = 10;
 
     private readonly List<(int Start, int Length)> _lines = new();
 
@@ -32,14 +32,14 @@ internal sealed class TextBlock
                 paragraphs++;
             }
         }
-        // The common case, a line that fits at the full height, costs one wrap; otherwise a bisection.
+        // The common case, a line that fits at the full height, costs one wrap; otherwise a bisection on the ratio.
         float high = height / (paragraphs * lineSpacing);
         if (!Fits(text, high, width, height, font, lineSpacing))
         {
             float low = MinSize;
             for (int step = 0; step < SearchSteps; step++)
             {
-                float mid = (low + high) * 0.5f;
+                float mid = MathF.Sqrt(low * high);
                 if (Fits(text, mid, width, height, font, lineSpacing))
                 {
                     low = mid;
