@@ -24,6 +24,7 @@ internal static class Program
         EngineLog.Output = WriteLog;
         GameContent.Register();
         Scenes.Activated += scene => Console.WriteLine($"[{Time.FrameCount,6}] scene {scene} active");
+        ScreenshotWriter? screenshots = options.ScreenshotFolder == null ? null : new ScreenshotWriter(options.ScreenshotFolder, Console.Out);
 
         Console.WriteLine($"karnholt headless: {options.Frames} frames at {options.FramesPerSecond} fps, data in {options.DataFolder}");
         EngineHost.Start(GameContent.FirstScene);
@@ -32,12 +33,14 @@ internal static class Program
         for (int frame = 1; frame <= options.Frames; frame++)
         {
             EngineLoop.RunFrame(pacer.WaitForNextFrame());
+            screenshots?.AfterFrame();
             if (frame % options.FramesPerSecond == 0 || frame == options.Frames)
             {
                 Console.WriteLine($"[{Time.FrameCount,6}] game time {Time.FrameTime:0.00} s, {Time.FixedStepCount} physics steps, scene {Scenes.ActiveSceneName}");
             }
         }
 
+        screenshots?.WriteFinal();
         int problems = EngineLog.ProblemCount;
         Console.WriteLine($"done: {Time.FrameCount} frames, {problems} errors");
         return problems == 0 ? 0 : 1;
