@@ -180,8 +180,7 @@ internal sealed class UiLayer
         {
             return;
         }
-        float luma = (0.299f * color.R) + (0.587f * color.G) + (0.114f * color.B);
-        paints.Fill.Color = luma > 0.55f ? new SKColor(0, 0, 0, Paints.Byte(alpha * 0.7f)) : new SKColor(255, 255, 255, Paints.Byte(alpha * 0.8f));
+        paints.Fill.Color = Paints.Luma(color) > 0.55f ? new SKColor(0, 0, 0, Paints.Byte(alpha * 0.7f)) : new SKColor(255, 255, 255, Paints.Byte(alpha * 0.8f));
         canvas.DrawText(name, NamePadding, NamePadding + (NameSize * paints.Ascent), SKTextAlign.Left, font, paints.Fill);
     }
 

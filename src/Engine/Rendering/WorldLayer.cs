@@ -255,7 +255,7 @@ internal sealed class WorldLayer
 
     private static Color Darker(Color c) => new(c.R * 0.6f, c.G * 0.6f, c.B * 0.6f, c.A);
 
-    private static Color Contrast(Color c) => (0.299f * c.R) + (0.587f * c.G) + (0.114f * c.B) > 0.5f ? new Color(0.1f, 0.1f, 0.1f) : Color.White;
+    private static Color Contrast(Color c) => Paints.Luma(c) > 0.5f ? new Color(0.1f, 0.1f, 0.1f) : Color.White;
 
     private readonly record struct Item(Component Source, float Height, int Kind, int Order);
 
