@@ -109,8 +109,14 @@ internal ref struct WireReader
     /// <summary>A string array element: length + 1, with 0 for null.</summary>
     public string? ReadNullableString()
     {
-        int biased = ReadCount(1);
-        return biased == 0 ? null : DecodeUtf8(ReadSpan(biased - 1));
+        uint biased = ReadVarUInt();
+        if (biased == 0)
+        {
+            return null;
+        }
+
+        // ReadSpan checks the length against the bytes left; one past int.MaxValue is refused as negative.
+        return DecodeUtf8(ReadSpan((int)(biased - 1)));
     }
 
     public readonly void ExpectEnd()
