@@ -24,6 +24,8 @@ internal sealed class RecordingListener : IPeerListener
 
     public Action<StatusCode>? OnStatus { get; set; }
 
+    public Action<EventData>? OnEvent { get; set; }
+
     public int Warnings => Messages.FindAll(m => m.Level == DebugLevel.Warning).Count;
 
     public void DebugReturn(DebugLevel level, string message)
@@ -45,10 +47,11 @@ internal sealed class RecordingListener : IPeerListener
         OnStatus?.Invoke(statusCode);
     }
 
-    public void OnEvent(EventData eventData)
+    void IPeerListener.OnEvent(EventData eventData)
     {
         Check(nameof(OnEvent));
         Events.Add(eventData);
+        OnEvent?.Invoke(eventData);
     }
 
     private void Check(string callback)
