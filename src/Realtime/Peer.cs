@@ -163,7 +163,7 @@ public sealed class Peer : IDisposable, IClientTransportEvents
         // Whatever the listener sent in its callbacks leaves now rather than at the next call.
         if (_state != ConnectionState.Disconnected)
         {
-            _transport!.Update(0);
+            _transport!.Flush();
         }
     }
 

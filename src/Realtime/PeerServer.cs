@@ -98,15 +98,19 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
             transport.Update(elapsed);
         }
 
+        bool delivered = _notices.Count > 0;
         while (_notices.TryDequeue(out Notice notice))
         {
             Deliver(notice);
         }
 
         // Answers given by the handler leave now rather than at the next call.
-        foreach (IServerTransport transport in _transports)
+        if (delivered)
         {
-            transport.Update(0);
+            foreach (IServerTransport transport in _transports)
+            {
+                transport.Flush();
+            }
         }
     }
 

@@ -18,6 +18,9 @@ internal interface IClientTransport : IDisposable
 
     void Update(long elapsedMilliseconds);
 
+    /// <summary>Puts on the wire what was sent since the last update; receives nothing.</summary>
+    void Flush();
+
     bool Send(ReadOnlySpan<byte> datagram, bool reliable, byte channel);
 
     /// <summary>Sends the disconnect notice and releases the socket at once; reports nothing.</summary>

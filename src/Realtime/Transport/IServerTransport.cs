@@ -6,4 +6,7 @@ namespace Realtime.Transport;
 internal interface IServerTransport : IDisposable
 {
     void Update(long elapsedMilliseconds);
+
+    /// <summary>Puts on the wire what was sent since the last update.</summary>
+    void Flush();
 }

@@ -78,6 +78,11 @@ internal sealed class InMemoryClientTransport : IClientTransport
         }
     }
 
+    public void Flush()
+    {
+        // Datagrams are handed over as they are sent.
+    }
+
     public bool Send(ReadOnlySpan<byte> datagram, bool reliable, byte channel)
     {
         if (_link is not { State: InMemoryLink.LinkState.Accepted } link)

@@ -59,6 +59,11 @@ internal sealed class InMemoryListener : IServerTransport
         }
     }
 
+    public void Flush()
+    {
+        // Datagrams are handed over as they are sent.
+    }
+
     public void Dispose()
     {
         foreach (Connection connection in _connections)

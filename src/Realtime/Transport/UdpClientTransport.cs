@@ -24,6 +24,7 @@ internal sealed class UdpClientTransport : IClientTransport, INetEventListener
     private bool _connected;
     private bool _stopAfterPoll;
     private bool _failBeforeStart;
+    private bool _unsent;
 
     /// <param name="forcedTarget">When set, every connect goes there whatever address it names (tests, local servers).</param>
     public UdpClientTransport(IClientTransportEvents events, IPEndPoint? forcedTarget)
@@ -78,11 +79,22 @@ internal sealed class UdpClientTransport : IClientTransport, INetEventListener
             return;
         }
 
+        _unsent = false;
         _manager.ManualUpdate(elapsedMilliseconds);
         _manager.PollEvents();
         if (_stopAfterPoll)
         {
             Disconnect();
+        }
+    }
+
+    public void Flush()
+    {
+        // LiteNetLib sends from its update; what arrives meanwhile waits in its queue for the next poll.
+        if (_unsent && _manager != null)
+        {
+            _unsent = false;
+            _manager.ManualUpdate(0);
         }
     }
 
@@ -96,6 +108,7 @@ internal sealed class UdpClientTransport : IClientTransport, INetEventListener
         try
         {
             server.Send(datagram, channel, UdpDefaults.Delivery(reliable));
+            _unsent = true;
             return true;
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or SocketException)

@@ -30,6 +30,9 @@ internal sealed class UdpServerTransport : IServerTransport, INetEventListener
         _manager.PollEvents();
     }
 
+    // Sends from inside the poll went out with it; only the handlers' answers wait, and flushing without them costs a poll.
+    public void Flush() => _manager.ManualUpdate(0);
+
     public void Dispose() => _manager.Stop(true);
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)
