@@ -94,6 +94,12 @@ public sealed class Peer : IDisposable, IClientTransportEvents
 
     public bool IsConnected => _state == ConnectionState.Connected;
 
+    /// <summary>
+    /// The server's identity key (SubjectPublicKeyInfo of a P-256 key); when set, the key exchange fails unless the
+    /// server signed it with that key. Without it the exchange protects against listeners, not against a relay in between.
+    /// </summary>
+    public byte[]? ServerIdentity { get; set; }
+
     public bool IsEncryptionAvailable => _encryption == EncryptionState.Established;
 
     /// <summary>The UDP port of this peer's socket while it has one; 0 otherwise.</summary>
@@ -398,7 +404,14 @@ public sealed class Peer : IDisposable, IClientTransportEvents
             }
 
             ReadOnlySpan<byte> serverKey = reader.ReadSpan(KeyAgreement.PublicKeySize);
+            ReadOnlySpan<byte> signature = reader.ReadSpan(reader.ReadCount(1));
             reader.ExpectEnd();
+            if (ServerIdentity != null && !KeyAgreement.Verify(ServerIdentity, _keyAgreement!.PublicKey, serverKey, signature))
+            {
+                FailEncryption("the server's key exchange answer is not signed by the expected identity");
+                return;
+            }
+
             channel = _keyAgreement!.Complete(serverKey, true);
         }
         catch (Exception e) when (e is WireFormatException or CryptographicException)

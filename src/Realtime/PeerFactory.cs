@@ -22,6 +22,9 @@ public sealed class PeerFactory : IPeerFactory
     /// <summary>The clock of the peers made from now on; each gets its own stopwatch when null.</summary>
     public IRealtimeClock? Clock { get; init; }
 
+    /// <summary>The server identity the peers made from now on pin (<see cref="Peer.ServerIdentity"/>).</summary>
+    public byte[]? ServerIdentity { get; init; }
+
     public Peer Create(ConnectionProtocol protocol, IPeerListener listener) =>
-        new(protocol, listener, Clock ?? new StopwatchClock(), Peer.DefaultTransport(protocol, _udpTarget));
+        new(protocol, listener, Clock ?? new StopwatchClock(), Peer.DefaultTransport(protocol, _udpTarget)) { ServerIdentity = ServerIdentity };
 }

@@ -60,6 +60,12 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
 
     public DebugLevel DebugOut { get; set; } = DebugLevel.Warning;
 
+    /// <summary>
+    /// When set, every key exchange answer is signed with it, and clients that pin its public key
+    /// (<see cref="Peer.ServerIdentity"/>) can tell this server from anyone in between.
+    /// </summary>
+    public System.Security.Cryptography.ECDsa? IdentityKey { get; set; }
+
     public IReadOnlyList<ServerPeer> Peers => _peers;
 
     /// <summary>The server clock in milliseconds, as answered to time fetches.</summary>

@@ -141,12 +141,15 @@ public sealed class ServerPeer
             }
         }
 
-        // Verdict 0 and the server's key, or 1 alone; the answer itself travels in clear.
+        // Verdict 0, the server's key and its signature (empty without an identity), or 1 alone; all in clear.
         WireWriter writer = _framer.Begin(MessageKind.KeyExchangeResponse, false);
         writer.WriteByte(secure == null ? (byte)1 : (byte)0);
         if (secure != null)
         {
             writer.WriteBytes(agreement.PublicKey);
+            byte[] signature = _server.IdentityKey is { } identity ? KeyAgreement.Sign(identity, clientKey, agreement.PublicKey) : [];
+            writer.WriteVarUInt((uint)signature.Length);
+            writer.WriteBytes(signature);
         }
 
         _connection.Send(_framer.Finish(MessageKind.KeyExchangeResponse, false), true, channel);

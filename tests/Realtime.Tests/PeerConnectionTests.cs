@@ -1,5 +1,6 @@
 using System.Collections.Generic;
 using System.Linq;
+using System.Security.Cryptography;
 using Realtime.Tests.Support;
 using Xunit;
 
@@ -38,6 +39,28 @@ public sealed class PeerConnectionTests
         Assert.Equal((7, (short)0, "echo"), (response.OperationCode, response.ReturnCode, response.DebugMessage));
         Values.AssertSame(Values.EveryType(), response.Parameters);
         Assert.Empty(loop.Client.Misplaced);
+    }
+
+    [Theory]
+    [InlineData("its own key", true)]
+    [InlineData("another key", false)]
+    [InlineData("no key", false)]
+    public void APinnedServerIdentityMustHaveSignedTheExchange(string signedWith, bool established)
+    {
+        using ECDsa identity = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        using ECDsa other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        using var loop = new Loopback(TransportKind.InMemory);
+        loop.Server.IdentityKey = signedWith switch { "its own key" => identity, "another key" => other, _ => null };
+        loop.Peer.ServerIdentity = identity.ExportSubjectPublicKeyInfo();
+        Assert.True(loop.Connect());
+
+        Assert.True(loop.Peer.EstablishEncryption());
+        Assert.True(loop.Until(() => loop.Client.Statuses.Count >= (established ? 2 : 3)));
+
+        StatusCode[] expected = established
+            ? [StatusCode.Connect, StatusCode.EncryptionEstablished]
+            : [StatusCode.Connect, StatusCode.EncryptionFailedToEstablish, StatusCode.Disconnect];
+        Assert.Equal(expected, loop.Client.Statuses);
     }
 
     [Theory]

@@ -15,6 +15,7 @@ internal sealed class KeyAgreement : IDisposable
     private const int CoordinateSize = 32;
     private const int KeySize = 32;
 
+    private static readonly byte[] SignatureContext = Encoding.ASCII.GetBytes("realtime key exchange");
     private static readonly byte[] ClientToServerInfo = Encoding.ASCII.GetBytes("realtime client to server");
     private static readonly byte[] ServerToClientInfo = Encoding.ASCII.GetBytes("realtime server to client");
 
@@ -74,5 +75,20 @@ internal sealed class KeyAgreement : IDisposable
         }
     }
 
+    /// <summary>The server's signature over both public keys, so that a client holding its identity knows whom it talks to.</summary>
+    public static byte[] Sign(ECDsa identity, ReadOnlySpan<byte> clientPublicKey, ReadOnlySpan<byte> serverPublicKey) =>
+        identity.SignData(Transcript(clientPublicKey, serverPublicKey), HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+
+    /// <summary>Whether <paramref name="signature"/> is the server's, by its identity as SubjectPublicKeyInfo bytes.</summary>
+    public static bool Verify(byte[] serverIdentity, ReadOnlySpan<byte> clientPublicKey, ReadOnlySpan<byte> serverPublicKey, ReadOnlySpan<byte> signature)
+    {
+        using var identity = ECDsa.Create();
+        identity.ImportSubjectPublicKeyInfo(serverIdentity, out _);
+        return identity.VerifyData(Transcript(clientPublicKey, serverPublicKey), signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+    }
+
     public void Dispose() => _key.Dispose();
+
+    private static byte[] Transcript(ReadOnlySpan<byte> clientPublicKey, ReadOnlySpan<byte> serverPublicKey) =>
+        [.. SignatureContext, .. clientPublicKey, .. serverPublicKey];
 }

@@ -61,7 +61,7 @@ internal sealed class RawUdpServer : IDisposable, INetEventListener
         byte[]? answer = Answer switch
         {
             KeyExchangeAnswer.Refused => [(byte)MessageKind.KeyExchangeResponse, 0, 1],
-            KeyExchangeAnswer.NotAPoint => [(byte)MessageKind.KeyExchangeResponse, 0, 0, 0x04, .. new byte[64]],
+            KeyExchangeAnswer.NotAPoint => [(byte)MessageKind.KeyExchangeResponse, 0, 0, 0x04, .. new byte[64], 0],
             KeyExchangeAnswer.Truncated => [(byte)MessageKind.KeyExchangeResponse, 0, 0, 0x04, 1, 2],
             _ => null,
         };
