@@ -158,6 +158,7 @@ public sealed class Peer : IDisposable, IClientTransportEvents
             FailEncryption("the server did not answer the key exchange in time");
         }
 
+        // A failed key exchange ends the connection here, outside the transport's own update.
         if (_dropTransport)
         {
             _dropTransport = false;
@@ -258,13 +259,6 @@ public sealed class Peer : IDisposable, IClientTransportEvents
     /// </summary>
     public void Disconnect()
     {
-        if (_dropTransport)
-        {
-            // A failed key exchange already ended the connection; only its socket is left to release.
-            _dropTransport = false;
-            _transport!.Disconnect();
-        }
-
         if (_state == ConnectionState.Disconnected)
         {
             return;

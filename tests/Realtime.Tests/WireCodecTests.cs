@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Globalization;
 using Realtime.Security;
 using Realtime.Tests.Support;
 using Realtime.Wire;
@@ -103,6 +104,23 @@ public sealed class WireCodecTests
         writer.Reset();
         WireCodec.WriteResponse(writer, new OperationResponse(3, 256, null, []));
         Assert.Null(WireCodec.ReadResponse(writer.WrittenSpan).DebugMessage);
+    }
+
+    [Fact]
+    public void AMessageReadsAsTextWithItsTypesInTheInvariantCulture()
+    {
+        CultureInfo culture = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+        try
+        {
+            string text = new OperationResponse(5, 1, "bad", new() { [1] = 1.5f, [2] = new short[] { 3 }, [3] = null }).ToString();
+
+            Assert.Equal("OperationResponse 5 ReturnCode=1 DebugMessage=bad {1=(Single)1.5, 2=(Int16[])[(Int16)3], 3=null}", text);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+        }
     }
 
     [Theory]

@@ -1,5 +1,4 @@
 using System;
-using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Threading.Tasks;
@@ -207,6 +206,4 @@ internal sealed class UdpClientTransport : IClientTransport, INetEventListener
             _events.OnDisconnected(TransportDisconnectReason.ConnectFailed, 0);
         }
     }
-
-    public override string ToString() => "UDP " + LocalPort.ToString(CultureInfo.InvariantCulture);
 }

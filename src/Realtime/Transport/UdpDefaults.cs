@@ -13,10 +13,9 @@ internal static class UdpDefaults
         manager.UnconnectedMessagesEnabled = false;
         manager.NatPunchEnabled = false;
         manager.DisconnectTimeout = disconnectTimeout;
-        manager.UpdateTime = 15;
 
-        // Reassembly is bounded so that a peer cannot make us hold more than a few hundred kilobytes.
-        manager.MaxFragmentsCount = 1024;
+        // Reassembly is bounded near the largest message, so that a peer cannot make us hold more.
+        manager.MaxFragmentsCount = 512;
     }
 
     public static DeliveryMethod Delivery(bool reliable) => reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced;
