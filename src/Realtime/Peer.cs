@@ -190,12 +190,7 @@ public sealed class Peer : IDisposable, IClientTransportEvents
             return false;
         }
 
-        string? refused = _framer.TryEncode(operationRequest, encrypt, out ReadOnlySpan<byte> datagram);
-        if (refused == null && !sendReliable && datagram.Length > _transport!.MaxUnreliableSize)
-        {
-            refused = $"{datagram.Length.ToString(CultureInfo.InvariantCulture)} bytes are too many to travel unreliably";
-        }
-
+        string? refused = _framer.TryEncode(operationRequest, encrypt, sendReliable, _transport!.MaxUnreliableSize, out ReadOnlySpan<byte> datagram);
         if (refused != null)
         {
             Debug(DebugLevel.Error, $"SendOperation {operationRequest.OperationCode.ToString(CultureInfo.InvariantCulture)} refused: {refused}");

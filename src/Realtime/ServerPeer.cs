@@ -106,12 +106,7 @@ public sealed class ServerPeer
             return false;
         }
 
-        string? refused = _framer.TryEncode(message, delivery.Encrypt, out ReadOnlySpan<byte> datagram);
-        if (refused == null && !delivery.Reliable && datagram.Length > _connection.MaxUnreliableSize)
-        {
-            refused = $"{datagram.Length.ToString(CultureInfo.InvariantCulture)} bytes are too many to travel unreliably";
-        }
-
+        string? refused = _framer.TryEncode(message, delivery.Encrypt, delivery.Reliable, _connection.MaxUnreliableSize, out ReadOnlySpan<byte> datagram);
         if (refused != null)
         {
             _server.Debug(DebugLevel.Error, $"{this}: not sent: {refused}");

@@ -289,7 +289,8 @@ public sealed class PeerConnectionTests
         using var peer = new Peer(ConnectionProtocol.Udp, listener);
 
         Assert.True(peer.Connect("wss://no-such-host.invalid:5055", Loopback.ApplicationName));
-        Assert.True(Pump.Until(() => listener.Statuses.Count >= 2, () => Loopback.Service(peer, listener)));
+        // The system resolver may retry for a while where no name server answers; this bound only caps the wait.
+        Assert.True(Pump.Until(() => listener.Statuses.Count >= 2, 30_000, () => Loopback.Service(peer, listener)));
 
         Assert.Equal([StatusCode.ServerAddressInvalid, StatusCode.ExceptionOnConnect], listener.Statuses);
     }

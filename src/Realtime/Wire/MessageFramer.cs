@@ -35,6 +35,18 @@ internal sealed class MessageFramer : IDisposable
         Secure = null;
     }
 
+    /// <summary>
+    /// Encodes a request, response or event into a datagram valid until the next call; returns null or why it cannot
+    /// be sent, which includes an unreliable datagram larger than <paramref name="maxUnreliableSize"/>.
+    /// </summary>
+    public string? TryEncode(object message, bool encrypt, bool reliable, int maxUnreliableSize, out ReadOnlySpan<byte> datagram)
+    {
+        string? refused = TryEncode(message, encrypt, out datagram);
+        return refused == null && !reliable && datagram.Length > maxUnreliableSize
+            ? $"{datagram.Length.ToString(CultureInfo.InvariantCulture)} bytes are too many to travel unreliably"
+            : refused;
+    }
+
     /// <summary>Encodes a request, response or event into a datagram valid until the next call; returns null or why it cannot be sent.</summary>
     public string? TryEncode(object message, bool encrypt, out ReadOnlySpan<byte> datagram)
     {
