@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Globalization;
+using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using Realtime.Security;
@@ -353,7 +354,7 @@ public sealed class Peer : IDisposable, IClientTransportEvents
 
     void IClientTransportEvents.OnError(string message) => Debug(DebugLevel.Warning, message);
 
-    internal static Func<IClientTransportEvents, IClientTransport>? DefaultTransport(ConnectionProtocol protocol, System.Net.IPEndPoint? udpTarget) =>
+    internal static Func<IClientTransportEvents, IClientTransport>? DefaultTransport(ConnectionProtocol protocol, IPEndPoint? udpTarget) =>
         protocol == ConnectionProtocol.Udp ? events => new UdpClientTransport(events, udpTarget) : null;
 
     private static StatusCode StatusFor(TransportDisconnectReason reason, byte remoteReason, bool wasConnected) => reason switch

@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.Net;
+using System.Security.Cryptography;
 using Realtime.Transport;
 using Realtime.Wire;
 
@@ -64,7 +65,7 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
     /// When set, every key exchange answer is signed with it, and clients that pin its public key
     /// (<see cref="Peer.ServerIdentity"/>) can tell this server from anyone in between.
     /// </summary>
-    public System.Security.Cryptography.ECDsa? IdentityKey { get; set; }
+    public ECDsa? IdentityKey { get; set; }
 
     public IReadOnlyList<ServerPeer> Peers => _peers;
 
