@@ -1,0 +1,23 @@
+using Engine.UI;
+
+namespace Karnholt;
+
+/// <summary>The client-update-required notice; its button opens the game's store page.</summary>
+public sealed class UpdateWindow : Window
+{
+    /// <summary>Template data: the store button.</summary>
+    public Button? BtnStore { get; set; }
+
+    protected override void Start()
+    {
+        // The store button opens the store page once the store links exist.
+    }
+
+    protected override void OnShow(BaseWindowArgs? args)
+    {
+    }
+
+    protected override void OnHide()
+    {
+    }
+}
