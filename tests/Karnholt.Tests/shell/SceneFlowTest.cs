@@ -1,0 +1,53 @@
+using System;
+using Core;
+using Engine;
+using Xunit;
+
+namespace Karnholt.Tests.Shell;
+
+/// <summary>The game's own scenes and templates, driven by real frames of one physics step each.</summary>
+public abstract class SceneFlowTest : KarnholtTest
+{
+    protected const int FrameBudget = 600;
+
+    protected static readonly string[] PersistentObjects = ["SoundManager", "GameObjectFactory", "NativeManager", "NativeWebGLManager", "DebugTools"];
+
+    private protected readonly SceneFlowRecorder Recorder;
+
+    protected SceneFlowTest()
+    {
+        GameContent.Register();
+        Recorder = new SceneFlowRecorder();
+    }
+
+    public override void Dispose()
+    {
+        Recorder.Dispose();
+        base.Dispose();
+    }
+
+    protected static MapConfig Arena() => new() { ConfigId = 3, SceneName = GameScenes.Arena01, BattleType = BattleType.Arena };
+
+    /// <summary>Starts the build in <paramref name="firstScene"/> and runs until the lobby is set up.</summary>
+    protected void Boot(string firstScene = GameContent.FirstScene)
+    {
+        EngineHost.Start(firstScene);
+        RunUntilLoaded(SceneContext.SceneName.LobbyScene);
+    }
+
+    /// <summary>Runs until <paramref name="recorder"/> (the test's own by default) has heard the scene's set-up end.</summary>
+    private protected void RunUntilLoaded(SceneContext.SceneName scene, SceneFlowRecorder? recorder = null)
+    {
+        SceneFlowRecorder heard = recorder ?? Recorder;
+        RunUntil(() => heard.Heard(SceneContextEvent.EventType.SceneLoaded, scene));
+    }
+
+    protected static void RunUntil(Func<bool> condition) =>
+        Assert.True(EngineLoop.RunUntil(condition, FrameBudget, StepFrame), "not reached within the frame budget");
+
+    /// <summary>Runs until no scene transition is left active, so a finishing loading transition is seen too.</summary>
+    protected static void RunUntilTransitionsEnd() => RunUntil(() =>
+        TaskManager.Instance!.FindActive<TransitionLoadingSceneInitializingTask>() == null
+        && TaskManager.Instance.FindActive<TransitionLoadingSceneToLobbyTask>() == null
+        && TaskManager.Instance.FindActive<TransitionLoadingSceneToBattleTask>() == null);
+}
