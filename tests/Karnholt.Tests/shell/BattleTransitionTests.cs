@@ -52,6 +52,6 @@ public sealed class BattleTransitionTests : SceneFlowTest
         Assert.Equal(SceneContext.LoadingSceneName, Scenes.ActiveSceneName);
         Task failed = Assert.Single(TaskManager.Instance!.FindFailed<TransitionLoadingSceneToBattleTask>()!);
         Assert.Same(Task.FailReasonType.UnknownError, failed.FailReason);
-        Assert.DoesNotContain(AllLogged()[logStart..], m => m.EndsWith("TransitionLoadingSceneInitializingTask: Done", System.StringComparison.Ordinal));
+        Assert.DoesNotContain("TransitionLoadingSceneInitializingTask: Done", FlowLines(logStart));
     }
 }

@@ -20,8 +20,7 @@ public sealed class LoadingSceneArrivalTests : SceneFlowTest
     private static bool IsTransitionLine(string message) =>
         message.Contains("Transition", System.StringComparison.Ordinal) && message.EndsWith(": Activate", System.StringComparison.Ordinal);
 
-    private static List<string> TransitionsSince(int from) =>
-        AllLogged().Skip(from).Where(IsTransitionLine).Select(m => m[(m.IndexOf("</color>", System.StringComparison.Ordinal) + 8)..]).ToList();
+    private static List<string> TransitionsSince(int from) => FlowLines(from).Where(IsTransitionLine).ToList();
 
     [Theory]
     [InlineData(Arrival.ToLobby, "LobbyScene", "TransitionLoadingSceneToLobbyTask: Activate", "TransitionLobbySceneTask: Activate")]

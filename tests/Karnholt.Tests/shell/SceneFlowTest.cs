@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using Core;
 using Engine;
 using Xunit;
@@ -12,6 +13,8 @@ public abstract class SceneFlowTest : KarnholtTest
 
     protected static readonly string[] PersistentObjects = ["SoundManager", "GameObjectFactory", "NativeManager", "NativeWebGLManager", "DebugTools"];
 
+    private static readonly string[] FlowPrefixes = ["<color=green>Manager: </color>", "<color=#8B008B>Gameplay: </color>"];
+
     private protected readonly SceneFlowRecorder Recorder;
 
     protected SceneFlowTest()
@@ -24,6 +27,24 @@ public abstract class SceneFlowTest : KarnholtTest
     {
         Recorder.Dispose();
         base.Dispose();
+    }
+
+    /// <summary>The scene flow's log lines (categories Managers and Gameplay) since <paramref name="from"/>, without their prefix.</summary>
+    protected static List<string> FlowLines(int from)
+    {
+        var lines = new List<string>();
+        List<string> logged = AllLogged();
+        for (int i = from; i < logged.Count; i++)
+        {
+            foreach (string prefix in FlowPrefixes)
+            {
+                if (logged[i].StartsWith(prefix, StringComparison.Ordinal))
+                {
+                    lines.Add(logged[i][prefix.Length..]);
+                }
+            }
+        }
+        return lines;
     }
 
     protected static MapConfig Arena() => new() { ConfigId = 3, SceneName = GameScenes.Arena01, BattleType = BattleType.Arena };

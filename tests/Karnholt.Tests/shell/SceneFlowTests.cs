@@ -40,10 +40,6 @@ public sealed class SceneFlowTests : SceneFlowTest
     private static List<string> PersistentNamesInOrder() =>
         EngineObject.FindAll<Behaviour>().Where(b => b.GameObject.IsPersistent).Select(b => b.GameObject.Name).Distinct().ToList();
 
-    private static List<string> ManagerLines(int from) =>
-        AllLogged().Skip(from).Where(m => m.StartsWith("<color=green>Manager: </color>", System.StringComparison.Ordinal) || m.StartsWith("<color=#8B008B>Gameplay: </color>", System.StringComparison.Ordinal))
-            .Select(m => m[(m.IndexOf("</color>", System.StringComparison.Ordinal) + 8)..]).ToList();
-
     [Fact]
     public void TheFirstStartMakesThePersistentObjectsThenTheManagersAndGoesToTheLobby()
     {
@@ -131,7 +127,7 @@ public sealed class SceneFlowTests : SceneFlowTest
              "OnSceneStartLoading: LoadingScene", "TransitionLoadingSceneToLobbyTask: Activate",
              "OnSceneUnloaded: LoadingScene", "OnSceneStartLoading: LobbyScene", "TransitionLobbySceneTask: Activate", "OnSceneLoaded: LobbyScene",
              "TransitionLoadingSceneInitializingTask: Done"],
-            ManagerLines(logStart));
+            FlowLines(logStart));
         Assert.Same(map, SceneStateMachine.Instance.CurrentBattleSceneConfig);
         // One activation per scene of the boot and of the trip, each followed by the platform's setting.
         Assert.Equal(Enumerable.Repeat(!ios, 6), runInBackground);
