@@ -13,8 +13,9 @@ public static class GameContent
     {
         GameScenes.Register();
 
-        // Stand-ins until the sound manager, object factory, the two platform bridges and the debug tools exist.
-        RegisterStandIn("SoundManager");
+        SoundManagerTemplate.Register();
+
+        // Stand-ins until the object factory, the two platform bridges and the debug tools exist.
         RegisterStandIn("GameObjectFactory");
         RegisterStandIn("NativeManager");
         RegisterStandIn("NativeWebGLManager");

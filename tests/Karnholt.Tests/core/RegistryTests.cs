@@ -184,7 +184,7 @@ public sealed class RegistryTests : KarnholtTest
         Scenes.LoadImmediate("Next");
 
         var names = new List<string>();
-        foreach (SingletonStandIn standIn in EngineObject.FindAll<SingletonStandIn>())
+        foreach (ImmortalBehaviour standIn in EngineObject.FindAll<ImmortalBehaviour>())
         {
             Assert.True(standIn.GameObject.IsPersistent);
             names.Add(standIn.Name);
