@@ -8,7 +8,8 @@ public sealed class TransitionBattleSceneTask : TransitionBaseTask
     public override void Activate()
     {
         base.Activate();
-        // SoundManager.OnGameStarted() joins here.
+        // The fight theme becomes the next music.
+        SoundManager.Instance?.OnGameStarted();
         // The window framework joins here: LoadingWindow shown and hidden, then the popups PauseGameWidget,
         // LeaderboardWidget, PlayersRoundInfo, ChatWidget, BattleLogWindow, RoundLevelingWidget, PlayerInfoWidget,
         // and on iOS or Android JoysticItem and MobileControllsWidget.

@@ -9,7 +9,8 @@ public sealed class TransitionLobbySceneTask : TransitionBaseTask
     {
         base.Activate();
         Debug.Log("TransitionLobbySceneTask: Activate", Debug.Type.Managers);
-        // SoundManager.OnGameFinished() joins here.
+        // The main-menu theme becomes the next music.
+        SoundManager.Instance?.OnGameFinished();
         // GameServerConnectionManager.StartConnection(false, OnConnected) joins here; until then the connection counts as up.
         OnConnected();
     }
