@@ -66,6 +66,6 @@ public sealed class LoadingSceneArrivalTests : SceneFlowTest
             Assert.Equal(0, EngineLog.ProblemCount);
             Assert.True(Application.RunInBackground);
         }
-        Assert.Equal(PersistentObjects.Length, EngineObject.FindAll<SingletonStandIn>().Count);
+        Assert.Equal(BootObjects, PersistentRoots());
     }
 }

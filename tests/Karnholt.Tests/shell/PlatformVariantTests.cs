@@ -22,7 +22,7 @@ public sealed class PlatformVariantTests : SceneFlowTest
             [firstEvent, "active " + firstScene, "SceneStartLoading LoadingScene", "active LoadingScene", "SceneUnloaded LoadingScene",
              "SceneStartLoading LobbyScene", "SceneLoaded LobbyScene", "active LobbyScene"],
             Recorder.Flow);
-        Assert.Equal(PersistentObjects.Length, EngineObject.FindAll<SingletonStandIn>().Count);
+        Assert.Equal(BootObjects, PersistentRoots());
         Assert.Equal(0, EngineLog.ProblemCount);
     }
 

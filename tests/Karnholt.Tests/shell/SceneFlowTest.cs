@@ -11,7 +11,9 @@ public abstract class SceneFlowTest : KarnholtTest
 {
     protected const int FrameBudget = 600;
 
-    protected static readonly string[] PersistentObjects = ["SoundManager", "GameObjectFactory", "NativeManager", "NativeWebGLManager", "DebugTools"];
+    /// <summary>The persistent objects of the base initialisation, then the provider object the first manager makes.</summary>
+    protected static readonly string[] BootObjects =
+        ["SoundManager", "GameObjectFactory", "NativeManager", "NativeWebGLManager", "DebugTools", nameof(TimingEngineProvider)];
 
     private static readonly string[] FlowPrefixes = ["<color=green>Manager: </color>", "<color=#8B008B>Gameplay: </color>"];
 
@@ -45,6 +47,21 @@ public abstract class SceneFlowTest : KarnholtTest
             }
         }
         return lines;
+    }
+
+    /// <summary>The names of the persistent root objects, in the order they were made.</summary>
+    protected static List<string> PersistentRoots()
+    {
+        var names = new List<string>();
+        foreach (Behaviour behaviour in EngineObject.FindAll<Behaviour>())
+        {
+            GameObject go = behaviour.GameObject;
+            if (go.IsPersistent && go.Transform.Parent == null && !names.Contains(go.Name))
+            {
+                names.Add(go.Name);
+            }
+        }
+        return names;
     }
 
     protected static MapConfig Arena() => new() { ConfigId = 3, SceneName = GameScenes.Arena01, BattleType = BattleType.Arena };

@@ -37,9 +37,6 @@ public sealed class SceneFlowTests : SceneFlowTest
         }
     }
 
-    private static List<string> PersistentNamesInOrder() =>
-        EngineObject.FindAll<Behaviour>().Where(b => b.GameObject.IsPersistent).Select(b => b.GameObject.Name).Distinct().ToList();
-
     [Fact]
     public void TheFirstStartMakesThePersistentObjectsThenTheManagersAndGoesToTheLobby()
     {
@@ -53,7 +50,7 @@ public sealed class SceneFlowTests : SceneFlowTest
         Assert.Null(Recorder.States[0]);
         Assert.Equal(SceneStateMachine.State.LobbyScene, SceneStateMachine.Instance.CurrentState);
         // The timing manager, the first manager, makes its provider object: it comes after the five.
-        Assert.Equal([.. PersistentObjects, nameof(TimingEngineProvider)], PersistentNamesInOrder());
+        Assert.Equal(BootObjects, PersistentRoots());
         Assert.Same(SceneStateMachine.Instance, GlobalContext.Instance.Get<SceneStateMachine>());
         Assert.NotNull(GlobalContext.Instance.Get<TimingManager>());
         Assert.NotNull(GlobalContext.Instance.Get<TaskManager>());
@@ -101,6 +98,7 @@ public sealed class SceneFlowTests : SceneFlowTest
 
         RunUntilLoaded(SceneContext.SceneName.BattleScene, trip);
         Assert.True(button.AliveAfterCall, "the scene was torn down under the button's handler");
+        Assert.Equal(SoundId.Theme_Fight, SoundManager.NextBackgroundSoundId);
         RunUntilTransitionsEnd();
         SceneStateMachine.Instance.ProcessToLobbyScene();
         RunUntilLoaded(SceneContext.SceneName.LobbyScene, trip);
@@ -129,10 +127,11 @@ public sealed class SceneFlowTests : SceneFlowTest
              "TransitionLoadingSceneInitializingTask: Done"],
             FlowLines(logStart));
         Assert.Same(map, SceneStateMachine.Instance.CurrentBattleSceneConfig);
+        Assert.Equal(SoundId.Theme_MainMenu, SoundManager.NextBackgroundSoundId);
         // One activation per scene of the boot and of the trip, each followed by the platform's setting.
         Assert.Equal(Enumerable.Repeat(!ios, 6), runInBackground);
         // The base initialisation ran once: one of each persistent object, and no second registration refused.
-        Assert.Equal([.. PersistentObjects, nameof(TimingEngineProvider)], PersistentNamesInOrder());
+        Assert.Equal(BootObjects, PersistentRoots());
         Assert.Equal(0, EngineLog.ProblemCount);
     }
 }
