@@ -6,12 +6,12 @@ namespace Karnholt;
 /// <summary>Everything an engine project would keep as assets: the scenes of the build and the templates.</summary>
 public static class GameContent
 {
-    public const string FirstScene = "LoadingScene";
+    public const string FirstScene = SceneContext.LoadingSceneName;
 
     /// <summary>Registers the scenes and templates with the engine; call after every engine reset.</summary>
     public static void Register()
     {
-        Scenes.Register(FirstScene, BuildLoadingScene);
+        GameScenes.Register();
 
         SoundManagerTemplate.Register();
 
@@ -20,11 +20,6 @@ public static class GameContent
         RegisterStandIn("NativeManager");
         RegisterStandIn("NativeWebGLManager");
         RegisterStandIn("DebugTools");
-    }
-
-    private static void BuildLoadingScene()
-    {
-        _ = new GameObject("Main Camera");
     }
 
     private static void RegisterStandIn(string name) =>
