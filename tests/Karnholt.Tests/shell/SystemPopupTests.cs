@@ -60,7 +60,7 @@ public sealed class SystemPopupTests : WindowTest
         Ui.ShowPopup<YesNoWindow>(new YesNoWindowArgs(YesNoWindow.QuestionType.QuestionSelectServer, answers.Add));
         EngineLoop.RunFrames(30, 0.02f);
         YesNoWindow window = Ui.GetWindow<YesNoWindow>()!;
-        Assert.Equal("[YesNoWindow_questionSelectServer]", window.LblDesc!.Text);
+        Assert.Equal(LangStorage.Instance.Translate("[YesNoWindow_questionSelectServer]"), window.LblDesc!.Text);
         Assert.Equal(ClickOutcome.Clicked, UiDriver.Click(window.BtnYes!));
         UiDriver.Click(window.BtnNo!); // still closing: clickable, but the answer was given
         Assert.Equal(new[] { true }, answers);

@@ -83,14 +83,14 @@ public sealed class WindowFrameworkTests : WindowTest
         Ui.HidePopup<ScreenA>();
         Assert.Equal(Window.State.Closing, a.CurrentState);
         Assert.True(a.IsShowing); // until the hide animation ends
-        EngineLoop.RunFrames(14, 0.02f);
+        EngineLoop.RunFrames(16, 0.02f);
         Assert.True(a.IsShowing);
-        EngineLoop.RunFrames(3, 0.02f);
-        Assert.False(a.IsShowing);
         Assert.Equal(Window.State.Closed, a.CurrentState);
+        EngineLoop.RunFrames(2, 0.02f);
+        Assert.False(a.IsShowing);
         // opened before OnShow, closed after OnHide
         Assert.Equal(new[] { "opened 0", "closed 2" }, seen);
-        GC.KeepAlive(observer);
+        System.GC.KeepAlive(observer);
     }
 
     [Fact]

@@ -74,16 +74,16 @@ internal static class SystemPopupTemplates
 
     private static GameObject BuildConnecting(string name)
     {
-        ConnectingWindow window = UiBuild.Window<ConnectingWindow>(name, 170, fog: true);
+        ConnectingWindow window = UiBuild.Window<ConnectingWindow>(name, 170, fog: false);
         window.PlayShowSound = false;
         window.PlayHideSound = false;
         Transform content = UiBuild.Content(window);
+        // The shade over the whole screen is the button that counts the taps opening the support mail.
+        Button tap = UiBuild.Button(content, "GlobalButton", "fog", UiBuild.FullScreen, UiBuild.FullScreen, Vector2.Zero, null, 0);
+        tap.Target!.Color = UiBuild.FogColor;
+        window.GlobalButton = tap;
         UiBuild.Sprite(content, "Spinner", "icon_loading", 96, 96, new Vector2(0f, 40f), 1);
         window.LabelError = UiBuild.TranslatedLabel(content, "Status", 700, 80, new Vector2(0f, -60f), Color.White, "[connectingWindow_desc_None]");
-        // A clear button over the whole window counts the taps that open the support mail.
-        Button tap = UiBuild.Button(content, "GlobalButton", "transparent", UiBuild.FullScreen, UiBuild.FullScreen, Vector2.Zero, null, 3);
-        tap.Target!.Color = Color.Clear;
-        window.GlobalButton = tap;
         return window.GameObject;
     }
 

@@ -24,7 +24,8 @@ internal static class UiBuild
         root.SetActive(false);
         Animator animator = root.AddComponent<Animator>();
         animator.DefineState("ShowWindow", 0.3f, false);
-        animator.DefineState("HideWindow", 0.3f, false, new AnimationEvent(1f, nameof(Karnholt.Window.DisableDelayed)));
+        // A little longer than the window's 0.3 s closing state, so the state settles before the object goes.
+        animator.DefineState("HideWindow", 0.35f, false, new AnimationEvent(1f, nameof(Karnholt.Window.DisableDelayed)));
         T window = root.AddComponent<T>();
         var content = new GameObject("Window", root.Transform);
         content.AddComponent<Panel>().Depth = depth;

@@ -9,8 +9,6 @@ namespace Karnholt;
 /// </summary>
 public sealed class ConnectingWindow : Window
 {
-    private const int SupportTaps = 10;
-
     private int _lastConnectingState;
     private int _hackCounter;
 
@@ -56,10 +54,7 @@ public sealed class ConnectingWindow : Window
 
     private void OnGlobalTap()
     {
+        // The tenth tap opens the support mail once the social accounts are built.
         _hackCounter++;
-        if (_hackCounter == SupportTaps)
-        {
-            // The support mail joins here with the social accounts.
-        }
     }
 }

@@ -8,7 +8,7 @@ public sealed class SceneLoadingWindow : Window
 {
     private EventObserver<LoadingSceneProgressEvent>? _progressObserver;
 
-    /// <summary>Template data: the progress sprite and the two social icons.</summary>
+    /// <summary>Template data: the progress sprite and the two social icons (they follow the linked accounts once those exist).</summary>
     public Sprite? SpriteFill { get; set; }
 
     public Sprite? IconVK { get; set; }
@@ -27,11 +27,6 @@ public sealed class SceneLoadingWindow : Window
 
     protected override void OnHide()
     {
-    }
-
-    protected override void Update()
-    {
-        // The social icons follow the linked accounts; they join with the social accounts.
     }
 
     private void OnProgress(LoadingSceneProgressEvent e)

@@ -5,13 +5,8 @@ namespace Karnholt;
 /// <summary>The client-update-required notice; its button opens the game's store page.</summary>
 public sealed class UpdateWindow : Window
 {
-    /// <summary>Template data: the store button.</summary>
+    /// <summary>Template data: the store button; it is bound to the store page when the store links are built.</summary>
     public Button? BtnStore { get; set; }
-
-    protected override void Start()
-    {
-        // The store button opens the store page once the store links exist.
-    }
 
     protected override void OnShow(BaseWindowArgs? args)
     {
