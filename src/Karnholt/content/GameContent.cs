@@ -14,6 +14,7 @@ public static class GameContent
         GameScenes.Register();
 
         SoundManagerTemplate.Register();
+        SystemPopupTemplates.Register();
 
         // Stand-ins until the object factory, the two platform bridges and the debug tools exist.
         RegisterStandIn("GameObjectFactory");

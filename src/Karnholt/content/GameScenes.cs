@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 
 namespace Karnholt;
 
@@ -18,6 +19,7 @@ public static class GameScenes
     private static void Build(SceneContext.SceneName scene)
     {
         _ = new GameObject("Main Camera");
+        UiRoot.Create();
         // Inside the scene build the context's wake-up waits for the whole scene, so the field is set in time.
         new GameObject("SceneContext").AddComponent<SceneContext>()._sceneName = scene;
     }

@@ -15,7 +15,7 @@ internal static class BaseManagers
         // 2 GameServerConnectionManager
         // 3 LoadConfigManager
         // 4 WWWRequestManager
-        // 5 UIManager
+        Entry.Of<UIManager>(5),
         Entry.Of<TaskManager>(6),
         // 7 NotificationManager
         // 8 InnapManager

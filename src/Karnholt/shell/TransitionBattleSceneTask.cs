@@ -10,9 +10,12 @@ public sealed class TransitionBattleSceneTask : TransitionBaseTask
         base.Activate();
         // The fight theme becomes the next music.
         SoundManager.Instance?.OnGameStarted();
-        // The window framework joins here: LoadingWindow shown and hidden, then the popups PauseGameWidget,
-        // LeaderboardWidget, PlayersRoundInfo, ChatWidget, BattleLogWindow, RoundLevelingWidget, PlayerInfoWidget,
-        // and on iOS or Android JoysticItem and MobileControllsWidget.
+        UIManager? ui = UIManager.Instance;
+        ui?.ShowPopup<LoadingWindow>(null);
+        ui?.HidePopup<LoadingWindow>();
+        // The battle popups join here as their windows are built: PauseGameWidget, LeaderboardWidget,
+        // PlayersRoundInfo, ChatWidget, BattleLogWindow, RoundLevelingWidget, PlayerInfoWidget, and on iOS or
+        // Android JoysticItem and MobileControllsWidget.
         Complete();
     }
 }

@@ -9,7 +9,7 @@ public sealed class TransitionLoadingSceneInitializingTask : TransitionBaseTask
     {
         base.Activate();
         Debug.Log("TransitionLoadingSceneInitializingTask: Activate", Debug.Type.Managers);
-        // SceneLoadingWindow is shown here once the system popups exist.
+        UIManager.Instance?.ShowPopup<SceneLoadingWindow>(null);
         // LoadConfigManager.InitializeGameConfigs(OnGameConfigInitialized) joins here; until then the configuration counts as loaded.
         OnGameConfigInitialized();
     }

@@ -10,7 +10,7 @@ public sealed class TransitionLoadingSceneToBattleTask : TransitionBaseTask
     {
         base.Activate();
         Debug.Log("TransitionLoadingSceneToBattleTask: Activate", Debug.Type.Managers);
-        // SceneLoadingWindow is shown here once the system popups exist.
+        UIManager.Instance?.ShowPopup<SceneLoadingWindow>(null);
         SceneStateMachine stateMachine = SceneStateMachine.Instance;
         MapConfig? map = stateMachine.CurrentBattleSceneConfig;
         if (map == null)
