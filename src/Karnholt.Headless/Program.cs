@@ -7,8 +7,10 @@ using Engine;
 namespace Karnholt.Headless;
 
 /// <summary>Boots the engine with the client's scenes as the phone build and runs it in real time.</summary>
-internal static class Program
+internal static partial class Program
 {
+    private static readonly System.Text.RegularExpressions.Regex ColourMarkup = ColourMarkupPattern();
+
     private static readonly EventObserver<SceneContextEvent> SceneEvents = new();
     private static bool _lobbyReady;
 
@@ -61,6 +63,8 @@ internal static class Program
 
     private static void WriteLog(LogType type, string message)
     {
+        // The log's category prefixes carry console colour markup that a terminal would print literally.
+        message = ColourMarkup.Replace(message, string.Empty);
         if (type == LogType.Log)
         {
             Console.WriteLine(message);
@@ -70,4 +74,7 @@ internal static class Program
             Console.Error.WriteLine(type + ": " + message);
         }
     }
+
+    [System.Text.RegularExpressions.GeneratedRegex("</?color(=[^>]*)?>")]
+    private static partial System.Text.RegularExpressions.Regex ColourMarkupPattern();
 }
