@@ -14,10 +14,10 @@ public static class GameContent
         Scenes.Register(FirstScene, BuildLoadingScene);
 
         SoundManagerTemplate.Register();
+        NativeManagerTemplate.Register();
 
         // Stand-ins until the object factory, the two platform bridges and the debug tools exist.
         RegisterStandIn("GameObjectFactory");
-        RegisterStandIn("NativeManager");
         RegisterStandIn("NativeWebGLManager");
         RegisterStandIn("DebugTools");
     }
