@@ -98,6 +98,9 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     /// <summary>Requests started and not yet done.</summary>
     public static int InFlightCount => InFlight.Count;
 
+    /// <summary>Transfers that ended and wait for the frame boundary to be published.</summary>
+    internal static int FinishedCount => Finished.Count;
+
     /// <summary>Starts a GET; a positive <paramref name="timeoutSeconds"/> gives up after that much real time.</summary>
     public static WebRequest Get(string url, float timeoutSeconds = 0f) => Start(url, HttpMethod.Get, null, timeoutSeconds);
 
