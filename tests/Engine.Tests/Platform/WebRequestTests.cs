@@ -170,20 +170,32 @@ public sealed class WebRequestTests : EngineTest
     }
 
     [Fact]
-    public void AnAbortEndsTheRequestAtOnceAndAResetForgetsTheRequestsUnderWay()
+    public void AnAbortEndsTheRequestAtOnceAndTheCancelledTransferChangesNothingLater()
     {
         _server.MapSilent("never");
-        WebRequest aborted = WebRequest.Get(_server.Url("never"));
-        aborted.Abort();
-        Assert.True(aborted.IsDone);
-        Assert.Equal(WebRequest.AbortedError, aborted.Error);
+        WebRequest request = WebRequest.Get(_server.Url("never"));
 
+        request.Abort();
+
+        Assert.True(request.IsDone);
+        Assert.Equal(WebRequest.AbortedError, request.Error);
+        Assert.Equal(0, WebRequest.InFlightCount);
+        Assert.True(FramePump.WaitUntil(() => WebRequest.FinishedCount > 0)); // the transfer saw the cancellation
+        EngineLoop.RunFrame(Frame);
+        Assert.Equal(WebRequest.AbortedError, request.Error);
+    }
+
+    [Fact]
+    public void AResetCancelsAndForgetsTheRequestsUnderWay()
+    {
+        _server.MapSilent("never");
         WebRequest forgotten = WebRequest.Get(_server.Url("never"));
         Assert.True(FramePump.WaitUntil(() => _server.Received.Any()));
+
         EngineHost.Reset();
 
         Assert.Equal(0, WebRequest.InFlightCount);
-        Assert.True(FramePump.WaitUntil(() => WebRequest.FinishedCount > 0)); // the cancelled transfer ended
+        Assert.True(FramePump.WaitUntil(() => WebRequest.FinishedCount > 0)); // the transfer saw the cancellation
         EngineLoop.RunFrames(2, Frame);
         Assert.False(forgotten.IsDone);
         Assert.Equal(0, WebRequest.FinishedCount);
