@@ -1,6 +1,7 @@
 #pragma warning disable RS0030 // the console host is the one place that writes to the console
 using System;
 using System.Globalization;
+using Core;
 using Engine;
 
 namespace Karnholt.Headless;
@@ -8,6 +9,9 @@ namespace Karnholt.Headless;
 /// <summary>Boots the engine with the client's scenes as the phone build and runs it in real time.</summary>
 internal static class Program
 {
+    private static readonly EventObserver<SceneContextEvent> SceneEvents = new();
+    private static bool _lobbyReady;
+
     private static int Main(string[] args)
     {
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -24,12 +28,13 @@ internal static class Program
         EngineLog.Output = WriteLog;
         GameContent.Register();
         Scenes.Activated += scene => Console.WriteLine($"[{Time.FrameCount,6}] scene {scene} active");
+        SceneEvents.Subscribe(OnSceneEvent);
 
         Console.WriteLine($"karnholt headless: {options.Frames} frames at {options.FramesPerSecond} fps, data in {options.DataFolder}");
         EngineHost.Start(GameContent.FirstScene);
 
         var pacer = new FramePacer(options.FramesPerSecond);
-        for (int frame = 1; frame <= options.Frames; frame++)
+        for (int frame = 1; frame <= options.Frames && !_lobbyReady; frame++)
         {
             EngineLoop.RunFrame(pacer.WaitForNextFrame());
             if (frame % options.FramesPerSecond == 0 || frame == options.Frames)
@@ -40,7 +45,18 @@ internal static class Program
 
         int problems = EngineLog.ProblemCount;
         Console.WriteLine($"done: {Time.FrameCount} frames, {problems} errors");
+        if (!_lobbyReady)
+        {
+            Console.Error.WriteLine($"the lobby was not reached within {options.Frames} frames");
+            return 1;
+        }
         return problems == 0 ? 0 : 1;
+    }
+
+    private static void OnSceneEvent(SceneContextEvent sceneEvent)
+    {
+        Console.WriteLine($"[{Time.FrameCount,6}] scene event {sceneEvent.Type} {sceneEvent.Scene}");
+        _lobbyReady |= sceneEvent.Type == SceneContextEvent.EventType.SceneLoaded && sceneEvent.Scene == SceneContext.SceneName.LobbyScene;
     }
 
     private static void WriteLog(LogType type, string message)

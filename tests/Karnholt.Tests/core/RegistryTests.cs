@@ -176,11 +176,12 @@ public sealed class RegistryTests : KarnholtTest
     [Fact]
     public void TheSingletonTemplatesAreMadeInOrderWithTheirNamesAndSurviveSceneLoads()
     {
+        // The game's first scene is not started: it would make the objects itself.
         GameContent.Register();
-        EngineHost.Start(GameContent.FirstScene);
+        Scenes.Register("Next", () => { });
 
         ImmortalSingletonManager.Instance.InitializeSingletons();
-        Scenes.LoadImmediate(GameContent.FirstScene);
+        Scenes.LoadImmediate("Next");
 
         var names = new List<string>();
         foreach (ImmortalBehaviour standIn in EngineObject.FindAll<ImmortalBehaviour>())
