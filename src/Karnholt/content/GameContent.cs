@@ -14,11 +14,11 @@ public static class GameContent
         GameScenes.Register();
 
         SoundManagerTemplate.Register();
+        NativeManagerTemplate.Register();
         SystemPopupTemplates.Register();
 
         // Stand-ins until the object factory, the two platform bridges and the debug tools exist.
         RegisterStandIn("GameObjectFactory");
-        RegisterStandIn("NativeManager");
         RegisterStandIn("NativeWebGLManager");
         RegisterStandIn("DebugTools");
     }
