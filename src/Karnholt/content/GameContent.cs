@@ -17,7 +17,7 @@ public static class GameContent
         NativeManagerTemplate.Register();
         SystemPopupTemplates.Register();
 
-        // Stand-ins until the object factory, the two platform bridges and the debug tools exist.
+        // Stand-ins until the object factory, the browser bridge and the debug tools exist.
         RegisterStandIn("GameObjectFactory");
         RegisterStandIn("NativeWebGLManager");
         RegisterStandIn("DebugTools");

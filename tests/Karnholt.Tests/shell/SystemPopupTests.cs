@@ -1,3 +1,4 @@
+using System.Linq;
 using System.Collections.Generic;
 using Core;
 using Engine;
@@ -107,14 +108,20 @@ public sealed class SystemPopupTests : WindowTest
     }
 
     [Fact]
-    public void TenTapsOnTheConnectingPopupCountOnce()
+    public void TheTenthTapOnTheConnectingPopupOpensTheSupportMailOnce()
     {
+        var host = (Engine.Hosts.SimulatedAndroidHost)Engine.Hosts.AndroidHost.Current;
         Ui.ShowPopup<ConnectingWindow>(null);
         ConnectingWindow window = Ui.GetWindow<ConnectingWindow>()!;
-        for (int i = 0; i < 11; i++)
+        int Mails() => host.Calls.Count(c => c.MethodName == "_NATIVE_Email");
+        for (int i = 0; i < 9; i++)
         {
             Assert.Equal(ClickOutcome.Clicked, UiDriver.Click(window.GlobalButton!));
         }
-        Assert.Equal(11, window.HackCounter);
+        Assert.Equal(0, Mails());
+        UiDriver.Click(window.GlobalButton!);
+        Assert.Equal(1, Mails());
+        UiDriver.Click(window.GlobalButton!);
+        Assert.Equal(1, Mails());
     }
 }

@@ -9,6 +9,8 @@ namespace Karnholt;
 /// </summary>
 public sealed class ConnectingWindow : Window
 {
+    private const int SupportTaps = 10;
+
     private int _lastConnectingState;
     private int _hackCounter;
 
@@ -54,7 +56,10 @@ public sealed class ConnectingWindow : Window
 
     private void OnGlobalTap()
     {
-        // The tenth tap opens the support mail once the social accounts are built.
         _hackCounter++;
+        if (_hackCounter == SupportTaps)
+        {
+            SupportMail.CreateSupportMessage();
+        }
     }
 }
