@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using Newtonsoft.Json;
 
 namespace Karnholt;
@@ -25,6 +26,38 @@ public static class ConfigJson
     {
         T? result = JsonConvert.DeserializeObject<T>(text, Settings);
         return result ?? throw new JsonSerializationException("The text holds no " + typeof(T).Name);
+    }
+
+    /// <summary>
+    /// Parses a whole record table. Every table goes through here before it is installed, so a text that throws
+    /// leaves the table it would have replaced untouched. A null record is refused like bad text: callers rely on
+    /// every listed id having a record.
+    /// </summary>
+    public static ObjectConfigDictionaryCollection<K, V> ParseTable<K, V>(string text) where K : notnull where V : class
+    {
+        ObjectConfigDictionaryCollection<K, V> table = Parse<ObjectConfigDictionaryCollection<K, V>>(text);
+        foreach (KeyValuePair<K, V> pair in table.Configs)
+        {
+            if (pair.Value == null)
+            {
+                throw new JsonSerializationException("The record " + pair.Key + " is null");
+            }
+        }
+        return table;
+    }
+
+    /// <summary>Parses a whole list table; the same rules as <see cref="ParseTable{K,V}"/>.</summary>
+    public static ObjectConfigListCollection<T> ParseList<T>(string text) where T : class
+    {
+        ObjectConfigListCollection<T> table = Parse<ObjectConfigListCollection<T>>(text);
+        for (int i = 0; i < table.Configs.Count; i++)
+        {
+            if (table.Configs[i] == null)
+            {
+                throw new JsonSerializationException("The record at " + i + " is null");
+            }
+        }
+        return table;
     }
 
     public static string Serialize(object value, bool indented = false) =>

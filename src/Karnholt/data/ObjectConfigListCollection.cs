@@ -1,4 +1,6 @@
 using System.Collections.Generic;
+using System.Runtime.Serialization;
+using Newtonsoft.Json;
 
 namespace Karnholt;
 
@@ -8,4 +10,13 @@ public class ObjectConfigListCollection<T>
     public int ConfigVersion;
 
     public List<T> Configs = new();
+
+    [OnDeserialized]
+    internal void OnDeserialized(StreamingContext context)
+    {
+        if (Configs == null)
+        {
+            throw new JsonSerializationException("The table's \"Configs\" is null");
+        }
+    }
 }
