@@ -21,11 +21,20 @@ public static class ConfigJson
         Culture = System.Globalization.CultureInfo.InvariantCulture,
     };
 
-    /// <summary>Parses a whole table text; throws on text that is not a table of T (empty or "null" included).</summary>
+    /// <summary>Parses a whole table text; throws on text that is not a table of T (empty, "null" and a null "Configs" included).</summary>
     public static T Parse<T>(string text) where T : class
     {
         T? result = JsonConvert.DeserializeObject<T>(text, Settings);
-        return result ?? throw new JsonSerializationException("The text holds no " + typeof(T).Name);
+        if (result == null)
+        {
+            throw new JsonSerializationException("The text holds no " + typeof(T).Name);
+        }
+        // "Configs": null would otherwise install a table that throws at its first lookup.
+        if (result is IConfigTable { HasConfigs: false })
+        {
+            throw new JsonSerializationException("The table's \"Configs\" is null");
+        }
+        return result;
     }
 
     /// <summary>
