@@ -52,8 +52,17 @@ public sealed class ConfigLoadingTests : KarnholtTest
         }
     }
 
-    private LoadConfigTask RunMapTask()
+    /// <summary>Writes the map table's sources that are given, then loads it.</summary>
+    private LoadConfigTask RunMapTask(string? downloaded, string? shipped)
     {
+        if (downloaded != null)
+        {
+            ConfigFiles.Download("Config/map", downloaded);
+        }
+        if (shipped != null)
+        {
+            ConfigFiles.Ship("Config/map", shipped);
+        }
         LoadConfigTask task = LoadConfigTask.CreateMapConfigTask();
         task.AddOnComplete(OnEnded);
         task.AddOnFail(OnEnded);
@@ -70,16 +79,7 @@ public sealed class ConfigLoadingTests : KarnholtTest
     [InlineData("null", "{\"ConfigVersion\":1,\"Configs\":{}}", 1)]
     public void TheDownloadedCopyWinsWhenItParses(string? downloaded, string? shipped, int version)
     {
-        if (downloaded != null)
-        {
-            ConfigFiles.Download("Config/map", downloaded);
-        }
-        if (shipped != null)
-        {
-            ConfigFiles.Ship("Config/map", shipped);
-        }
-
-        LoadConfigTask task = RunMapTask();
+        LoadConfigTask task = RunMapTask(downloaded, shipped);
 
         Assert.Same(task, _ended);
         Assert.Equal(Task.State.Completed, task.CurrentState);
@@ -91,13 +91,11 @@ public sealed class ConfigLoadingTests : KarnholtTest
     [Fact]
     public void DeletingTheDownloadedCopyBringsBackTheShippedOne()
     {
-        ConfigFiles.Ship("Config/map", ConfigFiles.Table(1));
-        ConfigFiles.Download("Config/map", ConfigFiles.Table(2));
-        RunMapTask();
+        RunMapTask(ConfigFiles.Table(2), ConfigFiles.Table(1));
         Assert.Equal(2, MapConfigStorage.Instance.GetConfigVersion());
 
         File.Delete(ConfigFiles.PersistentFile("Config/map"));
-        RunMapTask();
+        RunMapTask(null, null);
         Assert.Equal(1, MapConfigStorage.Instance.GetConfigVersion());
     }
 
@@ -109,16 +107,7 @@ public sealed class ConfigLoadingTests : KarnholtTest
     public void WithoutASourceThatParsesTheTaskFailsAndTheTableStays(string? downloaded, string? shipped, string reason)
     {
         MapConfigStorage.Instance.InitConfigs(ConfigFiles.Table(5));
-        if (downloaded != null)
-        {
-            ConfigFiles.Download("Config/map", downloaded);
-        }
-        if (shipped != null)
-        {
-            ConfigFiles.Ship("Config/map", shipped);
-        }
-
-        LoadConfigTask task = RunMapTask();
+        LoadConfigTask task = RunMapTask(downloaded, shipped);
 
         Assert.Same(task, _ended);
         Assert.Equal(Task.State.Failed, task.CurrentState);
