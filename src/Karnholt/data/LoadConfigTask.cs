@@ -15,15 +15,10 @@ public sealed class LoadConfigTask : SubscribableTask<LoadConfigTask>
 {
     private readonly string _resoursesPath;
     private readonly string _persistentPath;
-    private readonly Action<string>? _install;
+    private readonly Action<string> _install;
 
-    public LoadConfigTask(string resoursesPath)
-        : this(resoursesPath, null)
-    {
-    }
-
-    /// <param name="install">Parses a text and installs it; throws, changing nothing, when the text does not parse.</param>
-    public LoadConfigTask(string resoursesPath, Action<string>? install)
+    /// <param name="install">Parses a text and installs it in its table; throws, changing nothing, when the text does not parse.</param>
+    public LoadConfigTask(string resoursesPath, Action<string> install)
     {
         _resoursesPath = resoursesPath;
         _persistentPath = string.Format("{0}/{1}", Application.PersistentDataPath, resoursesPath);
@@ -32,10 +27,6 @@ public sealed class LoadConfigTask : SubscribableTask<LoadConfigTask>
 
     /// <summary>The text that was installed; null until a source yields one.</summary>
     public string? Config { get; private set; }
-
-    public string ResoursesPath => _resoursesPath;
-
-    public string PersistentPath => _persistentPath;
 
     public static LoadConfigTask CreateLangConfigTask() =>
         new(ConfigStorage.LangConfigPath, static text => LangStorage.Instance.Init(text));
@@ -130,11 +121,11 @@ public sealed class LoadConfigTask : SubscribableTask<LoadConfigTask>
     {
         try
         {
-            _install?.Invoke(text);
+            _install(text);
         }
         catch (Exception e)
         {
-            Debug.LogError("Config " + source + " does not parse, skipped: " + e.Message);
+            Debug.LogError("Config " + source + " does not parse: " + e.Message);
             return false;
         }
         Config = text;
