@@ -13,7 +13,7 @@ internal static class BaseManagers
     [
         Entry.Of<TimingManager>(1),
         // 2 GameServerConnectionManager
-        // 3 LoadConfigManager
+        Entry.Of<LoadConfigManager>(3),
         // 4 WWWRequestManager
         Entry.Of<UIManager>(5),
         Entry.Of<TaskManager>(6),

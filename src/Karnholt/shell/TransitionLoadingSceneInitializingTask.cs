@@ -10,8 +10,7 @@ public sealed class TransitionLoadingSceneInitializingTask : TransitionBaseTask
         base.Activate();
         Debug.Log("TransitionLoadingSceneInitializingTask: Activate", Debug.Type.Managers);
         UIManager.Instance?.ShowPopup<SceneLoadingWindow>(null);
-        // LoadConfigManager.InitializeGameConfigs(OnGameConfigInitialized) joins here; until then the configuration counts as loaded.
-        OnGameConfigInitialized();
+        LoadConfigManager.Instance!.InitializeGameConfigs(OnGameConfigInitialized);
     }
 
     private void OnGameConfigInitialized()
