@@ -1,13 +1,19 @@
 #pragma warning disable RS0030 // the console host is the one place that writes to the console
 using System;
 using System.Globalization;
+using Core;
 using Engine;
 
 namespace Karnholt.Headless;
 
 /// <summary>Boots the engine with the client's scenes as the phone build and runs it in real time.</summary>
-internal static class Program
+internal static partial class Program
 {
+    private static readonly System.Text.RegularExpressions.Regex ColourMarkup = ColourMarkupPattern();
+
+    private static readonly EventObserver<SceneContextEvent> SceneEvents = new();
+    private static bool _lobbyReady;
+
     private static int Main(string[] args)
     {
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -24,13 +30,14 @@ internal static class Program
         EngineLog.Output = WriteLog;
         GameContent.Register();
         Scenes.Activated += scene => Console.WriteLine($"[{Time.FrameCount,6}] scene {scene} active");
+        SceneEvents.Subscribe(OnSceneEvent);
         ScreenshotWriter? screenshots = options.ScreenshotFolder == null ? null : new ScreenshotWriter(options.ScreenshotFolder, Console.Out);
 
         Console.WriteLine($"karnholt headless: {options.Frames} frames at {options.FramesPerSecond} fps, data in {options.DataFolder}");
         EngineHost.Start(GameContent.FirstScene);
 
         var pacer = new FramePacer(options.FramesPerSecond);
-        for (int frame = 1; frame <= options.Frames; frame++)
+        for (int frame = 1; frame <= options.Frames && !_lobbyReady; frame++)
         {
             EngineLoop.RunFrame(pacer.WaitForNextFrame());
             screenshots?.AfterFrame();
@@ -43,11 +50,24 @@ internal static class Program
         screenshots?.WriteFinal();
         int problems = EngineLog.ProblemCount;
         Console.WriteLine($"done: {Time.FrameCount} frames, {problems} errors");
+        if (!_lobbyReady)
+        {
+            Console.Error.WriteLine($"the lobby was not reached within {options.Frames} frames");
+            return 1;
+        }
         return problems == 0 ? 0 : 1;
+    }
+
+    private static void OnSceneEvent(SceneContextEvent sceneEvent)
+    {
+        Console.WriteLine($"[{Time.FrameCount,6}] scene event {sceneEvent.Type} {sceneEvent.Scene}");
+        _lobbyReady |= sceneEvent.Type == SceneContextEvent.EventType.SceneLoaded && sceneEvent.Scene == SceneContext.SceneName.LobbyScene;
     }
 
     private static void WriteLog(LogType type, string message)
     {
+        // The log's category prefixes carry console colour markup that a terminal would print literally.
+        message = ColourMarkup.Replace(message, string.Empty);
         if (type == LogType.Log)
         {
             Console.WriteLine(message);
@@ -57,4 +77,7 @@ internal static class Program
             Console.Error.WriteLine(type + ": " + message);
         }
     }
+
+    [System.Text.RegularExpressions.GeneratedRegex("</?color(=[^>]*)?>")]
+    private static partial System.Text.RegularExpressions.Regex ColourMarkupPattern();
 }

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using Engine.Hosts;
 
 namespace Engine;
 
@@ -27,8 +28,9 @@ public static class EngineHost
     }
 
     /// <summary>
-    /// Forgets every object, scene, template, routine and queued message, and resets time, clock (a manual one
-    /// that follows frames), random seed, input, screen, device and application. The data folder is
+    /// Forgets every object, scene, template, routine, queued message and web request, returns the Android host
+    /// to the simulated one, and resets time, clock (a manual one that follows frames), random seed, input,
+    /// screen, device and application. The data folder is
     /// <paramref name="persistentDataPath"/>, or a fresh temporary folder that the next reset deletes.
     /// </summary>
     public static void Reset(string? persistentDataPath = null)
@@ -41,6 +43,8 @@ public static class EngineHost
         Resources.Reset();
         ObjectPools.Reset();
         HostMessages.Reset();
+        WebRequest.ResetAll();
+        AndroidHost.Reset();
         EngineLog.Reset();
 
         Clock.UseManual();

@@ -6,7 +6,7 @@ namespace Engine;
 /// One frame of the engine. Fixed steps first (at most <see cref="MaxFixedStepsPerFrame"/>), each: pending
 /// starts, every FixedUpdate, routines waiting for a physics step, the physics step. Then pending starts, every
 /// Update, the frame's routines, engine systems, every LateUpdate, end-of-frame waits, deferred destroys, scene
-/// work, host messages.
+/// work, finished web requests, host messages.
 /// </summary>
 public static class EngineLoop
 {
@@ -56,6 +56,7 @@ public static class EngineLoop
 
             World.FlushDestroys();
             Scenes.ProcessPending();
+            WebRequest.DeliverFinished();
             HostMessages.Deliver();
             EngineLog.DeliverFromOtherThreads();
         }

@@ -60,6 +60,23 @@ public sealed class GameObject : EngineObject
 
     internal List<Component> ComponentList => _components;
 
+    /// <summary>The active object at a path of names from a root, such as "UI Root/Camera/Windows"; null when there is none.</summary>
+    public static GameObject? Find(string path)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            return null;
+        }
+        int slash = path.IndexOf('/');
+        GameObject? root = World.FindRoot(slash < 0 ? path : path[..slash], persistentOnly: false);
+        if (root == null || !root.ActiveInHierarchy)
+        {
+            return null;
+        }
+        GameObject? found = slash < 0 ? root : root.Transform.Find(path[(slash + 1)..])?.GameObject;
+        return found != null && found.ActiveInHierarchy ? found : null;
+    }
+
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 
     public void SetActive(bool value)

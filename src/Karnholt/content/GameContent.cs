@@ -6,24 +6,21 @@ namespace Karnholt;
 /// <summary>Everything an engine project would keep as assets: the scenes of the build and the templates.</summary>
 public static class GameContent
 {
-    public const string FirstScene = "LoadingScene";
+    public const string FirstScene = SceneContext.LoadingSceneName;
 
     /// <summary>Registers the scenes and templates with the engine; call after every engine reset.</summary>
     public static void Register()
     {
-        Scenes.Register(FirstScene, BuildLoadingScene);
+        GameScenes.Register();
 
-        // Stand-ins until the sound manager, object factory, the two platform bridges and the debug tools exist.
-        RegisterStandIn("SoundManager");
+        SoundManagerTemplate.Register();
+        NativeManagerTemplate.Register();
+        SystemPopupTemplates.Register();
+
+        // Stand-ins until the object factory, the browser bridge and the debug tools exist.
         RegisterStandIn("GameObjectFactory");
-        RegisterStandIn("NativeManager");
         RegisterStandIn("NativeWebGLManager");
         RegisterStandIn("DebugTools");
-    }
-
-    private static void BuildLoadingScene()
-    {
-        _ = new GameObject("Main Camera");
     }
 
     private static void RegisterStandIn(string name) =>

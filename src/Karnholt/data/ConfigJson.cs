@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using Newtonsoft.Json;
 
 namespace Karnholt;
@@ -20,11 +21,52 @@ public static class ConfigJson
         Culture = System.Globalization.CultureInfo.InvariantCulture,
     };
 
-    /// <summary>Parses a whole table text; throws on text that is not a table of T (empty or "null" included).</summary>
+    /// <summary>Parses a whole table text; throws on text that is not a table of T (empty, "null" and a null "Configs" included).</summary>
     public static T Parse<T>(string text) where T : class
     {
         T? result = JsonConvert.DeserializeObject<T>(text, Settings);
-        return result ?? throw new JsonSerializationException("The text holds no " + typeof(T).Name);
+        if (result == null)
+        {
+            throw new JsonSerializationException("The text holds no " + typeof(T).Name);
+        }
+        // "Configs": null would otherwise install a table that throws at its first lookup.
+        if (result is IConfigTable { HasConfigs: false })
+        {
+            throw new JsonSerializationException("The table's \"Configs\" is null");
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// Parses a whole record table. Every table goes through here before it is installed, so a text that throws
+    /// leaves the table it would have replaced untouched. A null record is refused like bad text: callers rely on
+    /// every listed id having a record.
+    /// </summary>
+    public static ObjectConfigDictionaryCollection<K, V> ParseTable<K, V>(string text) where K : notnull where V : class
+    {
+        ObjectConfigDictionaryCollection<K, V> table = Parse<ObjectConfigDictionaryCollection<K, V>>(text);
+        foreach (KeyValuePair<K, V> pair in table.Configs)
+        {
+            if (pair.Value == null)
+            {
+                throw new JsonSerializationException("The record " + pair.Key + " is null");
+            }
+        }
+        return table;
+    }
+
+    /// <summary>Parses a whole list table; the same rules as <see cref="ParseTable{K,V}"/>.</summary>
+    public static ObjectConfigListCollection<T> ParseList<T>(string text) where T : class
+    {
+        ObjectConfigListCollection<T> table = Parse<ObjectConfigListCollection<T>>(text);
+        for (int i = 0; i < table.Configs.Count; i++)
+        {
+            if (table.Configs[i] == null)
+            {
+                throw new JsonSerializationException("The record at " + i + " is null");
+            }
+        }
+        return table;
     }
 
     public static string Serialize(object value, bool indented = false) =>

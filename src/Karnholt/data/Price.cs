@@ -1,6 +1,9 @@
+using System;
+
 namespace Karnholt;
 
 /// <summary>A cost or a reward: silver, gold, eight resources and a minimum experience level.</summary>
+[Serializable]
 public sealed class Price
 {
     public int MoneySilver;

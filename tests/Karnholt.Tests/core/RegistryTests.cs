@@ -176,14 +176,15 @@ public sealed class RegistryTests : KarnholtTest
     [Fact]
     public void TheSingletonTemplatesAreMadeInOrderWithTheirNamesAndSurviveSceneLoads()
     {
+        // The game's first scene is not started: it would make the objects itself.
         GameContent.Register();
-        EngineHost.Start(GameContent.FirstScene);
+        Scenes.Register("Next", () => { });
 
         ImmortalSingletonManager.Instance.InitializeSingletons();
-        Scenes.LoadImmediate(GameContent.FirstScene);
+        Scenes.LoadImmediate("Next");
 
         var names = new List<string>();
-        foreach (SingletonStandIn standIn in EngineObject.FindAll<SingletonStandIn>())
+        foreach (ImmortalBehaviour standIn in EngineObject.FindAll<ImmortalBehaviour>())
         {
             Assert.True(standIn.GameObject.IsPersistent);
             names.Add(standIn.Name);

@@ -1,8 +1,10 @@
+using System;
 using System.Collections.Generic;
 
 namespace Core;
 
 /// <summary>A float with stackable modifiers: (base + every adder) × every multiplier, one of each per source key.</summary>
+[Serializable]
 public class ModifiableFloat
 {
     protected float baseValue;
@@ -87,6 +89,7 @@ public class ModifiableFloat
     }
 
     /// <summary>Also keeps the square and the inverse of the value, for code that divides by it every frame.</summary>
+    [Serializable]
     public class WithInvAndSqr : ModifiableFloat
     {
         protected float sqrValue;

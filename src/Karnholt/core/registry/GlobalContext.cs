@@ -15,11 +15,16 @@ public sealed class GlobalContext : StaticSingleton<GlobalContext>
     public void Add<T>() where T : class, new()
     {
         // Refused before constructing: a second constructor's side effects (a tick handler, a log listener) would stay behind.
-        if (_managers.ContainsKey(typeof(T)))
-        {
-            throw new InvalidOperationException("Manager already registered: " + typeof(T).FullName);
-        }
+        RefuseSecond(typeof(T));
         var manager = new T();
+        _managers.Add(typeof(T), manager);
+    }
+
+    /// <summary>Registers an object that exists already: a static singleton that is also a manager stays one object.</summary>
+    public void Add<T>(T manager) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(manager);
+        RefuseSecond(typeof(T));
         _managers.Add(typeof(T), manager);
     }
 
@@ -32,5 +37,13 @@ public sealed class GlobalContext : StaticSingleton<GlobalContext>
         }
         Debug.LogError("Manager not found: " + typeof(T).FullName);
         return null;
+    }
+
+    private void RefuseSecond(Type type)
+    {
+        if (_managers.ContainsKey(type))
+        {
+            throw new InvalidOperationException("Manager already registered: " + type.FullName);
+        }
     }
 }

@@ -33,8 +33,9 @@ public static class ObjectCopier
         return (T)Copy(source, new Dictionary<object, object>(ReferenceEqualityComparer.Instance))!;
     }
 
+    // An array of an interface type (a list of them keeps one) holds objects of other types, each checked as it is copied.
     private static bool IsSerializable(Type type) =>
-        type.IsArray ? IsSerializable(type.GetElementType()!)
+        type.IsArray ? type.GetElementType()!.IsInterface || IsSerializable(type.GetElementType()!)
             : type.IsDefined(typeof(SerializableAttribute), false) || type.IsEnum || typeof(Delegate).IsAssignableFrom(type);
 
     /// <summary>Values that need no copy: immutable ones, and runtime descriptions that stand for themselves.</summary>

@@ -1,0 +1,133 @@
+using System;
+using System.Diagnostics;
+using System.Net;
+using BenchmarkDotNet.Attributes;
+using LiteNetLib;
+using Realtime;
+
+namespace Karnholt.Benchmarks.Realtime;
+
+/// <summary>
+/// One reliable request and its answer over loopback, both ends serviced in a spin from one thread: our peer and
+/// server (clear and encrypted) against bare LiteNetLib echoing the same number of bytes.
+/// </summary>
+[MemoryDiagnoser]
+public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
+{
+    private const int MaxSpins = 10_000_000;
+    private readonly OperationRequest _request = new(5, new() { [0] = (byte)1, [33] = 123_456_789L, [34] = 1.5f });
+    private readonly byte[] _bareMessage = new byte[21];
+    private readonly Stopwatch _bareClock = Stopwatch.StartNew();
+    private PeerServer? _server;
+    private Peer? _peer;
+    private NetManager? _bareServer;
+    private NetManager? _bareClient;
+    private NetPeer? _bareToServer;
+    private long _bareLast;
+    private int _responses;
+    private int _bareEchoes;
+    private bool _encrypted;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _server = new PeerServer("Bench", (peer, request, delivery) => peer.SendResponse(new OperationResponse(request.OperationCode, 0, null, request.Parameters), delivery));
+        int port = _server.StartUdp();
+        _peer = new PeerFactory(new IPEndPoint(IPAddress.Loopback, port)).Create(ConnectionProtocol.Udp, this);
+        _peer.Connect("127.0.0.1:5055", "Bench");
+        Spin(() => _peer.IsConnected);
+        _peer.EstablishEncryption();
+        Spin(() => _encrypted);
+
+        var serverEvents = new EventBasedNetListener();
+        serverEvents.ConnectionRequestEvent += request => request.Accept();
+        serverEvents.NetworkReceiveEvent += (peer, reader, channel, method) => peer.Send(reader.GetRemainingBytesSpan(), channel, method);
+        _bareServer = new NetManager(serverEvents) { IPv6Enabled = false, AutoRecycle = true };
+        _bareServer.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
+        var clientEvents = new EventBasedNetListener();
+        clientEvents.NetworkReceiveEvent += (_, _, _, _) => _bareEchoes++;
+        _bareClient = new NetManager(clientEvents) { IPv6Enabled = false, AutoRecycle = true };
+        _bareClient.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
+        _bareToServer = _bareClient.Connect(new IPEndPoint(IPAddress.Loopback, _bareServer.LocalPort), "bare");
+        SpinBare(() => _bareToServer.ConnectionState == ConnectionState.Connected);
+    }
+
+    [Benchmark(Baseline = true)]
+    public int BareLiteNetLib()
+    {
+        int expected = _bareEchoes + 1;
+        _bareToServer!.Send(_bareMessage, 0, DeliveryMethod.ReliableOrdered);
+        SpinBare(() => _bareEchoes == expected);
+        return _bareEchoes;
+    }
+
+    [Benchmark]
+    public int Peer() => RoundTrip(false);
+
+    [Benchmark]
+    public int PeerEncrypted() => RoundTrip(true);
+
+    [GlobalCleanup]
+    public void Dispose()
+    {
+        _peer?.Dispose();
+        _server?.Dispose();
+        _bareClient?.Stop();
+        _bareServer?.Stop();
+        GC.SuppressFinalize(this);
+    }
+
+    void IPeerListener.DebugReturn(DebugLevel level, string message)
+    {
+    }
+
+    void IPeerListener.OnOperationResponse(OperationResponse operationResponse) => _responses++;
+
+    void IPeerListener.OnStatusChanged(StatusCode statusCode) => _encrypted |= statusCode == StatusCode.EncryptionEstablished;
+
+    void IPeerListener.OnEvent(EventData eventData)
+    {
+    }
+
+    private int RoundTrip(bool encrypt)
+    {
+        int expected = _responses + 1;
+        _peer!.SendOperation(_request, true, 0, encrypt);
+        Spin(() => _responses == expected);
+        return _responses;
+    }
+
+    private void Spin(Func<bool> done)
+    {
+        for (int i = 0; i < MaxSpins; i++)
+        {
+            _peer!.Service();
+            _server!.Service();
+            if (done())
+            {
+                return;
+            }
+        }
+
+        throw new TimeoutException("no answer over loopback");
+    }
+
+    private void SpinBare(Func<bool> done)
+    {
+        for (int i = 0; i < MaxSpins; i++)
+        {
+            long now = _bareClock.ElapsedMilliseconds;
+            _bareClient!.ManualUpdate(now - _bareLast);
+            _bareServer!.ManualUpdate(now - _bareLast);
+            _bareLast = now;
+            _bareClient.PollEvents();
+            _bareServer.PollEvents();
+            if (done())
+            {
+                return;
+            }
+        }
+
+        throw new TimeoutException("no echo over loopback");
+    }
+}

@@ -1,0 +1,86 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+
+namespace Engine.Hosts;
+
+/// <summary>
+/// The Android host of the headless build, answering as a device would: a device id that stays the same for
+/// as long as the data folder does, a VK login that answers on the next frame boundary (with the configured
+/// account, or "error" when there is none), and every call recorded for tests.
+/// </summary>
+public sealed class SimulatedAndroidHost : IAndroidHost
+{
+    public const string DeviceIdFileName = "host-device-id";
+
+    /// <summary>The persistent object the host's answers go to.</summary>
+    public const string ReceiverName = "NativeManager";
+
+    private readonly List<AndroidHostCall> _calls = new();
+    private bool _vkSession;
+
+    public IReadOnlyList<AndroidHostCall> Calls => _calls;
+
+    public int AttachCount { get; private set; }
+
+    /// <summary>The VK account signed in on the device; empty when there is none.</summary>
+    public string VkUserId { get; set; } = string.Empty;
+
+    public void AttachCurrentThread() => AttachCount++;
+
+    public void CallStatic(string className, string methodName, params object?[] args)
+    {
+        Record(className, methodName, args);
+        switch (methodName)
+        {
+            case "_NATIVE_vkLogin":
+                _vkSession = VkUserId.Length > 0;
+                if (_vkSession)
+                {
+                    HostMessages.Send(ReceiverName, "_OnNative_vkUserId", VkUserId);
+                }
+                else
+                {
+                    HostMessages.Send(ReceiverName, "_OnNative_vkCallback", "error");
+                }
+                break;
+            case "_NATIVE_vkExit":
+                _vkSession = false;
+                break;
+        }
+    }
+
+    public T CallStatic<T>(string className, string methodName, params object?[] args)
+    {
+        Record(className, methodName, args);
+        object? result = methodName switch
+        {
+            "_NATIVE_DeviceId" => DeviceId(),
+            "_NATIVE_vkIsLogined" => _vkSession,
+            _ => null,
+        };
+        return result is T value ? value : default!;
+    }
+
+    /// <summary>The id kept in the data folder, made on first use; a new data folder is a new device.</summary>
+    private static string DeviceId()
+    {
+        string path = Path.Combine(Application.PersistentDataPath, DeviceIdFileName);
+        if (File.Exists(path))
+        {
+            string kept = File.ReadAllText(path).Trim();
+            if (kept.Length > 0)
+            {
+                return kept;
+            }
+        }
+        string id = Guid.NewGuid().ToString("N");
+        string temp = path + ".tmp";
+        File.WriteAllText(temp, id);
+        File.Move(temp, path, true);
+        return id;
+    }
+
+    private void Record(string className, string methodName, object?[] args) =>
+        _calls.Add(new AndroidHostCall(className, methodName, (object?[])args.Clone()));
+}

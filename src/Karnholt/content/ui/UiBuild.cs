@@ -1,0 +1,96 @@
+using System.Numerics;
+using Core;
+using Engine;
+using Engine.UI;
+
+namespace Karnholt;
+
+/// <summary>Small builders the window templates share: widgets on new child objects, and the window skeleton.</summary>
+internal static class UiBuild
+{
+    /// <summary>Covers any screen shape at the reference height.</summary>
+    public const int FullScreen = 4096;
+
+    public static readonly Color FogColor = new(0f, 0f, 0f, 0.6f);
+
+    /// <summary>
+    /// The skeleton every window template has: an inactive root with the window component and an animator whose
+    /// "HideWindow" ends by calling <c>DisableDelayed</c>, a "Window" child with the window's panel, and when asked a
+    /// "Fog" under it that also blocks touches to whatever lies below.
+    /// </summary>
+    public static T Window<T>(string name, int depth, bool fog) where T : Window, new()
+    {
+        var root = new GameObject(name);
+        root.SetActive(false);
+        Animator animator = root.AddComponent<Animator>();
+        animator.DefineState("ShowWindow", 0.3f, false);
+        // A little longer than the window's 0.3 s closing state, so the state settles before the object goes.
+        animator.DefineState("HideWindow", 0.35f, false, new AnimationEvent(1f, nameof(Karnholt.Window.DisableDelayed)));
+        T window = root.AddComponent<T>();
+        var content = new GameObject("Window", root.Transform);
+        content.AddComponent<Panel>().Depth = depth;
+        if (fog)
+        {
+            var fogObject = new GameObject("Fog", content.Transform);
+            fogObject.AddComponent<Panel>().Depth = depth - 1;
+            Sprite shade = fogObject.AddComponent<Sprite>();
+            shade.SpriteName = "fog";
+            shade.Color = FogColor;
+            shade.Width = FullScreen;
+            shade.Height = FullScreen;
+            shade.AddBoxCollider();
+        }
+        return window;
+    }
+
+    public static Transform Content(Window window) => window.Transform.Find("Window")!;
+
+    public static Sprite Sprite(Transform parent, string name, string spriteName, int width, int height, Vector2 at, int depth = 0)
+    {
+        var go = new GameObject(name, parent);
+        go.Transform.LocalPosition = new Vector3(at, 0f);
+        Sprite sprite = go.AddComponent<Sprite>();
+        sprite.SpriteName = spriteName;
+        sprite.Width = width;
+        sprite.Height = height;
+        sprite.Depth = depth;
+        return sprite;
+    }
+
+    public static Label Label(Transform parent, string name, int width, int height, Vector2 at, Color color, string text = "", int depth = 5)
+    {
+        var go = new GameObject(name, parent);
+        go.Transform.LocalPosition = new Vector3(at, 0f);
+        Label label = go.AddComponent<Label>();
+        label.Width = width;
+        label.Height = height;
+        label.Color = color;
+        label.Text = text;
+        label.Depth = depth;
+        return label;
+    }
+
+    /// <summary>A label that shows the translation of a fixed key.</summary>
+    public static Label TranslatedLabel(Transform parent, string name, int width, int height, Vector2 at, Color color, string key, int depth = 5)
+    {
+        Label label = Label(parent, name, width, height, at, color, key, depth);
+        label.GameObject.AddComponent<TranslatableText>().TranslatingKey = key;
+        return label;
+    }
+
+    /// <summary>A button with its sprite, a collider the size of the sprite, and a caption translated from <paramref name="captionKey"/>.</summary>
+    public static Button Button(Transform parent, string name, string spriteName, int width, int height, Vector2 at, string? captionKey, int depth = 2)
+    {
+        Sprite sprite = Sprite(parent, name, spriteName, width, height, at, depth);
+        sprite.AddBoxCollider();
+        Button button = sprite.GameObject.AddComponent<Button>();
+        button.Target = sprite;
+        button.NormalSprite = spriteName;
+        button.HoverSprite = spriteName + "_pressed";
+        if (captionKey != null)
+        {
+            TranslatedLabel(sprite.Transform, "Label", width - 20, height - 10, Vector2.Zero, Color.White, captionKey, depth + 1);
+        }
+        return button;
+    }
+}

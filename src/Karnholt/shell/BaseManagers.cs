@@ -1,0 +1,62 @@
+using System;
+using Core;
+
+namespace Karnholt;
+
+/// <summary>
+/// The managers of the base initialisation, each at its fixed number in the start-up order: a manager's constructor
+/// may use the managers before it, never one after. A manager joins with one line at its number.
+/// </summary>
+internal static class BaseManagers
+{
+    internal static readonly Entry[] Entries =
+    [
+        Entry.Of<TimingManager>(1),
+        // 2 GameServerConnectionManager
+        Entry.Of<LoadConfigManager>(3),
+        // 4 WWWRequestManager
+        Entry.Of<UIManager>(5),
+        Entry.Of<TaskManager>(6),
+        // 7 NotificationManager
+        // 8 InnapManager
+        // 9 SocialManager
+        // 10 TimeSyncManager
+        // 11 BattleLifeCycle
+        // 12 LobbyLifeCycle
+        // The state machine is a static singleton: the registry holds that same object.
+        new(13, typeof(SceneStateMachine), static () => GlobalContext.Instance.Add(SceneStateMachine.Instance)),
+        // 14 CharactersMapManager
+        // 15 ModelManager
+        // 16 SocialProgressManager
+        // 17 QuestManager
+        // 18 AdsManager
+        // 19 CrashReportManager
+        // 20 QualityManager
+        Entry.Of<LogManager>(21),
+        // 22 ServersUpdatingCheckManager
+        // 23 ScreenShootManager
+        // 24 MobileControlsManager
+        // 25 ServerMappingManager
+        // 26 CharacterControlsInput
+        // 27 PlayerStorage
+        // 28 CharacterSelectionManager
+        // 29 NetworkEngine
+        // 30 AuthManager
+        // 31 NetworkObjectFactory
+    ];
+
+    /// <summary>Constructs and registers every manager, in order.</summary>
+    public static void AddAll()
+    {
+        for (int i = 0; i < Entries.Length; i++)
+        {
+            Entries[i].Add();
+        }
+    }
+
+    internal sealed record Entry(int Position, Type Manager, Action Add)
+    {
+        public static Entry Of<T>(int position) where T : class, new() =>
+            new(position, typeof(T), static () => GlobalContext.Instance.Add<T>());
+    }
+}

@@ -1,0 +1,21 @@
+using Core;
+
+namespace Karnholt;
+
+/// <summary>Sets the map scene up inside its context's wake-up, so the battle's scene is loaded at once.</summary>
+public sealed class TransitionBattleSceneTask : TransitionBaseTask
+{
+    public override void Activate()
+    {
+        base.Activate();
+        // The fight theme becomes the next music.
+        SoundManager.Instance?.OnGameStarted();
+        UIManager? ui = UIManager.Instance;
+        ui?.ShowPopup<LoadingWindow>(null);
+        ui?.HidePopup<LoadingWindow>();
+        // The battle popups join here as their windows are built: PauseGameWidget, LeaderboardWidget,
+        // PlayersRoundInfo, ChatWidget, BattleLogWindow, RoundLevelingWidget, PlayerInfoWidget, and on iOS or
+        // Android JoysticItem and MobileControllsWidget.
+        Complete();
+    }
+}

@@ -1,0 +1,17 @@
+using Core;
+
+namespace Karnholt;
+
+/// <summary>Back to the lobby from a battle or after a lost connection.</summary>
+public sealed class TransitionLoadingSceneToLobbyTask : TransitionBaseTask
+{
+    public override void Activate()
+    {
+        base.Activate();
+        Debug.Log("TransitionLoadingSceneToLobbyTask: Activate", Debug.Type.Managers);
+        UIManager.Instance?.ShowPopup<SceneLoadingWindow>(null);
+        // While NetworkEngine is Connected a LeaveFightTask goes first and the lobby loads when it ends; until the
+        // connection engine exists the client is never connected.
+        StartLoadLevel(SceneContext.LobbySceneName);
+    }
+}

@@ -1,0 +1,23 @@
+using Core;
+
+namespace Karnholt;
+
+/// <summary>Sets the lobby up once its scene is active: the connection, then the lobby's windows.</summary>
+public sealed class TransitionLobbySceneTask : TransitionBaseTask
+{
+    public override void Activate()
+    {
+        base.Activate();
+        Debug.Log("TransitionLobbySceneTask: Activate", Debug.Type.Managers);
+        // The main-menu theme becomes the next music.
+        SoundManager.Instance?.OnGameFinished();
+        // GameServerConnectionManager.StartConnection(false, OnConnected) joins here; until then the connection counts as up.
+        OnConnected();
+    }
+
+    private void OnConnected()
+    {
+        // StartGameWindow (a stacked screen) and the PlayerInfoWidget popup are shown here once the window framework exists.
+        Complete();
+    }
+}

@@ -1,0 +1,26 @@
+using Realtime.Transport;
+
+namespace Realtime;
+
+/// <summary>
+/// Makes peers that reach one <see cref="PeerServer"/> in memory, whatever protocol and address they are given.
+/// Nothing is skipped but the socket: every message is encoded, framed and, when asked, encrypted.
+/// </summary>
+public sealed class InMemoryPeerFactory : IPeerFactory
+{
+    private readonly PeerServer _server;
+
+    public InMemoryPeerFactory(PeerServer server)
+    {
+        _server = server;
+    }
+
+    /// <summary>The clock of the peers made from now on; each gets its own stopwatch when null.</summary>
+    public IRealtimeClock? Clock { get; init; }
+
+    public Peer Create(ConnectionProtocol protocol, IPeerListener listener)
+    {
+        InMemoryListener inMemory = _server.InMemory;
+        return new Peer(protocol, listener, Clock ?? new StopwatchClock(), events => new InMemoryClientTransport(events, inMemory));
+    }
+}

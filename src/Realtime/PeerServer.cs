@@ -1,0 +1,226 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.Net;
+using System.Security.Cryptography;
+using Realtime.Transport;
+using Realtime.Wire;
+
+namespace Realtime;
+
+/// <summary>
+/// The server end: accepts peers that ask for its application name, answers key exchanges and time fetches itself,
+/// and hands every request to its <see cref="RequestHandler"/>. Like <see cref="Peer"/> it runs no thread: its
+/// caller drives it with <see cref="Service"/>, the only place its handler and events are called.
+/// </summary>
+public sealed class PeerServer : IDisposable, IServerTransportEvents
+{
+    private readonly string _applicationName;
+    private readonly RequestHandler _handler;
+    private readonly IRealtimeClock _clock;
+    private readonly List<IServerTransport> _transports = [];
+    private readonly List<ServerPeer> _peers = [];
+    private readonly Queue<Notice> _notices = new();
+    private InMemoryListener? _inMemory;
+    private long _lastUpdateAt;
+    private int _nextPeerId;
+
+    public PeerServer(string applicationName, RequestHandler handler)
+        : this(applicationName, handler, new StopwatchClock())
+    {
+    }
+
+    public PeerServer(string applicationName, RequestHandler handler, IRealtimeClock clock)
+    {
+        _applicationName = applicationName ?? throw new ArgumentNullException(nameof(applicationName));
+        _handler = handler ?? throw new ArgumentNullException(nameof(handler));
+        _clock = clock ?? throw new ArgumentNullException(nameof(clock));
+        _lastUpdateAt = clock.ElapsedMilliseconds;
+    }
+
+    private enum NoticeKind
+    {
+        Connected,
+        Request,
+        Disconnected,
+        Debug,
+    }
+
+    public event Action<ServerPeer>? PeerConnected;
+
+    public event Action<ServerPeer>? PeerDisconnected;
+
+    /// <summary>Server-side messages (dropped datagrams, refused connects) up to <see cref="DebugOut"/>.</summary>
+    public event Action<DebugLevel, string>? DebugReturn;
+
+    /// <summary>More peers than this are refused; the client reports 1042.</summary>
+    public int MaxPeers { get; set; } = 64;
+
+    /// <summary>Milliseconds without traffic before a peer counts as gone; applies to listeners started afterwards.</summary>
+    public int DisconnectTimeout { get; set; } = 10000;
+
+    public DebugLevel DebugOut { get; set; } = DebugLevel.Warning;
+
+    /// <summary>
+    /// When set, every key exchange answer is signed with it, and clients that pin its public key
+    /// (<see cref="Peer.ServerIdentity"/>) can tell this server from anyone in between.
+    /// </summary>
+    public ECDsa? IdentityKey { get; set; }
+
+    public IReadOnlyList<ServerPeer> Peers => _peers;
+
+    /// <summary>The server clock in milliseconds, as answered to time fetches.</summary>
+    public long Timestamp => _clock.ElapsedMilliseconds;
+
+    internal InMemoryListener InMemory
+    {
+        get
+        {
+            if (_inMemory == null)
+            {
+                _inMemory = new InMemoryListener(this, DisconnectTimeout);
+                _transports.Add(_inMemory);
+            }
+
+            return _inMemory;
+        }
+    }
+
+    /// <summary>Listens for UDP on 127.0.0.1; port 0 takes a free one. Returns the port.</summary>
+    public int StartUdp(int port = 0)
+    {
+        var transport = new UdpServerTransport(this, IPAddress.Loopback, port, DisconnectTimeout);
+        _transports.Add(transport);
+        return transport.Port;
+    }
+
+    /// <summary>Receives, answers, checks timeouts, then calls the handler and the events for everything that happened.</summary>
+    public void Service()
+    {
+        long now = _clock.ElapsedMilliseconds;
+        long elapsed = Math.Max(0, now - _lastUpdateAt);
+        _lastUpdateAt = now;
+        foreach (IServerTransport transport in _transports)
+        {
+            transport.Update(elapsed);
+        }
+
+        bool delivered = _notices.Count > 0;
+        while (_notices.TryDequeue(out Notice notice))
+        {
+            Deliver(notice);
+        }
+
+        // Answers given by the handler leave now rather than at the next call.
+        if (delivered)
+        {
+            foreach (IServerTransport transport in _transports)
+            {
+                transport.Flush();
+            }
+        }
+    }
+
+    /// <summary>Closes every listener; connected clients are told and report 1041.</summary>
+    public void Dispose()
+    {
+        foreach (IServerTransport transport in _transports)
+        {
+            transport.Dispose();
+        }
+
+        _transports.Clear();
+        foreach (ServerPeer peer in _peers)
+        {
+            peer.Close();
+        }
+
+        _peers.Clear();
+        _notices.Clear();
+    }
+
+    byte IServerTransportEvents.OnConnectRequest(ReadOnlySpan<byte> connectData)
+    {
+        if (!ConnectData.TryRead(connectData, out short version, out string applicationName))
+        {
+            Debug(DebugLevel.Warning, "Refused a connect without valid connect data");
+            return (byte)ServerDisconnectReason.DisconnectByServerLogic;
+        }
+
+        if (version != ConnectData.ProtocolVersion || !string.Equals(applicationName, _applicationName, StringComparison.Ordinal))
+        {
+            Debug(DebugLevel.Warning, $"Refused a connect for \"{applicationName}\" protocol {version.ToString(CultureInfo.InvariantCulture)}");
+            return (byte)ServerDisconnectReason.DisconnectByServerLogic;
+        }
+
+        if (_peers.Count >= MaxPeers)
+        {
+            Debug(DebugLevel.Warning, "Refused a connect: the server is full");
+            return (byte)ServerDisconnectReason.DisconnectByServerUserLimit;
+        }
+
+        return 0;
+    }
+
+    void IServerTransportEvents.OnConnected(ServerConnection connection)
+    {
+        var peer = new ServerPeer(this, connection, ++_nextPeerId);
+        connection.Peer = peer;
+        _peers.Add(peer);
+        _notices.Enqueue(new Notice(NoticeKind.Connected, peer, null, default, DebugLevel.Off, null));
+    }
+
+    void IServerTransportEvents.OnDisconnected(ServerConnection connection)
+    {
+        if (connection.Peer is { } peer)
+        {
+            Remove(peer);
+        }
+    }
+
+    void IServerTransportEvents.OnReceived(ServerConnection connection, ReadOnlySpan<byte> datagram, bool reliable, byte channel) =>
+        connection.Peer?.Receive(datagram, reliable, channel);
+
+    void IServerTransportEvents.OnError(string message) => Debug(DebugLevel.Warning, message);
+
+    internal void EnqueueRequest(ServerPeer peer, OperationRequest request, DeliveryOptions delivery) =>
+        _notices.Enqueue(new Notice(NoticeKind.Request, peer, request, delivery, DebugLevel.Off, null));
+
+    internal void Remove(ServerPeer peer)
+    {
+        if (_peers.Remove(peer))
+        {
+            peer.Close();
+            _notices.Enqueue(new Notice(NoticeKind.Disconnected, peer, null, default, DebugLevel.Off, null));
+        }
+    }
+
+    internal void Debug(DebugLevel level, string message)
+    {
+        if (level != DebugLevel.Off && level <= DebugOut)
+        {
+            _notices.Enqueue(new Notice(NoticeKind.Debug, null, null, default, level, message));
+        }
+    }
+
+    private void Deliver(Notice notice)
+    {
+        switch (notice.Kind)
+        {
+            case NoticeKind.Connected:
+                PeerConnected?.Invoke(notice.Peer!);
+                break;
+            case NoticeKind.Request when notice.Peer!.IsConnected:
+                _handler(notice.Peer, notice.Request!, notice.Delivery);
+                break;
+            case NoticeKind.Disconnected:
+                PeerDisconnected?.Invoke(notice.Peer!);
+                break;
+            case NoticeKind.Debug:
+                DebugReturn?.Invoke(notice.Level, notice.Message!);
+                break;
+        }
+    }
+
+    private readonly record struct Notice(NoticeKind Kind, ServerPeer? Peer, OperationRequest? Request, DeliveryOptions Delivery, DebugLevel Level, string? Message);
+}

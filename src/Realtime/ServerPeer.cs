@@ -1,0 +1,170 @@
+using System;
+using System.Globalization;
+using System.Security.Cryptography;
+using Realtime.Security;
+using Realtime.Transport;
+using Realtime.Wire;
+
+namespace Realtime;
+
+/// <summary>One connected client as its <see cref="PeerServer"/> sees it: what the server answers and pushes goes through here.</summary>
+public sealed class ServerPeer
+{
+    private readonly PeerServer _server;
+    private readonly ServerConnection _connection;
+    private readonly MessageFramer _framer = new();
+
+    internal ServerPeer(PeerServer server, ServerConnection connection, int id)
+    {
+        _server = server;
+        _connection = connection;
+        Id = id;
+    }
+
+    /// <summary>Unique among the peers of one server.</summary>
+    public int Id { get; }
+
+    public bool IsConnected { get; private set; } = true;
+
+    public bool IsEncryptionEstablished => _framer.IsSecure;
+
+    /// <summary>Whatever the server application keeps for this peer.</summary>
+    public object? Tag { get; set; }
+
+    internal MessageFramer Framer => _framer;
+
+    public bool SendResponse(OperationResponse response, DeliveryOptions delivery) => SendMessage(response, delivery);
+
+    public bool SendEvent(EventData eventData, DeliveryOptions delivery) => SendMessage(eventData, delivery);
+
+    /// <summary>Sends bytes as they are, for tests of what a client does with a datagram it cannot read.</summary>
+    public bool SendRawDatagram(ReadOnlySpan<byte> datagram, DeliveryOptions delivery) =>
+        IsConnected && delivery.Channel < Channels.Count && _connection.Send(datagram, delivery.Reliable, delivery.Channel);
+
+    /// <summary>Drops the client, which reports the status that belongs to <paramref name="reason"/>.</summary>
+    public void Disconnect(ServerDisconnectReason reason = ServerDisconnectReason.DisconnectByServer)
+    {
+        if (!IsConnected)
+        {
+            return;
+        }
+
+        _connection.Disconnect((byte)reason);
+        _server.Remove(this);
+    }
+
+    public override string ToString() => "peer " + Id.ToString(CultureInfo.InvariantCulture);
+
+    internal void Close()
+    {
+        IsConnected = false;
+        _framer.Dispose();
+    }
+
+    internal void Receive(ReadOnlySpan<byte> datagram, bool reliable, byte channel)
+    {
+        if (!IsConnected)
+        {
+            return;
+        }
+
+        string? refused = _framer.Open(datagram, out MessageKind kind, out bool encrypted, out ReadOnlySpan<byte> body);
+        if (refused != null)
+        {
+            Drop(datagram.Length, refused);
+            return;
+        }
+
+        try
+        {
+            switch (kind)
+            {
+                case MessageKind.Request:
+                    _server.EnqueueRequest(this, WireCodec.ReadRequest(body), new DeliveryOptions(reliable, channel, encrypted));
+                    break;
+                case MessageKind.KeyExchangeRequest when !encrypted:
+                    AnswerKeyExchange(body, channel);
+                    break;
+                case MessageKind.TimeRequest:
+                    AnswerTimeFetch(body, channel);
+                    break;
+                default:
+                    Drop(datagram.Length, "unexpected message kind " + ((byte)kind).ToString(CultureInfo.InvariantCulture));
+                    break;
+            }
+        }
+        catch (WireFormatException e)
+        {
+            Drop(datagram.Length, e.Message);
+        }
+    }
+
+    private bool SendMessage(object message, DeliveryOptions delivery)
+    {
+        if (!IsConnected || delivery.Channel >= Channels.Count)
+        {
+            return false;
+        }
+
+        string? refused = _framer.TryEncode(message, delivery.Encrypt, delivery.Reliable, _connection.MaxUnreliableSize, out ReadOnlySpan<byte> datagram);
+        if (refused != null)
+        {
+            _server.Debug(DebugLevel.Error, $"{this}: not sent: {refused}");
+            return false;
+        }
+
+        return _connection.Send(datagram, delivery.Reliable, delivery.Channel);
+    }
+
+    private void AnswerKeyExchange(ReadOnlySpan<byte> body, byte channel)
+    {
+        var reader = new WireReader(body);
+        ReadOnlySpan<byte> clientKey = reader.ReadSpan(KeyAgreement.PublicKeySize);
+        reader.ExpectEnd();
+
+        SecureChannel? secure = null;
+        using var agreement = new KeyAgreement();
+        if (!_framer.IsSecure)
+        {
+            try
+            {
+                secure = agreement.Complete(clientKey, false);
+            }
+            catch (CryptographicException e)
+            {
+                _server.Debug(DebugLevel.Warning, $"{this}: refused a key exchange: {e.Message}");
+            }
+        }
+
+        // Verdict 0, the server's key and its signature (empty without an identity), or 1 alone; all in clear.
+        WireWriter writer = _framer.Begin(MessageKind.KeyExchangeResponse, false);
+        writer.WriteByte(secure == null ? (byte)1 : (byte)0);
+        if (secure != null)
+        {
+            writer.WriteBytes(agreement.PublicKey);
+            byte[] signature = _server.IdentityKey is { } identity ? KeyAgreement.Sign(identity, clientKey, agreement.PublicKey) : [];
+            writer.WriteVarUInt((uint)signature.Length);
+            writer.WriteBytes(signature);
+        }
+
+        _connection.Send(_framer.Finish(MessageKind.KeyExchangeResponse, false), true, channel);
+        if (secure != null)
+        {
+            _framer.SetSecure(secure);
+        }
+    }
+
+    private void AnswerTimeFetch(ReadOnlySpan<byte> body, byte channel)
+    {
+        var reader = new WireReader(body);
+        long clientTime = reader.ReadInt64();
+        reader.ExpectEnd();
+        WireWriter writer = _framer.Begin(MessageKind.TimeResponse, false);
+        writer.WriteInt64(clientTime);
+        writer.WriteInt64(_server.Timestamp);
+        _connection.Send(_framer.Finish(MessageKind.TimeResponse, false), false, channel);
+    }
+
+    private void Drop(int length, string reason) =>
+        _server.Debug(DebugLevel.Warning, $"{this}: dropped a {length.ToString(CultureInfo.InvariantCulture)}-byte datagram: {reason}");
+}

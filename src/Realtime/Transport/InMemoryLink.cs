@@ -1,0 +1,35 @@
+using System.Collections.Generic;
+
+namespace Realtime.Transport;
+
+/// <summary>The shared state of one in-memory connection; each end changes it only inside its own update.</summary>
+internal sealed class InMemoryLink
+{
+    public InMemoryLink(byte[] connectData)
+    {
+        ConnectData = connectData;
+    }
+
+    public enum LinkState
+    {
+        Requested,
+        Accepted,
+        Rejected,
+        ClosedByClient,
+        ClosedByServer,
+    }
+
+    public byte[] ConnectData { get; }
+
+    public LinkState State { get; set; }
+
+    /// <summary>The reason byte of a reject or a server-side close.</summary>
+    public byte Reason { get; set; }
+
+    /// <summary>Counts the client's updates, so that the server can tell a silent client from a quiet one.</summary>
+    public long ClientUpdates { get; set; }
+
+    public Queue<InMemoryDatagram> ToServer { get; } = new();
+
+    public Queue<InMemoryDatagram> ToClient { get; } = new();
+}

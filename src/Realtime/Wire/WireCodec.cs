@@ -1,0 +1,420 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Realtime.Wire;
+
+/// <summary>
+/// Encodes parameter values and message bodies so that every value keeps its exact .NET type
+/// (docs/wire-format.md). Encoding writes into a reused <see cref="WireWriter"/>; decoding allocates only the
+/// values themselves and fails with <see cref="WireFormatException"/> on any malformed input.
+/// </summary>
+internal static class WireCodec
+{
+    /// <summary>Containers may nest this deep, the parameter map counting as the first level.</summary>
+    public const int MaxDepth = 16;
+
+    /// <summary>No message, encoded or received, may be larger.</summary>
+    public const int MaxMessageSize = 512 * 1024;
+
+    // Boxes of the values that repeat most (flags, status bytes) are shared rather than allocated per value.
+    private static readonly object BoxedTrue = true;
+    private static readonly object BoxedFalse = false;
+    private static readonly object[] BoxedBytes = CreateByteBoxes();
+
+    public static void WriteRequest(WireWriter writer, OperationRequest request)
+    {
+        writer.WriteByte(request.OperationCode);
+        WriteParameters(writer, request.Parameters);
+    }
+
+    public static void WriteResponse(WireWriter writer, OperationResponse response)
+    {
+        writer.WriteByte(response.OperationCode);
+        writer.WriteInt16(response.ReturnCode);
+        WriteValue(writer, response.DebugMessage, 0);
+        WriteParameters(writer, response.Parameters);
+    }
+
+    public static void WriteEvent(WireWriter writer, EventData eventData)
+    {
+        writer.WriteByte(eventData.Code);
+        WriteParameters(writer, eventData.Parameters);
+    }
+
+    public static OperationRequest ReadRequest(ReadOnlySpan<byte> body)
+    {
+        var reader = new WireReader(body);
+        byte code = reader.ReadByte();
+        Dictionary<byte, object?> parameters = ReadParameters(ref reader);
+        reader.ExpectEnd();
+        return new OperationRequest(code, parameters);
+    }
+
+    public static OperationResponse ReadResponse(ReadOnlySpan<byte> body)
+    {
+        var reader = new WireReader(body);
+        byte code = reader.ReadByte();
+        short returnCode = reader.ReadInt16();
+        string? debugMessage = ReadValue(ref reader, 0) switch
+        {
+            null => null,
+            string text => text,
+            _ => throw new WireFormatException("the debug message is neither null nor a string"),
+        };
+        Dictionary<byte, object?> parameters = ReadParameters(ref reader);
+        reader.ExpectEnd();
+        return new OperationResponse(code, returnCode, debugMessage, parameters);
+    }
+
+    public static EventData ReadEvent(ReadOnlySpan<byte> body)
+    {
+        var reader = new WireReader(body);
+        byte code = reader.ReadByte();
+        Dictionary<byte, object?> parameters = ReadParameters(ref reader);
+        reader.ExpectEnd();
+        return new EventData(code, parameters);
+    }
+
+    public static void WriteParameters(WireWriter writer, Dictionary<byte, object?> parameters) =>
+        WriteByteKeyMapBody(writer, parameters, 1);
+
+    public static Dictionary<byte, object?> ReadParameters(ref WireReader reader) => ReadByteKeyMapBody(ref reader, 1);
+
+    /// <summary>Writes one tagged value held by a container at <paramref name="depth"/> (0: not in a container).</summary>
+    public static void WriteValue(WireWriter writer, object? value, int depth)
+    {
+        switch (value)
+        {
+            case null:
+                writer.WriteTag(WireTag.Null);
+                return;
+            case bool flag:
+                writer.WriteTag(flag ? WireTag.True : WireTag.False);
+                return;
+            case byte number:
+                writer.WriteTag(WireTag.Byte);
+                writer.WriteByte(number);
+                return;
+            case short number:
+                writer.WriteTag(WireTag.Short);
+                writer.WriteInt16(number);
+                return;
+            case int number:
+                writer.WriteTag(WireTag.Int);
+                writer.WriteInt32(number);
+                return;
+            case long number:
+                writer.WriteTag(WireTag.Long);
+                writer.WriteInt64(number);
+                return;
+            case float number:
+                writer.WriteTag(WireTag.Float);
+                writer.WriteSingle(number);
+                return;
+            case double number:
+                writer.WriteTag(WireTag.Double);
+                writer.WriteDouble(number);
+                return;
+            case string text:
+                writer.WriteTag(WireTag.String);
+                writer.WriteString(text);
+                return;
+            case byte[] bytes:
+                WritePrimitiveArray(writer, WireTag.ByteArray, bytes);
+                return;
+            case short[] numbers:
+                WritePrimitiveArray(writer, WireTag.ShortArray, numbers);
+                return;
+            case int[] numbers:
+                WritePrimitiveArray(writer, WireTag.IntArray, numbers);
+                return;
+            case long[] numbers:
+                WritePrimitiveArray(writer, WireTag.LongArray, numbers);
+                return;
+            case float[] numbers:
+                WritePrimitiveArray(writer, WireTag.FloatArray, numbers);
+                return;
+            case double[] numbers:
+                WritePrimitiveArray(writer, WireTag.DoubleArray, numbers);
+                return;
+            case Dictionary<byte, object?> map:
+                writer.WriteTag(WireTag.ByteKeyMap);
+                WriteByteKeyMapBody(writer, map, Nest(depth));
+                return;
+            case Dictionary<int, object?> map:
+                writer.WriteTag(WireTag.IntKeyMap);
+                WriteIntKeyMapBody(writer, map, Nest(depth));
+                return;
+            case Enum:
+                WriteEnum(writer, value);
+                return;
+        }
+
+        // Array covariance would let a string[] or any reference-type array pass as object[]; only the exact
+        // types travel, so that the receiver gets what was sent.
+        Type type = value.GetType();
+        if (type == typeof(string[]))
+        {
+            WriteStringArray(writer, (string?[])value);
+        }
+        else if (type == typeof(object[]))
+        {
+            WriteObjectArray(writer, (object?[])value, Nest(depth));
+        }
+        else
+        {
+            throw new WireFormatException($"values of type {type.FullName} cannot travel");
+        }
+    }
+
+    /// <summary>Reads one tagged value held by a container at <paramref name="depth"/>.</summary>
+    public static object? ReadValue(ref WireReader reader, int depth)
+    {
+        var tag = (WireTag)reader.ReadByte();
+        switch (tag)
+        {
+            case WireTag.Null:
+                return null;
+            case WireTag.False:
+                return BoxedFalse;
+            case WireTag.True:
+                return BoxedTrue;
+            case WireTag.Byte:
+                return BoxedBytes[reader.ReadByte()];
+            case WireTag.Short:
+                return reader.ReadInt16();
+            case WireTag.Int:
+                return reader.ReadInt32();
+            case WireTag.Long:
+                return reader.ReadInt64();
+            case WireTag.Float:
+                return reader.ReadSingle();
+            case WireTag.Double:
+                return reader.ReadDouble();
+            case WireTag.String:
+                return reader.ReadString();
+            case WireTag.ByteArray:
+                return ReadPrimitiveArray<byte>(ref reader);
+            case WireTag.ShortArray:
+                return ReadPrimitiveArray<short>(ref reader);
+            case WireTag.IntArray:
+                return ReadPrimitiveArray<int>(ref reader);
+            case WireTag.LongArray:
+                return ReadPrimitiveArray<long>(ref reader);
+            case WireTag.FloatArray:
+                return ReadPrimitiveArray<float>(ref reader);
+            case WireTag.DoubleArray:
+                return ReadPrimitiveArray<double>(ref reader);
+            case WireTag.StringArray:
+                return ReadStringArray(ref reader);
+            case WireTag.ObjectArray:
+                return ReadObjectArray(ref reader, Nest(depth));
+            case WireTag.ByteKeyMap:
+                return ReadByteKeyMapBody(ref reader, Nest(depth));
+            case WireTag.IntKeyMap:
+                return ReadIntKeyMapBody(ref reader, Nest(depth));
+            default:
+                reader.Fail($"unknown type tag {((byte)tag).ToString(CultureInfo.InvariantCulture)}");
+                return null;
+        }
+    }
+
+    private static int Nest(int depth)
+    {
+        if (depth >= MaxDepth)
+        {
+            throw new WireFormatException($"containers nested deeper than {MaxDepth.ToString(CultureInfo.InvariantCulture)}");
+        }
+
+        return depth + 1;
+    }
+
+    private static void WriteEnum(WireWriter writer, object value)
+    {
+        // Unboxing a boxed enum as its underlying type is allowed and allocates nothing.
+        switch (Type.GetTypeCode(value.GetType()))
+        {
+            case TypeCode.Byte:
+                writer.WriteTag(WireTag.Byte);
+                writer.WriteByte((byte)value);
+                return;
+            case TypeCode.Int16:
+                writer.WriteTag(WireTag.Short);
+                writer.WriteInt16((short)value);
+                return;
+            case TypeCode.Int32:
+                writer.WriteTag(WireTag.Int);
+                writer.WriteInt32((int)value);
+                return;
+            case TypeCode.Int64:
+                writer.WriteTag(WireTag.Long);
+                writer.WriteInt64((long)value);
+                return;
+            default:
+                throw new WireFormatException($"enum {value.GetType().FullName} has an underlying type that cannot travel");
+        }
+    }
+
+    private static void WritePrimitiveArray<T>(WireWriter writer, WireTag tag, T[] array)
+        where T : unmanaged
+    {
+        writer.WriteTag(tag);
+        writer.WriteVarUInt((uint)array.Length);
+        ReadOnlySpan<byte> bytes = MemoryMarshal.AsBytes(array.AsSpan());
+        Span<byte> target = writer.GetSpan(bytes.Length);
+        bytes.CopyTo(target);
+        if (!BitConverter.IsLittleEndian)
+        {
+            ReverseEach(target, Unsafe.SizeOf<T>());
+        }
+
+        writer.Advance(bytes.Length);
+    }
+
+    private static T[] ReadPrimitiveArray<T>(ref WireReader reader)
+        where T : unmanaged
+    {
+        int size = Unsafe.SizeOf<T>();
+        int count = reader.ReadCount(size);
+        ReadOnlySpan<byte> bytes = reader.ReadSpan(count * size);
+        T[] array = count == 0 ? [] : GC.AllocateUninitializedArray<T>(count);
+        Span<byte> target = MemoryMarshal.AsBytes(array.AsSpan());
+        bytes.CopyTo(target);
+        if (!BitConverter.IsLittleEndian)
+        {
+            ReverseEach(target, size);
+        }
+
+        return array;
+    }
+
+    private static void ReverseEach(Span<byte> bytes, int size)
+    {
+        if (size == 1)
+        {
+            return;
+        }
+
+        for (int i = 0; i < bytes.Length; i += size)
+        {
+            bytes.Slice(i, size).Reverse();
+        }
+    }
+
+    private static void WriteStringArray(WireWriter writer, string?[] array)
+    {
+        writer.WriteTag(WireTag.StringArray);
+        writer.WriteVarUInt((uint)array.Length);
+        foreach (string? element in array)
+        {
+            if (element == null)
+            {
+                writer.WriteVarUInt(0);
+            }
+            else
+            {
+                writer.WriteString(element, 1);
+            }
+        }
+    }
+
+    private static string?[] ReadStringArray(ref WireReader reader)
+    {
+        int count = reader.ReadCount(1);
+        var array = new string?[count];
+        for (int i = 0; i < array.Length; i++)
+        {
+            array[i] = reader.ReadNullableString();
+        }
+
+        return array;
+    }
+
+    private static void WriteObjectArray(WireWriter writer, object?[] array, int depth)
+    {
+        writer.WriteTag(WireTag.ObjectArray);
+        writer.WriteVarUInt((uint)array.Length);
+        foreach (object? element in array)
+        {
+            WriteValue(writer, element, depth);
+        }
+    }
+
+    private static object?[] ReadObjectArray(ref WireReader reader, int depth)
+    {
+        int count = reader.ReadCount(1);
+        var array = new object?[count];
+        for (int i = 0; i < array.Length; i++)
+        {
+            array[i] = ReadValue(ref reader, depth);
+        }
+
+        return array;
+    }
+
+    private static void WriteByteKeyMapBody(WireWriter writer, Dictionary<byte, object?> map, int depth)
+    {
+        writer.WriteVarUInt((uint)map.Count);
+        foreach (KeyValuePair<byte, object?> entry in map)
+        {
+            writer.WriteByte(entry.Key);
+            WriteValue(writer, entry.Value, depth);
+        }
+    }
+
+    private static Dictionary<byte, object?> ReadByteKeyMapBody(ref WireReader reader, int depth)
+    {
+        int count = reader.ReadCount(2);
+        var map = new Dictionary<byte, object?>(count);
+        for (int i = 0; i < count; i++)
+        {
+            byte key = reader.ReadByte();
+            if (!map.TryAdd(key, ReadValue(ref reader, depth)))
+            {
+                reader.Fail($"duplicate key {key.ToString(CultureInfo.InvariantCulture)}");
+            }
+        }
+
+        return map;
+    }
+
+    private static void WriteIntKeyMapBody(WireWriter writer, Dictionary<int, object?> map, int depth)
+    {
+        writer.WriteVarUInt((uint)map.Count);
+        foreach (KeyValuePair<int, object?> entry in map)
+        {
+            writer.WriteInt32(entry.Key);
+            WriteValue(writer, entry.Value, depth);
+        }
+    }
+
+    private static Dictionary<int, object?> ReadIntKeyMapBody(ref WireReader reader, int depth)
+    {
+        int count = reader.ReadCount(5);
+        var map = new Dictionary<int, object?>(count);
+        for (int i = 0; i < count; i++)
+        {
+            int key = reader.ReadInt32();
+            if (!map.TryAdd(key, ReadValue(ref reader, depth)))
+            {
+                reader.Fail($"duplicate key {key.ToString(CultureInfo.InvariantCulture)}");
+            }
+        }
+
+        return map;
+    }
+
+    private static object[] CreateByteBoxes()
+    {
+        var boxes = new object[256];
+        for (int i = 0; i < boxes.Length; i++)
+        {
+            boxes[i] = (byte)i;
+        }
+
+        return boxes;
+    }
+}

@@ -1,0 +1,79 @@
+using System.Collections.Generic;
+using Engine;
+using Engine.Hosts;
+using Xunit;
+
+namespace Engine.Tests.Platform;
+
+public sealed class SimulatedAndroidHostTests : EngineTest
+{
+    private const string HostClass = "com.example.GameInterface";
+
+    [Fact]
+    public void TheDeviceIdLastsAsLongAsTheDataFolder()
+    {
+        IAndroidHost host = AndroidHost.Current;
+        string id = host.CallStatic<string>(HostClass, "_NATIVE_DeviceId");
+
+        Assert.Matches("^[0-9a-f]{32}$", id);
+        Assert.Equal(id, new SimulatedAndroidHost().CallStatic<string>(HostClass, "_NATIVE_DeviceId"));
+
+        EngineHost.Reset();
+        Assert.NotSame(host, AndroidHost.Current);
+        Assert.NotEqual(id, AndroidHost.Current.CallStatic<string>(HostClass, "_NATIVE_DeviceId"));
+    }
+
+    [Theory]
+    [InlineData("", "_OnNative_vkCallback(error)", false)]
+    [InlineData("vk7", "_OnNative_vkUserId(vk7)", true)]
+    public void AVkLoginIsAnsweredAtTheFrameBoundaryNeverInsideTheCall(string account, string answer, bool session)
+    {
+        var host = (SimulatedAndroidHost)AndroidHost.Current;
+        host.VkUserId = account;
+        Answers answers = Receiver();
+
+        host.CallStatic(HostClass, "_NATIVE_vkLogin");
+        Assert.Empty(answers.Journal);
+        EngineLoop.RunFrame(Frame);
+
+        Assert.Equal([answer], answers.Journal);
+        Assert.Equal(session, host.CallStatic<bool>(HostClass, "_NATIVE_vkIsLogined"));
+        host.CallStatic(HostClass, "_NATIVE_vkExit");
+        Assert.False(host.CallStatic<bool>(HostClass, "_NATIVE_vkIsLogined"));
+    }
+
+    [Fact]
+    public void EveryCallIsRecordedWithItsArgumentsAsTheyWere()
+    {
+        var host = (SimulatedAndroidHost)AndroidHost.Current;
+        object?[] args = ["id", "title", "text", "1700000000", true];
+
+        host.CallStatic(HostClass, "_NATIVE_LocalNotification", args);
+        args[0] = "changed later";
+        Assert.Equal(0, host.CallStatic<int>(HostClass, "_NATIVE_Unknown"));
+
+        Assert.Equal(2, host.Calls.Count);
+        Assert.Equal(HostClass, host.Calls[0].ClassName);
+        Assert.Equal("_NATIVE_LocalNotification", host.Calls[0].MethodName);
+        Assert.Equal(["id", "title", "text", "1700000000", true], host.Calls[0].Args);
+        Assert.Equal("_NATIVE_Unknown", host.Calls[1].MethodName);
+    }
+
+    private static Answers Receiver()
+    {
+        var go = new GameObject(SimulatedAndroidHost.ReceiverName);
+        EngineObject.MarkPersistent(go);
+        return go.AddComponent<Answers>();
+    }
+
+    private sealed class Answers : Behaviour, IHostMessageReceiver
+    {
+        public List<string> Journal { get; } = new();
+
+        public bool OnHostMessage(string handlerName, string argument)
+        {
+            Journal.Add(handlerName + "(" + argument + ")");
+            return true;
+        }
+    }
+}

@@ -1,0 +1,40 @@
+using System;
+using System.Threading;
+using Engine;
+
+namespace Karnholt.Fixtures;
+
+/// <summary>
+/// Waits for work that runs in real time (a transfer on the thread pool), a bounded number of times, with a
+/// millisecond of real time between two tries. Frames are short, so game-time limits stay far away.
+/// </summary>
+public static class FramePump
+{
+    /// <summary>About ten seconds of real time: an upper bound only, well above what a loopback answer needs.</summary>
+    public const int MaxTries = 10_000;
+
+    public const float ShortFrame = 0.001f;
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; true when it did.</summary>
+    public static bool RunFramesUntil(Func<bool> condition, float deltaTime = ShortFrame) =>
+        Until(condition, () => EngineLoop.RunFrame(deltaTime));
+
+    /// <summary>Waits without running frames, for tests of what the main thread does not yet see.</summary>
+    public static bool WaitUntil(Func<bool> condition) => Until(condition, static () => { });
+
+    private static bool Until(Func<bool> condition, Action step)
+    {
+        for (int i = 0; i < MaxTries; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+            step();
+#pragma warning disable RS0030 // the one real-time pause of the web tests: the transfer needs a moment; bounded by MaxTries
+            Thread.Sleep(1);
+#pragma warning restore RS0030
+        }
+        return condition();
+    }
+}

@@ -1,0 +1,60 @@
+using System.IO;
+using Core;
+using Engine;
+using Engine.Hosts;
+using Xunit;
+
+namespace Karnholt.Tests.Platform;
+
+public sealed class SupportMailTests : KarnholtTest
+{
+    private readonly RecordingAndroidHost _host = new();
+
+    public SupportMailTests()
+    {
+        AndroidHost.Current = _host;
+        GameContent.Register();
+        Resources.LoadTemplate("Singletons/NativeManager")!.Instantiate();
+        GlobalContext.Instance.Add<LogManager>();
+    }
+
+    [Fact]
+    public void TheMailOfAPlayerWithoutSocialLoginOrConnectionCarriesTheExactBodyAndTheFlushedLog()
+    {
+        Application.SystemLanguage = SystemLanguage.German;
+
+        SupportMail.CreateSupportMessage();
+
+        AndroidHostCall mail = Assert.Single(_host.CallsOf("_NATIVE_Email"));
+        string log = Path.Combine(Application.PersistentDataPath, "LogFileIndex");
+        Assert.Equal(
+            [
+                SupportMail.Address,
+                "Veldrith Support",
+                "UserId:0\nAppVersion:1601\nDevice:Headless Phone H1\nLanguage:German\nSocialId:-\nServer:Not Connected\nMessage:\n",
+                log,
+            ],
+            mail.Args);
+        Assert.Contains("Device: Headless Phone H1", File.ReadAllText(log));
+    }
+
+    [Fact]
+    public void EveryPlaceholderIsFilled()
+    {
+        string body = SupportMail.BuildBody(1601, 42, "Pixel 8", LocaleType.French, "vk-123", "10.0.0.5:5055");
+
+        Assert.Equal("UserId:42\nAppVersion:1601\nDevice:Pixel 8\nLanguage:French\nSocialId:vk-123\nServer:10.0.0.5:5055\nMessage:\n", body);
+    }
+
+    [Fact]
+    public void ALogThatCannotBeWrittenLeavesTheMailWithoutAttachmentButSent()
+    {
+        Directory.CreateDirectory(Path.Combine(Application.PersistentDataPath, "LogFileIndex"));
+
+        SupportMail.CreateSupportMessage();
+
+        AndroidHostCall mail = Assert.Single(_host.CallsOf("_NATIVE_Email"));
+        Assert.Equal(string.Empty, mail.Args[3]);
+        Assert.Contains(Logged(LogType.Warning), w => w.StartsWith("Support mail goes without the log", System.StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,91 @@
+using System;
+using System.Collections.Generic;
+using Core;
+using Engine;
+using Xunit;
+
+namespace Karnholt.Tests.Shell;
+
+/// <summary>The game's own scenes and templates, driven by real frames of one physics step each.</summary>
+public abstract class SceneFlowTest : KarnholtTest
+{
+    protected const int FrameBudget = 600;
+
+    /// <summary>The persistent objects of the base initialisation, then the provider object the first manager makes.</summary>
+    protected static readonly string[] BootObjects =
+        ["SoundManager", "GameObjectFactory", "NativeManager", "NativeWebGLManager", "DebugTools", nameof(TimingEngineProvider)];
+
+    private static readonly string[] FlowPrefixes = ["<color=green>Manager: </color>", "<color=#8B008B>Gameplay: </color>"];
+
+    private protected readonly SceneFlowRecorder Recorder;
+
+    protected SceneFlowTest()
+    {
+        GameContent.Register();
+        Recorder = new SceneFlowRecorder();
+    }
+
+    public override void Dispose()
+    {
+        Recorder.Dispose();
+        base.Dispose();
+    }
+
+    /// <summary>The scene flow's log lines (categories Managers and Gameplay) since <paramref name="from"/>, without their prefix.</summary>
+    protected static List<string> FlowLines(int from)
+    {
+        var lines = new List<string>();
+        List<string> logged = AllLogged();
+        for (int i = from; i < logged.Count; i++)
+        {
+            foreach (string prefix in FlowPrefixes)
+            {
+                if (logged[i].StartsWith(prefix, StringComparison.Ordinal))
+                {
+                    lines.Add(logged[i][prefix.Length..]);
+                }
+            }
+        }
+        return lines;
+    }
+
+    /// <summary>The names of the persistent root objects, in the order they were made.</summary>
+    protected static List<string> PersistentRoots()
+    {
+        var names = new List<string>();
+        foreach (Behaviour behaviour in EngineObject.FindAll<Behaviour>())
+        {
+            GameObject go = behaviour.GameObject;
+            if (go.IsPersistent && go.Transform.Parent == null && !names.Contains(go.Name))
+            {
+                names.Add(go.Name);
+            }
+        }
+        return names;
+    }
+
+    protected static MapConfig Arena() => new() { ConfigId = 3, SceneName = GameScenes.Arena01, BattleType = BattleType.Arena };
+
+    /// <summary>Starts the build in <paramref name="firstScene"/> and runs until the lobby is set up.</summary>
+    protected void Boot(string firstScene = GameContent.FirstScene)
+    {
+        EngineHost.Start(firstScene);
+        RunUntilLoaded(SceneContext.SceneName.LobbyScene);
+    }
+
+    /// <summary>Runs until <paramref name="recorder"/> (the test's own by default) has heard the scene's set-up end.</summary>
+    private protected void RunUntilLoaded(SceneContext.SceneName scene, SceneFlowRecorder? recorder = null)
+    {
+        SceneFlowRecorder heard = recorder ?? Recorder;
+        RunUntil(() => heard.Heard(SceneContextEvent.EventType.SceneLoaded, scene));
+    }
+
+    protected static void RunUntil(Func<bool> condition) =>
+        Assert.True(EngineLoop.RunUntil(condition, FrameBudget, StepFrame), "not reached within the frame budget");
+
+    /// <summary>Runs until no scene transition is left active, so a finishing loading transition is seen too.</summary>
+    protected static void RunUntilTransitionsEnd() => RunUntil(() =>
+        TaskManager.Instance!.FindActive<TransitionLoadingSceneInitializingTask>() == null
+        && TaskManager.Instance.FindActive<TransitionLoadingSceneToLobbyTask>() == null
+        && TaskManager.Instance.FindActive<TransitionLoadingSceneToBattleTask>() == null);
+}

@@ -1,0 +1,30 @@
+using System.Collections.Generic;
+using Core;
+using Engine;
+using Xunit;
+
+namespace Karnholt.Tests.Shell;
+
+public sealed class WindowCleanUpTests : KarnholtTest
+{
+    [Fact]
+    public void TheLoadingSceneShowsItsProgressPopupAndEverySceneStartLeavesNoWindow()
+    {
+        GameContent.Register();
+        EngineHost.Start(GameContent.FirstScene);
+        UIManager ui = UIManager.Instance!;
+        SceneLoadingWindow loading = ui.GetWindow<SceneLoadingWindow>()!;
+        Assert.True(loading.IsShowing);
+        var fills = new List<float>();
+        EngineLoop.RunUntil(() =>
+        {
+            fills.Add(loading.IsDestroyed ? -1f : loading.SpriteFill!.FillAmount);
+            return SceneStateMachine.Instance.CurrentState == SceneStateMachine.State.LobbyScene;
+        }, 200, 0.02f);
+
+        Assert.Contains(fills, f => f > 0f && f <= 1f);
+        Assert.True(loading.IsDestroyed);
+        Assert.False(ui.IsWindowsSpawned<SceneLoadingWindow>());
+        Assert.Equal(0, ui.StackCount);
+    }
+}

@@ -1,0 +1,306 @@
+using System.Collections.Generic;
+using System.Linq;
+using System.Security.Cryptography;
+using Realtime.Tests.Support;
+using Xunit;
+
+namespace Realtime.Tests;
+
+/// <summary>A peer against a <see cref="PeerServer"/>, each test on real loopback sockets and on the in-memory link.</summary>
+public sealed class PeerConnectionTests
+{
+    public static TheoryData<TransportKind, ServerDisconnectReason, StatusCode> Kicks()
+    {
+        var data = new TheoryData<TransportKind, ServerDisconnectReason, StatusCode>();
+        foreach (TransportKind kind in new[] { TransportKind.Udp, TransportKind.InMemory })
+        {
+            data.Add(kind, ServerDisconnectReason.DisconnectByServer, StatusCode.DisconnectByServer);
+            data.Add(kind, ServerDisconnectReason.DisconnectByServerUserLimit, StatusCode.DisconnectByServerUserLimit);
+            data.Add(kind, ServerDisconnectReason.DisconnectByServerLogic, StatusCode.DisconnectByServerLogic);
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [InlineData(TransportKind.Udp)]
+    [InlineData(TransportKind.InMemory)]
+    public void AnEncryptedRequestOfEveryTypeComesBackWithTheSameValuesAndTypes(TransportKind kind)
+    {
+        using var loop = new Loopback(kind);
+        Assert.True(loop.ConnectEncrypted());
+
+        Assert.True(loop.Peer.SendOperation(new OperationRequest(7, Values.EveryType()), true, 1, true));
+        Assert.True(loop.Until(() => loop.Client.Responses.Count == 1));
+
+        Assert.Equal([StatusCode.Connect, StatusCode.EncryptionEstablished], loop.Client.Statuses);
+        Assert.Equal(new DeliveryOptions(true, 1, true), loop.Requests.Single().Delivery);
+        OperationResponse response = loop.Client.Responses[0];
+        Assert.Equal((7, (short)0, "echo"), (response.OperationCode, response.ReturnCode, response.DebugMessage));
+        Values.AssertSame(Values.EveryType(), response.Parameters);
+        Assert.Empty(loop.Client.Misplaced);
+    }
+
+    [Theory]
+    [InlineData("its own key", true)]
+    [InlineData("another key", false)]
+    [InlineData("no key", false)]
+    public void APinnedServerIdentityMustHaveSignedTheExchange(string signedWith, bool established)
+    {
+        using ECDsa identity = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        using ECDsa other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        using var loop = new Loopback(TransportKind.InMemory);
+        loop.Server.IdentityKey = signedWith switch { "its own key" => identity, "another key" => other, _ => null };
+        loop.Peer.ServerIdentity = identity.ExportSubjectPublicKeyInfo();
+        Assert.True(loop.Connect());
+
+        Assert.True(loop.Peer.EstablishEncryption());
+        Assert.True(loop.Until(() => loop.Client.Statuses.Count >= (established ? 2 : 3)));
+
+        StatusCode[] expected = established
+            ? [StatusCode.Connect, StatusCode.EncryptionEstablished]
+            : [StatusCode.Connect, StatusCode.EncryptionFailedToEstablish, StatusCode.Disconnect];
+        Assert.Equal(expected, loop.Client.Statuses);
+    }
+
+    [Theory]
+    [InlineData(TransportKind.Udp)]
+    [InlineData(TransportKind.InMemory)]
+    public void PushedEventsArriveReliableAndUnreliable(TransportKind kind)
+    {
+        using var loop = new Loopback(kind);
+        Assert.True(loop.Connect());
+        Assert.True(loop.Until(() => loop.Server.Peers.Count == 1));
+        ServerPeer client = loop.Server.Peers[0];
+
+        Assert.True(client.SendEvent(new EventData(64, new() { [33] = 1234567890123L }), new DeliveryOptions(true, 1, false)));
+        Assert.True(client.SendEvent(new EventData(1, new() { [33] = 5L }), new DeliveryOptions(false, 0, false)));
+        Assert.True(loop.Until(() => loop.Client.Events.Count == 2));
+
+        Assert.Equal([(byte)1, (byte)64], loop.Client.Events.Select(e => e.Code).Order());
+        Assert.Equal(1234567890123L, loop.Client.Events.Single(e => e.Code == 64).Parameters[33]);
+    }
+
+    [Theory]
+    [InlineData(TransportKind.Udp)]
+    [InlineData(TransportKind.InMemory)]
+    public void AnEncryptedSendBeforeTheExchangeIsRefusedAndNothingTravels(TransportKind kind)
+    {
+        using var loop = new Loopback(kind);
+        Assert.True(loop.Connect());
+
+        Assert.False(loop.Peer.SendOperation(new OperationRequest(7, new() { [1] = "secret" }), true, 0, true));
+        Assert.True(loop.Peer.EstablishEncryption());
+        Assert.False(loop.Peer.SendOperation(new OperationRequest(7, new() { [1] = "secret" }), true, 0, true));
+        Assert.True(loop.UntilStatus(StatusCode.EncryptionEstablished));
+        Pump.For(20, loop.Service);
+
+        Assert.Empty(loop.Requests);
+    }
+
+    [Theory]
+    [InlineData(TransportKind.Udp)]
+    [InlineData(TransportKind.InMemory)]
+    public void AWrongApplicationNameIsRefused(TransportKind kind)
+    {
+        using var loop = new Loopback(kind, serverApplicationName: "Other");
+
+        Assert.True(loop.Peer.Connect("127.0.0.1:5055", Loopback.ApplicationName));
+        Assert.True(loop.Until(() => loop.Client.Statuses.Count > 0));
+
+        Assert.Equal([StatusCode.DisconnectByServerLogic], loop.Client.Statuses);
+        Assert.Empty(loop.Server.Peers);
+    }
+
+    [Theory]
+    [InlineData(TransportKind.Udp)]
+    [InlineData(TransportKind.InMemory)]
+    public void AFullServerRefusesTheNextPeerWithTheUserLimit(TransportKind kind)
+    {
+        using var loop = new Loopback(kind);
+        loop.Server.MaxPeers = 1;
+        Assert.True(loop.Connect());
+        (Peer second, RecordingListener secondListener) = loop.NewClient();
+
+        Assert.True(second.Connect("127.0.0.1:5055", Loopback.ApplicationName));
+        Assert.True(Pump.Until(() => secondListener.Statuses.Count > 0, loop.Service, () => Loopback.Service(second, secondListener)));
+
+        Assert.Equal([StatusCode.DisconnectByServerUserLimit], secondListener.Statuses);
+        Assert.Single(loop.Server.Peers);
+    }
+
+    [Theory]
+    [MemberData(nameof(Kicks))]
+    public void AKickArrivesAsTheStatusOfItsReason(TransportKind kind, ServerDisconnectReason reason, StatusCode expected)
+    {
+        using var loop = new Loopback(kind);
+        var gone = new List<ServerPeer>();
+        loop.Server.PeerDisconnected += gone.Add;
+        Assert.True(loop.Connect());
+        Assert.True(loop.Until(() => loop.Server.Peers.Count == 1));
+        ServerPeer client = loop.Server.Peers[0];
+
+        client.Disconnect(reason);
+        Assert.True(loop.Until(() => loop.Client.Statuses.Count == 2));
+
+        Assert.Equal([StatusCode.Connect, expected], loop.Client.Statuses);
+        Assert.Equal([client], gone);
+        Assert.False(loop.Peer.IsConnected);
+    }
+
+    [Theory]
+    [InlineData(TransportKind.Udp)]
+    [InlineData(TransportKind.InMemory)]
+    public void ASilentServerGivesATimeout(TransportKind kind)
+    {
+        using var loop = new Loopback(kind, disconnectTimeout: 500);
+        Assert.True(loop.Connect());
+
+        loop.ServerAlive = false;
+        Assert.True(loop.Until(() => loop.Client.Statuses.Count == 2));
+
+        Assert.Equal([StatusCode.Connect, StatusCode.TimeoutDisconnect], loop.Client.Statuses);
+    }
+
+    [Theory]
+    [InlineData(TransportKind.Udp)]
+    [InlineData(TransportKind.InMemory)]
+    public void CallbacksComeOnlyFromInsideServiceOnTheCallingThread(TransportKind kind)
+    {
+        using var loop = new Loopback(kind);
+
+        // Every call that could report something is made outside Service.
+        Assert.False(loop.Peer.SendOperation(new OperationRequest(1, []), true, 0, false));
+        Assert.True(loop.ConnectEncrypted());
+        Assert.False(loop.Peer.Connect("127.0.0.1:5055", Loopback.ApplicationName));
+        Assert.False(loop.Peer.SendOperation(new OperationRequest(1, new() { [1] = 5u }), true, 0, false));
+        Assert.True(loop.Peer.SendOperation(new OperationRequest(1, []), false, 0, true));
+        Assert.True(loop.Until(() => loop.Client.Responses.Count == 1));
+        loop.Server.Peers[0].SendEvent(new EventData(3, []), new DeliveryOptions(true, 0, true));
+        Assert.True(loop.Until(() => loop.Client.Events.Count == 1));
+        int delivered = loop.Client.Statuses.Count + loop.Client.Messages.Count;
+
+        loop.Peer.Disconnect();
+
+        Assert.Equal(delivered, loop.Client.Statuses.Count + loop.Client.Messages.Count);
+        Assert.True(loop.UntilStatus(StatusCode.Disconnect));
+        Assert.Empty(loop.Client.Misplaced);
+        Assert.Equal(3, loop.Client.Messages.Count(m => m.Level is DebugLevel.Warning or DebugLevel.Error));
+    }
+
+    [Theory]
+    [InlineData(TransportKind.Udp)]
+    [InlineData(TransportKind.InMemory)]
+    public void DisconnectTellsTheServerWithoutAnotherService(TransportKind kind)
+    {
+        using var loop = new Loopback(kind);
+        var gone = new List<ServerPeer>();
+        loop.Server.PeerDisconnected += gone.Add;
+        Assert.True(loop.Connect());
+        Assert.True(loop.Until(() => loop.Server.Peers.Count == 1));
+
+        loop.Peer.Disconnect();
+
+        Assert.True(Pump.Until(() => gone.Count == 1, loop.Server.Service));
+        Assert.DoesNotContain(StatusCode.Disconnect, loop.Client.Statuses);
+    }
+
+    [Fact]
+    public void ADisconnectFromInsideACallbackEndsThatDelivery()
+    {
+        using var loop = new Loopback(TransportKind.InMemory);
+        Assert.True(loop.Connect());
+        ServerPeer client = loop.Server.Peers[0];
+        loop.Client.OnEvent = _ => loop.Peer.Disconnect();
+        client.SendEvent(new EventData(1, []), new DeliveryOptions(true, 0, false));
+        client.SendEvent(new EventData(2, []), new DeliveryOptions(true, 0, false));
+
+        Loopback.Service(loop.Peer, loop.Client);
+        Assert.Equal([(byte)1], loop.Client.Events.Select(e => e.Code));
+        Assert.Equal([StatusCode.Connect], loop.Client.Statuses);
+
+        Loopback.Service(loop.Peer, loop.Client);
+        Assert.Equal([StatusCode.Connect, StatusCode.Disconnect], loop.Client.Statuses);
+        Assert.Single(loop.Client.Events);
+    }
+
+    [Theory]
+    [InlineData(TransportKind.Udp)]
+    [InlineData(TransportKind.InMemory)]
+    public void FetchingTheServerTimestampMeasuresTheRoundTrip(TransportKind kind)
+    {
+        using var loop = new Loopback(kind);
+        Assert.True(loop.Connect());
+
+        Assert.True(loop.Peer.FetchServerTimestamp());
+        Assert.False(loop.Peer.FetchServerTimestamp());
+        Assert.True(loop.Until(() => loop.Peer.ServerTimestamp != 0));
+
+        Assert.InRange(loop.Peer.ServerTimestamp, 1, loop.Server.Timestamp + 1);
+        Assert.InRange(loop.Peer.RoundTripTime, 0, 1000);
+        Assert.True(loop.Peer.FetchServerTimestamp());
+    }
+
+    [Theory]
+    [InlineData(TransportKind.Udp)]
+    [InlineData(TransportKind.InMemory)]
+    public void AMessageTooBigForOneDatagramGoesOnlyReliably(TransportKind kind)
+    {
+        using var loop = new Loopback(kind);
+        Assert.True(loop.Connect());
+        var big = new OperationRequest(9, new() { [1] = new byte[4000] });
+
+        Assert.False(loop.Peer.SendOperation(big, false, 0, false));
+        Assert.True(loop.Peer.SendOperation(big, true, 0, false));
+        Assert.True(loop.Until(() => loop.Client.Responses.Count == 1));
+
+        Assert.Equal(4000, ((byte[])loop.Client.Responses[0].Parameters[1]!).Length);
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1:{0}", true)]
+    [InlineData("ws://127.0.0.1:{0}", true)]
+    [InlineData("WSS://127.0.0.1:{0}/path", true)]
+    [InlineData("127.0.0.1", false)]
+    [InlineData("127.0.0.1:0", false)]
+    [InlineData("127.0.0.1:70000", false)]
+    [InlineData(":{0}", false)]
+    [InlineData("", false)]
+    public void AddressesWithOrWithoutSchemeAreAcceptedOnUdp(string format, bool valid)
+    {
+        using var server = new PeerServer(Loopback.ApplicationName, (_, _, _) => { });
+        int port = server.StartUdp();
+        var listener = new RecordingListener();
+        using var peer = new Peer(ConnectionProtocol.Udp, listener);
+        string address = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, port);
+
+        Assert.Equal(valid, peer.Connect(address, Loopback.ApplicationName));
+        if (valid)
+        {
+            Assert.True(Pump.Until(() => listener.Statuses.Count > 0, server.Service, () => Loopback.Service(peer, listener)));
+            Assert.Equal([StatusCode.Connect], listener.Statuses);
+        }
+    }
+
+    [Fact]
+    public void AnUnknownHostGivesAddressInvalidThenExceptionOnConnect()
+    {
+        var listener = new RecordingListener();
+        using var peer = new Peer(ConnectionProtocol.Udp, listener);
+
+        Assert.True(peer.Connect("wss://no-such-host.invalid:5055", Loopback.ApplicationName));
+        // The system resolver may retry for a while where no name server answers; this bound only caps the wait.
+        Assert.True(Pump.Until(() => listener.Statuses.Count >= 2, 30_000, () => Loopback.Service(peer, listener)));
+
+        Assert.Equal([StatusCode.ServerAddressInvalid, StatusCode.ExceptionOnConnect], listener.Statuses);
+    }
+
+    [Fact]
+    public void AWebSocketPeerRefusesToConnectUntilItsTransportExists()
+    {
+        var listener = new RecordingListener();
+        using var peer = new Peer(ConnectionProtocol.WebSocketSecure, listener);
+
+        Assert.False(peer.Connect("wss://127.0.0.1:9090", Loopback.ApplicationName));
+    }
+}

@@ -1,0 +1,112 @@
+using System;
+using System.Collections.Generic;
+using System.Net;
+
+namespace Realtime.Tests.Support;
+
+/// <summary>A <see cref="PeerServer"/> and one client peer on the chosen transport, serviced together from the test's thread.</summary>
+internal sealed class Loopback : IDisposable
+{
+    public const string ApplicationName = "Karnholt";
+
+    private readonly RequestHandler? _handler;
+    private readonly List<Peer> _peers = [];
+
+    public Loopback(TransportKind kind, RequestHandler? handler = null, string serverApplicationName = ApplicationName, int disconnectTimeout = 10000)
+    {
+        _handler = handler;
+        Server = new PeerServer(serverApplicationName, Handle) { DisconnectTimeout = disconnectTimeout, DebugOut = DebugLevel.All };
+        Server.DebugReturn += (level, message) => ServerMessages.Add((level, message));
+        if (kind == TransportKind.Udp)
+        {
+            Port = Server.StartUdp();
+            Factory = new PeerFactory(new IPEndPoint(IPAddress.Loopback, Port));
+        }
+        else
+        {
+            Factory = new InMemoryPeerFactory(Server);
+        }
+
+        (Peer, Client) = NewClient(disconnectTimeout);
+    }
+
+    public PeerServer Server { get; }
+
+    public IPeerFactory Factory { get; }
+
+    public int Port { get; }
+
+    public Peer Peer { get; }
+
+    public RecordingListener Client { get; }
+
+    public List<(ServerPeer Peer, OperationRequest Request, DeliveryOptions Delivery)> Requests { get; } = [];
+
+    public List<(DebugLevel Level, string Message)> ServerMessages { get; } = [];
+
+    /// <summary>Whether the server services at all; a silent server neither answers nor acknowledges.</summary>
+    public bool ServerAlive { get; set; } = true;
+
+    public static void Service(Peer peer, RecordingListener listener)
+    {
+        listener.InService = true;
+        try
+        {
+            peer.Service();
+        }
+        finally
+        {
+            listener.InService = false;
+        }
+    }
+
+    public (Peer Peer, RecordingListener Listener) NewClient(int disconnectTimeout = 10000)
+    {
+        var listener = new RecordingListener();
+        Peer peer = Factory.Create(ConnectionProtocol.Udp, listener);
+        peer.DisconnectTimeout = disconnectTimeout;
+        peer.DebugOut = DebugLevel.All;
+        _peers.Add(peer);
+        return (peer, listener);
+    }
+
+    public void Service()
+    {
+        Service(Peer, Client);
+        if (ServerAlive)
+        {
+            Server.Service();
+        }
+    }
+
+    public bool Until(Func<bool> condition) => Pump.Until(condition, Service);
+
+    public bool UntilStatus(StatusCode status) => Until(() => Client.Statuses.Contains(status));
+
+    /// <summary>Connects the way the client does: the address names port 5055 and the factory takes it to this server.</summary>
+    public bool Connect() => Peer.Connect("wss://127.0.0.1:5055", ApplicationName) && UntilStatus(StatusCode.Connect);
+
+    public bool ConnectEncrypted() => Connect() && Peer.EstablishEncryption() && UntilStatus(StatusCode.EncryptionEstablished);
+
+    public void Dispose()
+    {
+        foreach (Peer peer in _peers)
+        {
+            peer.Dispose();
+        }
+
+        Server.Dispose();
+    }
+
+    private void Handle(ServerPeer peer, OperationRequest request, DeliveryOptions delivery)
+    {
+        Requests.Add((peer, request, delivery));
+        if (_handler != null)
+        {
+            _handler(peer, request, delivery);
+            return;
+        }
+
+        peer.SendResponse(new OperationResponse(request.OperationCode, 0, "echo", request.Parameters), delivery);
+    }
+}

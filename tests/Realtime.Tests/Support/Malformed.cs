@@ -1,0 +1,75 @@
+using System;
+using System.Collections.Generic;
+using Realtime.Wire;
+using Xunit;
+
+namespace Realtime.Tests.Support;
+
+/// <summary>Event bodies that are not valid messages, each broken in one way; the codec and the peer must refuse them all.</summary>
+internal static class Malformed
+{
+    private const byte Code = 1;
+    private const byte Key = 5;
+
+    public static TheoryData<string, byte[]> EventBodies()
+    {
+        byte[] valid = Encode(Values.EveryType());
+        var data = new TheoryData<string, byte[]>
+        {
+            { "empty", [] },
+            { "truncated", valid[..^1] },
+            { "truncated in the middle", valid[..(valid.Length / 2)] },
+            { "unknown tag", One(99) },
+            { "string longer than the datagram", One((byte)WireTag.String, 50, (byte)'a', (byte)'b') },
+            { "negative parameter count", [Code, 0xFF, 0xFF, 0xFF, 0xFF, 0x0F] },
+            { "negative array count", One((byte)WireTag.IntArray, 0xFF, 0xFF, 0xFF, 0xFF, 0x0F) },
+            { "negative object array count", One((byte)WireTag.ObjectArray, 0x80, 0x80, 0x80, 0x80, 0x08) },
+            { "100 MB length prefix", One([(byte)WireTag.ByteArray, .. VarUInt(100_000_000)]) },
+            { "count beyond the bytes left", One((byte)WireTag.LongArray, 3, 1, 2, 3, 4, 5, 6, 7, 8) },
+            { "varint longer than 32 bits", One((byte)WireTag.ByteArray, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x01) },
+            { "invalid UTF-8", One((byte)WireTag.String, 2, 0xC3, 0x28) },
+            { "duplicate key", [Code, 2, Key, (byte)WireTag.Null, Key, (byte)WireTag.Null] },
+            { "bytes after the message", [.. valid, 0] },
+            { "depth 10,000", One(Nested(10_000)) },
+            { "depth 17", One(Nested(16)) },
+        };
+        return data;
+    }
+
+    public static byte[] Encode(Dictionary<byte, object?> parameters)
+    {
+        using var writer = new WireWriter();
+        WireCodec.WriteEvent(writer, new EventData(Code, parameters));
+        return writer.WrittenSpan.ToArray();
+    }
+
+    /// <summary>An event with one parameter whose tagged value is <paramref name="value"/>.</summary>
+    private static byte[] One(params byte[] value) => [Code, 1, Key, .. value];
+
+    /// <summary><paramref name="levels"/> object arrays of one element inside each other, around a null.</summary>
+    private static byte[] Nested(int levels)
+    {
+        var bytes = new byte[(2 * levels) + 1];
+        for (int i = 0; i < levels; i++)
+        {
+            bytes[2 * i] = (byte)WireTag.ObjectArray;
+            bytes[(2 * i) + 1] = 1;
+        }
+
+        bytes[^1] = (byte)WireTag.Null;
+        return bytes;
+    }
+
+    private static byte[] VarUInt(uint value)
+    {
+        var bytes = new List<byte>();
+        while (value >= 0x80)
+        {
+            bytes.Add((byte)(value | 0x80));
+            value >>= 7;
+        }
+
+        bytes.Add((byte)value);
+        return bytes.ToArray();
+    }
+}

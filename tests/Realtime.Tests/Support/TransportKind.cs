@@ -1,0 +1,8 @@
+namespace Realtime.Tests.Support;
+
+/// <summary>Which transport a connection test runs on: real loopback sockets or the in-memory link.</summary>
+public enum TransportKind
+{
+    Udp,
+    InMemory,
+}

@@ -1,0 +1,61 @@
+using System;
+using System.Collections.Generic;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Realtime.Tests.Support;
+
+/// <summary>Forwards datagrams between a client and a server on loopback and keeps a copy of each, as an eavesdropper would.</summary>
+internal sealed class UdpRelay : IDisposable
+{
+    private readonly Socket _front = Bind();
+    private readonly Socket _back = Bind();
+    private readonly IPEndPoint _server;
+    private readonly byte[] _buffer = new byte[65536];
+    private EndPoint? _client;
+
+    public UdpRelay(int serverPort)
+    {
+        _server = new IPEndPoint(IPAddress.Loopback, serverPort);
+    }
+
+    public IPEndPoint EndPoint => (IPEndPoint)_front.LocalEndPoint!;
+
+    public List<byte[]> Captured { get; } = [];
+
+    public void Service()
+    {
+        EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+        while (_front.Available > 0)
+        {
+            int length = _front.ReceiveFrom(_buffer, ref from);
+            _client = from;
+            Forward(_back, length, _server);
+        }
+
+        while (_back.Available > 0 && _client != null)
+        {
+            int length = _back.ReceiveFrom(_buffer, ref from);
+            Forward(_front, length, _client);
+        }
+    }
+
+    public void Dispose()
+    {
+        _front.Dispose();
+        _back.Dispose();
+    }
+
+    private static Socket Bind()
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return socket;
+    }
+
+    private void Forward(Socket socket, int length, EndPoint to)
+    {
+        Captured.Add(_buffer.AsSpan(0, length).ToArray());
+        socket.SendTo(_buffer, 0, length, SocketFlags.None, to);
+    }
+}

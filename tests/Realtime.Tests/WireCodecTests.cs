@@ -1,0 +1,249 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using Realtime.Security;
+using Realtime.Tests.Support;
+using Realtime.Wire;
+using Xunit;
+
+namespace Realtime.Tests;
+
+public sealed class WireCodecTests
+{
+    public enum ByteKind : byte
+    {
+        Seven = 7,
+    }
+
+    public enum ShortKind : short
+    {
+        Low = -300,
+    }
+
+    public enum IntKind
+    {
+        Big = 131072,
+    }
+
+    public enum LongKind : long
+    {
+        Huge = 1L << 40,
+    }
+
+    public enum SignedByteKind : sbyte
+    {
+        One = 1,
+    }
+
+    public static TheoryData<byte, object?> EveryValue()
+    {
+        var data = new TheoryData<byte, object?>();
+        foreach (KeyValuePair<byte, object?> entry in Values.EveryType())
+        {
+            data.Add(entry.Key, entry.Value);
+        }
+
+        return data;
+    }
+
+    public static TheoryData<object, object> Enums() => new()
+    {
+        { ByteKind.Seven, (byte)7 },
+        { ShortKind.Low, (short)-300 },
+        { IntKind.Big, 131072 },
+        { LongKind.Huge, 1L << 40 },
+    };
+
+    public static TheoryData<string, object> Unsendable()
+    {
+        var cycle = new object?[1];
+        cycle[0] = cycle;
+        return new TheoryData<string, object>
+        {
+            { "uint", 5u },
+            { "list", new List<int> { 1 } },
+            { "enum over sbyte", SignedByteKind.One },
+            { "array of arrays", new[] { new[] { "a" } } },
+            { "string-keyed map", new Dictionary<string, object?>() },
+            { "array holding itself", cycle },
+            { "17 levels", Nest(16) },
+        };
+    }
+
+    public static TheoryData<string, byte[]> MalformedBodies() => Malformed.EventBodies();
+
+    [Theory]
+    [MemberData(nameof(EveryValue))]
+    public void EveryValueComesBackWithItsExactType(byte key, object? value)
+    {
+        EventData decoded = RoundTrip(new Dictionary<byte, object?> { [key] = value });
+
+        Values.AssertSame(value, decoded.Parameters[key]);
+    }
+
+    [Fact]
+    public void AResponseKeepsCodeReturnCodeMessageAndParameters()
+    {
+        using var writer = new WireWriter();
+        var response = new OperationResponse(42, -2, "späť", Values.EveryType());
+        WireCodec.WriteResponse(writer, response);
+
+        OperationResponse decoded = WireCodec.ReadResponse(writer.WrittenSpan);
+
+        Assert.Equal((42, (short)-2, "späť"), (decoded.OperationCode, decoded.ReturnCode, decoded.DebugMessage));
+        Values.AssertSame(response.Parameters, decoded.Parameters);
+    }
+
+    [Fact]
+    public void ARequestWithoutParametersAndAResponseWithoutMessageRoundTrip()
+    {
+        using var writer = new WireWriter();
+        WireCodec.WriteRequest(writer, new OperationRequest(1, []));
+        Assert.Empty(WireCodec.ReadRequest(writer.WrittenSpan).Parameters);
+
+        writer.Reset();
+        WireCodec.WriteResponse(writer, new OperationResponse(3, 256, null, []));
+        Assert.Null(WireCodec.ReadResponse(writer.WrittenSpan).DebugMessage);
+    }
+
+    [Fact]
+    public void AMessageReadsAsTextWithItsTypesInTheInvariantCulture()
+    {
+        CultureInfo culture = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+        try
+        {
+            string text = new OperationResponse(5, 1, "bad", new() { [1] = 1.5f, [2] = new short[] { 3 }, [3] = null }).ToString();
+
+            Assert.Equal("OperationResponse 5 ReturnCode=1 DebugMessage=bad {1=(Single)1.5, 2=(Int16[])[(Int16)3], 3=null}", text);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Enums))]
+    public void AnEnumTravelsAsItsUnderlyingInteger(object value, object expected)
+    {
+        EventData decoded = RoundTrip(new Dictionary<byte, object?> { [40] = value });
+
+        Values.AssertSame(expected, decoded.Parameters[40]);
+    }
+
+    [Theory]
+    [MemberData(nameof(Unsendable))]
+    public void AValueTheFormatCannotCarryIsRefused(string name, object value)
+    {
+        using var writer = new WireWriter();
+
+        var error = Assert.Throws<WireFormatException>(() => WireCodec.WriteEvent(writer, new EventData(1, new() { [1] = value })));
+        Assert.False(string.IsNullOrEmpty(error.Message), name);
+    }
+
+    [Fact]
+    public void SixteenLevelsOfNestingStillTravel()
+    {
+        EventData decoded = RoundTrip(new Dictionary<byte, object?> { [1] = Nest(15) });
+
+        Values.AssertSame(Nest(15), decoded.Parameters[1]);
+    }
+
+    [Theory]
+    [MemberData(nameof(MalformedBodies))]
+    public void MalformedBytesAreRefusedAsMalformed(string name, byte[] body)
+    {
+        var error = Assert.Throws<WireFormatException>(() => WireCodec.ReadEvent(body));
+        Assert.False(string.IsNullOrEmpty(error.Message), name);
+    }
+
+    [Fact]
+    public void RandomMutationsOfValidMessagesOnlyEverFailAsMalformed()
+    {
+        byte[] valid = Malformed.Encode(Values.EveryType());
+        var random = new XorShift(20240611);
+        int decoded = 0;
+        for (int run = 0; run < 20_000; run++)
+        {
+            byte[] mutated = Mutate(valid, random);
+            try
+            {
+                WireCodec.ReadEvent(mutated);
+                decoded++;
+            }
+            catch (WireFormatException)
+            {
+                // The one way a bad message may fail.
+            }
+        }
+
+        // Some mutations (a changed number, say) stay valid; both outcomes must occur for the run to mean anything.
+        Assert.InRange(decoded, 1, 19_999);
+    }
+
+    [Fact]
+    public void EncodingIntoWarmBuffersAllocatesNothing()
+    {
+        var request = new OperationRequest(23, Values.EveryType());
+        using var clear = new MessageFramer();
+        using var encrypted = new MessageFramer();
+        using var client = new KeyAgreement();
+        using var server = new KeyAgreement();
+        encrypted.SetSecure(client.Complete(server.PublicKey, true));
+        clear.TryEncode(request, false, out _);
+        encrypted.TryEncode(request, true, out _);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            clear.TryEncode(request, false, out _);
+            encrypted.TryEncode(request, true, out _);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    private static EventData RoundTrip(Dictionary<byte, object?> parameters) => WireCodec.ReadEvent(Malformed.Encode(parameters));
+
+    private static object?[] Nest(int levels)
+    {
+        object?[] inner = [null];
+        for (int i = 1; i < levels; i++)
+        {
+            inner = [inner];
+        }
+
+        return inner;
+    }
+
+    private static byte[] Mutate(byte[] valid, XorShift random)
+    {
+        var bytes = new List<byte>(valid);
+        int edits = 1 + random.Next(4);
+        for (int i = 0; i < edits && bytes.Count > 0; i++)
+        {
+            int at = random.Next(bytes.Count);
+            switch (random.Next(5))
+            {
+                case 0:
+                    bytes[at] ^= (byte)(1 << random.Next(8));
+                    break;
+                case 1:
+                    bytes[at] = (byte)random.Next(256);
+                    break;
+                case 2:
+                    bytes.Insert(at, (byte)random.Next(256));
+                    break;
+                case 3:
+                    bytes.RemoveAt(at);
+                    break;
+                default:
+                    bytes.RemoveRange(at, bytes.Count - at);
+                    break;
+            }
+        }
+
+        return bytes.ToArray();
+    }
+}
