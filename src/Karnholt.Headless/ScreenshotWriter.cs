@@ -9,8 +9,9 @@ namespace Karnholt.Headless;
 
 /// <summary>
 /// Writes "NN-scene.png" once each scene has run its first frame (so its objects have started) and "final.png"
-/// at the end, into one folder. A scene replaced before it ran a frame gets no picture. A picture that cannot be
-/// written is logged as an error, so the run fails.
+/// at the end, into one folder. A scene still waiting for its first frame when the run ends gets its picture then;
+/// one replaced before it ran a frame gets none. A picture that cannot be written is logged as an error, so the
+/// run fails.
 /// </summary>
 internal sealed class ScreenshotWriter
 {
@@ -41,13 +42,25 @@ internal sealed class ScreenshotWriter
         // A scene activated at the end of frame N has had its first frame once frame N + 1 is done.
         if (_pendingScene != null && Time.FrameCount > _activatedAt)
         {
-            _count++;
-            Write(_count.ToString("00", CultureInfo.InvariantCulture) + "-" + SafeName(_pendingScene) + ".png");
-            _pendingScene = null;
+            WriteScene(_pendingScene);
         }
     }
 
-    public void WriteFinal() => Write("final.png");
+    public void WriteFinal()
+    {
+        if (_pendingScene != null)
+        {
+            WriteScene(_pendingScene);
+        }
+        Write("final.png");
+    }
+
+    private void WriteScene(string scene)
+    {
+        _pendingScene = null;
+        _count++;
+        Write(_count.ToString("00", CultureInfo.InvariantCulture) + "-" + SafeName(scene) + ".png");
+    }
 
     private void OnActivated(string scene)
     {
