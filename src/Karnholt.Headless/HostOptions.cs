@@ -13,7 +13,10 @@ internal sealed class HostOptions
 
     public string DataFolder { get; private set; } = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Karnholt");
 
-    public const string Usage = "usage: Karnholt.Headless [--frames N | --seconds S] [--fps N] [--data DIR]";
+    /// <summary>Where to write a PNG per scene reached and one at the end; null for none.</summary>
+    public string? ScreenshotFolder { get; private set; }
+
+    public const string Usage = "usage: Karnholt.Headless [--frames N | --seconds S] [--fps N] [--data DIR] [--screenshots DIR]";
 
     private int _frames = 120;
     private double _seconds;
@@ -43,6 +46,10 @@ internal sealed class HostOptions
                     break;
                 case "--data" when !string.IsNullOrEmpty(value):
                     options.DataFolder = Path.GetFullPath(value);
+                    i++;
+                    break;
+                case "--screenshots" when !string.IsNullOrEmpty(value):
+                    options.ScreenshotFolder = Path.GetFullPath(value);
                     i++;
                     break;
                 default:

@@ -31,6 +31,7 @@ internal static partial class Program
         GameContent.Register();
         Scenes.Activated += scene => Console.WriteLine($"[{Time.FrameCount,6}] scene {scene} active");
         SceneEvents.Subscribe(OnSceneEvent);
+        ScreenshotWriter? screenshots = options.ScreenshotFolder == null ? null : new ScreenshotWriter(options.ScreenshotFolder, Console.Out);
 
         Console.WriteLine($"karnholt headless: {options.Frames} frames at {options.FramesPerSecond} fps, data in {options.DataFolder}");
         EngineHost.Start(GameContent.FirstScene);
@@ -39,12 +40,14 @@ internal static partial class Program
         for (int frame = 1; frame <= options.Frames && !_lobbyReady; frame++)
         {
             EngineLoop.RunFrame(pacer.WaitForNextFrame());
+            screenshots?.AfterFrame();
             if (frame % options.FramesPerSecond == 0 || frame == options.Frames)
             {
                 Console.WriteLine($"[{Time.FrameCount,6}] game time {Time.FrameTime:0.00} s, {Time.FixedStepCount} physics steps, scene {Scenes.ActiveSceneName}");
             }
         }
 
+        screenshots?.WriteFinal();
         int problems = EngineLog.ProblemCount;
         Console.WriteLine($"done: {Time.FrameCount} frames, {problems} errors");
         if (!_lobbyReady)

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Engine;
 
 /// <summary>
@@ -43,4 +45,26 @@ public abstract class Renderer : Behaviour
 
     /// <summary>True once static batching took this renderer in.</summary>
     public bool IsStaticBatched { get; internal set; }
+
+    /// <summary>
+    /// The world-space box around what this draws: the bounds of the mesh on the object's filter, or a unit cube
+    /// at the object when it has no mesh, through the object's position, rotation and scale.
+    /// </summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            Bounds local = GetComponent<MeshFilter>()?.SharedMesh?.Bounds ?? new Bounds(Vector3.Zero, Vector3.One);
+            Matrix4x4 m = Transform.LocalToWorldMatrix;
+            Vector3 min = local.Min, max = local.Max;
+            Vector3 first = Vector3.Transform(min, m);
+            Bounds world = new(first, Vector3.Zero);
+            for (int i = 1; i < 8; i++)
+            {
+                var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+                world = world.Encapsulate(Vector3.Transform(corner, m));
+            }
+            return world;
+        }
+    }
 }

@@ -1,0 +1,54 @@
+using SkiaSharp;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// Draws frames into one surface kept while the screen keeps its size, with the paints and font kept for good, so a
+/// capture creates no Skia objects but its PNG.
+/// </summary>
+internal sealed class FrameRenderer
+{
+    private readonly Paints _paints = new();
+    private readonly WorldLayer _world = new();
+    private readonly UiLayer _ui = new();
+    private readonly PngWriter _png = new();
+    private SKSurface? _surface;
+    private int _width;
+    private int _height;
+
+    public int Width => _width;
+
+    public int Height => _height;
+
+    /// <summary>Draws the world, then the UI over it, at the screen's current size.</summary>
+    public void Render()
+    {
+        int width = Screen.Width, height = Screen.Height;
+        if (_surface == null || width != _width || height != _height)
+        {
+            _surface?.Dispose();
+            // Opaque, so the PNG is RGB without alpha, as a screenshot of a display is.
+            _surface = SKSurface.Create(new SKImageInfo(width, height, SKImageInfo.PlatformColorType, SKAlphaType.Opaque))
+                ?? throw new System.InvalidOperationException("No drawing surface of " + width + " x " + height);
+            _width = width;
+            _height = height;
+        }
+        SKCanvas canvas = _surface.Canvas;
+        canvas.ResetMatrix();
+        _world.Draw(canvas, _paints, width, height);
+        canvas.ResetMatrix();
+        _ui.Draw(canvas, _paints, height);
+        canvas.Flush();
+    }
+
+    /// <summary>The last rendered frame as PNG bytes.</summary>
+    public byte[] EncodePng()
+    {
+        if (_surface == null)
+        {
+            throw new System.InvalidOperationException("Nothing has been rendered yet");
+        }
+        using SKPixmap pixmap = _surface.PeekPixels();
+        return _png.Encode(pixmap);
+    }
+}

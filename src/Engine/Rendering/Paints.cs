@@ -1,0 +1,68 @@
+using System;
+using System.IO;
+using SkiaSharp;
+
+namespace Engine.Rendering;
+
+/// <summary>The paints, font and typeface every capture reuses; the typeface is the shipped DejaVu Sans, never a system font.</summary>
+internal sealed class Paints
+{
+    private const string FontResource = "Engine.Rendering.Fonts.DejaVuSans.ttf";
+
+    public Paints()
+    {
+        Typeface = LoadTypeface();
+        // Unhinted, with exact advances: text is laid out in UI units and drawn through a scale, so nothing may
+        // snap to whole units.
+        Font = new SKFont(Typeface, 12f) { Edging = SKFontEdging.Antialias, Subpixel = true, LinearMetrics = true, Hinting = SKFontHinting.None };
+        Font.Size = 100f;
+        LineSpacing = Font.Spacing / 100f;
+        Ascent = -Font.Metrics.Ascent / 100f;
+    }
+
+    public SKTypeface Typeface { get; }
+
+    /// <summary>The one font; callers set its size before use.</summary>
+    public SKFont Font { get; }
+
+    /// <summary>Distance between baselines, per unit of font size.</summary>
+    public float LineSpacing { get; }
+
+    /// <summary>Height above the baseline, per unit of font size.</summary>
+    public float Ascent { get; }
+
+    public SKPaint Fill { get; } = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
+
+    public SKPaint Stroke { get; } = new() { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeCap = SKStrokeCap.Round };
+
+    public SKPaint Image { get; } = new() { IsAntialias = true };
+
+    public SKSamplingOptions Sampling { get; } = new(SKFilterMode.Linear, SKMipmapMode.None);
+
+    public static SKColor ToSk(Color c, float alpha) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(alpha));
+
+    /// <summary>Perceived brightness, 0 to 1, for picking a readable colour over another.</summary>
+    public static float Luma(Color c) => (0.299f * c.R) + (0.587f * c.G) + (0.114f * c.B);
+
+    public static byte Byte(float channel) => (byte)((Math.Clamp(channel, 0f, 1f) * 255f) + 0.5f);
+
+    /// <summary>Draws an image over <paramref name="dest"/>, its colours multiplied by <paramref name="tint"/>.</summary>
+    public void DrawImage(SKCanvas canvas, Texture2D texture, SKRect dest, Color tint, float alpha)
+    {
+        Image.Color = new SKColor(255, 255, 255, Byte(alpha));
+        bool white = tint.R >= 1f && tint.G >= 1f && tint.B >= 1f;
+        SKColorFilter? filter = white ? null : SKColorFilter.CreateBlendMode(ToSk(tint, 1f), SKBlendMode.Modulate);
+        Image.ColorFilter = filter;
+        canvas.DrawImage(texture.Image, dest, Sampling, Image);
+        Image.ColorFilter = null;
+        filter?.Dispose();
+    }
+
+    private static SKTypeface LoadTypeface()
+    {
+        using Stream stream = typeof(Paints).Assembly.GetManifestResourceStream(FontResource)
+            ?? throw new InvalidOperationException("The shipped font " + FontResource + " is missing from the engine assembly");
+        using var data = SKData.Create(stream);
+        return SKTypeface.FromData(data) ?? throw new InvalidOperationException("The shipped font could not be read");
+    }
+}

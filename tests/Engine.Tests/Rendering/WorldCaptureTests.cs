@@ -1,0 +1,228 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.Tests.UI;
+using Engine.UI;
+using SkiaSharp;
+using Xunit;
+
+namespace Engine.Tests.Rendering;
+
+public sealed class WorldCaptureTests : EngineTest
+{
+    private static readonly Color Red = new(0.9f, 0.2f, 0.2f);
+    private static readonly Color Blue = new(0.2f, 0.3f, 0.9f);
+
+    private static Camera MainCamera(Vector3 position, float pitch, float yaw, bool orthographic = true)
+    {
+        var go = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        go.Transform.Position = position;
+        go.Transform.Rotation = Rotations.Euler(pitch, yaw, 0f);
+        Camera camera = go.AddComponent<Camera>();
+        camera.Orthographic = orthographic;
+        camera.OrthographicSize = 10f;
+        camera.FieldOfView = 60f;
+        return camera;
+    }
+
+    /// <summary>Straight down from 10 units up, 20 units tall on screen: 36 pixels a unit at 720 pixels.</summary>
+    private static Camera Overhead() => MainCamera(new Vector3(0f, 10f, 0f), 90f, 0f);
+
+    private static PlaneShape Shape(string name, Vector3 at, Color color, PlaneShapeKind kind = PlaneShapeKind.Disc, float size = 2f)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = at;
+        PlaneShape shape = go.AddComponent<PlaneShape>();
+        shape.Kind = kind;
+        shape.Color = color;
+        shape.Size = new Vector2(size, size);
+        return shape;
+    }
+
+    private static MeshRenderer Block(string name, Vector3 at, Vector3 size, Color color)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = at;
+        go.Transform.LocalScale = size;
+        MeshRenderer renderer = go.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = new Material(name) { Color = color };
+        return renderer;
+    }
+
+    private static Vector2 Screen2(Camera camera, Vector3 world)
+    {
+        Vector3 s = camera.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    [Theory]
+    [InlineData(true, 0f)]
+    [InlineData(true, 90f)]
+    [InlineData(false, 0f)]
+    [InlineData(false, -35f)]
+    public void LookingStraightDownTheViewIsTheCamerasOwn(bool orthographic, float yaw)
+    {
+        Camera camera = MainCamera(new Vector3(3f, 12f, -2f), 90f, yaw, orthographic);
+        Vector3[] points = [new(3f, 0f, -2f), new(8f, 0f, 1f), new(-1f, 0f, -6f)];
+        Color[] colours = [Red, Blue, new Color(0.9f, 0.8f, 0.1f)];
+        for (int i = 0; i < points.Length; i++)
+        {
+            Shape("Disc" + i, points[i], colours[i], size: 1f);
+        }
+
+        Shot shot = Shot.Take();
+
+        for (int i = 0; i < points.Length; i++)
+        {
+            Shot.AssertNear(Shot.Expected(colours[i]), shot.At(Screen2(camera, points[i])), "disc " + i);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ATiltedCameraIsCentredWhereItLooksWithItsForwardUp(bool orthographic)
+    {
+        // Pitched 45 degrees down from (0, 10, -10): the view meets the ground at the origin.
+        Camera camera = MainCamera(new Vector3(0f, 10f, -10f), 45f, 0f, orthographic);
+        Shape("Focus", Vector3.Zero, Red, size: 1f);
+        Shape("Ahead", new Vector3(0f, 0f, 4f), Blue, size: 1f);
+
+        Shot shot = Shot.Take();
+
+        Shot.AssertNear(Shot.Expected(Red), shot.At(640f, 360f), "focus at the centre");
+        float perUnit = orthographic ? 36f : 360f / (14.1421f * 0.57735f);
+        Shot.AssertNear(Shot.Expected(Blue), shot.At(640f, 360f + (4f * perUnit)), "ahead, straight up the picture");
+    }
+
+    [Fact]
+    public void ARendererIsItsBoundsFromAboveInItsMaterialsColour()
+    {
+        Camera camera = Overhead();
+        var mesh = new Mesh("crate") { Vertices = [new(-1f, 0f, -0.5f), new(1f, 2f, 0.5f)] };
+        mesh.RecalculateBounds();
+        MeshRenderer crate = Block("Crate", new Vector3(4f, 0f, 3f), new Vector3(2f, 1f, 1f), Blue);
+        crate.GameObject.AddComponent<MeshFilter>().SharedMesh = mesh;
+
+        Shot shot = Shot.Take();
+
+        Assert.Equal(new Bounds(new Vector3(4f, 1f, 3f), new Vector3(4f, 2f, 1f)), crate.Bounds);
+        SKColor ground = shot.At(5f, 5f);
+        Shot.AssertNear(Shot.Expected(Blue), shot.At(Screen2(camera, new Vector3(5.8f, 0f, 3.4f))), "inside, near a corner");
+        Shot.AssertNear(ground, shot.At(Screen2(camera, new Vector3(6.2f, 0f, 3f))), "past its end");
+        Shot.AssertNear(ground, shot.At(Screen2(camera, new Vector3(4f, 0f, 3.6f))), "past its side");
+    }
+
+    [Theory]
+    [InlineData("layer outside the culling mask")]
+    [InlineData("renderer disabled")]
+    [InlineData("object inactive")]
+    [InlineData("shape instead")]
+    [InlineData("no main camera")]
+    public void WhatTheCameraDoesNotShowIsNotDrawn(string situation)
+    {
+        Camera camera = Overhead();
+        MeshRenderer block = Block("Block", new Vector3(2f, 0f, 0f), new Vector3(2f, 1f, 2f), Blue);
+        SKColor? expected = null;
+        switch (situation)
+        {
+            case "layer outside the culling mask":
+                block.GameObject.Layer = 8;
+                camera.CullingMask = ~(1 << 8);
+                break;
+            case "renderer disabled":
+                block.Enabled = false;
+                break;
+            case "object inactive":
+                block.GameObject.SetActive(false);
+                break;
+            case "shape instead":
+                PlaneShape shape = block.GameObject.AddComponent<PlaneShape>();
+                shape.Color = Red;
+                shape.Size = new Vector2(2f, 2f);
+                expected = Shot.Expected(Red);
+                break;
+            case "no main camera":
+                camera.GameObject.Tag = GameObject.Untagged;
+                break;
+        }
+
+        Shot shot = Shot.Take();
+
+        // Unless a shape stands in, the block's place looks like a far corner: ground, or dark without a camera.
+        Shot.AssertNear(expected ?? shot.At(5f, 5f), shot.At(Screen2(camera, new Vector3(2.4f, 0f, 0.4f))), "over the block");
+    }
+
+    [Theory]
+    [InlineData(5f, "Disc")]
+    [InlineData(-1f, "Wall")]
+    public void HigherThingsCoverLowerOnes(float discHeight, string onTop)
+    {
+        Camera camera = Overhead();
+        Block("Wall", new Vector3(0f, 1f, 0f), new Vector3(4f, 2f, 1f), Blue);
+        Shape("Disc", new Vector3(0f, discHeight, 0f), Red);
+
+        Shot.AssertNear(Shot.Expected(onTop == "Disc" ? Red : Blue), Shot.Take().At(Screen2(camera, Vector3.Zero)), "centre");
+    }
+
+    [Fact]
+    public void MapBoundsAreGroundAndTheRestIsDark()
+    {
+        Camera camera = Overhead();
+        SKColor everywhere = Shot.Take().At(5f, 5f);
+        var map = new GameObject("Map");
+        map.Transform.Position = new Vector3(2f, 0f, 0f);
+        map.AddComponent<MapBounds>().Size = new Vector2(8f, 6f);
+
+        Shot shot = Shot.Take();
+
+        Shot.AssertNear(everywhere, shot.At(Screen2(camera, new Vector3(5f, 0f, 2f))), "inside");
+        SKColor outside = shot.At(Screen2(camera, new Vector3(7f, 0f, 0f)));
+        Assert.False(Shot.Near(everywhere, outside), "outside is " + outside);
+        Shot.AssertNear(outside, shot.At(Screen2(camera, new Vector3(2f, 0f, -4f))), "outside, below");
+    }
+
+    [Fact]
+    public void ACharacterFacesWhereItsForwardPoints()
+    {
+        Camera camera = Overhead();
+        PlaneShape hero = Shape("Hero", new Vector3(-3f, 0f, 0f), Red, size: 3f);
+        hero.Transform.Rotation = Rotations.Euler(0f, 90f, 0f); // forward is +x
+        hero.ShowsFacing = true;
+
+        Shot shot = Shot.Take();
+
+        Assert.False(Shot.Near(Shot.Expected(Red), shot.At(Screen2(camera, new Vector3(-2f, 0f, 0f)))), "the mark ahead");
+        Shot.AssertNear(Shot.Expected(Red), shot.At(Screen2(camera, new Vector3(-4f, 0f, 0f))), "behind");
+        Shot.AssertNear(Shot.Expected(Red), shot.At(Screen2(camera, new Vector3(-3f, 0f, 1f))), "beside");
+    }
+
+    [Fact]
+    public void AShapesLabelIsWrittenAboveIt()
+    {
+        Camera camera = Overhead();
+        PlaneShape hero = Shape("Hero", Vector3.Zero, Red);
+        Vector2 top = Screen2(camera, new Vector3(0f, 0f, 1f));
+        Shot plain = Shot.Take();
+        hero.Label = "Борис 80/100";
+
+        Shot labelled = Shot.Take();
+
+        SKColor ground = plain.At(5f, 5f);
+        int x0 = (int)top.X - 80, x1 = (int)top.X + 80, y0 = (int)top.Y, y1 = (int)top.Y + 30;
+        Assert.Equal(0, plain.CountDifferent(x0, y0 + 1, x1, y1, ground));
+        Assert.True(labelled.CountDifferent(x0, y0 + 1, x1, y1, ground) > 100, "no text above the disc");
+    }
+
+    [Fact]
+    public void TheUiIsDrawnOverTheWorld()
+    {
+        Camera camera = Overhead();
+        Shape("Hero", Vector3.Zero, Red, size: 6f);
+        var go = new GameObject("Button", UiFixture.Windows(out _));
+        Sprite sprite = go.AddComponent<Sprite>();
+        sprite.SpriteName = "btn_basic_green";
+
+        Shot.AssertNear(Shot.Expected(SpriteColors.For("btn_basic_green")), Shot.Take().At(Screen2(camera, Vector3.Zero)), "centre");
+    }
+}
