@@ -73,7 +73,7 @@ internal static class UiBuild
     /// <summary>A label that shows the translation of a fixed key.</summary>
     public static Label TranslatedLabel(Transform parent, string name, int width, int height, Vector2 at, Color color, string key, int depth = 5)
     {
-        Label label = Label(parent, name, width, height, at, color, key, depth);
+        Label label = Label(parent, name, width, height, at, color, string.Empty, depth);
         label.GameObject.AddComponent<TranslatableText>().TranslatingKey = key;
         return label;
     }
