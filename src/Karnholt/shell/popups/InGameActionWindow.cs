@@ -1,24 +1,17 @@
 using System.Numerics;
-using Core;
-using Engine;
-using Engine.UI;
 
 namespace Karnholt;
 
 /// <summary>A timed action text in the middle or at the top of the screen (the respawn countdown).</summary>
-public sealed class InGameActionWindow : Window
+public sealed class InGameActionWindow : TimedTextWindow<InGameActionWindow>
 {
-    private float _timer;
-
     public enum PositionType
     {
         PositionMiddle = 0,
         PositionTop = 1,
     }
 
-    /// <summary>Template data: the text label, and the two local positions of its transform.</summary>
-    public Label? LabelText { get; set; }
-
+    /// <summary>Template data: the two local positions of the label's transform.</summary>
     public Vector3 PositionMiddle { get; set; }
 
     public Vector3 PositionTop { get; set; }
@@ -30,9 +23,7 @@ public sealed class InGameActionWindow : Window
             return;
         }
         var action = (InGameActionWindowArgs)args!;
-        SetText(string.Empty);
-        LangStorage.Translate(action.Text, OnTranslated);
-        _timer = action.Time;
+        ShowText(action.Text, action.Time);
         if (LabelText != null)
         {
             LabelText.Transform.LocalPosition = action.Pos != PositionType.PositionMiddle ? PositionTop : PositionMiddle;
@@ -41,28 +32,5 @@ public sealed class InGameActionWindow : Window
 
     protected override void OnHide()
     {
-    }
-
-    protected override void Update()
-    {
-        if (_timer <= 0f)
-        {
-            return;
-        }
-        _timer -= Time.DeltaTime;
-        if (_timer <= 0f)
-        {
-            UIManager.Instance?.HidePopup<InGameActionWindow>();
-        }
-    }
-
-    private void OnTranslated(string text) => SetText(PopupText.Shorten(text));
-
-    private void SetText(string text)
-    {
-        if (LabelText != null && !IsDestroyed)
-        {
-            LabelText.Text = text;
-        }
     }
 }
