@@ -7,8 +7,8 @@ namespace Karnholt;
 
 /// <summary>
 /// The local user's profile, one for the whole run. Its changes are announced as <see cref="HeroEvent"/>s: every
-/// setter and every property map raise a property event, and amounts that change by a map raise their own events
-/// first (collected resources and gold in the battle only, rating everywhere).
+/// setter but the social challenges' and every property map raise a property event, and amounts that a map
+/// changes raise their own events first (collected resources and gold in the battle only, rating everywhere).
 /// </summary>
 public sealed class Hero : Player
 {
@@ -50,132 +50,6 @@ public sealed class Hero : Player
                 _instance.UserId = -1;
             }
             return _instance;
-        }
-    }
-
-    public override int UserId
-    {
-        set
-        {
-            base.UserId = value;
-            LaunchPropertyChanged(Property.UserId);
-        }
-    }
-
-    public override string? Name
-    {
-        set
-        {
-            base.Name = value;
-            LaunchPropertyChanged(Property.Name);
-        }
-    }
-
-    public override int MoneySilver
-    {
-        set
-        {
-            base.MoneySilver = value;
-            LaunchPropertyChanged(Property.MoneySilver);
-        }
-    }
-
-    public override int MoneyGold
-    {
-        set
-        {
-            base.MoneyGold = value;
-            LaunchPropertyChanged(Property.MoneyGold);
-        }
-    }
-
-    public override int ExpTotal
-    {
-        set
-        {
-            base.ExpTotal = value;
-            LaunchPropertyChanged(Property.ExpTotal);
-        }
-    }
-
-    public override int Resource1
-    {
-        set
-        {
-            base.Resource1 = value;
-            LaunchPropertyChanged(Property.Resource1);
-        }
-    }
-
-    public override int Resource2
-    {
-        set
-        {
-            base.Resource2 = value;
-            LaunchPropertyChanged(Property.Resource2);
-        }
-    }
-
-    public override int Resource3
-    {
-        set
-        {
-            base.Resource3 = value;
-            LaunchPropertyChanged(Property.Resource3);
-        }
-    }
-
-    public override int Resource4
-    {
-        set
-        {
-            base.Resource4 = value;
-            LaunchPropertyChanged(Property.Resource4);
-        }
-    }
-
-    public override int Resource5
-    {
-        set
-        {
-            base.Resource5 = value;
-            LaunchPropertyChanged(Property.Resource5);
-        }
-    }
-
-    public override int Resource6
-    {
-        set
-        {
-            base.Resource6 = value;
-            LaunchPropertyChanged(Property.Resource6);
-        }
-    }
-
-    public override int Resource7
-    {
-        set
-        {
-            base.Resource7 = value;
-            LaunchPropertyChanged(Property.Resource7);
-        }
-    }
-
-    public override int Resource8
-    {
-        set
-        {
-            base.Resource8 = value;
-            LaunchPropertyChanged(Property.Resource8);
-        }
-    }
-
-    public override int Rating
-    {
-        set
-        {
-            base.Rating = value;
-            LaunchPropertyChanged(Property.Rating);
         }
     }
 
@@ -242,6 +116,13 @@ public sealed class Hero : Player
             Debug.LogError("No experience level for " + ExpTotal + ": the level table is empty");
         }
         return level;
+    }
+
+    /// <summary>Every property setter announces its code once the value is stored.</summary>
+    protected override void StoreProperty<T>(int code, T value)
+    {
+        base.StoreProperty(code, value);
+        LaunchPropertyChanged(code);
     }
 
     /// <summary>Stores the map and then raises one property event for every code in it, after the handlers' own events.</summary>

@@ -11,7 +11,7 @@ namespace Karnholt;
 /// </summary>
 public partial class Player : IResourceOwner
 {
-    public const int CharacterSlotsCount = 5;
+    private const int CharacterSlotsCount = 5;
 
     public byte TeamIndex;
 
@@ -33,88 +33,89 @@ public partial class Player : IResourceOwner
     public virtual int UserId
     {
         get => CommonProperties.GetProperty<int>(Property.UserId);
-        set => CommonProperties.SetProperty(Property.UserId, value);
+        set => StoreProperty(Property.UserId, value);
     }
 
     public virtual string? Name
     {
         get => CommonProperties.GetProperty<string>(Property.Name);
-        set => CommonProperties.SetProperty(Property.Name, value);
+        set => StoreProperty(Property.Name, value);
     }
 
     public virtual int MoneySilver
     {
         get => CommonProperties.GetProperty<int>(Property.MoneySilver);
-        set => CommonProperties.SetProperty(Property.MoneySilver, value);
+        set => StoreProperty(Property.MoneySilver, value);
     }
 
     public virtual int MoneyGold
     {
         get => CommonProperties.GetProperty<int>(Property.MoneyGold);
-        set => CommonProperties.SetProperty(Property.MoneyGold, value);
+        set => StoreProperty(Property.MoneyGold, value);
     }
 
     public virtual int ExpTotal
     {
         get => CommonProperties.GetProperty<int>(Property.ExpTotal);
-        set => CommonProperties.SetProperty(Property.ExpTotal, value);
+        set => StoreProperty(Property.ExpTotal, value);
     }
 
     public virtual int Resource1
     {
         get => CommonProperties.GetProperty<int>(Property.Resource1);
-        set => CommonProperties.SetProperty(Property.Resource1, value);
+        set => StoreProperty(Property.Resource1, value);
     }
 
     public virtual int Resource2
     {
         get => CommonProperties.GetProperty<int>(Property.Resource2);
-        set => CommonProperties.SetProperty(Property.Resource2, value);
+        set => StoreProperty(Property.Resource2, value);
     }
 
     public virtual int Resource3
     {
         get => CommonProperties.GetProperty<int>(Property.Resource3);
-        set => CommonProperties.SetProperty(Property.Resource3, value);
+        set => StoreProperty(Property.Resource3, value);
     }
 
     public virtual int Resource4
     {
         get => CommonProperties.GetProperty<int>(Property.Resource4);
-        set => CommonProperties.SetProperty(Property.Resource4, value);
+        set => StoreProperty(Property.Resource4, value);
     }
 
     public virtual int Resource5
     {
         get => CommonProperties.GetProperty<int>(Property.Resource5);
-        set => CommonProperties.SetProperty(Property.Resource5, value);
+        set => StoreProperty(Property.Resource5, value);
     }
 
     public virtual int Resource6
     {
         get => CommonProperties.GetProperty<int>(Property.Resource6);
-        set => CommonProperties.SetProperty(Property.Resource6, value);
+        set => StoreProperty(Property.Resource6, value);
     }
 
     public virtual int Resource7
     {
         get => CommonProperties.GetProperty<int>(Property.Resource7);
-        set => CommonProperties.SetProperty(Property.Resource7, value);
+        set => StoreProperty(Property.Resource7, value);
     }
 
     public virtual int Resource8
     {
         get => CommonProperties.GetProperty<int>(Property.Resource8);
-        set => CommonProperties.SetProperty(Property.Resource8, value);
+        set => StoreProperty(Property.Resource8, value);
     }
 
     /// <summary>Travels and is kept as a 16-bit value.</summary>
     public virtual int Rating
     {
         get => CommonProperties.GetProperty<short>(Property.Rating);
-        set => CommonProperties.SetProperty(Property.Rating, (short)value);
+        set => StoreProperty(Property.Rating, (short)value);
     }
 
+    /// <summary>Stored without <see cref="StoreProperty{T}"/>: the hero announces no change of it.</summary>
     public virtual string[]? SocialChallenges
     {
         get => CommonProperties.GetProperty<string[]>(Property.SocialChallenges);
@@ -235,6 +236,9 @@ public partial class Player : IResourceOwner
 
     /// <summary>Stores the map's values; each code's change handler runs before its value is stored.</summary>
     public virtual void UpdateCommonProperties(Dictionary<int, object?> properties) => CommonProperties.UpdateProperties(properties);
+
+    /// <summary>Where every property setter but the social challenges' stores its value.</summary>
+    protected virtual void StoreProperty<T>(int code, T value) => CommonProperties.SetProperty(code, value);
 
     /// <summary>The record dictionary under the code, made empty and stored when there is none.</summary>
     private T RecordsProperty<T>(int code) where T : class, new()
