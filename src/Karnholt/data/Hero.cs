@@ -1,0 +1,169 @@
+using System;
+using System.Collections.Generic;
+using Core;
+using Engine;
+
+namespace Karnholt;
+
+/// <summary>
+/// The local user's profile, one for the whole run. Its changes are announced as <see cref="HeroEvent"/>s: every
+/// setter but the social challenges' and every property map raise a property event, and amounts that a map
+/// changes raise their own events first (collected resources and gold in the battle only, rating everywhere).
+/// </summary>
+public sealed class Hero : Player
+{
+    /// <summary>The follow camera and the input turn the fight by this angle.</summary>
+    public const float CameraRotationAngle = 0f;
+
+    private static Hero? _instance;
+
+    private short? _activeFightCharacterId;
+    private CharacterBehaviour? _activeFightCharacter;
+
+    static Hero()
+    {
+        EngineHost.RegisterReset(static () => _instance = null);
+    }
+
+    private Hero()
+    {
+        for (int i = 0; i <= (int)PriceResourcesType.Res7; i++)
+        {
+            var resource = (PriceResourcesType)i;
+            CommonProperties.SetChangePropertyHandler(ResourceCode(resource), (oldValue, newValue) => OnResourceChanged(resource, oldValue, newValue));
+        }
+        CommonProperties.SetChangePropertyHandler(Property.MoneyGold, OnMoneyGoldChanged);
+        CommonProperties.SetChangePropertyHandler(Property.Rating, OnRatingChanged);
+    }
+
+    /// <summary>
+    /// Made at first use with user id -1. The instance is reachable before its first property event goes out, so
+    /// an observer of that event that reads the hero gets this one instead of making another.
+    /// </summary>
+    public static Hero Instance
+    {
+        get
+        {
+            if (_instance == null)
+            {
+                _instance = new Hero();
+                _instance.UserId = -1;
+            }
+            return _instance;
+        }
+    }
+
+    public override bool IsHero => true;
+
+    /// <summary>Remembered, so the fight character made with this id is bound to the hero.</summary>
+    public short ActiveFightCharacterId
+    {
+        set => _activeFightCharacterId = value;
+    }
+
+    /// <summary>The hero's character in the fight. Binding another one first reports the old one as removed.</summary>
+    public CharacterBehaviour? ActiveFightCharacter
+    {
+        get => _activeFightCharacter;
+        set
+        {
+            if (ReferenceEquals(value, _activeFightCharacter))
+            {
+                return;
+            }
+            if (_activeFightCharacter != null)
+            {
+                new HeroEvent(HeroEvent.Type.HeroCharacterRemoved, null) { CharacterBehaviour = _activeFightCharacter }.Launch();
+            }
+            _activeFightCharacter = value;
+            if (value != null)
+            {
+                new HeroEvent(HeroEvent.Type.HeroCharacterSpawned, null) { CharacterBehaviour = value }.Launch();
+            }
+        }
+    }
+
+    public bool IsActiveFightCharacterId(short characterId) => _activeFightCharacterId == characterId;
+
+    /// <summary>Unbinds the fight character and forgets its id.</summary>
+    public void ResetActiveFightCharacter()
+    {
+        ActiveFightCharacter = null;
+        _activeFightCharacterId = null;
+    }
+
+    public int GetResourceCount(PriceResourcesType type) => type switch
+    {
+        PriceResourcesType.Res1 => Resource1,
+        PriceResourcesType.Res2 => Resource2,
+        PriceResourcesType.Res3 => Resource3,
+        PriceResourcesType.Res4 => Resource4,
+        PriceResourcesType.Res5 => Resource5,
+        PriceResourcesType.Res6 => Resource6,
+        PriceResourcesType.Res7 => Resource7,
+        _ => throw new ArgumentOutOfRangeException(nameof(type), type, "Unknown resource"),
+    };
+
+    /// <summary>Resource1 to Resource7, indexed by <see cref="PriceResourcesType"/>.</summary>
+    public int[] GetResourcesArray() => [Resource1, Resource2, Resource3, Resource4, Resource5, Resource6, Resource7];
+
+    /// <summary>The experience level record of <see cref="ExpTotal"/>; null (logged) while there are no levels.</summary>
+    public ExpLevelConfig? GetCurrentLevelInfo()
+    {
+        ExpLevelConfig? level = ExpLevelConfigStorage.Instance.GetLevelConfig(ExpTotal);
+        if (level == null)
+        {
+            Debug.LogError("No experience level for " + ExpTotal + ": the level table is empty");
+        }
+        return level;
+    }
+
+    /// <summary>Every property setter announces its code once the value is stored.</summary>
+    protected override void StoreProperty<T>(int code, T value)
+    {
+        base.StoreProperty(code, value);
+        LaunchPropertyChanged(code);
+    }
+
+    /// <summary>Stores the map and then raises one property event for every code in it, after the handlers' own events.</summary>
+    public override void UpdateCommonProperties(Dictionary<int, object?> properties)
+    {
+        int mask = 0;
+        foreach (int code in properties.Keys)
+        {
+            mask |= code;
+        }
+        base.UpdateCommonProperties(properties);
+        LaunchPropertyChanged(mask);
+    }
+
+    private static int ResourceCode(PriceResourcesType resource) => Property.Resource1 << (int)resource;
+
+    private static bool IsInBattle => SceneStateMachine.Instance.CurrentState == SceneStateMachine.State.BattleScene;
+
+    private static void LaunchPropertyChanged(int propertyType) =>
+        new HeroEvent(HeroEvent.Type.HeroProreptyChanged, null) { PropertyType = propertyType }.Launch();
+
+    private static void OnResourceChanged(PriceResourcesType resource, object? oldValue, object? newValue)
+    {
+        if (IsInBattle)
+        {
+            new HeroEvent(HeroEvent.Type.HeroCharacterCollectedResource, null)
+            {
+                CollectedResourceType = resource,
+                CollectedResourceAmount = (int)newValue! - (int)oldValue!,
+            }.Launch();
+        }
+    }
+
+    private static void OnMoneyGoldChanged(object? oldValue, object? newValue)
+    {
+        if (IsInBattle)
+        {
+            new HeroEvent(HeroEvent.Type.HeroCharacterCollectedGold, null) { CollectedResourceAmount = (int)newValue! - (int)oldValue! }.Launch();
+        }
+    }
+
+    private static void OnRatingChanged(object? oldValue, object? newValue) =>
+        new HeroEvent(HeroEvent.Type.HeroCharacterRatingChanged, null) { DeltraRatingPoints = (short)newValue! - (short)oldValue! }.Launch();
+}
