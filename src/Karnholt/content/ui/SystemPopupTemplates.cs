@@ -28,9 +28,7 @@ internal static class SystemPopupTemplates
     /// <summary>Modal: its full-screen blocker takes every touch meant for what lies below.</summary>
     private static GameObject BuildLoading(string name)
     {
-        LoadingWindow window = UiBuild.Window<LoadingWindow>(name, 200, fog: false);
-        window.PlayShowSound = false;
-        window.PlayHideSound = false;
+        LoadingWindow window = UiBuild.Window<LoadingWindow>(name, 200, fog: false, sounds: false);
         Transform content = UiBuild.Content(window);
         Sprite blocker = UiBuild.Sprite(content, "Blocker", "fog", UiBuild.FullScreen, UiBuild.FullScreen, Vector2.Zero);
         blocker.Color = new Color(0f, 0f, 0f, 0.35f);
@@ -41,9 +39,7 @@ internal static class SystemPopupTemplates
 
     private static GameObject BuildNotification(string name)
     {
-        InGameNotificationWindow window = UiBuild.Window<InGameNotificationWindow>(name, 150, fog: false);
-        window.PlayShowSound = false;
-        window.PlayHideSound = false;
+        InGameNotificationWindow window = UiBuild.Window<InGameNotificationWindow>(name, 150, fog: false, sounds: false);
         Transform content = UiBuild.Content(window);
         UiBuild.Sprite(content, "Background", "notification_bg", 820, 96, new Vector2(0f, 280f));
         window.LabelText = UiBuild.Label(content, "Text", 780, 80, new Vector2(0f, 280f), Color.White);
@@ -52,9 +48,7 @@ internal static class SystemPopupTemplates
 
     private static GameObject BuildAction(string name)
     {
-        InGameActionWindow window = UiBuild.Window<InGameActionWindow>(name, 140, fog: false);
-        window.PlayShowSound = false;
-        window.PlayHideSound = false;
+        InGameActionWindow window = UiBuild.Window<InGameActionWindow>(name, 140, fog: false, sounds: false);
         window.PositionMiddle = Vector3.Zero;
         window.PositionTop = new Vector3(0f, 240f, 0f);
         window.LabelText = UiBuild.Label(UiBuild.Content(window), "Text", 900, 120, Vector2.Zero, new Color(1f, 0.85f, 0.3f));
@@ -74,9 +68,7 @@ internal static class SystemPopupTemplates
 
     private static GameObject BuildConnecting(string name)
     {
-        ConnectingWindow window = UiBuild.Window<ConnectingWindow>(name, 170, fog: false);
-        window.PlayShowSound = false;
-        window.PlayHideSound = false;
+        ConnectingWindow window = UiBuild.Window<ConnectingWindow>(name, 170, fog: false, sounds: false);
         Transform content = UiBuild.Content(window);
         // The shade over the whole screen is the button that counts the taps opening the support mail.
         Button tap = UiBuild.Button(content, "GlobalButton", "fog", UiBuild.FullScreen, UiBuild.FullScreen, Vector2.Zero, null, 0);
@@ -89,9 +81,7 @@ internal static class SystemPopupTemplates
 
     private static GameObject BuildSceneLoading(string name)
     {
-        SceneLoadingWindow window = UiBuild.Window<SceneLoadingWindow>(name, 180, fog: false);
-        window.PlayShowSound = false;
-        window.PlayHideSound = false;
+        SceneLoadingWindow window = UiBuild.Window<SceneLoadingWindow>(name, 180, fog: false, sounds: false);
         Transform content = UiBuild.Content(window);
         Sprite background = UiBuild.Sprite(content, "Background", "loading_bg", UiBuild.FullScreen, UiBuild.FullScreen, Vector2.Zero);
         background.Color = new Color(0.12f, 0.1f, 0.09f);

@@ -18,7 +18,7 @@ internal static class UiBuild
     /// "HideWindow" ends by calling <c>DisableDelayed</c>, a "Window" child with the window's panel, and when asked a
     /// "Fog" under it that also blocks touches to whatever lies below.
     /// </summary>
-    public static T Window<T>(string name, int depth, bool fog) where T : Window, new()
+    public static T Window<T>(string name, int depth, bool fog, bool sounds = true) where T : Window, new()
     {
         var root = new GameObject(name);
         root.SetActive(false);
@@ -27,6 +27,8 @@ internal static class UiBuild
         // A little longer than the window's 0.3 s closing state, so the state settles before the object goes.
         animator.DefineState("HideWindow", 0.35f, false, new AnimationEvent(1f, nameof(Karnholt.Window.DisableDelayed)));
         T window = root.AddComponent<T>();
+        window.PlayShowSound = sounds;
+        window.PlayHideSound = sounds;
         var content = new GameObject("Window", root.Transform);
         content.AddComponent<Panel>().Depth = depth;
         if (fog)
