@@ -35,7 +35,7 @@ public static class EngineHost
     /// </summary>
     public static void Reset(string? persistentDataPath = null)
     {
-        World.Reset();
+        SceneGraph.Reset();
         RoutineScheduler.Reset();
         EngineLoop.Reset();
         EngineSystems.Reset();

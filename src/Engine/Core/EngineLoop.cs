@@ -46,15 +46,15 @@ public static class EngineLoop
             }
             Time.DropFixedBacklog();
 
-            World.FlushStarts();
-            Dispatch(World.Updates, CallbackMask.Update);
+            SceneGraph.FlushStarts();
+            Dispatch(SceneGraph.Updates, CallbackMask.Update);
             RoutineScheduler.ResumeFrame();
             Invoke(SystemsUpdate);
-            Dispatch(World.LateUpdates, CallbackMask.LateUpdate);
+            Dispatch(SceneGraph.LateUpdates, CallbackMask.LateUpdate);
             RoutineScheduler.ResumeEndOfFrame();
             RoutineScheduler.InFrame = false;
 
-            World.FlushDestroys();
+            SceneGraph.FlushDestroys();
             Scenes.ProcessPending();
             WebRequest.DeliverFinished();
             HostMessages.Deliver();
@@ -112,8 +112,8 @@ public static class EngineLoop
         Time.BeginFixedStep();
         try
         {
-            World.FlushStarts();
-            Dispatch(World.FixedUpdates, CallbackMask.FixedUpdate);
+            SceneGraph.FlushStarts();
+            Dispatch(SceneGraph.FixedUpdates, CallbackMask.FixedUpdate);
             RoutineScheduler.ResumePhysicsStep();
             Invoke(PhysicsStep);
         }

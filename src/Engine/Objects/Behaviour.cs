@@ -28,7 +28,7 @@ public abstract class Behaviour : Component
                 return;
             }
             _enabled = value;
-            World.Refresh(this);
+            SceneGraph.Refresh(this);
         }
     }
 

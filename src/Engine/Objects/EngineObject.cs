@@ -29,22 +29,22 @@ public abstract class EngineObject
     public static bool IsAlive(EngineObject? obj) => obj != null && !obj.IsDestroyed;
 
     /// <summary>Destroys the object at the end of the current frame.</summary>
-    public static void Destroy(EngineObject? obj) => World.QueueDestroy(obj);
+    public static void Destroy(EngineObject? obj) => SceneGraph.QueueDestroy(obj);
 
     /// <summary>Destroys the object now, with its callbacks.</summary>
-    public static void DestroyImmediate(EngineObject? obj) => World.DestroyNow(obj);
+    public static void DestroyImmediate(EngineObject? obj) => SceneGraph.DestroyNow(obj);
 
     /// <summary>Keeps the root of the object's hierarchy across scene loads.</summary>
-    public static void MarkPersistent(EngineObject obj) => World.MarkPersistent(obj);
+    public static void MarkPersistent(EngineObject obj) => SceneGraph.MarkPersistent(obj);
 
     /// <summary>The first live component of type T (a class or an interface) in the loaded scenes.</summary>
-    public static T? FindFirst<T>(bool includeInactive = false) where T : class => World.FindFirst<T>(includeInactive);
+    public static T? FindFirst<T>(bool includeInactive = false) where T : class => SceneGraph.FindFirst<T>(includeInactive);
 
     /// <summary>Every live component of type T in the loaded scenes, in hierarchy order.</summary>
     public static List<T> FindAll<T>(bool includeInactive = false) where T : class
     {
         var found = new List<T>();
-        World.FindAll(found, includeInactive);
+        SceneGraph.FindAll(found, includeInactive);
         return found;
     }
 

@@ -17,7 +17,7 @@ public sealed class GameObject : EngineObject
         Transform.Attach(this);
         _components.Add(Transform);
         ActiveInHierarchy = true;
-        World.AddRoot(this);
+        SceneGraph.AddRoot(this);
     }
 
     /// <summary>Makes the object under <paramref name="parent"/>, keeping local position, rotation and scale at their defaults.</summary>
@@ -68,7 +68,7 @@ public sealed class GameObject : EngineObject
             return null;
         }
         int slash = path.IndexOf('/');
-        GameObject? root = World.FindRoot(slash < 0 ? path : path[..slash], persistentOnly: false);
+        GameObject? root = SceneGraph.FindRoot(slash < 0 ? path : path[..slash], persistentOnly: false);
         if (root == null || !root.ActiveInHierarchy)
         {
             return null;
@@ -101,7 +101,7 @@ public sealed class GameObject : EngineObject
         component.OnAttached();
         if (component is Behaviour behaviour)
         {
-            World.Refresh(behaviour);
+            SceneGraph.Refresh(behaviour);
         }
         return component;
     }
@@ -224,7 +224,7 @@ public sealed class GameObject : EngineObject
             c.OnHierarchyActiveChanged(active);
             if (c is Behaviour b)
             {
-                World.Refresh(b);
+                SceneGraph.Refresh(b);
                 if (!active)
                 {
                     RoutineScheduler.StopAll(b);

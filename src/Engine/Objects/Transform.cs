@@ -142,7 +142,7 @@ public sealed class Transform : Component
 
     public int SiblingIndex
     {
-        get => _parent == null ? World.RootIndex(GameObject) : _parent._children.IndexOf(this);
+        get => _parent == null ? SceneGraph.RootIndex(GameObject) : _parent._children.IndexOf(this);
         set
         {
             if (_parent == null)
@@ -201,7 +201,7 @@ public sealed class Transform : Component
         }
         else
         {
-            World.RemoveRoot(GameObject);
+            SceneGraph.RemoveRoot(GameObject);
         }
         _parent = parent;
         if (parent != null)
@@ -210,7 +210,7 @@ public sealed class Transform : Component
         }
         else
         {
-            World.AddRoot(GameObject);
+            SceneGraph.AddRoot(GameObject);
         }
 
         if (worldPositionStays)
@@ -304,7 +304,7 @@ public sealed class Transform : Component
         }
         else
         {
-            World.RemoveRoot(GameObject);
+            SceneGraph.RemoveRoot(GameObject);
         }
     }
 

@@ -37,7 +37,7 @@ public static class Application
             return;
         }
         IsPaused = paused;
-        World.RaiseApplicationPause(paused);
+        SceneGraph.RaiseApplicationPause(paused);
     }
 
     internal static void Reset(string persistentDataPath)

@@ -22,7 +22,7 @@ public static class HostMessages
         int count = Queue.Count;
         for (int i = 0; i < count && Queue.TryDequeue(out HostMessage message); i++)
         {
-            GameObject? target = World.FindRoot(message.ObjectName, persistentOnly: true);
+            GameObject? target = SceneGraph.FindRoot(message.ObjectName, persistentOnly: true);
             IHostMessageReceiver? receiver = target?.GetComponent<IHostMessageReceiver>();
             if (receiver == null)
             {

@@ -40,9 +40,9 @@ internal sealed class WorldLayer
         _order = 0;
         _maps.Clear();
         _mask = camera.CullingMask;
-        for (int i = 0; i < World.RootCount; i++)
+        for (int i = 0; i < SceneGraph.RootCount; i++)
         {
-            Collect(World.RootAt(i).Transform);
+            Collect(SceneGraph.RootAt(i).Transform);
         }
         Array.Sort(_items, 0, _count, ItemOrder.Instance);
 

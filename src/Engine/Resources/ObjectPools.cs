@@ -40,7 +40,7 @@ public static class ObjectPools
         if (!Pools.TryGetValue(template, out Pool? pool))
         {
             // Placed before its Awake runs, as a pooled copy would be.
-            World.BeginBatch();
+            SceneGraph.BeginBatch();
             try
             {
                 GameObject loose = template.Instantiate(parent);
@@ -50,7 +50,7 @@ public static class ObjectPools
             }
             finally
             {
-                World.EndBatch();
+                SceneGraph.EndBatch();
             }
         }
         GameObject go = pool.Take(Container().Transform);

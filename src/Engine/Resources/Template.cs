@@ -20,7 +20,7 @@ public sealed class Template
     /// <c>Awake</c>s run once the whole copy exists and sits under the parent.</summary>
     public GameObject Instantiate(Transform? parent = null)
     {
-        World.BeginBatch();
+        SceneGraph.BeginBatch();
         try
         {
             GameObject go = _build();
@@ -32,13 +32,13 @@ public sealed class Template
         }
         finally
         {
-            World.EndBatch();
+            SceneGraph.EndBatch();
         }
     }
 
     public GameObject Instantiate(Vector3 position, Quaternion rotation, Transform? parent = null)
     {
-        World.BeginBatch();
+        SceneGraph.BeginBatch();
         try
         {
             GameObject go = _build();
@@ -51,7 +51,7 @@ public sealed class Template
         }
         finally
         {
-            World.EndBatch();
+            SceneGraph.EndBatch();
         }
     }
 

@@ -115,10 +115,10 @@ public static class Scenes
 
     private static void Switch(string name)
     {
-        World.DestroySceneObjects();
+        SceneGraph.DestroySceneObjects();
         ObjectPools.ForgetDestroyed();
         ActiveSceneName = name;
-        World.BeginBatch();
+        SceneGraph.BeginBatch();
         try
         {
             Builders[name]();
@@ -129,7 +129,7 @@ public static class Scenes
         }
         finally
         {
-            World.EndBatch();
+            SceneGraph.EndBatch();
         }
         Activated?.Invoke(name);
     }

@@ -7,7 +7,7 @@ namespace Engine;
 /// The object world: root objects, the callback lists, pending starts, deferred destroys and the
 /// construction batches that hold <c>Awake</c> back until a whole scene or template is built.
 /// </summary>
-internal static class World
+internal static class SceneGraph
 {
     private static readonly List<GameObject> Roots = new();
     private static readonly List<Behaviour> PendingStarts = new();
