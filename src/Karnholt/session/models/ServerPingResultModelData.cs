@@ -2,7 +2,7 @@ using System;
 
 namespace Karnholt;
 
-/// <summary>The stored ping results: the last pinged server list with the chosen server marked.</summary>
+/// <summary>The stored ping cache; only <see cref="servers"/> is read back, whatever else the stored text holds.</summary>
 [Serializable]
 public sealed class ServerPingResultModelData
 {

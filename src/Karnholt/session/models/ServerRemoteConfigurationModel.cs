@@ -1,8 +1,9 @@
 using System;
+using Newtonsoft.Json;
 
 namespace Karnholt;
 
-/// <summary>The client settings from the settings web server, read by field name; a fresh one is empty and invalid.</summary>
+/// <summary>The client settings of the settings web server: feature switches, the required version, maintenance and the game servers.</summary>
 [Serializable]
 public sealed class ServerRemoteConfigurationModel
 {
@@ -10,7 +11,7 @@ public sealed class ServerRemoteConfigurationModel
     public bool mobile_promo_enabled;
     public bool ads_enabled;
 
-    /// <summary>The client version the servers require, encoded like the client's own.</summary>
+    /// <summary>The client version the servers require, encoded like <see cref="ClientConfig.GameVersion"/>.</summary>
     public int protocol_version;
 
     /// <summary>0: the settings are not valid.</summary>
@@ -20,9 +21,43 @@ public sealed class ServerRemoteConfigurationModel
     public ServerRemoteConfigurationModelServerItem[] servers = [];
 
     public bool server_update_flag;
-
-    /// <summary>When the maintenance starts, in the unit of <see cref="server_time"/>.</summary>
     public double server_update_time_start;
-
     public double server_time;
+
+    /// <summary>Reads a settings text; throws <see cref="JsonException"/> on text that is no settings object.</summary>
+    public static ServerRemoteConfigurationModel Parse(string text)
+    {
+        ServerRemoteConfigurationModel model = ConfigJson.Parse<ServerRemoteConfigurationModel>(text);
+        model.servers = CheckServers(model.servers);
+        return model;
+    }
+
+    /// <summary>"servers": null reads as no servers; a null entry would pass the parse and break whoever walks the list.</summary>
+    internal static ServerRemoteConfigurationModelServerItem[] CheckServers(ServerRemoteConfigurationModelServerItem[]? servers)
+    {
+        if (servers == null)
+        {
+            return [];
+        }
+        for (int i = 0; i < servers.Length; i++)
+        {
+            if (servers[i] == null)
+            {
+                throw new JsonSerializationException("The server at " + i + " is null");
+            }
+        }
+        return servers;
+    }
+
+    public ServerRemoteConfigurationModelServerItem? GetServerByDomain(string? domain)
+    {
+        foreach (ServerRemoteConfigurationModelServerItem item in servers)
+        {
+            if (string.Equals(item.domain, domain, StringComparison.Ordinal))
+            {
+                return item;
+            }
+        }
+        return null;
+    }
 }
