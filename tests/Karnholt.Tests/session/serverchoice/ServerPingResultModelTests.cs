@@ -31,7 +31,7 @@ public sealed class ServerPingResultModelTests : KarnholtTest
 
         Assert.Equal("b.k.net", cache.GetChoosedServer()!.domain); // loads on first use
         Assert.True(cache.Load());
-        Assert.Equal(2, cache.Model!.servers.Length);
+        Assert.Equal(2, cache.Model!.servers.Count);
         Assert.Equal(20, cache.Model.servers[1].pingResult);
     }
 

@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 
 namespace Karnholt;
 
@@ -6,5 +7,5 @@ namespace Karnholt;
 [Serializable]
 public sealed class ServerPingResultModelData
 {
-    public ServerRemoteConfigurationModelServerItem[] servers = [];
+    public List<ServerRemoteConfigurationModelServerItem> servers = new();
 }

@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using Newtonsoft.Json;
 
 namespace Karnholt;
@@ -18,7 +19,7 @@ public sealed class ServerRemoteConfigurationModel
     public int status;
 
     /// <summary>The game servers, in the server's order.</summary>
-    public ServerRemoteConfigurationModelServerItem[] servers = [];
+    public List<ServerRemoteConfigurationModelServerItem> servers = new();
 
     public bool server_update_flag;
     public double server_update_time_start;
@@ -33,13 +34,13 @@ public sealed class ServerRemoteConfigurationModel
     }
 
     /// <summary>"servers": null reads as no servers; a null entry would pass the parse and break whoever walks the list.</summary>
-    internal static ServerRemoteConfigurationModelServerItem[] CheckServers(ServerRemoteConfigurationModelServerItem[]? servers)
+    internal static List<ServerRemoteConfigurationModelServerItem> CheckServers(List<ServerRemoteConfigurationModelServerItem>? servers)
     {
         if (servers == null)
         {
-            return [];
+            return new List<ServerRemoteConfigurationModelServerItem>();
         }
-        for (int i = 0; i < servers.Length; i++)
+        for (int i = 0; i < servers.Count; i++)
         {
             if (servers[i] == null)
             {
