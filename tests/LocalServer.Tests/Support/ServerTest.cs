@@ -1,0 +1,124 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+using Realtime;
+using Xunit;
+
+namespace Karnholt.LocalServer.Tests.Support;
+
+/// <summary>
+/// A local server with an in-memory store on a stepped clock, and the clients a test makes; everything is
+/// serviced from the test's thread. Every test starts from a fresh engine.
+/// </summary>
+public abstract class ServerTest : IDisposable
+{
+    private readonly List<GameClient> _clients = [];
+
+    protected ServerTest()
+    {
+        EngineHost.Reset();
+        Server = KarnholtServer.Start(Options, Clock);
+    }
+
+    internal ManualClock Clock { get; } = new();
+
+    internal ServerOptions Options { get; } = new() { Seed = 7 };
+
+    internal KarnholtServer Server { get; private set; }
+
+    public virtual void Dispose()
+    {
+        foreach (GameClient client in _clients)
+        {
+            client.Dispose();
+        }
+        Server.Dispose();
+        EngineHost.Reset();
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Stops the server and starts a new one with the same options, as a restart of the process would.</summary>
+    internal void Restart()
+    {
+        foreach (GameClient client in _clients)
+        {
+            client.Dispose();
+        }
+        _clients.Clear();
+        Server.Dispose();
+        Server = KarnholtServer.Start(Options, Clock);
+    }
+
+    internal void Service()
+    {
+        foreach (GameClient client in _clients)
+        {
+            client.Service();
+        }
+        Server.Service();
+    }
+
+    internal bool Until(Func<bool> condition) => Pump.Until(condition, Service);
+
+    /// <summary>A client connected with encryption established, as the client's connection task leaves it.</summary>
+    internal GameClient Connect()
+    {
+        var client = new GameClient(Server.GamePort);
+        _clients.Add(client);
+        client.StartConnect();
+        Assert.True(Until(() => client.IsConnected), "no connection");
+        client.StartEncryption();
+        Assert.True(Until(() => client.IsEncrypted), "no encryption");
+        return client;
+    }
+
+    /// <summary>Sends and waits for the answer with the request's identifier.</summary>
+    internal OperationResponse Request(GameClient client, byte operationCode, Dictionary<byte, object?> parameters, bool encrypt = false)
+    {
+        byte id = client.Send(operationCode, parameters, encrypt);
+        Assert.True(Until(() => client.Responses.ContainsKey(id)), "no answer to operation " + operationCode);
+        return client.Responses[id];
+    }
+
+    internal OperationResponse Login(GameClient client, string deviceId) =>
+        Request(client, RequestOperationCode.Authenticate, LoginParameters(deviceId), encrypt: true);
+
+    /// <summary>A connected, logged-in client and its user id.</summary>
+    internal (GameClient Client, int UserId) LoggedIn(string deviceId)
+    {
+        GameClient client = Connect();
+        OperationResponse response = Login(client, deviceId);
+        Assert.Equal(0, response.ReturnCode);
+        return (client, (int)HeroData(response)[Player.Property.UserId]!);
+    }
+
+    /// <summary>The login parameters as the phone build fills them.</summary>
+    internal static Dictionary<byte, object?> LoginParameters(string deviceId) => new()
+    {
+        [OperationKeys.Auth.PlatformUid] = deviceId,
+        [OperationKeys.Auth.PlatformType] = (short)1,
+        [OperationKeys.Auth.Locale] = (byte)2,
+        [OperationKeys.Auth.SocialNetworkType] = (short)-1,
+        [OperationKeys.Auth.SocialNetworkUid] = null,
+        [OperationKeys.Auth.BillingType] = (short)2,
+    };
+
+    internal static Dictionary<int, object?> HeroData(OperationResponse response) =>
+        Assert.IsType<Dictionary<int, object?>>(response.Parameters[DefaultNetworkCode.ResponseParam.HeroData]);
+
+    internal static byte FailReason(OperationResponse response)
+    {
+        Assert.Equal(DefaultNetworkCode.ResponseCode.Failed, response.ReturnCode);
+        return Assert.IsType<byte>(response.Parameters[DefaultNetworkCode.ResponseParam.FailReason]);
+    }
+
+    internal static Dictionary<byte, object?> Exchange(params int[] amounts)
+    {
+        var parameters = new Dictionary<byte, object?>();
+        for (int i = 0; i < 8; i++)
+        {
+            parameters[(byte)(OperationKeys.ExchangeGoldForResources.Resources_1 + i)] = i < amounts.Length ? amounts[i] : 0;
+        }
+        return parameters;
+    }
+}
