@@ -37,6 +37,8 @@ public sealed class KarnholtServer : IDisposable
 
     internal LobbyServer Lobby => _lobby;
 
+    internal PlayerStore Store => _store;
+
     internal SettingsWebServer Web => _web;
 
     /// <summary>Reads the tables, opens the store and starts listening; <paramref name="clock"/> is the server's time (a stopwatch unless given).</summary>
