@@ -76,6 +76,8 @@ public abstract class ServerTest : IDisposable
     internal OperationResponse Request(GameClient client, byte operationCode, Dictionary<byte, object?> parameters, bool encrypt = false)
     {
         byte id = client.Send(operationCode, parameters, encrypt);
+        // Identifiers wrap after 255 requests; an old answer under the same one must not count.
+        client.Responses.Remove(id);
         Assert.True(Until(() => client.Responses.ContainsKey(id)), "no answer to operation " + operationCode);
         return client.Responses[id];
     }
