@@ -100,15 +100,11 @@ internal sealed class GameRules
         {
             return OperationKeys.UpgradeWeapon.MaxUpgrade;
         }
-        if (next.Price is not { } price)
+        byte paid = Charge(hero, next.Price, OperationKeys.UpgradeWeapon.NeedMoreResources);
+        if (paid != NoError)
         {
-            return DefaultNetworkCode.FailReason.ServerLogicError;
+            return paid;
         }
-        if (!price.CanBuy(hero))
-        {
-            return OperationKeys.UpgradeWeapon.NeedMoreResources;
-        }
-        hero.Pay(price);
         succeeded = Draw(next.UpgradeChance);
         if (succeeded)
         {
@@ -127,16 +123,11 @@ internal sealed class GameRules
         {
             return OperationKeys.UnlockCharacter.CharacterAlreadyUnlocked;
         }
-        // A record whose file says "UnlockPrice": null has no price to pay, so it cannot be sold.
-        if (config.UnlockPrice is not { } price)
+        byte paid = Charge(hero, config.UnlockPrice, OperationKeys.UnlockCharacter.NeedMoreResources);
+        if (paid != NoError)
         {
-            return DefaultNetworkCode.FailReason.ServerLogicError;
+            return paid;
         }
-        if (!price.CanBuy(hero))
-        {
-            return OperationKeys.UnlockCharacter.NeedMoreResources;
-        }
-        hero.Pay(price);
         hero.Characters.Add(configId, new OwnedCharacter(configId, configId, FirstWeapon(hero)));
         return NoError;
     }
@@ -183,6 +174,24 @@ internal sealed class GameRules
         {
             hero.Resources[i] += amounts[i];
         }
+        return NoError;
+    }
+
+    /// <summary>
+    /// Takes the price when the hero holds it. A record whose file says "Price": null has no price to pay, so it
+    /// is not for sale rather than free.
+    /// </summary>
+    private static byte Charge(HeroRecord hero, Price? price, byte needMore)
+    {
+        if (price == null)
+        {
+            return DefaultNetworkCode.FailReason.ServerLogicError;
+        }
+        if (!price.CanBuy(hero))
+        {
+            return needMore;
+        }
+        hero.Pay(price);
         return NoError;
     }
 

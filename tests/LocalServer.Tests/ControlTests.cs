@@ -12,11 +12,11 @@ public sealed class ControlTests : ServerTest
         (GameClient client, int userId) = LoggedIn("device-a");
         Server.Control.FailNext(RequestOperationCode.ExchangeGoldForResources, DefaultNetworkCode.FailReason.ServerLogicError, "scripted");
 
-        OperationResponse refused = Request(client, RequestOperationCode.ExchangeGoldForResources, Exchange(1), encrypt: true);
+        OperationResponse refused = Request(client, RequestOperationCode.ExchangeGoldForResources, Requests.Exchange(1), encrypt: true);
         Assert.Equal(DefaultNetworkCode.FailReason.ServerLogicError, FailReason(refused));
         Assert.Equal("scripted", refused.Parameters[DefaultNetworkCode.ResponseParam.Message]);
         Assert.Equal(500, Server.Store.Load(userId)!.MoneyGold);
-        Assert.Equal(0, Request(client, RequestOperationCode.ExchangeGoldForResources, Exchange(1), encrypt: true).ReturnCode);
+        Assert.Equal(0, Request(client, RequestOperationCode.ExchangeGoldForResources, Requests.Exchange(1), encrypt: true).ReturnCode);
     }
 
     [Fact]
@@ -25,8 +25,8 @@ public sealed class ControlTests : ServerTest
         (GameClient client, int userId) = LoggedIn("device-a");
         Server.Control.DropNext(RequestOperationCode.ExchangeGoldForResources);
 
-        byte dropped = client.Send(RequestOperationCode.ExchangeGoldForResources, Exchange(1), encrypt: true);
-        Assert.Equal(0, Request(client, RequestOperationCode.TakeWeapon, OperationTests.Take(1, 1)).ReturnCode);
+        byte dropped = client.Send(RequestOperationCode.ExchangeGoldForResources, Requests.Exchange(1), encrypt: true);
+        Assert.Equal(0, Request(client, RequestOperationCode.TakeWeapon, Requests.Take(1, 1)).ReturnCode);
         Pump.For(50, Service);
         Assert.False(client.Responses.ContainsKey(dropped));
         Assert.Equal(500, Server.Store.Load(userId)!.MoneyGold);
@@ -40,9 +40,9 @@ public sealed class ControlTests : ServerTest
         (GameClient client, _) = LoggedIn("device-a");
         Server.Control.AnswerWithValueNext(RequestOperationCode.UpgradeWeapon, OperationKeys.UpgradeWeapon.IsUpgradeSucceeded, 1);
 
-        OperationResponse odd = Request(client, RequestOperationCode.UpgradeWeapon, OperationTests.Upgrade(2, 2, 1));
+        OperationResponse odd = Request(client, RequestOperationCode.UpgradeWeapon, Requests.Upgrade(2, 2, 1));
         Assert.Equal(1, Assert.IsType<int>(odd.Parameters[OperationKeys.UpgradeWeapon.IsUpgradeSucceeded]));
-        OperationResponse next = Request(client, RequestOperationCode.UpgradeWeapon, OperationTests.Upgrade(2, 2, 2));
+        OperationResponse next = Request(client, RequestOperationCode.UpgradeWeapon, Requests.Upgrade(2, 2, 2));
         Assert.IsType<bool>(next.Parameters[OperationKeys.UpgradeWeapon.IsUpgradeSucceeded]);
     }
 
@@ -56,7 +56,7 @@ public sealed class ControlTests : ServerTest
         Assert.True(Until(() => kicked.Statuses.Contains(StatusCode.DisconnectByServer)));
         Assert.Contains(kicked.Events, static e => e.Code == EventOperationCode.KickOut);
         Assert.True(other.IsConnected);
-        Assert.Equal(0, Request(other, RequestOperationCode.TakeWeapon, OperationTests.Take(1, 1)).ReturnCode);
+        Assert.Equal(0, Request(other, RequestOperationCode.TakeWeapon, Requests.Take(1, 1)).ReturnCode);
     }
 
     [Fact]
@@ -64,7 +64,7 @@ public sealed class ControlTests : ServerTest
     {
         (GameClient client, _) = LoggedIn("device-a");
         Server.Control.Silent = true;
-        byte unanswered = client.Send(RequestOperationCode.TakeWeapon, OperationTests.Take(1, 1));
+        byte unanswered = client.Send(RequestOperationCode.TakeWeapon, Requests.Take(1, 1));
         Clock.ElapsedMilliseconds += Options.LobbyUpdatePeriodInMs;
         Pump.For(100, Service);
         Assert.False(client.Responses.ContainsKey(unanswered));
@@ -72,7 +72,7 @@ public sealed class ControlTests : ServerTest
         Assert.True(client.IsConnected);
 
         Server.Control.Silent = false;
-        Assert.Equal(0, Request(client, RequestOperationCode.TakeWeapon, OperationTests.Take(1, 1)).ReturnCode);
+        Assert.Equal(0, Request(client, RequestOperationCode.TakeWeapon, Requests.Take(1, 1)).ReturnCode);
     }
 
     [Fact]

@@ -37,9 +37,9 @@ public sealed class HostileInputTests : ServerTest
         Pump.For(50, Service);
 
         Assert.True(before.IsConnected);
-        Assert.Equal(0, Request(before, RequestOperationCode.TakeWeapon, OperationTests.Take(1, 1)).ReturnCode);
+        Assert.Equal(0, Request(before, RequestOperationCode.TakeWeapon, Requests.Take(1, 1)).ReturnCode);
         (GameClient after, _) = LoggedIn("device-b");
-        Assert.Equal(0, Request(after, RequestOperationCode.TakeWeapon, OperationTests.Take(1, 1)).ReturnCode);
+        Assert.Equal(0, Request(after, RequestOperationCode.TakeWeapon, Requests.Take(1, 1)).ReturnCode);
     }
 
     [Fact]

@@ -72,7 +72,7 @@ public sealed class LoginTests : ServerTest
     [Fact]
     public void TheLanguageDownloadFollowsTheLocaleOfTheLogin()
     {
-        Dictionary<byte, object?> parameters = LoginParameters("device-ru");
+        Dictionary<byte, object?> parameters = Requests.Login("device-ru");
         parameters[OperationKeys.Auth.Locale] = (byte)1;
         OperationResponse response = Request(Connect(), RequestOperationCode.Authenticate, parameters, encrypt: true);
         Assert.EndsWith("/config/language/ru", Assert.IsType<string>(response.Parameters[OperationKeys.Auth.LangConfigUrl]), StringComparison.Ordinal);
@@ -87,7 +87,7 @@ public sealed class LoginTests : ServerTest
             Options.DataFolder = folder;
             Restart();
             (GameClient client, int userId) = LoggedIn("device-a");
-            Assert.Equal(0, Request(client, RequestOperationCode.ExchangeGoldForResources, Exchange(2), encrypt: true).ReturnCode);
+            Assert.Equal(0, Request(client, RequestOperationCode.ExchangeGoldForResources, Requests.Exchange(2), encrypt: true).ReturnCode);
             int other = LoggedIn("device-b").UserId;
             Assert.NotEqual(userId, other);
 
@@ -113,7 +113,7 @@ public sealed class LoginTests : ServerTest
     [InlineData(null)]
     public void ALoginWithoutADeviceIdIsRefused(string? deviceId)
     {
-        Dictionary<byte, object?> parameters = LoginParameters("x");
+        Dictionary<byte, object?> parameters = Requests.Login("x");
         if (deviceId == null)
         {
             parameters.Remove(OperationKeys.Auth.PlatformUid);

@@ -11,7 +11,7 @@ public sealed class OperationTests : ServerTest
     public void AnUpgradeAnswersItsDrawAndTheNewHeroDataAndTheStoreHoldsIt()
     {
         (GameClient client, int userId) = LoggedIn("device-a");
-        OperationResponse response = Request(client, RequestOperationCode.UpgradeWeapon, Upgrade(2, 2, 1));
+        OperationResponse response = Request(client, RequestOperationCode.UpgradeWeapon, Requests.Upgrade(2, 2, 1));
 
         Assert.Equal(0, response.ReturnCode);
         Assert.True(Assert.IsType<bool>(response.Parameters[OperationKeys.UpgradeWeapon.IsUpgradeSucceeded]));
@@ -23,9 +23,9 @@ public sealed class OperationTests : ServerTest
     public void EveryLobbyOperationIsAnsweredAndStoredWhenItsRulesPass()
     {
         (GameClient client, int userId) = LoggedIn("device-a");
-        Assert.Equal(0, Request(client, RequestOperationCode.ExchangeGoldForResources, Exchange(1), encrypt: true).ReturnCode);
-        Assert.Equal(0, Request(client, RequestOperationCode.TakeWeapon, Take(1, 1)).ReturnCode);
-        Assert.Equal(0, Request(client, RequestOperationCode.UnlockCharacter, new() { [OperationKeys.UnlockCharacter.CharacterConfigId] = (short)3 }).ReturnCode);
+        Assert.Equal(0, Request(client, RequestOperationCode.ExchangeGoldForResources, Requests.Exchange(1), encrypt: true).ReturnCode);
+        Assert.Equal(0, Request(client, RequestOperationCode.TakeWeapon, Requests.Take(1, 1)).ReturnCode);
+        Assert.Equal(0, Request(client, RequestOperationCode.UnlockCharacter, Requests.Unlock(3)).ReturnCode);
 
         HeroRecord stored = Server.Store.Load(userId)!;
         Assert.Equal((500 - 15 - 250, 11), (stored.MoneyGold, stored.Resource1));
@@ -36,7 +36,7 @@ public sealed class OperationTests : ServerTest
     public void ARefusedOperationAnswersItsReasonAndStoresNothing()
     {
         (GameClient client, int userId) = LoggedIn("device-a");
-        OperationResponse response = Request(client, RequestOperationCode.UnlockCharacter, new() { [OperationKeys.UnlockCharacter.CharacterConfigId] = (short)1 });
+        OperationResponse response = Request(client, RequestOperationCode.UnlockCharacter, Requests.Unlock(1));
 
         Assert.Equal(OperationKeys.UnlockCharacter.CharacterAlreadyUnlocked, FailReason(response));
         Assert.False(response.Parameters.ContainsKey(DefaultNetworkCode.ResponseParam.HeroData));
@@ -68,7 +68,7 @@ public sealed class OperationTests : ServerTest
         Assert.Equal(operationCode, response.OperationCode);
         Assert.Equal(reason, FailReason(response));
         Assert.Equal(500, Server.Store.Load(userId)!.MoneyGold);
-        Assert.Equal(0, Request(client, RequestOperationCode.TakeWeapon, Take(1, 1)).ReturnCode);
+        Assert.Equal(0, Request(client, RequestOperationCode.TakeWeapon, Requests.Take(1, 1)).ReturnCode);
     }
 
     [Fact]
@@ -83,14 +83,14 @@ public sealed class OperationTests : ServerTest
     public void AnOperationBeforeTheLoginHasNoActor()
     {
         GameClient client = Connect();
-        Assert.Equal(DefaultNetworkCode.FailReason.ActorIsNull, FailReason(Request(client, RequestOperationCode.TakeWeapon, Take(1, 1))));
+        Assert.Equal(DefaultNetworkCode.FailReason.ActorIsNull, FailReason(Request(client, RequestOperationCode.TakeWeapon, Requests.Take(1, 1))));
     }
 
     [Fact]
     public void ARequestWithoutItsIdentifierIsRefusedAndTheKeepAliveAndInputGetNoAnswer()
     {
         (GameClient client, _) = LoggedIn("device-a");
-        client.SendRaw(RequestOperationCode.TakeWeapon, Take(1, 1));
+        client.SendRaw(RequestOperationCode.TakeWeapon, Requests.Take(1, 1));
         client.Send(RequestOperationCode.Refresh, []);
         client.Send(RequestOperationCode.FightInput, new() { [33] = new byte[] { 1, 2 } });
         int before = client.AllResponses.Count;
@@ -100,17 +100,4 @@ public sealed class OperationTests : ServerTest
         OperationResponse response = Assert.Single(client.AllResponses.GetRange(before, client.AllResponses.Count - before));
         Assert.Equal((RequestOperationCode.TakeWeapon, DefaultNetworkCode.FailReason.MissingParamError), (response.OperationCode, FailReason(response)));
     }
-
-    internal static Dictionary<byte, object?> Upgrade(short configId, short index, short newLevel) => new()
-    {
-        [OperationKeys.UpgradeWeapon.WeaponConfigId] = configId,
-        [OperationKeys.UpgradeWeapon.WeaponInventoryIndex] = index,
-        [OperationKeys.UpgradeWeapon.NewLevel] = newLevel,
-    };
-
-    internal static Dictionary<byte, object?> Take(short weapon, short character) => new()
-    {
-        [OperationKeys.TakeWeapon.WeaponInventoryIndex] = weapon,
-        [OperationKeys.TakeWeapon.CharacterInventoryIndex] = character,
-    };
 }

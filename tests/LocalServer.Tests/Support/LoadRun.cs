@@ -34,6 +34,11 @@ internal sealed class LoadRun : IDisposable
     /// <summary>Milliseconds from sending each operation to its answer, logins excluded.</summary>
     public List<double> Latencies { get; } = [];
 
+    /// <summary>Time spent inside the server's service calls, which is all the server's work.</summary>
+    public TimeSpan ServerTime { get; private set; }
+
+    public int Iterations { get; private set; }
+
     /// <summary>Requests sent and answers received, logins included.</summary>
     public (int Sent, int Answered) Counts { get; private set; }
 
@@ -105,7 +110,10 @@ internal sealed class LoadRun : IDisposable
             client.Connection.Service();
             Advance(client);
         }
+        long start = Stopwatch.GetTimestamp();
         _server.Service();
+        ServerTime += Stopwatch.GetElapsedTime(start);
+        Iterations++;
     }
 
     private void Advance(Client client)
@@ -118,7 +126,7 @@ internal sealed class LoadRun : IDisposable
                 client.Step = Stage.Encrypting;
                 break;
             case Stage.Encrypting when connection.IsEncrypted:
-                client.Send(RequestOperationCode.Authenticate, ServerTest.LoginParameters(client.DeviceId), encrypt: true);
+                client.Send(RequestOperationCode.Authenticate, Requests.Login(client.DeviceId), encrypt: true);
                 client.Step = Stage.LoggingIn;
                 break;
             case Stage.LoggingIn when client.Answer() is { } login:
@@ -161,20 +169,16 @@ internal sealed class LoadRun : IDisposable
                     amounts[i] = (int)(client.Random.NextUInt() % 3);
                 }
                 client.Pending = new Operation(amounts, 0);
-                client.Send(RequestOperationCode.ExchangeGoldForResources, ServerTest.Exchange(amounts), encrypt: true);
+                client.Send(RequestOperationCode.ExchangeGoldForResources, Requests.Exchange(amounts), encrypt: true);
                 break;
             case 2:
                 short character = (short)(2 + (pick / 4 % 2));
                 client.Pending = new Operation(null, character);
-                client.Send(RequestOperationCode.UnlockCharacter, new() { [OperationKeys.UnlockCharacter.CharacterConfigId] = character });
+                client.Send(RequestOperationCode.UnlockCharacter, Requests.Unlock(character));
                 break;
             default:
                 client.Pending = new Operation(null, 0);
-                client.Send(RequestOperationCode.TakeWeapon, new()
-                {
-                    [OperationKeys.TakeWeapon.WeaponInventoryIndex] = (short)1,
-                    [OperationKeys.TakeWeapon.CharacterInventoryIndex] = (short)1,
-                });
+                client.Send(RequestOperationCode.TakeWeapon, Requests.Take(1, 1));
                 break;
         }
     }

@@ -83,7 +83,7 @@ public abstract class ServerTest : IDisposable
     }
 
     internal OperationResponse Login(GameClient client, string deviceId) =>
-        Request(client, RequestOperationCode.Authenticate, LoginParameters(deviceId), encrypt: true);
+        Request(client, RequestOperationCode.Authenticate, Requests.Login(deviceId), encrypt: true);
 
     /// <summary>A connected, logged-in client and its user id.</summary>
     internal (GameClient Client, int UserId) LoggedIn(string deviceId)
@@ -94,17 +94,6 @@ public abstract class ServerTest : IDisposable
         return (client, (int)HeroData(response)[Player.Property.UserId]!);
     }
 
-    /// <summary>The login parameters as the phone build fills them.</summary>
-    internal static Dictionary<byte, object?> LoginParameters(string deviceId) => new()
-    {
-        [OperationKeys.Auth.PlatformUid] = deviceId,
-        [OperationKeys.Auth.PlatformType] = (short)1,
-        [OperationKeys.Auth.Locale] = (byte)2,
-        [OperationKeys.Auth.SocialNetworkType] = (short)-1,
-        [OperationKeys.Auth.SocialNetworkUid] = null,
-        [OperationKeys.Auth.BillingType] = (short)2,
-    };
-
     internal static Dictionary<int, object?> HeroData(OperationResponse response) =>
         Assert.IsType<Dictionary<int, object?>>(response.Parameters[DefaultNetworkCode.ResponseParam.HeroData]);
 
@@ -112,15 +101,5 @@ public abstract class ServerTest : IDisposable
     {
         Assert.Equal(DefaultNetworkCode.ResponseCode.Failed, response.ReturnCode);
         return Assert.IsType<byte>(response.Parameters[DefaultNetworkCode.ResponseParam.FailReason]);
-    }
-
-    internal static Dictionary<byte, object?> Exchange(params int[] amounts)
-    {
-        var parameters = new Dictionary<byte, object?>();
-        for (int i = 0; i < 8; i++)
-        {
-            parameters[(byte)(OperationKeys.ExchangeGoldForResources.Resources_1 + i)] = i < amounts.Length ? amounts[i] : 0;
-        }
-        return parameters;
     }
 }
