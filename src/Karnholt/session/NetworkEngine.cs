@@ -143,15 +143,8 @@ public sealed class NetworkEngine : BaseManager<NetworkEngine>, IPeerListener
         }
     }
 
-    public void OnOperationResponse(OperationResponse operationResponse)
-    {
-        if (ServerBridge == null)
-        {
-            Debug.LogError("NetworkEngine: no server bridge, response " + operationResponse.OperationCode.ToString(CultureInfo.InvariantCulture) + " dropped");
-            return;
-        }
-        ServerBridge.OnReceiveResponse(new NetworkResponse(operationResponse));
-    }
+    public void OnOperationResponse(OperationResponse operationResponse) =>
+        BridgeFor("response", operationResponse.OperationCode)?.OnReceiveResponse(new NetworkResponse(operationResponse));
 
     public void OnStatusChanged(StatusCode statusCode)
     {
@@ -182,14 +175,15 @@ public sealed class NetworkEngine : BaseManager<NetworkEngine>, IPeerListener
         }
     }
 
-    public void OnEvent(EventData eventData)
+    public void OnEvent(EventData eventData) => BridgeFor("event", eventData.Code)?.OnReceiveEvent(new NetworkEvent(eventData));
+
+    private ServerBridge? BridgeFor(string what, byte code)
     {
         if (ServerBridge == null)
         {
-            Debug.LogError("NetworkEngine: no server bridge, event " + eventData.Code.ToString(CultureInfo.InvariantCulture) + " dropped");
-            return;
+            Debug.LogError("NetworkEngine: no server bridge, " + what + " " + code.ToString(CultureInfo.InvariantCulture) + " dropped");
         }
-        ServerBridge.OnReceiveEvent(new NetworkEvent(eventData));
+        return ServerBridge;
     }
 
     private Peer CreatePeer(ConnectionProtocol protocol)

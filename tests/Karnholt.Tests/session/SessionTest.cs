@@ -70,6 +70,9 @@ public abstract class SessionTest : KarnholtTest
 
     public override void Dispose()
     {
+        // The dropped peer is disposed at the next tick, which releases its socket.
+        Engine.CloseConnection();
+        EngineLoop.RunFrame(StepFrame);
         Server.Dispose();
         base.Dispose();
     }
