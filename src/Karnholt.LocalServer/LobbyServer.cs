@@ -184,18 +184,18 @@ internal sealed class LobbyServer : IDisposable
 
     private void Login(ServerPeer peer, PeerRequest request, ServerResponse response)
     {
-        if (!ModuleTools.TryGetParam(request, OperationKeys.Auth.PlatformUid, out string? deviceId))
+        if (!ModuleTools.TryGetParam(request, AuthNetworkCode.RequestParam.PlatformUid, out string? deviceId))
         {
-            response.FailByMissingParam(OperationKeys.Auth.PlatformUid);
+            response.FailByMissingParam(AuthNetworkCode.RequestParam.PlatformUid);
             return;
         }
         // A device id is short; anything empty or huge is not one.
         if (string.IsNullOrEmpty(deviceId) || deviceId.Length > 256)
         {
-            response.FailBy(OperationKeys.Auth.NoDeviceId);
+            response.FailBy(AuthNetworkCode.FailReason.NoDeviceId);
             return;
         }
-        if (!request.Data.TryGetValue(OperationKeys.Auth.Locale, out object? locale) || locale is not byte localeByte)
+        if (!request.Data.TryGetValue(AuthNetworkCode.RequestParam.Locale, out object? locale) || locale is not byte localeByte)
         {
             localeByte = (byte)LocaleType.English;
         }
@@ -214,19 +214,19 @@ internal sealed class LobbyServer : IDisposable
         peer.Tag = hero.UserId;
 
         Dictionary<byte, object?> data = response.Data;
-        data[OperationKeys.Auth.IsActorInFight] = false;
-        AddTable(data, "weapon", OperationKeys.Auth.WeaponConfigVersion, OperationKeys.Auth.WeaponConfigUrl);
-        AddTable(data, "character", OperationKeys.Auth.CharacterConfigVersion, OperationKeys.Auth.CharacterConfigUrl);
-        AddTable(data, "projectile", OperationKeys.Auth.ProjectileConfigVersion, OperationKeys.Auth.ProjectileLevelConfigUrl);
-        AddTable(data, "silver_pack", OperationKeys.Auth.SilverPackConfigVersion, OperationKeys.Auth.SilverPackConfigUrl);
-        AddTable(data, "exp_level", OperationKeys.Auth.ExpLevelConfigVersion, OperationKeys.Auth.ExpLevelConfigUrl);
-        AddTable(data, ServerTables.LanguageName(localeByte), OperationKeys.Auth.LangConfigVersion, OperationKeys.Auth.LangConfigUrl);
-        AddTable(data, "character_camera", OperationKeys.Auth.CharacterCameraConfigVersion, OperationKeys.Auth.CharacterCameraConfigUrl);
-        AddTable(data, "map", OperationKeys.Auth.MapConfigVersion, OperationKeys.Auth.MapConfigUrl);
-        AddTable(data, "res_pack", OperationKeys.Auth.ResPackConfigVersion, OperationKeys.Auth.ResPackConfigUrl);
-        AddTable(data, "static_entity", OperationKeys.Auth.StaticEntityConfigVersion, OperationKeys.Auth.StaticEntityConfigUrl);
-        AddTable(data, "bonus_pack", OperationKeys.Auth.BonusPackConfigVersion, OperationKeys.Auth.BonusPackConfigUrl);
-        AddTable(data, "quest", OperationKeys.Auth.QuestConfigVersion, OperationKeys.Auth.QuestConfigUrl);
+        data[AuthNetworkCode.ResponseParam.IsActorInFight] = false;
+        AddTable(data, "weapon", AuthNetworkCode.ResponseParam.WeaponConfigVersion, AuthNetworkCode.ResponseParam.WeaponConfigUrl);
+        AddTable(data, "character", AuthNetworkCode.ResponseParam.CharacterConfigVersion, AuthNetworkCode.ResponseParam.CharacterConfigUrl);
+        AddTable(data, "projectile", AuthNetworkCode.ResponseParam.ProjectileConfigVersion, AuthNetworkCode.ResponseParam.ProjectileLevelConfigUrl);
+        AddTable(data, "silver_pack", AuthNetworkCode.ResponseParam.SilverPackConfigVersion, AuthNetworkCode.ResponseParam.SilverPackConfigUrl);
+        AddTable(data, "exp_level", AuthNetworkCode.ResponseParam.ExpLevelConfigVersion, AuthNetworkCode.ResponseParam.ExpLevelConfigUrl);
+        AddTable(data, ServerTables.LanguageName(localeByte), AuthNetworkCode.ResponseParam.LangConfigVersion, AuthNetworkCode.ResponseParam.LangConfigUrl);
+        AddTable(data, "character_camera", AuthNetworkCode.ResponseParam.CharacterCameraConfigVersion, AuthNetworkCode.ResponseParam.CharacterCameraConfigUrl);
+        AddTable(data, "map", AuthNetworkCode.ResponseParam.MapConfigVersion, AuthNetworkCode.ResponseParam.MapConfigUrl);
+        AddTable(data, "res_pack", AuthNetworkCode.ResponseParam.ResPackConfigVersion, AuthNetworkCode.ResponseParam.ResPackConfigUrl);
+        AddTable(data, "static_entity", AuthNetworkCode.ResponseParam.StaticEntityConfigVersion, AuthNetworkCode.ResponseParam.StaticEntityConfigUrl);
+        AddTable(data, "bonus_pack", AuthNetworkCode.ResponseParam.BonusPackConfigVersion, AuthNetworkCode.ResponseParam.BonusPackConfigUrl);
+        AddTable(data, "quest", AuthNetworkCode.ResponseParam.QuestConfigVersion, AuthNetworkCode.ResponseParam.QuestConfigUrl);
         data[DefaultNetworkCode.ResponseParam.HeroData] = hero.ToHeroData();
     }
 

@@ -22,7 +22,7 @@ public sealed class LoginTests : ServerTest
         OperationResponse response = Login(client, "device-a");
 
         Assert.Equal(0, response.ReturnCode);
-        Assert.False(Assert.IsType<bool>(response.Parameters[OperationKeys.Auth.IsActorInFight]));
+        Assert.False(Assert.IsType<bool>(response.Parameters[AuthNetworkCode.ResponseParam.IsActorInFight]));
         // The plain values go through the client's property bag; its record merge comes with the hero data reader.
         var player = new Player();
         Dictionary<int, object?> heroData = HeroData(response);
@@ -51,14 +51,14 @@ public sealed class LoginTests : ServerTest
     }
 
     [Theory]
-    [InlineData(OperationKeys.Auth.WeaponConfigVersion, OperationKeys.Auth.WeaponConfigUrl, "weapon.json")]
-    [InlineData(OperationKeys.Auth.CharacterConfigVersion, OperationKeys.Auth.CharacterConfigUrl, "character.json")]
-    [InlineData(OperationKeys.Auth.LangConfigVersion, OperationKeys.Auth.LangConfigUrl, "language/en.json")]
-    [InlineData(OperationKeys.Auth.CharacterCameraConfigVersion, OperationKeys.Auth.CharacterCameraConfigUrl, "character_camera.json")]
-    [InlineData(OperationKeys.Auth.MapConfigVersion, OperationKeys.Auth.MapConfigUrl, "map.json")]
-    [InlineData(OperationKeys.Auth.StaticEntityConfigVersion, OperationKeys.Auth.StaticEntityConfigUrl, "static_entity.json")]
-    [InlineData(OperationKeys.Auth.BonusPackConfigVersion, OperationKeys.Auth.BonusPackConfigUrl, "bonus_pack.json")]
-    [InlineData(OperationKeys.Auth.QuestConfigVersion, OperationKeys.Auth.QuestConfigUrl, "quest.json")]
+    [InlineData(AuthNetworkCode.ResponseParam.WeaponConfigVersion, AuthNetworkCode.ResponseParam.WeaponConfigUrl, "weapon.json")]
+    [InlineData(AuthNetworkCode.ResponseParam.CharacterConfigVersion, AuthNetworkCode.ResponseParam.CharacterConfigUrl, "character.json")]
+    [InlineData(AuthNetworkCode.ResponseParam.LangConfigVersion, AuthNetworkCode.ResponseParam.LangConfigUrl, "language/en.json")]
+    [InlineData(AuthNetworkCode.ResponseParam.CharacterCameraConfigVersion, AuthNetworkCode.ResponseParam.CharacterCameraConfigUrl, "character_camera.json")]
+    [InlineData(AuthNetworkCode.ResponseParam.MapConfigVersion, AuthNetworkCode.ResponseParam.MapConfigUrl, "map.json")]
+    [InlineData(AuthNetworkCode.ResponseParam.StaticEntityConfigVersion, AuthNetworkCode.ResponseParam.StaticEntityConfigUrl, "static_entity.json")]
+    [InlineData(AuthNetworkCode.ResponseParam.BonusPackConfigVersion, AuthNetworkCode.ResponseParam.BonusPackConfigUrl, "bonus_pack.json")]
+    [InlineData(AuthNetworkCode.ResponseParam.QuestConfigVersion, AuthNetworkCode.ResponseParam.QuestConfigUrl, "quest.json")]
     public void EveryTableTheClientRefreshesHasItsVersionAndADownloadOfTheShippedFile(byte versionKey, byte urlKey, string file)
     {
         OperationResponse response = Login(Connect(), "device-a");
@@ -73,9 +73,9 @@ public sealed class LoginTests : ServerTest
     public void TheLanguageDownloadFollowsTheLocaleOfTheLogin()
     {
         Dictionary<byte, object?> parameters = Requests.Login("device-ru");
-        parameters[OperationKeys.Auth.Locale] = (byte)1;
+        parameters[AuthNetworkCode.RequestParam.Locale] = (byte)1;
         OperationResponse response = Request(Connect(), RequestOperationCode.Authenticate, parameters, encrypt: true);
-        Assert.EndsWith("/config/language/ru", Assert.IsType<string>(response.Parameters[OperationKeys.Auth.LangConfigUrl]), StringComparison.Ordinal);
+        Assert.EndsWith("/config/language/ru", Assert.IsType<string>(response.Parameters[AuthNetworkCode.ResponseParam.LangConfigUrl]), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -116,14 +116,14 @@ public sealed class LoginTests : ServerTest
         Dictionary<byte, object?> parameters = Requests.Login("x");
         if (deviceId == null)
         {
-            parameters.Remove(OperationKeys.Auth.PlatformUid);
+            parameters.Remove(AuthNetworkCode.RequestParam.PlatformUid);
         }
         else
         {
-            parameters[OperationKeys.Auth.PlatformUid] = deviceId;
+            parameters[AuthNetworkCode.RequestParam.PlatformUid] = deviceId;
         }
         byte reason = FailReason(Request(Connect(), RequestOperationCode.Authenticate, parameters, encrypt: true));
-        Assert.Equal(deviceId == null ? DefaultNetworkCode.FailReason.MissingParamError : OperationKeys.Auth.NoDeviceId, reason);
+        Assert.Equal(deviceId == null ? DefaultNetworkCode.FailReason.MissingParamError : AuthNetworkCode.FailReason.NoDeviceId, reason);
     }
 
     internal static string Get(string url)

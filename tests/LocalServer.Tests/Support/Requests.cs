@@ -8,12 +8,12 @@ internal static class Requests
     /// <summary>The login of the phone build.</summary>
     public static Dictionary<byte, object?> Login(string deviceId) => new()
     {
-        [OperationKeys.Auth.PlatformUid] = deviceId,
-        [OperationKeys.Auth.PlatformType] = (short)1,
-        [OperationKeys.Auth.Locale] = (byte)2,
-        [OperationKeys.Auth.SocialNetworkType] = (short)-1,
-        [OperationKeys.Auth.SocialNetworkUid] = null,
-        [OperationKeys.Auth.BillingType] = (short)2,
+        [AuthNetworkCode.RequestParam.PlatformUid] = deviceId,
+        [AuthNetworkCode.RequestParam.PlatformType] = (short)1,
+        [AuthNetworkCode.RequestParam.Locale] = (byte)2,
+        [AuthNetworkCode.RequestParam.SocialNetworkType] = (short)-1,
+        [AuthNetworkCode.RequestParam.SocialNetworkUid] = null,
+        [AuthNetworkCode.RequestParam.BillingType] = (short)2,
     };
 
     /// <summary>All eight resource keys, zeros included, as the exchange always sends them.</summary>

@@ -17,6 +17,7 @@ public sealed class TimeSyncManager : BaseManager<TimeSyncManager>
     /// <summary>What local fight mode takes for the server's delay.</summary>
     private const long LocalFightDelayInMs = 10;
 
+    private readonly EventObserver<AuthEvent> _authEventObserver = new();
     private readonly EventObserver<ServerEventWrapper> _serverEventObserver = new();
     private readonly EventObserver<HeroEvent> _heroEventObserver = new();
     private readonly EventObserver<SceneContextEvent> _sceneContextEventObserver = new();
@@ -29,6 +30,7 @@ public sealed class TimeSyncManager : BaseManager<TimeSyncManager>
 
     public TimeSyncManager()
     {
+        _authEventObserver.Subscribe(OnAuthEvent);
         _serverEventObserver.Subscribe(OnServerEvent);
         _heroEventObserver.Subscribe(OnHeroEvent);
         _sceneContextEventObserver.Subscribe(OnSceneContextEvent);
@@ -65,6 +67,15 @@ public sealed class TimeSyncManager : BaseManager<TimeSyncManager>
     public void ContinueTimeSync(int syncAttempts) => _syncCounter = syncAttempts;
 
     private static int RoundTripTime => NetworkEngine.Instance?.Peer?.RoundTripTime ?? 0;
+
+    /// <summary>A fresh login starts the collection anew after a few samples.</summary>
+    private void OnAuthEvent(AuthEvent authEvent)
+    {
+        if (authEvent.AuthState == AuthManager.AuthState.Valid)
+        {
+            ResetTimeSync(_defaultResetSyncDelayInAttemts);
+        }
+    }
 
     private void OnServerEvent(ServerEventWrapper wrapper)
     {
