@@ -21,7 +21,7 @@ internal sealed class HostOptions
 
     public const string Usage = "usage: Karnholt.Headless [--frames N | --seconds S] [--fps N] [--data DIR] [--screenshots DIR] [--settings-host HOST]";
 
-    private int _frames = 120;
+    private int _frames = 1800;
     private double _seconds;
 
     public static HostOptions Parse(string[] args, out string? error)

@@ -1,6 +1,8 @@
 using System;
 using System.IO;
+using System.Net;
 using Karnholt.LocalServer;
+using Realtime;
 
 namespace Karnholt.Headless;
 
@@ -19,6 +21,9 @@ internal sealed class LocalServerHost : IDisposable
 
     /// <summary>The settings host the client is to use: the local server's, or the one the command line gave.</summary>
     public string SettingsHost => _server.SettingsHost;
+
+    /// <summary>Peers whose every connect reaches the local game server.</summary>
+    public IPeerFactory PeerFactory => new PeerFactory(new IPEndPoint(IPAddress.Loopback, _server.GamePort));
 
     /// <summary>Starts the local server with its store in the host's data folder; null when another settings host is set.</summary>
     public static LocalServerHost? StartUnlessElsewhere(HostOptions options, TextWriter output)

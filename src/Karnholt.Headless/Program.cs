@@ -35,6 +35,13 @@ internal static partial class Program
 
         Console.WriteLine($"karnholt headless: {options.Frames} frames at {options.FramesPerSecond} fps, data in {options.DataFolder}");
         using LocalServerHost? localServer = LocalServerHost.StartUnlessElsewhere(options, Console.Out);
+        ServerApiConfig.Host = localServer?.SettingsHost ?? options.SettingsHost!;
+        if (localServer != null)
+        {
+            // The client insists on the game port 5055; the local server listens where the system put it.
+            NetworkEngine.PeerFactory = localServer.PeerFactory;
+        }
+        var session = new SessionWatch(Console.Out);
         EngineHost.Start(GameContent.FirstScene);
 
         var pacer = new FramePacer(options.FramesPerSecond);
@@ -42,6 +49,7 @@ internal static partial class Program
         {
             EngineLoop.RunFrame(pacer.WaitForNextFrame());
             localServer?.Service();
+            session.AfterFrame();
             screenshots?.AfterFrame();
             if (frame % options.FramesPerSecond == 0 || frame == options.Frames)
             {
@@ -63,7 +71,8 @@ internal static partial class Program
     private static void OnSceneEvent(SceneContextEvent sceneEvent)
     {
         Console.WriteLine($"[{Time.FrameCount,6}] scene event {sceneEvent.Type} {sceneEvent.Scene}");
-        _lobbyReady |= sceneEvent.Type == SceneContextEvent.EventType.SceneLoaded && sceneEvent.Scene == SceneContext.SceneName.LobbyScene;
+        // The lobby is set up only once the client is connected and logged in.
+        _lobbyReady |= sceneEvent.Type == SceneContextEvent.EventType.SceneLoaded && sceneEvent.Scene == SceneContext.SceneName.LobbyScene && SessionWatch.IsSessionValid;
     }
 
     private static void WriteLog(LogType type, string message)
