@@ -20,7 +20,7 @@ internal static class BaseManagers
         // 7 NotificationManager
         // 8 InnapManager
         // 9 SocialManager
-        // 10 TimeSyncManager
+        Entry.Of<TimeSyncManager>(10),
         // 11 BattleLifeCycle
         // 12 LobbyLifeCycle
         // The state machine is a static singleton: the registry holds that same object.
