@@ -15,11 +15,11 @@ public static class GameContent
 
         SoundManagerTemplate.Register();
         NativeManagerTemplate.Register();
+        NativeWebGLManagerTemplate.Register();
         SystemPopupTemplates.Register();
 
-        // Stand-ins until the object factory, the browser bridge and the debug tools exist.
+        // Stand-ins until the object factory and the debug tools exist.
         RegisterStandIn("GameObjectFactory");
-        RegisterStandIn("NativeWebGLManager");
         RegisterStandIn("DebugTools");
     }
 
