@@ -26,7 +26,7 @@ internal static class BaseManagers
         // The state machine is a static singleton: the registry holds that same object.
         new(13, typeof(SceneStateMachine), static () => GlobalContext.Instance.Add(SceneStateMachine.Instance)),
         // 14 CharactersMapManager
-        // 15 ModelManager
+        Entry.Of<ModelManager>(15),
         // 16 SocialProgressManager
         // 17 QuestManager
         // 18 AdsManager

@@ -1,0 +1,6 @@
+namespace Karnholt.Server;
+
+public interface IServerContext
+{
+    void HandleRequest(IServerRequest request);
+}
