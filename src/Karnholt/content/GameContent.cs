@@ -14,8 +14,7 @@ public static class GameContent
         GameScenes.Register();
 
         SoundManagerTemplate.Register();
-        NativeManagerTemplate.Register();
-        NativeWebGLManagerTemplate.Register();
+        BridgeTemplates.Register();
         SystemPopupTemplates.Register();
 
         // Stand-ins until the object factory and the debug tools exist.
