@@ -3,6 +3,7 @@ using System;
 using System.Globalization;
 using Core;
 using Engine;
+using Engine.Hosts;
 
 namespace Karnholt.Headless;
 
@@ -27,6 +28,10 @@ internal static partial class Program
 
         EngineHost.Reset(options.DataFolder);
         Clock.UseSystem();
+        // The phone's services are simulations that record every call and always answer; a phone online has an ad ready.
+        SocialSdk.Current = new SimulatedSocialSdk();
+        AdsSdk.Current = new SimulatedAdsSdk { Ready = true };
+        Analytics.Current = new SimulatedAnalytics();
         EngineLog.Output = WriteLog;
         GameContent.Register();
         Scenes.Activated += scene => Console.WriteLine($"[{Time.FrameCount,6}] scene {scene} active");

@@ -14,13 +14,12 @@ public static class GameContent
         GameScenes.Register();
 
         SoundManagerTemplate.Register();
-        NativeManagerTemplate.Register();
+        BridgeTemplates.Register();
         NetworkSettings.Register();
         SystemPopupTemplates.Register();
 
-        // Stand-ins until the object factory, the browser bridge and the debug tools exist.
+        // Stand-ins until the object factory and the debug tools exist.
         RegisterStandIn("GameObjectFactory");
-        RegisterStandIn("NativeWebGLManager");
         RegisterStandIn("DebugTools");
     }
 

@@ -164,6 +164,9 @@ public sealed class Hero : Player
         }
     }
 
-    private static void OnRatingChanged(object? oldValue, object? newValue) =>
+    private static void OnRatingChanged(object? oldValue, object? newValue)
+    {
         new HeroEvent(HeroEvent.Type.HeroCharacterRatingChanged, null) { DeltraRatingPoints = (short)newValue! - (short)oldValue! }.Launch();
+        SocialProgressManager.Instance?.HandleRating((short)newValue!);
+    }
 }

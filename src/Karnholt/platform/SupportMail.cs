@@ -29,7 +29,7 @@ public static class SupportMail
             0, // joins the hero's user id when the player profiles are built
             SystemInfo.DeviceModel,
             LangStorage.Instance.Locale,
-            "-", // joins SocialManager's support string (provider "-" id) when social accounts are built
+            SocialManager.Instance?.GetSupportString() ?? "-",
             NetworkEngine.Instance?.ConnectedServerIP ?? NetworkEngine.NotConnected);
         NativeManager.Instance?.CallNative_Email(Address, Subject, body, FlushLog());
     }
