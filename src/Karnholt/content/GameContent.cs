@@ -17,7 +17,7 @@ public static class GameContent
         NativeManagerTemplate.Register();
         SystemPopupTemplates.Register();
 
-        // Stand-ins until the object factory, the browser bridge and the debug tools exist.
+        // Stand-ins: the real objects are not built yet (README, "What it does not do").
         RegisterStandIn("GameObjectFactory");
         RegisterStandIn("NativeWebGLManager");
         RegisterStandIn("DebugTools");

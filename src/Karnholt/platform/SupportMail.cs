@@ -25,12 +25,12 @@ public static class SupportMail
     public static void CreateSupportMessage()
     {
         string body = BuildBody(
-            GameVersion, // joins the client configuration's GameVersion when the server list is built
-            0, // joins the hero's user id when the player profiles are built
+            GameVersion,
+            Hero.Instance.UserId,
             SystemInfo.DeviceModel,
             LangStorage.Instance.Locale,
-            "-", // joins SocialManager's support string (provider "-" id) when social accounts are built
-            "Not Connected"); // joins NetworkEngine.ConnectedServerIP when the game-server connection is built
+            "-",
+            "Not Connected");
         NativeManager.Instance?.CallNative_Email(Address, Subject, body, FlushLog());
     }
 
