@@ -137,14 +137,14 @@ public sealed class LangStorage
     {
         if (_fallback == null)
         {
-            string? text = Resources.LoadText(EnglishTablePath);
             try
             {
+                string? text = Resources.LoadText(EnglishTablePath);
                 _fallback = text == null ? new() : ConfigJson.Parse<ObjectConfigDictionaryCollection<string, string>>(text);
             }
-            catch (Newtonsoft.Json.JsonException e)
+            catch (Exception e) when (e is Newtonsoft.Json.JsonException or System.IO.IOException or UnauthorizedAccessException)
             {
-                Debug.LogWarning("The shipped English table does not parse: " + e.Message);
+                Debug.LogWarning("The shipped English table cannot be read: " + e.Message);
                 _fallback = new();
             }
         }
