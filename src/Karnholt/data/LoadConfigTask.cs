@@ -105,7 +105,7 @@ public sealed class LoadConfigTask : SubscribableTask<LoadConfigTask>
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             found = true;
-            Debug.LogWarning("Cannot read config " + source + ": " + e);
+            Debug.LogWarning("Cannot read config " + source + ": " + Describe(e));
             return false;
         }
         if (text == null)
@@ -119,12 +119,15 @@ public sealed class LoadConfigTask : SubscribableTask<LoadConfigTask>
         }
         catch (JsonException e)
         {
-            Debug.LogWarning("Config " + source + " does not parse: " + e);
+            Debug.LogWarning("Config " + source + " does not parse: " + Describe(e));
             return false;
         }
         Config = text;
         return true;
     }
+
+    /// <summary>The exception's kind and message: the message names the place in the text; a stack trace would add nothing.</summary>
+    private static string Describe(Exception e) => e.GetType().Name + ": " + e.Message;
 
     /// <summary>Why a load failed; compared by identity.</summary>
     public new sealed class FailReasonType
