@@ -1,6 +1,5 @@
 using System.IO;
 using System.Numerics;
-using Engine;
 using Karnholt.Fixtures;
 using Xunit;
 

@@ -114,7 +114,7 @@ public sealed class Hero : Player
     /// <summary>Resource1 to Resource7, indexed by <see cref="PriceResourcesType"/>.</summary>
     public int[] GetResourcesArray() => [Resource1, Resource2, Resource3, Resource4, Resource5, Resource6, Resource7];
 
-    /// <summary>The experience level record of <see cref="ExpTotal"/>; null (logged) while there are no levels.</summary>
+    /// <summary>The experience level record of <see cref="Player.ExpTotal"/>; null (logged) while there are no levels.</summary>
     public ExpLevelConfig? GetCurrentLevelInfo()
     {
         ExpLevelConfig? level = ExpLevelConfigStorage.Instance.GetLevelConfig(ExpTotal);

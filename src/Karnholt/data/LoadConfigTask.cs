@@ -1,4 +1,5 @@
 using System;
+using System.Globalization;
 using System.IO;
 using Core;
 using Engine;
@@ -22,7 +23,7 @@ public sealed class LoadConfigTask : SubscribableTask<LoadConfigTask>
     public LoadConfigTask(string resoursesPath, Action<string> install)
     {
         _resoursesPath = resoursesPath;
-        _persistentPath = string.Format("{0}/{1}", Application.PersistentDataPath, resoursesPath);
+        _persistentPath = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", Application.PersistentDataPath, resoursesPath);
         _install = install;
     }
 
