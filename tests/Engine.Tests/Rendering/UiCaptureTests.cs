@@ -291,7 +291,8 @@ public sealed class UiCaptureTests : EngineTest
         Vector2 along = Vector2.Normalize(ToVector2(camera.WorldToScreenPoint(t.TransformPoint(Vector3.UnitX))) - centre);
         var across = new Vector2(-along.Y, along.X);
         SKColor colour = Shot.Expected(SpriteColors.For("smile-1"));
-        Assert.True(Vector2.Distance(centre, Pixel(new Vector2(0f, 200f))) < 1f || Vector2.Distance(centre, Pixel(new Vector2(0f, -200f))) < 1f, "centre at " + centre);
+        // A roll of +90 degrees turns +x into +y: the sprite, 200 units out after the scale, ends up straight above.
+        Assert.True(Vector2.Distance(centre, Pixel(new Vector2(0f, 200f))) < 1f, "centre at " + centre);
         Shot.AssertNear(colour, shot.At(centre), "centre");
         Shot.AssertNear(colour, shot.At(centre + (along * 35f)), "along the long side, 80 pixels now");
         Shot.AssertNear(shot.At(2f, 2f), shot.At(centre + (across * 15f)), "past the short side, 20 pixels now");
