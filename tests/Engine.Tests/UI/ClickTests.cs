@@ -72,6 +72,19 @@ public sealed class ClickTests : EngineTest
     }
 
     [Fact]
+    public void AResetForgetsTheLastRefusal()
+    {
+        Button ok = UiFixture.Button(UiFixture.Windows(out _), "Ok", Vector2.Zero);
+        ok.GameObject.SetActive(false);
+        UiDriver.Click(ok);
+        Assert.NotNull(UiDriver.LastRefusal);
+
+        EngineHost.Reset();
+
+        Assert.Null(UiDriver.LastRefusal);
+    }
+
+    [Fact]
     public void AnAcceptedClickPressesReleasesAndRunsTheListOnce()
     {
         Button ok = UiFixture.Button(UiFixture.Windows(out _), "Ok", new Vector2(50f, 20f));
