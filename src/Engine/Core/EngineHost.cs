@@ -14,6 +14,12 @@ public static class EngineHost
     private static readonly List<Action> ResetHooks = new();
     private static string? _ownedDataFolder;
 
+    static EngineHost()
+    {
+        // The last reset of a run (a test's clean-up) makes a temporary folder that no later reset deletes.
+        AppDomain.CurrentDomain.ProcessExit += static (_, _) => DeleteOwnedDataFolder();
+    }
+
     /// <summary>Registers static state to clear at every reset; registrations outlive resets.</summary>
     public static void RegisterReset(Action reset)
     {

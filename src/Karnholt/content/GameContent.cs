@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using Core;
 using Engine;
 
@@ -8,9 +9,20 @@ public static class GameContent
 {
     public const string FirstScene = SceneContext.LoadingSceneName;
 
+    /// <summary>The persistent objects the base initialisation makes before the managers, in this order.</summary>
+    public static readonly IReadOnlyList<string> PersistentTemplates =
+    [
+        "SoundManager",
+        "GameObjectFactory",
+        "NativeManager",
+        "NativeWebGLManager",
+        "DebugTools",
+    ];
+
     /// <summary>Registers the scenes and templates with the engine; call after every engine reset.</summary>
     public static void Register()
     {
+        ImmortalSingletonMap.singletonPrefabs = PersistentTemplates;
         GameScenes.Register();
 
         SoundManagerTemplate.Register();
@@ -18,7 +30,7 @@ public static class GameContent
         NetworkSettings.Register();
         SystemPopupTemplates.Register();
 
-        // Stand-ins until the object factory and the debug tools exist.
+        // Stand-ins: the real objects are not built yet (README, "What it does not do").
         RegisterStandIn("GameObjectFactory");
         RegisterStandIn("DebugTools");
     }

@@ -1,5 +1,6 @@
 using System;
 using System.Collections;
+using System.Globalization;
 using System.IO;
 using Core;
 using Engine;
@@ -46,7 +47,7 @@ public sealed class ScreenShootManager : BaseManager<ScreenShootManager>
     {
         yield return new WaitForEndOfFrameCM();
         yield return new WaitForEndOfFrameCM();
-        string path = string.Format("{0}/veldrith_screenhoost.png", Application.PersistentDataPath);
+        string path = string.Format(CultureInfo.InvariantCulture, "{0}/veldrith_screenhoost.png", Application.PersistentDataPath);
         Debug.Log("SavingPath: " + path);
         if (!TrySave(path))
         {

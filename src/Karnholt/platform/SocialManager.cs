@@ -1,4 +1,5 @@
 using System;
+using System.Globalization;
 using Core;
 using Engine;
 using Engine.Hosts;
@@ -86,7 +87,7 @@ public sealed class SocialManager : BaseManager<SocialManager>
         return IsFacebookProvider() ? UserIdFacebook : IsVkontakteProvider() ? UserIdVkontakte : UserIdOdnoklassniki;
     }
 
-    public string GetSupportString() => string.Format("{0}-{1}", GetSocialProvider(), GetSocialId());
+    public string GetSupportString() => string.Format(CultureInfo.InvariantCulture, "{0}-{1}", GetSocialProvider(), GetSocialId());
 
     public void LoginVkontakte() => NativeManager.Instance?.CallNative_vkLogin(OnVKAuthCompleted);
 
@@ -229,7 +230,7 @@ public sealed class SocialManager : BaseManager<SocialManager>
                 Debug.Log("RemoveAllFBRequests skips a request id that is not a plain id", Debug.Type.WebServer);
                 continue;
             }
-            SocialSdk.Current.GraphRequest(string.Format("/{0}", id), SocialHttpMethod.Delete,
+            SocialSdk.Current.GraphRequest(string.Format(CultureInfo.InvariantCulture, "/{0}", id), SocialHttpMethod.Delete,
                 _ => Debug.Log("RemoveAllFBRequests DELETE: " + id, Debug.Type.WebServer));
         }
     }

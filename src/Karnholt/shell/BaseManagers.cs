@@ -14,7 +14,7 @@ internal static class BaseManagers
         Entry.Of<TimingManager>(1),
         // 2 GameServerConnectionManager
         Entry.Of<LoadConfigManager>(3),
-        // 4 WWWRequestManager
+        Entry.Of<WWWRequestManager>(4),
         Entry.Of<UIManager>(5),
         Entry.Of<TaskManager>(6),
         Entry.Of<NotificationManager>(7),

@@ -10,8 +10,6 @@ public sealed class TransitionLoadingSceneToLobbyTask : TransitionBaseTask
         base.Activate();
         Debug.Log("TransitionLoadingSceneToLobbyTask: Activate", Debug.Type.Managers);
         UIManager.Instance?.ShowPopup<SceneLoadingWindow>(null);
-        // While NetworkEngine is Connected a LeaveFightTask goes first and the lobby loads when it ends; until the
-        // connection engine exists the client is never connected.
         StartLoadLevel(SceneContext.LobbySceneName);
     }
 }

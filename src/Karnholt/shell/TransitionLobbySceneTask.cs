@@ -11,13 +11,11 @@ public sealed class TransitionLobbySceneTask : TransitionBaseTask
         Debug.Log("TransitionLobbySceneTask: Activate", Debug.Type.Managers);
         // The main-menu theme becomes the next music.
         SoundManager.Instance?.OnGameFinished();
-        // GameServerConnectionManager.StartConnection(false, OnConnected) joins here; until then the connection counts as up.
         OnConnected();
     }
 
     private void OnConnected()
     {
-        // StartGameWindow (a stacked screen) and the PlayerInfoWidget popup are shown here once the window framework exists.
         Complete();
     }
 }

@@ -1,6 +1,5 @@
 using System.Collections.Generic;
 using System.Numerics;
-using Engine;
 using Engine.UI;
 using Xunit;
 
@@ -70,6 +69,19 @@ public sealed class ClickTests : EngineTest
         UiDriver.Click(ok);
 
         Assert.Equal("UI Root/Camera/Windows/Lobby/Ok is covered by UI Root/Camera/Windows/LoadingWindow/Blocker", UiDriver.LastRefusal);
+    }
+
+    [Fact]
+    public void AResetForgetsTheLastRefusal()
+    {
+        Button ok = UiFixture.Button(UiFixture.Windows(out _), "Ok", Vector2.Zero);
+        ok.GameObject.SetActive(false);
+        UiDriver.Click(ok);
+        Assert.NotNull(UiDriver.LastRefusal);
+
+        EngineHost.Reset();
+
+        Assert.Null(UiDriver.LastRefusal);
     }
 
     [Fact]

@@ -47,30 +47,11 @@ internal static class UiBuild
 
     public static Transform Content(Window window) => window.Transform.Find("Window")!;
 
-    public static Sprite Sprite(Transform parent, string name, string spriteName, int width, int height, Vector2 at, int depth = 0)
-    {
-        var go = new GameObject(name, parent);
-        go.Transform.LocalPosition = new Vector3(at, 0f);
-        Sprite sprite = go.AddComponent<Sprite>();
-        sprite.SpriteName = spriteName;
-        sprite.Width = width;
-        sprite.Height = height;
-        sprite.Depth = depth;
-        return sprite;
-    }
+    public static Sprite Sprite(Transform parent, string name, string spriteName, int width, int height, Vector2 at, int depth = 0) =>
+        WidgetFactory.Sprite(parent, name, spriteName, width, height, at, depth);
 
-    public static Label Label(Transform parent, string name, int width, int height, Vector2 at, Color color, string text = "", int depth = 5)
-    {
-        var go = new GameObject(name, parent);
-        go.Transform.LocalPosition = new Vector3(at, 0f);
-        Label label = go.AddComponent<Label>();
-        label.Width = width;
-        label.Height = height;
-        label.Color = color;
-        label.Text = text;
-        label.Depth = depth;
-        return label;
-    }
+    public static Label Label(Transform parent, string name, int width, int height, Vector2 at, Color color, string text = "", int depth = 5) =>
+        WidgetFactory.Label(parent, name, width, height, at, color, text, depth);
 
     /// <summary>A label that shows the translation of a fixed key.</summary>
     public static Label TranslatedLabel(Transform parent, string name, int width, int height, Vector2 at, Color color, string key, int depth = 5)
@@ -83,15 +64,11 @@ internal static class UiBuild
     /// <summary>A button with its sprite, a collider the size of the sprite, and a caption translated from <paramref name="captionKey"/>.</summary>
     public static Button Button(Transform parent, string name, string spriteName, int width, int height, Vector2 at, string? captionKey, int depth = 2)
     {
-        Sprite sprite = Sprite(parent, name, spriteName, width, height, at, depth);
-        sprite.AddBoxCollider();
-        Button button = sprite.GameObject.AddComponent<Button>();
-        button.Target = sprite;
-        button.NormalSprite = spriteName;
+        Button button = WidgetFactory.Button(parent, name, spriteName, width, height, at, depth);
         button.HoverSprite = spriteName + "_pressed";
         if (captionKey != null)
         {
-            TranslatedLabel(sprite.Transform, "Label", width - 20, height - 10, Vector2.Zero, Color.White, captionKey, depth + 1);
+            TranslatedLabel(button.Transform, "Label", width - 20, height - 10, Vector2.Zero, Color.White, captionKey, depth + 1);
         }
         return button;
     }
