@@ -52,8 +52,6 @@ internal sealed class LobbyServer : IDisposable
 
     public double ServerSeconds => SettingsWebServer.ServerSeconds(_clock);
 
-    public IReadOnlyList<ServerPeer> Peers => _server.Peers;
-
     /// <summary>Receives and answers, drops the peers kicked since the last call, sends the lobby update when due.</summary>
     public void Service()
     {
@@ -72,9 +70,6 @@ internal sealed class LobbyServer : IDisposable
             SendToLoggedIn(EventOperationCode.LobbyUpdate, static server => new Dictionary<byte, object?> { [LobbyUpdateNetworkCode.EventParam.Timestamp] = server.Timestamp }, reliable: false);
         }
     }
-
-    /// <summary>The stored state of a player as the server holds it now, or null.</summary>
-    public HeroRecord? FindHero(int userId) => _heroes.TryGetValue(userId, out HeroRecord? hero) ? hero : _store.Load(userId);
 
     public int Kick(int userId)
     {
