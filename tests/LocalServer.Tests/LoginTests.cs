@@ -6,6 +6,7 @@ using System.Net.Http;
 using System.Text;
 using System.Threading;
 using Karnholt.LocalServer.Tests.Support;
+using Microsoft.Data.Sqlite;
 using Realtime;
 using Xunit;
 
@@ -101,7 +102,36 @@ public sealed class LoginTests : ServerTest
         finally
         {
             Server.Dispose();
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+            Options.DataFolder = null;
+            Restart();
+        }
+    }
+
+    [Fact]
+    public void AStoreThatFailsMakesTheOperationFailAndKeepsTheHeroAsStored()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "karnholt-store-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Options.DataFolder = folder;
+            Restart();
+            (GameClient client, _) = LoggedIn("device-a");
+            using var other = new SqliteConnection("Data Source=" + Path.Combine(folder, PlayerStore.FileName));
+            other.Open();
+            Sql(other, "DROP TABLE weapons");
+
+            // The hero's row is written before its weapons, so a kept half would show in its gold.
+            OperationResponse failed = Request(client, RequestOperationCode.ExchangeGoldForResources, Requests.Exchange(1), encrypt: true);
+            Assert.Equal(DefaultNetworkCode.FailReason.GetInfoFromDatabaseError, FailReason(failed));
+            Assert.Equal(500L, Sql(other, "SELECT gold FROM heroes"));
+            Assert.Equal(DefaultNetworkCode.FailReason.GetInfoFromDatabaseError, FailReason(Login(client, "device-a")));
+        }
+        finally
+        {
+            Server.Dispose();
+            SqliteConnection.ClearAllPools();
             Directory.Delete(folder, recursive: true);
             Options.DataFolder = null;
             Restart();
@@ -124,6 +154,13 @@ public sealed class LoginTests : ServerTest
         }
         byte reason = FailReason(Request(Connect(), RequestOperationCode.Authenticate, parameters, encrypt: true));
         Assert.Equal(deviceId == null ? DefaultNetworkCode.FailReason.MissingParamError : OperationKeys.Auth.NoDeviceId, reason);
+    }
+
+    private static object? Sql(SqliteConnection connection, string sql)
+    {
+        using SqliteCommand command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
     }
 
     internal static string Get(string url)
