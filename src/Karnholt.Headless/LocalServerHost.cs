@@ -17,8 +17,11 @@ internal sealed class LocalServerHost : IDisposable
         _server = server;
     }
 
-    /// <summary>The settings host the client is to use: the local server's, or the one the command line gave.</summary>
+    /// <summary>The local server's settings host, which the client is to use.</summary>
     public string SettingsHost => _server.SettingsHost;
+
+    /// <summary>The game server's UDP port, where the client's forced port is to be redirected.</summary>
+    public int GamePort => _server.GamePort;
 
     /// <summary>Starts the local server with its store in the host's data folder; null when another settings host is set.</summary>
     public static LocalServerHost? StartUnlessElsewhere(HostOptions options, TextWriter output)

@@ -82,11 +82,8 @@ public sealed class LoginTests : ServerTest
     [Fact]
     public void ASecondLoginAfterARestartOnTheSameStoreFindsTheSameHeroWithItsChanges()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "karnholt-store-" + Guid.NewGuid().ToString("N"));
-        try
+        WithStoreFolder(_ =>
         {
-            Options.DataFolder = folder;
-            Restart();
             (GameClient client, int userId) = LoggedIn("device-a");
             Assert.Equal(0, Request(client, RequestOperationCode.ExchangeGoldForResources, Requests.Exchange(2), encrypt: true).ReturnCode);
             int other = LoggedIn("device-b").UserId;
@@ -98,25 +95,14 @@ public sealed class LoginTests : ServerTest
             Dictionary<int, object?> hero = HeroData(Login(again, "device-a"));
             Assert.Equal((500 - 30, 12), ((int)hero[Player.Property.MoneyGold]!, (int)hero[Player.Property.Resource1]!));
             Assert.Equal([(1, 1, 1)], Records(hero[Player.Property.CharactersData]));
-        }
-        finally
-        {
-            Server.Dispose();
-            SqliteConnection.ClearAllPools();
-            Directory.Delete(folder, recursive: true);
-            Options.DataFolder = null;
-            Restart();
-        }
+        });
     }
 
     [Fact]
     public void AStoreThatFailsMakesTheOperationFailAndKeepsTheHeroAsStored()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "karnholt-store-" + Guid.NewGuid().ToString("N"));
-        try
+        WithStoreFolder(folder =>
         {
-            Options.DataFolder = folder;
-            Restart();
             (GameClient client, _) = LoggedIn("device-a");
             using var other = new SqliteConnection("Data Source=" + Path.Combine(folder, PlayerStore.FileName));
             other.Open();
@@ -127,15 +113,7 @@ public sealed class LoginTests : ServerTest
             Assert.Equal(DefaultNetworkCode.FailReason.GetInfoFromDatabaseError, FailReason(failed));
             Assert.Equal(500L, Sql(other, "SELECT gold FROM heroes"));
             Assert.Equal(DefaultNetworkCode.FailReason.GetInfoFromDatabaseError, FailReason(Login(client, "device-a")));
-        }
-        finally
-        {
-            Server.Dispose();
-            SqliteConnection.ClearAllPools();
-            Directory.Delete(folder, recursive: true);
-            Options.DataFolder = null;
-            Restart();
-        }
+        });
     }
 
     [Theory]

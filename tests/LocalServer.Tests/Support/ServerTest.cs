@@ -1,6 +1,8 @@
 using System;
 using System.Collections.Generic;
+using System.IO;
 using Engine;
+using Microsoft.Data.Sqlite;
 using Realtime;
 using Xunit;
 
@@ -47,6 +49,26 @@ public abstract class ServerTest : IDisposable
         _clients.Clear();
         Server.Dispose();
         Server = KarnholtServer.Start(Options, Clock);
+    }
+
+    /// <summary>Runs <paramref name="test"/> on a server whose store is a file in a fresh folder, then returns to the in-memory one.</summary>
+    internal void WithStoreFolder(Action<string> test)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "karnholt-store-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Options.DataFolder = folder;
+            Restart();
+            test(folder);
+        }
+        finally
+        {
+            Server.Dispose();
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+            Options.DataFolder = null;
+            Restart();
+        }
     }
 
     internal void Service()
