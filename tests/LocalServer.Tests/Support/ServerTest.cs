@@ -83,9 +83,9 @@ public abstract class ServerTest : IDisposable
     internal bool Until(Func<bool> condition) => Pump.Until(condition, Service);
 
     /// <summary>A client connected with encryption established, as the client's connection task leaves it.</summary>
-    internal GameClient Connect()
+    internal GameClient Connect(IRealtimeClock? clock = null)
     {
-        var client = new GameClient(Server.GamePort);
+        var client = new GameClient(Server.GamePort, clock);
         _clients.Add(client);
         client.StartConnect();
         Assert.True(Until(() => client.IsConnected), "no connection");
