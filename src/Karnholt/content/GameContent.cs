@@ -15,6 +15,7 @@ public static class GameContent
 
         SoundManagerTemplate.Register();
         NativeManagerTemplate.Register();
+        NetworkSettings.Register();
         SystemPopupTemplates.Register();
 
         // Stand-ins until the object factory, the browser bridge and the debug tools exist.

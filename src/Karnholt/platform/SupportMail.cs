@@ -30,7 +30,7 @@ public static class SupportMail
             SystemInfo.DeviceModel,
             LangStorage.Instance.Locale,
             "-", // joins SocialManager's support string (provider "-" id) when social accounts are built
-            "Not Connected"); // joins NetworkEngine.ConnectedServerIP when the game-server connection is built
+            NetworkEngine.Instance?.ConnectedServerIP ?? NetworkEngine.NotConnected);
         NativeManager.Instance?.CallNative_Email(Address, Subject, body, FlushLog());
     }
 

@@ -40,9 +40,10 @@ internal static class BaseManagers
         // 26 CharacterControlsInput
         // 27 PlayerStorage
         // 28 CharacterSelectionManager
-        // 29 NetworkEngine
+        Entry.Of<NetworkEngine>(29),
         // 30 AuthManager
-        // 31 NetworkObjectFactory
+        // Needs NetworkEngine: its remote bridge sets itself there.
+        Entry.Of<NetworkObjectFactory>(31),
     ];
 
     /// <summary>Constructs and registers every manager, in order.</summary>

@@ -14,7 +14,7 @@ public sealed class ModelManagerTests : KarnholtTest
 
         Assert.False(settings.anal_enabled || settings.ads_enabled || settings.mobile_promo_enabled || settings.server_update_flag);
         Assert.Equal(0, settings.status);
-        Assert.Empty(settings.servers);
+        Assert.True(settings.servers == null || settings.servers.Count == 0);
         Assert.Null(ModelManager.Instance.ServerPingResultModel.Model);
     }
 

@@ -1,0 +1,277 @@
+using System;
+using System.Globalization;
+using Core;
+using Engine;
+using Realtime;
+
+namespace Karnholt;
+
+/// <summary>
+/// Owns the one peer through which the client talks to the game server: opens the connection, asks for encryption
+/// as soon as the transport is up, services the peer on every tick and hands what arrives to the remote bridge.
+/// The connection counts as up only once encryption is established.
+/// </summary>
+public sealed class NetworkEngine : BaseManager<NetworkEngine>, IPeerListener
+{
+    public const string NotConnected = "Not Connected";
+
+    private const string DevicePort = "5055";
+    private const string BrowserPort = "9090";
+
+    private static IPeerFactory _peerFactory = new PeerFactory();
+
+    private readonly GameState _disconnectedState;
+    private readonly GameState _connectedState;
+    private readonly GameState _waitingForConnectionState;
+    private GameState _state;
+    private ConnectionSettings? _connectionSettings;
+    private PeerCallbacks? _peerCallbacks;
+    private Peer? _peerToDispose;
+
+    static NetworkEngine()
+    {
+        EngineHost.RegisterReset(static () => _peerFactory = new PeerFactory());
+    }
+
+    public NetworkEngine()
+    {
+        _disconnectedState = new Disconnected(this);
+        _connectedState = new Connected(this);
+        _waitingForConnectionState = new WaitingForConnection(this);
+        _state = _disconnectedState;
+        _ = new TimingFixedUpdate(OnTick);
+        _ = new TimingUpdate(OnTick);
+    }
+
+    /// <summary>Where peers come from; tests and the local server point it at their own server.</summary>
+    public static IPeerFactory PeerFactory
+    {
+        get => _peerFactory;
+        set => _peerFactory = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The peer of the last accepted <see cref="Connect"/>; null until then.</summary>
+    public Peer? Peer { get; private set; }
+
+    /// <summary>Receives every response and event; the remote bridge sets itself here.</summary>
+    public ServerBridge? ServerBridge { get; set; }
+
+    public GameState.StateType StateType
+    {
+        get => _state.Type;
+        set => _state = value switch
+        {
+            GameState.StateType.Connected => _connectedState,
+            GameState.StateType.WaitingForConnection => _waitingForConnectionState,
+            _ => _disconnectedState,
+        };
+    }
+
+    public string ConnectedServerIP => _connectionSettings == null ? NotConnected : _connectionSettings.IP;
+
+    /// <summary>
+    /// Starts connecting to <paramref name="settings"/>; false when refused. The state and the network are checked
+    /// before anything changes, so a refused connect leaves the live peer and its settings as they are. The port is
+    /// the transport's own and is written back into <paramref name="settings"/>.
+    /// </summary>
+    public bool Connect(ConnectionSettings settings)
+    {
+        Debug.Log("Connect to " + settings.IP + " (" + settings.Protocol + ")", Debug.Type.GameServer);
+        if (StateType != GameState.StateType.Disconnected)
+        {
+            Debug.LogError("Cannot OpenConnection because StateType =" + StateType);
+            return false;
+        }
+        if (!NativeManager.GetIsOnline())
+        {
+            new SituationEvent(SituationEvent.Type.EnableInternetError).Launch();
+            Debug.LogError("Cannot OpenConnection because offline");
+            return false;
+        }
+
+        _connectionSettings = settings;
+        DropPeer();
+        Peer peer;
+        if (NativeManager.PLATFORM_WEBGL)
+        {
+            peer = CreatePeer((ConnectionProtocol)settings.Protocol);
+            peer.DebugOut = DebugLevel.Off;
+            settings.Port = BrowserPort;
+        }
+        else
+        {
+            peer = CreatePeer(ConnectionProtocol.Udp);
+            settings.Port = DevicePort;
+        }
+
+        if (!peer.Connect(settings.ConnectionString, settings.ApplicationName))
+        {
+            Debug.LogError("Cannot OpenConnection, peer error");
+            DropPeer();
+            new SituationEvent(SituationEvent.Type.InternetConnectionError).Launch();
+            return false;
+        }
+        Debug.Log("Connection started: " + settings.ConnectionString, Debug.Type.GameServer);
+        StateType = GameState.StateType.WaitingForConnection;
+        return true;
+    }
+
+    /// <summary>Disconnects; the closed peer is never serviced again, so its own disconnect is not reported.</summary>
+    public void CloseConnection()
+    {
+        StateType = GameState.StateType.Disconnected;
+        DropPeer();
+    }
+
+    /// <summary>Forces the next connection cycle to connect anew.</summary>
+    public void SetInvalid()
+    {
+        StateType = GameState.StateType.Disconnected;
+        DropPeer();
+    }
+
+    public bool IsValid() => StateType == GameState.StateType.Connected;
+
+    public bool SendOperation(OperationRequest request, bool sendReliable, byte channelId, bool encrypt) =>
+        _state.SendOperation(request, sendReliable, channelId, encrypt);
+
+    public void DebugReturn(DebugLevel level, string message)
+    {
+        if (level is DebugLevel.Error or DebugLevel.Warning)
+        {
+            Debug.Log(string.Format(CultureInfo.InvariantCulture, "{0}: {1}", level, message));
+        }
+    }
+
+    public void OnOperationResponse(OperationResponse operationResponse) =>
+        BridgeFor("response", operationResponse.OperationCode)?.OnReceiveResponse(new NetworkResponse(operationResponse));
+
+    public void OnStatusChanged(StatusCode statusCode)
+    {
+        Debug.Log("OnStatusChanged " + statusCode);
+        switch (statusCode)
+        {
+            case StatusCode.ExceptionOnConnect:
+            case StatusCode.Disconnect:
+            case StatusCode.Exception:
+            case StatusCode.TimeoutDisconnect:
+            case StatusCode.DisconnectByServer:
+            case StatusCode.DisconnectByServerUserLimit:
+            case StatusCode.DisconnectByServerLogic:
+            // A connection without the encryption it asked for would wait at "connecting" for ever: it is lost.
+            case StatusCode.EncryptionFailedToEstablish:
+                OnConnectionLost();
+                break;
+            case StatusCode.Connect:
+                if (Peer == null || !Peer.EstablishEncryption())
+                {
+                    Debug.LogError("NetworkEngine: the key exchange could not start");
+                    OnConnectionLost();
+                }
+                break;
+            case StatusCode.EncryptionEstablished:
+                StateType = GameState.StateType.Connected;
+                break;
+        }
+    }
+
+    public void OnEvent(EventData eventData) => BridgeFor("event", eventData.Code)?.OnReceiveEvent(new NetworkEvent(eventData));
+
+    private ServerBridge? BridgeFor(string what, byte code)
+    {
+        if (ServerBridge == null)
+        {
+            Debug.LogError("NetworkEngine: no server bridge, " + what + " " + code.ToString(CultureInfo.InvariantCulture) + " dropped");
+        }
+        return ServerBridge;
+    }
+
+    private Peer CreatePeer(ConnectionProtocol protocol)
+    {
+        var callbacks = new PeerCallbacks(this);
+        Peer peer = _peerFactory.Create(protocol, callbacks);
+        peer.DisconnectTimeout = ClientConfig.DiconnectTimeoutInMs;
+        _peerCallbacks = callbacks;
+        Peer = peer;
+        return peer;
+    }
+
+    private void OnConnectionLost()
+    {
+        StateType = GameState.StateType.Disconnected;
+        DropPeer();
+        new SituationEvent(SituationEvent.Type.InternetConnectionError).Launch();
+    }
+
+    /// <summary>
+    /// Cuts the current peer off: none of its callbacks reaches the engine any more, it is told to disconnect, and
+    /// it is disposed at the next tick, outside the service call that may be running now. <see cref="Peer"/> stays
+    /// readable.
+    /// </summary>
+    private void DropPeer()
+    {
+        if (_peerCallbacks == null)
+        {
+            return;
+        }
+        _peerCallbacks.IsLive = false;
+        _peerCallbacks = null;
+        DisposeDroppedPeer();
+        _peerToDispose = Peer;
+        _peerToDispose?.Disconnect();
+    }
+
+    private void DisposeDroppedPeer()
+    {
+        if (_peerToDispose != null)
+        {
+            Peer? peer = _peerToDispose;
+            _peerToDispose = null;
+            peer.Dispose();
+        }
+    }
+
+    private void OnTick()
+    {
+        DisposeDroppedPeer();
+        _state.OnUpdate(0);
+    }
+
+    /// <summary>The listener of one peer: forwards to the engine while that peer is the engine's own.</summary>
+    private sealed class PeerCallbacks(NetworkEngine engine) : IPeerListener
+    {
+        public bool IsLive { get; set; } = true;
+
+        public void DebugReturn(DebugLevel level, string message)
+        {
+            if (IsLive)
+            {
+                engine.DebugReturn(level, message);
+            }
+        }
+
+        public void OnOperationResponse(OperationResponse operationResponse)
+        {
+            if (IsLive)
+            {
+                engine.OnOperationResponse(operationResponse);
+            }
+        }
+
+        public void OnStatusChanged(StatusCode statusCode)
+        {
+            if (IsLive)
+            {
+                engine.OnStatusChanged(statusCode);
+            }
+        }
+
+        public void OnEvent(EventData eventData)
+        {
+            if (IsLive)
+            {
+                engine.OnEvent(eventData);
+            }
+        }
+    }
+}

@@ -1,0 +1,65 @@
+using System;
+using System.Collections.Generic;
+using Newtonsoft.Json;
+
+namespace Karnholt;
+
+/// <summary>The client settings of the settings web server: feature switches, the required version, maintenance and the game servers.</summary>
+[Serializable]
+public sealed class ServerRemoteConfigurationModel
+{
+    public bool anal_enabled;
+    public bool mobile_promo_enabled;
+    public bool ads_enabled;
+
+    /// <summary>The client version the servers require, encoded like <see cref="ClientConfig.GameVersion"/>.</summary>
+    public int protocol_version;
+
+    /// <summary>0: the settings are not valid.</summary>
+    public int status;
+
+    public List<ServerRemoteConfigurationModelServerItem>? servers;
+    public bool server_update_flag;
+    public double server_update_time_start;
+    public double server_time;
+
+    /// <summary>Reads a settings text; throws <see cref="JsonException"/> on text that is no settings object.</summary>
+    public static ServerRemoteConfigurationModel Parse(string text)
+    {
+        ServerRemoteConfigurationModel model = ConfigJson.Parse<ServerRemoteConfigurationModel>(text);
+        CheckServers(model.servers);
+        return model;
+    }
+
+    /// <summary>A null entry would pass the parse and break whoever walks the list.</summary>
+    internal static void CheckServers(List<ServerRemoteConfigurationModelServerItem>? servers)
+    {
+        if (servers == null)
+        {
+            return;
+        }
+        for (int i = 0; i < servers.Count; i++)
+        {
+            if (servers[i] == null)
+            {
+                throw new JsonSerializationException("The server at " + i + " is null");
+            }
+        }
+    }
+
+    public ServerRemoteConfigurationModelServerItem? GetServerByDomain(string? domain)
+    {
+        if (servers == null)
+        {
+            return null;
+        }
+        foreach (ServerRemoteConfigurationModelServerItem item in servers)
+        {
+            if (string.Equals(item.domain, domain, StringComparison.Ordinal))
+            {
+                return item;
+            }
+        }
+        return null;
+    }
+}
