@@ -23,6 +23,9 @@ internal sealed class HostOptions
     /// <summary>Where to write a PNG per scene reached and one at the end; null for none.</summary>
     public string? ScreenshotFolder { get; private set; }
 
+    /// <summary>The settings host to use instead of starting the local server; null starts it.</summary>
+    public string? SettingsHost { get; private set; }
+
     /// <summary>True when the user asked for the help text and nothing else.</summary>
     public bool ShowHelp { get; private set; }
 
@@ -37,6 +40,7 @@ internal sealed class HostOptions
         "  --fps N           frames a second, paced in real time (default " + DefaultFramesPerSecond + ")\n" +
         "  --data DIR        the persistent data folder (default " + DefaultDataFolder + ")\n" +
         "  --screenshots DIR write a PNG per scene reached and one at the end (default: none)\n" +
+        "  --settings-host H use that settings host (with its scheme) instead of starting the local server\n" +
         "  --help            print this text\n" +
         "Exit codes: 0 goal reached, 1 goal not reached or errors logged, 2 bad command line or folder.";
 
@@ -53,7 +57,7 @@ internal sealed class HostOptions
                 options.ShowHelp = true;
                 continue;
             }
-            if (name is not ("--frames" or "--seconds" or "--fps" or "--data" or "--screenshots"))
+            if (name is not ("--frames" or "--seconds" or "--fps" or "--data" or "--screenshots" or "--settings-host"))
             {
                 error = "unknown option '" + name + "'";
                 break;
@@ -100,6 +104,13 @@ internal sealed class HostOptions
                     return Refused(name, value, "is not a whole number from 1 to 1000");
                 }
                 FramesPerSecond = fps;
+                return null;
+            case "--settings-host":
+                if (!Uri.TryCreate(value, UriKind.Absolute, out Uri? host) || (host.Scheme != Uri.UriSchemeHttp && host.Scheme != Uri.UriSchemeHttps))
+                {
+                    return Refused(name, value, "is not an http:// or https:// address");
+                }
+                SettingsHost = value.TrimEnd('/');
                 return null;
             default:
                 string? folder = FullFolder(value);

@@ -47,12 +47,15 @@ internal static partial class Program
         ScreenshotWriter? screenshots = options.ScreenshotFolder == null ? null : new ScreenshotWriter(options.ScreenshotFolder, Console.Out);
 
         Console.WriteLine($"karnholt headless: at most {options.Frames} frames at {options.FramesPerSecond} fps, data in {options.DataFolder}");
+        using LocalServerHost? localServer = LocalServerHost.StartUnlessElsewhere(options, Console.Out);
+        LocalServerHost.PointClient(localServer, options);
         EngineHost.Start(GameContent.FirstScene);
 
         var pacer = new FramePacer(options.FramesPerSecond);
         for (int frame = 1; frame <= options.Frames && _lobbyFrame == null; frame++)
         {
             EngineLoop.RunFrame(pacer.WaitForNextFrame());
+            localServer?.Service();
             screenshots?.AfterFrame();
             if (frame % options.FramesPerSecond == 0)
             {

@@ -1,0 +1,152 @@
+using System;
+using System.Buffers.Binary;
+using System.Collections.Generic;
+using System.IO;
+using System.Net.Http;
+using System.Text;
+using System.Threading;
+using Karnholt.LocalServer.Tests.Support;
+using Microsoft.Data.Sqlite;
+using Realtime;
+using Xunit;
+
+namespace Karnholt.LocalServer.Tests;
+
+public sealed class LoginTests : ServerTest
+{
+    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(10) };
+
+    [Fact]
+    public void TheAnswerDecodesWithTheClientsOwnReaders()
+    {
+        GameClient client = Connect();
+        OperationResponse response = Login(client, "device-a");
+
+        Assert.Equal(0, response.ReturnCode);
+        Assert.False(Assert.IsType<bool>(response.Parameters[OperationKeys.Auth.IsActorInFight]));
+        // The plain values go through the client's property bag; its record merge comes with the hero data reader.
+        var player = new Player();
+        Dictionary<int, object?> heroData = HeroData(response);
+        player.UpdateCommonProperties(heroData);
+        Assert.Equal((500, 10, 0), (player.MoneyGold, player.Resource1, player.Resource8));
+        Assert.Equal("Player " + player.UserId, player.Name);
+        Assert.IsType<short>(heroData[Player.Property.Rating]);
+        Assert.Equal([(1, 1, 1)], Records(heroData[Player.Property.CharactersData]));
+        Assert.Equal([(1, 1, 1)], Records(heroData[Player.Property.WeaponData]));
+    }
+
+    /// <summary>The 6-byte records of an item blob: three little-endian shorts each.</summary>
+    internal static List<(short, short, short)> Records(object? blob)
+    {
+        byte[] bytes = Assert.IsType<byte[]>(blob);
+        Assert.Equal(0, bytes.Length % Player.CharacterData.SerializedSize);
+        var records = new List<(short, short, short)>();
+        for (int offset = 0; offset < bytes.Length; offset += Player.CharacterData.SerializedSize)
+        {
+            records.Add((
+                BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(offset)),
+                BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(offset + 2)),
+                BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(offset + 4))));
+        }
+        return records;
+    }
+
+    [Theory]
+    [InlineData(OperationKeys.Auth.WeaponConfigVersion, OperationKeys.Auth.WeaponConfigUrl, "weapon.json")]
+    [InlineData(OperationKeys.Auth.CharacterConfigVersion, OperationKeys.Auth.CharacterConfigUrl, "character.json")]
+    [InlineData(OperationKeys.Auth.LangConfigVersion, OperationKeys.Auth.LangConfigUrl, "language/en.json")]
+    [InlineData(OperationKeys.Auth.CharacterCameraConfigVersion, OperationKeys.Auth.CharacterCameraConfigUrl, "character_camera.json")]
+    [InlineData(OperationKeys.Auth.MapConfigVersion, OperationKeys.Auth.MapConfigUrl, "map.json")]
+    [InlineData(OperationKeys.Auth.StaticEntityConfigVersion, OperationKeys.Auth.StaticEntityConfigUrl, "static_entity.json")]
+    [InlineData(OperationKeys.Auth.BonusPackConfigVersion, OperationKeys.Auth.BonusPackConfigUrl, "bonus_pack.json")]
+    [InlineData(OperationKeys.Auth.QuestConfigVersion, OperationKeys.Auth.QuestConfigUrl, "quest.json")]
+    public void EveryTableTheClientRefreshesHasItsVersionAndADownloadOfTheShippedFile(byte versionKey, byte urlKey, string file)
+    {
+        OperationResponse response = Login(Connect(), "device-a");
+
+        Assert.Equal(1, Assert.IsType<int>(response.Parameters[versionKey]));
+        string url = Assert.IsType<string>(response.Parameters[urlKey]);
+        Assert.StartsWith(Server.SettingsHost + "/", url, StringComparison.Ordinal);
+        Assert.Equal(File.ReadAllText(Path.Combine(Options.ConfigFolder, file)), Get(url));
+    }
+
+    [Fact]
+    public void TheLanguageDownloadFollowsTheLocaleOfTheLogin()
+    {
+        Dictionary<byte, object?> parameters = Requests.Login("device-ru");
+        parameters[OperationKeys.Auth.Locale] = (byte)1;
+        OperationResponse response = Request(Connect(), RequestOperationCode.Authenticate, parameters, encrypt: true);
+        Assert.EndsWith("/config/language/ru", Assert.IsType<string>(response.Parameters[OperationKeys.Auth.LangConfigUrl]), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ASecondLoginAfterARestartOnTheSameStoreFindsTheSameHeroWithItsChanges()
+    {
+        WithStoreFolder(_ =>
+        {
+            (GameClient client, int userId) = LoggedIn("device-a");
+            Assert.Equal(0, Request(client, RequestOperationCode.ExchangeGoldForResources, Requests.Exchange(2), encrypt: true).ReturnCode);
+            int other = LoggedIn("device-b").UserId;
+            Assert.NotEqual(userId, other);
+
+            Restart();
+            (GameClient again, int sameId) = LoggedIn("device-a");
+            Assert.Equal(userId, sameId);
+            Dictionary<int, object?> hero = HeroData(Login(again, "device-a"));
+            Assert.Equal((500 - 30, 12), ((int)hero[Player.Property.MoneyGold]!, (int)hero[Player.Property.Resource1]!));
+            Assert.Equal([(1, 1, 1)], Records(hero[Player.Property.CharactersData]));
+        });
+    }
+
+    [Fact]
+    public void AStoreThatFailsMakesTheOperationFailAndKeepsTheHeroAsStored()
+    {
+        WithStoreFolder(folder =>
+        {
+            (GameClient client, _) = LoggedIn("device-a");
+            using var other = new SqliteConnection("Data Source=" + Path.Combine(folder, PlayerStore.FileName));
+            other.Open();
+            Sql(other, "DROP TABLE weapons");
+
+            // The hero's row is written before its weapons, so a kept half would show in its gold.
+            OperationResponse failed = Request(client, RequestOperationCode.ExchangeGoldForResources, Requests.Exchange(1), encrypt: true);
+            Assert.Equal(DefaultNetworkCode.FailReason.GetInfoFromDatabaseError, FailReason(failed));
+            Assert.Equal(500L, Sql(other, "SELECT gold FROM heroes"));
+            Assert.Equal(DefaultNetworkCode.FailReason.GetInfoFromDatabaseError, FailReason(Login(client, "device-a")));
+        });
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(null)]
+    public void ALoginWithoutADeviceIdIsRefused(string? deviceId)
+    {
+        Dictionary<byte, object?> parameters = Requests.Login("x");
+        if (deviceId == null)
+        {
+            parameters.Remove(OperationKeys.Auth.PlatformUid);
+        }
+        else
+        {
+            parameters[OperationKeys.Auth.PlatformUid] = deviceId;
+        }
+        byte reason = FailReason(Request(Connect(), RequestOperationCode.Authenticate, parameters, encrypt: true));
+        Assert.Equal(deviceId == null ? DefaultNetworkCode.FailReason.MissingParamError : OperationKeys.Auth.NoDeviceId, reason);
+    }
+
+    private static object? Sql(SqliteConnection connection, string sql)
+    {
+        using SqliteCommand command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+
+    internal static string Get(string url)
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        using HttpResponseMessage answer = Http.Send(new HttpRequestMessage(HttpMethod.Get, url), timeout.Token);
+        Assert.True(answer.IsSuccessStatusCode, url + " answered " + (int)answer.StatusCode);
+        using var reader = new StreamReader(answer.Content.ReadAsStream(timeout.Token), Encoding.UTF8);
+        return reader.ReadToEnd();
+    }
+}
