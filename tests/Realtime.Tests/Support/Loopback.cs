@@ -12,25 +12,33 @@ internal sealed class Loopback : IDisposable
     private readonly RequestHandler? _handler;
     private readonly List<Peer> _peers = [];
 
-    public Loopback(TransportKind kind, RequestHandler? handler = null, string serverApplicationName = ApplicationName, int disconnectTimeout = 10000)
+    /// <param name="clock">When set, both ends run on it and each <see cref="Service"/> first steps it by <see cref="ClockStep"/>.</param>
+    public Loopback(TransportKind kind, RequestHandler? handler = null, string serverApplicationName = ApplicationName, int disconnectTimeout = 10000, ManualClock? clock = null)
     {
         _handler = handler;
-        Server = new PeerServer(serverApplicationName, Handle) { DisconnectTimeout = disconnectTimeout, DebugOut = DebugLevel.All };
+        Clock = clock;
+        IRealtimeClock serverClock = clock ?? (IRealtimeClock)new StopwatchClock();
+        Server = new PeerServer(serverApplicationName, Handle, serverClock) { DisconnectTimeout = disconnectTimeout, DebugOut = DebugLevel.All };
         Server.DebugReturn += (level, message) => ServerMessages.Add((level, message));
         if (kind == TransportKind.Udp)
         {
             Port = Server.StartUdp();
-            Factory = new PeerFactory(new IPEndPoint(IPAddress.Loopback, Port));
+            Factory = new PeerFactory(new IPEndPoint(IPAddress.Loopback, Port)) { Clock = clock };
         }
         else
         {
-            Factory = new InMemoryPeerFactory(Server);
+            Factory = new InMemoryPeerFactory(Server) { Clock = clock };
         }
 
         (Peer, Client) = NewClient(disconnectTimeout);
     }
 
     public PeerServer Server { get; }
+
+    public ManualClock? Clock { get; }
+
+    /// <summary>Milliseconds each <see cref="Service"/> moves <see cref="Clock"/> on; about what a loopback iteration takes.</summary>
+    public long ClockStep { get; set; } = 1;
 
     public IPeerFactory Factory { get; }
 
@@ -72,6 +80,7 @@ internal sealed class Loopback : IDisposable
 
     public void Service()
     {
+        Clock?.Advance(ClockStep);
         Service(Peer, Client);
         if (ServerAlive)
         {
