@@ -14,7 +14,7 @@ namespace Realtime.Transport;
 /// ws:// or wss:// through <see cref="ClientWebSocket"/>, for the browser build. The socket's own work runs on the
 /// runtime's tasks and only queues; opening, the handshake, the heartbeat and every event happen in
 /// <see cref="Update"/>. Nothing here blocks, so it also runs where the runtime has no threads to spare.
-/// Every message is reliable and ordered; the reliable flag and the channel are accepted and change nothing.
+/// Every message is reliable and ordered; the reliable flag and the channel travel with it and change nothing on the way.
 /// </summary>
 internal sealed class WebSocketClientTransport : IClientTransport
 {
@@ -112,7 +112,7 @@ internal sealed class WebSocketClientTransport : IClientTransport
         {
             _lastPingAt = _now;
             WebSocketFrames.WriteHeartbeat(_heartbeat, MessageKind.WebSocketPing, _now);
-            link.Send(_heartbeat);
+            link.Send(WebSocketFrames.Internal, _heartbeat);
         }
     }
 
@@ -123,7 +123,7 @@ internal sealed class WebSocketClientTransport : IClientTransport
 
     public bool Send(ReadOnlySpan<byte> datagram, bool reliable, byte channel)
     {
-        if (_state != State.Open || _link == null)
+        if (_state != State.Open || _link == null || channel >= Channels.Count)
         {
             return false;
         }
@@ -134,7 +134,7 @@ internal sealed class WebSocketClientTransport : IClientTransport
             return false;
         }
 
-        return _link.Send(datagram);
+        return _link.Send(WebSocketFrames.Delivery(reliable, channel), datagram);
     }
 
     /// <summary>Starts the close handshake and lets go; the socket is released by its loops within the close timeout.</summary>
@@ -248,7 +248,7 @@ internal sealed class WebSocketClientTransport : IClientTransport
         _link = link;
         _state = State.Handshake;
         _silentFor = 0;
-        link.Send(_openMessage);
+        link.Send(WebSocketFrames.Internal, _openMessage);
     }
 
     private void Receive(in WebSocketInbound inbound)
@@ -273,7 +273,12 @@ internal sealed class WebSocketClientTransport : IClientTransport
         }
 
         _silentFor = 0;
-        ReadOnlySpan<byte> message = inbound.Message;
+        if (!WebSocketFrames.TrySplit(inbound.Message, out bool reliable, out byte channel, out ReadOnlySpan<byte> message))
+        {
+            _events.OnError("dropped a WebSocket message without a valid delivery byte");
+            return;
+        }
+
         if (_state == State.Handshake)
         {
             if (message.SequenceEqual(WebSocketFrames.Accepted))
@@ -296,7 +301,7 @@ internal sealed class WebSocketClientTransport : IClientTransport
             return;
         }
 
-        _events.OnReceived(message, true, 0);
+        _events.OnReceived(message, reliable, channel);
     }
 
     private void End(TransportDisconnectReason reason, byte remoteReason)

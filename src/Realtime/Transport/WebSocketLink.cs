@@ -5,14 +5,13 @@ using System.Net.WebSockets;
 using System.Threading;
 using System.Threading.Channels;
 using System.Threading.Tasks;
-using Realtime.Wire;
 
 namespace Realtime.Transport;
 
 /// <summary>
 /// One open WebSocket, client or server side. Its receive and send loops run on the runtime's tasks and only
 /// queue; the owner drains <see cref="TryReceive"/> from its own update, so nothing reaches the peer off its thread.
-/// Only whole binary messages up to <see cref="WireCodec.MaxMessageSize"/> are accepted; anything else closes the link.
+/// Only whole binary messages up to <see cref="WebSocketFrames.MaxMessageSize"/> are accepted; anything else closes the link.
 /// </summary>
 internal sealed class WebSocketLink
 {
@@ -83,17 +82,19 @@ internal sealed class WebSocketLink
 
     public bool TryReceive(out WebSocketInbound inbound) => _inbound.TryDequeue(out inbound);
 
-    /// <summary>Queues one binary message; false once the link is closing.</summary>
-    public bool Send(ReadOnlySpan<byte> message)
+    /// <summary>Queues one binary message, the delivery byte and the datagram; false once the link is closing.</summary>
+    public bool Send(byte delivery, ReadOnlySpan<byte> datagram)
     {
         if (IsClosing)
         {
             return false;
         }
 
-        byte[] buffer = ArrayPool<byte>.Shared.Rent(Math.Max(message.Length, 1));
-        message.CopyTo(buffer);
-        var outbound = new Outbound(buffer, message.Length, null, null);
+        int length = WebSocketFrames.DeliverySize + datagram.Length;
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(length);
+        buffer[0] = delivery;
+        datagram.CopyTo(buffer.AsSpan(WebSocketFrames.DeliverySize));
+        var outbound = new Outbound(buffer, length, null, null);
         if (!_outbound.Writer.TryWrite(outbound))
         {
             outbound.Release();
@@ -163,7 +164,7 @@ internal sealed class WebSocketLink
                 }
 
                 length += result.Count;
-                if (length > WireCodec.MaxMessageSize)
+                if (length > WebSocketFrames.MaxMessageSize)
                 {
                     refused = Refuse(WebSocketCloseStatus.MessageTooBig, "a message larger than the limit");
                     length = 0;
@@ -179,7 +180,7 @@ internal sealed class WebSocketLink
                 }
                 else if (length == buffer.Length)
                 {
-                    byte[] bigger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, WireCodec.MaxMessageSize + 1));
+                    byte[] bigger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, WebSocketFrames.MaxMessageSize + 1));
                     buffer.AsSpan(0, length).CopyTo(bigger);
                     ArrayPool<byte>.Shared.Return(buffer);
                     buffer = bigger;

@@ -146,7 +146,8 @@ internal sealed class WebSocketServerTransport : IServerTransport
         public override int MaxUnreliableSize => WireCodec.MaxMessageSize;
 
         public override bool Send(ReadOnlySpan<byte> datagram, bool reliable, byte channel) =>
-            _accepted && !_closed && datagram.Length <= WireCodec.MaxMessageSize && Link.Send(datagram);
+            _accepted && !_closed && channel < Channels.Count && datagram.Length <= WireCodec.MaxMessageSize
+            && Link.Send(WebSocketFrames.Delivery(reliable, channel), datagram);
 
         public override void Disconnect(byte reason) => Close(WebSocketLink.StatusFor(reason));
 
@@ -186,7 +187,12 @@ internal sealed class WebSocketServerTransport : IServerTransport
             }
 
             _silentFor = 0;
-            ReadOnlySpan<byte> message = inbound.Message;
+            if (!WebSocketFrames.TrySplit(inbound.Message, out bool reliable, out byte channel, out ReadOnlySpan<byte> message))
+            {
+                events.OnError("dropped a WebSocket message without a valid delivery byte");
+                return;
+            }
+
             if (!_accepted)
             {
                 if (!WebSocketFrames.Is(message, MessageKind.WebSocketOpen))
@@ -204,7 +210,7 @@ internal sealed class WebSocketServerTransport : IServerTransport
                 }
 
                 _accepted = true;
-                Link.Send(WebSocketFrames.Accepted);
+                Link.Send(WebSocketFrames.Internal, WebSocketFrames.Accepted);
                 events.OnConnected(this);
                 return;
             }
@@ -212,11 +218,11 @@ internal sealed class WebSocketServerTransport : IServerTransport
             if (WebSocketFrames.TryReadHeartbeat(message, MessageKind.WebSocketPing, out long stamp))
             {
                 WebSocketFrames.WriteHeartbeat(_transport._heartbeat, MessageKind.WebSocketPong, stamp);
-                Link.Send(_transport._heartbeat);
+                Link.Send(WebSocketFrames.Internal, _transport._heartbeat);
                 return;
             }
 
-            events.OnReceived(this, message, true, 0);
+            events.OnReceived(this, message, reliable, channel);
         }
 
         /// <summary>Reports the loss of an accepted connection once; a refused one was never reported.</summary>
