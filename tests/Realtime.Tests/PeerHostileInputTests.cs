@@ -94,7 +94,7 @@ public sealed class PeerHostileInputTests
         Assert.True(loop.ConnectEncrypted());
         ServerPeer client = loop.Server.Peers[0];
         var reliable = new DeliveryOptions(true, 0, false);
-        Assert.Null(client.Framer.TryEncode(new EventData(9, new() { [1] = 1 }), true, out ReadOnlySpan<byte> sealedSpan));
+        Assert.Null(client.Framer.TryEncode(new EventData(9, new() { [1] = 1 }), true, true, 0, int.MaxValue, out ReadOnlySpan<byte> sealedSpan));
         byte[] sealedEvent = sealedSpan.ToArray();
         byte[] tampered = (byte[])sealedEvent.Clone();
         tampered[^3] ^= 0x01;

@@ -191,14 +191,14 @@ public sealed class WireCodecTests
         using var client = new KeyAgreement();
         using var server = new KeyAgreement();
         encrypted.SetSecure(client.Complete(server.PublicKey, true));
-        clear.TryEncode(request, false, out _);
-        encrypted.TryEncode(request, true, out _);
+        clear.TryEncode(request, false, true, 0, int.MaxValue, out _);
+        encrypted.TryEncode(request, true, true, 0, int.MaxValue, out _);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++)
         {
-            clear.TryEncode(request, false, out _);
-            encrypted.TryEncode(request, true, out _);
+            clear.TryEncode(request, false, true, 0, int.MaxValue, out _);
+            encrypted.TryEncode(request, true, true, 0, int.MaxValue, out _);
         }
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

@@ -100,7 +100,8 @@ internal sealed class UdpServerTransport : IServerTransport, INetEventListener
 
         public override bool Send(ReadOnlySpan<byte> datagram, bool reliable, byte channel)
         {
-            if (IsClosed)
+            // An empty reliable message would make LiteNetLib lose the next one; nothing of ours is empty.
+            if (IsClosed || datagram.IsEmpty)
             {
                 return false;
             }

@@ -122,24 +122,6 @@ internal static class WireCodec
                 writer.WriteTag(WireTag.String);
                 writer.WriteString(text);
                 return;
-            case byte[] bytes:
-                WritePrimitiveArray(writer, WireTag.ByteArray, bytes);
-                return;
-            case short[] numbers:
-                WritePrimitiveArray(writer, WireTag.ShortArray, numbers);
-                return;
-            case int[] numbers:
-                WritePrimitiveArray(writer, WireTag.IntArray, numbers);
-                return;
-            case long[] numbers:
-                WritePrimitiveArray(writer, WireTag.LongArray, numbers);
-                return;
-            case float[] numbers:
-                WritePrimitiveArray(writer, WireTag.FloatArray, numbers);
-                return;
-            case double[] numbers:
-                WritePrimitiveArray(writer, WireTag.DoubleArray, numbers);
-                return;
             case Dictionary<byte, object?> map:
                 writer.WriteTag(WireTag.ByteKeyMap);
                 WriteByteKeyMapBody(writer, map, Nest(depth));
@@ -151,23 +133,12 @@ internal static class WireCodec
             case Enum:
                 WriteEnum(writer, value);
                 return;
+            case Array array:
+                WriteArray(writer, array, depth);
+                return;
         }
 
-        // Array covariance would let a string[] or any reference-type array pass as object[]; only the exact
-        // types travel, so that the receiver gets what was sent.
-        Type type = value.GetType();
-        if (type == typeof(string[]))
-        {
-            WriteStringArray(writer, (string?[])value);
-        }
-        else if (type == typeof(object[]))
-        {
-            WriteObjectArray(writer, (object?[])value, Nest(depth));
-        }
-        else
-        {
-            throw new WireFormatException($"values of type {type.FullName} cannot travel");
-        }
+        throw new WireFormatException($"values of type {value.GetType().FullName} cannot travel");
     }
 
     /// <summary>Reads one tagged value held by a container at <paramref name="depth"/>.</summary>
@@ -255,6 +226,51 @@ internal static class WireCodec
                 return;
             default:
                 throw new WireFormatException($"enum {value.GetType().FullName} has an underlying type that cannot travel");
+        }
+    }
+
+    /// <summary>
+    /// Array covariance lets a uint[] pass as an int[], an enum array as its underlying type's, a string[] as an
+    /// object[]: only the exact types travel, so that the receiver gets what was sent.
+    /// </summary>
+    private static void WriteArray(WireWriter writer, Array array, int depth)
+    {
+        Type type = array.GetType();
+        if (type == typeof(byte[]))
+        {
+            WritePrimitiveArray(writer, WireTag.ByteArray, (byte[])array);
+        }
+        else if (type == typeof(short[]))
+        {
+            WritePrimitiveArray(writer, WireTag.ShortArray, (short[])array);
+        }
+        else if (type == typeof(int[]))
+        {
+            WritePrimitiveArray(writer, WireTag.IntArray, (int[])array);
+        }
+        else if (type == typeof(long[]))
+        {
+            WritePrimitiveArray(writer, WireTag.LongArray, (long[])array);
+        }
+        else if (type == typeof(float[]))
+        {
+            WritePrimitiveArray(writer, WireTag.FloatArray, (float[])array);
+        }
+        else if (type == typeof(double[]))
+        {
+            WritePrimitiveArray(writer, WireTag.DoubleArray, (double[])array);
+        }
+        else if (type == typeof(string[]))
+        {
+            WriteStringArray(writer, (string?[])array);
+        }
+        else if (type == typeof(object[]))
+        {
+            WriteObjectArray(writer, (object?[])array, Nest(depth));
+        }
+        else
+        {
+            throw new WireFormatException($"values of type {type.FullName} cannot travel");
         }
     }
 
