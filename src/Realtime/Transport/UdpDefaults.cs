@@ -14,6 +14,9 @@ internal static class UdpDefaults
         manager.NatPunchEnabled = false;
         manager.DisconnectTimeout = disconnectTimeout;
 
+        // LiteNetLib pings once a second; a shorter timeout would end every quiet connection.
+        manager.PingInterval = Heartbeat.Interval(disconnectTimeout);
+
         // Reassembly is bounded near the largest message, so that a peer cannot make us hold more.
         manager.MaxFragmentsCount = 512;
     }

@@ -63,7 +63,7 @@ internal sealed class WebSocketClientTransport : IClientTransport
         Disconnect();
         _openMessage = WebSocketFrames.Open(connectData);
         _disconnectTimeout = disconnectTimeout;
-        _heartbeatInterval = WebSocketFrames.HeartbeatInterval(disconnectTimeout);
+        _heartbeatInterval = Heartbeat.Interval(disconnectTimeout);
         _silentFor = 0;
         _state = State.Opening;
         _opening = new CancellationTokenSource();

@@ -72,7 +72,4 @@ internal static class WebSocketFrames
         stamp = BinaryPrimitives.ReadInt64LittleEndian(frame[MessageFramer.HeaderSize..]);
         return true;
     }
-
-    /// <summary>Several pings fit in one timeout, so that one late answer does not end the connection.</summary>
-    public static int HeartbeatInterval(int disconnectTimeout) => Math.Clamp(disconnectTimeout / 4, 20, 1000);
 }
