@@ -43,7 +43,7 @@ public sealed class ServerPeer : IMessageReceiver
 
     /// <summary>Sends bytes as they are, for tests of what a client does with a datagram it cannot read.</summary>
     public bool SendRawDatagram(ReadOnlySpan<byte> datagram, DeliveryOptions delivery) =>
-        IsConnected && delivery.Channel < Channels.Count && _connection.Send(datagram, delivery.Reliable, delivery.Channel);
+        IsConnected && !datagram.IsEmpty && delivery.Channel < Channels.Count && _connection.Send(datagram, delivery.Reliable, delivery.Channel);
 
     /// <summary>Drops the client, which reports the status that belongs to <paramref name="reason"/>.</summary>
     public void Disconnect(ServerDisconnectReason reason = ServerDisconnectReason.DisconnectByServer)

@@ -159,11 +159,14 @@ public sealed class PeerConnectionTests
     [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
     public void ASilentServerGivesATimeout(TransportKind kind)
     {
-        using var loop = new Loopback(kind, disconnectTimeout: 500);
+        using var loop = new Loopback(kind, disconnectTimeout: 500, clock: new ManualClock());
         Assert.True(loop.Connect());
 
         loop.ServerAlive = false;
-        Assert.True(loop.Until(() => loop.Client.Statuses.Count == 2));
+        loop.ClockStep = 100;
+        Pump.For(4, loop.Service);
+        Assert.Equal([StatusCode.Connect], loop.Client.Statuses);
+        Assert.True(Pump.Until(() => loop.Client.Statuses.Count == 2, 4, loop.Service));
 
         Assert.Equal([StatusCode.Connect, StatusCode.TimeoutDisconnect], loop.Client.Statuses);
     }

@@ -142,16 +142,20 @@ public sealed class PeerHostileInputTests
     [MemberData(nameof(FailedExchanges))]
     public void AFailedOrUnansweredKeyExchangeReportsFailureAndDisconnects(KeyExchangeAnswer answer)
     {
-        using var server = new RawUdpServer(answer);
+        var clock = new ManualClock();
+        long step = 1;
+        using var server = new RawUdpServer(answer, clock);
         var listener = new RecordingListener();
-        using Peer peer = new PeerFactory(new IPEndPoint(IPAddress.Loopback, server.Port)).Create(ConnectionProtocol.Udp, listener);
+        using Peer peer = new PeerFactory(new IPEndPoint(IPAddress.Loopback, server.Port)) { Clock = clock }.Create(ConnectionProtocol.Udp, listener);
         peer.DisconnectTimeout = 300;
-        Action[] both = [() => Loopback.Service(peer, listener), server.Service];
+        Action[] both = [() => clock.Advance(step), () => Loopback.Service(peer, listener), server.Service];
         Assert.True(peer.Connect("127.0.0.1:5055", Loopback.ApplicationName));
         Assert.True(Pump.Until(() => listener.Statuses.Contains(StatusCode.Connect), both));
 
+        // An unanswered exchange runs out on the stepped clock: 300 ms in a few dozen iterations.
+        step = 25;
         Assert.True(peer.EstablishEncryption());
-        Assert.True(Pump.Until(() => listener.Statuses.Count == 3, both));
+        Assert.True(Pump.Until(() => listener.Statuses.Count == 3, 40, both));
 
         Assert.Equal([StatusCode.Connect, StatusCode.EncryptionFailedToEstablish, StatusCode.Disconnect], listener.Statuses);
         Assert.False(peer.SendOperation(new OperationRequest(1, []), true, 0, true));

@@ -19,6 +19,8 @@ internal static class WireCodec
     /// <summary>No message, encoded or received, may be larger.</summary>
     public const int MaxMessageSize = 512 * 1024;
 
+    private const int ByteKeyCount = 256;
+
     // Boxes of the values that repeat most (flags, status bytes) are shared rather than allocated per value.
     private static readonly object BoxedTrue = true;
     private static readonly object BoxedFalse = false;
@@ -362,7 +364,7 @@ internal static class WireCodec
     private static object?[] ReadObjectArray(ref WireReader reader, int depth)
     {
         int count = reader.ReadCount(1);
-        var array = new object?[count];
+        object?[] array = count == 0 ? [] : new object?[count];
         for (int i = 0; i < array.Length; i++)
         {
             array[i] = ReadValue(ref reader, depth);
@@ -384,6 +386,11 @@ internal static class WireCodec
     private static Dictionary<byte, object?> ReadByteKeyMapBody(ref WireReader reader, int depth)
     {
         int count = reader.ReadCount(2);
+        if (count > ByteKeyCount)
+        {
+            reader.Fail($"{count.ToString(CultureInfo.InvariantCulture)} entries cannot all have different byte keys");
+        }
+
         var map = new Dictionary<byte, object?>(count);
         for (int i = 0; i < count; i++)
         {

@@ -12,17 +12,20 @@ internal sealed class Loopback : IDisposable
     private readonly RequestHandler? _handler;
     private readonly List<Peer> _peers = [];
 
-    public Loopback(TransportKind kind, RequestHandler? handler = null, string serverApplicationName = ApplicationName, int disconnectTimeout = 10000)
+    /// <param name="clock">When set, both ends run on it and each <see cref="Service"/> first steps it by <see cref="ClockStep"/>.</param>
+    public Loopback(TransportKind kind, RequestHandler? handler = null, string serverApplicationName = ApplicationName, int disconnectTimeout = 10000, ManualClock? clock = null)
     {
         _handler = handler;
         Kind = kind;
-        Server = new PeerServer(serverApplicationName, Handle) { DisconnectTimeout = disconnectTimeout, DebugOut = DebugLevel.All };
+        Clock = clock;
+        IRealtimeClock serverClock = clock ?? (IRealtimeClock)new StopwatchClock();
+        Server = new PeerServer(serverApplicationName, Handle, serverClock) { DisconnectTimeout = disconnectTimeout, DebugOut = DebugLevel.All };
         Server.DebugReturn += (level, message) => ServerMessages.Add((level, message));
         switch (kind)
         {
             case TransportKind.Udp:
                 Port = Server.StartUdp();
-                Factory = new PeerFactory(new IPEndPoint(IPAddress.Loopback, Port));
+                Factory = new PeerFactory(new IPEndPoint(IPAddress.Loopback, Port)) { Clock = clock };
                 break;
             case TransportKind.WebSocket or TransportKind.WebSocketSecure:
                 Port = Server.StartWebSocket(kind == TransportKind.WebSocketSecure ? TestCertificate.Server : null);
@@ -30,10 +33,11 @@ internal sealed class Loopback : IDisposable
                 {
                     WebSocketTarget = new IPEndPoint(IPAddress.Loopback, Port),
                     CertificateValidation = TestCertificate.Validate,
+                    Clock = clock,
                 };
                 break;
             default:
-                Factory = new InMemoryPeerFactory(Server);
+                Factory = new InMemoryPeerFactory(Server) { Clock = clock };
                 break;
         }
 
@@ -54,6 +58,11 @@ internal sealed class Loopback : IDisposable
     public string Address => Transports.IsWebSocket(Kind) ? "wss://127.0.0.1:9090" : "wss://127.0.0.1:5055";
 
     public PeerServer Server { get; }
+
+    public ManualClock? Clock { get; }
+
+    /// <summary>Milliseconds each <see cref="Service"/> moves <see cref="Clock"/> on; about what a loopback iteration takes.</summary>
+    public long ClockStep { get; set; } = 1;
 
     public IPeerFactory Factory { get; }
 
@@ -95,6 +104,7 @@ internal sealed class Loopback : IDisposable
 
     public void Service()
     {
+        Clock?.Advance(ClockStep);
         Service(Peer, Client);
         if (ServerAlive)
         {
