@@ -1,7 +1,9 @@
 using System.Collections.Generic;
 using System.Linq;
 using System.Security.Cryptography;
+using Realtime.Security;
 using Realtime.Tests.Support;
+using Realtime.Wire;
 using Xunit;
 
 namespace Realtime.Tests;
@@ -245,6 +247,51 @@ public sealed class PeerConnectionTests
         Assert.InRange(loop.Peer.ServerTimestamp, 1, loop.Server.Timestamp + 1);
         Assert.InRange(loop.Peer.RoundTripTime, 0, 1000);
         Assert.True(loop.Peer.FetchServerTimestamp());
+    }
+
+    [Fact]
+    public void ServerTimestampAndRoundTripFollowTheClocksExactly()
+    {
+        var clientClock = new ManualClock { ElapsedMilliseconds = 1000 };
+        var serverClock = new ManualClock { ElapsedMilliseconds = 500_000 };
+        using var server = new PeerServer(Loopback.ApplicationName, (_, _, _) => { }, serverClock);
+        var listener = new RecordingListener();
+        using Peer peer = new InMemoryPeerFactory(server) { Clock = clientClock }.Create(ConnectionProtocol.Udp, listener);
+        Assert.True(peer.Connect("127.0.0.1:5055", Loopback.ApplicationName));
+        Assert.True(Pump.Until(() => peer.IsConnected, 10, server.Service, () => Loopback.Service(peer, listener)));
+
+        // 30 ms on the way there, 30 ms back.
+        Assert.True(peer.FetchServerTimestamp());
+        clientClock.Advance(30);
+        serverClock.Advance(30);
+        server.Service();
+        clientClock.Advance(30);
+        Loopback.Service(peer, listener);
+
+        Assert.Equal(60, peer.RoundTripTime);
+        Assert.Equal(500_030 + 30, peer.ServerTimestamp);
+        clientClock.Advance(100);
+        Assert.Equal(500_160, peer.ServerTimestamp);
+    }
+
+    [Theory]
+    [InlineData(TransportKind.Udp, false)]
+    [InlineData(TransportKind.Udp, true)]
+    [InlineData(TransportKind.InMemory, false)]
+    [InlineData(TransportKind.InMemory, true)]
+    public void AMessageOfExactlyTheSizeLimitTravelsAndOneByteMoreIsRefusedBeforeSending(TransportKind kind, bool encrypt)
+    {
+        using var loop = new Loopback(kind, (peer, request, delivery) => peer.SendResponse(new OperationResponse(request.OperationCode, 0, null, []), delivery));
+        Assert.True(encrypt ? loop.ConnectEncrypted() : loop.Connect());
+
+        // Header, code, count, key, tag and a 3-byte length take 9 bytes; sealing adds its counter and tag.
+        int payload = WireCodec.MaxMessageSize - 9 - (encrypt ? SecureChannel.Overhead : 0);
+        Assert.False(loop.Peer.SendOperation(new OperationRequest(9, new() { [1] = new byte[payload + 1] }), true, 0, encrypt));
+        Assert.True(loop.Peer.SendOperation(new OperationRequest(9, new() { [1] = new byte[payload] }), true, 0, encrypt));
+        Assert.True(loop.Until(() => loop.Client.Responses.Count == 1));
+
+        Assert.Equal(payload, ((byte[])loop.Requests.Single().Request.Parameters[1]!).Length);
+        Assert.DoesNotContain(loop.ServerMessages, m => m.Level <= DebugLevel.Warning);
     }
 
     [Theory]

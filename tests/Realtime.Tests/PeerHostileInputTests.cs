@@ -68,6 +68,7 @@ public sealed class PeerHostileInputTests
         byte[] valid = [EventKind, 0, .. Malformed.Encode(Values.EveryType())];
         var random = new XorShift(77);
         const int Count = 2000;
+        int sent = 0;
 
         for (int i = 0; i < Count; i++)
         {
@@ -78,10 +79,12 @@ public sealed class PeerHostileInputTests
                 mutated = mutated[..random.Next(mutated.Length)];
             }
 
-            client.SendRawDatagram(mutated, new DeliveryOptions(true, 0, false));
+            // An empty datagram is never sent at all.
+            Assert.Equal(mutated.Length > 0, client.SendRawDatagram(mutated, new DeliveryOptions(true, 0, false)));
+            sent += mutated.Length > 0 ? 1 : 0;
         }
 
-        Assert.True(loop.Until(() => loop.Client.Events.Count + loop.Client.Warnings == Count));
+        Assert.True(loop.Until(() => loop.Client.Events.Count + loop.Client.Warnings == sent));
         Assert.True(loop.Peer.SendOperation(new OperationRequest(5, []), true, 0, false));
         Assert.True(loop.Until(() => loop.Client.Responses.Count == 1));
         Assert.Equal([StatusCode.Connect], loop.Client.Statuses);
