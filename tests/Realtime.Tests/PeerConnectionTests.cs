@@ -23,6 +23,18 @@ public sealed class PeerConnectionTests
         return data;
     }
 
+    public static TheoryData<TransportKind, bool> SizeLimits()
+    {
+        var data = new TheoryData<TransportKind, bool>();
+        foreach (TransportKind kind in Transports.AllKinds)
+        {
+            data.Add(kind, false);
+            data.Add(kind, true);
+        }
+
+        return data;
+    }
+
     public static TheoryData<TransportKind, ServerDisconnectReason, StatusCode> Kicks()
     {
         var data = new TheoryData<TransportKind, ServerDisconnectReason, StatusCode>();
@@ -275,10 +287,7 @@ public sealed class PeerConnectionTests
     }
 
     [Theory]
-    [InlineData(TransportKind.Udp, false)]
-    [InlineData(TransportKind.Udp, true)]
-    [InlineData(TransportKind.InMemory, false)]
-    [InlineData(TransportKind.InMemory, true)]
+    [MemberData(nameof(SizeLimits))]
     public void AMessageOfExactlyTheSizeLimitTravelsAndOneByteMoreIsRefusedBeforeSending(TransportKind kind, bool encrypt)
     {
         using var loop = new Loopback(kind, (peer, request, delivery) => peer.SendResponse(new OperationResponse(request.OperationCode, 0, null, []), delivery));

@@ -11,7 +11,7 @@ using Xunit;
 
 namespace Realtime.Tests;
 
-/// <summary>What only the WebSocket transport has: its message checks, its certificate check and its heartbeat.</summary>
+/// <summary>The WebSocket transport's message checks and certificate check, and the heartbeat it keeps like UDP.</summary>
 public sealed class WebSocketTransportTests
 {
     public enum Misbehaviour
@@ -99,6 +99,20 @@ public sealed class WebSocketTransportTests
 
         Assert.Equal([StatusCode.Connect], loop.Client.Statuses);
         Assert.Single(loop.Server.Peers);
+    }
+
+    [Theory]
+    [MemberData(nameof(Transports.Sockets), MemberType = typeof(Transports))]
+    public void ASilentClientIsDroppedByTheServer(TransportKind kind)
+    {
+        using var loop = new Loopback(kind, disconnectTimeout: 200);
+        var gone = new List<ServerPeer>();
+        loop.Server.PeerDisconnected += gone.Add;
+        Assert.True(loop.Connect());
+
+        Assert.True(Pump.Until(() => gone.Count == 1, loop.Server.Service));
+
+        Assert.Empty(loop.Server.Peers);
     }
 
     private static byte[] Framed(byte[] datagram) => [WebSocketFrames.Internal, .. datagram];
