@@ -99,7 +99,7 @@ internal sealed class UdpClientTransport : IClientTransport, INetEventListener
 
     public bool Send(ReadOnlySpan<byte> datagram, bool reliable, byte channel)
     {
-        // An empty reliable message would make LiteNetLib lose the next one; nothing of ours is empty.
+        // After an empty reliable message LiteNetLib delivers nothing more on that channel; nothing of ours is empty.
         if (datagram.IsEmpty || _server is not { ConnectionState: ConnectionState.Connected } server)
         {
             return false;

@@ -100,7 +100,7 @@ internal sealed class UdpServerTransport : IServerTransport, INetEventListener
 
         public override bool Send(ReadOnlySpan<byte> datagram, bool reliable, byte channel)
         {
-            // An empty reliable message would make LiteNetLib lose the next one; nothing of ours is empty.
+            // After an empty reliable message LiteNetLib delivers nothing more on that channel; nothing of ours is empty.
             if (IsClosed || datagram.IsEmpty)
             {
                 return false;
