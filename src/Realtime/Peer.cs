@@ -374,7 +374,7 @@ public sealed class Peer : IDisposable, IClientTransportEvents, IMessageReceiver
     void IClientTransportEvents.OnError(string message) => Debug(DebugLevel.Warning, message);
 
     internal static Func<IClientTransportEvents, IClientTransport>? DefaultTransport(ConnectionProtocol protocol, IPEndPoint? udpTarget) =>
-        protocol == ConnectionProtocol.Udp ? events => new UdpClientTransport(events, udpTarget) : null;
+        ClientTransports.For(protocol, udpTarget, null, null);
 
     private static StatusCode StatusFor(TransportDisconnectReason reason, byte remoteReason, bool wasConnected) => reason switch
     {

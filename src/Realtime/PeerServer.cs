@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.Net;
 using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using Realtime.Security;
 using Realtime.Transport;
 using Realtime.Wire;
@@ -103,6 +104,17 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
     public int StartUdp(int port = 0)
     {
         var transport = new UdpServerTransport(this, IPAddress.Loopback, port, DisconnectTimeout);
+        _transports.Add(transport);
+        return transport.Port;
+    }
+
+    /// <summary>
+    /// Listens for WebSocket clients on 127.0.0.1, ws, or wss with <paramref name="certificate"/>; port 0 takes a free
+    /// one. Returns the port. The clients meet the same application check, limits and answers as on UDP.
+    /// </summary>
+    public int StartWebSocket(X509Certificate2? certificate = null, int port = 0)
+    {
+        var transport = new WebSocketServerTransport(this, IPAddress.Loopback, port, certificate, DisconnectTimeout);
         _transports.Add(transport);
         return transport.Port;
     }

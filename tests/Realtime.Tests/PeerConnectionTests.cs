@@ -8,13 +8,37 @@ using Xunit;
 
 namespace Realtime.Tests;
 
-/// <summary>A peer against a <see cref="PeerServer"/>, each test on real loopback sockets and on the in-memory link.</summary>
+/// <summary>A peer against a <see cref="PeerServer"/>, each test on UDP, ws and wss loopback sockets and on the in-memory link.</summary>
 public sealed class PeerConnectionTests
 {
+    /// <summary>On WebSocket nothing travels unreliably, so a big message goes whatever the flag says.</summary>
+    public static TheoryData<TransportKind, bool> BigMessages()
+    {
+        var data = new TheoryData<TransportKind, bool>();
+        foreach (TransportKind kind in Transports.AllKinds)
+        {
+            data.Add(kind, Transports.IsWebSocket(kind));
+        }
+
+        return data;
+    }
+
+    public static TheoryData<TransportKind, bool> SizeLimits()
+    {
+        var data = new TheoryData<TransportKind, bool>();
+        foreach (TransportKind kind in Transports.AllKinds)
+        {
+            data.Add(kind, false);
+            data.Add(kind, true);
+        }
+
+        return data;
+    }
+
     public static TheoryData<TransportKind, ServerDisconnectReason, StatusCode> Kicks()
     {
         var data = new TheoryData<TransportKind, ServerDisconnectReason, StatusCode>();
-        foreach (TransportKind kind in new[] { TransportKind.Udp, TransportKind.InMemory })
+        foreach (TransportKind kind in Transports.AllKinds)
         {
             data.Add(kind, ServerDisconnectReason.DisconnectByServer, StatusCode.DisconnectByServer);
             data.Add(kind, ServerDisconnectReason.DisconnectByServerUserLimit, StatusCode.DisconnectByServerUserLimit);
@@ -25,8 +49,7 @@ public sealed class PeerConnectionTests
     }
 
     [Theory]
-    [InlineData(TransportKind.Udp)]
-    [InlineData(TransportKind.InMemory)]
+    [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
     public void AnEncryptedRequestOfEveryTypeComesBackWithTheSameValuesAndTypes(TransportKind kind)
     {
         using var loop = new Loopback(kind);
@@ -66,8 +89,7 @@ public sealed class PeerConnectionTests
     }
 
     [Theory]
-    [InlineData(TransportKind.Udp)]
-    [InlineData(TransportKind.InMemory)]
+    [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
     public void PushedEventsArriveReliableAndUnreliable(TransportKind kind)
     {
         using var loop = new Loopback(kind);
@@ -84,8 +106,7 @@ public sealed class PeerConnectionTests
     }
 
     [Theory]
-    [InlineData(TransportKind.Udp)]
-    [InlineData(TransportKind.InMemory)]
+    [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
     public void AnEncryptedSendBeforeTheExchangeIsRefusedAndNothingTravels(TransportKind kind)
     {
         using var loop = new Loopback(kind);
@@ -101,13 +122,12 @@ public sealed class PeerConnectionTests
     }
 
     [Theory]
-    [InlineData(TransportKind.Udp)]
-    [InlineData(TransportKind.InMemory)]
+    [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
     public void AWrongApplicationNameIsRefused(TransportKind kind)
     {
         using var loop = new Loopback(kind, serverApplicationName: "Other");
 
-        Assert.True(loop.Peer.Connect("127.0.0.1:5055", Loopback.ApplicationName));
+        Assert.True(loop.Peer.Connect(loop.Address, Loopback.ApplicationName));
         Assert.True(loop.Until(() => loop.Client.Statuses.Count > 0));
 
         Assert.Equal([StatusCode.DisconnectByServerLogic], loop.Client.Statuses);
@@ -115,8 +135,7 @@ public sealed class PeerConnectionTests
     }
 
     [Theory]
-    [InlineData(TransportKind.Udp)]
-    [InlineData(TransportKind.InMemory)]
+    [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
     public void AFullServerRefusesTheNextPeerWithTheUserLimit(TransportKind kind)
     {
         using var loop = new Loopback(kind);
@@ -124,7 +143,7 @@ public sealed class PeerConnectionTests
         Assert.True(loop.Connect());
         (Peer second, RecordingListener secondListener) = loop.NewClient();
 
-        Assert.True(second.Connect("127.0.0.1:5055", Loopback.ApplicationName));
+        Assert.True(second.Connect(loop.Address, Loopback.ApplicationName));
         Assert.True(Pump.Until(() => secondListener.Statuses.Count > 0, loop.Service, () => Loopback.Service(second, secondListener)));
 
         Assert.Equal([StatusCode.DisconnectByServerUserLimit], secondListener.Statuses);
@@ -151,8 +170,7 @@ public sealed class PeerConnectionTests
     }
 
     [Theory]
-    [InlineData(TransportKind.Udp)]
-    [InlineData(TransportKind.InMemory)]
+    [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
     public void ASilentServerGivesATimeout(TransportKind kind)
     {
         using var loop = new Loopback(kind, disconnectTimeout: 500, clock: new ManualClock());
@@ -168,8 +186,7 @@ public sealed class PeerConnectionTests
     }
 
     [Theory]
-    [InlineData(TransportKind.Udp)]
-    [InlineData(TransportKind.InMemory)]
+    [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
     public void CallbacksComeOnlyFromInsideServiceOnTheCallingThread(TransportKind kind)
     {
         using var loop = new Loopback(kind);
@@ -177,7 +194,7 @@ public sealed class PeerConnectionTests
         // Every call that could report something is made outside Service.
         Assert.False(loop.Peer.SendOperation(new OperationRequest(1, []), true, 0, false));
         Assert.True(loop.ConnectEncrypted());
-        Assert.False(loop.Peer.Connect("127.0.0.1:5055", Loopback.ApplicationName));
+        Assert.False(loop.Peer.Connect(loop.Address, Loopback.ApplicationName));
         Assert.False(loop.Peer.SendOperation(new OperationRequest(1, new() { [1] = 5u }), true, 0, false));
         Assert.True(loop.Peer.SendOperation(new OperationRequest(1, []), false, 0, true));
         Assert.True(loop.Until(() => loop.Client.Responses.Count == 1));
@@ -194,8 +211,7 @@ public sealed class PeerConnectionTests
     }
 
     [Theory]
-    [InlineData(TransportKind.Udp)]
-    [InlineData(TransportKind.InMemory)]
+    [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
     public void DisconnectTellsTheServerWithoutAnotherService(TransportKind kind)
     {
         using var loop = new Loopback(kind);
@@ -230,8 +246,7 @@ public sealed class PeerConnectionTests
     }
 
     [Theory]
-    [InlineData(TransportKind.Udp)]
-    [InlineData(TransportKind.InMemory)]
+    [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
     public void FetchingTheServerTimestampMeasuresTheRoundTrip(TransportKind kind)
     {
         using var loop = new Loopback(kind);
@@ -272,10 +287,7 @@ public sealed class PeerConnectionTests
     }
 
     [Theory]
-    [InlineData(TransportKind.Udp, false)]
-    [InlineData(TransportKind.Udp, true)]
-    [InlineData(TransportKind.InMemory, false)]
-    [InlineData(TransportKind.InMemory, true)]
+    [MemberData(nameof(SizeLimits))]
     public void AMessageOfExactlyTheSizeLimitTravelsAndOneByteMoreIsRefusedBeforeSending(TransportKind kind, bool encrypt)
     {
         using var loop = new Loopback(kind, (peer, request, delivery) => peer.SendResponse(new OperationResponse(request.OperationCode, 0, null, []), delivery));
@@ -292,19 +304,18 @@ public sealed class PeerConnectionTests
     }
 
     [Theory]
-    [InlineData(TransportKind.Udp)]
-    [InlineData(TransportKind.InMemory)]
-    public void AMessageTooBigForOneDatagramGoesOnlyReliably(TransportKind kind)
+    [MemberData(nameof(BigMessages))]
+    public void AMessageTooBigForOneDatagramGoesOnlyReliablyWhereUnreliableIsOneDatagram(TransportKind kind, bool unreliableAccepted)
     {
         using var loop = new Loopback(kind);
         Assert.True(loop.Connect());
         var big = new OperationRequest(9, new() { [1] = new byte[4000] });
 
-        Assert.False(loop.Peer.SendOperation(big, false, 0, false));
+        Assert.Equal(unreliableAccepted, loop.Peer.SendOperation(big, false, 0, false));
         Assert.True(loop.Peer.SendOperation(big, true, 0, false));
-        Assert.True(loop.Until(() => loop.Client.Responses.Count == 1));
+        Assert.True(loop.Until(() => loop.Client.Responses.Count == (unreliableAccepted ? 2 : 1)));
 
-        Assert.Equal(4000, ((byte[])loop.Client.Responses[0].Parameters[1]!).Length);
+        Assert.All(loop.Client.Responses, response => Assert.Equal(4000, ((byte[])response.Parameters[1]!).Length));
     }
 
     [Theory]
@@ -332,11 +343,13 @@ public sealed class PeerConnectionTests
         }
     }
 
-    [Fact]
-    public void AnUnknownHostGivesAddressInvalidThenExceptionOnConnect()
+    [Theory]
+    [InlineData(ConnectionProtocol.Udp)]
+    [InlineData(ConnectionProtocol.WebSocketSecure)]
+    public void AnUnknownHostGivesAddressInvalidThenExceptionOnConnect(ConnectionProtocol protocol)
     {
         var listener = new RecordingListener();
-        using var peer = new Peer(ConnectionProtocol.Udp, listener);
+        using var peer = new Peer(protocol, listener);
 
         Assert.True(peer.Connect("wss://no-such-host.invalid:5055", Loopback.ApplicationName));
         // The system resolver may retry for a while where no name server answers; this bound only caps the wait.
@@ -346,11 +359,11 @@ public sealed class PeerConnectionTests
     }
 
     [Fact]
-    public void AWebSocketPeerRefusesToConnectUntilItsTransportExists()
+    public void ATcpPeerRefusesToConnectForItHasNoTransport()
     {
         var listener = new RecordingListener();
-        using var peer = new Peer(ConnectionProtocol.WebSocketSecure, listener);
+        using var peer = new Peer(ConnectionProtocol.Tcp, listener);
 
-        Assert.False(peer.Connect("wss://127.0.0.1:9090", Loopback.ApplicationName));
+        Assert.False(peer.Connect("127.0.0.1:9090", Loopback.ApplicationName));
     }
 }

@@ -41,11 +41,13 @@ public sealed class PeerHostileInputTests
         KeyExchangeAnswer.None,
     };
 
+    public static IEnumerable<object[]> BadDatagramsOnEverySocket() => Transports.Cross(Transports.SocketKinds, BadDatagrams());
+
     [Theory]
-    [MemberData(nameof(BadDatagrams))]
-    public void ABadDatagramIsDroppedWithAWarningAndThePeerKeepsWorking(string name, byte[] datagram)
+    [MemberData(nameof(BadDatagramsOnEverySocket))]
+    public void ABadDatagramIsDroppedWithAWarningAndThePeerKeepsWorking(TransportKind kind, string name, byte[] datagram)
     {
-        using var loop = new Loopback(TransportKind.Udp);
+        using var loop = new Loopback(kind);
         Assert.True(loop.Connect());
 
         Assert.True(loop.Server.Peers[0].SendRawDatagram(datagram, new DeliveryOptions(true, 0, false)), name);
@@ -89,8 +91,7 @@ public sealed class PeerHostileInputTests
     }
 
     [Theory]
-    [InlineData(TransportKind.Udp)]
-    [InlineData(TransportKind.InMemory)]
+    [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
     public void ATamperedOrReplayedEncryptedDatagramIsDropped(TransportKind kind)
     {
         using var loop = new Loopback(kind);

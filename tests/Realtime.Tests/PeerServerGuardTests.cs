@@ -71,8 +71,7 @@ public sealed class PeerServerGuardTests
     }
 
     [Theory]
-    [InlineData(TransportKind.Udp)]
-    [InlineData(TransportKind.InMemory)]
+    [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
     public void AnEmptyDatagramIsNeitherSentNorTaken(TransportKind kind)
     {
         using var loop = new Loopback(kind);

@@ -23,6 +23,9 @@ internal static class UdpDefaults
         manager.NatPunchEnabled = false;
         manager.DisconnectTimeout = disconnectTimeout;
 
+        // LiteNetLib pings once a second; a shorter timeout would end every quiet connection.
+        manager.PingInterval = Heartbeat.Interval(disconnectTimeout);
+
         manager.MaxFragmentsCount = MaxFragments;
     }
 

@@ -12,32 +12,56 @@ internal sealed class Loopback : IDisposable
     private readonly RequestHandler? _handler;
     private readonly List<Peer> _peers = [];
 
-    /// <param name="clock">When set, both ends run on it and each <see cref="Service"/> first steps it by <see cref="ClockStep"/>.</param>
+    /// <param name="clock">When set, both ends run on it and each <see cref="Service()"/> first steps it by <see cref="ClockStep"/>.</param>
     public Loopback(TransportKind kind, RequestHandler? handler = null, string serverApplicationName = ApplicationName, int disconnectTimeout = 10000, ManualClock? clock = null)
     {
         _handler = handler;
+        Kind = kind;
         Clock = clock;
         IRealtimeClock serverClock = clock ?? (IRealtimeClock)new StopwatchClock();
         Server = new PeerServer(serverApplicationName, Handle, serverClock) { DisconnectTimeout = disconnectTimeout, DebugOut = DebugLevel.All };
         Server.DebugReturn += (level, message) => ServerMessages.Add((level, message));
-        if (kind == TransportKind.Udp)
+        switch (kind)
         {
-            Port = Server.StartUdp();
-            Factory = new PeerFactory(new IPEndPoint(IPAddress.Loopback, Port)) { Clock = clock };
-        }
-        else
-        {
-            Factory = new InMemoryPeerFactory(Server) { Clock = clock };
+            case TransportKind.Udp:
+                Port = Server.StartUdp();
+                Factory = new PeerFactory(new IPEndPoint(IPAddress.Loopback, Port)) { Clock = clock };
+                break;
+            case TransportKind.WebSocket or TransportKind.WebSocketSecure:
+                Port = Server.StartWebSocket(kind == TransportKind.WebSocketSecure ? TestCertificate.Server : null);
+                Factory = new PeerFactory
+                {
+                    WebSocketTarget = new IPEndPoint(IPAddress.Loopback, Port),
+                    CertificateValidation = TestCertificate.Validate,
+                    Clock = clock,
+                };
+                break;
+            default:
+                Factory = new InMemoryPeerFactory(Server) { Clock = clock };
+                break;
         }
 
         (Peer, Client) = NewClient(disconnectTimeout);
     }
 
+    public TransportKind Kind { get; }
+
+    /// <summary>The protocol the client asks its factory for on this transport.</summary>
+    public ConnectionProtocol Protocol => Kind switch
+    {
+        TransportKind.WebSocket => ConnectionProtocol.WebSocket,
+        TransportKind.WebSocketSecure => ConnectionProtocol.WebSocketSecure,
+        _ => ConnectionProtocol.Udp,
+    };
+
+    /// <summary>What the client connects to: the forced port of its platform, which the factory takes to this server.</summary>
+    public string Address => Transports.IsWebSocket(Kind) ? "wss://127.0.0.1:9090" : "wss://127.0.0.1:5055";
+
     public PeerServer Server { get; }
 
     public ManualClock? Clock { get; }
 
-    /// <summary>Milliseconds each <see cref="Service"/> moves <see cref="Clock"/> on; about what a loopback iteration takes.</summary>
+    /// <summary>Milliseconds each <see cref="Service()"/> moves <see cref="Clock"/> on; about what a loopback iteration takes.</summary>
     public long ClockStep { get; set; } = 1;
 
     public IPeerFactory Factory { get; }
@@ -71,7 +95,7 @@ internal sealed class Loopback : IDisposable
     public (Peer Peer, RecordingListener Listener) NewClient(int disconnectTimeout = 10000)
     {
         var listener = new RecordingListener();
-        Peer peer = Factory.Create(ConnectionProtocol.Udp, listener);
+        Peer peer = Factory.Create(Protocol, listener);
         peer.DisconnectTimeout = disconnectTimeout;
         peer.DebugOut = DebugLevel.All;
         _peers.Add(peer);
@@ -92,8 +116,8 @@ internal sealed class Loopback : IDisposable
 
     public bool UntilStatus(StatusCode status) => Until(() => Client.Statuses.Contains(status));
 
-    /// <summary>Connects the way the client does: the address names port 5055 and the factory takes it to this server.</summary>
-    public bool Connect() => Peer.Connect("wss://127.0.0.1:5055", ApplicationName) && UntilStatus(StatusCode.Connect);
+    /// <summary>Connects the way the client does: the address names port 5055 or 9090 and the factory takes it to this server.</summary>
+    public bool Connect() => Peer.Connect(Address, ApplicationName) && UntilStatus(StatusCode.Connect);
 
     public bool ConnectEncrypted() => Connect() && Peer.EstablishEncryption() && UntilStatus(StatusCode.EncryptionEstablished);
 
