@@ -3,7 +3,6 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.Net;
 using System.Security.Cryptography;
-using System.Security.Cryptography.X509Certificates;
 using Realtime.Security;
 using Realtime.Transport;
 using Realtime.Wire;
@@ -108,16 +107,8 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
         return transport.Port;
     }
 
-    /// <summary>
-    /// Listens for WebSocket clients on 127.0.0.1, ws, or wss with <paramref name="certificate"/>; port 0 takes a free
-    /// one. Returns the port. The clients meet the same application check, limits and answers as on UDP.
-    /// </summary>
-    public int StartWebSocket(X509Certificate2? certificate = null, int port = 0)
-    {
-        var transport = new WebSocketServerTransport(this, IPAddress.Loopback, port, certificate, DisconnectTimeout);
-        _transports.Add(transport);
-        return transport.Port;
-    }
+    /// <summary>Adds a listener made elsewhere (the WebSocket one lives beside Kestrel, out of the client's way).</summary>
+    internal void AddTransport(IServerTransport transport) => _transports.Add(transport);
 
     /// <summary>Receives, answers, checks timeouts, then calls the handler and the events for everything that happened.</summary>
     public void Service()

@@ -4,6 +4,7 @@ using System.Net;
 using BenchmarkDotNet.Attributes;
 using LiteNetLib;
 using Realtime;
+using Realtime.Kestrel;
 
 namespace Karnholt.Benchmarks.Realtime;
 

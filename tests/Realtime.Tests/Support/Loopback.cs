@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Net;
+using Realtime.Kestrel;
 
 namespace Realtime.Tests.Support;
 

@@ -14,9 +14,10 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
+using Realtime.Transport;
 using Realtime.Wire;
 
-namespace Realtime.Transport;
+namespace Realtime.Kestrel;
 
 /// <summary>
 /// The WebSocket listener of a <see cref="PeerServer"/> on Kestrel, ws or (with a certificate) wss. Kestrel's threads
