@@ -16,6 +16,7 @@ public static class GameContent
         SoundManagerTemplate.Register();
         NativeManagerTemplate.Register();
         SystemPopupTemplates.Register();
+        GameArt.Register();
 
         // Stand-ins until the object factory, the browser bridge and the debug tools exist.
         RegisterStandIn("GameObjectFactory");
