@@ -38,10 +38,10 @@ public sealed class SpriteArtTests : EngineTest
         Shot shot = Shot.Take();
 
         float left = -width * 0.5f;
-        Shot.AssertNear(Rim, shot.At(Pixel(new Vector2(left + (rim * 0.5f), 0f))), "inside the left rim");
-        Shot.AssertNear(Middle, shot.At(Pixel(new Vector2(left + rim + 2f, 0f))), "just past the left rim");
-        Shot.AssertNear(Rim, shot.At(Pixel(new Vector2(0f, (height * 0.5f) - (rim * 0.5f)))), "inside the top rim");
-        Shot.AssertNear(Middle, shot.At(Pixel(new Vector2(0f, (height * 0.5f) - rim - 2f))), "just below the top rim");
+        Shot.AssertNear(Rim, shot.At(Pixel(new Vector2(left + rim - 1.5f, 0f))), "inside the left rim");
+        Shot.AssertNear(Middle, shot.At(Pixel(new Vector2(left + rim + 1.5f, 0f))), "just past the left rim");
+        Shot.AssertNear(Rim, shot.At(Pixel(new Vector2(0f, (height * 0.5f) - rim + 1.5f))), "inside the top rim");
+        Shot.AssertNear(Middle, shot.At(Pixel(new Vector2(0f, (height * 0.5f) - rim - 1.5f))), "just below the top rim");
         Shot.AssertNear(Middle, shot.At(Pixel(Vector2.Zero)), "centre");
     }
 

@@ -13,8 +13,12 @@ namespace Karnholt;
 /// </summary>
 internal static class GameArt
 {
-    /// <summary>Texels per UI unit of the sliced art: sharp on screens up to twice the reference height.</summary>
+    /// <summary>Texels per UI unit of most sliced art: sharp on screens up to twice the reference height.</summary>
     private const float Density = 2f;
+
+    /// <summary>Windows and buttons are drawn at a lower density, so their rims and corners come out bolder.</summary>
+    private const float WindowDensity = 1f;
+    private const float ButtonDensity = 1.5f;
 
     private static readonly string[] ButtonColours = ["green", "brown"];
 
@@ -45,19 +49,19 @@ internal static class GameArt
     private static List<Art> Draw()
     {
         var art = new List<Art>();
-        void Sliced(string name, int width, int height, SpriteBorder border, Action<SpriteCanvas> paint) =>
-            art.Add(new Art(name, Texture2D.Paint(name, width, height, paint), border, Density));
+        void Sliced(string name, int width, int height, SpriteBorder border, Action<SpriteCanvas> paint, float density = Density) =>
+            art.Add(new Art(name, Texture2D.Paint(name, width, height, paint), border, density));
 
-        Sliced("window_bg", 96, 96, SpriteBorder.All(30), Window);
-        Sliced("notification_bg", 64, 64, SpriteBorder.All(24), Banner);
+        Sliced("window_bg", 128, 128, SpriteBorder.All(48), Window, WindowDensity);
+        Sliced("notification_bg", 64, 64, SpriteBorder.All(26), Banner, WindowDensity);
         Sliced("frame_item", 64, 64, SpriteBorder.All(22), ItemFrame);
         for (int i = 0; i < ButtonColours.Length; i++)
         {
             (Color top, Color bottom) = i == 0 ? (GreenTop, GreenBottom) : (BrownTop, BrownBottom);
             string name = "btn_basic_" + ButtonColours[i];
-            Sliced(name, 96, 64, SpriteBorder.All(26), c => Button(c, top, bottom, pressed: false));
-            Sliced(name + "_pressed", 96, 64, SpriteBorder.All(26), c => Button(c, top, bottom, pressed: true));
-            Sliced(name + "_disabled", 96, 64, SpriteBorder.All(26), c => Button(c, GreyTop, GreyBottom, pressed: false));
+            Sliced(name, 112, 96, SpriteBorder.All(44), c => Button(c, top, bottom, pressed: false), ButtonDensity);
+            Sliced(name + "_pressed", 112, 96, SpriteBorder.All(44), c => Button(c, top, bottom, pressed: true), ButtonDensity);
+            Sliced(name + "_disabled", 112, 96, SpriteBorder.All(44), c => Button(c, GreyTop, GreyBottom, pressed: false), ButtonDensity);
         }
         Sliced("progress_back", 64, 56, SpriteBorder.All(27), ProgressBack);
         Sliced("progress_fill", 64, 48, SpriteBorder.All(23), ProgressFill);
@@ -82,32 +86,33 @@ internal static class GameArt
 
     private static void Plain(SpriteCanvas c) => c.OutlineColor = Color.Clear;
 
-    /// <summary>Slate inside a bronze rim with a dark edge; the light comes from above.</summary>
+    /// <summary>Slate inside a thick bronze rim with a dark edge and a rivet in each corner; the light comes from above.</summary>
     private static void Window(SpriteCanvas c)
     {
-        Outlined(c, 2f);
-        c.RoundRect(2f, 2f, 92f, 92f, 20f, BronzeLight, BronzeDark);
+        Outlined(c, 3f);
+        c.RoundRect(3f, 3f, 122f, 122f, 34f, BronzeLight, BronzeDark);
         Plain(c);
-        c.RoundRect(10f, 10f, 76f, 76f, 12f, Outline, Outline);
-        c.RoundRect(12f, 12f, 72f, 72f, 10f, SlateTop, SlateBottom);
-        c.Frame(12.5f, 12.5f, 71f, 71f, 10f, 1.5f, new Color(1f, 1f, 1f, 0.1f));
-        c.Frame(4f, 4f, 88f, 88f, 18f, 1.5f, new Color(1f, 0.95f, 0.8f, 0.5f));
+        c.Frame(6f, 6f, 116f, 116f, 31f, 2.5f, new Color(1f, 0.95f, 0.8f, 0.55f));
+        c.RoundRect(16f, 16f, 96f, 96f, 22f, Outline, Outline);
+        c.RoundRect(19f, 19f, 90f, 90f, 19f, SlateTop, SlateBottom);
+        c.Frame(20f, 20f, 88f, 88f, 18f, 2f, new Color(1f, 1f, 1f, 0.1f));
         for (int i = 0; i < 4; i++)
         {
-            float x = i % 2 == 0 ? 11f : 85f, y = i < 2 ? 11f : 85f;
-            Outlined(c, 1f);
-            c.Ball(x, y, 3.5f, GoldLight, BronzeDark);
+            float x = i % 2 == 0 ? 17f : 111f, y = i < 2 ? 17f : 111f;
+            Outlined(c, 1.5f);
+            c.Ball(x, y, 5f, GoldLight, BronzeDark);
         }
     }
 
     /// <summary>A dark glassy strip between two bronze lines, for short messages over the scene.</summary>
     private static void Banner(SpriteCanvas c)
     {
-        Outlined(c, 2f);
-        c.RoundRect(2f, 2f, 60f, 60f, 16f, new Color(0.12f, 0.12f, 0.15f, 0.92f), new Color(0.06f, 0.06f, 0.08f, 0.92f));
+        Outlined(c, 2.5f);
+        c.RoundRect(3f, 3f, 58f, 58f, 18f, BronzeLight, BronzeDark);
         Plain(c);
-        c.Frame(5f, 5f, 54f, 54f, 13f, 2f, BronzeLight);
-        c.Frame(8f, 8f, 48f, 48f, 10f, 1f, new Color(1f, 1f, 1f, 0.08f));
+        c.RoundRect(8f, 8f, 48f, 48f, 13f, new Color(0.17f, 0.16f, 0.2f, 0.95f), new Color(0.08f, 0.08f, 0.1f, 0.95f));
+        c.Frame(9f, 9f, 46f, 46f, 12f, 1.5f, new Color(1f, 1f, 1f, 0.1f));
+        c.Frame(4.5f, 4.5f, 55f, 55f, 16.5f, 1.5f, new Color(1f, 0.95f, 0.8f, 0.5f));
     }
 
     private static void ItemFrame(SpriteCanvas c)
@@ -119,18 +124,18 @@ internal static class GameArt
         c.Frame(3.5f, 3.5f, 57f, 57f, 11f, 1.2f, new Color(1f, 0.95f, 0.8f, 0.45f));
     }
 
-    /// <summary>A raised face on a darker lip; pressed, the face sinks onto the lip and darkens.</summary>
+    /// <summary>A raised face on a darker lip with a gloss on top; pressed, the face sinks onto the lip and darkens.</summary>
     private static void Button(SpriteCanvas c, Color top, Color bottom, bool pressed)
     {
-        float sink = pressed ? 4f : 0f;
-        Color lip = Mix(bottom, Outline, 0.45f);
-        Outlined(c, 2f);
-        c.RoundRect(2f, 2f + sink, 92f, 60f - sink, 18f, lip, lip);
+        float sink = pressed ? 9f : 0f;
+        Color lip = Mix(bottom, Outline, 0.5f);
+        Outlined(c, 3f);
+        c.RoundRect(3f, 3f + sink, 106f, 90f - sink, 30f, lip, lip);
         Plain(c);
-        Color faceTop = pressed ? Mix(top, bottom, 0.35f) : top;
-        c.RoundRect(2f, 2f + sink, 92f, 52f, 18f, faceTop, bottom);
-        c.RoundRect(9f, 6f + sink, 78f, 18f, 9f, Shine, ShineEnd);
-        c.Frame(3f, 3f + sink, 90f, 50f, 17f, 1.2f, new Color(1f, 1f, 1f, 0.22f));
+        Color faceTop = pressed ? Mix(top, bottom, 0.4f) : top;
+        c.RoundRect(3f, 3f + sink, 106f, 78f, 30f, faceTop, bottom);
+        c.RoundRect(14f, 9f + sink, 84f, 30f, 15f, new Color(1f, 1f, 1f, 0.42f), new Color(1f, 1f, 1f, 0.06f));
+        c.Frame(5f, 5f + sink, 102f, 74f, 28f, 2f, new Color(1f, 1f, 1f, 0.25f));
     }
 
     private static void ProgressBack(SpriteCanvas c)
