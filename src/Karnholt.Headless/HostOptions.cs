@@ -16,7 +16,10 @@ internal sealed class HostOptions
     /// <summary>Where to write a PNG per scene reached and one at the end; null for none.</summary>
     public string? ScreenshotFolder { get; private set; }
 
-    public const string Usage = "usage: Karnholt.Headless [--frames N | --seconds S] [--fps N] [--data DIR] [--screenshots DIR]";
+    /// <summary>Writes each sprite name that has no art over its placeholder in the pictures, a debug view.</summary>
+    public bool ShowsSpriteNames { get; private set; }
+
+    public const string Usage = "usage: Karnholt.Headless [--frames N | --seconds S] [--fps N] [--data DIR] [--screenshots DIR] [--sprite-names]";
 
     private int _frames = 120;
     private double _seconds;
@@ -51,6 +54,9 @@ internal sealed class HostOptions
                 case "--screenshots" when !string.IsNullOrEmpty(value):
                     options.ScreenshotFolder = Path.GetFullPath(value);
                     i++;
+                    break;
+                case "--sprite-names":
+                    options.ShowsSpriteNames = true;
                     break;
                 default:
                     error = "unknown or incomplete option '" + name + "'";

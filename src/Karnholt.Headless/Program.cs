@@ -29,6 +29,7 @@ internal static partial class Program
         Clock.UseSystem();
         EngineLog.Output = WriteLog;
         GameContent.Register();
+        Engine.Rendering.SpriteAtlas.ShowsNames = options.ShowsSpriteNames;
         Scenes.Activated += scene => Console.WriteLine($"[{Time.FrameCount,6}] scene {scene} active");
         SceneEvents.Subscribe(OnSceneEvent);
         ScreenshotWriter? screenshots = options.ScreenshotFolder == null ? null : new ScreenshotWriter(options.ScreenshotFolder, Console.Out);

@@ -169,8 +169,8 @@ internal static class GameArt
     {
         Plain(c);
         c.RoundRect(0f, 0f, 512f, 512f, 0f, new Color(0.07f, 0.06f, 0.07f), new Color(0.07f, 0.06f, 0.07f));
-        c.Circle(256f, 262f, 150f, new Color(0.36f, 0.21f, 0.12f), new Color(0.07f, 0.06f, 0.07f, 0f));
-        c.Circle(256f, 300f, 60f, new Color(0.5f, 0.26f, 0.1f, 0.5f), new Color(0.3f, 0.15f, 0.08f, 0f));
+        c.Circle(256f, 256f, 150f, new Color(0.36f, 0.21f, 0.12f), new Color(0.07f, 0.06f, 0.07f, 0f));
+        c.Circle(256f, 256f, 60f, new Color(0.5f, 0.26f, 0.1f, 0.4f), new Color(0.3f, 0.15f, 0.08f, 0f));
     }
 
     private readonly record struct Art(string Name, Texture2D Image, SpriteBorder Border, float TexelsPerUnit);
