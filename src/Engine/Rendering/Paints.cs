@@ -44,6 +44,8 @@ internal sealed class Paints
 
     public SKSamplingOptions Sampling { get; } = new(SKFilterMode.Linear, SKMipmapMode.None);
 
+    private static SKSamplingOptions Exact { get; } = new(SKFilterMode.Nearest, SKMipmapMode.None);
+
     public static SKColor ToSk(Color c, float alpha) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(alpha));
 
     /// <summary>Perceived brightness, 0 to 1, for picking a readable colour over another.</summary>
@@ -69,18 +71,35 @@ internal sealed class Paints
         {
             canvas.DrawImage(texture.Image, dest, Sampling, Image);
         }
+        else if (IsUpright(canvas.TotalMatrix, out float sx, out float sy)
+            && SliceCache.Get(texture, border, texelsPerUnit, dest.Width, dest.Height, (int)MathF.Round(dest.Width * sx), (int)MathF.Round(dest.Height * sy)) is SKImage baked)
+        {
+            // Whole pixels, so the copy needs no resampling.
+            SKPoint at = canvas.TotalMatrix.MapPoint(dest.Left, dest.Top);
+            canvas.Save();
+            canvas.ResetMatrix();
+            canvas.DrawImage(baked, MathF.Round(at.X), MathF.Round(at.Y), Exact, Image);
+            canvas.Restore();
+        }
         else
         {
             // The image's own texels measure the corners, so draw at its density and scale back.
             canvas.Save();
             canvas.Scale(1f / texelsPerUnit);
             var scaled = SKRect.Create(dest.Left * texelsPerUnit, dest.Top * texelsPerUnit, dest.Width * texelsPerUnit, dest.Height * texelsPerUnit);
-            var centre = new SKRectI(border.Left, border.Top, texture.Width - border.Right, texture.Height - border.Bottom);
-            canvas.DrawImageNinePatch(texture.Image, centre, scaled, Image);
+            SliceCache.Draw(canvas, texture, border, scaled, Image);
             canvas.Restore();
         }
         Image.ColorFilter = null;
         filter?.Dispose();
+    }
+
+    /// <summary>Only scale and translation, with positive scales: a widget neither turned nor mirrored.</summary>
+    private static bool IsUpright(SKMatrix m, out float sx, out float sy)
+    {
+        sx = m.ScaleX;
+        sy = m.ScaleY;
+        return m.SkewX == 0f && m.SkewY == 0f && m.Persp0 == 0f && m.Persp1 == 0f && sx > 0f && sy > 0f;
     }
 
     /// <summary>The shipped typeface, read once per process; art drawn into textures uses it too.</summary>

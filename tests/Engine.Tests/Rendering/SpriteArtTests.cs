@@ -45,6 +45,32 @@ public sealed class SpriteArtTests : EngineTest
         Shot.AssertNear(Middle, shot.At(Pixel(Vector2.Zero)), "centre");
     }
 
+    [Theory]
+    [InlineData(2f, 0f)]
+    [InlineData(1f, 180f)]
+    [InlineData(1.5f, 90f)]
+    public void AScaledOrTurnedWindowTakesItsSlicedSpritesRimAlong(float scale, float turn)
+    {
+        SpriteAtlas.Add("panel", Framed(), SpriteBorder.All(10), 2f);
+        GameObject window = UiFixture.Window(UiFixture.Windows(out _), "Window");
+        window.Transform.LocalScale = new Vector3(scale, scale, 1f);
+        window.Transform.LocalRotation = Rotations.Euler(0f, 0f, turn);
+        AddSprite(window.Transform, "panel", 200, 120);
+
+        Shot shot = Shot.Take();
+
+        // A rim of 5 units either way round: the widget's own left edge lies left, right, or below.
+        Vector2 edge = turn switch
+        {
+            0f => new Vector2(-100f * scale, 0f),
+            180f => new Vector2(100f * scale, 0f),
+            _ => new Vector2(0f, -100f * scale),
+        };
+        Vector2 inward = -Vector2.Normalize(edge);
+        Shot.AssertNear(Rim, shot.At(Pixel(edge + (inward * 3.5f * scale))), "inside the rim");
+        Shot.AssertNear(Middle, shot.At(Pixel(edge + (inward * 6.5f * scale))), "past the rim");
+    }
+
     [Fact]
     public void AWholeSpriteStretchesItsRimWithIt()
     {
