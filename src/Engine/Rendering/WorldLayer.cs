@@ -283,15 +283,10 @@ internal sealed class WorldLayer
     private void DrawCharacter(SKCanvas canvas, Paints paints, Color color, float r, float line)
     {
         float a = color.A;
-        paints.Fill.Color = new SKColor(0, 0, 0, Paints.Byte(0.3f * a));
-        canvas.DrawCircle(0f, -r * 0.08f, r * 1.06f, paints.Fill);
-        for (int side = -1; side <= 1; side += 2)
-        {
-            Disc(canvas, paints, side * r * 0.8f, r * 0.42f, r * 0.3f, Skin, a, line);
-        }
+        paints.Fill.Color = Paints.ToSk(Darker(Skin), a);
+        canvas.DrawCircle(-r * 0.8f, r * 0.42f, r * 0.32f, paints.Fill);
+        canvas.DrawCircle(r * 0.8f, r * 0.42f, r * 0.32f, paints.Fill);
         Disc(canvas, paints, 0f, 0f, r, color, a, line);
-        paints.Fill.Color = Paints.ToSk(Lighter(color), a);
-        canvas.DrawCircle(-r * 0.2f, -r * 0.15f, r * 0.55f, paints.Fill);
         _path.Reset();
         _path.MoveTo(-r * 0.42f, r * 0.18f);
         _path.LineTo(r * 0.42f, r * 0.18f);
@@ -299,9 +294,6 @@ internal sealed class WorldLayer
         _path.Close();
         FillPath(canvas, paints, Beard, a, line);
         Disc(canvas, paints, 0f, -r * 0.08f, r * 0.48f, Steel, a, line);
-        paints.Stroke.Color = Paints.ToSk(Darker(Steel), a);
-        paints.Stroke.StrokeWidth = Math.Max(line, r * 0.1f);
-        canvas.DrawLine(0f, -r * 0.5f, 0f, r * 0.34f, paints.Stroke);
     }
 
     /// <summary>A wooden handle behind, the head in the shape's colour at the forward end.</summary>

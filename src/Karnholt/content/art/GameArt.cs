@@ -72,7 +72,12 @@ internal static class GameArt
         Sliced("mbg-fb", 64, 64, SpriteBorder.All(24), c => Row(c, new Color(0.26f, 0.33f, 0.55f), new Color(0.15f, 0.19f, 0.34f), BronzeDark));
 
         // The fog and the loading background are stretched over the whole screen and tinted by their widgets.
-        art.Add(new Art("fog", Texture2D.Paint("fog", 4, 4, c => c.RoundRect(0f, 0f, 4f, 4f, 0f, White, White)), SpriteBorder.None, 1f));
+        // The connecting popup's shade is also a button, so the fog has its button states too, all the same.
+        Texture2D fog = Texture2D.Paint("fog", 4, 4, c => c.RoundRect(0f, 0f, 4f, 4f, 0f, White, White));
+        foreach (string state in new[] { "fog", "fog_pressed", "fog_disabled" })
+        {
+            art.Add(new Art(state, fog, SpriteBorder.None, 1f));
+        }
         art.Add(new Art("loading_bg", Texture2D.Paint("loading_bg", 512, 512, LoadingBackground), SpriteBorder.None, 1f));
         IconArt.Draw((name, size, paint) => art.Add(new Art(name, Texture2D.Paint(name, size, size, paint), SpriteBorder.None, 1f)));
         return art;
