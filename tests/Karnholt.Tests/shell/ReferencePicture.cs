@@ -8,9 +8,10 @@ using Xunit;
 namespace Karnholt.Tests.Shell;
 
 /// <summary>
-/// Compares a capture with a picture kept in tests/Karnholt.Tests/pictures. A pixel differs when a channel is off by
-/// more than <see cref="ChannelTolerance"/>; a picture drifts when more than <see cref="DriftTolerance"/> of its
-/// pixels differ. With KARNHOLT_REFRESH_PICTURES=1 the captures replace the kept pictures instead.
+/// Compares a capture with a picture kept in tests/Karnholt.Tests/pictures (copied beside the test assembly). A pixel
+/// differs when a channel is off by more than <see cref="ChannelTolerance"/>; a picture drifts when more than
+/// <see cref="DriftTolerance"/> of its pixels differ. With KARNHOLT_REFRESH_PICTURES=1 the captures replace the kept
+/// pictures in the source folder instead.
 /// </summary>
 internal static class ReferencePicture
 {
@@ -18,18 +19,18 @@ internal static class ReferencePicture
     public const int ChannelTolerance = 24;
     public const double DriftTolerance = 0.003;
 
-    public static string Folder([CallerFilePath] string here = "") =>
+    private static string SourceFolder([CallerFilePath] string here = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "pictures"));
 
     public static void AssertMatches(string name)
     {
         byte[] png = ScreenCapture.CapturePng();
-        string kept = Path.Combine(Folder(), name + ".png");
         if (Environment.GetEnvironmentVariable(RefreshVariable) == "1")
         {
-            File.WriteAllBytes(kept, png);
+            File.WriteAllBytes(Path.Combine(SourceFolder(), name + ".png"), png);
             return;
         }
+        string kept = Path.Combine(AppContext.BaseDirectory, "pictures", name + ".png");
         Assert.True(File.Exists(kept), $"no kept picture {kept}; make it with {RefreshVariable}=1 dotnet test tests/Karnholt.Tests --filter ReferencePictureTests");
         using SKBitmap expected = SKBitmap.Decode(kept);
         using SKBitmap actual = SKBitmap.Decode(png);
