@@ -25,7 +25,7 @@ public sealed class PlaneShape : Behaviour
         set => _label = value ?? string.Empty;
     }
 
-    /// <summary>Draws a line from the centre to the edge along the object's forward.</summary>
+    /// <summary>Draws a line from the centre to the edge along the object's forward; the fighter and item kinds show their facing by their shape.</summary>
     public bool ShowsFacing { get; set; }
 
     /// <summary>The team's colour, a ring on the ground around the shape; fully clear for none.</summary>
