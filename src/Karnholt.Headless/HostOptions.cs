@@ -26,6 +26,9 @@ internal sealed class HostOptions
     /// <summary>The settings host to use instead of starting the local server; null starts it.</summary>
     public string? SettingsHost { get; private set; }
 
+    /// <summary>Writes each sprite name that has no art over its placeholder in the pictures, a debug view.</summary>
+    public bool ShowsSpriteNames { get; private set; }
+
     /// <summary>True when the user asked for the help text and nothing else.</summary>
     public bool ShowHelp { get; private set; }
 
@@ -41,6 +44,7 @@ internal sealed class HostOptions
         "  --data DIR        the persistent data folder (default " + DefaultDataFolder + ")\n" +
         "  --screenshots DIR write a PNG per scene reached and one at the end (default: none)\n" +
         "  --settings-host H use that settings host (with its scheme) instead of starting the local server\n" +
+        "  --sprite-names    write each sprite name that has no art over its placeholder (a debug view)\n" +
         "  --help            print this text\n" +
         "Exit codes: 0 goal reached, 1 goal not reached or errors logged, 2 bad command line or folder.";
 
@@ -55,6 +59,11 @@ internal sealed class HostOptions
             if (name is "--help" or "-h")
             {
                 options.ShowHelp = true;
+                continue;
+            }
+            if (name == "--sprite-names")
+            {
+                options.ShowsSpriteNames = true;
                 continue;
             }
             if (name is not ("--frames" or "--seconds" or "--fps" or "--data" or "--screenshots" or "--settings-host"))

@@ -41,6 +41,7 @@ internal static partial class Program
         AdsSdk.Current = new SimulatedAdsSdk { Ready = true };
         Analytics.Current = new SimulatedAnalytics();
         GameContent.Register();
+        Engine.Rendering.SpriteAtlas.ShowsNames = options.ShowsSpriteNames;
         // The client logs its own scene events; the host only watches for the goal.
         Scenes.Activated += scene => Console.WriteLine($"[{Time.FrameCount,6}] scene {scene} active");
         SceneEvents.Subscribe(OnSceneEvent);

@@ -29,6 +29,7 @@ public static class GameContent
         BridgeTemplates.Register();
         NetworkSettings.Register();
         SystemPopupTemplates.Register();
+        GameArt.Register();
 
         // Stand-ins: the real objects are not built yet (README, "What it does not do").
         RegisterStandIn("GameObjectFactory");

@@ -9,11 +9,11 @@ namespace Engine.Tests.Rendering;
 
 public sealed class UiCaptureTests : EngineTest
 {
-    private static Sprite AddSprite(Transform parent, string name, Vector2 at, int width = 200, int height = 120, int depth = 1) =>
+    internal static Sprite AddSprite(Transform parent, string name, Vector2 at, int width = 200, int height = 120, int depth = 1) =>
         WidgetFactory.Sprite(parent, name, name, width, height, at, depth);
 
     /// <summary>The screen point of a UI point under a root fitted to the current screen.</summary>
-    private static Vector2 Pixel(Vector2 ui) => new Vector2(Screen.Width, Screen.Height) * 0.5f + (ui * (Screen.Height / 720f));
+    internal static Vector2 Pixel(Vector2 ui) => new Vector2(Screen.Width, Screen.Height) * 0.5f + (ui * (Screen.Height / 720f));
 
     [Theory]
     [InlineData(1280, 720)]

@@ -146,6 +146,25 @@ public sealed class ClickTests : EngineTest
         Assert.Equal((1, 1, 1), (a, b, list.Count));
     }
 
+    [Theory]
+    [InlineData("btn_basic_green_disabled", "btn_basic_green_disabled")]
+    [InlineData("", "btn_basic_green")]
+    public void ADisabledButtonShowsItsDisabledSpriteWhenItHasOne(string disabledSprite, string shown)
+    {
+        Button ok = UiFixture.Button(UiFixture.Windows(out _), "Ok", Vector2.Zero);
+        ok.DisabledSprite = disabledSprite;
+
+        ok.IsEnabled = false;
+        Assert.Equal(shown, ok.Target!.SpriteName);
+        UiDriver.SetTouches((1, UiFixture.Pixel(Vector2.Zero)));
+        UiDriver.Frame();
+        Assert.Equal(shown, ok.Target.SpriteName);
+        UiDriver.ReleaseTouches();
+        UiDriver.Frame();
+        ok.IsEnabled = true;
+        Assert.Equal("btn_basic_green", ok.Target.SpriteName);
+    }
+
     [Fact]
     public void ATouchThatBeginsAndEndsOnAButtonClicksItAndShowsTheHoverSpriteWhileHeld()
     {

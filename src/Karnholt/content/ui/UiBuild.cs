@@ -13,6 +13,9 @@ internal static class UiBuild
 
     public static readonly Color FogColor = new(0f, 0f, 0f, 0.6f);
 
+    /// <summary>The dark rim that keeps a white caption readable on any button colour.</summary>
+    public static readonly Color CaptionOutline = new(0.1f, 0.07f, 0.06f, 0.85f);
+
     /// <summary>
     /// The skeleton every window template has: an inactive root with the window component and an animator whose
     /// "HideWindow" ends by calling <c>DisableDelayed</c>, a "Window" child with the window's panel, and when asked a
@@ -66,9 +69,13 @@ internal static class UiBuild
     {
         Button button = WidgetFactory.Button(parent, name, spriteName, width, height, at, depth);
         button.HoverSprite = spriteName + "_pressed";
+        button.DisabledSprite = spriteName + "_disabled";
         if (captionKey != null)
         {
-            TranslatedLabel(button.Transform, "Label", width - 20, height - 10, Vector2.Zero, Color.White, captionKey, depth + 1);
+            Label caption = TranslatedLabel(button.Transform, "Label", width - 20, height - 10, Vector2.Zero, Color.White, captionKey, depth + 1);
+            caption.Effect = LabelEffect.Outline;
+            caption.EffectColor = CaptionOutline;
+            caption.EffectDistance = new Vector2(2f, 2f);
         }
         return button;
     }
