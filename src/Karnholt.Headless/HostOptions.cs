@@ -7,11 +7,18 @@ namespace Karnholt.Headless;
 /// <summary>The command line of the headless host.</summary>
 internal sealed class HostOptions
 {
-    public int Frames => _seconds > 0 ? (int)Math.Ceiling(_seconds * FramesPerSecond) : _frames;
+    private const int DefaultFrames = 1800;
+    private const int DefaultFramesPerSecond = 60;
 
-    public int FramesPerSecond { get; private set; } = 60;
+    private int _frames = DefaultFrames;
+    private double _seconds;
 
-    public string DataFolder { get; private set; } = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Karnholt");
+    /// <summary>The most frames the run may take; it ends sooner once the lobby is reached.</summary>
+    public int Frames => _seconds > 0 ? (int)Math.Min(int.MaxValue, Math.Ceiling(_seconds * FramesPerSecond)) : _frames;
+
+    public int FramesPerSecond { get; private set; } = DefaultFramesPerSecond;
+
+    public string DataFolder { get; private set; } = DefaultDataFolder;
 
     /// <summary>Where to write a PNG per scene reached and one at the end; null for none.</summary>
     public string? ScreenshotFolder { get; private set; }
@@ -19,54 +26,153 @@ internal sealed class HostOptions
     /// <summary>The settings host to use instead of starting the local server; null starts it.</summary>
     public string? SettingsHost { get; private set; }
 
-    public const string Usage = "usage: Karnholt.Headless [--frames N | --seconds S] [--fps N] [--data DIR] [--screenshots DIR] [--settings-host HOST]";
+    /// <summary>Writes each sprite name that has no art over its placeholder in the pictures, a debug view.</summary>
+    public bool ShowsSpriteNames { get; private set; }
 
-    private int _frames = 1800;
-    private double _seconds;
+    /// <summary>True when the user asked for the help text and nothing else.</summary>
+    public bool ShowHelp { get; private set; }
 
+    public static string DefaultDataFolder =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Karnholt");
+
+    public static string Help =>
+        "usage: Karnholt.Headless [options]\n" +
+        "Boots the client into the lobby and exits 0 once it is set up without errors.\n" +
+        "  --frames N        stop after at most N frames (default " + DefaultFrames + ")\n" +
+        "  --seconds S       stop after at most S seconds of frames instead (default: use --frames)\n" +
+        "  --fps N           frames a second, paced in real time (default " + DefaultFramesPerSecond + ")\n" +
+        "  --data DIR        the persistent data folder (default " + DefaultDataFolder + ")\n" +
+        "  --screenshots DIR write a PNG per scene reached and one at the end (default: none)\n" +
+        "  --settings-host H use that settings host (with its scheme) instead of starting the local server\n" +
+        "  --sprite-names    write each sprite name that has no art over its placeholder (a debug view)\n" +
+        "  --help            print this text\n" +
+        "Exit codes: 0 goal reached, 1 goal not reached or errors logged, 2 bad command line or folder.";
+
+    /// <summary>The options; <paramref name="error"/> names the option or value that is refused, and why.</summary>
     public static HostOptions Parse(string[] args, out string? error)
     {
         var options = new HostOptions();
         error = null;
-        for (int i = 0; i < args.Length; i++)
+        for (int i = 0; i < args.Length && error == null; i++)
         {
             string name = args[i];
-            string? value = i + 1 < args.Length ? args[i + 1] : null;
-            switch (name)
+            if (name is "--help" or "-h")
             {
-                case "--frames" when TryPositive(value, out int frames):
-                    options._frames = frames;
-                    options._seconds = 0;
-                    i++;
-                    break;
-                case "--seconds" when value != null && double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) && seconds > 0:
-                    options._seconds = seconds;
-                    i++;
-                    break;
-                case "--fps" when TryPositive(value, out int fps):
-                    options.FramesPerSecond = fps;
-                    i++;
-                    break;
-                case "--data" when !string.IsNullOrEmpty(value):
-                    options.DataFolder = Path.GetFullPath(value);
-                    i++;
-                    break;
-                case "--screenshots" when !string.IsNullOrEmpty(value):
-                    options.ScreenshotFolder = Path.GetFullPath(value);
-                    i++;
-                    break;
-                case "--settings-host" when !string.IsNullOrEmpty(value):
-                    options.SettingsHost = value;
-                    i++;
-                    break;
-                default:
-                    error = "unknown or incomplete option '" + name + "'";
-                    return options;
+                options.ShowHelp = true;
+                continue;
             }
+            if (name == "--sprite-names")
+            {
+                options.ShowsSpriteNames = true;
+                continue;
+            }
+            if (name is not ("--frames" or "--seconds" or "--fps" or "--data" or "--screenshots" or "--settings-host"))
+            {
+                error = "unknown option '" + name + "'";
+                break;
+            }
+            if (i + 1 >= args.Length)
+            {
+                error = name + " needs a value";
+                break;
+            }
+            string value = args[++i];
+            error = options.Apply(name, value);
         }
         return options;
     }
 
-    private static bool TryPositive(string? text, out int value) =>
+    /// <summary>
+    /// Makes the folders the run writes into and proves each can take a file; null when they can, else one line
+    /// that names the folder and the problem.
+    /// </summary>
+    public string? PrepareFolders() => PrepareFolder("--data", DataFolder) ?? (ScreenshotFolder == null ? null : PrepareFolder("--screenshots", ScreenshotFolder));
+
+    private string? Apply(string name, string value)
+    {
+        switch (name)
+        {
+            case "--frames":
+                if (!TryPositive(value, out int frames))
+                {
+                    return Refused(name, value, "is not a whole number above 0");
+                }
+                _frames = frames;
+                _seconds = 0;
+                return null;
+            case "--seconds":
+                if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) || !(seconds > 0) || double.IsInfinity(seconds))
+                {
+                    return Refused(name, value, "is not a number of seconds above 0");
+                }
+                _seconds = seconds;
+                return null;
+            case "--fps":
+                if (!TryPositive(value, out int fps) || fps > 1000)
+                {
+                    return Refused(name, value, "is not a whole number from 1 to 1000");
+                }
+                FramesPerSecond = fps;
+                return null;
+            case "--settings-host":
+                if (!Uri.TryCreate(value, UriKind.Absolute, out Uri? host) || (host.Scheme != Uri.UriSchemeHttp && host.Scheme != Uri.UriSchemeHttps))
+                {
+                    return Refused(name, value, "is not an http:// or https:// address");
+                }
+                SettingsHost = value.TrimEnd('/');
+                return null;
+            default:
+                string? folder = FullFolder(value);
+                if (folder == null)
+                {
+                    return Refused(name, value, "is not a usable folder path");
+                }
+                if (name == "--data")
+                {
+                    DataFolder = folder;
+                }
+                else
+                {
+                    ScreenshotFolder = folder;
+                }
+                return null;
+        }
+    }
+
+    private static string Refused(string name, string value, string why) => name + ": '" + value + "' " + why;
+
+    private static string? FullFolder(string value)
+    {
+        if (value.Length == 0)
+        {
+            return null;
+        }
+        try
+        {
+            return Path.GetFullPath(value);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return null;
+        }
+    }
+
+    private static string? PrepareFolder(string option, string folder)
+    {
+        string probe = Path.Combine(folder, ".write-test-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        try
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return option + ": cannot write into '" + folder + "': " + e.Message;
+        }
+    }
+
+    private static bool TryPositive(string text, out int value) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value > 0;
 }

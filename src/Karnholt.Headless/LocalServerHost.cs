@@ -19,11 +19,11 @@ internal sealed class LocalServerHost : IDisposable
         _server = server;
     }
 
-    /// <summary>The settings host the client is to use: the local server's, or the one the command line gave.</summary>
+    /// <summary>The local server's settings host, which the client is to use.</summary>
     public string SettingsHost => _server.SettingsHost;
 
-    /// <summary>Peers whose every connect reaches the local game server.</summary>
-    public IPeerFactory PeerFactory => new PeerFactory(new IPEndPoint(IPAddress.Loopback, _server.GamePort));
+    /// <summary>The game server's UDP port, where the client's forced port is to be redirected.</summary>
+    public int GamePort => _server.GamePort;
 
     /// <summary>Starts the local server with its store in the host's data folder; null when another settings host is set.</summary>
     public static LocalServerHost? StartUnlessElsewhere(HostOptions options, TextWriter output)
@@ -36,6 +36,21 @@ internal sealed class LocalServerHost : IDisposable
         var server = KarnholtServer.Start(new ServerOptions { DataFolder = Path.Combine(options.DataFolder, "LocalServer") });
         output.WriteLine("local server: settings host " + server.SettingsHost + ", game server udp 127.0.0.1:" + server.GamePort.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return new LocalServerHost(server);
+    }
+
+    /// <summary>
+    /// Points the client at the local server (settings host, and the forced game port redirected to the server's),
+    /// or at the settings host the command line names, whose game servers are then reached as listed.
+    /// </summary>
+    public static void PointClient(LocalServerHost? local, HostOptions options)
+    {
+        if (local == null)
+        {
+            ServerApiConfig.Host = options.SettingsHost ?? ServerApiConfig.DefaultHost;
+            return;
+        }
+        ServerApiConfig.Host = local.SettingsHost;
+        NetworkEngine.PeerFactory = new PeerFactory(new IPEndPoint(IPAddress.Loopback, local.GamePort));
     }
 
     public void Service() => _server.Service();

@@ -3,6 +3,7 @@ using System;
 using System.Globalization;
 using Core;
 using Engine;
+using Engine.Hosts;
 
 namespace Karnholt.Headless;
 
@@ -12,67 +13,72 @@ internal static partial class Program
     private static readonly System.Text.RegularExpressions.Regex ColourMarkup = ColourMarkupPattern();
 
     private static readonly EventObserver<SceneContextEvent> SceneEvents = new();
-    private static bool _lobbyReady;
+    private static int? _lobbyFrame;
 
     private static int Main(string[] args)
     {
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         HostOptions options = HostOptions.Parse(args, out string? error);
+        if (options.ShowHelp && error == null)
+        {
+            Console.WriteLine(HostOptions.Help);
+            return 0;
+        }
+        error ??= options.PrepareFolders();
         if (error != null)
         {
             Console.Error.WriteLine(error);
-            Console.Error.WriteLine(HostOptions.Usage);
+            Console.Error.WriteLine("(--help lists the options)");
             return 2;
         }
 
+        // Before the reset: loading the preferences may already have something to say.
+        EngineLog.Output = WriteLog;
         EngineHost.Reset(options.DataFolder);
         Clock.UseSystem();
-        EngineLog.Output = WriteLog;
+        // The phone's services are simulations that record every call and always answer; a phone online has an ad ready.
+        SocialSdk.Current = new SimulatedSocialSdk();
+        AdsSdk.Current = new SimulatedAdsSdk { Ready = true };
+        Analytics.Current = new SimulatedAnalytics();
         GameContent.Register();
+        Engine.Rendering.SpriteAtlas.ShowsNames = options.ShowsSpriteNames;
+        // The client logs its own scene events; the host only watches for the goal.
         Scenes.Activated += scene => Console.WriteLine($"[{Time.FrameCount,6}] scene {scene} active");
         SceneEvents.Subscribe(OnSceneEvent);
         ScreenshotWriter? screenshots = options.ScreenshotFolder == null ? null : new ScreenshotWriter(options.ScreenshotFolder, Console.Out);
 
-        Console.WriteLine($"karnholt headless: {options.Frames} frames at {options.FramesPerSecond} fps, data in {options.DataFolder}");
+        Console.WriteLine($"karnholt headless: at most {options.Frames} frames at {options.FramesPerSecond} fps, data in {options.DataFolder}");
         using LocalServerHost? localServer = LocalServerHost.StartUnlessElsewhere(options, Console.Out);
-        ServerApiConfig.Host = localServer?.SettingsHost ?? options.SettingsHost!;
-        if (localServer != null)
-        {
-            // The client insists on the game port 5055; the local server listens where the system put it.
-            NetworkEngine.PeerFactory = localServer.PeerFactory;
-        }
+        LocalServerHost.PointClient(localServer, options);
         var session = new SessionWatch(Console.Out);
         EngineHost.Start(GameContent.FirstScene);
 
         var pacer = new FramePacer(options.FramesPerSecond);
-        for (int frame = 1; frame <= options.Frames && !_lobbyReady; frame++)
+        for (int frame = 1; frame <= options.Frames && _lobbyFrame == null; frame++)
         {
             EngineLoop.RunFrame(pacer.WaitForNextFrame());
             localServer?.Service();
             session.AfterFrame();
             screenshots?.AfterFrame();
-            if (frame % options.FramesPerSecond == 0 || frame == options.Frames)
+            if (frame % options.FramesPerSecond == 0)
             {
                 Console.WriteLine($"[{Time.FrameCount,6}] game time {Time.FrameTime:0.00} s, {Time.FixedStepCount} physics steps, scene {Scenes.ActiveSceneName}");
             }
         }
 
         screenshots?.WriteFinal();
-        int problems = EngineLog.ProblemCount;
-        Console.WriteLine($"done: {Time.FrameCount} frames, {problems} errors");
-        if (!_lobbyReady)
-        {
-            Console.Error.WriteLine($"the lobby was not reached within {options.Frames} frames");
-            return 1;
-        }
-        return problems == 0 ? 0 : 1;
+        var summary = new RunSummary(_lobbyFrame, options.Frames, EngineLog.ProblemCount, EngineLog.Count(LogType.Warning));
+        (summary.ExitCode == 0 ? Console.Out : Console.Error).WriteLine(summary.Line);
+        return summary.ExitCode;
     }
 
     private static void OnSceneEvent(SceneContextEvent sceneEvent)
     {
-        Console.WriteLine($"[{Time.FrameCount,6}] scene event {sceneEvent.Type} {sceneEvent.Scene}");
         // The lobby is set up only once the client is connected and logged in.
-        _lobbyReady |= sceneEvent.Type == SceneContextEvent.EventType.SceneLoaded && sceneEvent.Scene == SceneContext.SceneName.LobbyScene && SessionWatch.IsSessionValid;
+        if (sceneEvent.Type == SceneContextEvent.EventType.SceneLoaded && sceneEvent.Scene == SceneContext.SceneName.LobbyScene && SessionWatch.IsSessionValid)
+        {
+            _lobbyFrame ??= Time.FrameCount;
+        }
     }
 
     private static void WriteLog(LogType type, string message)

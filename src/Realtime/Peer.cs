@@ -14,16 +14,24 @@ namespace Realtime;
 /// The client's connection to a game server. It runs no thread: <see cref="Service"/> does the socket work and is the
 /// only place the listener is called, on the caller's thread, in the order things arrived.
 /// </summary>
-public sealed class Peer : IDisposable, IClientTransportEvents
+public sealed class Peer : IDisposable, IClientTransportEvents, IMessageReceiver
 {
     /// <summary>A fetch without an answer for this long counts as lost and may be sent again.</summary>
     private const int TimeFetchRetryMilliseconds = 1000;
+
+    /// <summary>
+    /// Encrypted messages that overtake the key exchange answer (on another channel) wait for it, this many at most
+    /// and no longer than the exchange may take.
+    /// </summary>
+    private const int MaxHeldEarly = 32;
+    private const int MaxHeldEarlyBytes = 1024 * 1024;
 
     private readonly IPeerListener _listener;
     private readonly IRealtimeClock _clock;
     private readonly Func<IClientTransportEvents, IClientTransport>? _createTransport;
     private readonly MessageFramer _framer = new();
     private readonly Queue<Callback> _callbacks = new();
+    private readonly List<HeldDatagram> _heldEarly = [];
 
     private IClientTransport? _transport;
     private ConnectionState _state;
@@ -35,6 +43,7 @@ public sealed class Peer : IDisposable, IClientTransportEvents
     private long _serverTimeAtFetch;
     private long _serverTimeReceivedAt;
     private int _roundTripTime;
+    private int _heldEarlyBytes;
     private int _deliveryGeneration;
     private bool _dropTransport;
     private bool _hasServerTime;
@@ -191,7 +200,7 @@ public sealed class Peer : IDisposable, IClientTransportEvents
             return false;
         }
 
-        string? refused = _framer.TryEncode(operationRequest, encrypt, sendReliable, _transport!.MaxUnreliableSize, out ReadOnlySpan<byte> datagram);
+        string? refused = _framer.TryEncode(operationRequest, encrypt, sendReliable, channelId, _transport!.MaxUnreliableSize, out ReadOnlySpan<byte> datagram);
         if (refused != null)
         {
             Debug(DebugLevel.Error, $"SendOperation {operationRequest.OperationCode.ToString(CultureInfo.InvariantCulture)} refused: {refused}");
@@ -218,7 +227,7 @@ public sealed class Peer : IDisposable, IClientTransportEvents
 
         _keyAgreement = new KeyAgreement();
         _framer.Begin(MessageKind.KeyExchangeRequest, false).WriteBytes(_keyAgreement.PublicKey);
-        if (!_transport!.Send(_framer.Finish(MessageKind.KeyExchangeRequest, false), true, Channels.Internal))
+        if (!_transport!.Send(_framer.FinishClear(), true, Channels.Internal))
         {
             DisposeKeyAgreement();
             Debug(DebugLevel.Error, "EstablishEncryption failed: the key could not be sent");
@@ -240,7 +249,7 @@ public sealed class Peer : IDisposable, IClientTransportEvents
         }
 
         _framer.Begin(MessageKind.TimeRequest, false).WriteInt64(now);
-        if (!_transport!.Send(_framer.Finish(MessageKind.TimeRequest, false), false, Channels.Internal))
+        if (!_transport!.Send(_framer.FinishClear(), false, Channels.Internal))
         {
             return false;
         }
@@ -316,46 +325,56 @@ public sealed class Peer : IDisposable, IClientTransportEvents
             return;
         }
 
-        string? refused = _framer.Open(datagram, out MessageKind kind, out bool encrypted, out ReadOnlySpan<byte> body);
-        if (refused != null)
-        {
-            Drop(datagram.Length, refused);
-            return;
-        }
+        _framer.Receive(datagram, reliable, channel, this);
+    }
 
-        try
+    bool IMessageReceiver.OnMessage(MessageKind kind, bool encrypted, ReadOnlySpan<byte> body, bool reliable, byte channel)
+    {
+        switch (kind)
         {
-            switch (kind)
-            {
-                case MessageKind.Response:
-                    Enqueue(new Callback(CallbackKind.Response, default, DebugLevel.Off, WireCodec.ReadResponse(body)));
-                    break;
-                case MessageKind.Event:
-                    Enqueue(new Callback(CallbackKind.Event, default, DebugLevel.Off, WireCodec.ReadEvent(body)));
-                    break;
-                case MessageKind.KeyExchangeResponse when !encrypted:
-                    CompleteKeyExchange(body);
-                    break;
-                case MessageKind.TimeResponse:
-                    CompleteTimeFetch(body);
-                    break;
-                default:
-                    Drop(datagram.Length, "unexpected message kind " + ((byte)kind).ToString(CultureInfo.InvariantCulture));
-                    break;
-            }
-        }
-        catch (WireFormatException e)
-        {
-            Drop(datagram.Length, e.Message);
+            case MessageKind.Response:
+                Enqueue(new Callback(CallbackKind.Response, default, DebugLevel.Off, WireCodec.ReadResponse(body)));
+                return true;
+            case MessageKind.Event:
+                Enqueue(new Callback(CallbackKind.Event, default, DebugLevel.Off, WireCodec.ReadEvent(body)));
+                return true;
+            case MessageKind.KeyExchangeResponse when !encrypted:
+                CompleteKeyExchange(body);
+                return true;
+            case MessageKind.TimeResponse:
+                CompleteTimeFetch(body);
+                return true;
+            default:
+                return false;
         }
     }
+
+    bool IMessageReceiver.HoldEarly(ReadOnlySpan<byte> datagram, bool reliable, byte channel)
+    {
+        if (_encryption != EncryptionState.Pending)
+        {
+            return false;
+        }
+
+        if (_heldEarly.Count >= MaxHeldEarly || _heldEarlyBytes + datagram.Length > MaxHeldEarlyBytes)
+        {
+            Drop(datagram.Length, "too many encrypted messages arrived before the key exchange answer");
+            return true;
+        }
+
+        _heldEarly.Add(new HeldDatagram(datagram.ToArray(), reliable, channel));
+        _heldEarlyBytes += datagram.Length;
+        return true;
+    }
+
+    void IMessageReceiver.OnDropped(int length, string reason) => Drop(length, reason);
 
     void IClientTransportEvents.OnRoundTripTime(int milliseconds) => _roundTripTime = milliseconds;
 
     void IClientTransportEvents.OnError(string message) => Debug(DebugLevel.Warning, message);
 
     internal static Func<IClientTransportEvents, IClientTransport>? DefaultTransport(ConnectionProtocol protocol, IPEndPoint? udpTarget) =>
-        protocol == ConnectionProtocol.Udp ? events => new UdpClientTransport(events, udpTarget) : null;
+        ClientTransports.For(protocol, udpTarget, null, null);
 
     private static StatusCode StatusFor(TransportDisconnectReason reason, byte remoteReason, bool wasConnected) => reason switch
     {
@@ -414,6 +433,14 @@ public sealed class Peer : IDisposable, IClientTransportEvents
         _framer.SetSecure(channel);
         _encryption = EncryptionState.Established;
         Enqueue(new Callback(CallbackKind.Status, StatusCode.EncryptionEstablished, DebugLevel.Off, null));
+
+        // What overtook the answer is opened now, in the order it came, as if it had arrived just after it.
+        HeldDatagram[] held = [.. _heldEarly];
+        ClearHeldEarly();
+        foreach (HeldDatagram datagram in held)
+        {
+            _framer.Receive(datagram.Data, datagram.Reliable, datagram.Channel, this);
+        }
     }
 
     private void CompleteTimeFetch(ReadOnlySpan<byte> body)
@@ -448,11 +475,23 @@ public sealed class Peer : IDisposable, IClientTransportEvents
 
     private void ResetConnection()
     {
+        if (_heldEarly.Count > 0)
+        {
+            Debug(DebugLevel.Warning, $"Dropped {_heldEarly.Count.ToString(CultureInfo.InvariantCulture)} encrypted messages that arrived before a key exchange that did not complete");
+            ClearHeldEarly();
+        }
+
         _state = ConnectionState.Disconnected;
         _encryption = EncryptionState.None;
         _timeFetchSentAt = -1;
         DisposeKeyAgreement();
         _framer.ClearSecure();
+    }
+
+    private void ClearHeldEarly()
+    {
+        _heldEarly.Clear();
+        _heldEarlyBytes = 0;
     }
 
     private void DisposeKeyAgreement()
@@ -497,6 +536,8 @@ public sealed class Peer : IDisposable, IClientTransportEvents
             }
         }
     }
+
+    private readonly record struct HeldDatagram(byte[] Data, bool Reliable, byte Channel);
 
     private readonly record struct Callback(CallbackKind Kind, StatusCode Status, DebugLevel Level, object? Payload);
 }

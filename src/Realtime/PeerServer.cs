@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.Net;
 using System.Security.Cryptography;
+using Realtime.Security;
 using Realtime.Transport;
 using Realtime.Wire;
 
@@ -53,8 +54,11 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
     /// <summary>Server-side messages (dropped datagrams, refused connects) up to <see cref="DebugOut"/>.</summary>
     public event Action<DebugLevel, string>? DebugReturn;
 
+    /// <summary>The peer limit of a new server: a lobby's worth of players on one process.</summary>
+    public const int DefaultMaxPeers = 1000;
+
     /// <summary>More peers than this are refused; the client reports 1042.</summary>
-    public int MaxPeers { get; set; } = 64;
+    public int MaxPeers { get; set; } = DefaultMaxPeers;
 
     /// <summary>Milliseconds without traffic before a peer counts as gone; applies to listeners started afterwards.</summary>
     public int DisconnectTimeout { get; set; } = 10000;
@@ -67,10 +71,19 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
     /// </summary>
     public ECDsa? IdentityKey { get; set; }
 
+    /// <summary>
+    /// Operations that only count when they came encrypted: a request for one that arrives in clear is dropped with a
+    /// warning and never reaches the handler. Null when every operation may come in clear.
+    /// </summary>
+    public Func<byte, bool>? RequiresEncryption { get; set; }
+
     public IReadOnlyList<ServerPeer> Peers => _peers;
 
     /// <summary>The server clock in milliseconds, as answered to time fetches.</summary>
     public long Timestamp => _clock.ElapsedMilliseconds;
+
+    /// <summary>Key pairs made for key exchanges, so that tests can see what a refused exchange cost.</summary>
+    internal int KeyAgreementsCreated { get; private set; }
 
     internal InMemoryListener InMemory
     {
@@ -93,6 +106,9 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
         _transports.Add(transport);
         return transport.Port;
     }
+
+    /// <summary>Adds a listener made elsewhere (the WebSocket one lives beside Kestrel, out of the client's way).</summary>
+    internal void AddTransport(IServerTransport transport) => _transports.Add(transport);
 
     /// <summary>Receives, answers, checks timeouts, then calls the handler and the events for everything that happened.</summary>
     public void Service()
@@ -183,8 +199,22 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
 
     void IServerTransportEvents.OnError(string message) => Debug(DebugLevel.Warning, message);
 
-    internal void EnqueueRequest(ServerPeer peer, OperationRequest request, DeliveryOptions delivery) =>
+    internal void EnqueueRequest(ServerPeer peer, OperationRequest request, DeliveryOptions delivery)
+    {
+        if (!delivery.Encrypt && RequiresEncryption is { } requiresEncryption && requiresEncryption(request.OperationCode))
+        {
+            Debug(DebugLevel.Warning, $"{peer}: refused operation {request.OperationCode.ToString(CultureInfo.InvariantCulture)}: it must come encrypted");
+            return;
+        }
+
         _notices.Enqueue(new Notice(NoticeKind.Request, peer, request, delivery, DebugLevel.Off, null));
+    }
+
+    internal KeyAgreement CreateKeyAgreement()
+    {
+        KeyAgreementsCreated++;
+        return new KeyAgreement();
+    }
 
     internal void Remove(ServerPeer peer)
     {

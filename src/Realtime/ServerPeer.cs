@@ -8,11 +8,15 @@ using Realtime.Wire;
 namespace Realtime;
 
 /// <summary>One connected client as its <see cref="PeerServer"/> sees it: what the server answers and pushes goes through here.</summary>
-public sealed class ServerPeer
+public sealed class ServerPeer : IMessageReceiver
 {
+    /// <summary>A connection needs one exchange; a few refused ones are allowed for, then requests go unanswered.</summary>
+    internal const int MaxKeyExchangeAttempts = 3;
+
     private readonly PeerServer _server;
     private readonly ServerConnection _connection;
     private readonly MessageFramer _framer = new();
+    private int _keyExchangeAttempts;
 
     internal ServerPeer(PeerServer server, ServerConnection connection, int id)
     {
@@ -39,7 +43,7 @@ public sealed class ServerPeer
 
     /// <summary>Sends bytes as they are, for tests of what a client does with a datagram it cannot read.</summary>
     public bool SendRawDatagram(ReadOnlySpan<byte> datagram, DeliveryOptions delivery) =>
-        IsConnected && delivery.Channel < Channels.Count && _connection.Send(datagram, delivery.Reliable, delivery.Channel);
+        IsConnected && !datagram.IsEmpty && delivery.Channel < Channels.Count && _connection.Send(datagram, delivery.Reliable, delivery.Channel);
 
     /// <summary>Drops the client, which reports the status that belongs to <paramref name="reason"/>.</summary>
     public void Disconnect(ServerDisconnectReason reason = ServerDisconnectReason.DisconnectByServer)
@@ -68,36 +72,32 @@ public sealed class ServerPeer
             return;
         }
 
-        string? refused = _framer.Open(datagram, out MessageKind kind, out bool encrypted, out ReadOnlySpan<byte> body);
-        if (refused != null)
-        {
-            Drop(datagram.Length, refused);
-            return;
-        }
+        _framer.Receive(datagram, reliable, channel, this);
+    }
 
-        try
+    bool IMessageReceiver.OnMessage(MessageKind kind, bool encrypted, ReadOnlySpan<byte> body, bool reliable, byte channel)
+    {
+        switch (kind)
         {
-            switch (kind)
-            {
-                case MessageKind.Request:
-                    _server.EnqueueRequest(this, WireCodec.ReadRequest(body), new DeliveryOptions(reliable, channel, encrypted));
-                    break;
-                case MessageKind.KeyExchangeRequest when !encrypted:
-                    AnswerKeyExchange(body, channel);
-                    break;
-                case MessageKind.TimeRequest:
-                    AnswerTimeFetch(body, channel);
-                    break;
-                default:
-                    Drop(datagram.Length, "unexpected message kind " + ((byte)kind).ToString(CultureInfo.InvariantCulture));
-                    break;
-            }
-        }
-        catch (WireFormatException e)
-        {
-            Drop(datagram.Length, e.Message);
+            case MessageKind.Request:
+                _server.EnqueueRequest(this, WireCodec.ReadRequest(body), new DeliveryOptions(reliable, channel, encrypted));
+                return true;
+            case MessageKind.KeyExchangeRequest when !encrypted:
+                AnswerKeyExchange(body, channel);
+                return true;
+            case MessageKind.TimeRequest:
+                AnswerTimeFetch(body, channel);
+                return true;
+            default:
+                return false;
         }
     }
+
+    // A client seals nothing before it has the server's answer, and the server is secure from that answer on.
+    bool IMessageReceiver.HoldEarly(ReadOnlySpan<byte> datagram, bool reliable, byte channel) => false;
+
+    void IMessageReceiver.OnDropped(int length, string reason) =>
+        _server.Debug(DebugLevel.Warning, $"{this}: dropped a {length.ToString(CultureInfo.InvariantCulture)}-byte datagram: {reason}");
 
     private bool SendMessage(object message, DeliveryOptions delivery)
     {
@@ -106,7 +106,7 @@ public sealed class ServerPeer
             return false;
         }
 
-        string? refused = _framer.TryEncode(message, delivery.Encrypt, delivery.Reliable, _connection.MaxUnreliableSize, out ReadOnlySpan<byte> datagram);
+        string? refused = _framer.TryEncode(message, delivery.Encrypt, delivery.Reliable, delivery.Channel, _connection.MaxUnreliableSize, out ReadOnlySpan<byte> datagram);
         if (refused != null)
         {
             _server.Debug(DebugLevel.Error, $"{this}: not sent: {refused}");
@@ -122,18 +122,31 @@ public sealed class ServerPeer
         ReadOnlySpan<byte> clientKey = reader.ReadSpan(KeyAgreement.PublicKeySize);
         reader.ExpectEnd();
 
-        SecureChannel? secure = null;
-        using var agreement = new KeyAgreement();
-        if (!_framer.IsSecure)
+        // Everything that can refuse the exchange is checked before the server spends a key on it.
+        if (++_keyExchangeAttempts > MaxKeyExchangeAttempts)
         {
-            try
+            _server.Debug(DebugLevel.Warning, $"{this}: ignored a key exchange: too many on this connection");
+            return;
+        }
+
+        SecureChannel? secure = null;
+        KeyAgreement? agreement = null;
+        try
+        {
+            if (_framer.IsSecure)
             {
-                secure = agreement.Complete(clientKey, false);
+                _server.Debug(DebugLevel.Warning, $"{this}: refused a key exchange: encryption is already established");
             }
-            catch (CryptographicException e)
+            else
             {
-                _server.Debug(DebugLevel.Warning, $"{this}: refused a key exchange: {e.Message}");
+                using ECDiffieHellman clientPublic = KeyAgreement.ImportPublicKey(clientKey);
+                agreement = _server.CreateKeyAgreement();
+                secure = agreement.Complete(clientPublic, clientKey, false);
             }
+        }
+        catch (CryptographicException e)
+        {
+            _server.Debug(DebugLevel.Warning, $"{this}: refused a key exchange: {e.Message}");
         }
 
         // Verdict 0, the server's key and its signature (empty without an identity), or 1 alone; all in clear.
@@ -141,13 +154,14 @@ public sealed class ServerPeer
         writer.WriteByte(secure == null ? (byte)1 : (byte)0);
         if (secure != null)
         {
-            writer.WriteBytes(agreement.PublicKey);
+            writer.WriteBytes(agreement!.PublicKey);
             byte[] signature = _server.IdentityKey is { } identity ? KeyAgreement.Sign(identity, clientKey, agreement.PublicKey) : [];
             writer.WriteVarUInt((uint)signature.Length);
             writer.WriteBytes(signature);
         }
 
-        _connection.Send(_framer.Finish(MessageKind.KeyExchangeResponse, false), true, channel);
+        agreement?.Dispose();
+        _connection.Send(_framer.FinishClear(), true, channel);
         if (secure != null)
         {
             _framer.SetSecure(secure);
@@ -162,9 +176,7 @@ public sealed class ServerPeer
         WireWriter writer = _framer.Begin(MessageKind.TimeResponse, false);
         writer.WriteInt64(clientTime);
         writer.WriteInt64(_server.Timestamp);
-        _connection.Send(_framer.Finish(MessageKind.TimeResponse, false), false, channel);
+        _connection.Send(_framer.FinishClear(), false, channel);
     }
 
-    private void Drop(int length, string reason) =>
-        _server.Debug(DebugLevel.Warning, $"{this}: dropped a {length.ToString(CultureInfo.InvariantCulture)}-byte datagram: {reason}");
 }

@@ -39,8 +39,9 @@ public sealed class LoginTests : IDisposable
         Assert.StartsWith("user id ", hero, StringComparison.Ordinal);
         Assert.Contains("LocalServer: new player", first.Output, StringComparison.Ordinal);
         int loggedIn = Array.FindIndex(first.Lines, line => line.EndsWith("login: Valid", StringComparison.Ordinal));
-        int lobby = Array.FindIndex(first.Lines, line => line.EndsWith("scene event SceneLoaded LobbyScene", StringComparison.Ordinal));
+        int lobby = Array.FindIndex(first.Lines, line => line.EndsWith("OnSceneLoaded: LobbyScene", StringComparison.Ordinal));
         Assert.True(loggedIn >= 0 && lobby > loggedIn, "the lobby is set up after the login:\n" + first.Output);
+        Assert.StartsWith("lobby reached at frame ", first.Lines[^1], StringComparison.Ordinal);
 
         HeadlessRun second = HeadlessRun.Start("--data", _data);
 

@@ -1,6 +1,6 @@
 using System.IO;
 using System.Numerics;
-using Engine;
+using Karnholt.Fixtures;
 using Xunit;
 
 namespace Engine.Tests;
@@ -50,6 +50,20 @@ public sealed class PlatformTests : EngineTest
         Assert.Equal(0, Preferences.Store.Count);
         Assert.True(EngineLog.Contains(LogType.Warning, "damaged"));
         Preferences.SetInt("again", 1); // and the store works on
+        Assert.Equal(1, new PreferencesStore(Application.PersistentDataPath).GetInt("again"));
+    }
+
+    [Fact]
+    public void APipeInPlaceOfThePreferencesFileIsNotOpenedAndTheStoreStartsEmpty()
+    {
+        string path = Path.Combine(Application.PersistentDataPath, PreferencesStore.FileName);
+        NamedPipe.Make(path);
+
+        Preferences.Reload();
+
+        Assert.Equal(0, Preferences.Store.Count);
+        Assert.True(EngineLog.Contains(LogType.Warning, "is not a regular file"));
+        Preferences.SetInt("again", 1); // the write replaces the pipe with a real file
         Assert.Equal(1, new PreferencesStore(Application.PersistentDataPath).GetInt("again"));
     }
 

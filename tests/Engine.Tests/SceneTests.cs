@@ -1,5 +1,4 @@
 using System.Collections.Generic;
-using Engine;
 using Xunit;
 
 namespace Engine.Tests;

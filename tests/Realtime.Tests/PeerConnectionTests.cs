@@ -1,18 +1,44 @@
 using System.Collections.Generic;
 using System.Linq;
 using System.Security.Cryptography;
+using Realtime.Security;
 using Realtime.Tests.Support;
+using Realtime.Wire;
 using Xunit;
 
 namespace Realtime.Tests;
 
-/// <summary>A peer against a <see cref="PeerServer"/>, each test on real loopback sockets and on the in-memory link.</summary>
+/// <summary>A peer against a <see cref="PeerServer"/>, each test on UDP, ws and wss loopback sockets and on the in-memory link.</summary>
 public sealed class PeerConnectionTests
 {
+    /// <summary>On WebSocket nothing travels unreliably, so a big message goes whatever the flag says.</summary>
+    public static TheoryData<TransportKind, bool> BigMessages()
+    {
+        var data = new TheoryData<TransportKind, bool>();
+        foreach (TransportKind kind in Transports.AllKinds)
+        {
+            data.Add(kind, Transports.IsWebSocket(kind));
+        }
+
+        return data;
+    }
+
+    public static TheoryData<TransportKind, bool> SizeLimits()
+    {
+        var data = new TheoryData<TransportKind, bool>();
+        foreach (TransportKind kind in Transports.AllKinds)
+        {
+            data.Add(kind, false);
+            data.Add(kind, true);
+        }
+
+        return data;
+    }
+
     public static TheoryData<TransportKind, ServerDisconnectReason, StatusCode> Kicks()
     {
         var data = new TheoryData<TransportKind, ServerDisconnectReason, StatusCode>();
-        foreach (TransportKind kind in new[] { TransportKind.Udp, TransportKind.InMemory })
+        foreach (TransportKind kind in Transports.AllKinds)
         {
             data.Add(kind, ServerDisconnectReason.DisconnectByServer, StatusCode.DisconnectByServer);
             data.Add(kind, ServerDisconnectReason.DisconnectByServerUserLimit, StatusCode.DisconnectByServerUserLimit);
@@ -23,8 +49,7 @@ public sealed class PeerConnectionTests
     }
 
     [Theory]
-    [InlineData(TransportKind.Udp)]
-    [InlineData(TransportKind.InMemory)]
+    [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
     public void AnEncryptedRequestOfEveryTypeComesBackWithTheSameValuesAndTypes(TransportKind kind)
     {
         using var loop = new Loopback(kind);
@@ -64,8 +89,7 @@ public sealed class PeerConnectionTests
     }
 
     [Theory]
-    [InlineData(TransportKind.Udp)]
-    [InlineData(TransportKind.InMemory)]
+    [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
     public void PushedEventsArriveReliableAndUnreliable(TransportKind kind)
     {
         using var loop = new Loopback(kind);
@@ -82,8 +106,7 @@ public sealed class PeerConnectionTests
     }
 
     [Theory]
-    [InlineData(TransportKind.Udp)]
-    [InlineData(TransportKind.InMemory)]
+    [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
     public void AnEncryptedSendBeforeTheExchangeIsRefusedAndNothingTravels(TransportKind kind)
     {
         using var loop = new Loopback(kind);
@@ -99,13 +122,12 @@ public sealed class PeerConnectionTests
     }
 
     [Theory]
-    [InlineData(TransportKind.Udp)]
-    [InlineData(TransportKind.InMemory)]
+    [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
     public void AWrongApplicationNameIsRefused(TransportKind kind)
     {
         using var loop = new Loopback(kind, serverApplicationName: "Other");
 
-        Assert.True(loop.Peer.Connect("127.0.0.1:5055", Loopback.ApplicationName));
+        Assert.True(loop.Peer.Connect(loop.Address, Loopback.ApplicationName));
         Assert.True(loop.Until(() => loop.Client.Statuses.Count > 0));
 
         Assert.Equal([StatusCode.DisconnectByServerLogic], loop.Client.Statuses);
@@ -113,8 +135,7 @@ public sealed class PeerConnectionTests
     }
 
     [Theory]
-    [InlineData(TransportKind.Udp)]
-    [InlineData(TransportKind.InMemory)]
+    [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
     public void AFullServerRefusesTheNextPeerWithTheUserLimit(TransportKind kind)
     {
         using var loop = new Loopback(kind);
@@ -122,7 +143,7 @@ public sealed class PeerConnectionTests
         Assert.True(loop.Connect());
         (Peer second, RecordingListener secondListener) = loop.NewClient();
 
-        Assert.True(second.Connect("127.0.0.1:5055", Loopback.ApplicationName));
+        Assert.True(second.Connect(loop.Address, Loopback.ApplicationName));
         Assert.True(Pump.Until(() => secondListener.Statuses.Count > 0, loop.Service, () => Loopback.Service(second, secondListener)));
 
         Assert.Equal([StatusCode.DisconnectByServerUserLimit], secondListener.Statuses);
@@ -149,22 +170,23 @@ public sealed class PeerConnectionTests
     }
 
     [Theory]
-    [InlineData(TransportKind.Udp)]
-    [InlineData(TransportKind.InMemory)]
+    [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
     public void ASilentServerGivesATimeout(TransportKind kind)
     {
-        using var loop = new Loopback(kind, disconnectTimeout: 500);
+        using var loop = new Loopback(kind, disconnectTimeout: 500, clock: new ManualClock());
         Assert.True(loop.Connect());
 
         loop.ServerAlive = false;
-        Assert.True(loop.Until(() => loop.Client.Statuses.Count == 2));
+        loop.ClockStep = 100;
+        Pump.For(4, loop.Service);
+        Assert.Equal([StatusCode.Connect], loop.Client.Statuses);
+        Assert.True(Pump.Until(() => loop.Client.Statuses.Count == 2, 4, loop.Service));
 
         Assert.Equal([StatusCode.Connect, StatusCode.TimeoutDisconnect], loop.Client.Statuses);
     }
 
     [Theory]
-    [InlineData(TransportKind.Udp)]
-    [InlineData(TransportKind.InMemory)]
+    [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
     public void CallbacksComeOnlyFromInsideServiceOnTheCallingThread(TransportKind kind)
     {
         using var loop = new Loopback(kind);
@@ -172,7 +194,7 @@ public sealed class PeerConnectionTests
         // Every call that could report something is made outside Service.
         Assert.False(loop.Peer.SendOperation(new OperationRequest(1, []), true, 0, false));
         Assert.True(loop.ConnectEncrypted());
-        Assert.False(loop.Peer.Connect("127.0.0.1:5055", Loopback.ApplicationName));
+        Assert.False(loop.Peer.Connect(loop.Address, Loopback.ApplicationName));
         Assert.False(loop.Peer.SendOperation(new OperationRequest(1, new() { [1] = 5u }), true, 0, false));
         Assert.True(loop.Peer.SendOperation(new OperationRequest(1, []), false, 0, true));
         Assert.True(loop.Until(() => loop.Client.Responses.Count == 1));
@@ -189,8 +211,7 @@ public sealed class PeerConnectionTests
     }
 
     [Theory]
-    [InlineData(TransportKind.Udp)]
-    [InlineData(TransportKind.InMemory)]
+    [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
     public void DisconnectTellsTheServerWithoutAnotherService(TransportKind kind)
     {
         using var loop = new Loopback(kind);
@@ -225,8 +246,7 @@ public sealed class PeerConnectionTests
     }
 
     [Theory]
-    [InlineData(TransportKind.Udp)]
-    [InlineData(TransportKind.InMemory)]
+    [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
     public void FetchingTheServerTimestampMeasuresTheRoundTrip(TransportKind kind)
     {
         using var loop = new Loopback(kind);
@@ -241,20 +261,61 @@ public sealed class PeerConnectionTests
         Assert.True(loop.Peer.FetchServerTimestamp());
     }
 
+    [Fact]
+    public void ServerTimestampAndRoundTripFollowTheClocksExactly()
+    {
+        var clientClock = new ManualClock { ElapsedMilliseconds = 1000 };
+        var serverClock = new ManualClock { ElapsedMilliseconds = 500_000 };
+        using var server = new PeerServer(Loopback.ApplicationName, (_, _, _) => { }, serverClock);
+        var listener = new RecordingListener();
+        using Peer peer = new InMemoryPeerFactory(server) { Clock = clientClock }.Create(ConnectionProtocol.Udp, listener);
+        Assert.True(peer.Connect("127.0.0.1:5055", Loopback.ApplicationName));
+        Assert.True(Pump.Until(() => peer.IsConnected, 10, server.Service, () => Loopback.Service(peer, listener)));
+
+        // 30 ms on the way there, 30 ms back.
+        Assert.True(peer.FetchServerTimestamp());
+        clientClock.Advance(30);
+        serverClock.Advance(30);
+        server.Service();
+        clientClock.Advance(30);
+        Loopback.Service(peer, listener);
+
+        Assert.Equal(60, peer.RoundTripTime);
+        Assert.Equal(500_030 + 30, peer.ServerTimestamp);
+        clientClock.Advance(100);
+        Assert.Equal(500_160, peer.ServerTimestamp);
+    }
+
     [Theory]
-    [InlineData(TransportKind.Udp)]
-    [InlineData(TransportKind.InMemory)]
-    public void AMessageTooBigForOneDatagramGoesOnlyReliably(TransportKind kind)
+    [MemberData(nameof(SizeLimits))]
+    public void AMessageOfExactlyTheSizeLimitTravelsAndOneByteMoreIsRefusedBeforeSending(TransportKind kind, bool encrypt)
+    {
+        using var loop = new Loopback(kind, (peer, request, delivery) => peer.SendResponse(new OperationResponse(request.OperationCode, 0, null, []), delivery));
+        Assert.True(encrypt ? loop.ConnectEncrypted() : loop.Connect());
+
+        // Header, code, count, key, tag and a 3-byte length take 9 bytes; sealing adds its counter and tag.
+        int payload = WireCodec.MaxMessageSize - 9 - (encrypt ? SecureChannel.Overhead : 0);
+        Assert.False(loop.Peer.SendOperation(new OperationRequest(9, new() { [1] = new byte[payload + 1] }), true, 0, encrypt));
+        Assert.True(loop.Peer.SendOperation(new OperationRequest(9, new() { [1] = new byte[payload] }), true, 0, encrypt));
+        Assert.True(loop.Until(() => loop.Client.Responses.Count == 1));
+
+        Assert.Equal(payload, ((byte[])loop.Requests.Single().Request.Parameters[1]!).Length);
+        Assert.DoesNotContain(loop.ServerMessages, m => m.Level <= DebugLevel.Warning);
+    }
+
+    [Theory]
+    [MemberData(nameof(BigMessages))]
+    public void AMessageTooBigForOneDatagramGoesOnlyReliablyWhereUnreliableIsOneDatagram(TransportKind kind, bool unreliableAccepted)
     {
         using var loop = new Loopback(kind);
         Assert.True(loop.Connect());
         var big = new OperationRequest(9, new() { [1] = new byte[4000] });
 
-        Assert.False(loop.Peer.SendOperation(big, false, 0, false));
+        Assert.Equal(unreliableAccepted, loop.Peer.SendOperation(big, false, 0, false));
         Assert.True(loop.Peer.SendOperation(big, true, 0, false));
-        Assert.True(loop.Until(() => loop.Client.Responses.Count == 1));
+        Assert.True(loop.Until(() => loop.Client.Responses.Count == (unreliableAccepted ? 2 : 1)));
 
-        Assert.Equal(4000, ((byte[])loop.Client.Responses[0].Parameters[1]!).Length);
+        Assert.All(loop.Client.Responses, response => Assert.Equal(4000, ((byte[])response.Parameters[1]!).Length));
     }
 
     [Theory]
@@ -282,11 +343,13 @@ public sealed class PeerConnectionTests
         }
     }
 
-    [Fact]
-    public void AnUnknownHostGivesAddressInvalidThenExceptionOnConnect()
+    [Theory]
+    [InlineData(ConnectionProtocol.Udp)]
+    [InlineData(ConnectionProtocol.WebSocketSecure)]
+    public void AnUnknownHostGivesAddressInvalidThenExceptionOnConnect(ConnectionProtocol protocol)
     {
         var listener = new RecordingListener();
-        using var peer = new Peer(ConnectionProtocol.Udp, listener);
+        using var peer = new Peer(protocol, listener);
 
         Assert.True(peer.Connect("wss://no-such-host.invalid:5055", Loopback.ApplicationName));
         // The system resolver may retry for a while where no name server answers; this bound only caps the wait.
@@ -296,11 +359,11 @@ public sealed class PeerConnectionTests
     }
 
     [Fact]
-    public void AWebSocketPeerRefusesToConnectUntilItsTransportExists()
+    public void ATcpPeerRefusesToConnectForItHasNoTransport()
     {
         var listener = new RecordingListener();
-        using var peer = new Peer(ConnectionProtocol.WebSocketSecure, listener);
+        using var peer = new Peer(ConnectionProtocol.Tcp, listener);
 
-        Assert.False(peer.Connect("wss://127.0.0.1:9090", Loopback.ApplicationName));
+        Assert.False(peer.Connect("127.0.0.1:9090", Loopback.ApplicationName));
     }
 }

@@ -41,11 +41,13 @@ public sealed class PeerHostileInputTests
         KeyExchangeAnswer.None,
     };
 
+    public static IEnumerable<object[]> BadDatagramsOnEverySocket() => Transports.Cross(Transports.SocketKinds, BadDatagrams());
+
     [Theory]
-    [MemberData(nameof(BadDatagrams))]
-    public void ABadDatagramIsDroppedWithAWarningAndThePeerKeepsWorking(string name, byte[] datagram)
+    [MemberData(nameof(BadDatagramsOnEverySocket))]
+    public void ABadDatagramIsDroppedWithAWarningAndThePeerKeepsWorking(TransportKind kind, string name, byte[] datagram)
     {
-        using var loop = new Loopback(TransportKind.Udp);
+        using var loop = new Loopback(kind);
         Assert.True(loop.Connect());
 
         Assert.True(loop.Server.Peers[0].SendRawDatagram(datagram, new DeliveryOptions(true, 0, false)), name);
@@ -66,6 +68,7 @@ public sealed class PeerHostileInputTests
         byte[] valid = [EventKind, 0, .. Malformed.Encode(Values.EveryType())];
         var random = new XorShift(77);
         const int Count = 2000;
+        int sent = 0;
 
         for (int i = 0; i < Count; i++)
         {
@@ -76,25 +79,26 @@ public sealed class PeerHostileInputTests
                 mutated = mutated[..random.Next(mutated.Length)];
             }
 
-            client.SendRawDatagram(mutated, new DeliveryOptions(true, 0, false));
+            // An empty datagram is never sent at all.
+            Assert.Equal(mutated.Length > 0, client.SendRawDatagram(mutated, new DeliveryOptions(true, 0, false)));
+            sent += mutated.Length > 0 ? 1 : 0;
         }
 
-        Assert.True(loop.Until(() => loop.Client.Events.Count + loop.Client.Warnings == Count));
+        Assert.True(loop.Until(() => loop.Client.Events.Count + loop.Client.Warnings == sent));
         Assert.True(loop.Peer.SendOperation(new OperationRequest(5, []), true, 0, false));
         Assert.True(loop.Until(() => loop.Client.Responses.Count == 1));
         Assert.Equal([StatusCode.Connect], loop.Client.Statuses);
     }
 
     [Theory]
-    [InlineData(TransportKind.Udp)]
-    [InlineData(TransportKind.InMemory)]
+    [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
     public void ATamperedOrReplayedEncryptedDatagramIsDropped(TransportKind kind)
     {
         using var loop = new Loopback(kind);
         Assert.True(loop.ConnectEncrypted());
         ServerPeer client = loop.Server.Peers[0];
         var reliable = new DeliveryOptions(true, 0, false);
-        Assert.Null(client.Framer.TryEncode(new EventData(9, new() { [1] = 1 }), true, out ReadOnlySpan<byte> sealedSpan));
+        Assert.Null(client.Framer.TryEncode(new EventData(9, new() { [1] = 1 }), true, true, 0, int.MaxValue, out ReadOnlySpan<byte> sealedSpan));
         byte[] sealedEvent = sealedSpan.ToArray();
         byte[] tampered = (byte[])sealedEvent.Clone();
         tampered[^3] ^= 0x01;
@@ -141,16 +145,20 @@ public sealed class PeerHostileInputTests
     [MemberData(nameof(FailedExchanges))]
     public void AFailedOrUnansweredKeyExchangeReportsFailureAndDisconnects(KeyExchangeAnswer answer)
     {
-        using var server = new RawUdpServer(answer);
+        var clock = new ManualClock();
+        long step = 1;
+        using var server = new RawUdpServer(answer, clock);
         var listener = new RecordingListener();
-        using Peer peer = new PeerFactory(new IPEndPoint(IPAddress.Loopback, server.Port)).Create(ConnectionProtocol.Udp, listener);
+        using Peer peer = new PeerFactory(new IPEndPoint(IPAddress.Loopback, server.Port)) { Clock = clock }.Create(ConnectionProtocol.Udp, listener);
         peer.DisconnectTimeout = 300;
-        Action[] both = [() => Loopback.Service(peer, listener), server.Service];
+        Action[] both = [() => clock.Advance(step), () => Loopback.Service(peer, listener), server.Service];
         Assert.True(peer.Connect("127.0.0.1:5055", Loopback.ApplicationName));
         Assert.True(Pump.Until(() => listener.Statuses.Contains(StatusCode.Connect), both));
 
+        // An unanswered exchange runs out on the stepped clock: 300 ms in a few dozen iterations.
+        step = 25;
         Assert.True(peer.EstablishEncryption());
-        Assert.True(Pump.Until(() => listener.Statuses.Count == 3, both));
+        Assert.True(Pump.Until(() => listener.Statuses.Count == 3, 40, both));
 
         Assert.Equal([StatusCode.Connect, StatusCode.EncryptionFailedToEstablish, StatusCode.Disconnect], listener.Statuses);
         Assert.False(peer.SendOperation(new OperationRequest(1, []), true, 0, true));

@@ -5,16 +5,18 @@ using System.Linq;
 using System.Net;
 using System.Net.Sockets;
 using Realtime.Tests.Support;
+using Realtime.Transport;
 using Xunit;
 
 namespace Realtime.Tests;
 
 public sealed class PeerResourceTests
 {
-    [Fact]
-    public void TwentyConnectDisconnectCyclesLeaveNoSocketOrThreadBehind()
+    [Theory]
+    [MemberData(nameof(Transports.Sockets), MemberType = typeof(Transports))]
+    public void TwentyConnectDisconnectCyclesLeaveNoSocketTaskOrThreadBehind(TransportKind kind)
     {
-        using var loop = new Loopback(TransportKind.Udp);
+        using var loop = new Loopback(kind);
         Cycle(loop);
         int sockets = OpenSockets();
         int threads = Threads();
@@ -24,7 +26,9 @@ public sealed class PeerResourceTests
             Cycle(loop);
         }
 
-        Assert.Equal(sockets, OpenSockets());
+        // A WebSocket is closed by its own tasks after the handshake, so its socket may need a moment to go.
+        Assert.True(Pump.Until(() => OpenSockets() == sockets, loop.Server.Service), $"{OpenSockets()} sockets open, {sockets} before");
+        Assert.Equal(0, WebSocketLink.Running);
 
         // A leak of one thread a cycle would show as twenty; the runtime may start a pool thread or two of its own.
         Assert.InRange(Threads(), 0, threads + 2);
@@ -33,19 +37,22 @@ public sealed class PeerResourceTests
     private static void Cycle(Loopback loop)
     {
         (Peer peer, RecordingListener listener) = loop.NewClient();
-        Assert.True(peer.Connect("127.0.0.1:5055", Loopback.ApplicationName));
+        Assert.True(peer.Connect(loop.Address, Loopback.ApplicationName));
         Assert.True(Pump.Until(() => listener.Statuses.Contains(StatusCode.Connect), () => Loopback.Service(peer, listener), loop.Server.Service));
         int port = peer.LocalPort;
-        Assert.NotEqual(0, port);
 
         peer.Disconnect();
 
-        Assert.True(Pump.Until(() => loop.Server.Peers.Count == 0, loop.Server.Service));
-        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        probe.Bind(new IPEndPoint(IPAddress.Any, port));
+        Assert.True(Pump.Until(() => loop.Server.Peers.Count == 0 && WebSocketLink.Running == 0, loop.Server.Service));
+        if (loop.Kind == TransportKind.Udp)
+        {
+            Assert.NotEqual(0, port);
+            using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            probe.Bind(new IPEndPoint(IPAddress.Any, port));
+        }
     }
 
-    /// <summary>Open sockets of this process where the system shows them; elsewhere the port probe above must do.</summary>
+    /// <summary>Open sockets of this process where the system shows them; elsewhere the other checks must do.</summary>
     private static int OpenSockets() => OperatingSystem.IsLinux()
         ? Directory.GetFiles("/proc/self/fd").Count(fd => new FileInfo(fd).LinkTarget?.StartsWith("socket:", StringComparison.Ordinal) == true)
         : 0;

@@ -20,13 +20,25 @@ public sealed class SecureChannelTests : IDisposable
         _server = serverKeys.Complete(clientKeys.PublicKey, false);
     }
 
-    /// <summary>Order in which the server sends messages 1..n and the client opens them, and which it must accept.</summary>
-    public static TheoryData<string, int, int[], bool[]> Orders() => new()
+    /// <summary>Order in which the server sends messages 1..n on one channel and the client opens them, and which it must accept.</summary>
+    public static TheoryData<string, bool, int, int[], bool[]> Orders() => new()
     {
-        { "in order", 3, [1, 2, 3], [true, true, true] },
-        { "reordered within the window", 3, [3, 1, 2], [true, true, true] },
-        { "replayed", 2, [1, 2, 1, 2], [true, true, false, false] },
-        { "past the window", 70, [70, 6, 7], [true, false, true] },
+        { "in order", false, 3, [1, 2, 3], [true, true, true] },
+        { "reordered within the window", false, 3, [3, 1, 2], [true, true, true] },
+        { "replayed", false, 2, [1, 2, 1, 2], [true, true, false, false] },
+        { "past the window", false, 70, [70, 6, 7], [true, false, true] },
+        { "reliable in order", true, 3, [1, 2, 3], [true, true, true] },
+        { "reliable with a gap", true, 3, [1, 3], [true, true] },
+        { "reliable reordered", true, 3, [3, 1, 2], [true, false, false] },
+        { "reliable replayed", true, 2, [1, 2, 2, 1], [true, true, false, false] },
+    };
+
+    /// <summary>Counters the window is shown in this order; each must be accepted once.</summary>
+    public static TheoryData<string, ulong[]> WindowJumps() => new()
+    {
+        { "a jump of exactly the window's size", [1, 2, 2 + ReplayWindow.Size, 1 + ReplayWindow.Size] },
+        { "the oldest counter the window still holds", [ReplayWindow.Size, 1] },
+        { "a jump far past the window", [1, 2, 2 + (2 * ReplayWindow.Size), 3 + ReplayWindow.Size] },
     };
 
     [Fact]
@@ -42,13 +54,51 @@ public sealed class SecureChannelTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Orders))]
-    public void EachCounterIsAcceptedOnceWithinTheWindow(string name, int sent, int[] openOrder, bool[] accepted)
+    public void EachCounterIsAcceptedOnceReliableOnlyUpwards(string name, bool reliable, int sent, int[] openOrder, bool[] accepted)
     {
-        byte[][] messages = Enumerable.Range(1, sent).Select(i => Seal(_server, "message " + i)).ToArray();
+        byte[][] messages = Enumerable.Range(1, sent).Select(i => Seal(_server, "message " + i, reliable)).ToArray();
 
-        bool[] result = openOrder.Select(n => Open(_client, messages[n - 1]) == "message " + n).ToArray();
+        bool[] result = openOrder.Select(n => Open(_client, messages[n - 1], reliable) == "message " + n).ToArray();
 
         Assert.True(accepted.SequenceEqual(result), name);
+    }
+
+    [Theory]
+    [MemberData(nameof(WindowJumps))]
+    public void TheWindowAcceptsEveryNewCounterBehindAJump(string name, ulong[] counters)
+    {
+        var window = new ReplayWindow();
+
+        foreach (ulong counter in counters)
+        {
+            Assert.True(window.Check(counter) == null, $"{name}: {counter}");
+            window.Mark(counter);
+        }
+
+        Assert.All(counters, counter => Assert.NotNull(window.Check(counter)));
+    }
+
+    [Fact]
+    public void AReliableMessageOvertakenByAnyNumberOfUnreliableOnesIsStillAccepted()
+    {
+        byte[] reliable = Seal(_server, "reliable", true, 0);
+        byte[][] burst = Enumerable.Range(1, 3 * ReplayWindow.Size).Select(i => Seal(_server, "burst " + i, false, 1)).ToArray();
+        byte[] reliableOnOne = Seal(_server, "reliable on 1", true, 1);
+
+        Assert.All(burst, message => Assert.NotNull(Open(_client, message, false, 1)));
+        Assert.Equal("reliable", Open(_client, reliable, true, 0));
+        Assert.Equal("reliable on 1", Open(_client, reliableOnOne, true, 1));
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void AMessageOpenedOnAnotherChannelOrDeliveryKindFailsAuthentication(bool reliable, byte channel)
+    {
+        byte[] message = Seal(_server, "for reliable 0", true, 0);
+
+        Assert.Null(Open(_client, message, reliable, channel));
+        Assert.Equal("for reliable 0", Open(_client, message, true, 0));
     }
 
     [Theory]
@@ -69,7 +119,7 @@ public sealed class SecureChannelTests : IDisposable
         byte[] message = Seal(_server, "payload");
         var plaintext = new byte[message.Length];
 
-        Assert.NotNull(_client.Open([(byte)MessageKind.Response, 1], message, plaintext));
+        Assert.NotNull(_client.Open([(byte)MessageKind.Response, 1], message, false, 1, plaintext));
     }
 
     [Fact]
@@ -89,17 +139,17 @@ public sealed class SecureChannelTests : IDisposable
         _server.Dispose();
     }
 
-    private static byte[] Seal(SecureChannel channel, string text)
+    private static byte[] Seal(SecureChannel secure, string text, bool reliable = false, byte channel = 1)
     {
         using var output = new WireWriter();
-        channel.Seal(Header, System.Text.Encoding.UTF8.GetBytes(text), output);
+        secure.Seal(Header, System.Text.Encoding.UTF8.GetBytes(text), reliable, channel, output);
         return output.WrittenSpan.ToArray();
     }
 
-    private static string? Open(SecureChannel channel, byte[] sealedBody)
+    private static string? Open(SecureChannel secure, byte[] sealedBody, bool reliable = false, byte channel = 1)
     {
         var plaintext = new byte[sealedBody.Length];
-        return channel.Open(Header, sealedBody, plaintext) == null
+        return secure.Open(Header, sealedBody, reliable, channel, plaintext) == null
             ? System.Text.Encoding.UTF8.GetString(plaintext, 0, sealedBody.Length - SecureChannel.Overhead)
             : null;
     }

@@ -70,6 +70,32 @@ public sealed class WireCodecTests
         };
     }
 
+    /// <summary>Arrays that array covariance would let pass as a supported array type, each with the value it would change.</summary>
+    public static TheoryData<object> CovariantArrays() => new()
+    {
+        new[] { uint.MaxValue },
+        new sbyte[] { -1 },
+        new ushort[] { ushort.MaxValue },
+        new[] { ulong.MaxValue },
+        new[] { IntKind.Big },
+        new[] { ByteKind.Seven },
+        new[] { ShortKind.Low },
+        new[] { LongKind.Huge },
+        new[] { new List<int>() },
+        new char[] { 'a' },
+        new bool[] { true },
+    };
+
+    /// <summary>Bodies built to make a decoder allocate far more than their size, and the most each may cost per body byte.</summary>
+    public static TheoryData<string, byte[], bool, int> CraftedBodies() => new()
+    {
+        { "object arrays nested 15 deep, each claiming the whole body", Malformed.NestedClaims(WireTag.ObjectArray, 15, 480 * 1024), false, 16 },
+        { "byte-keyed maps nested 15 deep, each claiming the whole body", Malformed.NestedClaims(WireTag.ByteKeyMap, 15, 480 * 1024), false, 16 },
+        { "int-keyed maps nested 15 deep, each claiming the whole body", Malformed.NestedClaims(WireTag.IntKeyMap, 15, 480 * 1024), false, 16 },
+        { "one object array of nulls as large as the body", Malformed.NestedClaims(WireTag.ObjectArray, 1, 480 * 1024), true, 16 },
+        { "empty maps, the costliest value per byte", Malformed.EmptyMaps(100_000), true, 48 },
+    };
+
     public static TheoryData<string, byte[]> MalformedBodies() => Malformed.EventBodies();
 
     [Theory]
@@ -142,6 +168,46 @@ public sealed class WireCodecTests
         Assert.False(string.IsNullOrEmpty(error.Message), name);
     }
 
+    [Theory]
+    [MemberData(nameof(CovariantArrays))]
+    public void OnlyTheExactArrayTypesTravel(object array)
+    {
+        using var writer = new WireWriter();
+
+        var error = Assert.Throws<WireFormatException>(() => WireCodec.WriteEvent(writer, new EventData(1, new() { [1] = array })));
+        Assert.Contains(array.GetType().FullName!, error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AStringWithALoneSurrogateArrivesWithTheReplacementCharacter()
+    {
+        EventData decoded = RoundTrip(new Dictionary<byte, object?> { [1] = "a\uD800b", [2] = new[] { "\uDC00" } });
+
+        Assert.Equal("a\uFFFDb", decoded.Parameters[1]);
+        Assert.Equal("\uFFFD", Assert.Single((string?[])decoded.Parameters[2]!));
+    }
+
+    [Theory]
+    [MemberData(nameof(CraftedBodies))]
+    public void DecodingAllocatesAtMostASmallMultipleOfTheBody(string name, byte[] body, bool valid, int bytesPerBodyByte)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool decoded;
+        try
+        {
+            WireCodec.ReadEvent(body);
+            decoded = true;
+        }
+        catch (WireFormatException)
+        {
+            decoded = false;
+        }
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(valid == decoded, name);
+        Assert.InRange(allocated, 0, ((long)bytesPerBodyByte * body.Length) + 16384);
+    }
+
     [Fact]
     public void SixteenLevelsOfNestingStillTravel()
     {
@@ -191,14 +257,14 @@ public sealed class WireCodecTests
         using var client = new KeyAgreement();
         using var server = new KeyAgreement();
         encrypted.SetSecure(client.Complete(server.PublicKey, true));
-        clear.TryEncode(request, false, out _);
-        encrypted.TryEncode(request, true, out _);
+        clear.TryEncode(request, false, true, 0, int.MaxValue, out _);
+        encrypted.TryEncode(request, true, true, 0, int.MaxValue, out _);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++)
         {
-            clear.TryEncode(request, false, out _);
-            encrypted.TryEncode(request, true, out _);
+            clear.TryEncode(request, false, true, 0, int.MaxValue, out _);
+            encrypted.TryEncode(request, true, true, 0, int.MaxValue, out _);
         }
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

@@ -7,9 +7,10 @@ using Engine.UI;
 namespace Karnholt.Benchmarks.Engine;
 
 /// <summary>
-/// A 1280 × 720 frame of 200 widgets: four windows of a background sprite, a title and 24 buttons (sprite and
-/// label), one window faded, one clipping, some sprites partly filled; optionally over a battle-like world (main
-/// camera tilted over map bounds, a floor renderer and 12 characters with names and facing marks).
+/// A 1280 × 720 frame of 200 widgets in the client's art: four windows of a sliced background, a title and 24
+/// sliced buttons (sprite and outlined label), one window faded, one clipping, some sprites partly filled; optionally
+/// over a battle-like world (main camera tilted over map bounds, a floor renderer and 12 fighters with team rings,
+/// names and health bars).
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 10)]
@@ -24,6 +25,7 @@ public class CaptureBenchmark
     public void Setup()
     {
         EngineHost.Reset();
+        GameContent.Register(); // the client's art among its content
         Screen.SetResolution(1280, 720);
         UiRoot root = UiRoot.Create();
         int widgets = 0;
@@ -96,7 +98,9 @@ public class CaptureBenchmark
         }
         else
         {
-            ((Label)widget).Text = text!;
+            var label = (Label)widget;
+            label.Text = text!;
+            label.Effect = LabelEffect.Outline;
         }
         widget.Width = width;
         widget.Height = height;
@@ -121,10 +125,12 @@ public class CaptureBenchmark
             hero.Transform.Position = new Vector3(-10f + (i % 6 * 4f), 0f, i < 6 ? -3f : 3f);
             hero.Transform.Rotation = Rotations.Euler(0f, i * 30f, 0f);
             PlaneShape shape = hero.AddComponent<PlaneShape>();
+            shape.Kind = PlaneShapeKind.Character;
             shape.Size = new Vector2(1.2f, 1.2f);
             shape.Color = new Color(0.9f, 0.2f + (i * 0.05f), 0.2f);
-            shape.Label = "Hero " + i + " 80/100";
-            shape.ShowsFacing = true;
+            shape.TeamColor = i < 6 ? new Color(0.9f, 0.25f, 0.2f) : new Color(0.25f, 0.5f, 0.95f);
+            shape.Label = "Hero " + i;
+            shape.Health = 0.8f;
         }
     }
 }

@@ -4,12 +4,13 @@ using System.Net;
 using BenchmarkDotNet.Attributes;
 using LiteNetLib;
 using Realtime;
+using Realtime.Kestrel;
 
 namespace Karnholt.Benchmarks.Realtime;
 
 /// <summary>
 /// One reliable request and its answer over loopback, both ends serviced in a spin from one thread: our peer and
-/// server (clear and encrypted) against bare LiteNetLib echoing the same number of bytes.
+/// server (clear and encrypted, on UDP and on ws) against bare LiteNetLib echoing the same number of bytes.
 /// </summary>
 [MemoryDiagnoser]
 public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
@@ -20,6 +21,7 @@ public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
     private readonly Stopwatch _bareClock = Stopwatch.StartNew();
     private PeerServer? _server;
     private Peer? _peer;
+    private Peer? _webSocketPeer;
     private NetManager? _bareServer;
     private NetManager? _bareClient;
     private NetPeer? _bareToServer;
@@ -38,6 +40,14 @@ public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
         Spin(() => _peer.IsConnected);
         _peer.EstablishEncryption();
         Spin(() => _encrypted);
+
+        int webSocketPort = _server.StartWebSocket();
+        _webSocketPeer = new PeerFactory { WebSocketTarget = new IPEndPoint(IPAddress.Loopback, webSocketPort) }.Create(ConnectionProtocol.WebSocket, this);
+        _webSocketPeer.Connect("ws://127.0.0.1:9090", "Bench");
+        Spin(_webSocketPeer, () => _webSocketPeer.IsConnected);
+        _encrypted = false;
+        _webSocketPeer.EstablishEncryption();
+        Spin(_webSocketPeer, () => _encrypted);
 
         var serverEvents = new EventBasedNetListener();
         serverEvents.ConnectionRequestEvent += request => request.Accept();
@@ -67,10 +77,17 @@ public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
     [Benchmark]
     public int PeerEncrypted() => RoundTrip(true);
 
+    [Benchmark]
+    public int WebSocketPeer() => RoundTrip(_webSocketPeer!, false);
+
+    [Benchmark]
+    public int WebSocketPeerEncrypted() => RoundTrip(_webSocketPeer!, true);
+
     [GlobalCleanup]
     public void Dispose()
     {
         _peer?.Dispose();
+        _webSocketPeer?.Dispose();
         _server?.Dispose();
         _bareClient?.Stop();
         _bareServer?.Stop();
@@ -89,19 +106,23 @@ public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
     {
     }
 
-    private int RoundTrip(bool encrypt)
+    private int RoundTrip(bool encrypt) => RoundTrip(_peer!, encrypt);
+
+    private int RoundTrip(Peer peer, bool encrypt)
     {
         int expected = _responses + 1;
-        _peer!.SendOperation(_request, true, 0, encrypt);
-        Spin(() => _responses == expected);
+        peer.SendOperation(_request, true, 0, encrypt);
+        Spin(peer, () => _responses == expected);
         return _responses;
     }
 
-    private void Spin(Func<bool> done)
+    private void Spin(Func<bool> done) => Spin(_peer!, done);
+
+    private void Spin(Peer peer, Func<bool> done)
     {
         for (int i = 0; i < MaxSpins; i++)
         {
-            _peer!.Service();
+            peer.Service();
             _server!.Service();
             if (done())
             {

@@ -14,6 +14,12 @@ public static class EngineHost
     private static readonly List<Action> ResetHooks = new();
     private static string? _ownedDataFolder;
 
+    static EngineHost()
+    {
+        // The last reset of a run (a test's clean-up) makes a temporary folder that no later reset deletes.
+        AppDomain.CurrentDomain.ProcessExit += static (_, _) => DeleteOwnedDataFolder();
+    }
+
     /// <summary>Registers static state to clear at every reset; registrations outlive resets.</summary>
     public static void RegisterReset(Action reset)
     {
@@ -28,10 +34,10 @@ public static class EngineHost
     }
 
     /// <summary>
-    /// Forgets every object, scene, template, routine, queued message and web request, returns the Android host
-    /// to the simulated one, and resets time, clock (a manual one that follows frames), random seed, input,
-    /// screen, device and application. The data folder is
-    /// <paramref name="persistentDataPath"/>, or a fresh temporary folder that the next reset deletes.
+    /// Forgets every object, scene, template, routine, queued message, SDK answer and web request, returns the
+    /// Android host, the social and ads SDKs, the web page and the analytics to their simulations, and resets time,
+    /// clock (a manual one that follows frames), random seed, input, screen, device and application. The data folder
+    /// is <paramref name="persistentDataPath"/>, or a fresh temporary folder that the next reset deletes.
     /// </summary>
     public static void Reset(string? persistentDataPath = null)
     {
@@ -45,6 +51,11 @@ public static class EngineHost
         HostMessages.Reset();
         WebRequest.ResetAll();
         AndroidHost.Reset();
+        SocialSdk.Reset();
+        WebPage.Reset();
+        AdsSdk.Reset();
+        Analytics.Reset();
+        HostCallbacks.Reset();
         EngineLog.Reset();
 
         Clock.UseManual();

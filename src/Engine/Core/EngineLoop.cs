@@ -1,4 +1,5 @@
 using System;
+using Engine.Hosts;
 
 namespace Engine;
 
@@ -6,7 +7,7 @@ namespace Engine;
 /// One frame of the engine. Fixed steps first (at most <see cref="MaxFixedStepsPerFrame"/>), each: pending
 /// starts, every FixedUpdate, routines waiting for a physics step, the physics step. Then pending starts, every
 /// Update, the frame's routines, engine systems, every LateUpdate, end-of-frame waits, deferred destroys, scene
-/// work, finished web requests, host messages.
+/// work, finished web requests, host messages, SDK answers.
 /// </summary>
 public static class EngineLoop
 {
@@ -58,6 +59,7 @@ public static class EngineLoop
             Scenes.ProcessPending();
             WebRequest.DeliverFinished();
             HostMessages.Deliver();
+            HostCallbacks.Deliver();
             EngineLog.DeliverFromOtherThreads();
         }
         finally

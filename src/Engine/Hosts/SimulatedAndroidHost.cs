@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Globalization;
 using System.IO;
 
 namespace Engine.Hosts;
@@ -7,7 +8,8 @@ namespace Engine.Hosts;
 /// <summary>
 /// The Android host of the headless build, answering as a device would: a device id that stays the same for
 /// as long as the data folder does, a VK login that answers on the next frame boundary (with the configured
-/// account, or "error" when there is none), and every call recorded for tests.
+/// account, or "error" when there is none), local notifications and shared images handed to the device's
+/// scheduler and share sheet, and every call recorded for tests.
 /// </summary>
 public sealed class SimulatedAndroidHost : IAndroidHost
 {
@@ -25,6 +27,10 @@ public sealed class SimulatedAndroidHost : IAndroidHost
 
     /// <summary>The VK account signed in on the device; empty when there is none.</summary>
     public string VkUserId { get; set; } = string.Empty;
+
+    public ILocalNotificationScheduler Notifications { get; set; } = new SimulatedNotificationScheduler();
+
+    public IShareSheet ShareSheet { get; set; } = new SimulatedShareSheet();
 
     public void AttachCurrentThread() => AttachCount++;
 
@@ -46,6 +52,12 @@ public sealed class SimulatedAndroidHost : IAndroidHost
                 break;
             case "_NATIVE_vkExit":
                 _vkSession = false;
+                break;
+            case "_NATIVE_LocalNotification":
+                Schedule(args);
+                break;
+            case "_NATIVE_ShareScreenShoot" when args.Length == 2:
+                ShareSheet.Share(args[0] as string ?? string.Empty, args[1] as string ?? string.Empty);
                 break;
         }
     }
@@ -79,6 +91,19 @@ public sealed class SimulatedAndroidHost : IAndroidHost
         File.WriteAllText(temp, id);
         File.Move(temp, path, true);
         return id;
+    }
+
+    /// <summary>Arguments: id, title, text, fire time as decimal unix seconds, important (boxed boolean).</summary>
+    private void Schedule(object?[] args)
+    {
+        if (args.Length != 5 || args[0] is not string id || args[1] is not string title || args[2] is not string text
+            || args[3] is not string time || args[4] is not bool important
+            || !long.TryParse(time, NumberStyles.None, CultureInfo.InvariantCulture, out long fireTime))
+        {
+            EngineLog.Warning("_NATIVE_LocalNotification: arguments the host cannot read, nothing scheduled");
+            return;
+        }
+        Notifications.Schedule(new LocalNotification(id, title, text, fireTime, important));
     }
 
     private void Record(string className, string methodName, object?[] args) =>

@@ -146,11 +146,13 @@ public sealed class PreferencesStore
         byte[] bytes;
         try
         {
-            if (!File.Exists(_path))
+            // Only a regular file: a pipe or device in its place would block the start for good.
+            byte[]? read = RegularFile.ReadBytes(_path!, Array.MaxLength);
+            if (read == null)
             {
                 return;
             }
-            bytes = File.ReadAllBytes(_path!);
+            bytes = read;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

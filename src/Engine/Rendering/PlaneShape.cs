@@ -25,6 +25,18 @@ public sealed class PlaneShape : Behaviour
         set => _label = value ?? string.Empty;
     }
 
-    /// <summary>Draws a line from the centre to the edge along the object's forward.</summary>
+    /// <summary>Draws a line from the centre to the edge along the object's forward; the fighter and item kinds show their facing by their shape.</summary>
     public bool ShowsFacing { get; set; }
+
+    /// <summary>The team's colour, a ring on the ground around the shape; fully clear for none.</summary>
+    public Color TeamColor { get; set; } = Color.Clear;
+
+    /// <summary>Health as a fraction, shown as a bar over the shape; negative (the default) for no bar.</summary>
+    public float Health
+    {
+        get => _health;
+        set => _health = float.IsNaN(value) ? -1f : value < 0f ? -1f : System.MathF.Min(value, 1f);
+    }
+
+    private float _health = -1f;
 }

@@ -151,7 +151,10 @@ internal sealed class UiLayer
         canvas.Restore();
     }
 
-    /// <summary>A rounded rectangle in the name's colour times the widget's, with the name in a corner when it fits.</summary>
+    /// <summary>
+    /// The sprite's image, sliced when it has a border; a name without one is a rounded rectangle in the name's
+    /// colour times the widget's, listed once as missing, with the name in a corner in the debug view.
+    /// </summary>
     private static void DrawSprite(SKCanvas canvas, Paints paints, Sprite sprite, SKRect rect, float alpha)
     {
         float fill = sprite.FillAmount;
@@ -164,11 +167,12 @@ internal sealed class UiLayer
             canvas.ClipRect(SKRect.Create(rect.Width * fill, rect.Height), SKClipOperation.Intersect, false);
         }
         string name = sprite.SpriteName;
-        if (SpriteAtlas.TryGet(name, out Texture2D? image))
+        if (SpriteAtlas.TryGet(name, out SpriteAtlas.Entry art))
         {
-            paints.DrawImage(canvas, image, rect, sprite.Color, alpha);
+            paints.DrawImage(canvas, art.Image, rect, sprite.Color, alpha, art.Border, art.TexelsPerUnit);
             return;
         }
+        SpriteAtlas.NoteMissing(name);
         Color color = SpriteColors.For(name) * sprite.Color;
         paints.Fill.Color = Paints.ToSk(color, alpha);
         float radius = Math.Min(CornerRadius, Math.Min(rect.Width, rect.Height) * 0.25f);
@@ -176,7 +180,7 @@ internal sealed class UiLayer
 
         SKFont font = paints.Font;
         font.Size = NameSize;
-        if (name.Length == 0 || rect.Height < NameSize + (2f * NamePadding) || font.MeasureText(name) > rect.Width - (2f * NamePadding))
+        if (!SpriteAtlas.ShowsNames || name.Length == 0 || rect.Height < NameSize + (2f * NamePadding) || font.MeasureText(name) > rect.Width - (2f * NamePadding))
         {
             return;
         }
@@ -200,13 +204,31 @@ internal sealed class UiLayer
         float top = (rect.Height - total) * (1f - pivot.Y);
         float x = rect.Width * pivot.X;
         SKTextAlign align = pivot.X < 0.25f ? SKTextAlign.Left : pivot.X > 0.75f ? SKTextAlign.Right : SKTextAlign.Center;
-        paints.Fill.Color = Paints.ToSk(label.Color, alpha);
         float baseline = top + (_text.Size * paints.Ascent);
+        Vector2 distance = label.EffectDistance;
+        Color effect = label.EffectColor;
+        float effectAlpha = effect.A * alpha;
+        bool outline = label.Effect == LabelEffect.Outline && distance.X > 0f;
+        bool shadow = label.Effect == LabelEffect.Shadow && distance != Vector2.Zero;
+        if ((outline || shadow) && effectAlpha > UiSystem.VisibleAlpha)
+        {
+            SKPaint under = outline ? paints.Outline : paints.Fill;
+            under.Color = Paints.ToSk(effect, effectAlpha);
+            under.StrokeWidth = 2f * distance.X;
+            float dx = shadow ? distance.X : 0f, dy = shadow ? distance.Y : 0f;
+            DrawLines(canvas, text, x + dx, baseline + dy, spacing, align, font, under);
+        }
+        paints.Fill.Color = Paints.ToSk(label.Color, alpha);
+        DrawLines(canvas, text, x, baseline, spacing, align, font, paints.Fill);
+    }
+
+    private void DrawLines(SKCanvas canvas, string text, float x, float baseline, float spacing, SKTextAlign align, SKFont font, SKPaint paint)
+    {
         for (int i = 0; i < _text.LineCount; i++)
         {
             (int start, int length) = _text.Line(i);
             string line = start == 0 && length == text.Length ? text : text.Substring(start, length);
-            canvas.DrawText(line, x, baseline + (i * spacing), align, font, paints.Fill);
+            canvas.DrawText(line, x, baseline + (i * spacing), align, font, paint);
         }
     }
 

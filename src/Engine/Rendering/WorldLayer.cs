@@ -16,13 +16,21 @@ namespace Engine.Rendering;
 internal sealed class WorldLayer
 {
     private const float LabelSize = 14f;
+    private const float HealthBarWidth = 44f;
+    private const float HealthBarHeight = 7f;
 
     private static readonly SKColor Void = new(24, 26, 31);
     private static readonly SKColor Ground = new(72, 88, 68);
     private static readonly SKColor Edge = new(170, 180, 160);
     private static readonly Color NoMaterial = new(0.6f, 0.6f, 0.6f);
 
+    private static readonly Color Skin = new(0.93f, 0.74f, 0.58f);
+    private static readonly Color Steel = new(0.66f, 0.69f, 0.74f);
+    private static readonly Color Beard = new(0.74f, 0.42f, 0.18f);
+    private static readonly Color Wood = new(0.55f, 0.36f, 0.2f);
+
     private readonly List<MapBounds> _maps = new();
+    private readonly SKPath _path = new();
     private Item[] _items = new Item[64];
     private int _count;
     private int _order;
@@ -65,7 +73,7 @@ internal sealed class WorldLayer
         float scale = height / (float)UiRoot.DefaultReferenceHeight;
         for (int i = 0; i < _count; i++)
         {
-            if (_items[i].Source is PlaneShape shape && shape.Label.Length > 0)
+            if (_items[i].Source is PlaneShape shape && (shape.Label.Length > 0 || shape.Health >= 0f))
             {
                 DrawLabel(canvas, paints, shape, view, pixelsPerUnit, scale);
             }
@@ -193,7 +201,7 @@ internal sealed class WorldLayer
         canvas.DrawRect(rect, paints.Stroke);
     }
 
-    private static void DrawShape(SKCanvas canvas, Paints paints, PlaneShape shape, float pixelsPerUnit)
+    private void DrawShape(SKCanvas canvas, Paints paints, PlaneShape shape, float pixelsPerUnit)
     {
         Transform t = shape.Transform;
         Vector3 p = t.Position;
@@ -201,7 +209,39 @@ internal sealed class WorldLayer
         Color color = shape.Color;
         float radius = shape.Size.X * 0.5f;
         float reach = radius;
+        Color team = shape.TeamColor;
+        if (team.A > 0f)
+        {
+            paints.Stroke.Color = Paints.ToSk(team, team.A * color.A);
+            paints.Stroke.StrokeWidth = Math.Max(2f / pixelsPerUnit, radius * 0.2f);
+            canvas.DrawCircle(centre, radius * 1.22f, paints.Stroke);
+        }
         paints.Stroke.Color = Paints.ToSk(Darker(color), color.A);
+        if (shape.Kind >= PlaneShapeKind.Character)
+        {
+            // Drawn in the object's own frame: x to its right, y to its forward.
+            Vector3 r = t.Right, f = t.Forward;
+            canvas.Save();
+            canvas.Concat(new SKMatrix(r.X, f.X, p.X, r.Z, f.Z, p.Z, 0f, 0f, 1f));
+            float line = 1.5f / pixelsPerUnit;
+            switch (shape.Kind)
+            {
+                case PlaneShapeKind.Character:
+                    DrawCharacter(canvas, paints, color, radius, line);
+                    break;
+                case PlaneShapeKind.Weapon:
+                    DrawWeapon(canvas, paints, color, shape.Size, line);
+                    break;
+                case PlaneShapeKind.Projectile:
+                    DrawProjectile(canvas, paints, color, radius);
+                    break;
+                default:
+                    DrawPickup(canvas, paints, color, radius, line);
+                    break;
+            }
+            canvas.Restore();
+            return;
+        }
         switch (shape.Kind)
         {
             case PlaneShapeKind.Disc:
@@ -239,11 +279,118 @@ internal sealed class WorldLayer
         }
     }
 
+    /// <summary>Body in its colour, fists and a beard towards the forward, a helmet on top: which way it faces reads at a glance.</summary>
+    private void DrawCharacter(SKCanvas canvas, Paints paints, Color color, float r, float line)
+    {
+        float a = color.A;
+        paints.Fill.Color = Paints.ToSk(Darker(Skin), a);
+        canvas.DrawCircle(-r * 0.8f, r * 0.42f, r * 0.32f, paints.Fill);
+        canvas.DrawCircle(r * 0.8f, r * 0.42f, r * 0.32f, paints.Fill);
+        Disc(canvas, paints, 0f, 0f, r, color, a, line);
+        _path.Reset();
+        _path.MoveTo(-r * 0.42f, r * 0.18f);
+        _path.LineTo(r * 0.42f, r * 0.18f);
+        _path.LineTo(0f, r * 1.08f);
+        _path.Close();
+        FillPath(canvas, paints, Beard, a, line);
+        Disc(canvas, paints, 0f, -r * 0.08f, r * 0.48f, Steel, a, line);
+    }
+
+    /// <summary>A wooden handle behind, the head in the shape's colour at the forward end.</summary>
+    private static void DrawWeapon(SKCanvas canvas, Paints paints, Color color, Vector2 size, float line)
+    {
+        float w = size.X, l = size.Y, a = color.A;
+        var handle = SKRect.Create(-w * 0.14f, -l * 0.5f, w * 0.28f, l * 0.75f);
+        paints.Fill.Color = Paints.ToSk(Wood, a);
+        canvas.DrawRect(handle, paints.Fill);
+        paints.Stroke.Color = Paints.ToSk(Darker(Wood), a);
+        paints.Stroke.StrokeWidth = line;
+        canvas.DrawRect(handle, paints.Stroke);
+        var head = SKRect.Create(-w * 0.5f, l * 0.12f, w, l * 0.38f);
+        paints.Fill.Color = Paints.ToSk(color, a);
+        canvas.DrawRoundRect(head, w * 0.12f, w * 0.12f, paints.Fill);
+        paints.Stroke.Color = Paints.ToSk(Darker(color), a);
+        canvas.DrawRoundRect(head, w * 0.12f, w * 0.12f, paints.Stroke);
+    }
+
+    /// <summary>A trail fading behind, the shot in its colour and a bright core.</summary>
+    private static void DrawProjectile(SKCanvas canvas, Paints paints, Color color, float r)
+    {
+        float a = color.A;
+        paints.Stroke.Color = Paints.ToSk(color, 0.35f * a);
+        paints.Stroke.StrokeWidth = r * 1.3f;
+        canvas.DrawLine(0f, 0f, 0f, -r * 2.6f, paints.Stroke);
+        paints.Fill.Color = Paints.ToSk(color, 0.3f * a);
+        canvas.DrawCircle(0f, 0f, r * 1.4f, paints.Fill);
+        paints.Fill.Color = Paints.ToSk(color, a);
+        canvas.DrawCircle(0f, 0f, r, paints.Fill);
+        paints.Fill.Color = Paints.ToSk(Lighter(Lighter(color)), a);
+        canvas.DrawCircle(0f, 0f, r * 0.5f, paints.Fill);
+    }
+
+    /// <summary>A cut gem in the pickup's colour with a lit facet, in a faint ring of the same colour.</summary>
+    private void DrawPickup(SKCanvas canvas, Paints paints, Color color, float r, float line)
+    {
+        float a = color.A;
+        paints.Stroke.Color = Paints.ToSk(color, 0.45f * a);
+        paints.Stroke.StrokeWidth = Math.Max(line, r * 0.12f);
+        canvas.DrawCircle(0f, 0f, r * 1.3f, paints.Stroke);
+        _path.Reset();
+        _path.MoveTo(0f, r);
+        _path.LineTo(r * 0.8f, 0f);
+        _path.LineTo(0f, -r);
+        _path.LineTo(-r * 0.8f, 0f);
+        _path.Close();
+        FillPath(canvas, paints, color, a, line);
+        _path.Reset();
+        _path.MoveTo(0f, r);
+        _path.LineTo(-r * 0.8f, 0f);
+        _path.LineTo(0f, 0f);
+        _path.Close();
+        paints.Fill.Color = Paints.ToSk(Lighter(color), a);
+        canvas.DrawPath(_path, paints.Fill);
+    }
+
+    private static void Disc(SKCanvas canvas, Paints paints, float x, float y, float radius, Color color, float alpha, float line)
+    {
+        paints.Fill.Color = Paints.ToSk(color, alpha);
+        canvas.DrawCircle(x, y, radius, paints.Fill);
+        paints.Stroke.Color = Paints.ToSk(Darker(color), alpha);
+        paints.Stroke.StrokeWidth = line;
+        canvas.DrawCircle(x, y, radius, paints.Stroke);
+    }
+
+    private void FillPath(SKCanvas canvas, Paints paints, Color color, float alpha, float line)
+    {
+        paints.Fill.Color = Paints.ToSk(color, alpha);
+        canvas.DrawPath(_path, paints.Fill);
+        paints.Stroke.Color = Paints.ToSk(Darker(color), alpha);
+        paints.Stroke.StrokeWidth = line;
+        canvas.DrawPath(_path, paints.Stroke);
+    }
+
+    /// <summary>The name over the shape and, when it has health, a bar between them, green full and red low.</summary>
     private static void DrawLabel(SKCanvas canvas, Paints paints, PlaneShape shape, SKMatrix view, float pixelsPerUnit, float scale)
     {
         Vector3 p = shape.Transform.Position;
         SKPoint at = view.MapPoint(p.X, p.Z);
         float above = (Math.Max(shape.Size.X, shape.Size.Y) * 0.5f * pixelsPerUnit) + (4f * scale);
+        float health = shape.Health;
+        if (health >= 0f)
+        {
+            float w = HealthBarWidth * scale, h = HealthBarHeight * scale;
+            var back = SKRect.Create(at.X - (w * 0.5f), at.Y - above - h, w, h);
+            paints.Fill.Color = new SKColor(20, 16, 14, 220);
+            canvas.DrawRoundRect(back, h * 0.5f, h * 0.5f, paints.Fill);
+            var bar = SKRect.Create(back.Left + scale, back.Top + scale, Math.Max(0f, (w - (2f * scale)) * health), h - (2f * scale));
+            paints.Fill.Color = Paints.ToSk(HealthColor(health), 1f);
+            canvas.DrawRoundRect(bar, bar.Height * 0.5f, bar.Height * 0.5f, paints.Fill);
+            above += h + (3f * scale);
+        }
+        if (shape.Label.Length == 0)
+        {
+            return;
+        }
         SKFont font = paints.Font;
         font.Size = LabelSize * scale;
         paints.Stroke.Color = new SKColor(0, 0, 0, 200);
@@ -254,6 +401,13 @@ internal sealed class WorldLayer
     }
 
     private static Color Darker(Color c) => new(c.R * 0.6f, c.G * 0.6f, c.B * 0.6f, c.A);
+
+    private static Color Lighter(Color c) => new(c.R + ((1f - c.R) * 0.35f), c.G + ((1f - c.G) * 0.35f), c.B + ((1f - c.B) * 0.35f), c.A);
+
+    /// <summary>Red below a third, through yellow, to green when full.</summary>
+    internal static Color HealthColor(float health) => health < 0.5f
+        ? Color.Lerp(new Color(0.9f, 0.2f, 0.15f), new Color(0.95f, 0.8f, 0.2f), Math.Max(0f, (health - 0.15f) / 0.35f))
+        : Color.Lerp(new Color(0.95f, 0.8f, 0.2f), new Color(0.3f, 0.85f, 0.3f), (health - 0.5f) * 2f);
 
     private static Color Contrast(Color c) => Paints.Luma(c) > 0.5f ? new Color(0.1f, 0.1f, 0.1f) : Color.White;
 

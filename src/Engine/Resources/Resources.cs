@@ -41,17 +41,20 @@ public static class Resources
 
     public static bool HasTemplate(string path) => Templates.ContainsKey(path);
 
-    /// <summary>The text of a shipped file by path without extension, or null when there is none.</summary>
+    /// <summary>
+    /// The text of a shipped file by path without extension, or null when there is none. Text assets are tables:
+    /// one that is not a regular file or is over <see cref="RegularFile.TableLimit"/> throws <see cref="IOException"/>.
+    /// </summary>
     public static string? LoadText(string path)
     {
         string? file = Locate(path);
-        return file == null ? null : File.ReadAllText(file);
+        return file == null ? null : RegularFile.ReadText(file, RegularFile.TableLimit);
     }
 
     public static byte[]? LoadBytes(string path)
     {
         string? file = Locate(path);
-        return file == null ? null : File.ReadAllBytes(file);
+        return file == null ? null : RegularFile.ReadBytes(file, Array.MaxLength);
     }
 
     internal static void Reset()

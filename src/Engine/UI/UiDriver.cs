@@ -16,6 +16,8 @@ public static class UiDriver
     /// <summary>Why the last refused click or typing was refused; null after one that went through.</summary>
     public static string? LastRefusal { get; private set; }
 
+    internal static void Reset() => LastRefusal = null;
+
     public static ClickOutcome Click(Button button)
     {
         ClickOutcome outcome = Check(button, out GameObject? coveredBy);

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine.UI;
 
@@ -19,33 +20,18 @@ public static class UiSystem
 
     private const int MaxClipDepth = 16;
 
-    private static readonly Panel[] ClipStack = new Panel[MaxClipDepth];
     private static readonly int[] FingerIds = new int[Input.MaxTouches];
     private static readonly GameObject?[] PressedBy = new GameObject?[Input.MaxTouches];
     private static readonly bool[] FingerUsed = new bool[Input.MaxTouches];
     private static readonly List<Grid> PendingGrids = new();
-    private static int _clipCount;
-
-    // The search in progress: the ray of the root being walked and the best candidate so far.
-    private static Ray _ray;
-    private static float _reach;
-    private static float _cameraDepth;
-    private static UiRoot? _root;
-    private static int _order;
-    private static bool _found;
-    private static UiHit _best;
-    private static float _bestCamera;
-    private static int _bestPanel;
-    private static int _bestWidget;
-    private static int _bestOrder;
 
     /// <summary>The object of the topmost collider under the screen point, or null.</summary>
     public static GameObject? HitTest(Vector2 screenPoint) => Raycast(screenPoint, out UiHit hit) ? hit.GameObject : null;
 
     public static bool Raycast(Vector2 screenPoint, out UiHit hit)
     {
-        _found = false;
-        _order = 0;
+        // The search state lives on the stack: a hit test made from inside another one cannot disturb it.
+        var search = default(HitSearch);
         for (int r = 0; r < UiRoot.Count; r++)
         {
             UiRoot root = UiRoot.GetRoot(r);
@@ -54,18 +40,11 @@ public static class UiSystem
             {
                 continue;
             }
-            _root = root;
-            _cameraDepth = camera.Depth;
-            _ray = camera.ScreenPointToRay(screenPoint);
-            _reach = camera.FarClipPlane - camera.NearClipPlane;
-            _clipCount = 0;
-            Walk(root.Transform, 0, 1f);
+            search.Begin(root, camera, screenPoint);
+            search.Walk(root.Transform, 0, 1f);
         }
-        Array.Clear(ClipStack);
-        _root = null;
-        hit = _found ? _best : default;
-        _best = default;
-        return _found;
+        hit = search.Found ? search.Best : default;
+        return search.Found;
     }
 
     /// <summary>The finger's pressed object, or null.</summary>
@@ -123,95 +102,9 @@ public static class UiSystem
         Array.Clear(FingerIds);
         Array.Clear(PressedBy);
         Array.Clear(FingerUsed);
-        Array.Clear(ClipStack);
         PendingGrids.Clear();
-        _clipCount = 0;
-        _found = false;
-        _best = default;
-        _root = null;
         UiRoot.ResetAll();
-    }
-
-    private static void Walk(Transform t, int panelDepth, float alpha)
-    {
-        GameObject go = t.GameObject;
-        if (!go.ActiveInHierarchy)
-        {
-            return;
-        }
-        bool clips = false;
-        Panel? panel = go.GetComponent<Panel>();
-        if (panel != null && panel.Enabled)
-        {
-            alpha *= panel.Alpha;
-            panelDepth = panel.Depth;
-            if (panel.Clipping && _clipCount < MaxClipDepth)
-            {
-                ClipStack[_clipCount++] = panel;
-                clips = true;
-            }
-        }
-        if (alpha > VisibleAlpha)
-        {
-            Collider? collider = go.GetComponent<Collider>();
-            if (collider != null && collider.Enabled)
-            {
-                Consider(collider, panelDepth, alpha);
-            }
-            for (int i = 0; i < t.ChildCount; i++)
-            {
-                Walk(t.GetChild(i), panelDepth, alpha);
-            }
-        }
-        if (clips)
-        {
-            _clipCount--;
-        }
-    }
-
-    private static void Consider(Collider collider, int panelDepth, float alpha)
-    {
-        int order = _order++;
-        Widget? widget = collider.GameObject.GetComponent<Widget>();
-        if (widget != null && (!widget.Enabled || widget.Alpha * alpha <= VisibleAlpha))
-        {
-            return;
-        }
-        if (!collider.Raycast(_ray, out RaycastHit hit, _reach))
-        {
-            return;
-        }
-        for (int i = 0; i < _clipCount; i++)
-        {
-            if (!ClipStack[i].ContainsWorldPoint(hit.Point))
-            {
-                return;
-            }
-        }
-        int widgetDepth = widget?.Depth ?? 0;
-        if (_found && !Above(_cameraDepth, panelDepth, widgetDepth, order))
-        {
-            return;
-        }
-        _found = true;
-        _best = new UiHit(collider, widget, _root!, hit.Point);
-        _bestCamera = _cameraDepth;
-        _bestPanel = panelDepth;
-        _bestWidget = widgetDepth;
-        _bestOrder = order;
-    }
-
-    private static bool Above(float camera, int panel, int widget, int order)
-    {
-        if (camera != _bestCamera)
-        {
-            return camera > _bestCamera;
-        }
-        if (panel != _bestPanel)
-        {
-            return panel > _bestPanel;
-        }
-        return widget != _bestWidget ? widget > _bestWidget : order > _bestOrder;
+        UiDriver.Reset();
     }
 
     private static void Began(int fingerId, GameObject? target)
@@ -286,5 +179,120 @@ public static class UiSystem
         {
             button.OnClick.Invoke();
         }
+    }
+    /// <summary>One hit test: the ray of the root being walked, the clipping panels above the walk, and the best candidate so far.</summary>
+    private struct HitSearch
+    {
+        private Ray _ray;
+        private float _reach;
+        private float _cameraDepth;
+        private UiRoot? _root;
+        private int _order;
+        private ClipPanels _clips;
+        private int _clipCount;
+        private float _bestCamera;
+        private int _bestPanel;
+        private int _bestWidget;
+        private int _bestOrder;
+
+        public bool Found;
+        public UiHit Best;
+
+        public void Begin(UiRoot root, Camera camera, Vector2 screenPoint)
+        {
+            _root = root;
+            _cameraDepth = camera.Depth;
+            _ray = camera.ScreenPointToRay(screenPoint);
+            _reach = camera.FarClipPlane - camera.NearClipPlane;
+            _clipCount = 0;
+        }
+
+        public void Walk(Transform t, int panelDepth, float alpha)
+        {
+            GameObject go = t.GameObject;
+            if (!go.ActiveInHierarchy)
+            {
+                return;
+            }
+            bool clips = false;
+            Panel? panel = go.GetComponent<Panel>();
+            if (panel != null && panel.Enabled)
+            {
+                alpha *= panel.Alpha;
+                panelDepth = panel.Depth;
+                if (panel.Clipping && _clipCount < MaxClipDepth)
+                {
+                    _clips[_clipCount++] = panel;
+                    clips = true;
+                }
+            }
+            if (alpha > VisibleAlpha)
+            {
+                Collider? collider = go.GetComponent<Collider>();
+                if (collider != null && collider.Enabled)
+                {
+                    Consider(collider, panelDepth, alpha);
+                }
+                for (int i = 0; i < t.ChildCount; i++)
+                {
+                    Walk(t.GetChild(i), panelDepth, alpha);
+                }
+            }
+            if (clips)
+            {
+                _clipCount--;
+            }
+        }
+
+        private void Consider(Collider collider, int panelDepth, float alpha)
+        {
+            int order = _order++;
+            Widget? widget = collider.GameObject.GetComponent<Widget>();
+            if (widget != null && (!widget.Enabled || widget.Alpha * alpha <= VisibleAlpha))
+            {
+                return;
+            }
+            if (!collider.Raycast(_ray, out RaycastHit hit, _reach))
+            {
+                return;
+            }
+            for (int i = 0; i < _clipCount; i++)
+            {
+                if (!_clips[i]!.ContainsWorldPoint(hit.Point))
+                {
+                    return;
+                }
+            }
+            int widgetDepth = widget?.Depth ?? 0;
+            if (Found && !Above(_cameraDepth, panelDepth, widgetDepth, order))
+            {
+                return;
+            }
+            Found = true;
+            Best = new UiHit(collider, widget, _root!, hit.Point);
+            _bestCamera = _cameraDepth;
+            _bestPanel = panelDepth;
+            _bestWidget = widgetDepth;
+            _bestOrder = order;
+        }
+
+        private readonly bool Above(float camera, int panel, int widget, int order)
+        {
+            if (camera != _bestCamera)
+            {
+                return camera > _bestCamera;
+            }
+            if (panel != _bestPanel)
+            {
+                return panel > _bestPanel;
+            }
+            return widget != _bestWidget ? widget > _bestWidget : order > _bestOrder;
+        }
+    }
+
+    [InlineArray(MaxClipDepth)]
+    private struct ClipPanels
+    {
+        private Panel? _panel;
     }
 }

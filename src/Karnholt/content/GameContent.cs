@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using Core;
 using Engine;
 
@@ -8,19 +9,30 @@ public static class GameContent
 {
     public const string FirstScene = SceneContext.LoadingSceneName;
 
+    /// <summary>The persistent objects the base initialisation makes before the managers, in this order.</summary>
+    public static readonly IReadOnlyList<string> PersistentTemplates =
+    [
+        "SoundManager",
+        "GameObjectFactory",
+        "NativeManager",
+        "NativeWebGLManager",
+        "DebugTools",
+    ];
+
     /// <summary>Registers the scenes and templates with the engine; call after every engine reset.</summary>
     public static void Register()
     {
+        ImmortalSingletonMap.singletonPrefabs = PersistentTemplates;
         GameScenes.Register();
 
         SoundManagerTemplate.Register();
-        NativeManagerTemplate.Register();
+        BridgeTemplates.Register();
         NetworkSettings.Register();
         SystemPopupTemplates.Register();
+        GameArt.Register();
 
-        // Stand-ins until the object factory, the browser bridge and the debug tools exist.
+        // Stand-ins: the real objects are not built yet (README, "What it does not do").
         RegisterStandIn("GameObjectFactory");
-        RegisterStandIn("NativeWebGLManager");
         RegisterStandIn("DebugTools");
     }
 

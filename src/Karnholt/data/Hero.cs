@@ -25,7 +25,11 @@ public sealed class Hero : Player
 
     static Hero()
     {
-        EngineHost.RegisterReset(static () => _instance = null);
+        EngineHost.RegisterReset(static () =>
+        {
+            _instance = null;
+            InBattle = false;
+        });
     }
 
     private Hero()
@@ -33,10 +37,10 @@ public sealed class Hero : Player
         for (int i = 0; i <= (int)PriceResourcesType.Res7; i++)
         {
             var resource = (PriceResourcesType)i;
-            CommonProperties.SetChangePropertyHandler(ResourceCode(resource), (oldValue, newValue) => OnResourceChanged(resource, oldValue, newValue));
+            CommonProperties.SetChangePropertyHandler<int>(ResourceCode(resource), (oldValue, newValue) => OnResourceChanged(resource, oldValue, newValue));
         }
-        CommonProperties.SetChangePropertyHandler(Property.MoneyGold, OnMoneyGoldChanged);
-        CommonProperties.SetChangePropertyHandler(Property.Rating, OnRatingChanged);
+        CommonProperties.SetChangePropertyHandler<int>(Property.MoneyGold, OnMoneyGoldChanged);
+        CommonProperties.SetChangePropertyHandler<short>(Property.Rating, OnRatingChanged);
     }
 
     /// <summary>
@@ -57,6 +61,9 @@ public sealed class Hero : Player
     }
 
     public override bool IsHero => true;
+
+    /// <summary>Set by the scene flow while the battle scene is the current state.</summary>
+    public static bool InBattle { get; set; }
 
     /// <summary>Remembered, so the fight character made with this id is bound to the hero.</summary>
     public short ActiveFightCharacterId
@@ -110,7 +117,7 @@ public sealed class Hero : Player
     /// <summary>Resource1 to Resource7, indexed by <see cref="PriceResourcesType"/>.</summary>
     public int[] GetResourcesArray() => [Resource1, Resource2, Resource3, Resource4, Resource5, Resource6, Resource7];
 
-    /// <summary>The experience level record of <see cref="ExpTotal"/>; null (logged) while there are no levels.</summary>
+    /// <summary>The experience level record of <see cref="Player.ExpTotal"/>; null (logged) while there are no levels.</summary>
     public ExpLevelConfig? GetCurrentLevelInfo()
     {
         ExpLevelConfig? level = ExpLevelConfigStorage.Instance.GetLevelConfig(ExpTotal);
@@ -172,31 +179,33 @@ public sealed class Hero : Player
 
     private static int ResourceCode(PriceResourcesType resource) => Property.Resource1 << (int)resource;
 
-    private static bool IsInBattle => SceneStateMachine.Instance.CurrentState == SceneStateMachine.State.BattleScene;
 
     private static void LaunchPropertyChanged(int propertyType) =>
         new HeroEvent(HeroEvent.Type.HeroProreptyChanged, null) { PropertyType = propertyType }.Launch();
 
-    private static void OnResourceChanged(PriceResourcesType resource, object? oldValue, object? newValue)
+    private static void OnResourceChanged(PriceResourcesType resource, int oldValue, int newValue)
     {
-        if (IsInBattle)
+        if (InBattle)
         {
             new HeroEvent(HeroEvent.Type.HeroCharacterCollectedResource, null)
             {
                 CollectedResourceType = resource,
-                CollectedResourceAmount = (int)newValue! - (int)oldValue!,
+                CollectedResourceAmount = newValue - oldValue,
             }.Launch();
         }
     }
 
-    private static void OnMoneyGoldChanged(object? oldValue, object? newValue)
+    private static void OnMoneyGoldChanged(int oldValue, int newValue)
     {
-        if (IsInBattle)
+        if (InBattle)
         {
-            new HeroEvent(HeroEvent.Type.HeroCharacterCollectedGold, null) { CollectedResourceAmount = (int)newValue! - (int)oldValue! }.Launch();
+            new HeroEvent(HeroEvent.Type.HeroCharacterCollectedGold, null) { CollectedResourceAmount = newValue - oldValue }.Launch();
         }
     }
 
-    private static void OnRatingChanged(object? oldValue, object? newValue) =>
-        new HeroEvent(HeroEvent.Type.HeroCharacterRatingChanged, null) { DeltraRatingPoints = (short)newValue! - (short)oldValue! }.Launch();
+    private static void OnRatingChanged(short oldValue, short newValue)
+    {
+        new HeroEvent(HeroEvent.Type.HeroCharacterRatingChanged, null) { DeltraRatingPoints = newValue - oldValue }.Launch();
+        SocialProgressManager.Instance?.HandleRating(newValue);
+    }
 }

@@ -1,15 +1,17 @@
 using System;
+using System.Globalization;
 using System.IO;
-using System.Text;
 using Core;
 using Engine;
+using Newtonsoft.Json;
 
 namespace Karnholt;
 
 /// <summary>
 /// Loads one configuration file into its table, synchronously inside the activation. The downloaded copy in the
 /// data folder comes first, the shipped resource second; a source's text is installed only when it parses, and
-/// a text that does not parse is logged and the next source tried. The task fails only when no source parses.
+/// a text that cannot be read or does not parse is a warning and the next source is tried. The task fails (an
+/// error) only when no source serves.
 /// </summary>
 public sealed class LoadConfigTask : SubscribableTask<LoadConfigTask>
 {
@@ -21,7 +23,7 @@ public sealed class LoadConfigTask : SubscribableTask<LoadConfigTask>
     public LoadConfigTask(string resoursesPath, Action<string> install)
     {
         _resoursesPath = resoursesPath;
-        _persistentPath = string.Format("{0}/{1}", Application.PersistentDataPath, resoursesPath);
+        _persistentPath = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", Application.PersistentDataPath, resoursesPath);
         _install = install;
     }
 
@@ -67,70 +69,66 @@ public sealed class LoadConfigTask : SubscribableTask<LoadConfigTask>
     public override void Activate()
     {
         base.Activate();
-        string? persistent = ReadPersistentCopy();
-        if (persistent != null && TryInstall(persistent, _persistentPath))
+        bool found = false;
+        if (TryInstall(_persistentPath, ReadPersistentCopy, ref found) || TryInstall(_resoursesPath, ReadShippedResource, ref found))
         {
             Complete();
             return;
         }
-        string? shipped = ReadShippedResource();
-        if (shipped != null && TryInstall(shipped, _resoursesPath))
-        {
-            Complete();
-            return;
-        }
-        if (persistent == null && shipped == null)
+        if (!found)
         {
             Debug.LogError("Cannot find config " + _resoursesPath);
             Fail(FailReasonType.ConfigNotFound);
         }
         else
         {
+            Debug.LogError("No source of config " + _resoursesPath + " could be installed");
             Fail(FailReasonType.ConfigNotParsed);
         }
     }
 
-    /// <summary>Downloads are written with a byte-order mark; reading as UTF-8 skips it.</summary>
-    private string? ReadPersistentCopy()
+    /// <summary>Only a regular file of table size is read: a pipe or device there would hang the start.</summary>
+    private string? ReadPersistentCopy() => RegularFile.ReadText(_persistentPath, RegularFile.TableLimit);
+
+    private string? ReadShippedResource() => Resources.LoadText(_resoursesPath);
+
+    /// <summary>
+    /// Reads and installs one source. A source that cannot be read or does not parse is a warning: the next source
+    /// may still serve. Anything else an install step throws is a fault of the step and goes up as one.
+    /// </summary>
+    private bool TryInstall(string source, Func<string?> read, ref bool found)
     {
+        string? text;
         try
         {
-            return File.Exists(_persistentPath) ? File.ReadAllText(_persistentPath, Encoding.UTF8) : null;
+            text = read();
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError("Cannot read config " + _persistentPath + ": " + e);
-            return null;
+            found = true;
+            Debug.LogWarning("Cannot read config " + source + ": " + Describe(e));
+            return false;
         }
-    }
-
-    private string? ReadShippedResource()
-    {
-        try
+        if (text == null)
         {
-            return Resources.LoadText(_resoursesPath);
+            return false;
         }
-        catch (Exception e)
-        {
-            Debug.LogError("Cannot read config " + _resoursesPath + ": " + e);
-            return null;
-        }
-    }
-
-    private bool TryInstall(string text, string source)
-    {
+        found = true;
         try
         {
             _install(text);
         }
-        catch (Exception e)
+        catch (JsonException e)
         {
-            Debug.LogError("Config " + source + " does not parse: " + e.Message);
+            Debug.LogWarning("Config " + source + " does not parse: " + Describe(e));
             return false;
         }
         Config = text;
         return true;
     }
+
+    /// <summary>The exception's kind and message: the message names the place in the text; a stack trace would add nothing.</summary>
+    private static string Describe(Exception e) => e.GetType().Name + ": " + e.Message;
 
     /// <summary>Why a load failed; compared by identity.</summary>
     public new sealed class FailReasonType

@@ -1,4 +1,5 @@
 using System;
+using System.Globalization;
 using Core;
 using Newtonsoft.Json;
 
@@ -57,10 +58,10 @@ public sealed class QuestConfig
     }
 
     [JsonIgnore]
-    public string LocalNotificationKey => string.Format("[LocalNotification_quest_{0}]", Key);
+    public string LocalNotificationKey => string.Format(CultureInfo.InvariantCulture, "[LocalNotification_quest_{0}]", Key);
 
     [JsonIgnore]
-    public string DescKey => string.Format("[quest_{0}_text]", Key);
+    public string DescKey => string.Format(CultureInfo.InvariantCulture, "[quest_{0}_text]", Key);
 
     [JsonIgnore]
     public int ImageId

@@ -1,4 +1,5 @@
 using System;
+using System.Globalization;
 using System.Collections;
 using System.Collections.Generic;
 using Core;
@@ -189,7 +190,7 @@ public sealed class NativeManager : ImmortalSingleton<NativeManager>, IHostMessa
         if (androidNativeClass == null)
         {
             AndroidHost.Current.AttachCurrentThread();
-            androidNativeClass = new AndroidClass(string.Format("{0}.GameInterface", _namespace));
+            androidNativeClass = new AndroidClass(string.Format(CultureInfo.InvariantCulture, "{0}.GameInterface", _namespace));
         }
         return androidNativeClass;
     }

@@ -26,7 +26,7 @@ public static class SupportMail
             Hero.Instance.UserId,
             SystemInfo.DeviceModel,
             LangStorage.Instance.Locale,
-            "-", // joins SocialManager's support string (provider "-" id) when social accounts are built
+            SocialManager.Instance?.GetSupportString() ?? "-",
             NetworkEngine.Instance?.ConnectedServerIP ?? NetworkEngine.NotConnected);
         NativeManager.Instance?.CallNative_Email(Address, Subject, body, FlushLog());
     }

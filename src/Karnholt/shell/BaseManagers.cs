@@ -17,9 +17,9 @@ internal static class BaseManagers
         Entry.Of<WWWRequestManager>(4),
         Entry.Of<UIManager>(5),
         Entry.Of<TaskManager>(6),
-        // 7 NotificationManager
+        Entry.Of<NotificationManager>(7),
         // 8 InnapManager
-        // 9 SocialManager
+        Entry.Of<SocialManager>(9),
         Entry.Of<TimeSyncManager>(10),
         // 11 BattleLifeCycle
         // 12 LobbyLifeCycle
@@ -27,15 +27,15 @@ internal static class BaseManagers
         new(13, typeof(SceneStateMachine), static () => GlobalContext.Instance.Add(SceneStateMachine.Instance)),
         // 14 CharactersMapManager
         Entry.Of<ModelManager>(15),
-        // 16 SocialProgressManager
+        Entry.Of<SocialProgressManager>(16),
         // 17 QuestManager
-        // 18 AdsManager
+        Entry.Of<AdsManager>(18),
         // 19 CrashReportManager
         // 20 QualityManager
         Entry.Of<LogManager>(21),
         // Sends its first check at once: needs the web requests and the tasks.
         Entry.Of<ServersUpdatingCheckManager>(22),
-        // 23 ScreenShootManager
+        Entry.Of<ScreenShootManager>(23),
         // 24 MobileControlsManager
         // 25 ServerMappingManager
         // 26 CharacterControlsInput

@@ -13,9 +13,6 @@ public sealed class TransitionBattleSceneTask : TransitionBaseTask
         UIManager? ui = UIManager.Instance;
         ui?.ShowPopup<LoadingWindow>(null);
         ui?.HidePopup<LoadingWindow>();
-        // The battle popups join here as their windows are built: PauseGameWidget, LeaderboardWidget,
-        // PlayersRoundInfo, ChatWidget, BattleLogWindow, RoundLevelingWidget, PlayerInfoWidget, and on iOS or
-        // Android JoysticItem and MobileControllsWidget.
         Complete();
     }
 }

@@ -10,9 +10,6 @@ public sealed class TransitionLoadingSceneToLobbyTask : TransitionBaseTask
         base.Activate();
         Debug.Log("TransitionLoadingSceneToLobbyTask: Activate", Debug.Type.Managers);
         UIManager.Instance?.ShowPopup<SceneLoadingWindow>(null);
-        // While NetworkEngine is Connected a LeaveFightTask goes first, its failure calls
-        // GameServerConnectionManager.SetConnectionInvalid, and the lobby loads when it ends; that joins with the
-        // fight operations. Until then the lobby loads at once, connected or not.
         StartLoadLevel(SceneContext.LobbySceneName);
     }
 }

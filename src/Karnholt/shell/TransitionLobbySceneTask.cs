@@ -16,7 +16,6 @@ public sealed class TransitionLobbySceneTask : TransitionBaseTask
 
     private void OnConnected()
     {
-        // StartGameWindow (a stacked screen) and the PlayerInfoWidget popup are shown here once the window framework exists.
         Complete();
     }
 }

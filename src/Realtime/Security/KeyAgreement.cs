@@ -32,10 +32,10 @@ internal sealed class KeyAgreement : IDisposable
 
     public byte[] PublicKey { get; }
 
-    /// <summary>The channel for this side; throws <see cref="CryptographicException"/> when the other key is not a valid point.</summary>
-    public SecureChannel Complete(ReadOnlySpan<byte> otherPublicKey, bool isClient)
+    /// <summary>The other side's key as a usable public key; throws <see cref="CryptographicException"/> when it is not a valid point.</summary>
+    public static ECDiffieHellman ImportPublicKey(ReadOnlySpan<byte> publicKey)
     {
-        if (otherPublicKey.Length != PublicKeySize || otherPublicKey[0] != 0x04)
+        if (publicKey.Length != PublicKeySize || publicKey[0] != 0x04)
         {
             throw new CryptographicException("the other side's public key is not an uncompressed P-256 point");
         }
@@ -45,12 +45,24 @@ internal sealed class KeyAgreement : IDisposable
             Curve = ECCurve.NamedCurves.nistP256,
             Q = new ECPoint
             {
-                X = otherPublicKey.Slice(1, CoordinateSize).ToArray(),
-                Y = otherPublicKey.Slice(1 + CoordinateSize, CoordinateSize).ToArray(),
+                X = publicKey.Slice(1, CoordinateSize).ToArray(),
+                Y = publicKey.Slice(1 + CoordinateSize, CoordinateSize).ToArray(),
             },
         };
 
-        using ECDiffieHellman other = ECDiffieHellman.Create(parameters);
+        return ECDiffieHellman.Create(parameters);
+    }
+
+    /// <summary>The channel for this side; throws <see cref="CryptographicException"/> when the other key is not a valid point.</summary>
+    public SecureChannel Complete(ReadOnlySpan<byte> otherPublicKey, bool isClient)
+    {
+        using ECDiffieHellman other = ImportPublicKey(otherPublicKey);
+        return Complete(other, otherPublicKey, isClient);
+    }
+
+    /// <summary>The channel for this side, from the other side's key already imported by <see cref="ImportPublicKey"/>.</summary>
+    public SecureChannel Complete(ECDiffieHellman other, ReadOnlySpan<byte> otherPublicKey, bool isClient)
+    {
         byte[] secret = _key.DeriveRawSecretAgreement(other.PublicKey);
         try
         {

@@ -1,8 +1,8 @@
 namespace Realtime.Security;
 
 /// <summary>
-/// Remembers which message counters of one direction arrived, within a sliding window behind the highest one:
-/// reliable and unreliable channels overtake each other, so a counter below the highest is fine once.
+/// Remembers which counters of one unreliable channel arrived, within a sliding window behind the highest one:
+/// unreliable datagrams may be lost or overtake each other, so a counter below the highest is fine once.
 /// </summary>
 internal sealed class ReplayWindow
 {

@@ -1,13 +1,17 @@
 using System;
 using System.Buffers.Binary;
 using System.Security.Cryptography;
+using Realtime.Transport;
 using Realtime.Wire;
 
 namespace Realtime.Security;
 
 /// <summary>
-/// AES-256-GCM for one connection, a key per direction. The nonce is the direction's message counter, so it never
-/// repeats under a key; the counter travels in clear, the datagram header is authenticated with the message.
+/// AES-256-GCM for one connection, a key per direction. Every channel and delivery kind counts its own messages, and
+/// the nonce names the channel, the delivery kind and the counter, so it never repeats under a key. Reliable ordered
+/// traffic arrives in the order it was sealed and must count strictly upwards; only unreliable traffic, which may be
+/// lost or overtaken, is checked against a replay window. So replay protection never drops a message the transport
+/// delivered reliably.
 /// </summary>
 internal sealed class SecureChannel : IDisposable
 {
@@ -18,37 +22,51 @@ internal sealed class SecureChannel : IDisposable
 
     private readonly AesGcm _sealKey;
     private readonly AesGcm _openKey;
-    private readonly ReplayWindow _window = new();
-    private ulong _sendCounter;
+    private readonly ulong[] _sendCounters = new ulong[2 * Channels.Count];
+    private readonly ulong[] _reliableReceived = new ulong[Channels.Count];
+    private readonly ReplayWindow[] _unreliableReceived = new ReplayWindow[Channels.Count];
 
     public SecureChannel(ReadOnlySpan<byte> sealKey, ReadOnlySpan<byte> openKey)
     {
         _sealKey = new AesGcm(sealKey, TagSize);
         _openKey = new AesGcm(openKey, TagSize);
+        for (int i = 0; i < _unreliableReceived.Length; i++)
+        {
+            _unreliableReceived[i] = new ReplayWindow();
+        }
     }
 
     /// <summary>Appends counter, ciphertext and tag of <paramref name="plaintext"/> to <paramref name="output"/>.</summary>
-    public void Seal(ReadOnlySpan<byte> header, ReadOnlySpan<byte> plaintext, WireWriter output)
+    public void Seal(ReadOnlySpan<byte> header, ReadOnlySpan<byte> plaintext, bool reliable, byte channel, WireWriter output)
     {
-        ulong counter = checked(++_sendCounter);
+        ref ulong counterSpace = ref _sendCounters[(2 * channel) + (reliable ? 1 : 0)];
+        ulong counter = checked(++counterSpace);
         Span<byte> nonce = stackalloc byte[NonceSize];
-        WriteNonce(nonce, counter);
+        WriteNonce(nonce, reliable, channel, counter);
         output.WriteUInt64(counter);
         Span<byte> sealedPart = output.GetSpan(plaintext.Length + TagSize);
         _sealKey.Encrypt(nonce, plaintext, sealedPart[..plaintext.Length], sealedPart[plaintext.Length..], header);
         output.Advance(sealedPart.Length);
     }
 
-    /// <summary>Decrypts <paramref name="sealedBody"/> (counter, ciphertext, tag) into <paramref name="plaintext"/>; null on success, else why it was refused.</summary>
-    public string? Open(ReadOnlySpan<byte> header, ReadOnlySpan<byte> sealedBody, Span<byte> plaintext)
+    /// <summary>
+    /// Decrypts <paramref name="sealedBody"/> (counter, ciphertext, tag), received on <paramref name="channel"/> as
+    /// <paramref name="reliable"/> says, into <paramref name="plaintext"/>; null on success, else why it was refused.
+    /// </summary>
+    public string? Open(ReadOnlySpan<byte> header, ReadOnlySpan<byte> sealedBody, bool reliable, byte channel, Span<byte> plaintext)
     {
         if (sealedBody.Length < Overhead)
         {
             return "encrypted message too short";
         }
 
+        if (channel >= Channels.Count)
+        {
+            return "encrypted message on an unknown channel";
+        }
+
         ulong counter = BinaryPrimitives.ReadUInt64LittleEndian(sealedBody);
-        string? stale = _window.Check(counter);
+        string? stale = reliable ? CheckReliable(counter, _reliableReceived[channel]) : _unreliableReceived[channel].Check(counter);
         if (stale != null)
         {
             return stale;
@@ -56,7 +74,7 @@ internal sealed class SecureChannel : IDisposable
 
         ReadOnlySpan<byte> ciphertext = sealedBody[CounterSize..^TagSize];
         Span<byte> nonce = stackalloc byte[NonceSize];
-        WriteNonce(nonce, counter);
+        WriteNonce(nonce, reliable, channel, counter);
         try
         {
             _openKey.Decrypt(nonce, ciphertext, sealedBody[^TagSize..], plaintext[..ciphertext.Length], header);
@@ -67,7 +85,16 @@ internal sealed class SecureChannel : IDisposable
             return "encrypted message failed authentication";
         }
 
-        _window.Mark(counter);
+        // Only after the message authenticated, so that a forged counter cannot move anything.
+        if (reliable)
+        {
+            _reliableReceived[channel] = counter;
+        }
+        else
+        {
+            _unreliableReceived[channel].Mark(counter);
+        }
+
         return null;
     }
 
@@ -77,9 +104,16 @@ internal sealed class SecureChannel : IDisposable
         _openKey.Dispose();
     }
 
-    private static void WriteNonce(Span<byte> nonce, ulong counter)
+    private static string? CheckReliable(ulong counter, ulong last) =>
+        counter > last ? null : "reliable encrypted message out of order or replayed";
+
+    /// <summary>Channel, delivery kind (1 reliable), two zero bytes, then the counter.</summary>
+    private static void WriteNonce(Span<byte> nonce, bool reliable, byte channel, ulong counter)
     {
-        nonce[..4].Clear();
+        nonce[0] = channel;
+        nonce[1] = reliable ? (byte)1 : (byte)0;
+        nonce[2] = 0;
+        nonce[3] = 0;
         BinaryPrimitives.WriteUInt64LittleEndian(nonce[4..], counter);
     }
 }

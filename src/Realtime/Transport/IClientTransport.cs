@@ -3,8 +3,8 @@ using System;
 namespace Realtime.Transport;
 
 /// <summary>
-/// The connection under a <see cref="Peer"/>: UDP today, WebSocket later. It runs no thread of its own; all of its
-/// work and all of its events happen inside <see cref="Update"/>.
+/// The connection under a <see cref="Peer"/>: UDP, or WebSocket in the browser build. It runs no thread of its own
+/// (a WebSocket's loops run on the runtime's tasks and only queue); all of its events happen inside <see cref="Update"/>.
 /// </summary>
 internal interface IClientTransport : IDisposable
 {

@@ -99,7 +99,8 @@ internal sealed class UdpClientTransport : IClientTransport, INetEventListener
 
     public bool Send(ReadOnlySpan<byte> datagram, bool reliable, byte channel)
     {
-        if (_server is not { ConnectionState: ConnectionState.Connected } server)
+        // After an empty reliable message LiteNetLib delivers nothing more on that channel; nothing of ours is empty.
+        if (datagram.IsEmpty || _server is not { ConnectionState: ConnectionState.Connected } server)
         {
             return false;
         }

@@ -1,10 +1,19 @@
 using LiteNetLib;
+using Realtime.Wire;
 
 namespace Realtime.Transport;
 
 /// <summary>The LiteNetLib settings both ends share; channels and fragment limits must agree on both.</summary>
 internal static class UdpDefaults
 {
+    private static readonly int FragmentPayload = NetConstants.InitialMtu - NetConstants.FragmentedHeaderTotalSize;
+
+    /// <summary>
+    /// Fragments of the largest message at the smallest MTU, the one a connection starts with; reassembly is bounded
+    /// there, so that a peer cannot make us hold more, yet every message we may send fits.
+    /// </summary>
+    public static readonly ushort MaxFragments = (ushort)((WireCodec.MaxMessageSize + FragmentPayload - 1) / FragmentPayload);
+
     public static void Apply(NetManager manager, int disconnectTimeout)
     {
         manager.ChannelsCount = Channels.Count;
@@ -14,8 +23,10 @@ internal static class UdpDefaults
         manager.NatPunchEnabled = false;
         manager.DisconnectTimeout = disconnectTimeout;
 
-        // Reassembly is bounded near the largest message, so that a peer cannot make us hold more.
-        manager.MaxFragmentsCount = 512;
+        // LiteNetLib pings once a second; a shorter timeout would end every quiet connection.
+        manager.PingInterval = Heartbeat.Interval(disconnectTimeout);
+
+        manager.MaxFragmentsCount = MaxFragments;
     }
 
     public static DeliveryMethod Delivery(bool reliable) => reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced;

@@ -100,7 +100,8 @@ internal sealed class UdpServerTransport : IServerTransport, INetEventListener
 
         public override bool Send(ReadOnlySpan<byte> datagram, bool reliable, byte channel)
         {
-            if (IsClosed)
+            // After an empty reliable message LiteNetLib delivers nothing more on that channel; nothing of ours is empty.
+            if (IsClosed || datagram.IsEmpty)
             {
                 return false;
             }

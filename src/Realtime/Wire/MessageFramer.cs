@@ -14,6 +14,7 @@ internal sealed class MessageFramer : IDisposable
 {
     public const int HeaderSize = 2;
     private const byte EncryptedFlag = 1;
+    private const string NotSecureYet = "encrypted message before encryption was established";
 
     private readonly WireWriter _body = new();
     private readonly WireWriter _datagram = new();
@@ -39,16 +40,7 @@ internal sealed class MessageFramer : IDisposable
     /// Encodes a request, response or event into a datagram valid until the next call; returns null or why it cannot
     /// be sent, which includes an unreliable datagram larger than <paramref name="maxUnreliableSize"/>.
     /// </summary>
-    public string? TryEncode(object message, bool encrypt, bool reliable, int maxUnreliableSize, out ReadOnlySpan<byte> datagram)
-    {
-        string? refused = TryEncode(message, encrypt, out datagram);
-        return refused == null && !reliable && datagram.Length > maxUnreliableSize
-            ? $"{datagram.Length.ToString(CultureInfo.InvariantCulture)} bytes are too many to travel unreliably"
-            : refused;
-    }
-
-    /// <summary>Encodes a request, response or event into a datagram valid until the next call; returns null or why it cannot be sent.</summary>
-    public string? TryEncode(object message, bool encrypt, out ReadOnlySpan<byte> datagram)
+    public string? TryEncode(object message, bool encrypt, bool reliable, byte channel, int maxUnreliableSize, out ReadOnlySpan<byte> datagram)
     {
         datagram = default;
         if (encrypt && Secure == null)
@@ -62,26 +54,29 @@ internal sealed class MessageFramer : IDisposable
             {
                 case OperationRequest request:
                     WireCodec.WriteRequest(Begin(MessageKind.Request, encrypt), request);
-                    datagram = Finish(MessageKind.Request, encrypt);
+                    datagram = Finish(MessageKind.Request, encrypt, reliable, channel);
                     break;
                 case OperationResponse response:
                     WireCodec.WriteResponse(Begin(MessageKind.Response, encrypt), response);
-                    datagram = Finish(MessageKind.Response, encrypt);
+                    datagram = Finish(MessageKind.Response, encrypt, reliable, channel);
                     break;
                 case EventData eventData:
                     WireCodec.WriteEvent(Begin(MessageKind.Event, encrypt), eventData);
-                    datagram = Finish(MessageKind.Event, encrypt);
+                    datagram = Finish(MessageKind.Event, encrypt, reliable, channel);
                     break;
                 default:
                     return "not a message: " + message.GetType().FullName;
             }
-
-            return null;
         }
         catch (WireFormatException e)
         {
+            datagram = default;
             return e.Message;
         }
+
+        return !reliable && datagram.Length > maxUnreliableSize
+            ? $"{datagram.Length.ToString(CultureInfo.InvariantCulture)} bytes are too many to travel unreliably"
+            : null;
     }
 
     /// <summary>The writer the body goes to; <see cref="Finish"/> then gives the datagram.</summary>
@@ -105,7 +100,11 @@ internal sealed class MessageFramer : IDisposable
         return _datagram;
     }
 
-    public ReadOnlySpan<byte> Finish(MessageKind kind, bool encrypt)
+    /// <summary>The datagram of a clear message written since <see cref="Begin"/>.</summary>
+    public ReadOnlySpan<byte> FinishClear() => _datagram.WrittenSpan;
+
+    /// <summary>The datagram of what was written since <see cref="Begin"/>; a sealed one counts on its channel and delivery kind.</summary>
+    public ReadOnlySpan<byte> Finish(MessageKind kind, bool encrypt, bool reliable, byte channel)
     {
         if (!encrypt)
         {
@@ -116,12 +115,43 @@ internal sealed class MessageFramer : IDisposable
         ReadOnlySpan<byte> header = [(byte)kind, EncryptedFlag];
         _datagram.Reset();
         _datagram.WriteBytes(header);
-        Secure!.Seal(header, _body.WrittenSpan, _datagram);
+        Secure!.Seal(header, _body.WrittenSpan, reliable, channel, _datagram);
         return _datagram.WrittenSpan;
     }
 
+    /// <summary>
+    /// Opens a received datagram and hands it to <paramref name="receiver"/>, or tells it why the datagram was dropped;
+    /// nothing a peer sends can make this throw.
+    /// </summary>
+    public void Receive(ReadOnlySpan<byte> datagram, bool reliable, byte channel, IMessageReceiver receiver)
+    {
+        string? refused = Open(datagram, reliable, channel, out MessageKind kind, out bool encrypted, out ReadOnlySpan<byte> body);
+        if (ReferenceEquals(refused, NotSecureYet) && receiver.HoldEarly(datagram, reliable, channel))
+        {
+            return;
+        }
+
+        if (refused != null)
+        {
+            receiver.OnDropped(datagram.Length, refused);
+            return;
+        }
+
+        try
+        {
+            if (!receiver.OnMessage(kind, encrypted, body, reliable, channel))
+            {
+                receiver.OnDropped(datagram.Length, "unexpected message kind " + ((byte)kind).ToString(CultureInfo.InvariantCulture));
+            }
+        }
+        catch (WireFormatException e)
+        {
+            receiver.OnDropped(datagram.Length, e.Message);
+        }
+    }
+
     /// <summary>Splits a received datagram; on success <paramref name="body"/> is valid until the next call. Returns null or the reason it was refused.</summary>
-    public string? Open(ReadOnlySpan<byte> datagram, out MessageKind kind, out bool encrypted, out ReadOnlySpan<byte> body)
+    public string? Open(ReadOnlySpan<byte> datagram, bool reliable, byte channel, out MessageKind kind, out bool encrypted, out ReadOnlySpan<byte> body)
     {
         kind = 0;
         encrypted = false;
@@ -152,7 +182,7 @@ internal sealed class MessageFramer : IDisposable
         encrypted = true;
         if (Secure == null)
         {
-            return "encrypted message before encryption was established";
+            return NotSecureYet;
         }
 
         ReadOnlySpan<byte> sealedBody = datagram[HeaderSize..];
@@ -168,7 +198,7 @@ internal sealed class MessageFramer : IDisposable
             _plaintext = ArrayPool<byte>.Shared.Rent(plainLength);
         }
 
-        string? refused = Secure.Open(datagram[..HeaderSize], sealedBody, _plaintext);
+        string? refused = Secure.Open(datagram[..HeaderSize], sealedBody, reliable, channel, _plaintext);
         if (refused != null)
         {
             return refused;

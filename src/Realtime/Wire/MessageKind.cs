@@ -10,4 +10,9 @@ internal enum MessageKind : byte
     KeyExchangeResponse = 17,
     TimeRequest = 18,
     TimeResponse = 19,
+
+    // The WebSocket transport's own frames; the peers never see them.
+    WebSocketOpen = 20,
+    WebSocketPing = 21,
+    WebSocketPong = 22,
 }

@@ -19,6 +19,8 @@ internal static class WireCodec
     /// <summary>No message, encoded or received, may be larger.</summary>
     public const int MaxMessageSize = 512 * 1024;
 
+    private const int ByteKeyCount = 256;
+
     // Boxes of the values that repeat most (flags, status bytes) are shared rather than allocated per value.
     private static readonly object BoxedTrue = true;
     private static readonly object BoxedFalse = false;
@@ -122,24 +124,6 @@ internal static class WireCodec
                 writer.WriteTag(WireTag.String);
                 writer.WriteString(text);
                 return;
-            case byte[] bytes:
-                WritePrimitiveArray(writer, WireTag.ByteArray, bytes);
-                return;
-            case short[] numbers:
-                WritePrimitiveArray(writer, WireTag.ShortArray, numbers);
-                return;
-            case int[] numbers:
-                WritePrimitiveArray(writer, WireTag.IntArray, numbers);
-                return;
-            case long[] numbers:
-                WritePrimitiveArray(writer, WireTag.LongArray, numbers);
-                return;
-            case float[] numbers:
-                WritePrimitiveArray(writer, WireTag.FloatArray, numbers);
-                return;
-            case double[] numbers:
-                WritePrimitiveArray(writer, WireTag.DoubleArray, numbers);
-                return;
             case Dictionary<byte, object?> map:
                 writer.WriteTag(WireTag.ByteKeyMap);
                 WriteByteKeyMapBody(writer, map, Nest(depth));
@@ -151,23 +135,12 @@ internal static class WireCodec
             case Enum:
                 WriteEnum(writer, value);
                 return;
+            case Array array:
+                WriteArray(writer, array, depth);
+                return;
         }
 
-        // Array covariance would let a string[] or any reference-type array pass as object[]; only the exact
-        // types travel, so that the receiver gets what was sent.
-        Type type = value.GetType();
-        if (type == typeof(string[]))
-        {
-            WriteStringArray(writer, (string?[])value);
-        }
-        else if (type == typeof(object[]))
-        {
-            WriteObjectArray(writer, (object?[])value, Nest(depth));
-        }
-        else
-        {
-            throw new WireFormatException($"values of type {type.FullName} cannot travel");
-        }
+        throw new WireFormatException($"values of type {value.GetType().FullName} cannot travel");
     }
 
     /// <summary>Reads one tagged value held by a container at <paramref name="depth"/>.</summary>
@@ -255,6 +228,51 @@ internal static class WireCodec
                 return;
             default:
                 throw new WireFormatException($"enum {value.GetType().FullName} has an underlying type that cannot travel");
+        }
+    }
+
+    /// <summary>
+    /// Array covariance lets a uint[] pass as an int[], an enum array as its underlying type's, a string[] as an
+    /// object[]: only the exact types travel, so that the receiver gets what was sent.
+    /// </summary>
+    private static void WriteArray(WireWriter writer, Array array, int depth)
+    {
+        Type type = array.GetType();
+        if (type == typeof(byte[]))
+        {
+            WritePrimitiveArray(writer, WireTag.ByteArray, (byte[])array);
+        }
+        else if (type == typeof(short[]))
+        {
+            WritePrimitiveArray(writer, WireTag.ShortArray, (short[])array);
+        }
+        else if (type == typeof(int[]))
+        {
+            WritePrimitiveArray(writer, WireTag.IntArray, (int[])array);
+        }
+        else if (type == typeof(long[]))
+        {
+            WritePrimitiveArray(writer, WireTag.LongArray, (long[])array);
+        }
+        else if (type == typeof(float[]))
+        {
+            WritePrimitiveArray(writer, WireTag.FloatArray, (float[])array);
+        }
+        else if (type == typeof(double[]))
+        {
+            WritePrimitiveArray(writer, WireTag.DoubleArray, (double[])array);
+        }
+        else if (type == typeof(string[]))
+        {
+            WriteStringArray(writer, (string?[])array);
+        }
+        else if (type == typeof(object[]))
+        {
+            WriteObjectArray(writer, (object?[])array, Nest(depth));
+        }
+        else
+        {
+            throw new WireFormatException($"values of type {type.FullName} cannot travel");
         }
     }
 
@@ -346,7 +364,7 @@ internal static class WireCodec
     private static object?[] ReadObjectArray(ref WireReader reader, int depth)
     {
         int count = reader.ReadCount(1);
-        var array = new object?[count];
+        object?[] array = count == 0 ? [] : new object?[count];
         for (int i = 0; i < array.Length; i++)
         {
             array[i] = ReadValue(ref reader, depth);
@@ -368,6 +386,11 @@ internal static class WireCodec
     private static Dictionary<byte, object?> ReadByteKeyMapBody(ref WireReader reader, int depth)
     {
         int count = reader.ReadCount(2);
+        if (count > ByteKeyCount)
+        {
+            reader.Fail($"{count.ToString(CultureInfo.InvariantCulture)} entries cannot all have different byte keys");
+        }
+
         var map = new Dictionary<byte, object?>(count);
         for (int i = 0; i < count; i++)
         {

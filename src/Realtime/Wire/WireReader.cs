@@ -8,18 +8,23 @@ using System.Text.Unicode;
 namespace Realtime.Wire;
 
 /// <summary>
-/// Reads untrusted bytes: every read is checked against the bytes left, and every count is checked against them
-/// before anything is allocated, so a datagram can never ask for more memory than a small multiple of its size.
+/// Reads untrusted bytes: every read is checked against the bytes left, and every count is checked before anything
+/// is allocated. Counts are charged against one budget of the whole message's size, not only against the bytes
+/// left: elements of containers nested inside each other share those bytes, so each level checked alone would let
+/// one body ask for its size many times over. Every element of a valid message has bytes of its own, so a valid
+/// message never runs out of budget, and a datagram can never ask for more memory than a small multiple of its size.
 /// </summary>
 internal ref struct WireReader
 {
     private readonly ReadOnlySpan<byte> _data;
     private int _position;
+    private int _budget;
 
     public WireReader(ReadOnlySpan<byte> data)
     {
         _data = data;
         _position = 0;
+        _budget = data.Length;
     }
 
     public readonly int Remaining => _data.Length - _position;
@@ -86,7 +91,8 @@ internal ref struct WireReader
 
     /// <summary>
     /// A count of elements that each take at least <paramref name="minBytesPerElement"/> bytes: a count that could not
-    /// fit in the bytes left (including any value of 2^31 or more, a negative 32-bit count) is refused here.
+    /// fit in the bytes left or in what is left of the message's budget (including any value of 2^31 or more, a
+    /// negative 32-bit count) is refused here; an accepted one is charged to the budget.
     /// </summary>
     public int ReadCount(int minBytesPerElement)
     {
@@ -96,11 +102,18 @@ internal ref struct WireReader
             Fail("negative count");
         }
 
-        if ((ulong)count * (ulong)minBytesPerElement > (ulong)Remaining)
+        ulong needed = (ulong)count * (ulong)minBytesPerElement;
+        if (needed > (ulong)Remaining)
         {
             Fail($"count {count.ToString(CultureInfo.InvariantCulture)} exceeds the {Remaining.ToString(CultureInfo.InvariantCulture)} bytes left");
         }
 
+        if (needed > (ulong)_budget)
+        {
+            Fail($"count {count.ToString(CultureInfo.InvariantCulture)} exceeds what is left of the message ({_budget.ToString(CultureInfo.InvariantCulture)} bytes) beside the counts before it");
+        }
+
+        _budget -= (int)needed;
         return (int)count;
     }
 

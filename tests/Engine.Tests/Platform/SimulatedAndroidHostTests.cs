@@ -1,5 +1,4 @@
 using System.Collections.Generic;
-using Engine;
 using Engine.Hosts;
 using Xunit;
 
@@ -57,6 +56,27 @@ public sealed class SimulatedAndroidHostTests : EngineTest
         Assert.Equal("_NATIVE_LocalNotification", host.Calls[0].MethodName);
         Assert.Equal(["id", "title", "text", "1700000000", true], host.Calls[0].Args);
         Assert.Equal("_NATIVE_Unknown", host.Calls[1].MethodName);
+    }
+
+    [Fact]
+    public void NotificationsAreKeptByIdAndSharedImagesWithTheirFileSize()
+    {
+        var host = (SimulatedAndroidHost)AndroidHost.Current;
+        string image = System.IO.Path.Combine(Application.PersistentDataPath, "shot.png");
+        System.IO.File.WriteAllBytes(image, new byte[12]);
+
+        host.CallStatic(HostClass, "_NATIVE_LocalNotification", "r1", "T", "first", "1700000000", false);
+        host.CallStatic(HostClass, "_NATIVE_LocalNotification", "r1", "T", "again", "1700000060", true);
+        host.CallStatic(HostClass, "_NATIVE_LocalNotification", "q", "T", "quest", "17000.5", false);
+        host.CallStatic(HostClass, "_NATIVE_ShareScreenShoot", "look", image);
+        host.CallStatic(HostClass, "_NATIVE_ShareScreenShoot", "gone", image + ".missing");
+
+        var scheduled = ((SimulatedNotificationScheduler)host.Notifications).Scheduled;
+        Assert.Equal(new LocalNotification("r1", "T", "again", 1700000060, true), Assert.Single(scheduled).Value);
+        Assert.Single(EngineLog.Snapshot(), e => e.Type == LogType.Warning && e.Message.StartsWith("_NATIVE_LocalNotification", System.StringComparison.Ordinal));
+        Assert.Equal(
+            [new SharedImage("look", image, 12), new SharedImage("gone", image + ".missing", -1)],
+            ((SimulatedShareSheet)host.ShareSheet).Shared);
     }
 
     private static Answers Receiver()

@@ -4,7 +4,6 @@ using System.Collections.Generic;
 using System.Linq;
 using System.Text;
 using System.Threading;
-using Engine;
 using Karnholt.Fixtures;
 using Xunit;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 using Engine.Rendering;
 using Engine.Tests.UI;
 using Engine.UI;
@@ -10,20 +9,11 @@ namespace Engine.Tests.Rendering;
 
 public sealed class UiCaptureTests : EngineTest
 {
-    private static Sprite AddSprite(Transform parent, string name, Vector2 at, int width = 200, int height = 120, int depth = 1)
-    {
-        var go = new GameObject(name, parent);
-        go.Transform.LocalPosition = new Vector3(at, 0f);
-        Sprite sprite = go.AddComponent<Sprite>();
-        sprite.SpriteName = name;
-        sprite.Width = width;
-        sprite.Height = height;
-        sprite.Depth = depth;
-        return sprite;
-    }
+    internal static Sprite AddSprite(Transform parent, string name, Vector2 at, int width = 200, int height = 120, int depth = 1) =>
+        WidgetFactory.Sprite(parent, name, name, width, height, at, depth);
 
     /// <summary>The screen point of a UI point under a root fitted to the current screen.</summary>
-    private static Vector2 Pixel(Vector2 ui) => new Vector2(Screen.Width, Screen.Height) * 0.5f + (ui * (Screen.Height / 720f));
+    internal static Vector2 Pixel(Vector2 ui) => new Vector2(Screen.Width, Screen.Height) * 0.5f + (ui * (Screen.Height / 720f));
 
     [Theory]
     [InlineData(1280, 720)]
@@ -292,7 +282,8 @@ public sealed class UiCaptureTests : EngineTest
         Vector2 along = Vector2.Normalize(ToVector2(camera.WorldToScreenPoint(t.TransformPoint(Vector3.UnitX))) - centre);
         var across = new Vector2(-along.Y, along.X);
         SKColor colour = Shot.Expected(SpriteColors.For("smile-1"));
-        Assert.True(Vector2.Distance(centre, Pixel(new Vector2(0f, 200f))) < 1f || Vector2.Distance(centre, Pixel(new Vector2(0f, -200f))) < 1f, "centre at " + centre);
+        // A roll of +90 degrees turns +x into +y: the sprite, 200 units out after the scale, ends up straight above.
+        Assert.True(Vector2.Distance(centre, Pixel(new Vector2(0f, 200f))) < 1f, "centre at " + centre);
         Shot.AssertNear(colour, shot.At(centre), "centre");
         Shot.AssertNear(colour, shot.At(centre + (along * 35f)), "along the long side, 80 pixels now");
         Shot.AssertNear(shot.At(2f, 2f), shot.At(centre + (across * 15f)), "past the short side, 20 pixels now");

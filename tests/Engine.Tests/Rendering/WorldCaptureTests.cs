@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 using Engine.Rendering;
 using Engine.Tests.UI;
 using Engine.UI;
@@ -224,5 +223,71 @@ public sealed class WorldCaptureTests : EngineTest
         sprite.SpriteName = "btn_basic_green";
 
         Shot.AssertNear(Shot.Expected(SpriteColors.For("btn_basic_green")), Shot.Take().At(Screen2(camera, Vector3.Zero)), "centre");
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(-135f)]
+    public void AFighterShowsItsBodyTeamAndBeardTowardsItsFacing(float yaw)
+    {
+        Camera camera = Overhead();
+        PlaneShape fighter = Shape("Fighter", Vector3.Zero, Blue, PlaneShapeKind.Character);
+        fighter.Transform.Rotation = Rotations.Euler(0f, yaw, 0f);
+        fighter.TeamColor = Red;
+        Transform t = fighter.Transform;
+
+        Shot shot = Shot.Take();
+
+        // Radius 1: the beard pokes out ahead, the body's plain colour is at its back right, the team ring around.
+        Vector3 ahead = t.Forward, right = t.Right;
+        Shot.AssertNear(new SKColor(189, 107, 46), shot.At(Screen2(camera, ahead * 0.85f)), "beard ahead");
+        Shot.AssertNear(Shot.Expected(Blue), shot.At(Screen2(camera, (right * 0.75f) - (ahead * 0.5f))), "body at the back right");
+        Shot.AssertNear(Shot.Expected(Red), shot.At(Screen2(camera, -ahead * 1.22f)), "team ring behind");
+        Assert.False(Shot.Near(new SKColor(189, 107, 46), shot.At(Screen2(camera, -ahead * 0.85f))), "no beard behind");
+    }
+
+    [Theory]
+    [InlineData(1f, true, true)]
+    [InlineData(0.25f, false, true)]
+    [InlineData(-1f, false, false)]
+    public void AHealthBarOverTheShapeFillsWithItsHealth(float health, bool fullAtRight, bool shown)
+    {
+        Camera camera = Overhead();
+        PlaneShape fighter = Shape("Fighter", Vector3.Zero, Blue, PlaneShapeKind.Character);
+        fighter.Health = health;
+
+        Shot shot = Shot.Take();
+
+        // 36 pixels a unit: the bar's middle is 36 + 4 + 3.5 pixels above the centre, 44 pixels wide.
+        Vector2 centre = Screen2(camera, Vector3.Zero);
+        SKColor left = shot.At(centre + new Vector2(-18f, 43.5f)), rightEnd = shot.At(centre + new Vector2(18f, 43.5f));
+        SKColor ground = new(72, 88, 68), back = new(20, 16, 14);
+        if (!shown)
+        {
+            Shot.AssertNear(ground, left, "no bar");
+            return;
+        }
+        Shot.AssertNear(Shot.Expected(WorldLayer.HealthColor(health)), left, "filled at the left");
+        Assert.Equal(fullAtRight, Shot.Near(Shot.Expected(WorldLayer.HealthColor(health)), rightEnd));
+        Assert.Equal(!fullAtRight, Shot.Near(Shot.Blend(back, ground, 220f / 255f), rightEnd));
+    }
+
+    [Theory]
+    [InlineData(PlaneShapeKind.Weapon)]
+    [InlineData(PlaneShapeKind.Projectile)]
+    [InlineData(PlaneShapeKind.Pickup)]
+    public void WeaponsShotsAndPickupsShowTheirColourAtTheirForwardEnd(PlaneShapeKind kind)
+    {
+        Camera camera = Overhead();
+        PlaneShape shape = Shape("Thing", new Vector3(2f, 0f, 1f), Red, kind);
+        shape.Transform.Rotation = Rotations.Euler(0f, 60f, 0f);
+        Transform t = shape.Transform;
+
+        Shot shot = Shot.Take();
+
+        // Weapon head, shot body and gem each lie ahead of the centre, at 0.3 of the size forward.
+        Vector3 at = t.Position + (t.Forward * 0.3f * 2f) + (t.Right * (kind == PlaneShapeKind.Pickup ? 0.1f : 0f));
+        Shot.AssertNear(Shot.Expected(Red), shot.At(Screen2(camera, at)), kind.ToString());
     }
 }

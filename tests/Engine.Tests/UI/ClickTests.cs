@@ -1,6 +1,5 @@
 using System.Collections.Generic;
 using System.Numerics;
-using Engine;
 using Engine.UI;
 using Xunit;
 
@@ -73,6 +72,19 @@ public sealed class ClickTests : EngineTest
     }
 
     [Fact]
+    public void AResetForgetsTheLastRefusal()
+    {
+        Button ok = UiFixture.Button(UiFixture.Windows(out _), "Ok", Vector2.Zero);
+        ok.GameObject.SetActive(false);
+        UiDriver.Click(ok);
+        Assert.NotNull(UiDriver.LastRefusal);
+
+        EngineHost.Reset();
+
+        Assert.Null(UiDriver.LastRefusal);
+    }
+
+    [Fact]
     public void AnAcceptedClickPressesReleasesAndRunsTheListOnce()
     {
         Button ok = UiFixture.Button(UiFixture.Windows(out _), "Ok", new Vector2(50f, 20f));
@@ -132,6 +144,25 @@ public sealed class ClickTests : EngineTest
         list.Set(() => b++);
         list.Invoke();
         Assert.Equal((1, 1, 1), (a, b, list.Count));
+    }
+
+    [Theory]
+    [InlineData("btn_basic_green_disabled", "btn_basic_green_disabled")]
+    [InlineData("", "btn_basic_green")]
+    public void ADisabledButtonShowsItsDisabledSpriteWhenItHasOne(string disabledSprite, string shown)
+    {
+        Button ok = UiFixture.Button(UiFixture.Windows(out _), "Ok", Vector2.Zero);
+        ok.DisabledSprite = disabledSprite;
+
+        ok.IsEnabled = false;
+        Assert.Equal(shown, ok.Target!.SpriteName);
+        UiDriver.SetTouches((1, UiFixture.Pixel(Vector2.Zero)));
+        UiDriver.Frame();
+        Assert.Equal(shown, ok.Target.SpriteName);
+        UiDriver.ReleaseTouches();
+        UiDriver.Frame();
+        ok.IsEnabled = true;
+        Assert.Equal("btn_basic_green", ok.Target.SpriteName);
     }
 
     [Fact]

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Linq;
 using System.Numerics;
-using Engine;
 using Engine.UI;
 using Xunit;
 

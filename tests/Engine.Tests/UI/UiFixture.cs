@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 using Engine.UI;
 
 namespace Engine.Tests.UI;
@@ -21,19 +20,8 @@ internal static class UiFixture
     }
 
     /// <summary>A button with a sprite of <paramref name="width"/> × <paramref name="height"/> UI units at a local position.</summary>
-    public static Button Button(Transform parent, string name, Vector2 at, int width = 100, int height = 40, int depth = 1)
-    {
-        var go = new GameObject(name, parent);
-        go.Transform.LocalPosition = new Vector3(at, 0f);
-        Sprite sprite = go.AddComponent<Sprite>();
-        sprite.Width = width;
-        sprite.Height = height;
-        sprite.Depth = depth;
-        sprite.AddBoxCollider();
-        Button button = go.AddComponent<Button>();
-        button.NormalSprite = "btn_basic_green";
-        return button;
-    }
+    public static Button Button(Transform parent, string name, Vector2 at, int width = 100, int height = 40, int depth = 1) =>
+        WidgetFactory.Button(parent, name, "btn_basic_green", width, height, at, depth);
 
     /// <summary>A full-screen widget with a collider: what a modal popup puts under its content.</summary>
     public static Widget Blocker(Transform parent, int depth = 0)

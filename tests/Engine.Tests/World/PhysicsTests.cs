@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 using Xunit;
 
 namespace Engine.Tests.World;

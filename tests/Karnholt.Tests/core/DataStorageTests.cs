@@ -20,6 +20,16 @@ public sealed class DataStorageTests : RussianCultureTest
     }
 
     [Fact]
+    public void AResetRestoresTheDefaultScrambleConstant()
+    {
+        DataStorage.ScrambleConstant = 0x1234;
+
+        EngineHost.Reset();
+
+        Assert.Equal(DataStorage.DefaultScrambleConstant, DataStorage.ScrambleConstant);
+    }
+
+    [Fact]
     public void IntegersAndBools()
     {
         Assert.True(DataStorage.GetBool(Key.Setting_Music, true));

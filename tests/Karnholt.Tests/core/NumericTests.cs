@@ -1,5 +1,4 @@
 using System;
-using System.Globalization;
 using Core;
 using Engine;
 using Xunit;

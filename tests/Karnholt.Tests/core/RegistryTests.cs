@@ -209,6 +209,7 @@ public sealed class RegistryTests : KarnholtTest
     [Fact]
     public void AMissingSingletonTemplateThrowsAndTheLaterOnesAreNotMade()
     {
+        ImmortalSingletonMap.singletonPrefabs = ["SoundManager", "GameObjectFactory", "NativeManager"];
         Resources.RegisterTemplate("Singletons/SoundManager", () => new GameObject("x").AddComponent<SingletonStandIn>().GameObject);
         Resources.RegisterTemplate("Singletons/NativeManager", () => new GameObject("y").AddComponent<SingletonStandIn>().GameObject);
 

@@ -26,7 +26,8 @@ public sealed class SelfTestRunTests : KarnholtTest
         go.AddComponent<TaskTest>();
         go.AddComponent<SubscriberTest>();
 
-        EngineLoop.RunFor(5f, Frame);
+        // Two of the tests force a collection every frame: few long frames keep the run short.
+        EngineLoop.RunFor(5f, 0.25f);
 
         Assert.Equal(["Instance Handler: Start test", "Complete"], AllLogged());
         Assert.Equal(0, EngineLog.ProblemCount);

@@ -1,3 +1,4 @@
+using System;
 using System.Linq;
 using Core;
 using Engine;
@@ -69,5 +70,17 @@ public sealed class TimeInfoTests : KarnholtTest
         Assert.Equal(TimeInfo.LocalTimestampInMilliseconds - 2500, TimeInfo.TimestampInMilliseconds);
         TimeInfo.AddTimeOffset(400f);
         Assert.Equal(400, TimeInfo.TimeOffset);
+    }
+
+    [Fact]
+    public void ASampleAllocatesNothing()
+    {
+        TimeInfo.AddTimeOffset(1f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 250; i++)
+        {
+            TimeInfo.AddTimeOffset(i % 13);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

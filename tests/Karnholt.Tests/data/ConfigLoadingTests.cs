@@ -2,6 +2,7 @@ using System;
 using System.IO;
 using Core;
 using Engine;
+using Karnholt.Fixtures;
 using Xunit;
 
 namespace Karnholt.Tests.Data;
@@ -85,7 +86,9 @@ public sealed class ConfigLoadingTests : KarnholtTest
         Assert.Equal(Task.State.Completed, task.CurrentState);
         Assert.Equal(version, MapConfigStorage.Instance.GetConfigVersion());
         Assert.Equal(version == 2 ? downloaded : shipped, task.Config); // the byte-order mark is not part of the text
-        Assert.Equal(version == 2 ? 0 : downloaded == null ? 0 : 1, Logged(LogType.Error).Count);
+        // A recovered source is a warning, never an error.
+        Assert.Empty(Logged(LogType.Error));
+        Assert.Equal(version == 2 || downloaded == null ? 0 : 1, Logged(LogType.Warning).Count);
     }
 
     [Fact]
@@ -115,6 +118,51 @@ public sealed class ConfigLoadingTests : KarnholtTest
         Assert.Null(task.Config);
         Assert.Equal(5, MapConfigStorage.Instance.GetConfigVersion());
         Assert.NotEmpty(Logged(LogType.Error));
+    }
+
+    [Theory]
+    [InlineData("pipe", true)]
+    [InlineData("pipe", false)]
+    [InlineData("too big", true)]
+    [InlineData("too big", false)]
+    public void ADownloadedCopyThatIsNoTableFileIsRefusedLikeOneThatDoesNotParse(string kind, bool shipped)
+    {
+        string file = ConfigFiles.PersistentFile("Config/map");
+        if (kind == "pipe")
+        {
+            NamedPipe.Make(file);
+        }
+        else
+        {
+            // Whitespace around a valid table: only its size is wrong.
+            ConfigFiles.Download("Config/map", ConfigFiles.Table(2) + new string(' ', (int)RegularFile.TableLimit));
+        }
+
+        LoadConfigTask task = RunMapTask(null, shipped ? ConfigFiles.Table(1) : null);
+
+        Assert.Same(task, _ended);
+        if (shipped)
+        {
+            Assert.Equal(Task.State.Completed, task.CurrentState);
+            Assert.Equal(1, MapConfigStorage.Instance.GetConfigVersion());
+            Assert.Empty(Logged(LogType.Error));
+        }
+        else
+        {
+            Assert.Equal(Task.State.Failed, task.CurrentState);
+            Assert.Same(LoadConfigTask.FailReasonType.ConfigNotParsed, task.FailReason);
+        }
+        Assert.Contains(Logged(LogType.Warning), w => w.StartsWith("Cannot read config " + file, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AFaultOfAnInstallStepIsNotTakenForBadConfiguration()
+    {
+        ConfigFiles.Ship("Config/map", ConfigFiles.Table(1));
+        var task = new LoadConfigTask("Config/map", static _ => throw new InvalidOperationException("install step fault"));
+
+        Assert.Throws<InvalidOperationException>(task.Activate);
+        Assert.DoesNotContain(AllLogged(), m => m.Contains("does not parse", StringComparison.Ordinal));
     }
 
     // Every position once: with each table missing in turn, the loads before it are exactly those that happened.
@@ -160,8 +208,9 @@ public sealed class ConfigLoadingTests : KarnholtTest
 
         Assert.Equal(1, _done);
         Assert.All(StartUp, load => Assert.Equal(7, load.Version()));
-        Assert.Equal(2, Logged(LogType.Error).Count);
-        Assert.True(EngineLog.Contains(LogType.Error, "/Config/map"));
+        Assert.Empty(Logged(LogType.Error));
+        Assert.Equal(2, Logged(LogType.Warning).Count);
+        Assert.True(EngineLog.Contains(LogType.Warning, "/Config/map"));
     }
 
     [Fact]

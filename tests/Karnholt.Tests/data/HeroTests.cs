@@ -31,17 +31,10 @@ public sealed class HeroTests : KarnholtTest
         } + (_readWhileHeard != null ? " reads " + _readWhileHeard(hero) : ""));
     }
 
-    private sealed class Fighter : CharacterBehaviour
-    {
-        public Fighter(string name)
-        {
-            Name = name;
-        }
+    /// <summary>A fight character on its own object, named for the trace.</summary>
+    private static CharacterBehaviour Fighter(string name) => new GameObject(name).AddComponent<CharacterBehaviour>();
 
-        public string Name { get; }
-    }
-
-    private static string Named(CharacterBehaviour? character) => character is Fighter fighter ? fighter.Name : "none";
+    private static string Named(CharacterBehaviour? character) => character?.Name ?? "none";
 
     private static void EnterBattle()
     {
@@ -167,6 +160,31 @@ public sealed class HeroTests : KarnholtTest
         Assert.Equal(1500, hero.Rating);
     }
 
+    [Theory]
+    [InlineData(Player.Property.MoneyGold, null)]
+    [InlineData(Player.Property.MoneyGold, "5")]
+    [InlineData(Player.Property.MoneyGold, 5L)]
+    [InlineData(Player.Property.Resource3, null)]
+    [InlineData(Player.Property.Resource3, (short)5)]
+    [InlineData(Player.Property.Rating, 1500)]
+    [InlineData(Player.Property.Rating, null)]
+    public void ABadlyTypedValueIsLoggedAndSkippedAndTheRestOfTheMapApplies(int code, object? bad)
+    {
+        EnterBattle();
+        Hero hero = Hero.Instance;
+        hero.UpdateCommonProperties(new Dictionary<int, object?> { [Player.Property.MoneyGold] = 3, [Player.Property.Resource3] = 4, [Player.Property.Rating] = (short)1400 });
+        _heard.Clear();
+
+        hero.UpdateCommonProperties(new Dictionary<int, object?> { [code] = bad, [Player.Property.MoneySilver] = 70 });
+
+        Assert.Equal(70, hero.MoneySilver);
+        Assert.Equal(3, hero.MoneyGold);
+        Assert.Equal(4, hero.Resource3);
+        Assert.Equal(1400, hero.Rating);
+        Assert.Equal(["property " + (code | Player.Property.MoneySilver)], _heard);
+        Assert.Contains(Logged(LogType.Error), m => m.StartsWith("Property " + code + ":", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void AnEmptyMapRaisesAPropertyEventWithNoCode()
     {
@@ -180,8 +198,8 @@ public sealed class HeroTests : KarnholtTest
     public void TheFightCharacterIsBoundOnceAndReplacedAfterItsRemoval()
     {
         Hero hero = Hero.Instance;
-        var first = new Fighter("A");
-        var second = new Fighter("B");
+        var first = Fighter("A");
+        var second = Fighter("B");
         _heard.Clear();
 
         hero.ActiveFightCharacter = first;
@@ -203,7 +221,7 @@ public sealed class HeroTests : KarnholtTest
         Hero hero = Hero.Instance;
         Assert.False(hero.IsActiveFightCharacterId(0));
         hero.ActiveFightCharacterId = 7;
-        hero.ActiveFightCharacter = new Fighter("A");
+        hero.ActiveFightCharacter = Fighter("A");
         hero.ActiveFightCharacter = null;
         Assert.True(hero.IsActiveFightCharacterId(7));
         Assert.False(hero.IsActiveFightCharacterId(8));

@@ -1,7 +1,6 @@
 using System;
 using System.Collections.Generic;
 using System.Linq;
-using Core;
 using Engine;
 using Engine.Hosts;
 using Xunit;

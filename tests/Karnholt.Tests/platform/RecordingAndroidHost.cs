@@ -1,10 +1,11 @@
+using System;
 using System.Collections.Generic;
 using Engine.Hosts;
 
 namespace Karnholt.Tests.Platform;
 
 /// <summary>A host that records every call, answers none and returns what the test scripted per method.</summary>
-internal sealed class RecordingAndroidHost : IAndroidHost
+public sealed class RecordingAndroidHost : IAndroidHost
 {
     public List<AndroidHostCall> Calls { get; } = new();
 
@@ -12,16 +13,25 @@ internal sealed class RecordingAndroidHost : IAndroidHost
 
     public int AttachCount { get; private set; }
 
+    /// <summary>Runs at each call, after it was recorded: lets a test see what else had happened by then.</summary>
+    public Action<AndroidHostCall>? OnCall { get; set; }
+
     public void AttachCurrentThread() => AttachCount++;
 
-    public void CallStatic(string className, string methodName, params object?[] args) =>
-        Calls.Add(new AndroidHostCall(className, methodName, args));
+    public void CallStatic(string className, string methodName, params object?[] args) => Record(className, methodName, args);
 
     public T CallStatic<T>(string className, string methodName, params object?[] args)
     {
-        Calls.Add(new AndroidHostCall(className, methodName, args));
+        Record(className, methodName, args);
         return Results.TryGetValue(methodName, out object? result) && result is T value ? value : default!;
     }
 
     public List<AndroidHostCall> CallsOf(string methodName) => Calls.FindAll(c => c.MethodName == methodName);
+
+    private void Record(string className, string methodName, object?[] args)
+    {
+        var call = new AndroidHostCall(className, methodName, args);
+        Calls.Add(call);
+        OnCall?.Invoke(call);
+    }
 }

@@ -40,6 +40,18 @@ public sealed class SupportMailTests : KarnholtTest
     }
 
     [Fact]
+    public void AVkPlayerWithALiveSessionIsNamedInTheMail()
+    {
+        DataStorage.SetString(DataStorage.StorageKey.SocialData_vkUserId, "v5");
+        _host.Results["_NATIVE_vkIsLogined"] = true;
+        GlobalContext.Instance.Add<SocialManager>();
+
+        SocialManager.Instance!.CreateSupportMessage();
+
+        Assert.Contains("\nSocialId:vk-v5\n", (string)Assert.Single(_host.CallsOf("_NATIVE_Email")).Args[2]!, System.StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void EveryPlaceholderIsFilled()
     {
         string body = SupportMail.BuildBody(1601, 42, "Pixel 8", LocaleType.French, "vk-123", "10.0.0.5:5055");

@@ -274,6 +274,7 @@ public sealed class RequestTests : SessionTest
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 600; i++)
         {
+            Server.Service();
             EngineLoop.RunFrame(Frame);
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;

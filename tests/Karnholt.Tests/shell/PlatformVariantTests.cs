@@ -52,6 +52,13 @@ public sealed class PlatformVariantTests : SceneFlowTest
     public void TheBrowserBuildActivatesNoSceneAndSendsNoProgressBeforeThePageBridgeIsReady()
     {
         NativeManager.PLATFORM_WEBGL = true;
+        // A bridge that is never ready by itself: the real one is ready at its first frame.
+        Resources.RegisterTemplate("Singletons/NativeWebGLManager", static () =>
+        {
+            var bridge = new GameObject("NativeWebGLManager");
+            bridge.AddComponent<SingletonStandIn>();
+            return bridge;
+        });
         EngineHost.Start(GameContent.FirstScene);
 
         EngineLoop.RunFrames(300, StepFrame);

@@ -2,6 +2,7 @@ using System.Collections.Generic;
 using System.Linq;
 using Core;
 using Engine;
+using Karnholt.Fixtures;
 using Xunit;
 
 namespace Karnholt.Tests.Shell;
@@ -60,6 +61,21 @@ public sealed class SceneFlowTests : SceneFlowTest
         RunUntilTransitionsEnd();
         Assert.NotNull(TaskManager.Instance.FindCompleted<TransitionLoadingSceneInitializingTask>());
         Assert.Equal(0, EngineLog.ProblemCount);
+    }
+
+    [Fact]
+    public void AfterARealBootAWebRequestIsAnsweredWithNothingAddedByHand()
+    {
+        using var server = new LoopbackHttpServer();
+        server.Map("settings", 200, "{\"version\":3}");
+        Boot();
+
+        var task = new WWWRequestTask(server.Url("settings"), null);
+        task.Launch();
+
+        Assert.True(FramePump.RunFramesUntil(() => task.CurrentState is Task.State.Completed or Task.State.Failed), "the request did not end");
+        Assert.Equal(WWWRequestManager.Status.ok, task.Status);
+        Assert.Equal("{\"version\":3}", task.Responce);
     }
 
     [Fact]

@@ -7,4 +7,10 @@ public enum KeyExchangeAnswer
     Refused,
     NotAPoint,
     Truncated,
+
+    /// <summary>A valid answer, sent after two encrypted events on channel 1 as a lossy network may deliver them.</summary>
+    ValidAfterEvents,
+
+    /// <summary>A refusal, after two events sealed with keys the client never gets.</summary>
+    RefusedAfterEvents,
 }

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Net;
+using Realtime.Kestrel;
 
 namespace Realtime.Tests.Support;
 
@@ -12,25 +13,57 @@ internal sealed class Loopback : IDisposable
     private readonly RequestHandler? _handler;
     private readonly List<Peer> _peers = [];
 
-    public Loopback(TransportKind kind, RequestHandler? handler = null, string serverApplicationName = ApplicationName, int disconnectTimeout = 10000)
+    /// <param name="clock">When set, both ends run on it and each <see cref="Service()"/> first steps it by <see cref="ClockStep"/>.</param>
+    public Loopback(TransportKind kind, RequestHandler? handler = null, string serverApplicationName = ApplicationName, int disconnectTimeout = 10000, ManualClock? clock = null)
     {
         _handler = handler;
-        Server = new PeerServer(serverApplicationName, Handle) { DisconnectTimeout = disconnectTimeout, DebugOut = DebugLevel.All };
+        Kind = kind;
+        Clock = clock;
+        IRealtimeClock serverClock = clock ?? (IRealtimeClock)new StopwatchClock();
+        Server = new PeerServer(serverApplicationName, Handle, serverClock) { DisconnectTimeout = disconnectTimeout, DebugOut = DebugLevel.All };
         Server.DebugReturn += (level, message) => ServerMessages.Add((level, message));
-        if (kind == TransportKind.Udp)
+        switch (kind)
         {
-            Port = Server.StartUdp();
-            Factory = new PeerFactory(new IPEndPoint(IPAddress.Loopback, Port));
-        }
-        else
-        {
-            Factory = new InMemoryPeerFactory(Server);
+            case TransportKind.Udp:
+                Port = Server.StartUdp();
+                Factory = new PeerFactory(new IPEndPoint(IPAddress.Loopback, Port)) { Clock = clock };
+                break;
+            case TransportKind.WebSocket or TransportKind.WebSocketSecure:
+                Port = Server.StartWebSocket(kind == TransportKind.WebSocketSecure ? TestCertificate.Server : null);
+                Factory = new PeerFactory
+                {
+                    WebSocketTarget = new IPEndPoint(IPAddress.Loopback, Port),
+                    CertificateValidation = TestCertificate.Validate,
+                    Clock = clock,
+                };
+                break;
+            default:
+                Factory = new InMemoryPeerFactory(Server) { Clock = clock };
+                break;
         }
 
         (Peer, Client) = NewClient(disconnectTimeout);
     }
 
+    public TransportKind Kind { get; }
+
+    /// <summary>The protocol the client asks its factory for on this transport.</summary>
+    public ConnectionProtocol Protocol => Kind switch
+    {
+        TransportKind.WebSocket => ConnectionProtocol.WebSocket,
+        TransportKind.WebSocketSecure => ConnectionProtocol.WebSocketSecure,
+        _ => ConnectionProtocol.Udp,
+    };
+
+    /// <summary>What the client connects to: the forced port of its platform, which the factory takes to this server.</summary>
+    public string Address => Transports.IsWebSocket(Kind) ? "wss://127.0.0.1:9090" : "wss://127.0.0.1:5055";
+
     public PeerServer Server { get; }
+
+    public ManualClock? Clock { get; }
+
+    /// <summary>Milliseconds each <see cref="Service()"/> moves <see cref="Clock"/> on; about what a loopback iteration takes.</summary>
+    public long ClockStep { get; set; } = 1;
 
     public IPeerFactory Factory { get; }
 
@@ -63,7 +96,7 @@ internal sealed class Loopback : IDisposable
     public (Peer Peer, RecordingListener Listener) NewClient(int disconnectTimeout = 10000)
     {
         var listener = new RecordingListener();
-        Peer peer = Factory.Create(ConnectionProtocol.Udp, listener);
+        Peer peer = Factory.Create(Protocol, listener);
         peer.DisconnectTimeout = disconnectTimeout;
         peer.DebugOut = DebugLevel.All;
         _peers.Add(peer);
@@ -72,6 +105,7 @@ internal sealed class Loopback : IDisposable
 
     public void Service()
     {
+        Clock?.Advance(ClockStep);
         Service(Peer, Client);
         if (ServerAlive)
         {
@@ -83,8 +117,8 @@ internal sealed class Loopback : IDisposable
 
     public bool UntilStatus(StatusCode status) => Until(() => Client.Statuses.Contains(status));
 
-    /// <summary>Connects the way the client does: the address names port 5055 and the factory takes it to this server.</summary>
-    public bool Connect() => Peer.Connect("wss://127.0.0.1:5055", ApplicationName) && UntilStatus(StatusCode.Connect);
+    /// <summary>Connects the way the client does: the address names port 5055 or 9090 and the factory takes it to this server.</summary>
+    public bool Connect() => Peer.Connect(Address, ApplicationName) && UntilStatus(StatusCode.Connect);
 
     public bool ConnectEncrypted() => Connect() && Peer.EstablishEncryption() && UntilStatus(StatusCode.EncryptionEstablished);
 

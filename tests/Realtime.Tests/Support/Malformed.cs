@@ -32,6 +32,10 @@ internal static class Malformed
             { "bytes after the message", [.. valid, 0] },
             { "depth 10,000", One(Nested(10_000)) },
             { "depth 17", One(Nested(16)) },
+            { "string array element of 2^31 - 1 bytes", One([(byte)WireTag.StringArray, 1, .. VarUInt(0x8000_0000)]) },
+            { "string array element of 2^31 bytes", One([(byte)WireTag.StringArray, 1, .. VarUInt(0x8000_0001)]) },
+            { "string array element of 2^32 - 2 bytes", One([(byte)WireTag.StringArray, 1, .. VarUInt(0xFFFF_FFFF)]) },
+            { "257 byte keys", One([(byte)WireTag.ByteKeyMap, .. VarUInt(257), .. new byte[514]]) },
         };
         return data;
     }
@@ -41,6 +45,57 @@ internal static class Malformed
         using var writer = new WireWriter();
         WireCodec.WriteEvent(writer, new EventData(Code, parameters));
         return writer.WrittenSpan.ToArray();
+    }
+
+    /// <summary>
+    /// An event whose parameter holds <paramref name="levels"/> containers of <paramref name="tag"/> inside each other,
+    /// each claiming as many elements as the innermost really holds, so that every level's count fits the bytes left.
+    /// </summary>
+    public static byte[] NestedClaims(WireTag tag, int levels, int bodySize)
+    {
+        int entrySize = tag switch { WireTag.ObjectArray => 1, WireTag.ByteKeyMap => 2, _ => 5 };
+        int count = (bodySize - (levels * 8)) / entrySize;
+        var bytes = new List<byte>(bodySize) { Code, 1, Key };
+        for (int i = 0; i < levels; i++)
+        {
+            bytes.Add((byte)tag);
+            bytes.AddRange(VarUInt((uint)count));
+            if (i < levels - 1)
+            {
+                bytes.AddRange(new byte[entrySize - 1]);
+            }
+        }
+
+        // The innermost level's elements: nulls, under keys 0, 1, 2... where a map needs them.
+        for (int i = 0; i < count; i++)
+        {
+            if (tag == WireTag.IntKeyMap)
+            {
+                bytes.AddRange(BitConverter.GetBytes(i));
+            }
+            else if (tag == WireTag.ByteKeyMap)
+            {
+                bytes.Add((byte)i);
+            }
+
+            bytes.Add((byte)WireTag.Null);
+        }
+
+        return bytes.ToArray();
+    }
+
+    /// <summary>An event whose parameter is an object array of <paramref name="count"/> empty byte-keyed maps.</summary>
+    public static byte[] EmptyMaps(int count)
+    {
+        var bytes = new List<byte> { Code, 1, Key, (byte)WireTag.ObjectArray };
+        bytes.AddRange(VarUInt((uint)count));
+        for (int i = 0; i < count; i++)
+        {
+            bytes.Add((byte)WireTag.ByteKeyMap);
+            bytes.Add(0);
+        }
+
+        return bytes.ToArray();
     }
 
     /// <summary>An event with one parameter whose tagged value is <paramref name="value"/>.</summary>

@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
+using Realtime.Security;
 using Realtime.Wire;
 
 namespace Realtime.Tests.Support;
@@ -11,12 +12,16 @@ namespace Realtime.Tests.Support;
 internal sealed class RawUdpServer : IDisposable, INetEventListener
 {
     private readonly NetManager _manager;
-    private readonly StopwatchClock _clock = new();
+    private readonly IRealtimeClock _clock;
+    private readonly MessageFramer _framer = new();
     private long _lastUpdate;
+    private (NetPeer Peer, byte[] Answer)? _heldAnswer;
 
-    public RawUdpServer(KeyExchangeAnswer answer)
+    public RawUdpServer(KeyExchangeAnswer answer, IRealtimeClock? clock = null)
     {
         Answer = answer;
+        _clock = clock ?? new StopwatchClock();
+        _lastUpdate = _clock.ElapsedMilliseconds;
 
         // Frequent pings keep the client's own timeout from firing before the key exchange times out.
         _manager = new NetManager(this) { IPv6Enabled = false, ChannelsCount = 4, PingInterval = 50, AutoRecycle = true };
@@ -24,6 +29,9 @@ internal sealed class RawUdpServer : IDisposable, INetEventListener
     }
 
     public KeyExchangeAnswer Answer { get; }
+
+    /// <summary>How many encrypted events, alternately reliable and unreliable, go ahead of an answer that follows events.</summary>
+    public int EventsAhead { get; init; } = 2;
 
     public int Port => _manager.LocalPort;
 
@@ -38,10 +46,22 @@ internal sealed class RawUdpServer : IDisposable, INetEventListener
         long now = _clock.ElapsedMilliseconds;
         _manager.ManualUpdate(now - _lastUpdate);
         _lastUpdate = now;
+
+        // Sent only once what went ahead of it has left in datagrams of its own.
+        if (_heldAnswer is { } held)
+        {
+            _heldAnswer = null;
+            held.Peer.Send(held.Answer, 0, DeliveryMethod.ReliableOrdered);
+        }
+
         _manager.PollEvents();
     }
 
-    public void Dispose() => _manager.Stop();
+    public void Dispose()
+    {
+        _manager.Stop();
+        _framer.Dispose();
+    }
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.Accept();
 
@@ -58,6 +78,12 @@ internal sealed class RawUdpServer : IDisposable, INetEventListener
             return;
         }
 
+        if (Answer is KeyExchangeAnswer.ValidAfterEvents or KeyExchangeAnswer.RefusedAfterEvents)
+        {
+            AnswerAfterEvents(peer, datagram.AsSpan(2));
+            return;
+        }
+
         byte[]? answer = Answer switch
         {
             KeyExchangeAnswer.Refused => [(byte)MessageKind.KeyExchangeResponse, 0, 1],
@@ -68,6 +94,40 @@ internal sealed class RawUdpServer : IDisposable, INetEventListener
         if (answer != null)
         {
             peer.Send(answer, 0, DeliveryMethod.ReliableOrdered);
+        }
+    }
+
+    private void AnswerAfterEvents(NetPeer peer, ReadOnlySpan<byte> clientKey)
+    {
+        using var agreement = new KeyAgreement();
+        _framer.SetSecure(agreement.Complete(clientKey, false));
+        for (int i = 0; i < EventsAhead; i++)
+        {
+            bool reliable = i % 2 == 0;
+            Assert(_framer.TryEncode(new EventData((byte)(i + 1), []), true, reliable, 1, int.MaxValue, out ReadOnlySpan<byte> sealedEvent));
+            peer.Send(sealedEvent, 1, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
+        }
+
+        WireWriter answer = _framer.Begin(MessageKind.KeyExchangeResponse, false);
+        if (Answer == KeyExchangeAnswer.ValidAfterEvents)
+        {
+            answer.WriteByte(0);
+            answer.WriteBytes(agreement.PublicKey);
+            answer.WriteVarUInt(0);
+        }
+        else
+        {
+            answer.WriteByte(1);
+        }
+
+        _heldAnswer = (peer, _framer.FinishClear().ToArray());
+    }
+
+    private static void Assert(string? refused)
+    {
+        if (refused != null)
+        {
+            throw new InvalidOperationException(refused);
         }
     }
 

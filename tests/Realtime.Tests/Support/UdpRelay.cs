@@ -5,23 +5,35 @@ using System.Net.Sockets;
 
 namespace Realtime.Tests.Support;
 
-/// <summary>Forwards datagrams between a client and a server on loopback and keeps a copy of each, as an eavesdropper would.</summary>
+/// <summary>
+/// Forwards datagrams between a client and a server on loopback and keeps a copy of each, as an eavesdropper would;
+/// when asked, it drops a seeded share of them in both directions, as a lossy network would.
+/// </summary>
 internal sealed class UdpRelay : IDisposable
 {
     private readonly Socket _front = Bind();
     private readonly Socket _back = Bind();
     private readonly IPEndPoint _server;
     private readonly byte[] _buffer = new byte[65536];
+    private readonly int _dropPercent;
+    private readonly XorShift _random;
     private EndPoint? _client;
 
-    public UdpRelay(int serverPort)
+    public UdpRelay(int serverPort, int dropPercent = 0, ulong seed = 1)
     {
         _server = new IPEndPoint(IPAddress.Loopback, serverPort);
+        _dropPercent = dropPercent;
+        _random = new XorShift(seed);
     }
 
     public IPEndPoint EndPoint => (IPEndPoint)_front.LocalEndPoint!;
 
     public List<byte[]> Captured { get; } = [];
+
+    /// <summary>Whether forwarded datagrams are kept in <see cref="Captured"/>.</summary>
+    public bool Capture { get; init; } = true;
+
+    public int Dropped { get; private set; }
 
     public void Service()
     {
@@ -55,7 +67,17 @@ internal sealed class UdpRelay : IDisposable
 
     private void Forward(Socket socket, int length, EndPoint to)
     {
-        Captured.Add(_buffer.AsSpan(0, length).ToArray());
+        if (_dropPercent > 0 && _random.Next(100) < _dropPercent)
+        {
+            Dropped++;
+            return;
+        }
+
+        if (Capture)
+        {
+            Captured.Add(_buffer.AsSpan(0, length).ToArray());
+        }
+
         socket.SendTo(_buffer, 0, length, SocketFlags.None, to);
     }
 }

@@ -84,7 +84,6 @@ internal static class SystemPopupTemplates
         SceneLoadingWindow window = UiBuild.Window<SceneLoadingWindow>(name, 180, fog: false, sounds: false);
         Transform content = UiBuild.Content(window);
         Sprite background = UiBuild.Sprite(content, "Background", "loading_bg", UiBuild.FullScreen, UiBuild.FullScreen, Vector2.Zero);
-        background.Color = new Color(0.12f, 0.1f, 0.09f);
         background.AddBoxCollider();
         UiBuild.TranslatedLabel(content, "Title", 800, 80, new Vector2(0f, 60f), Color.White, "[SceneLoadingWindow_title]");
         UiBuild.Sprite(content, "ProgressBack", "progress_back", 804, 28, new Vector2(0f, -200f), 1);

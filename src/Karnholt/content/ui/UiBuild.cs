@@ -13,6 +13,9 @@ internal static class UiBuild
 
     public static readonly Color FogColor = new(0f, 0f, 0f, 0.6f);
 
+    /// <summary>The dark rim that keeps a white caption readable on any button colour.</summary>
+    public static readonly Color CaptionOutline = new(0.1f, 0.07f, 0.06f, 0.85f);
+
     /// <summary>
     /// The skeleton every window template has: an inactive root with the window component and an animator whose
     /// "HideWindow" ends by calling <c>DisableDelayed</c>, a "Window" child with the window's panel, and when asked a
@@ -47,30 +50,11 @@ internal static class UiBuild
 
     public static Transform Content(Window window) => window.Transform.Find("Window")!;
 
-    public static Sprite Sprite(Transform parent, string name, string spriteName, int width, int height, Vector2 at, int depth = 0)
-    {
-        var go = new GameObject(name, parent);
-        go.Transform.LocalPosition = new Vector3(at, 0f);
-        Sprite sprite = go.AddComponent<Sprite>();
-        sprite.SpriteName = spriteName;
-        sprite.Width = width;
-        sprite.Height = height;
-        sprite.Depth = depth;
-        return sprite;
-    }
+    public static Sprite Sprite(Transform parent, string name, string spriteName, int width, int height, Vector2 at, int depth = 0) =>
+        WidgetFactory.Sprite(parent, name, spriteName, width, height, at, depth);
 
-    public static Label Label(Transform parent, string name, int width, int height, Vector2 at, Color color, string text = "", int depth = 5)
-    {
-        var go = new GameObject(name, parent);
-        go.Transform.LocalPosition = new Vector3(at, 0f);
-        Label label = go.AddComponent<Label>();
-        label.Width = width;
-        label.Height = height;
-        label.Color = color;
-        label.Text = text;
-        label.Depth = depth;
-        return label;
-    }
+    public static Label Label(Transform parent, string name, int width, int height, Vector2 at, Color color, string text = "", int depth = 5) =>
+        WidgetFactory.Label(parent, name, width, height, at, color, text, depth);
 
     /// <summary>A label that shows the translation of a fixed key.</summary>
     public static Label TranslatedLabel(Transform parent, string name, int width, int height, Vector2 at, Color color, string key, int depth = 5)
@@ -83,15 +67,15 @@ internal static class UiBuild
     /// <summary>A button with its sprite, a collider the size of the sprite, and a caption translated from <paramref name="captionKey"/>.</summary>
     public static Button Button(Transform parent, string name, string spriteName, int width, int height, Vector2 at, string? captionKey, int depth = 2)
     {
-        Sprite sprite = Sprite(parent, name, spriteName, width, height, at, depth);
-        sprite.AddBoxCollider();
-        Button button = sprite.GameObject.AddComponent<Button>();
-        button.Target = sprite;
-        button.NormalSprite = spriteName;
+        Button button = WidgetFactory.Button(parent, name, spriteName, width, height, at, depth);
         button.HoverSprite = spriteName + "_pressed";
+        button.DisabledSprite = spriteName + "_disabled";
         if (captionKey != null)
         {
-            TranslatedLabel(sprite.Transform, "Label", width - 20, height - 10, Vector2.Zero, Color.White, captionKey, depth + 1);
+            Label caption = TranslatedLabel(button.Transform, "Label", width - 20, height - 10, Vector2.Zero, Color.White, captionKey, depth + 1);
+            caption.Effect = LabelEffect.Outline;
+            caption.EffectColor = CaptionOutline;
+            caption.EffectDistance = new Vector2(2f, 2f);
         }
         return button;
     }

@@ -1,4 +1,4 @@
-using System.Collections.Generic;
+using System;
 using Engine;
 
 namespace Core;
@@ -9,9 +9,12 @@ namespace Core;
 /// </summary>
 public static class TimeInfo
 {
-    private static readonly LinkedList<float> samples = new();
-    private static readonly int minSamplesAmount = 50;
-    private static readonly int samplesRecalcAmount = 100;
+    private const int minSamplesAmount = 50;
+    private const int samplesRecalcAmount = 100;
+
+    // Sorted ascending; a fixed array so that a sample (one per fight update) allocates nothing.
+    private static readonly float[] samples = new float[samplesRecalcAmount];
+    private static int sampleCount;
 
     // Summed and kept in double: fifty samples of a large offset lose whole milliseconds in a float sum.
     private static double timeOffset;
@@ -23,7 +26,7 @@ public static class TimeInfo
 
     public static double TimeOffset => timeOffset;
 
-    public static int SampleCount => samples.Count;
+    public static int SampleCount => sampleCount;
 
     public static long LocalTimestampInMilliseconds => Clock.Now.Ticks / 10_000;
 
@@ -34,69 +37,52 @@ public static class TimeInfo
 
     public static void AddTimeOffset(float newTimeOffset)
     {
-        LinkedListNode<float>? node = samples.First;
-        while (node != null && node.Value < newTimeOffset)
+        // After the samples equal to it, as a sorted list walked from the front would insert it.
+        int at = 0;
+        while (at < sampleCount && samples[at] < newTimeOffset)
         {
-            node = node.Next;
+            at++;
         }
-        if (node == null)
-        {
-            samples.AddLast(newTimeOffset);
-        }
-        else
-        {
-            samples.AddBefore(node, newTimeOffset);
-        }
+        Array.Copy(samples, at, samples, at + 1, sampleCount - at);
+        samples[at] = newTimeOffset;
+        sampleCount++;
         Trim();
         Recompute();
     }
 
     /// <summary>Starts a new round of samples; the old offset holds until the first new sample.</summary>
-    public static void ResetTimeSync() => samples.Clear();
+    public static void ResetTimeSync() => sampleCount = 0;
 
     private static void Trim()
     {
-        if (samples.Count < samplesRecalcAmount)
+        if (sampleCount < samplesRecalcAmount)
         {
             return;
         }
-        int remove = samples.Count - minSamplesAmount;
-        bool fromEnd = (samples.Count - (minSamplesAmount - 1)) % 2 == 1;
-        for (int i = 0; i < remove; i++)
-        {
-            if (fromEnd)
-            {
-                samples.RemoveLast();
-            }
-            else
-            {
-                samples.RemoveFirst();
-            }
-            fromEnd = !fromEnd;
-        }
+        // Removes alternately from the two ends, the first from the end when the parity says so.
+        int remove = sampleCount - minSamplesAmount;
+        bool fromEndFirst = (sampleCount - (minSamplesAmount - 1)) % 2 == 1;
+        int fromEnd = fromEndFirst ? (remove + 1) / 2 : remove / 2;
+        int fromStart = remove - fromEnd;
+        Array.Copy(samples, fromStart, samples, 0, minSamplesAmount);
+        sampleCount = minSamplesAmount;
     }
 
     private static void Recompute()
     {
-        int count = samples.Count;
-        int skip = count < minSamplesAmount ? 0 : (count - minSamplesAmount) / 2;
-        int take = count < minSamplesAmount ? count : minSamplesAmount;
+        int skip = sampleCount < minSamplesAmount ? 0 : (sampleCount - minSamplesAmount) / 2;
+        int take = sampleCount < minSamplesAmount ? sampleCount : minSamplesAmount;
         double sum = 0;
-        int index = 0;
-        foreach (float sample in samples)
+        for (int i = skip; i < skip + take; i++)
         {
-            if (index >= skip && index < skip + take)
-            {
-                sum += sample;
-            }
-            index++;
+            sum += samples[i];
         }
         timeOffset = sum / take;
     }
 
     private static void ResetAll()
     {
-        samples.Clear();
+        sampleCount = 0;
         timeOffset = 0;
     }
 }

@@ -1,4 +1,5 @@
 using System;
+using System.Globalization;
 using System.IO;
 using System.Text;
 using Engine;
@@ -21,7 +22,7 @@ public sealed class DownloadFileTask : SubscribableTask<DownloadFileTask>
     {
         _url = url;
         _path = path ?? string.Empty;
-        _persistentPath = string.Format("{0}/{1}", Application.PersistentDataPath, _path);
+        _persistentPath = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", Application.PersistentDataPath, _path);
     }
 
     public override void Activate()

@@ -2,7 +2,6 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using Engine;
-using Karnholt;
 
 namespace Core;
 
@@ -15,8 +14,8 @@ public sealed class LangStorage
 {
     public const string EnglishTablePath = "Config/language/en";
 
-    private static ObjectConfigDictionaryCollection<string, string>? _translateData;
-    private static ObjectConfigDictionaryCollection<string, string>? _fallback;
+    private static LangTable? _translateData;
+    private static LangTable? _fallback;
     private static LangStorage? _instance;
 
     private readonly List<KeyValuePair<Action<string>, string>> _translationQueue = new();
@@ -97,7 +96,7 @@ public sealed class LangStorage
     /// <summary>Installs a language table and answers every waiting request. Text that does not parse throws and changes nothing.</summary>
     public void Init(string input)
     {
-        ObjectConfigDictionaryCollection<string, string> table = ConfigJson.Parse<ObjectConfigDictionaryCollection<string, string>>(input);
+        LangTable table = LangTable.Parse(input);
         _translateData = table;
         var waiting = _translationQueue.ToArray();
         _translationQueue.Clear();
@@ -133,18 +132,18 @@ public sealed class LangStorage
         return Fallback().Configs.TryGetValue(key, out string? english) && english != null ? english : key;
     }
 
-    private static ObjectConfigDictionaryCollection<string, string> Fallback()
+    private static LangTable Fallback()
     {
         if (_fallback == null)
         {
-            string? text = Resources.LoadText(EnglishTablePath);
             try
             {
-                _fallback = text == null ? new() : ConfigJson.Parse<ObjectConfigDictionaryCollection<string, string>>(text);
+                string? text = Resources.LoadText(EnglishTablePath);
+                _fallback = text == null ? new() : LangTable.Parse(text);
             }
-            catch (Newtonsoft.Json.JsonException e)
+            catch (Exception e) when (e is Newtonsoft.Json.JsonException or System.IO.IOException or UnauthorizedAccessException)
             {
-                Debug.LogWarning("The shipped English table does not parse: " + e.Message);
+                Debug.LogWarning("The shipped English table cannot be read: " + e.Message);
                 _fallback = new();
             }
         }

@@ -57,6 +57,11 @@ public static class DataStorage
     private static readonly string _keySuffix = "badabum";
     private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
+    static DataStorage()
+    {
+        EngineHost.RegisterReset(static () => ScrambleConstant = DefaultScrambleConstant);
+    }
+
     /// <summary>The 16-bit constant every stored string unit is XORed with; a setting, not a secret.</summary>
     public static ushort ScrambleConstant { get; set; } = DefaultScrambleConstant;
 

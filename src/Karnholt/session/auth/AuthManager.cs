@@ -22,9 +22,11 @@ public sealed class AuthManager : BaseManager<AuthManager>
     /// The social account the login names: none (null, -1) unless the player is signed in to a service; then the
     /// Facebook id (type 0) when there is one, else the VK id (type 1 when it is not empty).
     /// </summary>
-    public static void GetSocialIdentity(out string? socialNetworkUid, out short socialNetworkType) =>
-        // The social accounts are not built yet: the player counts as signed in to none.
-        GetSocialIdentity(false, null, null, out socialNetworkUid, out socialNetworkType);
+    public static void GetSocialIdentity(out string? socialNetworkUid, out short socialNetworkType)
+    {
+        SocialManager? social = SocialManager.Instance;
+        GetSocialIdentity(social?.IsSocialProvided() == true, social?.UserIdFacebook, social?.UserIdVkontakte, out socialNetworkUid, out socialNetworkType);
+    }
 
     internal static void GetSocialIdentity(bool isSocialProvided, string? userIdFacebook, string? userIdVkontakte, out string? socialNetworkUid, out short socialNetworkType)
     {

@@ -21,6 +21,8 @@ public sealed class TimeSyncManager : BaseManager<TimeSyncManager>
     private readonly EventObserver<ServerEventWrapper> _serverEventObserver = new();
     private readonly EventObserver<HeroEvent> _heroEventObserver = new();
     private readonly EventObserver<SceneContextEvent> _sceneContextEventObserver = new();
+    private readonly EventObserver<WebPageEvent> _webPageEventObserver = new();
+    private readonly EventObserver<AdsEvent> _adsEventObserver = new();
     private readonly bool _alwaysSyncTime = true;
     private readonly float _refreshSyncPeriod = 60.0f;
 
@@ -34,6 +36,8 @@ public sealed class TimeSyncManager : BaseManager<TimeSyncManager>
         _serverEventObserver.Subscribe(OnServerEvent);
         _heroEventObserver.Subscribe(OnHeroEvent);
         _sceneContextEventObserver.Subscribe(OnSceneContextEvent);
+        _webPageEventObserver.Subscribe(OnWebPageEvent);
+        _adsEventObserver.Subscribe(OnAdsEvent);
         _ = new TimingUpdate(OnUpdate);
     }
 
@@ -107,6 +111,23 @@ public sealed class TimeSyncManager : BaseManager<TimeSyncManager>
         if (sceneEvent.Type == SceneContextEvent.EventType.SceneLoaded && sceneEvent.Scene == SceneContext.SceneName.BattleScene)
         {
             ResetTimeSync(0);
+        }
+    }
+
+    // A page that lost focus or a full-screen ad stalls the frames: the samples taken meanwhile are stale.
+    private void OnWebPageEvent(WebPageEvent pageEvent)
+    {
+        if (pageEvent.EventType == WebPageEvent.Type.OnFocus)
+        {
+            ResetTimeSync(_defaultResetSyncDelayInAttemts);
+        }
+    }
+
+    private void OnAdsEvent(AdsEvent adsEvent)
+    {
+        if (adsEvent.EventType == AdsEvent.Type.OnFinishShow)
+        {
+            ResetTimeSync(_defaultResetSyncDelayInAttemts);
         }
     }
 

@@ -3,7 +3,6 @@ using System.Collections.Generic;
 using System.Numerics;
 using Core;
 using Engine;
-using Engine.UI;
 
 namespace Karnholt;
 

@@ -1,6 +1,8 @@
+using Engine;
+
 namespace Karnholt;
 
-/// <summary>A replicated character in the fight; the battle world fills it in.</summary>
-public class CharacterBehaviour
+/// <summary>A replicated character in the fight, on the character root object; the battle world fills it in.</summary>
+public class CharacterBehaviour : Behaviour
 {
 }

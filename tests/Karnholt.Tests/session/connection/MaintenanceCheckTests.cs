@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Linq;
 using Core;
 using Engine;
 using Karnholt.Tests.Session.Login;

@@ -23,6 +23,7 @@ public abstract class LoginTest : SessionTest
         GlobalContext.Instance.Add<WWWRequestManager>();
         GlobalContext.Instance.Add<UIManager>();
         ImmortalSingletonManager.Instance.InitializeSingletons();
+        GlobalContext.Instance.Add<SocialManager>();
         GlobalContext.Instance.Add<PlayerStorage>();
         GlobalContext.Instance.Add<AuthManager>();
         LangStorage.Instance.Init(Resources.LoadText("Config/language/en")!);

@@ -73,6 +73,35 @@ public sealed class TimeSyncManagerTests : KarnholtTest
         Assert.Equal(reset ? 2 : 7, TimeInfo.SampleCount);
     }
 
+    public static TheoryData<string> Rearming => new() { "page focus", "ad finished" };
+
+    [Theory]
+    [MemberData(nameof(Rearming))]
+    public void APageFocusOrAFinishedAdStartsAfreshThirtySamplesLater(string cause)
+    {
+        for (int i = 0; i < 35; i++)
+        {
+            FightUpdate(100);
+        }
+        Assert.Equal(5, TimeInfo.SampleCount);
+
+        if (cause == "page focus")
+        {
+            new WebPageEvent(WebPageEvent.Type.OnFocus).Launch();
+        }
+        else
+        {
+            new AdsEvent(AdsEvent.Type.OnFinishShow).Launch();
+        }
+        for (int i = 0; i < 30; i++)
+        {
+            FightUpdate(100);
+        }
+        Assert.Equal(35, TimeInfo.SampleCount);
+        FightUpdate(300);
+        Assert.Equal(1, TimeInfo.SampleCount);
+    }
+
     [Fact]
     public void AnArmedResetKeepsTheLastOffsetUntilTheNextSample()
     {

@@ -1,4 +1,5 @@
 using System;
+using Engine.Rendering;
 using SkiaSharp;
 
 namespace Engine;
@@ -27,6 +28,30 @@ public sealed class Texture2D : Texture
     {
         SKBitmap? decoded = TryDecode(bytes);
         return new Texture2D(name, decoded ?? Placeholder());
+    }
+
+    /// <summary>A new image of <paramref name="width"/> × <paramref name="height"/> texels, transparent, drawn by <paramref name="paint"/>.</summary>
+    public static Texture2D Paint(string name, int width, int height, Action<SpriteCanvas> paint)
+    {
+        ArgumentNullException.ThrowIfNull(paint);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        bitmap.Erase(SKColors.Transparent);
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            var sprite = new SpriteCanvas(canvas, width, height);
+            try
+            {
+                paint(sprite);
+            }
+            finally
+            {
+                sprite.Dispose();
+            }
+            canvas.Flush();
+        }
+        return new Texture2D(name, bitmap);
     }
 
     /// <summary>The pixel at (x, y), counted from the bottom-left as screen points are.</summary>

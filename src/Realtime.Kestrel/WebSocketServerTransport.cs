@@ -1,0 +1,262 @@
+using System;
+using System.Collections.Concurrent;
+using System.Collections.Generic;
+using System.Linq;
+using System.Net;
+using System.Net.WebSockets;
+using System.Security.Cryptography.X509Certificates;
+using System.Threading;
+using System.Threading.Tasks;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Realtime.Transport;
+using Realtime.Wire;
+
+namespace Realtime.Kestrel;
+
+/// <summary>
+/// The WebSocket listener of a <see cref="PeerServer"/> on Kestrel, ws or (with a certificate) wss. Kestrel's threads
+/// only accept sockets and queue what arrives; the opening message, the peer limit, heartbeats, timeouts and every
+/// event are handled in <see cref="Update"/>, as on UDP.
+/// </summary>
+internal sealed class WebSocketServerTransport : IServerTransport
+{
+    /// <summary>How long the listener's shutdown waits for its sockets to close.</summary>
+    private const int StopTimeoutMilliseconds = 3000;
+
+    private readonly IServerTransportEvents _events;
+    private readonly int _disconnectTimeout;
+    private readonly IHost _host;
+    private readonly ConcurrentQueue<WebSocketLink> _accepted = new();
+    private readonly List<Connection> _connections = [];
+    private readonly byte[] _heartbeat = new byte[WebSocketFrames.HeartbeatSize];
+    private bool _disposed;
+
+    public WebSocketServerTransport(IServerTransportEvents events, IPAddress address, int port, X509Certificate2? certificate, int disconnectTimeout)
+    {
+        _events = events;
+        _disconnectTimeout = disconnectTimeout;
+        _host = new HostBuilder()
+            .ConfigureServices(services => services.AddSingleton<IHostLifetime, QuietLifetime>())
+            .ConfigureWebHost(web => web
+                .UseKestrel(kestrel =>
+                {
+                    kestrel.AddServerHeader = false;
+                    kestrel.Listen(address, port, listen =>
+                    {
+                        if (certificate != null)
+                        {
+                            listen.UseHttps(certificate);
+                        }
+                    });
+                })
+                .Configure(app =>
+                {
+                    app.UseWebSockets();
+                    app.Run(AcceptAsync);
+                }))
+            .Build();
+
+        // Binding a local port completes at once; the server never runs in the browser build, where this would block.
+        _host.StartAsync().GetAwaiter().GetResult();
+        string bound = _host.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        Port = new Uri(bound).Port;
+    }
+
+    public int Port { get; }
+
+    public void Update(long elapsedMilliseconds)
+    {
+        while (_accepted.TryDequeue(out WebSocketLink? link))
+        {
+            _connections.Add(new Connection(this, link));
+        }
+
+        for (int i = _connections.Count - 1; i >= 0; i--)
+        {
+            if (!_connections[i].Update(elapsedMilliseconds))
+            {
+                _connections.RemoveAt(i);
+            }
+        }
+    }
+
+    public void Flush()
+    {
+        // The send loops take each message as soon as it is queued.
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        foreach (Connection connection in _connections)
+        {
+            connection.Link.Close(WebSocketCloseStatus.NormalClosure, null);
+        }
+
+        _connections.Clear();
+        while (_accepted.TryDequeue(out WebSocketLink? link))
+        {
+            link.Close(WebSocketCloseStatus.EndpointUnavailable, null);
+        }
+
+        // Shutdown waits for the handlers, which end once their sockets have closed; the close timeout bounds that.
+        using var stop = new CancellationTokenSource(StopTimeoutMilliseconds);
+        _host.StopAsync(stop.Token).GetAwaiter().GetResult();
+        _host.Dispose();
+    }
+
+    private async Task AcceptAsync(HttpContext context)
+    {
+        if (!context.WebSockets.IsWebSocketRequest || _disposed)
+        {
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return;
+        }
+
+        WebSocket socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
+        var link = new WebSocketLink(socket);
+        _accepted.Enqueue(link);
+        await link.RunAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// The listener starts and stops with its server, never with the process: the host's default lifetime would take
+    /// over the process's Ctrl+C and termination signals.
+    /// </summary>
+    private sealed class QuietLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+
+    private sealed class Connection : ServerConnection
+    {
+        private readonly WebSocketServerTransport _transport;
+        private long _silentFor;
+        private bool _accepted;
+        private bool _closed;
+
+        public Connection(WebSocketServerTransport transport, WebSocketLink link)
+        {
+            _transport = transport;
+            Link = link;
+        }
+
+        public WebSocketLink Link { get; }
+
+        public override int MaxUnreliableSize => WireCodec.MaxMessageSize;
+
+        public override bool Send(ReadOnlySpan<byte> datagram, bool reliable, byte channel) =>
+            _accepted && !_closed && channel < Channels.Count && datagram.Length <= WireCodec.MaxMessageSize
+            && Link.Send(WebSocketFrames.Delivery(reliable, channel), datagram);
+
+        public override void Disconnect(byte reason) => Close(WebSocketLink.StatusFor(reason));
+
+        /// <summary>False once the connection is gone.</summary>
+        public bool Update(long elapsedMilliseconds)
+        {
+            _silentFor += elapsedMilliseconds;
+            while (!_closed && Link.TryReceive(out WebSocketInbound inbound))
+            {
+                try
+                {
+                    Receive(inbound);
+                }
+                finally
+                {
+                    inbound.Release();
+                }
+            }
+
+            if (!_closed && _silentFor > _transport._disconnectTimeout)
+            {
+                Lose(_accepted ? "a client went silent" : "a client did not send its opening message in time");
+                Close(WebSocketCloseStatus.PolicyViolation);
+            }
+
+            return !_closed;
+        }
+
+        private void Receive(in WebSocketInbound inbound)
+        {
+            IServerTransportEvents events = _transport._events;
+            if (inbound.IsEnd)
+            {
+                Lose(inbound.Problem);
+                _closed = true;
+                return;
+            }
+
+            _silentFor = 0;
+            if (!WebSocketFrames.TrySplit(inbound.Message, out bool reliable, out byte channel, out ReadOnlySpan<byte> message))
+            {
+                events.OnError("dropped a WebSocket message without a valid delivery byte");
+                return;
+            }
+
+            if (!_accepted)
+            {
+                if (!WebSocketFrames.Is(message, MessageKind.WebSocketOpen))
+                {
+                    events.OnError("refused a WebSocket client that did not open with its connect data");
+                    Close(WebSocketCloseStatus.ProtocolError);
+                    return;
+                }
+
+                byte verdict = events.OnConnectRequest(WebSocketFrames.Body(message));
+                if (verdict != 0)
+                {
+                    Close(WebSocketLink.StatusFor(verdict));
+                    return;
+                }
+
+                _accepted = true;
+                Link.Send(WebSocketFrames.Internal, WebSocketFrames.Accepted);
+                events.OnConnected(this);
+                return;
+            }
+
+            if (WebSocketFrames.TryReadHeartbeat(message, MessageKind.WebSocketPing, out long stamp))
+            {
+                WebSocketFrames.WriteHeartbeat(_transport._heartbeat, MessageKind.WebSocketPong, stamp);
+                Link.Send(WebSocketFrames.Internal, _transport._heartbeat);
+                return;
+            }
+
+            events.OnReceived(this, message, reliable, channel);
+        }
+
+        /// <summary>Reports the loss of an accepted connection once; a refused one was never reported.</summary>
+        private void Lose(string? problem)
+        {
+            if (problem != null)
+            {
+                _transport._events.OnError("WebSocket client: " + problem);
+            }
+
+            if (_accepted && !_closed)
+            {
+                _closed = true;
+                _transport._events.OnDisconnected(this);
+            }
+        }
+
+        private void Close(WebSocketCloseStatus status)
+        {
+            _closed = true;
+            Link.Close(status, null);
+        }
+    }
+}

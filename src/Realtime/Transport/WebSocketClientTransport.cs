@@ -1,0 +1,311 @@
+using System;
+using System.Net;
+using System.Net.Security;
+using System.Net.Sockets;
+using System.Net.WebSockets;
+using System.Threading;
+using System.Threading.Tasks;
+using Realtime.Wire;
+
+namespace Realtime.Transport;
+
+/// <summary>
+/// ws:// or wss:// through <see cref="ClientWebSocket"/>, for the browser build. The socket's own work runs on the
+/// runtime's tasks and only queues; opening, the handshake, the heartbeat and every event happen in
+/// <see cref="Update"/>. Nothing here blocks, so it also runs where the runtime has no threads to spare.
+/// Every message is reliable and ordered; the reliable flag and the channel travel with it and change nothing on the way.
+/// </summary>
+internal sealed class WebSocketClientTransport : IClientTransport
+{
+    private readonly IClientTransportEvents _events;
+    private readonly bool _secure;
+    private readonly IPEndPoint? _forcedTarget;
+    private readonly RemoteCertificateValidationCallback? _certificateValidation;
+    private readonly byte[] _heartbeat = new byte[WebSocketFrames.HeartbeatSize];
+    private CancellationTokenSource? _opening;
+    private Task<WebSocket>? _openTask;
+    private WebSocketLink? _link;
+    private byte[] _openMessage = [];
+    private State _state;
+    private int _disconnectTimeout;
+    private int _heartbeatInterval;
+    private long _now;
+    private long _silentFor;
+    private long _lastPingAt;
+    private int _roundTripTime;
+
+    /// <param name="forcedTarget">When set, every connect goes there whatever address it names (tests, local servers).</param>
+    /// <param name="certificateValidation">Replaces the system's check of the server certificate; only tests set it.</param>
+    public WebSocketClientTransport(IClientTransportEvents events, bool secure, IPEndPoint? forcedTarget, RemoteCertificateValidationCallback? certificateValidation)
+    {
+        _events = events;
+        _secure = secure;
+        _forcedTarget = forcedTarget;
+        _certificateValidation = certificateValidation;
+    }
+
+    private enum State
+    {
+        Idle,
+        Opening,
+        Handshake,
+        Open,
+    }
+
+    /// <summary>Nothing is sent unreliably, so the only limit is the message size.</summary>
+    public int MaxUnreliableSize => WireCodec.MaxMessageSize;
+
+    public int RoundTripTime => _roundTripTime;
+
+    public void Connect(ServerAddress address, ReadOnlySpan<byte> connectData, int disconnectTimeout)
+    {
+        Disconnect();
+        _openMessage = WebSocketFrames.Open(connectData);
+        _disconnectTimeout = disconnectTimeout;
+        _heartbeatInterval = Heartbeat.Interval(disconnectTimeout);
+        _silentFor = 0;
+        _state = State.Opening;
+        _opening = new CancellationTokenSource();
+        _openTask = OpenAsync(TargetOf(address), _certificateValidation, _opening.Token);
+    }
+
+    public void Update(long elapsedMilliseconds)
+    {
+        _now += elapsedMilliseconds;
+        _silentFor += elapsedMilliseconds;
+        if (_state == State.Opening)
+        {
+            UpdateOpening();
+            return;
+        }
+
+        if (_link is not { } link)
+        {
+            return;
+        }
+
+        while (_link == link && link.TryReceive(out WebSocketInbound inbound))
+        {
+            try
+            {
+                Receive(inbound);
+            }
+            finally
+            {
+                inbound.Release();
+            }
+        }
+
+        if (_link != link)
+        {
+            return;
+        }
+
+        if (_silentFor > _disconnectTimeout)
+        {
+            End(_state == State.Open ? TransportDisconnectReason.Timeout : TransportDisconnectReason.ConnectFailed, 0);
+            return;
+        }
+
+        if (_state == State.Open && _now - _lastPingAt >= _heartbeatInterval)
+        {
+            _lastPingAt = _now;
+            WebSocketFrames.WriteHeartbeat(_heartbeat, MessageKind.WebSocketPing, _now);
+            link.Send(WebSocketFrames.Internal, _heartbeat);
+        }
+    }
+
+    public void Flush()
+    {
+        // The send loop takes each message as soon as it is queued.
+    }
+
+    public bool Send(ReadOnlySpan<byte> datagram, bool reliable, byte channel)
+    {
+        if (_state != State.Open || _link == null || channel >= Channels.Count)
+        {
+            return false;
+        }
+
+        if (datagram.Length > WireCodec.MaxMessageSize)
+        {
+            _events.OnError("send refused: the message is larger than the server takes");
+            return false;
+        }
+
+        return _link.Send(WebSocketFrames.Delivery(reliable, channel), datagram);
+    }
+
+    /// <summary>Starts the close handshake and lets go; the socket is released by its loops within the close timeout.</summary>
+    public void Disconnect()
+    {
+        if (_opening != null)
+        {
+            _opening.Cancel();
+            DisposeWhenOpened(_openTask!, _opening);
+            _opening = null;
+            _openTask = null;
+        }
+
+        _link?.Close(WebSocketCloseStatus.NormalClosure, null);
+        _link = null;
+        _state = State.Idle;
+    }
+
+    public void Dispose() => Disconnect();
+
+    private static async Task<WebSocket> OpenAsync(Uri target, RemoteCertificateValidationCallback? certificateValidation, CancellationToken cancel)
+    {
+        var socket = new ClientWebSocket();
+        try
+        {
+            // Left alone unless a test sets it: the browser refuses the option, and the product keeps the system's check.
+            if (certificateValidation != null)
+            {
+                socket.Options.RemoteCertificateValidationCallback = certificateValidation;
+            }
+
+            await socket.ConnectAsync(target, cancel).ConfigureAwait(false);
+            return socket;
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>A connect given up while it was opening may still open; its socket must not outlive it.</summary>
+    private static void DisposeWhenOpened(Task<WebSocket> opening, CancellationTokenSource cancel) =>
+        opening.ContinueWith(
+            static (task, state) =>
+            {
+                ((CancellationTokenSource)state!).Dispose();
+                if (task.IsCompletedSuccessfully)
+                {
+                    task.GetAwaiter().GetResult().Dispose();
+                }
+            },
+            cancel,
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
+
+    private static bool IsUnknownHost(Exception? error)
+    {
+        for (Exception? e = error; e != null; e = e.InnerException)
+        {
+            if (e is SocketException { SocketErrorCode: SocketError.HostNotFound or SocketError.NoData })
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private Uri TargetOf(ServerAddress address)
+    {
+        string scheme = _secure ? "wss" : "ws";
+        if (_forcedTarget != null)
+        {
+            return new UriBuilder(scheme, _forcedTarget.Address.ToString(), _forcedTarget.Port, "/").Uri;
+        }
+
+        return new UriBuilder(scheme, address.Host, address.Port, "/").Uri;
+    }
+
+    private void UpdateOpening()
+    {
+        Task<WebSocket> opening = _openTask!;
+        if (!opening.IsCompleted)
+        {
+            if (_silentFor > _disconnectTimeout)
+            {
+                Disconnect();
+                _events.OnError("the server did not open the WebSocket in time");
+                _events.OnDisconnected(TransportDisconnectReason.ConnectFailed, 0);
+            }
+
+            return;
+        }
+
+        _opening!.Dispose();
+        _opening = null;
+        _openTask = null;
+        if (!opening.IsCompletedSuccessfully)
+        {
+            Exception? error = opening.Exception?.GetBaseException();
+            _state = State.Idle;
+            _events.OnError("could not open the WebSocket: " + (error?.Message ?? "cancelled"));
+            _events.OnDisconnected(IsUnknownHost(opening.Exception) ? TransportDisconnectReason.UnknownHost : TransportDisconnectReason.ConnectFailed, 0);
+            return;
+        }
+
+        var link = new WebSocketLink(opening.GetAwaiter().GetResult());
+        _ = link.RunAsync();
+        _link = link;
+        _state = State.Handshake;
+        _silentFor = 0;
+        link.Send(WebSocketFrames.Internal, _openMessage);
+    }
+
+    private void Receive(in WebSocketInbound inbound)
+    {
+        if (inbound.IsEnd)
+        {
+            if (inbound.Problem != null)
+            {
+                _events.OnError(inbound.Problem);
+            }
+
+            byte reason = WebSocketLink.ReasonOf(inbound.CloseStatus);
+            TransportDisconnectReason why = (_state, inbound.CloseStatus) switch
+            {
+                (State.Handshake, not null) when reason != 0 => TransportDisconnectReason.Rejected,
+                (State.Handshake, _) => TransportDisconnectReason.ConnectFailed,
+                (_, not null) => TransportDisconnectReason.ClosedByRemote,
+                _ => TransportDisconnectReason.NetworkError,
+            };
+            End(why, reason);
+            return;
+        }
+
+        _silentFor = 0;
+        if (!WebSocketFrames.TrySplit(inbound.Message, out bool reliable, out byte channel, out ReadOnlySpan<byte> message))
+        {
+            _events.OnError("dropped a WebSocket message without a valid delivery byte");
+            return;
+        }
+
+        if (_state == State.Handshake)
+        {
+            if (message.SequenceEqual(WebSocketFrames.Accepted))
+            {
+                _state = State.Open;
+                _lastPingAt = _now - _heartbeatInterval;
+                _events.OnConnected();
+                return;
+            }
+
+            _events.OnError("the server did not answer the opening message");
+            End(TransportDisconnectReason.ConnectFailed, 0);
+            return;
+        }
+
+        if (WebSocketFrames.TryReadHeartbeat(message, MessageKind.WebSocketPong, out long sentAt))
+        {
+            _roundTripTime = (int)Math.Clamp(_now - sentAt, 0, int.MaxValue);
+            _events.OnRoundTripTime(_roundTripTime);
+            return;
+        }
+
+        _events.OnReceived(message, reliable, channel);
+    }
+
+    private void End(TransportDisconnectReason reason, byte remoteReason)
+    {
+        Disconnect();
+        _events.OnDisconnected(reason, remoteReason);
+    }
+}

@@ -1,0 +1,148 @@
+using System;
+using System.Collections.Generic;
+using System.Net;
+using System.Net.WebSockets;
+using System.Threading;
+using System.Threading.Tasks;
+using Realtime.Tests.Support;
+using Realtime.Transport;
+using Realtime.Wire;
+using Xunit;
+
+namespace Realtime.Tests;
+
+/// <summary>The WebSocket transport's message checks and certificate check, and the heartbeat it keeps like UDP.</summary>
+public sealed class WebSocketTransportTests
+{
+    public enum Misbehaviour
+    {
+        TooBig,
+        Text,
+        CloseInTheMiddle,
+    }
+
+    [Theory]
+    [InlineData(Misbehaviour.TooBig, WebSocketCloseStatus.MessageTooBig)]
+    [InlineData(Misbehaviour.Text, WebSocketCloseStatus.InvalidMessageType)]
+    [InlineData(Misbehaviour.CloseInTheMiddle, WebSocketCloseStatus.NormalClosure)]
+    public async Task AMessageTheServerCannotTakeClosesThatClientAndTheOthersGoOn(Misbehaviour misbehaviour, WebSocketCloseStatus expected)
+    {
+        using var loop = new Loopback(TransportKind.WebSocket);
+        var gone = new List<ServerPeer>();
+        loop.Server.PeerDisconnected += gone.Add;
+        Assert.True(loop.Connect());
+        using var raw = new ClientWebSocket();
+        Assert.True(Completes(raw.ConnectAsync(new Uri($"ws://127.0.0.1:{loop.Port}/"), CancellationToken.None), loop));
+        Assert.True(Completes(raw.SendAsync(Framed(WebSocketFrames.Open(ConnectData.Create(Loopback.ApplicationName))), WebSocketMessageType.Binary, true, CancellationToken.None), loop));
+        Assert.True(loop.Until(() => loop.Server.Peers.Count == 2));
+        ServerPeer misbehaving = loop.Server.Peers[1];
+
+        Task<WebSocketCloseStatus?> closed = CloseStatusOf(raw);
+        Task sent = misbehaviour switch
+        {
+            Misbehaviour.TooBig => raw.SendAsync(new byte[WireCodec.MaxMessageSize + 2], WebSocketMessageType.Binary, true, CancellationToken.None),
+            Misbehaviour.Text => raw.SendAsync("hello"u8.ToArray(), WebSocketMessageType.Text, true, CancellationToken.None),
+            _ => SendHalfThenCloseAsync(raw),
+        };
+        Assert.True(Completes(closed, loop));
+
+        Assert.Equal(expected, await closed);
+        Assert.True(loop.Until(() => gone.Count == 1 && sent.IsCompleted));
+        Assert.Equal([misbehaving], gone);
+        Assert.Contains(loop.ServerMessages, m => m.Level == DebugLevel.Warning && m.Message.StartsWith("WebSocket client: ", StringComparison.Ordinal));
+        Assert.True(loop.Peer.SendOperation(new OperationRequest(5, new() { [1] = "still here" }), true, 1, false));
+        Assert.True(loop.Until(() => loop.Client.Responses.Count == 1));
+        (Peer next, RecordingListener nextListener) = loop.NewClient();
+        Assert.True(next.Connect(loop.Address, Loopback.ApplicationName));
+        Assert.True(Pump.Until(() => nextListener.Statuses.Contains(StatusCode.Connect), loop.Server.Service, () => Loopback.Service(next, nextListener)));
+    }
+
+    [Fact]
+    public async Task AClientThatDoesNotOpenWithItsConnectDataIsRefused()
+    {
+        using var loop = new Loopback(TransportKind.WebSocket);
+        using var raw = new ClientWebSocket();
+        Assert.True(Completes(raw.ConnectAsync(new Uri($"ws://127.0.0.1:{loop.Port}/"), CancellationToken.None), loop));
+        Task<WebSocketCloseStatus?> closed = CloseStatusOf(raw);
+
+        Assert.True(Completes(raw.SendAsync(Framed([(byte)MessageKind.Request, 0, 1, 0]), WebSocketMessageType.Binary, true, CancellationToken.None), loop));
+        Assert.True(Completes(closed, loop));
+
+        Assert.Equal(WebSocketCloseStatus.ProtocolError, await closed);
+        Assert.Empty(loop.Server.Peers);
+    }
+
+    [Fact]
+    public void WssKeepsTheSystemsCertificateCheckUnlessATestReplacesIt()
+    {
+        using var loop = new Loopback(TransportKind.WebSocketSecure);
+        var listener = new RecordingListener();
+        using Peer peer = new PeerFactory { WebSocketTarget = new IPEndPoint(IPAddress.Loopback, loop.Port) }.Create(ConnectionProtocol.WebSocketSecure, listener);
+
+        Assert.True(peer.Connect(loop.Address, Loopback.ApplicationName));
+        Assert.True(Pump.Until(() => listener.Statuses.Count > 0, loop.Server.Service, () => Loopback.Service(peer, listener)));
+
+        Assert.Equal([StatusCode.ExceptionOnConnect], listener.Statuses);
+        Assert.Empty(loop.Server.Peers);
+        Assert.True(loop.Connect());
+    }
+
+    [Theory]
+    [MemberData(nameof(Transports.Sockets), MemberType = typeof(Transports))]
+    public void AnIdleConnectionOutlivesItsTimeoutOnTheHeartbeat(TransportKind kind)
+    {
+        using var loop = new Loopback(kind, disconnectTimeout: 200);
+        Assert.True(loop.Connect());
+
+        // Five timeouts without a message of the application's own.
+        Pump.For(1000, loop.Service);
+
+        Assert.Equal([StatusCode.Connect], loop.Client.Statuses);
+        Assert.Single(loop.Server.Peers);
+    }
+
+    [Theory]
+    [MemberData(nameof(Transports.Sockets), MemberType = typeof(Transports))]
+    public void ASilentClientIsDroppedByTheServer(TransportKind kind)
+    {
+        using var loop = new Loopback(kind, disconnectTimeout: 200);
+        var gone = new List<ServerPeer>();
+        loop.Server.PeerDisconnected += gone.Add;
+        Assert.True(loop.Connect());
+
+        Assert.True(Pump.Until(() => gone.Count == 1, loop.Server.Service));
+
+        Assert.Empty(loop.Server.Peers);
+    }
+
+    private static byte[] Framed(byte[] datagram) => [WebSocketFrames.Internal, .. datagram];
+
+    private static bool Completes(Task task, Loopback loop) => Pump.Until(() => task.IsCompleted, loop.Server.Service);
+
+    private static async Task SendHalfThenCloseAsync(ClientWebSocket raw)
+    {
+        await raw.SendAsync(new byte[] { WebSocketFrames.Internal, (byte)MessageKind.Request }, WebSocketMessageType.Binary, false, CancellationToken.None);
+        await raw.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
+    }
+
+    /// <summary>Reads and drops what the server sends until its close; null when the link broke without one.</summary>
+    private static async Task<WebSocketCloseStatus?> CloseStatusOf(ClientWebSocket raw)
+    {
+        var buffer = new byte[256];
+        try
+        {
+            while (true)
+            {
+                WebSocketReceiveResult result = await raw.ReceiveAsync(buffer, CancellationToken.None);
+                if (result.MessageType == WebSocketMessageType.Close)
+                {
+                    return result.CloseStatus;
+                }
+            }
+        }
+        catch (WebSocketException)
+        {
+            return null;
+        }
+    }
+}
