@@ -54,6 +54,30 @@ public sealed class TimeSyncManagerTests : KarnholtTest
     }
 
     [Theory]
+    [InlineData(AuthManager.AuthState.Valid, true)]
+    [InlineData(AuthManager.AuthState.InProgress, false)]
+    [InlineData(AuthManager.AuthState.Invalid, false)]
+    public void AValidLoginStartsTheSamplesAfreshThirtySamplesLater(AuthManager.AuthState state, bool reset)
+    {
+        // Past the reset after start.
+        for (int i = 0; i < 31; i++)
+        {
+            LobbyUpdate(100);
+        }
+        Assert.Equal(1, TimeInfo.SampleCount);
+
+        new AuthEvent(state).Launch();
+        for (int i = 0; i < 30; i++)
+        {
+            LobbyUpdate(100);
+        }
+        Assert.Equal(31, TimeInfo.SampleCount);
+        LobbyUpdate(100);
+
+        Assert.Equal(reset ? 1 : 32, TimeInfo.SampleCount);
+    }
+
+    [Theory]
     [InlineData(SceneContextEvent.EventType.SceneLoaded, SceneContext.SceneName.BattleScene, true)]
     [InlineData(SceneContextEvent.EventType.SceneLoaded, SceneContext.SceneName.LobbyScene, false)]
     [InlineData(SceneContextEvent.EventType.SceneStartLoading, SceneContext.SceneName.BattleScene, false)]
