@@ -186,6 +186,41 @@ public sealed class LoginTests : LoginTest
         Assert.Null(Notification);
     }
 
+    [Fact]
+    public void EveryTableTheLoginRefreshesComesInTheFixedOrderEachReloadedByItsOwnLoad()
+    {
+        LoadShippedTables();
+        var data = new Dictionary<byte, object?>();
+        foreach ((byte version, byte url, string path) in new[]
+        {
+            (AuthNetworkCode.ResponseParam.QuestConfigVersion, AuthNetworkCode.ResponseParam.QuestConfigUrl, ConfigStorage.QuestConfigPath),
+            (AuthNetworkCode.ResponseParam.BonusPackConfigVersion, AuthNetworkCode.ResponseParam.BonusPackConfigUrl, ConfigStorage.BonusPackConfigPath),
+            (AuthNetworkCode.ResponseParam.StaticEntityConfigVersion, AuthNetworkCode.ResponseParam.StaticEntityConfigUrl, ConfigStorage.StaticEntityConfigPath),
+            (AuthNetworkCode.ResponseParam.MapConfigVersion, AuthNetworkCode.ResponseParam.MapConfigUrl, ConfigStorage.MapConfigPath),
+            (AuthNetworkCode.ResponseParam.CharacterCameraConfigVersion, AuthNetworkCode.ResponseParam.CharacterCameraConfigUrl, ConfigStorage.CharacterCameraConfigPath),
+            (AuthNetworkCode.ResponseParam.WeaponConfigVersion, AuthNetworkCode.ResponseParam.WeaponConfigUrl, ConfigStorage.WeaponConfigPath),
+            (AuthNetworkCode.ResponseParam.CharacterConfigVersion, AuthNetworkCode.ResponseParam.CharacterConfigUrl, ConfigStorage.CharacterConfigPath),
+            (AuthNetworkCode.ResponseParam.LangConfigVersion, AuthNetworkCode.ResponseParam.LangConfigUrl, "Config/language/en"),
+        })
+        {
+            data[version] = 4;
+            data[url] = Serve(path, 4);
+        }
+        Answer = request => LoginAnswer(request, data);
+
+        AuthTask task = LogIn();
+
+        Assert.Equal(Task.State.Completed, task.CurrentState);
+        Assert.Equal(
+            ["/config/language/en", "/config/character", "/config/weapon", "/config/character_camera", "/config/map", "/config/static_entity", "/config/bonus_pack", "/config/quest"],
+            Http.Received.Select(r => r.Path));
+        Assert.Equal(
+            [4, 4, 4, 4, 4, 4, 4, 4],
+            [LangStorage.Instance.ConfigVersion, CharacterConfigStorage.Instance.ConfigVersion, WeaponConfigStorage.Instance.ConfigVersion,
+             CharacterCameraConfigStorage.Instance.GetConfigVersion(), MapConfigStorage.Instance.GetConfigVersion(),
+             StaticEntityConfigStorage.Instance.GetConfigVersion(), BonusPackConfigStorage.Instance.GetConfigVersion(), QuestConfigStorage.Instance.GetConfigVersion()]);
+    }
+
     [Theory]
     [InlineData("missing")]
     [InlineData("file:///etc/hostname")]
