@@ -3,6 +3,7 @@ using System.IO;
 using System.Linq;
 using Core;
 using Engine;
+using Engine.Hosts;
 using Realtime;
 using Xunit;
 
@@ -71,6 +72,21 @@ public sealed class LoginTests : LoginTest
         Assert.Null(request.Parameters[AuthNetworkCode.RequestParam.SocialNetworkUid]);
         Assert.Equal((short)-1, Assert.IsType<short>(request.Parameters[AuthNetworkCode.RequestParam.SocialNetworkType]));
         Assert.Equal(billingType, Assert.IsType<short>(request.Parameters[AuthNetworkCode.RequestParam.BillingType]));
+    }
+
+    [Fact]
+    public void APlayerSignedInToVkSendsTheVkIdAsTheSocialAccount()
+    {
+        ((SimulatedAndroidHost)AndroidHost.Current).VkUserId = "vk-7";
+        SocialManager.Instance!.LoginVkontakte();
+        Assert.True(RunUntil(() => SocialManager.Instance.UserIdVkontakte.Length > 0));
+        Answer = request => LoginAnswer(request);
+
+        LogIn();
+
+        OperationRequest request = Requests.Single(r => r.Request.OperationCode == RequestOperationCode.Authenticate).Request;
+        Assert.Equal("vk-7", request.Parameters[AuthNetworkCode.RequestParam.SocialNetworkUid]);
+        Assert.Equal((short)1, request.Parameters[AuthNetworkCode.RequestParam.SocialNetworkType]);
     }
 
     [Theory]
