@@ -1,5 +1,6 @@
 using System.Collections.Generic;
 using Engine;
+using Karnholt.Fixtures;
 using Xunit;
 
 namespace Karnholt.Tests.Shell;
@@ -10,6 +11,8 @@ public sealed class WindowCleanUpTests : KarnholtTest
     public void TheLoadingSceneShowsItsProgressPopupAndEverySceneStartLeavesNoWindow()
     {
         GameContent.Register();
+        // The boot's settings checks go to a port where nothing listens, never off the machine.
+        ServerApiConfig.Host = "http://127.0.0.1:" + LoopbackHttpServer.FreePort();
         EngineHost.Start(GameContent.FirstScene);
         UIManager ui = UIManager.Instance!;
         SceneLoadingWindow loading = ui.GetWindow<SceneLoadingWindow>()!;

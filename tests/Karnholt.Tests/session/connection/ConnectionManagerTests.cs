@@ -146,6 +146,23 @@ public sealed class ConnectionManagerTests : ConnectionTest
     }
 
     [Fact]
+    public void ASecondStartWhileConnectingEndsTheOldConnectionWaitWithoutItWatchingTheNewConnection()
+    {
+        ServerRuns = false; // the first connect stays unanswered
+        Connection.StartConnection(false, First);
+        Assert.True(RunSequenceUntil(() => Connection.CurrentConnectingState == GameServerConnectionManager.ConnectingState.Connecting));
+        ServerRuns = true;
+
+        Connection.StartConnection(false, Second);
+        Assert.True(RunSequenceUntil(() => _secondCalls > 0));
+
+        Assert.Equal(0, _firstCalls);
+        Assert.True(SessionValid);
+        Assert.Equal(0, CountLogged("GameServerConnectionTask WaitingForConnectionResult - FAIL"));
+        Assert.Equal(1, CountLogged("GameServerConnectionTask WaitingForConnectionResult - OK"));
+    }
+
+    [Fact]
     public void ALostConnectionInABattleInvalidatesTheSessionAndGoesBackToTheLobby()
     {
         Connection.StartConnection(false, First);

@@ -63,7 +63,10 @@ public abstract class LoginTest : SessionTest
         FramePump.RunFramesUntil(
             () =>
             {
-                Server.Service();
+                if (ServerRuns)
+                {
+                    Server.Service();
+                }
                 return condition();
             },
             deltaTime);
