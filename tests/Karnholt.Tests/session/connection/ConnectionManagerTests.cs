@@ -179,6 +179,27 @@ public sealed class ConnectionManagerTests : ConnectionTest
         Assert.NotNull(ModelManager.Instance!.ServerPingResultModel.GetChoosedServer());
     }
 
+    [Fact]
+    public void SixHundredFramesOfALoggedInLobbyAllocateNothing()
+    {
+        GlobalContext.Instance.Add<ServersUpdatingCheckManager>();
+        Connection.StartConnection(false, First);
+        Assert.True(RunSequenceUntil(() => _firstCalls > 0 && WebRequest.InFlightCount == 0));
+        EngineLoop.RunFor(1f, Frame); // the popup's hide and the sequence's last frame
+        NetworkObjectFactory.Instance!.IdleTimer = 0f;
+
+        long before = System.GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 600; i++)
+        {
+            Server.Service();
+            EngineLoop.RunFrame(Frame);
+        }
+        long allocated = System.GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(SessionValid);
+    }
+
     [Theory]
     [InlineData("wss", false, GameServerDomain, TransportProtocol.WebSocketSecure)]
     [InlineData("ws", false, GameServerDomain, TransportProtocol.WebSocket)]
