@@ -67,7 +67,7 @@ internal static partial class Program
         }
 
         screenshots?.WriteFinal();
-        var summary = new RunSummary(_lobbyFrame, options.Frames, EngineLog.ProblemCount, EngineLog.Count(LogType.Warning));
+        var summary = new RunSummary(_lobbyFrame, options.Frames, EngineLog.ProblemCount, EngineLog.Count(LogType.Warning), SessionWatch.IsSessionValid ? Hero.Instance.UserId : null);
         (summary.ExitCode == 0 ? Console.Out : Console.Error).WriteLine(summary.Line);
         return summary.ExitCode;
     }

@@ -37,7 +37,7 @@ public sealed class HostRunTests : IDisposable
 
         Assert.True(exit == 0, "exit " + exit + "\n" + output + errors);
         string[] lines = output.TrimEnd().Split('\n');
-        Assert.Matches(new Regex("^lobby reached at frame [0-9]+, 0 errors, " + warnings + " warnings?$"), lines[^1]);
+        Assert.Matches(new Regex("^lobby reached at frame [0-9]+, logged in as user id [0-9]+, 0 errors, " + warnings + " warnings?$"), lines[^1]);
         // The client logs each scene event once; the host does not repeat it.
         Assert.Single(Regex.Matches(output, "SceneLoaded:? LobbyScene"));
         if (situation == "damaged preferences")
