@@ -114,19 +114,11 @@ public sealed class AuthTask : SubscribableTask<AuthTask>
     /// </summary>
     private static void AddRefresh(SequenceTask sequence, Dictionary<byte, object?> data, RefreshedTable table)
     {
-        if (!data.TryGetValue(table.VersionKey, out object? version))
+        if (!data.ContainsKey(table.VersionKey) || Read<int>(data, table.VersionKey) <= table.LocalVersion())
         {
             return;
         }
-        if ((int)version! <= table.LocalVersion())
-        {
-            return;
-        }
-        if (!data.TryGetValue(table.UrlKey, out object? url))
-        {
-            throw new KeyNotFoundException("No download address under key " + table.UrlKey + " for " + table.Path());
-        }
-        var address = (string?)url;
+        string? address = Read<string?>(data, table.UrlKey);
         if (address != null && !IsAcceptedDownloadUrl(address))
         {
             Debug.LogError("AuthTask: refused download address for " + table.Path() + ": " + address);
@@ -134,6 +126,24 @@ public sealed class AuthTask : SubscribableTask<AuthTask>
         }
         sequence.Add(new DownloadFileTask(address, table.Path()));
         sequence.Add(table.Load());
+    }
+
+    /// <summary>The value under the key as exactly <typeparamref name="T"/> (null only where T allows it); throws when missing or of another type.</summary>
+    private static T Read<T>(Dictionary<byte, object?> data, byte key)
+    {
+        if (!data.TryGetValue(key, out object? value))
+        {
+            throw new KeyNotFoundException("The login answer has no key " + key);
+        }
+        if (value is T typed)
+        {
+            return typed;
+        }
+        if (value == null && default(T) == null)
+        {
+            return default!;
+        }
+        throw new InvalidCastException("Key " + key + " of the login answer holds " + (value?.GetType().Name ?? "null") + ", not " + typeof(T).Name);
     }
 
     private void OnFailed(SendRequestTask sendTask)
@@ -164,14 +174,14 @@ public sealed class AuthTask : SubscribableTask<AuthTask>
         {
             try
             {
-                _ = (bool)response.Data[AuthNetworkCode.ResponseParam.IsActorInFight]!;
+                _ = Read<bool>(response.Data, AuthNetworkCode.ResponseParam.IsActorInFight);
                 refresh = new SequenceTask();
                 foreach (RefreshedTable table in RefreshedTables)
                 {
                     AddRefresh(refresh, response.Data, table);
                 }
             }
-            catch (Exception e) when (e is InvalidCastException or KeyNotFoundException or NullReferenceException)
+            catch (Exception e) when (e is InvalidCastException or KeyNotFoundException)
             {
                 Debug.LogError(e);
                 failReason = RequestTask.FailReasonType.ParseError;
