@@ -39,7 +39,7 @@ internal static class BaseManagers
         // 25 ServerMappingManager
         // 26 CharacterControlsInput
         // 27 PlayerStorage
-        // 28 CharacterSelectionManager
+        Entry.Of<CharacterSelectionManager>(28),
         Entry.Of<NetworkEngine>(29),
         // 30 AuthManager
         // Needs NetworkEngine: its remote bridge sets itself there.
