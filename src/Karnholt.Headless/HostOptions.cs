@@ -16,9 +16,12 @@ internal sealed class HostOptions
     /// <summary>Where to write a PNG per scene reached and one at the end; null for none.</summary>
     public string? ScreenshotFolder { get; private set; }
 
-    public const string Usage = "usage: Karnholt.Headless [--frames N | --seconds S] [--fps N] [--data DIR] [--screenshots DIR]";
+    /// <summary>The settings host to use instead of starting the local server; null starts it.</summary>
+    public string? SettingsHost { get; private set; }
 
-    private int _frames = 120;
+    public const string Usage = "usage: Karnholt.Headless [--frames N | --seconds S] [--fps N] [--data DIR] [--screenshots DIR] [--settings-host HOST]";
+
+    private int _frames = 1800;
     private double _seconds;
 
     public static HostOptions Parse(string[] args, out string? error)
@@ -50,6 +53,10 @@ internal sealed class HostOptions
                     break;
                 case "--screenshots" when !string.IsNullOrEmpty(value):
                     options.ScreenshotFolder = Path.GetFullPath(value);
+                    i++;
+                    break;
+                case "--settings-host" when !string.IsNullOrEmpty(value):
+                    options.SettingsHost = value;
                     i++;
                     break;
                 default:

@@ -34,12 +34,22 @@ internal static partial class Program
         ScreenshotWriter? screenshots = options.ScreenshotFolder == null ? null : new ScreenshotWriter(options.ScreenshotFolder, Console.Out);
 
         Console.WriteLine($"karnholt headless: {options.Frames} frames at {options.FramesPerSecond} fps, data in {options.DataFolder}");
+        using LocalServerHost? localServer = LocalServerHost.StartUnlessElsewhere(options, Console.Out);
+        ServerApiConfig.Host = localServer?.SettingsHost ?? options.SettingsHost!;
+        if (localServer != null)
+        {
+            // The client insists on the game port 5055; the local server listens where the system put it.
+            NetworkEngine.PeerFactory = localServer.PeerFactory;
+        }
+        var session = new SessionWatch(Console.Out);
         EngineHost.Start(GameContent.FirstScene);
 
         var pacer = new FramePacer(options.FramesPerSecond);
         for (int frame = 1; frame <= options.Frames && !_lobbyReady; frame++)
         {
             EngineLoop.RunFrame(pacer.WaitForNextFrame());
+            localServer?.Service();
+            session.AfterFrame();
             screenshots?.AfterFrame();
             if (frame % options.FramesPerSecond == 0 || frame == options.Frames)
             {
@@ -61,7 +71,8 @@ internal static partial class Program
     private static void OnSceneEvent(SceneContextEvent sceneEvent)
     {
         Console.WriteLine($"[{Time.FrameCount,6}] scene event {sceneEvent.Type} {sceneEvent.Scene}");
-        _lobbyReady |= sceneEvent.Type == SceneContextEvent.EventType.SceneLoaded && sceneEvent.Scene == SceneContext.SceneName.LobbyScene;
+        // The lobby is set up only once the client is connected and logged in.
+        _lobbyReady |= sceneEvent.Type == SceneContextEvent.EventType.SceneLoaded && sceneEvent.Scene == SceneContext.SceneName.LobbyScene && SessionWatch.IsSessionValid;
     }
 
     private static void WriteLog(LogType type, string message)

@@ -17,6 +17,9 @@ public sealed class Hero : Player
 
     private static Hero? _instance;
 
+    private bool _isAddedToPlayerStorage;
+    private bool _isWeaponDataInited;
+    private bool _isCharacterDataInited;
     private short? _activeFightCharacterId;
     private CharacterBehaviour? _activeFightCharacter;
 
@@ -125,9 +128,33 @@ public sealed class Hero : Player
         LaunchPropertyChanged(code);
     }
 
-    /// <summary>Stores the map and then raises one property event for every code in it, after the handlers' own events.</summary>
+    /// <summary>
+    /// Stores the map and then raises one property event for every code in it, after the handlers' own events. The
+    /// first map also gives the hero every available weapon and character of the tables (characters locked, but in
+    /// the local fight mode); the first one that names the hero's user id registers it with <see cref="PlayerStorage"/>.
+    /// </summary>
     public override void UpdateCommonProperties(Dictionary<int, object?> properties)
     {
+        if (!_isWeaponDataInited)
+        {
+            foreach (WeaponConfig weapon in WeaponConfigStorage.Instance.CreateAvailableConfigs())
+            {
+                weapon.InventoryIndex = weapon.ConfigId;
+                WeaponDataProperty[weapon.InventoryIndex] = new WeaponData(weapon);
+            }
+            _isWeaponDataInited = true;
+        }
+        if (!_isCharacterDataInited)
+        {
+            bool isLocked = !NetworkSettings.LocalFightMode;
+            foreach (CharacterConfig character in CharacterConfigStorage.Instance.CreateAvailableConfigs())
+            {
+                character.InventoryIndex = character.ConfigId;
+                CharacterDataProperty[character.InventoryIndex] = new CharacterData(character, 0, isLocked);
+            }
+            _isCharacterDataInited = true;
+        }
+
         int mask = 0;
         foreach (int code in properties.Keys)
         {
@@ -135,6 +162,12 @@ public sealed class Hero : Player
         }
         base.UpdateCommonProperties(properties);
         LaunchPropertyChanged(mask);
+
+        if (properties.ContainsKey(Property.UserId) && !_isAddedToPlayerStorage)
+        {
+            PlayerStorage.Instance?.AddHero(this);
+            _isAddedToPlayerStorage = true;
+        }
     }
 
     private static int ResourceCode(PriceResourcesType resource) => Property.Resource1 << (int)resource;

@@ -234,8 +234,15 @@ public partial class Player : IResourceOwner
 
     public CharacterConfig? GetSlot(int slot) => _characterSlots[slot];
 
-    /// <summary>Stores the map's values; each code's change handler runs before its value is stored.</summary>
-    public virtual void UpdateCommonProperties(Dictionary<int, object?> properties) => CommonProperties.UpdateProperties(properties);
+    /// <summary>
+    /// Merges the map's item records into this player's, then stores the map's values; each code's change handler
+    /// runs before its value is stored.
+    /// </summary>
+    public virtual void UpdateCommonProperties(Dictionary<int, object?> properties)
+    {
+        MergeRecords(properties);
+        CommonProperties.UpdateProperties(properties);
+    }
 
     /// <summary>Where every property setter but the social challenges' stores its value.</summary>
     protected virtual void StoreProperty<T>(int code, T value) => CommonProperties.SetProperty(code, value);

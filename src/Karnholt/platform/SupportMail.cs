@@ -19,14 +19,11 @@ public static class SupportMail
 
     public const string Template = "UserId:#user\nAppVersion:#version\nDevice:#model\nLanguage:#lang\nSocialId:#social\nServer:#server\nMessage:\n";
 
-    /// <summary>The game version the client reports to the servers.</summary>
-    public const int GameVersion = 1601;
-
     public static void CreateSupportMessage()
     {
         string body = BuildBody(
-            GameVersion, // joins the client configuration's GameVersion when the server list is built
-            0, // joins the hero's user id when the player profiles are built
+            ClientConfig.GameVersion,
+            Hero.Instance.UserId,
             SystemInfo.DeviceModel,
             LangStorage.Instance.Locale,
             "-", // joins SocialManager's support string (provider "-" id) when social accounts are built

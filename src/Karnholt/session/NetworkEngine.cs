@@ -112,6 +112,7 @@ public sealed class NetworkEngine : BaseManager<NetworkEngine>, IPeerListener
             return false;
         }
         Debug.Log("Connection started: " + settings.ConnectionString, Debug.Type.GameServer);
+        new GameServerEvent(GameServerEvent.Type.ConnectingToGameServer).Launch();
         StateType = GameState.StateType.WaitingForConnection;
         return true;
     }
@@ -200,6 +201,7 @@ public sealed class NetworkEngine : BaseManager<NetworkEngine>, IPeerListener
     {
         StateType = GameState.StateType.Disconnected;
         DropPeer();
+        GameServerConnectionManager.Instance?.OnGameServerDisconnected();
         new SituationEvent(SituationEvent.Type.InternetConnectionError).Launch();
     }
 

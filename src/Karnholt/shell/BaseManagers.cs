@@ -12,15 +12,15 @@ internal static class BaseManagers
     internal static readonly Entry[] Entries =
     [
         Entry.Of<TimingManager>(1),
-        // 2 GameServerConnectionManager
+        Entry.Of<GameServerConnectionManager>(2),
         Entry.Of<LoadConfigManager>(3),
-        // 4 WWWRequestManager
+        Entry.Of<WWWRequestManager>(4),
         Entry.Of<UIManager>(5),
         Entry.Of<TaskManager>(6),
         // 7 NotificationManager
         // 8 InnapManager
         // 9 SocialManager
-        // 10 TimeSyncManager
+        Entry.Of<TimeSyncManager>(10),
         // 11 BattleLifeCycle
         // 12 LobbyLifeCycle
         // The state machine is a static singleton: the registry holds that same object.
@@ -33,15 +33,16 @@ internal static class BaseManagers
         // 19 CrashReportManager
         // 20 QualityManager
         Entry.Of<LogManager>(21),
-        // 22 ServersUpdatingCheckManager
+        // Sends its first check at once: needs the web requests and the tasks.
+        Entry.Of<ServersUpdatingCheckManager>(22),
         // 23 ScreenShootManager
         // 24 MobileControlsManager
         // 25 ServerMappingManager
         // 26 CharacterControlsInput
-        // 27 PlayerStorage
+        Entry.Of<PlayerStorage>(27),
         Entry.Of<CharacterSelectionManager>(28),
         Entry.Of<NetworkEngine>(29),
-        // 30 AuthManager
+        Entry.Of<AuthManager>(30),
         // Needs NetworkEngine: its remote bridge sets itself there.
         Entry.Of<NetworkObjectFactory>(31),
     ];

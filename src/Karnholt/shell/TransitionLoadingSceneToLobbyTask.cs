@@ -10,8 +10,9 @@ public sealed class TransitionLoadingSceneToLobbyTask : TransitionBaseTask
         base.Activate();
         Debug.Log("TransitionLoadingSceneToLobbyTask: Activate", Debug.Type.Managers);
         UIManager.Instance?.ShowPopup<SceneLoadingWindow>(null);
-        // While NetworkEngine is Connected a LeaveFightTask goes first and the lobby loads when it ends; until the
-        // connection engine exists the client is never connected.
+        // While NetworkEngine is Connected a LeaveFightTask goes first, its failure calls
+        // GameServerConnectionManager.SetConnectionInvalid, and the lobby loads when it ends; that joins with the
+        // fight operations. Until then the lobby loads at once, connected or not.
         StartLoadLevel(SceneContext.LobbySceneName);
     }
 }

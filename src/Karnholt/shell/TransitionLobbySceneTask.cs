@@ -11,8 +11,7 @@ public sealed class TransitionLobbySceneTask : TransitionBaseTask
         Debug.Log("TransitionLobbySceneTask: Activate", Debug.Type.Managers);
         // The main-menu theme becomes the next music.
         SoundManager.Instance?.OnGameFinished();
-        // GameServerConnectionManager.StartConnection(false, OnConnected) joins here; until then the connection counts as up.
-        OnConnected();
+        GameServerConnectionManager.Instance!.StartConnection(false, OnConnected);
     }
 
     private void OnConnected()

@@ -9,7 +9,7 @@ namespace Karnholt;
 /// </summary>
 public static class ServerApiConfig
 {
-    public const string DefaultHost = "https://settings.karnholt.net";
+    public const string DefaultHost = "https://settings.karnholt.example";
 
     static ServerApiConfig()
     {

@@ -7,7 +7,7 @@ namespace Karnholt;
 public sealed class ServerPingResultModel
 {
     /// <summary>Null until loaded.</summary>
-    public ServerPingResultModelData? Model { get; private set; }
+    public ServerPingResultModelData? Model { get; set; }
 
     /// <summary>True when a cache is in memory, reading the store only when none is yet.</summary>
     public bool Load()
@@ -31,7 +31,7 @@ public sealed class ServerPingResultModel
         try
         {
             ServerPingResultModelData data = ConfigJson.Parse<ServerPingResultModelData>(text);
-            ServerRemoteConfigurationModel.CheckServers(data.servers);
+            data.servers = ServerRemoteConfigurationModel.CheckServers(data.servers);
             Model = data;
         }
         catch (JsonException e)
@@ -50,10 +50,6 @@ public sealed class ServerPingResultModel
             {
                 return null;
             }
-        }
-        if (Model.servers == null)
-        {
-            return null;
         }
         foreach (ServerRemoteConfigurationModelServerItem item in Model.servers)
         {

@@ -7,5 +7,5 @@ namespace Karnholt;
 [Serializable]
 public sealed class ServerPingResultModelData
 {
-    public List<ServerRemoteConfigurationModelServerItem>? servers;
+    public List<ServerRemoteConfigurationModelServerItem> servers = new();
 }

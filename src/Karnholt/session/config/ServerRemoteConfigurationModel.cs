@@ -18,7 +18,9 @@ public sealed class ServerRemoteConfigurationModel
     /// <summary>0: the settings are not valid.</summary>
     public int status;
 
-    public List<ServerRemoteConfigurationModelServerItem>? servers;
+    /// <summary>The game servers, in the server's order.</summary>
+    public List<ServerRemoteConfigurationModelServerItem> servers = new();
+
     public bool server_update_flag;
     public double server_update_time_start;
     public double server_time;
@@ -27,16 +29,16 @@ public sealed class ServerRemoteConfigurationModel
     public static ServerRemoteConfigurationModel Parse(string text)
     {
         ServerRemoteConfigurationModel model = ConfigJson.Parse<ServerRemoteConfigurationModel>(text);
-        CheckServers(model.servers);
+        model.servers = CheckServers(model.servers);
         return model;
     }
 
-    /// <summary>A null entry would pass the parse and break whoever walks the list.</summary>
-    internal static void CheckServers(List<ServerRemoteConfigurationModelServerItem>? servers)
+    /// <summary>"servers": null reads as no servers; a null entry would pass the parse and break whoever walks the list.</summary>
+    internal static List<ServerRemoteConfigurationModelServerItem> CheckServers(List<ServerRemoteConfigurationModelServerItem>? servers)
     {
         if (servers == null)
         {
-            return;
+            return new List<ServerRemoteConfigurationModelServerItem>();
         }
         for (int i = 0; i < servers.Count; i++)
         {
@@ -45,14 +47,11 @@ public sealed class ServerRemoteConfigurationModel
                 throw new JsonSerializationException("The server at " + i + " is null");
             }
         }
+        return servers;
     }
 
     public ServerRemoteConfigurationModelServerItem? GetServerByDomain(string? domain)
     {
-        if (servers == null)
-        {
-            return null;
-        }
         foreach (ServerRemoteConfigurationModelServerItem item in servers)
         {
             if (string.Equals(item.domain, domain, StringComparison.Ordinal))

@@ -27,6 +27,15 @@ public sealed class ConnectingWindow : Window
     {
     }
 
+    protected override void Update()
+    {
+        GameServerConnectionManager? connection = GameServerConnectionManager.Instance;
+        if (connection != null)
+        {
+            ObserveConnectingState((int)connection.CurrentConnectingState, connection.CurrentConnectingServer?.domain ?? string.Empty);
+        }
+    }
+
     protected override void OnHide()
     {
     }

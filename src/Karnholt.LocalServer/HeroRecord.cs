@@ -1,0 +1,127 @@
+using System;
+using System.Buffers.Binary;
+using System.Collections.Generic;
+
+namespace Karnholt.LocalServer;
+
+/// <summary>One player's stored state: what the store keeps and what the hero data tells the client.</summary>
+internal sealed class HeroRecord : IResourceOwner
+{
+    private const int RecordSize = 6;
+
+    public HeroRecord(int userId, string deviceId)
+    {
+        UserId = userId;
+        DeviceId = deviceId;
+    }
+
+    public int UserId { get; }
+
+    public string DeviceId { get; }
+
+    public string Name { get; set; } = string.Empty;
+
+    public int MoneySilver { get; set; }
+
+    public int MoneyGold { get; set; }
+
+    public int ExpTotal { get; set; }
+
+    public short Rating { get; set; }
+
+    /// <summary>Resource1 to Resource8.</summary>
+    public int[] Resources { get; } = new int[8];
+
+    public SortedDictionary<short, OwnedCharacter> Characters { get; } = [];
+
+    public SortedDictionary<short, OwnedWeapon> Weapons { get; } = [];
+
+    public int Resource1 => Resources[0];
+
+    public int Resource2 => Resources[1];
+
+    public int Resource3 => Resources[2];
+
+    public int Resource4 => Resources[3];
+
+    public int Resource5 => Resources[4];
+
+    public int Resource6 => Resources[5];
+
+    public int Resource7 => Resources[6];
+
+    public int Resource8 => Resources[7];
+
+    public HeroRecord Clone()
+    {
+        var copy = new HeroRecord(UserId, DeviceId)
+        {
+            Name = Name,
+            MoneySilver = MoneySilver,
+            MoneyGold = MoneyGold,
+            ExpTotal = ExpTotal,
+            Rating = Rating,
+        };
+        Resources.CopyTo(copy.Resources, 0);
+        foreach (KeyValuePair<short, OwnedCharacter> pair in Characters)
+        {
+            copy.Characters.Add(pair.Key, pair.Value);
+        }
+        foreach (KeyValuePair<short, OwnedWeapon> pair in Weapons)
+        {
+            copy.Weapons.Add(pair.Key, pair.Value);
+        }
+        return copy;
+    }
+
+    /// <summary>Takes the price's money and resources; the caller has checked that the hero can pay.</summary>
+    public void Pay(Price price)
+    {
+        MoneySilver -= price.MoneySilver;
+        MoneyGold -= price.MoneyGold;
+        Resources[0] -= price.Resource1;
+        Resources[1] -= price.Resource2;
+        Resources[2] -= price.Resource3;
+        Resources[3] -= price.Resource4;
+        Resources[4] -= price.Resource5;
+        Resources[5] -= price.Resource6;
+        Resources[6] -= price.Resource7;
+        Resources[7] -= price.Resource8;
+    }
+
+    /// <summary>The whole profile as the client's property map: plain values and the 6-byte item records.</summary>
+    public Dictionary<int, object?> ToHeroData()
+    {
+        var data = new Dictionary<int, object?>
+        {
+            [Player.Property.UserId] = UserId,
+            [Player.Property.Name] = Name,
+            [Player.Property.MoneySilver] = MoneySilver,
+            [Player.Property.MoneyGold] = MoneyGold,
+            [Player.Property.ExpTotal] = ExpTotal,
+            [Player.Property.CharactersData] = Records(Characters.Values, static c => (c.ConfigId, c.InventoryIndex, c.WeaponInventoryIndex)),
+            [Player.Property.WeaponData] = Records(Weapons.Values, static w => (w.ConfigId, w.InventoryIndex, w.UpgradeLevel)),
+            [Player.Property.Rating] = Rating,
+        };
+        for (int i = 0; i < Resources.Length; i++)
+        {
+            data[Player.Property.Resource1 << i] = Resources[i];
+        }
+        return data;
+    }
+
+    private static byte[] Records<T>(ICollection<T> items, Func<T, (short, short, short)> fields)
+    {
+        byte[] blob = new byte[items.Count * RecordSize];
+        int offset = 0;
+        foreach (T item in items)
+        {
+            (short a, short b, short c) = fields(item);
+            BinaryPrimitives.WriteInt16LittleEndian(blob.AsSpan(offset), a);
+            BinaryPrimitives.WriteInt16LittleEndian(blob.AsSpan(offset + 2), b);
+            BinaryPrimitives.WriteInt16LittleEndian(blob.AsSpan(offset + 4), c);
+            offset += RecordSize;
+        }
+        return blob;
+    }
+}

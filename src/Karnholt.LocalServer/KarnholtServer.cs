@@ -1,0 +1,82 @@
+using System;
+using System.Globalization;
+using Realtime;
+
+namespace Karnholt.LocalServer;
+
+/// <summary>
+/// The local server: the settings web server, the game server's lobby and the player store, on 127.0.0.1. The
+/// web server answers on its own threads; everything else happens inside <see cref="Service"/>, which its owner
+/// calls often (every frame, in the headless host).
+/// </summary>
+public sealed class KarnholtServer : IDisposable
+{
+    private readonly PlayerStore _store;
+    private readonly LobbyServer _lobby;
+    private readonly SettingsWebServer _web;
+
+    private KarnholtServer(PlayerStore store, LobbyServer lobby, SettingsWebServer web)
+    {
+        _store = store;
+        _lobby = lobby;
+        _web = web;
+        Control = new ServerControl(lobby, web);
+        lobby.Web = web;
+        lobby.Control = Control;
+    }
+
+    /// <summary>"http://127.0.0.1:port", the host the client's settings requests go to.</summary>
+    public string SettingsHost => _web.BaseUrl;
+
+    public int WebPort => _web.Port;
+
+    /// <summary>UDP port of the game server.</summary>
+    public int GamePort => _lobby.Port;
+
+    public ServerControl Control { get; }
+
+    internal LobbyServer Lobby => _lobby;
+
+    internal PlayerStore Store => _store;
+
+    internal SettingsWebServer Web => _web;
+
+    /// <summary>Reads the tables, opens the store and starts listening; <paramref name="clock"/> is the server's time (a stopwatch unless given).</summary>
+    public static KarnholtServer Start(ServerOptions options, IRealtimeClock? clock = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.StartingResources.Length != OperationKeys.ExchangeGoldForResources.ResourceCount)
+        {
+            throw new ArgumentException("A hero starts with exactly eight resource amounts", nameof(options));
+        }
+        clock ??= new StopwatchClock();
+        ServerTables tables = ServerTables.Load(options.ConfigFolder);
+        PlayerStore store = options.DataFolder == null ? PlayerStore.OpenInMemory() : PlayerStore.OpenFolder(options.DataFolder);
+        LobbyServer? lobby = null;
+        try
+        {
+            lobby = new LobbyServer(options, tables, store, clock);
+            var web = new SettingsWebServer(tables, clock, options.WebPort, lobby.Port, new SettingsState(options.ProtocolVersion, false, 0));
+            return new KarnholtServer(store, lobby, web);
+        }
+        catch
+        {
+            lobby?.Dispose();
+            store.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The settings address the client builds from its platform key and game version.</summary>
+    public string SettingsUrl(string platform, int gameVersion) =>
+        SettingsHost + "/settings/client/" + Uri.EscapeDataString(platform) + "/" + gameVersion.ToString(CultureInfo.InvariantCulture);
+
+    public void Service() => _lobby.Service();
+
+    public void Dispose()
+    {
+        _web.Dispose();
+        _lobby.Dispose();
+        _store.Dispose();
+    }
+}

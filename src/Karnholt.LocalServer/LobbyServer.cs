@@ -1,0 +1,361 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using Core;
+using Engine;
+using Karnholt.Server;
+using Microsoft.Data.Sqlite;
+using Realtime;
+
+namespace Karnholt.LocalServer;
+
+/// <summary>
+/// The game server's lobby on a <see cref="PeerServer"/>: login by device id and the inventory and economy
+/// operations against the player store, the lobby events, and an honest "no handler" for everything else,
+/// fights included. Runs only inside <see cref="Service"/>, on its caller's thread.
+/// </summary>
+internal sealed class LobbyServer : IDisposable
+{
+    public const string ApplicationName = "Karnholt";
+    private const string LogPrefix = "LocalServer: ";
+
+    private readonly PeerServer _server;
+    private readonly PlayerStore _store;
+    private readonly GameRules _rules;
+    private readonly ServerTables _tables;
+    private readonly IRealtimeClock _clock;
+    private readonly long _lobbyUpdatePeriod;
+    private readonly Dictionary<int, HeroRecord> _heroes = [];
+    private readonly List<ServerPeer> _kicked = [];
+    private readonly List<ServerPeer> _recipients = [];
+    private long _nextLobbyUpdateAt;
+
+    public LobbyServer(ServerOptions options, ServerTables tables, PlayerStore store, IRealtimeClock clock)
+    {
+        _tables = tables;
+        _store = store;
+        _clock = clock;
+        _lobbyUpdatePeriod = Math.Max(1, options.LobbyUpdatePeriodInMs);
+        _rules = new GameRules(tables, options, new SeededRandom(options.Seed));
+        _server = new PeerServer(ApplicationName, Handle, clock) { MaxPeers = options.MaxPeers };
+        _server.DebugReturn += OnDebugReturn;
+        Port = _server.StartUdp(options.GamePort);
+        _nextLobbyUpdateAt = clock.ElapsedMilliseconds + _lobbyUpdatePeriod;
+    }
+
+    public int Port { get; }
+
+    /// <summary>Set once the web server runs: the login answer names its download addresses.</summary>
+    public SettingsWebServer? Web { get; set; }
+
+    public ServerControl? Control { get; set; }
+
+    public double ServerSeconds => SettingsWebServer.ServerSeconds(_clock);
+
+    public IReadOnlyList<ServerPeer> Peers => _server.Peers;
+
+    /// <summary>Receives and answers, drops the peers kicked since the last call, sends the lobby update when due.</summary>
+    public void Service()
+    {
+        _server.Service();
+        // The kick-out event went out with the call above; only now is the connection dropped.
+        foreach (ServerPeer peer in _kicked)
+        {
+            peer.Disconnect();
+        }
+        _kicked.Clear();
+
+        long now = _clock.ElapsedMilliseconds;
+        if (now >= _nextLobbyUpdateAt)
+        {
+            _nextLobbyUpdateAt = now + _lobbyUpdatePeriod;
+            SendToLoggedIn(EventOperationCode.LobbyUpdate, static server => new Dictionary<byte, object?> { [LobbyUpdateNetworkCode.EventParam.Timestamp] = server.Timestamp }, reliable: false);
+        }
+    }
+
+    /// <summary>The stored state of a player as the server holds it now, or null.</summary>
+    public HeroRecord? FindHero(int userId) => _heroes.TryGetValue(userId, out HeroRecord? hero) ? hero : _store.Load(userId);
+
+    public int Kick(int userId)
+    {
+        int count = 0;
+        foreach (ServerPeer peer in _server.Peers)
+        {
+            if (peer.Tag is int id && id == userId && !_kicked.Contains(peer))
+            {
+                Send(peer, new ServerEvent(EventOperationCode.KickOut, [], false, false, NetworkConfig.ChannelId.Lobby_Main_ServerToClient));
+                _kicked.Add(peer);
+                count++;
+            }
+        }
+        return count;
+    }
+
+    public void Broadcast(string text) =>
+        SendToLoggedIn(EventOperationCode.BroadcastMessage, _ => new Dictionary<byte, object?> { [BroadcastMessageNetworkCode.EventParam.Text] = text }, reliable: true);
+
+    public void AskUserRateApp() => SendToLoggedIn(EventOperationCode.AskUserRateApp, static _ => [], reliable: true);
+
+    public void Dispose() => _server.Dispose();
+
+    private void Handle(ServerPeer peer, OperationRequest operationRequest, DeliveryOptions delivery)
+    {
+        if (Control?.Silent == true)
+        {
+            return;
+        }
+        var request = new PeerRequest(operationRequest);
+        if (request.OperationCode is RequestOperationCode.Refresh or RequestOperationCode.FightInput)
+        {
+            // Neither expects an answer; the traffic alone keeps the connection alive.
+            return;
+        }
+        ScriptedAnswer? script = Control?.Take(request.OperationCode);
+        if (script?.What == ScriptedAnswer.Kind.NoAnswer)
+        {
+            return;
+        }
+
+        var response = new ServerResponse(request, !delivery.Reliable, delivery.Encrypt, delivery.Channel);
+        if (!request.HasTemporaryIdentifier)
+        {
+            response.FailByMissingParam(DefaultNetworkCode.RequestParam.TemporaryIdentifier);
+        }
+        else if (script?.What == ScriptedAnswer.Kind.Fail)
+        {
+            if (script.Message == null)
+            {
+                response.FailBy(script.FailReason);
+            }
+            else
+            {
+                response.FailBy(script.FailReason, script.Message);
+            }
+        }
+        else
+        {
+            Answer(peer, request, response);
+        }
+        if (script?.What == ScriptedAnswer.Kind.WrongValue)
+        {
+            response.Data[script.Key] = script.Value;
+        }
+        Send(peer, response);
+    }
+
+    private void Answer(ServerPeer peer, PeerRequest request, ServerResponse response)
+    {
+        try
+        {
+            switch (request.OperationCode)
+            {
+                case RequestOperationCode.Authenticate:
+                    Login(peer, request, response);
+                    break;
+                case RequestOperationCode.TakeWeapon:
+                    TakeWeapon(peer, request, response);
+                    break;
+                case RequestOperationCode.UpgradeWeapon:
+                    UpgradeWeapon(peer, request, response);
+                    break;
+                case RequestOperationCode.UnlockCharacter:
+                    UnlockCharacter(peer, request, response);
+                    break;
+                case RequestOperationCode.ExchangeGoldForResources:
+                    ExchangeGoldForResources(peer, request, response);
+                    break;
+                default:
+                    // Fights come with their own rooms; until then they are refused like any unknown code.
+                    response.FailBy(DefaultNetworkCode.FailReason.NoHandlerForOperationCode);
+                    break;
+            }
+        }
+        catch (SqliteException e)
+        {
+            EngineLog.Error(LogPrefix + "store failed on operation " + request.OperationCode.ToString(CultureInfo.InvariantCulture) + ": " + e.Message);
+            response.FailBy(DefaultNetworkCode.FailReason.GetInfoFromDatabaseError);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error(LogPrefix + "operation " + request.OperationCode.ToString(CultureInfo.InvariantCulture) + " failed: " + e);
+            response.FailBy(DefaultNetworkCode.FailReason.ServerLogicError);
+        }
+    }
+
+    private void Login(ServerPeer peer, PeerRequest request, ServerResponse response)
+    {
+        if (!ModuleTools.TryGetParam(request, AuthNetworkCode.RequestParam.PlatformUid, out string? deviceId))
+        {
+            response.FailByMissingParam(AuthNetworkCode.RequestParam.PlatformUid);
+            return;
+        }
+        // A device id is short; anything empty or huge is not one.
+        if (string.IsNullOrEmpty(deviceId) || deviceId.Length > 256)
+        {
+            response.FailBy(AuthNetworkCode.FailReason.NoDeviceId);
+            return;
+        }
+        if (!request.Data.TryGetValue(AuthNetworkCode.RequestParam.Locale, out object? locale) || locale is not byte localeByte)
+        {
+            localeByte = (byte)LocaleType.English;
+        }
+
+        HeroRecord? hero = _store.FindByDevice(deviceId);
+        if (hero == null)
+        {
+            hero = _store.Create(deviceId, _rules.FillNewHero);
+            EngineLog.Log(LogPrefix + "new player " + hero.UserId.ToString(CultureInfo.InvariantCulture));
+        }
+        else if (_heroes.TryGetValue(hero.UserId, out HeroRecord? held))
+        {
+            hero = held;
+        }
+        _heroes[hero.UserId] = hero;
+        peer.Tag = hero.UserId;
+
+        Dictionary<byte, object?> data = response.Data;
+        data[AuthNetworkCode.ResponseParam.IsActorInFight] = false;
+        AddTable(data, "weapon", AuthNetworkCode.ResponseParam.WeaponConfigVersion, AuthNetworkCode.ResponseParam.WeaponConfigUrl);
+        AddTable(data, "character", AuthNetworkCode.ResponseParam.CharacterConfigVersion, AuthNetworkCode.ResponseParam.CharacterConfigUrl);
+        AddTable(data, "projectile", AuthNetworkCode.ResponseParam.ProjectileConfigVersion, AuthNetworkCode.ResponseParam.ProjectileLevelConfigUrl);
+        AddTable(data, "silver_pack", AuthNetworkCode.ResponseParam.SilverPackConfigVersion, AuthNetworkCode.ResponseParam.SilverPackConfigUrl);
+        AddTable(data, "exp_level", AuthNetworkCode.ResponseParam.ExpLevelConfigVersion, AuthNetworkCode.ResponseParam.ExpLevelConfigUrl);
+        AddTable(data, ServerTables.LanguageName(localeByte), AuthNetworkCode.ResponseParam.LangConfigVersion, AuthNetworkCode.ResponseParam.LangConfigUrl);
+        AddTable(data, "character_camera", AuthNetworkCode.ResponseParam.CharacterCameraConfigVersion, AuthNetworkCode.ResponseParam.CharacterCameraConfigUrl);
+        AddTable(data, "map", AuthNetworkCode.ResponseParam.MapConfigVersion, AuthNetworkCode.ResponseParam.MapConfigUrl);
+        AddTable(data, "res_pack", AuthNetworkCode.ResponseParam.ResPackConfigVersion, AuthNetworkCode.ResponseParam.ResPackConfigUrl);
+        AddTable(data, "static_entity", AuthNetworkCode.ResponseParam.StaticEntityConfigVersion, AuthNetworkCode.ResponseParam.StaticEntityConfigUrl);
+        AddTable(data, "bonus_pack", AuthNetworkCode.ResponseParam.BonusPackConfigVersion, AuthNetworkCode.ResponseParam.BonusPackConfigUrl);
+        AddTable(data, "quest", AuthNetworkCode.ResponseParam.QuestConfigVersion, AuthNetworkCode.ResponseParam.QuestConfigUrl);
+        data[DefaultNetworkCode.ResponseParam.HeroData] = hero.ToHeroData();
+    }
+
+    private void TakeWeapon(ServerPeer peer, PeerRequest request, ServerResponse response)
+    {
+        if (Read(request, response, OperationKeys.TakeWeapon.WeaponInventoryIndex, out short weapon)
+            && Read(request, response, OperationKeys.TakeWeapon.CharacterInventoryIndex, out short character))
+        {
+            Change(peer, response, hero => _rules.TakeWeapon(hero, weapon, character));
+        }
+    }
+
+    private void UpgradeWeapon(ServerPeer peer, PeerRequest request, ServerResponse response)
+    {
+        if (Read(request, response, OperationKeys.UpgradeWeapon.WeaponConfigId, out short configId)
+            && Read(request, response, OperationKeys.UpgradeWeapon.WeaponInventoryIndex, out short index)
+            && Read(request, response, OperationKeys.UpgradeWeapon.NewLevel, out short level))
+        {
+            bool succeeded = false;
+            if (Change(peer, response, hero => _rules.UpgradeWeapon(hero, configId, index, level, out succeeded)))
+            {
+                response.Data[OperationKeys.UpgradeWeapon.IsUpgradeSucceeded] = succeeded;
+            }
+        }
+    }
+
+    private void UnlockCharacter(ServerPeer peer, PeerRequest request, ServerResponse response)
+    {
+        if (Read(request, response, OperationKeys.UnlockCharacter.CharacterConfigId, out short configId))
+        {
+            Change(peer, response, hero => _rules.UnlockCharacter(hero, configId));
+        }
+    }
+
+    private void ExchangeGoldForResources(ServerPeer peer, PeerRequest request, ServerResponse response)
+    {
+        int[] amounts = new int[OperationKeys.ExchangeGoldForResources.ResourceCount];
+        for (int i = 0; i < amounts.Length; i++)
+        {
+            if (!Read(request, response, (byte)(OperationKeys.ExchangeGoldForResources.Resources_1 + i), out amounts[i]))
+            {
+                return;
+            }
+        }
+        Change(peer, response, hero => _rules.ExchangeGoldForResources(hero, amounts));
+    }
+
+    /// <summary>
+    /// Applies a rule to a copy of the peer's hero; a change that passes is stored in one transaction before the
+    /// copy replaces the hero and goes out as hero data. Returns whether the rule passed.
+    /// </summary>
+    private bool Change(ServerPeer peer, ServerResponse response, Func<HeroRecord, byte> rule)
+    {
+        if (peer.Tag is not int userId || !_heroes.TryGetValue(userId, out HeroRecord? hero))
+        {
+            response.FailBy(DefaultNetworkCode.FailReason.ActorIsNull);
+            return false;
+        }
+        HeroRecord changed = hero.Clone();
+        byte reason = rule(changed);
+        if (reason != DefaultNetworkCode.FailReason.NoError)
+        {
+            response.FailBy(reason);
+            return false;
+        }
+        _store.Save(changed);
+        _heroes[userId] = changed;
+        response.Data[DefaultNetworkCode.ResponseParam.HeroData] = changed.ToHeroData();
+        return true;
+    }
+
+    private static bool Read<T>(PeerRequest request, ServerResponse response, byte key, out T value) where T : struct
+    {
+        if (ModuleTools.TryGetParam(request, key, out T found))
+        {
+            value = found;
+            return true;
+        }
+        response.FailByMissingParam(key);
+        value = default;
+        return false;
+    }
+
+    private void AddTable(Dictionary<byte, object?> data, string name, byte versionKey, byte urlKey)
+    {
+        if (_tables.TryGet(name, out ConfigTable table) && Web != null)
+        {
+            data[versionKey] = table.Version;
+            data[urlKey] = Web.ConfigUrl(name);
+        }
+    }
+
+    private void SendToLoggedIn(byte eventCode, Func<PeerServer, Dictionary<byte, object?>> parameters, bool reliable)
+    {
+        if (Control?.Silent == true)
+        {
+            return;
+        }
+        _recipients.Clear();
+        foreach (ServerPeer peer in _server.Peers)
+        {
+            if (peer.Tag is int && peer.IsConnected && !_kicked.Contains(peer))
+            {
+                _recipients.Add(peer);
+            }
+        }
+        foreach (ServerPeer peer in _recipients)
+        {
+            Send(peer, new ServerEvent(eventCode, parameters(_server), !reliable, false, NetworkConfig.ChannelId.Lobby_Main_ServerToClient));
+        }
+    }
+
+    private static void Send(ServerPeer peer, ServerResponse response) =>
+        peer.SendResponse(
+            new OperationResponse(response.OperationCode, response.ResponseCode, response.Data.TryGetValue(DefaultNetworkCode.ResponseParam.Message, out object? message) ? message as string : null, response.Data),
+            new DeliveryOptions(!response.Unreliable, response.ChannelId, response.Encrypted));
+
+    private static void Send(ServerPeer peer, ServerEvent serverEvent) =>
+        peer.SendEvent(new EventData(serverEvent.OperationCode, serverEvent.Data), new DeliveryOptions(!serverEvent.Unreliable, serverEvent.ChannelId, serverEvent.Encrypted));
+
+    private static void OnDebugReturn(DebugLevel level, string message)
+    {
+        if (level <= DebugLevel.Error)
+        {
+            EngineLog.Error(LogPrefix + message);
+        }
+        else
+        {
+            EngineLog.Warning(LogPrefix + message);
+        }
+    }
+}

@@ -1,0 +1,83 @@
+#pragma warning disable RS0030 // the standalone server is a console host: it reports on the console
+using System;
+using System.Globalization;
+using System.IO;
+using System.Threading;
+using System.Threading.Tasks;
+
+namespace Karnholt.LocalServer;
+
+/// <summary>Runs the local server alone until Ctrl+C: <c>dotnet run --project src/Karnholt.LocalServer</c>.</summary>
+internal static class Program
+{
+    private const string Usage = "usage: Karnholt.LocalServer [--data DIR | --memory] [--port N] [--web-port N] [--seed N]";
+
+    private static async Task<int> Main(string[] args)
+    {
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        var options = new ServerOptions
+        {
+            DataFolder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Karnholt", "LocalServer"),
+        };
+        for (int i = 0; i < args.Length; i++)
+        {
+            string? value = i + 1 < args.Length ? args[i + 1] : null;
+            switch (args[i])
+            {
+                case "--data" when !string.IsNullOrEmpty(value):
+                    options.DataFolder = Path.GetFullPath(value);
+                    i++;
+                    break;
+                case "--memory":
+                    options.DataFolder = null;
+                    break;
+                case "--port" when TryPort(value, out int port):
+                    options.GamePort = port;
+                    i++;
+                    break;
+                case "--web-port" when TryPort(value, out int port):
+                    options.WebPort = port;
+                    i++;
+                    break;
+                case "--seed" when int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed):
+                    options.Seed = seed;
+                    i++;
+                    break;
+                default:
+                    Console.Error.WriteLine("unknown or incomplete option '" + args[i] + "'");
+                    Console.Error.WriteLine(Usage);
+                    return 2;
+            }
+        }
+
+        Engine.EngineLog.Output = static (type, message) => Console.WriteLine(type == Engine.LogType.Log ? message : type + ": " + message);
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+
+        using KarnholtServer server = KarnholtServer.Start(options);
+        Console.WriteLine("settings: " + server.SettingsUrl("android", ServerOptions.DefaultProtocolVersion));
+        Console.WriteLine("game port: " + server.GamePort.ToString(CultureInfo.InvariantCulture) + " (udp, 127.0.0.1)");
+        Console.WriteLine("players: " + (options.DataFolder ?? "in memory"));
+        using var ticks = new PeriodicTimer(TimeSpan.FromMilliseconds(5));
+        try
+        {
+            while (await ticks.WaitForNextTickAsync(stop.Token))
+            {
+                server.Service();
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // Ctrl+C: fall through to the orderly shutdown.
+        }
+        Console.WriteLine("stopped");
+        return 0;
+    }
+
+    private static bool TryPort(string? text, out int port) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out port) && port is >= 0 and <= 65535;
+}

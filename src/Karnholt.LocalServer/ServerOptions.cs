@@ -1,0 +1,38 @@
+using System.IO;
+using Engine;
+
+namespace Karnholt.LocalServer;
+
+/// <summary>How a local server starts; every default suits a test.</summary>
+public sealed class ServerOptions
+{
+    /// <summary>The client version the servers require, until the control raises it: the client's own.</summary>
+    public const int DefaultProtocolVersion = 1601;
+
+    /// <summary>Where the player store lives; null keeps it in memory for the server's lifetime.</summary>
+    public string? DataFolder { get; set; }
+
+    /// <summary>The shipped "Config" folder the tables are read from and downloaded out of.</summary>
+    public string ConfigFolder { get; set; } = Path.Combine(Resources.DefaultContentRoot, "Config");
+
+    /// <summary>UDP port of the game server; 0 takes a free one.</summary>
+    public int GamePort { get; set; }
+
+    /// <summary>Port of the settings web server; 0 takes a free one.</summary>
+    public int WebPort { get; set; }
+
+    /// <summary>Seeds the upgrade draws, so a run can be repeated.</summary>
+    public int Seed { get; set; } = EngineRandom.DefaultSeed;
+
+    public int ProtocolVersion { get; set; } = DefaultProtocolVersion;
+
+    public int MaxPeers { get; set; } = 256;
+
+    /// <summary>Milliseconds between two lobby updates to each logged-in player.</summary>
+    public long LobbyUpdatePeriodInMs { get; set; } = SimulationConfig.LobbyUpdatePeriodInMs;
+
+    public int StartingGold { get; set; } = 500;
+
+    /// <summary>Resource1 to Resource8 of a new hero.</summary>
+    public int[] StartingResources { get; set; } = [10, 10, 10, 10, 5, 5, 2, 0];
+}

@@ -1,0 +1,97 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Text;
+using Core;
+
+namespace Karnholt.LocalServer;
+
+/// <summary>
+/// The configuration the server plays by and hands out: the shipped tables, read once at start with the client's
+/// own readers, so the server applies exactly the prices and chances the client shows. Immutable after loading,
+/// so the web server's threads may read it.
+/// </summary>
+internal sealed class ServerTables
+{
+    /// <summary>Language files by the locale byte the login sends; any other locale gets English.</summary>
+    private static readonly (LocaleType Locale, string File)[] Languages =
+    [
+        (LocaleType.English, "en"),
+        (LocaleType.Russian, "ru"),
+        (LocaleType.Polish, "pl"),
+        (LocaleType.German, "ge"),
+        (LocaleType.French, "fr"),
+    ];
+
+    private readonly Dictionary<string, ConfigTable> _tables = new(StringComparer.Ordinal);
+
+    private ServerTables(ObjectConfigDictionaryCollection<short, CharacterConfig> characters, ObjectConfigDictionaryCollection<short, WeaponConfig> weapons)
+    {
+        Characters = characters.Configs;
+        Weapons = weapons.Configs;
+    }
+
+    /// <summary>The character table's records in file order; never changed.</summary>
+    public IReadOnlyDictionary<short, CharacterConfig> Characters { get; }
+
+    /// <summary>The weapon table's records in file order; never changed.</summary>
+    public IReadOnlyDictionary<short, WeaponConfig> Weapons { get; }
+
+    /// <summary>Reads every table under <paramref name="configFolder"/> (the shipped "Config" folder); a table that does not parse throws.</summary>
+    public static ServerTables Load(string configFolder)
+    {
+        string characterText = Read(configFolder, ConfigStorage.CharacterConfigPath);
+        string weaponText = Read(configFolder, ConfigStorage.WeaponConfigPath);
+        var characters = ConfigJson.ParseTable<short, CharacterConfig>(characterText);
+        var weapons = ConfigJson.ParseTable<short, WeaponConfig>(weaponText);
+        var tables = new ServerTables(characters, weapons);
+        tables.Add("character", characterText, characters.ConfigVersion);
+        tables.Add("weapon", weaponText, weapons.ConfigVersion);
+        tables.Add(configFolder, "projectile", ConfigStorage.ProjectileConfigPath, static t => ConfigJson.ParseTable<short, ProjectileConfig>(t).ConfigVersion);
+        tables.Add(configFolder, "silver_pack", ConfigStorage.SilverPackConfigPath, static t => ConfigJson.ParseTable<short, SilverPackConfig>(t).ConfigVersion);
+        tables.Add(configFolder, "res_pack", ConfigStorage.ResPackConfigPath, static t => ConfigJson.ParseTable<short, ResPackConfig>(t).ConfigVersion);
+        tables.Add(configFolder, "exp_level", ConfigStorage.ExpLevelConfigPath, static t => ConfigJson.ParseList<ExpLevelConfig>(t).ConfigVersion);
+        tables.Add(configFolder, "character_camera", ConfigStorage.CharacterCameraConfigPath, static t => ConfigJson.ParseTable<short, CharacterCameraConfig>(t).ConfigVersion);
+        tables.Add(configFolder, "map", ConfigStorage.MapConfigPath, static t => ConfigJson.ParseTable<short, MapConfig>(t).ConfigVersion);
+        tables.Add(configFolder, "static_entity", ConfigStorage.StaticEntityConfigPath, static t => ConfigJson.ParseTable<short, StaticEntityConfig>(t).ConfigVersion);
+        tables.Add(configFolder, "bonus_pack", ConfigStorage.BonusPackConfigPath, static t => ConfigJson.ParseTable<short, BonusPackConfig>(t).ConfigVersion);
+        tables.Add(configFolder, "quest", ConfigStorage.QuestConfigPath, static t => ConfigJson.ParseTable<short, QuestConfig>(t).ConfigVersion);
+        foreach ((LocaleType _, string file) in Languages)
+        {
+            tables.Add(configFolder, LanguageName(file), "Config/language/" + file, static t => ConfigJson.Parse<ObjectConfigDictionaryCollection<string, string>>(t).ConfigVersion);
+        }
+        return tables;
+    }
+
+    /// <summary>The download name of the language file of a locale byte.</summary>
+    public static string LanguageName(byte locale)
+    {
+        foreach ((LocaleType type, string file) in Languages)
+        {
+            if ((byte)type == locale)
+            {
+                return LanguageName(file);
+            }
+        }
+        return LanguageName("en");
+    }
+
+    /// <summary>Looks a table up by its download name; names come from outside, so only known names are found.</summary>
+    public bool TryGet(string name, out ConfigTable table) => _tables.TryGetValue(name, out table!);
+
+    public ConfigTable Get(string name) => _tables[name];
+
+    private static string LanguageName(string file) => "language/" + file;
+
+    // Every resource path starts with "Config/", and the folder given is that "Config" folder.
+    private static string Read(string configFolder, string resourcePath) =>
+        File.ReadAllText(Path.Combine(configFolder, resourcePath["Config/".Length..] + ".json"));
+
+    private void Add(string configFolder, string name, string resourcePath, Func<string, int> version)
+    {
+        string text = Read(configFolder, resourcePath);
+        Add(name, text, version(text));
+    }
+
+    private void Add(string name, string text, int version) => _tables.Add(name, new ConfigTable(name, Encoding.UTF8.GetBytes(text), version));
+}

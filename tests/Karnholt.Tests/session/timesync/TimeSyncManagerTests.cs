@@ -1,0 +1,155 @@
+using System.Collections.Generic;
+using Core;
+using Engine;
+using Realtime;
+using Xunit;
+
+namespace Karnholt.Tests.Session.TimeSync;
+
+public sealed class TimeSyncManagerTests : KarnholtTest
+{
+    public TimeSyncManagerTests()
+    {
+        AddTimingAndTasks();
+        GlobalContext.Instance.Add<TimeSyncManager>();
+        GlobalContext.Instance.Add<NetworkEngine>();
+    }
+
+    private static TimeSyncManager Manager => TimeSyncManager.Instance!;
+
+    /// <summary>A lobby update whose timestamp is the local clock plus <paramref name="ahead"/> ms.</summary>
+    private static void LobbyUpdate(long ahead) => LobbyUpdate((object)(TimeInfo.LocalTimestampInMilliseconds + ahead));
+
+    private static void LobbyUpdate(object? timestamp)
+    {
+        var parameters = new Dictionary<byte, object?>();
+        if (timestamp != null)
+        {
+            parameters[LobbyUpdateNetworkCode.EventParam.Timestamp] = timestamp;
+        }
+        new ServerEventWrapper(new NetworkEvent(new EventData(EventOperationCode.LobbyUpdate, parameters))).Launch();
+    }
+
+    private static void FightUpdate(long ahead) => Manager.SyncTime(TimeInfo.LocalTimestampInMilliseconds + ahead);
+
+    [Fact]
+    public void AfterStartThirtySamplesGatherAndTheThirtyFirstStartsAfresh()
+    {
+        for (int i = 0; i < 30; i++)
+        {
+            LobbyUpdate(100);
+        }
+        Assert.Equal(30, TimeInfo.SampleCount);
+        Assert.Equal(100, TimeInfo.TimeOffset);
+
+        LobbyUpdate(400);
+
+        Assert.Equal(1, TimeInfo.SampleCount);
+        Assert.Equal(400, TimeInfo.TimeOffset);
+        for (int i = 0; i < 40; i++)
+        {
+            LobbyUpdate(400);
+        }
+        Assert.Equal(41, TimeInfo.SampleCount); // no second reset without a new arming
+    }
+
+    [Theory]
+    [InlineData(SceneContextEvent.EventType.SceneLoaded, SceneContext.SceneName.BattleScene, true)]
+    [InlineData(SceneContextEvent.EventType.SceneLoaded, SceneContext.SceneName.LobbyScene, false)]
+    [InlineData(SceneContextEvent.EventType.SceneStartLoading, SceneContext.SceneName.BattleScene, false)]
+    public void ALoadedBattleSceneStartsAfreshAtItsFirstFightUpdate(SceneContextEvent.EventType type, SceneContext.SceneName scene, bool reset)
+    {
+        for (int i = 0; i < 35; i++)
+        {
+            FightUpdate(100);
+        }
+        Assert.Equal(5, TimeInfo.SampleCount); // the 31st started afresh
+
+        new SceneContextEvent(type, scene).Launch();
+        Assert.Equal(100, TimeInfo.TimeOffset);
+        FightUpdate(200);
+        FightUpdate(200);
+
+        Assert.Equal(reset ? 2 : 7, TimeInfo.SampleCount);
+    }
+
+    [Fact]
+    public void AnArmedResetKeepsTheLastOffsetUntilTheNextSample()
+    {
+        FightUpdate(250);
+        new SceneContextEvent(SceneContextEvent.EventType.SceneLoaded, SceneContext.SceneName.BattleScene).Launch();
+        ((ManualClock)Engine.Clock.Source).Advance(3);
+
+        Assert.Equal(TimeInfo.LocalTimestampInMilliseconds + 250, TimeInfo.TimestampInMilliseconds);
+        FightUpdate(-40);
+        Assert.Equal(1, TimeInfo.SampleCount);
+        Assert.Equal(TimeInfo.LocalTimestampInMilliseconds - 40, TimeInfo.TimestampInMilliseconds);
+    }
+
+    [Fact]
+    public void HalfTheRoundTripIsAddedToTheServerTime()
+    {
+        var serverClock = new SteppedClock();
+        using var server = new PeerServer("Karnholt", static (_, _, _) => { });
+        NetworkEngine.PeerFactory = new InMemoryPeerFactory(server) { Clock = serverClock };
+        Assert.True(NetworkEngine.Instance!.Connect(new ConnectionSettings { IP = "127.0.0.1" }));
+        server.Service();
+        EngineLoop.RunFrame(Frame);
+        Peer peer = NetworkEngine.Instance.Peer!;
+        Assert.True(peer.IsConnected);
+        Assert.True(peer.FetchServerTimestamp());
+        server.Service();
+        serverClock.ElapsedMilliseconds += 51;
+        EngineLoop.RunFrame(Frame);
+        Assert.Equal(51, peer.RoundTripTime);
+
+        LobbyUpdate(1000);
+
+        Assert.Equal(1025, TimeInfo.TimeOffset);
+    }
+
+    [Fact]
+    public void InLocalFightModeTheSampleIsLocalTimePlusTenAndTheTimestampIsIgnored()
+    {
+        NetworkSettings.LocalFightMode = true;
+
+        LobbyUpdate(5000);
+
+        Assert.Equal(10, TimeInfo.TimeOffset);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(1000)]
+    [InlineData("1000")]
+    public void ALobbyUpdateWithoutALongTimestampIsLoggedAndChangesNothing(object? timestamp)
+    {
+        LobbyUpdate(100);
+
+        LobbyUpdate(timestamp);
+
+        Assert.Equal(1, TimeInfo.SampleCount);
+        Assert.Equal(100, TimeInfo.TimeOffset);
+        Assert.Single(Logged(LogType.Error), m => m.StartsWith("TimeSyncManager: event 64", System.StringComparison.Ordinal));
+        for (int i = 0; i < 29; i++)
+        {
+            LobbyUpdate(100);
+        }
+        Assert.Equal(30, TimeInfo.SampleCount); // the bad one did not count towards the reset
+    }
+
+    [Fact]
+    public void OtherEventsDoNotSample()
+    {
+        new ServerEventWrapper(new NetworkEvent(new EventData(EventOperationCode.BroadcastMessage, new Dictionary<byte, object?> { [33] = 5L }))).Launch();
+        new ServerEventWrapper().Launch();
+
+        Assert.Equal(0, TimeInfo.SampleCount);
+        Assert.Empty(Logged(LogType.Error));
+    }
+
+    private sealed class SteppedClock : IRealtimeClock
+    {
+        public long ElapsedMilliseconds { get; set; } = 1000;
+    }
+}

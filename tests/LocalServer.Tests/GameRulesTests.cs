@@ -1,0 +1,182 @@
+using System.Linq;
+using Engine;
+using Xunit;
+
+namespace Karnholt.LocalServer.Tests;
+
+/// <summary>The rules over the shipped tables: weapon 1 levels cost R1 4 + R2 2 (100 %), then R1 8 + R3 4 + R4 1 (90 %), ...</summary>
+public sealed class GameRulesTests
+{
+    private const byte NoError = DefaultNetworkCode.FailReason.NoError;
+
+    private static readonly ServerTables Tables = ServerTables.Load(new ServerOptions().ConfigFolder);
+
+    [Fact]
+    public void ANewHeroHasTheFreeCharacterCarryingTheFirstWeaponCraftedAndTheStartingMoney()
+    {
+        HeroRecord hero = NewHero(out _);
+        Assert.Equal([new OwnedCharacter(1, 1, 1)], hero.Characters.Values);
+        Assert.Equal([new OwnedWeapon(1, 1, 1)], hero.Weapons.Values);
+        Assert.Equal((500, 10, 0), (hero.MoneyGold, hero.Resource1, hero.Resource8));
+    }
+
+    [Fact]
+    public void TheUpgradeChanceComesUpAsOftenAsTheTableSaysAndRepeatsWithTheSeed()
+    {
+        // Level 2 of weapon 1 has a 90 % chance; each try starts again from level 1 with enough resources.
+        bool[] first = Tries(seed: 11, count: 1000);
+        bool[] again = Tries(seed: 11, count: 1000);
+        Assert.Equal(first, again);
+        Assert.InRange(first.Count(static up => up), 870, 930);
+        Assert.NotEqual(first, Tries(seed: 12, count: 1000));
+    }
+
+    [Fact]
+    public void AFailedDrawStillCostsThePriceAndKeepsTheLevel()
+    {
+        HeroRecord hero = NewHero(out GameRules rules);
+        hero.Resources[0] = 100;
+        hero.Resources[2] = 100;
+        hero.Resources[3] = 100;
+        // Draw until one fails; each success is undone so the next try is again from level 1.
+        for (int i = 0; i < 200; i++)
+        {
+            int r1 = hero.Resource1;
+            Assert.Equal(NoError, rules.UpgradeWeapon(hero, 1, 1, 2, out bool succeeded));
+            Assert.Equal(r1 - 8, hero.Resource1);
+            if (!succeeded)
+            {
+                Assert.Equal(1, hero.Weapons[1].UpgradeLevel);
+                return;
+            }
+            hero.Weapons[1] = new OwnedWeapon(1, 1, 1);
+        }
+        Assert.Fail("200 draws at 90 % never failed");
+    }
+
+    [Fact]
+    public void CraftingAWeaponNotYetOwnedMakesItLevelOne()
+    {
+        HeroRecord hero = NewHero(out GameRules rules);
+        hero.Resources[0] = 100;
+        hero.Resources[1] = 100;
+        hero.Resources[2] = 100;
+        hero.Resources[3] = 100;
+        Assert.Equal(NoError, rules.UpgradeWeapon(hero, 2, 2, 1, out bool succeeded));
+        Assert.True(succeeded);
+        Assert.Equal(new OwnedWeapon(2, 2, 1), hero.Weapons[2]);
+    }
+
+    [Theory]
+    [InlineData(99, 1, 2, OperationKeys.UpgradeWeapon.WrongWeaponData)]
+    [InlineData(1, 1, 3, OperationKeys.UpgradeWeapon.WrongWeaponData)]
+    [InlineData(1, 1, 1, OperationKeys.UpgradeWeapon.WrongWeaponData)]
+    [InlineData(2, 1, 2, OperationKeys.UpgradeWeapon.WrongWeaponData)]
+    [InlineData(2, 3, 1, OperationKeys.UpgradeWeapon.WrongWeaponData)]
+    [InlineData(1, 1, 2, OperationKeys.UpgradeWeapon.NeedMoreResources)]
+    public void AnUpgradeIsRefusedForWrongDataOrMissingResources(short configId, short index, short newLevel, byte reason)
+    {
+        HeroRecord hero = NewHero(out GameRules rules);
+        hero.Resources[3] = 0;
+        HeroRecord before = hero.Clone();
+        Assert.Equal(reason, rules.UpgradeWeapon(hero, configId, index, newLevel, out bool succeeded));
+        Assert.False(succeeded);
+        AssertSame(before, hero);
+    }
+
+    [Fact]
+    public void AnUpgradePastTheLastLevelIsRefused()
+    {
+        HeroRecord hero = NewHero(out GameRules rules);
+        hero.Weapons[1] = new OwnedWeapon(1, 1, 5);
+        Assert.Equal(OperationKeys.UpgradeWeapon.MaxUpgrade, rules.UpgradeWeapon(hero, 1, 1, 6, out _));
+    }
+
+    [Fact]
+    public void UnlockingPaysThePriceOnceAndGivesTheCharacterTheHerosWeapon()
+    {
+        HeroRecord hero = NewHero(out GameRules rules);
+        Assert.Equal(NoError, rules.UnlockCharacter(hero, 2));
+        Assert.Equal(250, hero.MoneyGold);
+        Assert.Equal(new OwnedCharacter(2, 2, 1), hero.Characters[2]);
+
+        HeroRecord before = hero.Clone();
+        Assert.Equal(OperationKeys.UnlockCharacter.CharacterAlreadyUnlocked, rules.UnlockCharacter(hero, 2));
+        AssertSame(before, hero);
+    }
+
+    [Theory]
+    [InlineData(4, OperationKeys.UnlockCharacter.NeedMoreResources)]
+    [InlineData(1, OperationKeys.UnlockCharacter.CharacterAlreadyUnlocked)]
+    [InlineData(42, OperationKeys.UnlockCharacter.CharacterConfigDoesntExist)]
+    public void AnUnlockIsRefusedWithoutThePriceForAnOwnedOrUnknownCharacter(short configId, byte reason)
+    {
+        HeroRecord hero = NewHero(out GameRules rules);
+        HeroRecord before = hero.Clone();
+        Assert.Equal(reason, rules.UnlockCharacter(hero, configId));
+        AssertSame(before, hero);
+    }
+
+    [Fact]
+    public void AnExchangeCostsTheBlacksmithsRate()
+    {
+        HeroRecord hero = NewHero(out GameRules rules);
+        // 2 Resource1, 1 Resource5 and 1 Resource7: 15 x 2 + 30 + 50.
+        Assert.Equal(NoError, rules.ExchangeGoldForResources(hero, [2, 0, 0, 0, 1, 0, 1, 0]));
+        Assert.Equal((500 - 110, 12, 6, 3), (hero.MoneyGold, hero.Resource1, hero.Resource5, hero.Resource7));
+    }
+
+    [Theory]
+    [InlineData(new[] { 0, 0, 0, 0, 0, 0, 11, 0 }, OperationKeys.ExchangeGoldForResources.NeedMoreGold)]
+    [InlineData(new[] { -1, 0, 0, 0, 0, 0, 0, 0 }, DefaultNetworkCode.FailReason.ServerLogicError)]
+    [InlineData(new[] { 0, 0, 0, 0, 0, 0, 0, 1 }, DefaultNetworkCode.FailReason.ServerLogicError)]
+    [InlineData(new[] { int.MaxValue, 0, 0, 0, 0, 0, 0, 0 }, DefaultNetworkCode.FailReason.ServerLogicError)]
+    public void AnExchangeIsRefusedWithoutTheGoldOrForAmountsNotForSale(int[] amounts, byte reason)
+    {
+        HeroRecord hero = NewHero(out GameRules rules);
+        HeroRecord before = hero.Clone();
+        Assert.Equal(reason, rules.ExchangeGoldForResources(hero, amounts));
+        AssertSame(before, hero);
+    }
+
+    [Theory]
+    [InlineData(1, 5, OperationKeys.TakeWeapon.WrongCharacterInventoryIndex)]
+    [InlineData(2, 1, OperationKeys.TakeWeapon.WrongWeaponInventoryIndex)]
+    public void TakingAWeaponNeedsAnOwnedCharacterAndAnOwnedWeapon(short weapon, short character, byte reason)
+    {
+        HeroRecord hero = NewHero(out GameRules rules);
+        Assert.Equal(reason, rules.TakeWeapon(hero, weapon, character));
+        hero.Weapons[3] = new OwnedWeapon(3, 3, 1);
+        Assert.Equal(NoError, rules.TakeWeapon(hero, 3, 1));
+        Assert.Equal(3, hero.Characters[1].WeaponInventoryIndex);
+    }
+
+    private static HeroRecord NewHero(out GameRules rules, int seed = 1)
+    {
+        rules = new GameRules(Tables, new ServerOptions(), new SeededRandom(seed));
+        var hero = new HeroRecord(1, "device");
+        rules.FillNewHero(hero);
+        return hero;
+    }
+
+    private static bool[] Tries(int seed, int count)
+    {
+        HeroRecord hero = NewHero(out GameRules rules, seed);
+        bool[] results = new bool[count];
+        for (int i = 0; i < count; i++)
+        {
+            hero.Resources[0] = hero.Resources[2] = hero.Resources[3] = 100;
+            hero.Weapons[1] = new OwnedWeapon(1, 1, 1);
+            Assert.Equal(NoError, rules.UpgradeWeapon(hero, 1, 1, 2, out results[i]));
+        }
+        return results;
+    }
+
+    private static void AssertSame(HeroRecord expected, HeroRecord actual)
+    {
+        Assert.Equal((expected.MoneyGold, expected.MoneySilver), (actual.MoneyGold, actual.MoneySilver));
+        Assert.Equal(expected.Resources, actual.Resources);
+        Assert.Equal(expected.Characters, actual.Characters);
+        Assert.Equal(expected.Weapons, actual.Weapons);
+    }
+}

@@ -1,0 +1,60 @@
+using System.Net;
+using System.Net.Sockets;
+using Engine;
+using Karnholt.LocalServer.Tests.Support;
+using Realtime;
+using Xunit;
+
+namespace Karnholt.LocalServer.Tests;
+
+public sealed class HostileInputTests : ServerTest
+{
+    [Fact]
+    public void GarbageDatagramsAtTheGamePortLeaveTheServerServing()
+    {
+        (GameClient before, _) = LoggedIn("device-a");
+        var random = new SeededRandom(99);
+        using var socket = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        var server = new IPEndPoint(IPAddress.Loopback, Server.GamePort);
+        for (int i = 0; i < 2000; i++)
+        {
+            byte[] datagram = new byte[(int)(random.NextUInt() % 600)];
+            for (int b = 0; b < datagram.Length; b++)
+            {
+                datagram[b] = (byte)random.NextUInt();
+            }
+            // Every packet kind the transport knows, so that its header parsers see bad bodies too.
+            if (datagram.Length > 0)
+            {
+                datagram[0] = (byte)(i % 32);
+            }
+            socket.Send(datagram, datagram.Length, server);
+            if (i % 100 == 0)
+            {
+                Service();
+            }
+        }
+        Pump.For(50, Service);
+
+        Assert.True(before.IsConnected);
+        Assert.Equal(0, Request(before, RequestOperationCode.TakeWeapon, Requests.Take(1, 1)).ReturnCode);
+        (GameClient after, _) = LoggedIn("device-b");
+        Assert.Equal(0, Request(after, RequestOperationCode.TakeWeapon, Requests.Take(1, 1)).ReturnCode);
+    }
+
+    [Fact]
+    public void EveryUnknownOperationCodeIsRefusedWithNoHandler()
+    {
+        (GameClient client, _) = LoggedIn("device-a");
+        for (int code = 0; code < 256; code++)
+        {
+            if (code is RequestOperationCode.Authenticate or RequestOperationCode.Refresh or RequestOperationCode.FightInput
+                or RequestOperationCode.TakeWeapon or RequestOperationCode.UpgradeWeapon or RequestOperationCode.UnlockCharacter or RequestOperationCode.ExchangeGoldForResources)
+            {
+                continue;
+            }
+            OperationResponse response = Request(client, (byte)code, []);
+            Assert.Equal(((byte)code, DefaultNetworkCode.FailReason.NoHandlerForOperationCode), (response.OperationCode, FailReason(response)));
+        }
+    }
+}

@@ -1,0 +1,20 @@
+using Karnholt.LocalServer.Tests.Support;
+using Xunit;
+
+namespace Karnholt.LocalServer.Tests;
+
+public sealed class LoadTests : ServerTest
+{
+    [Fact]
+    public void TwoHundredClientsRunTheirOperationsAtOnceAndTheStoreHoldsExactlyWhatWasAcknowledged()
+    {
+        const int Clients = 200;
+        const int Operations = 20;
+        using var run = new LoadRun(Server, Clients, Operations, seed: 5);
+
+        Assert.True(run.Run(maxIterations: 20_000), "not every client finished");
+
+        Assert.Equal((Clients * (Operations + 1), Clients * (Operations + 1)), run.Counts);
+        Assert.Empty(run.Mismatches());
+    }
+}

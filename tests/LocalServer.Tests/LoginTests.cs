@@ -1,0 +1,137 @@
+using System;
+using System.Buffers.Binary;
+using System.Collections.Generic;
+using System.IO;
+using System.Net.Http;
+using System.Text;
+using System.Threading;
+using Karnholt.LocalServer.Tests.Support;
+using Realtime;
+using Xunit;
+
+namespace Karnholt.LocalServer.Tests;
+
+public sealed class LoginTests : ServerTest
+{
+    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(10) };
+
+    [Fact]
+    public void TheAnswerDecodesWithTheClientsOwnReaders()
+    {
+        GameClient client = Connect();
+        OperationResponse response = Login(client, "device-a");
+
+        Assert.Equal(0, response.ReturnCode);
+        Assert.False(Assert.IsType<bool>(response.Parameters[AuthNetworkCode.ResponseParam.IsActorInFight]));
+        // The plain values go through the client's property bag; its record merge comes with the hero data reader.
+        var player = new Player();
+        Dictionary<int, object?> heroData = HeroData(response);
+        player.UpdateCommonProperties(heroData);
+        Assert.Equal((500, 10, 0), (player.MoneyGold, player.Resource1, player.Resource8));
+        Assert.Equal("Player " + player.UserId, player.Name);
+        Assert.IsType<short>(heroData[Player.Property.Rating]);
+        Assert.Equal([(1, 1, 1)], Records(heroData[Player.Property.CharactersData]));
+        Assert.Equal([(1, 1, 1)], Records(heroData[Player.Property.WeaponData]));
+    }
+
+    /// <summary>The 6-byte records of an item blob: three little-endian shorts each.</summary>
+    internal static List<(short, short, short)> Records(object? blob)
+    {
+        byte[] bytes = Assert.IsType<byte[]>(blob);
+        Assert.Equal(0, bytes.Length % Player.CharacterData.SerializedSize);
+        var records = new List<(short, short, short)>();
+        for (int offset = 0; offset < bytes.Length; offset += Player.CharacterData.SerializedSize)
+        {
+            records.Add((
+                BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(offset)),
+                BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(offset + 2)),
+                BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(offset + 4))));
+        }
+        return records;
+    }
+
+    [Theory]
+    [InlineData(AuthNetworkCode.ResponseParam.WeaponConfigVersion, AuthNetworkCode.ResponseParam.WeaponConfigUrl, "weapon.json")]
+    [InlineData(AuthNetworkCode.ResponseParam.CharacterConfigVersion, AuthNetworkCode.ResponseParam.CharacterConfigUrl, "character.json")]
+    [InlineData(AuthNetworkCode.ResponseParam.LangConfigVersion, AuthNetworkCode.ResponseParam.LangConfigUrl, "language/en.json")]
+    [InlineData(AuthNetworkCode.ResponseParam.CharacterCameraConfigVersion, AuthNetworkCode.ResponseParam.CharacterCameraConfigUrl, "character_camera.json")]
+    [InlineData(AuthNetworkCode.ResponseParam.MapConfigVersion, AuthNetworkCode.ResponseParam.MapConfigUrl, "map.json")]
+    [InlineData(AuthNetworkCode.ResponseParam.StaticEntityConfigVersion, AuthNetworkCode.ResponseParam.StaticEntityConfigUrl, "static_entity.json")]
+    [InlineData(AuthNetworkCode.ResponseParam.BonusPackConfigVersion, AuthNetworkCode.ResponseParam.BonusPackConfigUrl, "bonus_pack.json")]
+    [InlineData(AuthNetworkCode.ResponseParam.QuestConfigVersion, AuthNetworkCode.ResponseParam.QuestConfigUrl, "quest.json")]
+    public void EveryTableTheClientRefreshesHasItsVersionAndADownloadOfTheShippedFile(byte versionKey, byte urlKey, string file)
+    {
+        OperationResponse response = Login(Connect(), "device-a");
+
+        Assert.Equal(1, Assert.IsType<int>(response.Parameters[versionKey]));
+        string url = Assert.IsType<string>(response.Parameters[urlKey]);
+        Assert.StartsWith(Server.SettingsHost + "/", url, StringComparison.Ordinal);
+        Assert.Equal(File.ReadAllText(Path.Combine(Options.ConfigFolder, file)), Get(url));
+    }
+
+    [Fact]
+    public void TheLanguageDownloadFollowsTheLocaleOfTheLogin()
+    {
+        Dictionary<byte, object?> parameters = Requests.Login("device-ru");
+        parameters[AuthNetworkCode.RequestParam.Locale] = (byte)1;
+        OperationResponse response = Request(Connect(), RequestOperationCode.Authenticate, parameters, encrypt: true);
+        Assert.EndsWith("/config/language/ru", Assert.IsType<string>(response.Parameters[AuthNetworkCode.ResponseParam.LangConfigUrl]), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ASecondLoginAfterARestartOnTheSameStoreFindsTheSameHeroWithItsChanges()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "karnholt-store-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Options.DataFolder = folder;
+            Restart();
+            (GameClient client, int userId) = LoggedIn("device-a");
+            Assert.Equal(0, Request(client, RequestOperationCode.ExchangeGoldForResources, Requests.Exchange(2), encrypt: true).ReturnCode);
+            int other = LoggedIn("device-b").UserId;
+            Assert.NotEqual(userId, other);
+
+            Restart();
+            (GameClient again, int sameId) = LoggedIn("device-a");
+            Assert.Equal(userId, sameId);
+            Dictionary<int, object?> hero = HeroData(Login(again, "device-a"));
+            Assert.Equal((500 - 30, 12), ((int)hero[Player.Property.MoneyGold]!, (int)hero[Player.Property.Resource1]!));
+            Assert.Equal([(1, 1, 1)], Records(hero[Player.Property.CharactersData]));
+        }
+        finally
+        {
+            Server.Dispose();
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+            Options.DataFolder = null;
+            Restart();
+        }
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(null)]
+    public void ALoginWithoutADeviceIdIsRefused(string? deviceId)
+    {
+        Dictionary<byte, object?> parameters = Requests.Login("x");
+        if (deviceId == null)
+        {
+            parameters.Remove(AuthNetworkCode.RequestParam.PlatformUid);
+        }
+        else
+        {
+            parameters[AuthNetworkCode.RequestParam.PlatformUid] = deviceId;
+        }
+        byte reason = FailReason(Request(Connect(), RequestOperationCode.Authenticate, parameters, encrypt: true));
+        Assert.Equal(deviceId == null ? DefaultNetworkCode.FailReason.MissingParamError : AuthNetworkCode.FailReason.NoDeviceId, reason);
+    }
+
+    internal static string Get(string url)
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        using HttpResponseMessage answer = Http.Send(new HttpRequestMessage(HttpMethod.Get, url), timeout.Token);
+        Assert.True(answer.IsSuccessStatusCode, url + " answered " + (int)answer.StatusCode);
+        using var reader = new StreamReader(answer.Content.ReadAsStream(timeout.Token), Encoding.UTF8);
+        return reader.ReadToEnd();
+    }
+}

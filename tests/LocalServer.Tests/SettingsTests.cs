@@ -1,0 +1,62 @@
+using System;
+using System.Net.Http;
+using System.Threading;
+using Karnholt.LocalServer.Tests.Support;
+using Newtonsoft.Json;
+using Xunit;
+
+namespace Karnholt.LocalServer.Tests;
+
+public sealed class SettingsTests : ServerTest
+{
+    [Fact]
+    public void TheSettingsParseIntoTheClientsModelAndListThisGameServer()
+    {
+        ServerRemoteConfigurationModel settings = Settings();
+
+        Assert.Equal((1, ServerOptions.DefaultProtocolVersion, false), (settings.status, settings.protocol_version, settings.server_update_flag));
+        ServerRemoteConfigurationModelServerItem server = Assert.Single(settings.servers);
+        Assert.Equal(("127.0.0.1", Server.GamePort.ToString(System.Globalization.CultureInfo.InvariantCulture)), (server.domain, server.port));
+        Assert.False(string.IsNullOrEmpty(server.region_id));
+        Assert.False(string.IsNullOrEmpty(server.lastip));
+    }
+
+    [Fact]
+    public void TheControlRaisesTheVersionFloorAndAnnouncesMaintenanceInServerTime()
+    {
+        Clock.ElapsedMilliseconds = 42_000;
+        Server.Control.RaiseVersionFloor(1700);
+        Server.Control.AnnounceMaintenance(startsInSeconds: 8);
+
+        ServerRemoteConfigurationModel settings = Settings();
+        Assert.Equal(1700, settings.protocol_version);
+        Assert.True(settings.server_update_flag);
+        Assert.Equal((42.0, 8.0), (settings.server_time, settings.server_update_time_start - settings.server_time));
+
+        Server.Control.EndMaintenance();
+        Assert.False(Settings().server_update_flag);
+    }
+
+    [Theory]
+    [InlineData("/config/secret")]
+    [InlineData("/config/..%2F..%2Fcharacter")]
+    [InlineData("/config/language/..%2Fcharacter")]
+    [InlineData("/tools/redirect/http%3A%2F%2Fexample.org")]
+    public void OnlyKnownTablesAreServed(string path)
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        using var http = new HttpClient();
+        using HttpResponseMessage answer = http.Send(new HttpRequestMessage(HttpMethod.Get, Server.SettingsHost + path), timeout.Token);
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, answer.StatusCode);
+    }
+
+    [Fact]
+    public void TheAvatarToolKnowsNoSocialUser()
+    {
+        string answer = LoginTests.Get(Server.SettingsHost + "/tools/vk/avatar/12345");
+        Assert.Equal("""{"response":[]}""", answer);
+    }
+
+    private ServerRemoteConfigurationModel Settings() =>
+        JsonConvert.DeserializeObject<ServerRemoteConfigurationModel>(LoginTests.Get(Server.SettingsUrl("android", 1601)), ConfigJson.Settings)!;
+}

@@ -1,0 +1,105 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+using Realtime;
+using Xunit;
+
+namespace Karnholt.LocalServer.Tests.Support;
+
+/// <summary>
+/// A local server with an in-memory store on a stepped clock, and the clients a test makes; everything is
+/// serviced from the test's thread. Every test starts from a fresh engine.
+/// </summary>
+public abstract class ServerTest : IDisposable
+{
+    private readonly List<GameClient> _clients = [];
+
+    protected ServerTest()
+    {
+        EngineHost.Reset();
+        Server = KarnholtServer.Start(Options, Clock);
+    }
+
+    internal ManualClock Clock { get; } = new();
+
+    internal ServerOptions Options { get; } = new() { Seed = 7 };
+
+    internal KarnholtServer Server { get; private set; }
+
+    public virtual void Dispose()
+    {
+        foreach (GameClient client in _clients)
+        {
+            client.Dispose();
+        }
+        Server.Dispose();
+        EngineHost.Reset();
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Stops the server and starts a new one with the same options, as a restart of the process would.</summary>
+    internal void Restart()
+    {
+        foreach (GameClient client in _clients)
+        {
+            client.Dispose();
+        }
+        _clients.Clear();
+        Server.Dispose();
+        Server = KarnholtServer.Start(Options, Clock);
+    }
+
+    internal void Service()
+    {
+        foreach (GameClient client in _clients)
+        {
+            client.Service();
+        }
+        Server.Service();
+    }
+
+    internal bool Until(Func<bool> condition) => Pump.Until(condition, Service);
+
+    /// <summary>A client connected with encryption established, as the client's connection task leaves it.</summary>
+    internal GameClient Connect()
+    {
+        var client = new GameClient(Server.GamePort);
+        _clients.Add(client);
+        client.StartConnect();
+        Assert.True(Until(() => client.IsConnected), "no connection");
+        client.StartEncryption();
+        Assert.True(Until(() => client.IsEncrypted), "no encryption");
+        return client;
+    }
+
+    /// <summary>Sends and waits for the answer with the request's identifier.</summary>
+    internal OperationResponse Request(GameClient client, byte operationCode, Dictionary<byte, object?> parameters, bool encrypt = false)
+    {
+        byte id = client.Send(operationCode, parameters, encrypt);
+        // Identifiers wrap after 255 requests; an old answer under the same one must not count.
+        client.Responses.Remove(id);
+        Assert.True(Until(() => client.Responses.ContainsKey(id)), "no answer to operation " + operationCode);
+        return client.Responses[id];
+    }
+
+    internal OperationResponse Login(GameClient client, string deviceId) =>
+        Request(client, RequestOperationCode.Authenticate, Requests.Login(deviceId), encrypt: true);
+
+    /// <summary>A connected, logged-in client and its user id.</summary>
+    internal (GameClient Client, int UserId) LoggedIn(string deviceId)
+    {
+        GameClient client = Connect();
+        OperationResponse response = Login(client, deviceId);
+        Assert.Equal(0, response.ReturnCode);
+        return (client, (int)HeroData(response)[Player.Property.UserId]!);
+    }
+
+    internal static Dictionary<int, object?> HeroData(OperationResponse response) =>
+        Assert.IsType<Dictionary<int, object?>>(response.Parameters[DefaultNetworkCode.ResponseParam.HeroData]);
+
+    internal static byte FailReason(OperationResponse response)
+    {
+        Assert.Equal(DefaultNetworkCode.ResponseCode.Failed, response.ReturnCode);
+        return Assert.IsType<byte>(response.Parameters[DefaultNetworkCode.ResponseParam.FailReason]);
+    }
+}
