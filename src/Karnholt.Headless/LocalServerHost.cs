@@ -19,7 +19,7 @@ internal sealed class LocalServerHost : IDisposable
         _server = server;
     }
 
-    /// <summary>The settings host the client is to use: the local server's, or the one the command line gave.</summary>
+    /// <summary>The local server's settings host, which the client is to use.</summary>
     public string SettingsHost => _server.SettingsHost;
 
     /// <summary>Peers whose every connect reaches the local game server.</summary>

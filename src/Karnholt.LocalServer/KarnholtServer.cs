@@ -28,18 +28,13 @@ public sealed class KarnholtServer : IDisposable
     /// <summary>"http://127.0.0.1:port", the host the client's settings requests go to.</summary>
     public string SettingsHost => _web.BaseUrl;
 
-    public int WebPort => _web.Port;
-
     /// <summary>UDP port of the game server.</summary>
     public int GamePort => _lobby.Port;
 
     public ServerControl Control { get; }
 
-    internal LobbyServer Lobby => _lobby;
-
+    /// <summary>The player store, for tests that check what was kept.</summary>
     internal PlayerStore Store => _store;
-
-    internal SettingsWebServer Web => _web;
 
     /// <summary>Reads the tables, opens the store and starts listening; <paramref name="clock"/> is the server's time (a stopwatch unless given).</summary>
     public static KarnholtServer Start(ServerOptions options, IRealtimeClock? clock = null)

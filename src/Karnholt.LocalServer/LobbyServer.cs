@@ -52,11 +52,14 @@ internal sealed class LobbyServer : IDisposable
 
     public double ServerSeconds => SettingsWebServer.ServerSeconds(_clock);
 
-    public IReadOnlyList<ServerPeer> Peers => _server.Peers;
-
     /// <summary>Receives and answers, drops the peers kicked since the last call, sends the lobby update when due.</summary>
     public void Service()
     {
+        // A silent server is a hung one: nothing is received, acknowledged or sent until it speaks again.
+        if (Control?.Silent == true)
+        {
+            return;
+        }
         _server.Service();
         // The kick-out event went out with the call above; only now is the connection dropped.
         foreach (ServerPeer peer in _kicked)
@@ -72,9 +75,6 @@ internal sealed class LobbyServer : IDisposable
             SendToLoggedIn(EventOperationCode.LobbyUpdate, static server => new Dictionary<byte, object?> { [LobbyUpdateNetworkCode.EventParam.Timestamp] = server.Timestamp }, reliable: false);
         }
     }
-
-    /// <summary>The stored state of a player as the server holds it now, or null.</summary>
-    public HeroRecord? FindHero(int userId) => _heroes.TryGetValue(userId, out HeroRecord? hero) ? hero : _store.Load(userId);
 
     public int Kick(int userId)
     {
@@ -100,10 +100,6 @@ internal sealed class LobbyServer : IDisposable
 
     private void Handle(ServerPeer peer, OperationRequest operationRequest, DeliveryOptions delivery)
     {
-        if (Control?.Silent == true)
-        {
-            return;
-        }
         var request = new PeerRequest(operationRequest);
         if (request.OperationCode is RequestOperationCode.Refresh or RequestOperationCode.FightInput)
         {
@@ -321,10 +317,6 @@ internal sealed class LobbyServer : IDisposable
 
     private void SendToLoggedIn(byte eventCode, Func<PeerServer, Dictionary<byte, object?>> parameters, bool reliable)
     {
-        if (Control?.Silent == true)
-        {
-            return;
-        }
         _recipients.Clear();
         foreach (ServerPeer peer in _server.Peers)
         {

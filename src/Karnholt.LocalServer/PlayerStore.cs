@@ -147,20 +147,22 @@ internal sealed class PlayerStore : IDisposable
         // Items are never taken away, so an upsert of each one is the whole change.
         foreach (OwnedCharacter character in hero.Characters.Values)
         {
-            using SqliteCommand command = Command(
-                "INSERT INTO characters (user_id, inventory_index, config_id, weapon_inventory_index) VALUES ($id, $index, $config, $weapon) ON CONFLICT (user_id, inventory_index) DO UPDATE SET config_id = excluded.config_id, weapon_inventory_index = excluded.weapon_inventory_index",
-                ("$id", hero.UserId), ("$index", character.InventoryIndex), ("$config", character.ConfigId), ("$weapon", character.WeaponInventoryIndex));
-            command.Transaction = transaction;
-            command.ExecuteNonQuery();
+            Upsert(transaction, "characters", "weapon_inventory_index", hero.UserId, character.InventoryIndex, character.ConfigId, character.WeaponInventoryIndex);
         }
         foreach (OwnedWeapon weapon in hero.Weapons.Values)
         {
-            using SqliteCommand command = Command(
-                "INSERT INTO weapons (user_id, inventory_index, config_id, upgrade_level) VALUES ($id, $index, $config, $level) ON CONFLICT (user_id, inventory_index) DO UPDATE SET config_id = excluded.config_id, upgrade_level = excluded.upgrade_level",
-                ("$id", hero.UserId), ("$index", weapon.InventoryIndex), ("$config", weapon.ConfigId), ("$level", weapon.UpgradeLevel));
-            command.Transaction = transaction;
-            command.ExecuteNonQuery();
+            Upsert(transaction, "weapons", "upgrade_level", hero.UserId, weapon.InventoryIndex, weapon.ConfigId, weapon.UpgradeLevel);
         }
+    }
+
+    /// <summary>One item row; the table and column names are this class's own constants, never outside input.</summary>
+    private void Upsert(SqliteTransaction transaction, string table, string valueColumn, int userId, short inventoryIndex, short configId, short value)
+    {
+        using SqliteCommand command = Command(
+            $"INSERT INTO {table} (user_id, inventory_index, config_id, {valueColumn}) VALUES ($id, $index, $config, $value) ON CONFLICT (user_id, inventory_index) DO UPDATE SET config_id = excluded.config_id, {valueColumn} = excluded.{valueColumn}",
+            ("$id", userId), ("$index", inventoryIndex), ("$config", configId), ("$value", value));
+        command.Transaction = transaction;
+        command.ExecuteNonQuery();
     }
 
     private void Execute(string sql)

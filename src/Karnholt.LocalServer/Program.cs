@@ -59,7 +59,7 @@ internal static class Program
         };
 
         using KarnholtServer server = KarnholtServer.Start(options);
-        Console.WriteLine("settings: " + server.SettingsUrl("android", ServerOptions.DefaultProtocolVersion));
+        Console.WriteLine("settings: " + server.SettingsUrl("android", ClientConfig.GameVersion));
         Console.WriteLine("game port: " + server.GamePort.ToString(CultureInfo.InvariantCulture) + " (udp, 127.0.0.1)");
         Console.WriteLine("players: " + (options.DataFolder ?? "in memory"));
         using var ticks = new PeriodicTimer(TimeSpan.FromMilliseconds(5));

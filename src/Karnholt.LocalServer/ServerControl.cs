@@ -18,7 +18,10 @@ public sealed class ServerControl
         _web = web;
     }
 
-    /// <summary>While set the game server neither answers nor sends events; connections stay up.</summary>
+    /// <summary>
+    /// While set the game server hangs: it receives, acknowledges and sends nothing, so its clients' requests time
+    /// out and then their connections; what arrived meanwhile is handled once it is cleared.
+    /// </summary>
     public bool Silent { get; set; }
 
     /// <summary>The next request of <paramref name="operationCode"/> is refused with <paramref name="failReason"/> and changes nothing.</summary>

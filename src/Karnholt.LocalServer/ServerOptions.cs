@@ -6,9 +6,6 @@ namespace Karnholt.LocalServer;
 /// <summary>How a local server starts; every default suits a test.</summary>
 public sealed class ServerOptions
 {
-    /// <summary>The client version the servers require, until the control raises it: the client's own.</summary>
-    public const int DefaultProtocolVersion = 1601;
-
     /// <summary>Where the player store lives; null keeps it in memory for the server's lifetime.</summary>
     public string? DataFolder { get; set; }
 
@@ -24,7 +21,8 @@ public sealed class ServerOptions
     /// <summary>Seeds the upgrade draws, so a run can be repeated.</summary>
     public int Seed { get; set; } = EngineRandom.DefaultSeed;
 
-    public int ProtocolVersion { get; set; } = DefaultProtocolVersion;
+    /// <summary>The client version the servers require, until the control raises it: the client's own.</summary>
+    public int ProtocolVersion { get; set; } = ClientConfig.GameVersion;
 
     public int MaxPeers { get; set; } = 256;
 

@@ -79,8 +79,6 @@ internal sealed class ServerTables
     /// <summary>Looks a table up by its download name; names come from outside, so only known names are found.</summary>
     public bool TryGet(string name, out ConfigTable table) => _tables.TryGetValue(name, out table!);
 
-    public ConfigTable Get(string name) => _tables[name];
-
     private static string LanguageName(string file) => "language/" + file;
 
     // Every resource path starts with "Config/", and the folder given is that "Config" folder.

@@ -60,18 +60,40 @@ public sealed class ControlTests : ServerTest
     }
 
     [Fact]
-    public void ASilentServerAnswersNothingUntilItSpeaksAgain()
+    public void ASilentServerAnswersNothingAndItsClientsTimeOut()
     {
-        (GameClient client, _) = LoggedIn("device-a");
+        var clientClock = new ManualClock();
+        GameClient client = Connect(clientClock);
+        Assert.Equal(0, Login(client, "device-a").ReturnCode);
+        void StepClient()
+        {
+            clientClock.ElapsedMilliseconds += 100;
+            Service();
+        }
+
+        // Twenty seconds of the client's time against a serving server keep the connection.
+        Pump.For(200, StepClient);
+        Assert.True(client.IsConnected);
+
         Server.Control.Silent = true;
         byte unanswered = client.Send(RequestOperationCode.TakeWeapon, Requests.Take(1, 1));
         Clock.ElapsedMilliseconds += Options.LobbyUpdatePeriodInMs;
-        Pump.For(100, Service);
+        Assert.True(Pump.Until(() => client.Statuses.Contains(StatusCode.TimeoutDisconnect), StepClient, 400));
         Assert.False(client.Responses.ContainsKey(unanswered));
         Assert.Empty(client.Events);
-        Assert.True(client.IsConnected);
+    }
+
+    [Fact]
+    public void AServerThatSpeaksAgainAnswersWhatCameMeanwhile()
+    {
+        (GameClient client, _) = LoggedIn("device-a");
+        Server.Control.Silent = true;
+        byte waiting = client.Send(RequestOperationCode.TakeWeapon, Requests.Take(1, 1));
+        Pump.For(30, Service);
+        Assert.False(client.Responses.ContainsKey(waiting));
 
         Server.Control.Silent = false;
+        Assert.True(Until(() => client.Responses.ContainsKey(waiting)));
         Assert.Equal(0, Request(client, RequestOperationCode.TakeWeapon, Requests.Take(1, 1)).ReturnCode);
     }
 

@@ -6,6 +6,7 @@ using System.Net.Http;
 using System.Text;
 using System.Threading;
 using Karnholt.LocalServer.Tests.Support;
+using Microsoft.Data.Sqlite;
 using Realtime;
 using Xunit;
 
@@ -81,11 +82,8 @@ public sealed class LoginTests : ServerTest
     [Fact]
     public void ASecondLoginAfterARestartOnTheSameStoreFindsTheSameHeroWithItsChanges()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "karnholt-store-" + Guid.NewGuid().ToString("N"));
-        try
+        WithStoreFolder(_ =>
         {
-            Options.DataFolder = folder;
-            Restart();
             (GameClient client, int userId) = LoggedIn("device-a");
             Assert.Equal(0, Request(client, RequestOperationCode.ExchangeGoldForResources, Requests.Exchange(2), encrypt: true).ReturnCode);
             int other = LoggedIn("device-b").UserId;
@@ -97,15 +95,25 @@ public sealed class LoginTests : ServerTest
             Dictionary<int, object?> hero = HeroData(Login(again, "device-a"));
             Assert.Equal((500 - 30, 12), ((int)hero[Player.Property.MoneyGold]!, (int)hero[Player.Property.Resource1]!));
             Assert.Equal([(1, 1, 1)], Records(hero[Player.Property.CharactersData]));
-        }
-        finally
+        });
+    }
+
+    [Fact]
+    public void AStoreThatFailsMakesTheOperationFailAndKeepsTheHeroAsStored()
+    {
+        WithStoreFolder(folder =>
         {
-            Server.Dispose();
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            Directory.Delete(folder, recursive: true);
-            Options.DataFolder = null;
-            Restart();
-        }
+            (GameClient client, _) = LoggedIn("device-a");
+            using var other = new SqliteConnection("Data Source=" + Path.Combine(folder, PlayerStore.FileName));
+            other.Open();
+            Sql(other, "DROP TABLE weapons");
+
+            // The hero's row is written before its weapons, so a kept half would show in its gold.
+            OperationResponse failed = Request(client, RequestOperationCode.ExchangeGoldForResources, Requests.Exchange(1), encrypt: true);
+            Assert.Equal(DefaultNetworkCode.FailReason.GetInfoFromDatabaseError, FailReason(failed));
+            Assert.Equal(500L, Sql(other, "SELECT gold FROM heroes"));
+            Assert.Equal(DefaultNetworkCode.FailReason.GetInfoFromDatabaseError, FailReason(Login(client, "device-a")));
+        });
     }
 
     [Theory]
@@ -124,6 +132,13 @@ public sealed class LoginTests : ServerTest
         }
         byte reason = FailReason(Request(Connect(), RequestOperationCode.Authenticate, parameters, encrypt: true));
         Assert.Equal(deviceId == null ? DefaultNetworkCode.FailReason.MissingParamError : AuthNetworkCode.FailReason.NoDeviceId, reason);
+    }
+
+    private static object? Sql(SqliteConnection connection, string sql)
+    {
+        using SqliteCommand command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
     }
 
     internal static string Get(string url)

@@ -2,7 +2,6 @@ using System;
 using System.Net.Http;
 using System.Threading;
 using Karnholt.LocalServer.Tests.Support;
-using Newtonsoft.Json;
 using Xunit;
 
 namespace Karnholt.LocalServer.Tests;
@@ -14,8 +13,8 @@ public sealed class SettingsTests : ServerTest
     {
         ServerRemoteConfigurationModel settings = Settings();
 
-        Assert.Equal((1, ServerOptions.DefaultProtocolVersion, false), (settings.status, settings.protocol_version, settings.server_update_flag));
-        ServerRemoteConfigurationModelServerItem server = Assert.Single(settings.servers);
+        Assert.Equal((1, ClientConfig.GameVersion, false), (settings.status, settings.protocol_version, settings.server_update_flag));
+        ServerRemoteConfigurationModelServerItem server = Assert.Single(settings.servers!);
         Assert.Equal(("127.0.0.1", Server.GamePort.ToString(System.Globalization.CultureInfo.InvariantCulture)), (server.domain, server.port));
         Assert.False(string.IsNullOrEmpty(server.region_id));
         Assert.False(string.IsNullOrEmpty(server.lastip));
@@ -58,5 +57,5 @@ public sealed class SettingsTests : ServerTest
     }
 
     private ServerRemoteConfigurationModel Settings() =>
-        JsonConvert.DeserializeObject<ServerRemoteConfigurationModel>(LoginTests.Get(Server.SettingsUrl("android", 1601)), ConfigJson.Settings)!;
+        ServerRemoteConfigurationModel.Parse(LoginTests.Get(Server.SettingsUrl("android", ClientConfig.GameVersion)));
 }

@@ -11,9 +11,10 @@ internal sealed class GameClient : IPeerListener, IDisposable
     private readonly Peer _peer;
     private byte _nextIdentifier;
 
-    public GameClient(int port)
+    /// <summary>A client on its own stopwatch, or on <paramref name="clock"/> when a test steps its time.</summary>
+    public GameClient(int port, IRealtimeClock? clock = null)
     {
-        _peer = new PeerFactory(new IPEndPoint(IPAddress.Loopback, port)).Create(ConnectionProtocol.Udp, this);
+        _peer = new PeerFactory(new IPEndPoint(IPAddress.Loopback, port)) { Clock = clock }.Create(ConnectionProtocol.Udp, this);
         _peer.DisconnectTimeout = 15000;
     }
 

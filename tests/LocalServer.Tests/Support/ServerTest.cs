@@ -1,6 +1,8 @@
 using System;
 using System.Collections.Generic;
+using System.IO;
 using Engine;
+using Microsoft.Data.Sqlite;
 using Realtime;
 using Xunit;
 
@@ -49,6 +51,26 @@ public abstract class ServerTest : IDisposable
         Server = KarnholtServer.Start(Options, Clock);
     }
 
+    /// <summary>Runs <paramref name="test"/> on a server whose store is a file in a fresh folder, then returns to the in-memory one.</summary>
+    internal void WithStoreFolder(Action<string> test)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "karnholt-store-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Options.DataFolder = folder;
+            Restart();
+            test(folder);
+        }
+        finally
+        {
+            Server.Dispose();
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+            Options.DataFolder = null;
+            Restart();
+        }
+    }
+
     internal void Service()
     {
         foreach (GameClient client in _clients)
@@ -61,9 +83,9 @@ public abstract class ServerTest : IDisposable
     internal bool Until(Func<bool> condition) => Pump.Until(condition, Service);
 
     /// <summary>A client connected with encryption established, as the client's connection task leaves it.</summary>
-    internal GameClient Connect()
+    internal GameClient Connect(IRealtimeClock? clock = null)
     {
-        var client = new GameClient(Server.GamePort);
+        var client = new GameClient(Server.GamePort, clock);
         _clients.Add(client);
         client.StartConnect();
         Assert.True(Until(() => client.IsConnected), "no connection");
