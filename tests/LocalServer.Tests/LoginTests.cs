@@ -27,12 +27,13 @@ public sealed class LoginTests : ServerTest
         // The plain values go through the client's property bag; its record merge comes with the hero data reader.
         var player = new Player();
         Dictionary<int, object?> heroData = HeroData(response);
+        // Read before the update: the client replaces the record blobs in the map it is given.
+        Assert.Equal([(1, 1, 1)], Records(heroData[Player.Property.CharactersData]));
+        Assert.Equal([(1, 1, 1)], Records(heroData[Player.Property.WeaponData]));
         player.UpdateCommonProperties(heroData);
         Assert.Equal((500, 10, 0), (player.MoneyGold, player.Resource1, player.Resource8));
         Assert.Equal("Player " + player.UserId, player.Name);
         Assert.IsType<short>(heroData[Player.Property.Rating]);
-        Assert.Equal([(1, 1, 1)], Records(heroData[Player.Property.CharactersData]));
-        Assert.Equal([(1, 1, 1)], Records(heroData[Player.Property.WeaponData]));
     }
 
     /// <summary>The 6-byte records of an item blob: three little-endian shorts each.</summary>

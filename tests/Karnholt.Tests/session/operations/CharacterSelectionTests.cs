@@ -1,4 +1,3 @@
-using System.Collections.Generic;
 using Core;
 using Engine;
 using Xunit;
@@ -11,7 +10,10 @@ public sealed class CharacterSelectionTests : KarnholtTest
 
     public CharacterSelectionTests()
     {
+        // The hero's first update reads whether the client plays locally.
+        NetworkSettings.Register();
         GlobalContext.Instance.Add<CharacterSelectionManager>();
+        HeroFixture.LoadTables();
         _selection = CharacterSelectionManager.Instance!;
     }
 
@@ -24,13 +26,12 @@ public sealed class CharacterSelectionTests : KarnholtTest
     /// <summary>Characters with inventory indices 10, 11, ... in that order.</summary>
     private static void GiveCharacters(int count)
     {
-        var records = new OrderedDictionary<short, Player.CharacterData>();
-        for (short i = 0; i < count; i++)
+        var characters = new (short, short, short)[count];
+        for (int i = 0; i < count; i++)
         {
-            var config = new CharacterConfig { ConfigId = 1, InventoryIndex = (short)(10 + i) };
-            records.Add(config.InventoryIndex, new Player.CharacterData(config, 0, false));
+            characters[i] = (1, (short)(10 + i), 0);
         }
-        Hero.Instance.UpdateCommonProperties(new Dictionary<int, object?> { [Player.Property.CharactersData] = records });
+        HeroFixture.Give(characters);
     }
 
     [Theory]
@@ -78,13 +79,13 @@ public sealed class CharacterSelectionTests : KarnholtTest
     public void TheSelectedCharacterIsReadAnewFromTheHero()
     {
         GiveCharacters(2);
-        _selection.SelectNextCharacter();
-        Assert.Equal((short)11, _selection.SelectedCharacterData!.CharacterInventoryIndex);
-
-        // A shorter list after the tables changed: the stored 1 now wraps to the first.
-        GiveCharacters(1);
-
+        Stored = 2;
         Assert.Equal((short)10, _selection.SelectedCharacterData!.CharacterInventoryIndex);
-        Assert.Equal(1, Stored);
+
+        // A third character arrives in a later update: the stored index now reaches it, unchanged.
+        GiveCharacters(3);
+
+        Assert.Equal((short)12, _selection.SelectedCharacterData!.CharacterInventoryIndex);
+        Assert.Equal(2, Stored);
     }
 }

@@ -34,7 +34,7 @@ public sealed class OperationGuardTests : OperationTest
     [Fact]
     public void AThrowingPopupOnAnUnansweredJoinFailsItWithTheRequestsReason()
     {
-        GiveHero([Character(3, 2, weaponInventoryIndex: 5)], Weapon(7, 5));
+        GiveHero([(3, 2, 5)], (7, 5, 0));
         Answer = static _ => null;
         var task = new PrepareFightTask();
 

@@ -56,7 +56,7 @@ public sealed class OperationRequestTests : OperationTest
     [MemberData(nameof(Rows))]
     public void EachOperationSendsItsCodeFlagsAndExactlyTypedKeys(string row)
     {
-        GiveHero([Character(3, 2, weaponInventoryIndex: 5)], Weapon(7, 5));
+        GiveHero([(3, 2, 5)], (7, 5, 0));
         DataStorage.SetString(DataStorage.StorageKey.PlayerName, "Brok");
         (Task task, byte code, DeliveryOptions delivery, Dictionary<byte, object?> parameters) = Row(row);
 
@@ -77,7 +77,7 @@ public sealed class OperationRequestTests : OperationTest
     [InlineData("https://avatars.example/12.png", true)]
     public void TheJoinSendsOneSlotAndTheAvatarOnlyWhenThereIsOne(string? avatar, bool sent)
     {
-        GiveHero([Character(1, 0), Character(3, 2, weaponInventoryIndex: 6)], Weapon(1, 0), Weapon(7, 6));
+        GiveHero([(1, 0, 0), (3, 2, 6)], (1, 0, 0), (7, 6, 0));
         CharacterSelectionManager.Instance!.SelectNextCharacter();
         if (avatar != null)
         {
@@ -109,7 +109,7 @@ public sealed class OperationRequestTests : OperationTest
     {
         if (hasCharacter)
         {
-            GiveHero([Character(3, 2, weaponInventoryIndex: 9)], Weapon(7, 5));
+            GiveHero([(3, 2, 9)], (7, 5, 0));
         }
         var task = new PrepareFightTask();
 

@@ -12,7 +12,7 @@ public sealed class OperationResponseTests : OperationTest
     public OperationResponseTests()
     {
         MapConfigStorage.Instance.SetConfig(3, new MapConfig { ConfigId = 3, SceneName = "Arena" });
-        GiveHero([Character(3, 2, weaponInventoryIndex: 5)], Weapon(7, 5));
+        GiveHero([(3, 2, 5)], (7, 5, 0));
     }
 
     private static Task NewTask(string name) => name switch

@@ -11,7 +11,7 @@ namespace Karnholt.Tests.Session.Operations;
 
 /// <summary>
 /// Operation tasks against the in-memory server of <see cref="SessionTest"/>, connected and encrypted, with a UI
-/// root whose notification popups are counted. The hero owns what <see cref="GiveHero"/> gives it.
+/// root whose notification popups are counted and the small tables of <see cref="HeroFixture"/>.
 /// </summary>
 public abstract class OperationTest : SessionTest
 {
@@ -23,6 +23,7 @@ public abstract class OperationTest : SessionTest
         UiRoot.Create();
         GlobalContext.Instance.Add<UIManager>();
         GlobalContext.Instance.Add<CharacterSelectionManager>();
+        HeroFixture.LoadTables();
         // Every key reads as itself, so a notification's label names the key it was shown with.
         LangStorage.Instance.Init(TranslationTable(Keys));
         _windowObserver.Subscribe(OnWindow);
@@ -71,25 +72,8 @@ public abstract class OperationTest : SessionTest
     protected static Player.CharacterData Character(short configId, short inventoryIndex, short weaponInventoryIndex = 0, bool isLocked = false) =>
         new(new CharacterConfig { ConfigId = configId, InventoryIndex = inventoryIndex }, weaponInventoryIndex, isLocked);
 
-    /// <summary>Replaces the hero's characters and weapons, keyed by inventory index in the given order.</summary>
-    protected static void GiveHero(Player.CharacterData[] characters, params Player.WeaponData[] weapons)
-    {
-        var characterRecords = new OrderedDictionary<short, Player.CharacterData>();
-        foreach (Player.CharacterData character in characters)
-        {
-            characterRecords.Add(character.CharacterInventoryIndex, character);
-        }
-        var weaponRecords = new OrderedDictionary<short, Player.WeaponData>();
-        foreach (Player.WeaponData weapon in weapons)
-        {
-            weaponRecords.Add(weapon.WeaponInventoryIndex, weapon);
-        }
-        Hero.Instance.UpdateCommonProperties(new Dictionary<int, object?>
-        {
-            [Player.Property.CharactersData] = characterRecords,
-            [Player.Property.WeaponData] = weaponRecords,
-        });
-    }
+    /// <summary>Merges records into the hero, as <see cref="HeroFixture.Give"/> takes them.</summary>
+    protected static void GiveHero((short, short, short)[] characters, params (short, short, short)[] weapons) => HeroFixture.Give(characters, weapons);
 
     /// <summary>Launches the task and runs frames until it ends; bounded, so a hanging task fails the test.</summary>
     protected void Run(Task task)
