@@ -22,6 +22,7 @@ public sealed class SupportMailTests : KarnholtTest
     public void TheMailOfAPlayerWithoutSocialLoginOrConnectionCarriesTheExactBodyAndTheFlushedLog()
     {
         Application.SystemLanguage = SystemLanguage.German;
+        Hero.Instance.UserId = 4711;
 
         SupportMail.CreateSupportMessage();
 
@@ -31,7 +32,7 @@ public sealed class SupportMailTests : KarnholtTest
             [
                 SupportMail.Address,
                 "Veldrith Support",
-                "UserId:0\nAppVersion:1601\nDevice:Headless Phone H1\nLanguage:German\nSocialId:-\nServer:Not Connected\nMessage:\n",
+                "UserId:4711\nAppVersion:1601\nDevice:Headless Phone H1\nLanguage:German\nSocialId:-\nServer:Not Connected\nMessage:\n",
                 log,
             ],
             mail.Args);

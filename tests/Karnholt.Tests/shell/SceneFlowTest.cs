@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using Core;
 using Engine;
+using Karnholt.Fixtures;
 using Xunit;
 
 namespace Karnholt.Tests.Shell;
@@ -19,9 +20,14 @@ public abstract class SceneFlowTest : KarnholtTest
 
     private protected readonly SceneFlowRecorder Recorder;
 
+    private readonly EventObserver<SceneContextEvent> _lobbyObserver = new();
+
     protected SceneFlowTest()
     {
         GameContent.Register();
+        // The background checks of the settings go to a port where nothing listens, never off the machine.
+        ServerApiConfig.Host = "http://127.0.0.1:" + LoopbackHttpServer.FreePort();
+        _lobbyObserver.Subscribe(OnSceneEvent);
         Recorder = new SceneFlowRecorder();
     }
 
@@ -47,6 +53,20 @@ public abstract class SceneFlowTest : KarnholtTest
             }
         }
         return lines;
+    }
+
+    /// <summary>
+    /// The scene flow is tested beside a session that is up: the lobby finds the client connected and logged in,
+    /// so its transition goes on at once. The session's own road is tested with a server.
+    /// </summary>
+    private void OnSceneEvent(SceneContextEvent sceneEvent)
+    {
+        // A lobby started before the base initialisation is only passed through.
+        if (sceneEvent.Type == SceneContextEvent.EventType.SceneStartLoading && sceneEvent.Scene == SceneContext.SceneName.LobbyScene && NetworkEngine.IsInitialized())
+        {
+            NetworkEngine.Instance!.StateType = GameState.StateType.Connected;
+            AuthManager.Instance!.OnAuthCompleted();
+        }
     }
 
     /// <summary>The names of the persistent root objects, in the order they were made.</summary>
