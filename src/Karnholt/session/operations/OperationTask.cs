@@ -69,39 +69,32 @@ public abstract class OperationTask<T> : SubscribableTask<T> where T : Operation
     protected static void ShowNotification(string translateKey) =>
         UIManager.Instance?.ShowPopup<InGameNotificationWindow>(new InGameNotificationWindowArgs(translateKey));
 
-    private void OnGuardedResponse(IServerResponse response)
-    {
-        try
-        {
-            OnResponse(response);
-        }
-        catch (Exception e)
-        {
-            // Whoever launched the task waits for its end (a loading popup is up): an answer it cannot read ends it.
-            Debug.LogException(e);
-            if (CurrentState == State.Active)
-            {
-                Fail(RequestTask.FailReasonType.ParseError);
-            }
-        }
-    }
+    private void OnGuardedResponse(IServerResponse response) => Guard(OnResponse, response, RequestTask.FailReasonType.ParseError);
 
     private void OnSendRequestTaskFailed(SendRequestTask task)
     {
-        if (CurrentState != State.Active)
+        if (CurrentState == State.Active)
         {
-            return;
+            Guard(OnRequestTaskFailed, task, task.FailReason);
         }
+    }
+
+    /// <summary>
+    /// Runs one step of reading the outcome. Whoever launched the task waits for its end (a loading popup is up),
+    /// so a step that throws ends it with <paramref name="failReason"/> unless the step had ended it already.
+    /// </summary>
+    private void Guard<TArg>(Action<TArg> step, TArg arg, object? failReason)
+    {
         try
         {
-            OnRequestTaskFailed(task);
+            step(arg);
         }
         catch (Exception e)
         {
             Debug.LogException(e);
             if (CurrentState == State.Active)
             {
-                Fail(task.FailReason);
+                Fail(failReason);
             }
         }
     }
