@@ -1,4 +1,4 @@
 using Xunit;
 
-// The engine and the client's registry are static, one per process: tests run one at a time.
+// Each test runs whole clients with their servers on loopback; one at a time keeps them from crowding each other.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -70,15 +70,7 @@ public partial class Player
         {
             return false;
         }
-        var character = new CharacterData(config, weaponInventoryIndex, false);
-        if (records.TryGetValue(inventoryIndex, out CharacterData? existing))
-        {
-            existing.CopyValuesFrom(character);
-        }
-        else
-        {
-            records.Add(inventoryIndex, character);
-        }
+        Merge(records, inventoryIndex, new CharacterData(config, weaponInventoryIndex, false), static (existing, record) => existing.CopyValuesFrom(record));
         return true;
     }
 
@@ -99,15 +91,7 @@ public partial class Player
             Debug.LogError(e.Message);
             return false;
         }
-        var weapon = new WeaponData(config);
-        if (records.TryGetValue(inventoryIndex, out WeaponData? existing))
-        {
-            existing.CopyValuesFrom(weapon);
-        }
-        else
-        {
-            records.Add(inventoryIndex, weapon);
-        }
+        Merge(records, inventoryIndex, new WeaponData(config), static (existing, record) => existing.CopyValuesFrom(record));
         return true;
     }
 
@@ -120,15 +104,20 @@ public partial class Player
             Debug.LogError("Cannot find QuestConfig with id =" + questConfigId);
             return false;
         }
-        var progress = new QuestData(quest, currentProgressPoints, maxProgressPoints);
-        if (records.TryGetValue(questConfigId, out QuestData? existing))
+        Merge(records, questConfigId, new QuestData(quest, currentProgressPoints, maxProgressPoints), static (existing, record) => existing.CopyValuesFrom(record));
+        return true;
+    }
+
+    /// <summary>The item already under the key takes the record's values and stays the same object; a new key is appended.</summary>
+    private static void Merge<TRecord>(OrderedDictionary<short, TRecord> records, short key, TRecord record, Action<TRecord, TRecord> copyValues)
+    {
+        if (records.TryGetValue(key, out TRecord? existing))
         {
-            existing.CopyValuesFrom(progress);
+            copyValues(existing, record);
         }
         else
         {
-            records.Add(questConfigId, progress);
+            records.Add(key, record);
         }
-        return true;
     }
 }

@@ -92,6 +92,14 @@ public sealed class GameServerConnectionManager : BaseManager<GameServerConnecti
         _authTask = null;
     }
 
+    /// <summary>Logs how a step's task ended: "{name} COMPLETED" or "{name} FAILED".</summary>
+    private static bool Succeeded(WaitForTaskResult result, string taskName)
+    {
+        bool completed = result == WaitForTaskResult.TaskCompeleted;
+        Debug.Log(taskName + (completed ? " COMPLETED" : " FAILED"), Debug.Type.GameServer);
+        return completed;
+    }
+
     private IEnumerator ConnectionSequence()
     {
         CurrentConnectingState = ConnectingState.None;
@@ -110,15 +118,10 @@ public sealed class GameServerConnectionManager : BaseManager<GameServerConnecti
                     var configTask = new GetServerConfigurationTask();
                     var wait = new WaitForTaskCM<GetServerConfigurationTask>(configTask);
                     yield return wait;
-                    if (wait.Result == WaitForTaskResult.TaskCompeleted)
+                    if (Succeeded(wait.Result, nameof(GetServerConfigurationTask)))
                     {
-                        Debug.Log("GetServerConfigurationTask COMPLETED", Debug.Type.GameServer);
                         CurrentConnectingServer = configTask.BestServer;
                         CurrentConnectingState = ConnectingState.Connecting;
-                    }
-                    else
-                    {
-                        Debug.Log("GetServerConfigurationTask FAILED", Debug.Type.GameServer);
                     }
                     break;
                 }
@@ -128,14 +131,9 @@ public sealed class GameServerConnectionManager : BaseManager<GameServerConnecti
                     var wait = new WaitForTaskCM<GameServerConnectionTask>(_connectionTask);
                     yield return wait;
                     _connectionTask = null;
-                    if (wait.Result == WaitForTaskResult.TaskCompeleted)
+                    if (Succeeded(wait.Result, nameof(GameServerConnectionTask)))
                     {
-                        Debug.Log("GameServerConnectionTask COMPLETED", Debug.Type.GameServer);
                         CurrentConnectingState = ConnectingState.Authentication;
-                    }
-                    else
-                    {
-                        Debug.Log("GameServerConnectionTask FAILED", Debug.Type.GameServer);
                     }
                     break;
                 }
@@ -146,16 +144,7 @@ public sealed class GameServerConnectionManager : BaseManager<GameServerConnecti
                     var wait = new WaitForTaskCM<AuthTask>(_authTask);
                     yield return wait;
                     _authTask = null;
-                    if (wait.Result == WaitForTaskResult.TaskCompeleted)
-                    {
-                        Debug.Log("AuthTask COMPLETED", Debug.Type.GameServer);
-                        CurrentConnectingState = ConnectingState.None;
-                    }
-                    else
-                    {
-                        Debug.Log("AuthTask FAILED", Debug.Type.GameServer);
-                        CurrentConnectingState = ConnectingState.Disconnecting;
-                    }
+                    CurrentConnectingState = Succeeded(wait.Result, nameof(AuthTask)) ? ConnectingState.None : ConnectingState.Disconnecting;
                     break;
                 }
             }

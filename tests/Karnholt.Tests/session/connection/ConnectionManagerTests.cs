@@ -1,0 +1,181 @@
+using System.Collections.Generic;
+using System.Linq;
+using Core;
+using Engine;
+using Xunit;
+
+namespace Karnholt.Tests.Session.Connection;
+
+public sealed class ConnectionManagerTests : ConnectionTest
+{
+    private static readonly string[] SequenceLines =
+    [
+        "GetServerConfigurationTask COMPLETED", "GameServerConnectionTask COMPLETED", "GameServerConnectionManager Starting Auth",
+        "GetServerConfigurationTask FAILED", "GameServerConnectionTask FAILED", "AuthTask COMPLETED", "AuthTask FAILED",
+    ];
+
+    private int _firstCalls;
+    private int _secondCalls;
+
+    private static bool ConnectingWindowShowing =>
+        UIManager.Instance!.IsWindowsSpawned<ConnectingWindow>() && UIManager.Instance.GetWindow<ConnectingWindow>()!.IsShowing;
+
+    private static bool SessionValid => NetworkEngine.Instance!.IsValid() && AuthManager.Instance!.IsValid();
+
+    /// <summary>The sequence's own log lines, in order, without their category.</summary>
+    private static List<string> SequenceLog() =>
+        AllLogged().Select(line => SequenceLines.FirstOrDefault(line.EndsWith)).Where(line => line != null).ToList()!;
+
+    private void First() => _firstCalls++;
+
+    private void Second() => _secondCalls++;
+
+    [Fact]
+    public void WhileConnectedAndLoggedInTheCallbackRunsAtOnceWithoutAPopup()
+    {
+        BeConnectedAndLoggedIn();
+
+        Connection.StartConnection(false, First);
+
+        Assert.Equal(1, _firstCalls);
+        Assert.Equal(1, CountLogged("GameServerConnectionManager: coonecting valid, nothing todo."));
+        Assert.False(UIManager.Instance!.IsWindowsSpawned<ConnectingWindow>());
+        Assert.Empty(Requests);
+    }
+
+    [Fact]
+    public void TheSequenceChoosesConnectsAndLogsInWhileThePopupShowsEachStep()
+    {
+        var labels = new List<string>();
+        Connection.StartConnection(false, First);
+
+        Assert.True(RunSequenceUntil(() =>
+        {
+            if (ConnectingWindowShowing)
+            {
+                string text = UIManager.Instance!.GetWindow<ConnectingWindow>()!.LabelError!.Text;
+                if (labels.Count == 0 || labels[^1] != text)
+                {
+                    labels.Add(text);
+                }
+            }
+            return _firstCalls > 0;
+        }));
+
+        Assert.Equal(1, _firstCalls);
+        Assert.True(SessionValid);
+        Assert.Equal(GameServerDomain, Connection.CurrentConnectingServer!.domain);
+        Assert.Equal(
+            [GameServerConnectionManager.ConnectingState.None, GameServerConnectionManager.ConnectingState.ReceivingConfig,
+             GameServerConnectionManager.ConnectingState.Connecting, GameServerConnectionManager.ConnectingState.Authentication,
+             GameServerConnectionManager.ConnectingState.None],
+            States);
+        Assert.Equal(
+            [Text("[connectingWindow_desc_GetingConfig]"), "Connecting to " + GameServerDomain + "...", "Logging in to " + GameServerDomain + "..."],
+            labels.Where(label => label.Length > 0).Distinct().Take(3));
+        EngineLoop.RunFor(1f, StepFrame); // the hide animation runs out
+        Assert.False(ConnectingWindowShowing);
+        Assert.Equal(["GetServerConfigurationTask COMPLETED", "GameServerConnectionTask COMPLETED", "GameServerConnectionManager Starting Auth", "AuthTask COMPLETED"], SequenceLog());
+        Assert.Equal(RequestOperationCode.Authenticate, Requests.Single().Request.OperationCode);
+
+        // Valid now: the lobby's next start goes on at once.
+        Connection.StartConnection(false, Second);
+        Assert.Equal(1, _secondCalls);
+    }
+
+    [Fact]
+    public void AFailedLoginStartsOverFromClosingTheConnectionAndGetsThereInTheEnd()
+    {
+        NextLogins.Enqueue(request => LoginAnswer(request, returnCode: 1));
+        Connection.StartConnection(false, First);
+
+        Assert.True(RunSequenceUntil(() => _firstCalls > 0));
+
+        Assert.Equal(
+            ["GetServerConfigurationTask COMPLETED", "GameServerConnectionTask COMPLETED", "GameServerConnectionManager Starting Auth", "AuthTask FAILED",
+             "GetServerConfigurationTask COMPLETED", "GameServerConnectionTask COMPLETED", "GameServerConnectionManager Starting Auth", "AuthTask COMPLETED"],
+            SequenceLog());
+        Assert.Equal(2, Http.Received.Count(r => r.Path == "/" + SettingsPath));
+        Assert.Equal(2, CountLogged("GameServerConnectionTask: Peer start connection - waiting for result"));
+        Assert.Equal(1, _firstCalls);
+        Assert.True(SessionValid);
+    }
+
+    [Fact]
+    public void ARefusedConnectIsTriedAgainAtOnceAndTheLobbyStaysWhereItIs()
+    {
+        Server.MaxPeers = 0;
+        Connection.StartConnection(false, First);
+
+        Assert.True(RunSequenceUntil(() =>
+        {
+            if (CountLogged("GameServerConnectionTask FAILED") > 0)
+            {
+                Server.MaxPeers = 64;
+            }
+            return _firstCalls > 0;
+        }));
+
+        Assert.Contains("GameServerConnectionTask FAILED", SequenceLog());
+        Assert.Equal(1, CountLogged("GetServerConfigurationTask COMPLETED"));
+        Assert.True(CountLogged("(!) OnGameServerDisconnected but connectins in progress, all will be fine!") > 0);
+        Assert.Equal(SceneStateMachine.State.LobbyScene, SceneStateMachine.Instance.CurrentState);
+        Assert.True(SessionValid);
+    }
+
+    [Fact]
+    public void ASecondStartMidSequenceDropsTheFirstCallbackAndTheOldLoginsLateEndChangesNothing()
+    {
+        NextLogins.Enqueue(static _ => null);
+        Connection.StartConnection(false, First);
+        Assert.True(RunSequenceUntil(() => Requests.Any(r => r.Request.OperationCode == RequestOperationCode.Authenticate)));
+
+        Connection.StartConnection(false, Second);
+        Assert.True(RunSequenceUntil(() => _secondCalls > 0));
+        int eventsAtValid = AuthEvents.Count;
+        // Past the old login's 8 s time-out.
+        EngineLoop.RunFor(9f, StepFrame);
+
+        Assert.Equal(0, _firstCalls);
+        Assert.Equal(1, _secondCalls);
+        Assert.Equal(1, CountLogged("(!) GameServerConnectionManager connection in progress it will STOPED!"));
+        Assert.True(SessionValid);
+        Assert.Equal(AuthManager.AuthState.Valid, AuthEvents[^1]);
+        Assert.Equal(eventsAtValid, AuthEvents.Count);
+        Assert.NotEqual(Text("[notification_authTask_requestError]"), Notification);
+    }
+
+    [Fact]
+    public void ALostConnectionInABattleInvalidatesTheSessionAndGoesBackToTheLobby()
+    {
+        Connection.StartConnection(false, First);
+        Assert.True(RunSequenceUntil(() => _firstCalls > 0));
+        Assert.False(string.IsNullOrEmpty(DataStorage.GetString(DataStorage.StorageKey.Server_PingResults)));
+        EnterScene(SceneContext.SceneName.BattleScene);
+
+        ServerSide().Disconnect();
+        Assert.True(FramesUntil(() => SceneStateMachine.Instance.CurrentState == SceneStateMachine.State.LoadingSceneToLobbyScene));
+
+        Assert.False(NetworkEngine.Instance!.IsValid());
+        Assert.False(AuthManager.Instance!.IsValid());
+        Assert.Equal(string.Empty, DataStorage.GetString(DataStorage.StorageKey.Server_PingResults));
+        Assert.NotNull(ModelManager.Instance!.ServerPingResultModel.GetChoosedServer());
+    }
+
+    [Theory]
+    [InlineData("wss", false, GameServerDomain, TransportProtocol.WebSocketSecure)]
+    [InlineData("ws", false, GameServerDomain, TransportProtocol.WebSocket)]
+    [InlineData("udp", false, GameServerDomain, TransportProtocol.WebSocket)]
+    [InlineData("ws", true, "dev.local", TransportProtocol.WebSocketSecure)]
+    public void TheConnectionGoesToTheItemsDomainOrToTheDevelopmentServer(string protocol, bool devServer, string ip, TransportProtocol expected)
+    {
+        NetworkSettings.ConnectToDevServer = devServer;
+        NetworkSettings.DevServerSettings = new ConnectionSettings { IP = "dev.local" };
+
+        ConnectionSettings settings = GameServerConnectionTask.CreateConnectionSettings(new ServerRemoteConfigurationModelServerItem { domain = GameServerDomain, port = "7000", protocol = protocol });
+
+        Assert.Equal(ip, settings.IP);
+        Assert.Equal(expected, settings.Protocol);
+        Assert.Equal("7000", settings.Port);
+    }
+}
