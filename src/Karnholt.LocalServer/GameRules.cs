@@ -13,6 +13,9 @@ internal sealed class GameRules
     /// <summary>Above this an amount could overflow the exchange's price; no shortfall comes near it.</summary>
     public const int MaxExchangeAmount = 1_000_000;
 
+    /// <summary>Resource1 to Resource8.</summary>
+    public const int ResourceCount = 8;
+
     private const byte NoError = DefaultNetworkCode.FailReason.NoError;
 
     private readonly ServerTables _tables;
@@ -57,11 +60,11 @@ internal sealed class GameRules
     {
         if (!hero.Characters.TryGetValue(characterIndex, out OwnedCharacter character))
         {
-            return OperationKeys.TakeWeapon.WrongCharacterInventoryIndex;
+            return TakeWeaponNetworkCode.FailReason.WrongCharacterInventoryIndex;
         }
         if (!hero.Weapons.ContainsKey(weaponIndex))
         {
-            return OperationKeys.TakeWeapon.WrongWeaponInventoryIndex;
+            return TakeWeaponNetworkCode.FailReason.WrongWeaponInventoryIndex;
         }
         hero.Characters[characterIndex] = character with { WeaponInventoryIndex = weaponIndex };
         return NoError;
@@ -73,14 +76,14 @@ internal sealed class GameRules
         succeeded = false;
         if (!_tables.Weapons.TryGetValue(configId, out WeaponConfig? config) || !config.Available)
         {
-            return OperationKeys.UpgradeWeapon.WrongWeaponData;
+            return UpgradeWeaponNetworkCode.FailReason.WrongWeaponData;
         }
         short level;
         if (hero.Weapons.TryGetValue(weaponIndex, out OwnedWeapon owned))
         {
             if (owned.ConfigId != configId)
             {
-                return OperationKeys.UpgradeWeapon.WrongWeaponData;
+                return UpgradeWeaponNetworkCode.FailReason.WrongWeaponData;
             }
             level = owned.UpgradeLevel;
         }
@@ -90,17 +93,17 @@ internal sealed class GameRules
         }
         else
         {
-            return OperationKeys.UpgradeWeapon.WrongWeaponData;
+            return UpgradeWeaponNetworkCode.FailReason.WrongWeaponData;
         }
         if (newLevel != level + 1)
         {
-            return OperationKeys.UpgradeWeapon.WrongWeaponData;
+            return UpgradeWeaponNetworkCode.FailReason.WrongWeaponData;
         }
         if (config.GetLevelUpgradeConfig(newLevel) is not { } next)
         {
-            return OperationKeys.UpgradeWeapon.MaxUpgrade;
+            return UpgradeWeaponNetworkCode.FailReason.MaxUpgrade;
         }
-        byte paid = Charge(hero, next.Price, OperationKeys.UpgradeWeapon.NeedMoreResources);
+        byte paid = Charge(hero, next.Price, UpgradeWeaponNetworkCode.FailReason.NeedMoreResources);
         if (paid != NoError)
         {
             return paid;
@@ -117,13 +120,13 @@ internal sealed class GameRules
     {
         if (!_tables.Characters.TryGetValue(configId, out CharacterConfig? config) || !config.Available)
         {
-            return OperationKeys.UnlockCharacter.CharacterConfigDoesntExist;
+            return UnlockCharacterNetworkCode.FailReason.CharacterConfigDoesntExist;
         }
         if (hero.Characters.ContainsKey(configId))
         {
-            return OperationKeys.UnlockCharacter.CharacterAlreadyUnlocked;
+            return UnlockCharacterNetworkCode.FailReason.CharacterAlreadyUnlocked;
         }
-        byte paid = Charge(hero, config.UnlockPrice, OperationKeys.UnlockCharacter.NeedMoreResources);
+        byte paid = Charge(hero, config.UnlockPrice, UnlockCharacterNetworkCode.FailReason.NeedMoreResources);
         if (paid != NoError)
         {
             return paid;
@@ -160,7 +163,7 @@ internal sealed class GameRules
         int gold = GoldExchangeConfig.CalculateGoldForExchange(wanted);
         if (hero.MoneyGold < gold)
         {
-            return OperationKeys.ExchangeGoldForResources.NeedMoreGold;
+            return ExchangeGoldForResourcesNetworkCode.FailReason.NeedMoreGold;
         }
         for (int i = 0; i < amounts.Length; i++)
         {

@@ -40,7 +40,7 @@ public sealed class KarnholtServer : IDisposable
     public static KarnholtServer Start(ServerOptions options, IRealtimeClock? clock = null)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (options.StartingResources.Length != OperationKeys.ExchangeGoldForResources.ResourceCount)
+        if (options.StartingResources.Length != GameRules.ResourceCount)
         {
             throw new ArgumentException("A hero starts with exactly eight resource amounts", nameof(options));
         }

@@ -17,6 +17,19 @@ namespace Karnholt.LocalServer;
 internal sealed class LobbyServer : IDisposable
 {
     public const string ApplicationName = "Karnholt";
+
+    /// <summary>The exchange's keys of Resource1 to Resource8, in order.</summary>
+    internal static readonly byte[] ExchangeResourceKeys =
+    [
+        ExchangeGoldForResourcesNetworkCode.RequestParam.Resources_1,
+        ExchangeGoldForResourcesNetworkCode.RequestParam.Resources_2,
+        ExchangeGoldForResourcesNetworkCode.RequestParam.Resources_3,
+        ExchangeGoldForResourcesNetworkCode.RequestParam.Resources_4,
+        ExchangeGoldForResourcesNetworkCode.RequestParam.Resources_5,
+        ExchangeGoldForResourcesNetworkCode.RequestParam.Resources_6,
+        ExchangeGoldForResourcesNetworkCode.RequestParam.Resources_7,
+        ExchangeGoldForResourcesNetworkCode.RequestParam.Resources_8,
+    ];
     private const string LogPrefix = "LocalServer: ";
 
     private readonly PeerServer _server;
@@ -228,8 +241,8 @@ internal sealed class LobbyServer : IDisposable
 
     private void TakeWeapon(ServerPeer peer, PeerRequest request, ServerResponse response)
     {
-        if (Read(request, response, OperationKeys.TakeWeapon.WeaponInventoryIndex, out short weapon)
-            && Read(request, response, OperationKeys.TakeWeapon.CharacterInventoryIndex, out short character))
+        if (Read(request, response, TakeWeaponNetworkCode.RequestParam.WeaponInventoryIndex, out short weapon)
+            && Read(request, response, TakeWeaponNetworkCode.RequestParam.CharacterInventoryIndex, out short character))
         {
             Change(peer, response, hero => _rules.TakeWeapon(hero, weapon, character));
         }
@@ -237,21 +250,21 @@ internal sealed class LobbyServer : IDisposable
 
     private void UpgradeWeapon(ServerPeer peer, PeerRequest request, ServerResponse response)
     {
-        if (Read(request, response, OperationKeys.UpgradeWeapon.WeaponConfigId, out short configId)
-            && Read(request, response, OperationKeys.UpgradeWeapon.WeaponInventoryIndex, out short index)
-            && Read(request, response, OperationKeys.UpgradeWeapon.NewLevel, out short level))
+        if (Read(request, response, UpgradeWeaponNetworkCode.RequestParam.WeaponConfigId, out short configId)
+            && Read(request, response, UpgradeWeaponNetworkCode.RequestParam.WeaponInventoryIndex, out short index)
+            && Read(request, response, UpgradeWeaponNetworkCode.RequestParam.NewLevel, out short level))
         {
             bool succeeded = false;
             if (Change(peer, response, hero => _rules.UpgradeWeapon(hero, configId, index, level, out succeeded)))
             {
-                response.Data[OperationKeys.UpgradeWeapon.IsUpgradeSucceeded] = succeeded;
+                response.Data[UpgradeWeaponNetworkCode.ResponseParam.IsUpgradeSucceeded] = succeeded;
             }
         }
     }
 
     private void UnlockCharacter(ServerPeer peer, PeerRequest request, ServerResponse response)
     {
-        if (Read(request, response, OperationKeys.UnlockCharacter.CharacterConfigId, out short configId))
+        if (Read(request, response, UnlockCharacterNetworkCode.RequestParam.CharacterConfigId, out short configId))
         {
             Change(peer, response, hero => _rules.UnlockCharacter(hero, configId));
         }
@@ -259,10 +272,10 @@ internal sealed class LobbyServer : IDisposable
 
     private void ExchangeGoldForResources(ServerPeer peer, PeerRequest request, ServerResponse response)
     {
-        int[] amounts = new int[OperationKeys.ExchangeGoldForResources.ResourceCount];
+        int[] amounts = new int[ExchangeResourceKeys.Length];
         for (int i = 0; i < amounts.Length; i++)
         {
-            if (!Read(request, response, (byte)(OperationKeys.ExchangeGoldForResources.Resources_1 + i), out amounts[i]))
+            if (!Read(request, response, ExchangeResourceKeys[i], out amounts[i]))
             {
                 return;
             }

@@ -38,12 +38,12 @@ public sealed class ControlTests : ServerTest
         Options.StartingResources = [100, 100, 100, 100, 100, 100, 100, 0];
         Restart();
         (GameClient client, _) = LoggedIn("device-a");
-        Server.Control.AnswerWithValueNext(RequestOperationCode.UpgradeWeapon, OperationKeys.UpgradeWeapon.IsUpgradeSucceeded, 1);
+        Server.Control.AnswerWithValueNext(RequestOperationCode.UpgradeWeapon, UpgradeWeaponNetworkCode.ResponseParam.IsUpgradeSucceeded, 1);
 
         OperationResponse odd = Request(client, RequestOperationCode.UpgradeWeapon, Requests.Upgrade(2, 2, 1));
-        Assert.Equal(1, Assert.IsType<int>(odd.Parameters[OperationKeys.UpgradeWeapon.IsUpgradeSucceeded]));
+        Assert.Equal(1, Assert.IsType<int>(odd.Parameters[UpgradeWeaponNetworkCode.ResponseParam.IsUpgradeSucceeded]));
         OperationResponse next = Request(client, RequestOperationCode.UpgradeWeapon, Requests.Upgrade(2, 2, 2));
-        Assert.IsType<bool>(next.Parameters[OperationKeys.UpgradeWeapon.IsUpgradeSucceeded]);
+        Assert.IsType<bool>(next.Parameters[UpgradeWeaponNetworkCode.ResponseParam.IsUpgradeSucceeded]);
     }
 
     [Fact]

@@ -67,13 +67,40 @@ public sealed class GameRulesTests
         Assert.Equal(new OwnedWeapon(2, 2, 1), hero.Weapons[2]);
     }
 
+    // The reasons are the client's table entries, which are not constants, so the rows are data members.
+    public static TheoryData<short, short, short, byte> RefusedUpgrades => new()
+    {
+        { 99, 1, 2, UpgradeWeaponNetworkCode.FailReason.WrongWeaponData },
+        { 1, 1, 3, UpgradeWeaponNetworkCode.FailReason.WrongWeaponData },
+        { 1, 1, 1, UpgradeWeaponNetworkCode.FailReason.WrongWeaponData },
+        { 2, 1, 2, UpgradeWeaponNetworkCode.FailReason.WrongWeaponData },
+        { 2, 3, 1, UpgradeWeaponNetworkCode.FailReason.WrongWeaponData },
+        { 1, 1, 2, UpgradeWeaponNetworkCode.FailReason.NeedMoreResources },
+    };
+
+    public static TheoryData<short, byte> RefusedUnlocks => new()
+    {
+        { 4, UnlockCharacterNetworkCode.FailReason.NeedMoreResources },
+        { 1, UnlockCharacterNetworkCode.FailReason.CharacterAlreadyUnlocked },
+        { 42, UnlockCharacterNetworkCode.FailReason.CharacterConfigDoesntExist },
+    };
+
+    public static TheoryData<int[], byte> RefusedExchanges => new()
+    {
+        { new[] { 0, 0, 0, 0, 0, 0, 11, 0 }, ExchangeGoldForResourcesNetworkCode.FailReason.NeedMoreGold },
+        { new[] { -1, 0, 0, 0, 0, 0, 0, 0 }, DefaultNetworkCode.FailReason.ServerLogicError },
+        { new[] { 0, 0, 0, 0, 0, 0, 0, 1 }, DefaultNetworkCode.FailReason.ServerLogicError },
+        { new[] { int.MaxValue, 0, 0, 0, 0, 0, 0, 0 }, DefaultNetworkCode.FailReason.ServerLogicError },
+    };
+
+    public static TheoryData<short, short, byte> RefusedTakes => new()
+    {
+        { 1, 5, TakeWeaponNetworkCode.FailReason.WrongCharacterInventoryIndex },
+        { 2, 1, TakeWeaponNetworkCode.FailReason.WrongWeaponInventoryIndex },
+    };
+
     [Theory]
-    [InlineData(99, 1, 2, OperationKeys.UpgradeWeapon.WrongWeaponData)]
-    [InlineData(1, 1, 3, OperationKeys.UpgradeWeapon.WrongWeaponData)]
-    [InlineData(1, 1, 1, OperationKeys.UpgradeWeapon.WrongWeaponData)]
-    [InlineData(2, 1, 2, OperationKeys.UpgradeWeapon.WrongWeaponData)]
-    [InlineData(2, 3, 1, OperationKeys.UpgradeWeapon.WrongWeaponData)]
-    [InlineData(1, 1, 2, OperationKeys.UpgradeWeapon.NeedMoreResources)]
+    [MemberData(nameof(RefusedUpgrades))]
     public void AnUpgradeIsRefusedForWrongDataOrMissingResources(short configId, short index, short newLevel, byte reason)
     {
         HeroRecord hero = NewHero(out GameRules rules);
@@ -89,7 +116,7 @@ public sealed class GameRulesTests
     {
         HeroRecord hero = NewHero(out GameRules rules);
         hero.Weapons[1] = new OwnedWeapon(1, 1, 5);
-        Assert.Equal(OperationKeys.UpgradeWeapon.MaxUpgrade, rules.UpgradeWeapon(hero, 1, 1, 6, out _));
+        Assert.Equal(UpgradeWeaponNetworkCode.FailReason.MaxUpgrade, rules.UpgradeWeapon(hero, 1, 1, 6, out _));
     }
 
     [Fact]
@@ -101,14 +128,12 @@ public sealed class GameRulesTests
         Assert.Equal(new OwnedCharacter(2, 2, 1), hero.Characters[2]);
 
         HeroRecord before = hero.Clone();
-        Assert.Equal(OperationKeys.UnlockCharacter.CharacterAlreadyUnlocked, rules.UnlockCharacter(hero, 2));
+        Assert.Equal(UnlockCharacterNetworkCode.FailReason.CharacterAlreadyUnlocked, rules.UnlockCharacter(hero, 2));
         AssertSame(before, hero);
     }
 
     [Theory]
-    [InlineData(4, OperationKeys.UnlockCharacter.NeedMoreResources)]
-    [InlineData(1, OperationKeys.UnlockCharacter.CharacterAlreadyUnlocked)]
-    [InlineData(42, OperationKeys.UnlockCharacter.CharacterConfigDoesntExist)]
+    [MemberData(nameof(RefusedUnlocks))]
     public void AnUnlockIsRefusedWithoutThePriceForAnOwnedOrUnknownCharacter(short configId, byte reason)
     {
         HeroRecord hero = NewHero(out GameRules rules);
@@ -127,10 +152,7 @@ public sealed class GameRulesTests
     }
 
     [Theory]
-    [InlineData(new[] { 0, 0, 0, 0, 0, 0, 11, 0 }, OperationKeys.ExchangeGoldForResources.NeedMoreGold)]
-    [InlineData(new[] { -1, 0, 0, 0, 0, 0, 0, 0 }, DefaultNetworkCode.FailReason.ServerLogicError)]
-    [InlineData(new[] { 0, 0, 0, 0, 0, 0, 0, 1 }, DefaultNetworkCode.FailReason.ServerLogicError)]
-    [InlineData(new[] { int.MaxValue, 0, 0, 0, 0, 0, 0, 0 }, DefaultNetworkCode.FailReason.ServerLogicError)]
+    [MemberData(nameof(RefusedExchanges))]
     public void AnExchangeIsRefusedWithoutTheGoldOrForAmountsNotForSale(int[] amounts, byte reason)
     {
         HeroRecord hero = NewHero(out GameRules rules);
@@ -140,8 +162,7 @@ public sealed class GameRulesTests
     }
 
     [Theory]
-    [InlineData(1, 5, OperationKeys.TakeWeapon.WrongCharacterInventoryIndex)]
-    [InlineData(2, 1, OperationKeys.TakeWeapon.WrongWeaponInventoryIndex)]
+    [MemberData(nameof(RefusedTakes))]
     public void TakingAWeaponNeedsAnOwnedCharacterAndAnOwnedWeapon(short weapon, short character, byte reason)
     {
         HeroRecord hero = NewHero(out GameRules rules);

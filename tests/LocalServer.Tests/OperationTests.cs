@@ -14,7 +14,7 @@ public sealed class OperationTests : ServerTest
         OperationResponse response = Request(client, RequestOperationCode.UpgradeWeapon, Requests.Upgrade(2, 2, 1));
 
         Assert.Equal(0, response.ReturnCode);
-        Assert.True(Assert.IsType<bool>(response.Parameters[OperationKeys.UpgradeWeapon.IsUpgradeSucceeded]));
+        Assert.True(Assert.IsType<bool>(response.Parameters[UpgradeWeaponNetworkCode.ResponseParam.IsUpgradeSucceeded]));
         Assert.Equal([(1, 1, 1), (2, 2, 1)], LoginTests.Records(HeroData(response)[Player.Property.WeaponData]));
         Assert.Equal(new OwnedWeapon(2, 2, 1), Server.Store.Load(userId)!.Weapons[2]);
     }
@@ -38,7 +38,7 @@ public sealed class OperationTests : ServerTest
         (GameClient client, int userId) = LoggedIn("device-a");
         OperationResponse response = Request(client, RequestOperationCode.UnlockCharacter, Requests.Unlock(1));
 
-        Assert.Equal(OperationKeys.UnlockCharacter.CharacterAlreadyUnlocked, FailReason(response));
+        Assert.Equal(UnlockCharacterNetworkCode.FailReason.CharacterAlreadyUnlocked, FailReason(response));
         Assert.False(response.Parameters.ContainsKey(DefaultNetworkCode.ResponseParam.HeroData));
         Assert.Equal(500, Server.Store.Load(userId)!.MoneyGold);
     }

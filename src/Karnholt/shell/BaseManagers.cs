@@ -40,7 +40,7 @@ internal static class BaseManagers
         // 25 ServerMappingManager
         // 26 CharacterControlsInput
         Entry.Of<PlayerStorage>(27),
-        // 28 CharacterSelectionManager
+        Entry.Of<CharacterSelectionManager>(28),
         Entry.Of<NetworkEngine>(29),
         Entry.Of<AuthManager>(30),
         // Needs NetworkEngine: its remote bridge sets itself there.

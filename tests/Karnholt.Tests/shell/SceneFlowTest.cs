@@ -56,16 +56,26 @@ public abstract class SceneFlowTest : KarnholtTest
     }
 
     /// <summary>
-    /// The scene flow is tested beside a session that is up: the lobby finds the client connected and logged in,
-    /// so its transition goes on at once. The session's own road is tested with a server.
+    /// The scene flow is tested beside a session that is up in the lobby: the lobby finds the client connected and
+    /// logged in, so its transition goes on at once. The stand-in session has no server to hear that a fight is
+    /// left, so on the way back through the loading scene it counts as down and the lobby loads at once. The
+    /// session's own road, the leave request included, is tested with a server.
     /// </summary>
     private void OnSceneEvent(SceneContextEvent sceneEvent)
     {
         // A lobby started before the base initialisation is only passed through.
-        if (sceneEvent.Type == SceneContextEvent.EventType.SceneStartLoading && sceneEvent.Scene == SceneContext.SceneName.LobbyScene && NetworkEngine.IsInitialized())
+        if (sceneEvent.Type != SceneContextEvent.EventType.SceneStartLoading || !NetworkEngine.IsInitialized())
+        {
+            return;
+        }
+        if (sceneEvent.Scene == SceneContext.SceneName.LobbyScene)
         {
             NetworkEngine.Instance!.StateType = GameState.StateType.Connected;
             AuthManager.Instance!.OnAuthCompleted();
+        }
+        else if (sceneEvent.Scene == SceneContext.SceneName.LoadingScene)
+        {
+            NetworkEngine.Instance!.StateType = GameState.StateType.Disconnected;
         }
     }
 

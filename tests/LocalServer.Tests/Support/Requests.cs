@@ -20,25 +20,25 @@ internal static class Requests
     public static Dictionary<byte, object?> Exchange(params int[] amounts)
     {
         var parameters = new Dictionary<byte, object?>();
-        for (int i = 0; i < OperationKeys.ExchangeGoldForResources.ResourceCount; i++)
+        for (int i = 0; i < LobbyServer.ExchangeResourceKeys.Length; i++)
         {
-            parameters[(byte)(OperationKeys.ExchangeGoldForResources.Resources_1 + i)] = i < amounts.Length ? amounts[i] : 0;
+            parameters[LobbyServer.ExchangeResourceKeys[i]] = i < amounts.Length ? amounts[i] : 0;
         }
         return parameters;
     }
 
     public static Dictionary<byte, object?> Upgrade(short configId, short index, short newLevel) => new()
     {
-        [OperationKeys.UpgradeWeapon.WeaponConfigId] = configId,
-        [OperationKeys.UpgradeWeapon.WeaponInventoryIndex] = index,
-        [OperationKeys.UpgradeWeapon.NewLevel] = newLevel,
+        [UpgradeWeaponNetworkCode.RequestParam.WeaponConfigId] = configId,
+        [UpgradeWeaponNetworkCode.RequestParam.WeaponInventoryIndex] = index,
+        [UpgradeWeaponNetworkCode.RequestParam.NewLevel] = newLevel,
     };
 
     public static Dictionary<byte, object?> Take(short weapon, short character) => new()
     {
-        [OperationKeys.TakeWeapon.WeaponInventoryIndex] = weapon,
-        [OperationKeys.TakeWeapon.CharacterInventoryIndex] = character,
+        [TakeWeaponNetworkCode.RequestParam.WeaponInventoryIndex] = weapon,
+        [TakeWeaponNetworkCode.RequestParam.CharacterInventoryIndex] = character,
     };
 
-    public static Dictionary<byte, object?> Unlock(short configId) => new() { [OperationKeys.UnlockCharacter.CharacterConfigId] = configId };
+    public static Dictionary<byte, object?> Unlock(short configId) => new() { [UnlockCharacterNetworkCode.RequestParam.CharacterConfigId] = configId };
 }

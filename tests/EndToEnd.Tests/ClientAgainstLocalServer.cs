@@ -1,0 +1,69 @@
+using System;
+using System.Net;
+using Core;
+using Engine;
+using Karnholt.Fixtures;
+using Karnholt.LocalServer;
+using Realtime;
+using Xunit;
+
+namespace Karnholt.EndToEnd.Tests;
+
+/// <summary>
+/// The whole client, booted as the phone build, against the local server over loopback: settings web server, ping,
+/// UDP with encryption, login. Frames run with the server serviced after each and a moment of real time between
+/// them; every wait is bounded.
+/// </summary>
+public abstract class ClientAgainstLocalServer : IDisposable
+{
+    private const float Frame = 1f / 60f;
+
+    private readonly EventObserver<SceneContextEvent> _sceneObserver = new();
+    private bool _lobbyLoaded;
+
+    protected ClientAgainstLocalServer()
+    {
+        EngineHost.Reset();
+        GameContent.Register();
+        Server = KarnholtServer.Start(new ServerOptions());
+        ServerApiConfig.Host = Server.SettingsHost;
+        // The client insists on the game port 5055; the local server listens where the system put it.
+        NetworkEngine.PeerFactory = new PeerFactory(new IPEndPoint(IPAddress.Loopback, Server.GamePort));
+        _sceneObserver.Subscribe(OnSceneEvent);
+    }
+
+    protected KarnholtServer Server { get; }
+
+    public void Dispose()
+    {
+        NetworkEngine.Instance?.CloseConnection();
+        EngineLoop.RunFrame(Frame);
+        Server.Dispose();
+        EngineHost.Reset();
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Starts the build and runs until the lobby is set up, which needs the login.</summary>
+    protected void BootToLobby()
+    {
+        EngineHost.Start(GameContent.FirstScene);
+        Assert.True(RunUntil(() => _lobbyLoaded && AuthManager.Instance!.IsValid()), "the lobby was not reached logged in");
+    }
+
+    /// <summary>Launches the task and runs until it ended.</summary>
+    protected void Run(Task task)
+    {
+        task.Launch();
+        Assert.True(RunUntil(() => task.CurrentState is Task.State.Completed or Task.State.Failed), task.GetType().Name + " never ended");
+    }
+
+    protected bool RunUntil(Func<bool> condition) =>
+        FramePump.RunFramesUntil(() =>
+        {
+            Server.Service();
+            return condition();
+        }, Frame);
+
+    private void OnSceneEvent(SceneContextEvent sceneEvent) =>
+        _lobbyLoaded |= sceneEvent.Type == SceneContextEvent.EventType.SceneLoaded && sceneEvent.Scene == SceneContext.SceneName.LobbyScene;
+}
