@@ -50,13 +50,20 @@ internal sealed class LobbyServer : IDisposable
         _clock = clock;
         _lobbyUpdatePeriod = Math.Max(1, options.LobbyUpdatePeriodInMs);
         _rules = new GameRules(tables, options, new SeededRandom(options.Seed));
-        _server = new PeerServer(ApplicationName, Handle, clock) { MaxPeers = options.MaxPeers };
+        _server = new PeerServer(ApplicationName, Handle, clock) { MaxPeers = options.MaxPeers, RequiresEncryption = IsSealedByClient };
         _server.DebugReturn += OnDebugReturn;
         Port = _server.StartUdp(options.GamePort);
         _nextLobbyUpdateAt = clock.ElapsedMilliseconds + _lobbyUpdatePeriod;
     }
 
     public int Port { get; }
+
+    /// <summary>
+    /// The operations the client always seals (the login with the device id, the gold exchange, joining and leaving a
+    /// fight): one of them in clear did not come from the client, and the peer server drops it unanswered.
+    /// </summary>
+    internal static bool IsSealedByClient(byte operationCode) => operationCode is RequestOperationCode.Authenticate
+        or RequestOperationCode.ExchangeGoldForResources or RequestOperationCode.JoinFight or RequestOperationCode.LeaveFight;
 
     /// <summary>Set once the web server runs: the login answer names its download addresses.</summary>
     public SettingsWebServer? Web { get; set; }

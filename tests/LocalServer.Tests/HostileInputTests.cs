@@ -43,6 +43,19 @@ public sealed class HostileInputTests : ServerTest
     }
 
     [Fact]
+    public void ALoginInClearIsDroppedUnansweredAndNoHeroIsMade()
+    {
+        GameClient client = Connect();
+        byte clear = client.Send(RequestOperationCode.Authenticate, Requests.Login("device-x"));
+        Pump.For(50, Service);
+
+        Assert.False(client.Responses.ContainsKey(clear));
+        OperationResponse sealedLogin = Login(client, "device-a");
+        Assert.Equal(0, sealedLogin.ReturnCode);
+        Assert.Equal(1, HeroData(sealedLogin)[Player.Property.UserId]); // the first hero: the clear login made none
+    }
+
+    [Fact]
     public void EveryUnknownOperationCodeIsRefusedWithNoHandler()
     {
         (GameClient client, _) = LoggedIn("device-a");
@@ -53,7 +66,7 @@ public sealed class HostileInputTests : ServerTest
             {
                 continue;
             }
-            OperationResponse response = Request(client, (byte)code, []);
+            OperationResponse response = Request(client, (byte)code, [], encrypt: LobbyServer.IsSealedByClient((byte)code));
             Assert.Equal(((byte)code, DefaultNetworkCode.FailReason.NoHandlerForOperationCode), (response.OperationCode, FailReason(response)));
         }
     }
