@@ -252,11 +252,16 @@ public sealed class PeerConnectionTests
         using var loop = new Loopback(kind);
         Assert.True(loop.Connect());
 
+        long sentAt = loop.Server.Timestamp;
         Assert.True(loop.Peer.FetchServerTimestamp());
         Assert.False(loop.Peer.FetchServerTimestamp());
         Assert.True(loop.Until(() => loop.Peer.ServerTimestamp != 0));
 
-        Assert.InRange(loop.Peer.ServerTimestamp, 1, loop.Server.Timestamp + 1);
+        // The estimate adds half the measured round trip, so it may run ahead by at most that (on real sockets
+        // under load the two legs differ); the exact figures are checked on manual clocks below.
+        long estimate = loop.Peer.ServerTimestamp;
+        long now = loop.Server.Timestamp;
+        Assert.InRange(estimate, 1, now + ((now - sentAt) / 2) + 2);
         Assert.InRange(loop.Peer.RoundTripTime, 0, 1000);
         Assert.True(loop.Peer.FetchServerTimestamp());
     }
