@@ -31,6 +31,9 @@ public sealed class KarnholtServer : IDisposable
     /// <summary>UDP port of the game server.</summary>
     public int GamePort => _lobby.Port;
 
+    /// <summary>WebSocket (ws) port of the game server.</summary>
+    public int GameWebSocketPort => _lobby.WebSocketPort;
+
     public ServerControl Control { get; }
 
     /// <summary>The player store, for tests that check what was kept.</summary>

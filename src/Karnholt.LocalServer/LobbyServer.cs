@@ -6,6 +6,7 @@ using Engine;
 using Karnholt.Server;
 using Microsoft.Data.Sqlite;
 using Realtime;
+using Realtime.Kestrel;
 
 namespace Karnholt.LocalServer;
 
@@ -53,10 +54,14 @@ internal sealed class LobbyServer : IDisposable
         _server = new PeerServer(ApplicationName, Handle, clock) { MaxPeers = options.MaxPeers, RequiresEncryption = IsSealedByClient };
         _server.DebugReturn += OnDebugReturn;
         Port = _server.StartUdp(options.GamePort);
+        WebSocketPort = _server.StartWebSocket(port: options.WebSocketPort);
         _nextLobbyUpdateAt = clock.ElapsedMilliseconds + _lobbyUpdatePeriod;
     }
 
     public int Port { get; }
+
+    /// <summary>The same game server over WebSocket (ws), as the browser build reaches it.</summary>
+    public int WebSocketPort { get; }
 
     /// <summary>
     /// The operations the client always seals (the login with the device id, the gold exchange, joining and leaving a

@@ -10,7 +10,7 @@ namespace Karnholt.LocalServer;
 /// <summary>Runs the local server alone until Ctrl+C: <c>dotnet run --project src/Karnholt.LocalServer</c>.</summary>
 internal static class Program
 {
-    private const string Usage = "usage: Karnholt.LocalServer [--data DIR | --memory] [--port N] [--web-port N] [--seed N]";
+    private const string Usage = "usage: Karnholt.LocalServer [--data DIR | --memory] [--port N] [--ws-port N] [--web-port N] [--seed N]";
 
     private static async Task<int> Main(string[] args)
     {
@@ -33,6 +33,10 @@ internal static class Program
                     break;
                 case "--port" when TryPort(value, out int port):
                     options.GamePort = port;
+                    i++;
+                    break;
+                case "--ws-port" when TryPort(value, out int port):
+                    options.WebSocketPort = port;
                     i++;
                     break;
                 case "--web-port" when TryPort(value, out int port):
@@ -60,7 +64,8 @@ internal static class Program
 
         using KarnholtServer server = KarnholtServer.Start(options);
         Console.WriteLine("settings: " + server.SettingsUrl("android", ClientConfig.GameVersion));
-        Console.WriteLine("game port: " + server.GamePort.ToString(CultureInfo.InvariantCulture) + " (udp, 127.0.0.1)");
+        Console.WriteLine("game port: " + server.GamePort.ToString(CultureInfo.InvariantCulture) + " (udp, 127.0.0.1), "
+            + server.GameWebSocketPort.ToString(CultureInfo.InvariantCulture) + " (ws)");
         Console.WriteLine("players: " + (options.DataFolder ?? "in memory"));
         using var ticks = new PeriodicTimer(TimeSpan.FromMilliseconds(5));
         try

@@ -15,6 +15,9 @@ public sealed class ServerOptions
     /// <summary>UDP port of the game server; 0 takes a free one.</summary>
     public int GamePort { get; set; }
 
+    /// <summary>WebSocket (ws) port of the game server, for the browser build's transport; 0 takes a free one.</summary>
+    public int WebSocketPort { get; set; }
+
     /// <summary>Port of the settings web server; 0 takes a free one.</summary>
     public int WebPort { get; set; }
 

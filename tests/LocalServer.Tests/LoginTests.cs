@@ -76,6 +76,17 @@ public sealed class LoginTests : ServerTest
     }
 
     [Fact]
+    public void TheBrowserBuildsWebSocketClientLogsInAsTheSameHero()
+    {
+        (_, int userId) = LoggedIn("device-a");
+        GameClient browser = Connect(GameClient.OverWebSocket(Server.GameWebSocketPort));
+
+        OperationResponse response = Login(browser, "device-a");
+        Assert.Equal(0, response.ReturnCode);
+        Assert.Equal(userId, HeroData(response)[Player.Property.UserId]);
+    }
+
+    [Fact]
     public void TheLanguageDownloadFollowsTheLocaleOfTheLogin()
     {
         Dictionary<byte, object?> parameters = Requests.Login("device-ru");

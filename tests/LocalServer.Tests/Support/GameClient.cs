@@ -9,12 +9,23 @@ namespace Karnholt.LocalServer.Tests.Support;
 internal sealed class GameClient : IPeerListener, IDisposable
 {
     private readonly Peer _peer;
+    private readonly ConnectionProtocol _protocol;
     private byte _nextIdentifier;
 
     /// <summary>A client on its own stopwatch, or on <paramref name="clock"/> when a test steps its time.</summary>
     public GameClient(int port, IRealtimeClock? clock = null)
+        : this(new PeerFactory(new IPEndPoint(IPAddress.Loopback, port)) { Clock = clock }, ConnectionProtocol.Udp)
     {
-        _peer = new PeerFactory(new IPEndPoint(IPAddress.Loopback, port)) { Clock = clock }.Create(ConnectionProtocol.Udp, this);
+    }
+
+    /// <summary>A client of the browser build's kind: over WebSocket, to the server's ws port.</summary>
+    public static GameClient OverWebSocket(int webSocketPort) =>
+        new(new PeerFactory { WebSocketTarget = new IPEndPoint(IPAddress.Loopback, webSocketPort) }, ConnectionProtocol.WebSocket);
+
+    private GameClient(PeerFactory factory, ConnectionProtocol protocol)
+    {
+        _protocol = protocol;
+        _peer = factory.Create(protocol, this);
         _peer.DisconnectTimeout = 15000;
     }
 
@@ -31,7 +42,8 @@ internal sealed class GameClient : IPeerListener, IDisposable
     public bool IsEncrypted => _peer.IsEncryptionAvailable;
 
     /// <summary>Connects the way the client does: the address names port 5055 and the factory takes it to the server.</summary>
-    public void StartConnect() => _peer.Connect("127.0.0.1:5055", LobbyServer.ApplicationName);
+    public void StartConnect() =>
+        _peer.Connect(_protocol == ConnectionProtocol.Udp ? "127.0.0.1:5055" : "ws://127.0.0.1:9090", LobbyServer.ApplicationName);
 
     public void StartEncryption() => _peer.EstablishEncryption();
 

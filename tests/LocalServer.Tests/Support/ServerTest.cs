@@ -83,9 +83,11 @@ public abstract class ServerTest : IDisposable
     internal bool Until(Func<bool> condition) => Pump.Until(condition, Service);
 
     /// <summary>A client connected with encryption established, as the client's connection task leaves it.</summary>
-    internal GameClient Connect(IRealtimeClock? clock = null)
+    internal GameClient Connect(IRealtimeClock? clock = null) => Connect(new GameClient(Server.GamePort, clock));
+
+    /// <summary>As <see cref="Connect(IRealtimeClock?)"/>, for a client made elsewhere (another transport).</summary>
+    internal GameClient Connect(GameClient client)
     {
-        var client = new GameClient(Server.GamePort, clock);
         _clients.Add(client);
         client.StartConnect();
         Assert.True(Until(() => client.IsConnected), "no connection");
