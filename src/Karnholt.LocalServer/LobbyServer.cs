@@ -53,8 +53,17 @@ internal sealed class LobbyServer : IDisposable
         _rules = new GameRules(tables, options, new SeededRandom(options.Seed));
         _server = new PeerServer(ApplicationName, Handle, clock) { MaxPeers = options.MaxPeers, RequiresEncryption = IsSealedByClient };
         _server.DebugReturn += OnDebugReturn;
-        Port = _server.StartUdp(options.GamePort);
-        WebSocketPort = _server.StartWebSocket(port: options.WebSocketPort);
+        try
+        {
+            Port = _server.StartUdp(options.GamePort);
+            WebSocketPort = _server.StartWebSocket(port: options.WebSocketPort);
+        }
+        catch
+        {
+            // A port taken by someone else: the one already bound is given back, so a retry can have it.
+            _server.Dispose();
+            throw;
+        }
         _nextLobbyUpdateAt = clock.ElapsedMilliseconds + _lobbyUpdatePeriod;
     }
 

@@ -63,7 +63,16 @@ internal sealed class WebSocketServerTransport : IServerTransport
             .Build();
 
         // Binding a local port completes at once; the server never runs in the browser build, where this would block.
-        _host.StartAsync().GetAwaiter().GetResult();
+        try
+        {
+            _host.StartAsync().GetAwaiter().GetResult();
+        }
+        catch
+        {
+            _host.Dispose();
+            throw;
+        }
+
         string bound = _host.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         Port = new Uri(bound).Port;
     }
@@ -199,13 +208,22 @@ internal sealed class WebSocketServerTransport : IServerTransport
                 return;
             }
 
-            _silentFor = 0;
-            if (!WebSocketFrames.TrySplit(inbound.Message, out bool reliable, out byte channel, out ReadOnlySpan<byte> message))
+            bool split = WebSocketFrames.TrySplit(inbound.Message, out bool reliable, out byte channel, out ReadOnlySpan<byte> message);
+            if (!_accepted && !split)
+            {
+                // Until it has opened, a client that sends anything else is refused: bad bytes must not keep it alive.
+                events.OnError("refused a WebSocket client that did not open with its connect data");
+                Close(WebSocketCloseStatus.ProtocolError);
+                return;
+            }
+
+            if (!split)
             {
                 events.OnError("dropped a WebSocket message without a valid delivery byte");
                 return;
             }
 
+            _silentFor = 0;
             if (!_accepted)
             {
                 if (!WebSocketFrames.Is(message, MessageKind.WebSocketOpen))

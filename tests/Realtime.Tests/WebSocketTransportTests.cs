@@ -57,15 +57,18 @@ public sealed class WebSocketTransportTests
         Assert.True(Pump.Until(() => nextListener.Statuses.Contains(StatusCode.Connect), loop.Server.Service, () => Loopback.Service(next, nextListener)));
     }
 
-    [Fact]
-    public async Task AClientThatDoesNotOpenWithItsConnectDataIsRefused()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // a message without a valid delivery byte must not keep an unopened client alive either
+    public async Task AClientThatDoesNotOpenWithItsConnectDataIsRefused(bool badDeliveryByte)
     {
         using var loop = new Loopback(TransportKind.WebSocket);
         using var raw = new ClientWebSocket();
         Assert.True(Completes(raw.ConnectAsync(new Uri($"ws://127.0.0.1:{loop.Port}/"), CancellationToken.None), loop));
         Task<WebSocketCloseStatus?> closed = CloseStatusOf(raw);
 
-        Assert.True(Completes(raw.SendAsync(Framed([(byte)MessageKind.Request, 0, 1, 0]), WebSocketMessageType.Binary, true, CancellationToken.None), loop));
+        byte[] first = badDeliveryByte ? [0x7F] : Framed([(byte)MessageKind.Request, 0, 1, 0]);
+        Assert.True(Completes(raw.SendAsync(first, WebSocketMessageType.Binary, true, CancellationToken.None), loop));
         Assert.True(Completes(closed, loop));
 
         Assert.Equal(WebSocketCloseStatus.ProtocolError, await closed);
