@@ -349,14 +349,16 @@ public sealed class PeerConnectionTests
     }
 
     [Theory]
-    [InlineData(ConnectionProtocol.Udp)]
-    [InlineData(ConnectionProtocol.WebSocketSecure)]
-    public void AnUnknownHostGivesAddressInvalidThenExceptionOnConnect(ConnectionProtocol protocol)
+    [InlineData(ConnectionProtocol.Udp, "no-such-host.invalid")]
+    [InlineData(ConnectionProtocol.WebSocketSecure, "no-such-host.invalid")]
+    [InlineData(ConnectionProtocol.WebSocketSecure, "a b")] // from a server list: no URI can hold it
+    [InlineData(ConnectionProtocol.WebSocket, "a%b")]
+    public void AnUnknownHostGivesAddressInvalidThenExceptionOnConnect(ConnectionProtocol protocol, string host)
     {
         var listener = new RecordingListener();
         using var peer = new Peer(protocol, listener);
 
-        Assert.True(peer.Connect("wss://no-such-host.invalid:5055", Loopback.ApplicationName));
+        Assert.True(peer.Connect("wss://" + host + ":5055", Loopback.ApplicationName));
         // The system resolver may retry for a while where no name server answers; this bound only caps the wait.
         Assert.True(Pump.Until(() => listener.Statuses.Count >= 2, 30_000, () => Loopback.Service(peer, listener)));
 

@@ -66,7 +66,11 @@ internal sealed class WebSocketClientTransport : IClientTransport
         _silentFor = 0;
         _state = State.Opening;
         _opening = new CancellationTokenSource();
-        _openTask = OpenAsync(TargetOf(address), _certificateValidation, _opening.Token);
+        Uri? target = TargetOf(address);
+        // A host no URI can hold fails like an unknown one, at the next update, never out of Connect.
+        _openTask = target == null
+            ? Task.FromException<WebSocket>(new SocketException((int)SocketError.HostNotFound))
+            : OpenAsync(target, _certificateValidation, _opening.Token);
     }
 
     public void Update(long elapsedMilliseconds)
@@ -204,7 +208,7 @@ internal sealed class WebSocketClientTransport : IClientTransport
         return false;
     }
 
-    private Uri TargetOf(ServerAddress address)
+    private Uri? TargetOf(ServerAddress address)
     {
         string scheme = _secure ? "wss" : "ws";
         if (_forcedTarget != null)
@@ -212,7 +216,14 @@ internal sealed class WebSocketClientTransport : IClientTransport
             return new UriBuilder(scheme, _forcedTarget.Address.ToString(), _forcedTarget.Port, "/").Uri;
         }
 
-        return new UriBuilder(scheme, address.Host, address.Port, "/").Uri;
+        try
+        {
+            return new UriBuilder(scheme, address.Host, address.Port, "/").Uri;
+        }
+        catch (UriFormatException)
+        {
+            return null;
+        }
     }
 
     private void UpdateOpening()
