@@ -15,6 +15,7 @@ public sealed class GetServerConfigurationTask : SubscribableTask<GetServerConfi
     private const float RetryDelayInSec = 1f;
 
     private ServerRemoteConfigurationModel? _model;
+    private bool _abandoned;
 
     public ServerRemoteConfigurationModelServerItem? BestServer { get; private set; }
 
@@ -44,6 +45,19 @@ public sealed class GetServerConfigurationTask : SubscribableTask<GetServerConfi
         StartGetRemoteConfig(0f);
     }
 
+    /// <summary>
+    /// Ends the task quietly when the sequence that waits for it is stopped: a download or ping still running changes
+    /// nothing when it ends (no retry, no stored choice), so a newer sequence's choice is not overwritten.
+    /// </summary>
+    public void Abandon()
+    {
+        _abandoned = true;
+        if (CurrentState == State.Active)
+        {
+            Fail(null);
+        }
+    }
+
     private static ServerPingResultModel PingResults =>
         ModelManager.Instance?.ServerPingResultModel ?? throw new InvalidOperationException("ModelManager must be added before the server is chosen");
 
@@ -56,6 +70,10 @@ public sealed class GetServerConfigurationTask : SubscribableTask<GetServerConfi
 
     private void OnRemoteConfigGetted(GetServerListTask listTask)
     {
+        if (_abandoned)
+        {
+            return;
+        }
         _model = listTask.ServersModel;
         bool unusable = false;
         if (_model == null || _model.status == 0)
@@ -133,6 +151,10 @@ public sealed class GetServerConfigurationTask : SubscribableTask<GetServerConfi
 
     private void OnPingDone(GetServerPingTask pingTask)
     {
+        if (_abandoned)
+        {
+            return;
+        }
         ServerRemoteConfigurationModelServerItem? best = ChooseBest(pingTask.Model.servers);
         if (best == null)
         {

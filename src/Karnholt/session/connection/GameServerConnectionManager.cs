@@ -15,6 +15,7 @@ public sealed class GameServerConnectionManager : BaseManager<GameServerConnecti
     private Action? _connectionCompletionCallback;
 
     // The step the running sequence waits for; told to stand down when the sequence is stopped.
+    private GetServerConfigurationTask? _configTask;
     private GameServerConnectionTask? _connectionTask;
     private AuthTask? _authTask;
 
@@ -86,6 +87,8 @@ public sealed class GameServerConnectionManager : BaseManager<GameServerConnecti
     {
         _connectingCourutine?.Complete();
         _connectingCourutine = null;
+        _configTask?.Abandon();
+        _configTask = null;
         _connectionTask?.Abandon();
         _connectionTask = null;
         _authTask?.Abandon();
@@ -116,8 +119,10 @@ public sealed class GameServerConnectionManager : BaseManager<GameServerConnecti
                 case ConnectingState.ReceivingConfig:
                 {
                     var configTask = new GetServerConfigurationTask();
+                    _configTask = configTask;
                     var wait = new WaitForTaskCM<GetServerConfigurationTask>(configTask);
                     yield return wait;
+                    _configTask = null;
                     if (Succeeded(wait.Result, nameof(GetServerConfigurationTask)))
                     {
                         CurrentConnectingServer = configTask.BestServer;

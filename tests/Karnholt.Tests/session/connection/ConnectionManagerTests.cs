@@ -146,6 +146,24 @@ public sealed class ConnectionManagerTests : ConnectionTest
     }
 
     [Fact]
+    public void ASecondStartWhileTheSettingsAreUnusableLeavesOneSettingsTaskRetrying()
+    {
+        Http.Map(SettingsPath, 200, "{\"status\":0}", "application/json");
+        Connection.StartConnection(false, First);
+        Assert.True(RunSequenceUntil(() => SettingsDownloads() >= 2));
+
+        Connection.StartConnection(false, Second);
+        int atRestart = SettingsDownloads();
+        Assert.True(RunSequenceUntil(() => SettingsDownloads() >= atRestart + 3));
+
+        // The stopped sequence's task ended with it and asks no more; only the new one retries.
+        Assert.Single(TaskManager.Instance!.FindActive<GetServerConfigurationTask>()!);
+        Assert.Equal(0, _firstCalls + _secondCalls);
+    }
+
+    private int SettingsDownloads() => Http.Received.Count(r => r.Path == "/" + SettingsPath);
+
+    [Fact]
     public void ASecondStartWhileConnectingEndsTheOldConnectionWaitWithoutItWatchingTheNewConnection()
     {
         ServerRuns = false; // the first connect stays unanswered
