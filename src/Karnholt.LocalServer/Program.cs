@@ -3,7 +3,6 @@ using System;
 using System.Globalization;
 using System.IO;
 using System.Threading;
-using System.Threading.Tasks;
 
 namespace Karnholt.LocalServer;
 
@@ -12,7 +11,7 @@ internal static class Program
 {
     private const string Usage = "usage: Karnholt.LocalServer [--data DIR | --memory] [--port N] [--ws-port N] [--web-port N] [--seed N]";
 
-    private static async Task<int> Main(string[] args)
+    private static int Main(string[] args)
     {
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         var options = new ServerOptions
@@ -67,18 +66,13 @@ internal static class Program
         Console.WriteLine("game port: " + server.GamePort.ToString(CultureInfo.InvariantCulture) + " (udp, 127.0.0.1), "
             + server.GameWebSocketPort.ToString(CultureInfo.InvariantCulture) + " (ws)");
         Console.WriteLine("players: " + (options.DataFolder ?? "in memory"));
-        using var ticks = new PeriodicTimer(TimeSpan.FromMilliseconds(5));
-        try
+        // Serviced on this thread, the one the engine's log counts as main: lines logged elsewhere would queue for a
+        // frame loop that this host does not run. The wait ends at once on Ctrl+C.
+        do
         {
-            while (await ticks.WaitForNextTickAsync(stop.Token))
-            {
-                server.Service();
-            }
+            server.Service();
         }
-        catch (OperationCanceledException)
-        {
-            // Ctrl+C: fall through to the orderly shutdown.
-        }
+        while (!stop.Token.WaitHandle.WaitOne(TimeSpan.FromMilliseconds(5)));
         Console.WriteLine("stopped");
         return 0;
     }
