@@ -36,6 +36,11 @@ public sealed class KarnholtServer : IDisposable
 
     public ServerControl Control { get; }
 
+    /// <summary>Heroes the lobby holds in memory, for tests.</summary>
+    internal int HeroesInMemory => _lobby.HeroesInMemory;
+
+    internal int PeerCount => _lobby.PeerCount;
+
     /// <summary>The player store, for tests that check what was kept.</summary>
     internal PlayerStore Store => _store;
 

@@ -53,6 +53,7 @@ internal sealed class LobbyServer : IDisposable
         _rules = new GameRules(tables, options, new SeededRandom(options.Seed));
         _server = new PeerServer(ApplicationName, Handle, clock) { MaxPeers = options.MaxPeers, RequiresEncryption = IsSealedByClient };
         _server.DebugReturn += OnDebugReturn;
+        _server.PeerDisconnected += OnPeerDisconnected;
         try
         {
             Port = _server.StartUdp(options.GamePort);
@@ -68,6 +69,11 @@ internal sealed class LobbyServer : IDisposable
     }
 
     public int Port { get; }
+
+    /// <summary>Heroes held in memory: those of the peers logged in now.</summary>
+    internal int HeroesInMemory => _heroes.Count;
+
+    internal int PeerCount => _server.Peers.Count;
 
     /// <summary>The same game server over WebSocket (ws), as the browser build reaches it.</summary>
     public int WebSocketPort { get; }
@@ -302,6 +308,24 @@ internal sealed class LobbyServer : IDisposable
             }
         }
         Change(peer, response, hero => _rules.ExchangeGoldForResources(hero, amounts));
+    }
+
+    // Every change is in the store before it is answered, so a hero no peer plays any more can go: the next login
+    // reads it back. Without this the map would grow with every device id ever seen.
+    private void OnPeerDisconnected(ServerPeer peer)
+    {
+        if (peer.Tag is not int userId)
+        {
+            return;
+        }
+        foreach (ServerPeer other in _server.Peers)
+        {
+            if (other != peer && other.Tag is int id && id == userId)
+            {
+                return;
+            }
+        }
+        _heroes.Remove(userId);
     }
 
     /// <summary>

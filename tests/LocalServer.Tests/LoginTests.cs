@@ -87,6 +87,23 @@ public sealed class LoginTests : ServerTest
     }
 
     [Fact]
+    public void AHeroLeavesTheServersMemoryWithItsLastPeerAndComesBackAsStored()
+    {
+        (GameClient first, int userId) = LoggedIn("device-a");
+        (GameClient second, _) = LoggedIn("device-a");
+        Assert.Equal(0, Request(first, RequestOperationCode.ExchangeGoldForResources, Requests.Exchange(2), encrypt: true).ReturnCode);
+
+        first.Disconnect();
+        Assert.True(Until(() => Server.PeerCount == 1));
+        Assert.Equal(1, Server.HeroesInMemory);
+        second.Disconnect();
+        Assert.True(Until(() => Server.HeroesInMemory == 0));
+
+        Dictionary<int, object?> hero = HeroData(Login(Connect(), "device-a"));
+        Assert.Equal((userId, 500 - 30), ((int)hero[Player.Property.UserId]!, (int)hero[Player.Property.MoneyGold]!));
+    }
+
+    [Fact]
     public void TheLanguageDownloadFollowsTheLocaleOfTheLogin()
     {
         Dictionary<byte, object?> parameters = Requests.Login("device-ru");

@@ -65,6 +65,8 @@ internal sealed class GameClient : IPeerListener, IDisposable
 
     public void Service() => _peer.Service();
 
+    public void Disconnect() => _peer.Disconnect();
+
     public void Dispose() => _peer.Dispose();
 
     void IPeerListener.DebugReturn(DebugLevel level, string message)
