@@ -29,6 +29,9 @@ internal sealed class HostOptions
     /// <summary>Writes each sprite name that has no art over its placeholder in the pictures, a debug view.</summary>
     public bool ShowsSpriteNames { get; private set; }
 
+    /// <summary>The game server's identity key to pin (SubjectPublicKeyInfo) with <see cref="SettingsHost"/>; null pins none.</summary>
+    public byte[]? ServerIdentity { get; private set; }
+
     /// <summary>True when the user asked for the help text and nothing else.</summary>
     public bool ShowHelp { get; private set; }
 
@@ -44,6 +47,7 @@ internal sealed class HostOptions
         "  --data DIR        the persistent data folder (default " + DefaultDataFolder + ")\n" +
         "  --screenshots DIR write a PNG per scene reached and one at the end (default: none)\n" +
         "  --settings-host H use that settings host (with its scheme) instead of starting the local server\n" +
+        "  --server-identity K  with --settings-host: the game server's key (base64) that must sign the key exchange\n" +
         "  --sprite-names    write each sprite name that has no art over its placeholder (a debug view)\n" +
         "  --help            print this text\n" +
         "Exit codes: 0 goal reached, 1 goal not reached or errors logged, 2 bad command line or folder.";
@@ -66,7 +70,7 @@ internal sealed class HostOptions
                 options.ShowsSpriteNames = true;
                 continue;
             }
-            if (name is not ("--frames" or "--seconds" or "--fps" or "--data" or "--screenshots" or "--settings-host"))
+            if (name is not ("--frames" or "--seconds" or "--fps" or "--data" or "--screenshots" or "--settings-host" or "--server-identity"))
             {
                 error = "unknown option '" + name + "'";
                 break;
@@ -78,6 +82,10 @@ internal sealed class HostOptions
             }
             string value = args[++i];
             error = options.Apply(name, value);
+        }
+        if (error == null && options.ServerIdentity != null && options.SettingsHost == null)
+        {
+            error = "--server-identity goes with --settings-host: the local server's own identity is pinned without it";
         }
         return options;
     }
@@ -114,6 +122,19 @@ internal sealed class HostOptions
                 }
                 FramesPerSecond = fps;
                 return null;
+            case "--server-identity":
+                try
+                {
+                    using var key = System.Security.Cryptography.ECDsa.Create();
+                    byte[] identity = Convert.FromBase64String(value);
+                    key.ImportSubjectPublicKeyInfo(identity, out _);
+                    ServerIdentity = identity;
+                    return null;
+                }
+                catch (Exception e) when (e is FormatException or System.Security.Cryptography.CryptographicException)
+                {
+                    return Refused(name, value, "is not a base64 public key");
+                }
             case "--settings-host":
                 if (!Uri.TryCreate(value, UriKind.Absolute, out Uri? host) || (host.Scheme != Uri.UriSchemeHttp && host.Scheme != Uri.UriSchemeHttps))
                 {

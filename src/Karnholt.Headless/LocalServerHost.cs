@@ -19,6 +19,9 @@ internal sealed class LocalServerHost : IDisposable
         _server = server;
     }
 
+    /// <summary>The local game server's identity key, which the client pins.</summary>
+    public byte[] ServerIdentity => _server.ServerIdentity;
+
     /// <summary>The local server's settings host, which the client is to use.</summary>
     public string SettingsHost => _server.SettingsHost;
 
@@ -47,10 +50,15 @@ internal sealed class LocalServerHost : IDisposable
         if (local == null)
         {
             ServerApiConfig.Host = options.SettingsHost ?? ServerApiConfig.DefaultHost;
+            if (options.ServerIdentity != null)
+            {
+                NetworkEngine.PeerFactory = new PeerFactory { ServerIdentity = options.ServerIdentity };
+            }
             return;
         }
         ServerApiConfig.Host = local.SettingsHost;
-        NetworkEngine.PeerFactory = new PeerFactory(new IPEndPoint(IPAddress.Loopback, local.GamePort));
+        // Pinned: the key exchange only succeeds with the server that signs it with this run's identity.
+        NetworkEngine.PeerFactory = new PeerFactory(new IPEndPoint(IPAddress.Loopback, local.GamePort)) { ServerIdentity = local.ServerIdentity };
     }
 
     public void Service() => _server.Service();

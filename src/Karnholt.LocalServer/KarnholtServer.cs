@@ -31,6 +31,9 @@ public sealed class KarnholtServer : IDisposable
     /// <summary>UDP port of the game server.</summary>
     public int GamePort => _lobby.Port;
 
+    /// <summary>The game server's identity (SubjectPublicKeyInfo of its P-256 key, new each start) for clients to pin.</summary>
+    public byte[] ServerIdentity => _lobby.ServerIdentity;
+
     /// <summary>WebSocket (ws) port of the game server.</summary>
     public int GameWebSocketPort => _lobby.WebSocketPort;
 

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Globalization;
+using System.Security.Cryptography;
 using Core;
 using Engine;
 using Karnholt.Server;
@@ -40,6 +41,7 @@ internal sealed class LobbyServer : IDisposable
     private readonly IRealtimeClock _clock;
     private readonly long _lobbyUpdatePeriod;
     private readonly Dictionary<int, HeroRecord> _heroes = [];
+    private readonly ECDsa _identity = ECDsa.Create(ECCurve.NamedCurves.nistP256);
     private readonly List<ServerPeer> _kicked = [];
     private readonly List<ServerPeer> _recipients = [];
     private long _nextLobbyUpdateAt;
@@ -51,7 +53,13 @@ internal sealed class LobbyServer : IDisposable
         _clock = clock;
         _lobbyUpdatePeriod = Math.Max(1, options.LobbyUpdatePeriodInMs);
         _rules = new GameRules(tables, options, new SeededRandom(options.Seed));
-        _server = new PeerServer(ApplicationName, Handle, clock) { MaxPeers = options.MaxPeers, RequiresEncryption = IsSealedByClient };
+        _server = new PeerServer(ApplicationName, Handle, clock)
+        {
+            MaxPeers = options.MaxPeers,
+            RequiresEncryption = IsSealedByClient,
+            // Signs every key exchange, so a client that pins ServerIdentity knows it is talking to this server.
+            IdentityKey = _identity,
+        };
         _server.DebugReturn += OnDebugReturn;
         _server.PeerDisconnected += OnPeerDisconnected;
         try
@@ -62,13 +70,16 @@ internal sealed class LobbyServer : IDisposable
         catch
         {
             // A port taken by someone else: the one already bound is given back, so a retry can have it.
-            _server.Dispose();
+            Dispose();
             throw;
         }
         _nextLobbyUpdateAt = clock.ElapsedMilliseconds + _lobbyUpdatePeriod;
     }
 
     public int Port { get; }
+
+    /// <summary>The public half of this run's identity key (SubjectPublicKeyInfo), for clients to pin.</summary>
+    public byte[] ServerIdentity => _identity.ExportSubjectPublicKeyInfo();
 
     /// <summary>Heroes held in memory: those of the peers logged in now.</summary>
     internal int HeroesInMemory => _heroes.Count;
@@ -136,7 +147,11 @@ internal sealed class LobbyServer : IDisposable
 
     public void AskUserRateApp() => SendToLoggedIn(EventOperationCode.AskUserRateApp, static _ => [], reliable: true);
 
-    public void Dispose() => _server.Dispose();
+    public void Dispose()
+    {
+        _server.Dispose();
+        _identity.Dispose();
+    }
 
     private void Handle(ServerPeer peer, OperationRequest operationRequest, DeliveryOptions delivery)
     {

@@ -2,6 +2,7 @@
 using System;
 using System.Globalization;
 using System.IO;
+using System.Runtime.InteropServices;
 using System.Threading;
 
 namespace Karnholt.LocalServer;
@@ -60,11 +61,28 @@ internal static class Program
             e.Cancel = true;
             stop.Cancel();
         };
+        // A service manager's stop (SIGTERM) ends the run the same orderly way as Ctrl+C.
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            stop.Cancel();
+        });
 
-        using KarnholtServer server = KarnholtServer.Start(options);
+        KarnholtServer server;
+        try
+        {
+            server = KarnholtServer.Start(options);
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException)
+        {
+            Console.Error.WriteLine("cannot start the local server: " + e.Message);
+            return 2;
+        }
+        using KarnholtServer running = server;
         Console.WriteLine("settings: " + server.SettingsUrl("android", ClientConfig.GameVersion));
         Console.WriteLine("game port: " + server.GamePort.ToString(CultureInfo.InvariantCulture) + " (udp, 127.0.0.1), "
             + server.GameWebSocketPort.ToString(CultureInfo.InvariantCulture) + " (ws)");
+        Console.WriteLine("server identity: " + Convert.ToBase64String(server.ServerIdentity) + " (new each start; a client pins it)");
         Console.WriteLine("players: " + (options.DataFolder ?? "in memory"));
         // Serviced on this thread, the one the engine's log counts as main: lines logged elsewhere would queue for a
         // frame loop that this host does not run. The wait ends at once on Ctrl+C.

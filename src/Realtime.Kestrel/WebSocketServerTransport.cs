@@ -42,7 +42,7 @@ internal sealed class WebSocketServerTransport : IServerTransport
         _events = events;
         _disconnectTimeout = disconnectTimeout;
         _host = new HostBuilder()
-            .ConfigureServices(services => services.AddSingleton<IHostLifetime, QuietLifetime>())
+            .ConfigureServices(services => services.AddSingleton<IHostLifetime, QuietHostLifetime>())
             .ConfigureWebHost(web => web
                 .UseKestrel(kestrel =>
                 {
@@ -137,17 +137,6 @@ internal sealed class WebSocketServerTransport : IServerTransport
         var link = new WebSocketLink(socket);
         _accepted.Enqueue(link);
         await link.RunAsync().ConfigureAwait(false);
-    }
-
-    /// <summary>
-    /// The listener starts and stops with its server, never with the process: the host's default lifetime would take
-    /// over the process's Ctrl+C and termination signals.
-    /// </summary>
-    private sealed class QuietLifetime : IHostLifetime
-    {
-        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-
-        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     private sealed class Connection : ServerConnection

@@ -19,6 +19,8 @@ public sealed class HostOptionsTests : IDisposable
     [InlineData(new[] { "--data", "" }, "--data: '' is not a usable folder path")]
     [InlineData(new[] { "--fps" }, "--fps needs a value")]
     [InlineData(new[] { "--frame", "5" }, "unknown option '--frame'")]
+    [InlineData(new[] { "--settings-host", "http://127.0.0.1:1", "--server-identity", "bm90IGEga2V5" }, "--server-identity: 'bm90IGEga2V5' is not a base64 public key")]
+    [InlineData(new[] { "--server-identity", "MFkwEwYHKoZIzj0CAQYIKoZIzj0DAQcDQgAEe3nHwOqjNRWoqCVQ6hKqJxbZdzcS+mKrAkVyDLN6VWsG0VkYJD01BsmObJugQG5w4TnBPqsCdamoLTJmbakxGw==" }, "--server-identity goes with --settings-host: the local server's own identity is pinned without it")]
     public void ARefusedValueIsNamedWithTheReason(string[] args, string error)
     {
         HostOptions.Parse(args, out string? refused);

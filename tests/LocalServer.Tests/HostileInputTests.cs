@@ -1,4 +1,5 @@
 using System.Net;
+using System.Security.Cryptography;
 using System.Net.Sockets;
 using Engine;
 using Karnholt.LocalServer.Tests.Support;
@@ -40,6 +41,20 @@ public sealed class HostileInputTests : ServerTest
         Assert.Equal(0, Request(before, RequestOperationCode.TakeWeapon, Requests.Take(1, 1)).ReturnCode);
         (GameClient after, _) = LoggedIn("device-b");
         Assert.Equal(0, Request(after, RequestOperationCode.TakeWeapon, Requests.Take(1, 1)).ReturnCode);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AClientThatPinsTheServersIdentityGetsEncryptionOnlyFromThatServer(bool rightKey)
+    {
+        using ECDsa other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        byte[] pinned = rightKey ? Server.ServerIdentity : other.ExportSubjectPublicKeyInfo();
+        GameClient client = ConnectInClear(GameClient.Pinning(Server.GamePort, pinned));
+
+        client.StartEncryption();
+        Assert.True(Until(() => client.IsEncrypted || client.Statuses.Contains(StatusCode.EncryptionFailedToEstablish)));
+        Assert.Equal(rightKey, client.IsEncrypted);
     }
 
     [Fact]

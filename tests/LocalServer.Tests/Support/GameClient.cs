@@ -18,6 +18,10 @@ internal sealed class GameClient : IPeerListener, IDisposable
     {
     }
 
+    /// <summary>A UDP client that pins <paramref name="serverIdentity"/>: its key exchange needs that key's signature.</summary>
+    public static GameClient Pinning(int port, byte[] serverIdentity) =>
+        new(new PeerFactory(new IPEndPoint(IPAddress.Loopback, port)) { ServerIdentity = serverIdentity }, ConnectionProtocol.Udp);
+
     /// <summary>A client of the browser build's kind: over WebSocket, to the server's ws port.</summary>
     public static GameClient OverWebSocket(int webSocketPort) =>
         new(new PeerFactory { WebSocketTarget = new IPEndPoint(IPAddress.Loopback, webSocketPort) }, ConnectionProtocol.WebSocket);

@@ -88,11 +88,18 @@ public abstract class ServerTest : IDisposable
     /// <summary>As <see cref="Connect(IRealtimeClock?)"/>, for a client made elsewhere (another transport).</summary>
     internal GameClient Connect(GameClient client)
     {
+        ConnectInClear(client);
+        client.StartEncryption();
+        Assert.True(Until(() => client.IsEncrypted), "no encryption");
+        return client;
+    }
+
+    /// <summary>Connects <paramref name="client"/> without asking for encryption; the test services it from now on.</summary>
+    internal GameClient ConnectInClear(GameClient client)
+    {
         _clients.Add(client);
         client.StartConnect();
         Assert.True(Until(() => client.IsConnected), "no connection");
-        client.StartEncryption();
-        Assert.True(Until(() => client.IsEncrypted), "no encryption");
         return client;
     }
 
