@@ -125,11 +125,7 @@ public sealed class NetworkEngine : BaseManager<NetworkEngine>, IPeerListener
     }
 
     /// <summary>Forces the next connection cycle to connect anew.</summary>
-    public void SetInvalid()
-    {
-        StateType = GameState.StateType.Disconnected;
-        DropPeer();
-    }
+    public void SetInvalid() => CloseConnection();
 
     public bool IsValid() => StateType == GameState.StateType.Connected;
 
