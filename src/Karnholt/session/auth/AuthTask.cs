@@ -105,9 +105,6 @@ public sealed class AuthTask : SubscribableTask<AuthTask>
         }
     }
 
-    private static void ShowNotification(string key) =>
-        UIManager.Instance?.ShowPopup<InGameNotificationWindow>(new InGameNotificationWindowArgs(key));
-
     /// <summary>
     /// The table's download and reload when the answer names a newer version. The file is always the table's own:
     /// an address that is not plainly http or https is not fetched, and the download counts as failed.
@@ -152,7 +149,7 @@ public sealed class AuthTask : SubscribableTask<AuthTask>
         {
             return;
         }
-        ShowNotification("[notification_authTask_requestError]");
+        InGameNotificationWindow.Show("[notification_authTask_requestError]");
         Fail(sendTask.FailReason);
     }
 
@@ -191,7 +188,7 @@ public sealed class AuthTask : SubscribableTask<AuthTask>
 
         if (failReason != null)
         {
-            ShowNotification(failText!);
+            InGameNotificationWindow.Show(failText!);
             Fail(failReason);
             return;
         }
@@ -216,7 +213,7 @@ public sealed class AuthTask : SubscribableTask<AuthTask>
         }
         Complete();
         Debug.LogError("Fail updateConfigsTasks");
-        ShowNotification("[notification_authTask_updateConfigError]");
+        InGameNotificationWindow.Show("[notification_authTask_updateConfigError]");
     }
 
     /// <summary>One refreshed table: its two keys, its local version, its file and its load.</summary>

@@ -61,13 +61,10 @@ public abstract class OperationTask<T> : SubscribableTask<T> where T : Operation
         }
         if (completedNotification != null)
         {
-            ShowNotification(completedNotification);
+            InGameNotificationWindow.Show(completedNotification);
         }
         Complete();
     }
-
-    protected static void ShowNotification(string translateKey) =>
-        UIManager.Instance?.ShowPopup<InGameNotificationWindow>(new InGameNotificationWindowArgs(translateKey));
 
     private void OnGuardedResponse(IServerResponse response) => Guard(OnResponse, response, RequestTask.FailReasonType.ParseError);
 

@@ -26,7 +26,7 @@ public sealed class PrepareFightTask : OperationTask<PrepareFightTask>
         {
             // Nothing to fight with (no profile yet): end here rather than throw into the fight button's Launch.
             Debug.LogError("PrepareFightTask: " + (character == null ? "no selected character" : "selected character has no weapon"));
-            ShowNotification("[notification_prepareFightTask_configError]");
+            InGameNotificationWindow.Show("[notification_prepareFightTask_configError]");
             Fail(null);
             return false;
         }
@@ -48,7 +48,7 @@ public sealed class PrepareFightTask : OperationTask<PrepareFightTask>
         if (!IsCompleted(response))
         {
             Debug.LogError("PrepareFightTask: OnResponce Code Error " + response.ResponseCode.ToString(CultureInfo.InvariantCulture));
-            ShowNotification("[notification_prepareFightTask_parseError]");
+            InGameNotificationWindow.Show("[notification_prepareFightTask_parseError]");
             Fail(null);
             return;
         }
@@ -77,7 +77,7 @@ public sealed class PrepareFightTask : OperationTask<PrepareFightTask>
     protected override void OnRequestTaskFailed(SendRequestTask task)
     {
         Debug.LogError("PrepareFightTask: sendRequst error");
-        ShowNotification("[notification_prepareFightTask_requestFailed]");
+        InGameNotificationWindow.Show("[notification_prepareFightTask_requestFailed]");
         Fail(task.FailReason);
     }
 
@@ -97,7 +97,7 @@ public sealed class PrepareFightTask : OperationTask<PrepareFightTask>
 
     private void FailByConfig()
     {
-        ShowNotification("[notification_prepareFightTask_configError]");
+        InGameNotificationWindow.Show("[notification_prepareFightTask_configError]");
         Fail(null);
     }
 

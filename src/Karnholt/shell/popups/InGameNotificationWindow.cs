@@ -5,6 +5,10 @@ public sealed class InGameNotificationWindow : TimedTextWindow<InGameNotificatio
 {
     public const float _showingTime = 4f;
 
+    /// <summary>Shows the text of <paramref name="translateKey"/>; nothing while there is no UI.</summary>
+    public static void Show(string translateKey) =>
+        UIManager.Instance?.ShowPopup<InGameNotificationWindow>(new InGameNotificationWindowArgs(translateKey));
+
     protected override void OnShow(BaseWindowArgs? args)
     {
         if (CheckWindowArgsType<InGameNotificationWindowArgs>(args, true))
