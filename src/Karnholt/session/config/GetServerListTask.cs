@@ -1,6 +1,4 @@
-using System.Globalization;
 using Core;
-using Newtonsoft.Json;
 
 namespace Karnholt;
 
@@ -20,9 +18,7 @@ public sealed class GetServerListTask : SubscribableTask<GetServerListTask>
     public override void Activate()
     {
         base.Activate();
-        string platformKey = NativeManager.Instance?.GetPlatformKey() ?? string.Empty;
-        string url = string.Format(CultureInfo.InvariantCulture, Url_ServersInfo, platformKey, ClientConfig.GameVersion);
-        var request = new WWWRequestTask(url, null);
+        var request = new WWWRequestTask(ServerApiConfig.ClientSettingsUrl(Url_ServersInfo), null);
         request.AddOnComplete(OnRequestDone);
         request.Launch();
     }
@@ -31,15 +27,11 @@ public sealed class GetServerListTask : SubscribableTask<GetServerListTask>
     {
         if (request.Result)
         {
-            try
+            // Unreadable counts as a failed download: the caller retries instead of waiting for a completion that never comes.
+            ServersModel = ServerRemoteConfigurationModel.TryParse(request.Responce, nameof(GetServerListTask));
+            if (ServersModel != null)
             {
-                ServersModel = ServerRemoteConfigurationModel.Parse(request.Responce);
                 ModelManager.Instance?.SetupServerConfigurationModel(ServersModel);
-            }
-            catch (JsonException e)
-            {
-                // Counted as a failed download: the caller retries instead of waiting for a completion that never comes.
-                Debug.Log("GetServerListTask: the settings are unreadable: " + e.Message, Debug.Type.WebServer);
             }
         }
         Complete();

@@ -1,4 +1,5 @@
 using System;
+using System.Globalization;
 using Engine;
 
 namespace Karnholt;
@@ -21,6 +22,10 @@ public static class ServerApiConfig
 
     /// <summary>{0} is the platform key, {1} the decimal game version.</summary>
     public static string RemoteConfigUrl => WrapProtocol(Host + "/settings/client/{0}/{1}");
+
+    /// <summary>The settings address of this build: <paramref name="remoteConfigUrl"/> with the platform key and the game version.</summary>
+    public static string ClientSettingsUrl(string remoteConfigUrl) =>
+        string.Format(CultureInfo.InvariantCulture, remoteConfigUrl, NativeManager.Instance?.GetPlatformKey() ?? string.Empty, ClientConfig.GameVersion);
 
     public static string ToolsVKPhotoloader => WrapProtocol(Host + "/tools/vk/photoloader");
 

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using Core;
 using Newtonsoft.Json;
 
 namespace Karnholt;
@@ -31,6 +32,23 @@ public sealed class ServerRemoteConfigurationModel
         ServerRemoteConfigurationModel model = ConfigJson.Parse<ServerRemoteConfigurationModel>(text);
         model.servers = CheckServers(model.servers);
         return model;
+    }
+
+    /// <summary>
+    /// Reads a downloaded settings text; null, logged under <paramref name="reader"/>, when it is unreadable, so the
+    /// reader counts it as a failed download and goes on.
+    /// </summary>
+    public static ServerRemoteConfigurationModel? TryParse(string text, string reader)
+    {
+        try
+        {
+            return Parse(text);
+        }
+        catch (JsonException e)
+        {
+            Debug.Log(reader + ": the settings are unreadable: " + e.Message, Debug.Type.WebServer);
+            return null;
+        }
     }
 
     /// <summary>"servers": null reads as no servers; a null entry would pass the parse and break whoever walks the list.</summary>

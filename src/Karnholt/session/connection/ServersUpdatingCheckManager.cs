@@ -1,7 +1,5 @@
-using System.Globalization;
 using Core;
 using Engine;
-using Newtonsoft.Json;
 
 namespace Karnholt;
 
@@ -57,8 +55,7 @@ public sealed class ServersUpdatingCheckManager : BaseManager<ServersUpdatingChe
 
     private void SendCheck()
     {
-        string platformKey = NativeManager.Instance?.GetPlatformKey() ?? string.Empty;
-        var request = new WWWRequestTask(string.Format(CultureInfo.InvariantCulture, ServerApiConfig.RemoteConfigUrl, platformKey, ClientConfig.GameVersion), null);
+        var request = new WWWRequestTask(ServerApiConfig.ClientSettingsUrl(ServerApiConfig.RemoteConfigUrl), null);
         request.AddOnComplete(OnCheckDone);
         request.Launch();
     }
@@ -66,18 +63,7 @@ public sealed class ServersUpdatingCheckManager : BaseManager<ServersUpdatingChe
     /// <summary>A body that does not parse counts as a failed check, so the checks go on.</summary>
     private void OnCheckDone(WWWRequestTask request)
     {
-        ServerRemoteConfigurationModel? settings = null;
-        if (request.Result)
-        {
-            try
-            {
-                settings = ServerRemoteConfigurationModel.Parse(request.Responce);
-            }
-            catch (JsonException e)
-            {
-                Debug.Log("ServersUpdatingCheckManager: the settings are unreadable: " + e.Message, Debug.Type.WebServer);
-            }
-        }
+        ServerRemoteConfigurationModel? settings = request.Result ? ServerRemoteConfigurationModel.TryParse(request.Responce, nameof(ServersUpdatingCheckManager)) : null;
         if (settings != null && settings.server_update_flag)
         {
             double secondsToStart = settings.server_update_time_start - settings.server_time;
