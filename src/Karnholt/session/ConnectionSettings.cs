@@ -20,6 +20,14 @@ public sealed class ConnectionSettings
 
     public TransportProtocol Protocol { get; set; } = TransportProtocol.WebSocketSecure;
 
+    /// <summary>The settings of a listed game server; "wss" selects the secure WebSocket, anything else the plain one.</summary>
+    public static ConnectionSettings Of(ServerRemoteConfigurationModelServerItem? serverItem) => new()
+    {
+        IP = serverItem?.domain ?? string.Empty,
+        Port = serverItem?.port ?? string.Empty,
+        Protocol = serverItem?.protocol == "wss" ? TransportProtocol.WebSocketSecure : TransportProtocol.WebSocket,
+    };
+
     /// <summary>The scheme follows <see cref="Protocol"/> even where the transport ends up being UDP, which ignores it.</summary>
     public string ConnectionString => string.Format(CultureInfo.InvariantCulture, "{0}{1}:{2}", Scheme, IP, Port);
 

@@ -21,12 +21,7 @@ public sealed class GameServerConnectionTask : SubscribableTask<GameServerConnec
     /// <summary>The settings of a connect to <paramref name="serverItem"/>; the development switch sends it to the development server instead.</summary>
     public static ConnectionSettings CreateConnectionSettings(ServerRemoteConfigurationModelServerItem? serverItem)
     {
-        var settings = new ConnectionSettings
-        {
-            IP = serverItem?.domain ?? string.Empty,
-            Port = serverItem?.port ?? string.Empty,
-            Protocol = serverItem?.protocol == "wss" ? TransportProtocol.WebSocketSecure : TransportProtocol.WebSocket,
-        };
+        ConnectionSettings settings = ConnectionSettings.Of(serverItem);
         if (NetworkSettings.ConnectToDevServer)
         {
             settings.IP = NetworkSettings.DevServerSettings.IP;

@@ -32,14 +32,8 @@ public sealed class GetServerPingTask : SubscribableTask<GetServerPingTask>
         Debug.Log("GetServerPingTask::Activate total servers to ping = " + servers.Count.ToString(CultureInfo.InvariantCulture), Debug.Type.Ping);
         foreach (ServerRemoteConfigurationModelServerItem server in servers)
         {
-            var settings = new ConnectionSettings
-            {
-                IP = server.domain ?? string.Empty,
-                Port = server.port ?? string.Empty,
-                Protocol = server.protocol == "wss" ? TransportProtocol.WebSocketSecure : TransportProtocol.WebSocket,
-            };
             var pinger = new Pinger();
-            pinger.Start(settings);
+            pinger.Start(ConnectionSettings.Of(server));
             _pingers.Add(pinger);
         }
         TimingManager.Instance!.StartCoroutine(Measure(servers));
