@@ -15,6 +15,7 @@ public sealed class HeadlessRun
     {
         ExitCode = exitCode;
         Output = output;
+        Lines = output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
     }
 
     public int ExitCode { get; }
@@ -22,7 +23,8 @@ public sealed class HeadlessRun
     /// <summary>Standard output and error, interleaved as they came.</summary>
     public string Output { get; }
 
-    public string[] Lines => Output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+    /// <summary>The non-empty lines of <see cref="Output"/>, split once.</summary>
+    public string[] Lines { get; }
 
     public static HeadlessRun Start(params string[] args)
     {
