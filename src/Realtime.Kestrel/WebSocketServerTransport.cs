@@ -198,7 +198,7 @@ internal sealed class WebSocketServerTransport : IServerTransport
             }
 
             bool split = WebSocketFrames.TrySplit(inbound.Message, out bool reliable, out byte channel, out ReadOnlySpan<byte> message);
-            if (!_accepted && !split)
+            if (!_accepted && !(split && WebSocketFrames.Is(message, MessageKind.WebSocketOpen)))
             {
                 // Until it has opened, a client that sends anything else is refused: bad bytes must not keep it alive.
                 events.OnError("refused a WebSocket client that did not open with its connect data");
@@ -215,13 +215,6 @@ internal sealed class WebSocketServerTransport : IServerTransport
             _silentFor = 0;
             if (!_accepted)
             {
-                if (!WebSocketFrames.Is(message, MessageKind.WebSocketOpen))
-                {
-                    events.OnError("refused a WebSocket client that did not open with its connect data");
-                    Close(WebSocketCloseStatus.ProtocolError);
-                    return;
-                }
-
                 byte verdict = events.OnConnectRequest(WebSocketFrames.Body(message));
                 if (verdict != 0)
                 {
