@@ -30,7 +30,7 @@ internal sealed class HeroRecord : IResourceOwner
     public short Rating { get; set; }
 
     /// <summary>Resource1 to Resource8.</summary>
-    public int[] Resources { get; } = new int[8];
+    public int[] Resources { get; } = new int[GameRules.ResourceCount];
 
     public SortedDictionary<short, OwnedCharacter> Characters { get; } = [];
 

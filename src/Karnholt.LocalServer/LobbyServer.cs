@@ -43,7 +43,6 @@ internal sealed class LobbyServer : IDisposable
     private readonly Dictionary<int, HeroRecord> _heroes = [];
     private readonly ECDsa _identity = ECDsa.Create(ECCurve.NamedCurves.nistP256);
     private readonly List<ServerPeer> _kicked = [];
-    private readonly List<ServerPeer> _recipients = [];
     private long _nextLobbyUpdateAt;
 
     public LobbyServer(ServerOptions options, ServerTables tables, PlayerStore store, IRealtimeClock clock)
@@ -123,7 +122,7 @@ internal sealed class LobbyServer : IDisposable
         if (now >= _nextLobbyUpdateAt)
         {
             _nextLobbyUpdateAt = now + _lobbyUpdatePeriod;
-            SendToLoggedIn(EventOperationCode.LobbyUpdate, static server => new Dictionary<byte, object?> { [LobbyUpdateNetworkCode.EventParam.Timestamp] = server.Timestamp }, reliable: false);
+            SendToLoggedIn(EventOperationCode.LobbyUpdate, new Dictionary<byte, object?> { [LobbyUpdateNetworkCode.EventParam.Timestamp] = _server.Timestamp }, reliable: false);
         }
     }
 
@@ -143,9 +142,9 @@ internal sealed class LobbyServer : IDisposable
     }
 
     public void Broadcast(string text) =>
-        SendToLoggedIn(EventOperationCode.BroadcastMessage, _ => new Dictionary<byte, object?> { [BroadcastMessageNetworkCode.EventParam.Text] = text }, reliable: true);
+        SendToLoggedIn(EventOperationCode.BroadcastMessage, new Dictionary<byte, object?> { [BroadcastMessageNetworkCode.EventParam.Text] = text }, reliable: true);
 
-    public void AskUserRateApp() => SendToLoggedIn(EventOperationCode.AskUserRateApp, static _ => [], reliable: true);
+    public void AskUserRateApp() => SendToLoggedIn(EventOperationCode.AskUserRateApp, [], reliable: true);
 
     public void Dispose()
     {
@@ -388,19 +387,16 @@ internal sealed class LobbyServer : IDisposable
         }
     }
 
-    private void SendToLoggedIn(byte eventCode, Func<PeerServer, Dictionary<byte, object?>> parameters, bool reliable)
+    // Each send encodes at once, so one event serves every recipient.
+    private void SendToLoggedIn(byte eventCode, Dictionary<byte, object?> parameters, bool reliable)
     {
-        _recipients.Clear();
+        var serverEvent = new ServerEvent(eventCode, parameters, !reliable, false, NetworkConfig.ChannelId.Lobby_Main_ServerToClient);
         foreach (ServerPeer peer in _server.Peers)
         {
             if (peer.Tag is int && peer.IsConnected && !_kicked.Contains(peer))
             {
-                _recipients.Add(peer);
+                Send(peer, serverEvent);
             }
-        }
-        foreach (ServerPeer peer in _recipients)
-        {
-            Send(peer, new ServerEvent(eventCode, parameters(_server), !reliable, false, NetworkConfig.ChannelId.Lobby_Main_ServerToClient));
         }
     }
 

@@ -1,12 +1,9 @@
 using System;
 using System.Globalization;
-using System.Linq;
 using System.Net;
 using System.Threading;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -55,8 +52,7 @@ internal sealed class SettingsWebServer : IDisposable
         _app.MapPost(PhotoloaderRoute, static () => Results.Text("{\"error\":\"no photo upload service on the local server\"}", "application/json", statusCode: StatusCodes.Status501NotImplemented));
         _app.Start();
 
-        string address = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        Port = new Uri(address).Port;
+        Port = BoundPort.Of(_app.Services);
     }
 
     public int Port { get; }

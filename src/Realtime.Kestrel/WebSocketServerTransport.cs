@@ -1,7 +1,6 @@
 using System;
 using System.Collections.Concurrent;
 using System.Collections.Generic;
-using System.Linq;
 using System.Net;
 using System.Net.WebSockets;
 using System.Security.Cryptography.X509Certificates;
@@ -9,8 +8,6 @@ using System.Threading;
 using System.Threading.Tasks;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -73,8 +70,7 @@ internal sealed class WebSocketServerTransport : IServerTransport
             throw;
         }
 
-        string bound = _host.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        Port = new Uri(bound).Port;
+        Port = BoundPort.Of(_host.Services);
     }
 
     public int Port { get; }
@@ -198,7 +194,7 @@ internal sealed class WebSocketServerTransport : IServerTransport
             }
 
             bool split = WebSocketFrames.TrySplit(inbound.Message, out bool reliable, out byte channel, out ReadOnlySpan<byte> message);
-            if (!_accepted && !split)
+            if (!_accepted && !(split && WebSocketFrames.Is(message, MessageKind.WebSocketOpen)))
             {
                 // Until it has opened, a client that sends anything else is refused: bad bytes must not keep it alive.
                 events.OnError("refused a WebSocket client that did not open with its connect data");
@@ -215,13 +211,6 @@ internal sealed class WebSocketServerTransport : IServerTransport
             _silentFor = 0;
             if (!_accepted)
             {
-                if (!WebSocketFrames.Is(message, MessageKind.WebSocketOpen))
-                {
-                    events.OnError("refused a WebSocket client that did not open with its connect data");
-                    Close(WebSocketCloseStatus.ProtocolError);
-                    return;
-                }
-
                 byte verdict = events.OnConnectRequest(WebSocketFrames.Body(message));
                 if (verdict != 0)
                 {

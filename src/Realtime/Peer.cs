@@ -1,7 +1,6 @@
 using System;
 using System.Collections.Generic;
 using System.Globalization;
-using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using Realtime.Security;
@@ -54,7 +53,7 @@ public sealed class Peer : IDisposable, IClientTransportEvents, IMessageReceiver
     }
 
     public Peer(ConnectionProtocol protocol, IPeerListener listener, IRealtimeClock clock)
-        : this(protocol, listener, clock, DefaultTransport(protocol, null))
+        : this(protocol, listener, clock, ClientTransports.For(protocol, null, null, null))
     {
     }
 
@@ -372,9 +371,6 @@ public sealed class Peer : IDisposable, IClientTransportEvents, IMessageReceiver
     void IClientTransportEvents.OnRoundTripTime(int milliseconds) => _roundTripTime = milliseconds;
 
     void IClientTransportEvents.OnError(string message) => Debug(DebugLevel.Warning, message);
-
-    internal static Func<IClientTransportEvents, IClientTransport>? DefaultTransport(ConnectionProtocol protocol, IPEndPoint? udpTarget) =>
-        ClientTransports.For(protocol, udpTarget, null, null);
 
     private static StatusCode StatusFor(TransportDisconnectReason reason, byte remoteReason, bool wasConnected) => reason switch
     {

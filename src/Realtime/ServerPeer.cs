@@ -178,5 +178,4 @@ public sealed class ServerPeer : IMessageReceiver
         writer.WriteInt64(_server.Timestamp);
         _connection.Send(_framer.FinishClear(), false, channel);
     }
-
 }

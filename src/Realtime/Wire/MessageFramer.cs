@@ -108,7 +108,7 @@ internal sealed class MessageFramer : IDisposable
     {
         if (!encrypt)
         {
-            return _datagram.WrittenSpan;
+            return FinishClear();
         }
 
         // The header is authenticated too; a copy on the stack stays valid while the datagram buffer grows.

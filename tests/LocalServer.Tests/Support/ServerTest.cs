@@ -30,10 +30,7 @@ public abstract class ServerTest : IDisposable
 
     public virtual void Dispose()
     {
-        foreach (GameClient client in _clients)
-        {
-            client.Dispose();
-        }
+        DisposeClients();
         Server.Dispose();
         EngineHost.Reset();
         GC.SuppressFinalize(this);
@@ -42,11 +39,7 @@ public abstract class ServerTest : IDisposable
     /// <summary>Stops the server and starts a new one with the same options, as a restart of the process would.</summary>
     internal void Restart()
     {
-        foreach (GameClient client in _clients)
-        {
-            client.Dispose();
-        }
-        _clients.Clear();
+        DisposeClients();
         Server.Dispose();
         Server = KarnholtServer.Start(Options, Clock);
     }
@@ -69,6 +62,15 @@ public abstract class ServerTest : IDisposable
             Options.DataFolder = null;
             Restart();
         }
+    }
+
+    private void DisposeClients()
+    {
+        foreach (GameClient client in _clients)
+        {
+            client.Dispose();
+        }
+        _clients.Clear();
     }
 
     internal void Service()
