@@ -1,4 +1,5 @@
 using System;
+using System.Globalization;
 using System.IO;
 using System.Net;
 using Karnholt.LocalServer;
@@ -37,7 +38,7 @@ internal sealed class LocalServerHost : IDisposable
             return null;
         }
         var server = KarnholtServer.Start(new ServerOptions { DataFolder = Path.Combine(options.DataFolder, "LocalServer") });
-        output.WriteLine("local server: settings host " + server.SettingsHost + ", game server udp 127.0.0.1:" + server.GamePort.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        output.WriteLine("local server: settings host " + server.SettingsHost + ", game server udp 127.0.0.1:" + server.GamePort.ToString(CultureInfo.InvariantCulture));
         return new LocalServerHost(server);
     }
 

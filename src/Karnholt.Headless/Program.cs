@@ -36,10 +36,9 @@ internal static partial class Program
         EngineLog.Output = WriteLog;
         EngineHost.Reset(options.DataFolder);
         Clock.UseSystem();
-        // The phone's services are simulations that record every call and always answer; a phone online has an ad ready.
-        SocialSdk.Current = new SimulatedSocialSdk();
+        // The reset leaves the phone's services as simulations that record every call and always answer; a phone
+        // online has an ad ready.
         AdsSdk.Current = new SimulatedAdsSdk { Ready = true };
-        Analytics.Current = new SimulatedAnalytics();
         GameContent.Register();
         Engine.Rendering.SpriteAtlas.ShowsNames = options.ShowsSpriteNames;
         // The client logs its own scene events; the host only watches for the goal.

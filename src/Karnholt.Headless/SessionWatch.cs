@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.IO;
 using System.Linq;
 using Core;
@@ -29,15 +30,15 @@ internal sealed class SessionWatch
     public static string Describe(Hero hero)
     {
         Player.CharacterData[] characters = hero.Characters;
-        return "user id " + hero.UserId.ToString(System.Globalization.CultureInfo.InvariantCulture)
+        return "user id " + hero.UserId.ToString(CultureInfo.InvariantCulture)
             + ", name \"" + hero.Name + "\""
-            + ", silver " + hero.MoneySilver.ToString(System.Globalization.CultureInfo.InvariantCulture)
-            + ", gold " + hero.MoneyGold.ToString(System.Globalization.CultureInfo.InvariantCulture)
-            + ", experience " + hero.ExpTotal.ToString(System.Globalization.CultureInfo.InvariantCulture)
-            + ", rating " + hero.Rating.ToString(System.Globalization.CultureInfo.InvariantCulture)
-            + ", characters " + characters.Length.ToString(System.Globalization.CultureInfo.InvariantCulture)
-            + " (" + characters.Count(static c => !c.IsLocked).ToString(System.Globalization.CultureInfo.InvariantCulture) + " unlocked)"
-            + ", weapons " + hero.Weapons.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            + ", silver " + hero.MoneySilver.ToString(CultureInfo.InvariantCulture)
+            + ", gold " + hero.MoneyGold.ToString(CultureInfo.InvariantCulture)
+            + ", experience " + hero.ExpTotal.ToString(CultureInfo.InvariantCulture)
+            + ", rating " + hero.Rating.ToString(CultureInfo.InvariantCulture)
+            + ", characters " + characters.Length.ToString(CultureInfo.InvariantCulture)
+            + " (" + characters.Count(static c => !c.IsLocked).ToString(CultureInfo.InvariantCulture) + " unlocked)"
+            + ", weapons " + hero.Weapons.Count.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Called once a frame: prints a step of the connection sequence when it changed.</summary>

@@ -18,26 +18,7 @@ public static class RegularFile
     private const int RegularType = 0x8000;
 
     /// <summary>Whether <paramref name="path"/> names an existing regular file (a link to one counts).</summary>
-    public static bool Exists(string path)
-    {
-        if (!File.Exists(path))
-        {
-            return false;
-        }
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS() && !OperatingSystem.IsAndroid())
-        {
-            return true;
-        }
-        try
-        {
-            return NativeStat(path, out StatBuffer status) == 0 && (status.Mode & TypeMask) == RegularType;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            // A runtime without the native shim cannot tell; the size cap still bounds the read.
-            return true;
-        }
-    }
+    public static bool Exists(string path) => File.Exists(path) && IsRegular(path);
 
     /// <summary>
     /// The file's bytes; null when there is no file. Throws <see cref="IOException"/> when the path is something other
@@ -49,7 +30,7 @@ public static class RegularFile
         {
             return null;
         }
-        if (!Exists(path))
+        if (!IsRegular(path))
         {
             throw new IOException(path + " is not a regular file");
         }
@@ -74,6 +55,24 @@ public static class RegularFile
         ReadOnlySpan<byte> span = bytes;
         ReadOnlySpan<byte> mark = Encoding.UTF8.Preamble;
         return Encoding.UTF8.GetString(span.StartsWith(mark) ? span[mark.Length..] : span);
+    }
+
+    /// <summary>Whether an existing path is a regular file; where the mode cannot be read, it counts as one.</summary>
+    private static bool IsRegular(string path)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS() && !OperatingSystem.IsAndroid())
+        {
+            return true;
+        }
+        try
+        {
+            return NativeStat(path, out StatBuffer status) == 0 && (status.Mode & TypeMask) == RegularType;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // A runtime without the native shim cannot tell; the size cap still bounds the read.
+            return true;
+        }
     }
 
     // The runtime's own portable stat (the one File.Exists uses): the mode sits at the same place on every Unix.

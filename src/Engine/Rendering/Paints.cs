@@ -71,35 +71,37 @@ internal sealed class Paints
         {
             canvas.DrawImage(texture.Image, dest, Sampling, Image);
         }
-        else if (IsUpright(canvas.TotalMatrix, out float sx, out float sy)
-            && SliceCache.Get(texture, border, texelsPerUnit, dest.Width, dest.Height, (int)MathF.Round(dest.Width * sx), (int)MathF.Round(dest.Height * sy)) is SKImage baked)
-        {
-            // Whole pixels, so the copy needs no resampling.
-            SKPoint at = canvas.TotalMatrix.MapPoint(dest.Left, dest.Top);
-            canvas.Save();
-            canvas.ResetMatrix();
-            canvas.DrawImage(baked, MathF.Round(at.X), MathF.Round(at.Y), Exact, Image);
-            canvas.Restore();
-        }
         else
         {
-            // The image's own texels measure the corners, so draw at its density and scale back.
-            canvas.Save();
-            canvas.Scale(1f / texelsPerUnit);
-            var scaled = SKRect.Create(dest.Left * texelsPerUnit, dest.Top * texelsPerUnit, dest.Width * texelsPerUnit, dest.Height * texelsPerUnit);
-            SliceCache.Draw(canvas, texture, border, scaled, Image);
-            canvas.Restore();
+            DrawSliced(canvas, texture, dest, border, texelsPerUnit);
         }
         Image.ColorFilter = null;
         filter?.Dispose();
     }
 
-    /// <summary>Only scale and translation, with positive scales: a widget neither turned nor mirrored.</summary>
-    private static bool IsUpright(SKMatrix m, out float sx, out float sy)
+    /// <summary>A sliced image: a copy of its baked pixels under an upright transform, else sliced anew.</summary>
+    private void DrawSliced(SKCanvas canvas, Texture2D texture, SKRect dest, SpriteBorder border, float texelsPerUnit)
     {
-        sx = m.ScaleX;
-        sy = m.ScaleY;
-        return m.SkewX == 0f && m.SkewY == 0f && m.Persp0 == 0f && m.Persp1 == 0f && sx > 0f && sy > 0f;
+        SKMatrix m = canvas.TotalMatrix;
+        // Only scale and translation, with positive scales: a widget neither turned nor mirrored.
+        bool upright = m.SkewX == 0f && m.SkewY == 0f && m.Persp0 == 0f && m.Persp1 == 0f && m.ScaleX > 0f && m.ScaleY > 0f;
+        if (upright
+            && SliceCache.Get(texture, border, texelsPerUnit, dest.Width, dest.Height, (int)MathF.Round(dest.Width * m.ScaleX), (int)MathF.Round(dest.Height * m.ScaleY)) is SKImage baked)
+        {
+            // Whole pixels, so the copy needs no resampling.
+            SKPoint at = m.MapPoint(dest.Left, dest.Top);
+            canvas.Save();
+            canvas.ResetMatrix();
+            canvas.DrawImage(baked, MathF.Round(at.X), MathF.Round(at.Y), Exact, Image);
+            canvas.Restore();
+            return;
+        }
+        // The image's own texels measure the corners, so draw at its density and scale back.
+        canvas.Save();
+        canvas.Scale(1f / texelsPerUnit);
+        var scaled = SKRect.Create(dest.Left * texelsPerUnit, dest.Top * texelsPerUnit, dest.Width * texelsPerUnit, dest.Height * texelsPerUnit);
+        SliceCache.Draw(canvas, texture, border, scaled, Image);
+        canvas.Restore();
     }
 
     /// <summary>The shipped typeface, read once per process; art drawn into textures uses it too.</summary>

@@ -61,8 +61,6 @@ internal static class SliceCache
         canvas.DrawImageNinePatch(texture.Image, centre, dest, paint);
     }
 
-    public static int Count => Images.Count;
-
     private static void Clear()
     {
         foreach (SKImage image in Images.Values)

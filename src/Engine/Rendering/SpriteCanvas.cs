@@ -33,6 +33,8 @@ public sealed class SpriteCanvas
     /// <summary>How far the rim reaches outside a shape, in texels.</summary>
     public float OutlineWidth { get; set; }
 
+    private bool HasOutline => OutlineColor.A > 0f && OutlineWidth > 0f;
+
     /// <summary>A rectangle with rounded corners, shaded from <paramref name="top"/> to <paramref name="bottom"/>.</summary>
     public void RoundRect(float x, float y, float width, float height, float radius, Color top, Color bottom)
     {
@@ -98,7 +100,7 @@ public sealed class SpriteCanvas
         _path.Reset();
         _path.MoveTo(from.X, from.Y);
         _path.LineTo(to.X, to.Y);
-        if (OutlineColor.A > 0f && OutlineWidth > 0f)
+        if (HasOutline)
         {
             StrokePath(OutlineColor, width + (2f * OutlineWidth));
         }
@@ -127,13 +129,10 @@ public sealed class SpriteCanvas
         ArgumentNullException.ThrowIfNull(text);
         using var font = new SKFont(Paints.SharedTypeface, size) { Edging = SKFontEdging.Antialias, Subpixel = true, Embolden = true };
         float baseline = cy + ((-font.Metrics.Ascent - font.Metrics.Descent) * 0.5f);
-        if (OutlineColor.A > 0f && OutlineWidth > 0f)
+        if (HasOutline)
         {
-            _stroke.Color = Paints.ToSk(OutlineColor, OutlineColor.A);
-            _stroke.StrokeWidth = 2f * OutlineWidth;
-            _canvas.DrawText(text, cx, baseline, SKTextAlign.Center, font, _stroke);
+            _canvas.DrawText(text, cx, baseline, SKTextAlign.Center, font, Stroke(OutlineColor, 2f * OutlineWidth));
         }
-        _fill.Shader = null;
         _fill.Color = Paints.ToSk(color, color.A);
         _canvas.DrawText(text, cx, baseline, SKTextAlign.Center, font, _fill);
     }
@@ -182,16 +181,18 @@ public sealed class SpriteCanvas
 
     private void DrawOutline()
     {
-        if (OutlineColor.A > 0f && OutlineWidth > 0f)
+        if (HasOutline)
         {
             StrokePath(OutlineColor, 2f * OutlineWidth);
         }
     }
 
-    private void StrokePath(Color color, float width)
+    private void StrokePath(Color color, float width) => _canvas.DrawPath(_path, Stroke(color, width));
+
+    private SKPaint Stroke(Color color, float width)
     {
         _stroke.Color = Paints.ToSk(color, color.A);
         _stroke.StrokeWidth = width;
-        _canvas.DrawPath(_path, _stroke);
+        return _stroke;
     }
 }

@@ -180,6 +180,7 @@ public static class UiSystem
             button.OnClick.Invoke();
         }
     }
+
     /// <summary>One hit test: the ray of the root being walked, the clipping panels above the walk, and the best candidate so far.</summary>
     private struct HitSearch
     {

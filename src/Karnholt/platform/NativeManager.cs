@@ -1,7 +1,7 @@
 using System;
-using System.Globalization;
 using System.Collections;
 using System.Collections.Generic;
+using System.Globalization;
 using Core;
 using Engine;
 using Engine.Hosts;

@@ -62,8 +62,7 @@ public static class TimeInfo
         // Removes alternately from the two ends, the first from the end when the parity says so.
         int remove = sampleCount - minSamplesAmount;
         bool fromEndFirst = (sampleCount - (minSamplesAmount - 1)) % 2 == 1;
-        int fromEnd = fromEndFirst ? (remove + 1) / 2 : remove / 2;
-        int fromStart = remove - fromEnd;
+        int fromStart = fromEndFirst ? remove / 2 : (remove + 1) / 2;
         Array.Copy(samples, fromStart, samples, 0, minSamplesAmount);
         sampleCount = minSamplesAmount;
     }
