@@ -30,14 +30,15 @@ internal sealed class LocalServerHost : IDisposable
     public int GamePort => _server.GamePort;
 
     /// <summary>Starts the local server with its store in the host's data folder; null when another settings host is set.</summary>
-    public static LocalServerHost? StartUnlessElsewhere(HostOptions options, TextWriter output)
+    public static LocalServerHost? StartUnlessElsewhere(HostOptions options, TextWriter output, TextWriter problems)
     {
         if (options.SettingsHost != null)
         {
             output.WriteLine("settings host: " + options.SettingsHost);
             return null;
         }
-        var server = KarnholtServer.Start(new ServerOptions { DataFolder = Path.Combine(options.DataFolder, "LocalServer") });
+        // The server's log is its own: its findings are printed, never counted as the client's errors.
+        var server = KarnholtServer.Start(new ServerOptions { DataFolder = Path.Combine(options.DataFolder, "LocalServer"), Log = new ConsoleLog(output, problems) });
         output.WriteLine("local server: settings host " + server.SettingsHost + ", game server udp 127.0.0.1:" + server.GamePort.ToString(CultureInfo.InvariantCulture));
         return new LocalServerHost(server);
     }

@@ -47,7 +47,7 @@ internal static partial class Program
         ScreenshotWriter? screenshots = options.ScreenshotFolder == null ? null : new ScreenshotWriter(options.ScreenshotFolder, Console.Out);
 
         Console.WriteLine($"karnholt headless: at most {options.Frames} frames at {options.FramesPerSecond} fps, data in {options.DataFolder}");
-        using LocalServerHost? localServer = LocalServerHost.StartUnlessElsewhere(options, Console.Out);
+        using LocalServerHost? localServer = LocalServerHost.StartUnlessElsewhere(options, Console.Out, Console.Error);
         LocalServerHost.PointClient(localServer, options);
         var session = new SessionWatch(Console.Out);
         EngineHost.Start(GameContent.FirstScene);

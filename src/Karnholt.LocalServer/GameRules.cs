@@ -1,6 +1,6 @@
+using System;
 using System.Collections.Generic;
 using System.Globalization;
-using Engine;
 
 namespace Karnholt.LocalServer;
 
@@ -20,9 +20,9 @@ internal sealed class GameRules
 
     private readonly ServerTables _tables;
     private readonly ServerOptions _options;
-    private readonly IRandomSource _random;
+    private readonly Random _random;
 
-    public GameRules(ServerTables tables, ServerOptions options, IRandomSource random)
+    public GameRules(ServerTables tables, ServerOptions options, Random random)
     {
         _tables = tables;
         _options = options;
@@ -213,5 +213,5 @@ internal sealed class GameRules
     }
 
     /// <summary>A chance in percent: 100 always comes up, 0 never.</summary>
-    private bool Draw(int chancePercent) => (long)(((ulong)_random.NextUInt() * 100UL) >> 32) < chancePercent;
+    private bool Draw(int chancePercent) => _random.Next(100) < chancePercent;
 }

@@ -1,5 +1,3 @@
-using System;
-using System.Buffers.Binary;
 using System.Collections.Generic;
 
 namespace Karnholt.LocalServer;
@@ -7,8 +5,6 @@ namespace Karnholt.LocalServer;
 /// <summary>One player's stored state: what the store keeps and what the hero data tells the client.</summary>
 internal sealed class HeroRecord : IResourceOwner
 {
-    private const int RecordSize = 6;
-
     public HeroRecord(int userId, string deviceId)
     {
         UserId = userId;
@@ -94,34 +90,19 @@ internal sealed class HeroRecord : IResourceOwner
     {
         var data = new Dictionary<int, object?>
         {
-            [Player.Property.UserId] = UserId,
-            [Player.Property.Name] = Name,
-            [Player.Property.MoneySilver] = MoneySilver,
-            [Player.Property.MoneyGold] = MoneyGold,
-            [Player.Property.ExpTotal] = ExpTotal,
-            [Player.Property.CharactersData] = Records(Characters.Values, static c => (c.ConfigId, c.InventoryIndex, c.WeaponInventoryIndex)),
-            [Player.Property.WeaponData] = Records(Weapons.Values, static w => (w.ConfigId, w.InventoryIndex, w.UpgradeLevel)),
-            [Player.Property.Rating] = Rating,
+            [PlayerPropertyCodes.UserId] = UserId,
+            [PlayerPropertyCodes.Name] = Name,
+            [PlayerPropertyCodes.MoneySilver] = MoneySilver,
+            [PlayerPropertyCodes.MoneyGold] = MoneyGold,
+            [PlayerPropertyCodes.ExpTotal] = ExpTotal,
+            [PlayerPropertyCodes.CharactersData] = ProfileRecords.Write(Characters.Values, static c => (c.ConfigId, c.InventoryIndex, c.WeaponInventoryIndex)),
+            [PlayerPropertyCodes.WeaponData] = ProfileRecords.Write(Weapons.Values, static w => (w.ConfigId, w.InventoryIndex, w.UpgradeLevel)),
+            [PlayerPropertyCodes.Rating] = Rating,
         };
         for (int i = 0; i < Resources.Length; i++)
         {
-            data[Player.Property.Resource1 << i] = Resources[i];
+            data[PlayerPropertyCodes.Resource1 << i] = Resources[i];
         }
         return data;
-    }
-
-    private static byte[] Records<T>(ICollection<T> items, Func<T, (short, short, short)> fields)
-    {
-        byte[] blob = new byte[items.Count * RecordSize];
-        int offset = 0;
-        foreach (T item in items)
-        {
-            (short a, short b, short c) = fields(item);
-            BinaryPrimitives.WriteInt16LittleEndian(blob.AsSpan(offset), a);
-            BinaryPrimitives.WriteInt16LittleEndian(blob.AsSpan(offset + 2), b);
-            BinaryPrimitives.WriteInt16LittleEndian(blob.AsSpan(offset + 4), c);
-            offset += RecordSize;
-        }
-        return blob;
     }
 }

@@ -1,5 +1,6 @@
 using System;
 using System.Globalization;
+using Karnholt.Server;
 using Realtime;
 
 namespace Karnholt.LocalServer;
@@ -56,6 +57,8 @@ public sealed class KarnholtServer : IDisposable
             throw new ArgumentException("A hero starts with exactly eight resource amounts", nameof(options));
         }
         clock ??= new StopwatchClock();
+        // The request readers the server shares with the client log as this server.
+        ServerLog.Sink = options.Log;
         ServerTables tables = ServerTables.Load(options.ConfigFolder);
         PlayerStore store = options.DataFolder == null ? PlayerStore.OpenInMemory() : PlayerStore.OpenFolder(options.DataFolder);
         LobbyServer? lobby = null;

@@ -3,7 +3,6 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.Security.Cryptography;
 using Core;
-using Engine;
 using Karnholt.Server;
 using Microsoft.Data.Sqlite;
 using Realtime;
@@ -39,6 +38,7 @@ internal sealed class LobbyServer : IDisposable
     private readonly GameRules _rules;
     private readonly ServerTables _tables;
     private readonly IRealtimeClock _clock;
+    private readonly ILogSink _log;
     private readonly long _lobbyUpdatePeriod;
     private readonly Dictionary<int, HeroRecord> _heroes = [];
     private readonly ECDsa _identity = ECDsa.Create(ECCurve.NamedCurves.nistP256);
@@ -50,8 +50,9 @@ internal sealed class LobbyServer : IDisposable
         _tables = tables;
         _store = store;
         _clock = clock;
+        _log = options.Log;
         _lobbyUpdatePeriod = Math.Max(1, options.LobbyUpdatePeriodInMs);
-        _rules = new GameRules(tables, options, new SeededRandom(options.Seed));
+        _rules = new GameRules(tables, options, options.NewDraws());
         _server = new PeerServer(ApplicationName, Handle, clock)
         {
             MaxPeers = options.MaxPeers,
@@ -222,12 +223,12 @@ internal sealed class LobbyServer : IDisposable
         }
         catch (SqliteException e)
         {
-            EngineLog.Error(LogPrefix + "store failed on operation " + request.OperationCode.ToString(CultureInfo.InvariantCulture) + ": " + e.Message);
+            _log.Error(LogPrefix + "store failed on operation " + request.OperationCode.ToString(CultureInfo.InvariantCulture) + ": " + e.Message);
             response.FailBy(DefaultNetworkCode.FailReason.GetInfoFromDatabaseError);
         }
         catch (Exception e)
         {
-            EngineLog.Error(LogPrefix + "operation " + request.OperationCode.ToString(CultureInfo.InvariantCulture) + " failed: " + e);
+            _log.Error(LogPrefix + "operation " + request.OperationCode.ToString(CultureInfo.InvariantCulture) + " failed: " + e);
             response.FailBy(DefaultNetworkCode.FailReason.ServerLogicError);
         }
     }
@@ -254,7 +255,7 @@ internal sealed class LobbyServer : IDisposable
         if (hero == null)
         {
             hero = _store.Create(deviceId, _rules.FillNewHero);
-            EngineLog.Log(LogPrefix + "new player " + hero.UserId.ToString(CultureInfo.InvariantCulture));
+            _log.Log(LogPrefix + "new player " + hero.UserId.ToString(CultureInfo.InvariantCulture));
         }
         else if (_heroes.TryGetValue(hero.UserId, out HeroRecord? held))
         {
@@ -408,15 +409,15 @@ internal sealed class LobbyServer : IDisposable
     private static void Send(ServerPeer peer, ServerEvent serverEvent) =>
         peer.SendEvent(new EventData(serverEvent.OperationCode, serverEvent.Data), new DeliveryOptions(!serverEvent.Unreliable, serverEvent.ChannelId, serverEvent.Encrypted));
 
-    private static void OnDebugReturn(DebugLevel level, string message)
+    private void OnDebugReturn(DebugLevel level, string message)
     {
         if (level <= DebugLevel.Error)
         {
-            EngineLog.Error(LogPrefix + message);
+            _log.Error(LogPrefix + message);
         }
         else
         {
-            EngineLog.Warning(LogPrefix + message);
+            _log.Warning(LogPrefix + message);
         }
     }
 }

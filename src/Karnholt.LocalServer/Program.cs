@@ -54,7 +54,7 @@ internal static class Program
             }
         }
 
-        Engine.EngineLog.Output = static (type, message) => Console.WriteLine(type == Engine.LogType.Log ? message : type + ": " + message);
+        options.Log = ConsoleLog.Standard();
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
         {

@@ -1,5 +1,6 @@
+using System;
 using System.IO;
-using Engine;
+using Core;
 
 namespace Karnholt.LocalServer;
 
@@ -10,7 +11,7 @@ public sealed class ServerOptions
     public string? DataFolder { get; set; }
 
     /// <summary>The shipped "Config" folder the tables are read from and downloaded out of.</summary>
-    public string ConfigFolder { get; set; } = Path.Combine(Resources.DefaultContentRoot, "Config");
+    public string ConfigFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "Resources", "Config");
 
     /// <summary>UDP port of the game server; 0 takes a free one.</summary>
     public int GamePort { get; set; }
@@ -22,10 +23,13 @@ public sealed class ServerOptions
     public int WebPort { get; set; }
 
     /// <summary>Seeds the upgrade draws, so a run can be repeated.</summary>
-    public int Seed { get; set; } = EngineRandom.DefaultSeed;
+    public int Seed { get; set; } = 20261218;
 
     /// <summary>The client version the servers require, until the control raises it: the client's own.</summary>
     public int ProtocolVersion { get; set; } = ClientConfig.GameVersion;
+
+    /// <summary>The server's own log; the default writes nowhere. Never the client's: the two may share a process.</summary>
+    public ILogSink Log { get; set; } = SilentLog.Instance;
 
     public int MaxPeers { get; set; } = 256;
 
@@ -36,4 +40,9 @@ public sealed class ServerOptions
 
     /// <summary>Resource1 to Resource8 of a new hero.</summary>
     public int[] StartingResources { get; set; } = [10, 10, 10, 10, 5, 5, 2, 0];
+
+    /// <summary>The upgrade draws, from <see cref="Seed"/>.</summary>
+#pragma warning disable RS0030 // the server runs no engine; its draws are seeded from its options, so a run repeats
+    internal Random NewDraws() => new(Seed);
+#pragma warning restore RS0030
 }

@@ -40,25 +40,25 @@ internal sealed class ServerTables
     /// <summary>Reads every table under <paramref name="configFolder"/> (the shipped "Config" folder); a table that does not parse throws.</summary>
     public static ServerTables Load(string configFolder)
     {
-        string characterText = Read(configFolder, ConfigStorage.CharacterConfigPath);
-        string weaponText = Read(configFolder, ConfigStorage.WeaponConfigPath);
+        string characterText = Read(configFolder, "character");
+        string weaponText = Read(configFolder, "weapon");
         var characters = ConfigJson.ParseTable<short, CharacterConfig>(characterText);
         var weapons = ConfigJson.ParseTable<short, WeaponConfig>(weaponText);
         var tables = new ServerTables(characters, weapons);
         tables.Add("character", characterText, characters.ConfigVersion);
         tables.Add("weapon", weaponText, weapons.ConfigVersion);
-        tables.Add(configFolder, "projectile", ConfigStorage.ProjectileConfigPath, static t => ConfigJson.ParseTable<short, ProjectileConfig>(t).ConfigVersion);
-        tables.Add(configFolder, "silver_pack", ConfigStorage.SilverPackConfigPath, static t => ConfigJson.ParseTable<short, SilverPackConfig>(t).ConfigVersion);
-        tables.Add(configFolder, "res_pack", ConfigStorage.ResPackConfigPath, static t => ConfigJson.ParseTable<short, ResPackConfig>(t).ConfigVersion);
-        tables.Add(configFolder, "exp_level", ConfigStorage.ExpLevelConfigPath, static t => ConfigJson.ParseList<ExpLevelConfig>(t).ConfigVersion);
-        tables.Add(configFolder, "character_camera", ConfigStorage.CharacterCameraConfigPath, static t => ConfigJson.ParseTable<short, CharacterCameraConfig>(t).ConfigVersion);
-        tables.Add(configFolder, "map", ConfigStorage.MapConfigPath, static t => ConfigJson.ParseTable<short, MapConfig>(t).ConfigVersion);
-        tables.Add(configFolder, "static_entity", ConfigStorage.StaticEntityConfigPath, static t => ConfigJson.ParseTable<short, StaticEntityConfig>(t).ConfigVersion);
-        tables.Add(configFolder, "bonus_pack", ConfigStorage.BonusPackConfigPath, static t => ConfigJson.ParseTable<short, BonusPackConfig>(t).ConfigVersion);
-        tables.Add(configFolder, "quest", ConfigStorage.QuestConfigPath, static t => ConfigJson.ParseTable<short, QuestConfig>(t).ConfigVersion);
+        tables.Add(configFolder, "projectile", static t => ConfigJson.ParseTable<short, ProjectileConfig>(t).ConfigVersion);
+        tables.Add(configFolder, "silver_pack", static t => ConfigJson.ParseTable<short, SilverPackConfig>(t).ConfigVersion);
+        tables.Add(configFolder, "res_pack", static t => ConfigJson.ParseTable<short, ResPackConfig>(t).ConfigVersion);
+        tables.Add(configFolder, "exp_level", static t => ConfigJson.ParseList<ExpLevelConfig>(t).ConfigVersion);
+        tables.Add(configFolder, "character_camera", static t => ConfigJson.ParseTable<short, CharacterCameraConfig>(t).ConfigVersion);
+        tables.Add(configFolder, "map", static t => ConfigJson.ParseTable<short, MapConfig>(t).ConfigVersion);
+        tables.Add(configFolder, "static_entity", static t => ConfigJson.ParseTable<short, StaticEntityConfig>(t).ConfigVersion);
+        tables.Add(configFolder, "bonus_pack", static t => ConfigJson.ParseTable<short, BonusPackConfig>(t).ConfigVersion);
+        tables.Add(configFolder, "quest", static t => ConfigJson.ParseTable<short, QuestConfig>(t).ConfigVersion);
         foreach ((LocaleType _, string file) in Languages)
         {
-            tables.Add(configFolder, LanguageName(file), "Config/language/" + file, static t => ConfigJson.Parse<ObjectConfigDictionaryCollection<string, string>>(t).ConfigVersion);
+            tables.Add(configFolder, LanguageName(file), static t => ConfigJson.Parse<ObjectConfigDictionaryCollection<string, string>>(t).ConfigVersion);
         }
         return tables;
     }
@@ -81,13 +81,12 @@ internal sealed class ServerTables
 
     private static string LanguageName(string file) => "language/" + file;
 
-    // Every resource path starts with "Config/", and the folder given is that "Config" folder.
-    private static string Read(string configFolder, string resourcePath) =>
-        File.ReadAllText(Path.Combine(configFolder, resourcePath["Config/".Length..] + ".json"));
+    /// <summary>A table's file: its download name is its path under the "Config" folder, as the client's resource path is under "Config/".</summary>
+    private static string Read(string configFolder, string name) => File.ReadAllText(Path.Combine(configFolder, name + ".json"));
 
-    private void Add(string configFolder, string name, string resourcePath, Func<string, int> version)
+    private void Add(string configFolder, string name, Func<string, int> version)
     {
-        string text = Read(configFolder, resourcePath);
+        string text = Read(configFolder, name);
         Add(name, text, version(text));
     }
 

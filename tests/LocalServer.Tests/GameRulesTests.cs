@@ -1,5 +1,4 @@
 using System.Linq;
-using Engine;
 using Xunit;
 
 namespace Karnholt.LocalServer.Tests;
@@ -174,7 +173,7 @@ public sealed class GameRulesTests
 
     private static HeroRecord NewHero(out GameRules rules, int seed = 1)
     {
-        rules = new GameRules(Tables, new ServerOptions(), new SeededRandom(seed));
+        rules = new GameRules(Tables, new ServerOptions(), new ServerOptions { Seed = seed }.NewDraws());
         var hero = new HeroRecord(1, "device");
         rules.FillNewHero(hero);
         return hero;

@@ -1,7 +1,6 @@
 using System.Net;
 using System.Security.Cryptography;
 using System.Net.Sockets;
-using Engine;
 using Karnholt.LocalServer.Tests.Support;
 using Realtime;
 using Xunit;
@@ -14,15 +13,15 @@ public sealed class HostileInputTests : ServerTest
     public void GarbageDatagramsAtTheGamePortLeaveTheServerServing()
     {
         (GameClient before, _) = LoggedIn("device-a");
-        var random = new SeededRandom(99);
+        var random = Seeded.Random(99);
         using var socket = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
         var server = new IPEndPoint(IPAddress.Loopback, Server.GamePort);
         for (int i = 0; i < 2000; i++)
         {
-            byte[] datagram = new byte[(int)(random.NextUInt() % 600)];
+            byte[] datagram = new byte[random.Next(600)];
             for (int b = 0; b < datagram.Length; b++)
             {
-                datagram[b] = (byte)random.NextUInt();
+                datagram[b] = (byte)random.Next(256);
             }
             // Every packet kind the transport knows, so that its header parsers see bad bodies too.
             if (datagram.Length > 0)
@@ -67,7 +66,7 @@ public sealed class HostileInputTests : ServerTest
         Assert.False(client.Responses.ContainsKey(clear));
         OperationResponse sealedLogin = Login(client, "device-a");
         Assert.Equal(0, sealedLogin.ReturnCode);
-        Assert.Equal(1, HeroData(sealedLogin)[Player.Property.UserId]); // the first hero: the clear login made none
+        Assert.Equal(1, HeroData(sealedLogin)[PlayerPropertyCodes.UserId]); // the first hero: the clear login made none
     }
 
     [Fact]

@@ -6,6 +6,7 @@ using System.Linq;
 using System.Net.Http;
 using System.Text;
 using System.Threading;
+using Engine;
 using Karnholt.LocalServer.Tests.Support;
 using Microsoft.Data.Sqlite;
 using Realtime;
@@ -25,28 +26,37 @@ public sealed class LoginTests : ServerTest
 
         Assert.Equal(0, response.ReturnCode);
         Assert.False(Assert.IsType<bool>(response.Parameters[AuthNetworkCode.ResponseParam.IsActorInFight]));
-        var player = new Player();
         Dictionary<int, object?> heroData = HeroData(response);
-        Assert.Equal([(1, 1, 1)], Records(heroData[Player.Property.CharactersData]));
-        Assert.Equal([(1, 1, 1)], Records(heroData[Player.Property.WeaponData]));
-        string config = new ServerOptions().ConfigFolder;
-        CharacterConfigStorage.Instance.InitBaseConfigs(File.ReadAllText(Path.Combine(config, "character.json")));
-        WeaponConfigStorage.Instance.InitBaseConfigs(File.ReadAllText(Path.Combine(config, "weapon.json")));
-        player.UpdateCommonProperties(heroData);
-        Assert.Equal((500, 10, 0), (player.MoneyGold, player.Resource1, player.Resource8));
-        Assert.Equal("Player " + player.UserId, player.Name);
-        Assert.IsType<short>(heroData[Player.Property.Rating]);
-        Assert.Equal((1, 1, 1, false), player.Characters.Select(c => (c.CharacterConfigId, c.CharacterInventoryIndex, c.WeaponInventoryIndex, c.IsLocked)).Single());
-        Assert.Equal((1, 1, 1), player.Weapons.Select(w => (w.WeaponConfigId, w.WeaponInventoryIndex, w.WeaponUpgradeLevel)).Single());
+        Assert.Equal([(1, 1, 1)], Records(heroData[PlayerPropertyCodes.CharactersData]));
+        Assert.Equal([(1, 1, 1)], Records(heroData[PlayerPropertyCodes.WeaponData]));
+        Assert.IsType<short>(heroData[PlayerPropertyCodes.Rating]);
+        // The client's tables are process state: this test starts and leaves them fresh.
+        EngineHost.Reset();
+        try
+        {
+            var player = new Player();
+            string config = new ServerOptions().ConfigFolder;
+            CharacterConfigStorage.Instance.InitBaseConfigs(File.ReadAllText(Path.Combine(config, "character.json")));
+            WeaponConfigStorage.Instance.InitBaseConfigs(File.ReadAllText(Path.Combine(config, "weapon.json")));
+            player.UpdateCommonProperties(heroData);
+            Assert.Equal((500, 10, 0), (player.MoneyGold, player.Resource1, player.Resource8));
+            Assert.Equal("Player " + player.UserId, player.Name);
+            Assert.Equal((1, 1, 1, false), player.Characters.Select(c => (c.CharacterConfigId, c.CharacterInventoryIndex, c.WeaponInventoryIndex, c.IsLocked)).Single());
+            Assert.Equal((1, 1, 1), player.Weapons.Select(w => (w.WeaponConfigId, w.WeaponInventoryIndex, w.WeaponUpgradeLevel)).Single());
+        }
+        finally
+        {
+            EngineHost.Reset();
+        }
     }
 
     /// <summary>The 6-byte records of an item blob: three little-endian shorts each.</summary>
     internal static List<(short, short, short)> Records(object? blob)
     {
         byte[] bytes = Assert.IsType<byte[]>(blob);
-        Assert.Equal(0, bytes.Length % Player.CharacterData.SerializedSize);
+        Assert.Equal(0, bytes.Length % ProfileRecords.RecordSize);
         var records = new List<(short, short, short)>();
-        for (int offset = 0; offset < bytes.Length; offset += Player.CharacterData.SerializedSize)
+        for (int offset = 0; offset < bytes.Length; offset += ProfileRecords.RecordSize)
         {
             records.Add((
                 BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(offset)),
@@ -83,7 +93,7 @@ public sealed class LoginTests : ServerTest
 
         OperationResponse response = Login(browser, "device-a");
         Assert.Equal(0, response.ReturnCode);
-        Assert.Equal(userId, HeroData(response)[Player.Property.UserId]);
+        Assert.Equal(userId, HeroData(response)[PlayerPropertyCodes.UserId]);
     }
 
     [Fact]
@@ -100,7 +110,7 @@ public sealed class LoginTests : ServerTest
         Assert.True(Until(() => Server.HeroesInMemory == 0));
 
         Dictionary<int, object?> hero = HeroData(Login(Connect(), "device-a"));
-        Assert.Equal((userId, 500 - 30), ((int)hero[Player.Property.UserId]!, (int)hero[Player.Property.MoneyGold]!));
+        Assert.Equal((userId, 500 - 30), ((int)hero[PlayerPropertyCodes.UserId]!, (int)hero[PlayerPropertyCodes.MoneyGold]!));
     }
 
     [Fact]
@@ -126,8 +136,8 @@ public sealed class LoginTests : ServerTest
             (GameClient again, int sameId) = LoggedIn("device-a");
             Assert.Equal(userId, sameId);
             Dictionary<int, object?> hero = HeroData(Login(again, "device-a"));
-            Assert.Equal((500 - 30, 12), ((int)hero[Player.Property.MoneyGold]!, (int)hero[Player.Property.Resource1]!));
-            Assert.Equal([(1, 1, 1)], Records(hero[Player.Property.CharactersData]));
+            Assert.Equal((500 - 30, 12), ((int)hero[PlayerPropertyCodes.MoneyGold]!, (int)hero[PlayerPropertyCodes.Resource1]!));
+            Assert.Equal([(1, 1, 1)], Records(hero[PlayerPropertyCodes.CharactersData]));
         });
     }
 

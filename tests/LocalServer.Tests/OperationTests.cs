@@ -15,7 +15,7 @@ public sealed class OperationTests : ServerTest
 
         Assert.Equal(0, response.ReturnCode);
         Assert.True(Assert.IsType<bool>(response.Parameters[UpgradeWeaponNetworkCode.ResponseParam.IsUpgradeSucceeded]));
-        Assert.Equal([(1, 1, 1), (2, 2, 1)], LoginTests.Records(HeroData(response)[Player.Property.WeaponData]));
+        Assert.Equal([(1, 1, 1), (2, 2, 1)], LoginTests.Records(HeroData(response)[PlayerPropertyCodes.WeaponData]));
         Assert.Equal(new OwnedWeapon(2, 2, 1), Server.Store.Load(userId)!.Weapons[2]);
     }
 

@@ -23,6 +23,9 @@ public static class GameContent
     public static void Register()
     {
         ImmortalSingletonMap.singletonPrefabs = PersistentTemplates;
+        SceneContext.AddManagers = BaseManagers.AddAll;
+        SceneContext.Transitions = SceneTransitions.Create;
+        WindowMap.Register();
         GameScenes.Register();
 
         SoundManagerTemplate.Register();

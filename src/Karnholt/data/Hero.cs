@@ -29,6 +29,7 @@ public sealed class Hero : Player
         {
             _instance = null;
             InBattle = false;
+            RatingHandler = null;
         });
     }
 
@@ -61,6 +62,9 @@ public sealed class Hero : Player
     }
 
     public override bool IsHero => true;
+
+    /// <summary>Hears every new rating; the platform's social progress installs itself here.</summary>
+    public static Action<int>? RatingHandler { get; set; }
 
     /// <summary>Set by the scene flow while the battle scene is the current state.</summary>
     public static bool InBattle { get; set; }
@@ -206,6 +210,6 @@ public sealed class Hero : Player
     private static void OnRatingChanged(short oldValue, short newValue)
     {
         new HeroEvent(HeroEvent.Type.HeroCharacterRatingChanged, null) { DeltraRatingPoints = newValue - oldValue }.Launch();
-        SocialProgressManager.Instance?.HandleRating(newValue);
+        RatingHandler?.Invoke(newValue);
     }
 }

@@ -6,7 +6,7 @@ public partial class Player
     public sealed class CharacterData
     {
         /// <summary>Bytes of one character record in the profile.</summary>
-        public static readonly int SerializedSize = 6;
+        public static readonly int SerializedSize = ProfileRecords.RecordSize;
 
         public CharacterData(CharacterConfig characterConfig, short weaponInventoryIndex, bool isLocked)
         {

@@ -6,7 +6,7 @@ public partial class Player
     public sealed class QuestData
     {
         /// <summary>Bytes of one quest record in the profile.</summary>
-        public static readonly int SerializedSize = 6;
+        public static readonly int SerializedSize = ProfileRecords.RecordSize;
 
         public QuestData(QuestConfig questConfig, int currentProgressPoints, int maxProgressPoints)
         {

@@ -1,5 +1,4 @@
 using System;
-using System.Buffers.Binary;
 using System.Collections.Generic;
 using Core;
 
@@ -42,14 +41,10 @@ public partial class Player
             properties.Remove(code);
             return;
         }
-        const int recordSize = 6;
         int offset = 0;
-        for (; offset + recordSize <= blob.Length; offset += recordSize)
+        for (; offset + ProfileRecords.RecordSize <= blob.Length; offset += ProfileRecords.RecordSize)
         {
-            ReadOnlySpan<byte> record = blob.AsSpan(offset, recordSize);
-            short first = BinaryPrimitives.ReadInt16LittleEndian(record);
-            short second = BinaryPrimitives.ReadInt16LittleEndian(record[2..]);
-            short third = BinaryPrimitives.ReadInt16LittleEndian(record[4..]);
+            (short first, short second, short third) = ProfileRecords.Read(blob, offset);
             if (!merge(records, first, second, third))
             {
                 Debug.LogError("Property " + code + ": the record at " + offset + " (" + first + ", " + second + ", " + third + ") is skipped");

@@ -6,7 +6,7 @@ public partial class Player
     public sealed class WeaponData
     {
         /// <summary>Bytes of one weapon record in the profile.</summary>
-        public static readonly int SerializedSize = 6;
+        public static readonly int SerializedSize = ProfileRecords.RecordSize;
 
         public WeaponData(WeaponConfig weaponConfig)
         {

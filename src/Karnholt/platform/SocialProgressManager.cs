@@ -9,6 +9,11 @@ namespace Karnholt;
 /// </summary>
 public sealed class SocialProgressManager : BaseManager<SocialProgressManager>
 {
+    public SocialProgressManager()
+    {
+        Hero.RatingHandler = static rating => Instance?.HandleRating(rating);
+    }
+
     /// <summary>Browser build only: the quest's achievement for the linked provider, once per achievement id.</summary>
     public void HandleQuest(Player.QuestData quest)
     {

@@ -19,6 +19,17 @@ public static class SupportMail
 
     public const string Template = "UserId:#user\nAppVersion:#version\nDevice:#model\nLanguage:#lang\nSocialId:#social\nServer:#server\nMessage:\n";
 
+    /// <summary>What the mail says of the game server while the client is connected to none.</summary>
+    public const string NotConnected = "Not Connected";
+
+    static SupportMail()
+    {
+        EngineHost.RegisterReset(static () => ConnectedServer = null);
+    }
+
+    /// <summary>The connected game server's address, or null for none; the connection installs it.</summary>
+    public static Func<string?>? ConnectedServer { get; set; }
+
     public static void CreateSupportMessage()
     {
         string body = BuildBody(
@@ -27,7 +38,7 @@ public static class SupportMail
             SystemInfo.DeviceModel,
             LangStorage.Instance.Locale,
             SocialManager.Instance?.GetSupportString() ?? "-",
-            NetworkEngine.Instance?.ConnectedServerIP ?? NetworkEngine.NotConnected);
+            ConnectedServer?.Invoke() ?? NotConnected);
         NativeManager.Instance?.CallNative_Email(Address, Subject, body, FlushLog());
     }
 

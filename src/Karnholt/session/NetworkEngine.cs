@@ -13,7 +13,7 @@ namespace Karnholt;
 /// </summary>
 public sealed class NetworkEngine : BaseManager<NetworkEngine>, IPeerListener
 {
-    public const string NotConnected = "Not Connected";
+    public const string NotConnected = SupportMail.NotConnected;
 
     private const string DevicePort = "5055";
     private const string BrowserPort = "9090";
@@ -39,6 +39,7 @@ public sealed class NetworkEngine : BaseManager<NetworkEngine>, IPeerListener
         _connectedState = new Connected(this);
         _waitingForConnectionState = new WaitingForConnection(this);
         _state = _disconnectedState;
+        SupportMail.ConnectedServer = static () => Instance?.ConnectedServerIP;
         _ = new TimingFixedUpdate(OnTick);
         _ = new TimingUpdate(OnTick);
     }

@@ -1,3 +1,4 @@
+using System;
 using Core;
 using Engine;
 
@@ -19,7 +20,12 @@ public sealed class SceneContext : SceneSingleton<SceneContext>
 
     static SceneContext()
     {
-        EngineHost.RegisterReset(static () => _baseInitializationPassed = false);
+        EngineHost.RegisterReset(static () =>
+        {
+            _baseInitializationPassed = false;
+            AddManagers = null;
+            Transitions = null;
+        });
     }
 
     public enum SceneName
@@ -28,6 +34,15 @@ public sealed class SceneContext : SceneSingleton<SceneContext>
         LobbyScene = 1,
         BattleScene = 2,
     }
+
+    /// <summary>The base initialisation's managers, in start-up order; the game's composition installs it.</summary>
+    public static Action? AddManagers { get; set; }
+
+    /// <summary>
+    /// The transition a scene starts in a state of the scene flow, or null when there is none for it; the game's
+    /// composition installs it, since the transitions drive layers above this one.
+    /// </summary>
+    public static Func<SceneName, SceneStateMachine.State, TransitionBaseTask?>? Transitions { get; set; }
 
     public void OnSceneLoaded() => Report("OnSceneLoaded: ", SceneContextEvent.EventType.SceneLoaded);
 
@@ -46,7 +61,7 @@ public sealed class SceneContext : SceneSingleton<SceneContext>
     private static void PassBaseInitialization()
     {
         ImmortalSingletonManager.Instance.InitializeSingletons();
-        BaseManagers.AddAll();
+        AddManagers?.Invoke();
         _baseInitializationPassed = true;
     }
 
@@ -64,48 +79,30 @@ public sealed class SceneContext : SceneSingleton<SceneContext>
         return true;
     }
 
-    /// <summary>False when the loading scene woke in a state it has no transition for.</summary>
+    /// <summary>False when the scene woke in a state it has no transition for.</summary>
     private bool StartTransition()
     {
-        TransitionBaseTask task;
-        switch (_sceneName)
+        if (_sceneName == SceneName.LoadingScene)
         {
-            case SceneName.LoadingScene:
-                if (!_baseInitializationPassed)
-                {
-                    PassBaseInitialization();
-                }
-                switch (SceneStateMachine.Instance.CurrentState)
-                {
-                    case SceneStateMachine.State.LoadingSceneInitializing:
-                        task = new TransitionLoadingSceneInitializingTask();
-                        break;
-                    case SceneStateMachine.State.LoadingSceneToLobbyScene:
-                        task = new TransitionLoadingSceneToLobbyTask();
-                        break;
-                    case SceneStateMachine.State.LoadingSceneToBattleScene:
-                        task = new TransitionLoadingSceneToBattleTask();
-                        break;
-                    default:
-                        Debug.LogError("Invalid StateMachine State in loading scene");
-                        return false;
-                }
-                break;
-            case SceneName.LobbyScene:
-                if (RedirectEditorStart())
-                {
-                    return true;
-                }
-                task = new TransitionLobbySceneTask();
-                break;
-            case SceneName.BattleScene:
-            default:
-                if (RedirectEditorStart())
-                {
-                    return true;
-                }
-                task = new TransitionBattleSceneTask();
-                break;
+            if (!_baseInitializationPassed)
+            {
+                PassBaseInitialization();
+            }
+        }
+        else if (RedirectEditorStart())
+        {
+            return true;
+        }
+        if (Transitions == null)
+        {
+            Debug.LogError("No scene transitions are installed: " + _sceneName + " starts none");
+            return false;
+        }
+        TransitionBaseTask? task = Transitions(_sceneName, SceneStateMachine.Instance.CurrentState);
+        if (task == null)
+        {
+            Debug.LogError("Invalid StateMachine State in loading scene");
+            return false;
         }
         task.AddOnComplete(OnTransitionTaskDone);
         task.Launch();

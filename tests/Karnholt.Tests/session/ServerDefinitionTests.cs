@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using Engine;
+using Karnholt.Fixtures;
 using Karnholt.Server;
 using Xunit;
 
@@ -8,6 +9,19 @@ namespace Karnholt.Tests.Session;
 
 public sealed class ServerDefinitionTests : KarnholtTest
 {
+    private readonly RecordingLog _serverLog = new();
+
+    public ServerDefinitionTests()
+    {
+        ServerLog.Sink = _serverLog;
+    }
+
+    public override void Dispose()
+    {
+        ServerLog.Sink = null;
+        base.Dispose();
+    }
+
     [Fact]
     public void A_response_carries_the_request_identifier_and_completes_until_failed()
     {
@@ -87,7 +101,7 @@ public sealed class ServerDefinitionTests : KarnholtTest
 
         Assert.Equal(expected, result);
         Assert.Equal(expectedValue, args[2]);
-        Assert.Equal(expected ? 0 : 1, Logged(LogType.Error).FindAll(m => m.StartsWith("readBuffer= ", StringComparison.Ordinal)).Count);
+        Assert.Equal(expected ? 0 : 1, _serverLog.Of("Error").FindAll(m => m.StartsWith("readBuffer= ", StringComparison.Ordinal)).Count);
     }
 
     [Fact]
@@ -95,7 +109,7 @@ public sealed class ServerDefinitionTests : KarnholtTest
     {
         Assert.False(ModuleTools.TryGetParam(new Request(40, 1), 33, out int value));
         Assert.Equal(0, value);
-        Assert.Empty(Logged(LogType.Error));
+        Assert.Empty(_serverLog.Lines);
     }
 
     [Fact]
@@ -106,8 +120,10 @@ public sealed class ServerDefinitionTests : KarnholtTest
 
         Assert.False(ModuleTools.TryGetParam(request, 33, out int _));
 
-        Assert.Contains("readBuffer= 2.5; type =Double", Logged(LogType.Error));
-        Assert.Single(Logged(LogType.Exception));
+        Assert.Contains("readBuffer= 2.5; type =Double", _serverLog.Of("Error"));
+        Assert.Single(_serverLog.Of("Exception"));
+        // A request the server refuses is the server's finding, never an error of a client in the same process.
+        Assert.Equal(0, EngineLog.ProblemCount);
     }
 
     private sealed class Request(byte operationCode, byte temporaryIdentifier) : IServerRequest

@@ -2,7 +2,6 @@ using System;
 using System.Collections.Generic;
 using System.Diagnostics;
 using System.Globalization;
-using Engine;
 using Realtime;
 
 namespace Karnholt.LocalServer.Tests.Support;
@@ -22,11 +21,11 @@ internal sealed class LoadRun : IDisposable
     {
         _server = server;
         _operations = operations;
-        var random = new SeededRandom(seed);
+        var random = Seeded.Random(seed);
         _clients = new Client[clients];
         for (int i = 0; i < clients; i++)
         {
-            _clients[i] = new Client(new GameClient(server.GamePort), "load-" + i.ToString(CultureInfo.InvariantCulture), random.NextUInt());
+            _clients[i] = new Client(new GameClient(server.GamePort), "load-" + i.ToString(CultureInfo.InvariantCulture), (uint)random.Next());
         }
     }
 
@@ -132,7 +131,7 @@ internal sealed class LoadRun : IDisposable
                 if (login.ReturnCode == 0)
                 {
                     Dictionary<int, object?> hero = (Dictionary<int, object?>)login.Parameters[DefaultNetworkCode.ResponseParam.HeroData]!;
-                    client.UserId = (int)hero[Player.Property.UserId]!;
+                    client.UserId = (int)hero[PlayerPropertyCodes.UserId]!;
                     client.Expected = Model.Of(hero);
                 }
                 client.Step = Stage.Operating;
@@ -157,7 +156,7 @@ internal sealed class LoadRun : IDisposable
             return;
         }
         client.Done++;
-        uint pick = client.Random.NextUInt();
+        uint pick = (uint)client.Random.Next();
         switch (pick % 4)
         {
             case 0:
@@ -165,7 +164,7 @@ internal sealed class LoadRun : IDisposable
                 int[] amounts = new int[8];
                 for (int i = 0; i < 7; i++)
                 {
-                    amounts[i] = (int)(client.Random.NextUInt() % 3);
+                    amounts[i] = client.Random.Next(3);
                 }
                 client.Pending = new Operation(amounts, 0);
                 client.Send(RequestOperationCode.ExchangeGoldForResources, Requests.Exchange(amounts), encrypt: true);
@@ -200,7 +199,7 @@ internal sealed class LoadRun : IDisposable
 
         public string DeviceId { get; } = deviceId;
 
-        public SeededRandom Random { get; } = new((int)seed);
+        public Random Random { get; } = Seeded.Random((int)seed);
 
         public Stage Step { get; set; }
 
@@ -250,12 +249,12 @@ internal sealed class LoadRun : IDisposable
 
         public static Model Of(Dictionary<int, object?> heroData)
         {
-            var model = new Model { Gold = (int)heroData[Player.Property.MoneyGold]! };
+            var model = new Model { Gold = (int)heroData[PlayerPropertyCodes.MoneyGold]! };
             for (int i = 0; i < 8; i++)
             {
-                model.Resources[i] = (int)heroData[Player.Property.Resource1 << i]!;
+                model.Resources[i] = (int)heroData[PlayerPropertyCodes.Resource1 << i]!;
             }
-            byte[] characters = (byte[])heroData[Player.Property.CharactersData]!;
+            byte[] characters = (byte[])heroData[PlayerPropertyCodes.CharactersData]!;
             for (int offset = 0; offset < characters.Length; offset += 6)
             {
                 model.Characters.Add(BitConverter.ToInt16(characters, offset + 2));

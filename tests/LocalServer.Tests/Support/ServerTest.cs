@@ -1,7 +1,6 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
-using Engine;
 using Microsoft.Data.Sqlite;
 using Realtime;
 using Xunit;
@@ -18,7 +17,6 @@ public abstract class ServerTest : IDisposable
 
     protected ServerTest()
     {
-        EngineHost.Reset();
         Server = KarnholtServer.Start(Options, Clock);
     }
 
@@ -32,7 +30,6 @@ public abstract class ServerTest : IDisposable
     {
         DisposeClients();
         Server.Dispose();
-        EngineHost.Reset();
         GC.SuppressFinalize(this);
     }
 
@@ -124,7 +121,7 @@ public abstract class ServerTest : IDisposable
         GameClient client = Connect();
         OperationResponse response = Login(client, deviceId);
         Assert.Equal(0, response.ReturnCode);
-        return (client, (int)HeroData(response)[Player.Property.UserId]!);
+        return (client, (int)HeroData(response)[PlayerPropertyCodes.UserId]!);
     }
 
     internal static Dictionary<int, object?> HeroData(OperationResponse response) =>

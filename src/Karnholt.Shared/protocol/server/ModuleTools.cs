@@ -1,6 +1,5 @@
 using System;
 using System.Globalization;
-using Core;
 
 namespace Karnholt.Server;
 
@@ -31,8 +30,8 @@ public static class ModuleTools
         }
         value = default;
         string typeName = raw?.GetType().Name ?? "null";
-        Debug.LogError("readBuffer= " + (Convert.ToString(raw, CultureInfo.InvariantCulture) ?? "null") + "; type =" + typeName);
-        Debug.LogException(new InvalidCastException("Parameter " + key + " of type " + typeName + " is not a " + typeof(T).Name));
+        ServerLog.Error("readBuffer= " + (Convert.ToString(raw, CultureInfo.InvariantCulture) ?? "null") + "; type =" + typeName);
+        ServerLog.Exception(new InvalidCastException("Parameter " + key + " of type " + typeName + " is not a " + typeof(T).Name));
         return false;
     }
 

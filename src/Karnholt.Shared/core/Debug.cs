@@ -1,11 +1,11 @@
 using System;
-using Engine;
 
 namespace Core;
 
 /// <summary>
-/// The client's logging front; everything ends in the engine's log. Informational messages carry a category
-/// prefix and can be switched off; errors, warnings and exceptions always print.
+/// The client's logging front; everything ends in <see cref="Sink"/>, which the client points at the engine's log
+/// when its assembly loads. Informational messages carry a category prefix and can be switched off; errors,
+/// warnings and exceptions always print. The game server never writes here: it has a log of its own.
 /// </summary>
 public static class Debug
 {
@@ -22,11 +22,6 @@ public static class Debug
         "<color=#008b8b>DataModel: </color>",
     ];
 
-    static Debug()
-    {
-        EngineHost.RegisterReset(static () => LogEnabled = true);
-    }
-
     public enum Type
     {
         GameServer = 0,
@@ -40,6 +35,9 @@ public static class Debug
         DataModel = 8,
     }
 
+    /// <summary>Where every message goes; nothing is written while none is set.</summary>
+    public static ILogSink? Sink { get; set; }
+
     /// <summary>When false, <c>Log</c> prints nothing; errors, warnings and exceptions still do.</summary>
     public static bool LogEnabled { get; set; } = true;
 
@@ -47,7 +45,7 @@ public static class Debug
     {
         if (LogEnabled)
         {
-            EngineLog.Log(msg);
+            Sink?.Log(msg);
         }
     }
 
@@ -62,24 +60,24 @@ public static class Debug
         {
             throw new ArgumentOutOfRangeException(nameof(type), type, "Unknown log category");
         }
-        EngineLog.Log(Prefixes[(int)type] + msg);
+        Sink?.Log(Prefixes[(int)type] + msg);
     }
 
-    public static void Warning(string msg) => EngineLog.Warning(msg);
+    public static void Warning(string msg) => Sink?.Warning(msg);
 
-    public static void LogWarning(string msg) => EngineLog.Warning(msg);
+    public static void LogWarning(string msg) => Sink?.Warning(msg);
 
-    public static void Error(string msg) => EngineLog.Error(msg);
+    public static void Error(string msg) => Sink?.Error(msg);
 
-    public static void LogError(string msg) => EngineLog.Error(msg);
+    public static void LogError(string msg) => Sink?.Error(msg);
 
-    public static void Error(System.Exception e) => EngineLog.Error(e.ToString());
+    public static void Error(System.Exception e) => Sink?.Error(e.ToString());
 
-    public static void LogError(System.Exception e) => EngineLog.Error(e.ToString());
+    public static void LogError(System.Exception e) => Sink?.Error(e.ToString());
 
-    public static void Exception(System.Exception e) => EngineLog.Exception(e);
+    public static void Exception(System.Exception e) => Sink?.Exception(e);
 
-    public static void LogException(System.Exception e) => EngineLog.Exception(e);
+    public static void LogException(System.Exception e) => Sink?.Exception(e);
 
     /// <summary>Logs <paramref name="msg"/> as an error when <paramref name="condition"/> is false; nothing else.</summary>
     public static void Assert(bool condition, string msg)

@@ -52,7 +52,7 @@ public sealed class ServerRemoteConfigurationModel
     }
 
     /// <summary>"servers": null reads as no servers; a null entry would pass the parse and break whoever walks the list.</summary>
-    internal static List<ServerRemoteConfigurationModelServerItem> CheckServers(List<ServerRemoteConfigurationModelServerItem>? servers)
+    public static List<ServerRemoteConfigurationModelServerItem> CheckServers(List<ServerRemoteConfigurationModelServerItem>? servers)
     {
         if (servers == null)
         {

@@ -1,0 +1,28 @@
+using System;
+using System.Collections.Generic;
+
+namespace Karnholt;
+
+/// <summary>The window map's rows: the template name of every window class the client has.</summary>
+public static class WindowMap
+{
+    private static readonly KeyValuePair<Type, string>[] Rows =
+    [
+        new(typeof(ConnectingWindow), "connecting_window"),
+        new(typeof(InGameNotificationWindow), "in_game_notification_window"),
+        new(typeof(LoadingWindow), "loading_window"),
+        new(typeof(UpdateWindow), "update_window"),
+        new(typeof(ServerUpdateWindow), "server_update_window"),
+        new(typeof(InGameActionWindow), "in_game_action_window"),
+        new(typeof(YesNoWindow), "yesno_window"),
+        new(typeof(SceneLoadingWindow), "scene_loading_window"),
+    ];
+
+    public static void Register()
+    {
+        foreach (KeyValuePair<Type, string> row in Rows)
+        {
+            UIManagerMap.Add(row.Key, row.Value);
+        }
+    }
+}
