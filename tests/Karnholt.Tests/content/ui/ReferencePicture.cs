@@ -20,7 +20,7 @@ internal static class ReferencePicture
     public const double DriftTolerance = 0.003;
 
     private static string SourceFolder([CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "pictures"));
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "pictures"));
 
     public static void AssertMatches(string name)
     {
