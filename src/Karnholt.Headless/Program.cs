@@ -36,9 +36,10 @@ internal static partial class Program
         EngineLog.Output = WriteLog;
         EngineHost.Reset(options.DataFolder);
         Clock.UseSystem();
-        // The reset leaves the phone's services as simulations that record every call and always answer; a phone
-        // online has an ad ready.
+        // The reset leaves the phone's SDKs as simulations that record every call and always answer (a phone online has
+        // an ad ready); the device and the page behind the client's own bridges are the client's simulations.
         AdsSdk.Current = new SimulatedAdsSdk { Ready = true };
+        SimulatedHosts.Install();
         GameContent.Register();
         Engine.Rendering.SpriteAtlas.ShowsNames = options.ShowsSpriteNames;
         // The client logs its own scene events; the host only watches for the goal.

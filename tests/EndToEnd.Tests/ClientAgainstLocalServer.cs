@@ -24,6 +24,7 @@ public abstract class ClientAgainstLocalServer : IDisposable
     protected ClientAgainstLocalServer()
     {
         EngineHost.Reset();
+        SimulatedHosts.Install();
         GameContent.Register();
         Server = KarnholtServer.Start(new ServerOptions());
         ServerApiConfig.Host = Server.SettingsHost;

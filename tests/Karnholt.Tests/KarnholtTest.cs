@@ -20,6 +20,7 @@ public abstract class KarnholtTest : IDisposable
     protected KarnholtTest()
     {
         EngineHost.Reset();
+        SimulatedHosts.Install();
     }
 
     public virtual void Dispose()

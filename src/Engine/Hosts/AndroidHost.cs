@@ -2,10 +2,10 @@ using System;
 
 namespace Engine.Hosts;
 
-/// <summary>The Android host the client talks to: the simulated device unless a test or a real host sets another.</summary>
+/// <summary>The Android host the client talks to: a recording stub until the game or a test sets another.</summary>
 public static class AndroidHost
 {
-    private static IAndroidHost _current = new SimulatedAndroidHost();
+    private static IAndroidHost _current = new RecordingAndroidHost();
 
     public static IAndroidHost Current
     {
@@ -13,5 +13,5 @@ public static class AndroidHost
         set => _current = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    internal static void Reset() => _current = new SimulatedAndroidHost();
+    internal static void Reset() => _current = new RecordingAndroidHost();
 }

@@ -2,10 +2,10 @@ using System;
 
 namespace Engine.Hosts;
 
-/// <summary>The hosting web page the client talks to: the simulated one unless a test or a real page sets another.</summary>
+/// <summary>The hosting web page the client talks to: a recording stub until the game or a test sets another.</summary>
 public static class WebPage
 {
-    private static IWebPage _current = new SimulatedWebPage();
+    private static IWebPage _current = new RecordingWebPage();
 
     public static IWebPage Current
     {
@@ -13,5 +13,5 @@ public static class WebPage
         set => _current = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    internal static void Reset() => _current = new SimulatedWebPage();
+    internal static void Reset() => _current = new RecordingWebPage();
 }

@@ -91,32 +91,13 @@ public sealed class SimulatedSdkTests : EngineTest
     }
 
     [Fact]
-    public void ThePageAnswersItsCallsToTheBridgeObjectWithTheScriptedTexts()
-    {
-        var page = (SimulatedWebPage)WebPage.Current;
-        page.PhotoUploadServer = "https://upload.example/p";
-        page.RequestResult = "0";
-        var go = new GameObject(SimulatedWebPage.ReceiverName);
-        EngineObject.MarkPersistent(go);
-        go.AddComponent<Receiver>().Heard = _heard;
-
-        page.Call("CallNative_VKGetPhotoUploadServer");
-        page.Call("CallNative_FBRequestFriend", "7", "hello");
-        page.Call("CallNative_VKScoreHandle", "12");
-        page.Call("CallNative_VKRequestFriendsList");
-        EngineLoop.RunFrame(Frame);
-
-        Assert.Equal(["OnVKPhotoUploadServerGetted(https://upload.example/p)", "OnFBRequestFriendResult(0)", "OnVKRequestFriendList({\"items\":[]})"], _heard);
-        Assert.Equal(["7", "hello"], page.CallsOf("CallNative_FBRequestFriend").Single().Args);
-    }
-
-    [Fact]
     public void AResetReturnsEverySdkToAFreshSimulationAndDropsQueuedAnswers()
     {
         SocialSdk.Current = new SimulatedSocialSdk { IsInitialized = true };
         ISocialSdk social = SocialSdk.Current;
         IAdsSdk ads = AdsSdk.Current;
         IWebPage page = WebPage.Current;
+        IAndroidHost host = AndroidHost.Current;
         IAnalyticsSink analytics = Analytics.Current;
         HostCallbacks.Post(() => _heard.Add("stale"));
 
@@ -129,6 +110,10 @@ public sealed class SimulatedSdkTests : EngineTest
         Assert.NotSame(social, SocialSdk.Current);
         Assert.NotSame(ads, AdsSdk.Current);
         Assert.NotSame(page, WebPage.Current);
+        Assert.NotSame(host, AndroidHost.Current);
+        // The engine knows no game: the far sides of the game's bridges are recording stubs until the game sets its own.
+        Assert.IsType<RecordingWebPage>(WebPage.Current);
+        Assert.IsType<RecordingAndroidHost>(AndroidHost.Current);
         Assert.NotSame(analytics, Analytics.Current);
     }
 

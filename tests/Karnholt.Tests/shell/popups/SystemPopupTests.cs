@@ -110,7 +110,7 @@ public sealed class SystemPopupTests : WindowTest
     [Fact]
     public void TheTenthTapOnTheConnectingPopupOpensTheSupportMailOnce()
     {
-        var host = (Engine.Hosts.SimulatedAndroidHost)Engine.Hosts.AndroidHost.Current;
+        var host = (SimulatedAndroidHost)Engine.Hosts.AndroidHost.Current;
         Ui.ShowPopup<ConnectingWindow>(null);
         ConnectingWindow window = Ui.GetWindow<ConnectingWindow>()!;
         int Mails() => host.Calls.Count(c => c.MethodName == "_NATIVE_Email");

@@ -1,10 +1,12 @@
 using System;
 using System.Collections.Generic;
-using Engine.Hosts;
 
-namespace Karnholt.Tests.Platform;
+namespace Engine.Hosts;
 
-/// <summary>A host that records every call, answers none and returns what the test scripted per method.</summary>
+/// <summary>
+/// The host a fresh engine talks to: it records every call, answers none and returns what was scripted per
+/// method. The game's own simulation of a device lives with the game, which knows its calls and receivers.
+/// </summary>
 public sealed class RecordingAndroidHost : IAndroidHost
 {
     public List<AndroidHostCall> Calls { get; } = new();
@@ -30,7 +32,7 @@ public sealed class RecordingAndroidHost : IAndroidHost
 
     private void Record(string className, string methodName, object?[] args)
     {
-        var call = new AndroidHostCall(className, methodName, args);
+        var call = new AndroidHostCall(className, methodName, (object?[])args.Clone());
         Calls.Add(call);
         OnCall?.Invoke(call);
     }

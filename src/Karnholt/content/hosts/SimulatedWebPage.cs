@@ -1,15 +1,17 @@
 using System;
+using Engine;
+using Engine.Hosts;
 
-namespace Engine.Hosts;
+namespace Karnholt;
 
 /// <summary>
-/// A hosting page as a social service's page would answer: friend lists and request results at the next frame
+/// The browser build's hosting page as a social service's page would answer the client's bridge: friend lists and request results at the next frame
 /// boundary with the scripted texts, the photo upload address (empty unless scripted), and every call recorded.
 /// </summary>
 public sealed class SimulatedWebPage : CallJournal, IWebPage
 {
     /// <summary>The persistent object the page's answers go to.</summary>
-    public const string ReceiverName = "NativeWebGLManager";
+    public const string ReceiverName = nameof(NativeWebGLManager);
 
     public string PhotoUploadServer { get; set; } = string.Empty;
 

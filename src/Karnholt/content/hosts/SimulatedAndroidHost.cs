@@ -2,11 +2,13 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
+using Engine;
+using Engine.Hosts;
 
-namespace Engine.Hosts;
+namespace Karnholt;
 
 /// <summary>
-/// The Android host of the headless build, answering as a device would: a device id that stays the same for
+/// The Android host of the headless phone build, answering the client's bridge as a device would: a device id that stays the same for
 /// as long as the data folder does, a VK login that answers on the next frame boundary (with the configured
 /// account, or "error" when there is none), local notifications and shared images handed to the device's
 /// scheduler and share sheet, and every call recorded for tests.
@@ -16,7 +18,7 @@ public sealed class SimulatedAndroidHost : IAndroidHost
     public const string DeviceIdFileName = "host-device-id";
 
     /// <summary>The persistent object the host's answers go to.</summary>
-    public const string ReceiverName = "NativeManager";
+    public const string ReceiverName = nameof(NativeManager);
 
     private readonly List<AndroidHostCall> _calls = new();
     private bool _vkSession;
@@ -43,11 +45,11 @@ public sealed class SimulatedAndroidHost : IAndroidHost
                 _vkSession = VkUserId.Length > 0;
                 if (_vkSession)
                 {
-                    HostMessages.Send(ReceiverName, "_OnNative_vkUserId", VkUserId);
+                    HostMessages.Send(ReceiverName, nameof(NativeManager._OnNative_vkUserId), VkUserId);
                 }
                 else
                 {
-                    HostMessages.Send(ReceiverName, "_OnNative_vkCallback", "error");
+                    HostMessages.Send(ReceiverName, nameof(NativeManager._OnNative_vkCallback), "error");
                 }
                 break;
             case "_NATIVE_vkExit":
@@ -100,7 +102,7 @@ public sealed class SimulatedAndroidHost : IAndroidHost
             || args[3] is not string time || args[4] is not bool important
             || !long.TryParse(time, NumberStyles.None, CultureInfo.InvariantCulture, out long fireTime))
         {
-            EngineLog.Warning("_NATIVE_LocalNotification: arguments the host cannot read, nothing scheduled");
+            Core.Debug.LogWarning("_NATIVE_LocalNotification: arguments the host cannot read, nothing scheduled");
             return;
         }
         Notifications.Schedule(new LocalNotification(id, title, text, fireTime, important));

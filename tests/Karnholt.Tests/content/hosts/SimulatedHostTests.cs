@@ -1,10 +1,12 @@
 using System.Collections.Generic;
+using System.Linq;
+using Engine;
 using Engine.Hosts;
 using Xunit;
 
-namespace Engine.Tests.Platform;
+namespace Karnholt.Tests.Content;
 
-public sealed class SimulatedAndroidHostTests : EngineTest
+public sealed class SimulatedHostTests : KarnholtTest
 {
     private const string HostClass = "com.example.GameInterface";
 
@@ -18,6 +20,7 @@ public sealed class SimulatedAndroidHostTests : EngineTest
         Assert.Equal(id, new SimulatedAndroidHost().CallStatic<string>(HostClass, "_NATIVE_DeviceId"));
 
         EngineHost.Reset();
+        SimulatedHosts.Install();
         Assert.NotSame(host, AndroidHost.Current);
         Assert.NotEqual(id, AndroidHost.Current.CallStatic<string>(HostClass, "_NATIVE_DeviceId"));
     }
@@ -77,6 +80,26 @@ public sealed class SimulatedAndroidHostTests : EngineTest
         Assert.Equal(
             [new SharedImage("look", image, 12), new SharedImage("gone", image + ".missing", -1)],
             ((SimulatedShareSheet)host.ShareSheet).Shared);
+    }
+
+    [Fact]
+    public void ThePageAnswersItsCallsToTheBridgeObjectWithTheScriptedTexts()
+    {
+        var page = (SimulatedWebPage)WebPage.Current;
+        page.PhotoUploadServer = "https://upload.example/p";
+        page.RequestResult = "0";
+        var go = new GameObject(SimulatedWebPage.ReceiverName);
+        EngineObject.MarkPersistent(go);
+        Answers answers = go.AddComponent<Answers>();
+
+        page.Call("CallNative_VKGetPhotoUploadServer");
+        page.Call("CallNative_FBRequestFriend", "7", "hello");
+        page.Call("CallNative_VKScoreHandle", "12");
+        page.Call("CallNative_VKRequestFriendsList");
+        EngineLoop.RunFrame(Frame);
+
+        Assert.Equal(["OnVKPhotoUploadServerGetted(https://upload.example/p)", "OnFBRequestFriendResult(0)", "OnVKRequestFriendList({\"items\":[]})"], answers.Journal);
+        Assert.Equal(["7", "hello"], page.CallsOf("CallNative_FBRequestFriend").Single().Args);
     }
 
     private static Answers Receiver()
