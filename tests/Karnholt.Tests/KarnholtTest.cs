@@ -9,6 +9,7 @@ namespace Karnholt.Tests;
 /// <summary>
 /// Every test starts from a first start of the process: <see cref="EngineHost.Reset"/> clears the engine and every
 /// piece of client state that registered with it (the manager registry, singletons, the event bus, static flags).
+/// A test of the client's own scenes and templates boots it as every host does, through <see cref="ClientHost"/>.
 /// </summary>
 public abstract class KarnholtTest : IDisposable
 {
@@ -17,10 +18,22 @@ public abstract class KarnholtTest : IDisposable
     /// <summary>A frame as long as the physics step: exactly one physics step per frame.</summary>
     protected const float StepFrame = 0.02f;
 
-    protected KarnholtTest()
+    private readonly ClientHost? _client;
+
+    /// <summary>A bare engine, or the client booted with its content registered; the engine is not started.</summary>
+    protected KarnholtTest(bool bootsClient = false)
     {
-        EngineHost.Reset();
+        if (bootsClient)
+        {
+            _client = ClientHost.Boot();
+        }
+        else
+        {
+            EngineHost.Reset();
+        }
     }
+
+    protected ClientHost Client => _client ?? throw new InvalidOperationException("this test runs a bare engine");
 
     public virtual void Dispose()
     {
@@ -28,12 +41,9 @@ public abstract class KarnholtTest : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    /// <summary>Adds the managers the kernel's own work needs, in start-up order.</summary>
-    protected static void AddTimingAndTasks()
-    {
-        GlobalContext.Instance.Add<TimingManager>();
-        GlobalContext.Instance.Add<TaskManager>();
-    }
+    /// <summary>Adds the managers the kernel's own work needs and <paramref name="more"/>, all in start-up order.</summary>
+    protected static void AddTimingAndTasks(params Type[] more) =>
+        ClientHost.AddManagers([typeof(TimingManager), typeof(TaskManager), .. more]);
 
     /// <summary>The messages of one type the engine log received, oldest first.</summary>
     protected static List<string> Logged(LogType type)
