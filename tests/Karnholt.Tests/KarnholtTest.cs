@@ -45,6 +45,13 @@ public abstract class KarnholtTest : IDisposable
     protected static void AddTimingAndTasks(params Type[] more) =>
         ClientHost.AddManagers([typeof(TimingManager), typeof(TaskManager), .. more]);
 
+    /// <summary>Adds one manager of the base initialisation and returns it.</summary>
+    protected static T Add<T>() where T : BaseManager<T>, new()
+    {
+        ClientHost.AddManagers(typeof(T));
+        return BaseManager<T>.Instance!;
+    }
+
     /// <summary>The messages of one type the engine log received, oldest first.</summary>
     protected static List<string> Logged(LogType type)
     {

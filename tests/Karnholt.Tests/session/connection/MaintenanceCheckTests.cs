@@ -48,7 +48,7 @@ public sealed class MaintenanceCheckTests : LoginTest
     public void TheAnswerSetsTheNextCheckAndThePopup(bool flag, double start, double now, float next, bool popup)
     {
         Http.Map(SettingsPath, 200, Settings(flag, start, now), "application/json");
-        GlobalContext.Instance.Add<ServersUpdatingCheckManager>();
+        Add<ServersUpdatingCheckManager>();
 
         RunUntilAnswered(1);
 
@@ -63,7 +63,7 @@ public sealed class MaintenanceCheckTests : LoginTest
     public void AFailedOrUnreadableCheckHidesThePopupAndTriesAgainInFiveMinutes(int status, string body)
     {
         Http.Map(SettingsPath, 200, Settings(true, 150, 100), "application/json");
-        GlobalContext.Instance.Add<ServersUpdatingCheckManager>();
+        Add<ServersUpdatingCheckManager>();
         RunUntilAnswered(1);
         Assert.True(PopupShowing);
 
@@ -80,7 +80,7 @@ public sealed class MaintenanceCheckTests : LoginTest
     {
         Http.Map(SettingsPath, 200, Settings(true, 500, 100), "application/json");
 
-        GlobalContext.Instance.Add<ServersUpdatingCheckManager>();
+        Add<ServersUpdatingCheckManager>();
 
         Assert.NotNull(TaskManager.Instance!.FindActive<WWWRequestTask>());
         Assert.Equal(999999f, Check.TimerUpdate);
