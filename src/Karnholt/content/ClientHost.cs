@@ -56,6 +56,7 @@ public sealed class ClientHost
     /// Points the client at a server: the settings host, the game server that every UDP connect reaches whatever port
     /// it names (the phone build insists on 5055), and the server identity the key exchange must be signed with.
     /// Without an endpoint the listed game servers are reached as listed; without an identity nothing is pinned.
+    /// Called after <see cref="Boot"/>, whose reset forgets the server.
     /// </summary>
     public static void PointAt(string settingsHost, IPEndPoint? gameServer = null, byte[]? serverIdentity = null)
     {
