@@ -3,7 +3,6 @@ using System.Globalization;
 using System.IO;
 using System.Net;
 using Karnholt.LocalServer;
-using Realtime;
 
 namespace Karnholt.Headless;
 
@@ -51,16 +50,11 @@ internal sealed class LocalServerHost : IDisposable
     {
         if (local == null)
         {
-            ServerApiConfig.Host = options.SettingsHost ?? ServerApiConfig.DefaultHost;
-            if (options.ServerIdentity != null)
-            {
-                NetworkEngine.PeerFactory = new PeerFactory { ServerIdentity = options.ServerIdentity };
-            }
+            ClientHost.PointAt(options.SettingsHost!, serverIdentity: options.ServerIdentity);
             return;
         }
-        ServerApiConfig.Host = local.SettingsHost;
         // Pinned: the key exchange only succeeds with the server that signs it with this run's identity.
-        NetworkEngine.PeerFactory = new PeerFactory(new IPEndPoint(IPAddress.Loopback, local.GamePort)) { ServerIdentity = local.ServerIdentity };
+        ClientHost.PointAt(local.SettingsHost, new IPEndPoint(IPAddress.Loopback, local.GamePort), local.ServerIdentity);
     }
 
     public void Service() => _server.Service();

@@ -1,7 +1,6 @@
 #pragma warning disable RS0030 // the console host is the one place that writes to the console
 using System;
 using System.Globalization;
-using Core;
 using Engine;
 using Engine.Hosts;
 
@@ -11,9 +10,6 @@ namespace Karnholt.Headless;
 internal static partial class Program
 {
     private static readonly System.Text.RegularExpressions.Regex ColourMarkup = ColourMarkupPattern();
-
-    private static readonly EventObserver<SceneContextEvent> SceneEvents = new();
-    private static int? _lobbyFrame;
 
     private static int Main(string[] args)
     {
@@ -34,29 +30,25 @@ internal static partial class Program
 
         // Before the reset: loading the preferences may already have something to say.
         EngineLog.Output = WriteLog;
-        EngineHost.Reset(options.DataFolder);
+        ClientHost client = ClientHost.Boot(options.DataFolder);
         Clock.UseSystem();
-        // The reset leaves the phone's SDKs as simulations that record every call and always answer (a phone online has
-        // an ad ready); the device and the page behind the client's own bridges are the client's simulations.
+        // The boot leaves the phone's SDKs as simulations that record every call and always answer (a phone online has
+        // an ad ready), and the client's simulated device and page behind its own bridges.
         AdsSdk.Current = new SimulatedAdsSdk { Ready = true };
-        SimulatedHosts.Install();
-        GameContent.Register();
         Engine.Rendering.SpriteAtlas.ShowsNames = options.ShowsSpriteNames;
         // The client logs its own scene events; the host only watches for the goal.
         Scenes.Activated += scene => Console.WriteLine($"[{Time.FrameCount,6}] scene {scene} active");
-        SceneEvents.Subscribe(OnSceneEvent);
         ScreenshotWriter? screenshots = options.ScreenshotFolder == null ? null : new ScreenshotWriter(options.ScreenshotFolder, Console.Out);
 
         Console.WriteLine($"karnholt headless: at most {options.Frames} frames at {options.FramesPerSecond} fps, data in {options.DataFolder}");
         using LocalServerHost? localServer = LocalServerHost.StartUnlessElsewhere(options, Console.Out, Console.Error);
         LocalServerHost.PointClient(localServer, options);
         var session = new SessionWatch(Console.Out);
-        EngineHost.Start(GameContent.FirstScene);
+        client.Start();
 
-        var pacer = new FramePacer(options.FramesPerSecond);
-        for (int frame = 1; frame <= options.Frames && _lobbyFrame == null; frame++)
+        client.Pacing = new FramePacer(options.FramesPerSecond).WaitForNextFrame;
+        client.RunUntil(() => client.LobbyFrame != null, options.Frames, frame =>
         {
-            EngineLoop.RunFrame(pacer.WaitForNextFrame());
             localServer?.Service();
             session.AfterFrame();
             screenshots?.AfterFrame();
@@ -64,21 +56,12 @@ internal static partial class Program
             {
                 Console.WriteLine($"[{Time.FrameCount,6}] game time {Time.FrameTime:0.00} s, {Time.FixedStepCount} physics steps, scene {Scenes.ActiveSceneName}");
             }
-        }
+        });
 
         screenshots?.WriteFinal();
-        var summary = new RunSummary(_lobbyFrame, options.Frames, EngineLog.ProblemCount, EngineLog.Count(LogType.Warning), SessionWatch.IsSessionValid ? Hero.Instance.UserId : null);
+        var summary = new RunSummary(client.LobbyFrame, options.Frames, EngineLog.ProblemCount, EngineLog.Count(LogType.Warning), ClientHost.IsLoggedIn ? Hero.Instance.UserId : null);
         (summary.ExitCode == 0 ? Console.Out : Console.Error).WriteLine(summary.Line);
         return summary.ExitCode;
-    }
-
-    private static void OnSceneEvent(SceneContextEvent sceneEvent)
-    {
-        // The lobby is set up only once the client is connected and logged in.
-        if (sceneEvent.Type == SceneContextEvent.EventType.SceneLoaded && sceneEvent.Scene == SceneContext.SceneName.LobbyScene && SessionWatch.IsSessionValid)
-        {
-            _lobbyFrame ??= Time.FrameCount;
-        }
     }
 
     private static void WriteLog(LogType type, string message)

@@ -22,10 +22,6 @@ internal sealed class SessionWatch
         _authEvents.Subscribe(OnAuthEvent);
     }
 
-    /// <summary>Connected to the game server and logged in.</summary>
-    public static bool IsSessionValid =>
-        NetworkEngine.IsInitialized() && NetworkEngine.Instance!.IsValid() && AuthManager.IsInitialized() && AuthManager.Instance!.IsValid();
-
     /// <summary>The hero as the profile holds it.</summary>
     public static string Describe(Hero hero)
     {

@@ -4,7 +4,6 @@ using Core;
 using Engine;
 using Karnholt.Fixtures;
 using Karnholt.LocalServer;
-using Realtime;
 using Xunit;
 
 namespace Karnholt.EndToEnd.Tests;
@@ -16,29 +15,24 @@ namespace Karnholt.EndToEnd.Tests;
 /// </summary>
 public abstract class ClientAgainstLocalServer : IDisposable
 {
-    private const float Frame = 1f / 60f;
-
-    private readonly EventObserver<SceneContextEvent> _sceneObserver = new();
-    private bool _lobbyLoaded;
-
     protected ClientAgainstLocalServer()
     {
-        EngineHost.Reset();
-        SimulatedHosts.Install();
-        GameContent.Register();
+        Client = ClientHost.Boot();
+        Client.Pacing = FramePump.Paced(ClientHost.SteppedFrame);
         Server = KarnholtServer.Start(new ServerOptions());
-        ServerApiConfig.Host = Server.SettingsHost;
-        // The client insists on the game port 5055; the local server listens where the system put it.
-        NetworkEngine.PeerFactory = new PeerFactory(new IPEndPoint(IPAddress.Loopback, Server.GamePort));
-        _sceneObserver.Subscribe(OnSceneEvent);
+        // The client insists on the game port 5055; the local server listens where the system put it. Pinned to the
+        // server's identity, as the console host pins its local server.
+        ClientHost.PointAt(Server.SettingsHost, new IPEndPoint(IPAddress.Loopback, Server.GamePort), Server.ServerIdentity);
     }
+
+    protected ClientHost Client { get; }
 
     protected KarnholtServer Server { get; }
 
     public void Dispose()
     {
         NetworkEngine.Instance?.CloseConnection();
-        EngineLoop.RunFrame(Frame);
+        EngineLoop.RunFrame(ClientHost.SteppedFrame);
         Server.Dispose();
         EngineHost.Reset();
         GC.SuppressFinalize(this);
@@ -47,8 +41,8 @@ public abstract class ClientAgainstLocalServer : IDisposable
     /// <summary>Starts the build and runs until the lobby is set up, which needs the login.</summary>
     protected void BootToLobby()
     {
-        EngineHost.Start(GameContent.FirstScene);
-        Assert.True(RunUntil(() => _lobbyLoaded && AuthManager.Instance!.IsValid()), "the lobby was not reached logged in");
+        Client.Start();
+        Assert.True(RunUntil(() => Client.LobbyFrame != null), "the lobby was not reached logged in");
     }
 
     /// <summary>Launches the task and runs until it ended.</summary>
@@ -58,13 +52,5 @@ public abstract class ClientAgainstLocalServer : IDisposable
         Assert.True(RunUntil(() => task.CurrentState is Task.State.Completed or Task.State.Failed), task.GetType().Name + " never ended");
     }
 
-    protected bool RunUntil(Func<bool> condition) =>
-        FramePump.RunFramesUntil(() =>
-        {
-            Server.Service();
-            return condition();
-        }, Frame);
-
-    private void OnSceneEvent(SceneContextEvent sceneEvent) =>
-        _lobbyLoaded |= sceneEvent.Type == SceneContextEvent.EventType.SceneLoaded && sceneEvent.Scene == SceneContext.SceneName.LobbyScene;
+    protected bool RunUntil(Func<bool> condition) => Client.RunUntil(condition, FramePump.MaxTries, _ => Server.Service());
 }

@@ -1,6 +1,7 @@
 using System;
 using System.IO;
 using System.Linq;
+using Karnholt.Fixtures;
 using Xunit;
 
 namespace Karnholt.EndToEnd.Tests;
@@ -25,9 +26,9 @@ public sealed class LoginTests : IDisposable
     }
 
     [Fact]
-    public void TheHostConnectsToTheLocalServerLogsInReachesTheLobbyAndComesBackAsTheSameHero()
+    public async System.Threading.Tasks.Task TheHostConnectsToTheLocalServerLogsInReachesTheLobbyAndComesBackAsTheSameHero()
     {
-        HeadlessRun first = HeadlessRun.Start("--data", _data);
+        HeadlessRun first = await HeadlessRun.RunAsync("--data", _data);
 
         Assert.True(first.ExitCode == 0, first.Output);
         string[] steps = first.Lines.Where(line => line.Contains("] connection: ", StringComparison.Ordinal))
@@ -43,7 +44,7 @@ public sealed class LoginTests : IDisposable
         Assert.True(loggedIn >= 0 && lobby > loggedIn, "the lobby is set up after the login:\n" + first.Output);
         Assert.Matches("^lobby reached at frame [0-9]+, logged in as " + hero.Split(',')[0] + ", 0 errors", first.Lines[^1]);
 
-        HeadlessRun second = HeadlessRun.Start("--data", _data);
+        HeadlessRun second = await HeadlessRun.RunAsync("--data", _data);
 
         Assert.True(second.ExitCode == 0, second.Output);
         Assert.Equal(hero, Only(second, "] hero: "));

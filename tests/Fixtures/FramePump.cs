@@ -22,6 +22,16 @@ public static class FramePump
     /// <summary>Waits without running frames, for tests of what the main thread does not yet see.</summary>
     public static bool WaitUntil(Func<bool> condition) => Until(condition, static () => { });
 
+    /// <summary>
+    /// The pacing of a client host for work on real sockets: frames of <paramref name="deltaTime"/>, each after a
+    /// millisecond of real time. The host's frame limit bounds it; <see cref="MaxTries"/> frames is ten seconds.
+    /// </summary>
+    public static Func<float> Paced(float deltaTime) => () =>
+    {
+        Pause();
+        return deltaTime;
+    };
+
     private static bool Until(Func<bool> condition, Action step)
     {
         for (int i = 0; i < MaxTries; i++)
@@ -31,10 +41,15 @@ public static class FramePump
                 return true;
             }
             step();
-#pragma warning disable RS0030 // the one real-time pause of the web tests: the transfer needs a moment; bounded by MaxTries
-            Thread.Sleep(1);
-#pragma warning restore RS0030
+            Pause();
         }
         return condition();
+    }
+
+    private static void Pause()
+    {
+#pragma warning disable RS0030 // the one real-time pause of the web tests: the transfer needs a moment; bounded by the callers
+        Thread.Sleep(1);
+#pragma warning restore RS0030
     }
 }

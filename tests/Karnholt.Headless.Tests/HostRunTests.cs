@@ -1,8 +1,8 @@
 using System;
-using System.Diagnostics;
 using System.IO;
 using System.Text.RegularExpressions;
 using System.Threading.Tasks;
+using Karnholt.Fixtures;
 using Xunit;
 
 namespace Karnholt.Headless.Tests;
@@ -10,8 +10,6 @@ namespace Karnholt.Headless.Tests;
 /// <summary>The built host run as a user runs it, into a data folder of the test's own.</summary>
 public sealed class HostRunTests : IDisposable
 {
-    private const int ExitWaitMilliseconds = 60_000;
-
     private readonly string _data = Directory.CreateTempSubdirectory("karnholt-run-").FullName;
 
     public void Dispose() => Directory.Delete(_data, true);
@@ -33,17 +31,27 @@ public sealed class HostRunTests : IDisposable
                 break;
         }
 
-        (int exit, string output, string errors) = await Run("--data", _data, "--frames", "600");
+        HeadlessRun run = await HeadlessRun.RunAsync("--data", _data, "--frames", "600");
 
-        Assert.True(exit == 0, "exit " + exit + "\n" + output + errors);
-        string[] lines = output.TrimEnd().Split('\n');
+        Assert.True(run.ExitCode == 0, "exit " + run.ExitCode + "\n" + run.Output);
+        string[] lines = run.StandardOutput.TrimEnd().Split('\n');
         Assert.Matches(new Regex("^lobby reached at frame [0-9]+, logged in as user id [0-9]+, 0 errors, " + warnings + " warnings?$"), lines[^1]);
         // The client logs each scene event once; the host does not repeat it.
-        Assert.Single(Regex.Matches(output, "SceneLoaded:? LobbyScene"));
+        Assert.Single(Regex.Matches(run.StandardOutput, "SceneLoaded:? LobbyScene"));
         if (situation == "damaged preferences")
         {
-            Assert.Contains("is damaged", errors, StringComparison.Ordinal);
+            Assert.Contains("is damaged", run.Errors, StringComparison.Ordinal);
         }
+    }
+
+    [Fact]
+    public async Task ARunPastItsTimeLimitIsKilledAndEndsWithMinusOne()
+    {
+        // A run to the lobby paces a few seconds of frames in real time.
+        HeadlessRun run = await HeadlessRun.RunAsync(300, "--data", _data);
+
+        Assert.Equal(-1, run.ExitCode);
+        Assert.EndsWith("(killed after 300 ms)", run.Lines[^1], StringComparison.Ordinal);
     }
 
     [Fact]
@@ -52,35 +60,11 @@ public sealed class HostRunTests : IDisposable
         string file = Path.Combine(_data, "file");
         File.WriteAllText(file, "x");
 
-        (int exit, string output, string errors) = await Run("--data", file);
+        HeadlessRun run = await HeadlessRun.RunAsync("--data", file);
 
-        Assert.Equal(2, exit);
-        Assert.Empty(output);
-        Assert.StartsWith("--data: cannot write into '" + file + "'", errors, StringComparison.Ordinal);
-        Assert.DoesNotContain("   at ", errors, StringComparison.Ordinal);
-    }
-
-    private static async Task<(int Exit, string Output, string Errors)> Run(params string[] args)
-    {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Karnholt.Headless.dll"));
-        foreach (string arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-        using Process process = Process.Start(start)!;
-        Task<string> output = process.StandardOutput.ReadToEndAsync();
-        Task<string> errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(ExitWaitMilliseconds))
-        {
-            process.Kill(true);
-            Assert.Fail("the host did not end within " + ExitWaitMilliseconds + " ms");
-        }
-        return (process.ExitCode, await output, await errors);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Empty(run.StandardOutput);
+        Assert.StartsWith("--data: cannot write into '" + file + "'", run.Errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", run.Errors, StringComparison.Ordinal);
     }
 }

@@ -9,6 +9,7 @@ namespace Karnholt.Tests;
 /// <summary>
 /// Every test starts from a first start of the process: <see cref="EngineHost.Reset"/> clears the engine and every
 /// piece of client state that registered with it (the manager registry, singletons, the event bus, static flags).
+/// A test of the client's own scenes and templates boots it as every host does, through <see cref="ClientHost"/>.
 /// </summary>
 public abstract class KarnholtTest : IDisposable
 {
@@ -17,11 +18,23 @@ public abstract class KarnholtTest : IDisposable
     /// <summary>A frame as long as the physics step: exactly one physics step per frame.</summary>
     protected const float StepFrame = 0.02f;
 
-    protected KarnholtTest()
+    private readonly ClientHost? _client;
+
+    /// <summary>A bare engine, or the client booted with its content registered; the engine is not started.</summary>
+    protected KarnholtTest(bool bootsClient = false)
     {
-        EngineHost.Reset();
-        SimulatedHosts.Install();
+        if (bootsClient)
+        {
+            _client = ClientHost.Boot();
+        }
+        else
+        {
+            EngineHost.Reset();
+            SimulatedHosts.Install();
+        }
     }
+
+    protected ClientHost Client => _client ?? throw new InvalidOperationException("this test runs a bare engine");
 
     public virtual void Dispose()
     {
@@ -29,11 +42,15 @@ public abstract class KarnholtTest : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    /// <summary>Adds the managers the kernel's own work needs, in start-up order.</summary>
-    protected static void AddTimingAndTasks()
+    /// <summary>Adds the managers the kernel's own work needs and <paramref name="more"/>, all in start-up order.</summary>
+    protected static void AddTimingAndTasks(params Type[] more) =>
+        ClientHost.AddManagers([typeof(TimingManager), typeof(TaskManager), .. more]);
+
+    /// <summary>Adds one manager of the base initialisation and returns it.</summary>
+    protected static T Add<T>() where T : BaseManager<T>, new()
     {
-        GlobalContext.Instance.Add<TimingManager>();
-        GlobalContext.Instance.Add<TaskManager>();
+        ClientHost.AddManagers(typeof(T));
+        return BaseManager<T>.Instance!;
     }
 
     /// <summary>The messages of one type the engine log received, oldest first.</summary>

@@ -1,4 +1,6 @@
 using System;
+using System.Collections.Generic;
+using System.Linq;
 using Core;
 
 namespace Karnholt;
@@ -53,6 +55,25 @@ internal static class BaseManagers
         for (int i = 0; i < Entries.Length; i++)
         {
             Entries[i].Add();
+        }
+    }
+
+    /// <summary>
+    /// Constructs and registers the named managers of <paramref name="entries"/> by their numbers, whatever order
+    /// they are named in. A name that is no entry is refused before anything is added.
+    /// </summary>
+    public static void AddInOrder(IReadOnlyList<Entry> entries, IReadOnlyCollection<Type> named)
+    {
+        foreach (Type manager in named)
+        {
+            if (!entries.Any(entry => entry.Manager == manager))
+            {
+                throw new ArgumentException(manager.FullName + " is not a manager of the base initialisation", nameof(named));
+            }
+        }
+        foreach (Entry entry in entries.Where(entry => named.Contains(entry.Manager)).OrderBy(static entry => entry.Position))
+        {
+            entry.Add();
         }
     }
 

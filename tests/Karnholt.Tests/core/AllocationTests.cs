@@ -15,7 +15,7 @@ public sealed class AllocationTests : KarnholtTest
     [InlineData("runner pass")]
     public void AHundredOfEachAllocateNothingInSteadyState(string path)
     {
-        GlobalContext.Instance.Add<TimingManager>();
+        Add<TimingManager>();
         var work = new KernelWork();
         var observers = new EventObserver<KernelWork.Beat>[100];
         var beat = new KernelWork.Beat();

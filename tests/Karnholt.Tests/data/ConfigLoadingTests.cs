@@ -31,8 +31,7 @@ public sealed class ConfigLoadingTests : KarnholtTest
 
     public ConfigLoadingTests()
     {
-        AddTimingAndTasks();
-        GlobalContext.Instance.Add<LoadConfigManager>();
+        AddTimingAndTasks(typeof(LoadConfigManager));
         ConfigFiles.UseOwnContentRoot();
     }
 

@@ -14,8 +14,7 @@ public sealed class ShippedContentTests : KarnholtTest
 
     public ShippedContentTests()
     {
-        AddTimingAndTasks();
-        GlobalContext.Instance.Add<LoadConfigManager>();
+        AddTimingAndTasks(typeof(LoadConfigManager));
         LoadConfigManager.Instance!.InitializeGameConfigs(OnDone);
         EngineLoop.RunFrames(5, Frame);
         LoadConfigTask.CreateSilverPackConfigTask().Launch();

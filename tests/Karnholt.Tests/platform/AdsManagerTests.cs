@@ -17,7 +17,7 @@ public sealed class AdsManagerTests : KarnholtTest
     {
         AdsSdk.Current = _ads;
         _adsEvents.Subscribe(OnAdsEvent);
-        GlobalContext.Instance.Add<ModelManager>();
+        Add<ModelManager>();
     }
 
     private static ServerRemoteConfigurationModel Settings => ModelManager.Instance!.ServerConfigurationModel;
@@ -31,7 +31,7 @@ public sealed class AdsManagerTests : KarnholtTest
         Settings.ads_enabled = true;
         _ads.Ready = true;
         _ads.Result = result;
-        AdsManager ads = Add();
+        AdsManager ads = Add<AdsManager>();
 
         var shown = new List<int>();
         for (int respawn = 1; respawn <= 12; respawn++)
@@ -61,7 +61,7 @@ public sealed class AdsManagerTests : KarnholtTest
     {
         Settings.ads_enabled = enabled;
         _ads.Ready = ready;
-        AdsManager ads = Add();
+        AdsManager ads = Add<AdsManager>();
 
         for (int i = 0; i < 4; i++)
         {
@@ -83,7 +83,7 @@ public sealed class AdsManagerTests : KarnholtTest
         EngineHost.Reset();
         AdsSdk.Current = _ads;
         _ads.Ready = true;
-        GlobalContext.Instance.Add<AdsManager>();
+        Add<AdsManager>();
 
         Assert.False(AdsManager.Instance!.CanShowNormalAds());
     }
@@ -100,15 +100,9 @@ public sealed class AdsManagerTests : KarnholtTest
         NativeManager.PLATFORM_IOS = !editor && !android;
         NativeManager.PLATFORM_WEBGL = browser;
 
-        Add();
+        Add<AdsManager>();
 
         Assert.Equal(calls, string.Join("|", _ads.Calls.Select(c => c.Method + "(" + string.Join("|", c.Args) + ")")));
-    }
-
-    private static AdsManager Add()
-    {
-        GlobalContext.Instance.Add<AdsManager>();
-        return AdsManager.Instance!;
     }
 
     private void OnRespawn() => _heard.Add("respawn");

@@ -1,5 +1,4 @@
 using System.Linq;
-using Core;
 using Engine;
 using Engine.Hosts;
 using Xunit;
@@ -27,8 +26,7 @@ public sealed class AnalyticsAndDeviceTests : KarnholtTest
     {
         if (settings)
         {
-            GlobalContext.Instance.Add<ModelManager>();
-            ModelManager.Instance!.ServerConfigurationModel.anal_enabled = enabled;
+            Add<ModelManager>().ServerConfigurationModel.anal_enabled = enabled;
         }
         _facebook.IsInitialized = facebookReady;
 

@@ -31,9 +31,9 @@ public sealed class NativeManagerTests : KarnholtTest
     private readonly List<string> _heard = new();
 
     public NativeManagerTests()
+        : base(bootsClient: true)
     {
         AndroidHost.Current = _host;
-        GameContent.Register();
     }
 
     private static NativeManager Create()

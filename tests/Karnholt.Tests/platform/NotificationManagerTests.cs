@@ -92,12 +92,11 @@ public sealed class NotificationManagerTests : PlatformTest
     [Fact]
     public void AQuestReminderWaitsForTheLanguageTable()
     {
-        EngineHost.Reset();
+        ClientHost.Boot();
         AndroidHost.Current = Host;
-        GameContent.Register();
         Resources.LoadTemplate("Singletons/NativeManager")!.Instantiate();
-        AddTimingAndTasks();
-        NotificationManager notifications = Add<NotificationManager>();
+        AddTimingAndTasks(typeof(NotificationManager));
+        NotificationManager notifications = NotificationManager.Instance!;
 
         notifications.HandleQuestNotification(60, "[quest_dragon]");
         Assert.Empty(Host.Calls);
@@ -115,12 +114,12 @@ public sealed class NotificationManagerTests : PlatformTest
         NativeManager.PLATFORM_ANDROID = false;
         NativeManager.PLATFORM_WEBGL = true;
         NativeManager.PLATFORM_EDITOR = editor;
-        SocialManager social = Add<SocialManager>();
+        ClientHost.AddManagers(typeof(SocialManager), typeof(NotificationManager));
         if (vkLinked)
         {
-            social.OnSocialIdGettedVkontakte("v1");
+            SocialManager.Instance!.OnSocialIdGettedVkontakte("v1");
         }
-        Add<NotificationManager>().HandleQuestNotification(90, "[quest_dragon]");
+        NotificationManager.Instance!.HandleQuestNotification(90, "[quest_dragon]");
 
         string unix = (NotificationManager.GetUnixTime() + 90).ToString(CultureInfo.InvariantCulture);
         Assert.Equal(string.Format(CultureInfo.InvariantCulture, posted, unix), string.Join("|", PageCalls()));

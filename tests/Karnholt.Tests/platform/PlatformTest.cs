@@ -12,11 +12,11 @@ namespace Karnholt.Tests.Platform;
 public abstract class PlatformTest : KarnholtTest
 {
     protected PlatformTest()
+        : base(bootsClient: true)
     {
         AndroidHost.Current = Host;
         SocialSdk.Current = Facebook;
         WebPage.Current = Page;
-        GameContent.Register();
         Resources.LoadTemplate("Singletons/NativeManager")!.Instantiate();
         Resources.LoadTemplate("Singletons/NativeWebGLManager")!.Instantiate();
     }
@@ -28,12 +28,6 @@ public abstract class PlatformTest : KarnholtTest
     protected SimulatedWebPage Page { get; } = new();
 
     protected List<string> Heard { get; } = new();
-
-    protected static T Add<T>() where T : BaseManager<T>, new()
-    {
-        GlobalContext.Instance.Add<T>();
-        return BaseManager<T>.Instance!;
-    }
 
     protected static string Stored(DataStorage.StorageKey key) =>
         Preferences.HasKey(DataStorage.GetKey(key)) ? DataStorage.GetString(key) : "(none)";

@@ -11,11 +11,10 @@ public sealed class SupportMailTests : KarnholtTest
     private readonly RecordingAndroidHost _host = new();
 
     public SupportMailTests()
+        : base(bootsClient: true)
     {
         AndroidHost.Current = _host;
-        GameContent.Register();
         Resources.LoadTemplate("Singletons/NativeManager")!.Instantiate();
-        GlobalContext.Instance.Add<LogManager>();
     }
 
     [Fact]
@@ -23,6 +22,7 @@ public sealed class SupportMailTests : KarnholtTest
     {
         Application.SystemLanguage = SystemLanguage.German;
         Hero.Instance.UserId = 4711;
+        Add<LogManager>();
 
         SupportMail.CreateSupportMessage();
 
@@ -44,7 +44,8 @@ public sealed class SupportMailTests : KarnholtTest
     {
         DataStorage.SetString(DataStorage.StorageKey.SocialData_vkUserId, "v5");
         _host.Results["_NATIVE_vkIsLogined"] = true;
-        GlobalContext.Instance.Add<SocialManager>();
+        // The social manager reads the stored id when it is made.
+        ClientHost.AddManagers(typeof(LogManager), typeof(SocialManager));
 
         SocialManager.Instance!.CreateSupportMessage();
 
@@ -62,6 +63,7 @@ public sealed class SupportMailTests : KarnholtTest
     [Fact]
     public void ALogThatCannotBeWrittenLeavesTheMailWithoutAttachmentButSent()
     {
+        Add<LogManager>();
         Directory.CreateDirectory(Path.Combine(Application.PersistentDataPath, "LogFileIndex"));
 
         SupportMail.CreateSupportMessage();

@@ -12,19 +12,20 @@ namespace Karnholt.Tests.Session;
 /// <summary>
 /// The session managers against a <see cref="PeerServer"/>: in memory on the engine's stepped time by default, or
 /// over real UDP on 127.0.0.1. The server answers what <see cref="Answer"/> returns; null leaves a request unanswered.
+/// A fixture built on this one names the managers it needs too, so that all are added at once in start-up order,
+/// after the preparation has made what their constructors find (a UI root, the persistent objects).
 /// </summary>
 public abstract class SessionTest : KarnholtTest
 {
     private readonly EventObserver<SituationEvent> _situationObserver = new();
     private readonly EventObserver<ServerEventWrapper> _eventObserver = new();
 
-    protected SessionTest(bool udp = false)
+    protected SessionTest(bool udp = false, Action? prepare = null, params Type[] managers)
+        : base(bootsClient: true)
     {
         Udp = udp;
-        NetworkSettings.Register();
-        AddTimingAndTasks();
-        GlobalContext.Instance.Add<NetworkEngine>();
-        GlobalContext.Instance.Add<NetworkObjectFactory>();
+        prepare?.Invoke();
+        AddTimingAndTasks([typeof(NetworkEngine), typeof(NetworkObjectFactory), .. managers]);
         Engine = NetworkEngine.Instance!;
         Factory = NetworkObjectFactory.Instance!;
         if (udp)

@@ -13,7 +13,7 @@ public sealed class PlatformVariantTests : SceneFlowTest
     {
         NativeManager.PLATFORM_EDITOR = true;
 
-        EngineHost.Start(firstScene);
+        Client.Start(firstScene);
 
         // The redirecting wake-up starts no transition yet still sets the background setting.
         Assert.True(Application.RunInBackground);
@@ -35,7 +35,7 @@ public sealed class PlatformVariantTests : SceneFlowTest
     {
         NativeManager.PLATFORM_EDITOR = editor;
         NativeManager.PLATFORM_WEBGL = browser;
-        EngineHost.Start(GameContent.FirstScene);
+        Client.Start();
 
         RunUntil(() => Recorder.Progress.Count == madeUp + 1);
 
@@ -59,7 +59,7 @@ public sealed class PlatformVariantTests : SceneFlowTest
             bridge.AddComponent<SingletonStandIn>();
             return bridge;
         });
-        EngineHost.Start(GameContent.FirstScene);
+        Client.Start();
 
         EngineLoop.RunFrames(300, StepFrame);
 

@@ -22,11 +22,9 @@ public sealed class ScreenShootManagerTests : PlatformTest
     {
         Screen.SetResolution(160, 90);
         Scenes.Register("Ui", static () => UiRoot.Create());
-        EngineHost.Start("Ui");
-        AddTimingAndTasks();
-        GlobalContext.Instance.Add<WWWRequestManager>();
-        GlobalContext.Instance.Add<UIManager>();
-        _screenshots = Add<ScreenShootManager>();
+        Client.Start("Ui");
+        AddTimingAndTasks(typeof(WWWRequestManager), typeof(UIManager), typeof(ScreenShootManager));
+        _screenshots = ScreenShootManager.Instance!;
         LangStorage.Instance.Init("""{"Configs":{"[screenShoot_share_text]":"Look at my fight"}}""");
         ServerApiConfig.Host = _server.BaseUrl.TrimEnd('/');
     }

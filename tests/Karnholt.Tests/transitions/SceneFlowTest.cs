@@ -23,10 +23,11 @@ public abstract class SceneFlowTest : KarnholtTest
     private readonly EventObserver<SceneContextEvent> _lobbyObserver = new();
 
     protected SceneFlowTest()
+        : base(bootsClient: true)
     {
-        GameContent.Register();
+        Client.Pacing = ClientHost.Stepped(StepFrame);
         // The background checks of the settings go to a port where nothing listens, never off the machine.
-        ServerApiConfig.Host = "http://127.0.0.1:" + LoopbackHttpServer.FreePort();
+        ClientHost.PointAt("http://127.0.0.1:" + LoopbackHttpServer.FreePort());
         _lobbyObserver.Subscribe(OnSceneEvent);
         Recorder = new SceneFlowRecorder();
     }
@@ -99,7 +100,7 @@ public abstract class SceneFlowTest : KarnholtTest
     /// <summary>Starts the build in <paramref name="firstScene"/> and runs until the lobby is set up.</summary>
     protected void Boot(string firstScene = GameContent.FirstScene)
     {
-        EngineHost.Start(firstScene);
+        Client.Start(firstScene);
         RunUntilLoaded(SceneContext.SceneName.LobbyScene);
     }
 
@@ -110,11 +111,11 @@ public abstract class SceneFlowTest : KarnholtTest
         RunUntil(() => heard.Heard(SceneContextEvent.EventType.SceneLoaded, scene));
     }
 
-    protected static void RunUntil(Func<bool> condition) =>
-        Assert.True(EngineLoop.RunUntil(condition, FrameBudget, StepFrame), "not reached within the frame budget");
+    protected void RunUntil(Func<bool> condition) =>
+        Assert.True(Client.RunUntil(condition, FrameBudget), "not reached within the frame budget");
 
     /// <summary>Runs until no scene transition is left active, so a finishing loading transition is seen too.</summary>
-    protected static void RunUntilTransitionsEnd() => RunUntil(() =>
+    protected void RunUntilTransitionsEnd() => RunUntil(() =>
         TaskManager.Instance!.FindActive<TransitionLoadingSceneInitializingTask>() == null
         && TaskManager.Instance.FindActive<TransitionLoadingSceneToLobbyTask>() == null
         && TaskManager.Instance.FindActive<TransitionLoadingSceneToBattleTask>() == null);

@@ -14,8 +14,8 @@ public sealed class GameArtTests : KarnholtTest
     private static readonly HashSet<string> Names = new(GameArt.Names, StringComparer.Ordinal);
 
     public GameArtTests()
+        : base(bootsClient: true)
     {
-        GameContent.Register();
     }
 
     public static TheoryData<Type> Popups() => new()

@@ -9,8 +9,7 @@ public abstract class HttpTest : KarnholtTest
 {
     protected HttpTest()
     {
-        AddTimingAndTasks();
-        GlobalContext.Instance.Add<WWWRequestManager>();
+        AddTimingAndTasks(typeof(WWWRequestManager));
     }
 
     protected LoopbackHttpServer Server { get; } = new();

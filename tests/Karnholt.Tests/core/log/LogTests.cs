@@ -21,11 +21,7 @@ public sealed class LogTests : KarnholtTest
     private static string Entry(string type, string message, string stack = "") =>
         type + " 01/01/2026 12:00:00 Message: " + message + NL + " Stack: " + stack + NL + NL + NL;
 
-    private static LogManager AddLogManager()
-    {
-        GlobalContext.Instance.Add<LogManager>();
-        return LogManager.Instance!;
-    }
+    private static LogManager AddLogManager() => Add<LogManager>();
 
     private static string Flushed(LogManager manager)
     {

@@ -13,9 +13,9 @@ public sealed class SoundManagerTests : KarnholtTest
     private readonly ITestOutputHelper _output;
 
     public SoundManagerTests(ITestOutputHelper output)
+        : base(bootsClient: true)
     {
         _output = output;
-        GameContent.Register();
     }
 
     private static SoundManager Create()

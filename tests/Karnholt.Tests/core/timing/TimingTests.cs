@@ -67,7 +67,7 @@ public sealed class TimingTests : KarnholtTest
     public TimingTests()
     {
         _phase = new GameObject("Phase").AddComponent<PhaseMarker>();
-        GlobalContext.Instance.Add<TimingManager>();
+        Add<TimingManager>();
     }
 
     private static TimingManager Manager => TimingManager.Instance!;

@@ -1,4 +1,3 @@
-using Core;
 using Xunit;
 
 namespace Karnholt.Tests.Session;
@@ -8,20 +7,18 @@ public sealed class ModelManagerTests : KarnholtTest
     [Fact]
     public void Before_any_download_the_settings_are_an_empty_object_with_every_switch_off()
     {
-        GlobalContext.Instance.Add<ModelManager>();
-
-        ServerRemoteConfigurationModel settings = ModelManager.Instance!.ServerConfigurationModel;
+        ServerRemoteConfigurationModel settings = Add<ModelManager>().ServerConfigurationModel;
 
         Assert.False(settings.anal_enabled || settings.ads_enabled || settings.mobile_promo_enabled || settings.server_update_flag);
         Assert.Equal(0, settings.status);
         Assert.True(settings.servers == null || settings.servers.Count == 0);
-        Assert.Null(ModelManager.Instance.ServerPingResultModel.Model);
+        Assert.Null(ModelManager.Instance!.ServerPingResultModel.Model);
     }
 
     [Fact]
     public void The_settings_object_is_replaced_whole()
     {
-        GlobalContext.Instance.Add<ModelManager>();
+        Add<ModelManager>();
         var downloaded = new ServerRemoteConfigurationModel { status = 1 };
 
         ModelManager.Instance!.SetupServerConfigurationModel(downloaded);

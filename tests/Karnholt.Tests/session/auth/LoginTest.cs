@@ -16,16 +16,15 @@ public abstract class LoginTest : SessionTest
 {
     private readonly EventObserver<AuthEvent> _authObserver = new();
 
-    protected LoginTest()
+    protected LoginTest(params Type[] managers)
+        : base(
+            prepare: static () =>
+            {
+                UiRoot.Create();
+                ImmortalSingletonManager.Instance.InitializeSingletons();
+            },
+            managers: [typeof(WWWRequestManager), typeof(UIManager), typeof(SocialManager), typeof(PlayerStorage), typeof(AuthManager), .. managers])
     {
-        GameContent.Register();
-        UiRoot.Create();
-        GlobalContext.Instance.Add<WWWRequestManager>();
-        GlobalContext.Instance.Add<UIManager>();
-        ImmortalSingletonManager.Instance.InitializeSingletons();
-        GlobalContext.Instance.Add<SocialManager>();
-        GlobalContext.Instance.Add<PlayerStorage>();
-        GlobalContext.Instance.Add<AuthManager>();
         LangStorage.Instance.Init(Resources.LoadText("Config/language/en")!);
         _authObserver.Subscribe(OnAuthEvent);
     }

@@ -23,11 +23,9 @@ public abstract class ServerChoiceTest : KarnholtTest
     private string _lastBody = string.Empty;
 
     protected ServerChoiceTest()
+        : base(bootsClient: true)
     {
-        AddTimingAndTasks();
-        GlobalContext.Instance.Add<WWWRequestManager>();
-        GlobalContext.Instance.Add<ModelManager>();
-        GameContent.Register();
+        AddTimingAndTasks(typeof(WWWRequestManager), typeof(ModelManager));
         Resources.LoadTemplate("Singletons/NativeManager")!.Instantiate();
         ServerApiConfig.Host = Http.BaseUrl.TrimEnd('/');
         Http.Map(SettingsPath, context =>

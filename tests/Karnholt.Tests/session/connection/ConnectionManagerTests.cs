@@ -200,7 +200,7 @@ public sealed class ConnectionManagerTests : ConnectionTest
     [Fact]
     public void SixHundredFramesOfALoggedInLobbyAllocateNothing()
     {
-        GlobalContext.Instance.Add<ServersUpdatingCheckManager>();
+        Add<ServersUpdatingCheckManager>();
         Connection.StartConnection(false, First);
         Assert.True(RunSequenceUntil(() => _firstCalls > 0 && WebRequest.InFlightCount == 0));
         EngineLoop.RunFor(1f, Frame); // the popup's hide and the sequence's last frame

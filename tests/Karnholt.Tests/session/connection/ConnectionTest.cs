@@ -1,6 +1,5 @@
 using System;
 using System.Collections.Generic;
-using Core;
 using Engine;
 using Karnholt.Tests.Session.Login;
 using Realtime;
@@ -18,10 +17,9 @@ public abstract class ConnectionTest : LoginTest
     protected const string GameServerDomain = "game.local";
 
     protected ConnectionTest()
+        : base(typeof(ModelManager), typeof(GameServerConnectionManager))
     {
         Scenes.Register(SceneContext.LoadingSceneName, static () => _ = new GameObject("EmptyLoadingScene"));
-        GlobalContext.Instance.Add<ModelManager>();
-        GlobalContext.Instance.Add<GameServerConnectionManager>();
         ServerApiConfig.Host = Http.BaseUrl.TrimEnd('/');
         Http.Map(SettingsPath, 200, Settings(), "application/json");
         Answer = LoginAnswers;

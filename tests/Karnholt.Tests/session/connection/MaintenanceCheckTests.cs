@@ -1,12 +1,18 @@
+using System;
 using System.Globalization;
 using Core;
 using Engine;
-using Karnholt.Tests.Session.Login;
+using Engine.UI;
+using Karnholt.Fixtures;
 using Xunit;
 
 namespace Karnholt.Tests.Session.Connection;
 
-public sealed class MaintenanceCheckTests : LoginTest
+/// <summary>
+/// The maintenance check against a settings server on loopback HTTP, with the windows for its popup. The check is
+/// added by each test, after the answer is mapped: its first request goes out as it is made.
+/// </summary>
+public sealed class MaintenanceCheckTests : KarnholtTest
 {
     private const string SettingsPath = "settings/client/android/1601";
 
@@ -14,10 +20,16 @@ public sealed class MaintenanceCheckTests : LoginTest
     private int _popupShows;
 
     public MaintenanceCheckTests()
+        : base(bootsClient: true)
     {
-        ServerApiConfig.Host = Http.BaseUrl.TrimEnd('/');
+        ClientHost.PointAt(Http.BaseUrl.TrimEnd('/'));
+        UiRoot.Create();
+        ImmortalSingletonManager.Instance.InitializeSingletons();
+        LangStorage.Instance.Init(Resources.LoadText("Config/language/en")!);
         _windowObserver.Subscribe(OnWindowEvent);
     }
+
+    private LoopbackHttpServer Http { get; } = new();
 
     private static ServersUpdatingCheckManager Check => ServersUpdatingCheckManager.Instance!;
 
@@ -35,6 +47,19 @@ public sealed class MaintenanceCheckTests : LoginTest
         }
     }
 
+    public override void Dispose()
+    {
+        Http.Dispose();
+        base.Dispose();
+    }
+
+    /// <summary>The managers the check needs, then the check, which sends its first request as it is made.</summary>
+    private static void AddCheck() =>
+        AddTimingAndTasks(typeof(WWWRequestManager), typeof(UIManager), typeof(ServersUpdatingCheckManager));
+
+    /// <summary>Frames with real time between them, for the web server's answers.</summary>
+    private static bool RunUntil(Func<bool> condition, float deltaTime = FramePump.ShortFrame) => FramePump.RunFramesUntil(condition, deltaTime);
+
     /// <summary>Runs until the answer of check <paramref name="n"/> was taken in.</summary>
     private void RunUntilAnswered(int n) =>
         Assert.True(RunUntil(() => Http.Received.Count >= n && WebRequest.InFlightCount == 0 && Check.TimerUpdate < 1000f));
@@ -48,7 +73,7 @@ public sealed class MaintenanceCheckTests : LoginTest
     public void TheAnswerSetsTheNextCheckAndThePopup(bool flag, double start, double now, float next, bool popup)
     {
         Http.Map(SettingsPath, 200, Settings(flag, start, now), "application/json");
-        GlobalContext.Instance.Add<ServersUpdatingCheckManager>();
+        AddCheck();
 
         RunUntilAnswered(1);
 
@@ -63,7 +88,7 @@ public sealed class MaintenanceCheckTests : LoginTest
     public void AFailedOrUnreadableCheckHidesThePopupAndTriesAgainInFiveMinutes(int status, string body)
     {
         Http.Map(SettingsPath, 200, Settings(true, 150, 100), "application/json");
-        GlobalContext.Instance.Add<ServersUpdatingCheckManager>();
+        AddCheck();
         RunUntilAnswered(1);
         Assert.True(PopupShowing);
 
@@ -80,7 +105,7 @@ public sealed class MaintenanceCheckTests : LoginTest
     {
         Http.Map(SettingsPath, 200, Settings(true, 500, 100), "application/json");
 
-        GlobalContext.Instance.Add<ServersUpdatingCheckManager>();
+        AddCheck();
 
         Assert.NotNull(TaskManager.Instance!.FindActive<WWWRequestTask>());
         Assert.Equal(999999f, Check.TimerUpdate);

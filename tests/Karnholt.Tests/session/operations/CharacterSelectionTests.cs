@@ -12,9 +12,8 @@ public sealed class CharacterSelectionTests : KarnholtTest
     {
         // The hero's first update reads whether the client plays locally.
         NetworkSettings.Register();
-        GlobalContext.Instance.Add<CharacterSelectionManager>();
+        _selection = Add<CharacterSelectionManager>();
         HeroFixture.LoadTables();
-        _selection = CharacterSelectionManager.Instance!;
     }
 
     private static int Stored

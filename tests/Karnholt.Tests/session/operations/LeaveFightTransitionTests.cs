@@ -1,5 +1,4 @@
 using System.Collections.Generic;
-using Core;
 using Engine;
 using Realtime;
 using Xunit;
@@ -10,9 +9,8 @@ namespace Karnholt.Tests.Session.Operations;
 public sealed class LeaveFightTransitionTests : OperationTest
 {
     public LeaveFightTransitionTests()
+        : base(typeof(GameServerConnectionManager), typeof(AuthManager))
     {
-        GlobalContext.Instance.Add<GameServerConnectionManager>();
-        GlobalContext.Instance.Add<AuthManager>();
         // A bare lobby: its own set-up is the lobby transition's business.
         Scenes.Register(SceneContext.LobbySceneName, static () => _ = new GameObject("Lobby"));
     }

@@ -16,12 +16,9 @@ public abstract class OperationTest : SessionTest
 {
     private readonly EventObserver<WindowEvent> _windowObserver = new();
 
-    protected OperationTest()
+    protected OperationTest(params Type[] managers)
+        : base(prepare: static () => UiRoot.Create(), managers: [typeof(UIManager), typeof(CharacterSelectionManager), .. managers])
     {
-        GameContent.Register();
-        UiRoot.Create();
-        GlobalContext.Instance.Add<UIManager>();
-        GlobalContext.Instance.Add<CharacterSelectionManager>();
         HeroFixture.LoadTables();
         // Every key reads as itself, so a notification's label names the key it was shown with.
         LangStorage.Instance.Init(TranslationTable(Keys));

@@ -10,9 +10,7 @@ public sealed class TimeSyncManagerTests : KarnholtTest
 {
     public TimeSyncManagerTests()
     {
-        AddTimingAndTasks();
-        GlobalContext.Instance.Add<TimeSyncManager>();
-        GlobalContext.Instance.Add<NetworkEngine>();
+        AddTimingAndTasks(typeof(TimeSyncManager), typeof(NetworkEngine));
     }
 
     private static TimeSyncManager Manager => TimeSyncManager.Instance!;

@@ -1,5 +1,4 @@
 using System.Collections.Generic;
-using Engine;
 using Karnholt.Fixtures;
 using Xunit;
 
@@ -7,22 +6,27 @@ namespace Karnholt.Tests.Shell;
 
 public sealed class WindowCleanUpTests : KarnholtTest
 {
+    public WindowCleanUpTests()
+        : base(bootsClient: true)
+    {
+    }
+
     [Fact]
     public void TheLoadingSceneShowsItsProgressPopupAndEverySceneStartLeavesNoWindow()
     {
-        GameContent.Register();
         // The boot's settings checks go to a port where nothing listens, never off the machine.
-        ServerApiConfig.Host = "http://127.0.0.1:" + LoopbackHttpServer.FreePort();
-        EngineHost.Start(GameContent.FirstScene);
+        ClientHost.PointAt("http://127.0.0.1:" + LoopbackHttpServer.FreePort());
+        Client.Start();
         UIManager ui = UIManager.Instance!;
         SceneLoadingWindow loading = ui.GetWindow<SceneLoadingWindow>()!;
         Assert.True(loading.IsShowing);
         var fills = new List<float>();
-        EngineLoop.RunUntil(() =>
+        Client.Pacing = ClientHost.Stepped(StepFrame);
+        Client.RunUntil(() =>
         {
             fills.Add(loading.IsDestroyed ? -1f : loading.SpriteFill!.FillAmount);
             return SceneStateMachine.Instance.CurrentState == SceneStateMachine.State.LobbyScene;
-        }, 200, 0.02f);
+        }, 200);
 
         Assert.Contains(fills, f => f > 0f && f <= 1f);
         Assert.True(loading.IsDestroyed);

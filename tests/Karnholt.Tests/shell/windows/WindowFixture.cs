@@ -11,13 +11,12 @@ public abstract class WindowTest : KarnholtTest
     public static readonly List<string> Journal = new();
 
     protected WindowTest()
+        : base(bootsClient: true)
     {
         Journal.Clear();
-        GameContent.Register();
         Scenes.Register("Ui", () => UiRoot.Create());
-        EngineHost.Start("Ui");
-        AddTimingAndTasks();
-        GlobalContext.Instance.Add<UIManager>();
+        Client.Start("Ui");
+        AddTimingAndTasks(typeof(UIManager));
         ImmortalSingletonManager.Instance.InitializeSingletons();
         Register<ScreenA>("screen_a", animated: true);
         Register<ScreenB>("screen_b", animated: true);
