@@ -14,6 +14,8 @@ public sealed class HeroTests : KarnholtTest
 
     public HeroTests()
     {
+        // The hero reads the network settings, whose asset the shipped content registers.
+        NetworkSettings.Register();
         _observer.Subscribe(OnHeroEvent);
     }
 

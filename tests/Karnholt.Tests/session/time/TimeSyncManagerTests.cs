@@ -10,6 +10,8 @@ public sealed class TimeSyncManagerTests : KarnholtTest
 {
     public TimeSyncManagerTests()
     {
+        // The manager reads the network settings, whose asset the shipped content registers.
+        NetworkSettings.Register();
         AddTimingAndTasks();
         GlobalContext.Instance.Add<TimeSyncManager>();
         GlobalContext.Instance.Add<NetworkEngine>();
