@@ -3,12 +3,14 @@ using System.Collections.Generic;
 using System.Runtime.CompilerServices;
 using Core;
 using Engine;
+using Karnholt.Fixtures;
 
 namespace Karnholt.Tests;
 
 /// <summary>
 /// Every test starts from a first start of the process: <see cref="EngineHost.Reset"/> clears the engine and every
 /// piece of client state that registered with it (the manager registry, singletons, the event bus, static flags).
+/// A test fails on an error it logged without declaring it.
 /// </summary>
 public abstract class KarnholtTest : IDisposable
 {
@@ -17,6 +19,8 @@ public abstract class KarnholtTest : IDisposable
     /// <summary>A frame as long as the physics step: exactly one physics step per frame.</summary>
     protected const float StepFrame = 0.02f;
 
+    private readonly LoggedErrors _errors = new();
+
     protected KarnholtTest()
     {
         EngineHost.Reset();
@@ -24,9 +28,22 @@ public abstract class KarnholtTest : IDisposable
 
     public virtual void Dispose()
     {
-        EngineHost.Reset();
-        GC.SuppressFinalize(this);
+        try
+        {
+            CheckLoggedErrors();
+        }
+        finally
+        {
+            EngineHost.Reset();
+            GC.SuppressFinalize(this);
+        }
     }
+
+    /// <summary>An error whose message contains <paramref name="fragment"/> is provoked on purpose.</summary>
+    protected void ExpectLoggedError(string fragment) => _errors.Expect(fragment);
+
+    /// <summary>Fails on an error, assert or exception in the engine's log that no <see cref="ExpectLoggedError"/> declared.</summary>
+    protected void CheckLoggedErrors() => _errors.CheckEngineLog();
 
     /// <summary>Adds the managers the kernel's own work needs, in start-up order.</summary>
     protected static void AddTimingAndTasks()

@@ -30,6 +30,10 @@ public sealed class AnalyticsAndDeviceTests : KarnholtTest
             GlobalContext.Instance.Add<ModelManager>();
             ModelManager.Instance!.ServerConfigurationModel.anal_enabled = enabled;
         }
+        else
+        {
+            ExpectLoggedError("Manager not found: " + typeof(ModelManager).FullName);
+        }
         _facebook.IsInitialized = facebookReady;
 
         AnalyticsManager.Event("OnButtonFight", 0f);

@@ -21,6 +21,8 @@ public sealed class SupportMailTests : KarnholtTest
     [Fact]
     public void TheMailOfAPlayerWithoutSocialLoginOrConnectionCarriesTheExactBodyAndTheFlushedLog()
     {
+        // Without the social manager the mail names no social id.
+        ExpectLoggedError("Manager not found: " + typeof(SocialManager).FullName);
         Application.SystemLanguage = SystemLanguage.German;
         Hero.Instance.UserId = 4711;
 
@@ -62,6 +64,7 @@ public sealed class SupportMailTests : KarnholtTest
     [Fact]
     public void ALogThatCannotBeWrittenLeavesTheMailWithoutAttachmentButSent()
     {
+        ExpectLoggedError("Manager not found: " + typeof(SocialManager).FullName);
         Directory.CreateDirectory(Path.Combine(Application.PersistentDataPath, "LogFileIndex"));
 
         SupportMail.CreateSupportMessage();

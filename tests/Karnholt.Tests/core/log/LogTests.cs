@@ -53,6 +53,8 @@ public sealed class LogTests : KarnholtTest
     [Fact]
     public void SwitchingLogsOffSilencesOnlyInformationalMessages()
     {
+        ExpectLoggedError("e");
+        ExpectLoggedError("InvalidOperationException: x");
         Debug.LogEnabled = false;
 
         Debug.Log("a");
@@ -70,6 +72,7 @@ public sealed class LogTests : KarnholtTest
     [Fact]
     public void AFalseAssertLogsItsTextAsAnError()
     {
+        ExpectLoggedError("broken");
         Debug.Assert(true, "fine");
         Debug.Assert(false, "broken");
 
@@ -100,6 +103,7 @@ public sealed class LogTests : KarnholtTest
     [Fact]
     public void AnErrorAddsTheCurrentStackAsASecondEntry()
     {
+        ExpectLoggedError("boom");
         LogManager manager = AddLogManager();
 
         Debug.LogError("boom");

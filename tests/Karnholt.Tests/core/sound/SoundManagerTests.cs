@@ -120,6 +120,7 @@ public sealed class SoundManagerTests : KarnholtTest
     [Fact]
     public void AMissingSoundIsReportedAndPlaysNothing()
     {
+        ExpectLoggedError("Sound not found: Theme_Fight");
         SoundManager sounds = WithPool(2, SoundId.Theme_MainMenu);
         sounds.OnGameStarted();
         Assert.True(EngineLog.Contains(LogType.Error, "Sound not found: Theme_Fight"));

@@ -179,6 +179,7 @@ public sealed class TimeSyncManagerTests : KarnholtTest
     [InlineData("1000")]
     public void ALobbyUpdateWithoutALongTimestampIsLoggedAndChangesNothing(object? timestamp)
     {
+        ExpectLoggedError("TimeSyncManager: event 64 carries no long timestamp");
         LobbyUpdate(100);
 
         LobbyUpdate(timestamp);

@@ -110,6 +110,9 @@ public sealed class SystemPopupTests : WindowTest
     [Fact]
     public void TheTenthTapOnTheConnectingPopupOpensTheSupportMailOnce()
     {
+        // The mail reads managers that this test leaves out.
+        ExpectLoggedError("Manager not found: " + typeof(SocialManager).FullName);
+        ExpectLoggedError("Manager not found: " + typeof(LogManager).FullName);
         var host = (Engine.Hosts.SimulatedAndroidHost)Engine.Hosts.AndroidHost.Current;
         Ui.ShowPopup<ConnectingWindow>(null);
         ConnectingWindow window = Ui.GetWindow<ConnectingWindow>()!;
