@@ -17,15 +17,8 @@ public abstract class EngineTest : IDisposable
 
     public virtual void Dispose()
     {
-        try
-        {
-            CheckLoggedErrors();
-        }
-        finally
-        {
-            EngineHost.Reset();
-            GC.SuppressFinalize(this);
-        }
+        _errors.CheckEngineLogAndReset();
+        GC.SuppressFinalize(this);
     }
 
     /// <summary>An error whose message contains <paramref name="fragment"/> is provoked on purpose.</summary>

@@ -7,48 +7,30 @@ namespace Engine.Tests;
 /// <summary>The check every engine test ends with: an error nobody declared fails the test.</summary>
 public sealed class LoggedErrorCheckTests : EngineTest
 {
-    private static void Write(LogType type, string message)
+    [Theory]
+    [InlineData(LogType.Error)]
+    [InlineData(LogType.Assert)]
+    [InlineData(LogType.Exception)]
+    public void AnUndeclaredErrorFailsTheTestAndADeclaredOnePasses(LogType type)
     {
+        EngineLog.Warning("a warning is no error");
+        EngineLog.Log("nor is a line of information");
+        CheckLoggedErrors();
+
         switch (type)
         {
             case LogType.Error:
-                EngineLog.Error(message);
+                EngineLog.Error("the pool ran dry");
                 break;
             case LogType.Assert:
-                EngineLog.Assert(false, message);
-                break;
-            case LogType.Exception:
-                EngineLog.Exception(new InvalidOperationException(message));
-                break;
-            case LogType.Warning:
-                EngineLog.Warning(message);
+                EngineLog.Assert(false, "the pool ran dry");
                 break;
             default:
-                EngineLog.Log(message);
+                EngineLog.Exception(new InvalidOperationException("the pool ran dry"));
                 break;
         }
-    }
 
-    [Theory]
-    [InlineData(LogType.Error, true)]
-    [InlineData(LogType.Assert, true)]
-    [InlineData(LogType.Exception, true)]
-    [InlineData(LogType.Warning, false)]
-    [InlineData(LogType.Log, false)]
-    public void AnUndeclaredErrorFailsTheTestAndADeclaredOnePasses(LogType type, bool fails)
-    {
-        Write(type, "the pool ran dry");
-
-        if (fails)
-        {
-            XunitException failure = Assert.ThrowsAny<XunitException>(CheckLoggedErrors);
-            Assert.Contains(type + ": ", failure.Message, StringComparison.Ordinal);
-            Assert.Contains("the pool ran dry", failure.Message, StringComparison.Ordinal);
-        }
-        else
-        {
-            CheckLoggedErrors();
-        }
+        Assert.Contains(type + ": ", Assert.ThrowsAny<XunitException>(CheckLoggedErrors).Message, StringComparison.Ordinal);
         ExpectLoggedError("pool ran dry");
         CheckLoggedErrors();
     }

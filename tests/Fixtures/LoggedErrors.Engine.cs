@@ -9,6 +9,19 @@ public sealed partial class LoggedErrors
     /// <summary>Checks the errors, asserts and exceptions the engine's log received since its last reset.</summary>
     public void CheckEngineLog() => Check(EngineLogErrors());
 
+    /// <summary>Checks the engine's log, then resets the engine whatever the check found, so the next test starts afresh.</summary>
+    public void CheckEngineLogAndReset()
+    {
+        try
+        {
+            CheckEngineLog();
+        }
+        finally
+        {
+            EngineHost.Reset();
+        }
+    }
+
     /// <summary>The errors, asserts and exceptions in the engine's log, oldest first.</summary>
     public static List<(string Kind, string Message)> EngineLogErrors()
     {

@@ -9,12 +9,14 @@ namespace Karnholt.Tests;
 public sealed class LoggedErrorCheckTests : KarnholtTest
 {
     [Theory]
-    [InlineData("error", true)]
-    [InlineData("assert", true)]
-    [InlineData("exception", true)]
-    [InlineData("warning", false)]
-    public void AnUndeclaredErrorOfTheClientFailsTheTestAndADeclaredOnePasses(string kind, bool fails)
+    [InlineData("error")]
+    [InlineData("assert")]
+    [InlineData("exception")]
+    public void AnUndeclaredErrorOfTheClientFailsTheTestAndADeclaredOnePasses(string kind)
     {
+        Debug.LogWarning("a warning is no error");
+        CheckLoggedErrors();
+
         switch (kind)
         {
             case "error":
@@ -23,22 +25,12 @@ public sealed class LoggedErrorCheckTests : KarnholtTest
             case "assert":
                 Debug.Assert(false, "the pool ran dry");
                 break;
-            case "exception":
-                Debug.LogException(new InvalidOperationException("the pool ran dry"));
-                break;
             default:
-                Debug.LogWarning("the pool ran dry");
+                Debug.LogException(new InvalidOperationException("the pool ran dry"));
                 break;
         }
 
-        if (fails)
-        {
-            Assert.Contains("the pool ran dry", Assert.ThrowsAny<XunitException>(CheckLoggedErrors).Message, StringComparison.Ordinal);
-        }
-        else
-        {
-            CheckLoggedErrors();
-        }
+        Assert.Contains("the pool ran dry", Assert.ThrowsAny<XunitException>(CheckLoggedErrors).Message, StringComparison.Ordinal);
         ExpectLoggedError("pool ran dry");
         CheckLoggedErrors();
     }

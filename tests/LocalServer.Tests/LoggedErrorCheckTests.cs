@@ -10,32 +10,23 @@ namespace Karnholt.LocalServer.Tests;
 public sealed class LoggedErrorCheckTests : ServerTest
 {
     [Theory]
-    [InlineData("error", true)]
-    [InlineData("exception", true)]
-    [InlineData("warning", false)]
-    public void AnUndeclaredErrorOfTheServerFailsTheTestAndADeclaredOnePasses(string kind, bool fails)
+    [InlineData("error")]
+    [InlineData("exception")]
+    public void AnUndeclaredErrorOfTheServerFailsTheTestAndADeclaredOnePasses(string kind)
     {
-        switch (kind)
-        {
-            case "error":
-                ServerLog.Error("the store ran dry");
-                break;
-            case "exception":
-                ServerLog.Exception(new InvalidOperationException("the store ran dry"));
-                break;
-            default:
-                Options.Log.Warning("the store ran dry");
-                break;
-        }
+        Log.Warning("a warning is no error");
+        CheckLoggedErrors();
 
-        if (fails)
+        if (kind == "error")
         {
-            Assert.Contains("the store ran dry", Assert.ThrowsAny<XunitException>(CheckLoggedErrors).Message, StringComparison.Ordinal);
+            ServerLog.Error("the store ran dry");
         }
         else
         {
-            CheckLoggedErrors();
+            ServerLog.Exception(new InvalidOperationException("the store ran dry"));
         }
+
+        Assert.Contains("the store ran dry", Assert.ThrowsAny<XunitException>(CheckLoggedErrors).Message, StringComparison.Ordinal);
         ExpectLoggedError("store ran dry");
         CheckLoggedErrors();
     }
