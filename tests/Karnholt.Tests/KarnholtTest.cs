@@ -38,6 +38,12 @@ public abstract class KarnholtTest : IDisposable
     /// <summary>Fails on an error, assert or exception in the engine's log that no <see cref="ExpectLoggedError"/> declared.</summary>
     protected void CheckLoggedErrors() => _errors.CheckEngineLog();
 
+    /// <summary>The registry logs a lookup of a manager that the test leaves out.</summary>
+    protected void ExpectMissingManager<T>() => ExpectLoggedError("Manager not found: " + typeof(T).FullName);
+
+    /// <summary>A scene change logs that it starts where no scene context is, as in tests that load no real scene.</summary>
+    protected void ExpectNoSceneContext() => ExpectLoggedError("Cannot find SceneSingleton on scene: " + typeof(SceneContext).FullName);
+
     /// <summary>Adds the managers the kernel's own work needs, in start-up order.</summary>
     protected static void AddTimingAndTasks()
     {

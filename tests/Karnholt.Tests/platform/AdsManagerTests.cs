@@ -80,7 +80,7 @@ public sealed class AdsManagerTests : KarnholtTest
     [Fact]
     public void WithoutAModelRegistryAdsAreOff()
     {
-        ExpectLoggedError("Manager not found: " + typeof(ModelManager).FullName);
+        ExpectMissingManager<ModelManager>();
         EngineHost.Reset();
         AdsSdk.Current = _ads;
         _ads.Ready = true;

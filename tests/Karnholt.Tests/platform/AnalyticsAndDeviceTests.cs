@@ -32,7 +32,7 @@ public sealed class AnalyticsAndDeviceTests : KarnholtTest
         }
         else
         {
-            ExpectLoggedError("Manager not found: " + typeof(ModelManager).FullName);
+            ExpectMissingManager<ModelManager>();
         }
         _facebook.IsInitialized = facebookReady;
 

@@ -22,7 +22,7 @@ public sealed class SupportMailTests : KarnholtTest
     public void TheMailOfAPlayerWithoutSocialLoginOrConnectionCarriesTheExactBodyAndTheFlushedLog()
     {
         // Without the social manager the mail names no social id.
-        ExpectLoggedError("Manager not found: " + typeof(SocialManager).FullName);
+        ExpectMissingManager<SocialManager>();
         Application.SystemLanguage = SystemLanguage.German;
         Hero.Instance.UserId = 4711;
 
@@ -64,7 +64,7 @@ public sealed class SupportMailTests : KarnholtTest
     [Fact]
     public void ALogThatCannotBeWrittenLeavesTheMailWithoutAttachmentButSent()
     {
-        ExpectLoggedError("Manager not found: " + typeof(SocialManager).FullName);
+        ExpectMissingManager<SocialManager>();
         Directory.CreateDirectory(Path.Combine(Application.PersistentDataPath, "LogFileIndex"));
 
         SupportMail.CreateSupportMessage();

@@ -33,7 +33,7 @@ public sealed class SceneStateMachineTests : KarnholtTest
     /// <summary>A trip through the loading scene finds no scene context to leave and no loading scene to load.</summary>
     private void ExpectNoScenes()
     {
-        ExpectLoggedError("Cannot find SceneSingleton on scene: " + typeof(SceneContext).FullName);
+        ExpectNoSceneContext();
         ExpectLoggedError("Scene '" + SceneContext.LoadingSceneName + "' couldn't be loaded");
     }
 

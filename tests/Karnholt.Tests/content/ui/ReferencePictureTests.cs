@@ -51,7 +51,7 @@ public sealed class ReferencePictureTests : WindowTest
                 break;
             case "connecting":
                 // The popup reads the connection manager, which this test leaves out.
-                ExpectLoggedError("Manager not found: " + typeof(GameServerConnectionManager).FullName);
+                ExpectMissingManager<GameServerConnectionManager>();
                 Ui.ShowPopup<ConnectingWindow>(null);
                 break;
             case "server-update":

@@ -18,7 +18,7 @@ public sealed class ChangeGameServerTaskTests : ConnectionTest
     public void ThePickBecomesTheOnlyChosenServerInTheStoreAndTheClientGoesBackToTheLobbyAfterOneSecond()
     {
         // The test's scene has no scene context, which the trip to the lobby reports.
-        ExpectLoggedError("Cannot find SceneSingleton on scene: " + typeof(SceneContext).FullName);
+        ExpectNoSceneContext();
         BeConnectedAndLoggedIn();
         var cache = new ServerPingResultModelData { servers = [Item("a.example", chosen: true), Item("b.example"), Item("b.example")] };
         DataStorage.SetString(DataStorage.StorageKey.Server_PingResults, ConfigJson.Serialize(cache));
@@ -43,7 +43,7 @@ public sealed class ChangeGameServerTaskTests : ConnectionTest
     public void WithoutPingResultsThePickIsLoggedTheStoreLeftAloneAndTheClientStillReconnects()
     {
         ExpectLoggedError("ChangeGameServerTask: no ping results");
-        ExpectLoggedError("Cannot find SceneSingleton on scene: " + typeof(SceneContext).FullName);
+        ExpectNoSceneContext();
         Pick("b.example");
         EngineLoop.RunFor(1.1f, StepFrame);
 

@@ -187,7 +187,7 @@ public sealed class ConnectionManagerTests : ConnectionTest
     public void ALostConnectionInABattleInvalidatesTheSessionAndGoesBackToTheLobby()
     {
         // The battle here is no scene with a context; leaving it reports that.
-        ExpectLoggedError("Cannot find SceneSingleton on scene: " + typeof(SceneContext).FullName);
+        ExpectNoSceneContext();
         Connection.StartConnection(false, First);
         Assert.True(RunSequenceUntil(() => _firstCalls > 0));
         Assert.False(string.IsNullOrEmpty(DataStorage.GetString(DataStorage.StorageKey.Server_PingResults)));

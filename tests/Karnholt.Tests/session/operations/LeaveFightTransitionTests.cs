@@ -20,7 +20,7 @@ public sealed class LeaveFightTransitionTests : OperationTest
     private TransitionLoadingSceneToLobbyTask RunToLobby()
     {
         // The transition leaves a scene that has no context here, and says so.
-        ExpectLoggedError("Cannot find SceneSingleton on scene: " + typeof(SceneContext).FullName);
+        ExpectNoSceneContext();
         var transition = new TransitionLoadingSceneToLobbyTask();
         transition.Launch();
         Assert.True(FramesUntil(() => Scenes.ActiveSceneName == SceneContext.LobbySceneName), "the lobby was not reached");

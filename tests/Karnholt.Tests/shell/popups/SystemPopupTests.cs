@@ -111,8 +111,8 @@ public sealed class SystemPopupTests : WindowTest
     public void TheTenthTapOnTheConnectingPopupOpensTheSupportMailOnce()
     {
         // The mail reads managers that this test leaves out.
-        ExpectLoggedError("Manager not found: " + typeof(SocialManager).FullName);
-        ExpectLoggedError("Manager not found: " + typeof(LogManager).FullName);
+        ExpectMissingManager<SocialManager>();
+        ExpectMissingManager<LogManager>();
         var host = (Engine.Hosts.SimulatedAndroidHost)Engine.Hosts.AndroidHost.Current;
         Ui.ShowPopup<ConnectingWindow>(null);
         ConnectingWindow window = Ui.GetWindow<ConnectingWindow>()!;
