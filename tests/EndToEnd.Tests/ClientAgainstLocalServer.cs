@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Net;
 using Core;
 using Engine;
@@ -11,15 +12,18 @@ namespace Karnholt.EndToEnd.Tests;
 /// <summary>
 /// The whole client, booted as the phone build, against the local server over loopback: settings web server, ping,
 /// UDP with encryption, login. Frames run with the server serviced after each and a moment of real time between
-/// them; every wait is bounded.
+/// them; every wait is bounded. A test fails on an error the client or the server logged that it did not declare.
 /// </summary>
 public abstract class ClientAgainstLocalServer : IDisposable
 {
+    private readonly LoggedErrors _errors = new();
+    private readonly RecordingLog _serverLog = new();
+
     protected ClientAgainstLocalServer()
     {
         Client = ClientHost.Boot();
         Client.Pacing = FramePump.Paced(ClientHost.SteppedFrame);
-        Server = KarnholtServer.Start(new ServerOptions());
+        Server = KarnholtServer.Start(new ServerOptions { Log = _serverLog });
         // The client insists on the game port 5055; the local server listens where the system put it. Pinned to the
         // server's identity, as the console host pins its local server.
         ClientHost.PointAt(Server.SettingsHost, new IPEndPoint(IPAddress.Loopback, Server.GamePort), Server.ServerIdentity);
@@ -31,11 +35,36 @@ public abstract class ClientAgainstLocalServer : IDisposable
 
     public void Dispose()
     {
-        NetworkEngine.Instance?.CloseConnection();
-        EngineLoop.RunFrame(ClientHost.SteppedFrame);
-        Server.Dispose();
-        EngineHost.Reset();
-        GC.SuppressFinalize(this);
+        try
+        {
+            // Asked only once the client made it: the registry logs a lookup of a manager it lacks.
+            if (NetworkEngine.IsInitialized())
+            {
+                NetworkEngine.Instance!.CloseConnection();
+            }
+            EngineLoop.RunFrame(ClientHost.SteppedFrame);
+            Server.Dispose();
+            CheckLoggedErrors();
+        }
+        finally
+        {
+            EngineHost.Reset();
+            GC.SuppressFinalize(this);
+        }
+    }
+
+    /// <summary>An error of the client or the server whose message contains <paramref name="fragment"/> is provoked on purpose.</summary>
+    protected void ExpectLoggedError(string fragment) => _errors.Expect(fragment);
+
+    /// <summary>Fails on an error in the engine's log or the server's that no <see cref="ExpectLoggedError"/> declared.</summary>
+    protected void CheckLoggedErrors()
+    {
+        List<(string Kind, string Message)> errors = LoggedErrors.EngineLogErrors();
+        foreach ((string kind, string message) in _serverLog.Errors())
+        {
+            errors.Add(("Server " + kind, message));
+        }
+        _errors.Check(errors);
     }
 
     /// <summary>Starts the build and runs until the lobby is set up, which needs the login.</summary>

@@ -144,6 +144,7 @@ public sealed class FrameLoopTests : EngineTest
     [Fact]
     public void AnExceptionInACallbackIsLoggedAndTheLoopGoesOn()
     {
+        ExpectLoggedError("InvalidOperationException: boom");
         var thrower = new GameObject("T").AddComponent<Thrower>();
         var after = new GameObject("A").AddComponent<Recorder>();
         EngineLoop.RunFrames(2, 0.02f);

@@ -111,6 +111,7 @@ public sealed class PlatformTests : EngineTest
     [Fact]
     public void ShippedTextIsReadByPathWithoutExtensionAndNeverOutsideTheContentRoot()
     {
+        ExpectLoggedError("Resource path leaves the content root");
         string root = Path.Combine(Application.PersistentDataPath, "content");
         Directory.CreateDirectory(Path.Combine(root, "Config"));
         File.WriteAllText(Path.Combine(root, "Config", "characters.json"), "{}");

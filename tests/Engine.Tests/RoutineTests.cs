@@ -134,6 +134,7 @@ public sealed class RoutineTests : EngineTest
     [Fact]
     public void AnExceptionEndsOnlyThatRoutine()
     {
+        ExpectLoggedError("InvalidOperationException: broken");
         var frames = new List<int>();
         IEnumerator Broken()
         {
@@ -167,6 +168,7 @@ public sealed class RoutineTests : EngineTest
     [Fact]
     public void ARoutineCannotStartOnAnInactiveObject()
     {
+        ExpectLoggedError("Routine not started");
         Host host = NewHost();
         host.GameObject.SetActive(false);
         Routine r = host.StartRoutine(Steps(new List<int>(), null, 1));

@@ -87,6 +87,7 @@ public sealed class SceneTests : EngineTest
     [Fact]
     public void UnknownScenesAreReportedNotLoaded()
     {
+        ExpectLoggedError("Scene 'Nowhere' couldn't be loaded");
         EngineHost.Start("Loading");
         Scenes.Load("Nowhere");
         SceneLoadOperation op = Scenes.LoadAsync("Nowhere");

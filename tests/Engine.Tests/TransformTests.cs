@@ -55,6 +55,7 @@ public sealed class TransformTests : EngineTest
     [Fact]
     public void FindWalksAPathOfNamesAndCyclesAreRefused()
     {
+        ExpectLoggedError("it would make a cycle");
         var root = new GameObject("UI Root");
         var camera = new GameObject("Camera", root.Transform);
         var windows = new GameObject("Windows", camera.Transform);

@@ -34,6 +34,14 @@ public sealed class RecordingLog : ILogSink
         return messages;
     }
 
+    /// <summary>The errors and exceptions, oldest first, as <see cref="LoggedErrors.Check"/> takes them.</summary>
+    public List<(string Kind, string Message)> Errors()
+    {
+        List<(string Kind, string Message)> errors = [.. Lines];
+        errors.RemoveAll(static line => line.Kind is not ("Error" or "Exception"));
+        return errors;
+    }
+
     public void Log(string message) => Add("Log", message);
 
     public void Warning(string message) => Add("Warning", message);

@@ -1,4 +1,4 @@
 using Xunit;
 
-// The server logs through the engine's static log and the tests decode with the client's static tables.
+// The shared request readers log through one static sink and the tests decode with the client's static tables.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

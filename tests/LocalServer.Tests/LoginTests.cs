@@ -144,6 +144,7 @@ public sealed class LoginTests : ServerTest
     [Fact]
     public void AStoreThatFailsMakesTheOperationFailAndKeepsTheHeroAsStored()
     {
+        ExpectLoggedError("LocalServer: store failed on operation ");
         WithStoreFolder(folder =>
         {
             (GameClient client, _) = LoggedIn("device-a");

@@ -62,6 +62,9 @@ public sealed class OperationTests : ServerTest
     [MemberData(nameof(Malformed))]
     public void AMalformedOrUnknownRequestIsRefusedAndTheServerGoesOnServing(byte operationCode, Dictionary<byte, object?> parameters, byte reason)
     {
+        // A mistyped parameter is refused by the shared readers, which log it as the server.
+        ExpectLoggedError("readBuffer= ");
+        ExpectLoggedError("InvalidCastException: Parameter 33 of type ");
         (GameClient client, int userId) = LoggedIn("device-a");
         OperationResponse response = Request(client, operationCode, parameters, encrypt: true);
 

@@ -9,7 +9,7 @@ using Xunit;
 namespace Realtime.Tests;
 
 /// <summary>A peer against a <see cref="PeerServer"/>, each test on UDP, ws and wss loopback sockets and on the in-memory link.</summary>
-public sealed class PeerConnectionTests
+public sealed class PeerConnectionTests : PeerTest
 {
     /// <summary>On WebSocket nothing travels unreliably, so a big message goes whatever the flag says.</summary>
     public static TheoryData<TransportKind, bool> BigMessages()
@@ -72,6 +72,10 @@ public sealed class PeerConnectionTests
     [InlineData("no key", false)]
     public void APinnedServerIdentityMustHaveSignedTheExchange(string signedWith, bool established)
     {
+        if (!established)
+        {
+            ExpectLoggedError("not signed by the expected identity");
+        }
         using ECDsa identity = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         using ECDsa other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         using var loop = new Loopback(TransportKind.InMemory);
@@ -109,6 +113,7 @@ public sealed class PeerConnectionTests
     [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
     public void AnEncryptedSendBeforeTheExchangeIsRefusedAndNothingTravels(TransportKind kind)
     {
+        ExpectLoggedError("refused: encryption is not established");
         using var loop = new Loopback(kind);
         Assert.True(loop.Connect());
 
@@ -189,6 +194,7 @@ public sealed class PeerConnectionTests
     [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
     public void CallbacksComeOnlyFromInsideServiceOnTheCallingThread(TransportKind kind)
     {
+        ExpectLoggedError("values of type System.UInt32 cannot travel");
         using var loop = new Loopback(kind);
 
         // Every call that could report something is made outside Service.
@@ -271,7 +277,7 @@ public sealed class PeerConnectionTests
     {
         var clientClock = new ManualClock { ElapsedMilliseconds = 1000 };
         var serverClock = new ManualClock { ElapsedMilliseconds = 500_000 };
-        using var server = new PeerServer(Loopback.ApplicationName, (_, _, _) => { }, serverClock);
+        using PeerServer server = DebugErrors.Watch(new PeerServer(Loopback.ApplicationName, (_, _, _) => { }, serverClock));
         var listener = new RecordingListener();
         using Peer peer = new InMemoryPeerFactory(server) { Clock = clientClock }.Create(ConnectionProtocol.Udp, listener);
         Assert.True(peer.Connect("127.0.0.1:5055", Loopback.ApplicationName));
@@ -295,6 +301,7 @@ public sealed class PeerConnectionTests
     [MemberData(nameof(SizeLimits))]
     public void AMessageOfExactlyTheSizeLimitTravelsAndOneByteMoreIsRefusedBeforeSending(TransportKind kind, bool encrypt)
     {
+        ExpectLoggedError("refused: message larger than");
         using var loop = new Loopback(kind, (peer, request, delivery) => peer.SendResponse(new OperationResponse(request.OperationCode, 0, null, []), delivery));
         Assert.True(encrypt ? loop.ConnectEncrypted() : loop.Connect());
 
@@ -312,6 +319,10 @@ public sealed class PeerConnectionTests
     [MemberData(nameof(BigMessages))]
     public void AMessageTooBigForOneDatagramGoesOnlyReliablyWhereUnreliableIsOneDatagram(TransportKind kind, bool unreliableAccepted)
     {
+        if (!unreliableAccepted)
+        {
+            ExpectLoggedError("too many to travel unreliably");
+        }
         using var loop = new Loopback(kind);
         Assert.True(loop.Connect());
         var big = new OperationRequest(9, new() { [1] = new byte[4000] });
@@ -334,7 +345,7 @@ public sealed class PeerConnectionTests
     [InlineData("", false)]
     public void AddressesWithOrWithoutSchemeAreAcceptedOnUdp(string format, bool valid)
     {
-        using var server = new PeerServer(Loopback.ApplicationName, (_, _, _) => { });
+        using PeerServer server = DebugErrors.Watch(new PeerServer(Loopback.ApplicationName, (_, _, _) => { }));
         int port = server.StartUdp();
         var listener = new RecordingListener();
         using var peer = new Peer(ConnectionProtocol.Udp, listener);

@@ -10,7 +10,7 @@ using Xunit;
 namespace Realtime.Tests;
 
 /// <summary>What a peer does with datagrams it must not trust: it drops them with a warning and goes on working.</summary>
-public sealed class PeerHostileInputTests
+public sealed class PeerHostileInputTests : PeerTest
 {
     private const byte EventKind = (byte)MessageKind.Event;
 
@@ -145,6 +145,7 @@ public sealed class PeerHostileInputTests
     [MemberData(nameof(FailedExchanges))]
     public void AFailedOrUnansweredKeyExchangeReportsFailureAndDisconnects(KeyExchangeAnswer answer)
     {
+        ExpectLoggedError("Encryption failed: ");
         var clock = new ManualClock();
         long step = 1;
         using var server = new RawUdpServer(answer, clock);

@@ -10,7 +10,7 @@ using Xunit;
 
 namespace Realtime.Tests;
 
-public sealed class PeerResourceTests
+public sealed class PeerResourceTests : PeerTest
 {
     [Theory]
     [MemberData(nameof(Transports.Sockets), MemberType = typeof(Transports))]

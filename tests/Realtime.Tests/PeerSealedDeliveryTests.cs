@@ -8,7 +8,7 @@ using Xunit;
 namespace Realtime.Tests;
 
 /// <summary>Encrypted traffic the transport delivers is never lost to replay protection or to the order it came in.</summary>
-public sealed class PeerSealedDeliveryTests
+public sealed class PeerSealedDeliveryTests : PeerTest
 {
     private const int Rounds = 150;
     private const int BurstSize = 12;
@@ -24,6 +24,10 @@ public sealed class PeerSealedDeliveryTests
     [MemberData(nameof(EarlyEvents))]
     public void EncryptedEventsThatOvertakeTheKeyExchangeAnswerWaitForIt(KeyExchangeAnswer answer, int sent, StatusCode[] statuses, int delivered, int warnings)
     {
+        if (answer == KeyExchangeAnswer.RefusedAfterEvents)
+        {
+            ExpectLoggedError("Encryption failed: the server refused the key exchange");
+        }
         using var server = new RawUdpServer(answer) { EventsAhead = sent };
         var listener = new RecordingListener();
         using Peer peer = new PeerFactory(new IPEndPoint(IPAddress.Loopback, server.Port)).Create(ConnectionProtocol.Udp, listener);

@@ -7,7 +7,7 @@ using Xunit;
 namespace Realtime.Tests;
 
 /// <summary>What the server refuses before it spends anything on it, and the one place it refuses clear requests.</summary>
-public sealed class PeerServerGuardTests
+public sealed class PeerServerGuardTests : PeerTest
 {
     private const byte KeyExchange = (byte)MessageKind.KeyExchangeRequest;
 

@@ -12,7 +12,7 @@ using Xunit;
 namespace Realtime.Tests;
 
 /// <summary>The WebSocket transport's message checks and certificate check, and the heartbeat it keeps like UDP.</summary>
-public sealed class WebSocketTransportTests
+public sealed class WebSocketTransportTests : PeerTest
 {
     public enum Misbehaviour
     {

@@ -13,6 +13,7 @@ public sealed class SimulatedSdkTests : EngineTest
     [Fact]
     public void SdkAnswersRunBetweenFramesAfterHostMessagesAndAnAnswerPostedByAnAnswerWaitsAFrame()
     {
+        ExpectLoggedError("broken answer");
         var go = new GameObject("Receiver");
         EngineObject.MarkPersistent(go);
         go.AddComponent<Receiver>().Heard = _heard;

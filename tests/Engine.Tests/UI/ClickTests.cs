@@ -121,6 +121,7 @@ public sealed class ClickTests : EngineTest
     [Fact]
     public void AThrowingHandlerIsLoggedAndTheOthersRun()
     {
+        ExpectLoggedError("InvalidOperationException: boom");
         Button ok = UiFixture.Button(UiFixture.Windows(out _), "Ok", Vector2.Zero);
         bool ran = false;
         ok.OnClick.Add(() => throw new System.InvalidOperationException("boom"));

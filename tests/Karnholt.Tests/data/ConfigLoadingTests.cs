@@ -108,6 +108,8 @@ public sealed class ConfigLoadingTests : KarnholtTest
     [InlineData("{\"Configs\":7}", "", "not parsed")]
     public void WithoutASourceThatParsesTheTaskFailsAndTheTableStays(string? downloaded, string? shipped, string reason)
     {
+        ExpectLoggedError("Cannot find config Config/map");
+        ExpectLoggedError("No source of config Config/map could be installed");
         MapConfigStorage.Instance.InitConfigs(ConfigFiles.Table(5));
         LoadConfigTask task = RunMapTask(downloaded, shipped);
 
@@ -148,6 +150,7 @@ public sealed class ConfigLoadingTests : KarnholtTest
         }
         else
         {
+            ExpectLoggedError("No source of config Config/map could be installed");
             Assert.Equal(Task.State.Failed, task.CurrentState);
             Assert.Same(LoadConfigTask.FailReasonType.ConfigNotParsed, task.FailReason);
         }
@@ -157,6 +160,8 @@ public sealed class ConfigLoadingTests : KarnholtTest
     [Fact]
     public void AFaultOfAnInstallStepIsNotTakenForBadConfiguration()
     {
+        // Activate is called straight, outside the life cycle that would start the task first.
+        ExpectLoggedError("State of task is not valid; CurrentState = Created");
         ConfigFiles.Ship("Config/map", ConfigFiles.Table(1));
         var task = new LoadConfigTask("Config/map", static _ => throw new InvalidOperationException("install step fault"));
 
@@ -179,6 +184,10 @@ public sealed class ConfigLoadingTests : KarnholtTest
     [MemberData(nameof(Missing))]
     public void TheStartUpLoadsInOrderAndStopsAtATableWithoutASource(string? missing)
     {
+        if (missing != null)
+        {
+            ExpectLoggedError("Cannot find config " + missing);
+        }
         ShipStartUpTables(7, except: missing);
 
         LoadConfigManager.Instance!.InitializeGameConfigs(OnDone);

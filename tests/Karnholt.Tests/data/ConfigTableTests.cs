@@ -156,6 +156,8 @@ public sealed class ConfigTableTests : KarnholtTest
     [Fact]
     public void ATableNeverLoadedReadsAsEmpty()
     {
+        // The default character is the table's first, which an empty table lacks.
+        ExpectLoggedError("Cannot find CharacterConfig with id =1");
         Assert.Null(ProjectileConfigStorage.Instance.GetConfig(1));
         Assert.Equal(0, ProjectileConfigStorage.Instance.GetConfigVersion());
         Assert.Empty(CharacterConfigStorage.Instance.BaseConfigs);

@@ -14,6 +14,8 @@ public sealed class HeroTests : KarnholtTest
 
     public HeroTests()
     {
+        // The hero reads the network settings, whose asset the shipped content registers.
+        NetworkSettings.Register();
         _observer.Subscribe(OnHeroEvent);
     }
 
@@ -170,6 +172,7 @@ public sealed class HeroTests : KarnholtTest
     [InlineData(Player.Property.Rating, null)]
     public void ABadlyTypedValueIsLoggedAndSkippedAndTheRestOfTheMapApplies(int code, object? bad)
     {
+        ExpectLoggedError("Property " + code + ":");
         EnterBattle();
         Hero hero = Hero.Instance;
         hero.UpdateCommonProperties(new Dictionary<int, object?> { [Player.Property.MoneyGold] = 3, [Player.Property.Resource3] = 4, [Player.Property.Rating] = (short)1400 });
@@ -253,6 +256,7 @@ public sealed class HeroTests : KarnholtTest
     [Fact]
     public void TheCurrentLevelRecordNeedsTheLevelTable()
     {
+        ExpectLoggedError("No experience level for 120");
         Hero hero = Hero.Instance;
         hero.ExpTotal = 120;
         Assert.Null(hero.GetCurrentLevelInfo());

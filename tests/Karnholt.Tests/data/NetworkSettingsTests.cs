@@ -34,6 +34,7 @@ public sealed class NetworkSettingsTests : KarnholtTest
     [Fact]
     public void Without_the_asset_the_defaults_serve_after_one_error()
     {
+        ExpectLoggedError("NetworkSettings: no asset");
         Assert.False(NetworkSettings.LocalFightMode);
         Assert.False(NetworkSettings.ConnectToDevServer);
         Assert.NotNull(NetworkSettings.DevServerSettings);

@@ -101,6 +101,7 @@ public sealed class OwnedItemConfigTests : KarnholtTest
     [Fact]
     public void AReloadReplacesTheTableWhileAnOwnedCopyKeepsItsValues()
     {
+        ExpectLoggedError("Cannot find WeaponConfig with id =2");
         WeaponConfig owned = Copy(1);
         owned.UpgradeToLevel(1);
 

@@ -105,6 +105,7 @@ public sealed class PlayerTests : KarnholtTest
     [Fact]
     public void WeaponsComeByShowPriorityAndTiesKeepTheirArrivalOrder()
     {
+        ExpectLoggedError("Cannot find weapon with inventory index 9");
         var player = new Inventory();
         player.AddWeapon(10, 3);
         player.AddWeapon(11, 1);
@@ -151,6 +152,7 @@ public sealed class PlayerTests : KarnholtTest
     [Fact]
     public void AMistypedRecordValueGivesWayToAnEmptyDictionary()
     {
+        ExpectLoggedError("Property 64 holds Byte[]");
         var player = new Inventory();
         player.Bag.SetProperty(Player.Property.CharactersData, new byte[6]);
         Assert.Empty(player.Characters);
@@ -162,6 +164,8 @@ public sealed class PlayerTests : KarnholtTest
     [Fact]
     public void OwnedConfigsAreFreshCopiesWithTheirInventoryIndex()
     {
+        ExpectLoggedError("Cannot find CharacterConfig with id =9");
+        ExpectLoggedError("Cannot find WeaponConfig with id =9");
         var player = new Player();
         CharacterConfig a = player.GetCharacterConfig(1, 4)!;
         CharacterConfig b = player.GetCharacterConfig(1, 5)!;
@@ -183,6 +187,8 @@ public sealed class PlayerTests : KarnholtTest
     [Fact]
     public void SlotsGetCharacterCopiesCarryingWeaponCopies()
     {
+        ExpectLoggedError("Cannot find CharacterConfig with id =9");
+        ExpectLoggedError("Cannot find WeaponConfig with id =9");
         var player = new Player { ActiveCharacterSlotIndex = 1 };
         player.SetCharacterSlots([(1, 4, 1, 7), (2, 5, 2, 8), (1, 6, 1, 9)]);
 
@@ -204,6 +210,7 @@ public sealed class PlayerTests : KarnholtTest
     [Fact]
     public void SlotRecordsBeyondFiveAreDropped()
     {
+        ExpectLoggedError("Too many character slots for player 8");
         var player = new Player(8);
         player.SetCharacterSlots(Enumerable.Range(0, 7).Select(static i => ((short)1, (short)i, (short)1, (short)i)).ToList());
         Assert.Equal(4, player.GetSlot(4)!.InventoryIndex);

@@ -12,6 +12,7 @@ public sealed class PropertiesStorageTests : KarnholtTest
     [Fact]
     public void AnAbsentOrMistypedValueReadsAsTheDefault()
     {
+        ExpectLoggedError("Property 131072 holds Int32");
         Assert.Equal(0, _bag.GetProperty<int>(8));
         Assert.Null(_bag.GetProperty<string>(4));
         _bag.SetProperty<string?>(4, null);

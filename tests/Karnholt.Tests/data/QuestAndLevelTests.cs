@@ -66,6 +66,7 @@ public sealed class QuestAndLevelTests : KarnholtTest
     [InlineData(-1)]
     public void AnUnknownQuestTypeHasNoKeyAndTheFirstPicture(short type)
     {
+        ExpectLoggedError("Unknown quest type");
         var quest = new QuestConfig { Type = (QuestConfig.QuestType)type };
         Assert.Null(quest.Key);
         Assert.Equal(1, quest.ImageId);

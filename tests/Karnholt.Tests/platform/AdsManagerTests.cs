@@ -80,6 +80,7 @@ public sealed class AdsManagerTests : KarnholtTest
     [Fact]
     public void WithoutAModelRegistryAdsAreOff()
     {
+        ExpectMissingManager<ModelManager>();
         EngineHost.Reset();
         AdsSdk.Current = _ads;
         _ads.Ready = true;

@@ -28,6 +28,10 @@ public sealed class AnalyticsAndDeviceTests : KarnholtTest
         {
             Add<ModelManager>().ServerConfigurationModel.anal_enabled = enabled;
         }
+        else
+        {
+            ExpectMissingManager<ModelManager>();
+        }
         _facebook.IsInitialized = facebookReady;
 
         AnalyticsManager.Event("OnButtonFight", 0f);

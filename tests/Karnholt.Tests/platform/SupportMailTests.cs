@@ -20,6 +20,8 @@ public sealed class SupportMailTests : KarnholtTest
     [Fact]
     public void TheMailOfAPlayerWithoutSocialLoginOrConnectionCarriesTheExactBodyAndTheFlushedLog()
     {
+        // Without the social manager the mail names no social id.
+        ExpectMissingManager<SocialManager>();
         Application.SystemLanguage = SystemLanguage.German;
         Hero.Instance.UserId = 4711;
         Add<LogManager>();
@@ -64,6 +66,7 @@ public sealed class SupportMailTests : KarnholtTest
     public void ALogThatCannotBeWrittenLeavesTheMailWithoutAttachmentButSent()
     {
         Add<LogManager>();
+        ExpectMissingManager<SocialManager>();
         Directory.CreateDirectory(Path.Combine(Application.PersistentDataPath, "LogFileIndex"));
 
         SupportMail.CreateSupportMessage();

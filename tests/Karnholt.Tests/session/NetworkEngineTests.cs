@@ -81,6 +81,7 @@ public sealed class NetworkEngineTests : SessionTest
 
         if (lost)
         {
+            ExpectNoConnectionManager();
             // The state drops before the situation is raised, so the situation's readers see it down.
             Assert.Equal(GameState.StateType.Disconnected, Engine.StateType);
             Assert.Equal([(SituationEvent.Type.InternetConnectionError, GameState.StateType.Disconnected)], Situations);
@@ -98,6 +99,7 @@ public sealed class NetworkEngineTests : SessionTest
     [Fact]
     public void A_failed_key_exchange_ends_in_one_lost_connection()
     {
+        ExpectNoConnectionManager();
         Assert.True(Engine.Connect(new ConnectionSettings()));
         // A pinned identity the server does not sign with makes the exchange fail.
         using ECDsa stranger = ECDsa.Create(ECCurve.NamedCurves.nistP256);
@@ -116,6 +118,7 @@ public sealed class NetworkEngineTests : SessionTest
     [InlineData(GameState.StateType.Connected)]
     public void A_connect_while_not_disconnected_is_refused_and_leaves_the_live_peer_alone(GameState.StateType state)
     {
+        ExpectLoggedError("Cannot OpenConnection because StateType =" + state);
         Assert.True(Engine.Connect(new ConnectionSettings { IP = "first.example" }));
         if (state == GameState.StateType.Connected)
         {
@@ -138,6 +141,7 @@ public sealed class NetworkEngineTests : SessionTest
     [Fact]
     public void A_connect_the_peer_refuses_raises_the_connection_situation()
     {
+        ExpectLoggedError("Cannot OpenConnection, peer error");
         Assert.False(Engine.Connect(new ConnectionSettings { IP = string.Empty }));
 
         Assert.Contains("Cannot OpenConnection, peer error", Logged(LogType.Error));
@@ -185,6 +189,7 @@ public sealed class NetworkEngineTests : SessionTest
     [InlineData(ServerDisconnectReason.DisconnectByServerUserLimit)]
     public void A_kick_by_the_server_is_a_lost_connection_and_the_next_connect_succeeds(ServerDisconnectReason reason)
     {
+        ExpectNoConnectionManager();
         ConnectEncrypted();
 
         ServerSide().Disconnect(reason);
@@ -197,6 +202,7 @@ public sealed class NetworkEngineTests : SessionTest
     [Fact]
     public void Nothing_is_sent_unless_connected()
     {
+        ExpectLoggedError("WaitingForConnection State: Cannot send request");
         var request = new OperationRequest(40, new Dictionary<byte, object?>());
         Assert.False(Engine.SendOperation(request, true, 0, false));
 
@@ -208,6 +214,8 @@ public sealed class NetworkEngineTests : SessionTest
     [Fact]
     public void What_is_marked_encrypted_is_refused_before_encryption_is_established()
     {
+        ExpectLoggedError("encryption is not established, request 40 not sent");
+        ExpectLoggedError("BaseSendRequest: Activate wasSendingSuccesseded: false");
         ConnectWithoutEncryption();
         Frames(3);
         Assert.True(Engine.Peer!.IsConnected);

@@ -85,6 +85,7 @@ public sealed class RequestTests : SessionTest
     [Fact]
     public void Without_an_answer_the_task_fails_after_8_seconds_of_game_time_and_ignores_a_late_answer()
     {
+        ExpectLoggedError("BaseSendRequest:FailAfterTimeout");
         ConnectEncrypted();
         OperationRequest? held = null;
         Answer = request =>
@@ -116,6 +117,7 @@ public sealed class RequestTests : SessionTest
     [Fact]
     public void A_request_the_engine_cannot_send_fails_at_once()
     {
+        ExpectLoggedError("BaseSendRequest: Activate wasSendingSuccesseded: false");
         SendRequestTask task = Send(NewRequest(41));
 
         Assert.Equal(Task.State.Failed, task.CurrentState);
@@ -137,6 +139,7 @@ public sealed class RequestTests : SessionTest
     [Fact]
     public void A_handler_that_throws_fails_its_task_with_a_parse_error_and_hears_no_more()
     {
+        ExpectLoggedError("InvalidCastException: wrong type");
         ConnectEncrypted();
         Answer = request =>
         {
@@ -164,6 +167,7 @@ public sealed class RequestTests : SessionTest
     [Fact]
     public void A_response_without_a_byte_identifier_is_dropped_with_its_log_line_and_the_next_one_is_read()
     {
+        ExpectLoggedError("carries no byte temporary identifier");
         ConnectEncrypted();
         Answer = request =>
         {
@@ -184,6 +188,7 @@ public sealed class RequestTests : SessionTest
     [Fact]
     public void Events_of_any_code_reach_every_subscriber_and_a_throwing_one_stops_nobody()
     {
+        ExpectLoggedError("subscriber fault");
         var thrower = new EventObserver<ServerEventWrapper>();
         thrower.Subscribe(ThrowOnEvent);
         var late = new List<byte>();

@@ -78,6 +78,9 @@ public abstract class SessionTest : KarnholtTest
         base.Dispose();
     }
 
+    /// <summary>A lost connection tells the connection manager, which these tests leave out: the registry logs its absence.</summary>
+    protected void ExpectNoConnectionManager() => ExpectMissingManager<GameServerConnectionManager>();
+
     /// <summary>The answer a server gives by default: completed, carrying the request's identifier back.</summary>
     protected static OperationResponse Echo(OperationRequest request) => Reply(request, 0);
 

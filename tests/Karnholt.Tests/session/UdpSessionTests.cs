@@ -17,6 +17,7 @@ public sealed class UdpSessionTests : SessionTest
     [Fact]
     public void Connect_encrypt_match_a_response_hear_an_event_and_see_a_kick_as_a_lost_connection()
     {
+        ExpectNoConnectionManager();
         // The server answers with the shared response builder, as the game server does.
         Answer = request =>
         {

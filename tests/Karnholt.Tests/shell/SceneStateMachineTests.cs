@@ -7,15 +7,17 @@ public sealed class SceneStateMachineTests : KarnholtTest
     private static void Launch(SceneContextEvent.EventType type, SceneContext.SceneName scene) => new SceneContextEvent(type, scene).Launch();
 
     /// <summary>Puts the machine in <paramref name="state"/> the ways the client does (no scene is loaded here).</summary>
-    private static void Reach(SceneStateMachine.State state)
+    private void Reach(SceneStateMachine.State state)
     {
         Assert.Equal(SceneStateMachine.State.LoadingSceneInitializing, SceneStateMachine.Instance.CurrentState);
         switch (state)
         {
             case SceneStateMachine.State.LoadingSceneToLobbyScene:
+                ExpectNoScenes();
                 SceneStateMachine.Instance.ProcessToLobbyScene();
                 break;
             case SceneStateMachine.State.LoadingSceneToBattleScene:
+                ExpectNoScenes();
                 SceneStateMachine.Instance.ProcessToBattleScene(new MapConfig());
                 break;
             case SceneStateMachine.State.LobbyScene:
@@ -26,6 +28,13 @@ public sealed class SceneStateMachineTests : KarnholtTest
                 break;
         }
         Assert.Equal(state, SceneStateMachine.Instance.CurrentState);
+    }
+
+    /// <summary>A trip through the loading scene finds no scene context to leave and no loading scene to load.</summary>
+    private void ExpectNoScenes()
+    {
+        ExpectNoSceneContext();
+        ExpectLoggedError("Scene '" + SceneContext.LoadingSceneName + "' couldn't be loaded");
     }
 
     [Theory]

@@ -77,6 +77,7 @@ public sealed class ScreenShootManagerTests : PlatformTest
     [Fact]
     public void AnImageThatCannotBeWrittenIsLoggedAndTheCallerHearsFalse()
     {
+        ExpectLoggedError("Screenshot not saved: ");
         Directory.CreateDirectory(ImagePath);
 
         _screenshots.TakeScreenshootForModile(ok => Heard.Add("done " + ok));

@@ -11,6 +11,8 @@ public sealed class BattleTransitionTests : SceneFlowTest
     [InlineData(true)]
     public void WithoutAMapTheBattleTransitionFailsAndTheClientReturnsToTheLobby(bool afterABattle)
     {
+        ExpectLoggedError("ProcessToBattleScene (!) no map config");
+        ExpectLoggedError("BattleLifeCycle.Instance.MapConfig  NULL");
         Boot();
         if (afterABattle)
         {
@@ -42,6 +44,7 @@ public sealed class BattleTransitionTests : SceneFlowTest
     [Fact]
     public void AMapWhoseSceneIsNotInTheBuildFailsTheTransitionInsteadOfPassingForDone()
     {
+        ExpectLoggedError("Scene 'Arena99' couldn't be loaded");
         Boot();
         RunUntilTransitionsEnd();
         int logStart = AllLogged().Count;

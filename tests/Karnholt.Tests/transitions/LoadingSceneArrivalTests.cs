@@ -57,6 +57,7 @@ public sealed class LoadingSceneArrivalTests : SceneFlowTest
         Assert.Equal(transitions, TransitionsSince(logStart));
         if (transitions.Length == 0)
         {
+            ExpectLoggedError("Invalid StateMachine State in loading scene");
             Assert.Equal(["Invalid StateMachine State in loading scene"], Logged(LogType.Error));
             Assert.False(Application.RunInBackground);
         }

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using Karnholt.Fixtures;
 using Microsoft.Data.Sqlite;
 using Realtime;
 using Xunit;
@@ -9,20 +10,25 @@ namespace Karnholt.LocalServer.Tests.Support;
 
 /// <summary>
 /// A local server with an in-memory store on a stepped clock, and the clients a test makes; everything is
-/// serviced from the test's thread. Every test starts from a fresh engine.
+/// serviced from the test's thread. A test fails on an error the server logged that it did not declare.
 /// </summary>
 public abstract class ServerTest : IDisposable
 {
     private readonly List<GameClient> _clients = [];
+    private readonly LoggedErrors _errors = new();
 
     protected ServerTest()
     {
+        Options = new ServerOptions { Seed = 7, Log = Log };
         Server = KarnholtServer.Start(Options, Clock);
     }
 
     internal ManualClock Clock { get; } = new();
 
-    internal ServerOptions Options { get; } = new() { Seed = 7 };
+    /// <summary>The server's own log, which also takes what the shared request readers log.</summary>
+    internal RecordingLog Log { get; } = new();
+
+    internal ServerOptions Options { get; }
 
     internal KarnholtServer Server { get; private set; }
 
@@ -31,7 +37,14 @@ public abstract class ServerTest : IDisposable
         DisposeClients();
         Server.Dispose();
         GC.SuppressFinalize(this);
+        CheckLoggedErrors();
     }
+
+    /// <summary>An error whose message contains <paramref name="fragment"/> is provoked on purpose.</summary>
+    internal void ExpectLoggedError(string fragment) => _errors.Expect(fragment);
+
+    /// <summary>Fails on an error or exception in the server's log that no <see cref="ExpectLoggedError"/> declared.</summary>
+    internal void CheckLoggedErrors() => _errors.Check(Log.Errors());
 
     /// <summary>Stops the server and starts a new one with the same options, as a restart of the process would.</summary>
     internal void Restart()

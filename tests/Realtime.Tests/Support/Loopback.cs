@@ -20,7 +20,7 @@ internal sealed class Loopback : IDisposable
         Kind = kind;
         Clock = clock;
         IRealtimeClock serverClock = clock ?? (IRealtimeClock)new StopwatchClock();
-        Server = new PeerServer(serverApplicationName, Handle, serverClock) { DisconnectTimeout = disconnectTimeout, DebugOut = DebugLevel.All };
+        Server = DebugErrors.Watch(new PeerServer(serverApplicationName, Handle, serverClock) { DisconnectTimeout = disconnectTimeout, DebugOut = DebugLevel.All });
         Server.DebugReturn += (level, message) => ServerMessages.Add((level, message));
         switch (kind)
         {

@@ -32,6 +32,7 @@ internal sealed class RecordingListener : IPeerListener
     {
         Check(nameof(DebugReturn));
         Messages.Add((level, message));
+        DebugErrors.Hear("Peer", level, message);
     }
 
     public void OnOperationResponse(OperationResponse operationResponse)

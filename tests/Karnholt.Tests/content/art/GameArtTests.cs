@@ -45,9 +45,9 @@ public sealed class GameArtTests : KarnholtTest
     [Fact]
     public void EveryQuestTypeHasItsPicture()
     {
-        for (int type = 0; type <= 14; type++)
+        foreach (QuestConfig.QuestType type in Enum.GetValues<QuestConfig.QuestType>())
         {
-            var quest = new QuestConfig { Type = (QuestConfig.QuestType)type };
+            var quest = new QuestConfig { Type = type };
             Assert.Contains("icon-" + quest.ImageId, Names);
         }
     }

@@ -50,6 +50,8 @@ public sealed class ReferencePictureTests : WindowTest
                 Ui.ShowPopup<YesNoWindow>(new YesNoWindowArgs(YesNoWindow.QuestionType.QuestionSelectServer, null));
                 break;
             case "connecting":
+                // The popup reads the connection manager, which this test leaves out.
+                ExpectMissingManager<GameServerConnectionManager>();
                 Ui.ShowPopup<ConnectingWindow>(null);
                 break;
             case "server-update":

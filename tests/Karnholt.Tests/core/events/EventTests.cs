@@ -67,6 +67,10 @@ public sealed class EventTests : KarnholtTest
         var a = new Listener("A", _trace);
         var b = new Listener("B", _trace);
         var c = new Listener("C", _trace);
+        if (scenario == "A throws")
+        {
+            ExpectLoggedError("handler failed on ");
+        }
         a.Subscribe();
         b.Subscribe();
         a.During = scenario switch

@@ -56,6 +56,8 @@ public sealed class DownloadFileTaskTests : HttpTest
     [InlineData("../outside")]
     public void AFileThatCannotBeWrittenThereFailsTheDownloadWithAnError(string path)
     {
+        // Each row's error names its path.
+        ExpectLoggedError(path);
         Directory.CreateDirectory(DataPath("Config/taken")); // a folder where the file should go
         string outside = Path.GetFullPath(Path.Combine(Application.PersistentDataPath, "..", "outside"));
         var task = new DownloadFileTask(Route("ok"), path);

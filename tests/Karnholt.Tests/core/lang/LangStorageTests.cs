@@ -34,6 +34,7 @@ public sealed class LangStorageTests : KarnholtTest
     [Fact]
     public void MissingKeysShowThemselvesAndANewTableReplacesTheOld()
     {
+        ExpectLoggedError("Try to get localized sting while configs not loaded");
         Assert.Equal("[a]", LangStorage.Instance.Translate("[a]"));
         Assert.True(EngineLog.Contains(LogType.Error, "Try to get localized sting while configs not loaded!!!"));
 

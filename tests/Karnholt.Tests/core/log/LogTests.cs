@@ -49,23 +49,26 @@ public sealed class LogTests : KarnholtTest
     [Fact]
     public void SwitchingLogsOffSilencesOnlyInformationalMessages()
     {
+        ExpectLoggedError("an error");
+        ExpectLoggedError("InvalidOperationException: x");
         Debug.LogEnabled = false;
 
         Debug.Log("a");
         Debug.Log("b", Debug.Type.UI);
         Debug.LogWarning("w");
-        Debug.LogError("e");
+        Debug.LogError("an error");
         Debug.Exception(new InvalidOperationException("x"));
 
         Assert.Empty(Logged(LogType.Log));
         Assert.Equal(["w"], Logged(LogType.Warning));
-        Assert.Equal(["e"], Logged(LogType.Error));
+        Assert.Equal(["an error"], Logged(LogType.Error));
         Assert.Single(Logged(LogType.Exception));
     }
 
     [Fact]
     public void AFalseAssertLogsItsTextAsAnError()
     {
+        ExpectLoggedError("broken");
         Debug.Assert(true, "fine");
         Debug.Assert(false, "broken");
 
@@ -96,6 +99,7 @@ public sealed class LogTests : KarnholtTest
     [Fact]
     public void AnErrorAddsTheCurrentStackAsASecondEntry()
     {
+        ExpectLoggedError("boom");
         LogManager manager = AddLogManager();
 
         Debug.LogError("boom");

@@ -65,6 +65,7 @@ public sealed class NumericTests : RussianCultureTest
     [Fact]
     public void ModifiersStackAndAMissingKeyIsReported()
     {
+        ExpectLoggedError("Cannot find Adder");
         var f = new ModifiableFloat(10f);
         f.SetAdder(1, 2f);
         f.SetMultiplier(1, 1.5f);

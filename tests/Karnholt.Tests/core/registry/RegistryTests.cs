@@ -67,6 +67,7 @@ public sealed class RegistryTests : KarnholtTest
     [Fact]
     public void AManagerAskedForBeforeItIsAddedIsNullEveryTimeThenFoundAndCached()
     {
+        ExpectLoggedError(NotFound(typeof(Probe)));
         Assert.Null(Probe.Instance);
         Assert.Null(Probe.Instance);
         Assert.Equal([NotFound(typeof(Probe)), NotFound(typeof(Probe))], Logged(LogType.Error));
@@ -84,6 +85,7 @@ public sealed class RegistryTests : KarnholtTest
     [Fact]
     public void AConstructorSeesTheManagersAddedBeforeItButNotLaterOnes()
     {
+        ExpectLoggedError(NotFound(typeof(Last)));
         GlobalContext.Instance.Add<Probe>();
         GlobalContext.Instance.Add<Middle>();
         GlobalContext.Instance.Add<Last>();
@@ -119,6 +121,7 @@ public sealed class RegistryTests : KarnholtTest
     [Fact]
     public void AnEngineResetReturnsTheClientsStaticStateToAFirstStart()
     {
+        ExpectLoggedError(NotFound(typeof(Probe)));
         GlobalContext.Instance.Add<Probe>();
         Assert.NotNull(Probe.Instance);
         _ = Lonely.Instance;
@@ -144,6 +147,7 @@ public sealed class RegistryTests : KarnholtTest
     [Fact]
     public void ASceneSingletonIsTheCurrentScenesObjectAndIsSearchedForAgainWhenMissing()
     {
+        ExpectLoggedError("Cannot find SceneSingleton on scene: " + typeof(SceneContext).FullName);
         Scenes.Register("First", () => new GameObject("Context").AddComponent<SceneContext>());
         Scenes.Register("Second", () => new GameObject("Context").AddComponent<SceneContext>());
         Scenes.Register("Empty", () => { });
@@ -169,6 +173,7 @@ public sealed class RegistryTests : KarnholtTest
     [Fact]
     public void AMissingImmortalSingletonLogsItsFullName()
     {
+        ExpectLoggedError("Cannot find ImmortalBehaviour on scene: " + typeof(Keeper).FullName);
         Assert.Null(Keeper.Instance);
         Assert.Equal(["Cannot find ImmortalBehaviour on scene: " + typeof(Keeper).FullName], Logged(LogType.Error));
     }

@@ -92,7 +92,8 @@ public sealed class SoundManagerTests : KarnholtTest
     [Fact]
     public void ShortSoundsGoRoundThePool()
     {
-        SoundManager sounds = WithPool(3, SoundId.Button_Simple, SoundId.Window_Show);
+        // The menu theme too: the manager starts it as it wakes.
+        SoundManager sounds = WithPool(3, SoundId.Button_Simple, SoundId.Window_Show, SoundId.Theme_MainMenu);
         var used = new List<int>();
         for (int i = 0; i < 4; i++)
         {
@@ -119,6 +120,7 @@ public sealed class SoundManagerTests : KarnholtTest
     [Fact]
     public void AMissingSoundIsReportedAndPlaysNothing()
     {
+        ExpectLoggedError("Sound not found: Theme_Fight");
         SoundManager sounds = WithPool(2, SoundId.Theme_MainMenu);
         sounds.OnGameStarted();
         Assert.True(EngineLog.Contains(LogType.Error, "Sound not found: Theme_Fight"));

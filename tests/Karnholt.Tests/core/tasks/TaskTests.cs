@@ -254,6 +254,7 @@ public sealed class TaskTests : KarnholtTest
     [Fact]
     public void CompletingTwiceLogsTheStateAndCallsNoHandlerAgain()
     {
+        ExpectLoggedError("State of task is not valid; CurrentState = Completed");
         var job = new Job("j", _trace);
         var a = new Listener("a", _trace);
         job.AddOnComplete(a.OnAlso);
@@ -270,6 +271,7 @@ public sealed class TaskTests : KarnholtTest
     [Fact]
     public void HandingTheManagerATaskThatWasNeverLaunchedOnlyLogs()
     {
+        ExpectLoggedError("Incorrect state");
         Manager.Process(new Job("j", _trace));
 
         Assert.Equal(["Incorrect state"], Logged(LogType.Error));

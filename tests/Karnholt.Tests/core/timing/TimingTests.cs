@@ -218,6 +218,7 @@ public sealed class TimingTests : KarnholtTest
     [Fact]
     public void ARoutineThatKeepsThrowingIsLoggedAndDoesNotStarveTheOthers()
     {
+        ExpectLoggedError("InvalidOperationException: step failed");
         Manager.StartCoroutine(Steps("old"));
         Manager.StartCoroutine(new Faulty());
 

@@ -60,6 +60,7 @@ public sealed class ServerPingResultModelTests : KarnholtTest
     [InlineData("{\"servers\":[null]}")]
     public void ACorruptStoreIsLoggedAndCountsAsNoCache(string text)
     {
+        ExpectLoggedError("ServerPingResultModel: stored ping results unreadable");
         Store(text);
         var cache = new ServerPingResultModel();
 

@@ -140,16 +140,22 @@ public sealed class HeroDataTests : LoginTest
             [Player.Property.MoneyGold] = 300,
             [Player.Property.UserId] = HeroId,
         };
-        (int code, object? value) = bad switch
+        // The record's table names why it is skipped, where it has a reason of its own.
+        (int code, object? value, string? cause) = bad switch
         {
-            BadRecord.UnknownWeapon => (Player.Property.WeaponData, (object?)Blob((99, 9, 1), (2, 2, 2))),
-            BadRecord.LevelBeyondTheWeapon => (Player.Property.WeaponData, Blob((2, 2, 2), (5, 9, 40))),
-            BadRecord.UnknownCharacter => (Player.Property.CharactersData, Blob((77, 9, 1), (2, 2, 3))),
-            BadRecord.UnknownQuest => (Player.Property.QuestData, Blob((1, 1, 4), (55, 1, 2))),
-            BadRecord.TrailingBytes => (Player.Property.WeaponData, Blob((2, 2, 2)).Append((byte)7).ToArray()),
-            _ => (Player.Property.CharactersData, 12345),
+            BadRecord.UnknownWeapon => (Player.Property.WeaponData, (object?)Blob((99, 9, 1), (2, 2, 2)), "Cannot find WeaponConfig with id =99"),
+            BadRecord.LevelBeyondTheWeapon => (Player.Property.WeaponData, Blob((2, 2, 2), (5, 9, 40)), "WeaponConfig 5 has no upgrade level 40"),
+            BadRecord.UnknownCharacter => (Player.Property.CharactersData, Blob((77, 9, 1), (2, 2, 3)), "Cannot find CharacterConfig with id =77"),
+            BadRecord.UnknownQuest => (Player.Property.QuestData, Blob((1, 1, 4), (55, 1, 2)), "Cannot find QuestConfig with id =55"),
+            BadRecord.TrailingBytes => (Player.Property.WeaponData, Blob((2, 2, 2)).Append((byte)7).ToArray(), null),
+            _ => (Player.Property.CharactersData, 12345, null),
         };
         properties[code] = value;
+        ExpectLoggedError("Property " + code + ": ");
+        if (cause != null)
+        {
+            ExpectLoggedError(cause);
+        }
         int mask = properties.Keys.Aggregate(0, static (all, key) => all | key);
 
         Apply(properties);
@@ -168,6 +174,7 @@ public sealed class HeroDataTests : LoginTest
     [Fact]
     public void HeroDataThatIsNoPropertyMapIsSkippedWithAnError()
     {
+        ExpectLoggedError("is not a property map");
         Masks.Clear();
 
         Players.ParseHeroData(new Dictionary<byte, object?> { [DefaultNetworkCode.ResponseParam.HeroData] = new Dictionary<byte, object?> { [2] = HeroId } });
@@ -180,6 +187,7 @@ public sealed class HeroDataTests : LoginTest
     [Fact]
     public void ThePlayerRegisteredUnderTheHerosIdBeforeTheHeroIsReplacedByIt()
     {
+        ExpectLoggedError("Already has player with hero id");
         Player stranger = Players.GetPlayer(HeroId);
         Assert.Same(stranger, Players.GetPlayer(HeroId));
 

@@ -113,6 +113,10 @@ public sealed class LoginTests : LoginTest
     [InlineData(Outcome.Good, null)]
     public void EachAnswerEndsTheLoginWithItsReasonStateAndNotification(Outcome outcome, string? notification)
     {
+        if (outcome is not (Outcome.Refused or Outcome.Good))
+        {
+            ExpectLoggedError("login answer");
+        }
         LoadShippedTables();
         Answer = request =>
         {
@@ -155,6 +159,7 @@ public sealed class LoginTests : LoginTest
     [Fact]
     public void ALoginWithoutAnswerFailsAfterEightSecondsAsAConnectionError()
     {
+        ExpectLoggedError("BaseSendRequest:FailAfterTimeout");
         Answer = _ => null;
         ConnectEncrypted();
         var task = new AuthTask();
@@ -246,6 +251,8 @@ public sealed class LoginTests : LoginTest
     [InlineData(null)]
     public void ARefreshThatCannotBeDownloadedStillLogsInWithTheUpdateErrorAndLeavesTheFilesAlone(string? address)
     {
+        ExpectLoggedError("Fail updateConfigsTasks");
+        ExpectLoggedError("AuthTask: refused download address for Config/quest: ");
         LoadShippedTables();
         string url = address == "missing" ? Http.BaseUrl + "config/nothing-here" : address!;
         Answer = request => LoginAnswer(request, new Dictionary<byte, object?>

@@ -37,6 +37,7 @@ public sealed class ServerConfigurationTaskTests : ServerChoiceTest
         Assert.Equal(accepted ? 0 : 1, NeedUpdateCount);
         if (logged == null)
         {
+            ExpectLoggedError("ServerGameVersion incorert");
             Assert.Equal(["ServerGameVersion incorert: cannot parse to minor/major"], Logged(LogType.Error));
         }
         else
@@ -72,6 +73,10 @@ public sealed class ServerConfigurationTaskTests : ServerChoiceTest
     [InlineData("{\"status\":1,\"protocol_version\":1601}", SituationEvent.Type.ServerListTask_NoServers)]
     public void UnusableSettingsAreToldAndFetchedAgainAfterASecond(string firstBody, SituationEvent.Type situation)
     {
+        if (situation == SituationEvent.Type.ServerListTask_NoServers)
+        {
+            ExpectLoggedError("GetServerConfigurationTask:Servers 0");
+        }
         Answer(firstBody, Settings(1601, Server("a.k.net")));
         GetServerConfigurationTask task = Launch();
 
@@ -168,6 +173,7 @@ public sealed class ServerConfigurationTaskTests : ServerChoiceTest
     [Fact]
     public void ACorruptCacheIsPassedByWithAPing()
     {
+        ExpectLoggedError("ServerPingResultModel: stored ping results unreadable");
         DataStorage.SetString(DataStorage.StorageKey.Server_PingResults, "{\"servers\":[{");
         GetServerConfigurationTask task = ChooseAmong(Server("a.k.net"));
 

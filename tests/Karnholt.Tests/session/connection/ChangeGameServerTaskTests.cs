@@ -17,6 +17,8 @@ public sealed class ChangeGameServerTaskTests : ConnectionTest
     [Fact]
     public void ThePickBecomesTheOnlyChosenServerInTheStoreAndTheClientGoesBackToTheLobbyAfterOneSecond()
     {
+        // The test's scene has no scene context, which the trip to the lobby reports.
+        ExpectNoSceneContext();
         BeConnectedAndLoggedIn();
         var cache = new ServerPingResultModelData { servers = [Item("a.example", chosen: true), Item("b.example"), Item("b.example")] };
         DataStorage.SetString(DataStorage.StorageKey.Server_PingResults, ConfigJson.Serialize(cache));
@@ -40,6 +42,8 @@ public sealed class ChangeGameServerTaskTests : ConnectionTest
     [Fact]
     public void WithoutPingResultsThePickIsLoggedTheStoreLeftAloneAndTheClientStillReconnects()
     {
+        ExpectLoggedError("ChangeGameServerTask: no ping results");
+        ExpectNoSceneContext();
         Pick("b.example");
         EngineLoop.RunFor(1.1f, StepFrame);
 

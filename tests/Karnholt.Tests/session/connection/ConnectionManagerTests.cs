@@ -126,6 +126,8 @@ public sealed class ConnectionManagerTests : ConnectionTest
     [Fact]
     public void ASecondStartMidSequenceDropsTheFirstCallbackAndTheOldLoginsLateEndChangesNothing()
     {
+        // The stopped sequence's login still times out.
+        ExpectLoggedError("BaseSendRequest:FailAfterTimeout");
         NextLogins.Enqueue(static _ => null);
         Connection.StartConnection(false, First);
         Assert.True(RunSequenceUntil(() => Requests.Any(r => r.Request.OperationCode == RequestOperationCode.Authenticate)));
@@ -148,6 +150,7 @@ public sealed class ConnectionManagerTests : ConnectionTest
     [Fact]
     public void ASecondStartWhileTheSettingsAreUnusableLeavesOneSettingsTaskRetrying()
     {
+        ExpectLoggedError("ServerGameVersion incorert");
         Http.Map(SettingsPath, 200, "{\"status\":0}", "application/json");
         Connection.StartConnection(false, First);
         Assert.True(RunSequenceUntil(() => SettingsDownloads() >= 2));
@@ -183,6 +186,8 @@ public sealed class ConnectionManagerTests : ConnectionTest
     [Fact]
     public void ALostConnectionInABattleInvalidatesTheSessionAndGoesBackToTheLobby()
     {
+        // The battle here is no scene with a context; leaving it reports that.
+        ExpectNoSceneContext();
         Connection.StartConnection(false, First);
         Assert.True(RunSequenceUntil(() => _firstCalls > 0));
         Assert.False(string.IsNullOrEmpty(DataStorage.GetString(DataStorage.StorageKey.Server_PingResults)));

@@ -66,6 +66,7 @@ public sealed class CharacterSelectionTests : KarnholtTest
     [Fact]
     public void WithoutCharactersTheIndexIsZeroAndNothingIsSelected()
     {
+        ExpectLoggedError("Characters array is empty");
         Stored = 2;
 
         Assert.Equal(0, _selection.SelectedCharacterIndex);

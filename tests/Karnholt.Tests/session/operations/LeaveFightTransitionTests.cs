@@ -17,6 +17,8 @@ public sealed class LeaveFightTransitionTests : OperationTest
 
     private TransitionLoadingSceneToLobbyTask RunToLobby()
     {
+        // The transition leaves a scene that has no context here, and says so.
+        ExpectNoSceneContext();
         var transition = new TransitionLoadingSceneToLobbyTask();
         transition.Launch();
         Assert.True(FramesUntil(() => Scenes.ActiveSceneName == SceneContext.LobbySceneName), "the lobby was not reached");
@@ -38,6 +40,7 @@ public sealed class LeaveFightTransitionTests : OperationTest
     [Fact]
     public void ARefusedLeaveInvalidatesTheConnectionAndStillLoadsTheLobby()
     {
+        ExpectLoggedError("OnLeaveFightTaskFailed");
         Answer = static request => Reply(request, 1, new Dictionary<byte, object?> { [1] = LeaveFightNetworkCode.FailReason.NoSuchPlayerInFight });
 
         RunToLobby();

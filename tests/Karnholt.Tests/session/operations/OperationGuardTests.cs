@@ -11,6 +11,7 @@ public sealed class OperationGuardTests : OperationTest
     public OperationGuardTests()
     {
         BreakNotificationPopup();
+        ExpectLoggedError("popup layer broken");
     }
 
     public static TheoryData<string> Notifying => ["unlock", "exchange"];
@@ -34,6 +35,8 @@ public sealed class OperationGuardTests : OperationTest
     [Fact]
     public void AThrowingPopupOnAnUnansweredJoinFailsItWithTheRequestsReason()
     {
+        ExpectLoggedError("BaseSendRequest:FailAfterTimeout");
+        ExpectLoggedError("PrepareFightTask: sendRequst error");
         GiveHero([(3, 2, 5)], (7, 5, 0));
         Answer = static _ => null;
         var task = new PrepareFightTask();
@@ -48,6 +51,7 @@ public sealed class OperationGuardTests : OperationTest
     [Fact]
     public void AHandlerThatThrowsAfterTheTaskEndedLeavesItsOutcome()
     {
+        ExpectLoggedError("caller broken");
         var task = new TakeWeaponTask(Weapon(7, 5), Character(3, 2));
         task.AddOnComplete(ThrowOnEnd);
 

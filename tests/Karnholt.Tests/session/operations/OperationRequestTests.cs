@@ -110,6 +110,13 @@ public sealed class OperationRequestTests : OperationTest
         if (hasCharacter)
         {
             GiveHero([(3, 2, 9)], (7, 5, 0));
+            ExpectLoggedError("Cannot find weapon with inventory index 9");
+            ExpectLoggedError("PrepareFightTask: selected character has no weapon");
+        }
+        else
+        {
+            ExpectLoggedError("Characters array is empty");
+            ExpectLoggedError("PrepareFightTask: no selected character");
         }
         var task = new PrepareFightTask();
 

@@ -85,6 +85,14 @@ public sealed class OperationResponseTests : OperationTest
     [InlineData("leave", "none", "Failed", "Connection", null)]
     public void EachAnswerEndsTheTaskWithItsReasonAndAtMostOneNotification(string task, string answer, string state, string reason, string? notification)
     {
+        if (answer == "none")
+        {
+            ExpectLoggedError("BaseSendRequest:FailAfterTimeout");
+        }
+        if (task == "join" && state == "Failed")
+        {
+            ExpectLoggedError("PrepareFightTask: ");
+        }
         Answer = request => Scripted(request, answer);
         Task operation = NewTask(task);
 
@@ -122,6 +130,7 @@ public sealed class OperationResponseTests : OperationTest
     [Fact]
     public void AJoinedFightNamesItsMapAndAFailedOneNone()
     {
+        ExpectLoggedError("PrepareFightTask: Wrong MapId 99");
         Answer = request => Scripted(request, "short3");
         var joined = new PrepareFightTask();
         Run(joined);
@@ -140,6 +149,11 @@ public sealed class OperationResponseTests : OperationTest
     [InlineData("none", "PrepareFightTask: sendRequst error")]
     public void EveryFailedJoinLogsItsError(string answer, string error)
     {
+        ExpectLoggedError(error);
+        if (answer == "none")
+        {
+            ExpectLoggedError("BaseSendRequest:FailAfterTimeout");
+        }
         Answer = request => Scripted(request, answer);
         var task = new PrepareFightTask();
         task.Launch();

@@ -97,7 +97,7 @@ public sealed class ServerPingTaskTests : ServerChoiceTest
         EngineLoop.RunFrames(4, Dt);
         Assert.Equal(2, GameServer.Peers.Count);
 
-        MeasuredFor(task);
+        Assert.True(EngineLoop.RunUntil(() => task.CurrentState == Task.State.Completed, 100, Dt));
         EngineLoop.RunFrames(2, Dt);
 
         Assert.Empty(GameServer.Peers);

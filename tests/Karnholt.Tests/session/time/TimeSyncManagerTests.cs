@@ -10,6 +10,8 @@ public sealed class TimeSyncManagerTests : KarnholtTest
 {
     public TimeSyncManagerTests()
     {
+        // The manager reads the network settings, whose asset the shipped content registers.
+        NetworkSettings.Register();
         AddTimingAndTasks(typeof(TimeSyncManager), typeof(NetworkEngine));
     }
 
@@ -175,6 +177,7 @@ public sealed class TimeSyncManagerTests : KarnholtTest
     [InlineData("1000")]
     public void ALobbyUpdateWithoutALongTimestampIsLoggedAndChangesNothing(object? timestamp)
     {
+        ExpectLoggedError("TimeSyncManager: event 64 carries no long timestamp");
         LobbyUpdate(100);
 
         LobbyUpdate(timestamp);

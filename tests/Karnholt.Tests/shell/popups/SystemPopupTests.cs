@@ -110,6 +110,9 @@ public sealed class SystemPopupTests : WindowTest
     [Fact]
     public void TheTenthTapOnTheConnectingPopupOpensTheSupportMailOnce()
     {
+        // The mail reads managers that this test leaves out.
+        ExpectMissingManager<SocialManager>();
+        ExpectMissingManager<LogManager>();
         var host = (SimulatedAndroidHost)Engine.Hosts.AndroidHost.Current;
         Ui.ShowPopup<ConnectingWindow>(null);
         ConnectingWindow window = Ui.GetWindow<ConnectingWindow>()!;

@@ -54,6 +54,7 @@ public sealed class SituationTests : WindowTest
     [Fact]
     public void UnthrottledSituationsAreAlwaysToldAndAServerErrorShowsNothing()
     {
+        ExpectLoggedError("No notification for this situation");
         Raise(SituationEvent.Type.GameLogicError);
         Raise(SituationEvent.Type.GameLogicError);
         Assert.Equal(2, _shown);

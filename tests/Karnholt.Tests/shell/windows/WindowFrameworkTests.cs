@@ -132,6 +132,8 @@ public sealed class WindowFrameworkTests : WindowTest
     [Fact]
     public void ErrorsNameTheClassAndChangeNothing()
     {
+        ExpectLoggedError("GetWindow Error window not spawned: " + typeof(ScreenB).FullName);
+        ExpectLoggedError("Window type undefined: " + typeof(Unmapped).FullName);
         Ui.HidePopup<ScreenB>();
         Assert.Contains("<color=#00008B>UI: </color>Cant close window, case it not spawned: " + typeof(ScreenB).FullName, Logged(LogType.Log));
         Assert.Null(Ui.GetWindow<ScreenB>());
@@ -149,6 +151,7 @@ public sealed class WindowFrameworkTests : WindowTest
     [Fact]
     public void AWindowAcceptsOnlyItsOwnArgumentClass()
     {
+        ExpectLoggedError("InGameNotificationWindow error, opening args null or not");
         Ui.ShowPopup<InGameNotificationWindow>(new Args("wrong"));
         Assert.Contains("InGameNotificationWindow error, opening args null or not: " + typeof(InGameNotificationWindowArgs).FullName, Logged(LogType.Error));
         InGameNotificationWindow window = Ui.GetWindow<InGameNotificationWindow>()!;
