@@ -1,8 +1,162 @@
+using System;
+using System.Numerics;
 using Engine;
 
 namespace Karnholt;
 
-/// <summary>A replicated character in the fight, on the character root object; the battle world fills it in.</summary>
-public class CharacterBehaviour : Behaviour
+/// <summary>
+/// A replicated character, on the character root. The fight updates give it one snapshot and one status word each;
+/// it follows the snapshots, mirrors the game values into its model and the attack into the body, and 0.1 s after
+/// its death stops following the server for good and hands the body to the ragdoll. Nothing makes it alive again.
+/// </summary>
+public partial class CharacterBehaviour : DynamicBehaviour<CharacterBehaviour.ServerState>
 {
+    /// <summary>How long a dead character still follows the server before it falls.</summary>
+    private const float DieDelay = 0.1f;
+
+    private static readonly Action<ServerState> ResetCharacterState = static state =>
+    {
+        ResetBaseState(state);
+        state.Rating = 0;
+        state.HealthPoints = 0;
+        state.StaminaPoints = 0;
+        state.WeaponRotation = 0f;
+    };
+
+    /// <summary>The kick the body takes when it falls, as a velocity change; set with the death flag.</summary>
+    public Vector3 DieMotionVectorBody;
+
+    /// <summary>The kick the dropped weapon takes one physics step later.</summary>
+    public Vector3 DieMotionVectorWeapon;
+
+    private bool _isAlive = true;
+    private float _dieDelayTimer;
+    private bool _atackingLeft;
+    private bool _atackingState;
+    private CharacterModel? _characterModel;
+
+    public CharacterModel CharacterModel
+    {
+        get => _characterModel ?? throw new InvalidOperationException("Character " + Name + " has no character model");
+        set
+        {
+            _characterModel = value;
+            Model = value;
+        }
+    }
+
+    /// <summary>The character id is the hero's active fight character id.</summary>
+    public bool IsHeroOwner { get; set; }
+
+    public CharacterConfig? CharacterConfig
+    {
+        get => CharacterModel.CharacterConfig;
+        set => CharacterModel.CharacterConfig = value;
+    }
+
+    public short CharacterId
+    {
+        set
+        {
+            CharacterModel.NumericIdentity = value;
+            IsHeroOwner = Hero.Instance.IsActiveFightCharacterId(value);
+        }
+    }
+
+    public new bool IsAlive
+    {
+        get => _isAlive;
+        set
+        {
+            if (value == _isAlive)
+            {
+                return;
+            }
+            _isAlive = value;
+            CharacterModel.IsDead = !value;
+            _dieDelayTimer = DieDelay;
+        }
+    }
+
+    /// <summary>Which side the next attack swings to; set before <see cref="IsAtackingState"/> within an update.</summary>
+    public bool IsAtackingLeft
+    {
+        get => _atackingLeft;
+        set
+        {
+            _atackingLeft = value;
+            CharacterVisual? visual = CharacterModel.CharacterVisual;
+            if (visual != null)
+            {
+                visual.IsAttackingLeft = value;
+            }
+        }
+    }
+
+    public bool IsAtackingState
+    {
+        get => _atackingState;
+        set
+        {
+            _atackingState = value;
+            CharacterVisual? visual = CharacterModel.CharacterVisual;
+            if (visual != null)
+            {
+                visual.IsAttackingState = value;
+            }
+        }
+    }
+
+    public void CreateGameObject() => CharacterModel.CreateGameObject();
+
+    /// <summary>Copies the current snapshot's game values into the model.</summary>
+    public void UpdateServerState()
+    {
+        ServerState state = CurrentServerState;
+        CharacterModel model = CharacterModel;
+        model.Rating = state.Rating;
+        model.HealthPoints = state.HealthPoints;
+        model.StaminaPoints = state.StaminaPoints;
+    }
+
+    /// <summary>Stops the interpolation for good and lets the body fall; acts once.</summary>
+    public void ProcessCharacterDead()
+    {
+        if (!handleObjectUpdates)
+        {
+            return;
+        }
+        handleObjectUpdates = false;
+        CharacterModel.CharacterVisual?.ProcessDie(DieMotionVectorBody, DieMotionVectorWeapon);
+    }
+
+    public void OnReceiveDamageFromHero(int damage) => CharacterModel.OnReceiveDamageFromHero(damage);
+
+    protected override void Awake()
+    {
+        base.Awake();
+        CharacterModel? model = GetComponent<CharacterModel>();
+        if (model != null)
+        {
+            CharacterModel = model;
+        }
+        ResetServerState = ResetCharacterState;
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        CharacterModel model = CharacterModel;
+        model.LocalAcceleration = LocalAcceleration;
+        model.LocalVelocity = LocalVelocity;
+        if (_isAlive)
+        {
+            return;
+        }
+        _dieDelayTimer -= Time.DeltaTime;
+        if (_dieDelayTimer < 0f)
+        {
+            ProcessCharacterDead();
+        }
+    }
 }
