@@ -1,6 +1,7 @@
 using System;
 using System.Numerics;
 using Engine;
+using StatusFlags = Karnholt.FightUpdateNetworkCode.EventParam.SectorParam.CharacterParam.StatusFlags;
 
 namespace Karnholt;
 
@@ -13,6 +14,12 @@ public partial class CharacterBehaviour : DynamicBehaviour<CharacterBehaviour.Se
 {
     /// <summary>How long a dead character still follows the server before it falls.</summary>
     private const float DieDelay = 0.1f;
+
+    // A fresh death pushes the body along the record's vector, lifted by its sideways part; the weapon gets a share.
+    private const float DeathLift = 2.5f;
+    private const float DeathPush = 30f;
+    private const float WeaponDeathPushShare = 0.12f;
+    private const int FirstSmileBit = 25;
 
     private static readonly Action<ServerState> ResetCharacterState = static state =>
     {
@@ -109,6 +116,38 @@ public partial class CharacterBehaviour : DynamicBehaviour<CharacterBehaviour.Se
 
     public void CreateGameObject() => CharacterModel.CreateGameObject();
 
+    /// <summary>
+    /// Applies one update's status word, bit by bit in the fight update's order. <paramref name="deadMoveVector"/> is
+    /// the record's (x, z) push, read with a fresh death. False when the word removed the character: nothing more of
+    /// its record may touch it then.
+    /// </summary>
+    public bool ApplyStatus(int status, Vector2 deadMoveVector)
+    {
+        CharacterModel model = CharacterModel;
+        if ((status & StatusFlags.JustDied) != 0)
+        {
+            var push = new Vector3(deadMoveVector.X, DeathLift * MathF.Abs(deadMoveVector.X), deadMoveVector.Y);
+            DieMotionVectorBody = push * DeathPush;
+            DieMotionVectorWeapon = DieMotionVectorBody * WeaponDeathPushShare;
+            IsAlive = false;
+        }
+        if ((status & StatusFlags.IsDead) != 0)
+        {
+            IsAlive = false;
+        }
+        model.IsDecreasedHealthByTimer = (status & StatusFlags.IsDecreasedHealthByTimer) != 0;
+        if ((status & StatusFlags.NeedRemoveBody) != 0 && !_isAlive)
+        {
+            GameObjectFactory.Instance?.DestroyCharacter(model.NumericIdentity);
+            return false;
+        }
+        model.IsDeploying = (status & StatusFlags.IsDeploying) != 0;
+        model.ActiveSmile = SmileOf(status);
+        IsAtackingLeft = (status & StatusFlags.IsAttakingToLeft) != 0;
+        IsAtackingState = (status & StatusFlags.IsWeaponActivated) != 0;
+        return true;
+    }
+
     /// <summary>Copies the current snapshot's game values into the model.</summary>
     public void UpdateServerState()
     {
@@ -131,6 +170,13 @@ public partial class CharacterBehaviour : DynamicBehaviour<CharacterBehaviour.Se
     }
 
     public void OnReceiveDamageFromHero(int damage) => CharacterModel.OnReceiveDamageFromHero(damage);
+
+    /// <summary>The emote of the lowest smile bit set, or none.</summary>
+    private static CharacterModel.Smile SmileOf(int status)
+    {
+        int smiles = (status >> FirstSmileBit) & 0x1F;
+        return smiles == 0 ? CharacterModel.Smile.Hidden : (CharacterModel.Smile)(BitOperations.TrailingZeroCount(smiles) + 1);
+    }
 
     protected override void Awake()
     {

@@ -67,6 +67,9 @@ public abstract partial class DynamicBehaviour<T> : IDynamicBehaviour where T : 
 
     public T PrevServerStateIn(int steps) => _serverStates[steps + 1];
 
+    /// <summary>The measured sample <paramref name="steps"/> frames back (0 the newest, 4 the oldest).</summary>
+    internal KinematicState KinematicStateIn(int steps) => _kinematicStates[steps];
+
     /// <summary>The current snapshot carried forward to the server time now; the turn to it is the shorter one.</summary>
     public void CalculateTargetTransform(out Vector2 targetPosition, out float targetRotation)
     {
