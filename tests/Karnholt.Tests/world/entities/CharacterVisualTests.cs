@@ -22,6 +22,13 @@ public sealed class CharacterVisualTests : BattleTest
         public static uint For(int value, int min, int max) => (uint)Math.Ceiling((value - min) * 4294967296.0 / (max - min));
     }
 
+    private sealed class Heard : Behaviour, IAnimationEventReceiver
+    {
+        public List<(string Name, float At)> Events { get; } = new();
+
+        public void OnAnimationEvent(string name) => Events.Add((name, Time.GameTime));
+    }
+
     /// <summary>A body whose speed the test sets: its behaviour no longer overwrites it.</summary>
     private (CharacterVisual Visual, CharacterBehaviour Character) Body(Player? owner = null)
     {
@@ -66,18 +73,22 @@ public sealed class CharacterVisualTests : BattleTest
         Assert.True(visual.Animator!.GetCurrentAnimatorStateInfo(0).IsName("idle_walk"));
     }
 
-    [Fact]
-    public void TheAttackClipsHitEventReachesTheBodyAtTheTemplatesTime()
+    [Theory]
+    [InlineData(1, 0.25f)]
+    [InlineData(2, 0.35f)]
+    public void TheAttackClipRaisesItsHitEventAtTheBodysOwnTime(short body, float hitAt)
     {
-        (CharacterVisual visual, _) = Body();
+        CharacterBehaviour character = Spawn(1, null, Config(body));
+        CharacterVisual visual = character.CharacterModel.CharacterVisual!;
+        Heard heard = visual.GameObject.AddComponent<Heard>();
         visual.IsAttackingState = true;
+        float start = Time.GameTime;
 
-        EngineLoop.RunFor(0.24f, 0.01f); // the brawler's swing lands 0.25 s in
-        Assert.DoesNotContain(Logged(LogType.Warning), m => m.Contains("OnAttackAnimationDone", StringComparison.Ordinal));
-        Assert.True(visual.Animator!.GetCurrentAnimatorStateInfo(0).NormalizedTime < 0.25f / 0.6f);
-        EngineLoop.RunFor(0.02f, 0.01f);
-        Assert.True(visual.Animator!.GetCurrentAnimatorStateInfo(0).NormalizedTime > 0.25f / 0.6f);
-        Assert.Empty(Logged(LogType.Warning));
+        EngineLoop.RunFor(1f, 0.01f);
+
+        (string name, float at) = Assert.Single(heard.Events, e => e.Name != "OnAnimationRandomize");
+        Assert.Equal("OnAttackAnimationDone", name);
+        Assert.InRange(at - start, hitAt - 0.011f, hitAt + 0.011f);
     }
 
     [Fact]
