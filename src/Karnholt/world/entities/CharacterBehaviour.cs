@@ -10,7 +10,7 @@ namespace Karnholt;
 /// it follows the snapshots, mirrors the game values into its model and the attack into the body, and 0.1 s after
 /// its death stops following the server for good and hands the body to the ragdoll. Nothing makes it alive again.
 /// </summary>
-public partial class CharacterBehaviour : DynamicBehaviour<CharacterBehaviour.ServerState>
+public class CharacterBehaviour : DynamicBehaviour<CharacterBehaviour.ServerState>
 {
     /// <summary>How long a dead character still follows the server before it falls.</summary>
     private const float DieDelay = 0.1f;
@@ -41,6 +41,20 @@ public partial class CharacterBehaviour : DynamicBehaviour<CharacterBehaviour.Se
     private bool _atackingLeft;
     private bool _atackingState;
     private CharacterModel? _characterModel;
+
+    /// <summary>A character's snapshot: the plane state and the game values of one fight update.</summary>
+    public new sealed class ServerState : IDynamicBehaviour.ServerState
+    {
+        public int Rating;
+
+        /// <summary>As received; the previous snapshot's value when the record carries none.</summary>
+        public int HealthPoints;
+
+        public int StaminaPoints;
+
+        /// <summary>Degrees; kept and passed on, nothing is drawn from it.</summary>
+        public float WeaponRotation;
+    }
 
     public CharacterModel CharacterModel
     {

@@ -11,7 +11,7 @@ namespace Karnholt;
 /// the last four frames and its change, both in the model's own frame and smoothed. Both rings are made full once
 /// and overwritten in place.
 /// </summary>
-public abstract partial class DynamicBehaviour<T> : IDynamicBehaviour where T : IDynamicBehaviour.ServerState, new()
+public abstract class DynamicBehaviour<T> : IDynamicBehaviour where T : IDynamicBehaviour.ServerState, new()
 {
     private const int RingSize = 5;
     private const float PositionBlendRate = 4.62f;
@@ -41,6 +41,17 @@ public abstract partial class DynamicBehaviour<T> : IDynamicBehaviour where T : 
 
     private readonly CyclicContainer<T> _serverStates = new(RingSize);
     private readonly CyclicContainer<KinematicState> _kinematicStates = new(RingSize);
+
+    /// <summary>One measured sample of the motion as drawn.</summary>
+    public sealed class KinematicState
+    {
+        /// <summary>Engine time in seconds.</summary>
+        public float Time;
+
+        public Vector2 Position;
+
+        public Vector2 LocalVelocity;
+    }
 
     /// <summary>Applied to every snapshot by <see cref="Destroy"/>; a subclass with more fields installs its own.</summary>
     protected Action<T> ResetServerState = DefaultResetServerState;
