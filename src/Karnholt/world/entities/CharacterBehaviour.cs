@@ -106,22 +106,21 @@ public class CharacterBehaviour : DynamicBehaviour<CharacterBehaviour.ServerStat
         set
         {
             _atackingLeft = value;
-            CharacterVisual? visual = CharacterModel.CharacterVisual;
-            if (visual != null)
+            if (CharacterModel.CharacterVisual is CharacterVisual visual)
             {
                 visual.IsAttackingLeft = value;
             }
         }
     }
 
+    /// <summary>The body plays the attack while this holds; setting what it already plays changes nothing.</summary>
     public bool IsAtackingState
     {
         get => _atackingState;
         set
         {
             _atackingState = value;
-            CharacterVisual? visual = CharacterModel.CharacterVisual;
-            if (visual != null)
+            if (CharacterModel.CharacterVisual is CharacterVisual visual)
             {
                 visual.IsAttackingState = value;
             }
