@@ -102,6 +102,8 @@ public sealed class GameObjectFactory : ImmortalSingleton<GameObjectFactory>
             {
                 Unregister(characterId, character, removeFromList: true);
                 character.Destroy();
+                // A root that had no model to give it back goes too.
+                ObjectPools.Recycle(character.GameObject);
             }
             return null;
         }

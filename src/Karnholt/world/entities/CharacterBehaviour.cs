@@ -171,7 +171,10 @@ public class CharacterBehaviour : DynamicBehaviour<CharacterBehaviour.ServerStat
         model.StaminaPoints = state.StaminaPoints;
     }
 
-    /// <summary>Stops the interpolation for good and lets the body fall; acts once.</summary>
+    /// <summary>
+    /// Stops the interpolation for good and lets the body fall; acts once. The motion measured while the server drove
+    /// the body ends with it, so a fallen body neither walks on its animator nor steps on its voice.
+    /// </summary>
     public void ProcessCharacterDead()
     {
         if (!handleObjectUpdates)
@@ -179,6 +182,8 @@ public class CharacterBehaviour : DynamicBehaviour<CharacterBehaviour.ServerStat
             return;
         }
         handleObjectUpdates = false;
+        LocalVelocity = Vector2.Zero;
+        LocalAcceleration = Vector2.Zero;
         CharacterModel.CharacterVisual?.ProcessDie(DieMotionVectorBody, DieMotionVectorWeapon);
     }
 

@@ -1,4 +1,5 @@
 using System;
+using System.Linq;
 using System.Numerics;
 using Core;
 using Engine;
@@ -61,6 +62,31 @@ public sealed class DeathTests : BattleTest
     }
 
     [Fact]
+    public void AFallenBodyNoLongerWalksNorSteps()
+    {
+        var config = Config();
+        config.MaxSpeed = 350f; // 10 client units a second
+        CharacterBehaviour character = Spawn(4, new Player(3), config);
+        CharacterVisual visual = character.CharacterModel.CharacterVisual!;
+        CharacterBehaviour.ServerState state = character.NextServerState;
+        state.Timestamp = TimeInfo.TimestampInMilliseconds;
+        state.BodyVelocity = new Vector2(8f, 0f);
+        EngineLoop.RunFor(3f, Frame);
+        Assert.True(visual.Animator!.GetFloat("VSpeed") > 0.7f);
+        Assert.True(Steps() > 3);
+
+        character.ApplyStatus(Flags.IsDead, Vector2.Zero);
+        EngineLoop.RunFor(0.2f, Frame);
+        int atTheFall = Steps();
+        EngineLoop.RunFor(3f, Frame);
+
+        Assert.False(character.HandleObjectUpdates);
+        Assert.Equal(0f, visual.LocalLinearVelocity);
+        Assert.Equal(Vector2.Zero, character.WorldVelocity);
+        Assert.Equal(atTheFall, Steps());
+    }
+
+    [Fact]
     public void AWeaponGoneBeforeThePhysicsStepIsLeftAlone()
     {
         CharacterBehaviour character = Spawn(6);
@@ -102,6 +128,8 @@ public sealed class DeathTests : BattleTest
         Assert.True(ragdoll.IsDestroyed);
         Assert.Empty(Logged(LogType.Exception));
     }
+
+    private static int Steps() => AudioLog.Played.Count(p => p.Clip.Name.StartsWith("CharacterStep_", StringComparison.Ordinal));
 
     private static void AssertNear(Vector3 expected, Vector3 actual) => Assert.True(Vector3.Distance(expected, actual) < 1e-4f, actual.ToString());
 }
