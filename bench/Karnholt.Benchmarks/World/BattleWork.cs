@@ -49,7 +49,7 @@ public sealed class BattleWork
             character.ImmediatlyTransform = true;
             _characters[i] = character;
         }
-        Report();
+        ReportAll();
     }
 
     public int Count => _characters.Length;
@@ -64,7 +64,7 @@ public sealed class BattleWork
     {
         if (++_frame % 3 == 0)
         {
-            Report();
+            ReportAll();
         }
         EngineLoop.RunFrame(Frame);
     }
@@ -83,8 +83,22 @@ public sealed class BattleWork
         map.AddComponent<MapBounds>().Size = ground + new Vector2(Spacing, Spacing);
     }
 
+    /// <summary>A snapshot as the fight-update mapping writes it: velocities measured from the one before, health carried on.</summary>
+    public static void Report(CharacterBehaviour character, Vector2 position, float rotation, long timestamp)
+    {
+        CharacterBehaviour.ServerState next = character.NextServerState;
+        CharacterBehaviour.ServerState previous = character.PrevServerState;
+        float g = timestamp == previous.Timestamp ? 0f : 1000f / (timestamp - previous.Timestamp);
+        next.Timestamp = timestamp;
+        next.BodyVelocity = (position - previous.BodyPosition) * g;
+        next.BodyAngularVelocity = -(g * Angles.GetMinDelta(rotation, previous.BodyRotation));
+        next.BodyPosition = position;
+        next.BodyRotation = rotation;
+        next.HealthPoints = previous.HealthPoints;
+    }
+
     /// <summary>Each character's snapshot at the server time now: its place on its circle, velocities from the one before.</summary>
-    private void Report()
+    private void ReportAll()
     {
         long now = TimeInfo.TimestampInMilliseconds;
         float seconds = (float)(now % 3_600_000 * 0.001);
@@ -96,15 +110,7 @@ public sealed class BattleWork
             Vector2 position = centre + (new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * Radius);
             float rotation = Rotations.YawOf(new Vector3(-MathF.Sin(angle), 0f, MathF.Cos(angle)));
 
-            CharacterBehaviour.ServerState next = character.NextServerState;
-            CharacterBehaviour.ServerState previous = character.PrevServerState;
-            float g = now == previous.Timestamp ? 0f : 1000f / (now - previous.Timestamp);
-            next.Timestamp = now;
-            next.BodyVelocity = (position - previous.BodyPosition) * g;
-            next.BodyAngularVelocity = -(g * Angles.GetMinDelta(rotation, previous.BodyRotation));
-            next.BodyPosition = position;
-            next.BodyRotation = rotation;
-            next.HealthPoints = 100;
+            Report(character, position, rotation, now);
             character.UpdateServerState();
         }
     }

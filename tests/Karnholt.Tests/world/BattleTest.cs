@@ -1,5 +1,4 @@
 using System.Collections.Generic;
-using System.Numerics;
 using Core;
 using Engine;
 
@@ -52,20 +51,6 @@ public abstract class BattleTest : KarnholtTest
         weaponVisual.SetKinematic(true);
         visual.WeaponVisual = weaponVisual;
         return weaponVisual;
-    }
-
-    /// <summary>A snapshot as a fight update writes it, with velocities measured from the one before.</summary>
-    protected static void Report(CharacterBehaviour character, Vector2 position, float rotation, long timestamp)
-    {
-        CharacterBehaviour.ServerState next = character.NextServerState;
-        CharacterBehaviour.ServerState previous = character.PrevServerState;
-        float g = timestamp == previous.Timestamp ? 0f : 1000f / (timestamp - previous.Timestamp);
-        next.Timestamp = timestamp;
-        next.BodyPosition = position;
-        next.BodyRotation = rotation;
-        next.BodyVelocity = (position - previous.BodyPosition) * g;
-        next.BodyAngularVelocity = -(g * new AngleNormalizer(-180f).GetMinDelta(rotation, previous.BodyRotation));
-        next.HealthPoints = previous.HealthPoints;
     }
 
     private void OnHeroEvent(HeroEvent e)

@@ -3,6 +3,7 @@ using System.Linq;
 using System.Numerics;
 using Core;
 using Engine;
+using Karnholt.Fixtures;
 using Xunit;
 using Flags = Karnholt.FightUpdateNetworkCode.EventParam.SectorParam.CharacterParam.StatusFlags;
 
@@ -23,14 +24,14 @@ public sealed class DeathTests : BattleTest
         CharacterVisualAvatar avatar = visual.GetAvatar()!;
         Transform mount = avatar.GetWeaponRoot()!;
         long now = TimeInfo.TimestampInMilliseconds;
-        Report(character, new Vector2(1f, 0f), 0f, now);
+        BattleWork.Report(character, new Vector2(1f, 0f), 0f, now);
         character.ImmediatlyTransform = true;
         EngineLoop.RunFrame(DeathFrame);
 
         character.ApplyStatus(Flags.JustDied, new Vector2(1f, 0f));
         for (int frame = 1; frame <= 2; frame++)
         {
-            Report(character, new Vector2(1f + frame, 0f), 0f, now);
+            BattleWork.Report(character, new Vector2(1f + frame, 0f), 0f, now);
             character.ImmediatlyTransform = true;
             EngineLoop.RunFrame(DeathFrame);
             Assert.Equal(1f + frame, character.Position.X, 4); // still following
@@ -54,7 +55,7 @@ public sealed class DeathTests : BattleTest
         AssertNear(new Vector3(3.6f, 9f, 0f), weapon.GetRootRigid()!.TotalVelocityChange);
         Assert.True(Vector3.Distance(held, weapon.Transform.Position) < 1e-4f, "the weapon keeps its place as it leaves the hand");
 
-        Report(character, new Vector2(40f, 0f), 0f, now);
+        BattleWork.Report(character, new Vector2(40f, 0f), 0f, now);
         character.ImmediatlyTransform = true;
         EngineLoop.RunFrames(3, DeathFrame);
         Assert.Equal(3f, character.Position.X, 4); // the server moves it no more
