@@ -33,9 +33,9 @@ public static class GameContent
         NetworkSettings.Register();
         SystemPopupTemplates.Register();
         GameArt.Register();
+        GameObjectFactoryTemplate.Register();
 
-        // Stand-ins: the real objects are not built yet (README, "What it does not do").
-        RegisterStandIn("GameObjectFactory");
+        // Stand-in: the real object is not built yet (README, "What it does not do").
         RegisterStandIn("DebugTools");
     }
 
