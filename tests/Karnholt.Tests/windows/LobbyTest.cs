@@ -22,7 +22,7 @@ public abstract class LobbyTest : OperationTest
     protected const int StartingGold = 500;
 
     protected LobbyTest()
-        : base(typeof(SocialManager), typeof(ModelManager), typeof(PlayerStorage))
+        : base(typeof(WWWRequestManager), typeof(SocialManager), typeof(ModelManager), typeof(PlayerStorage))
     {
         Analytics.Current = AnalyticsJournal;
         ModelManager.Instance!.ServerConfigurationModel.anal_enabled = true;
