@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using System.Numerics;
 using Core;
 using Engine;
 using Xunit;
@@ -71,5 +72,25 @@ public sealed class ObjectHelperTests : KarnholtTest
         Assert.Equal(2, transform.GameObject.ComponentCount);
         Assert.Equal(0.2f, added.FocusFactor);
         Assert.Empty(added.Targets);
+    }
+
+    [Fact]
+    public void AResetPutsAnObjectOnItsParentsOriginAndActivityFollowsTheParents()
+    {
+        var parent = new GameObject("Parent");
+        parent.Transform.LocalPosition = new Vector3(3, 0, 4);
+        var child = new GameObject("Child");
+        child.Transform.SetParent(parent.Transform);
+        child.Transform.LocalPosition = new Vector3(1, 2, 3);
+        child.Transform.LocalScale = new Vector3(2, 2, 2);
+        child.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(1f, 0f, 0f);
+
+        child.ResetTransform();
+        parent.SetActive(false);
+
+        Assert.Equal((Vector3.Zero, Vector3.One, Quaternion.Identity), (child.Transform.LocalPosition, child.Transform.LocalScale, child.Transform.LocalRotation));
+        Assert.Equal(parent.Transform.Position, child.Transform.Position);
+        Assert.True(child.ActiveSelf);
+        Assert.False(child.GetActive());
     }
 }
