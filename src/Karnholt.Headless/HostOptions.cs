@@ -42,7 +42,7 @@ internal sealed class HostOptions
         "  --seconds S       stop after at most S seconds of frames instead (default: use --frames)\n" +
         "  --fps N           frames a second, paced in real time (default " + DefaultFramesPerSecond + ")\n" +
         "  --data DIR        the persistent data folder (default " + DefaultDataFolder + ")\n" +
-        "  --screenshots DIR write a PNG per scene reached and one at the end (default: none)\n" +
+        "  --screenshots DIR write a PNG per scene as shown and one at the end (default: none)\n" +
         "  --settings-host H use that settings host (with its scheme) instead of starting the local server\n" +
         "  --server-identity K  with --settings-host: the game server's key (base64) that must sign the key exchange\n" +
         "  --help            print this text\n" +
