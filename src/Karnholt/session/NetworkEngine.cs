@@ -86,7 +86,6 @@ public sealed class NetworkEngine : BaseManager<NetworkEngine>, IPeerListener
     public bool Connect(ConnectionSettings settings)
     {
         LastFailure = null;
-        _lastPeerProblem = null;
         if (StateType != GameState.StateType.Disconnected)
         {
             Debug.LogError("Cannot OpenConnection because StateType =" + StateType);
@@ -102,6 +101,7 @@ public sealed class NetworkEngine : BaseManager<NetworkEngine>, IPeerListener
         }
 
         _connectionSettings = settings;
+        _lastPeerProblem = null;
         DropPeer();
         // The phone's transport is UDP whatever the item names; only the browser build takes the item's.
         ConnectionProtocol protocol = NativeManager.PLATFORM_WEBGL ? (ConnectionProtocol)settings.Protocol : ConnectionProtocol.Udp;
@@ -245,12 +245,12 @@ public sealed class NetworkEngine : BaseManager<NetworkEngine>, IPeerListener
         };
     }
 
+    /// <summary>The transport as an address scheme names it.</summary>
     private static string TransportName(ConnectionProtocol protocol) => protocol switch
     {
-        ConnectionProtocol.Udp => "udp",
-        ConnectionProtocol.Tcp => "tcp",
         ConnectionProtocol.WebSocket => "ws",
-        _ => "wss",
+        ConnectionProtocol.WebSocketSecure => "wss",
+        _ => protocol.ToString().ToLowerInvariant(),
     };
 
     /// <summary>
