@@ -18,6 +18,16 @@ public sealed class LobbyWidgetTests : KarnholtTest
         LangStorage.Instance.Init("{\"Configs\":{\"[WebPromoWidget_title_1]\":\"Second offer\"}}");
     }
 
+    /// <summary>An offer of the phone game on an inactive object, activated by the caller once set up.</summary>
+    private static MobilePromoWidget NewPromo()
+    {
+        var go = new GameObject("MobilePromo");
+        go.SetActive(false);
+        MobilePromoWidget promo = go.AddComponent<MobilePromoWidget>();
+        promo.Container = new GameObject("Container", go.Transform);
+        return promo;
+    }
+
     private static Button NewButton(string name, float x = 0f) => WidgetFactory.Button(UiRoot.GetRoot(0).Windows!, name, "fog", 40, 40, new System.Numerics.Vector2(x, 0f));
 
     [Fact]
@@ -65,14 +75,12 @@ public sealed class LobbyWidgetTests : KarnholtTest
     [InlineData(false, MarketManager.IOSMarketLink)]
     public void AStoreButtonFirstUnfoldsTheOfferAndOnlyThenOpensTheStoreAndTheOfferGoes(bool android, string link)
     {
-        var go = new GameObject("MobilePromo");
-        go.SetActive(false);
-        MobilePromoWidget promo = go.AddComponent<MobilePromoWidget>();
+        MobilePromoWidget promo = NewPromo();
+        GameObject go = promo.GameObject;
         Animator animator = go.AddComponent<Animator>();
         animator.DefineState("idle", 1f, true);
         animator.DefineState("maximize", 0.5f, false, new AnimationEvent(1f, nameof(MobilePromoWidget.OnAnimationMaximize)));
         promo.Animator = animator;
-        promo.Container = new GameObject("Container", go.Transform);
         promo.BtnAndroid = NewButton("Android");
         promo.BtnIOS = NewButton("IOS", 100f);
         go.SetActive(true);
@@ -97,10 +105,8 @@ public sealed class LobbyWidgetTests : KarnholtTest
     [Fact]
     public void TheOffersCountdownShowsAndEndsTheOffer()
     {
-        var go = new GameObject("MobilePromo");
-        go.SetActive(false);
-        MobilePromoWidget promo = go.AddComponent<MobilePromoWidget>();
-        promo.Container = new GameObject("Container", go.Transform);
+        MobilePromoWidget promo = NewPromo();
+        GameObject go = promo.GameObject;
         promo.LabelTimer = WidgetFactory.Label(go.Transform, "Timer", 100, 20, System.Numerics.Vector2.Zero, Color.White);
         go.SetActive(true);
 

@@ -93,14 +93,7 @@ internal static class LobbyArt
         c.Polygon([V(26, 16), V(102, 16), V(98, 48), V(84, 72), V(64, 82), V(44, 72), V(30, 48)], GoldLight, GoldDark);
         c.OutlineColor = Color.Clear;
         c.Ellipse(46f, 32f, 8f, 12f, new Color(1f, 1f, 1f, 0.55f), new Color(1f, 1f, 1f, 0.1f));
-        Span<Vector2> star = stackalloc Vector2[10];
-        for (int i = 0; i < 10; i++)
-        {
-            double a = (-Math.PI / 2) + (i * Math.PI / 5);
-            float d = i % 2 == 0 ? 17f : 7.5f;
-            star[i] = V(64f + (d * (float)Math.Cos(a)), 46f + (d * (float)Math.Sin(a)));
-        }
-        c.Polygon(star, White, new Color(1f, 0.95f, 0.75f));
+        IconArt.Star(c, 64f, 46f, 17f, White, new Color(1f, 0.95f, 0.75f));
     }
 
     /// <summary>Four corner brackets, pointing out to fill the screen or in to leave it.</summary>

@@ -78,11 +78,7 @@ internal static class LobbyScene
 
     private static GameObject Title(Transform parent, string name, string text)
     {
-        Label label = WidgetFactory.Label(parent, name, 440, 72, new Vector2(0f, 304f), TitleColour, text);
-        label.Effect = LabelEffect.Outline;
-        label.EffectColor = UiBuild.CaptionOutline;
-        label.EffectDistance = new Vector2(3f, 3f);
-        return label.GameObject;
+        return UiBuild.Outlined(WidgetFactory.Label(parent, name, 440, 72, new Vector2(0f, 304f), TitleColour, text), 3f).GameObject;
     }
 
     private static void Shape(GameObject parent, string name, PlaneShapeKind kind, Vector3 at, float size, Color color)

@@ -24,15 +24,9 @@ internal static class LobbyTemplates
 
     public static void Register()
     {
-        Add<StartGameWindow>(BuildStartGame);
-        Add<PlayerInfoWidget>(BuildPlayerInfo);
-        Add<FullScreenWidget>(BuildFullScreen);
-    }
-
-    private static void Add<T>(System.Func<string, GameObject> build) where T : Window
-    {
-        string name = UIManagerMap.GetPrefab(typeof(T));
-        Resources.RegisterTemplate(UIManagerMap.TemplateFolder + name, () => build(name));
+        UiBuild.RegisterTemplate<StartGameWindow>(BuildStartGame);
+        UiBuild.RegisterTemplate<PlayerInfoWidget>(BuildPlayerInfo);
+        UiBuild.RegisterTemplate<FullScreenWidget>(BuildFullScreen);
     }
 
     private static GameObject BuildStartGame(string name)
@@ -44,7 +38,7 @@ internal static class LobbyTemplates
         Sprite field = UiBuild.Sprite(content, "InputName", "frame_item", 380, 64, new Vector2(0f, 212f), 1);
         field.AddBoxCollider();
         TextInput input = field.GameObject.AddComponent<TextInput>();
-        Label shownName = Caption(UiBuild.Label(field.Transform, "LabelName", 340, 44, Vector2.Zero, Parchment, string.Empty, 3));
+        Label shownName = UiBuild.Outlined(UiBuild.Label(field.Transform, "LabelName", 340, 44, Vector2.Zero, Parchment, string.Empty, 3));
         input.Label = shownName;
         input.CharacterLimit = StartGameWindow.NameMaxLength;
         window.InputName = input;
@@ -54,7 +48,7 @@ internal static class LobbyTemplates
         window.BtnSwipeRight = IconButton(content, "BtnSwipeRight", "icon_arrow_right", 96, new Vector2(250f, 0f), null);
 
         // A locked character's price over its unlock button; the two show together.
-        Label price = Caption(UiBuild.Label(content, "LabelCharacterPrice", 120, 44, new Vector2(24f, -178f), Gold, string.Empty));
+        Label price = UiBuild.Outlined(UiBuild.Label(content, "LabelCharacterPrice", 120, 44, new Vector2(24f, -178f), Gold, string.Empty));
         price.Pivot = Pivot.Left;
         UiBuild.Sprite(price.Transform, "Gold", "icon_gold", 44, 44, new Vector2(-30f, 0f), 4);
         window.LabelCharacterPrice = price;
@@ -72,7 +66,7 @@ internal static class LobbyTemplates
 
         Sprite badge = UiBuild.Sprite(window.BtnQuests.Transform, "DivQuests", "badge_red", 44, 44, new Vector2(42f, 42f), 6);
         window.DivQuests = badge.GameObject;
-        window.LabelQuestCount = Caption(UiBuild.Label(badge.Transform, "LabelQuestCount", 30, 28, Vector2.Zero, Color.White, string.Empty, 7));
+        window.LabelQuestCount = UiBuild.Outlined(UiBuild.Label(badge.Transform, "LabelQuestCount", 30, 28, Vector2.Zero, Color.White, string.Empty, 7));
 
         window.BtnSettings = IconButton(content, "BtnSettings", "icon_settings", 84, new Vector2(574f, 302f), "btn_basic_brown");
         return window.GameObject;
@@ -123,7 +117,7 @@ internal static class LobbyTemplates
     {
         Button door = UiBuild.Button(parent, name, "btn_basic_brown", DoorSize, DoorSize, new Vector2(x, DoorsY), null);
         UiBuild.Sprite(door.Transform, "Icon", icon, 64, 64, new Vector2(0f, 12f), 3);
-        Caption(UiBuild.TranslatedLabel(door.Transform, "Label", DoorSize - 12, 26, new Vector2(0f, -34f), Color.White, captionKey, 4));
+        UiBuild.Outlined(UiBuild.TranslatedLabel(door.Transform, "Label", DoorSize - 12, 26, new Vector2(0f, -34f), Color.White, captionKey, 4));
         x += DoorSize + 10f;
         return door;
     }
@@ -144,7 +138,7 @@ internal static class LobbyTemplates
     /// <summary>An icon and a figure beside it, the player bar's way of showing an amount.</summary>
     private static Label Figure(Transform parent, string name, string icon, Vector2 at)
     {
-        Label figure = Caption(UiBuild.Label(parent, name, 150, 40, at + new Vector2(26f, 0f), Color.White, "0"));
+        Label figure = UiBuild.Outlined(UiBuild.Label(parent, name, 150, 40, at + new Vector2(26f, 0f), Color.White, "0"));
         figure.Pivot = Pivot.Left;
         UiBuild.Sprite(figure.Transform, "Icon", icon, 40, 40, new Vector2(-26f, 0f), 4);
         return figure;
@@ -159,14 +153,5 @@ internal static class LobbyTemplates
         texture.Height = size;
         texture.Depth = depth;
         return texture;
-    }
-
-    /// <summary>Text on the lobby's art keeps a dark rim, so it reads over any colour.</summary>
-    private static Label Caption(Label label)
-    {
-        label.Effect = LabelEffect.Outline;
-        label.EffectColor = UiBuild.CaptionOutline;
-        label.EffectDistance = new Vector2(2f, 2f);
-        return label;
     }
 }
