@@ -40,6 +40,8 @@ public class CharacterVisual : IVisual
 
     public Player? Owner;
 
+    // Made once: every attack restarts it, so a swing allocates nothing.
+    private readonly DelayedCall _attackVoice;
     private CharacterAudio? _audio;
     private GameObject? _effectCollider;
     private State _state = State.Normal;
@@ -53,7 +55,6 @@ public class CharacterVisual : IVisual
     private CharacterVisualAvatar? _avatar;
     private int _roundLevel;
     private VisualEffect? _deployVisualEffect;
-    private readonly DelayedCall _attackVoice;
 
     public CharacterVisual()
     {
