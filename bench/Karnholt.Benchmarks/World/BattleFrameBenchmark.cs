@@ -13,7 +13,7 @@ namespace Karnholt.Benchmarks.World;
 public class BattleFrameBenchmark
 {
     /// <summary>Frames measured after each volley: a multiple of the default unroll of 16, and with the setup's frames within a projectile's 1200.</summary>
-    public const int FramesPerVolley = 640;
+    public const int FramesPerVolley = 1024;
 
     private const int SettleFrames = 30;
 

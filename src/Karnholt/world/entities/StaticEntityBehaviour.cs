@@ -131,7 +131,10 @@ public class StaticEntityBehaviour : INetworkBehaviour
         }
     }
 
-    /// <summary>Has the factory destroy the pickup. Without <paramref name="removeFromSector"/> its sector, which is walking its pickups, is left as it is.</summary>
+    /// <summary>
+    /// Has the factory destroy the pickup. Without <paramref name="removeFromSector"/> the sector, which is walking its
+    /// pickups then, is to be left as it is.
+    /// </summary>
     public void Die(bool removeFromSector) => GameObjectFactory.Instance?.DestroyStaticEntity(StaticEntityId);
 
     /// <summary>

@@ -36,7 +36,7 @@ public class WeaponEffect : Behaviour
     private float _lastCollisionTime;
     private bool _enabledAudio;
     private GameObject? _parent;
-    private AngleNormalizer _angleNormalizer = null!;
+    private readonly AngleNormalizer _angleNormalizer = new(-180f);
     private float _angularSpeed;
     private float _prevRotation;
 
@@ -108,8 +108,6 @@ public class WeaponEffect : Behaviour
         Type = type;
         _source = source;
     }
-
-    protected override void Awake() => _angleNormalizer = new AngleNormalizer(-180f);
 
     protected override void Start()
     {
