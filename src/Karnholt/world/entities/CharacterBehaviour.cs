@@ -59,7 +59,7 @@ public class CharacterBehaviour : DynamicBehaviour<CharacterBehaviour.ServerStat
 
     public CharacterModel CharacterModel
     {
-        get => _characterModel ?? throw new InvalidOperationException("Character " + Name + " has no character model");
+        get => Required(_characterModel);
         set
         {
             _characterModel = value;

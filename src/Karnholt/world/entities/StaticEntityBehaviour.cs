@@ -1,4 +1,3 @@
-using System;
 using System.Numerics;
 using Core;
 using Engine;
@@ -47,7 +46,7 @@ public class StaticEntityBehaviour : INetworkBehaviour
 
     public StaticEntityModel StaticEntityModel
     {
-        get => _staticEntityModel ?? throw new InvalidOperationException("Pickup " + Name + " has no pickup model");
+        get => Required(_staticEntityModel);
         set
         {
             _staticEntityModel = value;
@@ -179,33 +178,22 @@ public class StaticEntityBehaviour : INetworkBehaviour
         switch (CurrentState)
         {
             case StaticEntityModel.State.Spawning:
-                t = _stateTimer / SpawningPeriod;
-                if (t > 1f)
+                if (Progress(SpawningPeriod, StaticEntityModel.State.Idle, out t))
                 {
-                    Enter(StaticEntityModel.State.Idle);
-                    return;
+                    SetHeight(SpawnCurve.Evaluate(t));
                 }
-                SetHeight(SpawnCurve.Evaluate(t));
-                CurentStateFactor = t;
                 break;
             case StaticEntityModel.State.DroppingByCharacter:
-                t = _stateTimer / DroppingPeriod;
-                if (t > 1f)
+                if (Progress(DroppingPeriod, StaticEntityModel.State.Idle, out t))
                 {
-                    Enter(StaticEntityModel.State.Idle);
-                    return;
+                    Model.Position3d = Mathf.FromPlane(Vector2.Lerp(_startDropPosition, TargetPosition, t), DropCurve.Evaluate(t));
                 }
-                Model.Position3d = Mathf.FromPlane(Vector2.Lerp(_startDropPosition, TargetPosition, t), DropCurve.Evaluate(t));
-                CurentStateFactor = t;
                 break;
             case StaticEntityModel.State.BeingTakenByCharacter:
-                t = _stateTimer / TakingPeriod;
-                if (t > 1f)
+                if (!Progress(TakingPeriod, StaticEntityModel.State.Dead, out t))
                 {
-                    Enter(StaticEntityModel.State.Dead);
-                    return;
+                    break;
                 }
-                CurentStateFactor = t;
                 if (TryGetInteractionPoint(out Vector3 into))
                 {
                     // Each frame closes a growing share of what is left: a chase that lands as the taking ends.
@@ -217,6 +205,22 @@ public class StaticEntityBehaviour : INetworkBehaviour
                 Die(true);
                 break;
         }
+    }
+
+    /// <summary>
+    /// The share <paramref name="t"/> of <paramref name="period"/> the state has lasted, told to the visual; false once
+    /// past the whole of it, when <paramref name="next"/> has been entered instead.
+    /// </summary>
+    private bool Progress(float period, StaticEntityModel.State next, out float t)
+    {
+        t = _stateTimer / period;
+        if (t > 1f)
+        {
+            Enter(next);
+            return false;
+        }
+        CurentStateFactor = t;
+        return true;
     }
 
     private void Enter(StaticEntityModel.State state)

@@ -17,7 +17,7 @@ public class WeaponBehaviour : INetworkBehaviour
 
     public WeaponModel WeaponModel
     {
-        get => _weaponModel ?? throw new InvalidOperationException("Weapon on " + Name + " has no weapon model");
+        get => Required(_weaponModel);
         set
         {
             _weaponModel = value;
