@@ -28,8 +28,8 @@ public sealed class DwarfUIObject : Behaviour
     }
 
     /// <summary>
-    /// A plain copy of the weapon template in the hand of the body's last avatar rig, at rest: held (kinematic), placed
-    /// in the mount as the template places itself, at the lobby's weapon scale.
+    /// A plain copy of the weapon template in the hand of the body's last avatar rig, in its resting pose: held
+    /// (kinematic), placed in the mount as the template places itself, at the lobby's weapon scale.
     /// </summary>
     public void CreateWeaponObject(short weaponPrefabId)
     {
@@ -44,7 +44,9 @@ public sealed class DwarfUIObject : Behaviour
         GameObject weapon = factory.GetWeaponPrefab(weaponPrefabId).Instantiate();
         Vector3 position = weapon.Transform.Position;
         Quaternion rotation = weapon.Transform.Rotation;
-        weapon.GetComponent<WeaponVisual>()?.SetKinematic(true);
+        WeaponVisual? visual = weapon.GetComponent<WeaponVisual>();
+        visual?.SetKinematic(true);
+        visual?.Reset();
         weapon.Transform.SetParent(weaponRoot, false);
         weapon.Transform.SetLocalPositionAndRotation(position, rotation);
         weapon.Transform.LocalScale = new Vector3(_weaponScale);
