@@ -43,6 +43,7 @@ public sealed class Hero : Player
         }
         CommonProperties.SetChangePropertyHandler<int>(Property.MoneyGold, OnMoneyGoldChanged);
         CommonProperties.SetChangePropertyHandler<short>(Property.Rating, OnRatingChanged);
+        CommonProperties.SetChangePropertyHandler<string[]>(Property.SocialChallenges, OnSocialChallengesChanged);
     }
 
     /// <summary>
@@ -216,6 +217,15 @@ public sealed class Hero : Player
         if (InBattle)
         {
             new HeroEvent(HeroEvent.Type.HeroCharacterCollectedGold, null) { CollectedResourceAmount = newValue - oldValue }.Launch();
+        }
+    }
+
+    /// <summary>The friends already asked to join, as the friend request window filters its list by them.</summary>
+    private static void OnSocialChallengesChanged(string[] oldValue, string[] newValue)
+    {
+        if (ModelManager.IsInitialized())
+        {
+            ModelManager.Instance!.SocialRequestsModel.RequestedFriendsData = newValue;
         }
     }
 

@@ -46,7 +46,7 @@ public sealed class PropertiesStorage
     /// A handler for a code whose values are exactly <typeparamref name="T"/>: a null or otherwise typed value from a
     /// map is logged and skipped (neither handled nor stored), so it cannot stop the rest of the map.
     /// </summary>
-    public void SetChangePropertyHandler<T>(int code, Action<T, T> handler) where T : struct =>
+    public void SetChangePropertyHandler<T>(int code, Action<T, T> handler) =>
         SetHandler(code, (oldValue, newValue) =>
         {
             if (newValue is not T typedNew)

@@ -148,7 +148,8 @@ public sealed class NativeManager : ImmortalSingleton<NativeManager>, IHostMessa
     /// <summary>Clears the pending login before calling it, so a callback that logs in again keeps its new one.</summary>
     public void _OnNative_vkUserId(string userId)
     {
-        Debug.Log("_OnNative_vkUserId:" + userId);
+        // A social id stays out of the log.
+        Debug.Log("_OnNative_vkUserId");
         Action<string>? callback = _vkLoginCallback;
         _vkLoginCallback = null;
         callback?.Invoke(userId);

@@ -95,7 +95,8 @@ public sealed class SocialManager : BaseManager<SocialManager>
 
     public void OnSocialIdGettedVkontakte(string userID)
     {
-        Debug.Log("OnSocialIdGettedVkontakte" + userID, Debug.Type.WebServer);
+        // The id itself stays out of the log, which goes out with the support mail.
+        Debug.Log("OnSocialIdGettedVkontakte", Debug.Type.WebServer);
         DataStorage.SetString(DataStorage.StorageKey.SocialData_vkUserId, userID);
         UserIdVkontakte = userID;
         new SocialEvent(SocialEvent.Type.SocialConnected).Launch();
@@ -103,7 +104,7 @@ public sealed class SocialManager : BaseManager<SocialManager>
 
     public void OnSocialIdGettedFacebook(string userID)
     {
-        Debug.Log("OnSocialIdGettedFacebook" + userID, Debug.Type.WebServer);
+        Debug.Log("OnSocialIdGettedFacebook", Debug.Type.WebServer);
         DataStorage.SetString(DataStorage.StorageKey.SocialData_fbUserId, userID);
         UserIdFacebook = userID;
         new SocialEvent(SocialEvent.Type.SocialConnected).Launch();
@@ -168,7 +169,7 @@ public sealed class SocialManager : BaseManager<SocialManager>
 
     private static void OnVKAuthCompleted(string userID)
     {
-        Debug.Log("OnVKAuthCompleted: " + userID, Debug.Type.WebServer);
+        Debug.Log("OnVKAuthCompleted: " + (string.IsNullOrEmpty(userID) ? "no account" : "an account"), Debug.Type.WebServer);
         if (string.IsNullOrEmpty(userID))
         {
             new SocialEvent(SocialEvent.Type.SocialConnectingError).Launch();

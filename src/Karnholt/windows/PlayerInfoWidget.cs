@@ -175,7 +175,8 @@ public sealed class PlayerInfoWidget : Window
     private IEnumerator FacebookAvatar(string userId)
     {
         string address = FacebookGraphHost + "/" + Uri.EscapeDataString(userId) + "/picture?type=large";
-        Debug.Log("FacebookAvatar: " + address);
+        // The address names the user: the log keeps only where it points.
+        Debug.Log("FacebookAvatar: " + FacebookGraphHost);
         return Utils.LoadRemoteImage(address, TextureAvatar!, storeAsPlayerAvatar: true);
     }
 

@@ -170,6 +170,8 @@ public sealed class HeroTests : KarnholtTest
     [InlineData(Player.Property.Resource3, (short)5)]
     [InlineData(Player.Property.Rating, 1500)]
     [InlineData(Player.Property.Rating, null)]
+    [InlineData(Player.Property.SocialChallenges, "friend")]
+    [InlineData(Player.Property.SocialChallenges, null)]
     public void ABadlyTypedValueIsLoggedAndSkippedAndTheRestOfTheMapApplies(int code, object? bad)
     {
         ExpectLoggedError("Property " + code + ":");
@@ -186,6 +188,18 @@ public sealed class HeroTests : KarnholtTest
         Assert.Equal(1400, hero.Rating);
         Assert.Equal(["property " + (code | Player.Property.MoneySilver)], _heard);
         Assert.Contains(Logged(LogType.Error), m => m.StartsWith("Property " + code + ":", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheFriendsAlreadyRequestedGoToTheRequestsModel()
+    {
+        AddTimingAndTasks(typeof(ModelManager));
+        SocialRequestsModel model = ModelManager.Instance!.SocialRequestsModel;
+
+        Hero.Instance.UpdateCommonProperties(new Dictionary<int, object?> { [Player.Property.SocialChallenges] = new[] { "a", "b" } });
+
+        Assert.Equal(["a", "b"], model.RequestedFriendsList);
+        Assert.Equal(["a", "b"], Hero.Instance.SocialChallenges!);
     }
 
     [Fact]

@@ -135,7 +135,8 @@ public sealed class NativeManagerTests : KarnholtTest
         EngineLoop.RunFrame(Frame);
 
         List<string> logged = Logged(LogType.Log);
-        Assert.Contains("_OnNative_vkUserId:7", logged);
+        Assert.Contains("_OnNative_vkUserId", logged);
+        Assert.DoesNotContain(logged, line => line.Contains('7', StringComparison.Ordinal));
         Assert.Contains("_OnNative_vkCallback:ok", logged);
         Assert.Contains("_OnNative_IncomingNotificationId:daily", logged);
         Assert.Contains(Logged(LogType.Warning), w => w.Contains("has no handler Destroy", StringComparison.Ordinal));

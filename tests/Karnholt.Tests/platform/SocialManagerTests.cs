@@ -70,14 +70,19 @@ public sealed class SocialManagerTests : PlatformTest
         Assert.Equal(linked, Stored(key));
         Assert.Equal(linked, provider == "vk" ? social.UserIdVkontakte : social.UserIdFacebook);
         string recorded = provider == "vk" ? "OnSocialIdGettedVkontakte" : "OnSocialIdGettedFacebook";
-        Assert.Equal(account.Length > 0, Logged(LogType.Log).Contains(WebServer + recorded + account));
+        Assert.Equal(account.Length > 0, Logged(LogType.Log).Contains(WebServer + recorded));
+        if (account.Length > 0)
+        {
+            // The id is a social identity: it never reaches the log.
+            Assert.DoesNotContain(Logged(LogType.Log), line => line.Contains(account, System.StringComparison.Ordinal));
+        }
         if (provider == "fb")
         {
             Assert.Equal(["public_profile", "email", "user_friends"], Facebook.CallsOf("LogInWithReadPermissions").Single().Args);
         }
         else
         {
-            Assert.Contains(WebServer + "OnVKAuthCompleted: " + account, Logged(LogType.Log));
+            Assert.Contains(WebServer + "OnVKAuthCompleted: " + (account.Length > 0 ? "an account" : "no account"), Logged(LogType.Log));
         }
     }
 

@@ -140,7 +140,8 @@ public sealed class PlayerInfoWidgetTests : LobbyTest
 
         string address = PlayerInfoWidget.FacebookGraphHost + "/10%2F01/picture?type=large";
         Assert.Equal(address, StoredAvatar);
-        Assert.Contains("FacebookAvatar: " + address, Logged(LogType.Log));
+        Assert.Contains("FacebookAvatar: " + PlayerInfoWidget.FacebookGraphHost, Logged(LogType.Log));
+        Assert.DoesNotContain(Logged(LogType.Log), line => line.Contains("10%2F01", System.StringComparison.Ordinal) || line.Contains("10/01", System.StringComparison.Ordinal));
     }
 
     [Theory]

@@ -75,18 +75,71 @@ public sealed class LoginTests : LoginTest
     }
 
     [Fact]
-    public void APlayerSignedInToVkSendsTheVkIdAsTheSocialAccount()
+    public void APlayerSignedInToVkSendsTheVkIdAsTheSocialAccountAndLinksItOnceLoggedIn()
     {
         ((SimulatedAndroidHost)AndroidHost.Current).VkUserId = "vk-7";
         SocialManager.Instance!.LoginVkontakte();
         Assert.True(RunUntil(() => SocialManager.Instance.UserIdVkontakte.Length > 0));
-        Answer = request => LoginAnswer(request);
+        Answer = request =>
+        {
+            if (request.OperationCode != RequestOperationCode.AttachSocialAccount)
+            {
+                return LoginAnswer(request);
+            }
+            OperationResponse linked = Reply(request, 0);
+            linked.Parameters[AttachSocialAccountNetworkCode.ResponseParam.NeedReconnect] = false;
+            return linked;
+        };
 
         LogIn();
 
         OperationRequest request = Requests.Single(r => r.Request.OperationCode == RequestOperationCode.Authenticate).Request;
         Assert.Equal("vk-7", request.Parameters[AuthNetworkCode.RequestParam.SocialNetworkUid]);
         Assert.Equal((short)1, request.Parameters[AuthNetworkCode.RequestParam.SocialNetworkType]);
+        // The social login came before the session: the link waited for the login instead of failing unsent.
+        Assert.True(RunUntil(() => Requests.Count == 2));
+        Assert.Equal([RequestOperationCode.Authenticate, RequestOperationCode.AttachSocialAccount], Requests.Select(r => r.Request.OperationCode));
+        Assert.Equal("vk-7", Requests[1].Request.Parameters[AttachSocialAccountNetworkCode.RequestParam.SocialNetworkUid]);
+    }
+
+    [Theory]
+    [InlineData("vk", "vk-7", (short)1)]
+    [InlineData("fb", "fb-3", (short)0)]
+    [InlineData("stored only", null, (short)-1)]
+    public void ASocialLoginWhileLoggedInLinksItsAccountAtOnceAndOneWithoutALiveLoginSendsNothing(string login, string? uid, short type)
+    {
+        Answer = request =>
+        {
+            OperationResponse response = LoginAnswer(request);
+            response.Parameters[AttachSocialAccountNetworkCode.ResponseParam.NeedReconnect] = false;
+            return response;
+        };
+        LogIn();
+        switch (login)
+        {
+            case "vk":
+                ((SimulatedAndroidHost)AndroidHost.Current).VkUserId = uid!;
+                SocialManager.Instance!.LoginVkontakte();
+                break;
+            case "fb":
+                SocialSdk.Current = new SimulatedSocialSdk { IsInitialized = true, UserId = uid! };
+                SocialManager.Instance!.LoginFacebook();
+                break;
+            default:
+                // A link the page reports while the host has no VK session: nothing is live to link.
+                SocialManager.Instance!.OnSocialIdGettedVkontakte("vk-9");
+                break;
+        }
+
+        Assert.True(RunUntil(() => SocialManager.Instance.UserIdVkontakte.Length + SocialManager.Instance.UserIdFacebook.Length > 0));
+        Frames(10);
+
+        List<OperationRequest> attached = Requests.Select(r => r.Request).Where(r => r.OperationCode == RequestOperationCode.AttachSocialAccount).ToList();
+        Assert.Equal(uid == null ? 0 : 1, attached.Count);
+        if (uid != null)
+        {
+            Assert.Equal((uid, type), ((string)attached[0].Parameters[33]!, (short)attached[0].Parameters[34]!));
+        }
     }
 
     [Theory]

@@ -17,11 +17,13 @@ public sealed class OperationRequestTests : OperationTest
         {
             RequestOperationCode.JoinFight => Reply(request, 0, new Dictionary<byte, object?> { [33] = (short)3 }),
             RequestOperationCode.UpgradeWeapon => Reply(request, 0, new Dictionary<byte, object?> { [33] = true }),
+            RequestOperationCode.AttachSocialAccount => Reply(request, 0, new Dictionary<byte, object?> { [35] = false }),
+            RequestOperationCode.ChooseSocialAccount => Reply(request, 0, new Dictionary<byte, object?> { [33] = false }),
             _ => Echo(request),
         };
     }
 
-    public static TheoryData<string> Rows => ["take", "craft", "upgrade", "unlock", "exchange", "join", "start", "leave"];
+    public static TheoryData<string> Rows => ["take", "craft", "upgrade", "unlock", "exchange", "join", "start", "leave", "attach", "choose current", "choose external", "challenge"];
 
     /// <summary>The task of each row and what its request must carry besides key 0.</summary>
     private static (Task Task, byte Code, DeliveryOptions Delivery, Dictionary<byte, object?> Parameters) Row(string name)
@@ -48,6 +50,15 @@ public sealed class OperationRequestTests : OperationTest
                 new() { [33] = (byte)0 }),
             "leave" => (new LeaveFightTask(), 22, encrypted,
                 new()),
+            // The social identities travel sealed, the network as its 16-bit number.
+            "attach" => (new AttachSocialAccountTask("vk-7", SocialNetworkType.Vkontakte), 2, encrypted,
+                new() { [33] = "vk-7", [34] = (short)1 }),
+            "choose current" => (new SendChosenSocialAccountTask(false), 3, encrypted,
+                new() { [33] = false }),
+            "choose external" => (new SendChosenSocialAccountTask(true), 3, encrypted,
+                new() { [33] = true }),
+            "challenge" => (new SocialFriendsRequestServerTask("friend-42"), 6, encrypted,
+                new() { [33] = "friend-42" }),
             _ => throw new ArgumentOutOfRangeException(nameof(name)),
         };
     }
