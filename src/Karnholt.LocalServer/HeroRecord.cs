@@ -32,6 +32,9 @@ internal sealed class HeroRecord : IResourceOwner
 
     public SortedDictionary<short, OwnedWeapon> Weapons { get; } = [];
 
+    /// <summary>The friends the player has invited, in the order they were recorded; each once.</summary>
+    public List<string> SocialChallenges { get; } = [];
+
     public int Resource1 => Resources[0];
 
     public int Resource2 => Resources[1];
@@ -67,23 +70,15 @@ internal sealed class HeroRecord : IResourceOwner
         {
             copy.Weapons.Add(pair.Key, pair.Value);
         }
+        copy.SocialChallenges.AddRange(SocialChallenges);
         return copy;
     }
 
     /// <summary>Takes the price's money and resources; the caller has checked that the hero can pay.</summary>
-    public void Pay(Price price)
-    {
-        MoneySilver -= price.MoneySilver;
-        MoneyGold -= price.MoneyGold;
-        Resources[0] -= price.Resource1;
-        Resources[1] -= price.Resource2;
-        Resources[2] -= price.Resource3;
-        Resources[3] -= price.Resource4;
-        Resources[4] -= price.Resource5;
-        Resources[5] -= price.Resource6;
-        Resources[6] -= price.Resource7;
-        Resources[7] -= price.Resource8;
-    }
+    public void Pay(Price price) => Add(price, -1);
+
+    /// <summary>Adds the price's money and resources, as a reward.</summary>
+    public void Gain(Price price) => Add(price, 1);
 
     /// <summary>The whole profile as the client's property map: plain values and the 6-byte item records.</summary>
     public Dictionary<int, object?> ToHeroData()
@@ -98,11 +93,26 @@ internal sealed class HeroRecord : IResourceOwner
             [PlayerPropertyCodes.CharactersData] = ProfileRecords.Write(Characters.Values, static c => (c.ConfigId, c.InventoryIndex, c.WeaponInventoryIndex)),
             [PlayerPropertyCodes.WeaponData] = ProfileRecords.Write(Weapons.Values, static w => (w.ConfigId, w.InventoryIndex, w.UpgradeLevel)),
             [PlayerPropertyCodes.Rating] = Rating,
+            [PlayerPropertyCodes.SocialChallenges] = SocialChallenges.ToArray(),
         };
         for (int i = 0; i < Resources.Length; i++)
         {
             data[PlayerPropertyCodes.Resource1 << i] = Resources[i];
         }
         return data;
+    }
+
+    private void Add(Price price, int sign)
+    {
+        MoneySilver += sign * price.MoneySilver;
+        MoneyGold += sign * price.MoneyGold;
+        Resources[0] += sign * price.Resource1;
+        Resources[1] += sign * price.Resource2;
+        Resources[2] += sign * price.Resource3;
+        Resources[3] += sign * price.Resource4;
+        Resources[4] += sign * price.Resource5;
+        Resources[5] += sign * price.Resource6;
+        Resources[6] += sign * price.Resource7;
+        Resources[7] += sign * price.Resource8;
     }
 }

@@ -15,7 +15,7 @@ namespace Karnholt.LocalServer;
 /// operations against the player store, the lobby events, and an honest "no handler" for everything else,
 /// fights included. Runs only inside <see cref="Service"/>, on its caller's thread.
 /// </summary>
-internal sealed class LobbyServer : IDisposable
+internal sealed partial class LobbyServer : IDisposable
 {
     public const string ApplicationName = "Karnholt";
 
@@ -94,7 +94,8 @@ internal sealed class LobbyServer : IDisposable
     /// fight): one of them in clear did not come from the client, and the peer server drops it unanswered.
     /// </summary>
     internal static bool IsSealedByClient(byte operationCode) => operationCode is RequestOperationCode.Authenticate
-        or RequestOperationCode.ExchangeGoldForResources or RequestOperationCode.JoinFight or RequestOperationCode.LeaveFight;
+        or RequestOperationCode.ExchangeGoldForResources or RequestOperationCode.JoinFight or RequestOperationCode.LeaveFight
+        or RequestOperationCode.AttachSocialAccount or RequestOperationCode.ChooseSocialAccount or RequestOperationCode.CompleteSocialChallenge;
 
     /// <summary>Set once the web server runs: the login answer names its download addresses.</summary>
     public SettingsWebServer? Web { get; set; }
@@ -215,6 +216,15 @@ internal sealed class LobbyServer : IDisposable
                 case RequestOperationCode.ExchangeGoldForResources:
                     ExchangeGoldForResources(peer, request, response);
                     break;
+                case RequestOperationCode.AttachSocialAccount:
+                    AttachSocialAccount(peer, request, response);
+                    break;
+                case RequestOperationCode.ChooseSocialAccount:
+                    ChooseSocialAccount(peer, request, response);
+                    break;
+                case RequestOperationCode.CompleteSocialChallenge:
+                    CompleteSocialChallenge(peer, request, response);
+                    break;
                 default:
                     // Fights come with their own rooms; until then they are refused like any unknown code.
                     response.FailBy(DefaultNetworkCode.FailReason.NoHandlerForOperationCode);
@@ -263,6 +273,7 @@ internal sealed class LobbyServer : IDisposable
         }
         _heroes[hero.UserId] = hero;
         peer.Tag = hero.UserId;
+        OnSocialLogin(peer, request);
 
         Dictionary<byte, object?> data = response.Data;
         data[AuthNetworkCode.ResponseParam.IsActorInFight] = false;
@@ -329,6 +340,7 @@ internal sealed class LobbyServer : IDisposable
     // reads it back. Without this the map would grow with every device id ever seen.
     private void OnPeerDisconnected(ServerPeer peer)
     {
+        ForgetSocialSession(peer);
         if (peer.Tag is not int userId)
         {
             return;

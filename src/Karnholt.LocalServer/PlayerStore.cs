@@ -39,6 +39,19 @@ internal sealed class PlayerStore : IDisposable
                 inventory_index INTEGER NOT NULL, config_id INTEGER NOT NULL, upgrade_level INTEGER NOT NULL,
                 PRIMARY KEY (user_id, inventory_index));
             """);
+        // Tables the first stores lacked: each is made when missing, so a store of an earlier run opens as it was.
+        Execute("""
+            CREATE TABLE IF NOT EXISTS social_links (
+                network INTEGER NOT NULL, identity_hash TEXT NOT NULL,
+                user_id INTEGER NOT NULL REFERENCES heroes(user_id),
+                PRIMARY KEY (network, identity_hash));
+            CREATE TABLE IF NOT EXISTS dropped_accounts (
+                user_id INTEGER PRIMARY KEY REFERENCES heroes(user_id),
+                kept_user_id INTEGER NOT NULL REFERENCES heroes(user_id));
+            CREATE TABLE IF NOT EXISTS social_challenges (
+                user_id INTEGER NOT NULL REFERENCES heroes(user_id), friend_identity TEXT NOT NULL,
+                PRIMARY KEY (user_id, friend_identity));
+            """);
     }
 
     /// <summary>The store kept in <paramref name="dataFolder"/>, made on first use.</summary>
@@ -52,9 +65,12 @@ internal sealed class PlayerStore : IDisposable
     /// <summary>A store that lives as long as this object.</summary>
     public static PlayerStore OpenInMemory() => new(new SqliteConnection("Data Source=:memory:"));
 
+    /// <summary>The hero a device plays: its own, or the one kept when its own was dropped for another.</summary>
     public HeroRecord? FindByDevice(string deviceId)
     {
-        using SqliteCommand command = Command("SELECT user_id FROM heroes WHERE device_id = $device", ("$device", deviceId));
+        using SqliteCommand command = Command(
+            "SELECT COALESCE(d.kept_user_id, h.user_id) FROM heroes h LEFT JOIN dropped_accounts d ON d.user_id = h.user_id WHERE h.device_id = $device",
+            ("$device", deviceId));
         object? id = command.ExecuteScalar();
         return id == null ? null : Load(Convert.ToInt32(id, System.Globalization.CultureInfo.InvariantCulture));
     }
@@ -100,6 +116,14 @@ internal sealed class PlayerStore : IDisposable
                 hero.Weapons.Add(weapon.InventoryIndex, weapon);
             }
         }
+        using (SqliteCommand command = Command("SELECT friend_identity FROM social_challenges WHERE user_id = $id ORDER BY rowid", ("$id", userId)))
+        using (SqliteDataReader reader = command.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                hero.SocialChallenges.Add(reader.GetString(0));
+            }
+        }
         return hero;
     }
 
@@ -128,6 +152,52 @@ internal sealed class PlayerStore : IDisposable
         transaction.Commit();
     }
 
+    /// <summary>The hero a social account is linked to, or null.</summary>
+    public int? FindSocialLink(SocialNetworkType network, string identityHash)
+    {
+        using SqliteCommand command = Command("SELECT user_id FROM social_links WHERE network = $network AND identity_hash = $identity",
+            ("$network", (short)network), ("$identity", identityHash));
+        object? id = command.ExecuteScalar();
+        return id == null ? null : Convert.ToInt32(id, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The service of the hero's first social link (Facebook before VK), or null when it has none.</summary>
+    public SocialNetworkType? LinkedNetwork(int userId)
+    {
+        using SqliteCommand command = Command("SELECT MIN(network) FROM social_links WHERE user_id = $id", ("$id", userId));
+        object? network = command.ExecuteScalar();
+        return network is null or DBNull ? null : (SocialNetworkType)Convert.ToInt16(network, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Links a social account that belongs to nobody yet.</summary>
+    public void Link(SocialNetworkType network, string identityHash, int userId)
+    {
+        using SqliteCommand command = Command("INSERT INTO social_links (network, identity_hash, user_id) VALUES ($network, $identity, $id)",
+            ("$network", (short)network), ("$identity", identityHash), ("$id", userId));
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>
+    /// Keeps one of two heroes a social account joined, in one transaction: the dropped hero's social accounts go to
+    /// the kept one, and every device that played the dropped hero (or a hero dropped for it earlier) plays the kept one.
+    /// </summary>
+    public void KeepAccount(int keptUserId, int droppedUserId)
+    {
+        using SqliteTransaction transaction = _connection.BeginTransaction();
+        foreach (string sql in new[]
+        {
+            "UPDATE social_links SET user_id = $kept WHERE user_id = $dropped",
+            "UPDATE dropped_accounts SET kept_user_id = $kept WHERE kept_user_id = $dropped",
+            "INSERT INTO dropped_accounts (user_id, kept_user_id) VALUES ($dropped, $kept) ON CONFLICT (user_id) DO UPDATE SET kept_user_id = excluded.kept_user_id",
+        })
+        {
+            using SqliteCommand command = Command(sql, ("$kept", keptUserId), ("$dropped", droppedUserId));
+            command.Transaction = transaction;
+            command.ExecuteNonQuery();
+        }
+        transaction.Commit();
+    }
+
     public void Dispose() => _connection.Dispose();
 
     private void Write(HeroRecord hero, SqliteTransaction transaction)
@@ -152,6 +222,13 @@ internal sealed class PlayerStore : IDisposable
         foreach (OwnedWeapon weapon in hero.Weapons.Values)
         {
             Upsert(transaction, "weapons", "upgrade_level", hero.UserId, weapon.InventoryIndex, weapon.ConfigId, weapon.UpgradeLevel);
+        }
+        // Nor is a friend once invited.
+        foreach (string friend in hero.SocialChallenges)
+        {
+            using SqliteCommand command = Command("INSERT OR IGNORE INTO social_challenges (user_id, friend_identity) VALUES ($id, $friend)", ("$id", hero.UserId), ("$friend", friend));
+            command.Transaction = transaction;
+            command.ExecuteNonQuery();
         }
     }
 

@@ -25,10 +25,12 @@ internal sealed class ServerTables
 
     private readonly Dictionary<string, ConfigTable> _tables = new(StringComparer.Ordinal);
 
-    private ServerTables(ObjectConfigDictionaryCollection<short, CharacterConfig> characters, ObjectConfigDictionaryCollection<short, WeaponConfig> weapons)
+    private ServerTables(ObjectConfigDictionaryCollection<short, CharacterConfig> characters, ObjectConfigDictionaryCollection<short, WeaponConfig> weapons,
+        ObjectConfigDictionaryCollection<short, BonusPackConfig> bonusPacks)
     {
         Characters = characters.Configs;
         Weapons = weapons.Configs;
+        BonusPacks = bonusPacks.Configs;
     }
 
     /// <summary>The character table's records in file order; never changed.</summary>
@@ -37,6 +39,9 @@ internal sealed class ServerTables
     /// <summary>The weapon table's records in file order; never changed.</summary>
     public IReadOnlyDictionary<short, WeaponConfig> Weapons { get; }
 
+    /// <summary>The reward packs; never changed.</summary>
+    public IReadOnlyDictionary<short, BonusPackConfig> BonusPacks { get; }
+
     /// <summary>Reads every table under <paramref name="configFolder"/> (the shipped "Config" folder); a table that does not parse throws.</summary>
     public static ServerTables Load(string configFolder)
     {
@@ -44,9 +49,12 @@ internal sealed class ServerTables
         string weaponText = Read(configFolder, "weapon");
         var characters = ConfigJson.ParseTable<short, CharacterConfig>(characterText);
         var weapons = ConfigJson.ParseTable<short, WeaponConfig>(weaponText);
-        var tables = new ServerTables(characters, weapons);
+        string bonusPackText = Read(configFolder, "bonus_pack");
+        var bonusPacks = ConfigJson.ParseTable<short, BonusPackConfig>(bonusPackText);
+        var tables = new ServerTables(characters, weapons, bonusPacks);
         tables.Add("character", characterText, characters.ConfigVersion);
         tables.Add("weapon", weaponText, weapons.ConfigVersion);
+        tables.Add("bonus_pack", bonusPackText, bonusPacks.ConfigVersion);
         tables.Add(configFolder, "projectile", static t => ConfigJson.ParseTable<short, ProjectileConfig>(t).ConfigVersion);
         tables.Add(configFolder, "silver_pack", static t => ConfigJson.ParseTable<short, SilverPackConfig>(t).ConfigVersion);
         tables.Add(configFolder, "res_pack", static t => ConfigJson.ParseTable<short, ResPackConfig>(t).ConfigVersion);
@@ -54,7 +62,6 @@ internal sealed class ServerTables
         tables.Add(configFolder, "character_camera", static t => ConfigJson.ParseTable<short, CharacterCameraConfig>(t).ConfigVersion);
         tables.Add(configFolder, "map", static t => ConfigJson.ParseTable<short, MapConfig>(t).ConfigVersion);
         tables.Add(configFolder, "static_entity", static t => ConfigJson.ParseTable<short, StaticEntityConfig>(t).ConfigVersion);
-        tables.Add(configFolder, "bonus_pack", static t => ConfigJson.ParseTable<short, BonusPackConfig>(t).ConfigVersion);
         tables.Add(configFolder, "quest", static t => ConfigJson.ParseTable<short, QuestConfig>(t).ConfigVersion);
         foreach ((LocaleType _, string file) in Languages)
         {

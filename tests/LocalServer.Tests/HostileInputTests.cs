@@ -105,7 +105,8 @@ public sealed class HostileInputTests : ServerTest
         for (int code = 0; code < 256; code++)
         {
             if (code is RequestOperationCode.Authenticate or RequestOperationCode.Refresh or RequestOperationCode.FightInput
-                or RequestOperationCode.TakeWeapon or RequestOperationCode.UpgradeWeapon or RequestOperationCode.UnlockCharacter or RequestOperationCode.ExchangeGoldForResources)
+                or RequestOperationCode.TakeWeapon or RequestOperationCode.UpgradeWeapon or RequestOperationCode.UnlockCharacter or RequestOperationCode.ExchangeGoldForResources
+                or RequestOperationCode.AttachSocialAccount or RequestOperationCode.ChooseSocialAccount or RequestOperationCode.CompleteSocialChallenge)
             {
                 continue;
             }

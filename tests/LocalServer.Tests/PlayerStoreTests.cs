@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using System.Linq;
 using Microsoft.Data.Sqlite;
 using Xunit;
 
@@ -53,6 +54,59 @@ public sealed class PlayerStoreTests : IDisposable
         Assert.Equal(hero.Weapons, stored.Weapons);
         Assert.Null(store.FindByDevice("device-b"));
         Assert.Throws<SqliteException>(() => store.Create("device-a", static _ => { }));
+    }
+
+    [Fact]
+    public void AStoreOfAnEarlierRunWithoutTheSocialTablesOpensWithItsHeroesAndGainsThem()
+    {
+        Directory.CreateDirectory(_folder);
+        using (var old = new SqliteConnection("Data Source=" + Path.Combine(_folder, PlayerStore.FileName)))
+        {
+            old.Open();
+            using SqliteCommand command = old.CreateCommand();
+            command.CommandText = """
+                CREATE TABLE heroes (user_id INTEGER PRIMARY KEY AUTOINCREMENT, device_id TEXT NOT NULL UNIQUE, name TEXT NOT NULL,
+                    silver INTEGER NOT NULL, gold INTEGER NOT NULL, exp INTEGER NOT NULL, rating INTEGER NOT NULL,
+                    r1 INTEGER NOT NULL, r2 INTEGER NOT NULL, r3 INTEGER NOT NULL, r4 INTEGER NOT NULL,
+                    r5 INTEGER NOT NULL, r6 INTEGER NOT NULL, r7 INTEGER NOT NULL, r8 INTEGER NOT NULL);
+                CREATE TABLE characters (user_id INTEGER NOT NULL REFERENCES heroes(user_id), inventory_index INTEGER NOT NULL,
+                    config_id INTEGER NOT NULL, weapon_inventory_index INTEGER NOT NULL, PRIMARY KEY (user_id, inventory_index));
+                CREATE TABLE weapons (user_id INTEGER NOT NULL REFERENCES heroes(user_id), inventory_index INTEGER NOT NULL,
+                    config_id INTEGER NOT NULL, upgrade_level INTEGER NOT NULL, PRIMARY KEY (user_id, inventory_index));
+                INSERT INTO heroes VALUES (4, 'device-a', 'Ada', 0, 120, 0, 9, 1, 2, 3, 4, 5, 6, 7, 8);
+                INSERT INTO weapons VALUES (4, 1, 1, 2);
+                """;
+            command.ExecuteNonQuery();
+        }
+        SqliteConnection.ClearAllPools();
+
+        using PlayerStore store = PlayerStore.OpenFolder(_folder);
+
+        HeroRecord hero = store.FindByDevice("device-a")!;
+        Assert.Equal((4, "Ada", 120, (short)9), (hero.UserId, hero.Name, hero.MoneyGold, hero.Rating));
+        Assert.Equal(new OwnedWeapon(1, 1, 2), hero.Weapons[1]);
+        Assert.Empty(hero.SocialChallenges);
+        hero.SocialChallenges.Add("friend");
+        store.Save(hero);
+        store.Link(SocialNetworkType.Vkontakte, SocialRules.IdentityHash("vk-1"), 4);
+        Assert.Equal(["friend"], store.Load(4)!.SocialChallenges);
+        Assert.Equal(SocialNetworkType.Vkontakte, store.LinkedNetwork(4));
+    }
+
+    [Fact]
+    public void AnAccountDroppedForOneDroppedInTurnLeadsToTheLastKept()
+    {
+        using PlayerStore store = PlayerStore.OpenInMemory();
+        int a = store.Create("device-a", static _ => { }).UserId;
+        int b = store.Create("device-b", static _ => { }).UserId;
+        int c = store.Create("device-c", static _ => { }).UserId;
+        store.Link(SocialNetworkType.Facebook, "hash-a", a);
+
+        store.KeepAccount(b, a);
+        store.KeepAccount(c, b);
+
+        Assert.Equal([c, c, c], new[] { "device-a", "device-b", "device-c" }.Select(d => store.FindByDevice(d)!.UserId));
+        Assert.Equal(c, store.FindSocialLink(SocialNetworkType.Facebook, "hash-a"));
     }
 
     public void Dispose()

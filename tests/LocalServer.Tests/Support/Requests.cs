@@ -41,4 +41,14 @@ internal static class Requests
     };
 
     public static Dictionary<byte, object?> Unlock(short configId) => new() { [UnlockCharacterNetworkCode.RequestParam.CharacterConfigId] = configId };
+
+    public static Dictionary<byte, object?> Attach(object? socialId, object? network) => new()
+    {
+        [AttachSocialAccountNetworkCode.RequestParam.SocialNetworkUid] = socialId,
+        [AttachSocialAccountNetworkCode.RequestParam.SocialNetworkType] = network,
+    };
+
+    public static Dictionary<byte, object?> Choose(bool external) => new() { [ChooseSocialAccountNetworkCode.RequestParam.IsExternalAccountChosen] = external };
+
+    public static Dictionary<byte, object?> Challenge(object? friend) => new() { [CompleteSocialChallengeNetworkCode.RequestParam.UserIdentity] = friend };
 }
