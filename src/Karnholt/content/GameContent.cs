@@ -33,6 +33,9 @@ public static class GameContent
         NetworkSettings.Register();
         SystemPopupTemplates.Register();
         LobbyTemplates.Register();
+        SocialTemplates.Register();
+        // The account link, in the session, opens the account choice through this.
+        AttachSocialAccountTask.ShowAccountChoice = SelectAccountWindow.Show;
         GameArt.Register();
         GameObjectFactoryTemplate.Register();
 

@@ -19,6 +19,12 @@ public static class WindowMap
         new(typeof(InGameActionWindow), "in_game_action_window"),
         new(typeof(YesNoWindow), "yesno_window"),
         new(typeof(SceneLoadingWindow), "scene_loading_window"),
+        new(typeof(SocialConnectWindow), "social_connect_window"),
+        new(typeof(SelectAccountWindow), "select_accout_window"),
+        new(typeof(VKontakteWindow), "vk_window"),
+        new(typeof(VKontakteInviteWindow), "vk_invite_window"),
+        new(typeof(SocialRequestWindow), "social_request_window"),
+        new(typeof(SocialPromoResultWindow), "social_promo_result_window"),
     ];
 
     public static void Register()

@@ -5,7 +5,6 @@ using System.Numerics;
 using Core;
 using Engine;
 using Engine.UI;
-using Newtonsoft.Json;
 
 namespace Karnholt;
 
@@ -24,6 +23,7 @@ public sealed class PlayerInfoWidget : Window
 
     private readonly EventObserver<SocialEvent> _socialObserver = new();
     private readonly EventObserver<HeroEvent> _heroObserver = new();
+    private VkAccountInfo? _vkAccountInfo;
 
     static PlayerInfoWidget()
     {
@@ -70,9 +70,8 @@ public sealed class PlayerInfoWidget : Window
             VkPromoProfile?.GameObject.SetActive(true);
             if (AvatarMissing())
             {
-                var request = new WWWRequestTask(string.Format(CultureInfo.InvariantCulture, ServerApiConfig.ToolsVKAvatar, Uri.EscapeDataString(vkId)), null);
-                request.AddOnComplete(OnVKAvatarInfo);
-                request.Launch();
+                _vkAccountInfo ??= new VkAccountInfo(LogName, OnVKAvatarInfo);
+                _vkAccountInfo.Request(vkId);
             }
         }
         else if (fbId.Length > 0)
@@ -149,23 +148,9 @@ public sealed class PlayerInfoWidget : Window
     /// <summary>Every change of the hero refreshes the figures; the rating's floating change joins with its floater.</summary>
     private void OnHeroEvent(HeroEvent e) => UpdateHeroData();
 
-    private void OnVKAvatarInfo(WWWRequestTask request)
+    private void OnVKAvatarInfo(VKUserInfoModelResponce user)
     {
-        if (!request.Result || IsDestroyed || TextureAvatar == null)
-        {
-            return;
-        }
-        VKUserInfoModelResponce? user;
-        try
-        {
-            user = ConfigJson.Parse<VKUserInfoModel>(request.Responce).GetResponce();
-        }
-        catch (JsonException e)
-        {
-            Debug.LogWarning(LogName + ": the VK avatar answer does not parse: " + e.Message);
-            return;
-        }
-        if (user != null && GameObject.ActiveInHierarchy)
+        if (!IsDestroyed && TextureAvatar != null && GameObject.ActiveInHierarchy)
         {
             StartRoutine(Utils.LoadRemoteImage(user.photo_medium, TextureAvatar, storeAsPlayerAvatar: true));
         }
@@ -189,17 +174,18 @@ public sealed class PlayerInfoWidget : Window
             return;
         }
         bool russian = LangStorage.Instance.IsRussia();
+        UIManager? ui = UIManager.Instance;
         if (russian && SocialManager.VK_FORCE_PROMO)
         {
-            WindowDoor.Lead(LogName + " avatar", "VKontakteWindow");
+            ui?.ShowWindow<VKontakteWindow>(null);
         }
         else if (social?.IsSocialProvided() != true)
         {
-            WindowDoor.Lead(LogName + " avatar", "SocialConnectWindow");
+            ui?.ShowWindow<SocialConnectWindow>(null);
         }
         else if (russian)
         {
-            WindowDoor.Lead(LogName + " avatar", "VKontakteWindow");
+            ui?.ShowWindow<VKontakteWindow>(null);
         }
     }
 }

@@ -29,7 +29,15 @@ public sealed class StartGameWindow : Window
         "Orla Ironhip", "Tamrik", "Jorund", "Kelda Hammerhand", "Nils Barrelbelly", "Brask",
     ];
 
+    /// <summary>The social connect prompt comes once per process, at the first show without a live social login.</summary>
+    private static bool _noSocialWindowHandled;
+
     private GameObject? _avatar;
+
+    static StartGameWindow()
+    {
+        EngineHost.RegisterReset(static () => _noSocialWindowHandled = false);
+    }
 
     /// <summary>Template data: the name the player types, and the label that shows it.</summary>
     public TextInput? InputName { get; set; }
@@ -61,6 +69,13 @@ public sealed class StartGameWindow : Window
     public GameObject? DivQuests { get; set; }
 
     public Label? LabelQuestCount { get; set; }
+
+    /// <summary>Whether this process has had its social connect prompt; fixtures about something else set it.</summary>
+    internal static bool NoSocialWindowHandled
+    {
+        get => _noSocialWindowHandled;
+        set => _noSocialWindowHandled = value;
+    }
 
     /// <summary>The lobby avatar shown now; null while none is.</summary>
     public GameObject? Avatar => _avatar;
@@ -194,7 +209,15 @@ public sealed class StartGameWindow : Window
         }
         LoadName();
         ConfigureWindow();
-        // The social connect prompt of a first show without a live login joins here with SocialConnectWindow.
+        if (!_noSocialWindowHandled)
+        {
+            _noSocialWindowHandled = true;
+            if (SocialManager.Instance?.IsSocialProvided() != true)
+            {
+                // Stacked above: this screen hides now and shows again when the prompt closes.
+                UIManager.Instance?.ShowWindow<SocialConnectWindow>(null);
+            }
+        }
         int quests = Hero.Instance.Quests.Length;
         DivQuests?.SetActive(quests > 0);
         if (LabelQuestCount != null)
@@ -258,10 +281,22 @@ public sealed class StartGameWindow : Window
         WindowDoor.Lead(LogName + " top rating", "TopRatingWindow");
     }
 
+    /// <summary>The friend request promotion; no button of this screen leads to it.</summary>
+    public void OnButtonRequests()
+    {
+        Analytics("OnButtonRequests");
+        UIManager.Instance?.ShowWindow<SocialRequestWindow>(null);
+    }
+
     private void OnButtonShop()
     {
         Analytics("StartGameWindow_OnButtonShop");
-        WindowDoor.Lead(LogName + " shop", ShopOpensResourcesShop() ? "ResourcesShopWindow" : "SocialConnectWindow (special case)");
+        if (!ShopOpensResourcesShop())
+        {
+            UIManager.Instance?.ShowWindow<SocialConnectWindow>(new SocialConnectWindowArgs { SpecialCase = true });
+            return;
+        }
+        WindowDoor.Lead(LogName + " shop", "ResourcesShopWindow");
     }
 
     /// <summary>The blacksmith takes this screen's place on the stack once it exists.</summary>

@@ -10,6 +10,11 @@ public sealed class LobbyWindowsJoinTests : SceneFlowTest
         Boot();
 
         UIManager ui = UIManager.Instance!;
+        // The first arrival without a live social login prompts for one above the main screen.
+        Assert.Equal(2, ui.StackCount);
+        Assert.IsType<SocialConnectWindow>(ui.TopWindow);
+        Assert.False(ui.GetWindow<StartGameWindow>()!.IsShowing);
+        ui.HideWindow();
         Assert.Equal(1, ui.StackCount);
         Assert.True(ui.GetWindow<StartGameWindow>()!.IsShowing);
         Assert.True(ui.GetWindow<PlayerInfoWidget>()!.IsShowing);

@@ -32,6 +32,8 @@ public abstract class LobbyTest : OperationTest
         WeaponConfigStorage.Instance.InitBaseConfigs(Resources.LoadText(ConfigStorage.WeaponConfigPath)!);
         QuestConfigStorage.Instance.InitConfigs(Resources.LoadText(ConfigStorage.QuestConfigPath)!);
         LangStorage.Instance.Init(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", LangStorage.EnglishTablePath + ".json")));
+        // The lobby as a player sees it after the first show's social connect prompt; the prompt's own tests clear this.
+        StartGameWindow.NoSocialWindowHandled = true;
     }
 
     protected SimulatedAnalytics AnalyticsJournal { get; } = new();

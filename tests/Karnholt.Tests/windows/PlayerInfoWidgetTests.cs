@@ -1,5 +1,4 @@
 using System.Collections.Generic;
-using System.Linq;
 using System.Numerics;
 using Core;
 using Engine;
@@ -75,15 +74,26 @@ public sealed class PlayerInfoWidgetTests : LobbyTest
         GiveHero();
         OpenLobby();
 
+        // Each press opens its window above the lobby's screen; a Facebook player's press opens nothing.
+        void AssertOpened()
+        {
+            Assert.Equal(window ?? nameof(StartGameWindow), Ui.TopWindow!.GetType().Name);
+            Assert.Equal(window == null ? 1 : 2, Ui.StackCount);
+            if (window != null)
+            {
+                Ui.HideWindow();
+            }
+        }
         Click(Bar.AvatarButton);
+        AssertOpened();
         if (linked == "vk")
         {
             SocialManager.Instance!.OnSocialIdGettedVkontakte("55");
+            Frames(30);
             Click(Bar.VkPromoProfile);
+            AssertOpened();
         }
-
-        List<string> expected = window == null ? [] : Enumerable.Repeat("PlayerInfoWidget avatar leads to " + window + ", which this client does not have yet", linked == "vk" ? 2 : 1).ToList();
-        Assert.Equal(expected, Doors);
+        Assert.Empty(Doors);
     }
 
     [Fact]

@@ -294,7 +294,16 @@ public sealed class StartGameWindowTests : LobbyTest
 
         Click(Lobby.BtnShop);
 
-        Assert.Equal(["StartGameWindow shop leads to " + window + ", which this client does not have yet"], Doors);
+        if (window == "SocialConnectWindow (special case)")
+        {
+            Assert.Empty(Doors);
+            Assert.IsType<SocialConnectWindow>(Ui.TopWindow);
+            Assert.Equal("Link an account to shop", Ui.GetWindow<SocialConnectWindow>()!.LavelTitle!.Text);
+        }
+        else
+        {
+            Assert.Equal(["StartGameWindow shop leads to " + window + ", which this client does not have yet"], Doors);
+        }
         Assert.Equal(["StartGameWindow_OnButtonShop"], AnalyticsEvents);
     }
 

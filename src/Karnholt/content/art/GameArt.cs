@@ -95,6 +95,13 @@ internal static class GameArt
         void Square(string name, int size, Action<SpriteCanvas> paint) => art.Add(new Art(name, Texture2D.Paint(name, size, size, paint), SpriteBorder.None, 1f));
         IconArt.Draw(Square);
         LobbyArt.Draw(Square);
+        SocialArt.Draw(Square);
+        // The resource rows name their icons by position, "res-0" to "res-6": the pictures of the first seven resources.
+        for (int i = 0; i < 7; i++)
+        {
+            string resource = "icon_res" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            art.Add(art.Find(a => a.Name == resource) with { Name = "res-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        }
         return art;
     }
 

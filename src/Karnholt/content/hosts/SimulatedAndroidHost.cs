@@ -10,7 +10,8 @@ namespace Karnholt;
 /// <summary>
 /// The Android host of the headless phone build, answering the client's bridge as a device would: a device id that stays the same for
 /// as long as the data folder does, a VK login that answers on the next frame boundary (with the configured
-/// account, or "error" when there is none), local notifications and shared images handed to the device's
+/// account, or "error" when there is none), the VK group's membership, the VK friend list and the results of
+/// requests to friends on the next frame boundary too, local notifications and shared images handed to the device's
 /// scheduler and share sheet, and every call recorded for tests.
 /// </summary>
 public sealed class SimulatedAndroidHost : IAndroidHost
@@ -21,6 +22,7 @@ public sealed class SimulatedAndroidHost : IAndroidHost
     public const string ReceiverName = nameof(NativeManager);
 
     private readonly List<AndroidHostCall> _calls = new();
+    private readonly HashSet<string> _vkGroups = new(StringComparer.Ordinal);
     private bool _vkSession;
 
     public IReadOnlyList<AndroidHostCall> Calls => _calls;
@@ -29,6 +31,15 @@ public sealed class SimulatedAndroidHost : IAndroidHost
 
     /// <summary>The VK account signed in on the device; empty when there is none.</summary>
     public string VkUserId { get; set; } = string.Empty;
+
+    /// <summary>The VK friends the host lists, as its JSON answer.</summary>
+    public string VkFriendsJson { get; set; } = "{\"items\":[]}";
+
+    /// <summary>"1" when a request or invitation to a friend goes out.</summary>
+    public string VkRequestResult { get; set; } = "1";
+
+    /// <summary>The VK groups the account is a member of.</summary>
+    public ISet<string> VkGroups => _vkGroups;
 
     public ILocalNotificationScheduler Notifications { get; set; } = new SimulatedNotificationScheduler();
 
@@ -54,6 +65,18 @@ public sealed class SimulatedAndroidHost : IAndroidHost
                 break;
             case "_NATIVE_vkExit":
                 _vkSession = false;
+                break;
+            case "_NATIVE_vkJoinGroup" when args.Length == 1 && args[0] is string group:
+                _vkGroups.Add(group);
+                break;
+            case "_NATIVE_vkCheckGroupMembership" when args.Length == 1 && args[0] is string group:
+                HostMessages.Send(ReceiverName, nameof(NativeManager._OnNative_vkGroupMembership), _vkGroups.Contains(group) ? "1" : "0");
+                break;
+            case "_NATIVE_vkRequestFriendsList":
+                HostMessages.Send(ReceiverName, nameof(NativeManager._OnNative_vkRequestFriendList), VkFriendsJson);
+                break;
+            case "_NATIVE_vkRequestFriend":
+                HostMessages.Send(ReceiverName, nameof(NativeManager._OnNative_vkRequestFriendResult), VkRequestResult);
                 break;
             case "_NATIVE_LocalNotification":
                 Schedule(args);

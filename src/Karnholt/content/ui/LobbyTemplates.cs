@@ -84,10 +84,10 @@ internal static class LobbyTemplates
         window.GreenLightAvatar = glow.GameObject;
         window.AvatarButton = UiBuild.Button(content, "AvatarButton", "frame_item", 100, 100, avatarAt, null, 2);
         UiBuild.Sprite(window.AvatarButton.Transform, "NoAvatar", "icon_avatar", 80, 80, Vector2.Zero, 3);
-        TextureWidget avatar = Texture(window.AvatarButton.Transform, "TextureAvatar", 80, Vector2.Zero, 4);
+        TextureWidget avatar = UiBuild.Texture(window.AvatarButton.Transform, "TextureAvatar", 80, Vector2.Zero, 4);
         avatar.GameObject.SetActive(false);
         window.TextureAvatar = avatar;
-        window.TextureSocial = Texture(window.AvatarButton.Transform, "TextureSocial", 36, new Vector2(38f, -38f), 5);
+        window.TextureSocial = UiBuild.Texture(window.AvatarButton.Transform, "TextureSocial", 36, new Vector2(38f, -38f), 5);
         window.IconVK = GameArt.Texture("icon-vk");
         window.IconFB = GameArt.Texture("icon-fb");
 
@@ -142,16 +142,5 @@ internal static class LobbyTemplates
         figure.Pivot = Pivot.Left;
         UiBuild.Sprite(figure.Transform, "Icon", icon, 40, 40, new Vector2(-26f, 0f), 4);
         return figure;
-    }
-
-    private static TextureWidget Texture(Transform parent, string name, int size, Vector2 at, int depth)
-    {
-        var go = new GameObject(name, parent);
-        go.Transform.LocalPosition = new Vector3(at, 0f);
-        TextureWidget texture = go.AddComponent<TextureWidget>();
-        texture.Width = size;
-        texture.Height = size;
-        texture.Depth = depth;
-        return texture;
     }
 }

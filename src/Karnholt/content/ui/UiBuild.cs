@@ -88,6 +88,18 @@ internal static class UiBuild
         return button;
     }
 
+    /// <summary>A square texture widget, for a picture that arrives later.</summary>
+    public static TextureWidget Texture(Transform parent, string name, int size, Vector2 at, int depth)
+    {
+        var go = new GameObject(name, parent);
+        go.Transform.LocalPosition = new Vector3(at, 0f);
+        TextureWidget texture = go.AddComponent<TextureWidget>();
+        texture.Width = size;
+        texture.Height = size;
+        texture.Depth = depth;
+        return texture;
+    }
+
     /// <summary>The label with a dark rim, so its text reads over any colour.</summary>
     public static Label Outlined(Label label, float width = 2f)
     {

@@ -36,6 +36,9 @@ public sealed class UIManager : BaseManager<UIManager>
 
     public int StackCount => _windowsStack.Count;
 
+    /// <summary>The screen on top of the stack, or null when none is stacked.</summary>
+    public Window? TopWindow => _windowsStack.Count > 0 ? _windowsStack.Peek().Window : null;
+
     public Transform? WindowTransform
     {
         get

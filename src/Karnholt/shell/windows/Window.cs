@@ -85,6 +85,19 @@ public abstract class Window : Behaviour, IAnimationEventReceiver
         }
     }
 
+    /// <summary>
+    /// Closes this screen and shows the one below it again. The stack's close takes whatever is on top, so a screen
+    /// that another one covers by now is left as it is.
+    /// </summary>
+    public void CloseScreen()
+    {
+        UIManager? ui = UIManager.Instance;
+        if (ui != null && ReferenceEquals(ui.TopWindow, this))
+        {
+            ui.HideWindow();
+        }
+    }
+
     /// <summary>Deactivates the window; the end of the hide animation calls it.</summary>
     public void DisableDelayed() => GameObject.SetActive(false);
 
