@@ -24,11 +24,23 @@ public sealed class GameArtTests : KarnholtTest
         typeof(ConnectingWindow), typeof(SceneLoadingWindow), typeof(ServerUpdateWindow), typeof(UpdateWindow),
     };
 
+    public static TheoryData<string> SocialTemplates() => new()
+    {
+        "social_connect_window", "select_accout_window", "vk_window", "vk_invite_window", "social_request_window",
+        "social_promo_result_window", "social_request_window_item", "social_promo_resource_item",
+    };
+
     [Theory]
     [MemberData(nameof(Popups))]
-    public void EverySpriteOfASystemPopupHasArtInEveryButtonState(Type popup)
+    public void EverySpriteOfASystemPopupHasArtInEveryButtonState(Type popup) => AssertArtOfEverySprite(UIManagerMap.GetPrefab(popup));
+
+    [Theory]
+    [MemberData(nameof(SocialTemplates))]
+    public void EverySpriteOfASocialWindowAndOfTheRowsItListsHasArtInEveryButtonState(string template) => AssertArtOfEverySprite(template);
+
+    private static void AssertArtOfEverySprite(string template)
     {
-        GameObject window = Resources.LoadTemplate(UIManagerMap.TemplateFolder + UIManagerMap.GetPrefab(popup))!.Instantiate();
+        GameObject window = Resources.LoadTemplate(UIManagerMap.TemplateFolder + template)!.Instantiate();
 
         var wanted = new List<string>();
         foreach (Sprite sprite in window.GetComponentsInChildren<Sprite>(includeInactive: true))
