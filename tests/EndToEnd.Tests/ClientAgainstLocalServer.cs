@@ -21,15 +21,11 @@ public abstract class ClientAgainstLocalServer : IDisposable
 
     protected ClientAgainstLocalServer()
     {
-        Client = ClientHost.Boot();
-        Client.Pacing = FramePump.Paced(ClientHost.SteppedFrame);
         Server = KarnholtServer.Start(new ServerOptions { Log = _serverLog });
-        // The client insists on the game port 5055; the local server listens where the system put it. Pinned to the
-        // server's identity, as the console host pins its local server.
-        ClientHost.PointAt(Server.SettingsHost, new IPEndPoint(IPAddress.Loopback, Server.GamePort), Server.ServerIdentity);
+        Client = BootClient();
     }
 
-    protected ClientHost Client { get; }
+    protected ClientHost Client { get; private set; }
 
     protected KarnholtServer Server { get; }
 
@@ -51,6 +47,18 @@ public abstract class ClientAgainstLocalServer : IDisposable
             EngineHost.Reset();
             GC.SuppressFinalize(this);
         }
+    }
+
+    /// <summary>
+    /// Puts the client away and boots it again on a new data folder: another device, against the same server. What
+    /// the first one logged is checked first, as the reset forgets it.
+    /// </summary>
+    protected void BootAnotherDevice()
+    {
+        NetworkEngine.Instance?.CloseConnection();
+        EngineLoop.RunFrame(ClientHost.SteppedFrame);
+        CheckLoggedErrors();
+        Client = BootClient();
     }
 
     /// <summary>An error of the client or the server whose message contains <paramref name="fragment"/> is provoked on purpose.</summary>
@@ -82,4 +90,15 @@ public abstract class ClientAgainstLocalServer : IDisposable
     }
 
     protected bool RunUntil(Func<bool> condition) => Client.RunUntil(condition, FramePump.MaxTries, _ => Server.Service());
+
+    /// <summary>A fresh device: a new data folder, the simulated hosts, pointed at this server.</summary>
+    private ClientHost BootClient()
+    {
+        ClientHost client = ClientHost.Boot();
+        client.Pacing = FramePump.Paced(ClientHost.SteppedFrame);
+        // The client insists on the game port 5055; the local server listens where the system put it. Pinned to the
+        // server's identity, as the console host pins its local server.
+        ClientHost.PointAt(Server.SettingsHost, new IPEndPoint(IPAddress.Loopback, Server.GamePort), Server.ServerIdentity);
+        return client;
+    }
 }
