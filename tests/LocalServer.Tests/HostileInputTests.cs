@@ -77,6 +77,9 @@ public sealed class HostileInputTests : ServerTest
         { RequestOperationCode.ExchangeGoldForResources, Requests.Exchange(1) },
         { RequestOperationCode.JoinFight, new() },
         { RequestOperationCode.LeaveFight, new() },
+        { RequestOperationCode.AttachSocialAccount, Requests.Attach("vk-1", (short)1) },
+        { RequestOperationCode.ChooseSocialAccount, Requests.Choose(true) },
+        { RequestOperationCode.CompleteSocialChallenge, Requests.Challenge("friend") },
     };
 
     [Theory]
@@ -95,6 +98,8 @@ public sealed class HostileInputTests : ServerTest
         HeroRecord after = Server.Store.Load(userId)!;
         Assert.Equal(before.MoneyGold, after.MoneyGold);
         Assert.Equal(before.Resources, after.Resources);
+        Assert.Empty(after.SocialChallenges);
+        Assert.Null(Server.Store.LinkedNetwork(userId));
         Assert.Equal(2, LoggedIn("device-c").UserId); // the clear login made no hero
     }
 
