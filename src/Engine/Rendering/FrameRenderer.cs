@@ -10,11 +10,16 @@ internal sealed class FrameRenderer
 {
     private readonly Paints _paints = new();
     private readonly WorldLayer _world = new();
-    private readonly UiLayer _ui = new();
+    private readonly UiLayer _ui;
     private readonly PngWriter _png = new();
     private SKSurface? _surface;
     private int _width;
     private int _height;
+
+    public FrameRenderer()
+    {
+        _ui = new UiLayer(_world);
+    }
 
     public int Width => _width;
 

@@ -18,12 +18,19 @@ internal sealed class UiLayer
     private const float NameSize = 11f;
     private const float NamePadding = 3f;
 
+    private readonly WorldLayer _world;
     private readonly List<ClipRegion> _clips = new();
     private readonly TextBlock _text = new();
     private Item[] _items = new Item[256];
     private int _count;
     private int _order;
     private int _screenHeight;
+
+    /// <summary>Texture widgets that show a camera's render texture draw that camera's view through <paramref name="world"/>.</summary>
+    public UiLayer(WorldLayer world)
+    {
+        _world = world;
+    }
 
     public void Draw(SKCanvas canvas, Paints paints, int screenHeight)
     {
@@ -232,8 +239,17 @@ internal sealed class UiLayer
         }
     }
 
-    private static void DrawTexture(SKCanvas canvas, Paints paints, TextureWidget widget, SKRect rect, float alpha)
+    private void DrawTexture(SKCanvas canvas, Paints paints, TextureWidget widget, SKRect rect, float alpha)
     {
+        if (widget.MainTexture is RenderTexture target)
+        {
+            // A camera switched off leaves its texture clear.
+            if (target.Source is { } camera && camera.IsActiveAndEnabled)
+            {
+                _world.DrawView(canvas, paints, camera, rect, alpha);
+            }
+            return;
+        }
         if (widget.MainTexture is not Texture2D texture)
         {
             return;

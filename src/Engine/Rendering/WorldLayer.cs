@@ -11,7 +11,8 @@ namespace Engine.Rendering;
 /// ground (y = 0), as many world units tall as its view is there, its forward pointing up the picture. Draws the
 /// ground, the map bounds, every active renderer as the x/z box of its bounds in its material's colour and every
 /// <see cref="PlaneShape"/>, lower things first; objects outside the camera's culling mask and UIs are skipped.
-/// Without a main camera there is no world, only the dark background.
+/// Without a main camera there is no world, only the dark background. A camera that draws into a texture is drawn
+/// by <see cref="DrawView"/> instead, seen along its own forward.
 /// </summary>
 internal sealed class WorldLayer
 {
@@ -31,43 +32,32 @@ internal sealed class WorldLayer
 
     private readonly List<MapBounds> _maps = new();
     private readonly SKPath _path = new();
+    private readonly SKPaint _layer = new();
     private Item[] _items = new Item[64];
     private int _count;
     private int _order;
     private int _mask;
 
+    // Set while a texture camera's view is drawn: plane coordinates are then across and up that camera's view.
+    private Camera? _view;
+    private Quaternion _toView;
+    private Vector3 _viewOrigin;
+
     public void Draw(SKCanvas canvas, Paints paints, int width, int height)
     {
+        _view = null;
         canvas.Clear(Void);
         Camera? camera = Camera.Main;
         if (camera == null || !Frame(camera, width, height, out SKMatrix view, out float pixelsPerUnit))
         {
             return;
         }
-        _count = 0;
-        _order = 0;
-        _maps.Clear();
-        _mask = camera.CullingMask;
-        for (int i = 0; i < SceneGraph.RootCount; i++)
-        {
-            Collect(SceneGraph.RootAt(i).Transform);
-        }
-        Array.Sort(_items, 0, _count, ItemOrder.Instance);
+        CollectAll(camera);
 
         canvas.Save();
         canvas.SetMatrix(view);
         DrawGround(canvas, paints, pixelsPerUnit);
-        for (int i = 0; i < _count; i++)
-        {
-            if (_items[i].Source is Renderer renderer)
-            {
-                DrawRenderer(canvas, paints, renderer, pixelsPerUnit);
-            }
-            else
-            {
-                DrawShape(canvas, paints, (PlaneShape)_items[i].Source, pixelsPerUnit);
-            }
-        }
+        DrawItems(canvas, paints, pixelsPerUnit);
         canvas.Restore();
         // Labels last and upright, so no shape covers a name.
         float scale = height / (float)UiRoot.DefaultReferenceHeight;
@@ -80,6 +70,42 @@ internal sealed class WorldLayer
         }
         Array.Clear(_items, 0, _count);
         _maps.Clear();
+    }
+
+    /// <summary>
+    /// What a camera that draws into a texture sees, into <paramref name="rect"/> of the canvas's current space: the
+    /// shapes and renderers of its culling mask between its near and far planes, UIs included, seen straight along
+    /// its forward (a perspective camera frames its view at a unit's distance), clipped to the rectangle. No ground,
+    /// no background and no labels: the texture is clear where nothing is.
+    /// </summary>
+    public void DrawView(SKCanvas canvas, Paints paints, Camera camera, SKRect rect, float alpha)
+    {
+        float half = camera.Orthographic ? camera.OrthographicSize : MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f);
+        if (!(half > 1e-6f) || float.IsInfinity(half) || rect.Height <= 0f)
+        {
+            return;
+        }
+        Transform t = camera.Transform;
+        _view = camera;
+        _viewOrigin = t.Position;
+        _toView = Quaternion.Conjugate(t.Rotation);
+        CollectAll(camera);
+
+        float k = rect.Height * 0.5f / half;
+        SKMatrix total = canvas.TotalMatrix;
+        float pixelsPerUnit = k * MathF.Sqrt((total.ScaleY * total.ScaleY) + (total.SkewX * total.SkewX));
+        int saved = canvas.Save();
+        canvas.ClipRect(rect, SKClipOperation.Intersect, false);
+        if (alpha < 0.999f)
+        {
+            _layer.Color = new SKColor(255, 255, 255, (byte)(Math.Clamp(alpha, 0f, 1f) * 255f));
+            canvas.SaveLayer(rect, _layer);
+        }
+        canvas.SetMatrix(total.PreConcat(new SKMatrix(k, 0f, rect.MidX, 0f, -k, rect.MidY, 0f, 0f, 1f)));
+        DrawItems(canvas, paints, pixelsPerUnit);
+        canvas.RestoreToCount(saved);
+        Array.Clear(_items, 0, _count);
+        _view = null;
     }
 
     /// <summary>The matrix from plane coordinates (x, z) to pixels from the top-left.</summary>
@@ -115,14 +141,77 @@ internal sealed class WorldLayer
         return true;
     }
 
+    private void CollectAll(Camera camera)
+    {
+        _count = 0;
+        _order = 0;
+        _maps.Clear();
+        _mask = camera.CullingMask;
+        for (int i = 0; i < SceneGraph.RootCount; i++)
+        {
+            Collect(SceneGraph.RootAt(i).Transform);
+        }
+        Array.Sort(_items, 0, _count, ItemOrder.Instance);
+    }
+
+    private void DrawItems(SKCanvas canvas, Paints paints, float pixelsPerUnit)
+    {
+        for (int i = 0; i < _count; i++)
+        {
+            if (_items[i].Source is Renderer renderer)
+            {
+                DrawRenderer(canvas, paints, renderer, pixelsPerUnit);
+            }
+            else
+            {
+                DrawShape(canvas, paints, (PlaneShape)_items[i].Source, pixelsPerUnit);
+            }
+        }
+    }
+
+    /// <summary>A world point on the picture's plane: its x and z, or across and up the view of the texture camera being drawn.</summary>
+    private Vector2 Plane(Vector3 world)
+    {
+        if (_view == null)
+        {
+            return new Vector2(world.X, world.Z);
+        }
+        Vector3 local = Vector3.Transform(world - _viewOrigin, _toView);
+        return new Vector2(local.X, local.Y);
+    }
+
+    private Vector2 PlaneDirection(Vector3 direction)
+    {
+        if (_view == null)
+        {
+            return new Vector2(direction.X, direction.Z);
+        }
+        Vector3 local = Vector3.Transform(direction, _toView);
+        return new Vector2(local.X, local.Y);
+    }
+
+    /// <summary>Up the world, or towards the texture camera: what is higher is drawn later.</summary>
+    private float Height(Vector3 world) => _view == null ? world.Y : -Vector3.Transform(world - _viewOrigin, _toView).Z;
+
+    /// <summary>A texture camera sees only what lies between its near and far planes.</summary>
+    private bool InDepth(Vector3 world)
+    {
+        if (_view == null)
+        {
+            return true;
+        }
+        float depth = Vector3.Transform(world - _viewOrigin, _toView).Z;
+        return depth >= _view.NearClipPlane && depth <= _view.FarClipPlane;
+    }
+
     private void Collect(Transform t)
     {
         GameObject go = t.GameObject;
-        if (!go.ActiveInHierarchy || go.GetComponent<UiRoot>() != null)
+        if (!go.ActiveInHierarchy || (_view == null && go.GetComponent<UiRoot>() != null))
         {
             return;
         }
-        if ((_mask & (1 << go.Layer)) != 0)
+        if ((_mask & (1 << go.Layer)) != 0 && InDepth(t.Position))
         {
             List<Component> components = go.ComponentList;
             bool shaped = false;
@@ -131,10 +220,10 @@ internal sealed class WorldLayer
                 switch (components[i])
                 {
                     case PlaneShape shape when shape.IsActiveAndEnabled:
-                        Add(new Item(shape, t.Position.Y, 1, _order++));
+                        Add(new Item(shape, Height(t.Position), 1, _order++));
                         shaped = true;
                         break;
-                    case MapBounds map when map.IsActiveAndEnabled:
+                    case MapBounds map when map.IsActiveAndEnabled && _view == null:
                         _maps.Add(map);
                         break;
                 }
@@ -143,7 +232,7 @@ internal sealed class WorldLayer
             {
                 if (components[i] is Renderer renderer && renderer.IsActiveAndEnabled)
                 {
-                    Add(new Item(renderer, renderer.Bounds.Max.Y, 0, _order++));
+                    Add(new Item(renderer, _view == null ? renderer.Bounds.Max.Y : Height(renderer.Bounds.Center), 0, _order++));
                 }
             }
         }
@@ -189,10 +278,10 @@ internal sealed class WorldLayer
         return SKRect.Create(c.X - (size.X * 0.5f), c.Z - (size.Y * 0.5f), size.X, size.Y);
     }
 
-    private static void DrawRenderer(SKCanvas canvas, Paints paints, Renderer renderer, float pixelsPerUnit)
+    private void DrawRenderer(SKCanvas canvas, Paints paints, Renderer renderer, float pixelsPerUnit)
     {
         Bounds b = renderer.Bounds;
-        var rect = SKRect.Create(b.Min.X, b.Min.Z, b.Size.X, b.Size.Z);
+        SKRect rect = _view == null ? SKRect.Create(b.Min.X, b.Min.Z, b.Size.X, b.Size.Z) : ProjectedBox(b);
         Color color = renderer.SharedMaterial?.Color ?? NoMaterial;
         paints.Fill.Color = Paints.ToSk(color, color.A);
         canvas.DrawRect(rect, paints.Fill);
@@ -201,11 +290,25 @@ internal sealed class WorldLayer
         canvas.DrawRect(rect, paints.Stroke);
     }
 
+    /// <summary>The box's corners on the texture camera's view, and the rectangle around them.</summary>
+    private SKRect ProjectedBox(Bounds b)
+    {
+        Vector2 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z);
+            Vector2 at = Plane(corner);
+            min = Vector2.Min(min, at);
+            max = Vector2.Max(max, at);
+        }
+        return new SKRect(min.X, min.Y, max.X, max.Y);
+    }
+
     private void DrawShape(SKCanvas canvas, Paints paints, PlaneShape shape, float pixelsPerUnit)
     {
         Transform t = shape.Transform;
-        Vector3 p = t.Position;
-        var centre = new SKPoint(p.X, p.Z);
+        Vector2 p = Plane(t.Position);
+        var centre = new SKPoint(p.X, p.Y);
         Color color = shape.Color;
         float radius = shape.Size.X * 0.5f;
         float reach = radius;
@@ -220,9 +323,9 @@ internal sealed class WorldLayer
         if (shape.Kind >= PlaneShapeKind.Character)
         {
             // Drawn in the object's own frame: x to its right, y to its forward.
-            Vector3 r = t.Right, f = t.Forward;
+            Vector2 r = PlaneDirection(t.Right), f = PlaneDirection(t.Forward);
             canvas.Save();
-            canvas.Concat(new SKMatrix(r.X, f.X, p.X, r.Z, f.Z, p.Z, 0f, 0f, 1f));
+            canvas.Concat(new SKMatrix(r.X, f.X, p.X, r.Y, f.Y, p.Y, 0f, 0f, 1f));
             float line = 1.5f / pixelsPerUnit;
             switch (shape.Kind)
             {
@@ -256,9 +359,9 @@ internal sealed class WorldLayer
                 canvas.DrawCircle(centre, radius, paints.Stroke);
                 break;
             default:
-                Vector3 r = t.Right, f = t.Forward;
+                Vector2 r = PlaneDirection(t.Right), f = PlaneDirection(t.Forward);
                 canvas.Save();
-                canvas.Concat(new SKMatrix(r.X, f.X, p.X, r.Z, f.Z, p.Z, 0f, 0f, 1f));
+                canvas.Concat(new SKMatrix(r.X, f.X, p.X, r.Y, f.Y, p.Y, 0f, 0f, 1f));
                 var rect = SKRect.Create(-shape.Size.X * 0.5f, -shape.Size.Y * 0.5f, shape.Size.X, shape.Size.Y);
                 paints.Fill.Color = Paints.ToSk(color, color.A);
                 canvas.DrawRect(rect, paints.Fill);
@@ -268,14 +371,13 @@ internal sealed class WorldLayer
                 reach = shape.Size.Y * 0.5f;
                 break;
         }
-        Vector3 forward = t.Forward;
-        var facing = new Vector2(forward.X, forward.Z);
+        Vector2 facing = PlaneDirection(t.Forward);
         if (shape.ShowsFacing && facing.LengthSquared() > 1e-6f)
         {
             facing = Vector2.Normalize(facing) * reach;
             paints.Stroke.Color = Paints.ToSk(Contrast(color), color.A);
             paints.Stroke.StrokeWidth = Math.Max(2f / pixelsPerUnit, reach * 0.2f);
-            canvas.DrawLine(centre, new SKPoint(p.X + facing.X, p.Z + facing.Y), paints.Stroke);
+            canvas.DrawLine(centre, new SKPoint(p.X + facing.X, p.Y + facing.Y), paints.Stroke);
         }
     }
 
