@@ -27,12 +27,15 @@ public static class GameContent
         SceneContext.Transitions = SceneTransitions.Create;
         WindowMap.Register();
         GameScenes.Register();
+        InnapManager.ResultPopup = ShopResultWindow.ShowFor;
 
         SoundManagerTemplate.Register();
         BridgeTemplates.Register();
         NetworkSettings.Register();
         SystemPopupTemplates.Register();
         LobbyTemplates.Register();
+        BlacksmithTemplates.Register();
+        ShopTemplates.Register();
         GameArt.Register();
         GameObjectFactoryTemplate.Register();
 

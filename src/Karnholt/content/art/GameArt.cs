@@ -82,6 +82,8 @@ internal static class GameArt
         Sliced("mbg-vk", 64, 64, SpriteBorder.All(24), c => Row(c, SlateTop, SlateBottom, BronzeDark));
         Sliced("mbg-ios", 64, 64, SpriteBorder.All(24), c => Row(c, new Color(0.42f, 0.44f, 0.48f), new Color(0.26f, 0.27f, 0.3f), SilverDark));
         Sliced("mbg-html", 64, 64, SpriteBorder.All(24), c => Row(c, new Color(0.52f, 0.34f, 0.2f), new Color(0.32f, 0.2f, 0.12f), BronzeDark));
+        // A pale row that its widget tints, so one art serves a list's normal and selected rows.
+        Sliced("row_item", 64, 64, SpriteBorder.All(24), c => Row(c, new Color(0.95f, 0.95f, 0.97f), new Color(0.72f, 0.72f, 0.76f), White));
         Sliced("mbg-fb", 64, 64, SpriteBorder.All(24), c => Row(c, new Color(0.26f, 0.33f, 0.55f), new Color(0.15f, 0.19f, 0.34f), BronzeDark));
 
         // The fog and the loading background are stretched over the whole screen and tinted by their widgets.
