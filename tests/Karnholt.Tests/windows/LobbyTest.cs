@@ -6,6 +6,7 @@ using Core;
 using Engine;
 using Engine.Hosts;
 using Engine.UI;
+using Realtime;
 using Karnholt.Tests.Session.Operations;
 using Xunit;
 
@@ -41,6 +42,11 @@ public abstract class LobbyTest : OperationTest
     protected static UIManager Ui => UIManager.Instance!;
 
     protected static StartGameWindow Lobby => Ui.GetWindow<StartGameWindow>()!;
+
+    protected static bool DisabledSoundPlayed =>
+        SoundManager.Instance!.Pool.Any(s => s.IsPlaying && s.Clip?.Name == nameof(SoundId.Button_Disabled));
+
+    protected static bool LoadingShown => Shows<LoadingWindow>();
 
     protected static PlayerInfoWidget Bar => Ui.GetWindow<PlayerInfoWidget>()!;
 
@@ -88,6 +94,13 @@ public abstract class LobbyTest : OperationTest
         Ui.ShowPopup<PlayerInfoWidget>(null);
         Frames(30);
     }
+
+    /// <summary>Whether the window of class T exists and shows.</summary>
+    protected static bool Shows<T>() where T : Window => Ui.IsWindowsSpawned<T>() && Ui.GetWindow<T>()!.IsShowing;
+
+    /// <summary>The requests of one operation the server received, in order.</summary>
+    protected List<OperationRequest> Sent(byte operationCode) =>
+        Requests.Select(r => r.Request).Where(r => r.OperationCode == operationCode).ToList();
 
     protected void Click(Button? button)
     {

@@ -17,14 +17,6 @@ public sealed class StartGameWindowTests : LobbyTest
 
     private static string StoredName => DataStorage.GetString(DataStorage.StorageKey.PlayerName);
 
-    private static bool DisabledSoundPlayed =>
-        SoundManager.Instance!.Pool.Any(s => s.IsPlaying && s.Clip?.Name == nameof(SoundId.Button_Disabled));
-
-    private static bool LoadingShown => Ui.IsWindowsSpawned<LoadingWindow>() && Ui.GetWindow<LoadingWindow>()!.IsShowing;
-
-    private List<OperationRequest> Sent(byte operationCode) =>
-        Requests.Select(r => r.Request).Where(r => r.OperationCode == operationCode).ToList();
-
     [Fact]
     public void WithoutAStoredNameADefaultOneIsShownAndStoredOnlyAtTheNextSave()
     {

@@ -190,7 +190,8 @@ internal static class BlacksmithTemplates
         grid.CellHeight = RowStep;
         window.Grid = grid;
         window.ItemPrefab = Resources.LoadTemplate(RowTemplate);
-        window.ObjectToScale = [gridObject.Transform];
+        // On screens narrower than 7 to 4 the whole screen shrinks to the width; the list's clip grows back to its height.
+        window.ObjectToScale = [content];
 
         // The stand: the camera looks into the screen at the container, which lays the weapon's length up the view.
         UiBuild.Sprite(content, "ViewFrame", "frame_item", ViewWidth + 24, ViewHeight + 24, ViewAt, 2);
