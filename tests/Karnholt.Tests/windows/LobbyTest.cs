@@ -95,6 +95,9 @@ public abstract class LobbyTest : OperationTest
         Frames(30);
     }
 
+    /// <summary>The texts of the keys in the player's language, as notifications show them.</summary>
+    protected static List<string> Texts(params string[] keys) => keys.Select(LangStorage.Instance.Translate).ToList();
+
     /// <summary>Whether the window of class T exists and shows.</summary>
     protected static bool Shows<T>() where T : Window => Ui.IsWindowsSpawned<T>() && Ui.GetWindow<T>()!.IsShowing;
 
