@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using Realtime.Transport;
 
 namespace Realtime;
@@ -6,6 +7,7 @@ namespace Realtime;
 /// Makes peers that reach one <see cref="PeerServer"/> in memory, whatever protocol and address they are given.
 /// Nothing is skipped but the socket: every message is encoded, framed and, when asked, encrypted.
 /// </summary>
+[UnsupportedOSPlatform("browser")]
 public sealed class InMemoryPeerFactory : IPeerFactory
 {
     private readonly PeerServer _server;

@@ -1,4 +1,5 @@
 using System;
+using System.Runtime.Versioning;
 using System.Net;
 using System.Net.Sockets;
 using System.Threading.Tasks;
@@ -10,6 +11,7 @@ namespace Realtime.Transport;
 /// UDP through LiteNetLib in manual mode: a socket of its own per connect, no library threads, all socket work in
 /// <see cref="Update"/>. A host name is resolved in the background and picked up by a later update.
 /// </summary>
+[UnsupportedOSPlatform("browser")]
 internal sealed class UdpClientTransport : IClientTransport, INetEventListener
 {
     private readonly IClientTransportEvents _events;
