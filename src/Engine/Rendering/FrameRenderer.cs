@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using SkiaSharp;
 
 namespace Engine.Rendering;
@@ -6,6 +7,7 @@ namespace Engine.Rendering;
 /// Draws frames into one surface kept while the screen keeps its size, with the paints and font kept for good, so a
 /// capture creates no Skia objects but its PNG.
 /// </summary>
+[UnsupportedOSPlatform("browser")]
 internal sealed class FrameRenderer
 {
     private readonly Paints _paints = new();

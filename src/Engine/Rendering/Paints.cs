@@ -1,10 +1,12 @@
 using System;
 using System.IO;
+using System.Runtime.Versioning;
 using SkiaSharp;
 
 namespace Engine.Rendering;
 
 /// <summary>The paints, font and typeface every capture reuses; the typeface is the shipped DejaVu Sans, never a system font.</summary>
+[UnsupportedOSPlatform("browser")]
 internal sealed class Paints
 {
     private const string FontResource = "Engine.Rendering.Fonts.DejaVuSans.ttf";

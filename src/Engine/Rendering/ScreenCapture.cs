@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using System.Runtime.Versioning;
 
 namespace Engine.Rendering;
 
@@ -12,11 +13,19 @@ public static class ScreenCapture
 {
     private static FrameRenderer? _renderer;
 
+    [UnsupportedOSPlatform("browser")]
     internal static FrameRenderer Renderer => _renderer ??= new FrameRenderer();
+
+    /// <summary>The browser's picture of its canvas as a PNG, which the page takes; Skia draws it elsewhere.</summary>
+    public static Func<byte[]>? PageCapture { get; set; }
 
     /// <summary>Draws the current frame and returns it as a PNG, 24-bit RGB.</summary>
     public static byte[] CapturePng()
     {
+        if (OperatingSystem.IsBrowser())
+        {
+            return PageCapture?.Invoke() ?? throw new PlatformNotSupportedException("No page to take the picture of");
+        }
         FrameRenderer renderer = Renderer;
         renderer.Render();
         return renderer.EncodePng();

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Runtime.Versioning;
 using SkiaSharp;
 
 namespace Engine.Rendering;
@@ -8,6 +9,7 @@ namespace Engine.Rendering;
 /// Lays a label's text into its rectangle. Labels carry no font size, so the text takes the largest size at which
 /// its lines, wrapped at spaces to the width, fit the height and no line is wider than the box.
 /// </summary>
+[UnsupportedOSPlatform("browser")]
 internal sealed class TextBlock
 {
     private const float MinSize = 2f;

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using System.Runtime.Versioning;
 using Engine.UI;
 using SkiaSharp;
 
@@ -12,6 +13,7 @@ namespace Engine.Rendering;
 /// clipping panels cut what lies outside their regions. Each widget is drawn in its own units through the matrix
 /// that its transform and its UI camera make, so scaled and turned widgets come out right.
 /// </summary>
+[UnsupportedOSPlatform("browser")]
 internal sealed class UiLayer
 {
     private const float CornerRadius = 8f;

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using System.Runtime.Versioning;
 using Engine.UI;
 using SkiaSharp;
 
@@ -13,6 +14,7 @@ namespace Engine.Rendering;
 /// <see cref="PlaneShape"/>, lower things first; objects outside the camera's culling mask and UIs are skipped.
 /// Without a main camera there is no world, only the dark background.
 /// </summary>
+[UnsupportedOSPlatform("browser")]
 internal sealed class WorldLayer
 {
     private const float LabelSize = 14f;
