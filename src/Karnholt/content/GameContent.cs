@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using Core;
 using Engine;
@@ -32,7 +33,14 @@ public static class GameContent
         BridgeTemplates.Register();
         NetworkSettings.Register();
         SystemPopupTemplates.Register();
-        GameArt.Register();
+        if (OperatingSystem.IsBrowser())
+        {
+            BakedArt.Register();
+        }
+        else
+        {
+            GameArt.Register();
+        }
 
         // Stand-ins: the real objects are not built yet (README, "What it does not do").
         RegisterStandIn("GameObjectFactory");
