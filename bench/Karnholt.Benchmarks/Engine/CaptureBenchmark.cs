@@ -12,21 +12,14 @@ namespace Karnholt.Benchmarks.Engine;
 /// over a battle-like world (main camera tilted over map bounds, a floor renderer and 12 fighters with team rings,
 /// names and health bars).
 /// </summary>
-[MemoryDiagnoser]
-[SimpleJob(warmupCount: 3, iterationCount: 10)]
-public class CaptureBenchmark
+public class CaptureBenchmark : FrameCaptureBenchmark
 {
-    private FrameRenderer _renderer = null!;
-
     [Params(false, true)]
     public bool World { get; set; }
 
-    [GlobalSetup]
-    public void Setup()
+    protected override void Build()
     {
-        EngineHost.Reset();
         GameContent.Register(); // the client's art among its content
-        Screen.SetResolution(1280, 720);
         UiRoot root = UiRoot.Create();
         int widgets = 0;
         for (int w = 0; w < 4; w++)
@@ -64,28 +57,7 @@ public class CaptureBenchmark
             BuildWorld();
         }
         EngineLoop.RunFrames(2, 1f / 60f);
-        _renderer = ScreenCapture.Renderer;
-        _renderer.Render();
     }
-
-    [GlobalCleanup]
-    public void Cleanup() => EngineHost.Reset();
-
-    /// <summary>Drawing the frame into the kept surface.</summary>
-    [Benchmark]
-    public int Render()
-    {
-        _renderer.Render();
-        return _renderer.Width;
-    }
-
-    /// <summary>Encoding the last frame as PNG.</summary>
-    [Benchmark]
-    public byte[] Encode() => _renderer.EncodePng();
-
-    /// <summary>The public call: both.</summary>
-    [Benchmark]
-    public byte[] Capture() => ScreenCapture.CapturePng();
 
     private static int Add(Transform parent, Vector2 at, int width, int height, string? sprite, string? text, int depth)
     {

@@ -44,7 +44,7 @@ public class CharacterConfig : IOwnedItemConfig
     public float StaminaGenerate_Stand = 30f;
     public Vec2 WeaponLocalOffset = new(0f, 2f);
 
-    /// <summary>In server units: the camera and the body animation scale against it unconverted.</summary>
+    /// <summary>In server units, as the file gives it; <see cref="MaxSpeedInClientUnits"/> is the one conversion.</summary>
     public float MaxSpeed = 300f;
 
     public float MaxStaminaPoints = 100f;
@@ -73,6 +73,10 @@ public class CharacterConfig : IOwnedItemConfig
 
     [JsonIgnore]
     public int MaxCharacterLevel => CharacterLevels.Length;
+
+    /// <summary><see cref="MaxSpeed"/> in the client's units per second, the units the fight's positions arrive in.</summary>
+    [JsonIgnore]
+    public float MaxSpeedInClientUnits => MaxSpeed * ClientConfig.ServerToClientPositionModifier;
 
     /// <summary>The weapon copy a fight slot's character carries; not part of the file.</summary>
     [JsonIgnore]

@@ -27,7 +27,7 @@ internal static class BaseManagers
         // 12 LobbyLifeCycle
         // The state machine is a static singleton: the registry holds that same object.
         new(13, typeof(SceneStateMachine), static () => GlobalContext.Instance.Add(SceneStateMachine.Instance)),
-        // 14 CharactersMapManager
+        Entry.Of<CharactersMapManager>(14),
         Entry.Of<ModelManager>(15),
         Entry.Of<SocialProgressManager>(16),
         // 17 QuestManager

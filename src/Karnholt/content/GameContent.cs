@@ -41,9 +41,9 @@ public static class GameContent
         {
             GameArt.Register();
         }
+        GameObjectFactoryTemplate.Register();
 
-        // Stand-ins: the real objects are not built yet (README, "What it does not do").
-        RegisterStandIn("GameObjectFactory");
+        // Stand-in: the real object is not built yet (README, "What it does not do").
         RegisterStandIn("DebugTools");
     }
 

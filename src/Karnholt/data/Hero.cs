@@ -30,6 +30,7 @@ public sealed class Hero : Player
             _instance = null;
             InBattle = false;
             RatingHandler = null;
+            FightCharacterLookup = null;
         });
     }
 
@@ -69,10 +70,21 @@ public sealed class Hero : Player
     /// <summary>Set by the scene flow while the battle scene is the current state.</summary>
     public static bool InBattle { get; set; }
 
-    /// <summary>Remembered, so the fight character made with this id is bound to the hero.</summary>
+    /// <summary>The fight's character of an id, or null; the object factory installs itself here.</summary>
+    public static Func<short, CharacterBehaviour?>? FightCharacterLookup { get; set; }
+
+    /// <summary>Remembered, so the fight character made with this id is bound to the hero; one made already is bound now.</summary>
     public short ActiveFightCharacterId
     {
-        set => _activeFightCharacterId = value;
+        set
+        {
+            _activeFightCharacterId = value;
+            CharacterBehaviour? existing = FightCharacterLookup?.Invoke(value);
+            if (existing != null)
+            {
+                ActiveFightCharacter = existing;
+            }
+        }
     }
 
     /// <summary>The hero's character in the fight. Binding another one first reports the old one as removed.</summary>

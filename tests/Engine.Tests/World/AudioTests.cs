@@ -1,3 +1,4 @@
+using System;
 using Xunit;
 
 namespace Engine.Tests.World;
@@ -72,5 +73,36 @@ public sealed class AudioTests : EngineTest
         source.Play();
         Assert.Equal(2, AudioLog.Played.Count);
         Assert.Equal(1, AudioLog.Count(clip.Name));
+    }
+
+    [Fact]
+    public void TheLogKeepsTheNewestPlaysInOrderAndRecordsWithoutAllocating()
+    {
+        AudioSource source = Source(out _);
+        var clips = new AudioClip[AudioLog.Limit + 3];
+        for (int i = 0; i < clips.Length; i++)
+        {
+            clips[i] = new AudioClip("Step_" + i, 0.1f);
+        }
+        for (int i = 0; i < 2; i++)
+        {
+            source.Clip = clips[i];
+            source.Play();
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 2; i < clips.Length; i++)
+        {
+            source.Clip = clips[i];
+            source.Play();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(AudioLog.Limit, AudioLog.Played.Count);
+        Assert.Same(clips[3], AudioLog.Played[0].Clip);
+        Assert.Same(clips[^1], AudioLog.Played[^1].Clip);
+        Assert.Equal(1, AudioLog.Count(clips[^2].Name));
+        Assert.Equal(0, AudioLog.Count(clips[2].Name));
     }
 }

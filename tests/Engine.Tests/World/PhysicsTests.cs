@@ -143,6 +143,12 @@ public sealed class PhysicsTests : EngineTest
         kinematic.AddForce(new Vector3(0f, 0f, 1f), ForceMode.VelocityChange);
         EngineLoop.RunFrame(Step);
         Assert.Equal(new Vector3(2f, 0f, 1f), kinematic.Velocity);
+
+        // Only the pushes a dynamic body took are recorded, whatever gravity did to its velocity since.
+        body.AddForce(new Vector3(0f, 3f, 0f), ForceMode.VelocityChange);
+        EngineLoop.RunFrames(5, Step);
+        Assert.Equal(new Vector3(2f, 0f, 1f), kinematic.TotalVelocityChange);
+        Assert.Equal(new Vector3(0f, 3f, 0f), body.TotalVelocityChange);
     }
 
     [Fact]

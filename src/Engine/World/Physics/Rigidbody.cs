@@ -22,6 +22,9 @@ public sealed class Rigidbody : Component
     /// <summary>Recorded only: nothing turns a body.</summary>
     public Vector3 AngularVelocity { get; set; }
 
+    /// <summary>The sum of every impulse (over the mass) and velocity change the body took, recorded for tests and bots.</summary>
+    public Vector3 TotalVelocityChange { get; private set; }
+
     internal bool Registered { get; set; }
 
     /// <summary>Adds a force, acceleration, impulse or velocity change; a kinematic body ignores it.</summary>
@@ -42,9 +45,11 @@ public sealed class Rigidbody : Component
                 break;
             case ForceMode.Impulse:
                 Velocity += force / mass;
+                TotalVelocityChange += force / mass;
                 break;
             case ForceMode.VelocityChange:
                 Velocity += force;
+                TotalVelocityChange += force;
                 break;
         }
     }

@@ -56,6 +56,7 @@ public static class DataStorage
     private static readonly string _keyPrefix = "abrakadabra";
     private static readonly string _keySuffix = "badabum";
     private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+    private static readonly Dictionary<StorageKey, string> PlainKeys = new();
 
     static DataStorage()
     {
@@ -67,8 +68,17 @@ public static class DataStorage
 
     public static string GetKey(StorageKey k, int p = -1)
     {
-        string number = ((int)k).ToString(CultureInfo.InvariantCulture);
-        return p < 0 ? _keyPrefix + number : _keyPrefix + number + _keySuffix + p.ToString(CultureInfo.InvariantCulture);
+        if (p >= 0)
+        {
+            return _keyPrefix + ((int)k).ToString(CultureInfo.InvariantCulture) + _keySuffix + p.ToString(CultureInfo.InvariantCulture);
+        }
+        // Plain keys are built once: settings such as the sound switch are read by every voice in a fight.
+        if (!PlainKeys.TryGetValue(k, out string? key))
+        {
+            key = _keyPrefix + ((int)k).ToString(CultureInfo.InvariantCulture);
+            PlainKeys.Add(k, key);
+        }
+        return key;
     }
 
     public static int GetInteger(StorageKey k) => Preferences.GetInt(GetKey(k), 0);

@@ -1,0 +1,65 @@
+using System.Collections.Generic;
+using Core;
+using Engine;
+
+namespace Karnholt.Tests.World;
+
+/// <summary>
+/// A battle as the base initialisation leaves it: the client's content registered, the sound manager and the object
+/// factory made from their templates, the characters' map manager added. Characters come from the factory.
+/// </summary>
+public abstract class BattleTest : KarnholtTest
+{
+    private readonly EventObserver<HeroEvent> _heroEvents = new();
+    private readonly EventObserver<CharacterEvent> _characterEvents = new();
+
+    protected BattleTest()
+    {
+        GameContent.Register();
+        Resources.LoadTemplate(SoundManagerTemplate.Path)!.Instantiate();
+        Resources.LoadTemplate(GameObjectFactoryTemplate.Path)!.Instantiate();
+        GlobalContext.Instance.Add<CharactersMapManager>();
+        Factory = GameObjectFactory.Instance!;
+        _heroEvents.Subscribe(OnHeroEvent);
+        _characterEvents.Subscribe(OnCharacterEvent);
+    }
+
+    protected GameObjectFactory Factory { get; }
+
+    protected List<HeroEvent> HeroEvents { get; } = new();
+
+    protected List<CharacterEvent> CharacterEvents { get; } = new();
+
+    protected static CharacterConfig Config(short body = 1) => new() { ConfigId = body, BodyPrefabId = body };
+
+    protected CharacterBehaviour Spawn(short id, Player? owner = null, CharacterConfig? config = null) =>
+        Factory.CreateCharacter(id, config ?? Config(), owner)!;
+
+    /// <summary>A character of the hero: the hero owns it and its id is the hero's fight character id.</summary>
+    protected CharacterBehaviour SpawnHeros(short id)
+    {
+        Hero.Instance.ActiveFightCharacterId = id;
+        return Spawn(id, Hero.Instance);
+    }
+
+    /// <summary>Hangs a weapon from the body's mount as the weapon's model does, and links it into the body.</summary>
+    protected WeaponVisual HangWeapon(CharacterBehaviour character, short weaponPrefabId = 1)
+    {
+        CharacterVisual visual = character.CharacterModel.CharacterVisual!;
+        GameObject weapon = Factory.GetWeaponPrefab(weaponPrefabId).Instantiate(visual.GetAvatar()!.GetWeaponRoot());
+        WeaponVisual weaponVisual = weapon.GetComponent<WeaponVisual>()!;
+        weaponVisual.SetKinematic(true);
+        visual.WeaponVisual = weaponVisual;
+        return weaponVisual;
+    }
+
+    private void OnHeroEvent(HeroEvent e)
+    {
+        if (e.EventType != HeroEvent.Type.HeroProreptyChanged)
+        {
+            HeroEvents.Add(e);
+        }
+    }
+
+    private void OnCharacterEvent(CharacterEvent e) => CharacterEvents.Add(e);
+}
