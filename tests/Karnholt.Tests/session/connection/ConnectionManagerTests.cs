@@ -2,6 +2,7 @@ using System.Collections.Generic;
 using System.Linq;
 using Core;
 using Engine;
+using Realtime;
 using Xunit;
 
 namespace Karnholt.Tests.Session.Connection;
@@ -41,6 +42,30 @@ public sealed class ConnectionManagerTests : ConnectionTest
         Assert.Equal(1, CountLogged("GameServerConnectionManager: coonecting valid, nothing todo."));
         Assert.False(UIManager.Instance!.IsWindowsSpawned<ConnectingWindow>());
         Assert.Empty(Requests);
+    }
+
+    [Fact]
+    public void AForcedStartOnAValidSessionClosesTheConnectionAndRunsTheWholeSequenceBeforeItsCallback()
+    {
+        BeConnectedAndLoggedIn();
+        Peer before = Engine.Peer!;
+
+        Connection.StartConnection(true, First);
+        Assert.Equal(0, _firstCalls);
+        Assert.False(SessionValid);
+        Assert.True(RunSequenceUntil(() => Connection.CurrentConnectingState == GameServerConnectionManager.ConnectingState.ReceivingConfig));
+        // The old connection is gone before the settings are asked for.
+        Assert.Equal(GameState.StateType.Disconnected, Engine.StateType);
+        Assert.True(RunSequenceUntil(() => _firstCalls > 0));
+        EngineLoop.RunFor(1f, StepFrame);
+
+        Assert.Equal(1, _firstCalls);
+        Assert.True(SessionValid);
+        Assert.NotSame(before, Engine.Peer);
+        Assert.Single(Server.Peers);
+        Assert.Equal(["GetServerConfigurationTask COMPLETED", "GameServerConnectionTask COMPLETED", "GameServerConnectionManager Starting Auth", "AuthTask COMPLETED"], SequenceLog());
+        Assert.Equal(RequestOperationCode.Authenticate, Requests.Single().Request.OperationCode);
+        Assert.Equal(0, CountLogged("GameServerConnectionManager: coonecting valid, nothing todo."));
     }
 
     [Fact]
@@ -162,6 +187,34 @@ public sealed class ConnectionManagerTests : ConnectionTest
         // The stopped sequence's task ended with it and asks no more; only the new one retries.
         Assert.Single(TaskManager.Instance!.FindActive<GetServerConfigurationTask>()!);
         Assert.Equal(0, _firstCalls + _secondCalls);
+    }
+
+    [Fact]
+    public void AStartFromTheCompletionCallbackWhileTheSettingsKeepFailingLeavesOneSettingsTaskRetrying()
+    {
+        ExpectLoggedError("ServerGameVersion incorert");
+        Connection.StartConnection(false, RestartWithUnusableSettings);
+        Assert.True(RunSequenceUntil(() => SettingsDownloads() >= 3));
+        Assert.Single(TaskManager.Instance!.FindActive<GetServerConfigurationTask>()!);
+
+        // A start while the restarted sequence retries stops it.
+        Connection.StartConnection(false, Second);
+        int atRestart = SettingsDownloads();
+        Assert.True(RunSequenceUntil(() => SettingsDownloads() >= atRestart + 3));
+
+        Assert.Single(TaskManager.Instance!.FindActive<GetServerConfigurationTask>()!);
+        Assert.Equal(1, _firstCalls);
+        Assert.Equal(0, _secondCalls);
+        // Only that last start found a sequence running: the one from the callback found the finished one gone.
+        Assert.Equal(1, CountLogged("(!) GameServerConnectionManager connection in progress it will STOPED!"));
+    }
+
+    /// <summary>The first sequence's callback: the settings become unusable and a forced start begins again.</summary>
+    private void RestartWithUnusableSettings()
+    {
+        _firstCalls++;
+        Http.Map(SettingsPath, 200, "{\"status\":0}", "application/json");
+        Connection.StartConnection(true, First);
     }
 
     private int SettingsDownloads() => Http.Received.Count(r => r.Path == "/" + SettingsPath);
