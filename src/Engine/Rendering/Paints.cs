@@ -50,9 +50,6 @@ internal sealed class Paints
 
     public static SKColor ToSk(Color c, float alpha) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(alpha));
 
-    /// <summary>Perceived brightness, 0 to 1, for picking a readable colour over another.</summary>
-    public static float Luma(Color c) => (0.299f * c.R) + (0.587f * c.G) + (0.114f * c.B);
-
     public static byte Byte(float channel) => (byte)((Math.Clamp(channel, 0f, 1f) * 255f) + 0.5f);
 
     /// <summary>Draws an image over <paramref name="dest"/>, its colours multiplied by <paramref name="tint"/>.</summary>
