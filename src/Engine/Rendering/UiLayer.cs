@@ -40,7 +40,8 @@ internal sealed class UiLayer
                 Collect(root.Transform, camera, 0, 1f, -1);
             }
         }
-        Array.Sort(_items, 0, _count, ItemOrder.Instance);
+        // A kept delegate: sorting through the comparer object would make one every frame.
+        _items.AsSpan(0, _count).Sort(ItemOrder.Ranking);
         for (int i = 0; i < _count; i++)
         {
             DrawItem(canvas, in _items[i]);
@@ -281,9 +282,9 @@ internal sealed class UiLayer
     }
 
     /// <summary>Bottom first, the reverse of the hit test's topmost-first ranking.</summary>
-    private sealed class ItemOrder : IComparer<Item>
+    private sealed class ItemOrder
     {
-        public static readonly ItemOrder Instance = new();
+        public static readonly Comparison<Item> Ranking = new ItemOrder().Compare;
 
         public int Compare(Item a, Item b)
         {

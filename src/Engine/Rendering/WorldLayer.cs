@@ -52,7 +52,8 @@ internal sealed class WorldLayer
         {
             Collect(SceneGraph.RootAt(i).Transform);
         }
-        Array.Sort(_items, 0, _count, ItemOrder.Instance);
+        // A kept delegate: sorting through the comparer object would make one every frame.
+        _items.AsSpan(0, _count).Sort(ItemOrder.Ranking);
 
         canvas.Save();
         canvas.SetTransform(view);
@@ -368,9 +369,9 @@ internal sealed class WorldLayer
     private readonly record struct Item(Component Source, float Height, int Kind, int Order);
 
     /// <summary>Lower first; at one height renderers under shapes; then tree order.</summary>
-    private sealed class ItemOrder : IComparer<Item>
+    private sealed class ItemOrder
     {
-        public static readonly ItemOrder Instance = new();
+        public static readonly Comparison<Item> Ranking = new ItemOrder().Compare;
 
         public int Compare(Item a, Item b)
         {
