@@ -1,5 +1,6 @@
 using System;
 using System.Buffers;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 using System.Threading.Tasks;
@@ -21,6 +22,7 @@ internal static class BrowserClient
     /// <summary>A longer gap (a hidden tab) is taken as one long frame, not as a burst of steps.</summary>
     private const double MaxFrameSeconds = 0.25;
 
+    private static readonly DrawRecorder Recorder = new();
     private static ClientHost? _host;
     private static bool _reported;
     private static int? _lastLobby;
@@ -32,6 +34,8 @@ internal static class BrowserClient
     public static async Task StartAsync()
     {
         await PageScript.Load();
+        byte[] font = FontMetrics.ReadShippedFont();
+        await PageScript.LoadFont(new ArraySegment<byte>(font));
         HostConfig? config = HostConfig.Parse(await PageScript.ReadHostConfig());
 
         Resources.Source = new EmbeddedResourceSource(typeof(BrowserClient).Assembly);
@@ -55,8 +59,23 @@ internal static class BrowserClient
     private static void Frame(double seconds)
     {
         EngineLoop.RunFrame((float)Math.Clamp(seconds, 0.0, MaxFrameSeconds));
+        Draw();
         ReportStatus();
     }
+
+    /// <summary>Records the frame and hands it to the page: first the pixels of images it has not seen, then the list.</summary>
+    private static void Draw()
+    {
+        ScreenCapture.Record(Recorder, complete: PageScript.TakeCompleteFrameRequest());
+        foreach (Texture2D image in Recorder.NewImages)
+        {
+            PageScript.DefineImage(image.Id, image.Width, image.Height, Lent(image.GetRgba()));
+        }
+        PageScript.Draw(Lent(Recorder.RecordingBytes));
+    }
+
+    /// <summary>The bytes lent to the page for one call, which it only reads (and copies what it keeps).</summary>
+    private static Span<byte> Lent(ReadOnlySpan<byte> bytes) => MemoryMarshal.CreateSpan(ref MemoryMarshal.GetReference(bytes), bytes.Length);
 
     /// <summary>Only a change goes to the page, so a steady frame builds no text.</summary>
     private static void ReportStatus()

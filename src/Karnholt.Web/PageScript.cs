@@ -39,6 +39,22 @@ internal static partial class PageScript
     [JSImport("log", Module)]
     public static partial void Log(int level, string message);
 
+    /// <summary>Loads the shipped font into the page, so its canvas draws the very glyphs the client measures.</summary>
+    [JSImport("loadFont", Module)]
+    public static partial Task LoadFont([JSMarshalAs<JSType.MemoryView>] ArraySegment<byte> font);
+
+    /// <summary>An image's pixels (straight RGBA, rows top first), named by its id in the recordings.</summary>
+    [JSImport("defineImage", Module)]
+    public static partial void DefineImage(int id, int width, int height, [JSMarshalAs<JSType.MemoryView>] Span<byte> rgba);
+
+    /// <summary>Replays one frame's recording on the canvas; the page copies what it keeps.</summary>
+    [JSImport("draw", Module)]
+    public static partial void Draw([JSMarshalAs<JSType.MemoryView>] Span<byte> recording);
+
+    /// <summary>Whether the page wants the next frame recorded complete (a picture of it is being taken).</summary>
+    [JSImport("takeCompleteFrameRequest", Module)]
+    public static partial bool TakeCompleteFrameRequest();
+
     /// <summary>The canvas as a PNG, base64.</summary>
     [JSImport("capturePng", Module)]
     public static partial string CapturePng();

@@ -2,12 +2,16 @@ using System;
 using System.Collections.Generic;
 using System.Diagnostics;
 using System.IO;
+using System.Runtime.InteropServices;
 using System.Text.Json;
+using Engine;
+using Engine.Rendering;
 using Karnholt.Fixtures;
 using Karnholt.LocalServer;
-using OpenQA.Selenium;
 using OpenQA.Selenium.Chrome;
+using SkiaSharp;
 using Xunit;
+using Xunit.Abstractions;
 
 namespace Karnholt.Browser.Tests;
 
@@ -20,14 +24,24 @@ public sealed class BrowserClientTests : IDisposable
 {
     private static readonly TimeSpan LobbyLimit = TimeSpan.FromSeconds(90);
 
+    /// <summary>A pixel differs when a channel is off by more than this; the canvas and Skia smooth edges differently.</summary>
+    private const int ChannelTolerance = 48;
+
+    /// <summary>The share of pixels that may differ: glyph and shape edges, not a misplaced or missing widget.</summary>
+    private const double DriftTolerance = 0.02;
+
     private readonly RecordingLog _serverLog = new();
     private readonly LoggedErrors _errors = new();
+    private readonly LoggedErrors _engineErrors = new();
     private readonly string _profile = Path.Combine(Path.GetTempPath(), "karnholt-chromium", Guid.NewGuid().ToString("N"));
     private readonly KarnholtServer _server;
     private readonly ChromeDriver _browser;
 
-    public BrowserClientTests()
+    private readonly ITestOutputHelper _output;
+
+    public BrowserClientTests(ITestOutputHelper output)
     {
+        _output = output;
         _server = KarnholtServer.Start(new ServerOptions { WebBuildFolder = BrowserBuild.Folder, Log = _serverLog });
         Directory.CreateDirectory(_profile);
         _browser = Chromium.Start(_profile);
@@ -41,12 +55,61 @@ public sealed class BrowserClientTests : IDisposable
         Assert.Equal(0, first.Errors);
         Assert.NotEqual(string.Empty, first.DeviceId);
         Assert.Equal(1, _server.PeerCount);
+        _output.WriteLine(FormattableString.Invariant($"cold load to the lobby: {_browser.ExecuteScript("return window.karnholt.lobbyAtMs;")} ms"));
+        AssertTheCanvasIsTheSkiaCaptureOfItsFrame();
+        _output.WriteLine(FormattableString.Invariant($"frame (run, record, replay): {_browser.ExecuteScript("return window.karnholt.frameMs();")} ms"));
 
         _browser.Navigate().Refresh();
         PageStatus again = WaitForLobby();
         Assert.Equal(first.DeviceId, again.DeviceId);
         Assert.Equal(first.UserId, again.UserId);
         Assert.Equal(0, again.Errors);
+    }
+
+    /// <summary>The page's canvas and Skia draw one recorded frame; their pictures agree but for smoothed edges.</summary>
+    private void AssertTheCanvasIsTheSkiaCaptureOfItsFrame()
+    {
+        _browser.Manage().Timeouts().AsynchronousJavaScript = TimeSpan.FromSeconds(10);
+        var frame = (IDictionary<string, object>?)_browser.ExecuteAsyncScript(
+            "const done = arguments[arguments.length - 1]; window.karnholt.captureFrame().then(done);");
+        Assert.NotNull(frame);
+        byte[] recording = Convert.FromBase64String((string)frame["recording"]);
+        byte[] canvas = Convert.FromBase64String((string)frame["png"]);
+
+        ClientHost.Boot(); // the desktop's content: the same art, painted
+        byte[] skia;
+        try
+        {
+            skia = ScreenCapture.RenderPng(MemoryMarshal.Cast<byte, float>(recording), SpriteAtlas.ImageOf);
+            _engineErrors.CheckEngineLogAndReset();
+        }
+        finally
+        {
+            EngineHost.Reset();
+        }
+
+        using SKBitmap expected = SKBitmap.Decode(skia);
+        using SKBitmap actual = SKBitmap.Decode(canvas);
+        Assert.Equal((expected.Width, expected.Height), (actual.Width, actual.Height));
+        SKColor[] a = expected.Pixels, b = actual.Pixels;
+        int differing = 0;
+        for (int i = 0; i < a.Length; i++)
+        {
+            if (Math.Abs(a[i].Red - b[i].Red) > ChannelTolerance || Math.Abs(a[i].Green - b[i].Green) > ChannelTolerance || Math.Abs(a[i].Blue - b[i].Blue) > ChannelTolerance)
+            {
+                differing++;
+            }
+        }
+        double drift = differing / (double)a.Length;
+        _output.WriteLine(FormattableString.Invariant($"canvas against Skia: {drift:P3} of the pixels differ"));
+        if (drift > DriftTolerance)
+        {
+            string folder = Path.Combine(Path.GetTempPath(), "karnholt-browser-frame");
+            Directory.CreateDirectory(folder);
+            File.WriteAllBytes(Path.Combine(folder, "canvas.png"), canvas);
+            File.WriteAllBytes(Path.Combine(folder, "skia.png"), skia);
+            Assert.Fail(FormattableString.Invariant($"{drift:P2} of the canvas's pixels differ from Skia's drawing of the same frame (at most {DriftTolerance:P2}); both are in {folder}"));
+        }
     }
 
     public void Dispose()
@@ -107,7 +170,7 @@ public sealed class BrowserClientTests : IDisposable
 
     private IEnumerable<string> BrowserLog()
     {
-        foreach (LogEntry entry in _browser.Manage().Logs.GetLog(LogType.Browser))
+        foreach (OpenQA.Selenium.LogEntry entry in _browser.Manage().Logs.GetLog(OpenQA.Selenium.LogType.Browser))
         {
             yield return entry.Level + " " + entry.Message;
         }
