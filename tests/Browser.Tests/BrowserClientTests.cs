@@ -55,7 +55,9 @@ public sealed class BrowserClientTests : IDisposable
         Assert.Equal(0, first.Errors);
         Assert.NotEqual(string.Empty, first.DeviceId);
         Assert.Equal(1, _server.PeerCount);
-        _output.WriteLine(FormattableString.Invariant($"cold load to the lobby: {_browser.ExecuteScript("return window.karnholt.lobbyAtMs;")} ms"));
+        _output.WriteLine(FormattableString.Invariant(
+            $"cold load to the lobby: {_browser.ExecuteScript("return window.karnholt.lobbyAtMs;")} ms, at its frame {first.LobbyFrame}; the client started at {_browser.ExecuteScript("return window.karnholt.startedAtMs;")} ms"));
+        Assert.Equal(true, _browser.ExecuteScript("return localStorage.getItem('karnholt.preferences') !== null;"));
         AssertTheCanvasIsTheSkiaCaptureOfItsFrame();
         _output.WriteLine(FormattableString.Invariant($"frame (run, record, replay): {_browser.ExecuteScript("return window.karnholt.frameMs();")} ms"));
 

@@ -283,6 +283,7 @@ export function capturePng() {
 }
 
 export function start(sendMessage, frame) {
+  window.karnholt.startedAtMs = performance.now();
   send = sendMessage;
   send(receiver, "OnUIDGettedStandalone", deviceId());
   window.addEventListener("focus", () => send(receiver, "OnWebPageFocused", ""));
@@ -300,9 +301,11 @@ export function start(sendMessage, frame) {
 }
 
 // What a watcher of the page reads: the client's state, the cost of a frame (run, record and replay; the mean of the
-// last 120, in ms), when the lobby was first reached (ms since the page's start), and a picture of a frame.
+// last 120, in ms), when the client's first frame was asked for and when the lobby was first reached (ms since the
+// page's start), and a picture of a frame.
 window.karnholt = {
   status: null,
+  startedAtMs: null,
   lobbyAtMs: null,
   frameMs: () => frameCosts.length === 0 ? null : frameCosts.reduce((a, b) => a + b, 0) / frameCosts.length,
   captureFrame,
