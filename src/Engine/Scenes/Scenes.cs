@@ -25,6 +25,9 @@ public static class Scenes
     /// <summary>Raised after a scene has been activated (its objects built and awake).</summary>
     public static event Action<string>? Activated;
 
+    /// <summary>Raised with the active scene's name just before a switch destroys its objects: its last look.</summary>
+    public static event Action<string>? Leaving;
+
     public static IReadOnlyCollection<string> RegisteredNames => Builders.Keys;
 
     public static void Register(string name, Action build)
@@ -111,10 +114,15 @@ public static class Scenes
         _pendingLoad = null;
         ActiveSceneName = string.Empty;
         Activated = null;
+        Leaving = null;
     }
 
     private static void Switch(string name)
     {
+        if (ActiveSceneName.Length > 0)
+        {
+            Leaving?.Invoke(ActiveSceneName);
+        }
         SceneGraph.DestroySceneObjects();
         ObjectPools.ForgetDestroyed();
         ActiveSceneName = name;

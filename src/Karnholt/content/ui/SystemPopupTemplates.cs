@@ -33,7 +33,7 @@ internal static class SystemPopupTemplates
         Sprite blocker = UiBuild.Sprite(content, "Blocker", "fog", UiBuild.FullScreen, UiBuild.FullScreen, Vector2.Zero);
         blocker.Color = new Color(0f, 0f, 0f, 0.35f);
         blocker.AddBoxCollider();
-        UiBuild.Sprite(content, "Spinner", "icon_loading", 96, 96, Vector2.Zero, 1);
+        UiBuild.Spinner(content, Vector2.Zero);
         return window.GameObject;
     }
 
@@ -74,7 +74,7 @@ internal static class SystemPopupTemplates
         Button tap = UiBuild.Button(content, "GlobalButton", "fog", UiBuild.FullScreen, UiBuild.FullScreen, Vector2.Zero, null, 0);
         tap.Target!.Color = UiBuild.FogColor;
         window.GlobalButton = tap;
-        UiBuild.Sprite(content, "Spinner", "icon_loading", 96, 96, new Vector2(0f, 40f), 1);
+        UiBuild.Spinner(content, new Vector2(0f, 40f));
         window.LabelError = UiBuild.TranslatedLabel(content, "Status", 700, 80, new Vector2(0f, -60f), Color.White, "[connectingWindow_desc_None]");
         return window.GameObject;
     }

@@ -56,6 +56,10 @@ internal static class UiBuild
     public static Label Label(Transform parent, string name, int width, int height, Vector2 at, Color color, string text = "", int depth = 5) =>
         WidgetFactory.Label(parent, name, width, height, at, color, text, depth);
 
+    /// <summary>The busy indicator's turning wheel.</summary>
+    public static void Spinner(Transform parent, Vector2 at) =>
+        Sprite(parent, "Spinner", "icon_loading", 96, 96, at, 1).GameObject.AddComponent<BusySpinner>();
+
     /// <summary>A label that shows the translation of a fixed key.</summary>
     public static Label TranslatedLabel(Transform parent, string name, int width, int height, Vector2 at, Color color, string key, int depth = 5)
     {

@@ -15,6 +15,8 @@ public sealed class ConnectionManagerTests : ConnectionTest
         "GetServerConfigurationTask FAILED", "GameServerConnectionTask FAILED", "AuthTask COMPLETED", "AuthTask FAILED",
     ];
 
+    private readonly EventObserver<ConnectionFailedEvent> _failures = new();
+    private readonly List<(GameServerConnectionManager.ConnectingState, string)> _failed = new();
     private int _firstCalls;
     private int _secondCalls;
 
@@ -30,6 +32,8 @@ public sealed class ConnectionManagerTests : ConnectionTest
     private void First() => _firstCalls++;
 
     private void Second() => _secondCalls++;
+
+    private void OnFailure(ConnectionFailedEvent failure) => _failed.Add((failure.Step, failure.Cause));
 
     [Fact]
     public void WhileConnectedAndLoggedInTheCallbackRunsAtOnceWithoutAPopup()
@@ -120,6 +124,7 @@ public sealed class ConnectionManagerTests : ConnectionTest
             ["GetServerConfigurationTask COMPLETED", "GameServerConnectionTask COMPLETED", "GameServerConnectionManager Starting Auth", "AuthTask FAILED",
              "GetServerConfigurationTask COMPLETED", "GameServerConnectionTask COMPLETED", "GameServerConnectionManager Starting Auth", "AuthTask COMPLETED"],
             SequenceLog());
+        Assert.Equal(["Connection failed at Authentication: the game server refused the login; trying again in 1 s"], Logged(LogType.Warning));
         Assert.Equal(2, Http.Received.Count(r => r.Path == "/" + SettingsPath));
         Assert.Equal(2, CountLogged("GameServerConnectionTask: Peer start connection - waiting for result"));
         Assert.Equal(1, _firstCalls);
@@ -127,20 +132,42 @@ public sealed class ConnectionManagerTests : ConnectionTest
     }
 
     [Fact]
-    public void ARefusedConnectIsTriedAgainAtOnceAndTheLobbyStaysWhereItIs()
+    public void ARefusedConnectIsTriedAgainAfterPausesThatDoubleUpToEightSecondsAndTheLobbyStaysWhereItIs()
     {
+        float[] pauses = [1f, 2f, 4f, 8f, 8f];
         Server.MaxPeers = 0;
+        var attempts = new List<float>();
+        bool waiting = false;
+        _failures.Subscribe(OnFailure);
         Connection.StartConnection(false, First);
 
         Assert.True(RunSequenceUntil(() =>
         {
-            if (CountLogged("GameServerConnectionTask FAILED") > 0)
+            bool nowWaiting = NetworkEngine.Instance!.StateType == GameState.StateType.WaitingForConnection;
+            if (nowWaiting && !waiting)
+            {
+                attempts.Add(Time.UnscaledTime);
+            }
+            waiting = nowWaiting;
+            if (_failed.Count == pauses.Length)
             {
                 Server.MaxPeers = 64;
             }
             return _firstCalls > 0;
         }));
 
+        // Each refusal takes a few frames; the pause after it is what stands between two connects.
+        Assert.Equal(pauses.Length + 1, attempts.Count);
+        for (int i = 0; i < pauses.Length; i++)
+        {
+            Assert.InRange(attempts[i + 1] - attempts[i], pauses[i], pauses[i] + 0.2f);
+        }
+        Assert.All(_failed, failure => Assert.Equal((GameServerConnectionManager.ConnectingState.Connecting, "the game server game.local:5055 (udp) is full"), failure));
+        Assert.Equal(
+            pauses.Select(pause => "Connection failed at Connecting: the game server game.local:5055 (udp) is full; trying again in " + pause + " s"),
+            Logged(LogType.Warning));
+        // Nothing was lost: the connection never came up.
+        Assert.DoesNotContain(Situations, situation => situation.Type == SituationEvent.Type.InternetConnectionError);
         Assert.Contains("GameServerConnectionTask FAILED", SequenceLog());
         Assert.Equal(1, CountLogged("GetServerConfigurationTask COMPLETED"));
         Assert.True(CountLogged("(!) OnGameServerDisconnected but connectins in progress, all will be fine!") > 0);
