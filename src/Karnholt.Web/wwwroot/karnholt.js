@@ -31,7 +31,7 @@ const bridge = {
 };
 
 export function callPage(name, args) {
-  const call = bridge[name];
+  const call = Object.hasOwn(bridge, name) ? bridge[name] : null;
   if (call) {
     call(...args);
   } else {
