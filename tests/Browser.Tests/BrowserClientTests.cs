@@ -90,6 +90,44 @@ public sealed class BrowserClientTests : IDisposable
             EngineHost.Reset();
         }
 
+        AssertAlike(skia, canvas, "the lobby frame");
+    }
+
+    [Fact]
+    public void EveryDrawingOperationOnTheCanvasIsSkiasWithinATolerance()
+    {
+        _browser.Navigate().GoToUrl(_server.WebBuildUrl!);
+        WaitFor("window.karnholt && window.karnholt.replayApart ? true : null");
+
+        var recorder = new DrawRecorder();
+        byte[] skia;
+        EngineHost.Reset();
+        try
+        {
+            DrawingScene.Build();
+            ScreenCapture.Record(recorder, complete: true);
+            skia = ScreenCapture.CapturePng();
+            _engineErrors.CheckEngineLogAndReset();
+        }
+        finally
+        {
+            EngineHost.Reset();
+        }
+        var images = new List<Dictionary<string, object>>();
+        foreach (Texture2D image in recorder.NewImages)
+        {
+            images.Add(new() { ["id"] = image.Id, ["width"] = image.Width, ["height"] = image.Height, ["rgba"] = Convert.ToBase64String(image.GetRgba()) });
+        }
+        object? png = _browser.ExecuteScript(
+            "return window.karnholt.replayApart(arguments[0], arguments[1], arguments[2], JSON.parse(arguments[3]));",
+            Convert.ToBase64String(recorder.RecordingBytes), Screen.Width, Screen.Height, JsonSerializer.Serialize(images));
+
+        AssertAlike(skia, Convert.FromBase64String(Assert.IsType<string>(png)), "every operation");
+    }
+
+    /// <summary>Fails when more than <see cref="DriftTolerance"/> of the pixels differ, keeping both pictures to look at.</summary>
+    private void AssertAlike(byte[] skia, byte[] canvas, string what)
+    {
         using SKBitmap expected = SKBitmap.Decode(skia);
         using SKBitmap actual = SKBitmap.Decode(canvas);
         Assert.Equal((expected.Width, expected.Height), (actual.Width, actual.Height));
@@ -103,15 +141,30 @@ public sealed class BrowserClientTests : IDisposable
             }
         }
         double drift = differing / (double)a.Length;
-        _output.WriteLine(FormattableString.Invariant($"canvas against Skia: {drift:P3} of the pixels differ"));
+        _output.WriteLine(FormattableString.Invariant($"{what}, canvas against Skia: {drift:P3} of the pixels differ"));
         if (drift > DriftTolerance)
         {
-            string folder = Path.Combine(Path.GetTempPath(), "karnholt-browser-frame");
+            string folder = Path.Combine(Path.GetTempPath(), "karnholt-browser-frame", what.Replace(' ', '-'));
             Directory.CreateDirectory(folder);
             File.WriteAllBytes(Path.Combine(folder, "canvas.png"), canvas);
             File.WriteAllBytes(Path.Combine(folder, "skia.png"), skia);
-            Assert.Fail(FormattableString.Invariant($"{drift:P2} of the canvas's pixels differ from Skia's drawing of the same frame (at most {DriftTolerance:P2}); both are in {folder}"));
+            Assert.Fail(FormattableString.Invariant($"{what}: {drift:P2} of the canvas's pixels differ from Skia's drawing (at most {DriftTolerance:P2}); both are in {folder}"));
         }
+    }
+
+    /// <summary>Services the server until the script gives something, at most <see cref="LobbyLimit"/>.</summary>
+    private void WaitFor(string script)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < LobbyLimit)
+        {
+            if (_browser.ExecuteScript("return " + script + ";") != null)
+            {
+                return;
+            }
+            ServiceFor(TimeSpan.FromMilliseconds(50));
+        }
+        Assert.Fail("the page never answered " + script);
     }
 
     public void Dispose()

@@ -66,9 +66,11 @@ export function log(level, message) {
 // ---- Drawing: the client's recording of each frame (Engine.Rendering.DrawOp), replayed on the canvas. ----
 
 const fontFamily = "KarnholtSans";
-const texts = new Map();
-const images = new Map();
-const tinted = new Map();
+// What a recording names by id: its texts, the images whose pixels came apart, and their tinted copies.
+function newLibrary() {
+  return { texts: new Map(), images: new Map(), tinted: new Map() };
+}
+const client = newLibrary();
 const maxTinted = 512;
 let completeRequested = false;
 let pendingPicture = null;
@@ -81,12 +83,15 @@ export async function loadFont(view) {
 }
 
 export function defineImage(id, width, height, view) {
-  const pixels = new Uint8ClampedArray(view.slice());
+  addImage(client, id, width, height, new Uint8ClampedArray(view.slice()));
+}
+
+function addImage(library, id, width, height, pixels) {
   const canvas = document.createElement("canvas");
   canvas.width = width;
   canvas.height = height;
   canvas.getContext("2d").putImageData(new ImageData(pixels, width, height), 0, 0);
-  images.set(id, { canvas, pixels, width, height });
+  library.images.set(id, { canvas, pixels, width, height });
 }
 
 export function takeCompleteFrameRequest() {
@@ -99,13 +104,13 @@ function byte(c) { return Math.round(Math.min(Math.max(c, 0), 1) * 255); }
 function style(r, g, b, a) { return "rgba(" + byte(r) + "," + byte(g) + "," + byte(b) + "," + byte(a) / 255 + ")"; }
 
 // The image's colours multiplied by the tint, made once per image and tint.
-function tint(id, r, g, b) {
-  const image = images.get(id);
+function tint(library, id, r, g, b) {
+  const image = library.images.get(id);
   if (!image || (r >= 1 && g >= 1 && b >= 1)) return image ? image.canvas : null;
   const key = id + "|" + byte(r) + "," + byte(g) + "," + byte(b);
-  let canvas = tinted.get(key);
+  let canvas = library.tinted.get(key);
   if (!canvas) {
-    if (tinted.size >= maxTinted) tinted.clear();
+    if (library.tinted.size >= maxTinted) library.tinted.clear();
     const pixels = new Uint8ClampedArray(image.pixels);
     for (let i = 0; i < pixels.length; i += 4) {
       pixels[i] = pixels[i] * byte(r) / 255;
@@ -116,7 +121,7 @@ function tint(id, r, g, b) {
     canvas.width = image.width;
     canvas.height = image.height;
     canvas.getContext("2d").putImageData(new ImageData(pixels, image.width, image.height), 0, 0);
-    tinted.set(key, canvas);
+    library.tinted.set(key, canvas);
   }
   return canvas;
 }
@@ -146,7 +151,7 @@ function sliced(ctx, source, w, h, left, top, right, bottom, x, y, dw, dh) {
   }
 }
 
-function replay(ctx, v) {
+function replay(ctx, v, library) {
   const canvas = ctx.canvas;
   ctx.save();
   ctx.setTransform(1, 0, 0, 1, 0, 0);
@@ -164,7 +169,7 @@ function replay(ctx, v) {
         const id = v[i + 1], length = v[i + 2];
         let text = "";
         for (let k = 0; k < length; k++) text += String.fromCharCode(v[i + 3 + k]);
-        texts.set(id, text);
+        library.texts.set(id, text);
         i += 3 + length;
         break;
       }
@@ -199,7 +204,7 @@ function replay(ctx, v) {
         break;
       }
       case 14: { // text
-        const text = texts.get(v[i + 1]) ?? "";
+        const text = library.texts.get(v[i + 1]) ?? "";
         const x = v[i + 2], y = v[i + 3], size = v[i + 4], align = v[i + 5];
         const r = v[i + 6], g = v[i + 7], b = v[i + 8], a = v[i + 9], width = v[i + 10];
         ctx.font = size + "px " + fontFamily;
@@ -220,7 +225,7 @@ function replay(ctx, v) {
         break;
       }
       case 15: { // image
-        const source = tint(v[i + 1], v[i + 6], v[i + 7], v[i + 8]);
+        const source = tint(library, v[i + 1], v[i + 6], v[i + 7], v[i + 8]);
         if (source) {
           ctx.globalAlpha = byte(v[i + 9]) / 255;
           ctx.drawImage(source, v[i + 2], v[i + 3], v[i + 4], v[i + 5]);
@@ -230,8 +235,8 @@ function replay(ctx, v) {
         break;
       }
       case 16: { // sliced image
-        const image = images.get(v[i + 1]);
-        const source = tint(v[i + 1], v[i + 11], v[i + 12], v[i + 13]);
+        const image = library.images.get(v[i + 1]);
+        const source = tint(library, v[i + 1], v[i + 11], v[i + 12], v[i + 13]);
         if (image && source) {
           const tpu = v[i + 6];
           ctx.save();
@@ -255,12 +260,33 @@ export function draw(view) {
   const bytes = view.slice();
   const values = new Float32Array(bytes.buffer, bytes.byteOffset, bytes.length / 4);
   const canvas = document.getElementById("screen");
-  replay(canvas.getContext("2d"), values);
+  replay(canvas.getContext("2d"), values, client);
   if (pendingPicture && pendingPicture.asked) {
     const resolve = pendingPicture.resolve;
     pendingPicture = null;
     resolve({ recording: toBase64(bytes), png: capturePng() });
   }
+}
+
+function fromBase64(text) {
+  const raw = atob(text);
+  const bytes = new Uint8Array(raw.length);
+  for (let i = 0; i < raw.length; i++) bytes[i] = raw.charCodeAt(i);
+  return bytes;
+}
+
+// Replays a complete recording made elsewhere on a canvas of its own, with its images given alongside
+// ([{ id, width, height, rgba }], base64): for a test that draws every operation both here and with Skia.
+function replayApart(recording, width, height, given) {
+  const library = newLibrary();
+  for (const image of given) addImage(library, image.id, image.width, image.height, new Uint8ClampedArray(fromBase64(image.rgba)));
+  const canvas = document.createElement("canvas");
+  canvas.width = width;
+  canvas.height = height;
+  const bytes = fromBase64(recording);
+  replay(canvas.getContext("2d"), new Float32Array(bytes.buffer, 0, bytes.length / 4), library);
+  const url = canvas.toDataURL("image/png");
+  return url.substring(url.indexOf(",") + 1);
 }
 
 function toBase64(bytes) {
@@ -309,4 +335,5 @@ window.karnholt = {
   lobbyAtMs: null,
   frameMs: () => frameCosts.length === 0 ? null : frameCosts.reduce((a, b) => a + b, 0) / frameCosts.length,
   captureFrame,
+  replayApart,
 };
