@@ -10,8 +10,8 @@ namespace Engine;
 /// <summary>
 /// A decoded image. PNG and JPEG bytes decode to their pixels; anything else gives the 8 × 8 placeholder, which
 /// callers recognise by its size, as with the engine's own image loader. On the desktop Skia decodes and draws; in
-/// the browser, which has no native codec, PNG decodes in managed code (JPEG gives the placeholder there) and the
-/// pixels are what the page draws.
+/// the browser, which has no native codec, PNG and baseline JPEG decode in managed code and the pixels are what the
+/// page draws.
 /// </summary>
 public sealed class Texture2D : Texture
 {
@@ -50,7 +50,7 @@ public sealed class Texture2D : Texture
     {
         if (OperatingSystem.IsBrowser())
         {
-            byte[]? rgba = PngDecoder.Decode(bytes, out int width, out int height);
+            byte[]? rgba = PngDecoder.Decode(bytes, out int width, out int height) ?? JpegDecoder.Decode(bytes, out width, out height);
             return rgba != null ? new Texture2D(name, rgba, width, height) : new Texture2D(name, PlaceholderPixels(), PlaceholderSize, PlaceholderSize);
         }
         SKBitmap? decoded = TryDecode(bytes);
