@@ -66,6 +66,7 @@ public sealed class BrowserClientTests : IDisposable
         Assert.Equal(first.DeviceId, again.DeviceId);
         Assert.Equal(first.UserId, again.UserId);
         Assert.Equal(0, again.Errors);
+        Assert.Empty(BrowserLog(OpenQA.Selenium.LogLevel.Severe));
     }
 
     /// <summary>The page's canvas and Skia draw one recorded frame; their pictures agree but for smoothed edges.</summary>
@@ -223,12 +224,18 @@ public sealed class BrowserClientTests : IDisposable
         return json is string text ? PageStatus.Parse(text) : null;
     }
 
-    private IEnumerable<string> BrowserLog()
+    /// <summary>What the page logged since the last look, at <paramref name="least"/> or above; a script's failure is severe.</summary>
+    private List<string> BrowserLog(OpenQA.Selenium.LogLevel least = OpenQA.Selenium.LogLevel.All)
     {
+        var lines = new List<string>();
         foreach (OpenQA.Selenium.LogEntry entry in _browser.Manage().Logs.GetLog(OpenQA.Selenium.LogType.Browser))
         {
-            yield return entry.Level + " " + entry.Message;
+            if (entry.Level >= least)
+            {
+                lines.Add(entry.Level + " " + entry.Message);
+            }
         }
+        return lines;
     }
 
     private sealed record PageStatus(string Scene, bool LoggedIn, int? LobbyFrame, int? UserId, string DeviceId, int Errors)

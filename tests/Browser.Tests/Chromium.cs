@@ -1,6 +1,7 @@
 using System;
 using System.IO;
 using System.Runtime.InteropServices;
+using OpenQA.Selenium;
 using OpenQA.Selenium.Chrome;
 
 namespace Karnholt.Browser.Tests;
@@ -20,6 +21,7 @@ internal static class Chromium
         string browser = Find(BrowserVariable, "chromium", "chromium-browser", "google-chrome");
         string driver = Find(DriverVariable, "chromedriver");
         var options = new ChromeOptions { BinaryLocation = browser };
+        options.SetLoggingPreference(LogType.Browser, LogLevel.All);
         options.AddArguments(
             "--headless", "--disable-gpu", "--disable-quic", "--no-first-run", "--disable-background-networking",
             "--disable-component-update", "--disable-sync", "--window-size=1280,720", "--user-data-dir=" + profile);
