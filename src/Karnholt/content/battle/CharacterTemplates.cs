@@ -27,12 +27,17 @@ internal static class CharacterTemplates
 
     public static int BodyCount => Looks.Length - 1;
 
-    /// <summary>The root, in this component order: the character behaviour, its model (the root's first model), an off listener.</summary>
+    /// <summary>
+    /// The root, in this component order: the character behaviour, its model (the root's first model), the weapon's
+    /// behaviour and model, an off listener.
+    /// </summary>
     public static Template Root() => new("Battle/CharacterRoot", static () =>
     {
         var root = new GameObject("CharacterRoot");
         root.AddComponent<CharacterBehaviour>();
         root.AddComponent<CharacterModel>().SetUp(roundLevel: 1);
+        root.AddComponent<WeaponBehaviour>();
+        root.AddComponent<WeaponModel>();
         root.AddComponent<AudioListener>().Enabled = false;
         return root;
     });
