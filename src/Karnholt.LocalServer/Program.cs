@@ -113,8 +113,16 @@ internal static class Program
         return 0;
     }
 
-    /// <summary>Where "dotnet publish src/Karnholt.Web -c Release" puts the build, from the repository's root.</summary>
-    private static string DefaultWebBuild() => Path.Combine("src", "Karnholt.Web", "bin", "Release", "net10.0", "publish", "wwwroot");
+    /// <summary>
+    /// Where "dotnet publish src/Karnholt.Web -c Release" puts the build: beside this project's own output in the
+    /// source tree (as "dotnet run" runs it), else under the current folder taken as the repository's root.
+    /// </summary>
+    private static string DefaultWebBuild()
+    {
+        string[] publish = ["Karnholt.Web", "bin", "Release", "net10.0", "publish", "wwwroot"];
+        string besideSources = Path.Combine([AppContext.BaseDirectory, "..", "..", "..", "..", .. publish]);
+        return Directory.Exists(besideSources) ? besideSources : Path.Combine(["src", .. publish]);
+    }
 
     private static bool TryPort(string? text, out int port) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out port) && port is >= 0 and <= 65535;
