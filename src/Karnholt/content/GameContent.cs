@@ -33,6 +33,7 @@ public static class GameContent
         BridgeTemplates.Register();
         NetworkSettings.Register();
         SystemPopupTemplates.Register();
+        LobbyTemplates.Register();
         if (OperatingSystem.IsBrowser())
         {
             BakedArt.Register();

@@ -106,7 +106,9 @@ internal static class GameArt
             art.Add(new Art(state, fog, SpriteBorder.None, 1f));
         }
         art.Add(new Art("loading_bg", Texture2D.Paint("loading_bg", 512, 512, LoadingBackground), SpriteBorder.None, 1f));
-        IconArt.Draw((name, size, paint) => art.Add(new Art(name, Texture2D.Paint(name, size, size, paint), SpriteBorder.None, 1f)));
+        void Square(string name, int size, Action<SpriteCanvas> paint) => art.Add(new Art(name, Texture2D.Paint(name, size, size, paint), SpriteBorder.None, 1f));
+        IconArt.Draw(Square);
+        LobbyArt.Draw(Square);
         return art;
     }
 
