@@ -16,6 +16,7 @@ internal sealed class UdpClientTransport : IClientTransport, INetEventListener
     private readonly IPEndPoint? _forcedTarget;
     private NetManager? _manager;
     private NetPeer? _server;
+    private ResendTiming _timing = new();
     private Task<IPAddress[]>? _resolving;
     private byte[] _connectData = [];
     private int _port;
@@ -34,7 +35,7 @@ internal sealed class UdpClientTransport : IClientTransport, INetEventListener
 
     public int MaxUnreliableSize => _server?.GetMaxSinglePacketSize(DeliveryMethod.Sequenced) ?? 0;
 
-    public int RoundTripTime => _server?.RoundTripTime ?? 0;
+    public int RoundTripTime => _timing.RoundTripTime;
 
     public int LocalPort => _manager?.LocalPort ?? 0;
 
@@ -78,10 +79,14 @@ internal sealed class UdpClientTransport : IClientTransport, INetEventListener
             return;
         }
 
+        // Received first, so that the acknowledgements of what came leave with this update (see UdpServerTransport).
         _unsent = false;
-        _manager.ManualUpdate(elapsedMilliseconds);
         _manager.PollEvents();
-        if (_stopAfterPoll)
+        if (!_stopAfterPoll)
+        {
+            _manager?.ManualUpdate(elapsedMilliseconds);
+        }
+        else
         {
             Disconnect();
         }
@@ -164,7 +169,12 @@ internal sealed class UdpClientTransport : IClientTransport, INetEventListener
         // Only the connected server is listened to.
     }
 
-    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) => _events.OnRoundTripTime(peer.RoundTripTime);
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
+    {
+        _timing.Sample(latency);
+        _timing.ApplyTo(peer);
+        _events.OnRoundTripTime(_timing.RoundTripTime);
+    }
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.Reject();
 
@@ -180,7 +190,12 @@ internal sealed class UdpClientTransport : IClientTransport, INetEventListener
 
         _manager = manager;
         _server = manager.Connect(target, _connectData);
-        if (_server == null)
+        _timing = new ResendTiming();
+        if (_server != null)
+        {
+            _timing.ApplyTo(_server);
+        }
+        else
         {
             manager.Stop(false);
             _manager = null;

@@ -24,10 +24,12 @@ internal sealed class UdpServerTransport : IServerTransport, INetEventListener
 
     public int Port => _manager.LocalPort;
 
+    // Received first, so that the acknowledgements of what came leave in the same update rather than a whole
+    // service interval later, where the sender's resend timer would count them late.
     public void Update(long elapsedMilliseconds)
     {
-        _manager.ManualUpdate(elapsedMilliseconds);
         _manager.PollEvents();
+        _manager.ManualUpdate(elapsedMilliseconds);
     }
 
     // Sends from inside the poll went out with it; only the handlers' answers wait, and flushing without them costs a poll.
@@ -46,6 +48,7 @@ internal sealed class UdpServerTransport : IServerTransport, INetEventListener
 
         NetPeer peer = request.Accept();
         var connection = new UdpServerConnection(peer);
+        connection.Timing.ApplyTo(peer);
         peer.Tag = connection;
         _events.OnConnected(connection);
     }
@@ -82,7 +85,11 @@ internal sealed class UdpServerTransport : IServerTransport, INetEventListener
 
     void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
     {
-        // The server keeps no round-trip figure of its own.
+        if (peer.Tag is UdpServerConnection connection)
+        {
+            connection.Timing.Sample(latency);
+            connection.Timing.ApplyTo(peer);
+        }
     }
 
     private sealed class UdpServerConnection : ServerConnection
@@ -95,6 +102,8 @@ internal sealed class UdpServerTransport : IServerTransport, INetEventListener
         }
 
         public bool IsClosed { get; set; }
+
+        public ResendTiming Timing { get; } = new();
 
         public override int MaxUnreliableSize => _peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced);
 
