@@ -37,8 +37,10 @@ public sealed class ServerPeer : IMessageReceiver
 
     internal MessageFramer Framer => _framer;
 
+    /// <summary>Sends an answer; after the key exchange it is sealed whatever <paramref name="delivery"/> says.</summary>
     public bool SendResponse(OperationResponse response, DeliveryOptions delivery) => SendMessage(response, delivery);
 
+    /// <summary>Sends an event; after the key exchange a reliable one is sealed whatever <paramref name="delivery"/> says.</summary>
     public bool SendEvent(EventData eventData, DeliveryOptions delivery) => SendMessage(eventData, delivery);
 
     /// <summary>Sends bytes as they are, for tests of what a client does with a datagram it cannot read.</summary>
@@ -106,7 +108,10 @@ public sealed class ServerPeer : IMessageReceiver
             return false;
         }
 
-        string? refused = _framer.TryEncode(message, delivery.Encrypt, delivery.Reliable, delivery.Channel, _connection.MaxUnreliableSize, out ReadOnlySpan<byte> datagram);
+        // After the exchange the client takes in clear only unreliable events and answers to its clear requests, so
+        // every answer and every reliable event is sealed then, whatever the handler asked.
+        bool encrypt = delivery.Encrypt || (_framer.IsSecure && (message is OperationResponse || delivery.Reliable));
+        string? refused = _framer.TryEncode(message, encrypt, delivery.Reliable, delivery.Channel, _connection.MaxUnreliableSize, out ReadOnlySpan<byte> datagram);
         if (refused != null)
         {
             _server.Debug(DebugLevel.Error, $"{this}: not sent: {refused}");
