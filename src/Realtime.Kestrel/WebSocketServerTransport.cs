@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Concurrent;
 using System.Collections.Generic;
+using System.Globalization;
 using System.Net;
 using System.Net.WebSockets;
 using System.Security.Cryptography.X509Certificates;
@@ -19,7 +20,9 @@ namespace Realtime.Kestrel;
 /// <summary>
 /// The WebSocket listener of a <see cref="PeerServer"/> on Kestrel, ws or (with a certificate) wss. Kestrel's threads
 /// only accept sockets and queue what arrives; the opening message, the peer limit, heartbeats, timeouts and every
-/// event are handled in <see cref="Update"/>, as on UDP.
+/// event are handled in <see cref="Update"/>, as on UDP. Each update takes from a connection only what its peer has
+/// room for, and the rest stays in the link, whose socket is not read while it is full: a client that sends faster
+/// than its share is slowed. A client that does not read what the server sends is closed once its link is full.
 /// </summary>
 internal sealed class WebSocketServerTransport : IServerTransport
 {
@@ -153,7 +156,7 @@ internal sealed class WebSocketServerTransport : IServerTransport
         public override int MaxUnreliableSize => WireCodec.MaxMessageSize;
 
         public override bool Send(ReadOnlySpan<byte> datagram, bool reliable, byte channel) =>
-            _accepted && !_closed && channel < Channels.Count && datagram.Length <= WireCodec.MaxMessageSize
+            _accepted && !_closed && !Link.Overflowed && channel < Channels.Count && datagram.Length <= WireCodec.MaxMessageSize
             && Link.Send(WebSocketFrames.Delivery(reliable, channel), datagram);
 
         public override void Disconnect(byte reason) => Close(WebSocketLink.StatusFor(reason));
@@ -162,7 +165,7 @@ internal sealed class WebSocketServerTransport : IServerTransport
         public bool Update(long elapsedMilliseconds)
         {
             _silentFor += elapsedMilliseconds;
-            while (!_closed && Link.TryReceive(out WebSocketInbound inbound))
+            for (int taken = 0; !_closed && taken < MaxReceivedPerUpdate && TakesMore && Link.TryReceive(out WebSocketInbound inbound); taken++)
             {
                 try
                 {
@@ -172,6 +175,14 @@ internal sealed class WebSocketServerTransport : IServerTransport
                 {
                     inbound.Release();
                 }
+            }
+
+            if (!_closed && Link.Overflowed)
+            {
+                // What waits for it is dropped: the close is all it still gets, if it ever reads again.
+                Lose($"closed: it did not read what the server sent ({Link.OutboundBytes.ToString(CultureInfo.InvariantCulture)} bytes waiting)");
+                _closed = true;
+                Link.CloseDiscarding(WebSocketLink.StatusFor((byte)ServerDisconnectReason.DisconnectByServerLogic), null);
             }
 
             if (!_closed && _silentFor > _transport._disconnectTimeout)

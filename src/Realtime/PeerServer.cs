@@ -21,6 +21,7 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
     private readonly IRealtimeClock _clock;
     private readonly List<IServerTransport> _transports = [];
     private readonly List<ServerPeer> _peers = [];
+    private readonly List<ServerPeer> _servicing = [];
     private readonly Queue<Notice> _notices = new();
     private InMemoryListener? _inMemory;
     private long _lastUpdateAt;
@@ -42,7 +43,6 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
     private enum NoticeKind
     {
         Connected,
-        Request,
         Disconnected,
         Debug,
     }
@@ -110,7 +110,10 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
     /// <summary>Adds a listener made elsewhere (the WebSocket one lives beside Kestrel, out of the client's way).</summary>
     internal void AddTransport(IServerTransport transport) => _transports.Add(transport);
 
-    /// <summary>Receives, answers, checks timeouts, then calls the handler and the events for everything that happened.</summary>
+    /// <summary>
+    /// Receives, answers, checks timeouts, then calls the events for everything that happened and the handler for
+    /// each peer's requests, at most <see cref="ServerPeer.RequestsPerUpdate"/> of each; the rest wait for the next call.
+    /// </summary>
     public void Service()
     {
         long now = _clock.ElapsedMilliseconds;
@@ -121,11 +124,9 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
             transport.Update(elapsed);
         }
 
-        bool delivered = _notices.Count > 0;
-        while (_notices.TryDequeue(out Notice notice))
-        {
-            Deliver(notice);
-        }
+        bool delivered = DeliverNotices();
+        delivered |= HandleRequests();
+        delivered |= DeliverNotices();
 
         // Answers given by the handler leave now rather than at the next call.
         if (delivered)
@@ -183,7 +184,7 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
         var peer = new ServerPeer(this, connection, ++_nextPeerId);
         connection.Peer = peer;
         _peers.Add(peer);
-        _notices.Enqueue(new Notice(NoticeKind.Connected, peer, null, default, DebugLevel.Off, null));
+        _notices.Enqueue(new Notice(NoticeKind.Connected, peer, DebugLevel.Off, null));
     }
 
     void IServerTransportEvents.OnDisconnected(ServerConnection connection)
@@ -199,7 +200,7 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
 
     void IServerTransportEvents.OnError(string message) => Debug(DebugLevel.Warning, message);
 
-    internal void EnqueueRequest(ServerPeer peer, OperationRequest request, DeliveryOptions delivery)
+    internal void EnqueueRequest(ServerPeer peer, OperationRequest request, DeliveryOptions delivery, int size)
     {
         if (!delivery.Encrypt && RequiresEncryption is { } requiresEncryption && requiresEncryption(request.OperationCode))
         {
@@ -207,7 +208,7 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
             return;
         }
 
-        _notices.Enqueue(new Notice(NoticeKind.Request, peer, request, delivery, DebugLevel.Off, null));
+        peer.Wait(request, delivery, size);
     }
 
     internal KeyAgreement CreateKeyAgreement()
@@ -221,7 +222,7 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
         if (_peers.Remove(peer))
         {
             peer.Close();
-            _notices.Enqueue(new Notice(NoticeKind.Disconnected, peer, null, default, DebugLevel.Off, null));
+            _notices.Enqueue(new Notice(NoticeKind.Disconnected, peer, DebugLevel.Off, null));
         }
     }
 
@@ -229,8 +230,39 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
     {
         if (level != DebugLevel.Off && level <= DebugOut)
         {
-            _notices.Enqueue(new Notice(NoticeKind.Debug, null, null, default, level, message));
+            _notices.Enqueue(new Notice(NoticeKind.Debug, null, level, message));
         }
+    }
+
+    private bool DeliverNotices()
+    {
+        bool delivered = _notices.Count > 0;
+        while (_notices.TryDequeue(out Notice notice))
+        {
+            Deliver(notice);
+        }
+
+        return delivered;
+    }
+
+    /// <summary>Each peer's share of its waiting requests; a handler may drop peers meanwhile, so it walks a copy.</summary>
+    private bool HandleRequests()
+    {
+        bool handled = false;
+        _servicing.AddRange(_peers);
+        foreach (ServerPeer peer in _servicing)
+        {
+            int bytes = 0;
+            for (int taken = 0; taken < ServerPeer.RequestsPerUpdate && peer.IsConnected && peer.TryTakeRequest(bytes, out ServerPeer.WaitingRequest waiting); taken++)
+            {
+                bytes += waiting.Size;
+                handled = true;
+                _handler(peer, waiting.Request, waiting.Delivery);
+            }
+        }
+
+        _servicing.Clear();
+        return handled;
     }
 
     private void Deliver(Notice notice)
@@ -239,9 +271,6 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
         {
             case NoticeKind.Connected:
                 PeerConnected?.Invoke(notice.Peer!);
-                break;
-            case NoticeKind.Request when notice.Peer!.IsConnected:
-                _handler(notice.Peer, notice.Request!, notice.Delivery);
                 break;
             case NoticeKind.Disconnected:
                 PeerDisconnected?.Invoke(notice.Peer!);
@@ -252,5 +281,5 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
         }
     }
 
-    private readonly record struct Notice(NoticeKind Kind, ServerPeer? Peer, OperationRequest? Request, DeliveryOptions Delivery, DebugLevel Level, string? Message);
+    private readonly record struct Notice(NoticeKind Kind, ServerPeer? Peer, DebugLevel Level, string? Message);
 }

@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Globalization;
 using System.Security.Cryptography;
 using Realtime.Security;
@@ -13,9 +14,29 @@ public sealed class ServerPeer : IMessageReceiver
     /// <summary>A connection needs one exchange; a few refused ones are allowed for, then requests go unanswered.</summary>
     internal const int MaxKeyExchangeAttempts = 3;
 
+    /// <summary>
+    /// The requests of one peer its server hands to the handler in one update, at most, and their bytes (at least one
+    /// request): its fair share of the service loop, so that no peer can take the loop from the others.
+    /// </summary>
+    public const int RequestsPerUpdate = 16;
+
+    /// <inheritdoc cref="RequestsPerUpdate"/>
+    public const int RequestBytesPerUpdate = 64 * 1024;
+
+    /// <summary>
+    /// Requests received and not handled yet, and their bytes: a peer over either is disconnected. Only a transport
+    /// that cannot hold back what arrives gets there (UDP); WebSocket reads no more while a peer has its share waiting.
+    /// </summary>
+    public const int MaxWaitingRequests = 1024;
+
+    /// <inheritdoc cref="MaxWaitingRequests"/>
+    public const int MaxWaitingBytes = 1024 * 1024;
+
     private readonly PeerServer _server;
     private readonly ServerConnection _connection;
     private readonly MessageFramer _framer = new();
+    private readonly Queue<WaitingRequest> _waiting = new();
+    private int _waitingBytes;
     private int _keyExchangeAttempts;
 
     internal ServerPeer(PeerServer server, ServerConnection connection, int id)
@@ -36,6 +57,11 @@ public sealed class ServerPeer : IMessageReceiver
     public object? Tag { get; set; }
 
     internal MessageFramer Framer => _framer;
+
+    /// <summary>Whether its transport should hand it more now: less than a share of requests waits for the handler.</summary>
+    internal bool HasRoom => _waiting.Count < RequestsPerUpdate && _waitingBytes < RequestBytesPerUpdate;
+
+    internal int WaitingRequests => _waiting.Count;
 
     /// <summary>Sends an answer; after the key exchange it is sealed whatever <paramref name="delivery"/> says.</summary>
     public bool SendResponse(OperationResponse response, DeliveryOptions delivery) => SendMessage(response, delivery);
@@ -64,7 +90,36 @@ public sealed class ServerPeer : IMessageReceiver
     internal void Close()
     {
         IsConnected = false;
+        _waiting.Clear();
+        _waitingBytes = 0;
         _framer.Dispose();
+    }
+
+    /// <summary>The next request of this update's share, if any is left in it and waits.</summary>
+    internal bool TryTakeRequest(int takenBytes, out WaitingRequest request)
+    {
+        if (takenBytes < RequestBytesPerUpdate && _waiting.TryDequeue(out request))
+        {
+            _waitingBytes -= request.Size;
+            return true;
+        }
+
+        request = default;
+        return false;
+    }
+
+    /// <summary>Keeps a received request for the handler; a peer that sends more than it can ever be given goes.</summary>
+    internal void Wait(OperationRequest request, DeliveryOptions delivery, int size)
+    {
+        if (_waiting.Count >= MaxWaitingRequests || (_waiting.Count > 0 && _waitingBytes + size > MaxWaitingBytes))
+        {
+            _server.Debug(DebugLevel.Warning, $"{this}: disconnected: it sent requests faster than its share of the server ({_waiting.Count.ToString(CultureInfo.InvariantCulture)} waiting)");
+            Disconnect(ServerDisconnectReason.DisconnectByServerLogic);
+            return;
+        }
+
+        _waiting.Enqueue(new WaitingRequest(request, delivery, size));
+        _waitingBytes += size;
     }
 
     internal void Receive(ReadOnlySpan<byte> datagram, bool reliable, byte channel)
@@ -82,7 +137,7 @@ public sealed class ServerPeer : IMessageReceiver
         switch (kind)
         {
             case MessageKind.Request:
-                _server.EnqueueRequest(this, WireCodec.ReadRequest(body), new DeliveryOptions(reliable, channel, encrypted));
+                _server.EnqueueRequest(this, WireCodec.ReadRequest(body), new DeliveryOptions(reliable, channel, encrypted), body.Length);
                 return true;
             case MessageKind.KeyExchangeRequest when !encrypted:
                 AnswerKeyExchange(body, channel);
@@ -183,4 +238,6 @@ public sealed class ServerPeer : IMessageReceiver
         writer.WriteInt64(_server.Timestamp);
         _connection.Send(_framer.FinishClear(), false, channel);
     }
+
+    internal readonly record struct WaitingRequest(OperationRequest Request, DeliveryOptions Delivery, int Size);
 }

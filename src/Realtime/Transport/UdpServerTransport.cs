@@ -1,15 +1,23 @@
 using System;
+using System.Collections.Generic;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
 
 namespace Realtime.Transport;
 
-/// <summary>The UDP listener of a <see cref="PeerServer"/>, on LiteNetLib in manual mode like the client.</summary>
+/// <summary>
+/// The UDP listener of a <see cref="PeerServer"/>, on LiteNetLib in manual mode like the client. A client that does not
+/// acknowledge what the server sends reliably is dropped once too much of it waits to go.
+/// </summary>
 internal sealed class UdpServerTransport : IServerTransport, INetEventListener
 {
+    /// <summary>Reliable packets (a MTU each, at most) waiting to go on one channel of one client, beyond which it is dropped.</summary>
+    public const int MaxQueuedReliable = 4096;
+
     private readonly IServerTransportEvents _events;
     private readonly NetManager _manager;
+    private readonly List<UdpServerConnection> _overflowed = [];
 
     public UdpServerTransport(IServerTransportEvents events, IPAddress address, int port, int disconnectTimeout)
     {
@@ -30,6 +38,17 @@ internal sealed class UdpServerTransport : IServerTransport, INetEventListener
     {
         _manager.PollEvents();
         _manager.ManualUpdate(elapsedMilliseconds);
+        foreach (UdpServerConnection connection in _overflowed)
+        {
+            if (!connection.IsClosed)
+            {
+                _events.OnError("closed a UDP client: it did not acknowledge what the server sent");
+                connection.Disconnect((byte)ServerDisconnectReason.DisconnectByServerLogic);
+                _events.OnDisconnected(connection);
+            }
+        }
+
+        _overflowed.Clear();
     }
 
     // Sends from inside the poll went out with it; only the handlers' answers wait, and flushing without them costs a poll.
@@ -47,7 +66,7 @@ internal sealed class UdpServerTransport : IServerTransport, INetEventListener
         }
 
         NetPeer peer = request.Accept();
-        var connection = new UdpServerConnection(peer);
+        var connection = new UdpServerConnection(peer, _overflowed);
         connection.Timing.ApplyTo(peer);
         peer.Tag = connection;
         _events.OnConnected(connection);
@@ -95,10 +114,12 @@ internal sealed class UdpServerTransport : IServerTransport, INetEventListener
     private sealed class UdpServerConnection : ServerConnection
     {
         private readonly NetPeer _peer;
+        private readonly List<UdpServerConnection> _overflowed;
 
-        public UdpServerConnection(NetPeer peer)
+        public UdpServerConnection(NetPeer peer, List<UdpServerConnection> overflowed)
         {
             _peer = peer;
+            _overflowed = overflowed;
         }
 
         public bool IsClosed { get; set; }
@@ -112,6 +133,16 @@ internal sealed class UdpServerTransport : IServerTransport, INetEventListener
             // After an empty reliable message LiteNetLib delivers nothing more on that channel; nothing of ours is empty.
             if (IsClosed || datagram.IsEmpty)
             {
+                return false;
+            }
+
+            if (reliable && _peer.GetPacketsCountInReliableQueue(channel, true) >= MaxQueuedReliable)
+            {
+                if (!_overflowed.Contains(this))
+                {
+                    _overflowed.Add(this);
+                }
+
                 return false;
             }
 
