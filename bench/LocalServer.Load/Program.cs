@@ -62,7 +62,14 @@ internal static class Program
     private static int RunLoad(int clients, int operations, bool inMemory, int loss)
     {
         string folder = Path.Combine(Path.GetTempPath(), "karnholt-load-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
-        var options = new ServerOptions { DataFolder = inMemory ? null : folder, MaxPeers = clients + 8 };
+        // Every client comes from 127.0.0.1 and asks for its key at once, which the default limits are there to stop.
+        var options = new ServerOptions
+        {
+            DataFolder = inMemory ? null : folder,
+            MaxPeers = clients + 8,
+            KeyExchangesPerAddress = new Realtime.RateLimit(clients, clients),
+            KeyExchanges = new Realtime.RateLimit(clients, clients),
+        };
         long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
         var watch = Stopwatch.StartNew();
         bool finished;

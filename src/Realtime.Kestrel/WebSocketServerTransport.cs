@@ -32,12 +32,12 @@ internal sealed class WebSocketServerTransport : IServerTransport
     private readonly IServerTransportEvents _events;
     private readonly int _disconnectTimeout;
     private readonly IHost _host;
-    private readonly ConcurrentQueue<WebSocketLink> _accepted = new();
+    private readonly ConcurrentQueue<(WebSocketLink Link, IPAddress? Address)> _accepted = new();
     private readonly List<Connection> _connections = [];
     private readonly byte[] _heartbeat = new byte[WebSocketFrames.HeartbeatSize];
     private bool _disposed;
 
-    public WebSocketServerTransport(IServerTransportEvents events, IPAddress address, int port, X509Certificate2? certificate, int disconnectTimeout)
+    public WebSocketServerTransport(IServerTransportEvents events, IPAddress address, int port, X509Certificate2? certificate, int disconnectTimeout, ListenerLimits limits)
     {
         _events = events;
         _disconnectTimeout = disconnectTimeout;
@@ -47,6 +47,10 @@ internal sealed class WebSocketServerTransport : IServerTransport
                 .UseKestrel(kestrel =>
                 {
                     kestrel.AddServerHeader = false;
+                    kestrel.Limits.MaxConcurrentConnections = limits.Connections;
+                    kestrel.Limits.MaxConcurrentUpgradedConnections = limits.UpgradedConnections;
+                    kestrel.Limits.KeepAliveTimeout = limits.KeepAlive;
+                    kestrel.Limits.RequestHeadersTimeout = limits.RequestHeaders;
                     kestrel.Listen(address, port, listen =>
                     {
                         if (certificate != null)
@@ -80,9 +84,9 @@ internal sealed class WebSocketServerTransport : IServerTransport
 
     public void Update(long elapsedMilliseconds)
     {
-        while (_accepted.TryDequeue(out WebSocketLink? link))
+        while (_accepted.TryDequeue(out (WebSocketLink Link, IPAddress? Address) accepted))
         {
-            _connections.Add(new Connection(this, link));
+            _connections.Add(new Connection(this, accepted.Link, accepted.Address));
         }
 
         for (int i = _connections.Count - 1; i >= 0; i--)
@@ -113,9 +117,9 @@ internal sealed class WebSocketServerTransport : IServerTransport
         }
 
         _connections.Clear();
-        while (_accepted.TryDequeue(out WebSocketLink? link))
+        while (_accepted.TryDequeue(out (WebSocketLink Link, IPAddress? Address) accepted))
         {
-            link.Close(WebSocketCloseStatus.EndpointUnavailable, null);
+            accepted.Link.Close(WebSocketCloseStatus.EndpointUnavailable, null);
         }
 
         // Shutdown waits for the handlers, which end once their sockets have closed; the close timeout bounds that.
@@ -132,9 +136,20 @@ internal sealed class WebSocketServerTransport : IServerTransport
             return;
         }
 
-        WebSocket socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
+        WebSocket socket;
+        try
+        {
+            socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
+        }
+        catch (InvalidOperationException)
+        {
+            // Kestrel's limit of upgraded connections: the client hears the server is busy, the log nothing.
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            return;
+        }
+
         var link = new WebSocketLink(socket);
-        _accepted.Enqueue(link);
+        _accepted.Enqueue((link, context.Connection.RemoteIpAddress));
         await link.RunAsync().ConfigureAwait(false);
     }
 
@@ -145,15 +160,18 @@ internal sealed class WebSocketServerTransport : IServerTransport
         private bool _accepted;
         private bool _closed;
 
-        public Connection(WebSocketServerTransport transport, WebSocketLink link)
+        public Connection(WebSocketServerTransport transport, WebSocketLink link, IPAddress? address)
         {
             _transport = transport;
             Link = link;
+            RemoteAddress = address;
         }
 
         public WebSocketLink Link { get; }
 
         public override int MaxUnreliableSize => WireCodec.MaxMessageSize;
+
+        public override IPAddress? RemoteAddress { get; }
 
         public override bool Send(ReadOnlySpan<byte> datagram, bool reliable, byte channel) =>
             _accepted && !_closed && !Link.Overflowed && channel < Channels.Count && datagram.Length <= WireCodec.MaxMessageSize
@@ -208,14 +226,14 @@ internal sealed class WebSocketServerTransport : IServerTransport
             if (!_accepted && !(split && WebSocketFrames.Is(message, MessageKind.WebSocketOpen)))
             {
                 // Until it has opened, a client that sends anything else is refused: bad bytes must not keep it alive.
-                events.OnError("refused a WebSocket client that did not open with its connect data");
+                events.OnError(LogTopic.OpeningMissing, "refused a WebSocket client that did not open with its connect data");
                 Close(WebSocketCloseStatus.ProtocolError);
                 return;
             }
 
             if (!split)
             {
-                events.OnError("dropped a WebSocket message without a valid delivery byte");
+                events.OnError(LogTopic.MessageWithoutDelivery, "dropped a WebSocket message without a valid delivery byte");
                 return;
             }
 
@@ -250,7 +268,7 @@ internal sealed class WebSocketServerTransport : IServerTransport
         {
             if (problem != null)
             {
-                _transport._events.OnError("WebSocket client: " + problem);
+                _transport._events.OnError(LogTopic.ClientDropped, "WebSocket client: " + problem);
             }
 
             if (_accepted && !_closed)

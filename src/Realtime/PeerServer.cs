@@ -23,6 +23,8 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
     private readonly List<ServerPeer> _peers = [];
     private readonly List<ServerPeer> _servicing = [];
     private readonly Queue<Notice> _notices = new();
+    private readonly KeyExchangeLimiter _keyExchanges = new();
+    private readonly RepeatedLog _repeats = new();
     private InMemoryListener? _inMemory;
     private long _lastUpdateAt;
     private int _nextPeerId;
@@ -51,11 +53,20 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
 
     public event Action<ServerPeer>? PeerDisconnected;
 
-    /// <summary>Server-side messages (dropped datagrams, refused connects) up to <see cref="DebugOut"/>.</summary>
+    /// <summary>
+    /// Server-side messages (dropped datagrams, refused connects) up to <see cref="DebugOut"/>. Of many alike, the
+    /// first in <see cref="RepeatedLog.IntervalMilliseconds"/> comes as it happens, the rest as one count at the end.
+    /// </summary>
     public event Action<DebugLevel, string>? DebugReturn;
 
     /// <summary>The peer limit of a new server: a lobby's worth of players on one process.</summary>
     public const int DefaultMaxPeers = 1000;
+
+    /// <summary>The key exchanges a new server lets one address start: ten a second, twenty at once.</summary>
+    public static readonly RateLimit DefaultKeyExchangesPerAddress = new(10, 20);
+
+    /// <summary>The key exchanges a new server starts in all: a hundred a second (about a tenth of its thread), two hundred at once.</summary>
+    public static readonly RateLimit DefaultKeyExchanges = new(100, 200);
 
     /// <summary>More peers than this are refused; the client reports 1042.</summary>
     public int MaxPeers { get; set; } = DefaultMaxPeers;
@@ -81,6 +92,26 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
 
     /// <summary>The server clock in milliseconds, as answered to time fetches.</summary>
     public long Timestamp => _clock.ElapsedMilliseconds;
+
+    /// <summary>
+    /// Key exchanges one source address may start (an IPv6 /64 counts as one): a second's worth, and a burst after a
+    /// quiet while. Beyond it an exchange is refused at once, with no key made.
+    /// </summary>
+    public RateLimit KeyExchangesPerAddress
+    {
+        get => _keyExchanges.PerAddress;
+        set => _keyExchanges.PerAddress = value;
+    }
+
+    /// <summary>Key exchanges all clients together may start, as <see cref="KeyExchangesPerAddress"/> for one.</summary>
+    public RateLimit KeyExchanges
+    {
+        get => _keyExchanges.Total;
+        set => _keyExchanges.Total = value;
+    }
+
+    /// <summary>Key exchanges refused for either rate since the server started.</summary>
+    public long KeyExchangesRefused => _keyExchanges.Refused;
 
     /// <summary>Key pairs made for key exchanges, so that tests can see what a refused exchange cost.</summary>
     internal int KeyAgreementsCreated { get; private set; }
@@ -124,6 +155,11 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
             transport.Update(elapsed);
         }
 
+        while (_repeats.TryTakeSummary(now, out DebugLevel level, out string summary))
+        {
+            _notices.Enqueue(new Notice(NoticeKind.Debug, null, level, summary));
+        }
+
         bool delivered = DeliverNotices();
         delivered |= HandleRequests();
         delivered |= DeliverNotices();
@@ -160,19 +196,19 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
     {
         if (!ConnectData.TryRead(connectData, out short version, out string applicationName))
         {
-            Debug(DebugLevel.Warning, "Refused a connect without valid connect data");
+            Debug(DebugLevel.Warning, LogTopic.ConnectRefused, "Refused a connect without valid connect data");
             return (byte)ServerDisconnectReason.DisconnectByServerLogic;
         }
 
         if (version != ConnectData.ProtocolVersion || !string.Equals(applicationName, _applicationName, StringComparison.Ordinal))
         {
-            Debug(DebugLevel.Warning, $"Refused a connect for \"{applicationName}\" protocol {version.ToString(CultureInfo.InvariantCulture)}");
+            Debug(DebugLevel.Warning, LogTopic.ConnectRefused, $"Refused a connect for \"{applicationName}\" protocol {version.ToString(CultureInfo.InvariantCulture)}");
             return (byte)ServerDisconnectReason.DisconnectByServerLogic;
         }
 
         if (_peers.Count >= MaxPeers)
         {
-            Debug(DebugLevel.Warning, "Refused a connect: the server is full");
+            Debug(DebugLevel.Warning, LogTopic.ConnectRefused, "Refused a connect: the server is full");
             return (byte)ServerDisconnectReason.DisconnectByServerUserLimit;
         }
 
@@ -198,18 +234,21 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
     void IServerTransportEvents.OnReceived(ServerConnection connection, ReadOnlySpan<byte> datagram, bool reliable, byte channel) =>
         connection.Peer?.Receive(datagram, reliable, channel);
 
-    void IServerTransportEvents.OnError(string message) => Debug(DebugLevel.Warning, message);
+    void IServerTransportEvents.OnError(LogTopic topic, string message) => Debug(DebugLevel.Warning, topic, message);
 
     internal void EnqueueRequest(ServerPeer peer, OperationRequest request, DeliveryOptions delivery, int size)
     {
         if (!delivery.Encrypt && RequiresEncryption is { } requiresEncryption && requiresEncryption(request.OperationCode))
         {
-            Debug(DebugLevel.Warning, $"{peer}: refused operation {request.OperationCode.ToString(CultureInfo.InvariantCulture)}: it must come encrypted");
+            Debug(DebugLevel.Warning, LogTopic.RequestRefusedInClear, $"{peer}: refused operation {request.OperationCode.ToString(CultureInfo.InvariantCulture)}: it must come encrypted");
             return;
         }
 
         peer.Wait(request, delivery, size);
     }
+
+    /// <summary>Whether a key exchange from <paramref name="address"/> fits both rates now; a refusal is counted.</summary>
+    internal bool TryStartKeyExchange(IPAddress? address) => _keyExchanges.TryStart(address, _clock.ElapsedMilliseconds);
 
     internal KeyAgreement CreateKeyAgreement()
     {
@@ -226,9 +265,9 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
         }
     }
 
-    internal void Debug(DebugLevel level, string message)
+    internal void Debug(DebugLevel level, LogTopic topic, string message)
     {
-        if (level != DebugLevel.Off && level <= DebugOut)
+        if (level != DebugLevel.Off && level <= DebugOut && _repeats.Admit(topic, _clock.ElapsedMilliseconds, level, message))
         {
             _notices.Enqueue(new Notice(NoticeKind.Debug, null, level, message));
         }

@@ -113,7 +113,7 @@ public sealed class ServerPeer : IMessageReceiver
     {
         if (_waiting.Count >= MaxWaitingRequests || (_waiting.Count > 0 && _waitingBytes + size > MaxWaitingBytes))
         {
-            _server.Debug(DebugLevel.Warning, $"{this}: disconnected: it sent requests faster than its share of the server ({_waiting.Count.ToString(CultureInfo.InvariantCulture)} waiting)");
+            _server.Debug(DebugLevel.Warning, LogTopic.ClientDropped, $"{this}: disconnected: it sent requests faster than its share of the server ({_waiting.Count.ToString(CultureInfo.InvariantCulture)} waiting)");
             Disconnect(ServerDisconnectReason.DisconnectByServerLogic);
             return;
         }
@@ -154,7 +154,7 @@ public sealed class ServerPeer : IMessageReceiver
     bool IMessageReceiver.HoldEarly(ReadOnlySpan<byte> datagram, bool reliable, byte channel) => false;
 
     void IMessageReceiver.OnDropped(int length, string reason) =>
-        _server.Debug(DebugLevel.Warning, $"{this}: dropped a {length.ToString(CultureInfo.InvariantCulture)}-byte datagram: {reason}");
+        _server.Debug(DebugLevel.Warning, LogTopic.DatagramDropped, $"{this}: dropped a {length.ToString(CultureInfo.InvariantCulture)}-byte datagram: {reason}");
 
     private bool SendMessage(object message, DeliveryOptions delivery)
     {
@@ -169,7 +169,7 @@ public sealed class ServerPeer : IMessageReceiver
         string? refused = _framer.TryEncode(message, encrypt, delivery.Reliable, delivery.Channel, _connection.MaxUnreliableSize, out ReadOnlySpan<byte> datagram);
         if (refused != null)
         {
-            _server.Debug(DebugLevel.Error, $"{this}: not sent: {refused}");
+            _server.Debug(DebugLevel.Error, LogTopic.SendRefused, $"{this}: not sent: {refused}");
             return false;
         }
 
@@ -185,7 +185,7 @@ public sealed class ServerPeer : IMessageReceiver
         // Everything that can refuse the exchange is checked before the server spends a key on it.
         if (++_keyExchangeAttempts > MaxKeyExchangeAttempts)
         {
-            _server.Debug(DebugLevel.Warning, $"{this}: ignored a key exchange: too many on this connection");
+            _server.Debug(DebugLevel.Warning, LogTopic.KeyExchangeIgnored, $"{this}: ignored a key exchange: too many on this connection");
             return;
         }
 
@@ -195,7 +195,11 @@ public sealed class ServerPeer : IMessageReceiver
         {
             if (_framer.IsSecure)
             {
-                _server.Debug(DebugLevel.Warning, $"{this}: refused a key exchange: encryption is already established");
+                _server.Debug(DebugLevel.Warning, LogTopic.KeyExchangeRefused, $"{this}: refused a key exchange: encryption is already established");
+            }
+            else if (!_server.TryStartKeyExchange(_connection.RemoteAddress))
+            {
+                _server.Debug(DebugLevel.Warning, LogTopic.KeyExchangeRefused, $"{this}: refused a key exchange: more than its address or the server may start now");
             }
             else
             {
@@ -206,7 +210,7 @@ public sealed class ServerPeer : IMessageReceiver
         }
         catch (CryptographicException e)
         {
-            _server.Debug(DebugLevel.Warning, $"{this}: refused a key exchange: {e.Message}");
+            _server.Debug(DebugLevel.Warning, LogTopic.KeyExchangeRefused, $"{this}: refused a key exchange: {e.Message}");
         }
 
         // Verdict 0, the server's key and its signature (empty without an identity), or 1 alone; all in clear.

@@ -1,4 +1,5 @@
 using System;
+using System.Net;
 
 namespace Realtime.Transport;
 
@@ -15,6 +16,9 @@ internal abstract class ServerConnection
     public bool TakesMore => Peer?.HasRoom ?? true;
 
     public abstract int MaxUnreliableSize { get; }
+
+    /// <summary>Where the client's connection comes from, as its limits count it; null where there is no address.</summary>
+    public abstract IPAddress? RemoteAddress { get; }
 
     public abstract bool Send(ReadOnlySpan<byte> datagram, bool reliable, byte channel);
 

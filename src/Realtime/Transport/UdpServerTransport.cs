@@ -42,7 +42,7 @@ internal sealed class UdpServerTransport : IServerTransport, INetEventListener
         {
             if (!connection.IsClosed)
             {
-                _events.OnError("closed a UDP client: it did not acknowledge what the server sent");
+                _events.OnError(LogTopic.ClientDropped, "closed a UDP client: it did not acknowledge what the server sent");
                 connection.Disconnect((byte)ServerDisconnectReason.DisconnectByServerLogic);
                 _events.OnDisconnected(connection);
             }
@@ -87,7 +87,7 @@ internal sealed class UdpServerTransport : IServerTransport, INetEventListener
     }
 
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
-        _events.OnError("socket error " + socketError.ToString());
+        _events.OnError(LogTopic.SocketError, "socket error " + socketError.ToString());
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
     {
@@ -127,6 +127,8 @@ internal sealed class UdpServerTransport : IServerTransport, INetEventListener
         public ResendTiming Timing { get; } = new();
 
         public override int MaxUnreliableSize => _peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced);
+
+        public override IPAddress RemoteAddress => _peer.Address;
 
         public override bool Send(ReadOnlySpan<byte> datagram, bool reliable, byte channel)
         {
