@@ -12,13 +12,14 @@ namespace Karnholt.LocalServer.Load;
 /// <summary>
 /// The long load run: N clients x M operations against a server with its store in a file (or in memory), reporting
 /// the per-operation latency and the memory; with a loss rate, every client talks through a seeded lossy relay.
-/// Or the key exchange storm: new connections at a given rate, each asking for encryption. Not a test: it asserts
-/// only that nothing was lost.
+/// Or the key exchange storm: new connections at a given rate, each asking for encryption. Or two WebSocket clients
+/// that abuse the server beside two ordinary ones. Not a test: it asserts only that nothing was lost.
 /// </summary>
 internal static class Program
 {
     // dotnet run -c Release --project bench/LocalServer.Load -- [clients] [operations] [--memory] [--loss PERCENT]
     // dotnet run -c Release --project bench/LocalServer.Load -- --key-exchanges RATE [--seconds S]
+    // dotnet run -c Release --project bench/LocalServer.Load -- --ws-abuse [--seconds S]
     private static int Main(string[] args)
     {
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -26,6 +27,7 @@ internal static class Program
         bool inMemory = false;
         int loss = 0;
         int keyExchangeRate = 0;
+        bool webSocketAbuse = false;
         int seconds = 10;
         for (int i = 0; i < args.Length; i++)
         {
@@ -40,6 +42,9 @@ internal static class Program
                 case "--key-exchanges":
                     keyExchangeRate = int.Parse(args[++i], CultureInfo.InvariantCulture);
                     break;
+                case "--ws-abuse":
+                    webSocketAbuse = true;
+                    break;
                 case "--seconds":
                     seconds = int.Parse(args[++i], CultureInfo.InvariantCulture);
                     break;
@@ -47,6 +52,11 @@ internal static class Program
                     positional.Add(int.Parse(args[i], CultureInfo.InvariantCulture));
                     break;
             }
+        }
+
+        if (webSocketAbuse)
+        {
+            return WebSocketAbuse.Run(seconds);
         }
 
         if (keyExchangeRate > 0)
