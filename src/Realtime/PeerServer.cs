@@ -164,13 +164,10 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
         delivered |= HandleRequests();
         delivered |= DeliverNotices();
 
-        // Answers given by the handler leave now rather than at the next call.
-        if (delivered)
+        // Answers given by the handler, and the acknowledgements of what came, leave now rather than at the next call.
+        foreach (IServerTransport transport in _transports)
         {
-            foreach (IServerTransport transport in _transports)
-            {
-                transport.Flush();
-            }
+            transport.Flush();
         }
     }
 

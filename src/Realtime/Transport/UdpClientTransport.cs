@@ -8,7 +8,8 @@ namespace Realtime.Transport;
 
 /// <summary>
 /// UDP through LiteNetLib in manual mode: a socket of its own per connect, no library threads, all socket work in
-/// <see cref="Update"/>. A host name is resolved in the background and picked up by a later update.
+/// <see cref="Update"/> (receiving) and <see cref="Flush"/> (LiteNetLib's update: timers, resends, sending). A host
+/// name is resolved in the background and picked up by a later update.
 /// </summary>
 internal sealed class UdpClientTransport : IClientTransport, INetEventListener
 {
@@ -24,7 +25,7 @@ internal sealed class UdpClientTransport : IClientTransport, INetEventListener
     private bool _connected;
     private bool _stopAfterPoll;
     private bool _failBeforeStart;
-    private bool _unsent;
+    private long _elapsed;
 
     /// <param name="forcedTarget">When set, every connect goes there whatever address it names (tests, local servers).</param>
     public UdpClientTransport(IClientTransportEvents events, IPEndPoint? forcedTarget)
@@ -79,14 +80,10 @@ internal sealed class UdpClientTransport : IClientTransport, INetEventListener
             return;
         }
 
-        // Received first, so that the acknowledgements of what came leave with this update (see UdpServerTransport).
-        _unsent = false;
+        // Receives only; LiteNetLib's own update, which sends, runs in Flush once the listener had what came.
+        _elapsed += elapsedMilliseconds;
         _manager.PollEvents();
-        if (!_stopAfterPoll)
-        {
-            _manager?.ManualUpdate(elapsedMilliseconds);
-        }
-        else
+        if (_stopAfterPoll)
         {
             Disconnect();
         }
@@ -94,11 +91,11 @@ internal sealed class UdpClientTransport : IClientTransport, INetEventListener
 
     public void Flush()
     {
-        // LiteNetLib sends from its update; what arrives meanwhile waits in its queue for the next poll.
-        if (_unsent && _manager != null)
+        // What the listener sent and the acknowledgements of what came leave together, in this service.
+        if (_manager != null)
         {
-            _unsent = false;
-            _manager.ManualUpdate(0);
+            _manager.ManualUpdate(_elapsed);
+            _elapsed = 0;
         }
     }
 
@@ -113,7 +110,6 @@ internal sealed class UdpClientTransport : IClientTransport, INetEventListener
         try
         {
             server.Send(datagram, channel, UdpDefaults.Delivery(reliable));
-            _unsent = true;
             return true;
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or SocketException)
@@ -189,6 +185,7 @@ internal sealed class UdpClientTransport : IClientTransport, INetEventListener
         }
 
         _manager = manager;
+        _elapsed = 0;
         _server = manager.Connect(target, _connectData);
         _timing = new ResendTiming();
         if (_server != null)

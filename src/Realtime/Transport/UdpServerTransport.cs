@@ -18,6 +18,7 @@ internal sealed class UdpServerTransport : IServerTransport, INetEventListener
     private readonly IServerTransportEvents _events;
     private readonly NetManager _manager;
     private readonly List<UdpServerConnection> _overflowed = [];
+    private long _elapsed;
 
     public UdpServerTransport(IServerTransportEvents events, IPAddress address, int port, int disconnectTimeout)
     {
@@ -32,12 +33,11 @@ internal sealed class UdpServerTransport : IServerTransport, INetEventListener
 
     public int Port => _manager.LocalPort;
 
-    // Received first, so that the acknowledgements of what came leave in the same update rather than a whole
-    // service interval later, where the sender's resend timer would count them late.
+    /// <summary>Receives only: LiteNetLib's own update, which sends, runs in <see cref="Flush"/> once the handlers answered.</summary>
     public void Update(long elapsedMilliseconds)
     {
+        _elapsed += elapsedMilliseconds;
         _manager.PollEvents();
-        _manager.ManualUpdate(elapsedMilliseconds);
         foreach (UdpServerConnection connection in _overflowed)
         {
             if (!connection.IsClosed)
@@ -51,8 +51,13 @@ internal sealed class UdpServerTransport : IServerTransport, INetEventListener
         _overflowed.Clear();
     }
 
-    // Sends from inside the poll went out with it; only the handlers' answers wait, and flushing without them costs a poll.
-    public void Flush() => _manager.ManualUpdate(0);
+    // The acknowledgements of what came and the handlers' answers leave together, in this service rather than a whole
+    // service interval later, where the client's resend timer would count them late.
+    public void Flush()
+    {
+        _manager.ManualUpdate(_elapsed);
+        _elapsed = 0;
+    }
 
     public void Dispose() => _manager.Stop(true);
 
