@@ -36,20 +36,20 @@ internal static class Program
                 case "--memory":
                     inMemory = true;
                     break;
-                case "--loss":
-                    loss = int.Parse(args[++i], CultureInfo.InvariantCulture);
-                    break;
-                case "--key-exchanges":
-                    keyExchangeRate = int.Parse(args[++i], CultureInfo.InvariantCulture);
-                    break;
                 case "--ws-abuse":
                     webSocketAbuse = true;
                     break;
+                case "--loss":
+                    loss = Number(args[++i]);
+                    break;
+                case "--key-exchanges":
+                    keyExchangeRate = Number(args[++i]);
+                    break;
                 case "--seconds":
-                    seconds = int.Parse(args[++i], CultureInfo.InvariantCulture);
+                    seconds = Number(args[++i]);
                     break;
                 default:
-                    positional.Add(int.Parse(args[i], CultureInfo.InvariantCulture));
+                    positional.Add(Number(args[i]));
                     break;
             }
         }
@@ -130,6 +130,8 @@ internal static class Program
         }
         return finished && counts.Sent == counts.Answered && mismatches.Count == 0 ? 0 : 1;
     }
+
+    private static int Number(string text) => int.Parse(text, CultureInfo.InvariantCulture);
 
     private static void Forward(UdpRelay[] relays)
     {
