@@ -271,7 +271,10 @@ internal sealed class WebSocketLink
                         Interlocked.Increment(ref _inboundMessages);
                         Interlocked.Add(ref _inboundBytes, length);
                         _inbound.Enqueue(new WebSocketInbound(message, length, false, null, null));
-                        await WaitForRoomAsync().ConfigureAwait(false);
+                        if (MustPause)
+                        {
+                            await WaitForRoomAsync().ConfigureAwait(false);
+                        }
                     }
 
                     length = 0;
