@@ -114,7 +114,7 @@ internal sealed class WebSocketLink
             _socket.Dispose();
             while (_outbound.Reader.TryRead(out Outbound left))
             {
-                Sent(left);
+                LeftQueue(left);
             }
 
             _abort.Dispose();
@@ -169,7 +169,7 @@ internal sealed class WebSocketLink
         Interlocked.Add(ref _outboundBytes, length);
         if (!_outbound.Writer.TryWrite(outbound))
         {
-            Sent(outbound);
+            LeftQueue(outbound);
             return false;
         }
 
@@ -365,7 +365,7 @@ internal sealed class WebSocketLink
                     }
                     finally
                     {
-                        Sent(outbound);
+                        LeftQueue(outbound);
                     }
                 }
             }
@@ -378,7 +378,7 @@ internal sealed class WebSocketLink
     }
 
     /// <summary>A queued message has left the queue, sent or not; its buffer goes back to the pool.</summary>
-    private void Sent(in Outbound outbound)
+    private void LeftQueue(in Outbound outbound)
     {
         if (outbound.Buffer != null)
         {
