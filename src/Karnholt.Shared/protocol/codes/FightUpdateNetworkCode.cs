@@ -48,6 +48,79 @@ public static class FightUpdateNetworkCode
         {
         }
 
+        /// <summary>
+        /// The roster's flat arrays (keys 36 to 38): records one after another, each element one exact type, read with
+        /// a running offset.
+        /// </summary>
+        public static class FightInfoParam
+        {
+            /// <summary>
+            /// An actor: actor id (int), name (string or null), experience (int), active slot index (byte), team index
+            /// (byte), slot count (byte), then that many slots.
+            /// </summary>
+            public static class ActorParam
+            {
+                public const byte ActorId = 0;
+                public const byte Name = 1;
+                public const byte ExpTotal = 2;
+                public const byte ActiveSlotIndex = 3;
+                public const byte TeamIndex = 4;
+                public const byte SlotsCount = 5;
+
+                /// <summary>Elements before the first slot.</summary>
+                public const byte ParamsAmount = 6;
+            }
+
+            /// <summary>A slot of an actor: four shorts.</summary>
+            public static class SlotParam
+            {
+                public const byte CharacterConfigId = 0;
+                public const byte CharacterInventoryIndex = 1;
+                public const byte WeaponConfigId = 2;
+                public const byte WeaponInventoryIndex = 3;
+                public const byte ParamsAmount = 4;
+            }
+
+            /// <summary>A character: owner's actor id (int), character id (short).</summary>
+            public static class CharacterParam
+            {
+                public const byte OwnerId = 0;
+                public const byte CharacterId = 1;
+                public const byte ParamsAmount = 2;
+            }
+
+            /// <summary>The type byte that starts each event record, and what follows it.</summary>
+            public static class EventType
+            {
+                /// <summary>An actor record.</summary>
+                public const byte PlayerJoinedGame = 1;
+
+                /// <summary>Actor id (int).</summary>
+                public const byte PlayerLeftGame = 2;
+
+                /// <summary>Actor id (int), slot index (byte).</summary>
+                public const byte PlayerChangeActiveSlot = 3;
+
+                /// <summary>Actor id (int), team index (byte).</summary>
+                public const byte PlayerJoinedTeam = 4;
+
+                /// <summary>Actor id (int).</summary>
+                public const byte PlayerLeftTeam = 5;
+
+                /// <summary>A character record.</summary>
+                public const byte CharacterSpawned = 10;
+
+                /// <summary>Victim character id (short), killer actor id (int), time to spawn in s (float).</summary>
+                public const byte CharacterWasKilled = 11;
+
+                /// <summary>Character id (short), time to spawn in s (float).</summary>
+                public const byte CharacterDied = 12;
+
+                /// <summary>Character id (short).</summary>
+                public const byte CharacterRemoved = 13;
+            }
+        }
+
         /// <summary>Keys of one sector's map.</summary>
         public static class SectorParam
         {
