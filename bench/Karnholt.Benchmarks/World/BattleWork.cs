@@ -22,8 +22,6 @@ public sealed class BattleWork
     /// <summary>Radians a second: 5.4 units a second, over half the bodies' top speed, so they step as they run.</summary>
     private const float TurnRate = 2.7f;
 
-    private static readonly AngleNormalizer Angles = new(-180f);
-
     private readonly CharacterBehaviour[] _characters;
     private int _frame;
 
@@ -84,18 +82,8 @@ public sealed class BattleWork
     }
 
     /// <summary>A snapshot as the fight-update mapping writes it: velocities measured from the one before, health carried on.</summary>
-    public static void Report(CharacterBehaviour character, Vector2 position, float rotation, long timestamp)
-    {
-        CharacterBehaviour.ServerState next = character.NextServerState;
-        CharacterBehaviour.ServerState previous = character.PrevServerState;
-        float g = timestamp == previous.Timestamp ? 0f : 1000f / (timestamp - previous.Timestamp);
-        next.Timestamp = timestamp;
-        next.BodyVelocity = (position - previous.BodyPosition) * g;
-        next.BodyAngularVelocity = -(g * Angles.GetMinDelta(rotation, previous.BodyRotation));
-        next.BodyPosition = position;
-        next.BodyRotation = rotation;
-        next.HealthPoints = previous.HealthPoints;
-    }
+    public static void Report(CharacterBehaviour character, Vector2 position, float rotation, long timestamp) =>
+        ServerMappingManager.FillServerState(character, timestamp, position, rotation, 0f, null, 0, 0);
 
     /// <summary>Each character's snapshot at the server time now: its place on its circle, velocities from the one before.</summary>
     private void ReportAll()
