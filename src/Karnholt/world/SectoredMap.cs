@@ -21,6 +21,9 @@ public class SectoredMap<T> where T : MapSector, new()
     public readonly short SectorsAmountY;
     public readonly short SectorsTotalAmount;
 
+    /// <summary>How near, relative to it, a ratio of sizes must be to a whole number to count as that number.</summary>
+    public const float WholeTolerance = 1e-4f;
+
     private readonly T[] _sectors;
 
     /// <summary>Builds the grid; sizes that <see cref="CheckSizes"/> refuses are an argument error.</summary>
@@ -33,10 +36,10 @@ public class SectoredMap<T> where T : MapSector, new()
         }
         MapSize = mapSize;
         SectorSize = sectorSize;
-        MaxIndexX = (short)(int)(MathF.Ceiling(mapSize.X / sectorSize.X) - 1f);
-        MaxIndexY = (short)(int)(MathF.Ceiling(mapSize.Y / sectorSize.Y) - 1f);
-        SectorsAmountX = (short)(MaxIndexX + 1);
-        SectorsAmountY = (short)(MaxIndexY + 1);
+        SectorsAmountX = Amount(mapSize.X, sectorSize.X);
+        SectorsAmountY = Amount(mapSize.Y, sectorSize.Y);
+        MaxIndexX = (short)(SectorsAmountX - 1);
+        MaxIndexY = (short)(SectorsAmountY - 1);
         SectorsTotalAmount = (short)(SectorsAmountX * SectorsAmountY);
         _sectors = new T[SectorsTotalAmount];
         for (short x = 0; x < SectorsAmountX; x++)
@@ -87,6 +90,18 @@ public class SectoredMap<T> where T : MapSector, new()
     {
         indexX = Index(position.X, SectorSize.X, MaxIndexX);
         indexY = Index(position.Y, SectorSize.Y, MaxIndexY);
+    }
+
+    /// <summary>
+    /// Sectors along one axis: the map over the sector, rounded up. Sizes brought to client units by one factor divide
+    /// back to a whole number only within float rounding (51.428574 / 8.571428 is 6.0000005), and a grid one sector too
+    /// wide would number every column after the first unlike the server's, so a ratio that close to a whole is that whole.
+    /// </summary>
+    private static short Amount(float map, float sector)
+    {
+        float ratio = map / sector;
+        float whole = MathF.Round(ratio);
+        return (short)(MathF.Abs(ratio - whole) <= WholeTolerance * whole ? whole : MathF.Ceiling(ratio));
     }
 
     // Clamped before the conversion, so a far or non-finite position cannot wrap around 16 bits.

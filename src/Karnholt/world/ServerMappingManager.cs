@@ -111,7 +111,7 @@ public sealed class ServerMappingManager : BaseManager<ServerMappingManager>
         {
             return error;
         }
-        if (!WholeSectors(mapSize.X, sectorSize.X, (mapSize * k).X, (sectorSize * k).X) || !WholeSectors(mapSize.Y, sectorSize.Y, (mapSize * k).Y, (sectorSize * k).Y))
+        if (!WholeSectors(mapSize.X, sectorSize.X) || !WholeSectors(mapSize.Y, sectorSize.Y))
         {
             return string.Format(CultureInfo.InvariantCulture, "map {0} is not a whole number of sectors of {1}", mapSize, sectorSize);
         }
@@ -226,12 +226,12 @@ public sealed class ServerMappingManager : BaseManager<ServerMappingManager>
         return (status & StaticEntityParam.StatusFlags.Spawned) != 0 ? (byte)1 : (byte)0;
     }
 
-    private static bool WholeSectors(float map, float sector, float clientMap, float clientSector)
+    // In server units, the units the server numbers its sectors in.
+    private static bool WholeSectors(float map, float sector)
     {
         double sectors = (double)map / sector;
         double whole = Math.Round(sectors);
-        // The grid is built in client units: it must come out with the count the server has.
-        return Math.Abs(sectors - whole) <= 1e-6 * whole && MathF.Ceiling(clientMap / clientSector) == (float)whole;
+        return Math.Abs(sectors - whole) <= BehaviourMap.WholeTolerance * whole;
     }
 
     private void ApplyFightUpdate(Dictionary<byte, object?> data)
