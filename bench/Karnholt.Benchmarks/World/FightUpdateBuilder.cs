@@ -20,8 +20,8 @@ public sealed class FightUpdateBuilder
         _data[Key.Timestamp] = timestamp;
     }
 
-    /// <summary>Adds a sector map with its id and returns it, to be filled.</summary>
-    public Dictionary<byte, object?> Sector(short id, object?[]? characters = null, object?[]? projectiles = null, object?[]? pickups = null)
+    /// <summary>Adds a sector map with its id and what it reports.</summary>
+    public FightUpdateBuilder Sector(short id, object?[]? characters = null, object?[]? projectiles = null, object?[]? pickups = null)
     {
         var sector = new Dictionary<byte, object?> { [FightUpdateNetworkCode.EventParam.SectorParam.SectorId] = id };
         if (characters != null)
@@ -37,7 +37,7 @@ public sealed class FightUpdateBuilder
             sector[FightUpdateNetworkCode.EventParam.SectorParam.StaticEntities] = pickups;
         }
         _sectors.Add(sector);
-        return sector;
+        return this;
     }
 
     /// <summary>Any key, any value: the way to write what the server must not.</summary>

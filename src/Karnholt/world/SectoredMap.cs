@@ -36,8 +36,8 @@ public class SectoredMap<T> where T : MapSector, new()
         }
         MapSize = mapSize;
         SectorSize = sectorSize;
-        SectorsAmountX = Amount(mapSize.X, sectorSize.X);
-        SectorsAmountY = Amount(mapSize.Y, sectorSize.Y);
+        SectorsAmountX = (short)Amount(mapSize.X, sectorSize.X);
+        SectorsAmountY = (short)Amount(mapSize.Y, sectorSize.Y);
         MaxIndexX = (short)(SectorsAmountX - 1);
         MaxIndexY = (short)(SectorsAmountY - 1);
         SectorsTotalAmount = (short)(SectorsAmountX * SectorsAmountY);
@@ -63,7 +63,7 @@ public class SectoredMap<T> where T : MapSector, new()
         {
             return string.Format(CultureInfo.InvariantCulture, "map {0} and sector {1} must both be positive", mapSize, sectorSize);
         }
-        double sectors = Math.Ceiling((double)mapSize.X / sectorSize.X) * Math.Ceiling((double)mapSize.Y / sectorSize.Y);
+        int sectors = Amount(mapSize.X, sectorSize.X) * Amount(mapSize.Y, sectorSize.Y);
         return sectors > short.MaxValue
             ? string.Format(CultureInfo.InvariantCulture, "map {0} in sectors of {1} makes {2} sectors, above {3}", mapSize, sectorSize, sectors, short.MaxValue)
             : null;
@@ -97,11 +97,13 @@ public class SectoredMap<T> where T : MapSector, new()
     /// back to a whole number only within float rounding (51.428574 / 8.571428 is 6.0000005), and a grid one sector too
     /// wide would number every column after the first unlike the server's, so a ratio that close to a whole is that whole.
     /// </summary>
-    private static short Amount(float map, float sector)
+    private static int Amount(float map, float sector)
     {
         float ratio = map / sector;
         float whole = MathF.Round(ratio);
-        return (short)(MathF.Abs(ratio - whole) <= WholeTolerance * whole ? whole : MathF.Ceiling(ratio));
+        float amount = MathF.Abs(ratio - whole) <= WholeTolerance * whole ? whole : MathF.Ceiling(ratio);
+        // A ratio past what a grid may hold is only reported; it must not wrap on its way to an integer.
+        return amount > short.MaxValue ? short.MaxValue + 1 : (int)amount;
     }
 
     // Clamped before the conversion, so a far or non-finite position cannot wrap around 16 bits.
