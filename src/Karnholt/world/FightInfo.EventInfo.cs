@@ -19,6 +19,9 @@ public sealed partial class FightInfo
         /// <summary>The slot a slot change makes active.</summary>
         internal byte SlotIndex;
 
+        /// <summary>The character id as sent, also when the roster lacks that character.</summary>
+        internal short SentCharacterId;
+
         /// <summary>The event types, as the fight update's table numbers them.</summary>
         public static class Type
         {

@@ -259,16 +259,16 @@ public sealed partial class FightInfo
                 short victim = reader.NextShort();
                 int killer = reader.NextInt();
                 info.TimeToSpawn = reader.NextFloat();
-                info.Character = Character(victim, ref reader);
+                info.Character = Character(info, victim, ref reader);
                 info.KillerActor = Actor(killer, ref reader);
                 break;
             case EventInfo.Type.CharacterDied:
                 short died = reader.NextShort();
                 info.TimeToSpawn = reader.NextFloat();
-                info.Character = Character(died, ref reader);
+                info.Character = Character(info, died, ref reader);
                 break;
             case EventInfo.Type.CharacterRemoved:
-                info.Character = Character(reader.NextShort(), ref reader);
+                info.Character = Character(info, reader.NextShort(), ref reader);
                 break;
             default:
                 end = start;
@@ -281,7 +281,11 @@ public sealed partial class FightInfo
     // A record that does not read names nothing: its lookups would only add errors of their own.
     private ActorInfo? Actor(int actorId, ref PayloadReader reader) => reader.Failed ? null : GetActor(actorId);
 
-    private CharacterInfo? Character(short characterId, ref PayloadReader reader) => reader.Failed ? null : GetCharacter(characterId);
+    private CharacterInfo? Character(EventInfo info, short characterId, ref PayloadReader reader)
+    {
+        info.SentCharacterId = characterId;
+        return reader.Failed ? null : GetCharacter(characterId);
+    }
 
     private void AddEvent(EventInfo info)
     {
@@ -341,7 +345,7 @@ public sealed partial class FightInfo
                 new BattleHeroEvent(BattleHeroEvent.Type.WasKilled, info.TimeToSpawn).Launch();
             }
             OnCharacterKilledBySomebody(GetActor(victim.OwnerId).Name, killer.Name, hero.TeamIndex != killer.TeamIndex);
-            CheckCharacter(victim);
+            CheckCharacter(info);
         }
         catch (Exception e)
         {
@@ -363,7 +367,7 @@ public sealed partial class FightInfo
             {
                 new BattleHeroEvent(BattleHeroEvent.Type.WasKilled, info.TimeToSpawn).Launch();
             }
-            CheckCharacter(character);
+            CheckCharacter(info);
         }
         catch (Exception e)
         {
@@ -371,11 +375,11 @@ public sealed partial class FightInfo
         }
     }
 
-    private void CheckCharacter(CharacterInfo character)
+    private void CheckCharacter(EventInfo info)
     {
-        if (!Characters.ContainsKey(character.CharacterId))
+        if (!Characters.ContainsKey(info.SentCharacterId))
         {
-            Debug.LogError("Cannot find character with id=" + character.CharacterId.ToString(CultureInfo.InvariantCulture));
+            Debug.LogError("Cannot find character with id=" + info.SentCharacterId.ToString(CultureInfo.InvariantCulture));
         }
     }
 
