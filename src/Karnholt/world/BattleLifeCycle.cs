@@ -1,3 +1,4 @@
+using System.Collections;
 using Core;
 
 namespace Karnholt;
@@ -48,7 +49,17 @@ public sealed class BattleLifeCycle : BaseManager<BattleLifeCycle>
     private void LeaveBattle()
     {
         _lobbyNotification = BattleNotStartedNotification;
-        SceneStateMachine.Instance.ProcessToLobbyScene();
+        // Not inside the event that set the battle up: its later observers must hear the set-up before the leaving.
+        TimingManager.Instance?.StartCoroutine(LeaveOnNextFrame());
+    }
+
+    private static IEnumerator LeaveOnNextFrame()
+    {
+        yield return new WaitForUpdateCM();
+        if (SceneStateMachine.Instance.CurrentState == SceneStateMachine.State.BattleScene)
+        {
+            SceneStateMachine.Instance.ProcessToLobbyScene();
+        }
     }
 
     private void OnSceneContextEvent(SceneContextEvent sceneEvent)

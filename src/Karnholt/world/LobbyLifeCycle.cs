@@ -23,13 +23,14 @@ public sealed class LobbyLifeCycle : BaseManager<LobbyLifeCycle>
         {
             case EventOperationCode.BroadcastMessage:
                 // A localisation key is translated; plain text shows as it is.
-                if (serverEvent.Data.TryGetValue(BroadcastMessageNetworkCode.EventParam.Text, out object? value) && value is string text)
+                bool hasKey = serverEvent.Data.TryGetValue(BroadcastMessageNetworkCode.EventParam.Text, out object? value);
+                if (value is string text)
                 {
                     InGameNotificationWindow.Show(text);
                 }
                 else
                 {
-                    Debug.LogError("LobbyLifeCycle: a broadcast message without a text string, it has " + (value?.GetType().Name ?? "nothing"));
+                    Debug.LogError("LobbyLifeCycle: a broadcast message without a text string, it has " + (!hasKey ? "nothing" : value?.GetType().Name ?? "null"));
                 }
                 break;
             case EventOperationCode.AskUserRateApp:
