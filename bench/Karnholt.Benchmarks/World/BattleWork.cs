@@ -28,9 +28,7 @@ public sealed class BattleWork
     /// <summary>Builds the battle on an engine just reset: the client's content, the sound manager, the factory, the characters.</summary>
     public BattleWork(int characters)
     {
-        GameContent.Register();
-        Resources.LoadTemplate(ImmortalSingletonManager.TemplateFolder + "SoundManager")!.Instantiate();
-        Resources.LoadTemplate(ImmortalSingletonManager.TemplateFolder + "GameObjectFactory")!.Instantiate();
+        MakeBattle();
         GameObjectFactory factory = GameObjectFactory.Instance!;
         _characters = new CharacterBehaviour[characters];
         for (int i = 0; i < characters; i++)
@@ -51,6 +49,14 @@ public sealed class BattleWork
     }
 
     public int Count => _characters.Length;
+
+    /// <summary>A battle as the base initialisation leaves it: the client's content, the sound manager and the object factory.</summary>
+    public static void MakeBattle()
+    {
+        GameContent.Register();
+        Resources.LoadTemplate(ImmortalSingletonManager.TemplateFolder + "SoundManager")!.Instantiate();
+        Resources.LoadTemplate(ImmortalSingletonManager.TemplateFolder + "GameObjectFactory")!.Instantiate();
+    }
 
     public CharacterBehaviour this[int index] => _characters[index];
 

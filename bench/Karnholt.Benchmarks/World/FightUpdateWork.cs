@@ -38,24 +38,9 @@ public sealed class FightUpdateWork
     /// <summary>Builds the fight on an engine just reset and applies its first update.</summary>
     public FightUpdateWork()
     {
-        GameContent.Register();
-        Resources.LoadTemplate(ImmortalSingletonManager.TemplateFolder + "SoundManager")!.Instantiate();
-        Resources.LoadTemplate(ImmortalSingletonManager.TemplateFolder + "GameObjectFactory")!.Instantiate();
-        ClientHost.AddManagers(
-            typeof(TimingManager), typeof(TaskManager), typeof(TimeSyncManager), typeof(CharactersMapManager), typeof(PlayerStorage),
-            typeof(ServerMappingManager), typeof(NetworkEngine));
-        CharacterConfigStorage.Instance.InitBaseConfigs(Resources.LoadText(ConfigStorage.CharacterConfigPath)!);
-        WeaponConfigStorage.Instance.InitBaseConfigs(Resources.LoadText(ConfigStorage.WeaponConfigPath)!);
-        ProjectileConfigStorage.Instance.InitConfigs(Resources.LoadText(ConfigStorage.ProjectileConfigPath)!);
-        for (short id = 1; id <= 4; id++)
-        {
-            StaticEntityConfigStorage.Instance.SetConfig(id, new StaticEntityConfig { ConfigId = id, PrefabId = id });
-        }
-        var map = new MapConfig { ConfigId = 1, MapSize = new Vec2(2 * SectorSize, 2 * SectorSize), SectorSize = new Vec2(SectorSize, SectorSize) };
-        if (!ServerMappingManager.Instance!.StartMapping(map))
-        {
-            throw new InvalidOperationException("the fight's map was refused");
-        }
+        BattleWork.MakeBattle();
+        ClientHost.AddManagers(typeof(CharactersMapManager));
+        Mirror(new MapConfig { ConfigId = 1, MapSize = new Vec2(2 * SectorSize, 2 * SectorSize), SectorSize = new Vec2(SectorSize, SectorSize) });
 
         _now = TimeInfo.LocalTimestampInMilliseconds;
         Dictionary<byte, object?> data = Build(_now).Build();
@@ -89,6 +74,29 @@ public sealed class FightUpdateWork
     public int Updates => _step + 1;
 
     public static short CharacterId(int index) => (short)(index + 1);
+
+    /// <summary>
+    /// Over a battle made already: the managers a fight update passes through (the clock, the players, the mapping),
+    /// the shipped character, weapon and projectile tables, four pickup configs, and the mapping started on
+    /// <paramref name="map"/>.
+    /// </summary>
+    public static ServerMappingManager Mirror(MapConfig map)
+    {
+        ClientHost.AddManagers(typeof(TimingManager), typeof(TaskManager), typeof(TimeSyncManager), typeof(PlayerStorage), typeof(ServerMappingManager), typeof(NetworkEngine));
+        CharacterConfigStorage.Instance.InitBaseConfigs(Resources.LoadText(ConfigStorage.CharacterConfigPath)!);
+        WeaponConfigStorage.Instance.InitBaseConfigs(Resources.LoadText(ConfigStorage.WeaponConfigPath)!);
+        ProjectileConfigStorage.Instance.InitConfigs(Resources.LoadText(ConfigStorage.ProjectileConfigPath)!);
+        for (short id = 1; id <= 4; id++)
+        {
+            StaticEntityConfigStorage.Instance.SetConfig(id, new StaticEntityConfig { ConfigId = id, PrefabId = id });
+        }
+        ServerMappingManager mapping = ServerMappingManager.Instance!;
+        if (!mapping.StartMapping(map))
+        {
+            throw new InvalidOperationException("the fight's map was refused");
+        }
+        return mapping;
+    }
 
     /// <summary>One fight update: the same message at the next server time, everyone 5 units on and turned a little.</summary>
     public void Apply()

@@ -1,17 +1,15 @@
-using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.Linq;
 using System.Numerics;
 using Core;
-using Engine;
 using Karnholt.Fixtures;
 
 namespace Karnholt.Tests.World;
 
 /// <summary>
-/// A battle being mirrored: the managers a fight update passes through (the clock, the players, the mapping) on the
-/// shipped character and weapon tables, and the mapping started on a map of 6 × 4 sectors of 300 server units.
+/// A battle being mirrored (<see cref="FightUpdateWork.Mirror"/>) on a map of 6 × 4 sectors of 300 server units,
+/// with actor 1001 for the hero.
 /// Updates are 50 ms apart on the server's clock.
 /// </summary>
 public abstract class MappingTest : BattleTest
@@ -27,12 +25,8 @@ public abstract class MappingTest : BattleTest
 
     protected MappingTest()
     {
-        AddTimingAndTasks(typeof(TimeSyncManager), typeof(PlayerStorage), typeof(ServerMappingManager), typeof(NetworkEngine));
-        CharacterConfigStorage.Instance.InitBaseConfigs(Resources.LoadText(ConfigStorage.CharacterConfigPath)!);
-        WeaponConfigStorage.Instance.InitBaseConfigs(Resources.LoadText(ConfigStorage.WeaponConfigPath)!);
         Hero.Instance.UserId = Actor1;
-        Mapping = ServerMappingManager.Instance!;
-        Require(Mapping.StartMapping(Map));
+        Mapping = FightUpdateWork.Mirror(Map);
         _topChartEvents.Subscribe(OnTopChart);
         Timestamp = TimeInfo.LocalTimestampInMilliseconds;
     }
@@ -102,14 +96,6 @@ public abstract class MappingTest : BattleTest
         string.Join(",", Mapping.TopChartModel.Places.Select(p => p.Place + (p.IsHero ? "h" : string.Empty))),
         RoundStatisticModel.Instance.Place,
         Mapping.UpdateCounter);
-
-    private static void Require(bool condition)
-    {
-        if (!condition)
-        {
-            throw new InvalidOperationException("the test map was refused");
-        }
-    }
 
     private void OnTopChart(TopChartEvent e) => TopChartEventCount++;
 }
