@@ -26,9 +26,6 @@ internal sealed class HostOptions
     /// <summary>The settings host to use instead of starting the local server; null starts it.</summary>
     public string? SettingsHost { get; private set; }
 
-    /// <summary>Writes each sprite name that has no art over its placeholder in the pictures, a debug view.</summary>
-    public bool ShowsSpriteNames { get; private set; }
-
     /// <summary>The game server's identity key to pin (SubjectPublicKeyInfo) with <see cref="SettingsHost"/>; null pins none.</summary>
     public byte[]? ServerIdentity { get; private set; }
 
@@ -45,12 +42,12 @@ internal sealed class HostOptions
         "  --seconds S       stop after at most S seconds of frames instead (default: use --frames)\n" +
         "  --fps N           frames a second, paced in real time (default " + DefaultFramesPerSecond + ")\n" +
         "  --data DIR        the persistent data folder (default " + DefaultDataFolder + ")\n" +
-        "  --screenshots DIR write a PNG per scene reached and one at the end (default: none)\n" +
+        "  --screenshots DIR write a PNG per scene as shown and one at the end (default: none)\n" +
         "  --settings-host H use that settings host (with its scheme) instead of starting the local server\n" +
         "  --server-identity K  with --settings-host: the game server's key (base64) that must sign the key exchange\n" +
-        "  --sprite-names    write each sprite name that has no art over its placeholder (a debug view)\n" +
         "  --help            print this text\n" +
-        "Exit codes: 0 goal reached, 1 goal not reached or errors logged, 2 bad command line or folder.";
+        "Exit codes: 0 goal reached, 1 goal not reached or errors logged, 2 bad command line or data folder,\n" +
+        "130 stopped by Ctrl+C (SIGINT), 143 stopped by SIGTERM.";
 
     /// <summary>The options; <paramref name="error"/> names the option or value that is refused, and why.</summary>
     public static HostOptions Parse(string[] args, out string? error)
@@ -63,11 +60,6 @@ internal sealed class HostOptions
             if (name is "--help" or "-h")
             {
                 options.ShowHelp = true;
-                continue;
-            }
-            if (name == "--sprite-names")
-            {
-                options.ShowsSpriteNames = true;
                 continue;
             }
             if (name is not ("--frames" or "--seconds" or "--fps" or "--data" or "--screenshots" or "--settings-host" or "--server-identity"))

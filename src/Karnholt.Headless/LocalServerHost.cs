@@ -1,7 +1,9 @@
 using System;
+using System.Data.Common;
 using System.Globalization;
 using System.IO;
 using System.Net;
+using System.Net.Sockets;
 using Karnholt.LocalServer;
 
 namespace Karnholt.Headless;
@@ -12,34 +14,47 @@ namespace Karnholt.Headless;
 /// </summary>
 internal sealed class LocalServerHost : IDisposable
 {
-    private readonly KarnholtServer _server;
+    /// <summary>Under the data folder: where the in-process server keeps its players.</summary>
+    public const string FolderName = "LocalServer";
 
-    private LocalServerHost(KarnholtServer server)
+    private readonly KarnholtServer _server;
+    private readonly string _folder;
+
+    private LocalServerHost(KarnholtServer server, string folder)
     {
         _server = server;
+        _folder = folder;
     }
 
-    /// <summary>The local game server's identity key, which the client pins.</summary>
-    public byte[] ServerIdentity => _server.ServerIdentity;
+    /// <summary>What the host prints once the server is up: its settings host and the game port the client is sent to.</summary>
+    public string Description =>
+        "local server: settings host " + _server.SettingsHost + ", game server udp 127.0.0.1:" + _server.GamePort.ToString(CultureInfo.InvariantCulture)
+        + " (the client's connects to port 5055 go there), players in " + _folder;
 
-    /// <summary>The local server's settings host, which the client is to use.</summary>
-    public string SettingsHost => _server.SettingsHost;
-
-    /// <summary>The game server's UDP port, where the client's forced port is to be redirected.</summary>
-    public int GamePort => _server.GamePort;
-
-    /// <summary>Starts the local server with its store in the host's data folder; null when another settings host is set.</summary>
-    public static LocalServerHost? StartUnlessElsewhere(HostOptions options, TextWriter output, TextWriter problems)
+    /// <summary>
+    /// Starts the local server with its store under the host's data folder, unless another settings host is set
+    /// (null then). A server that cannot start there is null too, with <paramref name="problem"/> saying in one line
+    /// which folder and why: a damaged players file, a file in the folder's place, a folder it cannot write.
+    /// </summary>
+    public static LocalServerHost? StartUnlessElsewhere(HostOptions options, TextWriter output, TextWriter problems, out string? problem)
     {
+        problem = null;
         if (options.SettingsHost != null)
         {
-            output.WriteLine("settings host: " + options.SettingsHost);
             return null;
         }
-        // The server's log is its own: its findings are printed, never counted as the client's errors.
-        var server = KarnholtServer.Start(new ServerOptions { DataFolder = Path.Combine(options.DataFolder, "LocalServer"), Log = new ConsoleLog(output, problems) });
-        output.WriteLine("local server: settings host " + server.SettingsHost + ", game server udp 127.0.0.1:" + server.GamePort.ToString(CultureInfo.InvariantCulture));
-        return new LocalServerHost(server);
+        string folder = Path.Combine(options.DataFolder, FolderName);
+        try
+        {
+            // The server's log is its own: its findings are printed, never counted as the client's errors.
+            var server = KarnholtServer.Start(new ServerOptions { DataFolder = folder, Log = new ConsoleLog(output, problems) });
+            return new LocalServerHost(server, folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DbException or SocketException)
+        {
+            problem = "--data: the local server cannot start in '" + folder + "': " + e.Message.ReplaceLineEndings(" ");
+            return null;
+        }
     }
 
     /// <summary>
@@ -54,7 +69,7 @@ internal sealed class LocalServerHost : IDisposable
             return;
         }
         // Pinned: the key exchange only succeeds with the server that signs it with this run's identity.
-        ClientHost.PointAt(local.SettingsHost, new IPEndPoint(IPAddress.Loopback, local.GamePort), local.ServerIdentity);
+        ClientHost.PointAt(local._server.SettingsHost, new IPEndPoint(IPAddress.Loopback, local._server.GamePort), local._server.ServerIdentity);
     }
 
     public void Service() => _server.Service();

@@ -20,11 +20,20 @@ internal static partial class Program
             Console.WriteLine(HostOptions.Help);
             return 0;
         }
-        error ??= options.PrepareFolders();
         if (error != null)
         {
             Console.Error.WriteLine(error);
             Console.Error.WriteLine("(--help lists the options)");
+            return 2;
+        }
+        // Registered before anything lasts long, so a stop at any point still ends with the summary.
+        using var interruption = new Interruption();
+        // A data folder that cannot take the run is said before anything else is printed.
+        error = options.PrepareFolders();
+        using LocalServerHost? localServer = error == null ? LocalServerHost.StartUnlessElsewhere(options, Console.Out, Console.Error, out error) : null;
+        if (error != null)
+        {
+            Console.Error.WriteLine(error);
             return 2;
         }
 
@@ -35,19 +44,18 @@ internal static partial class Program
         // The boot leaves the phone's SDKs as simulations that record every call and always answer (a phone online has
         // an ad ready), and the client's simulated device and page behind its own bridges.
         AdsSdk.Current = new SimulatedAdsSdk { Ready = true };
-        Engine.Rendering.SpriteAtlas.ShowsNames = options.ShowsSpriteNames;
         // The client logs its own scene events; the host only watches for the goal.
         Scenes.Activated += scene => Console.WriteLine($"[{Time.FrameCount,6}] scene {scene} active");
         ScreenshotWriter? screenshots = options.ScreenshotFolder == null ? null : new ScreenshotWriter(options.ScreenshotFolder, Console.Out);
 
         Console.WriteLine($"karnholt headless: at most {options.Frames} frames at {options.FramesPerSecond} fps, data in {options.DataFolder}");
-        using LocalServerHost? localServer = LocalServerHost.StartUnlessElsewhere(options, Console.Out, Console.Error);
+        Console.WriteLine(localServer?.Description ?? "settings host: " + options.SettingsHost);
         LocalServerHost.PointClient(localServer, options);
         var session = new SessionWatch(Console.Out);
         client.Start();
 
         client.Pacing = new FramePacer(options.FramesPerSecond).WaitForNextFrame;
-        client.RunUntil(() => client.LobbyFrame != null, options.Frames, frame =>
+        void AfterFrame(int frame)
         {
             localServer?.Service();
             session.AfterFrame();
@@ -56,10 +64,22 @@ internal static partial class Program
             {
                 Console.WriteLine($"[{Time.FrameCount,6}] game time {Time.FrameTime:0.00} s, {Time.FixedStepCount} physics steps, scene {Scenes.ActiveSceneName}");
             }
-        });
+        }
+        client.RunUntil(() => client.LobbyFrame != null || interruption.Received != null, options.Frames, AfterFrame);
+        if (screenshots != null && client.LobbyFrame != null)
+        {
+            // The popups of the road to the lobby are still fading out: the last picture shows the lobby once they are gone.
+            client.RunUntil(() => interruption.Received != null, options.FramesPerSecond / 2, AfterFrame);
+        }
 
         screenshots?.WriteFinal();
-        var summary = new RunSummary(client.LobbyFrame, options.Frames, EngineLog.ProblemCount, EngineLog.Count(LogType.Warning), ClientHost.IsLoggedIn ? Hero.Instance.UserId : null);
+        var summary = new RunSummary(client.LobbyFrame, options.Frames, EngineLog.ProblemCount, EngineLog.Count(LogType.Warning))
+        {
+            UserId = ClientHost.IsLoggedIn ? Hero.Instance.UserId : null,
+            Cause = client.LobbyFrame == null ? session.NotReachedCause : null,
+            StoppedBy = client.LobbyFrame == null ? interruption.Received : null,
+            Frame = Time.FrameCount,
+        };
         (summary.ExitCode == 0 ? Console.Out : Console.Error).WriteLine(summary.Line);
         return summary.ExitCode;
     }

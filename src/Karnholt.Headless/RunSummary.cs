@@ -3,28 +3,50 @@ using System.Globalization;
 namespace Karnholt.Headless;
 
 /// <summary>
-/// How a run ended: the goal it reached and the problems logged on the way. The exit code says whether the goal
-/// was reached cleanly; warnings are faults the client recovered from, so they are counted but do not fail the run.
+/// How a run ended: the goal it reached, or why not, and the problems logged on the way. The exit code says whether
+/// the goal was reached cleanly; warnings are faults the client recovered from, so they are counted but do not fail
+/// the run. A run a signal stopped exits as a shell reports a process that signal ended: 128 + its number.
 /// </summary>
-internal readonly record struct RunSummary(int? LobbyFrame, int FrameLimit, int Errors, int Warnings, int? UserId = null)
+internal readonly record struct RunSummary(int? LobbyFrame, int FrameLimit, int Errors, int Warnings)
 {
-    public int ExitCode => LobbyFrame != null && Errors == 0 ? 0 : 1;
+    public int? UserId { get; init; }
+
+    /// <summary>Why the lobby was not reached, as far as the host can tell.</summary>
+    public string? Cause { get; init; }
+
+    /// <summary>The signal that stopped the run; null when it ran to its goal or its limit.</summary>
+    public Interruption.Signal? StoppedBy { get; init; }
+
+    /// <summary>The frame the run ended at.</summary>
+    public int Frame { get; init; }
+
+    public int ExitCode => StoppedBy is { } signal ? signal.ExitCode : LobbyFrame != null && Errors == 0 ? 0 : 1;
 
     public string Line
     {
         get
         {
-            string reached = LobbyFrame is int frame
-                ? "lobby reached at frame " + frame.ToString(CultureInfo.InvariantCulture)
-                : "lobby not reached within " + FrameLimit.ToString(CultureInfo.InvariantCulture) + " frames";
-            if (UserId is int userId)
+            string reached;
+            if (LobbyFrame is int frame)
             {
-                reached += ", logged in as user id " + userId.ToString(CultureInfo.InvariantCulture);
+                reached = "lobby reached at frame " + Number(frame);
+                if (UserId is int userId)
+                {
+                    reached += ", logged in as user id " + Number(userId);
+                }
+            }
+            else
+            {
+                reached = (StoppedBy is { } signal
+                    ? "lobby not reached, stopped by " + signal.Name + " at frame " + Number(Frame)
+                    : "lobby not reached within " + Number(FrameLimit) + " frames")
+                    + (Cause == null ? string.Empty : ": " + Cause);
             }
             return reached + ", " + Count(Errors, "error") + ", " + Count(Warnings, "warning");
         }
     }
 
-    private static string Count(int count, string what) =>
-        count.ToString(CultureInfo.InvariantCulture) + " " + what + (count == 1 ? string.Empty : "s");
+    private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static string Count(int count, string what) => Number(count) + " " + what + (count == 1 ? string.Empty : "s");
 }

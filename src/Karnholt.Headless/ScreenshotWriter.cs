@@ -8,17 +8,20 @@ using Engine.Rendering;
 namespace Karnholt.Headless;
 
 /// <summary>
-/// Writes "NN-scene.png" once each scene has run its first frame (so its objects have started) and "final.png"
-/// at the end, into one folder. A scene still waiting for its first frame when the run ends gets its picture then;
-/// one replaced before it ran a frame gets none. A picture that cannot be written is logged as an error, so the
-/// run fails.
+/// Writes "NN-scene.png" for each scene as it is shown, and "final.png" at the end, into one folder. A scene is shown
+/// once it has been active for <see cref="ShownAfterSeconds"/>, by when the windows it opens on arrival have played
+/// their show; a scene left sooner, or still waiting when the run ends, gets its picture at its last frame, just
+/// before the next one replaces it. A picture that cannot be written is logged as an error, so the run fails.
 /// </summary>
 internal sealed class ScreenshotWriter
 {
+    /// <summary>Past a window's 0.3 s show and its fog's 0.5 s fade-in.</summary>
+    public const float ShownAfterSeconds = 1f;
+
     private readonly string _folder;
     private readonly TextWriter _output;
     private string? _pendingScene;
-    private int _activatedAt;
+    private float _activatedAt;
     private int _count;
 
     public ScreenshotWriter(string folder, TextWriter output)
@@ -34,13 +37,13 @@ internal sealed class ScreenshotWriter
             EngineLog.Error("Screenshot folder " + folder + " could not be made: " + e.Message);
         }
         Scenes.Activated += OnActivated;
+        Scenes.Leaving += OnLeaving;
     }
 
     /// <summary>Call after every frame.</summary>
     public void AfterFrame()
     {
-        // A scene activated at the end of frame N has had its first frame once frame N + 1 is done.
-        if (_pendingScene != null && Time.FrameCount > _activatedAt)
+        if (_pendingScene != null && Time.FrameTime - _activatedAt >= ShownAfterSeconds)
         {
             WriteScene(_pendingScene);
         }
@@ -65,7 +68,16 @@ internal sealed class ScreenshotWriter
     private void OnActivated(string scene)
     {
         _pendingScene = scene;
-        _activatedAt = Time.FrameCount;
+        _activatedAt = Time.FrameTime;
+    }
+
+    // Inside the switch, before the scene's objects go: what was on screen last.
+    private void OnLeaving(string scene)
+    {
+        if (_pendingScene == scene)
+        {
+            WriteScene(scene);
+        }
     }
 
     private void Write(string name)

@@ -33,7 +33,8 @@ public sealed class LoginTests : IDisposable
         Assert.True(first.ExitCode == 0, first.Output);
         string[] steps = first.Lines.Where(line => line.Contains("] connection: ", StringComparison.Ordinal))
             .Select(line => line[(line.IndexOf("] connection: ", StringComparison.Ordinal) + 14)..].Split(' ')[0]).ToArray();
-        Assert.Equal(["None", "ReceivingConfig", "Connecting", "Authentication", "None"], steps);
+        // The rest before and after the sequence is no step of it.
+        Assert.Equal(["ReceivingConfig", "Connecting", "Authentication"], steps);
         Assert.Contains(first.Lines, line => line.EndsWith("login: InProgress", StringComparison.Ordinal));
         Assert.Contains(first.Lines, line => line.EndsWith("login: Valid", StringComparison.Ordinal));
         string hero = Only(first, "] hero: ");

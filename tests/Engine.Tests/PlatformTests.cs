@@ -1,4 +1,5 @@
 using System.IO;
+using System.Linq;
 using System.Numerics;
 using Karnholt.Fixtures;
 using Xunit;
@@ -137,4 +138,22 @@ public sealed class PlatformTests : EngineTest
         Assert.Equal(first, again);
         Assert.InRange(EngineRandom.Value, 0f, 0.99999994f);
     }
+
+    [Theory]
+    [InlineData(0.0, true)]
+    [InlineData(1.0, false)]
+    [InlineData(86400.0, false)]
+    public void AClockSeededGeneratorRepeatsOnlyAtTheSameMomentAndLeavesTheEngineSourceAlone(double secondsLater, bool repeats)
+    {
+        ManualClock clock = Clock.UseManual(new System.DateTime(2026, 3, 14, 17, 59, 30, System.DateTimeKind.Utc));
+        uint[] first = Draws(EngineRandom.NewClockSeeded());
+        clock.Advance(secondsLater);
+
+        uint[] second = Draws(EngineRandom.NewClockSeeded());
+
+        Assert.Equal(repeats, first.SequenceEqual(second));
+        Assert.Equal(new SeededRandom(EngineRandom.DefaultSeed).NextUInt(), EngineRandom.Source.NextUInt());
+    }
+
+    private static uint[] Draws(IRandomSource source) => [source.NextUInt(), source.NextUInt(), source.NextUInt()];
 }

@@ -175,4 +175,50 @@ public sealed class RoutineTests : EngineTest
         Assert.False(r.IsRunning);
         Assert.Equal(1, EngineLog.Count(LogType.Error));
     }
+
+    [Fact]
+    public void AnEndedHandleCarriesTheOwnersNextRoutineOnceWhetherOrNotItWasCompactedAway()
+    {
+        var first = new List<int>();
+        var second = new List<int>();
+        var third = new List<int>();
+        Host host = NewHost();
+        Routine handle = host.StartRoutine(Steps(first, null, 5));
+        EngineLoop.RunFrame(Frame);
+
+        // Stopped and restarted within one frame: the stopped entry is still listed.
+        host.StopRoutine(handle);
+        Assert.Same(handle, host.StartRoutine(Steps(second, null, 2), handle));
+        EngineLoop.RunFrames(3, Frame);
+        Assert.False(handle.IsRunning);
+
+        // Ended frames ago: listed anew.
+        Assert.Same(handle, host.StartRoutine(Steps(third, null, 2), handle));
+        EngineLoop.RunFrames(3, Frame);
+
+        Assert.Equal(new[] { 0, 1 }, first);
+        Assert.Equal(new[] { 1, 2, 3 }, second);
+        Assert.Equal(new[] { 4, 5, 6 }, third);
+        Assert.False(handle.IsRunning);
+    }
+
+    [Fact]
+    public void ARunningHandleOrAnothersIsNeverTakenOver()
+    {
+        var frames = new List<int>();
+        Host host = NewHost();
+        Host other = NewHost();
+        Routine running = host.StartRoutine(Steps(frames, null, 3));
+        Routine ended = other.StartRoutine(Steps(new List<int>(), null, 0));
+        Assert.False(ended.IsRunning);
+
+        Routine beside = host.StartRoutine(Steps(new List<int>(), null, 3), running);
+        Routine own = host.StartRoutine(Steps(new List<int>(), null, 3), ended);
+        EngineLoop.RunFrames(4, Frame);
+
+        Assert.NotSame(running, beside);
+        Assert.NotSame(ended, own);
+        Assert.Equal(new[] { 0, 1, 2, 3 }, frames);
+        Assert.False(ended.IsRunning);
+    }
 }

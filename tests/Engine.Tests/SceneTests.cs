@@ -59,6 +59,21 @@ public sealed class SceneTests : EngineTest
     }
 
     [Fact]
+    public void ASceneIsLeftWithItsObjectsStillStandingAndTheFirstSceneLeavesNothing()
+    {
+        var left = new List<string>();
+        Scenes.Leaving += scene => left.Add(scene + (EngineObject.FindFirst<Context>() is { IsDestroyed: false } ? " standing" : " gone") + " while " + Scenes.ActiveSceneName + " is active");
+        EngineHost.Start("Loading");
+        Assert.Empty(left);
+
+        Scenes.Load("Lobby");
+        EngineLoop.RunFrame(Frame);
+        Scenes.LoadImmediate("Map");
+
+        Assert.Equal(["Loading standing while Loading is active", "Lobby standing while Lobby is active"], left);
+    }
+
+    [Fact]
     public void APersistentObjectSurvivesTwoLoadsWhileSceneObjectsAreDestroyed()
     {
         EngineHost.Start("Loading");

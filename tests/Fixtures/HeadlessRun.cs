@@ -2,6 +2,7 @@ using System;
 using System.Diagnostics;
 using System.Globalization;
 using System.IO;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Threading;
 using System.Threading.Tasks;
@@ -10,12 +11,17 @@ namespace Karnholt.Fixtures;
 
 /// <summary>
 /// One run of the built console host as its own process, as a user runs it: its exit code and what it wrote, each
-/// stream apart and both interleaved as they came. Bounded in time: a run past the limit is killed and ends with -1.
+/// stream apart and both interleaved as they came; on request stopped by a signal once a line says it has got so far.
+/// Bounded in time: a run past the limit is killed and ends with -1.
 /// </summary>
 public sealed class HeadlessRun
 {
     /// <summary>Far above what a run to the lobby takes; only an upper bound.</summary>
     public const int TimeLimitInMs = 120_000;
+
+    /// <summary>The POSIX numbers of the signals a run may be stopped with: Ctrl+C's and a service manager's stop.</summary>
+    public const int SigInt = 2;
+    public const int SigTerm = 15;
 
     private const int KillWaitInMs = 10_000;
 
@@ -44,7 +50,12 @@ public sealed class HeadlessRun
     /// <summary>Runs the host built beside the tests with <paramref name="args"/> until it exits or the time limit.</summary>
     public static Task<HeadlessRun> RunAsync(params string[] args) => RunAsync(TimeLimitInMs, args);
 
-    public static async Task<HeadlessRun> RunAsync(int timeLimitInMs, params string[] args)
+    public static Task<HeadlessRun> RunAsync(int timeLimitInMs, params string[] args) => RunAsync(timeLimitInMs, null, 0, args);
+
+    /// <summary>Runs the host and sends it <paramref name="signal"/> once a line of its standard output contains <paramref name="cue"/>.</summary>
+    public static Task<HeadlessRun> RunAndSignalAsync(string cue, int signal, params string[] args) => RunAsync(TimeLimitInMs, cue, signal, args);
+
+    private static async Task<HeadlessRun> RunAsync(int timeLimitInMs, string? cue, int signal, string[] args)
     {
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -62,7 +73,15 @@ public sealed class HeadlessRun
         var standardOutput = new StringBuilder();
         var errors = new StringBuilder();
         using var process = new Process { StartInfo = info };
-        process.OutputDataReceived += (_, e) => Append(e.Data, standardOutput, output);
+        int signalled = 0;
+        process.OutputDataReceived += (_, e) =>
+        {
+            Append(e.Data, standardOutput, output);
+            if (cue != null && e.Data != null && e.Data.Contains(cue, StringComparison.Ordinal) && Interlocked.Exchange(ref signalled, 1) == 0)
+            {
+                _ = Kill(process.Id, signal);
+            }
+        };
         process.ErrorDataReceived += (_, e) => Append(e.Data, errors, output);
         process.Start();
         process.BeginOutputReadLine();
@@ -88,6 +107,9 @@ public sealed class HeadlessRun
             return new HeadlessRun(exitCode, output.ToString(), standardOutput.ToString(), errors.ToString());
         }
     }
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int processId, int signal);
 
     private static void Append(string? line, StringBuilder stream, StringBuilder output)
     {

@@ -1,8 +1,10 @@
 using System;
+using System.Globalization;
 using System.IO;
 using System.Text.RegularExpressions;
 using System.Threading.Tasks;
 using Karnholt.Fixtures;
+using SkiaSharp;
 using Xunit;
 
 namespace Karnholt.Headless.Tests;
@@ -38,10 +40,87 @@ public sealed class HostRunTests : IDisposable
         Assert.Matches(new Regex("^lobby reached at frame [0-9]+, logged in as user id [0-9]+, 0 errors, " + warnings + " warnings?$"), lines[^1]);
         // The client logs each scene event once; the host does not repeat it.
         Assert.Single(Regex.Matches(run.StandardOutput, "SceneLoaded:? LobbyScene"));
+        // The transport named is the one the phone build speaks; the rest after the login is no connection step.
+        Assert.Contains("Connect to 127.0.0.1:5055 (udp)", run.StandardOutput, StringComparison.Ordinal);
+        Assert.DoesNotContain("connection: None", run.Output, StringComparison.Ordinal);
         if (situation == "damaged preferences")
         {
             Assert.Contains("is damaged", run.Errors, StringComparison.Ordinal);
         }
+    }
+
+    /// <summary>
+    /// Each way the host stops short of running the client to its goal, with its last line ({data} the data folder) and
+    /// its exit code: a local server that cannot start in the data folder, a signal.
+    /// </summary>
+    [Theory]
+    [InlineData("damaged players file", 2, "^--data: the local server cannot start in '{data}/LocalServer': SQLite Error 26: 'file is not a database'\\.$")]
+    [InlineData("file in the server folder's place", 2, "^--data: the local server cannot start in '{data}/LocalServer': .+$")]
+    [InlineData("server folder not writable", 2, "^--data: the local server cannot start in '{data}/LocalServer': SQLite Error 14: 'unable to open database file'\\.$")]
+    [InlineData("SIGINT", 130, "^lobby not reached, stopped by SIGINT at frame [0-9]+: still getting the settings and choosing a game server, 0 errors, 0 warnings$")]
+    [InlineData("SIGTERM", 143, "^lobby not reached, stopped by SIGTERM at frame [0-9]+: still getting the settings and choosing a game server, 0 errors, 0 warnings$")]
+    public async Task AStoppedRunSaysWhyInItsLastLineOnStandardError(string situation, int exitCode, string lastLine)
+    {
+        string shots = Path.Combine(_data, "shots");
+        HeadlessRun run;
+        if (situation.StartsWith("SIG", StringComparison.Ordinal))
+        {
+            run = await HeadlessRun.RunAndSignalAsync("connection: ReceivingConfig", situation == "SIGINT" ? HeadlessRun.SigInt : HeadlessRun.SigTerm, "--data", _data, "--screenshots", shots);
+        }
+        else
+        {
+            string folder = Path.Combine(_data, LocalServerHost.FolderName);
+            if (situation == "file in the server folder's place")
+            {
+                File.WriteAllText(folder, "x");
+            }
+            else if (situation == "damaged players file")
+            {
+                Directory.CreateDirectory(folder);
+                File.WriteAllText(Path.Combine(folder, "players.db"), "not a database, long enough to be read as one that is damaged");
+            }
+            else
+            {
+                // Even the superuser cannot make files there.
+                File.CreateSymbolicLink(folder, "/proc/self");
+            }
+            run = await HeadlessRun.RunAsync("--data", _data);
+        }
+
+        AssertFailed(run, exitCode, lastLine.Replace("{data}", Regex.Escape(_data), StringComparison.Ordinal));
+        if (exitCode == 2)
+        {
+            // One line and nothing else: no run started.
+            Assert.Empty(run.StandardOutput);
+            Assert.Single(run.Lines);
+        }
+        else
+        {
+            Assert.True(File.Exists(Path.Combine(shots, "final.png")), run.Output);
+        }
+    }
+
+    [Fact]
+    public async Task EachSceneIsPicturedAsShownTheLoadingSceneAtItsLastFrameTheLobbyASecondIn()
+    {
+        string shots = Path.Combine(_data, "shots");
+
+        HeadlessRun run = await HeadlessRun.RunAsync("--data", _data, "--screenshots", shots, "--frames", "600");
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        int lobbyActive = FrameOf(run, "] scene LobbyScene active");
+        Assert.Equal(lobbyActive, FrameOf(run, "01-LoadingScene.png"));
+        int lobbyPicture = FrameOf(run, "02-LobbyScene.png");
+        Assert.InRange(lobbyPicture - lobbyActive, 50, 70);
+        using (SKBitmap loading = SKBitmap.Decode(Path.Combine(shots, "01-LoadingScene.png")))
+        {
+            // The bar has filled from its left end, and the title is written above it.
+            SKColor barStart = loading.GetPixel(260, 560);
+            Assert.True(barStart.Red > 200 && barStart.Green > 100 && barStart.Blue < 100, "bar at " + barStart);
+            Assert.True(CountWhite(loading, new SKRectI(440, 250, 840, 350)) > 1000, "no title");
+        }
+        // The busy wheel turned between the lobby's picture and the last one.
+        Assert.NotEqual(File.ReadAllBytes(Path.Combine(shots, "02-LobbyScene.png")), File.ReadAllBytes(Path.Combine(shots, "final.png")));
     }
 
     [Fact]
@@ -66,5 +145,42 @@ public sealed class HostRunTests : IDisposable
         Assert.Empty(run.StandardOutput);
         Assert.StartsWith("--data: cannot write into '" + file + "'", run.Errors, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", run.Errors, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// A failed run as a user meets it: its exit code, its last line matching <paramref name="lastLine"/> and on standard
+    /// error, no stack trace; a run to a frame limit retried at most once a second, its warnings below its seconds.
+    /// </summary>
+    internal static void AssertFailed(HeadlessRun run, int exitCode, string lastLine)
+    {
+        Assert.True(run.ExitCode == exitCode, "exit " + run.ExitCode + "\n" + run.Output);
+        Assert.Matches(new Regex(lastLine), run.Lines[^1]);
+        Assert.EndsWith(run.Lines[^1] + "\n", run.Errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", run.Output, StringComparison.Ordinal);
+        Match frames = Regex.Match(run.Lines[^1], "within ([0-9]+) frames.*, ([0-9]+) warnings?$");
+        if (frames.Success)
+        {
+            Assert.True(int.Parse(frames.Groups[2].Value, CultureInfo.InvariantCulture) <= int.Parse(frames.Groups[1].Value, CultureInfo.InvariantCulture) / 60, "more than one retry a second");
+        }
+    }
+
+    private static int FrameOf(HeadlessRun run, string text)
+    {
+        string line = Assert.Single(run.Lines, line => line.Contains(text, StringComparison.Ordinal));
+        return int.Parse(line[1..line.IndexOf(']', StringComparison.Ordinal)].Trim(), CultureInfo.InvariantCulture);
+    }
+
+    private static int CountWhite(SKBitmap picture, SKRectI area)
+    {
+        int white = 0;
+        for (int y = area.Top; y < area.Bottom; y++)
+        {
+            for (int x = area.Left; x < area.Right; x++)
+            {
+                SKColor c = picture.GetPixel(x, y);
+                white += c.Red > 230 && c.Green > 230 && c.Blue > 230 ? 1 : 0;
+            }
+        }
+        return white;
     }
 }

@@ -5,13 +5,21 @@ namespace Karnholt.Headless.Tests;
 public sealed class RunSummaryTests
 {
     [Theory]
-    [InlineData(6, 0, 0, 0, "lobby reached at frame 6, logged in as user id 7, 0 errors, 0 warnings")]
-    [InlineData(6, 0, 1, 0, "lobby reached at frame 6, logged in as user id 7, 0 errors, 1 warning")] // a recovered fault
-    [InlineData(6, 2, 0, 1, "lobby reached at frame 6, logged in as user id 7, 2 errors, 0 warnings")]
-    [InlineData(null, 0, 0, 1, "lobby not reached within 120 frames, 0 errors, 0 warnings")]
-    public void TheExitCodeSaysWhetherTheGoalWasReachedCleanly(int? lobbyFrame, int errors, int warnings, int exitCode, string line)
+    [InlineData(6, 0, 0, null, 0, "lobby reached at frame 6, logged in as user id 7, 0 errors, 0 warnings")]
+    [InlineData(6, 0, 1, null, 0, "lobby reached at frame 6, logged in as user id 7, 0 errors, 1 warning")] // a recovered fault
+    [InlineData(6, 2, 0, null, 1, "lobby reached at frame 6, logged in as user id 7, 2 errors, 0 warnings")]
+    [InlineData(null, 0, 3, null, 1, "lobby not reached within 120 frames: the game server did not answer, 0 errors, 3 warnings")]
+    [InlineData(null, 0, 0, "SIGINT", 130, "lobby not reached, stopped by SIGINT at frame 50: the game server did not answer, 0 errors, 0 warnings")]
+    [InlineData(null, 1, 0, "SIGTERM", 143, "lobby not reached, stopped by SIGTERM at frame 50: the game server did not answer, 1 error, 0 warnings")]
+    public void TheExitCodeSaysWhetherTheGoalWasReachedCleanlyAndTheLineWhyNot(int? lobbyFrame, int errors, int warnings, string? signal, int exitCode, string line)
     {
-        var summary = new RunSummary(lobbyFrame, 120, errors, warnings, lobbyFrame == null ? null : 7);
+        var summary = new RunSummary(lobbyFrame, 120, errors, warnings)
+        {
+            UserId = lobbyFrame == null ? null : 7,
+            Cause = lobbyFrame == null ? "the game server did not answer" : null,
+            StoppedBy = signal == null ? null : new Interruption.Signal(signal, signal == "SIGINT" ? 130 : 143),
+            Frame = 50,
+        };
 
         Assert.Equal(exitCode, summary.ExitCode);
         Assert.Equal(line, summary.Line);

@@ -87,6 +87,8 @@ public sealed class GameRulesTests
     public static TheoryData<int[], byte> RefusedExchanges => new()
     {
         { new[] { 0, 0, 0, 0, 0, 0, 11, 0 }, ExchangeGoldForResourcesNetworkCode.FailReason.NeedMoreGold },
+        // 15 + 30 x 3 + 50 x 8: 505, the cheapest step past the hero's 500.
+        { new[] { 1, 0, 0, 3, 0, 0, 8, 0 }, ExchangeGoldForResourcesNetworkCode.FailReason.NeedMoreGold },
         { new[] { -1, 0, 0, 0, 0, 0, 0, 0 }, DefaultNetworkCode.FailReason.ServerLogicError },
         { new[] { 0, 0, 0, 0, 0, 0, 0, 1 }, DefaultNetworkCode.FailReason.ServerLogicError },
         { new[] { int.MaxValue, 0, 0, 0, 0, 0, 0, 0 }, DefaultNetworkCode.FailReason.ServerLogicError },
@@ -148,6 +150,19 @@ public sealed class GameRulesTests
         // 2 Resource1, 1 Resource5 and 1 Resource7: 15 x 2 + 30 + 50.
         Assert.Equal(NoError, rules.ExchangeGoldForResources(hero, [2, 0, 0, 0, 1, 0, 1, 0]));
         Assert.Equal((500 - 110, 12, 6, 3), (hero.MoneyGold, hero.Resource1, hero.Resource5, hero.Resource7));
+    }
+
+    [Fact]
+    public void AnExchangeCostingAllTheHerosGoldGoesThroughAndLeavesNone()
+    {
+        HeroRecord hero = NewHero(out GameRules rules);
+        HeroRecord before = hero.Clone();
+        // 10 Resource1, 5 Resource4 and 4 Resource7: 150 + 150 + 200, the hero's 500.
+        Assert.Equal(NoError, rules.ExchangeGoldForResources(hero, [10, 0, 0, 5, 0, 0, 4, 0]));
+        Assert.Equal(0, hero.MoneyGold);
+        Assert.Equal(
+            (before.Resource1 + 10, before.Resource4 + 5, before.Resource7 + 4),
+            (hero.Resource1, hero.Resource4, hero.Resource7));
     }
 
     [Theory]

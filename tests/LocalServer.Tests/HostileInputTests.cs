@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using System.Net;
 using System.Security.Cryptography;
 using System.Net.Sockets;
@@ -67,6 +68,34 @@ public sealed class HostileInputTests : ServerTest
         OperationResponse sealedLogin = Login(client, "device-a");
         Assert.Equal(0, sealedLogin.ReturnCode);
         Assert.Equal(1, HeroData(sealedLogin)[PlayerPropertyCodes.UserId]); // the first hero: the clear login made none
+    }
+
+    /// <summary>The operations the client always seals, each with what its task sends; written out, not read from the server.</summary>
+    public static TheoryData<byte, Dictionary<byte, object?>> ClientSealed => new()
+    {
+        { RequestOperationCode.Authenticate, Requests.Login("device-b") },
+        { RequestOperationCode.ExchangeGoldForResources, Requests.Exchange(1) },
+        { RequestOperationCode.JoinFight, new() },
+        { RequestOperationCode.LeaveFight, new() },
+    };
+
+    [Theory]
+    [MemberData(nameof(ClientSealed))]
+    public void AnOperationTheClientAlwaysSealsGetsNoAnswerInClearAndChangesNothing(byte operationCode, Dictionary<byte, object?> parameters)
+    {
+        (GameClient client, int userId) = LoggedIn("device-a");
+        HeroRecord before = Server.Store.Load(userId)!;
+
+        byte clear = client.Send(operationCode, parameters);
+        // Answered in turn behind it: the clear request was received and dropped, not still on its way.
+        Assert.Equal(0, Request(client, RequestOperationCode.TakeWeapon, Requests.Take(1, 1)).ReturnCode);
+        Pump.For(50, Service);
+
+        Assert.False(client.Responses.ContainsKey(clear));
+        HeroRecord after = Server.Store.Load(userId)!;
+        Assert.Equal(before.MoneyGold, after.MoneyGold);
+        Assert.Equal(before.Resources, after.Resources);
+        Assert.Equal(2, LoggedIn("device-c").UserId); // the clear login made no hero
     }
 
     [Fact]

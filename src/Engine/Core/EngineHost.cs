@@ -60,7 +60,7 @@ public static class EngineHost
 
         Clock.UseManual();
         Time.Reset();
-        EngineRandom.Seed(EngineRandom.DefaultSeed);
+        EngineRandom.Reset();
         Input.Reset();
         InputDriver.Reset();
         Screen.Reset();

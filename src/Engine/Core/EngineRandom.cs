@@ -8,6 +8,7 @@ public static class EngineRandom
     public const int DefaultSeed = 20261218;
 
     private static IRandomSource _source = new SeededRandom(DefaultSeed);
+    private static Func<IRandomSource> _clockSeededMaker = SeedFromClock;
 
     public static IRandomSource Source
     {
@@ -16,6 +17,31 @@ public static class EngineRandom
     }
 
     public static void Seed(int seed) => _source = new SeededRandom(seed);
+
+    /// <summary>
+    /// Makes the generators that want draws no other run repeats: each is seeded from <see cref="Clock"/> when it
+    /// is made, a clock that tests keep fixed. A test may replace the maker to script the draws.
+    /// </summary>
+    public static Func<IRandomSource> ClockSeededMaker
+    {
+        get => _clockSeededMaker;
+        set => _clockSeededMaker = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>A generator of its own, seeded from the clock now; the engine's <see cref="Source"/> is not touched.</summary>
+    public static IRandomSource NewClockSeeded() => _clockSeededMaker();
+
+    internal static void Reset()
+    {
+        Seed(DefaultSeed);
+        _clockSeededMaker = SeedFromClock;
+    }
+
+    private static IRandomSource SeedFromClock()
+    {
+        long ticks = Clock.UtcNow.Ticks;
+        return new SeededRandom(unchecked((int)ticks ^ (int)(ticks >> 32)));
+    }
 
     /// <summary>A float in [0, 1).</summary>
     public static float Value => (_source.NextUInt() >> 8) * (1f / 16777216f);

@@ -83,6 +83,13 @@ public static class Mathf
         return distance <= maxDistance || distance < 1e-9f ? target : current + (delta / distance * maxDistance);
     }
 
+    /// <summary>The unit vector along <paramref name="v"/>; zero for a zero or vanishing vector, never NaN.</summary>
+    public static Vector2 Normalized(Vector2 v)
+    {
+        float length = v.Length();
+        return length > 1e-5f ? v / length : Vector2.Zero;
+    }
+
     public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Clamp01(t));
 
     /// <summary>The vector on the game plane (x, z) of a world point.</summary>

@@ -55,6 +55,16 @@ public abstract class Behaviour : Component
         return RoutineScheduler.Start(this, routine);
     }
 
+    /// <summary>
+    /// Like <see cref="StartRoutine(IEnumerator)"/>, but on <paramref name="reuse"/> when that is a routine of this
+    /// behaviour that no longer runs: an animation restarted again and again then needs no new handle.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator routine, Routine? reuse)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        return RoutineScheduler.Start(this, routine, reuse);
+    }
+
     public void StopRoutine(Routine? routine)
     {
         if (routine != null && routine.Owner == this)

@@ -3,7 +3,11 @@ using System.Collections.Generic;
 
 namespace Engine;
 
-/// <summary>A running engine routine; stop it with <see cref="Behaviour.StopRoutine"/>. A routine can yield another one to wait for it.</summary>
+/// <summary>
+/// A running engine routine; stop it with <see cref="Behaviour.StopRoutine"/>. A routine can yield another one to wait
+/// for it. The handle of a routine that ended can carry the owner's next routine (<see cref="Behaviour.StartRoutine(IEnumerator, Routine?)"/>),
+/// so only its one holder should keep it.
+/// </summary>
 public sealed class Routine
 {
     internal Routine(Behaviour owner, IEnumerator body)
@@ -31,4 +35,20 @@ public sealed class Routine
     internal object? Target { get; set; }
 
     internal bool HasWaiters { get; set; }
+
+    /// <summary>In the scheduler's list, running or stopped and not yet compacted away.</summary>
+    internal bool Listed { get; set; }
+
+    /// <summary>Makes a routine that no longer runs ready to run <paramref name="body"/> from its start.</summary>
+    internal void Rearm(IEnumerator body)
+    {
+        IsRunning = true;
+        Current = body;
+        Outer?.Clear();
+        Wait = RoutineWait.NextFrame;
+        Stamp = 0;
+        Deadline = 0;
+        Target = null;
+        HasWaiters = false;
+    }
 }

@@ -20,9 +20,22 @@ internal static class RoutineScheduler
 
     public static int Count => Routines.Count - _finished;
 
-    public static Routine Start(Behaviour owner, IEnumerator body)
+    /// <summary>
+    /// Starts <paramref name="body"/> on <paramref name="reuse"/> when that is a routine of the same owner that no longer
+    /// runs, else on a new handle.
+    /// </summary>
+    public static Routine Start(Behaviour owner, IEnumerator body, Routine? reuse = null)
     {
-        var routine = new Routine(owner, body);
+        Routine routine;
+        if (reuse != null && reuse.Owner == owner && !reuse.IsRunning)
+        {
+            routine = reuse;
+            routine.Rearm(body);
+        }
+        else
+        {
+            routine = new Routine(owner, body);
+        }
         if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy)
         {
             EngineLog.Error("Routine not started: " + owner.GetType().Name + " on " + owner.Name + " is inactive");
@@ -30,7 +43,16 @@ internal static class RoutineScheduler
             return routine;
         }
         owner.RoutineCount++;
-        Routines.Add(routine);
+        if (routine.Listed)
+        {
+            // Stopped but not yet compacted away: it runs on from its place in the list.
+            _finished--;
+        }
+        else
+        {
+            routine.Listed = true;
+            Routines.Add(routine);
+        }
         Step(routine);
         return routine;
     }
@@ -144,6 +166,10 @@ internal static class RoutineScheduler
 
     public static void Reset()
     {
+        for (int i = 0; i < Routines.Count; i++)
+        {
+            Routines[i].Listed = false;
+        }
         Routines.Clear();
         _finished = 0;
         _inEndOfFramePass = false;
@@ -245,6 +271,10 @@ internal static class RoutineScheduler
             if (r.IsRunning)
             {
                 Routines[write++] = r;
+            }
+            else
+            {
+                r.Listed = false;
             }
         }
         Routines.RemoveRange(write, Routines.Count - write);

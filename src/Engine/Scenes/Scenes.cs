@@ -28,6 +28,9 @@ public static class Scenes
     /// <summary>Raised after a scene has been activated (its objects built and awake).</summary>
     public static event Action<string>? Activated;
 
+    /// <summary>Raised with the active scene's name just before a switch destroys its objects: its last look.</summary>
+    public static event Action<string>? Leaving;
+
     public static IReadOnlyCollection<string> RegisteredNames => Builders.Keys;
 
     public static void Register(string name, Action build)
@@ -120,6 +123,7 @@ public static class Scenes
         ActiveSceneName = string.Empty;
         SwitchCount = 0;
         Activated = null;
+        Leaving = null;
     }
 
     /// <summary>A switch asked for by name wins over every load under way: none of them may activate after it.</summary>
@@ -137,6 +141,10 @@ public static class Scenes
     private static void Switch(string name)
     {
         SwitchCount++;
+        if (ActiveSceneName.Length > 0)
+        {
+            Leaving?.Invoke(ActiveSceneName);
+        }
         SceneGraph.DestroySceneObjects();
         ObjectPools.ForgetDestroyed();
         ActiveSceneName = name;

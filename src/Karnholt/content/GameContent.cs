@@ -32,6 +32,7 @@ public static class GameContent
         BridgeTemplates.Register();
         NetworkSettings.Register();
         SystemPopupTemplates.Register();
+        LobbyTemplates.Register();
         GameArt.Register();
         GameObjectFactoryTemplate.Register();
 

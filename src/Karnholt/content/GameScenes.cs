@@ -21,8 +21,12 @@ public static class GameScenes
 
     private static void Build(SceneContext.SceneName scene)
     {
-        _ = new GameObject("Main Camera");
-        UiRoot.Create();
+        var camera = new GameObject("Main Camera");
+        UiRoot ui = UiRoot.Create();
+        if (scene == SceneContext.SceneName.LobbyScene)
+        {
+            LobbyScene.Build(camera, ui);
+        }
         // Inside the scene build the context's wake-up waits for the whole scene, so the field is set in time.
         new GameObject("SceneContext").AddComponent<SceneContext>()._sceneName = scene;
     }

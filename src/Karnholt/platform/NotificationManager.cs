@@ -20,7 +20,9 @@ public sealed class NotificationManager : BaseManager<NotificationManager>
     private const string Return2Key = "[LocalNotification_return_2]";
     private const string QuestKey = "[LocalNotification_quest]";
 
-    private readonly IRandomSource rnd = EngineRandom.Source;
+    // Its own generator, seeded from the clock at start: the engine's fixed seed would plan every run's
+    // reminders at the same minutes.
+    private readonly IRandomSource rnd = EngineRandom.NewClockSeeded();
     private readonly EventObserver<TimingEngineEventsProvider> _engineEventProvider = new();
 
     private string _textTitle = string.Empty;

@@ -27,6 +27,8 @@ public sealed class NetworkEngine : BaseManager<NetworkEngine>, IPeerListener
     private ConnectionSettings? _connectionSettings;
     private PeerCallbacks? _peerCallbacks;
     private Peer? _peerToDispose;
+    private string _server = string.Empty;
+    private string? _lastPeerProblem;
 
     static NetworkEngine()
     {
@@ -71,48 +73,60 @@ public sealed class NetworkEngine : BaseManager<NetworkEngine>, IPeerListener
     public string ConnectedServerIP => _connectionSettings == null ? NotConnected : _connectionSettings.IP;
 
     /// <summary>
+    /// Why the last connect was refused, failed or was lost, naming the server and the transport; null until one
+    /// was. A new connect clears it.
+    /// </summary>
+    public string? LastFailure { get; private set; }
+
+    /// <summary>
     /// Starts connecting to <paramref name="settings"/>; false when refused. The state and the network are checked
     /// before anything changes, so a refused connect leaves the live peer and its settings as they are. The port is
     /// the transport's own and is written back into <paramref name="settings"/>.
     /// </summary>
     public bool Connect(ConnectionSettings settings)
     {
-        Debug.Log("Connect to " + settings.IP + " (" + settings.Protocol + ")", Debug.Type.GameServer);
+        LastFailure = null;
         if (StateType != GameState.StateType.Disconnected)
         {
             Debug.LogError("Cannot OpenConnection because StateType =" + StateType);
+            LastFailure = "a connect to " + settings.IP + " was refused: the last one is still " + StateType;
             return false;
         }
         if (!NativeManager.GetIsOnline())
         {
             new SituationEvent(SituationEvent.Type.EnableInternetError).Launch();
             Debug.LogError("Cannot OpenConnection because offline");
+            LastFailure = "the device is offline";
             return false;
         }
 
         _connectionSettings = settings;
+        _lastPeerProblem = null;
         DropPeer();
-        Peer peer;
+        // The phone's transport is UDP whatever the item names; only the browser build takes the item's.
+        ConnectionProtocol protocol = NativeManager.PLATFORM_WEBGL ? (ConnectionProtocol)settings.Protocol : ConnectionProtocol.Udp;
+        Peer peer = CreatePeer(protocol);
         if (NativeManager.PLATFORM_WEBGL)
         {
-            peer = CreatePeer((ConnectionProtocol)settings.Protocol);
             peer.DebugOut = DebugLevel.Off;
             settings.Port = BrowserPort;
         }
         else
         {
-            peer = CreatePeer(ConnectionProtocol.Udp);
             settings.Port = DevicePort;
         }
+        _server = settings.IP + ":" + settings.Port + " (" + TransportName(protocol) + ")";
+        Debug.Log("Connect to " + _server, Debug.Type.GameServer);
 
         if (!peer.Connect(settings.ConnectionString, settings.ApplicationName))
         {
             Debug.LogError("Cannot OpenConnection, peer error");
+            // The peer's reason is queued for a service that a dropped peer never gets; the address is the likely one.
+            LastFailure = "the peer refused to connect to " + _server;
             DropPeer();
-            new SituationEvent(SituationEvent.Type.InternetConnectionError).Launch();
             return false;
         }
-        Debug.Log("Connection started: " + settings.ConnectionString, Debug.Type.GameServer);
+        Debug.Log("Connection started", Debug.Type.GameServer);
         new GameServerEvent(GameServerEvent.Type.ConnectingToGameServer).Launch();
         StateType = GameState.StateType.WaitingForConnection;
         return true;
@@ -138,6 +152,8 @@ public sealed class NetworkEngine : BaseManager<NetworkEngine>, IPeerListener
         if (level is DebugLevel.Error or DebugLevel.Warning)
         {
             Debug.Log(string.Format(CultureInfo.InvariantCulture, "{0}: {1}", level, message));
+            // The peer's own words say why a connect or a key exchange failed.
+            _lastPeerProblem = message;
         }
     }
 
@@ -158,17 +174,18 @@ public sealed class NetworkEngine : BaseManager<NetworkEngine>, IPeerListener
             case StatusCode.DisconnectByServerLogic:
             // A connection without the encryption it asked for would wait at "connecting" for ever: it is lost.
             case StatusCode.EncryptionFailedToEstablish:
-                OnConnectionLost();
+                OnConnectionLost(statusCode);
                 break;
             case StatusCode.Connect:
                 if (Peer == null || !Peer.EstablishEncryption())
                 {
                     Debug.LogError("NetworkEngine: the key exchange could not start");
-                    OnConnectionLost();
+                    OnConnectionLost(statusCode);
                 }
                 break;
             case StatusCode.EncryptionEstablished:
                 StateType = GameState.StateType.Connected;
+                _lastPeerProblem = null;
                 break;
         }
     }
@@ -194,13 +211,47 @@ public sealed class NetworkEngine : BaseManager<NetworkEngine>, IPeerListener
         return peer;
     }
 
-    private void OnConnectionLost()
+    /// <summary>
+    /// The connection is down. Only one that was up is lost to the player; one that never came up is a failed connect,
+    /// which the connection sequence tries again while its popup still says it is connecting.
+    /// </summary>
+    private void OnConnectionLost(StatusCode statusCode)
     {
+        bool wasUp = StateType == GameState.StateType.Connected;
+        LastFailure = Describe(statusCode, wasUp);
         StateType = GameState.StateType.Disconnected;
         DropPeer();
         GameServerConnectionManager.Instance?.OnGameServerDisconnected();
-        new SituationEvent(SituationEvent.Type.InternetConnectionError).Launch();
+        if (wasUp)
+        {
+            new SituationEvent(SituationEvent.Type.InternetConnectionError).Launch();
+        }
     }
+
+    private string Describe(StatusCode statusCode, bool wasUp)
+    {
+        string said = _lastPeerProblem == null ? string.Empty : " (" + _lastPeerProblem + ")";
+        if (wasUp)
+        {
+            return "the connection to " + _server + " was lost: " + statusCode + said;
+        }
+        return statusCode switch
+        {
+            StatusCode.EncryptionFailedToEstablish or StatusCode.Connect => "the key exchange with " + _server + " failed" + said,
+            StatusCode.ExceptionOnConnect or StatusCode.TimeoutDisconnect => "the game server " + _server + " did not answer" + said,
+            StatusCode.DisconnectByServer or StatusCode.DisconnectByServerLogic => "the game server " + _server + " refused the connection" + said,
+            StatusCode.DisconnectByServerUserLimit => "the game server " + _server + " is full" + said,
+            _ => "the connect to " + _server + " failed: " + statusCode + said,
+        };
+    }
+
+    /// <summary>The transport as an address scheme names it.</summary>
+    private static string TransportName(ConnectionProtocol protocol) => protocol switch
+    {
+        ConnectionProtocol.WebSocket => "ws",
+        ConnectionProtocol.WebSocketSecure => "wss",
+        _ => protocol.ToString().ToLowerInvariant(),
+    };
 
     /// <summary>
     /// Cuts the current peer off: none of its callbacks reaches the engine any more, it is told to disconnect, and

@@ -26,6 +26,8 @@ public sealed class GameObjectFactory : ImmortalSingleton<GameObjectFactory>
     private readonly Array<CharacterBehaviour> _charactersList = new(2 * SimulationConfig.MaxCharactersPerMap);
     private readonly Dictionary<short, CharacterBehaviour> _charactersDictByCharactersId = new();
     private readonly Dictionary<Player, CharacterBehaviour> _charactersDictByPlayer = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<short, ProjectileBehaviour> _projectiles = new();
+    private readonly Dictionary<short, StaticEntityBehaviour> _staticEntities = new();
 
     public Template? CharacterRootPrefab { get; private set; }
 
@@ -58,6 +60,10 @@ public sealed class GameObjectFactory : ImmortalSingleton<GameObjectFactory>
 
     public CharacterBehaviour CharacterAt(int index) => _charactersList[index];
 
+    public int ProjectileCount => _projectiles.Count;
+
+    public int StaticEntityCount => _staticEntities.Count;
+
     /// <summary>
     /// Builds a character of <paramref name="config"/> for <paramref name="owner"/> and registers it under
     /// <paramref name="characterId"/>. None without a config, or when building fails: whatever was built is given
@@ -85,8 +91,12 @@ public sealed class GameObjectFactory : ImmortalSingleton<GameObjectFactory>
             CharacterModel model = character.CharacterModel;
             model.CharacterConfig = config;
             character.CreateGameObject();
+            WeaponBehaviour weapon = character.WeaponBehaviour;
+            weapon.WeaponConfig = config.WeaponConfig;
+            weapon.CreateGameObject();
             model.IsDead = false;
             model.Owner = owner;
+            model.CharacterVisual!.WeaponVisual = weapon.WeaponModel.WeaponVisual;
 
             _charactersDictByCharactersId.Add(characterId, character);
             if (owner != null)
@@ -188,6 +198,92 @@ public sealed class GameObjectFactory : ImmortalSingleton<GameObjectFactory>
         }
     }
 
+    /// <summary>
+    /// Spawns a projectile of <paramref name="config"/> and registers it under <paramref name="projectileId"/>; when it
+    /// ends by itself it leaves the registry. An id already registered is refused before anything is spawned.
+    /// </summary>
+    public ProjectileBehaviour CreateProjectile(short projectileId, ProjectileConfig config)
+    {
+        ThrowIfTaken(_projectiles, projectileId, "Projectile");
+        ProjectileBehaviour projectile = CreateProjectile(config);
+        projectile.DieAction = () => DestroyProjectile(projectileId);
+        projectile.ProjectileModel!.ProjectileConfig = config;
+        AddProjectile(projectileId, projectile);
+        return projectile;
+    }
+
+    /// <summary>Spawns a projectile of <paramref name="config"/>'s template under the projectile container; registers nothing.</summary>
+    public ProjectileBehaviour CreateProjectile(ProjectileConfig config) =>
+        ObjectPools.Spawn<ProjectileBehaviour>(Table(ProjectilePrefabStorage, config.PrefabId, "projectile"), _projectileContainer);
+
+    public void AddProjectile(short projectileId, ProjectileBehaviour projectile)
+    {
+        ThrowIfTaken(_projectiles, projectileId, "Projectile");
+        _projectiles.Add(projectileId, projectile);
+    }
+
+    public ProjectileBehaviour? GetProjectile(short projectileId) => _projectiles.GetValueOrDefault(projectileId);
+
+    /// <summary>Unregisters the projectile, then destroys it; an unknown id does nothing.</summary>
+    public void DestroyProjectile(short projectileId)
+    {
+        if (_projectiles.Remove(projectileId, out ProjectileBehaviour? projectile))
+        {
+            projectile.Destroy();
+        }
+    }
+
+    /// <summary>
+    /// Spawns a pickup of <paramref name="config"/> under the pickup container, from its template's pool when it has
+    /// one, and registers it under <paramref name="staticEntityId"/>. An id already registered is refused before
+    /// anything is spawned.
+    /// </summary>
+    public StaticEntityBehaviour CreateStaticEntity(short staticEntityId, StaticEntityConfig config)
+    {
+        ThrowIfTaken(_staticEntities, staticEntityId, "Pickup");
+        StaticEntityBehaviour pickup = ObjectPools.Spawn<StaticEntityBehaviour>(Table(StaticEntitiesPrefabStorage, config.PrefabId, "pickup"), _staticEntityContainer);
+        pickup.StaticEntityId = staticEntityId;
+        pickup.StaticEntityConfig = config;
+        _staticEntities.Add(staticEntityId, pickup);
+        return pickup;
+    }
+
+    public StaticEntityBehaviour? GetStaticEntity(short staticEntityId) => _staticEntities.GetValueOrDefault(staticEntityId);
+
+    /// <summary>Unregisters the pickup, then destroys it (back to its pool); an unknown id does nothing.</summary>
+    public void DestroyStaticEntity(short staticEntityId)
+    {
+        if (_staticEntities.Remove(staticEntityId, out StaticEntityBehaviour? pickup))
+        {
+            pickup.Destroy();
+        }
+    }
+
+    /// <summary>Destroys every registered pickup; the registry is emptied first, so a destruction that destroys others meanwhile is safe.</summary>
+    public void DestroyAllStaticEntities()
+    {
+        int count = _staticEntities.Count;
+        if (count == 0)
+        {
+            return;
+        }
+        StaticEntityBehaviour[] all = ArrayPool<StaticEntityBehaviour>.Shared.Rent(count);
+        _staticEntities.Values.CopyTo(all, 0);
+        _staticEntities.Clear();
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                all[i].Destroy();
+            }
+        }
+        finally
+        {
+            Array.Clear(all, 0, count);
+            ArrayPool<StaticEntityBehaviour>.Shared.Return(all);
+        }
+    }
+
     /// <summary>Spawns the effect of <paramref name="type"/> under <paramref name="parent"/>.</summary>
     public VisualEffect CreateVisualEffect(VisualEffect.Type type, Transform parent) =>
         ObjectPools.Spawn<VisualEffect>(Table(VisualEffectsPrefabStorage, (int)type, "effect"), parent);
@@ -241,6 +337,14 @@ public sealed class GameObjectFactory : ImmortalSingleton<GameObjectFactory>
             _staticEntityContainer = new GameObject("StaticEntityContainer", Transform).Transform;
         }
         Hero.FightCharacterLookup = GetCharacter;
+    }
+
+    private static void ThrowIfTaken<T>(Dictionary<short, T> registry, short id, string what)
+    {
+        if (registry.ContainsKey(id))
+        {
+            throw new InvalidOperationException(FormattableString.Invariant($"{what} id {id} is already registered"));
+        }
     }
 
     private static Template Require(Template? template, string what) =>

@@ -119,6 +119,55 @@ public sealed class SpriteArtTests : EngineTest
     }
 
     [Fact]
+    public void ANameLeavesTheMissingListWhenItsArtIsAddedAndIsThenDrawnAsTheArt()
+    {
+        Transform windows = UiFixture.Windows(out _);
+        AddSprite(windows, "star-on", 100, 100);
+        AddSprite(windows, "radio_off", 100, 100, new Vector2(300f, 0f));
+        Shot.Take();
+
+        SpriteAtlas.Add("star-on", Framed());
+        Shot shot = Shot.Take();
+
+        Assert.Equal(new[] { "radio_off" }, SpriteAtlas.MissingNames.ToArray());
+        Shot.AssertNear(Middle, shot.At(Pixel(Vector2.Zero)), "the art's middle");
+        Assert.Equal(1, EngineLog.Snapshot().Count(e => e.Message == "Sprite without art: star-on"));
+    }
+
+    /// <summary>A 40 × 40 image whose rims are 4, 6, 8 and 12 texels wide on the left, top, right and bottom.</summary>
+    private static Texture2D Uneven() => Texture2D.Paint("uneven", 40, 40, c =>
+    {
+        Color rim = Color.FromBytes(Rim.Red, Rim.Green, Rim.Blue), middle = Color.FromBytes(Middle.Red, Middle.Green, Middle.Blue);
+        c.RoundRect(0f, 0f, 40f, 40f, 0f, rim, rim);
+        c.RoundRect(4f, 6f, 40f - 4f - 8f, 40f - 6f - 12f, 0f, middle, middle);
+    });
+
+    [Theory]
+    [InlineData(200, 100)]
+    [InlineData(500, 320)]
+    public void ASlicedSpriteWithUnequalBordersKeepsEachRimsWidth(int width, int height)
+    {
+        SpriteAtlas.Add("frame", Uneven(), new SpriteBorder(4, 6, 8, 12));
+        AddSprite(UiFixture.Windows(out _), "frame", width, height);
+
+        Shot shot = Shot.Take();
+
+        float left = -width * 0.5f, right = width * 0.5f, top = height * 0.5f, bottom = -height * 0.5f;
+        (string Side, Vector2 Edge, Vector2 Inward, float Rim)[] sides =
+        [
+            ("left", new Vector2(left, 0f), Vector2.UnitX, 4f),
+            ("top", new Vector2(0f, top), -Vector2.UnitY, 6f),
+            ("right", new Vector2(right, 0f), -Vector2.UnitX, 8f),
+            ("bottom", new Vector2(0f, bottom), Vector2.UnitY, 12f),
+        ];
+        foreach ((string side, Vector2 edge, Vector2 inward, float rim) in sides)
+        {
+            Shot.AssertNear(Rim, shot.At(Pixel(edge + (inward * (rim - 1.5f)))), "inside the " + side + " rim");
+            Shot.AssertNear(Middle, shot.At(Pixel(edge + (inward * (rim + 1.5f)))), "just past the " + side + " rim");
+        }
+    }
+
+    [Fact]
     public void ThePlaceholdersNameShowsOnlyInTheDebugView()
     {
         Sprite sprite = AddSprite(UiFixture.Windows(out _), "mbg-fb", 300, 60);

@@ -58,6 +58,31 @@ public sealed class PriceTests
     }
 
     [Fact]
+    public void TheShortfallIsTakenAmountByAmountFromAPlayerWhoseAmountsAllDiffer()
+    {
+        var price = new Price
+        {
+            MoneySilver = 110, MoneyGold = 120, Resource1 = 130, Resource2 = 140, Resource3 = 150, Resource4 = 160,
+            Resource5 = 170, Resource6 = 180, Resource7 = 190, Resource8 = 200,
+        };
+        var player = new Holder
+        {
+            MoneySilver = 1, MoneyGold = 2, Resource1 = 3, Resource2 = 4, Resource3 = 5, Resource4 = 6, Resource5 = 7,
+            Resource6 = 8, Resource7 = 9, Resource8 = 10,
+        };
+
+        Price missing = price.GetMissingResources(player);
+
+        Assert.Equal(
+            new[] { 109, 118, 127, 136, 145, 154, 163, 172, 181, 190 },
+            new[]
+            {
+                missing.MoneySilver, missing.MoneyGold, missing.Resource1, missing.Resource2, missing.Resource3,
+                missing.Resource4, missing.Resource5, missing.Resource6, missing.Resource7, missing.Resource8,
+            });
+    }
+
+    [Fact]
     public void TheEighthResourceCountsButIsNotExchanged()
     {
         var price = new Price { Resource8 = 3 };

@@ -69,11 +69,16 @@ public sealed class AdsManagerTests : KarnholtTest
         }
         Settings.ads_enabled = true;
         _ads.Ready = true;
+        // The first allowed respawn is the first counted: it goes on at once, the second waits for the ad.
         ads.HandleAdsShow(OnRespawn);
-        ads.HandleAdsShow(OnRespawn);
-
         Assert.Equal(Enumerable.Repeat("respawn", 5), _heard);
+        Assert.Empty(_ads.CallsOf("Show"));
+        ads.HandleAdsShow(OnRespawn);
+        Assert.Equal(5, _heard.Count);
         Assert.Single(_ads.CallsOf("Show"));
+        EngineLoop.RunFrame(Frame);
+
+        Assert.Equal(["ad over", "respawn"], _heard.Skip(5));
         Assert.Equal(enabled ? 4 : 0, Logged(LogType.Log).Count(m => m == "Ads ready: False"));
     }
 

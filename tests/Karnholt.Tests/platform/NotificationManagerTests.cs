@@ -16,13 +16,14 @@ public sealed class NotificationManagerTests : PlatformTest
     private static readonly TimeZoneInfo Zone = TimeZoneInfo.CreateCustomTimeZone("Test+3", TimeSpan.FromHours(3), "Test+3", "Test+3");
 
     private readonly ScriptedDraws _draws = new();
+    private readonly System.Func<IRandomSource> _clockSeeded = EngineRandom.ClockSeededMaker;
     private readonly ManualClock _clock;
 
     public NotificationManagerTests()
     {
         _clock = Clock.UseManual(zone: Zone);
         _clock.FollowsFrames = false;
-        EngineRandom.Source = _draws;
+        EngineRandom.ClockSeededMaker = () => _draws;
         AddTimingAndTasks();
         LangStorage.Instance.Init("""
             {"Configs":{"[LocalNotification_title]":"Karnholt","[LocalNotification_return_1]":"Come back","[LocalNotification_return_2]":"We miss you",
@@ -52,6 +53,25 @@ public sealed class NotificationManagerTests : PlatformTest
         Assert.All(Host.CallsOf("_NATIVE_LocalNotification"), c => Assert.Equal(("Karnholt", false), ((string)c.Args[1]!, (bool)c.Args[4]!)));
         Assert.Single(Logged(LogType.Log), "### LocalNotificationManager: OnAppPause");
         Assert.Empty(_draws.Values);
+    }
+
+    [Fact]
+    public void EveryPauseDrawsFreshOffsetsFromTheGeneratorSeededAtStart()
+    {
+        EngineRandom.ClockSeededMaker = _clockSeeded;
+        SetLocalNow("18:00:00");
+        Add<NotificationManager>();
+
+        for (int i = 0; i < 6; i++)
+        {
+            Application.SetPaused(true);
+            Application.SetPaused(false);
+        }
+
+        List<string> planned = Planned();
+        Assert.Equal(6, planned.Count);
+        Assert.All(planned, p => Assert.Matches("^_idReturn1_ Come back 2026-03-14 (19:5[0-9]|20:0[0-9]):00$", p));
+        Assert.True(planned.Distinct().Count() > 1, "the same offset at every pause: " + string.Join("|", planned));
     }
 
     [Theory]

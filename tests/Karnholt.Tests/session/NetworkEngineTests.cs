@@ -39,6 +39,7 @@ public sealed class NetworkEngineTests : SessionTest
         // On a device the transport is UDP and the port its own, whatever the item names; the scheme stays.
         Assert.Equal(ConnectionProtocol.Udp, Assert.Single(PeerFactory.Made).Protocol);
         Assert.Equal("wss://game.example:5055", settings.ConnectionString);
+        Assert.Contains(Logged(LogType.Log), m => m.EndsWith("Connect to game.example:5055 (udp)", System.StringComparison.Ordinal));
         Assert.Equal(ClientConfig.DiconnectTimeoutInMs, Engine.Peer!.DisconnectTimeout);
         Assert.Equal("game.example", Engine.ConnectedServerIP);
 
@@ -68,6 +69,7 @@ public sealed class NetworkEngineTests : SessionTest
         Assert.Equal(ConnectionProtocol.WebSocket, protocol);
         Assert.Equal(DebugLevel.Off, peer.DebugOut);
         Assert.Equal("ws://game.example:9090", settings.ConnectionString);
+        Assert.Contains(Logged(LogType.Log), m => m.EndsWith("Connect to game.example:9090 (ws)", System.StringComparison.Ordinal));
     }
 
     [Theory]
@@ -86,30 +88,42 @@ public sealed class NetworkEngineTests : SessionTest
             Assert.Equal(GameState.StateType.Disconnected, Engine.StateType);
             Assert.Equal([(SituationEvent.Type.InternetConnectionError, GameState.StateType.Disconnected)], Situations);
             Assert.False(peer.IsConnected);
+            Assert.Equal("the connection to 127.0.0.1:5055 (udp) was lost: " + (StatusCode)code, Engine.LastFailure);
         }
         else
         {
             Assert.Equal(GameState.StateType.Connected, Engine.StateType);
             Assert.Empty(Situations);
             Assert.True(peer.IsConnected);
+            Assert.Null(Engine.LastFailure);
         }
         Assert.Contains("OnStatusChanged " + (StatusCode)code, Logged(LogType.Log));
     }
 
-    [Fact]
-    public void A_failed_key_exchange_ends_in_one_lost_connection()
+    [Theory]
+    [InlineData("identity", "the key exchange with 127.0.0.1:5055 (udp) failed (Encryption failed: the server's key exchange answer is not signed by the expected identity)")]
+    [InlineData("silent", "the game server 127.0.0.1:5055 (udp) did not answer")]
+    [InlineData("full", "the game server 127.0.0.1:5055 (udp) is full")]
+    public void A_connect_that_never_comes_up_fails_with_its_cause_and_is_not_a_lost_connection(string situation, string cause)
     {
         ExpectNoConnectionManager();
+        ServerRuns = situation != "silent";
+        Server.MaxPeers = situation == "full" ? 0 : Server.MaxPeers;
         Assert.True(Engine.Connect(new ConnectionSettings()));
-        // A pinned identity the server does not sign with makes the exchange fail.
-        using ECDsa stranger = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        Engine.Peer!.ServerIdentity = stranger.ExportSubjectPublicKeyInfo();
+        if (situation == "identity")
+        {
+            // A pinned identity the server does not sign with makes the exchange fail.
+            using ECDsa stranger = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+            Engine.Peer!.ServerIdentity = stranger.ExportSubjectPublicKeyInfo();
+        }
 
-        Assert.True(FramesUntil(() => Situations.Count > 0));
+        Assert.True(FramesUntil(() => Engine.StateType == GameState.StateType.Disconnected));
         Frames(10);
 
         Assert.Equal(GameState.StateType.Disconnected, Engine.StateType);
-        Assert.Equal([(SituationEvent.Type.InternetConnectionError, GameState.StateType.Disconnected)], Situations);
+        Assert.Equal(cause, Engine.LastFailure);
+        // The player was never connected: nothing tells them a connection was lost.
+        Assert.Empty(Situations);
         Assert.True(FramesUntil(() => Server.Peers.Count == 0));
     }
 
@@ -139,13 +153,14 @@ public sealed class NetworkEngineTests : SessionTest
     }
 
     [Fact]
-    public void A_connect_the_peer_refuses_raises_the_connection_situation()
+    public void A_connect_the_peer_refuses_fails_with_its_cause_and_is_not_a_lost_connection()
     {
         ExpectLoggedError("Cannot OpenConnection, peer error");
         Assert.False(Engine.Connect(new ConnectionSettings { IP = string.Empty }));
 
         Assert.Contains("Cannot OpenConnection, peer error", Logged(LogType.Error));
-        Assert.Equal([(SituationEvent.Type.InternetConnectionError, GameState.StateType.Disconnected)], Situations);
+        Assert.Empty(Situations);
+        Assert.Equal("the peer refused to connect to :5055 (udp)", Engine.LastFailure);
         Assert.Equal(GameState.StateType.Disconnected, Engine.StateType);
 
         Assert.True(Engine.Connect(new ConnectionSettings()), "the next connect starts afresh");

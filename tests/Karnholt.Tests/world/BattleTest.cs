@@ -1,6 +1,5 @@
 using System.Collections.Generic;
 using Core;
-using Engine;
 using Karnholt.Fixtures;
 
 namespace Karnholt.Tests.World;
@@ -29,7 +28,9 @@ public abstract class BattleTest : KarnholtTest
 
     protected List<CharacterEvent> CharacterEvents { get; } = new();
 
-    protected static CharacterConfig Config(short body = 1) => new() { ConfigId = body, BodyPrefabId = body };
+    /// <summary>A character of the body template <paramref name="body"/> carrying the weapon of template <paramref name="weapon"/>.</summary>
+    protected static CharacterConfig Config(short body = 1, short weapon = 1) =>
+        new() { ConfigId = body, BodyPrefabId = body, WeaponConfig = new WeaponConfig { ConfigId = weapon, PrefabId = weapon } };
 
     protected CharacterBehaviour Spawn(short id, Player? owner = null, CharacterConfig? config = null) =>
         Factory.CreateCharacter(id, config ?? Config(), owner)!;
@@ -41,16 +42,8 @@ public abstract class BattleTest : KarnholtTest
         return Spawn(id, Hero.Instance);
     }
 
-    /// <summary>Hangs a weapon from the body's mount as the weapon's model does, and links it into the body.</summary>
-    protected WeaponVisual HangWeapon(CharacterBehaviour character, short weaponPrefabId = 1)
-    {
-        CharacterVisual visual = character.CharacterModel.CharacterVisual!;
-        GameObject weapon = Factory.GetWeaponPrefab(weaponPrefabId).Instantiate(visual.GetAvatar()!.GetWeaponRoot());
-        WeaponVisual weaponVisual = weapon.GetComponent<WeaponVisual>()!;
-        weaponVisual.SetKinematic(true);
-        visual.WeaponVisual = weaponVisual;
-        return weaponVisual;
-    }
+    /// <summary>The weapon the factory hung from the character's body.</summary>
+    protected static WeaponVisual WeaponOf(CharacterBehaviour character) => character.CharacterModel.CharacterVisual!.WeaponVisual!;
 
     private void OnHeroEvent(HeroEvent e)
     {

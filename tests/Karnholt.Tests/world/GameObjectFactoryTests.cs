@@ -24,6 +24,9 @@ public sealed class GameObjectFactoryTests : BattleTest
         GameObject root = character.GameObject;
         Assert.Same(Factory.CharacterContainer, root.Transform.Parent);
         Assert.IsType<CharacterBehaviour>(root.GetComponentAt(1));
+        Assert.IsType<WeaponBehaviour>(root.GetComponentAt(3));
+        Assert.IsType<WeaponModel>(root.GetComponentAt(4));
+        Assert.Same(root.GetComponent<WeaponBehaviour>(), character.WeaponBehaviour);
         Assert.Same(model, root.GetComponent<Model>());
         Assert.Same(model, character.Model);
         Assert.Equal((short)40, model.CharacterId);

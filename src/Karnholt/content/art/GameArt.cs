@@ -38,6 +38,19 @@ internal static class GameArt
 
     private static List<Art> All => _art ??= Draw();
 
+    /// <summary>The image of a sprite name, for the texture widgets that show art (the social marks); null when it has none.</summary>
+    public static Texture2D? Texture(string name)
+    {
+        foreach (Art art in All)
+        {
+            if (art.Name == name)
+            {
+                return art.Image;
+            }
+        }
+        return null;
+    }
+
     public static void Register()
     {
         foreach (Art art in All)
@@ -79,7 +92,9 @@ internal static class GameArt
             art.Add(new Art(state, fog, SpriteBorder.None, 1f));
         }
         art.Add(new Art("loading_bg", Texture2D.Paint("loading_bg", 512, 512, LoadingBackground), SpriteBorder.None, 1f));
-        IconArt.Draw((name, size, paint) => art.Add(new Art(name, Texture2D.Paint(name, size, size, paint), SpriteBorder.None, 1f)));
+        void Square(string name, int size, Action<SpriteCanvas> paint) => art.Add(new Art(name, Texture2D.Paint(name, size, size, paint), SpriteBorder.None, 1f));
+        IconArt.Draw(Square);
+        LobbyArt.Draw(Square);
         return art;
     }
 

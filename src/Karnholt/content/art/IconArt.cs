@@ -365,7 +365,7 @@ internal static class IconArt
         }
     }
 
-    private static void Star(SpriteCanvas c, float cx, float cy, float r, Color light, Color dark)
+    internal static void Star(SpriteCanvas c, float cx, float cy, float r, Color light, Color dark)
     {
         Span<Vector2> points = stackalloc Vector2[10];
         for (int i = 0; i < 10; i++)

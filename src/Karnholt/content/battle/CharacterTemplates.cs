@@ -13,6 +13,7 @@ namespace Karnholt;
 internal static class CharacterTemplates
 {
     private const float IdleLength = 1.2f;
+    private const float HelloLength = 1.6f;
     private const int VoiceSources = 3;
 
     /// <summary>By body template id; the attack clips raise their hit event a set time in.</summary>
@@ -27,12 +28,17 @@ internal static class CharacterTemplates
 
     public static int BodyCount => Looks.Length - 1;
 
-    /// <summary>The root, in this component order: the character behaviour, its model (the root's first model), an off listener.</summary>
+    /// <summary>
+    /// The root, in this component order: the character behaviour, its model (the root's first model), the weapon's
+    /// behaviour and model, an off listener.
+    /// </summary>
     public static Template Root() => new("Battle/CharacterRoot", static () =>
     {
         var root = new GameObject("CharacterRoot");
         root.AddComponent<CharacterBehaviour>();
         root.AddComponent<CharacterModel>().SetUp(roundLevel: 1);
+        root.AddComponent<WeaponBehaviour>();
+        root.AddComponent<WeaponModel>();
         root.AddComponent<AudioListener>().Enabled = false;
         return root;
     });
@@ -46,7 +52,7 @@ internal static class CharacterTemplates
             BodyLook look = Looks[id]!;
             table[id] = battle
                 ? new Template("Battle/Body" + look.Name, () => BuildBattleBody(look))
-                : new Template("Lobby/Body" + look.Name, () => BuildRig(look, "LobbyBody" + look.Name, out _));
+                : new Template("Lobby/Body" + look.Name, () => BuildLobbyBody(look));
         }
         return table;
     }
@@ -73,6 +79,16 @@ internal static class CharacterTemplates
         visual.Animator = animator;
         visual.SetUp(audio, hit);
         body.GetComponent<CharacterAnimationEventObserver>()!.SetUp(visual, body.GetComponent<CharacterVisualRandomAnimation>());
+        return body;
+    }
+
+    /// <summary>The lobby's body: the rig with the two greetings it plays when it appears.</summary>
+    private static GameObject BuildLobbyBody(BodyLook look)
+    {
+        GameObject body = BuildRig(look, "LobbyBody" + look.Name, out Animator animator);
+        animator.DefineState(DwarfUIObject.Hello1, HelloLength, false);
+        animator.DefineState(DwarfUIObject.Hello2, HelloLength, false);
+        body.AddComponent<DwarfUIObject>().Animator = animator;
         return body;
     }
 

@@ -9,20 +9,14 @@ internal static class SystemPopupTemplates
 {
     public static void Register()
     {
-        Add<LoadingWindow>(BuildLoading);
-        Add<InGameNotificationWindow>(BuildNotification);
-        Add<InGameActionWindow>(BuildAction);
-        Add<YesNoWindow>(BuildYesNo);
-        Add<ConnectingWindow>(BuildConnecting);
-        Add<SceneLoadingWindow>(BuildSceneLoading);
-        Add<ServerUpdateWindow>(BuildServerUpdate);
-        Add<UpdateWindow>(BuildUpdate);
-    }
-
-    private static void Add<T>(System.Func<string, GameObject> build) where T : Window
-    {
-        string name = UIManagerMap.GetPrefab(typeof(T));
-        Resources.RegisterTemplate(UIManagerMap.TemplateFolder + name, () => build(name));
+        UiBuild.RegisterTemplate<LoadingWindow>(BuildLoading);
+        UiBuild.RegisterTemplate<InGameNotificationWindow>(BuildNotification);
+        UiBuild.RegisterTemplate<InGameActionWindow>(BuildAction);
+        UiBuild.RegisterTemplate<YesNoWindow>(BuildYesNo);
+        UiBuild.RegisterTemplate<ConnectingWindow>(BuildConnecting);
+        UiBuild.RegisterTemplate<SceneLoadingWindow>(BuildSceneLoading);
+        UiBuild.RegisterTemplate<ServerUpdateWindow>(BuildServerUpdate);
+        UiBuild.RegisterTemplate<UpdateWindow>(BuildUpdate);
     }
 
     /// <summary>Modal: its full-screen blocker takes every touch meant for what lies below.</summary>
@@ -33,7 +27,7 @@ internal static class SystemPopupTemplates
         Sprite blocker = UiBuild.Sprite(content, "Blocker", "fog", UiBuild.FullScreen, UiBuild.FullScreen, Vector2.Zero);
         blocker.Color = new Color(0f, 0f, 0f, 0.35f);
         blocker.AddBoxCollider();
-        UiBuild.Sprite(content, "Spinner", "icon_loading", 96, 96, Vector2.Zero, 1);
+        UiBuild.Spinner(content, Vector2.Zero);
         return window.GameObject;
     }
 
@@ -74,7 +68,7 @@ internal static class SystemPopupTemplates
         Button tap = UiBuild.Button(content, "GlobalButton", "fog", UiBuild.FullScreen, UiBuild.FullScreen, Vector2.Zero, null, 0);
         tap.Target!.Color = UiBuild.FogColor;
         window.GlobalButton = tap;
-        UiBuild.Sprite(content, "Spinner", "icon_loading", 96, 96, new Vector2(0f, 40f), 1);
+        UiBuild.Spinner(content, new Vector2(0f, 40f));
         window.LabelError = UiBuild.TranslatedLabel(content, "Status", 700, 80, new Vector2(0f, -60f), Color.White, "[connectingWindow_desc_None]");
         return window.GameObject;
     }

@@ -50,11 +50,22 @@ internal static class UiBuild
 
     public static Transform Content(Window window) => window.Transform.Find("Window")!;
 
+    /// <summary>Registers the template of window class T under the name its map row gives; the builder is handed that name.</summary>
+    public static void RegisterTemplate<T>(System.Func<string, GameObject> build) where T : Window
+    {
+        string name = UIManagerMap.GetPrefab(typeof(T));
+        Resources.RegisterTemplate(UIManagerMap.TemplateFolder + name, () => build(name));
+    }
+
     public static Sprite Sprite(Transform parent, string name, string spriteName, int width, int height, Vector2 at, int depth = 0) =>
         WidgetFactory.Sprite(parent, name, spriteName, width, height, at, depth);
 
     public static Label Label(Transform parent, string name, int width, int height, Vector2 at, Color color, string text = "", int depth = 5) =>
         WidgetFactory.Label(parent, name, width, height, at, color, text, depth);
+
+    /// <summary>The busy indicator's turning wheel.</summary>
+    public static void Spinner(Transform parent, Vector2 at) =>
+        Sprite(parent, "Spinner", "icon_loading", 96, 96, at, 1).GameObject.AddComponent<BusySpinner>();
 
     /// <summary>A label that shows the translation of a fixed key.</summary>
     public static Label TranslatedLabel(Transform parent, string name, int width, int height, Vector2 at, Color color, string key, int depth = 5)
@@ -72,11 +83,17 @@ internal static class UiBuild
         button.DisabledSprite = spriteName + "_disabled";
         if (captionKey != null)
         {
-            Label caption = TranslatedLabel(button.Transform, "Label", width - 20, height - 10, Vector2.Zero, Color.White, captionKey, depth + 1);
-            caption.Effect = LabelEffect.Outline;
-            caption.EffectColor = CaptionOutline;
-            caption.EffectDistance = new Vector2(2f, 2f);
+            Outlined(TranslatedLabel(button.Transform, "Label", width - 20, height - 10, Vector2.Zero, Color.White, captionKey, depth + 1));
         }
         return button;
+    }
+
+    /// <summary>The label with a dark rim, so its text reads over any colour.</summary>
+    public static Label Outlined(Label label, float width = 2f)
+    {
+        label.Effect = LabelEffect.Outline;
+        label.EffectColor = CaptionOutline;
+        label.EffectDistance = new Vector2(width, width);
+        return label;
     }
 }

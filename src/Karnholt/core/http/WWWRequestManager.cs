@@ -13,6 +13,8 @@ public sealed class WWWRequestManager : BaseManager<WWWRequestManager>
     /// <summary>Seconds of game time a request may take, counted once per frame.</summary>
     public const float TIMEOUT = 20.0f;
 
+    private static readonly string TimeoutText = "no answer within " + TIMEOUT.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s";
+
     public enum Status
     {
         ok = 0,
@@ -25,9 +27,13 @@ public sealed class WWWRequestManager : BaseManager<WWWRequestManager>
 
     /// <summary>Starts a GET; the routine takes its first step at the runner's next pass.</summary>
     public void StartGETRequest(string? url, Action<Status, string>? callback) =>
-        TimingManager.Registered.StartCoroutine(Request(url, null, callback));
+        StartRequest(url, null, callback == null ? null : (status, text, _) => callback(status, text));
 
     public void StartPOSTRequest(string? url, WebForm? form, Action<Status, string>? callback) =>
+        StartRequest(url, form, callback == null ? null : (status, text, _) => callback(status, text));
+
+    /// <summary>A GET without a form, else a POST; the callback also hears why a request that is not ok failed.</summary>
+    internal void StartRequest(string? url, WebForm? form, Action<Status, string, string?>? callback) =>
         TimingManager.Registered.StartCoroutine(Request(url, form, callback));
 
     /// <summary>
@@ -39,7 +45,7 @@ public sealed class WWWRequestManager : BaseManager<WWWRequestManager>
             ? url
             : "https://" + url;
 
-    private static IEnumerator Request(string? url, WebForm? data, Action<Status, string>? callback)
+    private static IEnumerator Request(string? url, WebForm? data, Action<Status, string, string?>? callback)
     {
         float timer = 0f;
         bool failedTimeOut = false;
@@ -47,7 +53,7 @@ public sealed class WWWRequestManager : BaseManager<WWWRequestManager>
         {
             // The server may send no address for a table; the caller must still hear back.
             Debug.Log("WWW error: no address", Debug.Type.WebServer);
-            callback?.Invoke(Status.failed, string.Empty);
+            callback?.Invoke(Status.failed, string.Empty, "no address");
             yield break;
         }
         string address = WithScheme(url);
@@ -74,7 +80,7 @@ public sealed class WWWRequestManager : BaseManager<WWWRequestManager>
         }
     }
 
-    private static void Finish(WebRequest www, bool failedTimeOut, Action<Status, string>? callback)
+    private static void Finish(WebRequest www, bool failedTimeOut, Action<Status, string, string?>? callback)
     {
         if (www.IsDone && !string.IsNullOrEmpty(www.Error))
         {
@@ -86,15 +92,15 @@ public sealed class WWWRequestManager : BaseManager<WWWRequestManager>
         }
         if (failedTimeOut)
         {
-            callback(Status.timeout, string.Empty);
+            callback(Status.timeout, string.Empty, TimeoutText);
         }
         else if (www.Error == null && www.Text != null)
         {
-            callback(Status.ok, www.Text);
+            callback(Status.ok, www.Text, null);
         }
         else
         {
-            callback(Status.failed, string.Empty);
+            callback(Status.failed, string.Empty, www.Error ?? "no body");
         }
     }
 }

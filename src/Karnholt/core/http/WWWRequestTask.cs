@@ -22,23 +22,20 @@ public sealed class WWWRequestTask : SubscribableTask<WWWRequestTask>
 
     public WWWRequestManager.Status Status { get; private set; }
 
+    /// <summary>Why the request is not ok ("HTTP 404 Not Found", "Connection refused (host:port)", a time-out); null when it is.</summary>
+    public string? Error { get; private set; }
+
     public override void Activate()
     {
         base.Activate();
-        if (Data == null)
-        {
-            WWWRequestManager.Registered.StartGETRequest(Url, OnRequestDone);
-        }
-        else
-        {
-            WWWRequestManager.Registered.StartPOSTRequest(Url, Data, OnRequestDone);
-        }
+        WWWRequestManager.Registered.StartRequest(Url, Data, OnRequestDone);
     }
 
-    private void OnRequestDone(WWWRequestManager.Status status, string responce)
+    private void OnRequestDone(WWWRequestManager.Status status, string responce, string? error)
     {
         Responce = responce;
         Status = status;
+        Error = error;
         Result = status == WWWRequestManager.Status.ok;
         Complete();
     }

@@ -61,6 +61,12 @@ public sealed class GetServerConfigurationTask : SubscribableTask<GetServerConfi
     private static ServerPingResultModel PingResults =>
         ModelManager.Instance?.ServerPingResultModel ?? throw new InvalidOperationException("ModelManager must be added before the server is chosen");
 
+    private void Retry(string cause)
+    {
+        ConnectionFailedEvent.Report(GameServerConnectionManager.ConnectingState.ReceivingConfig, cause, RetryDelayInSec);
+        StartGetRemoteConfig(RetryDelayInSec);
+    }
+
     private void StartGetRemoteConfig(float delay)
     {
         var listTask = new GetServerListTask { DelayTimer = delay };
@@ -87,14 +93,14 @@ public sealed class GetServerConfigurationTask : SubscribableTask<GetServerConfi
         }
         if (unusable)
         {
-            StartGetRemoteConfig(RetryDelayInSec);
+            Retry(listTask.Problem ?? "the settings from " + listTask.Address + " say they are not valid (status 0)");
             return;
         }
         if (_model!.servers.Count == 0)
         {
             new SituationEvent(SituationEvent.Type.ServerListTask_NoServers).Launch();
             Debug.LogError("GetServerConfigurationTask:Servers 0");
-            StartGetRemoteConfig(RetryDelayInSec);
+            Retry("the settings list no game server");
             return;
         }
         Debug.Log("Getted Servers List: " + _model.servers.Count.ToString(CultureInfo.InvariantCulture), Debug.Type.Ping);
@@ -158,7 +164,7 @@ public sealed class GetServerConfigurationTask : SubscribableTask<GetServerConfi
         ServerRemoteConfigurationModelServerItem? best = ChooseBest(pingTask.Model.servers);
         if (best == null)
         {
-            StartGetRemoteConfig(RetryDelayInSec);
+            Retry("no listed game server could be measured");
             return;
         }
         BestServer = best;

@@ -15,10 +15,17 @@ public sealed class GetServerListTask : SubscribableTask<GetServerListTask>
 
     public ServerRemoteConfigurationModel? ServersModel { get; private set; }
 
+    /// <summary>The address asked, once active.</summary>
+    public string Address { get; private set; } = string.Empty;
+
+    /// <summary>Why <see cref="ServersModel"/> is null, naming the address asked; null when the settings came.</summary>
+    public string? Problem { get; private set; }
+
     public override void Activate()
     {
         base.Activate();
-        var request = new WWWRequestTask(ServerApiConfig.ClientSettingsUrl(Url_ServersInfo), null);
+        Address = ServerApiConfig.ClientSettingsUrl(Url_ServersInfo);
+        var request = new WWWRequestTask(Address, null);
         request.AddOnComplete(OnRequestDone);
         request.Launch();
     }
@@ -33,6 +40,14 @@ public sealed class GetServerListTask : SubscribableTask<GetServerListTask>
             {
                 ModelManager.Instance?.SetupServerConfigurationModel(ServersModel);
             }
+            else
+            {
+                Problem = "the settings from " + Address + " are unreadable";
+            }
+        }
+        else
+        {
+            Problem = "the settings could not be fetched from " + Address + ": " + request.Error;
         }
         Complete();
     }

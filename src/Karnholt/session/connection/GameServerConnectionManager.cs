@@ -6,11 +6,16 @@ namespace Karnholt;
 
 /// <summary>
 /// Brings the client from any state to connected and logged in: closes the old connection, chooses a server,
-/// connects and logs in, retrying each step until it succeeds, while the connecting popup shows the step. A lost
-/// connection invalidates the session and sends the player back to the lobby, which reconnects.
+/// connects and logs in, retrying each step until it succeeds, while the connecting popup shows the step. A failed
+/// connect or login is reported with its cause and tried again after a pause that doubles with each failure, from
+/// one second up to eight, so a server that refuses is not hammered. A lost connection invalidates the session and
+/// sends the player back to the lobby, which reconnects.
 /// </summary>
 public sealed class GameServerConnectionManager : BaseManager<GameServerConnectionManager>
 {
+    private const float FirstRetryDelayInSec = 1f;
+    private const float LongestRetryDelayInSec = 8f;
+
     private TimingCoroutine? _connectingCourutine;
     private Action? _connectionCompletionCallback;
 
@@ -103,13 +108,35 @@ public sealed class GameServerConnectionManager : BaseManager<GameServerConnecti
         return completed;
     }
 
+    /// <summary>Why the login failed: the lost connection when it went down under it, else the login's own reason.</summary>
+    private static string LoginFailure(object? reason)
+    {
+        NetworkEngine? engine = NetworkEngine.Instance;
+        if (engine != null && !engine.IsValid() && engine.LastFailure != null)
+        {
+            return engine.LastFailure;
+        }
+        if (reason == RequestTask.FailReasonType.ServerError)
+        {
+            return "the game server refused the login";
+        }
+        if (reason == RequestTask.FailReasonType.ParseError)
+        {
+            return "the login answer could not be read";
+        }
+        return reason == RequestTask.FailReasonType.InternetConnectionError ? "the login got no answer" : "the login failed";
+    }
+
     private IEnumerator ConnectionSequence()
     {
         CurrentConnectingState = ConnectingState.None;
         UIManager.Instance?.ShowPopup<ConnectingWindow>(null);
         CurrentConnectingState = ConnectingState.Disconnecting;
+        float retryDelay = FirstRetryDelayInSec;
         while (CurrentConnectingState != ConnectingState.None)
         {
+            string? failure = null;
+            ConnectingState step = CurrentConnectingState;
             switch (CurrentConnectingState)
             {
                 case ConnectingState.Disconnecting:
@@ -140,18 +167,37 @@ public sealed class GameServerConnectionManager : BaseManager<GameServerConnecti
                     {
                         CurrentConnectingState = ConnectingState.Authentication;
                     }
+                    else
+                    {
+                        failure = NetworkEngine.Instance?.LastFailure ?? "the connect to " + CurrentConnectingServer?.domain + " failed";
+                    }
                     break;
                 }
                 case ConnectingState.Authentication:
                 {
                     Debug.Log("GameServerConnectionManager Starting Auth", Debug.Type.GameServer);
-                    _authTask = new AuthTask();
-                    var wait = new WaitForTaskCM<AuthTask>(_authTask);
+                    var authTask = new AuthTask();
+                    _authTask = authTask;
+                    var wait = new WaitForTaskCM<AuthTask>(authTask);
                     yield return wait;
                     _authTask = null;
-                    CurrentConnectingState = Succeeded(wait.Result, nameof(AuthTask)) ? ConnectingState.None : ConnectingState.Disconnecting;
+                    if (Succeeded(wait.Result, nameof(AuthTask)))
+                    {
+                        CurrentConnectingState = ConnectingState.None;
+                    }
+                    else
+                    {
+                        failure = LoginFailure(authTask.FailReason);
+                        CurrentConnectingState = ConnectingState.Disconnecting;
+                    }
                     break;
                 }
+            }
+            if (failure != null)
+            {
+                ConnectionFailedEvent.Report(step, failure, retryDelay);
+                yield return new WaitForSecondsCM(retryDelay);
+                retryDelay = Math.Min(retryDelay * 2f, LongestRetryDelayInSec);
             }
             if (NativeManager.PLATFORM_EDITOR)
             {

@@ -41,6 +41,7 @@ public class CharacterBehaviour : DynamicBehaviour<CharacterBehaviour.ServerStat
     private bool _atackingLeft;
     private bool _atackingState;
     private CharacterModel? _characterModel;
+    private WeaponBehaviour? _weaponBehaviour;
 
     /// <summary>A character's snapshot: the plane state and the game values of one fight update.</summary>
     public new sealed class ServerState : IDynamicBehaviour.ServerState
@@ -58,12 +59,19 @@ public class CharacterBehaviour : DynamicBehaviour<CharacterBehaviour.ServerStat
 
     public CharacterModel CharacterModel
     {
-        get => _characterModel ?? throw new InvalidOperationException("Character " + Name + " has no character model");
+        get => Required(_characterModel);
         set
         {
             _characterModel = value;
             Model = value;
         }
+    }
+
+    /// <summary>The weapon's network side, on this same root.</summary>
+    public WeaponBehaviour WeaponBehaviour
+    {
+        get => _weaponBehaviour ?? throw new InvalidOperationException("Character " + Name + " has no weapon behaviour");
+        set => _weaponBehaviour = value;
     }
 
     /// <summary>The character id is the hero's active fight character id.</summary>
@@ -148,6 +156,10 @@ public class CharacterBehaviour : DynamicBehaviour<CharacterBehaviour.ServerStat
         {
             IsAlive = false;
         }
+        if ((status & StatusFlags.IsWeaponAttacking) != 0)
+        {
+            WeaponBehaviour.Attack();
+        }
         model.IsDecreasedHealthByTimer = (status & StatusFlags.IsDecreasedHealthByTimer) != 0;
         if ((status & StatusFlags.NeedRemoveBody) != 0 && !_isAlive)
         {
@@ -169,6 +181,7 @@ public class CharacterBehaviour : DynamicBehaviour<CharacterBehaviour.ServerStat
         model.Rating = state.Rating;
         model.HealthPoints = state.HealthPoints;
         model.StaminaPoints = state.StaminaPoints;
+        WeaponBehaviour.UpdateServerState(state);
     }
 
     /// <summary>
@@ -204,6 +217,7 @@ public class CharacterBehaviour : DynamicBehaviour<CharacterBehaviour.ServerStat
         {
             CharacterModel = model;
         }
+        _weaponBehaviour = GetComponent<WeaponBehaviour>();
         ResetServerState = ResetCharacterState;
     }
 

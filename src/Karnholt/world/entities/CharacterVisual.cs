@@ -40,6 +40,8 @@ public class CharacterVisual : IVisual
 
     public Player? Owner;
 
+    // Made once: every attack restarts it, so a swing allocates nothing.
+    private readonly DelayedCall _attackVoice;
     private CharacterAudio? _audio;
     private GameObject? _effectCollider;
     private State _state = State.Normal;
@@ -53,6 +55,11 @@ public class CharacterVisual : IVisual
     private CharacterVisualAvatar? _avatar;
     private int _roundLevel;
     private VisualEffect? _deployVisualEffect;
+
+    public CharacterVisual()
+    {
+        _attackVoice = new DelayedCall(AttackVoiceDelay, AttackVoice);
+    }
 
     public enum State
     {
@@ -161,9 +168,13 @@ public class CharacterVisual : IVisual
 
     public void StopAllVisualEffects() => StopDeployVisualEffect();
 
-    /// <summary>Raised by the attack clips: from here until the attack ends the weapon's hits count.</summary>
+    /// <summary>Raised by the attack clips: from here until the attack ends the weapon's hits count, except on this body.</summary>
     public void OnAttackAnimationDone()
     {
+        if (EngineObject.IsAlive(WeaponVisual))
+        {
+            WeaponVisual!.SetEffectEnabled(true, _effectCollider);
+        }
     }
 
     /// <summary>The death cry, then the body falls with the given kicks (velocity changes).</summary>
@@ -243,22 +254,29 @@ public class CharacterVisual : IVisual
         {
             case State.Attacking:
                 DestroyCoroutine(ref _startAtackAudioCoroutine);
-                _startAtackAudioCoroutine = StartRoutine(AttackVoice());
+                _startAtackAudioCoroutine = _attackVoice.Start(this);
                 Animator?.Play(IsAttackingLeft ? _animatorStartAtackLeft : _animatorStartAtackRight, 0, StateStartTime);
+                if (EngineObject.IsAlive(WeaponVisual))
+                {
+                    WeaponVisual!.OnStartAttack();
+                }
                 break;
             case State.Normal:
                 Animator?.Play(_animatorIdleWalk, 0, StateStartTime);
+                if (EngineObject.IsAlive(WeaponVisual))
+                {
+                    WeaponVisual!.OnStopAttack();
+                }
                 break;
         }
     }
 
     /// <summary>An attack shorter than the delay is silent.</summary>
-    private IEnumerator AttackVoice()
+    private void AttackVoice()
     {
-        yield return new WaitSeconds(AttackVoiceDelay);
         if (_state != State.Attacking)
         {
-            yield break;
+            return;
         }
         if (IsHeroOwned)
         {

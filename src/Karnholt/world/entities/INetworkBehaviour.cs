@@ -38,5 +38,9 @@ public abstract class INetworkBehaviour : Behaviour
 
     public virtual void Destroy() => _model?.Destroy();
 
+    /// <summary>The typed model a concrete behaviour keeps; a template without one is an error.</summary>
+    protected T Required<T>(T? model) where T : Model =>
+        model ?? throw new InvalidOperationException(GetType().Name + " on " + Name + " has no " + typeof(T).Name);
+
     protected override void Awake() => _model = GetComponent<Model>();
 }

@@ -1,5 +1,6 @@
 using System.Collections.Generic;
 using System.Linq;
+using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Karnholt.Tests.World;
@@ -38,15 +39,33 @@ public sealed class BattleTemplateTests : BattleTest
         foreach (WeaponConfig weapon in Records<WeaponConfig>("weapon"))
         {
             WeaponVisual visual = Factory.GetWeaponPrefab(weapon.PrefabId).Instantiate<WeaponVisual>();
-            Assert.Equal(PlaneShapeKind.Weapon, visual.GetRootRigid()!.GameObject.GetComponent<PlaneShape>()!.Kind);
+            Transform root = visual.GetRootRigid()!.Transform;
+            Assert.Equal(PlaneShapeKind.Weapon, root.GameObject.GetComponent<PlaneShape>()!.Kind);
+            WeaponEffect effect = visual.Effect!;
+            Assert.Same(root, effect.Transform.Parent); // the trail follows the root's turn
+            Assert.True(effect.GetComponent<BoxCollider>()!.IsTrigger); // the blade's hits reach the effect
+            Assert.NotNull(effect.GetComponent<AudioSource>());
+            Assert.False(effect.AttackTrail!.PlayOnAwake || effect.CollisionParticles!.PlayOnAwake);
+            Assert.Equal(new Vector3(WeaponVisual.RestScale), visual.Transform.LocalScale);
         }
         foreach (ProjectileConfig projectile in Records<ProjectileConfig>("projectile"))
         {
-            Assert.Equal(PlaneShapeKind.Projectile, Factory.ProjectilePrefabStorage[projectile.PrefabId]!.Instantiate<PlaneShape>().Kind);
+            GameObject shot = Factory.ProjectilePrefabStorage[projectile.PrefabId]!.Instantiate();
+            Assert.Equal(PlaneShapeKind.Projectile, shot.GetComponent<PlaneShape>()!.Kind);
+            ProjectileBehaviour behaviour = shot.GetComponent<ProjectileBehaviour>()!;
+            Assert.Same(shot.GetComponent<ProjectileModel>(), behaviour.ProjectileModel);
+            Assert.NotNull(behaviour.ProjectileModel!.DeploySound);
         }
         foreach (StaticEntityConfig pickup in Records<StaticEntityConfig>("static_entity"))
         {
-            Assert.Equal(PlaneShapeKind.Pickup, Factory.StaticEntitiesPrefabStorage[pickup.PrefabId]!.Instantiate<PlaneShape>().Kind);
+            GameObject item = Factory.StaticEntitiesPrefabStorage[pickup.PrefabId]!.Instantiate();
+            Assert.Equal(PlaneShapeKind.Pickup, item.GetComponent<PlaneShape>()!.Kind);
+            StaticEntityBehaviour behaviour = item.GetComponent<StaticEntityBehaviour>()!;
+            Assert.Same(item.GetComponent<StaticEntityVisual>(), behaviour.StaticEntityModel.StaticEntityVisual);
+            // Both flights end at rest, and the drop starts there.
+            Assert.Equal(behaviour.DefaultHeight, behaviour.SpawnCurve.Evaluate(1f), 4);
+            Assert.Equal(behaviour.DefaultHeight, behaviour.DropCurve.Evaluate(0f), 4);
+            Assert.Equal(behaviour.DefaultHeight, behaviour.DropCurve.Evaluate(1f), 4);
         }
         Assert.Equal(VisualEffect.Type.DeployCharacter, Factory.VisualEffectsPrefabStorage[0]!.Instantiate<VisualEffect>().CurrentType);
         Assert.Equal(Records<WeaponConfig>("weapon").Max(w => w.PrefabId) + 1, Factory.WeaponPrefabStorage.Count);

@@ -33,10 +33,13 @@ public sealed class WWWRequestTests : HttpTest
         if (logged == null)
         {
             Assert.Empty(errors);
+            Assert.Null(task.Error);
         }
         else
         {
             Assert.StartsWith(WebServerPrefix + logged, Assert.Single(errors));
+            // The task carries the reason the log gives.
+            Assert.Equal(Assert.Single(errors)[(WebServerPrefix + "WWW error: ").Length..], task.Error);
         }
     }
 

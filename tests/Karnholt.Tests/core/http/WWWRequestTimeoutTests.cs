@@ -19,5 +19,6 @@ public sealed class WWWRequestTimeoutTests : HttpTest
         Assert.Equal(WWWRequestManager.Status.timeout, task.Status);
         Assert.False(task.Result);
         Assert.Equal(string.Empty, task.Responce);
+        Assert.Equal("no answer within 20 s", task.Error);
     }
 }

@@ -71,6 +71,51 @@ public sealed class ContainerTests : KarnholtTest
         Assert.Equal(expected, Names(array));
     }
 
+    [Theory]
+    [InlineData("a b c d", "remove b", "a d c", true)]
+    [InlineData("a b c", "remove c", "a b", true)]
+    [InlineData("a b a", "remove a", "a b", true)]
+    [InlineData("a b", "remove x", "a b", false)]
+    [InlineData("a b c d", "remove at 0", "d b c", null)]
+    [InlineData("a b c", "remove at 2", "a b", null)]
+    [InlineData("", "resize 3", "7 7 7", null)]
+    [InlineData("7 7 7", "resize 1", "7", null)]
+    [InlineData("a b", "resize 2", "a b", null)]
+    [InlineData("a b", "resize 4", "a b 7 7", null)]
+    [InlineData("a b c", "resize 0", "", null)]
+    public void AListRemovesByMovingTheLastElementIntoTheGapAndResizesWithTheDefault(string content, string operation, string expected, bool? found)
+    {
+        var list = new List<string>(content.Split(' ', System.StringSplitOptions.RemoveEmptyEntries));
+        string[] words = operation.Split(' ');
+        bool? answer = null;
+
+        switch (words[0])
+        {
+            case "remove" when words[1] == "at":
+                list.FastRemove(int.Parse(words[2], System.Globalization.CultureInfo.InvariantCulture));
+                break;
+            case "remove":
+                answer = list.FastRemove(words[1]);
+                break;
+            default:
+                list.Resize(int.Parse(words[1], System.Globalization.CultureInfo.InvariantCulture), "7");
+                break;
+        }
+
+        Assert.Equal(expected, string.Join(" ", list));
+        Assert.Equal(found, answer);
+    }
+
+    [Fact]
+    public void GrowingAListRaisesItsCapacityOnceToTheNewSize()
+    {
+        var list = new List<int>();
+
+        list.Resize(5, 7);
+
+        Assert.Equal(5, list.Capacity);
+    }
+
     [Fact]
     public void ARingHandsOutItsObjectsInTurnAndLooksBackFromTheNewest()
     {

@@ -64,14 +64,14 @@ public sealed class ServerConfigurationTaskTests : ServerChoiceTest
     }
 
     [Theory]
-    [InlineData("", SituationEvent.Type.ServerListTask_ModelNull)]
-    [InlineData("<html>maintenance</html>", SituationEvent.Type.ServerListTask_ModelNull)]
-    [InlineData("[{\"status\":1}]", SituationEvent.Type.ServerListTask_ModelNull)]
-    [InlineData("{\"status\":1,\"servers\":{\"domain\":\"a.k.net\"}}", SituationEvent.Type.ServerListTask_ModelNull)]
-    [InlineData("{\"status\":0,\"protocol_version\":1601,\"servers\":[{\"domain\":\"a.k.net\"}]}", SituationEvent.Type.ServerListTask_ModelNull)]
-    [InlineData("{\"status\":1,\"protocol_version\":1601,\"servers\":[]}", SituationEvent.Type.ServerListTask_NoServers)]
-    [InlineData("{\"status\":1,\"protocol_version\":1601}", SituationEvent.Type.ServerListTask_NoServers)]
-    public void UnusableSettingsAreToldAndFetchedAgainAfterASecond(string firstBody, SituationEvent.Type situation)
+    [InlineData("", SituationEvent.Type.ServerListTask_ModelNull, "the settings could not be fetched from {0}: HTTP 404 Not Found")]
+    [InlineData("<html>maintenance</html>", SituationEvent.Type.ServerListTask_ModelNull, "the settings from {0} are unreadable")]
+    [InlineData("[{\"status\":1}]", SituationEvent.Type.ServerListTask_ModelNull, "the settings from {0} are unreadable")]
+    [InlineData("{\"status\":1,\"servers\":{\"domain\":\"a.k.net\"}}", SituationEvent.Type.ServerListTask_ModelNull, "the settings from {0} are unreadable")]
+    [InlineData("{\"status\":0,\"protocol_version\":1601,\"servers\":[{\"domain\":\"a.k.net\"}]}", SituationEvent.Type.ServerListTask_ModelNull, "the settings from {0} say they are not valid (status 0)")]
+    [InlineData("{\"status\":1,\"protocol_version\":1601,\"servers\":[]}", SituationEvent.Type.ServerListTask_NoServers, "the settings list no game server")]
+    [InlineData("{\"status\":1,\"protocol_version\":1601}", SituationEvent.Type.ServerListTask_NoServers, "the settings list no game server")]
+    public void UnusableSettingsAreToldAndFetchedAgainAfterASecond(string firstBody, SituationEvent.Type situation, string cause)
     {
         if (situation == SituationEvent.Type.ServerListTask_NoServers)
         {
@@ -83,6 +83,9 @@ public sealed class ServerConfigurationTaskTests : ServerChoiceTest
         Assert.True(FramePump.RunFramesUntil(() => Situations.Count > 0), "the failure was not told");
         Assert.Equal([situation], Situations);
         Assert.Equal(situation == SituationEvent.Type.ServerListTask_NoServers, Logged(LogType.Error).Contains("GetServerConfigurationTask:Servers 0"));
+        // Why, naming the address asked, and when the next try comes: a warning, as the client recovers by retrying.
+        string failure = string.Format(System.Globalization.CultureInfo.InvariantCulture, cause, Http.BaseUrl.TrimEnd('/') + "/" + SettingsPath);
+        Assert.Equal(["Connection failed at ReceivingConfig: " + failure + "; trying again in 1 s"], Logged(LogType.Warning));
 
         EngineLoop.RunFrame(0.5f);
         Assert.Null(TaskManager.Instance!.FindActive<GetServerListTask>());

@@ -2,6 +2,7 @@ using System.Collections.Generic;
 using System.Linq;
 using Core;
 using Engine;
+using Realtime;
 using Xunit;
 
 namespace Karnholt.Tests.Session.Connection;
@@ -14,6 +15,8 @@ public sealed class ConnectionManagerTests : ConnectionTest
         "GetServerConfigurationTask FAILED", "GameServerConnectionTask FAILED", "AuthTask COMPLETED", "AuthTask FAILED",
     ];
 
+    private readonly EventObserver<ConnectionFailedEvent> _failures = new();
+    private readonly List<(GameServerConnectionManager.ConnectingState, string)> _failed = new();
     private int _firstCalls;
     private int _secondCalls;
 
@@ -30,6 +33,8 @@ public sealed class ConnectionManagerTests : ConnectionTest
 
     private void Second() => _secondCalls++;
 
+    private void OnFailure(ConnectionFailedEvent failure) => _failed.Add((failure.Step, failure.Cause));
+
     [Fact]
     public void WhileConnectedAndLoggedInTheCallbackRunsAtOnceWithoutAPopup()
     {
@@ -41,6 +46,30 @@ public sealed class ConnectionManagerTests : ConnectionTest
         Assert.Equal(1, CountLogged("GameServerConnectionManager: coonecting valid, nothing todo."));
         Assert.False(UIManager.Instance!.IsWindowsSpawned<ConnectingWindow>());
         Assert.Empty(Requests);
+    }
+
+    [Fact]
+    public void AForcedStartOnAValidSessionClosesTheConnectionAndRunsTheWholeSequenceBeforeItsCallback()
+    {
+        BeConnectedAndLoggedIn();
+        Peer before = Engine.Peer!;
+
+        Connection.StartConnection(true, First);
+        Assert.Equal(0, _firstCalls);
+        Assert.False(SessionValid);
+        Assert.True(RunSequenceUntil(() => Connection.CurrentConnectingState == GameServerConnectionManager.ConnectingState.ReceivingConfig));
+        // The old connection is gone before the settings are asked for.
+        Assert.Equal(GameState.StateType.Disconnected, Engine.StateType);
+        Assert.True(RunSequenceUntil(() => _firstCalls > 0));
+        EngineLoop.RunFor(1f, StepFrame);
+
+        Assert.Equal(1, _firstCalls);
+        Assert.True(SessionValid);
+        Assert.NotSame(before, Engine.Peer);
+        Assert.Single(Server.Peers);
+        Assert.Equal(["GetServerConfigurationTask COMPLETED", "GameServerConnectionTask COMPLETED", "GameServerConnectionManager Starting Auth", "AuthTask COMPLETED"], SequenceLog());
+        Assert.Equal(RequestOperationCode.Authenticate, Requests.Single().Request.OperationCode);
+        Assert.Equal(0, CountLogged("GameServerConnectionManager: coonecting valid, nothing todo."));
     }
 
     [Fact]
@@ -95,6 +124,7 @@ public sealed class ConnectionManagerTests : ConnectionTest
             ["GetServerConfigurationTask COMPLETED", "GameServerConnectionTask COMPLETED", "GameServerConnectionManager Starting Auth", "AuthTask FAILED",
              "GetServerConfigurationTask COMPLETED", "GameServerConnectionTask COMPLETED", "GameServerConnectionManager Starting Auth", "AuthTask COMPLETED"],
             SequenceLog());
+        Assert.Equal(["Connection failed at Authentication: the game server refused the login; trying again in 1 s"], Logged(LogType.Warning));
         Assert.Equal(2, Http.Received.Count(r => r.Path == "/" + SettingsPath));
         Assert.Equal(2, CountLogged("GameServerConnectionTask: Peer start connection - waiting for result"));
         Assert.Equal(1, _firstCalls);
@@ -102,20 +132,42 @@ public sealed class ConnectionManagerTests : ConnectionTest
     }
 
     [Fact]
-    public void ARefusedConnectIsTriedAgainAtOnceAndTheLobbyStaysWhereItIs()
+    public void ARefusedConnectIsTriedAgainAfterPausesThatDoubleUpToEightSecondsAndTheLobbyStaysWhereItIs()
     {
+        float[] pauses = [1f, 2f, 4f, 8f, 8f];
         Server.MaxPeers = 0;
+        var attempts = new List<float>();
+        bool waiting = false;
+        _failures.Subscribe(OnFailure);
         Connection.StartConnection(false, First);
 
         Assert.True(RunSequenceUntil(() =>
         {
-            if (CountLogged("GameServerConnectionTask FAILED") > 0)
+            bool nowWaiting = NetworkEngine.Instance!.StateType == GameState.StateType.WaitingForConnection;
+            if (nowWaiting && !waiting)
+            {
+                attempts.Add(Time.UnscaledTime);
+            }
+            waiting = nowWaiting;
+            if (_failed.Count == pauses.Length)
             {
                 Server.MaxPeers = 64;
             }
             return _firstCalls > 0;
         }));
 
+        // Each refusal takes a few frames; the pause after it is what stands between two connects.
+        Assert.Equal(pauses.Length + 1, attempts.Count);
+        for (int i = 0; i < pauses.Length; i++)
+        {
+            Assert.InRange(attempts[i + 1] - attempts[i], pauses[i], pauses[i] + 0.2f);
+        }
+        Assert.All(_failed, failure => Assert.Equal((GameServerConnectionManager.ConnectingState.Connecting, "the game server game.local:5055 (udp) is full"), failure));
+        Assert.Equal(
+            pauses.Select(pause => "Connection failed at Connecting: the game server game.local:5055 (udp) is full; trying again in " + pause + " s"),
+            Logged(LogType.Warning));
+        // Nothing was lost: the connection never came up.
+        Assert.DoesNotContain(Situations, situation => situation.Type == SituationEvent.Type.InternetConnectionError);
         Assert.Contains("GameServerConnectionTask FAILED", SequenceLog());
         Assert.Equal(1, CountLogged("GetServerConfigurationTask COMPLETED"));
         Assert.True(CountLogged("(!) OnGameServerDisconnected but connectins in progress, all will be fine!") > 0);
@@ -162,6 +214,34 @@ public sealed class ConnectionManagerTests : ConnectionTest
         // The stopped sequence's task ended with it and asks no more; only the new one retries.
         Assert.Single(TaskManager.Instance!.FindActive<GetServerConfigurationTask>()!);
         Assert.Equal(0, _firstCalls + _secondCalls);
+    }
+
+    [Fact]
+    public void AStartFromTheCompletionCallbackWhileTheSettingsKeepFailingLeavesOneSettingsTaskRetrying()
+    {
+        ExpectLoggedError("ServerGameVersion incorert");
+        Connection.StartConnection(false, RestartWithUnusableSettings);
+        Assert.True(RunSequenceUntil(() => SettingsDownloads() >= 3));
+        Assert.Single(TaskManager.Instance!.FindActive<GetServerConfigurationTask>()!);
+
+        // A start while the restarted sequence retries stops it.
+        Connection.StartConnection(false, Second);
+        int atRestart = SettingsDownloads();
+        Assert.True(RunSequenceUntil(() => SettingsDownloads() >= atRestart + 3));
+
+        Assert.Single(TaskManager.Instance!.FindActive<GetServerConfigurationTask>()!);
+        Assert.Equal(1, _firstCalls);
+        Assert.Equal(0, _secondCalls);
+        // Only that last start found a sequence running: the one from the callback found the finished one gone.
+        Assert.Equal(1, CountLogged("(!) GameServerConnectionManager connection in progress it will STOPED!"));
+    }
+
+    /// <summary>The first sequence's callback: the settings become unusable and a forced start begins again.</summary>
+    private void RestartWithUnusableSettings()
+    {
+        _firstCalls++;
+        Http.Map(SettingsPath, 200, "{\"status\":0}", "application/json");
+        Connection.StartConnection(true, First);
     }
 
     private int SettingsDownloads() => Http.Received.Count(r => r.Path == "/" + SettingsPath);

@@ -24,6 +24,33 @@ public sealed class SystemPopupTests : WindowTest
         Assert.Equal(length > 60, label.EndsWith("...", System.StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(typeof(LoadingWindow))]
+    [InlineData(typeof(ConnectingWindow))]
+    public void TheBusyWheelTurnsAStepEachTwelfthOfASecondAndComesRoundInASecond(System.Type popup)
+    {
+        if (popup == typeof(ConnectingWindow))
+        {
+            // The popup reads the connection manager, which this test leaves out.
+            ExpectMissingManager<GameServerConnectionManager>();
+            Ui.ShowPopup<ConnectingWindow>(null);
+        }
+        else
+        {
+            Ui.ShowPopup<LoadingWindow>(null);
+        }
+        EngineLoop.RunFor(0.6f, 0.02f); // the show is over; the wheel stands at step 7 of 12
+
+        byte[] first = Engine.Rendering.ScreenCapture.CapturePng();
+        EngineLoop.RunFor(0.08f, 0.02f);
+        byte[] nextStep = Engine.Rendering.ScreenCapture.CapturePng();
+        EngineLoop.RunFor(0.92f, 0.02f);
+        byte[] roundAgain = Engine.Rendering.ScreenCapture.CapturePng();
+
+        Assert.NotEqual(first, nextStep);
+        Assert.Equal(first, roundAgain);
+    }
+
     [Fact]
     public void TheNotificationHidesFourSecondsAfterItsLastShow()
     {

@@ -19,7 +19,7 @@ public sealed class DeathTests : BattleTest
     {
         Clock.UseManual().FollowsFrames = false; // every report at one server time: no velocity, it stands where reported
         CharacterBehaviour character = Spawn(5, new Player(8));
-        WeaponVisual weapon = HangWeapon(character);
+        WeaponVisual weapon = WeaponOf(character);
         CharacterVisual visual = character.CharacterModel.CharacterVisual!;
         CharacterVisualAvatar avatar = visual.GetAvatar()!;
         Transform mount = avatar.GetWeaponRoot()!;
@@ -91,7 +91,7 @@ public sealed class DeathTests : BattleTest
     public void AWeaponGoneBeforeThePhysicsStepIsLeftAlone()
     {
         CharacterBehaviour character = Spawn(6);
-        WeaponVisual weapon = HangWeapon(character);
+        WeaponVisual weapon = WeaponOf(character);
         character.ApplyStatus(Flags.IsDead, Vector2.Zero);
         EngineLoop.RunFrames(3, DeathFrame);
         Assert.False(character.HandleObjectUpdates);
