@@ -164,17 +164,7 @@ public sealed class BattleWork
     {
         GameObjectFactory factory = GameObjectFactory.Instance!;
         StaticEntityBehaviour pickup = factory.GetStaticEntity(id) ?? factory.CreateStaticEntity(id, config);
-        StaticEntityModel.State state =
-            (status & Idle) != 0 ? StaticEntityModel.State.Idle
-            : (status & DroppedByCharacter) != 0 ? StaticEntityModel.State.DroppingByCharacter
-            : (status & TakenByCharacter) != 0 ? StaticEntityModel.State.BeingTakenByCharacter
-            : (status & Spawned) != 0 ? StaticEntityModel.State.Spawning
-            : StaticEntityModel.State.Idle;
-        pickup.CurrentState = state;
-        bool interacts = state is StaticEntityModel.State.DroppingByCharacter or StaticEntityModel.State.BeingTakenByCharacter;
-        pickup.InteractingCharacter = interacts ? interacting : null;
-        pickup.TargetPosition = position;
-        pickup.UpdateState();
+        ServerMappingManager.UpdateStaticEntity(pickup, status, interacting, position);
         return pickup;
     }
 

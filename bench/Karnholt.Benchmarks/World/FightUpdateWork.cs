@@ -117,11 +117,14 @@ public sealed class FightUpdateWork
         _update.Launch();
     }
 
-    /// <summary>An update and the three frames until the next one, at 60 frames a second.</summary>
+    /// <summary>
+    /// An update and one frame as long as the time to the next one. A projectile ends by itself after its frame
+    /// limit (and a new one is made), so a run of frames at 20 a second keeps the same projectiles longest.
+    /// </summary>
     public void Step()
     {
         Apply();
-        EngineLoop.RunFrames(3, 1f / 60f);
+        EngineLoop.RunFrame(UpdatePeriodInMs * 0.001f);
     }
 
     /// <summary>The first update: the whole roster and every record, four characters, five projectiles and ten pickups a sector.</summary>

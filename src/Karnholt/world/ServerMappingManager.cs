@@ -22,7 +22,7 @@ namespace Karnholt;
 /// </summary>
 public sealed class ServerMappingManager : BaseManager<ServerMappingManager>
 {
-    /// <summary>A projectile's received velocity is slowed by this much.</summary>
+    /// <summary>A projectile's received velocity, taken in client units a second, is slowed by this much.</summary>
     private const float ProjectileVelocityShare = 0.8f;
 
     // A fresh death pushes along the record's vector; see CharacterBehaviour.ApplyStatus.
@@ -152,7 +152,7 @@ public sealed class ServerMappingManager : BaseManager<ServerMappingManager>
         }
         _topChartModel.Clear();
         GameObjectFactory.Instance?.DestroyAllCharacters();
-        DestroyAllStaticEntities();
+        GameObjectFactory.Instance?.DestroyAllStaticEntities();
         _serverEventObserver.Unsubscribe();
         _fightInfo.Reset();
         _isMapping = false;
@@ -209,22 +209,38 @@ public sealed class ServerMappingManager : BaseManager<ServerMappingManager>
     }
 
     /// <summary>A pickup's state from its status byte, the first flag in this order winning: idle, dropped, taken, spawned; none is idle.</summary>
-    public static byte StaticEntityStateOf(byte status)
+    public static StaticEntityModel.State StaticEntityStateOf(byte status)
     {
         if ((status & StaticEntityParam.StatusFlags.Idle) != 0)
         {
-            return 0;
+            return StaticEntityModel.State.Idle;
         }
         if ((status & StaticEntityParam.StatusFlags.DroppedByCharacter) != 0)
         {
-            return 2;
+            return StaticEntityModel.State.DroppingByCharacter;
         }
         if ((status & StaticEntityParam.StatusFlags.TakenByCharacter) != 0)
         {
-            return 3;
+            return StaticEntityModel.State.BeingTakenByCharacter;
         }
-        return (status & StaticEntityParam.StatusFlags.Spawned) != 0 ? (byte)1 : (byte)0;
+        return (status & StaticEntityParam.StatusFlags.Spawned) != 0 ? StaticEntityModel.State.Spawning : StaticEntityModel.State.Idle;
     }
+
+    /// <summary>
+    /// A pickup's record applied: the status's state, the interacting character for a drop or a taking (none
+    /// otherwise), the received place as its target, and the state entered afresh.
+    /// </summary>
+    public static void UpdateStaticEntity(StaticEntityBehaviour pickup, byte status, CharacterBehaviour? interactingCharacter, Vector2 position)
+    {
+        StaticEntityModel.State state = StaticEntityStateOf(status);
+        pickup.CurrentState = state;
+        pickup.InteractingCharacter = Interacts(state) ? interactingCharacter : null;
+        pickup.TargetPosition = position;
+        pickup.UpdateState();
+    }
+
+    private static bool Interacts(StaticEntityModel.State state) =>
+        state is StaticEntityModel.State.DroppingByCharacter or StaticEntityModel.State.BeingTakenByCharacter;
 
     // In server units, the units the server numbers its sectors in.
     private static bool WholeSectors(float map, float sector)
@@ -435,15 +451,33 @@ public sealed class ServerMappingManager : BaseManager<ServerMappingManager>
         short velocityY = reader.Short(ProjectileParam.LinearVelocityY);
         bool deathOnly = (status & ProjectileParam.StatusFlags.JustDied) != 0 && (status & ProjectileParam.StatusFlags.JustCreated) == 0;
         int ownerId = deathOnly ? 0 : reader.Int(ProjectileParam.OwnerId);
+        GameObjectFactory? factory = GameObjectFactory.Instance;
+        ProjectileBehaviour? projectile = reader.Failed ? null : factory?.GetProjectile(id);
+        // The config is read for a projectile seen for the first time.
+        ProjectileConfig? config = null;
+        if (projectile == null && !deathOnly && !reader.Failed)
+        {
+            byte configId = reader.Byte(ProjectileParam.ProjectileConfigId);
+            config = reader.Failed ? null : ProjectileConfigStorage.Instance.GetConfig(configId);
+            if (!reader.Failed && config == null)
+            {
+                SkipRecord("projectile", index, sector, "projectile config " + configId.ToString(CultureInfo.InvariantCulture) + " is not in the table");
+                return;
+            }
+        }
         if (reader.Failed)
         {
             SkipRecord("projectile", index, sector, reader.Describe());
             return;
         }
+        if (factory == null)
+        {
+            return;
+        }
         var velocity = new Vector2(_velocityConverter.ToFloat(velocityX), _velocityConverter.ToFloat(velocityY)) * ProjectileVelocityShare;
         try
         {
-            ApplyProjectile(record, id, status, position * ClientConfig.ServerToClientPositionModifier, velocity, ownerId);
+            ApplyProjectile(factory, projectile, config, id, status, position * ClientConfig.ServerToClientPositionModifier, velocity, ownerId);
         }
         catch (Exception e)
         {
@@ -452,13 +486,48 @@ public sealed class ServerMappingManager : BaseManager<ServerMappingManager>
     }
 
     /// <summary>
-    /// The one place a projectile record reaches the world. It joins with the projectile entity and the factory's
-    /// projectile operations: a death alone moves a known projectile to its end and lets it die; otherwise an unknown
-    /// one is made from the record's config id (an unknown config skips the record) and handed to the owner's weapon,
-    /// its state takes the position, velocity and time, and a new one starts at the owner's shoot position.
+    /// A death alone moves a known projectile to its end and lets it die. Otherwise an unknown one is made and handed
+    /// to its owner's weapon, its state takes the place, velocity and time, and a new one starts at the owner's
+    /// shoot position, one length along its flight, with its deploy sound.
     /// </summary>
-    private void ApplyProjectile(object?[] record, short id, byte status, Vector2 position, Vector2 velocity, int ownerId)
+    private void ApplyProjectile(
+        GameObjectFactory factory, ProjectileBehaviour? projectile, ProjectileConfig? config, short id, byte status, Vector2 position, Vector2 velocity, int ownerId)
     {
+        bool justCreated = (status & ProjectileParam.StatusFlags.JustCreated) != 0;
+        bool justDied = (status & ProjectileParam.StatusFlags.JustDied) != 0;
+        if (justDied && !justCreated)
+        {
+            projectile?.FixedMoveAndDie(position);
+            return;
+        }
+        Player? owner = PlayerStorage.Instance?.GetPlayer(ownerId);
+        CharacterBehaviour? ownerCharacter = owner == null ? null : factory.GetCharacter(owner);
+        if (projectile == null)
+        {
+            projectile = factory.CreateProjectile(id, config!);
+            ownerCharacter?.WeaponBehaviour.Attack(id);
+        }
+        ProjectileBehaviour.ServerState state = projectile.State;
+        state.Position = position;
+        state.Velocity = velocity;
+        state.Timestamp = _recievedServerTimestamp;
+        if (!justCreated)
+        {
+            projectile.Position = position;
+            return;
+        }
+        if (ownerCharacter != null)
+        {
+            Vector2 along = velocity.LengthSquared() > 0f ? Vector2.Normalize(velocity) : Vector2.Zero;
+            // The table's length is in the simulation's units, as positions are.
+            float length = (projectile.ProjectileModel?.ProjectileConfig.PhysicalLength ?? 0f) * ClientConfig.ServerToClientPositionModifier;
+            projectile.Position = ownerCharacter.CharacterModel.GetWeaponShootPosition(id) + (along * length);
+        }
+        if (justDied)
+        {
+            projectile.FixedMoveAndDie(position);
+        }
+        projectile.ProjectileModel?.PlaySoundOnDeploy();
     }
 
     private void ReadStaticEntity(object? value, int index, int sector)
@@ -471,38 +540,47 @@ public sealed class ServerMappingManager : BaseManager<ServerMappingManager>
         var reader = new PayloadReader(record);
         short id = reader.Short(StaticEntityParam.StaticEntityId);
         var position = new Vector2(reader.Float(StaticEntityParam.PositionX), reader.Float(StaticEntityParam.PositionY));
-        byte state = StaticEntityStateOf(reader.Byte(StaticEntityParam.Status));
+        byte status = reader.Byte(StaticEntityParam.Status);
         // Only a drop or a taking names the character.
-        short interactingId = state is 2 or 3 ? reader.Short(StaticEntityParam.InteractingCharacterId) : (short)0;
+        bool interacts = Interacts(StaticEntityStateOf(status));
+        short interactingId = interacts ? reader.Short(StaticEntityParam.InteractingCharacterId) : (short)0;
+        GameObjectFactory? factory = GameObjectFactory.Instance;
+        StaticEntityBehaviour? pickup = reader.Failed ? null : factory?.GetStaticEntity(id);
+        // The config is read for a pickup seen for the first time.
+        StaticEntityConfig? config = null;
+        if (pickup == null && !reader.Failed)
+        {
+            short configId = reader.Short(StaticEntityParam.ConfigId);
+            config = reader.Failed ? null : StaticEntityConfigStorage.Instance.GetConfig(configId);
+            if (!reader.Failed && config == null)
+            {
+                SkipRecord("pickup", index, sector, "pickup config " + configId.ToString(CultureInfo.InvariantCulture) + " is not in the table");
+                return;
+            }
+        }
         if (reader.Failed)
         {
             SkipRecord("pickup", index, sector, reader.Describe());
             return;
         }
-        CharacterBehaviour? interacting = state is 2 or 3 ? GameObjectFactory.Instance?.GetCharacter(interactingId) : null;
+        if (factory == null)
+        {
+            return;
+        }
         try
         {
-            ApplyStaticEntity(record, id, position * ClientConfig.ServerToClientPositionModifier, state, interacting);
+            Vector2 at = position * ClientConfig.ServerToClientPositionModifier;
+            if (pickup == null)
+            {
+                pickup = factory.CreateStaticEntity(id, config!);
+                _sectoredMap?.Add(pickup, at);
+            }
+            UpdateStaticEntity(pickup, status, interacts ? factory.GetCharacter(interactingId) : null, at);
         }
         catch (Exception e)
         {
             SkipRecord("pickup", index, sector, e.ToString());
         }
-    }
-
-    /// <summary>
-    /// The one place a pickup record reaches the world. It joins with the pickup entity and the factory's pickup
-    /// operations: an unknown pickup is made from the record's config id (an unknown config skips the record) and
-    /// registered in the sectored map at its position; then it takes the state, the interacting character and the
-    /// position as its target, and enters the state.
-    /// </summary>
-    private void ApplyStaticEntity(object?[] record, short id, Vector2 position, byte state, CharacterBehaviour? interactingCharacter)
-    {
-    }
-
-    /// <summary>Joins with the factory's pickup operations: every pickup goes with the battle.</summary>
-    private void DestroyAllStaticEntities()
-    {
     }
 
     private void ApplyDamage(short[] pairs)

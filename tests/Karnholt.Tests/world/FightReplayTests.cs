@@ -203,7 +203,8 @@ public sealed class FightReplayTests : KarnholtTest
                 c.IsAlive ? string.Empty : " †");
         }));
         string chart = string.Join(",", mapping.TopChartModel.Places.Select(p => p.Place + p.PlayerName + p.Points));
-        return actors + " | " + owners + " || " + world + " || " + chart + " | " + RoundStatisticModel.Instance.Kills + " | " + mapping.UpdateCounter;
+        string things = string.Format(CultureInfo.InvariantCulture, "p{0} s{1}", factory.ProjectileCount, factory.StaticEntityCount);
+        return actors + " | " + owners + " || " + world + " || " + things + " || " + chart + " | " + RoundStatisticModel.Instance.Kills + " | " + mapping.UpdateCounter;
     }
 
     /// <summary>A deep copy of an update, as a recording holds it: new containers, new boxes of the same values.</summary>

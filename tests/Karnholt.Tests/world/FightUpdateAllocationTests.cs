@@ -35,8 +35,10 @@ public sealed class FightUpdateAllocationTests : KarnholtTest
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
-        // The load is real: every update reached the sixteen characters, which moved, and counted.
-        Assert.Equal(FightUpdateWork.Characters, factory.CharacterCount);
+        // The load is real: every update reached the sixteen characters, which moved, the projectiles and the pickups.
+        Assert.Equal(
+            (FightUpdateWork.Characters, FightUpdateWork.Projectiles, FightUpdateWork.Pickups),
+            (factory.CharacterCount, factory.ProjectileCount, factory.StaticEntityCount));
         Assert.Equal((short)(counter + 600), ServerMappingManager.Instance.UpdateCounter);
         Assert.True(Vector2.Distance(start, midway) > 5f, "moved " + Vector2.Distance(start, midway));
         Assert.Equal(6, ServerMappingManager.Instance.TopChartModel.Places.Count);

@@ -15,9 +15,9 @@ namespace Karnholt.Tests.World;
 /// </summary>
 public sealed class FightUpdatePayloadTests : MappingTest
 {
-    private const string Whole = "1(350,700)hp90 2(1050,400)hp80 3(1400,900)hp70 | roster 3/3 | top 1h,2 | place 1 | n 1";
-    private const string Lost = " | roster 0/0 | top  | place 0 | n 0";
-    private const string WithoutCharacter2 = "1(350,700)hp90 3(1400,900)hp70 | roster 3/3 | top 1h,2 | place 1 | n 1";
+    private const string Whole = "1(350,700)hp90 2(1050,400)hp80 3(1400,900)hp70 | p1 s1 | roster 3/3 | top 1h,2 | place 1 | n 1";
+    private const string Lost = " | p0 s0 | roster 0/0 | top  | place 0 | n 0";
+    private const string WithoutCharacter2 = "1(350,700)hp90 3(1400,900)hp70 | p1 s1 | roster 3/3 | top 1h,2 | place 1 | n 1";
 
     private static readonly Dictionary<string, Action<Dictionary<byte, object?>>> Changes = new()
     {
@@ -65,8 +65,17 @@ public sealed class FightUpdatePayloadTests : MappingTest
             Record(d, 0, 1)[5] = Flags.JustDied;
             Record(d, 0, 1)[9] = float.NegativeInfinity;
         },
-        ["a projectile record with a string"] = static d => ((object?[])((object?[])Sector(d, 0)[SectorKey.Projectiles]!)[0]!)[3] = "x",
-        ["a pickup status an int"] = static d => ((object?[])((object?[])Sector(d, 1)[SectorKey.StaticEntities]!)[0]!)[4] = 2,
+        ["a projectile record with a string"] = static d => Projectile(d)[3] = "x",
+        ["a pickup status an int"] = static d => Pickup(d)[4] = 2,
+        ["a projectile config an int"] = static d => Projectile(d)[1] = 1,
+        ["an unknown projectile config"] = static d => Projectile(d)[1] = (byte)9,
+        ["an unknown pickup config"] = static d => Pickup(d)[1] = (short)99,
+        ["a taken pickup's character a string"] = static d =>
+        {
+            Pickup(d)[4] = (byte)8;
+            Pickup(d)[5] = "3";
+        },
+        ["a spawned pickup's character a string, not read"] = static d => Pickup(d)[5] = "3",
         ["damage an int[]"] = static d => d[Key.DamageInfo] = new[] { 2, 10 },
         ["a top chart of 18"] = static d => d[Key.TopChartInfo] = new int[18],
         ["a top chart of 20"] = static d => d[Key.TopChartInfo] = new int[20],
@@ -84,11 +93,11 @@ public sealed class FightUpdatePayloadTests : MappingTest
     {
         // case, a fragment of the error it logs, how many errors, what the world holds after it
         { "whole", null, 0, Whole },
-        { "no optional key but the roster", null, 0, "1(350,700)hp90 2(1050,400)hp80 3(1400,900)hp70 | roster 3/3 | top  | place 0 | n 1" },
-        { "nulls where they are allowed", null, 0, "1(350,700)hp90 2(1050,400)hp80 3(1400,900)hp70 | roster 3/3 | top  | place 0 | n 1" },
+        { "no optional key but the roster", null, 0, "1(350,700)hp90 2(1050,400)hp80 3(1400,900)hp70 | p1 s1 | roster 3/3 | top  | place 0 | n 1" },
+        { "nulls where they are allowed", null, 0, "1(350,700)hp90 2(1050,400)hp80 3(1400,900)hp70 | p1 s1 | roster 3/3 | top  | place 0 | n 1" },
         // Without the roster the characters are made all the same, of the default config and an unknown owner.
-        { "no roster", "Cannot find ", 5, "1(350,700)hp90 2(1050,400)hp80 3(1400,900)hp70 | roster 0/0 | top 1h,2 | place 1 | n 1" },
-        { "a sector without characters", null, 0, "1(350,700)hp90 2(1050,400)hp80 | roster 3/3 | top 1h,2 | place 1 | n 1" },
+        { "no roster", "Cannot find ", 5, "1(350,700)hp90 2(1050,400)hp80 3(1400,900)hp70 | p1 s1 | roster 0/0 | top 1h,2 | place 1 | n 1" },
+        { "a sector without characters", null, 0, "1(350,700)hp90 2(1050,400)hp80 | p1 s1 | roster 3/3 | top 1h,2 | place 1 | n 1" },
         { "no stamina", null, 0, Whole },
         { "no status", null, 0, Whole },
         { "a dead vector that is not read", null, 0, Whole },
@@ -96,9 +105,9 @@ public sealed class FightUpdatePayloadTests : MappingTest
         { "no timestamp", "Fight update skipped", 1, Lost },
         { "sectors a string", "it has a Int64 and a String", 1, Lost },
         { "no sectors", "it has a Int64 and nothing", 1, Lost },
-        { "a sector an int", "sector 1 skipped: it must be a map with a short under key 0, it is a Int32", 1, "1(350,700)hp90 2(1050,400)hp80 | roster 3/3 | top 1h,2 | place 1 | n 1" },
-        { "a sector id an int", "sector 1 skipped: it must be a map with a short under key 0, it is a map with a Int32", 1, "1(350,700)hp90 2(1050,400)hp80 | roster 3/3 | top 1h,2 | place 1 | n 1" },
-        { "characters an int[]", "key 1 skipped: it is a Int32[] where Object[] belongs", 1, "1(350,700)hp90 2(1050,400)hp80 | roster 3/3 | top 1h,2 | place 1 | n 1" },
+        { "a sector an int", "sector 1 skipped: it must be a map with a short under key 0, it is a Int32", 1, "1(350,700)hp90 2(1050,400)hp80 | p1 s0 | roster 3/3 | top 1h,2 | place 1 | n 1" },
+        { "a sector id an int", "sector 1 skipped: it must be a map with a short under key 0, it is a map with a Int32", 1, "1(350,700)hp90 2(1050,400)hp80 | p1 s0 | roster 3/3 | top 1h,2 | place 1 | n 1" },
+        { "characters an int[]", "key 1 skipped: it is a Int32[] where Object[] belongs", 1, "1(350,700)hp90 2(1050,400)hp80 | p1 s1 | roster 3/3 | top 1h,2 | place 1 | n 1" },
         { "a character record a string", "character record 1 of sector 0 skipped: it is a String", 1, WithoutCharacter2 },
         { "a position a double", "character record 1 of sector 0 skipped: element 1 is a Double where a finite Single belongs", 1, WithoutCharacter2 },
         { "a position NaN", "element 2 is the float NaN where a finite Single belongs", 1, WithoutCharacter2 },
@@ -108,21 +117,26 @@ public sealed class FightUpdatePayloadTests : MappingTest
         { "a level a short", "element 7 is a Int16 where a Byte belongs", 1, WithoutCharacter2 },
         { "a record of ten elements", "element 10 is missing (an Int16)", 1, WithoutCharacter2 },
         { "a dead vector that is read, infinite", "element 9 is the float -Infinity where a finite Single belongs", 1, WithoutCharacter2 },
-        { "a projectile record with a string", "projectile record 0 of sector 0 skipped: element 3 is a String", 1, Whole },
-        { "a pickup status an int", "pickup record 0 of sector 1 skipped: element 4 is a Int32 where a Byte belongs", 1, Whole },
+        { "a projectile record with a string", "projectile record 0 of sector 0 skipped: element 3 is a String", 1, Whole.Replace("p1", "p0", StringComparison.Ordinal) },
+        { "a projectile config an int", "projectile record 0 of sector 0 skipped: element 1 is a Int32 where a Byte belongs", 1, Whole.Replace("p1", "p0", StringComparison.Ordinal) },
+        { "an unknown projectile config", "projectile record 0 of sector 0 skipped: projectile config 9 is not in the table", 1, Whole.Replace("p1", "p0", StringComparison.Ordinal) },
+        { "a pickup status an int", "pickup record 0 of sector 1 skipped: element 4 is a Int32 where a Byte belongs", 1, Whole.Replace("s1", "s0", StringComparison.Ordinal) },
+        { "an unknown pickup config", "pickup record 0 of sector 1 skipped: pickup config 99 is not in the table", 1, Whole.Replace("s1", "s0", StringComparison.Ordinal) },
+        { "a taken pickup's character a string", "pickup record 0 of sector 1 skipped: element 5 is a String where an Int16 belongs", 1, Whole.Replace("s1", "s0", StringComparison.Ordinal) },
+        { "a spawned pickup's character a string, not read", null, 0, Whole },
         { "damage an int[]", "key 39 skipped: it is a Int32[] where Int16[] belongs", 1, Whole },
-        { "a top chart of 18", "top chart skipped: it has 18 values, 19 were expected", 1, "1(350,700)hp90 2(1050,400)hp80 3(1400,900)hp70 | roster 3/3 | top  | place 1 | n 1" },
-        { "a top chart of 20", "top chart skipped: it has 20 values", 1, "1(350,700)hp90 2(1050,400)hp80 3(1400,900)hp70 | roster 3/3 | top  | place 1 | n 1" },
-        { "a top chart of longs", "key 41 skipped: it is a Int64[] where Int32[] belongs", 1, "1(350,700)hp90 2(1050,400)hp80 3(1400,900)hp70 | roster 3/3 | top  | place 1 | n 1" },
-        { "five round statistics", "round statistics skipped: 5 values, 6 were expected", 1, "1(350,700)hp90 2(1050,400)hp80 3(1400,900)hp70 | roster 3/3 | top 1h,2 | place 0 | n 1" },
+        { "a top chart of 18", "top chart skipped: it has 18 values, 19 were expected", 1, "1(350,700)hp90 2(1050,400)hp80 3(1400,900)hp70 | p1 s1 | roster 3/3 | top  | place 1 | n 1" },
+        { "a top chart of 20", "top chart skipped: it has 20 values", 1, "1(350,700)hp90 2(1050,400)hp80 3(1400,900)hp70 | p1 s1 | roster 3/3 | top  | place 1 | n 1" },
+        { "a top chart of longs", "key 41 skipped: it is a Int64[] where Int32[] belongs", 1, "1(350,700)hp90 2(1050,400)hp80 3(1400,900)hp70 | p1 s1 | roster 3/3 | top  | place 1 | n 1" },
+        { "five round statistics", "round statistics skipped: 5 values, 6 were expected", 1, "1(350,700)hp90 2(1050,400)hp80 3(1400,900)hp70 | p1 s1 | roster 3/3 | top 1h,2 | place 0 | n 1" },
         { "abandoned sectors an int[]", "key 35 skipped: it is a Int32[] where Int16[] belongs", 1, Whole },
         { "an abandoned sector off the map", "abandoned sector ", 2, Whole },
         // The actor after a bad one is read where the bad one ends; the bad one's character takes the default config,
         // and the chart finds no name for it.
-        { "an actor's experience a string", "actor record at element 10 skipped: element 12 is a String where an Int32 belongs", 2, "1(350,700)hp90 2(1050,400)hp80 3(1400,900)hp70 | roster 2/3 | top 1h,2 | place 1 | n 1" },
-        { "an actor's slots cut short", "actor record at element 20 skipped with the rest of its array: element 29 is missing", 1, "1(350,700)hp90 2(1050,400)hp80 3(1400,900)hp70 | roster 2/3 | top 1h,2 | place 1 | n 1" },
-        { "a roster character's id an int", "character record at element 4 skipped: element 5 is a Int32 where an Int16 belongs", 2, "1(350,700)hp90 2(1050,400)hp80 3(1400,900)hp70 | roster 3/2 | top 1h,2 | place 1 | n 1" },
-        { "the actor list a short[]", "key 36 skipped: it is a Int16[] where Object[] belongs", 3, "1(350,700)hp90 2(1050,400)hp80 3(1400,900)hp70 | roster 0/3 | top 1h,2 | place 1 | n 1" },
+        { "an actor's experience a string", "actor record at element 10 skipped: element 12 is a String where an Int32 belongs", 2, "1(350,700)hp90 2(1050,400)hp80 3(1400,900)hp70 | p1 s1 | roster 2/3 | top 1h,2 | place 1 | n 1" },
+        { "an actor's slots cut short", "actor record at element 20 skipped with the rest of its array: element 29 is missing", 1, "1(350,700)hp90 2(1050,400)hp80 3(1400,900)hp70 | p1 s1 | roster 2/3 | top 1h,2 | place 1 | n 1" },
+        { "a roster character's id an int", "character record at element 4 skipped: element 5 is a Int32 where an Int16 belongs", 2, "1(350,700)hp90 2(1050,400)hp80 3(1400,900)hp70 | p1 s1 | roster 3/2 | top 1h,2 | place 1 | n 1" },
+        { "the actor list a short[]", "key 36 skipped: it is a Int16[] where Object[] belongs", 3, "1(350,700)hp90 2(1050,400)hp80 3(1400,900)hp70 | p1 s1 | roster 0/3 | top 1h,2 | place 1 | n 1" },
     };
 
     [Theory]
@@ -187,6 +201,10 @@ public sealed class FightUpdatePayloadTests : MappingTest
 
     private static Dictionary<byte, object?> Sector(Dictionary<byte, object?> data, int index) =>
         (Dictionary<byte, object?>)((object?[])data[Key.SectorsInfo]!)[index]!;
+
+    private static object?[] Projectile(Dictionary<byte, object?> data) => (object?[])((object?[])Sector(data, 0)[SectorKey.Projectiles]!)[0]!;
+
+    private static object?[] Pickup(Dictionary<byte, object?> data) => (object?[])((object?[])Sector(data, 1)[SectorKey.StaticEntities]!)[0]!;
 
     private static object?[] Records(Dictionary<byte, object?> data, int sector) => (object?[])Sector(data, sector)[SectorKey.Characters]!;
 

@@ -89,13 +89,15 @@ public abstract class MappingTest : BattleTest
     /// <summary>What the update left in the world, in one line.</summary>
     protected string World() => string.Format(
         CultureInfo.InvariantCulture,
-        "{0} | roster {1}/{2} | top {3} | place {4} | n {5}",
+        "{0} | p{6} s{7} | roster {1}/{2} | top {3} | place {4} | n {5}",
         Characters(),
         Mapping.FightInfo.Actors.Count,
         Mapping.FightInfo.Characters.Count,
         string.Join(",", Mapping.TopChartModel.Places.Select(p => p.Place + (p.IsHero ? "h" : string.Empty))),
         RoundStatisticModel.Instance.Place,
-        Mapping.UpdateCounter);
+        Mapping.UpdateCounter,
+        Factory.ProjectileCount,
+        Factory.StaticEntityCount);
 
     private void OnTopChart(TopChartEvent e) => TopChartEventCount++;
 }

@@ -327,6 +327,100 @@ public sealed class ServerMappingManagerTests : MappingTest
         Assert.Equal((0, (short)0), (Factory.CharacterCount, Mapping.UpdateCounter));
     }
 
+    public static TheoryData<string, byte, bool, bool, string> ProjectileRecords => new()
+    {
+        // case, status, owner's character on the map, known already → what the world holds after it
+        { "a death alone of an unknown one", 2, true, false, "none" },
+        { "a death alone of a known one", 2, true, true, "at (0.0, 0.0) fixed, fired by 2" },
+        { "one seen in flight", 0, true, false, "at (20.0, 10.0), fired by 2" },
+        { "a new one", 1, true, false, "at shoot + along, fired by 2, deployed" },
+        { "a new one that dies at once", 3, true, false, "at shoot + along fixed, fired by 2, deployed" },
+        { "a new one without its owner's character", 1, false, false, "at (0.0, 0.0), deployed" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ProjectileRecords))]
+    public void AProjectileRecordMakesMovesOrEndsItsProjectile(string name, byte status, bool ownerOnMap, bool known, string outcome)
+    {
+        object?[] owner = ownerOnMap ? [FightUpdateBuilder.Character(2, 350f, 700f, rotation: 90f)] : [];
+        Apply(UpdateWithRoster().Sector(0, owner));
+        if (known)
+        {
+            Apply(Update().Sector(0, owner, [FightUpdateBuilder.Projectile(50, 1, 0, 0f, 0f, 350f, 0f, Actor2)]));
+        }
+        int deploys = AudioLog.Played.Count(p => p.Clip.Name.StartsWith("ProjectileDeploy", StringComparison.Ordinal));
+
+        // 700 server units in 50 ms read 350 × 0.8 = 280 client units a second; the place is (20, 10) in client units.
+        Apply(Update().Sector(0, owner, [FightUpdateBuilder.Projectile(50, 1, status, 700f, 350f, 350f, 0f, Actor2)]));
+
+        ProjectileBehaviour? projectile = Factory.GetProjectile(50);
+        string seen = "none";
+        if (projectile != null)
+        {
+            CharacterBehaviour? shooter = Factory.GetCharacter(2);
+            Vector2 shoot = shooter == null ? default : shooter.CharacterModel.GetWeaponShootPosition(50) + new Vector2(20f * K, 0f);
+            seen = (shooter != null && Vector2.Distance(projectile.Position, shoot) < 1e-4f ? "at shoot + along" : "at " + projectile.Position.ToString("F1", System.Globalization.CultureInfo.InvariantCulture).Replace("<", "(", StringComparison.Ordinal).Replace(">", ")", StringComparison.Ordinal))
+                + (projectile.IsFixedBehaviour ? " fixed" : string.Empty)
+                + (shooter != null && shooter.WeaponBehaviour.LastShootProjectileIds.Contains(50) ? ", fired by 2" : string.Empty)
+                + (AudioLog.Played.Count(p => p.Clip.Name.StartsWith("ProjectileDeploy", StringComparison.Ordinal)) > deploys ? ", deployed" : string.Empty);
+            if (status != 2)
+            {
+                Assert.True(Vector2.Distance(new Vector2(280f, 0f), projectile.State.Velocity) < 0.1f, name + ": velocity " + projectile.State.Velocity);
+                Assert.Equal(new Vector2(20f, 10f), projectile.State.Position);
+            }
+        }
+        Assert.True(outcome == seen, name + ": " + seen);
+    }
+
+    public static TheoryData<byte, StaticEntityModel.State, bool> PickupStates => new()
+    {
+        // status → state, with the interacting character
+        { 0, StaticEntityModel.State.Idle, false },
+        { 1, StaticEntityModel.State.Idle, false },
+        { 5, StaticEntityModel.State.Idle, false },
+        { 2, StaticEntityModel.State.Spawning, false },
+        { 12, StaticEntityModel.State.DroppingByCharacter, true },
+        { 8, StaticEntityModel.State.BeingTakenByCharacter, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(PickupStates))]
+    public void APickupRecordSetsTheStateItsStatusSaysAndTheCharacterOfADropOrATaking(byte status, StaticEntityModel.State state, bool interacting)
+    {
+        Apply(UpdateWithRoster().Sector(0, [FightUpdateBuilder.Character(2, 350f, 700f)]));
+
+        Apply(Update().Sector(0, [FightUpdateBuilder.Character(2, 350f, 700f)], pickups: [FightUpdateBuilder.Pickup(60, 3, 700f, 350f, status, 2)]));
+
+        StaticEntityBehaviour pickup = Factory.GetStaticEntity(60)!;
+        Assert.Equal(state, pickup.CurrentState);
+        Assert.Same(interacting ? Factory.GetCharacter(2) : null, pickup.InteractingCharacter);
+        Assert.Equal(new Vector2(20f, 10f), pickup.TargetPosition);
+        Assert.Equal((short)3, pickup.StaticEntityConfig!.ConfigId);
+    }
+
+    [Fact]
+    public void APickupStaysInItsFirstSectorAndGoesWithItAndAgainReportedIsMadeAnew()
+    {
+        // (700, 350) lies in sector 9 (x index 2, y index 1); (1300, 350) in sector 17 (x index 4).
+        Apply(Update().Sector(0, pickups: [FightUpdateBuilder.Pickup(61, 1, 700f, 350f, 1), FightUpdateBuilder.Pickup(62, 1, 1300f, 350f, 1)]));
+        StaticEntityBehaviour first = Factory.GetStaticEntity(61)!;
+        Apply(Update().Sector(0, pickups: [FightUpdateBuilder.Pickup(61, 1, 1300f, 350f, 1)]));
+        Assert.Same(Mapping.SectoredMap!.GetSector(9), first.Sector);
+
+        Apply(Update().AbandonedSectors(9));
+
+        Assert.Null(Factory.GetStaticEntity(61));
+        Assert.NotNull(Factory.GetStaticEntity(62));
+        Assert.Equal((0, 1), (Mapping.SectoredMap.GetSector(9).Count, Mapping.SectoredMap.GetSector(17).Count));
+        Apply(Update().Sector(0, pickups: [FightUpdateBuilder.Pickup(61, 1, 700f, 350f, 1)]));
+        Assert.Same(Mapping.SectoredMap.GetSector(9), Factory.GetStaticEntity(61)!.Sector);
+        Assert.Equal(1, Mapping.SectoredMap.GetSector(9).Count);
+
+        Mapping.StopMapping();
+        Assert.Equal(0, Factory.StaticEntityCount);
+        Assert.Equal(0, Mapping.SectoredMap.GetSector(17).Count);
+    }
+
     [Fact]
     public void TheRosterFollowsJoinsKillsDeathsAndLeaves()
     {

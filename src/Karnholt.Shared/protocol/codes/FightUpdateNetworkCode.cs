@@ -218,10 +218,10 @@ public static class FightUpdateNetworkCode
                 /// <summary>float.</summary>
                 public const byte PositionY = 4;
 
-                /// <summary>short through the velocity converter.</summary>
+                /// <summary>short through the velocity converter; unlike positions, in client units a second.</summary>
                 public const byte LinearVelocityX = 5;
 
-                /// <summary>short through the velocity converter.</summary>
+                /// <summary>short through the velocity converter; unlike positions, in client units a second.</summary>
                 public const byte LinearVelocityY = 6;
 
                 /// <summary>int, the user id of the shooting player; not read for a death alone.</summary>

@@ -15,7 +15,7 @@ public static class NetworkConfig
 
     public static readonly ByteFloatConverter ZeroToOneByteConverter = new(0f, 1f);
 
-    /// <summary>Server units a second, a projectile record's velocity.</summary>
+    /// <summary>A projectile record's velocity, in client units a second.</summary>
     public static readonly ShortFloatConverter VelocityConverter = new(-2000f, 2000f);
 
     public static readonly AngleNormalizer RotationNormalizer = new(-180f);
