@@ -1,6 +1,5 @@
-using System;
-using System.Buffers;
 using System.Collections.Generic;
+using Core;
 
 namespace Karnholt;
 
@@ -22,27 +21,5 @@ public sealed class BehaviourMapSector : MapSector
     /// Every registered pickup dies without touching the sector, which is empty once they are gone. They are taken
     /// out first, so what their deaths do to this sector cannot disturb the walk.
     /// </summary>
-    public void DestroyAll()
-    {
-        int count = _staticEntities.Count;
-        if (count == 0)
-        {
-            return;
-        }
-        ISectorEntity[] dying = ArrayPool<ISectorEntity>.Shared.Rent(count);
-        _staticEntities.Values.CopyTo(dying, 0);
-        _staticEntities.Clear();
-        try
-        {
-            for (int i = 0; i < count; i++)
-            {
-                dying[i].Die(false);
-            }
-        }
-        finally
-        {
-            Array.Clear(dying, 0, count);
-            ArrayPool<ISectorEntity>.Shared.Return(dying);
-        }
-    }
+    public void DestroyAll() => Utils.TakeAll(_staticEntities, static pickup => pickup.Die(false));
 }

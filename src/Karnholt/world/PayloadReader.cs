@@ -85,6 +85,16 @@ internal ref struct PayloadReader
 
     public string? NextNullableString() => NullableString(Offset++);
 
+    /// <summary>Marks the record refused for <paramref name="why"/>, unless an element already missed.</summary>
+    public void Refuse(string why)
+    {
+        if (_faultIndex < 0)
+        {
+            _faultIndex = int.MaxValue;
+            _expected = why;
+        }
+    }
+
     /// <summary>Marks a record whose stated length runs past the end of the array.</summary>
     public void RequireUpTo(int end)
     {
@@ -101,6 +111,10 @@ internal ref struct PayloadReader
         if (_faultIndex < 0)
         {
             return "no fault";
+        }
+        if (_faultIndex == int.MaxValue)
+        {
+            return _expected!;
         }
         if (_faultIndex >= _elements.Length)
         {

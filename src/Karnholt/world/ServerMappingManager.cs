@@ -336,36 +336,49 @@ public sealed class ServerMappingManager : BaseManager<ServerMappingManager>
                 value is Dictionary<byte, object?> map ? "a map with " + Describe(map, SectorParam.SectorId) : TypeName(value)));
             return;
         }
-        if (Optional(sector, SectorParam.Characters, out object?[]? characters))
+        ReadRecords(sector, SectorParam.Characters, index);
+        ReadRecords(sector, SectorParam.Projectiles, index);
+        ReadRecords(sector, SectorParam.StaticEntities, index);
+    }
+
+    /// <summary>Each record of one kind in a sector, in order; a record that is no object[] is skipped.</summary>
+    private void ReadRecords(Dictionary<byte, object?> sector, byte key, int sectorIndex)
+    {
+        if (!Optional(sector, key, out object?[]? records))
         {
-            for (int i = 0; i < characters!.Length; i++)
-            {
-                ReadCharacter(characters[i], i, index);
-            }
+            return;
         }
-        if (Optional(sector, SectorParam.Projectiles, out object?[]? projectiles))
+        for (int i = 0; i < records!.Length; i++)
         {
-            for (int i = 0; i < projectiles!.Length; i++)
+            if (records[i] is not object?[] record)
             {
-                ReadProjectile(projectiles[i], i, index);
+                SkipRecord(KindOf(key), i, sectorIndex, "it is " + TypeName(records[i]));
+                continue;
             }
-        }
-        if (Optional(sector, SectorParam.StaticEntities, out object?[]? staticEntities))
-        {
-            for (int i = 0; i < staticEntities!.Length; i++)
+            switch (key)
             {
-                ReadStaticEntity(staticEntities[i], i, index);
+                case SectorParam.Characters:
+                    ReadCharacter(record, i, sectorIndex);
+                    break;
+                case SectorParam.Projectiles:
+                    ReadProjectile(record, i, sectorIndex);
+                    break;
+                default:
+                    ReadStaticEntity(record, i, sectorIndex);
+                    break;
             }
         }
     }
 
-    private void ReadCharacter(object? value, int index, int sector)
+    private static string KindOf(byte key) => key switch
     {
-        if (value is not object?[] record)
-        {
-            SkipRecord("character", index, sector, "it is " + TypeName(value));
-            return;
-        }
+        SectorParam.Characters => "character",
+        SectorParam.Projectiles => "projectile",
+        _ => "pickup",
+    };
+
+    private void ReadCharacter(object?[] record, int index, int sector)
+    {
         var reader = new PayloadReader(record);
         short id = reader.Short(CharacterParam.Id);
         var position = new Vector2(reader.Float(CharacterParam.PositionX), reader.Float(CharacterParam.PositionY));
@@ -381,12 +394,7 @@ public sealed class ServerMappingManager : BaseManager<ServerMappingManager>
         {
             deadMove = new Vector2(reader.Float(CharacterParam.DeadMoveVectorX), reader.Float(CharacterParam.DeadMoveVectorY));
         }
-        if (reader.Failed)
-        {
-            SkipRecord("character", index, sector, reader.Describe());
-            return;
-        }
-        if (_destroyedInUpdate.Contains(id))
+        if (Skipped(ref reader, "character", index, sector) || _destroyedInUpdate.Contains(id))
         {
             return;
         }
@@ -436,13 +444,8 @@ public sealed class ServerMappingManager : BaseManager<ServerMappingManager>
         character.UpdateServerState();
     }
 
-    private void ReadProjectile(object? value, int index, int sector)
+    private void ReadProjectile(object?[] record, int index, int sector)
     {
-        if (value is not object?[] record)
-        {
-            SkipRecord("projectile", index, sector, "it is " + TypeName(value));
-            return;
-        }
         var reader = new PayloadReader(record);
         short id = reader.Short(ProjectileParam.Id);
         byte status = reader.Byte(ProjectileParam.Status);
@@ -458,19 +461,9 @@ public sealed class ServerMappingManager : BaseManager<ServerMappingManager>
         if (projectile == null && !deathOnly && !reader.Failed)
         {
             byte configId = reader.Byte(ProjectileParam.ProjectileConfigId);
-            config = reader.Failed ? null : ProjectileConfigStorage.Instance.GetConfig(configId);
-            if (!reader.Failed && config == null)
-            {
-                SkipRecord("projectile", index, sector, "projectile config " + configId.ToString(CultureInfo.InvariantCulture) + " is not in the table");
-                return;
-            }
+            config = Known(ref reader, "projectile", configId, reader.Failed ? null : ProjectileConfigStorage.Instance.GetConfig(configId));
         }
-        if (reader.Failed)
-        {
-            SkipRecord("projectile", index, sector, reader.Describe());
-            return;
-        }
-        if (factory == null)
+        if (Skipped(ref reader, "projectile", index, sector) || factory == null)
         {
             return;
         }
@@ -530,13 +523,8 @@ public sealed class ServerMappingManager : BaseManager<ServerMappingManager>
         projectile.ProjectileModel?.PlaySoundOnDeploy();
     }
 
-    private void ReadStaticEntity(object? value, int index, int sector)
+    private void ReadStaticEntity(object?[] record, int index, int sector)
     {
-        if (value is not object?[] record)
-        {
-            SkipRecord("pickup", index, sector, "it is " + TypeName(value));
-            return;
-        }
         var reader = new PayloadReader(record);
         short id = reader.Short(StaticEntityParam.StaticEntityId);
         var position = new Vector2(reader.Float(StaticEntityParam.PositionX), reader.Float(StaticEntityParam.PositionY));
@@ -551,19 +539,9 @@ public sealed class ServerMappingManager : BaseManager<ServerMappingManager>
         if (pickup == null && !reader.Failed)
         {
             short configId = reader.Short(StaticEntityParam.ConfigId);
-            config = reader.Failed ? null : StaticEntityConfigStorage.Instance.GetConfig(configId);
-            if (!reader.Failed && config == null)
-            {
-                SkipRecord("pickup", index, sector, "pickup config " + configId.ToString(CultureInfo.InvariantCulture) + " is not in the table");
-                return;
-            }
+            config = Known(ref reader, "pickup", configId, reader.Failed ? null : StaticEntityConfigStorage.Instance.GetConfig(configId));
         }
-        if (reader.Failed)
-        {
-            SkipRecord("pickup", index, sector, reader.Describe());
-            return;
-        }
-        if (factory == null)
+        if (Skipped(ref reader, "pickup", index, sector) || factory == null)
         {
             return;
         }
@@ -673,6 +651,26 @@ public sealed class ServerMappingManager : BaseManager<ServerMappingManager>
             TypeName(raw),
             typeof(T).Name));
         return false;
+    }
+
+    /// <summary>True, with the record logged as skipped, when an element of it did not read.</summary>
+    private static bool Skipped(ref PayloadReader reader, string kind, int index, int sector)
+    {
+        if (reader.Failed)
+        {
+            SkipRecord(kind, index, sector, reader.Describe());
+        }
+        return reader.Failed;
+    }
+
+    /// <summary>The config a new entity's record names; a record whose id the table lacks is refused.</summary>
+    private static T? Known<T>(ref PayloadReader reader, string kind, short configId, T? config) where T : class
+    {
+        if (config == null)
+        {
+            reader.Refuse(kind + " config " + configId.ToString(CultureInfo.InvariantCulture) + " is not in the table");
+        }
+        return config;
     }
 
     private static void SkipRecord(string kind, int index, int sector, string why) =>

@@ -116,29 +116,13 @@ public sealed class ServerMappingManagerTests : MappingTest
         Assert.NotSame(removed, Factory.GetCharacter(2));
     }
 
-    [Fact]
-    public void ACharacterLastReportedInUpdateNIsSweptByUpdateNPlusFive()
-    {
-        Apply(UpdateWithRoster().Sector(0, [FightUpdateBuilder.Character(2, 350f, 700f), FightUpdateBuilder.Character(3, 400f, 700f)]));
-        for (int i = 1; i <= 4; i++)
-        {
-            Apply(Update().Sector(0, [FightUpdateBuilder.Character(3, 400f, 700f)]));
-        }
-        Assert.NotNull(Factory.GetCharacter(2));
-
-        Apply(Update().Sector(0, [FightUpdateBuilder.Character(3, 400f, 700f)]));
-
-        Assert.Null(Factory.GetCharacter(2));
-        Assert.NotNull(Factory.GetCharacter(3));
-        Assert.Equal((short)6, Mapping.UpdateCounter);
-    }
-
     [Theory]
+    [InlineData(0)]
     [InlineData(32762)]
     [InlineData(32765)]
     [InlineData(32767)]
     [InlineData(-1)]
-    public void TheSweepCountsAcrossTheCountersWrap(short start)
+    public void ACharacterLastReportedInUpdateNIsSweptByUpdateNPlusFiveAlsoAcrossTheCountersWrap(short start)
     {
         Mapping.UpdateCounter = start;
         Apply(UpdateWithRoster().Sector(0, [FightUpdateBuilder.Character(2, 350f, 700f), FightUpdateBuilder.Character(3, 400f, 700f)]));
