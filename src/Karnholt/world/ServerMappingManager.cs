@@ -25,7 +25,7 @@ public sealed class ServerMappingManager : BaseManager<ServerMappingManager>
     /// <summary>A projectile's received velocity, taken in client units a second, is slowed by this much.</summary>
     private const float ProjectileVelocityShare = 0.8f;
 
-    // A fresh death pushes along the record's vector; see CharacterBehaviour.ApplyStatus.
+    // The one status bit the reading needs: a fresh death carries its push in the record.
     private const int JustDied = CharacterParam.StatusFlags.JustDied;
 
     private readonly FightInfo _fightInfo = new();
@@ -71,9 +71,6 @@ public sealed class ServerMappingManager : BaseManager<ServerMappingManager>
         get => _updateCounter;
         internal set => _updateCounter = value;
     }
-
-    /// <summary>The server time of the update being handled, or of the last one.</summary>
-    public long RecievedServerTimestamp => _recievedServerTimestamp;
 
     /// <summary>
     /// The table's character 1 with the table's weapon 1, made at the first use that finds both; the fallback of an
