@@ -1,6 +1,7 @@
 using System;
 using System.IO;
 using Core;
+using Realtime;
 
 namespace Karnholt.LocalServer;
 
@@ -32,6 +33,12 @@ public sealed class ServerOptions
     public ILogSink Log { get; set; } = SilentLog.Instance;
 
     public int MaxPeers { get; set; } = 256;
+
+    /// <summary>Key exchanges one address may start (<see cref="PeerServer.KeyExchangesPerAddress"/>): every local client shares one.</summary>
+    public RateLimit KeyExchangesPerAddress { get; set; } = PeerServer.DefaultKeyExchangesPerAddress;
+
+    /// <summary>Key exchanges all clients together may start (<see cref="PeerServer.KeyExchanges"/>).</summary>
+    public RateLimit KeyExchanges { get; set; } = PeerServer.DefaultKeyExchanges;
 
     /// <summary>Milliseconds between two lobby updates to each logged-in player.</summary>
     public long LobbyUpdatePeriodInMs { get; set; } = SimulationConfig.LobbyUpdatePeriodInMs;

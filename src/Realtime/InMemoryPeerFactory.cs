@@ -1,3 +1,4 @@
+using System.Net;
 using Realtime.Transport;
 
 namespace Realtime;
@@ -18,9 +19,12 @@ public sealed class InMemoryPeerFactory : IPeerFactory
     /// <summary>The clock of the peers made from now on; each gets its own stopwatch when null.</summary>
     public IRealtimeClock? Clock { get; init; }
 
+    /// <summary>The source address the server sees for the peers made from now on (tests of its limits); none when null.</summary>
+    internal IPAddress? Address { get; init; }
+
     public Peer Create(ConnectionProtocol protocol, IPeerListener listener)
     {
         InMemoryListener inMemory = _server.InMemory;
-        return new Peer(protocol, listener, Clock ?? new StopwatchClock(), events => new InMemoryClientTransport(events, inMemory));
+        return new Peer(protocol, listener, Clock ?? new StopwatchClock(), events => new InMemoryClientTransport(events, inMemory, Address));
     }
 }
