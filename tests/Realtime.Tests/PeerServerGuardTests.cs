@@ -75,6 +75,7 @@ public sealed class PeerServerGuardTests : PeerTest
     [MemberData(nameof(ExchangeRates))]
     public void AKeyExchangeBeyondItsRateIsRefusedWithoutAKeyAndCounted(string name, RateLimit perAddress, RateLimit total, string[] exchanges)
     {
+        ExpectLoggedError("Encryption failed: the server refused the key exchange");
         var clock = new ManualClock();
         using var loop = new Loopback(TransportKind.InMemory, clock: clock) { ClockStep = 0 };
         loop.Server.KeyExchangesPerAddress = perAddress;
