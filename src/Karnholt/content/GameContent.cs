@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using Core;
 using Engine;
@@ -36,7 +37,14 @@ public static class GameContent
         LobbyTemplates.Register();
         BlacksmithTemplates.Register();
         ShopTemplates.Register();
-        GameArt.Register();
+        if (OperatingSystem.IsBrowser())
+        {
+            BakedArt.Register();
+        }
+        else
+        {
+            GameArt.Register();
+        }
         GameObjectFactoryTemplate.Register();
 
         // Stand-in: the real object is not built yet (README, "What it does not do").

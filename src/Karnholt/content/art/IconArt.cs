@@ -1,5 +1,6 @@
 using System;
 using System.Numerics;
+using System.Runtime.Versioning;
 using Engine;
 using Engine.Rendering;
 using static Karnholt.ArtPalette;
@@ -8,10 +9,11 @@ namespace Karnholt;
 
 /// <summary>
 /// The icons, 128 texels square, as chunky outlined stickers lit from the top-left: gold and silver, the eight
-/// resources ("icon_res1" to "icon_res8", and "res-0" to "res-6" by position), the weapons and characters by config id ("icon_weapon_1",
+/// resources ("icon_res1" to "icon_res8"), the weapons and characters by config id ("icon_weapon_1",
 /// "icon_character_1"), the quest pictures by image id ("icon-2"), social, settings, radio, stars, badges, close and
 /// tick marks, the spinner.
 /// </summary>
+[UnsupportedOSPlatform("browser")]
 internal static class IconArt
 {
     private const int Size = 128;
@@ -31,26 +33,14 @@ internal static class IconArt
 
         Icon("icon_gold", c => Coin(c, GoldLight, GoldDark));
         Icon("icon_silver", c => Coin(c, SilverLight, SilverDark));
-        Action<SpriteCanvas>[] resources =
-        [
-            Ore,
-            Timber,
-            Hide,
-            Coal,
-            Copper,
-            c => Crystal(c, new Color(0.6f, 0.95f, 1f), new Color(0.15f, 0.55f, 0.85f)),
-            Runestone,
-            c => Crystal(c, new Color(0.95f, 0.7f, 1f), new Color(0.5f, 0.2f, 0.7f)),
-        ];
-        for (int i = 0; i < resources.Length; i++)
-        {
-            Icon("icon_res" + (i + 1), resources[i]);
-        }
-        // The windows name the seven shown resources by their position.
-        for (int i = 0; i < 7; i++)
-        {
-            Icon("res-" + i, resources[i]);
-        }
+        Icon("icon_res1", Ore);
+        Icon("icon_res2", Timber);
+        Icon("icon_res3", Hide);
+        Icon("icon_res4", Coal);
+        Icon("icon_res5", Copper);
+        Icon("icon_res6", c => Crystal(c, new Color(0.6f, 0.95f, 1f), new Color(0.15f, 0.55f, 0.85f)));
+        Icon("icon_res7", Runestone);
+        Icon("icon_res8", c => Crystal(c, new Color(0.95f, 0.7f, 1f), new Color(0.5f, 0.2f, 0.7f)));
         for (int id = 1; id <= 7; id++)
         {
             int weapon = id;
