@@ -31,19 +31,6 @@ internal sealed class LobbyServer : IDisposable
         ExchangeGoldForResourcesNetworkCode.RequestParam.Resources_7,
         ExchangeGoldForResourcesNetworkCode.RequestParam.Resources_8,
     ];
-    /// <summary>The completion report's keys of Resource1 to Resource8, in order.</summary>
-    internal static readonly byte[] ReceivedResourceKeys =
-    [
-        CompletePurchaseNetworkCode.EventParam.ReceivedResources_1,
-        CompletePurchaseNetworkCode.EventParam.ReceivedResources_2,
-        CompletePurchaseNetworkCode.EventParam.ReceivedResources_3,
-        CompletePurchaseNetworkCode.EventParam.ReceivedResources_4,
-        CompletePurchaseNetworkCode.EventParam.ReceivedResources_5,
-        CompletePurchaseNetworkCode.EventParam.ReceivedResources_6,
-        CompletePurchaseNetworkCode.EventParam.ReceivedResources_7,
-        CompletePurchaseNetworkCode.EventParam.ReceivedResources_8,
-    ];
-
     private const string LogPrefix = "LocalServer: ";
 
     private readonly PeerServer _server;
@@ -365,7 +352,7 @@ internal sealed class LobbyServer : IDisposable
         var report = new Dictionary<byte, object?>();
         for (int i = 0; i < received.Length; i++)
         {
-            report[ReceivedResourceKeys[i]] = received[i];
+            report[CompletePurchaseNetworkCode.ReceivedResourceKeys[i]] = received[i];
         }
         return new ServerEvent(EventOperationCode.CompletePurchase, report, false, delivery.Encrypt, delivery.Channel);
     }

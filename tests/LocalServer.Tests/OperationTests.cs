@@ -89,7 +89,7 @@ public sealed class OperationTests : ServerTest
         Assert.Equal(0, response.ReturnCode);
         Assert.Equal(0, HeroData(response)[PlayerPropertyCodes.MoneyGold]);
         EventData report = Assert.Single(client.Events, static e => e.Code == EventOperationCode.CompletePurchase);
-        int[] received = LobbyServer.ReceivedResourceKeys.Select(k => Assert.IsType<int>(report.Parameters[k])).ToArray();
+        int[] received = CompletePurchaseNetworkCode.ReceivedResourceKeys.Select(k => Assert.IsType<int>(report.Parameters[k])).ToArray();
         Assert.Equal(60, received.Sum());
         Assert.Equal(0, received[7]);
         Assert.False(report.Parameters.ContainsKey(CompletePurchaseNetworkCode.EventParam.ReceivedGold));

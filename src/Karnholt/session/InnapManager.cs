@@ -24,18 +24,6 @@ public sealed class InnapManager : BaseManager<InnapManager>
         new(InnapId.Chest6, InnapType.Resources),
     ];
 
-    /// <summary>The report's keys of Resource1 to Resource7, by <see cref="PriceResourcesType"/>; Resource8's is not read.</summary>
-    private static readonly byte[] ReceivedResourceKeys =
-    [
-        CompletePurchaseNetworkCode.EventParam.ReceivedResources_1,
-        CompletePurchaseNetworkCode.EventParam.ReceivedResources_2,
-        CompletePurchaseNetworkCode.EventParam.ReceivedResources_3,
-        CompletePurchaseNetworkCode.EventParam.ReceivedResources_4,
-        CompletePurchaseNetworkCode.EventParam.ReceivedResources_5,
-        CompletePurchaseNetworkCode.EventParam.ReceivedResources_6,
-        CompletePurchaseNetworkCode.EventParam.ReceivedResources_7,
-    ];
-
     private static readonly List<Action<InnapId, bool>> callbacks = new();
 
     private readonly EventObserver<InnapServerEvent> _innapObserver = new();
@@ -151,9 +139,10 @@ public sealed class InnapManager : BaseManager<InnapManager>
         {
             model.Type = InnapType.Resources;
             model.Resources = new SortedDictionary<PriceResourcesType, int>();
-            for (int i = 0; i < ReceivedResourceKeys.Length; i++)
+            // Resource1 to Resource7, by resource; Resource8's amount is not read.
+            for (int i = 0; i <= (int)PriceResourcesType.Res7; i++)
             {
-                byte key = ReceivedResourceKeys[i];
+                byte key = CompletePurchaseNetworkCode.ReceivedResourceKeys[i];
                 if (!data.TryGetValue(key, out object? value) || value is not int amount)
                 {
                     Debug.LogError("CompletePurchase: key " + key.ToString(CultureInfo.InvariantCulture) + " is missing or not an int; no result shown");

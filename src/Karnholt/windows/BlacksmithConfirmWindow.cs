@@ -1,6 +1,5 @@
 using System.Collections.Generic;
 using System.Globalization;
-using System.Numerics;
 using Core;
 using Engine;
 using Engine.UI;
@@ -61,10 +60,7 @@ public sealed class BlacksmithConfirmWindow : Window
 
     protected override void Awake()
     {
-        if (ItemPrefab != null && !ObjectPools.HasPool(ItemPrefab))
-        {
-            ObjectPools.CreatePool(ItemPrefab, 0);
-        }
+        PooledRows.Prepare(ItemPrefab);
         BtnBuyMissingResources?.OnClick.Add(OnButtonBuyMissingResources);
         BtnClose?.OnClick.Add(OnButtonClose);
         BtnExit?.OnClick.Add(OnButtonClose);
@@ -96,11 +92,7 @@ public sealed class BlacksmithConfirmWindow : Window
     private void Show(Player.WeaponData weapon)
     {
         Model = weapon;
-        foreach (BlacksmithWindowResourcesItem item in _items)
-        {
-            ObjectPools.Recycle(item.GameObject);
-        }
-        _items.Clear();
+        PooledRows.RecycleAll(_items);
         SetActive(BtnCraft, false);
         SetActive(BtnExit, false);
         SetActive(LabelGold, false);
@@ -156,9 +148,7 @@ public sealed class BlacksmithConfirmWindow : Window
             {
                 if (amounts[i] >= 1)
                 {
-                    GameObject icon = ObjectPools.Spawn(ItemPrefab, Grid.Transform);
-                    icon.Transform.LocalScale = Vector3.One;
-                    BlacksmithWindowResourcesItem item = icon.GetComponent<BlacksmithWindowResourcesItem>()!;
+                    BlacksmithWindowResourcesItem item = PooledRows.Spawn<BlacksmithWindowResourcesItem>(ItemPrefab, Grid.Transform);
                     item.SetupHeroCount((PriceResourcesType)i, amounts[i], held[i]);
                     _items.Add(item);
                 }

@@ -83,18 +83,12 @@ public sealed class BlacksmithWindow : Window
     /// <summary>One row per weapon of the hero, in the hero's order.</summary>
     public void Initialize()
     {
-        foreach (BlacksmithWindowItem item in _items)
-        {
-            ObjectPools.Recycle(item.GameObject);
-        }
-        _items.Clear();
+        PooledRows.RecycleAll(_items);
         if (ItemPrefab != null && Grid != null)
         {
             foreach (Player.WeaponData weapon in Hero.Instance.Weapons)
             {
-                GameObject row = ObjectPools.Spawn(ItemPrefab, Grid.Transform);
-                row.Transform.LocalScale = Vector3.One;
-                BlacksmithWindowItem item = row.GetComponent<BlacksmithWindowItem>()!;
+                BlacksmithWindowItem item = PooledRows.Spawn<BlacksmithWindowItem>(ItemPrefab, Grid.Transform);
                 item.Setup(weapon.WeaponInventoryIndex, weapon, this);
                 _items.Add(item);
             }
@@ -199,14 +193,8 @@ public sealed class BlacksmithWindow : Window
 
     protected override void Awake()
     {
-        // The rows and the strip's icons come back to their pools for the next build.
-        foreach (Template? template in new[] { ItemPrefab, HeroResourcePrefab })
-        {
-            if (template != null && !ObjectPools.HasPool(template))
-            {
-                ObjectPools.CreatePool(template, 0);
-            }
-        }
+        PooledRows.Prepare(ItemPrefab);
+        PooledRows.Prepare(HeroResourcePrefab);
         _authEventObserver.Subscribe(OnAuthEvent);
         BtnClose?.OnClick.Add(OnButtonClose);
     }

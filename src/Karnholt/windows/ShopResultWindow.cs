@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Collections.Generic;
 using System.Globalization;
-using System.Numerics;
 using Engine;
 using Engine.UI;
 
@@ -31,13 +30,7 @@ public sealed class ShopResultWindow : Window
     public static void ShowFor(InnapServerEvent innapEvent) =>
         UIManager.Instance?.ShowPopup<ShopResultWindow>(new ShopResultWindowArgs(innapEvent));
 
-    protected override void Awake()
-    {
-        if (ItemPrefab != null && !ObjectPools.HasPool(ItemPrefab))
-        {
-            ObjectPools.CreatePool(ItemPrefab, 0);
-        }
-    }
+    protected override void Awake() => PooledRows.Prepare(ItemPrefab);
 
     protected override void Start()
     {
@@ -61,11 +54,7 @@ public sealed class ShopResultWindow : Window
 
     private void Show(InnapServerEvent innapEvent)
     {
-        foreach (BlacksmithWindowResourcesItem item in _items)
-        {
-            ObjectPools.Recycle(item.GameObject);
-        }
-        _items.Clear();
+        PooledRows.RecycleAll(_items);
         DivGold?.SetActive(false);
         GridResources?.GameObject.SetActive(false);
         InnapServerResultModel? model = innapEvent.Model;
@@ -92,9 +81,7 @@ public sealed class ShopResultWindow : Window
         }
         foreach (KeyValuePair<PriceResourcesType, int> received in model.Resources)
         {
-            GameObject row = ObjectPools.Spawn(ItemPrefab, GridResources.Transform);
-            row.Transform.LocalScale = Vector3.One;
-            BlacksmithWindowResourcesItem item = row.GetComponent<BlacksmithWindowResourcesItem>()!;
+            BlacksmithWindowResourcesItem item = PooledRows.Spawn<BlacksmithWindowResourcesItem>(ItemPrefab, GridResources.Transform);
             item.SetupCountState(received.Key, received.Value);
             _items.Add(item);
         }

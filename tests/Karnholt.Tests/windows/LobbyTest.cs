@@ -5,9 +5,11 @@ using System.Linq;
 using Core;
 using Engine;
 using Engine.Hosts;
+using Engine.Rendering;
 using Engine.UI;
 using Realtime;
 using Karnholt.Tests.Session.Operations;
+using Karnholt.Tests.Shell;
 using Xunit;
 
 namespace Karnholt.Tests.Windows;
@@ -93,6 +95,14 @@ public abstract class LobbyTest : OperationTest
         Ui.ShowWindow<StartGameWindow>(null);
         Ui.ShowPopup<PlayerInfoWidget>(null);
         Frames(30);
+    }
+
+    /// <summary>The capture at 1280 × 720 matches its kept picture, and every sprite in it has art.</summary>
+    protected static void AssertLooksAsKept(string picture)
+    {
+        Assert.Equal((1280, 720), (Screen.Width, Screen.Height));
+        ReferencePicture.AssertMatches(picture);
+        Assert.Empty(SpriteAtlas.MissingNames);
     }
 
     /// <summary>The texts of the keys in the player's language, as notifications show them.</summary>

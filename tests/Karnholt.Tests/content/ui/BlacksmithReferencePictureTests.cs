@@ -1,6 +1,4 @@
 using Engine;
-using Engine.Rendering;
-using Karnholt.Tests.Shell;
 using Karnholt.Tests.Windows;
 using Xunit;
 
@@ -19,8 +17,7 @@ public sealed class BlacksmithReferencePictureTests : LobbyTest
         Click(Lobby.BtnBlacksmith);
         Frames(30);
 
-        ReferencePicture.AssertMatches("blacksmith");
-        Assert.Empty(SpriteAtlas.MissingNames);
+        AssertLooksAsKept("blacksmith");
     }
 
     [Fact]
@@ -35,7 +32,6 @@ public sealed class BlacksmithReferencePictureTests : LobbyTest
         Click(Ui.GetWindow<BlacksmithWindow>()!.Items[0].BtnBuy);
         Frames(30);
 
-        ReferencePicture.AssertMatches("blacksmith-confirm");
-        Assert.Empty(SpriteAtlas.MissingNames);
+        AssertLooksAsKept("blacksmith-confirm");
     }
 }

@@ -1,7 +1,5 @@
 using System.Collections.Generic;
 using Engine;
-using Engine.Rendering;
-using Karnholt.Tests.Shell;
 using Karnholt.Tests.Windows;
 using Xunit;
 
@@ -20,8 +18,7 @@ public sealed class ShopReferencePictureTests : LobbyTest
         Click(Lobby.BtnShop);
         Frames(30);
 
-        ReferencePicture.AssertMatches("resources-shop");
-        Assert.Empty(SpriteAtlas.MissingNames);
+        AssertLooksAsKept("resources-shop");
     }
 
     [Fact]
@@ -38,7 +35,6 @@ public sealed class ShopReferencePictureTests : LobbyTest
         ShopResultWindow.ShowFor(new InnapServerEvent(InnapServerEvent.Type.ServerInnapCompleted, new InnapServerResultModel { Type = InnapManager.InnapType.Resources, Resources = received }));
         Frames(30);
 
-        ReferencePicture.AssertMatches("shop-result");
-        Assert.Empty(SpriteAtlas.MissingNames);
+        AssertLooksAsKept("shop-result");
     }
 }
