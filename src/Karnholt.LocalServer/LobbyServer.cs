@@ -56,6 +56,8 @@ internal sealed partial class LobbyServer : IDisposable
         _server = new PeerServer(ApplicationName, Handle, clock)
         {
             MaxPeers = options.MaxPeers,
+            KeyExchangesPerAddress = options.KeyExchangesPerAddress,
+            KeyExchanges = options.KeyExchanges,
             RequiresEncryption = IsSealedByClient,
             // Signs every key exchange, so a client that pins ServerIdentity knows it is talking to this server.
             IdentityKey = _identity,
@@ -90,12 +92,14 @@ internal sealed partial class LobbyServer : IDisposable
     public int WebSocketPort { get; }
 
     /// <summary>
-    /// The operations the client always seals (the login with the device id, the gold exchange, joining and leaving a
-    /// fight): one of them in clear did not come from the client, and the peer server drops it unanswered.
+    /// The operations the client always seals (the login with the device id, the gold exchange and purchase, joining and
+    /// leaving a fight, the social accounts' operations): one of them in clear did not come from the client, and the
+    /// peer server drops it unanswered.
     /// </summary>
     internal static bool IsSealedByClient(byte operationCode) => operationCode is RequestOperationCode.Authenticate
-        or RequestOperationCode.ExchangeGoldForResources or RequestOperationCode.JoinFight or RequestOperationCode.LeaveFight
-        or RequestOperationCode.AttachSocialAccount or RequestOperationCode.ChooseSocialAccount or RequestOperationCode.CompleteSocialChallenge;
+        or RequestOperationCode.ExchangeGoldForResources or RequestOperationCode.MakePurchase or RequestOperationCode.JoinFight
+        or RequestOperationCode.LeaveFight or RequestOperationCode.AttachSocialAccount or RequestOperationCode.ChooseSocialAccount
+        or RequestOperationCode.CompleteSocialChallenge;
 
     /// <summary>Set once the web server runs: the login answer names its download addresses.</summary>
     public SettingsWebServer? Web { get; set; }
@@ -169,6 +173,7 @@ internal sealed partial class LobbyServer : IDisposable
         }
 
         var response = new ServerResponse(request, !delivery.Reliable, delivery.Encrypt, delivery.Channel);
+        ServerEvent? followUp = null;
         if (!request.HasTemporaryIdentifier)
         {
             response.FailByMissingParam(DefaultNetworkCode.RequestParam.TemporaryIdentifier);
@@ -186,16 +191,21 @@ internal sealed partial class LobbyServer : IDisposable
         }
         else
         {
-            Answer(peer, request, response);
+            followUp = Answer(peer, request, response, delivery);
         }
         if (script?.What == ScriptedAnswer.Kind.WrongValue)
         {
             response.Data[script.Key] = script.Value;
         }
         Send(peer, response);
+        if (followUp != null)
+        {
+            Send(peer, followUp);
+        }
     }
 
-    private void Answer(ServerPeer peer, PeerRequest request, ServerResponse response)
+    /// <summary>Answers into <paramref name="response"/>; returns the event that follows the answer, if any.</summary>
+    private ServerEvent? Answer(ServerPeer peer, PeerRequest request, ServerResponse response, DeliveryOptions delivery)
     {
         try
         {
@@ -216,6 +226,8 @@ internal sealed partial class LobbyServer : IDisposable
                 case RequestOperationCode.ExchangeGoldForResources:
                     ExchangeGoldForResources(peer, request, response);
                     break;
+                case RequestOperationCode.MakePurchase:
+                    return MakePurchase(peer, request, response, delivery);
                 case RequestOperationCode.AttachSocialAccount:
                     AttachSocialAccount(peer, request, response);
                     break;
@@ -241,6 +253,7 @@ internal sealed partial class LobbyServer : IDisposable
             _log.Error(LogPrefix + "operation " + request.OperationCode.ToString(CultureInfo.InvariantCulture) + " failed: " + e);
             response.FailBy(DefaultNetworkCode.FailReason.ServerLogicError);
         }
+        return null;
     }
 
     private void Login(ServerPeer peer, PeerRequest request, ServerResponse response)
@@ -334,6 +347,26 @@ internal sealed partial class LobbyServer : IDisposable
             }
         }
         Change(peer, response, hero => _rules.ExchangeGoldForResources(hero, amounts));
+    }
+
+    /// <summary>Buys the pack; the report of what it gave follows the answer on the same channel, so it arrives after it.</summary>
+    private ServerEvent? MakePurchase(ServerPeer peer, PeerRequest request, ServerResponse response, DeliveryOptions delivery)
+    {
+        if (!Read(request, response, MakePurchaseNetworkCode.RequestParam.ResPackConfigId, out short packId))
+        {
+            return null;
+        }
+        int[] received = new int[GameRules.ResourceCount];
+        if (!Change(peer, response, hero => _rules.MakePurchase(hero, packId, received)))
+        {
+            return null;
+        }
+        var report = new Dictionary<byte, object?>();
+        for (int i = 0; i < received.Length; i++)
+        {
+            report[CompletePurchaseNetworkCode.ReceivedResourceKeys[i]] = received[i];
+        }
+        return new ServerEvent(EventOperationCode.CompletePurchase, report, false, delivery.Encrypt, delivery.Channel);
     }
 
     // Every change is in the store before it is answered, so a hero no peer plays any more can go: the next login

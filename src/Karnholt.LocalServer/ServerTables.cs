@@ -25,11 +25,15 @@ internal sealed class ServerTables
 
     private readonly Dictionary<string, ConfigTable> _tables = new(StringComparer.Ordinal);
 
-    private ServerTables(ObjectConfigDictionaryCollection<short, CharacterConfig> characters, ObjectConfigDictionaryCollection<short, WeaponConfig> weapons,
+    private ServerTables(
+        ObjectConfigDictionaryCollection<short, CharacterConfig> characters,
+        ObjectConfigDictionaryCollection<short, WeaponConfig> weapons,
+        ObjectConfigDictionaryCollection<short, ResPackConfig> resPacks,
         ObjectConfigDictionaryCollection<short, BonusPackConfig> bonusPacks)
     {
         Characters = characters.Configs;
         Weapons = weapons.Configs;
+        ResPacks = resPacks.Configs;
         BonusPacks = bonusPacks.Configs;
     }
 
@@ -39,6 +43,9 @@ internal sealed class ServerTables
     /// <summary>The weapon table's records in file order; never changed.</summary>
     public IReadOnlyDictionary<short, WeaponConfig> Weapons { get; }
 
+    /// <summary>The resource packs sold for gold, by pack id; never changed.</summary>
+    public IReadOnlyDictionary<short, ResPackConfig> ResPacks { get; }
+
     /// <summary>The reward packs; never changed.</summary>
     public IReadOnlyDictionary<short, BonusPackConfig> BonusPacks { get; }
 
@@ -47,17 +54,19 @@ internal sealed class ServerTables
     {
         string characterText = Read(configFolder, "character");
         string weaponText = Read(configFolder, "weapon");
+        string resPackText = Read(configFolder, "res_pack");
         var characters = ConfigJson.ParseTable<short, CharacterConfig>(characterText);
         var weapons = ConfigJson.ParseTable<short, WeaponConfig>(weaponText);
+        var resPacks = ConfigJson.ParseTable<short, ResPackConfig>(resPackText);
         string bonusPackText = Read(configFolder, "bonus_pack");
         var bonusPacks = ConfigJson.ParseTable<short, BonusPackConfig>(bonusPackText);
-        var tables = new ServerTables(characters, weapons, bonusPacks);
+        var tables = new ServerTables(characters, weapons, resPacks, bonusPacks);
         tables.Add("character", characterText, characters.ConfigVersion);
         tables.Add("weapon", weaponText, weapons.ConfigVersion);
+        tables.Add("res_pack", resPackText, resPacks.ConfigVersion);
         tables.Add("bonus_pack", bonusPackText, bonusPacks.ConfigVersion);
         tables.Add(configFolder, "projectile", static t => ConfigJson.ParseTable<short, ProjectileConfig>(t).ConfigVersion);
         tables.Add(configFolder, "silver_pack", static t => ConfigJson.ParseTable<short, SilverPackConfig>(t).ConfigVersion);
-        tables.Add(configFolder, "res_pack", static t => ConfigJson.ParseTable<short, ResPackConfig>(t).ConfigVersion);
         tables.Add(configFolder, "exp_level", static t => ConfigJson.ParseList<ExpLevelConfig>(t).ConfigVersion);
         tables.Add(configFolder, "character_camera", static t => ConfigJson.ParseTable<short, CharacterCameraConfig>(t).ConfigVersion);
         tables.Add(configFolder, "map", static t => ConfigJson.ParseTable<short, MapConfig>(t).ConfigVersion);

@@ -75,6 +75,7 @@ public sealed class HostileInputTests : ServerTest
     {
         { RequestOperationCode.Authenticate, Requests.Login("device-b") },
         { RequestOperationCode.ExchangeGoldForResources, Requests.Exchange(1) },
+        { RequestOperationCode.MakePurchase, Requests.Purchase(1) },
         { RequestOperationCode.JoinFight, new() },
         { RequestOperationCode.LeaveFight, new() },
         { RequestOperationCode.AttachSocialAccount, Requests.Attach("vk-1", (short)1) },
@@ -111,7 +112,8 @@ public sealed class HostileInputTests : ServerTest
         {
             if (code is RequestOperationCode.Authenticate or RequestOperationCode.Refresh or RequestOperationCode.FightInput
                 or RequestOperationCode.TakeWeapon or RequestOperationCode.UpgradeWeapon or RequestOperationCode.UnlockCharacter or RequestOperationCode.ExchangeGoldForResources
-                or RequestOperationCode.AttachSocialAccount or RequestOperationCode.ChooseSocialAccount or RequestOperationCode.CompleteSocialChallenge)
+                or RequestOperationCode.MakePurchase or RequestOperationCode.AttachSocialAccount or RequestOperationCode.ChooseSocialAccount
+                or RequestOperationCode.CompleteSocialChallenge)
             {
                 continue;
             }

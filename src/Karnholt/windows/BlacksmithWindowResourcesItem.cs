@@ -5,12 +5,15 @@ using Engine.UI;
 namespace Karnholt;
 
 /// <summary>
-/// One resource's icon with an amount: a plain amount, or an amount asked for against what the hero holds, shown
-/// on the missing background when the hero holds less. Icons are named by resource position, "res-0" to "res-6".
+/// One resource's icon with an amount: a plain amount, or a price against the hero's stock, whose missing state
+/// shows when the hero holds less. Each part is optional in a template.
 /// </summary>
 public sealed class BlacksmithWindowResourcesItem : Behaviour
 {
-    /// <summary>Template data; any part but the icon may be left out.</summary>
+    /// <summary>The icon of a resource, by its position 0 to 6.</summary>
+    public const string IconFormat = "res-{0}";
+
+    /// <summary>Template data.</summary>
     public Sprite? Icon { get; set; }
 
     public Label? Count { get; set; }
@@ -21,26 +24,24 @@ public sealed class BlacksmithWindowResourcesItem : Behaviour
 
     public Label? MissingCount { get; set; }
 
-    public static string SpriteName(int resource) => string.Format(CultureInfo.InvariantCulture, "res-{0}", resource);
-
-    /// <summary>A plain amount of the resource at position <paramref name="resource"/>.</summary>
-    public void SetupCountState(int resource, int amount)
+    /// <summary>A plain amount of the resource.</summary>
+    public void SetupCountState(PriceResourcesType resource, int amount)
     {
         SetIcon(resource);
-        SetCount(Count, amount);
-        Show(missing: false);
+        SetText(Count, amount);
+        SetMissing(false);
     }
 
-    /// <summary>An amount asked for against the hero's <paramref name="held"/> amount.</summary>
-    public void SetupHeroCount(int resource, int amount, int held)
+    /// <summary>An amount asked for, missing when the hero holds less.</summary>
+    public void SetupHeroCount(PriceResourcesType resource, int amount, int heroAmount)
     {
         SetIcon(resource);
-        SetCount(Count, amount);
-        SetCount(MissingCount, amount);
-        Show(missing: held < amount);
+        SetText(Count, amount);
+        SetText(MissingCount, amount);
+        SetMissing(heroAmount < amount);
     }
 
-    private static void SetCount(Label? label, int amount)
+    private static void SetText(Label? label, int amount)
     {
         if (label != null)
         {
@@ -48,15 +49,15 @@ public sealed class BlacksmithWindowResourcesItem : Behaviour
         }
     }
 
-    private void SetIcon(int resource)
+    private void SetIcon(PriceResourcesType resource)
     {
         if (Icon != null)
         {
-            Icon.SpriteName = SpriteName(resource);
+            Icon.SpriteName = string.Format(CultureInfo.InvariantCulture, IconFormat, (int)resource);
         }
     }
 
-    private void Show(bool missing)
+    private void SetMissing(bool missing)
     {
         MissingBg?.SetActive(missing);
         MissingCount?.GameObject.SetActive(missing);

@@ -1,5 +1,4 @@
 using System.Collections.Generic;
-using System.Numerics;
 using Engine;
 using Engine.UI;
 
@@ -21,6 +20,8 @@ public sealed class SocialPromoResultWindow : Window
 
     public IReadOnlyList<BlacksmithWindowResourcesItem> Items => _items;
 
+    protected override void Awake() => PooledRows.Prepare(ItemPrefab);
+
     protected override void Start()
     {
         BtnClose?.OnClick.Add(CloseScreen);
@@ -29,7 +30,7 @@ public sealed class SocialPromoResultWindow : Window
 
     protected override void OnShow(BaseWindowArgs? args)
     {
-        PooledRows.Recycle(_items);
+        PooledRows.RecycleAll(_items);
         Price? chest = ModelManager.IsInitialized() ? ModelManager.Instance!.SocialRequestsModel.ChestResult : null;
         if (chest == null || ItemPrefab == null || GridResources == null)
         {
@@ -42,9 +43,8 @@ public sealed class SocialPromoResultWindow : Window
             {
                 continue;
             }
-            BlacksmithWindowResourcesItem row = ObjectPools.Spawn<BlacksmithWindowResourcesItem>(ItemPrefab, GridResources.Transform);
-            row.Transform.LocalScale = Vector3.One;
-            row.SetupCountState(i, counts[i]);
+            BlacksmithWindowResourcesItem row = PooledRows.Spawn<BlacksmithWindowResourcesItem>(ItemPrefab, GridResources.Transform);
+            row.SetupCountState((PriceResourcesType)i, counts[i]);
             _items.Add(row);
         }
         GridAlign.Start(this, GridResources);

@@ -52,6 +52,8 @@ public sealed class SocialRequestWindow : Window
 
     private static UIManager? Ui => UIManager.Instance;
 
+    protected override void Awake() => PooledRows.Prepare(ItemPrefab);
+
     protected override void Start()
     {
         BtnClose?.OnClick.Add(CloseScreen);
@@ -66,7 +68,7 @@ public sealed class SocialRequestWindow : Window
         bool fb = social?.IsFacebookProvider() == true;
         BtnInvite?.GameObject.SetActive(vk);
         ShowProgress();
-        PooledRows.Recycle(_items);
+        PooledRows.RecycleAll(_items);
         ClearRequest();
         Grid?.Reposition();
         if (vk)
@@ -178,7 +180,7 @@ public sealed class SocialRequestWindow : Window
             {
                 continue;
             }
-            SocialRequestWindowItem row = ObjectPools.Spawn<SocialRequestWindowItem>(ItemPrefab, Grid.Transform);
+            SocialRequestWindowItem row = PooledRows.Spawn<SocialRequestWindowItem>(ItemPrefab, Grid.Transform);
             setup(row, friend, this);
             _items.Add(row);
             DivNoFriends?.SetActive(false);

@@ -291,19 +291,22 @@ public sealed class StartGameWindow : Window
     private void OnButtonShop()
     {
         Analytics("StartGameWindow_OnButtonShop");
-        if (!ShopOpensResourcesShop())
+        if (ShopOpensResourcesShop())
+        {
+            UIManager.Instance?.ShowWindow<ResourcesShopWindow>(null);
+        }
+        else
         {
             UIManager.Instance?.ShowWindow<SocialConnectWindow>(new SocialConnectWindowArgs { SpecialCase = true });
-            return;
         }
-        WindowDoor.Lead(LogName + " shop", "ResourcesShopWindow");
     }
 
-    /// <summary>The blacksmith takes this screen's place on the stack once it exists.</summary>
+    /// <summary>The blacksmith takes this screen's place: this screen leaves the stack, and the blacksmith's close brings it back.</summary>
     private void OnButtonBlacksmith()
     {
         Analytics("StartGameWindow_OnButtonBlacksmith");
-        WindowDoor.Lead(LogName + " blacksmith", "BlacksmithWindow");
+        UIManager.Instance?.HideWindow(false);
+        UIManager.Instance?.ShowScreen<BlacksmithWindow>(null);
     }
 
     private void OnButtonSettings()
@@ -352,7 +355,8 @@ public sealed class StartGameWindow : Window
         }
         InGameNotificationWindow.Show("[notification_needMoreGoldForPurchase]");
         SoundManager.Instance?.OnDisabledButtonClicked();
-        WindowDoor.Lead(LogName + " unlock without the gold", "NotEnouthGoldWindow");
+        // The lobby takes no action on the popup's answer.
+        UIManager.Instance?.ShowPopup<NotEnouthGoldWindow>(new NotEnouthGoldWindowArgs(null));
     }
 
     private void OnUnlockCompleted(UnlockCharacterTask task)

@@ -27,12 +27,14 @@ public sealed class VKontakteInviteWindow : Window
 
     public IReadOnlyList<SocialRequestWindowItem> Items => _items;
 
+    protected override void Awake() => PooledRows.Prepare(ItemPrefab);
+
     protected override void Start() => BtnClose?.OnClick.Add(CloseScreen);
 
     protected override void OnShow(BaseWindowArgs? args)
     {
         UIManager.Instance?.ShowPopup<LoadingWindow>(null);
-        PooledRows.Recycle(_items);
+        PooledRows.RecycleAll(_items);
         _currentRequestingItem = null;
         Grid?.Reposition();
         NativeManager.Instance?.CallNative_vkRequestFriendsList("invite", OnFriendsList);
@@ -67,7 +69,7 @@ public sealed class VKontakteInviteWindow : Window
         }
         foreach (VkontakteFriendsItemModel friend in friends)
         {
-            SocialRequestWindowItem row = ObjectPools.Spawn<SocialRequestWindowItem>(ItemPrefab, Grid.Transform);
+            SocialRequestWindowItem row = PooledRows.Spawn<SocialRequestWindowItem>(ItemPrefab, Grid.Transform);
             row.SetupVk(friend, SocialRequestWindowItem.Type.invite, OnInvite);
             _items.Add(row);
         }

@@ -43,8 +43,6 @@ public abstract class SocialWindowTest : LobbyTest
 
     protected static SocialRequestsModel RequestsModel => ModelManager.Instance!.SocialRequestsModel;
 
-    protected static bool LoadingShown => Ui.IsWindowsSpawned<LoadingWindow>() && Ui.GetWindow<LoadingWindow>()!.IsShowing;
-
     /// <summary>The host's calls of one method, each with its arguments.</summary>
     protected static List<IReadOnlyList<object?>> HostCalls(string method) => Host.Calls.Where(c => c.MethodName == method).Select(c => c.Args).ToList();
 

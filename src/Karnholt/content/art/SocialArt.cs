@@ -1,5 +1,6 @@
 using System;
 using System.Numerics;
+using System.Runtime.Versioning;
 using Engine;
 using Engine.Rendering;
 using static Karnholt.ArtPalette;
@@ -8,9 +9,9 @@ namespace Karnholt;
 
 /// <summary>
 /// The account choice's platform icons in the icons' sticker style: a green phone for Android, a silver one for
-/// iOS, a browser window for the browser build, and the social windows' close mark. The services' own marks are
-/// the icons' "icon-vk" and "icon-fb".
+/// iOS, a browser window for the browser build. The services' own marks are the icons' "icon-vk" and "icon-fb".
 /// </summary>
+[UnsupportedOSPlatform("browser")]
 internal static class SocialArt
 {
     private const float Rim = 4f;
@@ -27,18 +28,9 @@ internal static class SocialArt
         Icon("icon_android", c => Phone(c, new Color(0.62f, 0.86f, 0.36f), new Color(0.25f, 0.55f, 0.18f)));
         Icon("icon_ios", c => Phone(c, SilverLight, SilverDark));
         Icon("icon_html", Browser);
-        Icon("icon_close", Cross);
     }
 
     private static Vector2 V(float x, float y) => new(x, y);
-
-    /// <summary>A white cross on an ember disc: the close button's mark.</summary>
-    private static void Cross(SpriteCanvas c)
-    {
-        c.Ball(64f, 64f, 54f, new Color(0.95f, 0.45f, 0.3f), RedDark);
-        c.OutlineWidth = 3f;
-        c.Polygon([V(40, 50), V(50, 40), V(64, 54), V(78, 40), V(88, 50), V(74, 64), V(88, 78), V(78, 88), V(64, 74), V(50, 88), V(40, 78), V(54, 64)], White, new Color(0.9f, 0.88f, 0.85f));
-    }
 
     /// <summary>A phone standing up: its body, a dark screen with a shine, a round button below.</summary>
     private static void Phone(SpriteCanvas c, Color light, Color dark)

@@ -196,7 +196,7 @@ internal static class SocialTemplates
         Sprite missing = UiBuild.Sprite(row.Transform, "MissingBg", "frame_item", 104, 104, Vector2.Zero, 1);
         missing.Color = new Color(1f, 0.45f, 0.4f);
         item.MissingBg = missing.GameObject;
-        item.Icon = UiBuild.Sprite(row.Transform, "Icon", BlacksmithWindowResourcesItem.SpriteName(0), 72, 72, new Vector2(0f, 10f), 2);
+        item.Icon = UiBuild.Sprite(row.Transform, "Icon", string.Format(System.Globalization.CultureInfo.InvariantCulture, BlacksmithWindowResourcesItem.IconFormat, 0), 72, 72, new Vector2(0f, 10f), 2);
         item.Count = UiBuild.Outlined(UiBuild.Label(row.Transform, "Count", 90, 34, new Vector2(0f, -36f), Color.White, "0", 3));
         item.MissingCount = UiBuild.Outlined(UiBuild.Label(row.Transform, "MissingCount", 90, 34, new Vector2(0f, -36f), new Color(1f, 0.5f, 0.45f), "0", 3));
         item.MissingBg.SetActive(false);

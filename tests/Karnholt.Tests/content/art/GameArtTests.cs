@@ -24,25 +24,32 @@ public sealed class GameArtTests : KarnholtTest
         typeof(ConnectingWindow), typeof(SceneLoadingWindow), typeof(ServerUpdateWindow), typeof(UpdateWindow),
     };
 
-    public static TheoryData<string> SocialTemplates() => new()
+    public static TheoryData<Type> PurchaseWindows() => new()
     {
-        "social_connect_window", "select_accout_window", "vk_window", "vk_invite_window", "social_request_window",
-        "social_promo_result_window", "social_request_window_item", "social_promo_resource_item",
+        typeof(BlacksmithWindow), typeof(BlacksmithConfirmWindow), typeof(BlacksmithResultWindow),
+        typeof(ResourcesShopWindow), typeof(NotEnouthGoldWindow), typeof(ShopResultWindow),
+    };
+
+    public static TheoryData<Type> SocialWindows() => new()
+    {
+        typeof(SocialConnectWindow), typeof(SelectAccountWindow), typeof(VKontakteWindow), typeof(VKontakteInviteWindow),
+        typeof(SocialRequestWindow), typeof(SocialPromoResultWindow),
     };
 
     [Theory]
     [MemberData(nameof(Popups))]
-    public void EverySpriteOfASystemPopupHasArtInEveryButtonState(Type popup) => AssertArtOfEverySprite(UIManagerMap.GetPrefab(popup));
-
-    [Theory]
-    [MemberData(nameof(SocialTemplates))]
-    public void EverySpriteOfASocialWindowAndOfTheRowsItListsHasArtInEveryButtonState(string template) => AssertArtOfEverySprite(template);
-
-    private static void AssertArtOfEverySprite(string template)
+    [MemberData(nameof(PurchaseWindows))]
+    [MemberData(nameof(SocialWindows))]
+    public void EverySpriteOfAWindowHasArtInEveryButtonState(Type popup)
     {
-        GameObject window = Resources.LoadTemplate(UIManagerMap.TemplateFolder + template)!.Instantiate();
+        GameObject window = Resources.LoadTemplate(UIManagerMap.TemplateFolder + UIManagerMap.GetPrefab(popup))!.Instantiate();
 
         var wanted = new List<string>();
+        // The rows a window makes from its row templates are part of it.
+        foreach (string row in new[] { BlacksmithTemplates.RowTemplate, BlacksmithTemplates.ResourceTemplate, SocialTemplates.FriendRowTemplate, SocialTemplates.ResourceRowTemplate })
+        {
+            Resources.LoadTemplate(row)!.Instantiate(window.Transform);
+        }
         foreach (Sprite sprite in window.GetComponentsInChildren<Sprite>(includeInactive: true))
         {
             wanted.Add(sprite.SpriteName);
