@@ -111,7 +111,6 @@ internal static class GameArt
         void Square(string name, int size, Action<SpriteCanvas> paint) => art.Add(new Art(name, Texture2D.Paint(name, size, size, paint), SpriteBorder.None, 1f));
         IconArt.Draw(Square);
         LobbyArt.Draw(Square);
-        SocialArt.Draw(Square);
         // The windows name the seven shown resources by their position, on the resources' own images.
         for (int i = 0; i < 7; i++)
         {

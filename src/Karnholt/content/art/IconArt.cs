@@ -10,8 +10,8 @@ namespace Karnholt;
 /// <summary>
 /// The icons, 128 texels square, as chunky outlined stickers lit from the top-left: gold and silver, the eight
 /// resources ("icon_res1" to "icon_res8"), the weapons and characters by config id ("icon_weapon_1",
-/// "icon_character_1"), the quest pictures by image id ("icon-2"), social, settings, radio, stars, badges, close and
-/// tick marks, the spinner.
+/// "icon_character_1"), the quest pictures by image id ("icon-2"), social, the account choice's platforms, settings,
+/// radio, stars, badges, close and tick marks, the spinner.
 /// </summary>
 [UnsupportedOSPlatform("browser")]
 internal static class IconArt
@@ -59,6 +59,10 @@ internal static class IconArt
         Icon("icon_quests", Scroll);
         Icon("icon-vk", c => Logo(c, "vk", new Color(0.36f, 0.55f, 0.82f), new Color(0.2f, 0.36f, 0.6f)));
         Icon("icon-fb", c => Logo(c, "f", new Color(0.3f, 0.44f, 0.72f), new Color(0.17f, 0.26f, 0.5f)));
+        // The account choice's platforms: a phone of each system's colour, a browser window for the browser build.
+        Icon("icon_android", c => Phone(c, new Color(0.62f, 0.86f, 0.36f), new Color(0.25f, 0.55f, 0.18f)));
+        Icon("icon_ios", c => Phone(c, SilverLight, SilverDark));
+        Icon("icon_html", Browser);
         Icon("icon_friends", Friends);
         Icon("icon_settings", Gear);
         Icon("icon_sound", Speaker);
@@ -325,6 +329,33 @@ internal static class IconArt
         {
             c.Line(V(42, 44 + (i * 14)), V(i == 3 ? 70 : 86, 44 + (i * 14)), 4f, new Color(0.5f, 0.35f, 0.2f, 0.7f));
         }
+    }
+
+    /// <summary>A phone standing up: its body, a dark screen with a shine, a round button below.</summary>
+    private static void Phone(SpriteCanvas c, Color light, Color dark)
+    {
+        c.RoundRect(34f, 10f, 60f, 108f, 14f, light, dark);
+        c.OutlineWidth = 2.5f;
+        c.RoundRect(41f, 22f, 46f, 72f, 5f, SlateTop, SlateBottom);
+        c.OutlineColor = Color.Clear;
+        c.Polygon([V(44, 25), V(66, 25), V(44, 58)], Shine, ShineEnd);
+        c.OutlineColor = Outline;
+        c.OutlineWidth = 2f;
+        c.Circle(64f, 105f, 6f, Mix(light, White, 0.3f), dark);
+    }
+
+    /// <summary>A browser window: a title bar with its three lights over a page with an angle-bracket mark.</summary>
+    private static void Browser(SpriteCanvas c)
+    {
+        c.RoundRect(10f, 18f, 108f, 92f, 12f, SteelLight, SteelDark);
+        c.OutlineWidth = 2.5f;
+        c.RoundRect(18f, 40f, 92f, 62f, 5f, new Color(0.32f, 0.5f, 0.78f), new Color(0.16f, 0.28f, 0.5f));
+        c.OutlineWidth = 1.5f;
+        c.Circle(24f, 29f, 4f, Red, RedDark);
+        c.Circle(36f, 29f, 4f, GoldLight, GoldDark);
+        c.Circle(48f, 29f, 4f, GreenTop, GreenBottom);
+        c.OutlineWidth = 2.5f;
+        c.Text("</>", 64f, 72f, 34f, White);
     }
 
     private static void Logo(SpriteCanvas c, string text, Color light, Color dark)
