@@ -9,7 +9,8 @@ namespace Engine.Rendering;
 /// <summary>
 /// The game plane seen from straight above, framed as the main camera frames it: centred where its view meets the
 /// ground (y = 0), as many world units tall as its view is there, its forward pointing up the picture. Draws the
-/// ground, the map bounds, every active renderer as the x/z box of its bounds in its material's colour and every
+/// ground, the map bounds, every active renderer in its material's colour (a mesh with triangles as their outline
+/// seen from above, anything else as the x/z box of its bounds) and every
 /// <see cref="PlaneShape"/>, lower things first; objects outside the camera's culling mask and UIs are skipped.
 /// Without a main camera there is no world, only the dark background.
 /// </summary>
@@ -189,8 +190,14 @@ internal sealed class WorldLayer
         return SKRect.Create(c.X - (size.X * 0.5f), c.Z - (size.Y * 0.5f), size.X, size.Y);
     }
 
-    private static void DrawRenderer(SKCanvas canvas, Paints paints, Renderer renderer, float pixelsPerUnit)
+    private void DrawRenderer(SKCanvas canvas, Paints paints, Renderer renderer, float pixelsPerUnit)
     {
+        Mesh? mesh = renderer.GetComponent<MeshFilter>()?.SharedMesh;
+        if (mesh != null && mesh.Triangles.Length >= 3)
+        {
+            DrawMesh(canvas, paints, mesh, renderer.Transform.LocalToWorldMatrix, renderer.SharedMaterial?.Color ?? NoMaterial, pixelsPerUnit);
+            return;
+        }
         Bounds b = renderer.Bounds;
         var rect = SKRect.Create(b.Min.X, b.Min.Z, b.Size.X, b.Size.Z);
         Color color = renderer.SharedMaterial?.Color ?? NoMaterial;
@@ -199,6 +206,50 @@ internal sealed class WorldLayer
         paints.Stroke.Color = Paints.ToSk(Darker(color), color.A);
         paints.Stroke.StrokeWidth = 1f / pixelsPerUnit;
         canvas.DrawRect(rect, paints.Stroke);
+    }
+
+    /// <summary>
+    /// A mesh's triangles from above as one outline: every triangle turned the same way, so overlaps add up instead
+    /// of cancelling. An opaque mesh is stroked darker first and filled over, which leaves only its outer edge showing;
+    /// a see-through one is filled alone, since the strokes inside would show through.
+    /// </summary>
+    private void DrawMesh(SKCanvas canvas, Paints paints, Mesh mesh, Matrix4x4 toWorld, Color color, float pixelsPerUnit)
+    {
+        Vector3[] vertices = mesh.Vertices;
+        int[] triangles = mesh.Triangles;
+        _path.Reset();
+        for (int i = 0; i + 2 < triangles.Length; i += 3)
+        {
+            if ((uint)triangles[i] >= (uint)vertices.Length || (uint)triangles[i + 1] >= (uint)vertices.Length || (uint)triangles[i + 2] >= (uint)vertices.Length)
+            {
+                continue;
+            }
+            Vector3 a = Vector3.Transform(vertices[triangles[i]], toWorld);
+            Vector3 b = Vector3.Transform(vertices[triangles[i + 1]], toWorld);
+            Vector3 c = Vector3.Transform(vertices[triangles[i + 2]], toWorld);
+            float turn = ((b.X - a.X) * (c.Z - a.Z)) - ((b.Z - a.Z) * (c.X - a.X));
+            // A wall seen edge-on covers nothing.
+            if (MathF.Abs(turn) < 1e-8f)
+            {
+                continue;
+            }
+            if (turn < 0f)
+            {
+                (b, c) = (c, b);
+            }
+            _path.MoveTo(a.X, a.Z);
+            _path.LineTo(b.X, b.Z);
+            _path.LineTo(c.X, c.Z);
+            _path.Close();
+        }
+        if (color.A >= 0.99f)
+        {
+            paints.Stroke.Color = Paints.ToSk(Darker(color), color.A);
+            paints.Stroke.StrokeWidth = 2f / pixelsPerUnit;
+            canvas.DrawPath(_path, paints.Stroke);
+        }
+        paints.Fill.Color = Paints.ToSk(color, color.A);
+        canvas.DrawPath(_path, paints.Fill);
     }
 
     private void DrawShape(SKCanvas canvas, Paints paints, PlaneShape shape, float pixelsPerUnit)

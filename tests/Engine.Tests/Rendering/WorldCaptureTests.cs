@@ -113,6 +113,42 @@ public sealed class WorldCaptureTests : EngineTest
     }
 
     [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(90f, 1f)]
+    [InlineData(0f, 0.5f)]
+    public void AMeshWithTrianglesIsItsOutlineFromAboveNotItsBounds(float yaw, float alpha)
+    {
+        Camera camera = Overhead();
+        // An L of two quads, the second wound the other way, and a wall standing edge-on along its bottom.
+        var mesh = new Mesh("l")
+        {
+            Vertices = [new(0f, 0f, 0f), new(4f, 0f, 0f), new(4f, 0f, 1f), new(0f, 0f, 1f), new(0f, 0f, 4f), new(1f, 0f, 4f), new(0f, 2f, 0f), new(1f, 0f, 0f)],
+            Triangles = [0, 2, 1, 0, 3, 2, 0, 7, 5, 0, 5, 4, 0, 1, 6],
+        };
+        mesh.RecalculateBounds();
+        Color colour = Blue.WithAlpha(alpha);
+        MeshRenderer l = Block("L", new Vector3(-2f, 0f, -2f), Vector3.One, colour);
+        l.Transform.Rotation = Rotations.Euler(0f, yaw, 0f);
+        l.GameObject.AddComponent<MeshFilter>().SharedMesh = mesh;
+
+        Shot shot = Shot.Take();
+
+        SKColor ground = shot.At(5f, 5f);
+        SKColor blue = shot.At(Screen2(camera, l.Transform.TransformPoint(new Vector3(3f, 0f, 0.5f))));
+        if (alpha >= 1f)
+        {
+            Shot.AssertNear(Shot.Expected(Blue), blue, "the foot of the L");
+        }
+        else
+        {
+            Assert.False(Shot.Near(ground, blue) || Shot.Near(Shot.Expected(Blue), blue), "see-through blue is " + blue);
+        }
+        Shot.AssertNear(blue, shot.At(Screen2(camera, l.Transform.TransformPoint(new Vector3(0.5f, 0f, 3f)))), "its stem, wound the other way");
+        Shot.AssertNear(blue, shot.At(Screen2(camera, l.Transform.TransformPoint(new Vector3(0.5f, 0f, 0.5f)))), "where the quads overlap");
+        Shot.AssertNear(ground, shot.At(Screen2(camera, l.Transform.TransformPoint(new Vector3(2.5f, 0f, 2.5f)))), "inside its bounds, outside the L");
+    }
+
+    [Theory]
     [InlineData("layer outside the culling mask")]
     [InlineData("renderer disabled")]
     [InlineData("object inactive")]
