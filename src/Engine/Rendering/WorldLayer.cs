@@ -244,9 +244,10 @@ internal sealed class WorldLayer
         }
         if (color.A >= 0.99f)
         {
-            paints.Stroke.Color = Paints.ToSk(Darker(color), color.A);
-            paints.Stroke.StrokeWidth = 2f / pixelsPerUnit;
-            canvas.DrawPath(_path, paints.Stroke);
+            // Round joins: a mitred sharp corner of a triangle would spike past the outline.
+            paints.Outline.Color = Paints.ToSk(Darker(color), color.A);
+            paints.Outline.StrokeWidth = 2f / pixelsPerUnit;
+            canvas.DrawPath(_path, paints.Outline);
         }
         paints.Fill.Color = Paints.ToSk(color, color.A);
         canvas.DrawPath(_path, paints.Fill);

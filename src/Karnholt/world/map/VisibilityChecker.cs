@@ -17,6 +17,9 @@ public sealed class VisibilityChecker : Behaviour
     public static readonly Vector2 DefaultMapSize = new(150f, 150f);
     public static readonly Vector2 DefaultSectorSize = new(15f, 15f);
 
+    /// <summary>How far past the camera's view of the ground a sector still counts as seen, across and along.</summary>
+    public const float ViewShapeMargin = 5.0f;
+
     /// <summary>One root per sector, at the sector's id (index x × sectors along y + index y).</summary>
     public GameObject?[] SectorRoots = [];
 
@@ -30,8 +33,8 @@ public sealed class VisibilityChecker : Behaviour
     private const int _bottomRightCameraPoint = 1;
     private const int _topRightCameraPoint = 2;
     private const int _topLeftCameraPoint = 3;
-    private const float _viewShapeHorizontalOffset = 5.0f;
-    private const float _viewShapeVerticalOffset = 5.0f;
+    private const float _viewShapeHorizontalOffset = ViewShapeMargin;
+    private const float _viewShapeVerticalOffset = ViewShapeMargin;
 
     private readonly Vector2[] _cameraViewShape = new Vector2[4];
     private VisibilityMap? _visibilityMap;
