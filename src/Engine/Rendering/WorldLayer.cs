@@ -32,6 +32,8 @@ internal sealed class WorldLayer
 
     private readonly List<MapBounds> _maps = new();
     private readonly SKPath _path = new();
+    private readonly SKPath _outline = new();
+    private readonly Dictionary<long, int> _edges = new();
     private Item[] _items = new Item[64];
     private int _count;
     private int _order;
@@ -209,24 +211,27 @@ internal sealed class WorldLayer
     }
 
     /// <summary>
-    /// A mesh's triangles from above as one outline: every triangle turned the same way, so overlaps add up instead
-    /// of cancelling. An opaque mesh is stroked darker first and filled over, which leaves only its outer edge showing;
-    /// a see-through one is filled alone, since the strokes inside would show through.
+    /// A mesh's triangles from above as one shape: every triangle turned the same way, so overlaps add up instead of
+    /// cancelling. An opaque mesh gets a darker edge first: the triangle sides no other triangle shares, stroked and
+    /// then half covered by the fill, so only the outer edge shows; a see-through one is filled alone.
     /// </summary>
     private void DrawMesh(SKCanvas canvas, Paints paints, Mesh mesh, Matrix4x4 toWorld, Color color, float pixelsPerUnit)
     {
         Vector3[] vertices = mesh.Vertices;
         int[] triangles = mesh.Triangles;
+        bool outlined = color.A >= 0.99f;
         _path.Reset();
+        _edges.Clear();
         for (int i = 0; i + 2 < triangles.Length; i += 3)
         {
-            if ((uint)triangles[i] >= (uint)vertices.Length || (uint)triangles[i + 1] >= (uint)vertices.Length || (uint)triangles[i + 2] >= (uint)vertices.Length)
+            int ia = triangles[i], ib = triangles[i + 1], ic = triangles[i + 2];
+            if ((uint)ia >= (uint)vertices.Length || (uint)ib >= (uint)vertices.Length || (uint)ic >= (uint)vertices.Length)
             {
                 continue;
             }
-            Vector3 a = Vector3.Transform(vertices[triangles[i]], toWorld);
-            Vector3 b = Vector3.Transform(vertices[triangles[i + 1]], toWorld);
-            Vector3 c = Vector3.Transform(vertices[triangles[i + 2]], toWorld);
+            Vector3 a = Vector3.Transform(vertices[ia], toWorld);
+            Vector3 b = Vector3.Transform(vertices[ib], toWorld);
+            Vector3 c = Vector3.Transform(vertices[ic], toWorld);
             float turn = ((b.X - a.X) * (c.Z - a.Z)) - ((b.Z - a.Z) * (c.X - a.X));
             // A wall seen edge-on covers nothing.
             if (MathF.Abs(turn) < 1e-8f)
@@ -241,16 +246,39 @@ internal sealed class WorldLayer
             _path.LineTo(b.X, b.Z);
             _path.LineTo(c.X, c.Z);
             _path.Close();
+            if (outlined)
+            {
+                CountEdge(ia, ib);
+                CountEdge(ib, ic);
+                CountEdge(ic, ia);
+            }
         }
-        if (color.A >= 0.99f)
+        if (outlined)
         {
-            // Round joins: a mitred sharp corner of a triangle would spike past the outline.
-            paints.Outline.Color = Paints.ToSk(Darker(color), color.A);
-            paints.Outline.StrokeWidth = 2f / pixelsPerUnit;
-            canvas.DrawPath(_path, paints.Outline);
+            _outline.Reset();
+            foreach (KeyValuePair<long, int> edge in _edges)
+            {
+                if (edge.Value == 1)
+                {
+                    Vector3 from = Vector3.Transform(vertices[(int)(edge.Key >> 32)], toWorld);
+                    Vector3 to = Vector3.Transform(vertices[(int)(edge.Key & 0xFFFFFFFF)], toWorld);
+                    _outline.MoveTo(from.X, from.Z);
+                    _outline.LineTo(to.X, to.Z);
+                }
+            }
+            paints.Stroke.Color = Paints.ToSk(Darker(color), color.A);
+            paints.Stroke.StrokeWidth = 2f / pixelsPerUnit;
+            canvas.DrawPath(_outline, paints.Stroke);
         }
         paints.Fill.Color = Paints.ToSk(color, color.A);
         canvas.DrawPath(_path, paints.Fill);
+    }
+
+    /// <summary>A side by its two vertices, whichever way round.</summary>
+    private void CountEdge(int a, int b)
+    {
+        long key = a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+        _edges[key] = _edges.GetValueOrDefault(key) + 1;
     }
 
     private void DrawShape(SKCanvas canvas, Paints paints, PlaneShape shape, float pixelsPerUnit)

@@ -15,7 +15,7 @@ namespace Karnholt;
 /// shows and hides; what reaches too far past its sector is cut along the sectors when it is an upright box, and
 /// otherwise stands alone as a large object.
 /// </summary>
-internal static class ArenaScene
+public static class ArenaScene
 {
     private const float FieldOfView = 60f;
     private const float PoolRim = 0.8f;
