@@ -5,25 +5,81 @@ using System.Diagnostics;
 using System.Globalization;
 using System.IO;
 using Karnholt.LocalServer.Tests.Support;
+using Realtime.Tests.Support;
 
 namespace Karnholt.LocalServer.Load;
 
 /// <summary>
 /// The long load run: N clients x M operations against a server with its store in a file (or in memory), reporting
-/// the per-operation latency and the memory. Not a test: it asserts only that nothing was lost.
+/// the per-operation latency and the memory; with a loss rate, every client talks through a seeded lossy relay.
+/// Or the key exchange storm: new connections at a given rate, each asking for encryption. Or two WebSocket clients
+/// that abuse the server beside two ordinary ones. Not a test: it asserts only that nothing was lost.
 /// </summary>
 internal static class Program
 {
-    // dotnet run -c Release --project bench/LocalServer.Load -- [clients] [operations] [--memory]
+    // dotnet run -c Release --project bench/LocalServer.Load -- [clients] [operations] [--memory] [--loss PERCENT]
+    // dotnet run -c Release --project bench/LocalServer.Load -- --key-exchanges RATE [--seconds S]
+    // dotnet run -c Release --project bench/LocalServer.Load -- --ws-abuse [--seconds S]
     private static int Main(string[] args)
     {
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-        int clients = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 200;
-        int operations = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200;
-        bool inMemory = Array.IndexOf(args, "--memory") >= 0;
-        string folder = Path.Combine(Path.GetTempPath(), "karnholt-load-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        var positional = new List<int>();
+        bool inMemory = false;
+        int loss = 0;
+        int keyExchangeRate = 0;
+        bool webSocketAbuse = false;
+        int seconds = 10;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--memory":
+                    inMemory = true;
+                    break;
+                case "--ws-abuse":
+                    webSocketAbuse = true;
+                    break;
+                case "--loss":
+                    loss = Number(args[++i]);
+                    break;
+                case "--key-exchanges":
+                    keyExchangeRate = Number(args[++i]);
+                    break;
+                case "--seconds":
+                    seconds = Number(args[++i]);
+                    break;
+                default:
+                    positional.Add(Number(args[i]));
+                    break;
+            }
+        }
 
-        var options = new ServerOptions { DataFolder = inMemory ? null : folder, MaxPeers = clients + 8 };
+        if (webSocketAbuse)
+        {
+            return WebSocketAbuse.Run(seconds);
+        }
+
+        if (keyExchangeRate > 0)
+        {
+            return KeyExchangeStorm.Run(keyExchangeRate, seconds);
+        }
+
+        int clients = positional.Count > 0 ? positional[0] : 200;
+        int operations = positional.Count > 1 ? positional[1] : 200;
+        return RunLoad(clients, operations, inMemory, loss);
+    }
+
+    private static int RunLoad(int clients, int operations, bool inMemory, int loss)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "karnholt-load-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        // Every client comes from 127.0.0.1 and asks for its key at once, which the default limits are there to stop.
+        var options = new ServerOptions
+        {
+            DataFolder = inMemory ? null : folder,
+            MaxPeers = clients + 8,
+            KeyExchangesPerAddress = new Realtime.RateLimit(clients, clients),
+            KeyExchanges = new Realtime.RateLimit(clients, clients),
+        };
         long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
         var watch = Stopwatch.StartNew();
         bool finished;
@@ -33,22 +89,38 @@ internal static class Program
         TimeSpan serverTime;
         int iterations;
         long managedAfter;
+        int dropped = 0;
         using (KarnholtServer server = KarnholtServer.Start(options))
-        using (var run = new LoadRun(server, clients, operations, seed: 5))
         {
-            finished = run.Run(maxIterations: 10_000_000);
-            watch.Stop();
-            mismatches = run.Mismatches();
-            counts = run.Counts;
-            latencies = run.Latencies;
-            serverTime = run.ServerTime;
-            iterations = run.Iterations;
+            var relays = new UdpRelay[loss > 0 ? clients : 0];
+            for (int i = 0; i < relays.Length; i++)
+            {
+                relays[i] = new UdpRelay(server.GamePort, loss, seed: (ulong)(i + 1)) { Capture = false };
+            }
+
+            using (var run = new LoadRun(server, clients, operations, seed: 5, loss > 0 ? i => relays[i].EndPoint.Port : null, loss > 0 ? () => Forward(relays) : null))
+            {
+                finished = run.Run(maxIterations: 10_000_000);
+                watch.Stop();
+                mismatches = run.Mismatches();
+                counts = run.Counts;
+                latencies = run.Latencies;
+                serverTime = run.ServerTime;
+                iterations = run.Iterations;
+            }
+
+            foreach (UdpRelay relay in relays)
+            {
+                dropped += relay.Dropped;
+                relay.Dispose();
+            }
+
             managedAfter = GC.GetTotalMemory(forceFullCollection: true);
         }
         latencies.Sort();
-        Console.WriteLine($"{clients} clients x {operations} operations, store {(inMemory ? "in memory" : "in a file")}: {(finished ? "finished" : "NOT finished")} in {watch.Elapsed.TotalSeconds:0.00} s");
+        Console.WriteLine($"{clients} clients x {operations} operations, store {(inMemory ? "in memory" : "in a file")}{(loss > 0 ? $", {loss} % loss each way ({dropped} datagrams dropped)" : string.Empty)}: {(finished ? "finished" : "NOT finished")} in {watch.Elapsed.TotalSeconds:0.00} s");
         Console.WriteLine($"requests {counts.Sent}, answers {counts.Answered}, stored heroes differing from their answers: {mismatches.Count}");
-        Console.WriteLine($"latency ms: p50 {Percentile(latencies, 0.50):0.00}, p99 {Percentile(latencies, 0.99):0.00}, max {latencies[^1]:0.00}; {latencies.Count / watch.Elapsed.TotalSeconds:0} operations/s");
+        Console.WriteLine($"latency ms: p50 {Percentile(latencies, 0.50):0.00}, p99 {Percentile(latencies, 0.99):0.00}, p99.9 {Percentile(latencies, 0.999):0.00}, max {latencies[^1]:0.00}; {latencies.Count / watch.Elapsed.TotalSeconds:0} operations/s");
         Console.WriteLine($"server: {serverTime.TotalMilliseconds / counts.Sent * 1000:0} us of service time per request; one loop of {iterations} passes over every client and the server");
         Console.WriteLine($"memory: managed heap after the run {managedAfter / 1048576.0:0.0} MiB, allocated during it {(GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore) / 1048576.0:0.0} MiB, peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0.0} MiB");
         if (!inMemory)
@@ -57,6 +129,16 @@ internal static class Program
             Directory.Delete(folder, recursive: true);
         }
         return finished && counts.Sent == counts.Answered && mismatches.Count == 0 ? 0 : 1;
+    }
+
+    private static int Number(string text) => int.Parse(text, CultureInfo.InvariantCulture);
+
+    private static void Forward(UdpRelay[] relays)
+    {
+        foreach (UdpRelay relay in relays)
+        {
+            relay.Service();
+        }
     }
 
     private static double Percentile(List<double> sorted, double fraction) => sorted[Math.Min(sorted.Count - 1, (int)(fraction * sorted.Count))];

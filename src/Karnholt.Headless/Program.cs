@@ -55,7 +55,7 @@ internal static partial class Program
         client.Start();
 
         client.Pacing = new FramePacer(options.FramesPerSecond).WaitForNextFrame;
-        client.RunUntil(() => client.LobbyFrame != null || interruption.Received != null, options.Frames, frame =>
+        void AfterFrame(int frame)
         {
             localServer?.Service();
             session.AfterFrame();
@@ -64,7 +64,13 @@ internal static partial class Program
             {
                 Console.WriteLine($"[{Time.FrameCount,6}] game time {Time.FrameTime:0.00} s, {Time.FixedStepCount} physics steps, scene {Scenes.ActiveSceneName}");
             }
-        });
+        }
+        client.RunUntil(() => client.LobbyFrame != null || interruption.Received != null, options.Frames, AfterFrame);
+        if (screenshots != null && client.LobbyFrame != null)
+        {
+            // The popups of the road to the lobby are still fading out: the last picture shows the lobby once they are gone.
+            client.RunUntil(() => interruption.Received != null, options.FramesPerSecond / 2, AfterFrame);
+        }
 
         screenshots?.WriteFinal();
         var summary = new RunSummary(client.LobbyFrame, options.Frames, EngineLog.ProblemCount, EngineLog.Count(LogType.Warning))

@@ -56,6 +56,8 @@ internal sealed class LobbyServer : IDisposable
         _server = new PeerServer(ApplicationName, Handle, clock)
         {
             MaxPeers = options.MaxPeers,
+            KeyExchangesPerAddress = options.KeyExchangesPerAddress,
+            KeyExchanges = options.KeyExchanges,
             RequiresEncryption = IsSealedByClient,
             // Signs every key exchange, so a client that pins ServerIdentity knows it is talking to this server.
             IdentityKey = _identity,

@@ -1,3 +1,4 @@
+using System;
 using System.Net;
 using System.Security.Cryptography.X509Certificates;
 
@@ -10,9 +11,14 @@ public static class WebSocketListener
     /// Listens for WebSocket clients on 127.0.0.1, ws, or wss with <paramref name="certificate"/>; port 0 takes a free
     /// one. Returns the port. The clients meet the same application check, limits and answers as on UDP.
     /// </summary>
-    public static int StartWebSocket(this PeerServer server, X509Certificate2? certificate = null, int port = 0)
+    public static int StartWebSocket(this PeerServer server, X509Certificate2? certificate = null, int port = 0) =>
+        StartWebSocket(server, certificate, port, ListenerLimits.For(server.MaxPeers));
+
+    /// <summary>As the public one, with Kestrel's limits given (tests, which need small ones).</summary>
+    internal static int StartWebSocket(PeerServer server, X509Certificate2? certificate, int port, ListenerLimits limits)
     {
-        var transport = new WebSocketServerTransport(server, IPAddress.Loopback, port, certificate, server.DisconnectTimeout);
+        ArgumentNullException.ThrowIfNull(server);
+        var transport = new WebSocketServerTransport(server, IPAddress.Loopback, port, certificate, server.DisconnectTimeout, limits);
         server.AddTransport(transport);
         return transport.Port;
     }

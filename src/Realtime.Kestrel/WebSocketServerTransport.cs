@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Concurrent;
 using System.Collections.Generic;
+using System.Globalization;
 using System.Net;
 using System.Net.WebSockets;
 using System.Security.Cryptography.X509Certificates;
@@ -19,7 +20,9 @@ namespace Realtime.Kestrel;
 /// <summary>
 /// The WebSocket listener of a <see cref="PeerServer"/> on Kestrel, ws or (with a certificate) wss. Kestrel's threads
 /// only accept sockets and queue what arrives; the opening message, the peer limit, heartbeats, timeouts and every
-/// event are handled in <see cref="Update"/>, as on UDP.
+/// event are handled in <see cref="Update"/>, as on UDP. Each update takes from a connection only what its peer has
+/// room for, and the rest stays in the link, whose socket is not read while it is full: a client that sends faster
+/// than its share is slowed. A client that does not read what the server sends is closed once its link is full.
 /// </summary>
 internal sealed class WebSocketServerTransport : IServerTransport
 {
@@ -29,12 +32,12 @@ internal sealed class WebSocketServerTransport : IServerTransport
     private readonly IServerTransportEvents _events;
     private readonly int _disconnectTimeout;
     private readonly IHost _host;
-    private readonly ConcurrentQueue<WebSocketLink> _accepted = new();
+    private readonly ConcurrentQueue<(WebSocketLink Link, IPAddress? Address)> _accepted = new();
     private readonly List<Connection> _connections = [];
     private readonly byte[] _heartbeat = new byte[WebSocketFrames.HeartbeatSize];
     private bool _disposed;
 
-    public WebSocketServerTransport(IServerTransportEvents events, IPAddress address, int port, X509Certificate2? certificate, int disconnectTimeout)
+    public WebSocketServerTransport(IServerTransportEvents events, IPAddress address, int port, X509Certificate2? certificate, int disconnectTimeout, ListenerLimits limits)
     {
         _events = events;
         _disconnectTimeout = disconnectTimeout;
@@ -44,6 +47,10 @@ internal sealed class WebSocketServerTransport : IServerTransport
                 .UseKestrel(kestrel =>
                 {
                     kestrel.AddServerHeader = false;
+                    kestrel.Limits.MaxConcurrentConnections = limits.Connections;
+                    kestrel.Limits.MaxConcurrentUpgradedConnections = limits.UpgradedConnections;
+                    kestrel.Limits.KeepAliveTimeout = limits.KeepAlive;
+                    kestrel.Limits.RequestHeadersTimeout = limits.RequestHeaders;
                     kestrel.Listen(address, port, listen =>
                     {
                         if (certificate != null)
@@ -77,9 +84,9 @@ internal sealed class WebSocketServerTransport : IServerTransport
 
     public void Update(long elapsedMilliseconds)
     {
-        while (_accepted.TryDequeue(out WebSocketLink? link))
+        while (_accepted.TryDequeue(out (WebSocketLink Link, IPAddress? Address) accepted))
         {
-            _connections.Add(new Connection(this, link));
+            _connections.Add(new Connection(this, accepted.Link, accepted.Address));
         }
 
         for (int i = _connections.Count - 1; i >= 0; i--)
@@ -110,9 +117,9 @@ internal sealed class WebSocketServerTransport : IServerTransport
         }
 
         _connections.Clear();
-        while (_accepted.TryDequeue(out WebSocketLink? link))
+        while (_accepted.TryDequeue(out (WebSocketLink Link, IPAddress? Address) accepted))
         {
-            link.Close(WebSocketCloseStatus.EndpointUnavailable, null);
+            accepted.Link.Close(WebSocketCloseStatus.EndpointUnavailable, null);
         }
 
         // Shutdown waits for the handlers, which end once their sockets have closed; the close timeout bounds that.
@@ -129,9 +136,20 @@ internal sealed class WebSocketServerTransport : IServerTransport
             return;
         }
 
-        WebSocket socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
+        WebSocket socket;
+        try
+        {
+            socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
+        }
+        catch (InvalidOperationException)
+        {
+            // Kestrel's limit of upgraded connections: the client hears the server is busy, the log nothing.
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            return;
+        }
+
         var link = new WebSocketLink(socket);
-        _accepted.Enqueue(link);
+        _accepted.Enqueue((link, context.Connection.RemoteIpAddress));
         await link.RunAsync().ConfigureAwait(false);
     }
 
@@ -142,18 +160,21 @@ internal sealed class WebSocketServerTransport : IServerTransport
         private bool _accepted;
         private bool _closed;
 
-        public Connection(WebSocketServerTransport transport, WebSocketLink link)
+        public Connection(WebSocketServerTransport transport, WebSocketLink link, IPAddress? address)
         {
             _transport = transport;
             Link = link;
+            RemoteAddress = address;
         }
 
         public WebSocketLink Link { get; }
 
         public override int MaxUnreliableSize => WireCodec.MaxMessageSize;
 
+        public override IPAddress? RemoteAddress { get; }
+
         public override bool Send(ReadOnlySpan<byte> datagram, bool reliable, byte channel) =>
-            _accepted && !_closed && channel < Channels.Count && datagram.Length <= WireCodec.MaxMessageSize
+            _accepted && !_closed && !Link.Overflowed && channel < Channels.Count && datagram.Length <= WireCodec.MaxMessageSize
             && Link.Send(WebSocketFrames.Delivery(reliable, channel), datagram);
 
         public override void Disconnect(byte reason) => Close(WebSocketLink.StatusFor(reason));
@@ -162,7 +183,7 @@ internal sealed class WebSocketServerTransport : IServerTransport
         public bool Update(long elapsedMilliseconds)
         {
             _silentFor += elapsedMilliseconds;
-            while (!_closed && Link.TryReceive(out WebSocketInbound inbound))
+            for (int taken = 0; !_closed && taken < MaxReceivedPerUpdate && TakesMore && Link.TryReceive(out WebSocketInbound inbound); taken++)
             {
                 try
                 {
@@ -172,6 +193,14 @@ internal sealed class WebSocketServerTransport : IServerTransport
                 {
                     inbound.Release();
                 }
+            }
+
+            if (!_closed && Link.Overflowed)
+            {
+                // What waits for it is dropped: the close is all it still gets, if it ever reads again.
+                Lose($"closed: it did not read what the server sent ({Link.OutboundBytes.ToString(CultureInfo.InvariantCulture)} bytes waiting)");
+                _closed = true;
+                Link.CloseDiscarding(WebSocketLink.StatusFor((byte)ServerDisconnectReason.DisconnectByServerLogic), null);
             }
 
             if (!_closed && _silentFor > _transport._disconnectTimeout)
@@ -197,14 +226,14 @@ internal sealed class WebSocketServerTransport : IServerTransport
             if (!_accepted && !(split && WebSocketFrames.Is(message, MessageKind.WebSocketOpen)))
             {
                 // Until it has opened, a client that sends anything else is refused: bad bytes must not keep it alive.
-                events.OnError("refused a WebSocket client that did not open with its connect data");
+                events.OnError(LogTopic.OpeningMissing, "refused a WebSocket client that did not open with its connect data");
                 Close(WebSocketCloseStatus.ProtocolError);
                 return;
             }
 
             if (!split)
             {
-                events.OnError("dropped a WebSocket message without a valid delivery byte");
+                events.OnError(LogTopic.MessageWithoutDelivery, "dropped a WebSocket message without a valid delivery byte");
                 return;
             }
 
@@ -239,7 +268,7 @@ internal sealed class WebSocketServerTransport : IServerTransport
         {
             if (problem != null)
             {
-                _transport._events.OnError("WebSocket client: " + problem);
+                _transport._events.OnError(LogTopic.ClientDropped, "WebSocket client: " + problem);
             }
 
             if (_accepted && !_closed)

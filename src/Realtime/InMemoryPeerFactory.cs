@@ -1,3 +1,5 @@
+using System.Net;
+using System.Runtime.Versioning;
 using Realtime.Transport;
 
 namespace Realtime;
@@ -6,6 +8,7 @@ namespace Realtime;
 /// Makes peers that reach one <see cref="PeerServer"/> in memory, whatever protocol and address they are given.
 /// Nothing is skipped but the socket: every message is encoded, framed and, when asked, encrypted.
 /// </summary>
+[UnsupportedOSPlatform("browser")]
 public sealed class InMemoryPeerFactory : IPeerFactory
 {
     private readonly PeerServer _server;
@@ -18,9 +21,12 @@ public sealed class InMemoryPeerFactory : IPeerFactory
     /// <summary>The clock of the peers made from now on; each gets its own stopwatch when null.</summary>
     public IRealtimeClock? Clock { get; init; }
 
+    /// <summary>The source address the server sees for the peers made from now on (tests of its limits); none when null.</summary>
+    internal IPAddress? Address { get; init; }
+
     public Peer Create(ConnectionProtocol protocol, IPeerListener listener)
     {
         InMemoryListener inMemory = _server.InMemory;
-        return new Peer(protocol, listener, Clock ?? new StopwatchClock(), events => new InMemoryClientTransport(events, inMemory));
+        return new Peer(protocol, listener, Clock ?? new StopwatchClock(), events => new InMemoryClientTransport(events, inMemory, Address));
     }
 }

@@ -32,6 +32,11 @@ public sealed class Peer : IDisposable, IClientTransportEvents, IMessageReceiver
     private readonly Queue<Callback> _callbacks = new();
     private readonly List<HeldDatagram> _heldEarly = [];
 
+    // Answers owed, per operation code, to the requests sent sealed and in clear: after the key exchange only an
+    // answer owed to a clear request may come in clear; anything else in clear may be a relay's forgery.
+    private readonly int[] _sealedAnswersOwed = new int[256];
+    private readonly int[] _clearAnswersOwed = new int[256];
+
     private IClientTransport? _transport;
     private ConnectionState _state;
     private EncryptionState _encryption;
@@ -112,7 +117,7 @@ public sealed class Peer : IDisposable, IClientTransportEvents, IMessageReceiver
     public bool IsEncryptionAvailable => _encryption == EncryptionState.Established;
 
     /// <summary>The UDP port of this peer's socket while it has one; 0 otherwise.</summary>
-    internal int LocalPort => (_transport as UdpClientTransport)?.LocalPort ?? 0;
+    internal int LocalPort => !OperatingSystem.IsBrowser() && _transport is UdpClientTransport udp ? udp.LocalPort : 0;
 
     /// <summary>
     /// Starts connecting to "host:port" (a "ws://" or "wss://" scheme is dropped). True means the attempt started;
@@ -212,6 +217,8 @@ public sealed class Peer : IDisposable, IClientTransportEvents, IMessageReceiver
             return false;
         }
 
+        ref int owed = ref (encrypt ? _sealedAnswersOwed : _clearAnswersOwed)[operationRequest.OperationCode];
+        owed = owed == int.MaxValue ? owed : owed + 1;
         return true;
     }
 
@@ -332,7 +339,19 @@ public sealed class Peer : IDisposable, IClientTransportEvents, IMessageReceiver
         switch (kind)
         {
             case MessageKind.Response:
-                Enqueue(new Callback(CallbackKind.Response, default, DebugLevel.Off, WireCodec.ReadResponse(body)));
+                OperationResponse response = WireCodec.ReadResponse(body);
+                if (TakeAnswer(response.OperationCode, encrypted))
+                {
+                    Enqueue(new Callback(CallbackKind.Response, default, DebugLevel.Off, response));
+                }
+                else
+                {
+                    Drop(body.Length + MessageFramer.HeaderSize, $"an answer to operation {response.OperationCode.ToString(CultureInfo.InvariantCulture)} in clear after the key exchange, where no clear request of that code waits for one");
+                }
+
+                return true;
+            case MessageKind.Event when !encrypted && reliable && _encryption == EncryptionState.Established:
+                Drop(body.Length + MessageFramer.HeaderSize, "a reliable event in clear after the key exchange");
                 return true;
             case MessageKind.Event:
                 Enqueue(new Callback(CallbackKind.Event, default, DebugLevel.Off, WireCodec.ReadEvent(body)));
@@ -411,7 +430,7 @@ public sealed class Peer : IDisposable, IClientTransportEvents, IMessageReceiver
             ReadOnlySpan<byte> serverKey = reader.ReadSpan(KeyAgreement.PublicKeySize);
             ReadOnlySpan<byte> signature = reader.ReadSpan(reader.ReadCount(1));
             reader.ExpectEnd();
-            if (ServerIdentity != null && !KeyAgreement.Verify(ServerIdentity, _keyAgreement!.PublicKey, serverKey, signature))
+            if (ServerIdentity != null && !_keyAgreement!.Verify(ServerIdentity, _keyAgreement.PublicKey, serverKey, signature))
             {
                 FailEncryption("the server's key exchange answer is not signed by the expected identity");
                 return;
@@ -437,6 +456,30 @@ public sealed class Peer : IDisposable, IClientTransportEvents, IMessageReceiver
         {
             _framer.Receive(datagram.Data, datagram.Reliable, datagram.Channel, this);
         }
+    }
+
+    /// <summary>
+    /// Whether an answer to <paramref name="operationCode"/> may be delivered, counting it off what is owed: a sealed one
+    /// always (it answers a sealed request first, else a clear one); one in clear before the exchange, or after it only
+    /// for a clear request still waiting for its answer.
+    /// </summary>
+    private bool TakeAnswer(byte operationCode, bool encrypted)
+    {
+        ref int sealedOwed = ref _sealedAnswersOwed[operationCode];
+        ref int clearOwed = ref _clearAnswersOwed[operationCode];
+        if (encrypted && sealedOwed > 0)
+        {
+            sealedOwed--;
+            return true;
+        }
+
+        if (clearOwed > 0)
+        {
+            clearOwed--;
+            return true;
+        }
+
+        return encrypted || _encryption != EncryptionState.Established;
     }
 
     private void CompleteTimeFetch(ReadOnlySpan<byte> body)
@@ -480,6 +523,8 @@ public sealed class Peer : IDisposable, IClientTransportEvents, IMessageReceiver
         _state = ConnectionState.Disconnected;
         _encryption = EncryptionState.None;
         _timeFetchSentAt = -1;
+        Array.Clear(_sealedAnswersOwed);
+        Array.Clear(_clearAnswersOwed);
         DisposeKeyAgreement();
         _framer.ClearSecure();
     }

@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.Net;
 using System.Security.Cryptography;
+using System.Runtime.Versioning;
 using Realtime.Security;
 using Realtime.Transport;
 using Realtime.Wire;
@@ -14,6 +15,7 @@ namespace Realtime;
 /// and hands every request to its <see cref="RequestHandler"/>. Like <see cref="Peer"/> it runs no thread: its
 /// caller drives it with <see cref="Service"/>, the only place its handler and events are called.
 /// </summary>
+[UnsupportedOSPlatform("browser")]
 public sealed class PeerServer : IDisposable, IServerTransportEvents
 {
     private readonly string _applicationName;
@@ -21,7 +23,10 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
     private readonly IRealtimeClock _clock;
     private readonly List<IServerTransport> _transports = [];
     private readonly List<ServerPeer> _peers = [];
+    private readonly List<ServerPeer> _servicing = [];
     private readonly Queue<Notice> _notices = new();
+    private readonly KeyExchangeLimiter _keyExchanges = new();
+    private readonly RepeatedLog _repeats = new();
     private InMemoryListener? _inMemory;
     private long _lastUpdateAt;
     private int _nextPeerId;
@@ -42,7 +47,6 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
     private enum NoticeKind
     {
         Connected,
-        Request,
         Disconnected,
         Debug,
     }
@@ -51,11 +55,20 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
 
     public event Action<ServerPeer>? PeerDisconnected;
 
-    /// <summary>Server-side messages (dropped datagrams, refused connects) up to <see cref="DebugOut"/>.</summary>
+    /// <summary>
+    /// Server-side messages (dropped datagrams, refused connects) up to <see cref="DebugOut"/>. Of many alike, the
+    /// first in <see cref="RepeatedLog.IntervalMilliseconds"/> comes as it happens, the rest as one count at the end.
+    /// </summary>
     public event Action<DebugLevel, string>? DebugReturn;
 
     /// <summary>The peer limit of a new server: a lobby's worth of players on one process.</summary>
     public const int DefaultMaxPeers = 1000;
+
+    /// <summary>The key exchanges a new server lets one address start: ten a second, twenty at once.</summary>
+    public static readonly RateLimit DefaultKeyExchangesPerAddress = new(10, 20);
+
+    /// <summary>The key exchanges a new server starts in all: a hundred a second (about a tenth of its thread), two hundred at once.</summary>
+    public static readonly RateLimit DefaultKeyExchanges = new(100, 200);
 
     /// <summary>More peers than this are refused; the client reports 1042.</summary>
     public int MaxPeers { get; set; } = DefaultMaxPeers;
@@ -81,6 +94,26 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
 
     /// <summary>The server clock in milliseconds, as answered to time fetches.</summary>
     public long Timestamp => _clock.ElapsedMilliseconds;
+
+    /// <summary>
+    /// Key exchanges one source address may start (an IPv6 /64 counts as one): a second's worth, and a burst after a
+    /// quiet while. Beyond it an exchange is refused at once, with no key made.
+    /// </summary>
+    public RateLimit KeyExchangesPerAddress
+    {
+        get => _keyExchanges.PerAddress;
+        set => _keyExchanges.PerAddress = value;
+    }
+
+    /// <summary>Key exchanges all clients together may start, as <see cref="KeyExchangesPerAddress"/> for one.</summary>
+    public RateLimit KeyExchanges
+    {
+        get => _keyExchanges.Total;
+        set => _keyExchanges.Total = value;
+    }
+
+    /// <summary>Key exchanges refused for either rate since the server started.</summary>
+    public long KeyExchangesRefused => _keyExchanges.Refused;
 
     /// <summary>Key pairs made for key exchanges, so that tests can see what a refused exchange cost.</summary>
     internal int KeyAgreementsCreated { get; private set; }
@@ -110,7 +143,10 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
     /// <summary>Adds a listener made elsewhere (the WebSocket one lives beside Kestrel, out of the client's way).</summary>
     internal void AddTransport(IServerTransport transport) => _transports.Add(transport);
 
-    /// <summary>Receives, answers, checks timeouts, then calls the handler and the events for everything that happened.</summary>
+    /// <summary>
+    /// Receives, answers, checks timeouts, then calls the events for everything that happened and the handler for
+    /// each peer's requests, at most <see cref="ServerPeer.RequestsPerUpdate"/> of each; the rest wait for the next call.
+    /// </summary>
     public void Service()
     {
         long now = _clock.ElapsedMilliseconds;
@@ -121,19 +157,19 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
             transport.Update(elapsed);
         }
 
-        bool delivered = _notices.Count > 0;
-        while (_notices.TryDequeue(out Notice notice))
+        while (_repeats.TryTakeSummary(now, out DebugLevel level, out string summary))
         {
-            Deliver(notice);
+            _notices.Enqueue(new Notice(NoticeKind.Debug, null, level, summary));
         }
 
-        // Answers given by the handler leave now rather than at the next call.
-        if (delivered)
+        bool delivered = DeliverNotices();
+        delivered |= HandleRequests();
+        delivered |= DeliverNotices();
+
+        // Answers given by the handler, and the acknowledgements of what came, leave now rather than at the next call.
+        foreach (IServerTransport transport in _transports)
         {
-            foreach (IServerTransport transport in _transports)
-            {
-                transport.Flush();
-            }
+            transport.Flush();
         }
     }
 
@@ -159,19 +195,19 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
     {
         if (!ConnectData.TryRead(connectData, out short version, out string applicationName))
         {
-            Debug(DebugLevel.Warning, "Refused a connect without valid connect data");
+            Debug(DebugLevel.Warning, LogTopic.ConnectRefused, "Refused a connect without valid connect data");
             return (byte)ServerDisconnectReason.DisconnectByServerLogic;
         }
 
         if (version != ConnectData.ProtocolVersion || !string.Equals(applicationName, _applicationName, StringComparison.Ordinal))
         {
-            Debug(DebugLevel.Warning, $"Refused a connect for \"{applicationName}\" protocol {version.ToString(CultureInfo.InvariantCulture)}");
+            Debug(DebugLevel.Warning, LogTopic.ConnectRefused, $"Refused a connect for \"{applicationName}\" protocol {version.ToString(CultureInfo.InvariantCulture)}");
             return (byte)ServerDisconnectReason.DisconnectByServerLogic;
         }
 
         if (_peers.Count >= MaxPeers)
         {
-            Debug(DebugLevel.Warning, "Refused a connect: the server is full");
+            Debug(DebugLevel.Warning, LogTopic.ConnectRefused, "Refused a connect: the server is full");
             return (byte)ServerDisconnectReason.DisconnectByServerUserLimit;
         }
 
@@ -183,7 +219,7 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
         var peer = new ServerPeer(this, connection, ++_nextPeerId);
         connection.Peer = peer;
         _peers.Add(peer);
-        _notices.Enqueue(new Notice(NoticeKind.Connected, peer, null, default, DebugLevel.Off, null));
+        _notices.Enqueue(new Notice(NoticeKind.Connected, peer, DebugLevel.Off, null));
     }
 
     void IServerTransportEvents.OnDisconnected(ServerConnection connection)
@@ -197,18 +233,21 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
     void IServerTransportEvents.OnReceived(ServerConnection connection, ReadOnlySpan<byte> datagram, bool reliable, byte channel) =>
         connection.Peer?.Receive(datagram, reliable, channel);
 
-    void IServerTransportEvents.OnError(string message) => Debug(DebugLevel.Warning, message);
+    void IServerTransportEvents.OnError(LogTopic topic, string message) => Debug(DebugLevel.Warning, topic, message);
 
-    internal void EnqueueRequest(ServerPeer peer, OperationRequest request, DeliveryOptions delivery)
+    internal void EnqueueRequest(ServerPeer peer, OperationRequest request, DeliveryOptions delivery, int size)
     {
         if (!delivery.Encrypt && RequiresEncryption is { } requiresEncryption && requiresEncryption(request.OperationCode))
         {
-            Debug(DebugLevel.Warning, $"{peer}: refused operation {request.OperationCode.ToString(CultureInfo.InvariantCulture)}: it must come encrypted");
+            Debug(DebugLevel.Warning, LogTopic.RequestRefusedInClear, $"{peer}: refused operation {request.OperationCode.ToString(CultureInfo.InvariantCulture)}: it must come encrypted");
             return;
         }
 
-        _notices.Enqueue(new Notice(NoticeKind.Request, peer, request, delivery, DebugLevel.Off, null));
+        peer.Wait(request, delivery, size);
     }
+
+    /// <summary>Whether a key exchange from <paramref name="address"/> fits both rates now; a refusal is counted.</summary>
+    internal bool TryStartKeyExchange(IPAddress? address) => _keyExchanges.TryStart(address, _clock.ElapsedMilliseconds);
 
     internal KeyAgreement CreateKeyAgreement()
     {
@@ -221,16 +260,47 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
         if (_peers.Remove(peer))
         {
             peer.Close();
-            _notices.Enqueue(new Notice(NoticeKind.Disconnected, peer, null, default, DebugLevel.Off, null));
+            _notices.Enqueue(new Notice(NoticeKind.Disconnected, peer, DebugLevel.Off, null));
         }
     }
 
-    internal void Debug(DebugLevel level, string message)
+    internal void Debug(DebugLevel level, LogTopic topic, string message)
     {
-        if (level != DebugLevel.Off && level <= DebugOut)
+        if (level != DebugLevel.Off && level <= DebugOut && _repeats.Admit(topic, _clock.ElapsedMilliseconds, level, message))
         {
-            _notices.Enqueue(new Notice(NoticeKind.Debug, null, null, default, level, message));
+            _notices.Enqueue(new Notice(NoticeKind.Debug, null, level, message));
         }
+    }
+
+    private bool DeliverNotices()
+    {
+        bool delivered = _notices.Count > 0;
+        while (_notices.TryDequeue(out Notice notice))
+        {
+            Deliver(notice);
+        }
+
+        return delivered;
+    }
+
+    /// <summary>Each peer's share of its waiting requests; a handler may drop peers meanwhile, so it walks a copy.</summary>
+    private bool HandleRequests()
+    {
+        bool handled = false;
+        _servicing.AddRange(_peers);
+        foreach (ServerPeer peer in _servicing)
+        {
+            int bytes = 0;
+            for (int taken = 0; taken < ServerPeer.RequestsPerUpdate && peer.IsConnected && peer.TryTakeRequest(bytes, out ServerPeer.WaitingRequest waiting); taken++)
+            {
+                bytes += waiting.Size;
+                handled = true;
+                _handler(peer, waiting.Request, waiting.Delivery);
+            }
+        }
+
+        _servicing.Clear();
+        return handled;
     }
 
     private void Deliver(Notice notice)
@@ -239,9 +309,6 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
         {
             case NoticeKind.Connected:
                 PeerConnected?.Invoke(notice.Peer!);
-                break;
-            case NoticeKind.Request when notice.Peer!.IsConnected:
-                _handler(notice.Peer, notice.Request!, notice.Delivery);
                 break;
             case NoticeKind.Disconnected:
                 PeerDisconnected?.Invoke(notice.Peer!);
@@ -252,5 +319,5 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
         }
     }
 
-    private readonly record struct Notice(NoticeKind Kind, ServerPeer? Peer, OperationRequest? Request, DeliveryOptions Delivery, DebugLevel Level, string? Message);
+    private readonly record struct Notice(NoticeKind Kind, ServerPeer? Peer, DebugLevel Level, string? Message);
 }

@@ -1,6 +1,8 @@
 using System;
+using System.Collections.Generic;
 using System.Globalization;
 using System.Security.Cryptography;
+using System.Runtime.Versioning;
 using Realtime.Security;
 using Realtime.Transport;
 using Realtime.Wire;
@@ -8,14 +10,35 @@ using Realtime.Wire;
 namespace Realtime;
 
 /// <summary>One connected client as its <see cref="PeerServer"/> sees it: what the server answers and pushes goes through here.</summary>
+[UnsupportedOSPlatform("browser")]
 public sealed class ServerPeer : IMessageReceiver
 {
     /// <summary>A connection needs one exchange; a few refused ones are allowed for, then requests go unanswered.</summary>
     internal const int MaxKeyExchangeAttempts = 3;
 
+    /// <summary>
+    /// The requests of one peer its server hands to the handler in one update, at most, and their bytes (at least one
+    /// request): its fair share of the service loop, so that no peer can take the loop from the others.
+    /// </summary>
+    public const int RequestsPerUpdate = 16;
+
+    /// <inheritdoc cref="RequestsPerUpdate"/>
+    public const int RequestBytesPerUpdate = 64 * 1024;
+
+    /// <summary>
+    /// Requests received and not handled yet, and their bytes: a peer over either is disconnected. Only a transport
+    /// that cannot hold back what arrives gets there (UDP); WebSocket reads no more while a peer has its share waiting.
+    /// </summary>
+    public const int MaxWaitingRequests = 1024;
+
+    /// <inheritdoc cref="MaxWaitingRequests"/>
+    public const int MaxWaitingBytes = 1024 * 1024;
+
     private readonly PeerServer _server;
     private readonly ServerConnection _connection;
     private readonly MessageFramer _framer = new();
+    private readonly Queue<WaitingRequest> _waiting = new();
+    private int _waitingBytes;
     private int _keyExchangeAttempts;
 
     internal ServerPeer(PeerServer server, ServerConnection connection, int id)
@@ -37,8 +60,15 @@ public sealed class ServerPeer : IMessageReceiver
 
     internal MessageFramer Framer => _framer;
 
+    /// <summary>Whether its transport should hand it more now: less than a share of requests waits for the handler.</summary>
+    internal bool HasRoom => _waiting.Count < RequestsPerUpdate && _waitingBytes < RequestBytesPerUpdate;
+
+    internal int WaitingRequests => _waiting.Count;
+
+    /// <summary>Sends an answer; after the key exchange it is sealed whatever <paramref name="delivery"/> says.</summary>
     public bool SendResponse(OperationResponse response, DeliveryOptions delivery) => SendMessage(response, delivery);
 
+    /// <summary>Sends an event; after the key exchange a reliable one is sealed whatever <paramref name="delivery"/> says.</summary>
     public bool SendEvent(EventData eventData, DeliveryOptions delivery) => SendMessage(eventData, delivery);
 
     /// <summary>Sends bytes as they are, for tests of what a client does with a datagram it cannot read.</summary>
@@ -62,7 +92,36 @@ public sealed class ServerPeer : IMessageReceiver
     internal void Close()
     {
         IsConnected = false;
+        _waiting.Clear();
+        _waitingBytes = 0;
         _framer.Dispose();
+    }
+
+    /// <summary>The next request of this update's share, if any is left in it and waits.</summary>
+    internal bool TryTakeRequest(int takenBytes, out WaitingRequest request)
+    {
+        if (takenBytes < RequestBytesPerUpdate && _waiting.TryDequeue(out request))
+        {
+            _waitingBytes -= request.Size;
+            return true;
+        }
+
+        request = default;
+        return false;
+    }
+
+    /// <summary>Keeps a received request for the handler; a peer that sends more than it can ever be given goes.</summary>
+    internal void Wait(OperationRequest request, DeliveryOptions delivery, int size)
+    {
+        if (_waiting.Count >= MaxWaitingRequests || (_waiting.Count > 0 && _waitingBytes + size > MaxWaitingBytes))
+        {
+            _server.Debug(DebugLevel.Warning, LogTopic.ClientDropped, $"{this}: disconnected: it sent requests faster than its share of the server ({_waiting.Count.ToString(CultureInfo.InvariantCulture)} waiting)");
+            Disconnect(ServerDisconnectReason.DisconnectByServerLogic);
+            return;
+        }
+
+        _waiting.Enqueue(new WaitingRequest(request, delivery, size));
+        _waitingBytes += size;
     }
 
     internal void Receive(ReadOnlySpan<byte> datagram, bool reliable, byte channel)
@@ -80,7 +139,7 @@ public sealed class ServerPeer : IMessageReceiver
         switch (kind)
         {
             case MessageKind.Request:
-                _server.EnqueueRequest(this, WireCodec.ReadRequest(body), new DeliveryOptions(reliable, channel, encrypted));
+                _server.EnqueueRequest(this, WireCodec.ReadRequest(body), new DeliveryOptions(reliable, channel, encrypted), body.Length);
                 return true;
             case MessageKind.KeyExchangeRequest when !encrypted:
                 AnswerKeyExchange(body, channel);
@@ -97,7 +156,7 @@ public sealed class ServerPeer : IMessageReceiver
     bool IMessageReceiver.HoldEarly(ReadOnlySpan<byte> datagram, bool reliable, byte channel) => false;
 
     void IMessageReceiver.OnDropped(int length, string reason) =>
-        _server.Debug(DebugLevel.Warning, $"{this}: dropped a {length.ToString(CultureInfo.InvariantCulture)}-byte datagram: {reason}");
+        _server.Debug(DebugLevel.Warning, LogTopic.DatagramDropped, $"{this}: dropped a {length.ToString(CultureInfo.InvariantCulture)}-byte datagram: {reason}");
 
     private bool SendMessage(object message, DeliveryOptions delivery)
     {
@@ -106,10 +165,13 @@ public sealed class ServerPeer : IMessageReceiver
             return false;
         }
 
-        string? refused = _framer.TryEncode(message, delivery.Encrypt, delivery.Reliable, delivery.Channel, _connection.MaxUnreliableSize, out ReadOnlySpan<byte> datagram);
+        // After the exchange the client takes in clear only unreliable events and answers to its clear requests, so
+        // every answer and every reliable event is sealed then, whatever the handler asked.
+        bool encrypt = delivery.Encrypt || (_framer.IsSecure && (message is OperationResponse || delivery.Reliable));
+        string? refused = _framer.TryEncode(message, encrypt, delivery.Reliable, delivery.Channel, _connection.MaxUnreliableSize, out ReadOnlySpan<byte> datagram);
         if (refused != null)
         {
-            _server.Debug(DebugLevel.Error, $"{this}: not sent: {refused}");
+            _server.Debug(DebugLevel.Error, LogTopic.SendRefused, $"{this}: not sent: {refused}");
             return false;
         }
 
@@ -125,7 +187,7 @@ public sealed class ServerPeer : IMessageReceiver
         // Everything that can refuse the exchange is checked before the server spends a key on it.
         if (++_keyExchangeAttempts > MaxKeyExchangeAttempts)
         {
-            _server.Debug(DebugLevel.Warning, $"{this}: ignored a key exchange: too many on this connection");
+            _server.Debug(DebugLevel.Warning, LogTopic.KeyExchangeIgnored, $"{this}: ignored a key exchange: too many on this connection");
             return;
         }
 
@@ -135,7 +197,11 @@ public sealed class ServerPeer : IMessageReceiver
         {
             if (_framer.IsSecure)
             {
-                _server.Debug(DebugLevel.Warning, $"{this}: refused a key exchange: encryption is already established");
+                _server.Debug(DebugLevel.Warning, LogTopic.KeyExchangeRefused, $"{this}: refused a key exchange: encryption is already established");
+            }
+            else if (!_server.TryStartKeyExchange(_connection.RemoteAddress))
+            {
+                _server.Debug(DebugLevel.Warning, LogTopic.KeyExchangeRefused, $"{this}: refused a key exchange: more than its address or the server may start now");
             }
             else
             {
@@ -146,7 +212,7 @@ public sealed class ServerPeer : IMessageReceiver
         }
         catch (CryptographicException e)
         {
-            _server.Debug(DebugLevel.Warning, $"{this}: refused a key exchange: {e.Message}");
+            _server.Debug(DebugLevel.Warning, LogTopic.KeyExchangeRefused, $"{this}: refused a key exchange: {e.Message}");
         }
 
         // Verdict 0, the server's key and its signature (empty without an identity), or 1 alone; all in clear.
@@ -178,4 +244,6 @@ public sealed class ServerPeer : IMessageReceiver
         writer.WriteInt64(_server.Timestamp);
         _connection.Send(_framer.FinishClear(), false, channel);
     }
+
+    internal readonly record struct WaitingRequest(OperationRequest Request, DeliveryOptions Delivery, int Size);
 }

@@ -1,4 +1,5 @@
 using Karnholt.LocalServer.Tests.Support;
+using Realtime;
 using Xunit;
 
 namespace Karnholt.LocalServer.Tests;
@@ -10,6 +11,10 @@ public sealed class LoadTests : ServerTest
     {
         const int Clients = 200;
         const int Operations = 20;
+
+        // All of them come from one address at once, and exchange keys before the stepped clock moves.
+        Options.KeyExchangesPerAddress = Options.KeyExchanges = new RateLimit(Clients, Clients);
+        Restart();
         using var run = new LoadRun(Server, Clients, Operations, seed: 5);
 
         Assert.True(run.Run(maxIterations: 20_000), "not every client finished");

@@ -4,6 +4,7 @@ using System.IO;
 using System.Linq;
 using System.Net;
 using System.Net.Sockets;
+using System.Threading;
 using Realtime.Tests.Support;
 using Realtime.Transport;
 using Xunit;
@@ -26,11 +27,12 @@ public sealed class PeerResourceTests : PeerTest
             Cycle(loop);
         }
 
-        // A WebSocket is closed by its own tasks after the handshake, so its socket may need a moment to go.
-        Assert.True(Pump.Until(() => OpenSockets() == sockets, loop.Server.Service), $"{OpenSockets()} sockets open, {sockets} before");
+        // A WebSocket is closed by its own tasks after the handshake, so its socket may need a moment to go (the first
+        // cycle's too, which the count before may still hold).
+        Assert.True(Pump.Until(() => OpenSockets() <= sockets, loop.Server.Service), $"{OpenSockets()} sockets open, {sockets} before");
         Assert.Equal(0, WebSocketLink.Running);
 
-        // A leak of one thread a cycle would show as twenty; the runtime may start a pool thread or two of its own.
+        // A leak of one thread a cycle would show as twenty; the runtime may start a thread or two of its own.
         Assert.InRange(Threads(), 0, threads + 2);
     }
 
@@ -57,9 +59,10 @@ public sealed class PeerResourceTests : PeerTest
         ? Directory.GetFiles("/proc/self/fd").Count(fd => new FileInfo(fd).LinkTarget?.StartsWith("socket:", StringComparison.Ordinal) == true)
         : 0;
 
+    /// <summary>The process's threads but the pool's, which grows and shrinks with the machine's load.</summary>
     private static int Threads()
     {
         using var process = Process.GetCurrentProcess();
-        return process.Threads.Count;
+        return process.Threads.Count - ThreadPool.ThreadCount;
     }
 }

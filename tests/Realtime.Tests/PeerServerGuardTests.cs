@@ -1,5 +1,6 @@
 using System;
 using System.Linq;
+using System.Net;
 using Realtime.Tests.Support;
 using Realtime.Wire;
 using Xunit;
@@ -53,6 +54,49 @@ public sealed class PeerServerGuardTests : PeerTest
         Assert.True(client.IsEncryptionEstablished);
     }
 
+    /// <summary>Exchanges in turn, each from its address after the clock moved on by its step, and whether each may start.</summary>
+    public static TheoryData<string, RateLimit, RateLimit, string[]> ExchangeRates() => new()
+    {
+        {
+            "one address at two a second, three at once", new(2, 3), new(1000, 1000),
+            ["10.0.0.1 0 yes", "10.0.0.1 0 yes", "10.0.0.1 0 yes", "10.0.0.1 0 no", "10.0.0.2 0 yes", "10.0.0.1 499 no", "10.0.0.1 1 yes", "10.0.0.1 0 no"]
+        },
+        {
+            "all addresses at two a second, three at once", new(1000, 1000), new(2, 3),
+            ["10.0.0.1 0 yes", "10.0.0.2 0 yes", "10.0.0.3 0 yes", "10.0.0.4 0 no", "10.0.0.5 499 no", "10.0.0.6 1 yes", "10.0.0.7 0 no"]
+        },
+        {
+            "an IPv6 /64 as one address", new(1, 2), new(1000, 1000),
+            ["2001:db8::1 0 yes", "2001:db8::2 0 yes", "2001:db8::3 0 no", "2001:db8:0:1::1 0 yes"]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(ExchangeRates))]
+    public void AKeyExchangeBeyondItsRateIsRefusedWithoutAKeyAndCounted(string name, RateLimit perAddress, RateLimit total, string[] exchanges)
+    {
+        ExpectLoggedError("Encryption failed: the server refused the key exchange");
+        var clock = new ManualClock();
+        using var loop = new Loopback(TransportKind.InMemory, clock: clock) { ClockStep = 0 };
+        loop.Server.KeyExchangesPerAddress = perAddress;
+        loop.Server.KeyExchanges = total;
+        int refused = 0;
+
+        foreach (string exchange in exchanges)
+        {
+            string[] parts = exchange.Split(' ');
+            clock.Advance(long.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
+            bool expected = parts[2] == "yes";
+            int keys = loop.Server.KeyAgreementsCreated;
+
+            Assert.True(expected == Exchange(loop, IPAddress.Parse(parts[0])), $"{name}: {exchange}");
+            refused += expected ? 0 : 1;
+            Assert.Equal(keys + (expected ? 1 : 0), loop.Server.KeyAgreementsCreated);
+        }
+
+        Assert.Equal(refused, loop.Server.KeyExchangesRefused);
+    }
+
     [Theory]
     [InlineData(7, false, false)]
     [InlineData(7, true, true)]
@@ -87,11 +131,54 @@ public sealed class PeerServerGuardTests : PeerTest
     }
 
     [Fact]
+    public void RepeatedDropsAreLoggedOnceAndCountedInOneLineWhenTheirIntervalEnds()
+    {
+        var clock = new ManualClock();
+        using var loop = new Loopback(TransportKind.InMemory, clock: clock) { ClockStep = 0 };
+        Assert.True(loop.Connect());
+        ServerPeer client = loop.Server.Peers[0];
+        loop.ServerMessages.Clear();
+
+        for (int i = 0; i < 50; i++)
+        {
+            client.Receive([(byte)MessageKind.Event], true, 0);
+        }
+
+        loop.Server.Service();
+        clock.Advance(RepeatedLog.IntervalMilliseconds - 1);
+        loop.Server.Service();
+        Assert.Equal(["peer 1: dropped a 1-byte datagram: datagram shorter than its header"], loop.ServerMessages.Select(m => m.Message));
+
+        clock.Advance(1);
+        loop.Server.Service();
+        Assert.Equal("49 more like it in the last 10 s, the last: peer 1: dropped a 1-byte datagram: datagram shorter than its header", loop.ServerMessages[^1].Message);
+
+        // A new interval starts with the next one, logged as it comes.
+        client.Receive([(byte)MessageKind.Event], true, 0);
+        loop.Server.Service();
+        Assert.Equal(3, loop.ServerMessages.Count);
+        Assert.StartsWith("peer 1: dropped", loop.ServerMessages[^1].Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void ANewServerTakesALobbysWorthOfPeers()
     {
         using var server = new PeerServer(Loopback.ApplicationName, (_, _, _) => { });
 
         Assert.Equal(PeerServer.DefaultMaxPeers, server.MaxPeers);
         Assert.InRange(server.MaxPeers, 500, int.MaxValue);
+    }
+
+    /// <summary>A client from <paramref name="address"/> connects and asks for encryption; whether it got it.</summary>
+    private static bool Exchange(Loopback loop, IPAddress address)
+    {
+        var listener = new RecordingListener();
+        using Peer peer = new InMemoryPeerFactory(loop.Server) { Clock = loop.Clock, Address = address }.Create(ConnectionProtocol.Udp, listener);
+        Action[] both = [() => Loopback.Service(peer, listener), loop.Server.Service];
+        Assert.True(peer.Connect(loop.Address, Loopback.ApplicationName));
+        Assert.True(Pump.Until(() => listener.Statuses.Contains(StatusCode.Connect), both));
+        Assert.True(peer.EstablishEncryption());
+        Assert.True(Pump.Until(() => listener.Statuses.Count > 1, both));
+        return listener.Statuses[1] == StatusCode.EncryptionEstablished;
     }
 }

@@ -1,9 +1,13 @@
 using System;
 using System.Collections.Generic;
+using System.IO;
+using System.Linq;
 using System.Net;
+using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Threading;
 using System.Threading.Tasks;
+using Realtime.Kestrel;
 using Realtime.Tests.Support;
 using Realtime.Transport;
 using Realtime.Wire;
@@ -118,7 +122,90 @@ public sealed class WebSocketTransportTests : PeerTest
         Assert.Empty(loop.Server.Peers);
     }
 
+    [Fact]
+    public async Task SocketsThatNeverUpgradeAreHeldOnlyUpToTheLimitAndOnlyForTheirTimeOuts()
+    {
+        using var server = new PeerServer(Loopback.ApplicationName, (_, _, _) => { });
+        int port = WebSocketListener.StartWebSocket(server, null, 0, new ListenerLimits(3, 100, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1)));
+
+        // Two say nothing and one asks for a page and then idles: once it has its answer, all three hold the limit
+        // (Kestrel takes sockets in order), so a fourth is shut at once, long before the time-outs end the three.
+        using TcpClient silent = await OpenAsync(port, []);
+        using TcpClient silentToo = await OpenAsync(port, []);
+        using TcpClient idle = await OpenAsync(port, "GET / HTTP/1.1\r\nHost: x\r\n\r\n"u8.ToArray());
+        Task<int> answer = idle.GetStream().ReadAsync(new byte[4096]).AsTask();
+        Assert.True(Pump.Until(() => answer.IsCompleted, server.Service));
+        Assert.InRange(await answer, 1, int.MaxValue);
+        Task[] held = [ClosedAsync(silent), ClosedAsync(silentToo), ClosedAsync(idle)];
+        using TcpClient over = await OpenAsync(port, []);
+        Task overClosed = ClosedAsync(over);
+        Assert.True(Pump.Until(() => overClosed.IsCompleted, server.Service));
+        Assert.DoesNotContain(held, task => task.IsCompleted);
+
+        // The header and keep-alive time-outs end the other three; then a client gets in.
+        Assert.True(Pump.Until(() => held.All(task => task.IsCompleted), server.Service));
+        var listener = new RecordingListener();
+        using Peer peer = new PeerFactory { WebSocketTarget = new IPEndPoint(IPAddress.Loopback, port) }.Create(ConnectionProtocol.WebSocket, listener);
+        Assert.True(peer.Connect("ws://127.0.0.1:9090", Loopback.ApplicationName));
+        Assert.True(Pump.Until(() => listener.Statuses.Count > 0, server.Service, () => Loopback.Service(peer, listener)));
+        Assert.Equal([StatusCode.Connect], listener.Statuses);
+    }
+
+    [Fact]
+    public void AnUpgradeBeyondKestrelsLimitIsRefused()
+    {
+        using var server = new PeerServer(Loopback.ApplicationName, (_, _, _) => { });
+        int port = WebSocketListener.StartWebSocket(server, null, 0, ListenerLimits.For(0) with { UpgradedConnections = 2 });
+        var factory = new PeerFactory { WebSocketTarget = new IPEndPoint(IPAddress.Loopback, port) };
+        var peers = new List<(Peer Peer, RecordingListener Listener)>();
+        try
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                var listener = new RecordingListener();
+                Peer peer = factory.Create(ConnectionProtocol.WebSocket, listener);
+                peers.Add((peer, listener));
+                Assert.True(peer.Connect("ws://127.0.0.1:9090", Loopback.ApplicationName));
+                Assert.True(Pump.Until(() => listener.Statuses.Count > 0, server.Service, () => Loopback.Service(peer, listener)));
+            }
+
+            Assert.Equal([[StatusCode.Connect], [StatusCode.Connect], [StatusCode.ExceptionOnConnect]], peers.Select(p => p.Listener.Statuses));
+        }
+        finally
+        {
+            peers.ForEach(p => p.Peer.Dispose());
+        }
+    }
+
     private static byte[] Framed(byte[] datagram) => [WebSocketFrames.Internal, .. datagram];
+
+    private static async Task<TcpClient> OpenAsync(int port, byte[] first)
+    {
+        var client = new TcpClient();
+        await client.ConnectAsync(IPAddress.Loopback, port);
+        if (first.Length > 0)
+        {
+            await client.GetStream().WriteAsync(first);
+        }
+
+        return client;
+    }
+
+    /// <summary>Reads what comes until the other end closes the socket.</summary>
+    private static async Task ClosedAsync(TcpClient client)
+    {
+        var buffer = new byte[4096];
+        try
+        {
+            while (await client.GetStream().ReadAsync(buffer) > 0)
+            {
+            }
+        }
+        catch (IOException)
+        {
+            // Reset rather than closed: gone all the same.
+        }
+    }
 
     private static bool Completes(Task task, Loopback loop) => Pump.Until(() => task.IsCompleted, loop.Server.Service);
 

@@ -86,14 +86,22 @@ public sealed class WireCodecTests
         new bool[] { true },
     };
 
-    /// <summary>Bodies built to make a decoder allocate far more than their size, and the most each may cost per body byte.</summary>
-    public static TheoryData<string, byte[], bool, int> CraftedBodies() => new()
+    /// <summary>Bodies built to make a decoder allocate far more than their size, and whether each is valid.</summary>
+    public static TheoryData<string, byte[], bool> CraftedBodies() => new()
     {
-        { "object arrays nested 15 deep, each claiming the whole body", Malformed.NestedClaims(WireTag.ObjectArray, 15, 480 * 1024), false, 16 },
-        { "byte-keyed maps nested 15 deep, each claiming the whole body", Malformed.NestedClaims(WireTag.ByteKeyMap, 15, 480 * 1024), false, 16 },
-        { "int-keyed maps nested 15 deep, each claiming the whole body", Malformed.NestedClaims(WireTag.IntKeyMap, 15, 480 * 1024), false, 16 },
-        { "one object array of nulls as large as the body", Malformed.NestedClaims(WireTag.ObjectArray, 1, 480 * 1024), true, 16 },
-        { "empty maps, the costliest value per byte", Malformed.EmptyMaps(100_000), true, 48 },
+        { "object arrays nested 15 deep, each claiming the whole body", Malformed.NestedClaims(WireTag.ObjectArray, 15, 480 * 1024), false },
+        { "byte-keyed maps nested 15 deep, each claiming the whole body", Malformed.NestedClaims(WireTag.ByteKeyMap, 15, 480 * 1024), false },
+        { "int-keyed maps nested 15 deep, each claiming the whole body", Malformed.NestedClaims(WireTag.IntKeyMap, 15, 480 * 1024), false },
+        { "one object array of nulls as large as the body", Malformed.NestedClaims(WireTag.ObjectArray, 1, 480 * 1024), true },
+        { "empty maps", Malformed.ArrayOf(100_000, [(byte)WireTag.ByteKeyMap, 0]), false },
+        { "one-entry maps", Malformed.ArrayOf(98_000, [(byte)WireTag.ByteKeyMap, 1, 0, (byte)WireTag.Null]), false },
+        { "one-entry int-keyed maps", Malformed.ArrayOf(60_000, [(byte)WireTag.IntKeyMap, 1, 0, 0, 0, 0, (byte)WireTag.Null]), false },
+        { "empty object arrays", Malformed.ArrayOf(100_000, [(byte)WireTag.ObjectArray, 0]), true },
+        { "one-letter strings in an object array", Malformed.ArrayOf(100_000, [(byte)WireTag.String, 1, (byte)'a']), true },
+        { "one-letter strings in a string array", Malformed.OneLetterStrings(200_000), true },
+        { "boxed shorts", Malformed.ArrayOf(100_000, [(byte)WireTag.Short, 1, 0]), true },
+        { "one-element int arrays", Malformed.ArrayOf(60_000, [(byte)WireTag.IntArray, 1, 1, 0, 0, 0]), true },
+        { "a full parameter map of flags", Malformed.Flags(256), true },
     };
 
     public static TheoryData<string, byte[]> MalformedBodies() => Malformed.EventBodies();
@@ -189,23 +197,40 @@ public sealed class WireCodecTests
 
     [Theory]
     [MemberData(nameof(CraftedBodies))]
-    public void DecodingAllocatesAtMostASmallMultipleOfTheBody(string name, byte[] body, bool valid, int bytesPerBodyByte)
+    public void DecodingAValidBodyAllocatesAtMostSixteenTimesItsSize(string name, byte[] body, bool valid)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        bool decoded;
-        try
+        (bool decoded, long allocated) = Decode(body);
+
+        Assert.True(valid == decoded, name);
+        Assert.InRange(allocated, 0, Bound(body) + (decoded ? 0 : RefusalSlack));
+    }
+
+    [Fact]
+    public void TheAllocationBoundIsTheEdgeOfWhatDecodes()
+    {
+        // A cheap byte array leaves room for costly empty maps beside it; the body with the most that still decodes
+        // allocates right up to the bound, and one more map is refused.
+        byte[] payload = Malformed.ByteArray(20_000);
+        int accepted = 0;
+        int refused = 20_000;
+        while (refused - accepted > 1)
         {
-            WireCodec.ReadEvent(body);
-            decoded = true;
-        }
-        catch (WireFormatException)
-        {
-            decoded = false;
+            int maps = (accepted + refused) / 2;
+            if (Decode(Malformed.ArrayOf(maps, [(byte)WireTag.ByteKeyMap, 0], payload)).Decoded)
+            {
+                accepted = maps;
+            }
+            else
+            {
+                refused = maps;
+            }
         }
 
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(valid == decoded, name);
-        Assert.InRange(allocated, 0, ((long)bytesPerBodyByte * body.Length) + 16384);
+        byte[] edge = Malformed.ArrayOf(accepted, [(byte)WireTag.ByteKeyMap, 0], payload);
+        (bool decoded, long allocated) = Decode(edge);
+        Assert.True(decoded);
+        Assert.InRange(allocated, Bound(edge) - 128, Bound(edge));
+        Assert.False(Decode(Malformed.ArrayOf(accepted + 1, [(byte)WireTag.ByteKeyMap, 0], payload)).Decoded);
     }
 
     [Fact]
@@ -281,6 +306,31 @@ public sealed class WireCodecTests
         }
 
         return inner;
+    }
+
+    /// <summary>What a refused body may cost beyond the bound: the exception and its message.</summary>
+    private const long RefusalSlack = 16384;
+
+    /// <summary>16 times the body and 1 KiB for the message and its parameter map: what a valid body may allocate.</summary>
+    private static long Bound(byte[] body) => (16L * body.Length) + 1024;
+
+    private static (bool Decoded, long Allocated) Decode(byte[] body)
+    {
+        // The codec's shared boxes are made at its first use, which must not count here.
+        WireCodec.ReadEvent(Malformed.Flags(1));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool decoded;
+        try
+        {
+            WireCodec.ReadEvent(body);
+            decoded = true;
+        }
+        catch (WireFormatException)
+        {
+            decoded = false;
+        }
+
+        return (decoded, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     private static byte[] Mutate(byte[] valid, XorShift random)

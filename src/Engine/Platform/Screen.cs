@@ -14,6 +14,9 @@ public static class Screen
 
     public static int SleepTimeout { get; set; } = SystemSetting;
 
+    /// <summary>Whether the game fills the whole display (the browser build's page can leave it); a flag the host follows.</summary>
+    public static bool FullScreen { get; set; }
+
     public static void SetResolution(int width, int height)
     {
         Width = width > 0 ? width : 1;
@@ -26,5 +29,6 @@ public static class Screen
         Height = 720;
         Dpi = 320f;
         SleepTimeout = SystemSetting;
+        FullScreen = false;
     }
 }

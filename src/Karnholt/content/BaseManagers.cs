@@ -23,8 +23,8 @@ internal static class BaseManagers
         // 8 InnapManager
         Entry.Of<SocialManager>(9),
         Entry.Of<TimeSyncManager>(10),
-        // 11 BattleLifeCycle
-        // 12 LobbyLifeCycle
+        Entry.Of<BattleLifeCycle>(11),
+        Entry.Of<LobbyLifeCycle>(12),
         // The state machine is a static singleton: the registry holds that same object.
         new(13, typeof(SceneStateMachine), static () => GlobalContext.Instance.Add(SceneStateMachine.Instance)),
         Entry.Of<CharactersMapManager>(14),
@@ -39,7 +39,7 @@ internal static class BaseManagers
         Entry.Of<ServersUpdatingCheckManager>(22),
         Entry.Of<ScreenShootManager>(23),
         // 24 MobileControlsManager
-        // 25 ServerMappingManager
+        Entry.Of<ServerMappingManager>(25),
         // 26 CharacterControlsInput
         Entry.Of<PlayerStorage>(27),
         Entry.Of<CharacterSelectionManager>(28),

@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using Core;
 using Engine;
@@ -32,7 +33,15 @@ public static class GameContent
         BridgeTemplates.Register();
         NetworkSettings.Register();
         SystemPopupTemplates.Register();
-        GameArt.Register();
+        LobbyTemplates.Register();
+        if (OperatingSystem.IsBrowser())
+        {
+            BakedArt.Register();
+        }
+        else
+        {
+            GameArt.Register();
+        }
         GameObjectFactoryTemplate.Register();
 
         // Stand-in: the real object is not built yet (README, "What it does not do").

@@ -23,8 +23,12 @@ public static class GameScenes
     private static void Build(SceneContext.SceneName scene, string? map = null)
     {
         var camera = new GameObject("Main Camera");
-        UiRoot.Create();
-        if (map != null)
+        UiRoot ui = UiRoot.Create();
+        if (scene == SceneContext.SceneName.LobbyScene)
+        {
+            LobbyScene.Build(camera, ui);
+        }
+        else if (map != null)
         {
             ArenaScene.Build(map, camera);
         }

@@ -8,6 +8,9 @@ public static class WindowMap
 {
     private static readonly KeyValuePair<Type, string>[] Rows =
     [
+        new(typeof(StartGameWindow), "lobby_main_interface"),
+        new(typeof(PlayerInfoWidget), "player_info_widget"),
+        new(typeof(FullScreenWidget), "full_screen_widget"),
         new(typeof(ConnectingWindow), "connecting_window"),
         new(typeof(InGameNotificationWindow), "in_game_notification_window"),
         new(typeof(LoadingWindow), "loading_window"),

@@ -13,6 +13,8 @@ public sealed class TransitionBattleSceneTask : TransitionBaseTask
         UIManager? ui = UIManager.Instance;
         ui?.ShowPopup<LoadingWindow>(null);
         ui?.HidePopup<LoadingWindow>();
+        // The battle's other popups join before the player bar, in their order, as each is built.
+        ui?.ShowPopup<PlayerInfoWidget>(null);
         Complete();
     }
 }

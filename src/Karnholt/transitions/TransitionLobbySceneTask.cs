@@ -16,6 +16,9 @@ public sealed class TransitionLobbySceneTask : TransitionBaseTask
 
     private void OnConnected()
     {
+        UIManager? ui = UIManager.Instance;
+        ui?.ShowWindow<StartGameWindow>(null, false);
+        ui?.ShowPopup<PlayerInfoWidget>(null);
         Complete();
     }
 }

@@ -18,7 +18,7 @@ internal interface IClientTransport : IDisposable
 
     void Update(long elapsedMilliseconds);
 
-    /// <summary>Puts on the wire what was sent since the last update; receives nothing.</summary>
+    /// <summary>Puts on the wire what was sent since the last update, and what the transport owes for what it received; receives nothing.</summary>
     void Flush();
 
     bool Send(ReadOnlySpan<byte> datagram, bool reliable, byte channel);

@@ -7,6 +7,6 @@ internal interface IServerTransport : IDisposable
 {
     void Update(long elapsedMilliseconds);
 
-    /// <summary>Puts on the wire what was sent since the last update.</summary>
+    /// <summary>Puts on the wire what was sent since the last update, and what the transport owes for what it received.</summary>
     void Flush();
 }

@@ -14,5 +14,5 @@ internal interface IServerTransportEvents
 
     void OnReceived(ServerConnection connection, ReadOnlySpan<byte> datagram, bool reliable, byte channel);
 
-    void OnError(string message);
+    void OnError(LogTopic topic, string message);
 }

@@ -1,4 +1,5 @@
 using System;
+using System.Net;
 
 namespace Realtime.Transport;
 
@@ -10,16 +11,18 @@ internal sealed class InMemoryClientTransport : IClientTransport
 
     private readonly IClientTransportEvents _events;
     private readonly InMemoryListener _listener;
+    private readonly IPAddress? _address;
     private InMemoryLink? _link;
     private int _disconnectTimeout;
     private long _seenServerUpdates;
     private long _silentFor;
     private bool _connected;
 
-    public InMemoryClientTransport(IClientTransportEvents events, InMemoryListener listener)
+    public InMemoryClientTransport(IClientTransportEvents events, InMemoryListener listener, IPAddress? address)
     {
         _events = events;
         _listener = listener;
+        _address = address;
     }
 
     public int MaxUnreliableSize => MaxDatagramSize;
@@ -29,7 +32,7 @@ internal sealed class InMemoryClientTransport : IClientTransport
     public void Connect(ServerAddress address, ReadOnlySpan<byte> connectData, int disconnectTimeout)
     {
         Disconnect();
-        _link = new InMemoryLink(connectData.ToArray());
+        _link = new InMemoryLink(connectData.ToArray(), _address);
         _disconnectTimeout = disconnectTimeout;
         _seenServerUpdates = _listener.Updates;
         _silentFor = 0;

@@ -1,13 +1,15 @@
 using System.Collections.Generic;
+using System.Net;
 
 namespace Realtime.Transport;
 
 /// <summary>The shared state of one in-memory connection; each end changes it only inside its own update.</summary>
 internal sealed class InMemoryLink
 {
-    public InMemoryLink(byte[] connectData)
+    public InMemoryLink(byte[] connectData, IPAddress? remoteAddress)
     {
         ConnectData = connectData;
+        RemoteAddress = remoteAddress;
     }
 
     public enum LinkState
@@ -20,6 +22,9 @@ internal sealed class InMemoryLink
     }
 
     public byte[] ConnectData { get; }
+
+    /// <summary>The address the server counts this client under; none unless its factory names one.</summary>
+    public IPAddress? RemoteAddress { get; }
 
     public LinkState State { get; set; }
 

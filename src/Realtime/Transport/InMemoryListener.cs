@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Net;
 
 namespace Realtime.Transport;
 
@@ -88,6 +89,8 @@ internal sealed class InMemoryListener : IServerTransport
         public InMemoryLink Link { get; }
 
         public override int MaxUnreliableSize => InMemoryClientTransport.MaxDatagramSize;
+
+        public override IPAddress? RemoteAddress => Link.RemoteAddress;
 
         public override bool Send(ReadOnlySpan<byte> datagram, bool reliable, byte channel)
         {

@@ -1,14 +1,26 @@
+using System.Runtime.Versioning;
 using System;
+using System.Net;
 
 namespace Realtime.Transport;
 
 /// <summary>One client's connection as a server transport sees it.</summary>
+[UnsupportedOSPlatform("browser")]
 internal abstract class ServerConnection
 {
+    /// <summary>What a transport hands on from one connection in one update at most, requests and its own messages alike.</summary>
+    public const int MaxReceivedPerUpdate = 4 * ServerPeer.RequestsPerUpdate;
+
     /// <summary>The server's peer object for this connection, set when it is accepted.</summary>
     public ServerPeer? Peer { get; set; }
 
+    /// <summary>Whether the peer takes more now; a transport that can leave the rest in its socket does so while it does not.</summary>
+    public bool TakesMore => Peer?.HasRoom ?? true;
+
     public abstract int MaxUnreliableSize { get; }
+
+    /// <summary>Where the client's connection comes from, as its limits count it; null where there is no address.</summary>
+    public abstract IPAddress? RemoteAddress { get; }
 
     public abstract bool Send(ReadOnlySpan<byte> datagram, bool reliable, byte channel);
 

@@ -1,4 +1,5 @@
 using System;
+using System.Runtime.Versioning;
 using System.Net;
 using System.Net.Sockets;
 using System.Threading.Tasks;
@@ -8,14 +9,17 @@ namespace Realtime.Transport;
 
 /// <summary>
 /// UDP through LiteNetLib in manual mode: a socket of its own per connect, no library threads, all socket work in
-/// <see cref="Update"/>. A host name is resolved in the background and picked up by a later update.
+/// <see cref="Update"/> (receiving) and <see cref="Flush"/> (LiteNetLib's update: timers, resends, sending). A host
+/// name is resolved in the background and picked up by a later update.
 /// </summary>
+[UnsupportedOSPlatform("browser")]
 internal sealed class UdpClientTransport : IClientTransport, INetEventListener
 {
     private readonly IClientTransportEvents _events;
     private readonly IPEndPoint? _forcedTarget;
     private NetManager? _manager;
     private NetPeer? _server;
+    private ResendTiming _timing = new();
     private Task<IPAddress[]>? _resolving;
     private byte[] _connectData = [];
     private int _port;
@@ -23,7 +27,7 @@ internal sealed class UdpClientTransport : IClientTransport, INetEventListener
     private bool _connected;
     private bool _stopAfterPoll;
     private bool _failBeforeStart;
-    private bool _unsent;
+    private long _elapsed;
 
     /// <param name="forcedTarget">When set, every connect goes there whatever address it names (tests, local servers).</param>
     public UdpClientTransport(IClientTransportEvents events, IPEndPoint? forcedTarget)
@@ -34,7 +38,7 @@ internal sealed class UdpClientTransport : IClientTransport, INetEventListener
 
     public int MaxUnreliableSize => _server?.GetMaxSinglePacketSize(DeliveryMethod.Sequenced) ?? 0;
 
-    public int RoundTripTime => _server?.RoundTripTime ?? 0;
+    public int RoundTripTime => _timing.RoundTripTime;
 
     public int LocalPort => _manager?.LocalPort ?? 0;
 
@@ -78,8 +82,8 @@ internal sealed class UdpClientTransport : IClientTransport, INetEventListener
             return;
         }
 
-        _unsent = false;
-        _manager.ManualUpdate(elapsedMilliseconds);
+        // Receives only; LiteNetLib's own update, which sends, runs in Flush once the listener had what came.
+        _elapsed += elapsedMilliseconds;
         _manager.PollEvents();
         if (_stopAfterPoll)
         {
@@ -89,11 +93,11 @@ internal sealed class UdpClientTransport : IClientTransport, INetEventListener
 
     public void Flush()
     {
-        // LiteNetLib sends from its update; what arrives meanwhile waits in its queue for the next poll.
-        if (_unsent && _manager != null)
+        // What the listener sent and the acknowledgements of what came leave together, in this service.
+        if (_manager != null)
         {
-            _unsent = false;
-            _manager.ManualUpdate(0);
+            _manager.ManualUpdate(_elapsed);
+            _elapsed = 0;
         }
     }
 
@@ -108,7 +112,6 @@ internal sealed class UdpClientTransport : IClientTransport, INetEventListener
         try
         {
             server.Send(datagram, channel, UdpDefaults.Delivery(reliable));
-            _unsent = true;
             return true;
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or SocketException)
@@ -164,7 +167,12 @@ internal sealed class UdpClientTransport : IClientTransport, INetEventListener
         // Only the connected server is listened to.
     }
 
-    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) => _events.OnRoundTripTime(peer.RoundTripTime);
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
+    {
+        _timing.Sample(latency);
+        _timing.ApplyTo(peer);
+        _events.OnRoundTripTime(_timing.RoundTripTime);
+    }
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.Reject();
 
@@ -179,8 +187,14 @@ internal sealed class UdpClientTransport : IClientTransport, INetEventListener
         }
 
         _manager = manager;
+        _elapsed = 0;
         _server = manager.Connect(target, _connectData);
-        if (_server == null)
+        _timing = new ResendTiming();
+        if (_server != null)
+        {
+            _timing.ApplyTo(_server);
+        }
+        else
         {
             manager.Stop(false);
             _manager = null;

@@ -1,15 +1,24 @@
 using System;
+using System.Collections.Generic;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
 
 namespace Realtime.Transport;
 
-/// <summary>The UDP listener of a <see cref="PeerServer"/>, on LiteNetLib in manual mode like the client.</summary>
+/// <summary>
+/// The UDP listener of a <see cref="PeerServer"/>, on LiteNetLib in manual mode like the client. A client that does not
+/// acknowledge what the server sends reliably is dropped once too much of it waits to go.
+/// </summary>
 internal sealed class UdpServerTransport : IServerTransport, INetEventListener
 {
+    /// <summary>Reliable packets (a MTU each, at most) waiting to go on one channel of one client, beyond which it is dropped.</summary>
+    public const int MaxQueuedReliable = 4096;
+
     private readonly IServerTransportEvents _events;
     private readonly NetManager _manager;
+    private readonly List<UdpServerConnection> _overflowed = [];
+    private long _elapsed;
 
     public UdpServerTransport(IServerTransportEvents events, IPAddress address, int port, int disconnectTimeout)
     {
@@ -24,14 +33,31 @@ internal sealed class UdpServerTransport : IServerTransport, INetEventListener
 
     public int Port => _manager.LocalPort;
 
+    /// <summary>Receives only: LiteNetLib's own update, which sends, runs in <see cref="Flush"/> once the handlers answered.</summary>
     public void Update(long elapsedMilliseconds)
     {
-        _manager.ManualUpdate(elapsedMilliseconds);
+        _elapsed += elapsedMilliseconds;
         _manager.PollEvents();
+        foreach (UdpServerConnection connection in _overflowed)
+        {
+            if (!connection.IsClosed)
+            {
+                _events.OnError(LogTopic.ClientDropped, "closed a UDP client: it did not acknowledge what the server sent");
+                connection.Disconnect((byte)ServerDisconnectReason.DisconnectByServerLogic);
+                _events.OnDisconnected(connection);
+            }
+        }
+
+        _overflowed.Clear();
     }
 
-    // Sends from inside the poll went out with it; only the handlers' answers wait, and flushing without them costs a poll.
-    public void Flush() => _manager.ManualUpdate(0);
+    // The acknowledgements of what came and the handlers' answers leave together, in this service rather than a whole
+    // service interval later, where the client's resend timer would count them late.
+    public void Flush()
+    {
+        _manager.ManualUpdate(_elapsed);
+        _elapsed = 0;
+    }
 
     public void Dispose() => _manager.Stop(true);
 
@@ -45,7 +71,8 @@ internal sealed class UdpServerTransport : IServerTransport, INetEventListener
         }
 
         NetPeer peer = request.Accept();
-        var connection = new UdpServerConnection(peer);
+        var connection = new UdpServerConnection(peer, _overflowed);
+        connection.Timing.ApplyTo(peer);
         peer.Tag = connection;
         _events.OnConnected(connection);
     }
@@ -65,7 +92,7 @@ internal sealed class UdpServerTransport : IServerTransport, INetEventListener
     }
 
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
-        _events.OnError("socket error " + socketError.ToString());
+        _events.OnError(LogTopic.SocketError, "socket error " + socketError.ToString());
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
     {
@@ -82,27 +109,47 @@ internal sealed class UdpServerTransport : IServerTransport, INetEventListener
 
     void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
     {
-        // The server keeps no round-trip figure of its own.
+        if (peer.Tag is UdpServerConnection connection)
+        {
+            connection.Timing.Sample(latency);
+            connection.Timing.ApplyTo(peer);
+        }
     }
 
     private sealed class UdpServerConnection : ServerConnection
     {
         private readonly NetPeer _peer;
+        private readonly List<UdpServerConnection> _overflowed;
 
-        public UdpServerConnection(NetPeer peer)
+        public UdpServerConnection(NetPeer peer, List<UdpServerConnection> overflowed)
         {
             _peer = peer;
+            _overflowed = overflowed;
         }
 
         public bool IsClosed { get; set; }
 
+        public ResendTiming Timing { get; } = new();
+
         public override int MaxUnreliableSize => _peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced);
+
+        public override IPAddress RemoteAddress => _peer.Address;
 
         public override bool Send(ReadOnlySpan<byte> datagram, bool reliable, byte channel)
         {
             // After an empty reliable message LiteNetLib delivers nothing more on that channel; nothing of ours is empty.
             if (IsClosed || datagram.IsEmpty)
             {
+                return false;
+            }
+
+            if (reliable && _peer.GetPacketsCountInReliableQueue(channel, true) >= MaxQueuedReliable)
+            {
+                if (!_overflowed.Contains(this))
+                {
+                    _overflowed.Add(this);
+                }
+
                 return false;
             }
 

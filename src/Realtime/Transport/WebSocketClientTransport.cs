@@ -88,7 +88,8 @@ internal sealed class WebSocketClientTransport : IClientTransport
             return;
         }
 
-        while (_link == link && link.TryReceive(out WebSocketInbound inbound))
+        // At most what the link holds: while this drains, its loop reads on, and a fast server would keep it here.
+        for (int taken = 0; taken < WebSocketLink.MaxInboundMessages && _link == link && link.TryReceive(out WebSocketInbound inbound); taken++)
         {
             try
             {
@@ -164,7 +165,7 @@ internal sealed class WebSocketClientTransport : IClientTransport
         try
         {
             // Left alone unless a test sets it: the browser refuses the option, and the product keeps the system's check.
-            if (certificateValidation != null)
+            if (certificateValidation != null && !OperatingSystem.IsBrowser())
             {
                 socket.Options.RemoteCertificateValidationCallback = certificateValidation;
             }

@@ -12,6 +12,8 @@ namespace Realtime.Transport;
 /// One open WebSocket, client or server side. Its receive and send loops run on the runtime's tasks and only
 /// queue; the owner drains <see cref="TryReceive"/> from its own update, so nothing reaches the peer off its thread.
 /// Only whole binary messages up to <see cref="WebSocketFrames.MaxMessageSize"/> are accepted; anything else closes the link.
+/// Both queues are bounded in messages and bytes: while the owner has not taken what arrived, the socket is not read
+/// (so the sender is slowed by TCP itself), and a send beyond what waits to go is refused (<see cref="Overflowed"/>).
 /// </summary>
 internal sealed class WebSocketLink
 {
@@ -21,6 +23,18 @@ internal sealed class WebSocketLink
     /// <summary>Close statuses from this base up carry a reason byte, as UDP carries it with a kick.</summary>
     public const int ReasonCloseStatusBase = 4000;
 
+    /// <summary>Received messages the owner has not taken yet, beyond which the socket is not read.</summary>
+    public const int MaxInboundMessages = 256;
+
+    /// <summary>Their bytes; one message of the largest size always fits.</summary>
+    public const int MaxInboundBytes = 1024 * 1024;
+
+    /// <summary>Messages waiting to be sent, beyond which a send is refused.</summary>
+    public const int MaxOutboundMessages = 4096;
+
+    /// <summary>Their bytes: several seconds of a fight's updates for a client that reads slowly, no more.</summary>
+    public const int MaxOutboundBytes = 4 * 1024 * 1024;
+
     private const int InitialBufferSize = 4096;
 
     private static int s_running;
@@ -29,7 +43,15 @@ internal sealed class WebSocketLink
     private readonly ConcurrentQueue<WebSocketInbound> _inbound = new();
     private readonly Channel<Outbound> _outbound = Channel.CreateUnbounded<Outbound>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource _abort = new();
+    private readonly SemaphoreSlim _inboundRoom = new(0);
     private int _closing;
+    private int _inboundMessages;
+    private long _inboundBytes;
+    private int _readerWaiting;
+    private int _outboundMessages;
+    private long _outboundBytes;
+    private int _overflowed;
+    private int _discardOutbound;
 
     public WebSocketLink(WebSocket socket)
     {
@@ -40,6 +62,26 @@ internal sealed class WebSocketLink
     public static int Running => Volatile.Read(ref s_running);
 
     public bool IsClosing => Volatile.Read(ref _closing) != 0;
+
+    /// <summary>A send was refused because too much already waited to go: the other end does not read.</summary>
+    public bool Overflowed => Volatile.Read(ref _overflowed) != 0;
+
+    /// <summary>Messages received and not taken yet.</summary>
+    public int InboundMessages => Volatile.Read(ref _inboundMessages);
+
+    /// <summary>Bytes received and not taken yet.</summary>
+    public long InboundBytes => Interlocked.Read(ref _inboundBytes);
+
+    /// <summary>Bytes queued and not sent yet.</summary>
+    public long OutboundBytes => Interlocked.Read(ref _outboundBytes);
+
+    /// <summary>Whether the receive loop waits for the owner to take what arrived.</summary>
+    public bool IsReadPaused => Volatile.Read(ref _readerWaiting) != 0;
+
+    private bool IsInboundFull => Volatile.Read(ref _inboundMessages) >= MaxInboundMessages || Interlocked.Read(ref _inboundBytes) >= MaxInboundBytes;
+
+    // Once this end closes, nobody takes what arrives: the loop reads on only to see the other end's answer.
+    private bool MustPause => IsInboundFull && !IsClosing;
 
     public static byte ReasonOf(WebSocketCloseStatus? status) =>
         status is { } value && (int)value > ReasonCloseStatusBase && (int)value <= ReasonCloseStatusBase + byte.MaxValue
@@ -72,7 +114,7 @@ internal sealed class WebSocketLink
             _socket.Dispose();
             while (_outbound.Reader.TryRead(out Outbound left))
             {
-                left.Release();
+                LeftQueue(left);
             }
 
             _abort.Dispose();
@@ -80,9 +122,31 @@ internal sealed class WebSocketLink
         }
     }
 
-    public bool TryReceive(out WebSocketInbound inbound) => _inbound.TryDequeue(out inbound);
+    public bool TryReceive(out WebSocketInbound inbound)
+    {
+        if (!_inbound.TryDequeue(out inbound))
+        {
+            return false;
+        }
 
-    /// <summary>Queues one binary message, the delivery byte and the datagram; false once the link is closing.</summary>
+        if (!inbound.IsEnd)
+        {
+            Interlocked.Decrement(ref _inboundMessages);
+            Interlocked.Add(ref _inboundBytes, -inbound.Length);
+        }
+
+        if (!IsInboundFull)
+        {
+            WakeReader();
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Queues one binary message, the delivery byte and the datagram; false once the link is closing, or when the
+    /// message would take the queue past its bounds (then <see cref="Overflowed"/> is set).
+    /// </summary>
     public bool Send(byte delivery, ReadOnlySpan<byte> datagram)
     {
         if (IsClosing)
@@ -91,27 +155,54 @@ internal sealed class WebSocketLink
         }
 
         int length = WebSocketFrames.DeliverySize + datagram.Length;
+        if (Volatile.Read(ref _outboundMessages) >= MaxOutboundMessages || Interlocked.Read(ref _outboundBytes) + length > MaxOutboundBytes)
+        {
+            Volatile.Write(ref _overflowed, 1);
+            return false;
+        }
+
         byte[] buffer = ArrayPool<byte>.Shared.Rent(length);
         buffer[0] = delivery;
         datagram.CopyTo(buffer.AsSpan(WebSocketFrames.DeliverySize));
         var outbound = new Outbound(buffer, length, null, null);
+        Interlocked.Increment(ref _outboundMessages);
+        Interlocked.Add(ref _outboundBytes, length);
         if (!_outbound.Writer.TryWrite(outbound))
         {
-            outbound.Release();
+            LeftQueue(outbound);
             return false;
         }
 
         return true;
     }
 
-    /// <summary>Sends what is queued, then the close; the socket goes once the other end answers or the wait ends.</summary>
+    /// <summary>
+    /// Sends what is queued, then the close; the socket goes once the other end answers, and at the latest after
+    /// <see cref="CloseTimeoutMilliseconds"/>, even when a send is stuck on an end that reads nothing.
+    /// </summary>
     public void Close(WebSocketCloseStatus status, string? description)
     {
         if (Interlocked.Exchange(ref _closing, 1) == 0)
         {
             _outbound.Writer.TryWrite(new Outbound(null, 0, status, description));
             _outbound.Writer.TryComplete();
+            WakeReader();
+            try
+            {
+                _abort.CancelAfter(CloseTimeoutMilliseconds);
+            }
+            catch (ObjectDisposedException)
+            {
+                // The loops already ended.
+            }
         }
+    }
+
+    /// <summary>As <see cref="Close"/>, but what still waits to be sent is dropped: the close goes next.</summary>
+    public void CloseDiscarding(WebSocketCloseStatus status, string? description)
+    {
+        Volatile.Write(ref _discardOutbound, 1);
+        Close(status, description);
     }
 
     /// <summary>Drops the socket without a close handshake.</summary>
@@ -173,9 +264,19 @@ internal sealed class WebSocketLink
 
                 if (result.EndOfMessage)
                 {
-                    byte[] message = ArrayPool<byte>.Shared.Rent(Math.Max(length, 1));
-                    buffer.AsSpan(0, length).CopyTo(message);
-                    _inbound.Enqueue(new WebSocketInbound(message, length, false, null, null));
+                    if (!IsClosing)
+                    {
+                        byte[] message = ArrayPool<byte>.Shared.Rent(Math.Max(length, 1));
+                        buffer.AsSpan(0, length).CopyTo(message);
+                        Interlocked.Increment(ref _inboundMessages);
+                        Interlocked.Add(ref _inboundBytes, length);
+                        _inbound.Enqueue(new WebSocketInbound(message, length, false, null, null));
+                        if (MustPause)
+                        {
+                            await WaitForRoomAsync().ConfigureAwait(false);
+                        }
+                    }
+
                     length = 0;
                 }
                 else if (length == buffer.Length)
@@ -197,6 +298,29 @@ internal sealed class WebSocketLink
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>Holds the receive loop while the owner has not taken what arrived, so the socket is not read meanwhile.</summary>
+    private async Task WaitForRoomAsync()
+    {
+        while (MustPause)
+        {
+            Volatile.Write(ref _readerWaiting, 1);
+            if (MustPause)
+            {
+                await _inboundRoom.WaitAsync(_abort.Token).ConfigureAwait(false);
+            }
+        }
+
+        Volatile.Write(ref _readerWaiting, 0);
+    }
+
+    private void WakeReader()
+    {
+        if (Interlocked.Exchange(ref _readerWaiting, 0) != 0)
+        {
+            _inboundRoom.Release();
         }
     }
 
@@ -223,7 +347,11 @@ internal sealed class WebSocketLink
                     {
                         if (outbound.Buffer != null)
                         {
-                            await _socket.SendAsync(outbound.Buffer.AsMemory(0, outbound.Length), WebSocketMessageType.Binary, true, abort).ConfigureAwait(false);
+                            if (Volatile.Read(ref _discardOutbound) == 0)
+                            {
+                                await _socket.SendAsync(outbound.Buffer.AsMemory(0, outbound.Length), WebSocketMessageType.Binary, true, abort).ConfigureAwait(false);
+                            }
+
                             continue;
                         }
 
@@ -237,7 +365,7 @@ internal sealed class WebSocketLink
                     }
                     finally
                     {
-                        outbound.Release();
+                        LeftQueue(outbound);
                     }
                 }
             }
@@ -247,6 +375,18 @@ internal sealed class WebSocketLink
             // The receive loop reports the loss; a send that failed has nobody left to reach.
             Abort();
         }
+    }
+
+    /// <summary>A queued message has left the queue, sent or not; its buffer goes back to the pool.</summary>
+    private void LeftQueue(in Outbound outbound)
+    {
+        if (outbound.Buffer != null)
+        {
+            Interlocked.Decrement(ref _outboundMessages);
+            Interlocked.Add(ref _outboundBytes, -outbound.Length);
+        }
+
+        outbound.Release();
     }
 
     private async Task AwaitCloseAnswerAsync(CancellationToken abort)

@@ -9,7 +9,8 @@ namespace Realtime.Wire;
 /// <summary>
 /// Encodes parameter values and message bodies so that every value keeps its exact .NET type
 /// (docs/wire-format.md). Encoding writes into a reused <see cref="WireWriter"/>; decoding allocates only the
-/// values themselves and fails with <see cref="WireFormatException"/> on any malformed input.
+/// values themselves, charges each what it costs to build (<see cref="DecodeCost"/>), and fails with
+/// <see cref="WireFormatException"/> on any malformed input or one that would cost more than its budget.
 /// </summary>
 internal static class WireCodec
 {
@@ -49,6 +50,7 @@ internal static class WireCodec
     public static OperationRequest ReadRequest(ReadOnlySpan<byte> body)
     {
         var reader = new WireReader(body);
+        reader.Charge(DecodeCost.Message);
         byte code = reader.ReadByte();
         Dictionary<byte, object?> parameters = ReadParameters(ref reader);
         reader.ExpectEnd();
@@ -58,6 +60,7 @@ internal static class WireCodec
     public static OperationResponse ReadResponse(ReadOnlySpan<byte> body)
     {
         var reader = new WireReader(body);
+        reader.Charge(DecodeCost.Message);
         byte code = reader.ReadByte();
         short returnCode = reader.ReadInt16();
         string? debugMessage = ReadValue(ref reader, 0) switch
@@ -74,6 +77,7 @@ internal static class WireCodec
     public static EventData ReadEvent(ReadOnlySpan<byte> body)
     {
         var reader = new WireReader(body);
+        reader.Charge(DecodeCost.Message);
         byte code = reader.ReadByte();
         Dictionary<byte, object?> parameters = ReadParameters(ref reader);
         reader.ExpectEnd();
@@ -158,14 +162,19 @@ internal static class WireCodec
             case WireTag.Byte:
                 return BoxedBytes[reader.ReadByte()];
             case WireTag.Short:
+                reader.Charge(DecodeCost.Box);
                 return reader.ReadInt16();
             case WireTag.Int:
+                reader.Charge(DecodeCost.Box);
                 return reader.ReadInt32();
             case WireTag.Long:
+                reader.Charge(DecodeCost.Box);
                 return reader.ReadInt64();
             case WireTag.Float:
+                reader.Charge(DecodeCost.Box);
                 return reader.ReadSingle();
             case WireTag.Double:
+                reader.Charge(DecodeCost.Box);
                 return reader.ReadDouble();
             case WireTag.String:
                 return reader.ReadString();
@@ -297,6 +306,7 @@ internal static class WireCodec
     {
         int size = Unsafe.SizeOf<T>();
         int count = reader.ReadCount(size);
+        reader.Charge(DecodeCost.Array(count, size));
         ReadOnlySpan<byte> bytes = reader.ReadSpan(count * size);
         T[] array = count == 0 ? [] : GC.AllocateUninitializedArray<T>(count);
         Span<byte> target = MemoryMarshal.AsBytes(array.AsSpan());
@@ -342,7 +352,8 @@ internal static class WireCodec
     private static string?[] ReadStringArray(ref WireReader reader)
     {
         int count = reader.ReadCount(1);
-        var array = new string?[count];
+        reader.Charge(DecodeCost.References(count));
+        string?[] array = count == 0 ? [] : new string?[count];
         for (int i = 0; i < array.Length; i++)
         {
             array[i] = reader.ReadNullableString();
@@ -364,6 +375,7 @@ internal static class WireCodec
     private static object?[] ReadObjectArray(ref WireReader reader, int depth)
     {
         int count = reader.ReadCount(1);
+        reader.Charge(DecodeCost.References(count));
         object?[] array = count == 0 ? [] : new object?[count];
         for (int i = 0; i < array.Length; i++)
         {
@@ -391,7 +403,7 @@ internal static class WireCodec
             reader.Fail($"{count.ToString(CultureInfo.InvariantCulture)} entries cannot all have different byte keys");
         }
 
-        var map = new Dictionary<byte, object?>(count);
+        var map = NewMap<byte>(ref reader, count);
         for (int i = 0; i < count; i++)
         {
             byte key = reader.ReadByte();
@@ -417,7 +429,7 @@ internal static class WireCodec
     private static Dictionary<int, object?> ReadIntKeyMapBody(ref WireReader reader, int depth)
     {
         int count = reader.ReadCount(5);
-        var map = new Dictionary<int, object?>(count);
+        var map = NewMap<int>(ref reader, count);
         for (int i = 0; i < count; i++)
         {
             int key = reader.ReadInt32();
@@ -427,6 +439,20 @@ internal static class WireCodec
             }
         }
 
+        return map;
+    }
+
+    /// <summary>
+    /// A map for <paramref name="count"/> entries, charged for its storage: the least it can take before it is made,
+    /// then what the runtime gave it (its sizes step up by primes).
+    /// </summary>
+    private static Dictionary<TKey, object?> NewMap<TKey>(ref WireReader reader, int count)
+        where TKey : notnull
+    {
+        long least = DecodeCost.Map(count);
+        reader.Charge(least);
+        var map = new Dictionary<TKey, object?>(count);
+        reader.Charge(DecodeCost.Map(map.EnsureCapacity(0)) - least);
         return map;
     }
 

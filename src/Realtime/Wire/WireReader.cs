@@ -9,22 +9,28 @@ namespace Realtime.Wire;
 
 /// <summary>
 /// Reads untrusted bytes: every read is checked against the bytes left, and every count is checked before anything
-/// is allocated. Counts are charged against one budget of the whole message's size, not only against the bytes
-/// left: elements of containers nested inside each other share those bytes, so each level checked alone would let
-/// one body ask for its size many times over. Every element of a valid message has bytes of its own, so a valid
-/// message never runs out of budget, and a datagram can never ask for more memory than a small multiple of its size.
+/// is allocated. What decoding builds is charged (<see cref="Charge"/>) against one allocation budget for the whole
+/// message, a fixed multiple of its size: elements of containers nested inside each other share the bytes left, and
+/// small containers cost far more to build than their bytes on the wire, so neither a check per level nor one per
+/// byte would keep a datagram from asking for many times its size.
 /// </summary>
 internal ref struct WireReader
 {
+    /// <summary>Decoding may allocate this many times the message's size...</summary>
+    public const int AllocationFactor = 16;
+
+    /// <summary>...and this much more, for the message and its parameter map, which even an empty body needs.</summary>
+    public const int AllocationAllowance = 1024;
+
     private readonly ReadOnlySpan<byte> _data;
     private int _position;
-    private int _budget;
+    private long _budget;
 
     public WireReader(ReadOnlySpan<byte> data)
     {
         _data = data;
         _position = 0;
-        _budget = data.Length;
+        _budget = ((long)AllocationFactor * data.Length) + AllocationAllowance;
     }
 
     public readonly int Remaining => _data.Length - _position;
@@ -91,8 +97,7 @@ internal ref struct WireReader
 
     /// <summary>
     /// A count of elements that each take at least <paramref name="minBytesPerElement"/> bytes: a count that could not
-    /// fit in the bytes left or in what is left of the message's budget (including any value of 2^31 or more, a
-    /// negative 32-bit count) is refused here; an accepted one is charged to the budget.
+    /// fit in the bytes left (including any value of 2^31 or more, a negative 32-bit count) is refused here.
     /// </summary>
     public int ReadCount(int minBytesPerElement)
     {
@@ -108,13 +113,18 @@ internal ref struct WireReader
             Fail($"count {count.ToString(CultureInfo.InvariantCulture)} exceeds the {Remaining.ToString(CultureInfo.InvariantCulture)} bytes left");
         }
 
-        if (needed > (ulong)_budget)
+        return (int)count;
+    }
+
+    /// <summary>Takes <paramref name="bytes"/> of allocation from the message's budget, or refuses the message.</summary>
+    public void Charge(long bytes)
+    {
+        if (bytes > _budget)
         {
-            Fail($"count {count.ToString(CultureInfo.InvariantCulture)} exceeds what is left of the message ({_budget.ToString(CultureInfo.InvariantCulture)} bytes) beside the counts before it");
+            Fail($"decoding would allocate more than {AllocationFactor.ToString(CultureInfo.InvariantCulture)} times the message's size");
         }
 
-        _budget -= (int)needed;
-        return (int)count;
+        _budget -= bytes;
     }
 
     public string ReadString() => DecodeUtf8(ReadSpan(ReadCount(1)));
@@ -144,7 +154,7 @@ internal ref struct WireReader
     public readonly void Fail(string reason) =>
         throw new WireFormatException($"{reason} at byte {_position.ToString(CultureInfo.InvariantCulture)}");
 
-    private readonly string DecodeUtf8(ReadOnlySpan<byte> bytes)
+    private string DecodeUtf8(ReadOnlySpan<byte> bytes)
     {
         if (bytes.IsEmpty)
         {
@@ -155,6 +165,8 @@ internal ref struct WireReader
         {
             Fail("invalid UTF-8");
         }
+
+        Charge(DecodeCost.String(bytes.Length));
 
         return Encoding.UTF8.GetString(bytes);
     }

@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Linq;
+using System.Threading.Tasks;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 using Microsoft.CodeAnalysis.CSharp.Syntax;
@@ -56,33 +57,39 @@ public sealed class LayerGraph
             throw new InvalidOperationException("the client does not compile for the scan: " + string.Join("; ", errors));
         }
 
+        // Each file is walked with its own semantic model, the files side by side; the edges keep the files' order.
+        var perFile = new List<Edge>[trees.Count];
+        Parallel.For(0, trees.Count, i => perFile[i] = EdgesOf(compilation, trees[i]));
+        var edges = perFile.SelectMany(e => e).ToList();
+        return new LayerGraph(edges, trees.Select(t => t.FilePath).ToList());
+    }
+
+    private static List<Edge> EdgesOf(CSharpCompilation compilation, SyntaxTree tree)
+    {
+        SemanticModel model = compilation.GetSemanticModel(tree);
         var edges = new List<Edge>();
-        foreach (SyntaxTree tree in trees)
+        var seen = new HashSet<(string, string)>();
+        foreach (SyntaxNode node in tree.GetRoot().DescendantNodes())
         {
-            SemanticModel model = compilation.GetSemanticModel(tree);
-            var seen = new HashSet<(string, string)>();
-            foreach (SyntaxNode node in tree.GetRoot().DescendantNodes())
+            ISymbol? symbol = node switch
             {
-                ISymbol? symbol = node switch
+                SimpleNameSyntax name => Resolve(model.GetSymbolInfo(name)),
+                ImplicitObjectCreationExpressionSyntax created => model.GetTypeInfo(created).Type,
+                _ => null,
+            };
+            if (symbol is null)
+            {
+                continue;
+            }
+            foreach (string target in DeclaringFiles(symbol))
+            {
+                if (target != tree.FilePath && seen.Add((target, symbol.Name)))
                 {
-                    SimpleNameSyntax name => Resolve(model.GetSymbolInfo(name)),
-                    ImplicitObjectCreationExpressionSyntax created => model.GetTypeInfo(created).Type,
-                    _ => null,
-                };
-                if (symbol is null)
-                {
-                    continue;
-                }
-                foreach (string target in DeclaringFiles(symbol))
-                {
-                    if (target != tree.FilePath && seen.Add((target, symbol.Name)))
-                    {
-                        edges.Add(new Edge(tree.FilePath, target, symbol.ToDisplayString()));
-                    }
+                    edges.Add(new Edge(tree.FilePath, target, symbol.ToDisplayString()));
                 }
             }
         }
-        return new LayerGraph(edges, trees.Select(t => t.FilePath).ToList());
+        return edges;
     }
 
     private static ISymbol? Resolve(SymbolInfo info)

@@ -16,16 +16,21 @@ internal sealed class LoadRun : IDisposable
     private readonly KarnholtServer _server;
     private readonly Client[] _clients;
     private readonly int _operations;
+    private readonly Action? _network;
 
-    public LoadRun(KarnholtServer server, int clients, int operations, int seed)
+    /// <param name="portOf">The UDP port client i connects to (a relay in between); the game port when null.</param>
+    /// <param name="network">Runs after the clients and after the server in each pass (a relay's forwarding).</param>
+    public LoadRun(KarnholtServer server, int clients, int operations, int seed, Func<int, int>? portOf = null, Action? network = null)
     {
         _server = server;
         _operations = operations;
+        _network = network;
         var random = Seeded.Random(seed);
         _clients = new Client[clients];
         for (int i = 0; i < clients; i++)
         {
-            _clients[i] = new Client(new GameClient(server.GamePort), "load-" + i.ToString(CultureInfo.InvariantCulture), (uint)random.Next());
+            int port = portOf?.Invoke(i) ?? server.GamePort;
+            _clients[i] = new Client(new GameClient(port), "load-" + i.ToString(CultureInfo.InvariantCulture), (uint)random.Next());
         }
     }
 
@@ -108,9 +113,11 @@ internal sealed class LoadRun : IDisposable
             client.Connection.Service();
             Advance(client);
         }
+        _network?.Invoke();
         long start = Stopwatch.GetTimestamp();
         _server.Service();
         ServerTime += Stopwatch.GetElapsedTime(start);
+        _network?.Invoke();
         Iterations++;
     }
 

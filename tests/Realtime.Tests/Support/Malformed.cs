@@ -84,15 +84,53 @@ internal static class Malformed
         return bytes.ToArray();
     }
 
-    /// <summary>An event whose parameter is an object array of <paramref name="count"/> empty byte-keyed maps.</summary>
-    public static byte[] EmptyMaps(int count)
+    /// <summary>
+    /// An event whose parameter is an object array of <paramref name="count"/> copies of one tagged value, after
+    /// <paramref name="head"/> (tagged values too, which the array also holds).
+    /// </summary>
+    public static byte[] ArrayOf(int count, byte[] element, params byte[][] head)
     {
         var bytes = new List<byte> { Code, 1, Key, (byte)WireTag.ObjectArray };
+        bytes.AddRange(VarUInt((uint)(head.Length + count)));
+        foreach (byte[] value in head)
+        {
+            bytes.AddRange(value);
+        }
+
+        for (int i = 0; i < count; i++)
+        {
+            bytes.AddRange(element);
+        }
+
+        return bytes.ToArray();
+    }
+
+    /// <summary>A tagged byte array of <paramref name="length"/> zeros.</summary>
+    public static byte[] ByteArray(int length) => [(byte)WireTag.ByteArray, .. VarUInt((uint)length), .. new byte[length]];
+
+    /// <summary>An event whose parameter is a string array of <paramref name="count"/> one-letter strings.</summary>
+    public static byte[] OneLetterStrings(int count)
+    {
+        var bytes = new List<byte> { Code, 1, Key, (byte)WireTag.StringArray };
         bytes.AddRange(VarUInt((uint)count));
         for (int i = 0; i < count; i++)
         {
-            bytes.Add((byte)WireTag.ByteKeyMap);
-            bytes.Add(0);
+            bytes.Add(2);
+            bytes.Add((byte)'a');
+        }
+
+        return bytes.ToArray();
+    }
+
+    /// <summary>An event whose parameters are <paramref name="count"/> bools, under keys 0, 1, 2...</summary>
+    public static byte[] Flags(int count)
+    {
+        var bytes = new List<byte> { Code };
+        bytes.AddRange(VarUInt((uint)count));
+        for (int i = 0; i < count; i++)
+        {
+            bytes.Add((byte)i);
+            bytes.Add((byte)WireTag.True);
         }
 
         return bytes.ToArray();

@@ -1,5 +1,9 @@
 using System;
 using System.Collections.Generic;
+using System.Globalization;
+using System.IO;
+using System.Runtime.Versioning;
+using System.Text;
 using Engine;
 using Engine.Rendering;
 using static Karnholt.ArtPalette;
@@ -9,8 +13,10 @@ namespace Karnholt;
 /// <summary>
 /// The client's own sprite art, drawn in code once per process and put into the engine's atlas after every engine
 /// reset: window and row backgrounds, buttons (normal, pressed, disabled), bars, frames, badges, the fog and the
-/// icons (<see cref="IconArt"/>). Panels, buttons and bars are sliced, so they keep their rims at any size.
+/// icons (<see cref="IconArt"/>). Panels, buttons and bars are sliced, so they keep their rims at any size. The
+/// browser has nothing to paint with, so it ships this art baked (<see cref="Export"/>, <see cref="BakedArt"/>).
 /// </summary>
+[UnsupportedOSPlatform("browser")]
 internal static class GameArt
 {
     /// <summary>Texels per UI unit of most sliced art: sharp on screens up to twice the reference height.</summary>
@@ -46,6 +52,27 @@ internal static class GameArt
         }
     }
 
+    /// <summary>
+    /// Writes every image as "{texture}.png" into <paramref name="folder"/> and the list of sprites on them as
+    /// <see cref="BakedArt.ManifestName"/>: what the browser build ships.
+    /// </summary>
+    public static void Export(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var manifest = new StringBuilder();
+        var written = new HashSet<string>(StringComparer.Ordinal);
+        foreach (Art art in All)
+        {
+            if (written.Add(art.Image.Name))
+            {
+                File.WriteAllBytes(Path.Combine(folder, art.Image.Name + ".png"), art.Image.EncodePng());
+            }
+            SpriteBorder b = art.Border;
+            manifest.Append(CultureInfo.InvariantCulture, $"{art.Name}\t{art.Image.Name}\t{b.Left},{b.Top},{b.Right},{b.Bottom}\t{art.TexelsPerUnit.ToString("R", CultureInfo.InvariantCulture)}\n");
+        }
+        File.WriteAllText(Path.Combine(folder, BakedArt.ManifestName + ".txt"), manifest.ToString());
+    }
+
     private static List<Art> Draw()
     {
         var art = new List<Art>();
@@ -79,7 +106,9 @@ internal static class GameArt
             art.Add(new Art(state, fog, SpriteBorder.None, 1f));
         }
         art.Add(new Art("loading_bg", Texture2D.Paint("loading_bg", 512, 512, LoadingBackground), SpriteBorder.None, 1f));
-        IconArt.Draw((name, size, paint) => art.Add(new Art(name, Texture2D.Paint(name, size, size, paint), SpriteBorder.None, 1f)));
+        void Square(string name, int size, Action<SpriteCanvas> paint) => art.Add(new Art(name, Texture2D.Paint(name, size, size, paint), SpriteBorder.None, 1f));
+        IconArt.Draw(Square);
+        LobbyArt.Draw(Square);
         return art;
     }
 

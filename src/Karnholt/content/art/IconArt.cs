@@ -1,5 +1,6 @@
 using System;
 using System.Numerics;
+using System.Runtime.Versioning;
 using Engine;
 using Engine.Rendering;
 using static Karnholt.ArtPalette;
@@ -11,6 +12,7 @@ namespace Karnholt;
 /// resources ("icon_res1" to "icon_res8"), the weapons and characters by config id ("icon_weapon_1",
 /// "icon_character_1"), the quest pictures by image id ("icon-2"), social, settings, radio, stars, badges, the spinner.
 /// </summary>
+[UnsupportedOSPlatform("browser")]
 internal static class IconArt
 {
     private const int Size = 128;
@@ -365,7 +367,7 @@ internal static class IconArt
         }
     }
 
-    private static void Star(SpriteCanvas c, float cx, float cy, float r, Color light, Color dark)
+    internal static void Star(SpriteCanvas c, float cx, float cy, float r, Color light, Color dark)
     {
         Span<Vector2> points = stackalloc Vector2[10];
         for (int i = 0; i < 10; i++)

@@ -14,6 +14,7 @@ namespace Karnholt;
 internal static class CharacterTemplates
 {
     private const float IdleLength = 1.2f;
+    private const float HelloLength = 1.6f;
     private const int VoiceSources = 3;
 
     /// <summary>By body template id; the attack clips raise their hit event a set time in.</summary>
@@ -52,7 +53,7 @@ internal static class CharacterTemplates
             BodyLook look = Looks[id]!;
             table[id] = battle
                 ? new Template("Battle/Body" + look.Name, () => BuildBattleBody(look))
-                : new Template("Lobby/Body" + look.Name, () => BuildRig(look, "LobbyBody" + look.Name, out _));
+                : new Template("Lobby/Body" + look.Name, () => BuildLobbyBody(look));
         }
         return table;
     }
@@ -81,6 +82,16 @@ internal static class CharacterTemplates
         body.GetComponent<CharacterAnimationEventObserver>()!.SetUp(visual, body.GetComponent<CharacterVisualRandomAnimation>());
         // Under the spine, so a falling body's shadow follows it and fades as it flies.
         BlobShadows.Under(body.Transform, body.Transform.Find("Spine")!, look.Size * 1.1f);
+        return body;
+    }
+
+    /// <summary>The lobby's body: the rig with the two greetings it plays when it appears.</summary>
+    private static GameObject BuildLobbyBody(BodyLook look)
+    {
+        GameObject body = BuildRig(look, "LobbyBody" + look.Name, out Animator animator);
+        animator.DefineState(DwarfUIObject.Hello1, HelloLength, false);
+        animator.DefineState(DwarfUIObject.Hello2, HelloLength, false);
+        body.AddComponent<DwarfUIObject>().Animator = animator;
         return body;
     }
 

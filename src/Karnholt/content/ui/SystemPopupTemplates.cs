@@ -9,20 +9,14 @@ internal static class SystemPopupTemplates
 {
     public static void Register()
     {
-        Add<LoadingWindow>(BuildLoading);
-        Add<InGameNotificationWindow>(BuildNotification);
-        Add<InGameActionWindow>(BuildAction);
-        Add<YesNoWindow>(BuildYesNo);
-        Add<ConnectingWindow>(BuildConnecting);
-        Add<SceneLoadingWindow>(BuildSceneLoading);
-        Add<ServerUpdateWindow>(BuildServerUpdate);
-        Add<UpdateWindow>(BuildUpdate);
-    }
-
-    private static void Add<T>(System.Func<string, GameObject> build) where T : Window
-    {
-        string name = UIManagerMap.GetPrefab(typeof(T));
-        Resources.RegisterTemplate(UIManagerMap.TemplateFolder + name, () => build(name));
+        UiBuild.RegisterTemplate<LoadingWindow>(BuildLoading);
+        UiBuild.RegisterTemplate<InGameNotificationWindow>(BuildNotification);
+        UiBuild.RegisterTemplate<InGameActionWindow>(BuildAction);
+        UiBuild.RegisterTemplate<YesNoWindow>(BuildYesNo);
+        UiBuild.RegisterTemplate<ConnectingWindow>(BuildConnecting);
+        UiBuild.RegisterTemplate<SceneLoadingWindow>(BuildSceneLoading);
+        UiBuild.RegisterTemplate<ServerUpdateWindow>(BuildServerUpdate);
+        UiBuild.RegisterTemplate<UpdateWindow>(BuildUpdate);
     }
 
     /// <summary>Modal: its full-screen blocker takes every touch meant for what lies below.</summary>

@@ -50,6 +50,13 @@ internal static class UiBuild
 
     public static Transform Content(Window window) => window.Transform.Find("Window")!;
 
+    /// <summary>Registers the template of window class T under the name its map row gives; the builder is handed that name.</summary>
+    public static void RegisterTemplate<T>(System.Func<string, GameObject> build) where T : Window
+    {
+        string name = UIManagerMap.GetPrefab(typeof(T));
+        Resources.RegisterTemplate(UIManagerMap.TemplateFolder + name, () => build(name));
+    }
+
     public static Sprite Sprite(Transform parent, string name, string spriteName, int width, int height, Vector2 at, int depth = 0) =>
         WidgetFactory.Sprite(parent, name, spriteName, width, height, at, depth);
 
@@ -76,11 +83,17 @@ internal static class UiBuild
         button.DisabledSprite = spriteName + "_disabled";
         if (captionKey != null)
         {
-            Label caption = TranslatedLabel(button.Transform, "Label", width - 20, height - 10, Vector2.Zero, Color.White, captionKey, depth + 1);
-            caption.Effect = LabelEffect.Outline;
-            caption.EffectColor = CaptionOutline;
-            caption.EffectDistance = new Vector2(2f, 2f);
+            Outlined(TranslatedLabel(button.Transform, "Label", width - 20, height - 10, Vector2.Zero, Color.White, captionKey, depth + 1));
         }
         return button;
+    }
+
+    /// <summary>The label with a dark rim, so its text reads over any colour.</summary>
+    public static Label Outlined(Label label, float width = 2f)
+    {
+        label.Effect = LabelEffect.Outline;
+        label.EffectColor = CaptionOutline;
+        label.EffectDistance = new Vector2(width, width);
+        return label;
     }
 }

@@ -14,14 +14,14 @@ public sealed class RemoteImageTests : KarnholtTest
     {
     }
 
-    private static TextureWidget Run(string? url)
+    private static TextureWidget Run(string? url, bool storeAsPlayerAvatar = true)
     {
         var go = new GameObject("Avatar");
         Avatar owner = go.AddComponent<Avatar>();
         var picture = new GameObject("Picture", go.Transform);
         TextureWidget texture = picture.AddComponent<TextureWidget>();
         picture.SetActive(false);
-        Routine routine = owner.StartRoutine(Utils.LoadRemoteImage(url, texture));
+        Routine routine = owner.StartRoutine(Utils.LoadRemoteImage(url, texture, storeAsPlayerAvatar));
         Assert.True(FramePump.RunFramesUntil(() => !routine.IsRunning, 0.05f));
         return texture;
     }
@@ -51,6 +51,34 @@ public sealed class RemoteImageTests : KarnholtTest
         TextureWidget texture = Run(server.Url(path));
         Assert.False(texture.GameObject.ActiveSelf);
         Assert.Null(texture.MainTexture);
+    }
+
+    [Fact]
+    public void AnotherPlayersPictureIsShownButNeverBecomesThePlayersAvatar()
+    {
+        using var server = new LoopbackHttpServer();
+        server.Map("other.png", context => LoopbackHttpServer.Answer(context, 200, RedPng, "image/png"));
+        DataStorage.SetString(DataStorage.StorageKey.PlayerSocialAvatar, "https://example.org/mine.png");
+
+        TextureWidget texture = Run(server.Url("other.png"), storeAsPlayerAvatar: false);
+
+        Assert.Equal(3, texture.MainTexture!.Width);
+        Assert.Equal("https://example.org/mine.png", DataStorage.GetString(DataStorage.StorageKey.PlayerSocialAvatar));
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("ftp://127.0.0.1/ava.png")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("/relative/ava.png")]
+    [InlineData("http:\\/\\/")]
+    public void OnlyWebAddressesAreFetchedOrRemembered(string url)
+    {
+        TextureWidget texture = Run(url);
+
+        Assert.Null(texture.MainTexture);
+        Assert.Equal(string.Empty, DataStorage.GetString(DataStorage.StorageKey.PlayerSocialAvatar));
+        Assert.Contains(Logged(LogType.Warning), w => w.StartsWith("Remote image refused", System.StringComparison.Ordinal));
     }
 
     [Fact]

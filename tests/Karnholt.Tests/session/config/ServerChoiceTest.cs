@@ -11,7 +11,8 @@ namespace Karnholt.Tests.Session.ServerChoice;
 
 /// <summary>
 /// The managers the server choice needs, the settings server on loopback HTTP, and one game server that every
-/// pinger reaches in memory (it answers the pingers' time fetches; the test steps it every frame).
+/// pinger reaches in memory (it answers the pingers' time fetches; the test steps it every frame). The pingers'
+/// clock stands still, so an answer in memory takes 0 ms however long the machine takes between two frames.
 /// </summary>
 public abstract class ServerChoiceTest : KarnholtTest
 {
@@ -33,7 +34,7 @@ public abstract class ServerChoiceTest : KarnholtTest
             string body = _bodies.TryDequeue(out string? next) ? _lastBody = next : _lastBody;
             LoopbackHttpServer.Answer(context, body.Length == 0 ? 404 : 200, Encoding.UTF8.GetBytes(body), "application/json");
         });
-        Peers = new CountingPeerFactory(new InMemoryPeerFactory(GameServer));
+        Peers = new CountingPeerFactory(new InMemoryPeerFactory(GameServer) { Clock = new StillClock() });
         NetworkEngine.PeerFactory = Peers;
         _ = new TimingUpdate(GameServer.Service);
         _situationObserver.Subscribe(OnSituation);
@@ -92,15 +93,27 @@ public abstract class ServerChoiceTest : KarnholtTest
 
     private void OnNeedUpdate(AuthNeedUpdateEvent e) => NeedUpdateCount++;
 
-    /// <summary>Counts the peers made, so a test sees whether anything was pinged.</summary>
+    /// <summary>The time the in-memory pingers measure their round trips with: always the same instant.</summary>
+    private sealed class StillClock : IRealtimeClock
+    {
+        public long ElapsedMilliseconds => 1000;
+    }
+
+    /// <summary>Counts the peers made, so a test sees whether anything was pinged; the phone build pings over UDP.</summary>
     protected sealed class CountingPeerFactory(IPeerFactory inner) : IPeerFactory
     {
         public int Created { get; private set; }
 
+        public List<ConnectionProtocol> Protocols { get; } = [];
+
         public Peer Create(ConnectionProtocol protocol, IPeerListener listener)
         {
             Created++;
-            Assert.Equal(ConnectionProtocol.Udp, protocol);
+            Protocols.Add(protocol);
+            if (!NativeManager.PLATFORM_WEBGL)
+            {
+                Assert.Equal(ConnectionProtocol.Udp, protocol);
+            }
             return inner.Create(protocol, listener);
         }
     }

@@ -14,11 +14,15 @@ public sealed class ServerConfigurationTaskTests : ServerChoiceTest
     private static void RunUntilCompleted(Task task, float dt = 0.1f) =>
         Assert.True(FramePump.RunFramesUntil(() => task.CurrentState == Task.State.Completed, dt), "no server was chosen");
 
-    /// <summary>Runs a whole choice over fresh settings that list these servers.</summary>
+    /// <summary>
+    /// Runs a whole choice over fresh settings that list these servers: the download in short frames, since it
+    /// takes real time against a limit in game time, then the pings in long ones.
+    /// </summary>
     private GetServerConfigurationTask ChooseAmong(params string[] servers)
     {
         Answer(Settings(1601, servers));
         GetServerConfigurationTask task = Launch();
+        RunUntilRequests(1);
         RunUntilCompleted(task);
         return task;
     }
@@ -92,6 +96,7 @@ public sealed class ServerConfigurationTaskTests : ServerChoiceTest
         EngineLoop.RunFrame(0.6f);
         Assert.NotNull(TaskManager.Instance!.FindActive<GetServerListTask>());
 
+        RunUntilRequests(2);
         RunUntilCompleted(task);
         Assert.Equal("a.k.net", task.BestServer!.domain);
         Assert.Equal(2, Http.Received.Count);

@@ -34,7 +34,7 @@ internal static class HeroFixture
             [Player.Property.WeaponData] = Blob(weapons),
         });
 
-    private static byte[] Blob((short, short, short)[] records)
+    internal static byte[] Blob((short, short, short)[] records)
     {
         var blob = new byte[records.Length * 6];
         for (int i = 0; i < records.Length; i++)

@@ -1,0 +1,204 @@
+using System;
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Core;
+using Engine;
+using Engine.UI;
+using Newtonsoft.Json;
+
+namespace Karnholt;
+
+/// <summary>
+/// The player bar, in the lobby and in a fight: the player's picture from their linked social account, the
+/// service's mark, gold and rating. It follows the hero and the social links only while it shows.
+/// </summary>
+public sealed class PlayerInfoWidget : Window
+{
+    public const string DefaultFacebookGraphHost = "https://graph.facebook.com";
+
+    /// <summary>The bar is smaller on a tablet's larger screen.</summary>
+    public const float TabletScale = 0.7f;
+
+    private const string LogName = nameof(PlayerInfoWidget);
+
+    private readonly EventObserver<SocialEvent> _socialObserver = new();
+    private readonly EventObserver<HeroEvent> _heroObserver = new();
+
+    static PlayerInfoWidget()
+    {
+        EngineHost.RegisterReset(static () => FacebookGraphHost = DefaultFacebookGraphHost);
+    }
+
+    /// <summary>Where Facebook's pictures of users are: scheme and host, without a trailing slash.</summary>
+    public static string FacebookGraphHost { get; set; } = DefaultFacebookGraphHost;
+
+    /// <summary>Template data: the two service marks.</summary>
+    public Texture? IconFB { get; set; }
+
+    public Texture? IconVK { get; set; }
+
+    /// <summary>The player's picture, and the mark of the service it comes from.</summary>
+    public TextureWidget? TextureAvatar { get; set; }
+
+    public TextureWidget? TextureSocial { get; set; }
+
+    public Button? AvatarButton { get; set; }
+
+    /// <summary>Shown to a player linked to VK.</summary>
+    public Button? VkPromoProfile { get; set; }
+
+    public Label? LblGoldCount { get; set; }
+
+    public Label? LblRatingCount { get; set; }
+
+    public GameObject? GreenLightAvatar { get; set; }
+
+    /// <summary>Shows the service's mark and, for a linked account, its picture once downloaded.</summary>
+    public void UpdateSocialData()
+    {
+        VkPromoProfile?.GameObject.SetActive(false);
+        if (TextureSocial != null)
+        {
+            TextureSocial.MainTexture = LangStorage.Instance.IsRussia() ? IconVK : IconFB;
+        }
+        SocialManager? social = SocialManager.Instance;
+        string vkId = social?.UserIdVkontakte ?? string.Empty;
+        string fbId = social?.UserIdFacebook ?? string.Empty;
+        if (vkId.Length > 0)
+        {
+            VkPromoProfile?.GameObject.SetActive(true);
+            if (AvatarMissing())
+            {
+                var request = new WWWRequestTask(string.Format(CultureInfo.InvariantCulture, ServerApiConfig.ToolsVKAvatar, Uri.EscapeDataString(vkId)), null);
+                request.AddOnComplete(OnVKAvatarInfo);
+                request.Launch();
+            }
+        }
+        else if (fbId.Length > 0)
+        {
+            if (AvatarMissing())
+            {
+                StartRoutine(FacebookAvatar(fbId));
+            }
+        }
+        else if (TextureAvatar != null)
+        {
+            TextureAvatar.MainTexture = null;
+        }
+    }
+
+    public void UpdateHeroData()
+    {
+        Hero hero = Hero.Instance;
+        if (LblGoldCount != null)
+        {
+            LblGoldCount.Text = hero.MoneyGold.ToString(CultureInfo.InvariantCulture);
+        }
+        if (LblRatingCount != null)
+        {
+            LblRatingCount.Text = hero.Rating.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    public void UpdateGold(int gold)
+    {
+        if (LblGoldCount != null)
+        {
+            LblGoldCount.Text = gold.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    public void OnStateLobby() => UpdateSocialData();
+
+    public void OnStateBattle() => VkPromoProfile?.GameObject.SetActive(false);
+
+    protected override void Start()
+    {
+        VkPromoProfile?.OnClick.Add(OnAvatarButton);
+        AvatarButton?.OnClick.Add(OnAvatarButton);
+    }
+
+    protected override void OnShow(BaseWindowArgs? args)
+    {
+        UpdateSocialData();
+        _socialObserver.Subscribe(OnSocialEvent);
+        _heroObserver.Subscribe(OnHeroEvent);
+        UpdateHeroData();
+        GreenLightAvatar?.SetActive(false);
+        if (TabletManager.Instance.IsTablet() && WindowObject != null)
+        {
+            WindowObject.Transform.LocalScale = new Vector3(TabletScale);
+        }
+        // A later social event shows it again.
+        VkPromoProfile?.GameObject.SetActive(false);
+    }
+
+    protected override void OnHide()
+    {
+        _socialObserver.Unsubscribe();
+        _heroObserver.Unsubscribe();
+    }
+
+    protected override void OnDestroy() => OnHide();
+
+    private bool AvatarMissing() => TextureAvatar != null && (!TextureAvatar.GameObject.ActiveInHierarchy || TextureAvatar.MainTexture == null);
+
+    private void OnSocialEvent(SocialEvent e) => UpdateSocialData();
+
+    /// <summary>Every change of the hero refreshes the figures; the rating's floating change joins with its floater.</summary>
+    private void OnHeroEvent(HeroEvent e) => UpdateHeroData();
+
+    private void OnVKAvatarInfo(WWWRequestTask request)
+    {
+        if (!request.Result || IsDestroyed || TextureAvatar == null)
+        {
+            return;
+        }
+        VKUserInfoModelResponce? user;
+        try
+        {
+            user = ConfigJson.Parse<VKUserInfoModel>(request.Responce).GetResponce();
+        }
+        catch (JsonException e)
+        {
+            Debug.LogWarning(LogName + ": the VK avatar answer does not parse: " + e.Message);
+            return;
+        }
+        if (user != null && GameObject.ActiveInHierarchy)
+        {
+            StartRoutine(Utils.LoadRemoteImage(user.photo_medium, TextureAvatar, storeAsPlayerAvatar: true));
+        }
+    }
+
+    /// <summary>The user's large Graph picture, remembered as the player's avatar.</summary>
+    private IEnumerator FacebookAvatar(string userId)
+    {
+        string address = FacebookGraphHost + "/" + Uri.EscapeDataString(userId) + "/picture?type=large";
+        Debug.Log("FacebookAvatar: " + address);
+        return Utils.LoadRemoteImage(address, TextureAvatar!, storeAsPlayerAvatar: true);
+    }
+
+    /// <summary>A Facebook player has nowhere to go from here; a Russian player is shown VK's offer first.</summary>
+    private void OnAvatarButton()
+    {
+        SocialManager? social = SocialManager.Instance;
+        if (social?.IsFacebookProvider() == true)
+        {
+            return;
+        }
+        bool russian = LangStorage.Instance.IsRussia();
+        if (russian && SocialManager.VK_FORCE_PROMO)
+        {
+            WindowDoor.Lead(LogName + " avatar", "VKontakteWindow");
+        }
+        else if (social?.IsSocialProvided() != true)
+        {
+            WindowDoor.Lead(LogName + " avatar", "SocialConnectWindow");
+        }
+        else if (russian)
+        {
+            WindowDoor.Lead(LogName + " avatar", "VKontakteWindow");
+        }
+    }
+}

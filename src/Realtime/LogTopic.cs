@@ -1,0 +1,16 @@
+namespace Realtime;
+
+/// <summary>What a server's message is about; repeats of one topic are summarised (<see cref="RepeatedLog"/>).</summary>
+internal enum LogTopic
+{
+    ConnectRefused,
+    OpeningMissing,
+    DatagramDropped,
+    MessageWithoutDelivery,
+    RequestRefusedInClear,
+    KeyExchangeRefused,
+    KeyExchangeIgnored,
+    ClientDropped,
+    SendRefused,
+    SocketError,
+}

@@ -1,0 +1,92 @@
+using System.Runtime.Versioning;
+using System;
+using System.Collections.Generic;
+using System.Net;
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
+
+namespace Realtime.Security;
+
+/// <summary>
+/// How many key exchanges a server starts: each costs it a key pair, an agreement and a signature (about a
+/// millisecond of its thread), and new connections are cheap to make, so both each source address and all of them
+/// together draw from a token bucket. IPv6 addresses count by their /64, what one subscriber usually holds.
+/// </summary>
+[UnsupportedOSPlatform("browser")]
+internal sealed class KeyExchangeLimiter
+{
+    /// <summary>Addresses tracked at once; beyond it only the total bucket applies to a new one.</summary>
+    public const int MaxAddresses = 4096;
+
+    private readonly Dictionary<IPAddress, TokenBucket> _byAddress = [];
+    private TokenBucket _total;
+
+    public RateLimit PerAddress { get; set; } = PeerServer.DefaultKeyExchangesPerAddress;
+
+    public RateLimit Total { get; set; } = PeerServer.DefaultKeyExchanges;
+
+    /// <summary>Exchanges refused for the rate since the server started.</summary>
+    public long Refused { get; private set; }
+
+    /// <summary>Whether an exchange from <paramref name="address"/> may start at <paramref name="now"/> (ms); a refusal is counted.</summary>
+    public bool TryStart(IPAddress? address, long now)
+    {
+        if (address != null && !TryTakeFor(SourceOf(address), now))
+        {
+            Refused++;
+            return false;
+        }
+
+        if (!_total.TryTake(Total, now))
+        {
+            Refused++;
+            return false;
+        }
+
+        return true;
+    }
+
+    private static IPAddress SourceOf(IPAddress address)
+    {
+        if (address.IsIPv4MappedToIPv6)
+        {
+            return address.MapToIPv4();
+        }
+
+        if (address.AddressFamily != AddressFamily.InterNetworkV6)
+        {
+            return address;
+        }
+
+        byte[] bytes = address.GetAddressBytes();
+        bytes.AsSpan(8).Clear();
+        return new IPAddress(bytes);
+    }
+
+    private bool TryTakeFor(IPAddress source, long now)
+    {
+        if (!_byAddress.ContainsKey(source) && _byAddress.Count >= MaxAddresses)
+        {
+            ForgetIdle(now);
+            if (_byAddress.Count >= MaxAddresses)
+            {
+                return true;
+            }
+        }
+
+        ref TokenBucket bucket = ref CollectionsMarshal.GetValueRefOrAddDefault(_byAddress, source, out _);
+        return bucket.TryTake(PerAddress, now);
+    }
+
+    /// <summary>An address whose bucket has filled up again is as good as new, and is dropped.</summary>
+    private void ForgetIdle(long now)
+    {
+        foreach (KeyValuePair<IPAddress, TokenBucket> entry in _byAddress)
+        {
+            if (entry.Value.IsFull(PerAddress, now))
+            {
+                _byAddress.Remove(entry.Key);
+            }
+        }
+    }
+}

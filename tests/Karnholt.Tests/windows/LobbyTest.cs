@@ -1,0 +1,104 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using Core;
+using Engine;
+using Engine.Hosts;
+using Engine.UI;
+using Karnholt.Tests.Session.Operations;
+using Xunit;
+
+namespace Karnholt.Tests.Windows;
+
+/// <summary>
+/// The lobby as the client has it once logged in: the lobby scene's objects, the persistent objects (the object
+/// factory among them), the shipped character, weapon and quest tables, the English texts, and the session to the
+/// in-memory server of <see cref="OperationTest"/>. The hero owns the first character with the first weapon and
+/// may own more; the other characters of the tables are locked. Analytics are on and recorded.
+/// </summary>
+public abstract class LobbyTest : OperationTest
+{
+    protected const int StartingGold = 500;
+
+    protected LobbyTest()
+        : base(typeof(WWWRequestManager), typeof(SocialManager), typeof(ModelManager), typeof(PlayerStorage))
+    {
+        Analytics.Current = AnalyticsJournal;
+        ModelManager.Instance!.ServerConfigurationModel.anal_enabled = true;
+        LobbyScene.Build(new GameObject("Main Camera"), UiRoot.GetRoot(0));
+        ImmortalSingletonManager.Instance.InitializeSingletons();
+        CharacterConfigStorage.Instance.InitBaseConfigs(Resources.LoadText(ConfigStorage.CharacterConfigPath)!);
+        WeaponConfigStorage.Instance.InitBaseConfigs(Resources.LoadText(ConfigStorage.WeaponConfigPath)!);
+        QuestConfigStorage.Instance.InitConfigs(Resources.LoadText(ConfigStorage.QuestConfigPath)!);
+        LangStorage.Instance.Init(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", LangStorage.EnglishTablePath + ".json")));
+    }
+
+    protected SimulatedAnalytics AnalyticsJournal { get; } = new();
+
+    protected static UIManager Ui => UIManager.Instance!;
+
+    protected static StartGameWindow Lobby => Ui.GetWindow<StartGameWindow>()!;
+
+    protected static PlayerInfoWidget Bar => Ui.GetWindow<PlayerInfoWidget>()!;
+
+    /// <summary>The custom analytics events sent, in order.</summary>
+    protected List<string> AnalyticsEvents => AnalyticsJournal.CallsOf(nameof(SimulatedAnalytics.CustomEvent)).Select(c => (string)c.Args[0]!).ToList();
+
+    /// <summary>The lines the doors to windows this client lacks logged, in order.</summary>
+    protected static List<string> Doors => Logged(LogType.Log)
+        .Where(l => l.Contains(" leads to ", StringComparison.Ordinal))
+        .Select(l => l[(l.IndexOf("</color>", StringComparison.Ordinal) + "</color>".Length)..])
+        .ToList();
+
+    /// <summary>
+    /// The hero's profile as the login brings it: the gold and rating, the owned characters (config id = inventory
+    /// index, each with the first weapon) and the quests in progress (config id, progress, goal).
+    /// </summary>
+    protected static void GiveHero(int gold = StartingGold, short rating = 0, short[]? owned = null, (short, short, short)[]? quests = null)
+    {
+        owned ??= [1];
+        var properties = new Dictionary<int, object?>
+        {
+            [Player.Property.UserId] = 7,
+            [Player.Property.MoneyGold] = gold,
+            [Player.Property.Rating] = rating,
+            [Player.Property.CharactersData] = Blob(owned.Select(id => (id, id, (short)1)).ToArray()),
+            [Player.Property.WeaponData] = Blob([(1, 1, 1)]),
+        };
+        if (quests != null)
+        {
+            properties[Player.Property.QuestData] = Blob(quests);
+        }
+        PlayerStorage.Instance!.ParseHeroData(HeroData(properties));
+    }
+
+    /// <summary>The lobby transition's two shows, then frames until the windows have settled.</summary>
+    protected void OpenLobby()
+    {
+        Ui.ShowWindow<StartGameWindow>(null);
+        Ui.ShowPopup<PlayerInfoWidget>(null);
+        Frames(30);
+    }
+
+    protected void Click(Button? button)
+    {
+        Assert.NotNull(button);
+        Assert.True(UiDriver.Click(button) == ClickOutcome.Clicked, UiDriver.LastRefusal);
+    }
+
+    /// <summary>What the window shows of the selected character: its body's name, and which of fight, blacksmith, unlock and price show.</summary>
+    protected static string Shown()
+    {
+        StartGameWindow w = Lobby;
+        string body = w.Avatar == null || w.Avatar.IsDestroyed ? "none" : w.Avatar.Name;
+        string Flag(Component? c, string name) => c != null && c.GameObject.ActiveSelf ? name : "-";
+        return string.Join(" ", body, Flag(w.BtnFight, "fight"), Flag(w.BtnBlacksmith, "blacksmith"), Flag(w.BtnCharacterBuy, "unlock"),
+            w.LabelCharacterPrice != null && w.LabelCharacterPrice.GameObject.ActiveSelf ? w.LabelCharacterPrice.Text : "-");
+    }
+
+    protected static Dictionary<byte, object?> HeroData(Dictionary<int, object?> properties) =>
+        new() { [DefaultNetworkCode.ResponseParam.HeroData] = properties };
+
+    protected static byte[] Blob((short, short, short)[] records) => HeroFixture.Blob(records);
+}
