@@ -43,14 +43,7 @@ public sealed class CombinedStaticMesh : Behaviour
             Mesh mesh = MeshMerge.Combine(root.Name, root.Transform, objectsToCombine);
             EngineObject.DestroyImmediate(root.GetComponent<MeshFilter>());
             EngineObject.DestroyImmediate(root.GetComponent<MeshRenderer>());
-            root.AddComponent<MeshFilter>().SharedMesh = mesh;
-            MeshRenderer renderer = root.AddComponent<MeshRenderer>();
-            renderer.SharedMaterial = combinedMaterial;
-            mesh.RecalculateBounds();
-            renderer.CastShadows = false;
-            renderer.ReceiveShadows = false;
-            renderer.UseLightProbes = false;
-            renderer.UseReflectionProbes = false;
+            MeshMerge.Show(root, mesh, combinedMaterial, shadows: false);
         }
         catch (Exception e)
         {

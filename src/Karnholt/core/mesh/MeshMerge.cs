@@ -27,4 +27,18 @@ internal static class MeshMerge
         combined.CombineMeshes(parts);
         return combined;
     }
+
+    /// <summary>Shows <paramref name="mesh"/> on the object with a new filter and renderer; no probes, shadows as asked.</summary>
+    public static MeshRenderer Show(GameObject target, Mesh mesh, Material? material, bool shadows)
+    {
+        target.AddComponent<MeshFilter>().SharedMesh = mesh;
+        MeshRenderer renderer = target.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = material;
+        mesh.RecalculateBounds();
+        renderer.CastShadows = shadows;
+        renderer.ReceiveShadows = shadows;
+        renderer.UseLightProbes = false;
+        renderer.UseReflectionProbes = false;
+        return renderer;
+    }
 }

@@ -82,14 +82,7 @@ public sealed class SectorTool : Behaviour
         {
             merged.Transform.Position = root.Transform.Position;
             Mesh mesh = MeshMerge.Combine(merged.Name, merged.Transform, objectsToCombine);
-            merged.AddComponent<MeshFilter>().SharedMesh = mesh;
-            MeshRenderer renderer = merged.AddComponent<MeshRenderer>();
-            renderer.SharedMaterial = material;
-            mesh.RecalculateBounds();
-            renderer.CastShadows = true;
-            renderer.ReceiveShadows = true;
-            renderer.UseLightProbes = false;
-            renderer.UseReflectionProbes = false;
+            MeshMerge.Show(merged, mesh, material, shadows: true);
         }
         catch (Exception e)
         {
