@@ -1,4 +1,3 @@
-using System;
 using System.Collections.Generic;
 using System.Numerics;
 using Core;
@@ -45,41 +44,8 @@ public sealed class VisibilityChecker : Behaviour
 
     public VisibilityMap? VisibilityMap => _visibilityMap;
 
-    /// <summary>The view's ground corners as last computed, widened: bottom-left, bottom-right, top-right, top-left.</summary>
-    public ReadOnlySpan<Vector2> CameraViewShape => _cameraViewShape;
-
     /// <summary>The sectors under the main camera's view now, x outer and y inner; none without a camera or a map.</summary>
     public IReadOnlyList<VisibilitySector?> VisibleSectors => ComputeVisibleSectors();
-
-    private List<VisibilitySector?> ComputeVisibleSectors()
-    {
-        _visibleSectors.Clear();
-        Camera? camera = Camera.Main;
-        if (_visibilityMap == null || camera == null)
-        {
-            return _visibleSectors;
-        }
-        UpdateCameraViewShape(camera);
-        Vector2 min = _cameraViewShape[0], max = _cameraViewShape[0];
-        for (int i = 1; i < _cameraViewShape.Length; i++)
-        {
-            min = Vector2.Min(min, _cameraViewShape[i]);
-            max = Vector2.Max(max, _cameraViewShape[i]);
-        }
-        _visibilityMap.CalculateVisibilitySectorIndexCoordinates(min, out short fromX, out short fromY);
-        _visibilityMap.CalculateVisibilitySectorIndexCoordinates(max, out short toX, out short toY);
-        for (short x = fromX; x <= toX; x++)
-        {
-            for (short y = fromY; y <= toY; y++)
-            {
-                if (_visibilityMap.IsSectorExists(x, y))
-                {
-                    _visibleSectors.Add(_visibilityMap.GetSector(x, y));
-                }
-            }
-        }
-        return _visibleSectors;
-    }
 
     protected override void Awake()
     {
@@ -123,6 +89,37 @@ public sealed class VisibilityChecker : Behaviour
         {
             _visibilityMap.OnLeaveSectors(_abandonedSectors);
         }
+    }
+
+    /// <summary>The sectors under the widened view's bounding box, whichever way the camera is turned.</summary>
+    private List<VisibilitySector?> ComputeVisibleSectors()
+    {
+        _visibleSectors.Clear();
+        Camera? camera = Camera.Main;
+        if (_visibilityMap == null || camera == null)
+        {
+            return _visibleSectors;
+        }
+        UpdateCameraViewShape(camera);
+        Vector2 min = _cameraViewShape[0], max = _cameraViewShape[0];
+        for (int i = 1; i < _cameraViewShape.Length; i++)
+        {
+            min = Vector2.Min(min, _cameraViewShape[i]);
+            max = Vector2.Max(max, _cameraViewShape[i]);
+        }
+        _visibilityMap.CalculateVisibilitySectorIndexCoordinates(min, out short fromX, out short fromY);
+        _visibilityMap.CalculateVisibilitySectorIndexCoordinates(max, out short toX, out short toY);
+        for (short x = fromX; x <= toX; x++)
+        {
+            for (short y = fromY; y <= toY; y++)
+            {
+                if (_visibilityMap.IsSectorExists(x, y))
+                {
+                    _visibleSectors.Add(_visibilityMap.GetSector(x, y));
+                }
+            }
+        }
+        return _visibleSectors;
     }
 
     /// <summary>Splits last frame's sectors into those still visible and those abandoned; the rest of the visible ones come in.</summary>
