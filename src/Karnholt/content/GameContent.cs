@@ -33,8 +33,10 @@ public static class GameContent
         NetworkSettings.Register();
         SystemPopupTemplates.Register();
         LobbyTemplates.Register();
+        TouchControlsTemplates.Register();
         GameArt.Register();
         GameObjectFactoryTemplate.Register();
+        GameInputAxes.Register();
 
         // Stand-in: the real object is not built yet (README, "What it does not do").
         RegisterStandIn("DebugTools");

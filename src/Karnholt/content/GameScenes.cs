@@ -27,6 +27,10 @@ public static class GameScenes
         {
             LobbyScene.Build(camera, ui);
         }
+        else if (scene == SceneContext.SceneName.BattleScene)
+        {
+            BattleCamera.Build(camera);
+        }
         // Inside the scene build the context's wake-up waits for the whole scene, so the field is set in time.
         new GameObject("SceneContext").AddComponent<SceneContext>()._sceneName = scene;
     }

@@ -19,6 +19,8 @@ public static class WindowMap
         new(typeof(InGameActionWindow), "in_game_action_window"),
         new(typeof(YesNoWindow), "yesno_window"),
         new(typeof(SceneLoadingWindow), "scene_loading_window"),
+        new(typeof(JoysticItem), "joystick_window"),
+        new(typeof(MobileControllsWidget), "mobile_controlls_window"),
     ];
 
     public static void Register()

@@ -95,6 +95,7 @@ internal static class GameArt
         void Square(string name, int size, Action<SpriteCanvas> paint) => art.Add(new Art(name, Texture2D.Paint(name, size, size, paint), SpriteBorder.None, 1f));
         IconArt.Draw(Square);
         LobbyArt.Draw(Square);
+        TouchControlsArt.Draw(Square);
         return art;
     }
 
