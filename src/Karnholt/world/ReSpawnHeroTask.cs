@@ -32,6 +32,7 @@ public sealed class ReSpawnHeroTask : SubscribableTask<ReSpawnHeroTask>
     private bool _mute;
     private bool _stopTimer;
     private Timing? _timingUpdate;
+    private int _activationFrame;
 
     public ReSpawnHeroTask()
     {
@@ -51,6 +52,7 @@ public sealed class ReSpawnHeroTask : SubscribableTask<ReSpawnHeroTask>
         SoundManager.Instance?.OnLoseFight();
         ShowAction(LoseText, _loseMsgLenght, InGameActionWindow.PositionType.PositionMiddle);
         _iterationTimer = _loseLenght;
+        _activationFrame = Time.FrameCount;
         _timingUpdate = new TimingUpdate(OnUpdate);
     }
 
@@ -84,7 +86,8 @@ public sealed class ReSpawnHeroTask : SubscribableTask<ReSpawnHeroTask>
 
     private void OnUpdate()
     {
-        if (_stopTimer || Interrupted)
+        // The frame the countdown began in had passed before it began.
+        if (_stopTimer || Interrupted || Time.FrameCount == _activationFrame)
         {
             return;
         }
