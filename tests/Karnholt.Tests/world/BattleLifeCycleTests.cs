@@ -144,6 +144,7 @@ public sealed class BattleLifeCycleTests : SceneFlowTest
         Assert.Equal(phone, ui.IsWindowsSpawned<JoysticItem>() && ui.GetWindow<JoysticItem>()!.IsShowing);
         Assert.Equal(phone, ui.IsWindowsSpawned<MobileControllsWidget>() && ui.GetWindow<MobileControllsWidget>()!.IsShowing);
         Assert.True(ui.GetWindow<PlayerInfoWidget>()!.IsShowing);
+        Assert.NotNull(CharacterCamera.Instance);
     }
 
     private void OnSceneEvent(SceneContextEvent e)
