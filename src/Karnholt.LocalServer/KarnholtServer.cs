@@ -15,12 +15,14 @@ public sealed class KarnholtServer : IDisposable
     private readonly PlayerStore _store;
     private readonly LobbyServer _lobby;
     private readonly SettingsWebServer _web;
+    private readonly WebBuildServer? _build;
 
-    private KarnholtServer(PlayerStore store, LobbyServer lobby, SettingsWebServer web)
+    private KarnholtServer(PlayerStore store, LobbyServer lobby, SettingsWebServer web, WebBuildServer? build)
     {
         _store = store;
         _lobby = lobby;
         _web = web;
+        _build = build;
         Control = new ServerControl(lobby, web);
         lobby.Web = web;
         lobby.Control = Control;
@@ -28,6 +30,9 @@ public sealed class KarnholtServer : IDisposable
 
     /// <summary>"http://127.0.0.1:port", the host the client's settings requests go to.</summary>
     public string SettingsHost => _web.BaseUrl;
+
+    /// <summary>"http://127.0.0.1:port/", where the browser build is served; null when none is.</summary>
+    public string? WebBuildUrl => _build?.Url;
 
     /// <summary>UDP port of the game server.</summary>
     public int GamePort => _lobby.Port;
@@ -62,14 +67,19 @@ public sealed class KarnholtServer : IDisposable
         ServerTables tables = ServerTables.Load(options.ConfigFolder);
         PlayerStore store = options.DataFolder == null ? PlayerStore.OpenInMemory() : PlayerStore.OpenFolder(options.DataFolder);
         LobbyServer? lobby = null;
+        WebBuildServer? build = null;
         try
         {
             lobby = new LobbyServer(options, tables, store, clock);
-            var web = new SettingsWebServer(tables, clock, options.WebPort, lobby.Port, new SettingsState(options.ProtocolVersion, false, 0));
-            return new KarnholtServer(store, lobby, web);
+            build = options.WebBuildFolder == null ? null : new WebBuildServer(options.WebBuildFolder, options.WebBuildPort);
+            string[] origins = build == null ? options.AllowedOrigins : [build.Origin, "http://localhost:" + build.Port.ToString(CultureInfo.InvariantCulture), .. options.AllowedOrigins];
+            var web = new SettingsWebServer(tables, clock, options.WebPort, lobby.Port, new SettingsState(options.ProtocolVersion, false, 0), origins);
+            build?.SetHostConfig(web.BaseUrl, lobby.WebSocketPort, lobby.ServerIdentity);
+            return new KarnholtServer(store, lobby, web, build);
         }
         catch
         {
+            build?.Dispose();
             lobby?.Dispose();
             store.Dispose();
             throw;
@@ -84,6 +94,7 @@ public sealed class KarnholtServer : IDisposable
 
     public void Dispose()
     {
+        _build?.Dispose();
         _web.Dispose();
         _lobby.Dispose();
         _store.Dispose();

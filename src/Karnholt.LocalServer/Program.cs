@@ -10,7 +10,7 @@ namespace Karnholt.LocalServer;
 /// <summary>Runs the local server alone until Ctrl+C: <c>dotnet run --project src/Karnholt.LocalServer</c>.</summary>
 internal static class Program
 {
-    private const string Usage = "usage: Karnholt.LocalServer [--data DIR | --memory] [--port N] [--ws-port N] [--web-port N] [--seed N]";
+    private const string Usage = "usage: Karnholt.LocalServer [--data DIR | --memory] [--port N] [--ws-port N] [--web-port N] [--seed N] [--web [DIR]] [--web-build-port N] [--allow-origin ORIGIN]";
 
     private static int Main(string[] args)
     {
@@ -41,6 +41,20 @@ internal static class Program
                     break;
                 case "--web-port" when TryPort(value, out int port):
                     options.WebPort = port;
+                    i++;
+                    break;
+                case "--web":
+                    // The folder is optional: the Release publish of the browser build by default.
+                    bool named = !string.IsNullOrEmpty(value) && !value.StartsWith("--", StringComparison.Ordinal);
+                    options.WebBuildFolder = Path.GetFullPath(named ? value! : DefaultWebBuild());
+                    i += named ? 1 : 0;
+                    break;
+                case "--web-build-port" when TryPort(value, out int port):
+                    options.WebBuildPort = port;
+                    i++;
+                    break;
+                case "--allow-origin" when Uri.TryCreate(value, UriKind.Absolute, out Uri? origin) && origin.AbsolutePath == "/":
+                    options.AllowedOrigins = [.. options.AllowedOrigins, origin.GetLeftPart(UriPartial.Authority)];
                     i++;
                     break;
                 case "--seed" when int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed):
@@ -84,6 +98,10 @@ internal static class Program
             + server.GameWebSocketPort.ToString(CultureInfo.InvariantCulture) + " (ws)");
         Console.WriteLine("server identity: " + Convert.ToBase64String(server.ServerIdentity) + " (new each start; a client pins it)");
         Console.WriteLine("players: " + (options.DataFolder ?? "in memory"));
+        if (server.WebBuildUrl != null)
+        {
+            Console.WriteLine("browser build: " + server.WebBuildUrl + " (open it in a browser)");
+        }
         // Serviced on this thread, the one the engine's log counts as main: lines logged elsewhere would queue for a
         // frame loop that this host does not run. The wait ends at once on Ctrl+C.
         do
@@ -93,6 +111,17 @@ internal static class Program
         while (!stop.Token.WaitHandle.WaitOne(TimeSpan.FromMilliseconds(5)));
         Console.WriteLine("stopped");
         return 0;
+    }
+
+    /// <summary>
+    /// Where "dotnet publish src/Karnholt.Web -c Release" puts the build: beside this project's own output in the
+    /// source tree (as "dotnet run" runs it), else under the current folder taken as the repository's root.
+    /// </summary>
+    private static string DefaultWebBuild()
+    {
+        string[] publish = ["Karnholt.Web", "bin", "Release", "net10.0", "publish", "wwwroot"];
+        string besideSources = Path.Combine([AppContext.BaseDirectory, "..", "..", "..", "..", .. publish]);
+        return Directory.Exists(besideSources) ? besideSources : Path.Combine(["src", .. publish]);
     }
 
     private static bool TryPort(string? text, out int port) =>

@@ -16,7 +16,7 @@ namespace Karnholt.LocalServer;
 
 /// <summary>
 /// The settings and tools web server on 127.0.0.1: the client settings with the game server list, the
-/// configuration downloads and the tools routes. Its requests run on Kestrel's threads and read only immutable
+/// configuration downloads and the tools routes, readable by pages of the allowed origins. Its requests run on Kestrel's threads and read only immutable
 /// data and the <see cref="State"/> snapshot.
 /// </summary>
 internal sealed class SettingsWebServer : IDisposable
@@ -33,7 +33,7 @@ internal sealed class SettingsWebServer : IDisposable
     private readonly int _gamePort;
     private SettingsState _state;
 
-    public SettingsWebServer(ServerTables tables, IRealtimeClock clock, int port, int gamePort, SettingsState state)
+    public SettingsWebServer(ServerTables tables, IRealtimeClock clock, int port, int gamePort, SettingsState state, string[]? allowedOrigins = null)
     {
         _tables = tables;
         _clock = clock;
@@ -44,7 +44,10 @@ internal sealed class SettingsWebServer : IDisposable
         builder.Logging.ClearProviders();
         builder.Services.AddSingleton<IHostLifetime, QuietHostLifetime>();
         builder.WebHost.ConfigureKestrel(options => options.Listen(IPAddress.Loopback, port));
+        // A page reads these answers only when its origin is allowed; only the client's methods, headers left alone.
+        builder.Services.AddCors(cors => cors.AddDefaultPolicy(policy => policy.WithOrigins(allowedOrigins ?? []).WithMethods("GET", "POST").WithHeaders("Content-Type")));
         _app = builder.Build();
+        _app.UseCors();
         _app.MapGet(SettingsRoute, Settings);
         _app.MapGet(ConfigRoute, (string name) => Download(name));
         _app.MapGet(LanguageRoute, (string locale) => Download("language/" + locale));

@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.Security.Cryptography;
+using System.Runtime.Versioning;
 using Realtime.Security;
 using Realtime.Transport;
 using Realtime.Wire;
@@ -9,6 +10,7 @@ using Realtime.Wire;
 namespace Realtime;
 
 /// <summary>One connected client as its <see cref="PeerServer"/> sees it: what the server answers and pushes goes through here.</summary>
+[UnsupportedOSPlatform("browser")]
 public sealed class ServerPeer : IMessageReceiver
 {
     /// <summary>A connection needs one exchange; a few refused ones are allowed for, then requests go unanswered.</summary>

@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using System.Runtime.Versioning;
 
 namespace Engine.Rendering;
 
@@ -11,14 +12,44 @@ namespace Engine.Rendering;
 public static class ScreenCapture
 {
     private static FrameRenderer? _renderer;
+    private static WorldLayer? _recordedWorld;
+    private static UiLayer? _recordedUi;
 
+    [UnsupportedOSPlatform("browser")]
     internal static FrameRenderer Renderer => _renderer ??= new FrameRenderer();
+
+    /// <summary>The browser's picture of its canvas as a PNG, which the page takes; Skia draws it elsewhere.</summary>
+    public static Func<byte[]>? PageCapture { get; set; }
 
     /// <summary>Draws the current frame and returns it as a PNG, 24-bit RGB.</summary>
     public static byte[] CapturePng()
     {
+        if (OperatingSystem.IsBrowser())
+        {
+            return PageCapture?.Invoke() ?? throw new PlatformNotSupportedException("No page to take the picture of");
+        }
         FrameRenderer renderer = Renderer;
         renderer.Render();
+        return renderer.EncodePng();
+    }
+
+    /// <summary>
+    /// Records the current frame, world and UI, onto <paramref name="recorder"/> for a page to replay: the browser
+    /// build's drawing. With <paramref name="complete"/> the recording defines every text and image it uses.
+    /// </summary>
+    public static void Record(DrawRecorder recorder, bool complete = false)
+    {
+        ArgumentNullException.ThrowIfNull(recorder);
+        recorder.Begin(complete);
+        FrameDrawing.Draw(recorder, _recordedWorld ??= new WorldLayer(), _recordedUi ??= new UiLayer(), Screen.Width, Screen.Height);
+    }
+
+    /// <summary>A recorded frame (<see cref="Record"/>) as Skia draws it, PNG-encoded, its images found by name.</summary>
+    [UnsupportedOSPlatform("browser")]
+    public static byte[] RenderPng(ReadOnlySpan<float> recording, Func<string, Texture2D?> images)
+    {
+        FrameRenderer renderer = Renderer;
+        renderer.Render(recording, images);
         return renderer.EncodePng();
     }
 

@@ -20,7 +20,7 @@ internal static class BaseManagers
         Entry.Of<UIManager>(5),
         Entry.Of<TaskManager>(6),
         Entry.Of<NotificationManager>(7),
-        // 8 InnapManager
+        Entry.Of<InnapManager>(8),
         Entry.Of<SocialManager>(9),
         Entry.Of<TimeSyncManager>(10),
         Entry.Of<BattleLifeCycle>(11),

@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using Core;
 using Engine;
@@ -27,6 +28,7 @@ public static class GameContent
         SceneContext.Transitions = SceneTransitions.Create;
         WindowMap.Register();
         GameScenes.Register();
+        InnapManager.ResultPopup = ShopResultWindow.ShowFor;
 
         SoundManagerTemplate.Register();
         BridgeTemplates.Register();
@@ -34,7 +36,16 @@ public static class GameContent
         SystemPopupTemplates.Register();
         LobbyTemplates.Register();
         TouchControlsTemplates.Register();
-        GameArt.Register();
+        BlacksmithTemplates.Register();
+        ShopTemplates.Register();
+        if (OperatingSystem.IsBrowser())
+        {
+            BakedArt.Register();
+        }
+        else
+        {
+            GameArt.Register();
+        }
         GameObjectFactoryTemplate.Register();
         GameInputAxes.Register();
 

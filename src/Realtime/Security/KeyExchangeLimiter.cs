@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using System;
 using System.Collections.Generic;
 using System.Net;
@@ -11,6 +12,7 @@ namespace Realtime.Security;
 /// millisecond of its thread), and new connections are cheap to make, so both each source address and all of them
 /// together draw from a token bucket. IPv6 addresses count by their /64, what one subscriber usually holds.
 /// </summary>
+[UnsupportedOSPlatform("browser")]
 internal sealed class KeyExchangeLimiter
 {
     /// <summary>Addresses tracked at once; beyond it only the total bucket applies to a new one.</summary>

@@ -1,5 +1,6 @@
 using System;
 using System.Numerics;
+using System.Runtime.Versioning;
 using Engine;
 using Engine.Rendering;
 using static Karnholt.ArtPalette;
@@ -7,6 +8,7 @@ using static Karnholt.ArtPalette;
 namespace Karnholt;
 
 /// <summary>The phone's fight controls, 128 texels square: the stick's base and knob and the two attack buttons.</summary>
+[UnsupportedOSPlatform("browser")]
 internal static class TouchControlsArt
 {
     public static void Draw(Action<string, int, Action<SpriteCanvas>> add)
