@@ -41,6 +41,21 @@ public static class Input
         return CurrentTouches[index];
     }
 
+    /// <summary>This frame's touch of a finger, if that finger is down (or lifting) this frame.</summary>
+    public static bool TryGetTouch(int fingerId, out Touch touch)
+    {
+        for (int i = 0; i < _touchCount; i++)
+        {
+            if (CurrentTouches[i].FingerId == fingerId)
+            {
+                touch = CurrentTouches[i];
+                return true;
+            }
+        }
+        touch = default;
+        return false;
+    }
+
     public static bool GetKey(KeyCode key) => KeysHeld[(int)key];
 
     public static bool GetKeyDown(KeyCode key) => KeysHeld[(int)key] && !KeysHeldBefore[(int)key];

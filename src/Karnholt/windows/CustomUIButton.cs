@@ -86,7 +86,7 @@ public sealed class CustomUIButton : Behaviour
         }
         if (!touched)
         {
-            held = touchId is int finger && IsDown(touches, finger);
+            held = touchId is int finger && Input.TryGetTouch(finger, out _);
             if (hovered)
             {
                 HandleHoveredState(false);
@@ -115,18 +115,6 @@ public sealed class CustomUIButton : Behaviour
         {
             Release();
         }
-    }
-
-    private static bool IsDown(ReadOnlySpan<Touch> touches, int fingerId)
-    {
-        for (int i = 0; i < touches.Length; i++)
-        {
-            if (touches[i].FingerId == fingerId)
-            {
-                return true;
-            }
-        }
-        return false;
     }
 
     private void Release()

@@ -84,18 +84,7 @@ public sealed class JoysticItem : Window
     public static bool IsLeftSide(float x) => x < Screen.Width / 2f;
 
     /// <summary>The screen position of the first current touch of that finger, or zero.</summary>
-    public static Vector2 GetTouchPositon(int fingerId)
-    {
-        ReadOnlySpan<Touch> touches = Input.Touches;
-        for (int i = 0; i < touches.Length; i++)
-        {
-            if (touches[i].FingerId == fingerId)
-            {
-                return touches[i].Position;
-            }
-        }
-        return Vector2.Zero;
-    }
+    public static Vector2 GetTouchPositon(int fingerId) => Input.TryGetTouch(fingerId, out Touch touch) ? touch.Position : Vector2.Zero;
 
     public void Reset()
     {
@@ -207,7 +196,7 @@ public sealed class JoysticItem : Window
             UpdateMoveJoystick(null);
         }
         ReadOnlySpan<Touch> touches = Input.Touches;
-        if (_leftSideTouch is int steering && !IsDown(touches, steering))
+        if (_leftSideTouch is int steering && !Input.TryGetTouch(steering, out _))
         {
             _leftSideTouch = null;
         }
@@ -219,18 +208,6 @@ public sealed class JoysticItem : Window
             }
         }
         UpdateMoveJoystick(_leftSideTouch);
-    }
-
-    private static bool IsDown(ReadOnlySpan<Touch> touches, int fingerId)
-    {
-        for (int i = 0; i < touches.Length; i++)
-        {
-            if (touches[i].FingerId == fingerId)
-            {
-                return true;
-            }
-        }
-        return false;
     }
 
     /// <summary>

@@ -22,6 +22,7 @@ public sealed class InputTests : EngineTest
         EngineLoop.RunFrame(Frame);
         Assert.Equal("7 Stationary (100,100), 2 Moved (880,120), 9 Ended (1100,300)", Touches());
         Assert.Equal(new Vector2(-20, 0), Input.GetTouch(1).DeltaPosition);
+        Assert.True(Input.TryGetTouch(9, out Touch lifting) && lifting.Phase == TouchPhase.Ended, "a lifting finger is still found in its last frame");
 
         // A finger id that ended begins a new touch; the others keep their places in the list.
         InputDriver.SetTouches((2, new Vector2(880, 120)), (9, new Vector2(1000, 200)));
@@ -29,6 +30,7 @@ public sealed class InputTests : EngineTest
         Assert.Equal("7 Ended (100,100), 2 Stationary (880,120), 9 Began (1000,200)", Touches());
         EngineLoop.RunFrame(Frame);
         Assert.Equal("2 Stationary (880,120), 9 Stationary (1000,200)", Touches());
+        Assert.False(Input.TryGetTouch(7, out _));
     }
 
     [Theory]

@@ -26,10 +26,7 @@ public sealed class TouchableUITests : KarnholtTest
     [Fact]
     public void ReleasingTheWidgetClearsItsFlagOneFrameLaterNotInTheSameFrame()
     {
-        InputDriver.SetTouch(2, Elsewhere);
-        InputDriver.SetTouch(1, OnWidget);
-        EngineLoop.RunFrame(Frame);
-        Assert.True(TouchableUI.TouchedLeft);
+        PressWithAnotherFingerDown();
         Assert.False(TouchableUI.TouchedRight);
 
         InputDriver.ReleaseTouch(1);
@@ -73,15 +70,21 @@ public sealed class TouchableUITests : KarnholtTest
     [Fact]
     public void AWidgetHiddenWhilePressedLetsGoAtOnce()
     {
-        InputDriver.SetTouch(2, Elsewhere);
-        InputDriver.SetTouch(1, OnWidget);
-        EngineLoop.RunFrame(Frame);
-        Assert.True(TouchableUI.TouchedLeft);
+        PressWithAnotherFingerDown();
 
         _widget.GameObject.SetActive(false);
         Assert.False(TouchableUI.TouchedLeft);
         InputDriver.ReleaseTouch(1);
         EngineLoop.RunFrames(3, Frame);
         Assert.False(TouchableUI.TouchedLeft);
+    }
+
+    /// <summary>Finger 1 presses the widget while finger 2 rests elsewhere, so a frame is never without a touch.</summary>
+    private static void PressWithAnotherFingerDown()
+    {
+        InputDriver.SetTouch(2, Elsewhere);
+        InputDriver.SetTouch(1, OnWidget);
+        EngineLoop.RunFrame(Frame);
+        Assert.True(TouchableUI.TouchedLeft);
     }
 }

@@ -36,9 +36,7 @@ public sealed class ControlsAllocationTests : KarnholtTest
         new SceneContextEvent(SceneContextEvent.EventType.SceneStartLoading, SceneContext.SceneName.BattleScene).Launch();
         UIManager.Instance!.ShowPopup<JoysticItem>(null);
         UIManager.Instance.ShowPopup<MobileControllsWidget>(null);
-        Hero.Instance.ActiveFightCharacterId = 1;
-        var config = new CharacterConfig { ConfigId = 1, BodyPrefabId = 1, CameraConfigId = 1, WeaponConfig = new WeaponConfig { ConfigId = 1, PrefabId = 1 } };
-        CharacterBehaviour hero = GameObjectFactory.Instance!.CreateCharacter(1, config, Hero.Instance)!;
+        CharacterBehaviour hero = HeroCharacters.Spawn(1, cameraConfigId: 1);
         hero.Position = new Vector2(80f, 60f);
         // A stick held to the upper right, an attack button held, a key held: nothing changes, nothing is sent.
         InputDriver.SetTouch(1, new Vector2(230f, 230f));

@@ -149,10 +149,7 @@ public sealed class DeathmatchGameplayManagerTests : SessionTest
 
     private CharacterBehaviour SpawnHero()
     {
-        short id = _nextCharacterId++;
-        Hero.Instance.ActiveFightCharacterId = id;
-        var config = new CharacterConfig { ConfigId = 1, BodyPrefabId = 1, WeaponConfig = new WeaponConfig { ConfigId = 1, PrefabId = 1 } };
-        CharacterBehaviour character = GameObjectFactory.Instance!.CreateCharacter(id, config, Hero.Instance)!;
+        CharacterBehaviour character = HeroCharacters.Spawn(_nextCharacterId++);
         character.CharacterModel.HealthPoints = 100;
         return character;
     }

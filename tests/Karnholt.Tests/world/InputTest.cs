@@ -43,12 +43,7 @@ public abstract class InputTest : SessionTest
         new SceneContextEvent(SceneContextEvent.EventType.SceneStartLoading, SceneContext.SceneName.LobbyScene).Launch();
 
     /// <summary>The hero's fight character, made by the factory as the fight update would have it.</summary>
-    protected static CharacterBehaviour SpawnHero(short id = 5)
-    {
-        Hero.Instance.ActiveFightCharacterId = id;
-        var config = new CharacterConfig { ConfigId = 1, BodyPrefabId = 1, WeaponConfig = new WeaponConfig { ConfigId = 1, PrefabId = 1 } };
-        return GameObjectFactory.Instance!.CreateCharacter(id, config, Hero.Instance)!;
-    }
+    protected static CharacterBehaviour SpawnHero(short id = 5) => HeroCharacters.Spawn(id);
 
     /// <summary>One client frame, then the server takes what it sent; true when an input message went out in it.</summary>
     protected bool SentInFrame(float dt = StepFrame)
