@@ -6,7 +6,7 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// Pictures of what the client shows, at <see cref="Screen"/> size: the top-down world view of the main camera
-/// (see <see cref="PlaneShape"/>, <see cref="MapBounds"/>, renderers' bounds) with every UI drawn over it. Text
+/// (see <see cref="PlaneShape"/>, <see cref="MapBounds"/>, renderers' meshes or bounds) with every UI drawn over it. Text
 /// uses the font shipped in the engine, so a capture looks the same on every machine. Main thread only.
 /// </summary>
 public static class ScreenCapture

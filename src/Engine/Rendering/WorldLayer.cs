@@ -8,7 +8,8 @@ namespace Engine.Rendering;
 /// <summary>
 /// The game plane seen from straight above, framed as the main camera frames it: centred where its view meets the
 /// ground (y = 0), as many world units tall as its view is there, its forward pointing up the picture. Draws the
-/// ground, the map bounds, every active renderer as the x/z box of its bounds in its material's colour and every
+/// ground, the map bounds, every active renderer in its material's colour (a mesh with triangles as their outline
+/// seen from above, anything else as the x/z box of its bounds) and every
 /// <see cref="PlaneShape"/>, lower things first; objects outside the camera's culling mask and UIs are skipped.
 /// Without a main camera there is no world, only the dark background. A camera that draws into a texture is drawn
 /// by <see cref="DrawView"/> instead, seen along its own forward.
@@ -32,6 +33,7 @@ internal sealed class WorldLayer
 
     private readonly List<MapBounds> _maps = new();
     private readonly Vector2[] _path = new Vector2[4];
+    private readonly MeshOutline _outline = new();
     private Item[] _items = new Item[64];
     private int _count;
     private int _order;
@@ -276,6 +278,13 @@ internal sealed class WorldLayer
 
     private void DrawRenderer(IDrawSurface canvas, Renderer renderer, float pixelsPerUnit)
     {
+        Mesh? mesh = renderer.GetComponent<MeshFilter>()?.SharedMesh;
+        // A texture camera's view shows boxes; the top-down view draws a mesh by its outline.
+        if (mesh != null && mesh.Triangles.Length >= 3 && _view == null)
+        {
+            DrawMesh(canvas, mesh, renderer.Transform.LocalToWorldMatrix, renderer.SharedMaterial?.Color ?? NoMaterial, pixelsPerUnit);
+            return;
+        }
         Bounds b = renderer.Bounds;
         RectF rect = _view == null ? new RectF(b.Min.X, b.Min.Z, b.Size.X, b.Size.Z) : ProjectedBox(b);
         Color material = renderer.SharedMaterial?.Color ?? NoMaterial;
@@ -296,6 +305,27 @@ internal sealed class WorldLayer
             max = Vector2.Max(max, at);
         }
         return new RectF(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+
+    /// <summary>
+    /// A mesh by its outline from above, one shape per loop. An opaque one is stroked darker first and filled over,
+    /// which leaves only the outer half of the stroke showing; a see-through one is filled alone. A hole is filled too:
+    /// the loops are drawn one by one.
+    /// </summary>
+    private void DrawMesh(IDrawSurface canvas, Mesh mesh, Matrix4x4 toWorld, Color color, float pixelsPerUnit)
+    {
+        _outline.Trace(mesh, toWorld);
+        if (color.A >= 0.99f)
+        {
+            for (int i = 0; i < _outline.LoopCount; i++)
+            {
+                canvas.Polygon(_outline.Loop(i), Ink.Stroke(Darker(color), 2f / pixelsPerUnit, color.A));
+            }
+        }
+        for (int i = 0; i < _outline.LoopCount; i++)
+        {
+            canvas.Polygon(_outline.Loop(i), Ink.Fill(color, color.A));
+        }
     }
 
     private void DrawShape(IDrawSurface canvas, PlaneShape shape, float pixelsPerUnit)

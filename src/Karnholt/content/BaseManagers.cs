@@ -33,7 +33,7 @@ internal static class BaseManagers
         // 17 QuestManager
         Entry.Of<AdsManager>(18),
         // 19 CrashReportManager
-        // 20 QualityManager
+        Entry.Of<QualityManager>(20),
         Entry.Of<LogManager>(21),
         // Sends its first check at once: needs the web requests and the tasks.
         Entry.Of<ServersUpdatingCheckManager>(22),

@@ -220,7 +220,7 @@ public sealed class CharacterCamera : SceneSingleton<CharacterCamera>
         _config = config ?? new CharacterCameraConfig();
         TargetRotationAngle = Hero.CameraRotationAngle;
         // Scenes without obstacles have no container: looked for once, quietly.
-        _obstacles = CameraObstacleContainer.IsInstantiated() ? CameraObstacleContainer.Instance : EngineObject.FindFirst<CameraObstacleContainer>();
+        _obstacles = CameraObstacleContainer.FindInstance();
     }
 
     private void StopFollowing()
