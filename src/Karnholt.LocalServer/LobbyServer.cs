@@ -223,7 +223,7 @@ internal sealed class LobbyServer : IDisposable
                     break;
             }
         }
-        catch (SqliteException e)
+        catch (Exception e) when (e is SqliteException or PlayerStoreException)
         {
             _log.Error(LogPrefix + "store failed on operation " + request.OperationCode.ToString(CultureInfo.InvariantCulture) + ": " + e.Message);
             response.FailBy(DefaultNetworkCode.FailReason.GetInfoFromDatabaseError);
