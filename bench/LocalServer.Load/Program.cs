@@ -79,6 +79,8 @@ internal static class Program
             MaxPeers = clients + 8,
             KeyExchangesPerAddress = new Realtime.RateLimit(clients, clients),
             KeyExchanges = new Realtime.RateLimit(clients, clients),
+            LoginsPerAddress = new Realtime.RateLimit(clients, clients),
+            HeroesPerAddress = new Realtime.RateLimit(clients, clients),
         };
         long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
         var watch = Stopwatch.StartNew();

@@ -6,7 +6,8 @@ using Realtime;
 namespace Karnholt.LocalServer;
 
 /// <summary>
-/// The local server: the settings web server, the game server's lobby and the player store, on 127.0.0.1. The
+/// The local server: the settings web server, the game server's lobby and the player store, on 127.0.0.1 (or the
+/// options' listen address). The
 /// web server answers on its own threads; everything else happens inside <see cref="Service"/>, which its owner
 /// calls often (every frame, in the headless host).
 /// </summary>
@@ -26,7 +27,7 @@ public sealed class KarnholtServer : IDisposable
         lobby.Control = Control;
     }
 
-    /// <summary>"http://127.0.0.1:port", the host the client's settings requests go to.</summary>
+    /// <summary>"http://address:port", the host the client's settings requests go to.</summary>
     public string SettingsHost => _web.BaseUrl;
 
     /// <summary>UDP port of the game server.</summary>
@@ -65,7 +66,7 @@ public sealed class KarnholtServer : IDisposable
         try
         {
             lobby = new LobbyServer(options, tables, store, clock);
-            var web = new SettingsWebServer(tables, clock, options.WebPort, lobby.Port, new SettingsState(options.ProtocolVersion, false, 0));
+            var web = new SettingsWebServer(tables, clock, options.ListenAddress, options.WebPort, options.WebLimits, lobby.Port, new SettingsState(options.ProtocolVersion, false, 0));
             return new KarnholtServer(store, lobby, web);
         }
         catch
@@ -81,6 +82,12 @@ public sealed class KarnholtServer : IDisposable
         SettingsHost + "/settings/client/" + Uri.EscapeDataString(platform) + "/" + gameVersion.ToString(CultureInfo.InvariantCulture);
 
     public void Service() => _lobby.Service();
+
+    /// <summary>
+    /// Waits until traffic arrives on the game server's sockets, or <paramref name="timeoutMilliseconds"/> passes: a
+    /// loop of <see cref="Service"/> and this answers each request as it comes, without a fixed sleep between passes.
+    /// </summary>
+    public bool WaitForTraffic(int timeoutMilliseconds) => _lobby.WaitForTraffic(timeoutMilliseconds);
 
     public void Dispose()
     {

@@ -15,7 +15,7 @@ using Realtime.Kestrel;
 namespace Karnholt.LocalServer;
 
 /// <summary>
-/// The settings and tools web server on 127.0.0.1: the client settings with the game server list, the
+/// The settings and tools web server on the server's listen address (127.0.0.1 by default): the client settings with the game server list, the
 /// configuration downloads and the tools routes. Its requests run on Kestrel's threads and read only immutable
 /// data and the <see cref="State"/> snapshot.
 /// </summary>
@@ -31,34 +31,54 @@ internal sealed class SettingsWebServer : IDisposable
     private readonly ServerTables _tables;
     private readonly IRealtimeClock _clock;
     private readonly int _gamePort;
+    private readonly string _address;
     private SettingsState _state;
 
-    public SettingsWebServer(ServerTables tables, IRealtimeClock clock, int port, int gamePort, SettingsState state)
+    public SettingsWebServer(ServerTables tables, IRealtimeClock clock, IPAddress address, int port, ListenerLimits limits, int gamePort, SettingsState state)
     {
         _tables = tables;
         _clock = clock;
         _gamePort = gamePort;
+        _address = address.ToString();
         _state = state;
 
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         builder.Services.AddSingleton<IHostLifetime, QuietHostLifetime>();
-        builder.WebHost.ConfigureKestrel(options => options.Listen(IPAddress.Loopback, port));
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            limits.ApplyTo(kestrel);
+            kestrel.Listen(address, port);
+        });
         _app = builder.Build();
         _app.MapGet(SettingsRoute, Settings);
         _app.MapGet(ConfigRoute, (string name) => Download(name));
         _app.MapGet(LanguageRoute, (string locale) => Download("language/" + locale));
         _app.MapGet(AvatarRoute, Avatar);
         _app.MapPost(PhotoloaderRoute, static () => Results.Text("{\"error\":\"no photo upload service on the local server\"}", "application/json", statusCode: StatusCodes.Status501NotImplemented));
-        _app.Start();
+        try
+        {
+            _app.Start();
+        }
+        catch (Exception e) when (e is System.IO.IOException or InvalidOperationException)
+        {
+            ((IDisposable)_app).Dispose();
+            throw new System.IO.IOException("the settings web server cannot listen on " + _address + ":" + port.ToString(CultureInfo.InvariantCulture) + " (" + e.Message + ")", e);
+        }
 
         Port = BoundPort.Of(_app.Services);
     }
 
+    /// <summary>
+    /// Sockets that have not sent a whole request count against the limit until the header time-out ends them; what
+    /// the client asks for is small and quick, so a few hundred at once is never the client.
+    /// </summary>
+    public static ListenerLimits DefaultLimits { get; } = new(256, 0, TimeSpan.FromSeconds(10), TimeSpan.FromSeconds(5));
+
     public int Port { get; }
 
-    /// <summary>"http://127.0.0.1:port": the settings host the client is pointed at.</summary>
-    public string BaseUrl => "http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture);
+    /// <summary>"http://address:port": the settings host the client is pointed at.</summary>
+    public string BaseUrl => "http://" + _address + ":" + Port.ToString(CultureInfo.InvariantCulture);
 
     public SettingsState State
     {
@@ -86,12 +106,12 @@ internal sealed class SettingsWebServer : IDisposable
                 new ServerRemoteConfigurationModelServerItem
                 {
                     server_name = "Local",
-                    domain = "127.0.0.1",
+                    domain = _address,
                     port = port,
                     online = "1",
                     lastupdate = "0",
                     lastupdateDelta = 0,
-                    lastip = "127.0.0.1",
+                    lastip = _address,
                     protocol = "udp",
                     game_version = state.ProtocolVersion.ToString(CultureInfo.InvariantCulture),
                     region_id = "local",
