@@ -1,5 +1,6 @@
 using System;
 using System.Globalization;
+using System.Security.Cryptography;
 using Karnholt.Server;
 using Realtime;
 
@@ -33,7 +34,10 @@ public sealed class KarnholtServer : IDisposable
     /// <summary>UDP port of the game server.</summary>
     public int GamePort => _lobby.Port;
 
-    /// <summary>The game server's identity (SubjectPublicKeyInfo of its P-256 key, new each start) for clients to pin.</summary>
+    /// <summary>
+    /// The game server's identity (SubjectPublicKeyInfo of its P-256 key) for clients to pin: kept in the data folder
+    /// from one start to the next, new each start in memory.
+    /// </summary>
     public byte[] ServerIdentity => _lobby.ServerIdentity;
 
     /// <summary>WebSocket (ws) port of the game server.</summary>
@@ -65,7 +69,8 @@ public sealed class KarnholtServer : IDisposable
         LobbyServer? lobby = null;
         try
         {
-            lobby = new LobbyServer(options, tables, store, clock);
+            ECDsa identity = options.DataFolder == null ? IdentityKeyFile.New() : IdentityKeyFile.LoadOrCreate(options.DataFolder, options.NewIdentity);
+            lobby = new LobbyServer(options, tables, store, identity, clock);
             var web = new SettingsWebServer(tables, clock, options.ListenAddress, options.WebPort, options.WebLimits, lobby.Port, new SettingsState(options.ProtocolVersion, false, 0));
             return new KarnholtServer(store, lobby, web);
         }

@@ -41,7 +41,7 @@ internal sealed class LobbyServer : IDisposable
     private readonly ILogSink _log;
     private readonly long _lobbyUpdatePeriod;
     private readonly Dictionary<int, HeroRecord> _heroes = [];
-    private readonly ECDsa _identity = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+    private readonly ECDsa _identity;
     private readonly List<ServerPeer> _kicked = [];
     private readonly ServerOptions _options;
     private readonly Dictionary<ServerPeer, Admission> _admissions = [];
@@ -50,8 +50,10 @@ internal sealed class LobbyServer : IDisposable
     private readonly AddressRateLimiter _newHeroes;
     private long _nextLobbyUpdateAt;
 
-    public LobbyServer(ServerOptions options, ServerTables tables, PlayerStore store, IRealtimeClock clock)
+    /// <param name="identity">Signs every key exchange; the lobby owns it from here on.</param>
+    public LobbyServer(ServerOptions options, ServerTables tables, PlayerStore store, ECDsa identity, IRealtimeClock clock)
     {
+        _identity = identity;
         _tables = tables;
         _store = store;
         _clock = clock;
@@ -92,7 +94,7 @@ internal sealed class LobbyServer : IDisposable
 
     public int Port { get; }
 
-    /// <summary>The public half of this run's identity key (SubjectPublicKeyInfo), for clients to pin.</summary>
+    /// <summary>The public half of the identity key (SubjectPublicKeyInfo), for clients to pin.</summary>
     public byte[] ServerIdentity => _identity.ExportSubjectPublicKeyInfo();
 
     /// <summary>Heroes held in memory: those of the peers logged in now.</summary>

@@ -13,6 +13,12 @@ public sealed class ServerOptions
     /// <summary>Where the player store lives; null keeps it in memory for the server's lifetime.</summary>
     public string? DataFolder { get; set; }
 
+    /// <summary>
+    /// A new identity key even where the data folder keeps one (which it then replaces): clients pinned to the old one
+    /// refuse this server. In memory every start has a new one anyway.
+    /// </summary>
+    public bool NewIdentity { get; set; }
+
     /// <summary>The shipped "Config" folder the tables are read from and downloaded out of.</summary>
     public string ConfigFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "Resources", "Config");
 
