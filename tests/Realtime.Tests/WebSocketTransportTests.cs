@@ -1,14 +1,13 @@
 using System;
 using System.Collections.Generic;
-using System.IO;
 using System.Linq;
 using System.Net;
 using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Threading;
 using System.Threading.Tasks;
-using Realtime.Kestrel;
 using Karnholt.Fixtures;
+using Realtime.Kestrel;
 using Realtime.Tests.Support;
 using Realtime.Transport;
 using Realtime.Wire;
