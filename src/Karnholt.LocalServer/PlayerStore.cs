@@ -10,7 +10,8 @@ namespace Karnholt.LocalServer;
 /// The heroes, in SQLite: a file in the server's data folder, or a private in-memory database. Every change is
 /// one transaction, committed before the server answers, so an answer the client got is never lost with the
 /// process. The file is the server's own while it runs: held exclusively, checked at start, and checked to be the
-/// same file before each commit. Its statements are prepared once. Used from the server's thread only.
+/// same file before each commit. Its statements are compiled once (<see cref="SqliteStatement"/>). Used from the
+/// server's thread only.
 /// </summary>
 internal sealed class PlayerStore : IDisposable
 {
@@ -23,14 +24,17 @@ internal sealed class PlayerStore : IDisposable
 
     private readonly SqliteConnection _connection;
     private readonly FileIdentity[] _files;
-    private readonly SqliteCommand _findByDevice;
-    private readonly SqliteCommand _loadHero;
-    private readonly SqliteCommand _loadCharacters;
-    private readonly SqliteCommand _loadWeapons;
-    private readonly SqliteCommand _insertHero;
-    private readonly SqliteCommand _updateHero;
-    private readonly SqliteCommand _upsertCharacter;
-    private readonly SqliteCommand _upsertWeapon;
+    private readonly SqliteStatement _begin;
+    private readonly SqliteStatement _commit;
+    private readonly SqliteStatement _rollback;
+    private readonly SqliteStatement _findByDevice;
+    private readonly SqliteStatement _loadHero;
+    private readonly SqliteStatement _loadCharacters;
+    private readonly SqliteStatement _loadWeapons;
+    private readonly SqliteStatement _insertHero;
+    private readonly SqliteStatement _updateHero;
+    private readonly SqliteStatement _upsertCharacter;
+    private readonly SqliteStatement _upsertWeapon;
 
     /// <param name="path">The store's file, or null in memory.</param>
     /// <param name="existing">Whether the file was there before: only such a file is checked.</param>
@@ -75,16 +79,19 @@ internal sealed class PlayerStore : IDisposable
             file.Keep();
         }
 
-        _findByDevice = Prepare("SELECT user_id FROM heroes WHERE device_id = $device", "$device");
-        _loadHero = Prepare("SELECT device_id, name, silver, gold, exp, rating, r1, r2, r3, r4, r5, r6, r7, r8 FROM heroes WHERE user_id = $id", "$id");
-        _loadCharacters = Prepare("SELECT config_id, inventory_index, weapon_inventory_index FROM characters WHERE user_id = $id", "$id");
-        _loadWeapons = Prepare("SELECT config_id, inventory_index, upgrade_level FROM weapons WHERE user_id = $id", "$id");
-        _insertHero = Prepare("INSERT INTO heroes (device_id, name, silver, gold, exp, rating, r1, r2, r3, r4, r5, r6, r7, r8) VALUES ($device, '', 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0) RETURNING user_id", "$device");
-        _updateHero = Prepare(
-            "UPDATE heroes SET name = $name, silver = $silver, gold = $gold, exp = $exp, rating = $rating, r1 = $r1, r2 = $r2, r3 = $r3, r4 = $r4, r5 = $r5, r6 = $r6, r7 = $r7, r8 = $r8 WHERE user_id = $id",
-            "$id", "$name", "$silver", "$gold", "$exp", "$rating", "$r1", "$r2", "$r3", "$r4", "$r5", "$r6", "$r7", "$r8");
-        _upsertCharacter = PrepareUpsert("characters", "weapon_inventory_index");
-        _upsertWeapon = PrepareUpsert("weapons", "upgrade_level");
+        _begin = new SqliteStatement(_connection, "BEGIN");
+        _commit = new SqliteStatement(_connection, "COMMIT");
+        _rollback = new SqliteStatement(_connection, "ROLLBACK");
+        _findByDevice = new SqliteStatement(_connection, "SELECT user_id FROM heroes WHERE device_id = ?1");
+        _loadHero = new SqliteStatement(_connection, "SELECT device_id, name, silver, gold, exp, rating, r1, r2, r3, r4, r5, r6, r7, r8 FROM heroes WHERE user_id = ?1");
+        _loadCharacters = new SqliteStatement(_connection, "SELECT config_id, inventory_index, weapon_inventory_index FROM characters WHERE user_id = ?1");
+        _loadWeapons = new SqliteStatement(_connection, "SELECT config_id, inventory_index, upgrade_level FROM weapons WHERE user_id = ?1");
+        _insertHero = new SqliteStatement(_connection, "INSERT INTO heroes (device_id, name, silver, gold, exp, rating, r1, r2, r3, r4, r5, r6, r7, r8) VALUES (?1, '', 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0)");
+        _updateHero = new SqliteStatement(
+            _connection,
+            "UPDATE heroes SET name = ?2, silver = ?3, gold = ?4, exp = ?5, rating = ?6, r1 = ?7, r2 = ?8, r3 = ?9, r4 = ?10, r5 = ?11, r6 = ?12, r7 = ?13, r8 = ?14 WHERE user_id = ?1");
+        _upsertCharacter = Upsert("characters", "weapon_inventory_index");
+        _upsertWeapon = Upsert("weapons", "upgrade_level");
     }
 
     /// <summary>Heroes in the store.</summary>
@@ -135,51 +142,45 @@ internal sealed class PlayerStore : IDisposable
 
     public HeroRecord? FindByDevice(string deviceId)
     {
-        _findByDevice.Parameters[0].Value = deviceId;
-        object? id = _findByDevice.ExecuteScalar();
-        return id == null ? null : Load(Convert.ToInt32(id, CultureInfo.InvariantCulture));
+        if (!_findByDevice.Bind(1, deviceId).Read())
+        {
+            return null;
+        }
+        int userId = _findByDevice.Int(0);
+        _findByDevice.Reset();
+        return Load(userId);
     }
 
     public HeroRecord? Load(int userId)
     {
-        HeroRecord hero;
-        _loadHero.Parameters[0].Value = userId;
-        using (SqliteDataReader reader = _loadHero.ExecuteReader())
+        if (!_loadHero.Bind(1, userId).Read())
         {
-            if (!reader.Read())
-            {
-                return null;
-            }
-            hero = new HeroRecord(userId, reader.GetString(0))
-            {
-                Name = reader.GetString(1),
-                MoneySilver = reader.GetInt32(2),
-                MoneyGold = reader.GetInt32(3),
-                ExpTotal = reader.GetInt32(4),
-                Rating = reader.GetInt16(5),
-            };
-            for (int i = 0; i < hero.Resources.Length; i++)
-            {
-                hero.Resources[i] = reader.GetInt32(6 + i);
-            }
+            return null;
         }
-        _loadCharacters.Parameters[0].Value = userId;
-        using (SqliteDataReader reader = _loadCharacters.ExecuteReader())
+        var hero = new HeroRecord(userId, _loadHero.Text(0))
         {
-            while (reader.Read())
-            {
-                var character = new OwnedCharacter(reader.GetInt16(0), reader.GetInt16(1), reader.GetInt16(2));
-                hero.Characters.Add(character.InventoryIndex, character);
-            }
+            Name = _loadHero.Text(1),
+            MoneySilver = _loadHero.Int(2),
+            MoneyGold = _loadHero.Int(3),
+            ExpTotal = _loadHero.Int(4),
+            Rating = _loadHero.Short(5),
+        };
+        for (int i = 0; i < hero.Resources.Length; i++)
+        {
+            hero.Resources[i] = _loadHero.Int(6 + i);
         }
-        _loadWeapons.Parameters[0].Value = userId;
-        using (SqliteDataReader reader = _loadWeapons.ExecuteReader())
+        _loadHero.Reset();
+        _loadCharacters.Bind(1, userId);
+        while (_loadCharacters.Read())
         {
-            while (reader.Read())
-            {
-                var weapon = new OwnedWeapon(reader.GetInt16(0), reader.GetInt16(1), reader.GetInt16(2));
-                hero.Weapons.Add(weapon.InventoryIndex, weapon);
-            }
+            var character = new OwnedCharacter(_loadCharacters.Short(0), _loadCharacters.Short(1), _loadCharacters.Short(2));
+            hero.Characters.Add(character.InventoryIndex, character);
+        }
+        _loadWeapons.Bind(1, userId);
+        while (_loadWeapons.Read())
+        {
+            var weapon = new OwnedWeapon(_loadWeapons.Short(0), _loadWeapons.Short(1), _loadWeapons.Short(2));
+            hero.Weapons.Add(weapon.InventoryIndex, weapon);
         }
         return hero;
     }
@@ -187,31 +188,30 @@ internal sealed class PlayerStore : IDisposable
     /// <summary>Stores a new hero for a device, then lets <paramref name="fill"/> give it its start, all in one transaction.</summary>
     public HeroRecord Create(string deviceId, Action<HeroRecord> fill)
     {
-        using SqliteTransaction transaction = _connection.BeginTransaction();
-        _insertHero.Transaction = transaction;
-        _insertHero.Parameters[0].Value = deviceId;
-        int userId = Convert.ToInt32(_insertHero.ExecuteScalar(), CultureInfo.InvariantCulture);
-        var hero = new HeroRecord(userId, deviceId);
-        fill(hero);
-        Write(hero, transaction);
-        Commit(transaction);
+        HeroRecord hero = InTransaction(() =>
+        {
+            _insertHero.Bind(1, deviceId).Execute();
+            var made = new HeroRecord(checked((int)SQLitePCL.raw.sqlite3_last_insert_rowid(_connection.Handle)), deviceId);
+            fill(made);
+            Write(made);
+            return made;
+        });
         HeroCount++;
         return hero;
     }
 
     /// <summary>Replaces the stored hero with <paramref name="hero"/> in one transaction.</summary>
-    public void Save(HeroRecord hero)
+    public void Save(HeroRecord hero) => InTransaction(() =>
     {
-        using SqliteTransaction transaction = _connection.BeginTransaction();
-        Write(hero, transaction);
-        Commit(transaction);
-    }
+        Write(hero);
+        return hero;
+    });
 
     public void Dispose()
     {
-        foreach (SqliteCommand command in new[] { _findByDevice, _loadHero, _loadCharacters, _loadWeapons, _insertHero, _updateHero, _upsertCharacter, _upsertWeapon })
+        foreach (SqliteStatement? statement in new[] { _begin, _commit, _rollback, _findByDevice, _loadHero, _loadCharacters, _loadWeapons, _insertHero, _updateHero, _upsertCharacter, _upsertWeapon })
         {
-            command?.Dispose();
+            statement?.Dispose();
         }
         _connection.Dispose();
     }
@@ -273,76 +273,63 @@ internal sealed class PlayerStore : IDisposable
         }
     }
 
-    /// <summary>Commits unless the store file was deleted or replaced since it was opened: that commit would go nowhere.</summary>
-    private void Commit(SqliteTransaction transaction)
+    /// <summary>
+    /// Runs <paramref name="write"/> in one transaction, committed unless the store file was deleted or replaced since it
+    /// was opened (that commit would go nowhere); anything that fails rolls it all back.
+    /// </summary>
+    private HeroRecord InTransaction(Func<HeroRecord> write)
     {
-        foreach (FileIdentity file in _files)
+        _begin.Execute();
+        try
         {
-            if (!file.IsKept())
+            HeroRecord written = write();
+            foreach (FileIdentity file in _files)
             {
-                throw new PlayerStoreException("'" + file.Path + "' was deleted or replaced while the server ran; nothing more is stored until it restarts");
+                if (!file.IsKept())
+                {
+                    throw new PlayerStoreException("'" + file.Path + "' was deleted or replaced while the server ran; nothing more is stored until it restarts");
+                }
             }
+            _commit.Execute();
+            return written;
         }
-        transaction.Commit();
+        catch
+        {
+            // A failed commit may have ended the transaction already.
+            if (SQLitePCL.raw.sqlite3_get_autocommit(_connection.Handle) == 0)
+            {
+                _rollback.Execute();
+            }
+            throw;
+        }
     }
 
-    private void Write(HeroRecord hero, SqliteTransaction transaction)
+    private void Write(HeroRecord hero)
     {
-        SqliteParameterCollection values = _updateHero.Parameters;
-        values[0].Value = hero.UserId;
-        values[1].Value = hero.Name;
-        values[2].Value = hero.MoneySilver;
-        values[3].Value = hero.MoneyGold;
-        values[4].Value = hero.ExpTotal;
-        values[5].Value = hero.Rating;
+        _updateHero.Bind(1, hero.UserId).Bind(2, hero.Name).Bind(3, hero.MoneySilver).Bind(4, hero.MoneyGold).Bind(5, hero.ExpTotal).Bind(6, hero.Rating);
         for (int i = 0; i < hero.Resources.Length; i++)
         {
-            values[6 + i].Value = hero.Resources[i];
+            _updateHero.Bind(7 + i, hero.Resources[i]);
         }
-        _updateHero.Transaction = transaction;
-        if (_updateHero.ExecuteNonQuery() != 1)
+        if (_updateHero.Execute() != 1)
         {
             throw new InvalidOperationException("No stored hero " + hero.UserId.ToString(CultureInfo.InvariantCulture));
         }
         // Items are never taken away, so an upsert of each one is the whole change.
         foreach (OwnedCharacter character in hero.Characters.Values)
         {
-            Upsert(_upsertCharacter, transaction, hero.UserId, character.InventoryIndex, character.ConfigId, character.WeaponInventoryIndex);
+            _upsertCharacter.Bind(1, hero.UserId).Bind(2, character.InventoryIndex).Bind(3, character.ConfigId).Bind(4, character.WeaponInventoryIndex).Execute();
         }
         foreach (OwnedWeapon weapon in hero.Weapons.Values)
         {
-            Upsert(_upsertWeapon, transaction, hero.UserId, weapon.InventoryIndex, weapon.ConfigId, weapon.UpgradeLevel);
+            _upsertWeapon.Bind(1, hero.UserId).Bind(2, weapon.InventoryIndex).Bind(3, weapon.ConfigId).Bind(4, weapon.UpgradeLevel).Execute();
         }
-    }
-
-    private static void Upsert(SqliteCommand command, SqliteTransaction transaction, int userId, short inventoryIndex, short configId, short value)
-    {
-        SqliteParameterCollection values = command.Parameters;
-        values[0].Value = userId;
-        values[1].Value = inventoryIndex;
-        values[2].Value = configId;
-        values[3].Value = value;
-        command.Transaction = transaction;
-        command.ExecuteNonQuery();
     }
 
     /// <summary>One item table's upsert; the table and column names are this class's own constants, never outside input.</summary>
-    private SqliteCommand PrepareUpsert(string table, string valueColumn) => Prepare(
-        $"INSERT INTO {table} (user_id, inventory_index, config_id, {valueColumn}) VALUES ($id, $index, $config, $value) ON CONFLICT (user_id, inventory_index) DO UPDATE SET config_id = excluded.config_id, {valueColumn} = excluded.{valueColumn}",
-        "$id", "$index", "$config", "$value");
-
-    /// <summary>A statement compiled once and run again with new values: compiling costs as much as a save.</summary>
-    private SqliteCommand Prepare(string sql, params string[] parameters)
-    {
-        SqliteCommand command = _connection.CreateCommand();
-        command.CommandText = sql;
-        foreach (string name in parameters)
-        {
-            command.Parameters.Add(new SqliteParameter { ParameterName = name });
-        }
-        command.Prepare();
-        return command;
-    }
+    private SqliteStatement Upsert(string table, string valueColumn) => new(
+        _connection,
+        $"INSERT INTO {table} (user_id, inventory_index, config_id, {valueColumn}) VALUES (?1, ?2, ?3, ?4) ON CONFLICT (user_id, inventory_index) DO UPDATE SET config_id = excluded.config_id, {valueColumn} = excluded.{valueColumn}");
 
     /// <summary>Runs a statement on the store's own connection; also for tests that damage the store on purpose.</summary>
     internal void Execute(string sql)

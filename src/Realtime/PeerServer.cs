@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
@@ -72,8 +73,11 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
     /// <summary>The key exchanges a new server starts in all: a hundred a second (about a tenth of its thread), two hundred at once.</summary>
     public static readonly RateLimit DefaultKeyExchanges = new(100, 200);
 
-    /// <summary>Answers handled between two flushes of the transports: an answer leaves soon after it is made, not after the whole update.</summary>
-    public const int RequestsPerFlush = 8;
+    /// <summary>
+    /// Handling time between two flushes of the transports, at most: an answer leaves soon after it is made, not after
+    /// the whole update. A flush of UDP runs LiteNetLib's update over every connection, so not after every answer.
+    /// </summary>
+    public static readonly TimeSpan FlushInterval = TimeSpan.FromMilliseconds(1);
 
     /// <summary>More peers than this are refused; the client reports 1042.</summary>
     public int MaxPeers { get; set; } = DefaultMaxPeers;
@@ -367,13 +371,13 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
 
     /// <summary>
     /// Each peer's share of its waiting requests, one request of each peer in turn, so that nobody's next request waits
-    /// behind another's second; answers leave every <see cref="RequestsPerFlush"/> requests. A handler may drop peers
+    /// behind another's second; answers leave at least every <see cref="FlushInterval"/>. A handler may drop peers
     /// meanwhile, so it walks a copy.
     /// </summary>
     private bool HandleRequests()
     {
         bool handled = false;
-        int sinceFlush = 0;
+        long flushedAt = Stopwatch.GetTimestamp();
         foreach (ServerPeer peer in _peers)
         {
             peer.BeginShare();
@@ -399,10 +403,10 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
                     _nextRound.Add(peer);
                 }
 
-                if (++sinceFlush == RequestsPerFlush)
+                if (Stopwatch.GetElapsedTime(flushedAt) >= FlushInterval)
                 {
-                    sinceFlush = 0;
                     Flush();
+                    flushedAt = Stopwatch.GetTimestamp();
                 }
             }
 
