@@ -48,6 +48,7 @@ internal sealed class LobbyServer : IDisposable
     private readonly Queue<(ServerPeer Peer, long Deadline)> _loginDeadlines = new();
     private readonly AddressRateLimiter _logins;
     private readonly AddressRateLimiter _newHeroes;
+    private readonly string _tooManyInFlight;
     private long _nextLobbyUpdateAt;
 
     /// <param name="identity">Signs every key exchange; the lobby owns it from here on.</param>
@@ -61,6 +62,7 @@ internal sealed class LobbyServer : IDisposable
         _log = options.Log;
         _logins = new AddressRateLimiter(options.LoginsPerAddress, null);
         _newHeroes = new AddressRateLimiter(options.HeroesPerAddress, null);
+        _tooManyInFlight = "too many requests at once: at most " + options.MaxRequestsInFlight.ToString(CultureInfo.InvariantCulture) + " of a connection wait for their answers";
         _lobbyUpdatePeriod = Math.Max(1, options.LobbyUpdatePeriodInMs);
         _rules = new GameRules(tables, options, options.NewDraws());
         _server = new PeerServer(ApplicationName, Handle, clock)
@@ -450,8 +452,7 @@ internal sealed class LobbyServer : IDisposable
     {
         var request = new PeerRequest(operationRequest);
         var response = new ServerResponse(request, !delivery.Reliable, delivery.Encrypt, delivery.Channel);
-        response.FailBy(DefaultNetworkCode.FailReason.ServerLogicError, "too many requests at once: at most "
-            + _options.MaxRequestsInFlight.ToString(CultureInfo.InvariantCulture) + " of a connection wait for their answers");
+        response.FailBy(DefaultNetworkCode.FailReason.ServerLogicError, _tooManyInFlight);
         Send(peer, response);
     }
 
