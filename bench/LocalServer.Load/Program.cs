@@ -18,8 +18,6 @@ namespace Karnholt.LocalServer.Load;
 /// </summary>
 internal static class Program
 {
-    /// <summary>The standalone server's longest wait for traffic between passes.</summary>
-    public const int ServiceWaitMilliseconds = 5;
 
     // dotnet run -c Release --project bench/LocalServer.Load -- [clients] [operations] [--memory] [--loss PERCENT] [--client-threads N]
     // dotnet run -c Release --project bench/LocalServer.Load -- --greedy [--seconds S]

@@ -43,7 +43,7 @@ internal sealed class ServerThread : IDisposable
             long start = Stopwatch.GetTimestamp();
             _server.Service();
             _busyTicks += Stopwatch.GetTimestamp() - start;
-            _server.WaitForTraffic(Program.ServiceWaitMilliseconds);
+            _server.WaitForTraffic(KarnholtServer.ServiceWaitMilliseconds);
         }
         _allocated = GC.GetAllocatedBytesForCurrentThread() - before;
     }

@@ -43,6 +43,9 @@ public sealed class KarnholtServer : IDisposable
     /// <summary>WebSocket (ws) port of the game server.</summary>
     public int GameWebSocketPort => _lobby.WebSocketPort;
 
+    /// <summary>The longest a service loop waits for traffic between passes: the peers' and the lobby's timers run at least this often.</summary>
+    public const int ServiceWaitMilliseconds = 5;
+
     public ServerControl Control { get; }
 
     /// <summary>Heroes the lobby holds in memory, for tests.</summary>

@@ -1,6 +1,8 @@
 using System;
 using System.Collections.Generic;
 using System.Globalization;
+using System.IO;
+using System.Net.Sockets;
 using System.Security.Cryptography;
 using Core;
 using Karnholt.Server;
@@ -469,10 +471,10 @@ internal sealed class LobbyServer : IDisposable
         {
             return start();
         }
-        catch (Exception e) when (e is System.Net.Sockets.SocketException or System.IO.IOException)
+        catch (Exception e) when (e is SocketException or IOException)
         {
-            throw new System.IO.IOException("the game server cannot listen for " + what + " on " + address + ":" + port.ToString(CultureInfo.InvariantCulture)
-                + " (" + (e is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.AddressAlreadyInUse } ? "the port is in use" : e.Message) + ")", e);
+            throw new IOException("the game server cannot listen for " + what + " on " + address + ":" + port.ToString(CultureInfo.InvariantCulture)
+                + " (" + (e is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse } ? "the port is in use" : e.Message) + ")", e);
         }
     }
 

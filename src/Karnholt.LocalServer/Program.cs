@@ -12,9 +12,6 @@ namespace Karnholt.LocalServer;
 /// <summary>Runs the local server alone until Ctrl+C: <c>dotnet run --project src/Karnholt.LocalServer</c>.</summary>
 internal static class Program
 {
-    /// <summary>The longest the service loop waits for traffic: the timers of the peers and the lobby run at least this often.</summary>
-    public const int ServiceWaitMilliseconds = 5;
-
     private static readonly string DefaultDataFolder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Karnholt", "LocalServer");
 
     private static string Usage => string.Join(
@@ -90,7 +87,7 @@ internal static class Program
         while (!stop.IsCancellationRequested)
         {
             server.Service();
-            server.WaitForTraffic(ServiceWaitMilliseconds);
+            server.WaitForTraffic(KarnholtServer.ServiceWaitMilliseconds);
         }
         output.WriteLine("stopped");
         return 0;
@@ -124,18 +121,7 @@ internal static class Program
                 return option + " needs a value";
             }
             i++;
-            string? why = option switch
-            {
-                "--data" => value.Length == 0 ? "an empty folder name" : Set(() => options.DataFolder = Path.GetFullPath(value)),
-                "--address" => IPAddress.TryParse(value, out IPAddress? address) && address.AddressFamily == AddressFamily.InterNetwork
-                    ? Set(() => options.ListenAddress = address)
-                    : "not an IPv4 address",
-                "--seed" => int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed) ? Set(() => options.Seed = seed) : "not a whole number",
-                _ => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port <= 65535
-                    ? Set(() => SetPort(options, option, port))
-                    : "not a port (0 to 65535)",
-            };
-            if (why != null)
+            if (Apply(options, option, value) is { } why)
             {
                 return option + " '" + value + "': " + why;
             }
@@ -143,14 +129,37 @@ internal static class Program
         return null;
     }
 
-    private static string? Set(Action set)
+    /// <summary>Sets the option that takes <paramref name="value"/>; returns why the value is refused, or null.</summary>
+    private static string? Apply(ServerOptions options, string option, string value)
     {
-        set();
-        return null;
-    }
-
-    private static void SetPort(ServerOptions options, string option, int port)
-    {
+        switch (option)
+        {
+            case "--data":
+                if (value.Length == 0)
+                {
+                    return "an empty folder name";
+                }
+                options.DataFolder = Path.GetFullPath(value);
+                return null;
+            case "--address":
+                if (!IPAddress.TryParse(value, out IPAddress? address) || address.AddressFamily != AddressFamily.InterNetwork)
+                {
+                    return "not an IPv4 address";
+                }
+                options.ListenAddress = address;
+                return null;
+            case "--seed":
+                if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                {
+                    return "not a whole number";
+                }
+                options.Seed = seed;
+                return null;
+        }
+        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port > 65535)
+        {
+            return "not a port (0 to 65535)";
+        }
         switch (option)
         {
             case "--port":
@@ -163,5 +172,6 @@ internal static class Program
                 options.WebPort = port;
                 break;
         }
+        return null;
     }
 }

@@ -78,7 +78,7 @@ public sealed class ConnectionFailureRunTests : IDisposable
                 while (!_stop.IsCancellationRequested)
                 {
                     Server.Service();
-                    Server.WaitForTraffic(5);
+                    Server.WaitForTraffic(KarnholtServer.ServiceWaitMilliseconds);
                 }
             })
             { IsBackground = true };

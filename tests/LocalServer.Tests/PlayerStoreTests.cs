@@ -18,6 +18,9 @@ public sealed class PlayerStoreTests : IDisposable
         hero.Weapons[2] = new OwnedWeapon(2, 2, 3);
         killed.Save(hero);
 
+        // The write-ahead index lives in the process's memory, never in a mapped file that someone could truncate under it.
+        Assert.False(File.Exists(Path.Combine(_folder, PlayerStore.FileName + "-shm")));
+
         // The files as a kill leaves them, while the first store was never closed: its lock admits no second reader.
         string copy = Path.Combine(_folder, "after-kill");
         Directory.CreateDirectory(copy);

@@ -195,6 +195,26 @@ public sealed class PeerServerFairnessTests
         Assert.Equal(refused, loop.ServerMessages.Count(m => m.Message.Contains("wait for answers already", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData(ServerPeer.MaxWaitingRequests, false)]
+    [InlineData(ServerPeer.MaxWaitingRequests + 1, true)]
+    public void APeerDrawingMoreRefusalsInOneUpdateThanMayEverWaitIsDropped(int refusals, bool dropped)
+    {
+        using var loop = new Loopback(TransportKind.InMemory);
+        loop.Server.MaxRequestsInFlight = 1;
+        loop.Server.RefuseRequest = (peer, request, delivery) => peer.SendResponse(new OperationResponse(request.OperationCode, 1, "busy", request.Parameters), delivery);
+        Assert.True(loop.Connect());
+
+        // In memory the whole burst reaches the server in one update: one waits, the rest are refused.
+        for (int i = 0; i < 1 + refusals; i++)
+        {
+            Assert.True(loop.Peer.SendOperation(new OperationRequest(5, []), true, 0, false));
+        }
+
+        Assert.True(loop.Until(() => loop.Client.Responses.Count == 1 + refusals || loop.Client.Statuses.Count > 1));
+        Assert.Equal(dropped ? [StatusCode.Connect, StatusCode.DisconnectByServerLogic] : [StatusCode.Connect], loop.Client.Statuses);
+    }
+
     /// <summary>Milliseconds from sending a request to seeing its echo.</summary>
     private static double RoundTrip(Peer peer, RecordingListener listener, int round, params Action[] service)
     {
