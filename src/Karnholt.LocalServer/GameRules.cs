@@ -16,6 +16,9 @@ internal sealed class GameRules
     /// <summary>Resource1 to Resource8.</summary>
     public const int ResourceCount = 8;
 
+    /// <summary>Resource1 to Resource7: what a pack can hold.</summary>
+    public const int ShownResourceCount = 7;
+
     private const byte NoError = DefaultNetworkCode.FailReason.NoError;
 
     private readonly ServerTables _tables;
@@ -171,18 +174,41 @@ internal sealed class GameRules
         {
             return ExchangeGoldForResourcesNetworkCode.FailReason.NeedMoreGold;
         }
-        for (int i = 0; i < amounts.Length; i++)
+        if (!Fits(hero, amounts))
         {
-            if ((long)hero.Resources[i] + amounts[i] > int.MaxValue)
-            {
-                return DefaultNetworkCode.FailReason.ServerLogicError;
-            }
+            return DefaultNetworkCode.FailReason.ServerLogicError;
         }
         hero.MoneyGold -= gold;
-        for (int i = 0; i < amounts.Length; i++)
+        Give(hero, amounts);
+        return NoError;
+    }
+
+    /// <summary>
+    /// Buys a resource pack at its price in the pack table; its resources are drawn one by one among Resource1 to
+    /// Resource7, the ones the windows show, into <paramref name="received"/> (Resource1 to Resource8), which is what
+    /// the hero gets. An id the table lacks is refused like a pack without a price.
+    /// </summary>
+    public byte MakePurchase(HeroRecord hero, short packId, int[] received)
+    {
+        if (!_tables.ResPacks.TryGetValue(packId, out ResPackConfig? pack))
         {
-            hero.Resources[i] += amounts[i];
+            return DefaultNetworkCode.FailReason.ServerLogicError;
         }
+        Array.Clear(received);
+        for (int i = 0; i < pack.ResourcesAmount; i++)
+        {
+            received[_random.Next(ShownResourceCount)]++;
+        }
+        if (!Fits(hero, received))
+        {
+            return DefaultNetworkCode.FailReason.ServerLogicError;
+        }
+        byte paid = Charge(hero, pack.Price, MakePurchaseNetworkCode.FailReason.NeedMoreResources);
+        if (paid != NoError)
+        {
+            return paid;
+        }
+        Give(hero, received);
         return NoError;
     }
 
@@ -202,6 +228,27 @@ internal sealed class GameRules
         }
         hero.Pay(price);
         return NoError;
+    }
+
+    /// <summary>Whether the hero can hold Resource1 to Resource8 more of these amounts.</summary>
+    private static bool Fits(HeroRecord hero, int[] amounts)
+    {
+        for (int i = 0; i < amounts.Length; i++)
+        {
+            if ((long)hero.Resources[i] + amounts[i] > int.MaxValue)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static void Give(HeroRecord hero, int[] amounts)
+    {
+        for (int i = 0; i < amounts.Length; i++)
+        {
+            hero.Resources[i] += amounts[i];
+        }
     }
 
     private static bool IsFree(Price price) =>

@@ -17,12 +17,14 @@ public sealed class KarnholtServer : IDisposable
     private readonly PlayerStore _store;
     private readonly LobbyServer _lobby;
     private readonly SettingsWebServer _web;
+    private readonly WebBuildServer? _build;
 
-    private KarnholtServer(PlayerStore store, LobbyServer lobby, SettingsWebServer web)
+    private KarnholtServer(PlayerStore store, LobbyServer lobby, SettingsWebServer web, WebBuildServer? build)
     {
         _store = store;
         _lobby = lobby;
         _web = web;
+        _build = build;
         Control = new ServerControl(lobby, web);
         lobby.Web = web;
         lobby.Control = Control;
@@ -30,6 +32,9 @@ public sealed class KarnholtServer : IDisposable
 
     /// <summary>"http://address:port", the host the client's settings requests go to.</summary>
     public string SettingsHost => _web.BaseUrl;
+
+    /// <summary>"http://127.0.0.1:port/", where the browser build is served; null when none is.</summary>
+    public string? WebBuildUrl => _build?.Url;
 
     /// <summary>UDP port of the game server.</summary>
     public int GamePort => _lobby.Port;
@@ -70,15 +75,20 @@ public sealed class KarnholtServer : IDisposable
         ServerTables tables = ServerTables.Load(options.ConfigFolder);
         PlayerStore store = options.DataFolder == null ? PlayerStore.OpenInMemory() : PlayerStore.OpenFolder(options.DataFolder);
         LobbyServer? lobby = null;
+        WebBuildServer? build = null;
         try
         {
             ECDsa identity = options.DataFolder == null ? IdentityKeyFile.New() : IdentityKeyFile.LoadOrCreate(options.DataFolder, options.NewIdentity);
             lobby = new LobbyServer(options, tables, store, identity, clock);
-            var web = new SettingsWebServer(tables, clock, options.ListenAddress, options.WebPort, options.WebLimits, lobby.Port, new SettingsState(options.ProtocolVersion, false, 0));
-            return new KarnholtServer(store, lobby, web);
+            build = options.WebBuildFolder == null ? null : new WebBuildServer(options.WebBuildFolder, options.ListenAddress, options.WebBuildPort, options.WebLimits);
+            string[] origins = build == null ? options.AllowedOrigins : [build.Origin, "http://localhost:" + build.Port.ToString(CultureInfo.InvariantCulture), .. options.AllowedOrigins];
+            var web = new SettingsWebServer(tables, clock, options.ListenAddress, options.WebPort, options.WebLimits, lobby.Port, new SettingsState(options.ProtocolVersion, false, 0), origins);
+            build?.SetHostConfig(web.BaseUrl, options.ListenAddress, lobby.WebSocketPort, lobby.ServerIdentity);
+            return new KarnholtServer(store, lobby, web, build);
         }
         catch
         {
+            build?.Dispose();
             lobby?.Dispose();
             store.Dispose();
             throw;
@@ -99,6 +109,7 @@ public sealed class KarnholtServer : IDisposable
 
     public void Dispose()
     {
+        _build?.Dispose();
         _web.Dispose();
         _lobby.Dispose();
         _store.Dispose();

@@ -110,11 +110,12 @@ internal sealed class LobbyServer : IDisposable
     public int WebSocketPort { get; }
 
     /// <summary>
-    /// The operations the client always seals (the login with the device id, the gold exchange, joining and leaving a
-    /// fight): one of them in clear did not come from the client, and the peer server drops it unanswered.
+    /// The operations the client always seals (the login with the device id, the gold exchange and purchase, joining and
+    /// leaving a fight): one of them in clear did not come from the client, and the peer server drops it unanswered.
     /// </summary>
     internal static bool IsSealedByClient(byte operationCode) => operationCode is RequestOperationCode.Authenticate
-        or RequestOperationCode.ExchangeGoldForResources or RequestOperationCode.JoinFight or RequestOperationCode.LeaveFight;
+        or RequestOperationCode.ExchangeGoldForResources or RequestOperationCode.MakePurchase or RequestOperationCode.JoinFight
+        or RequestOperationCode.LeaveFight;
 
     /// <summary>Set once the web server runs: the login answer names its download addresses.</summary>
     public SettingsWebServer? Web { get; set; }
@@ -195,6 +196,7 @@ internal sealed class LobbyServer : IDisposable
         }
 
         var response = new ServerResponse(request, !delivery.Reliable, delivery.Encrypt, delivery.Channel);
+        ServerEvent? followUp = null;
         if (!request.HasTemporaryIdentifier)
         {
             response.FailByMissingParam(DefaultNetworkCode.RequestParam.TemporaryIdentifier);
@@ -212,16 +214,21 @@ internal sealed class LobbyServer : IDisposable
         }
         else
         {
-            Answer(peer, request, response);
+            followUp = Answer(peer, request, response, delivery);
         }
         if (script?.What == ScriptedAnswer.Kind.WrongValue)
         {
             response.Data[script.Key] = script.Value;
         }
         Send(peer, response);
+        if (followUp != null)
+        {
+            Send(peer, followUp);
+        }
     }
 
-    private void Answer(ServerPeer peer, PeerRequest request, ServerResponse response)
+    /// <summary>Answers into <paramref name="response"/>; returns the event that follows the answer, if any.</summary>
+    private ServerEvent? Answer(ServerPeer peer, PeerRequest request, ServerResponse response, DeliveryOptions delivery)
     {
         try
         {
@@ -242,6 +249,8 @@ internal sealed class LobbyServer : IDisposable
                 case RequestOperationCode.ExchangeGoldForResources:
                     ExchangeGoldForResources(peer, request, response);
                     break;
+                case RequestOperationCode.MakePurchase:
+                    return MakePurchase(peer, request, response, delivery);
                 default:
                     // Fights come with their own rooms; until then they are refused like any unknown code.
                     response.FailBy(DefaultNetworkCode.FailReason.NoHandlerForOperationCode);
@@ -258,6 +267,7 @@ internal sealed class LobbyServer : IDisposable
             _log.Error(LogPrefix + "operation " + request.OperationCode.ToString(CultureInfo.InvariantCulture) + " failed: " + e);
             response.FailBy(DefaultNetworkCode.FailReason.ServerLogicError);
         }
+        return null;
     }
 
     private void Login(ServerPeer peer, PeerRequest request, ServerResponse response)
@@ -374,6 +384,26 @@ internal sealed class LobbyServer : IDisposable
             }
         }
         Change(peer, response, hero => _rules.ExchangeGoldForResources(hero, amounts));
+    }
+
+    /// <summary>Buys the pack; the report of what it gave follows the answer on the same channel, so it arrives after it.</summary>
+    private ServerEvent? MakePurchase(ServerPeer peer, PeerRequest request, ServerResponse response, DeliveryOptions delivery)
+    {
+        if (!Read(request, response, MakePurchaseNetworkCode.RequestParam.ResPackConfigId, out short packId))
+        {
+            return null;
+        }
+        int[] received = new int[GameRules.ResourceCount];
+        if (!Change(peer, response, hero => _rules.MakePurchase(hero, packId, received)))
+        {
+            return null;
+        }
+        var report = new Dictionary<byte, object?>();
+        for (int i = 0; i < received.Length; i++)
+        {
+            report[CompletePurchaseNetworkCode.ReceivedResourceKeys[i]] = received[i];
+        }
+        return new ServerEvent(EventOperationCode.CompletePurchase, report, false, delivery.Encrypt, delivery.Channel);
     }
 
     private void OnPeerConnected(ServerPeer peer)

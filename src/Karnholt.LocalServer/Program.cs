@@ -25,6 +25,9 @@ internal static class Program
         "  --web-port N     the settings web server's port (default 0: a free one)",
         "  --seed N         seeds the upgrade draws (default " + new ServerOptions().Seed.ToString(CultureInfo.InvariantCulture) + ")",
         "  --new-identity   replace the kept identity key; clients pinned to the old one refuse this server",
+        "  --web [DIR]      serve the published browser build from DIR (default the Release publish of src/Karnholt.Web)",
+        "  --web-build-port N  the browser build's port (default 0: a free one)",
+        "  --allow-origin ORIGIN  another origin whose pages may read the settings host's answers",
         "  --help           this list");
 
     private static int Main(string[] args)
@@ -82,6 +85,10 @@ internal static class Program
         output.WriteLine("server identity: " + Convert.ToBase64String(server.ServerIdentity) + " (the client's --server-identity; "
             + (options.DataFolder == null ? "new each start" : "kept in " + Path.Combine(options.DataFolder, IdentityKeyFile.FileName)) + ")");
         output.WriteLine("players: " + (options.DataFolder == null ? "in memory" : Path.Combine(options.DataFolder, PlayerStore.FileName)));
+        if (server.WebBuildUrl != null)
+        {
+            output.WriteLine("browser build: " + server.WebBuildUrl + " (open it in a browser)");
+        }
         // Serviced on this thread, the one the engine's log counts as main: lines logged elsewhere would queue for a
         // frame loop that this host does not run. Each pass waits for traffic on the sockets rather than sleeping.
         while (!stop.IsCancellationRequested)
@@ -111,7 +118,13 @@ internal static class Program
                 case "--new-identity":
                     options.NewIdentity = true;
                     continue;
-                case "--data" or "--address" or "--port" or "--ws-port" or "--web-port" or "--seed":
+                case "--web":
+                    // The folder is optional: the Release publish of the browser build by default.
+                    bool named = !string.IsNullOrEmpty(value) && !value.StartsWith("--", StringComparison.Ordinal);
+                    options.WebBuildFolder = Path.GetFullPath(named ? value! : DefaultWebBuild());
+                    i += named ? 1 : 0;
+                    continue;
+                case "--data" or "--address" or "--port" or "--ws-port" or "--web-port" or "--web-build-port" or "--seed" or "--allow-origin":
                     break;
                 default:
                     return "unknown option '" + option + "'";
@@ -155,6 +168,13 @@ internal static class Program
                 }
                 options.Seed = seed;
                 return null;
+            case "--allow-origin":
+                if (!Uri.TryCreate(value, UriKind.Absolute, out Uri? origin) || origin.AbsolutePath != "/")
+                {
+                    return "not an origin (scheme, host and port, such as https://game.example.org)";
+                }
+                options.AllowedOrigins = [.. options.AllowedOrigins, origin.GetLeftPart(UriPartial.Authority)];
+                return null;
         }
         if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port > 65535)
         {
@@ -168,10 +188,24 @@ internal static class Program
             case "--ws-port":
                 options.WebSocketPort = port;
                 break;
+            case "--web-build-port":
+                options.WebBuildPort = port;
+                break;
             default:
                 options.WebPort = port;
                 break;
         }
         return null;
+    }
+
+    /// <summary>
+    /// Where "dotnet publish src/Karnholt.Web -c Release" puts the build: beside this project's own output in the
+    /// source tree (as "dotnet run" runs it), else under the current folder taken as the repository's root.
+    /// </summary>
+    private static string DefaultWebBuild()
+    {
+        string[] publish = ["Karnholt.Web", "bin", "Release", "net10.0", "publish", "wwwroot"];
+        string besideSources = Path.Combine([AppContext.BaseDirectory, "..", "..", "..", "..", .. publish]);
+        return Directory.Exists(besideSources) ? besideSources : Path.Combine(["src", .. publish]);
     }
 }

@@ -37,8 +37,23 @@ public sealed class ServerOptions
     /// <summary>Port of the settings web server; 0 takes a free one.</summary>
     public int WebPort { get; set; }
 
-    /// <summary>What the settings web server's Kestrel holds at once and how long (<see cref="SettingsWebServer.DefaultLimits"/>).</summary>
+    /// <summary>
+    /// What the settings web server's Kestrel, and the browser build's, hold at once and how long
+    /// (<see cref="SettingsWebServer.DefaultLimits"/>).
+    /// </summary>
     public ListenerLimits WebLimits { get; set; } = SettingsWebServer.DefaultLimits;
+
+    /// <summary>The published browser build's folder (its wwwroot) to serve from its own origin; null serves none.</summary>
+    public string? WebBuildFolder { get; set; }
+
+    /// <summary>Port the browser build is served on; 0 takes a free one.</summary>
+    public int WebBuildPort { get; set; }
+
+    /// <summary>
+    /// Origins besides the served build's whose pages may read the settings host's answers (a browser asks it from
+    /// the page's origin), such as "https://game.example.org".
+    /// </summary>
+    public string[] AllowedOrigins { get; set; } = [];
 
     /// <summary>Seeds the upgrade draws, so a run can be repeated.</summary>
     public int Seed { get; set; } = 20261218;

@@ -25,10 +25,14 @@ internal sealed class ServerTables
 
     private readonly Dictionary<string, ConfigTable> _tables = new(StringComparer.Ordinal);
 
-    private ServerTables(ObjectConfigDictionaryCollection<short, CharacterConfig> characters, ObjectConfigDictionaryCollection<short, WeaponConfig> weapons)
+    private ServerTables(
+        ObjectConfigDictionaryCollection<short, CharacterConfig> characters,
+        ObjectConfigDictionaryCollection<short, WeaponConfig> weapons,
+        ObjectConfigDictionaryCollection<short, ResPackConfig> resPacks)
     {
         Characters = characters.Configs;
         Weapons = weapons.Configs;
+        ResPacks = resPacks.Configs;
     }
 
     /// <summary>The character table's records in file order; never changed.</summary>
@@ -37,19 +41,24 @@ internal sealed class ServerTables
     /// <summary>The weapon table's records in file order; never changed.</summary>
     public IReadOnlyDictionary<short, WeaponConfig> Weapons { get; }
 
+    /// <summary>The resource packs sold for gold, by pack id; never changed.</summary>
+    public IReadOnlyDictionary<short, ResPackConfig> ResPacks { get; }
+
     /// <summary>Reads every table under <paramref name="configFolder"/> (the shipped "Config" folder); a table that does not parse throws.</summary>
     public static ServerTables Load(string configFolder)
     {
         string characterText = Read(configFolder, "character");
         string weaponText = Read(configFolder, "weapon");
+        string resPackText = Read(configFolder, "res_pack");
         var characters = ConfigJson.ParseTable<short, CharacterConfig>(characterText);
         var weapons = ConfigJson.ParseTable<short, WeaponConfig>(weaponText);
-        var tables = new ServerTables(characters, weapons);
+        var resPacks = ConfigJson.ParseTable<short, ResPackConfig>(resPackText);
+        var tables = new ServerTables(characters, weapons, resPacks);
         tables.Add("character", characterText, characters.ConfigVersion);
         tables.Add("weapon", weaponText, weapons.ConfigVersion);
+        tables.Add("res_pack", resPackText, resPacks.ConfigVersion);
         tables.Add(configFolder, "projectile", static t => ConfigJson.ParseTable<short, ProjectileConfig>(t).ConfigVersion);
         tables.Add(configFolder, "silver_pack", static t => ConfigJson.ParseTable<short, SilverPackConfig>(t).ConfigVersion);
-        tables.Add(configFolder, "res_pack", static t => ConfigJson.ParseTable<short, ResPackConfig>(t).ConfigVersion);
         tables.Add(configFolder, "exp_level", static t => ConfigJson.ParseList<ExpLevelConfig>(t).ConfigVersion);
         tables.Add(configFolder, "character_camera", static t => ConfigJson.ParseTable<short, CharacterCameraConfig>(t).ConfigVersion);
         tables.Add(configFolder, "map", static t => ConfigJson.ParseTable<short, MapConfig>(t).ConfigVersion);

@@ -15,8 +15,9 @@ using Realtime.Kestrel;
 namespace Karnholt.LocalServer;
 
 /// <summary>
-/// The settings and tools web server on the server's listen address (127.0.0.1 by default): the client settings with the game server list, the
-/// configuration downloads and the tools routes. Its requests run on Kestrel's threads and read only immutable
+/// The settings and tools web server on the server's listen address (127.0.0.1 by default): the client settings with
+/// the game server list, the configuration downloads and the tools routes, readable by pages of the allowed origins.
+/// Its requests run on Kestrel's threads and read only immutable
 /// data and the <see cref="State"/> snapshot.
 /// </summary>
 internal sealed class SettingsWebServer : IDisposable
@@ -34,7 +35,7 @@ internal sealed class SettingsWebServer : IDisposable
     private readonly string _address;
     private SettingsState _state;
 
-    public SettingsWebServer(ServerTables tables, IRealtimeClock clock, IPAddress address, int port, ListenerLimits limits, int gamePort, SettingsState state)
+    public SettingsWebServer(ServerTables tables, IRealtimeClock clock, IPAddress address, int port, ListenerLimits limits, int gamePort, SettingsState state, string[]? allowedOrigins = null)
     {
         _tables = tables;
         _clock = clock;
@@ -50,7 +51,10 @@ internal sealed class SettingsWebServer : IDisposable
             limits.ApplyTo(kestrel);
             kestrel.Listen(address, port);
         });
+        // A page reads these answers only when its origin is allowed; only the client's methods, headers left alone.
+        builder.Services.AddCors(cors => cors.AddDefaultPolicy(policy => policy.WithOrigins(allowedOrigins ?? []).WithMethods("GET", "POST").WithHeaders("Content-Type")));
         _app = builder.Build();
+        _app.UseCors();
         _app.MapGet(SettingsRoute, Settings);
         _app.MapGet(ConfigRoute, (string name) => Download(name));
         _app.MapGet(LanguageRoute, (string locale) => Download("language/" + locale));

@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using System;
 using System.Collections.Generic;
 using System.Net;
@@ -12,6 +13,7 @@ namespace Realtime;
 /// both each source address and all of them together draw from a token bucket. IPv6 addresses count by their /64,
 /// what one subscriber usually holds.
 /// </summary>
+[UnsupportedOSPlatform("browser")]
 public sealed class AddressRateLimiter
 {
     /// <summary>Addresses tracked at once; beyond it only the total bucket applies to a new one.</summary>

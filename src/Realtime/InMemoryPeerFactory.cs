@@ -1,4 +1,5 @@
 using System.Net;
+using System.Runtime.Versioning;
 using Realtime.Transport;
 
 namespace Realtime;
@@ -7,6 +8,7 @@ namespace Realtime;
 /// Makes peers that reach one <see cref="PeerServer"/> in memory, whatever protocol and address they are given.
 /// Nothing is skipped but the socket: every message is encoded, framed and, when asked, encrypted.
 /// </summary>
+[UnsupportedOSPlatform("browser")]
 public sealed class InMemoryPeerFactory : IPeerFactory
 {
     private readonly PeerServer _server;

@@ -117,7 +117,7 @@ public sealed class Peer : IDisposable, IClientTransportEvents, IMessageReceiver
     public bool IsEncryptionAvailable => _encryption == EncryptionState.Established;
 
     /// <summary>The UDP port of this peer's socket while it has one; 0 otherwise.</summary>
-    internal int LocalPort => (_transport as UdpClientTransport)?.LocalPort ?? 0;
+    internal int LocalPort => !OperatingSystem.IsBrowser() && _transport is UdpClientTransport udp ? udp.LocalPort : 0;
 
     /// <summary>
     /// Starts connecting to "host:port" (a "ws://" or "wss://" scheme is dropped). True means the attempt started;
@@ -430,7 +430,7 @@ public sealed class Peer : IDisposable, IClientTransportEvents, IMessageReceiver
             ReadOnlySpan<byte> serverKey = reader.ReadSpan(KeyAgreement.PublicKeySize);
             ReadOnlySpan<byte> signature = reader.ReadSpan(reader.ReadCount(1));
             reader.ExpectEnd();
-            if (ServerIdentity != null && !KeyAgreement.Verify(ServerIdentity, _keyAgreement!.PublicKey, serverKey, signature))
+            if (ServerIdentity != null && !_keyAgreement!.Verify(ServerIdentity, _keyAgreement.PublicKey, serverKey, signature))
             {
                 FailEncryption("the server's key exchange answer is not signed by the expected identity");
                 return;

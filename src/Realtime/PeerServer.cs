@@ -5,6 +5,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
+using System.Runtime.Versioning;
 using Realtime.Security;
 using Realtime.Transport;
 using Realtime.Wire;
@@ -16,6 +17,7 @@ namespace Realtime;
 /// and hands every request to its <see cref="RequestHandler"/>. Like <see cref="Peer"/> it runs no thread: its
 /// caller drives it with <see cref="Service"/>, the only place its handler and events are called.
 /// </summary>
+[UnsupportedOSPlatform("browser")]
 public sealed class PeerServer : IDisposable, IServerTransportEvents
 {
     private readonly string _applicationName;

@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.Net;
 using System.Security.Cryptography;
+using System.Runtime.Versioning;
 using Realtime.Security;
 using Realtime.Transport;
 using Realtime.Wire;
@@ -10,6 +11,7 @@ using Realtime.Wire;
 namespace Realtime;
 
 /// <summary>One connected client as its <see cref="PeerServer"/> sees it: what the server answers and pushes goes through here.</summary>
+[UnsupportedOSPlatform("browser")]
 public sealed class ServerPeer : IMessageReceiver
 {
     /// <summary>A connection needs one exchange; a few refused ones are allowed for, then requests go unanswered.</summary>

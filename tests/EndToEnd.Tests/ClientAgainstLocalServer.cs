@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Linq;
 using System.Net;
 using Core;
 using Engine;
@@ -82,4 +83,30 @@ public abstract class ClientAgainstLocalServer : IDisposable
     }
 
     protected bool RunUntil(Func<bool> condition) => Client.RunUntil(condition, FramePump.MaxTries, _ => Server.Service());
+
+    /// <summary>
+    /// Money, resources, the owned characters with the weapon each carries and the crafted weapons with their
+    /// levels. The client lists what the hero does not own yet too: locked characters and uncrafted weapons.
+    /// </summary>
+    protected void AssertHeroAsStored()
+    {
+        Hero hero = Hero.Instance;
+        HeroRecord stored = Server.Store.Load(hero.UserId)!;
+        Assert.Equal(
+            (stored.MoneyGold, stored.MoneySilver, stored.Name),
+            (hero.MoneyGold, hero.MoneySilver, hero.Name));
+        Assert.Equal(
+            stored.Resources,
+            new[] { hero.Resource1, hero.Resource2, hero.Resource3, hero.Resource4, hero.Resource5, hero.Resource6, hero.Resource7, hero.Resource8 });
+        Assert.Equal(
+            stored.Characters.Values.Select(static c => (c.ConfigId, c.InventoryIndex, c.WeaponInventoryIndex)),
+            hero.Characters.Where(static c => !c.IsLocked)
+                .Select(static c => (c.CharacterConfigId, c.CharacterInventoryIndex, c.WeaponInventoryIndex))
+                .OrderBy(static c => c.CharacterInventoryIndex));
+        Assert.Equal(
+            stored.Weapons.Values.Select(static w => (w.ConfigId, w.InventoryIndex, w.UpgradeLevel)),
+            hero.Weapons.Where(static w => w.WeaponUpgradeLevel > 0)
+                .Select(static w => (w.WeaponConfigId, w.WeaponInventoryIndex, w.WeaponUpgradeLevel))
+                .OrderBy(static w => w.WeaponInventoryIndex));
+    }
 }

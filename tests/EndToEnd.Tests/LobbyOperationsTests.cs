@@ -1,7 +1,6 @@
 using System.Linq;
 using Core;
 using Engine;
-using Karnholt.LocalServer;
 using Xunit;
 
 namespace Karnholt.EndToEnd.Tests;
@@ -83,30 +82,4 @@ public sealed class LobbyOperationsTests : ClientAgainstLocalServer
     private static bool IsEmpty(Price price) =>
         price.Resource1 == 0 && price.Resource2 == 0 && price.Resource3 == 0 && price.Resource4 == 0
         && price.Resource5 == 0 && price.Resource6 == 0 && price.Resource7 == 0 && price.Resource8 == 0;
-
-    /// <summary>
-    /// Money, resources, the owned characters with the weapon each carries and the crafted weapons with their
-    /// levels. The client lists what the hero does not own yet too: locked characters and uncrafted weapons.
-    /// </summary>
-    private void AssertHeroAsStored()
-    {
-        Hero hero = Hero.Instance;
-        HeroRecord stored = Server.Store.Load(hero.UserId)!;
-        Assert.Equal(
-            (stored.MoneyGold, stored.MoneySilver, stored.Name),
-            (hero.MoneyGold, hero.MoneySilver, hero.Name));
-        Assert.Equal(
-            stored.Resources,
-            new[] { hero.Resource1, hero.Resource2, hero.Resource3, hero.Resource4, hero.Resource5, hero.Resource6, hero.Resource7, hero.Resource8 });
-        Assert.Equal(
-            stored.Characters.Values.Select(static c => (c.ConfigId, c.InventoryIndex, c.WeaponInventoryIndex)),
-            hero.Characters.Where(static c => !c.IsLocked)
-                .Select(static c => (c.CharacterConfigId, c.CharacterInventoryIndex, c.WeaponInventoryIndex))
-                .OrderBy(static c => c.CharacterInventoryIndex));
-        Assert.Equal(
-            stored.Weapons.Values.Select(static w => (w.ConfigId, w.InventoryIndex, w.UpgradeLevel)),
-            hero.Weapons.Where(static w => w.WeaponUpgradeLevel > 0)
-                .Select(static w => (w.WeaponConfigId, w.WeaponInventoryIndex, w.WeaponUpgradeLevel))
-                .OrderBy(static w => w.WeaponInventoryIndex));
-    }
 }

@@ -111,7 +111,8 @@ public sealed class HostRunTests : IDisposable
         int lobbyActive = FrameOf(run, "] scene LobbyScene active");
         Assert.Equal(lobbyActive, FrameOf(run, "01-LoadingScene.png"));
         int lobbyPicture = FrameOf(run, "02-LobbyScene.png");
-        Assert.InRange(lobbyPicture - lobbyActive, 50, 70);
+        // A second of game time: 60 frames at 60 fps, fewer on a loaded machine, whose long frames the pacer caps at 0.1 s.
+        Assert.InRange(lobbyPicture - lobbyActive, 10, 70);
         using (SKBitmap loading = SKBitmap.Decode(Path.Combine(shots, "01-LoadingScene.png")))
         {
             // The bar has filled from its left end, and the title is written above it.

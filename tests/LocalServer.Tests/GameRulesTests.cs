@@ -211,6 +211,85 @@ public sealed class GameRulesTests
         Assert.Equal(3, hero.Characters[1].WeaponInventoryIndex);
     }
 
+    /// <summary>The shipped packs' gold prices and resource amounts.</summary>
+    private static readonly (int Price, int Amount)[] Packs = [(100, 10), (230, 25), (500, 60), (1000, 130), (2100, 300), (4500, 700)];
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(1, false)]
+    [InlineData(3, true)]
+    [InlineData(6, true)]
+    [InlineData(6, false)]
+    public void APackIsBoughtWithGoldEqualToItsPriceAndGivesItsAmountAmongTheShownResources(short pack, bool enough)
+    {
+        HeroRecord hero = NewHero(out GameRules rules);
+        (int price, int amount) = Packs[pack - 1];
+        hero.MoneyGold = enough ? price : price - 1;
+        HeroRecord before = hero.Clone();
+        int[] received = new int[GameRules.ResourceCount];
+
+        byte reason = rules.MakePurchase(hero, pack, received);
+
+        if (!enough)
+        {
+            Assert.Equal(MakePurchaseNetworkCode.FailReason.NeedMoreResources, reason);
+            AssertSame(before, hero);
+            return;
+        }
+        Assert.Equal(NoError, reason);
+        Assert.Equal(0, hero.MoneyGold);
+        Assert.Equal(amount, received.Sum());
+        Assert.Equal(0, received[7]);
+        Assert.Equal(before.Resources.Zip(received, static (had, got) => had + got), hero.Resources);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(7)]
+    [InlineData(-1)]
+    public void APackTheTableLacksIsRefused(short pack)
+    {
+        HeroRecord hero = NewHero(out GameRules rules);
+        HeroRecord before = hero.Clone();
+        Assert.Equal(DefaultNetworkCode.FailReason.ServerLogicError, rules.MakePurchase(hero, pack, new int[GameRules.ResourceCount]));
+        AssertSame(before, hero);
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue - 10, true)]
+    [InlineData(int.MaxValue, false)]
+    public void APackIsRefusedWhenTheHeroCouldNotHoldWhatItGives(int held, bool bought)
+    {
+        HeroRecord hero = NewHero(out GameRules rules);
+        for (int i = 0; i < GameRules.ShownResourceCount; i++)
+        {
+            hero.Resources[i] = held;
+        }
+        HeroRecord before = hero.Clone();
+        byte reason = rules.MakePurchase(hero, 1, new int[GameRules.ResourceCount]);
+        Assert.Equal(bought ? NoError : DefaultNetworkCode.FailReason.ServerLogicError, reason);
+        if (!bought)
+        {
+            AssertSame(before, hero);
+        }
+    }
+
+    [Fact]
+    public void APacksDrawsRepeatWithTheSeed()
+    {
+        int[] Draw(int seed)
+        {
+            HeroRecord hero = NewHero(out GameRules rules, seed);
+            hero.MoneyGold = 4500;
+            int[] received = new int[GameRules.ResourceCount];
+            Assert.Equal(NoError, rules.MakePurchase(hero, 6, received));
+            return received;
+        }
+        Assert.Equal(Draw(5), Draw(5));
+        Assert.NotEqual(Draw(5), Draw(6));
+        Assert.All(Draw(5)[..GameRules.ShownResourceCount], static n => Assert.InRange(n, 60, 140));
+    }
+
     private static HeroRecord NewHero(out GameRules rules, int seed = 1)
     {
         rules = new GameRules(Tables, new ServerOptions(), new ServerOptions { Seed = seed }.NewDraws());

@@ -75,6 +75,7 @@ public sealed class HostileInputTests : ServerTest
     {
         { RequestOperationCode.Authenticate, Requests.Login("device-b") },
         { RequestOperationCode.ExchangeGoldForResources, Requests.Exchange(1) },
+        { RequestOperationCode.MakePurchase, Requests.Purchase(1) },
         { RequestOperationCode.JoinFight, new() },
         { RequestOperationCode.LeaveFight, new() },
     };
@@ -105,7 +106,8 @@ public sealed class HostileInputTests : ServerTest
         for (int code = 0; code < 256; code++)
         {
             if (code is RequestOperationCode.Authenticate or RequestOperationCode.Refresh or RequestOperationCode.FightInput
-                or RequestOperationCode.TakeWeapon or RequestOperationCode.UpgradeWeapon or RequestOperationCode.UnlockCharacter or RequestOperationCode.ExchangeGoldForResources)
+                or RequestOperationCode.TakeWeapon or RequestOperationCode.UpgradeWeapon or RequestOperationCode.UnlockCharacter or RequestOperationCode.ExchangeGoldForResources
+                or RequestOperationCode.MakePurchase)
             {
                 continue;
             }

@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using System.Linq;
 using Karnholt.LocalServer.Tests.Support;
 using Realtime;
 using Xunit;
@@ -52,6 +53,8 @@ public sealed class OperationTests : ServerTest
         { RequestOperationCode.UnlockCharacter, new() { [33] = new object?[] { (short)2 } }, DefaultNetworkCode.FailReason.MissingParamError },
         { RequestOperationCode.ExchangeGoldForResources, new() { [33] = 1, [34] = 0, [35] = 0, [36] = 0, [37] = 0, [38] = 0, [39] = 0 }, DefaultNetworkCode.FailReason.MissingParamError },
         { RequestOperationCode.ExchangeGoldForResources, new() { [33] = 1.5, [34] = 0, [35] = 0, [36] = 0, [37] = 0, [38] = 0, [39] = 0, [40] = 0 }, DefaultNetworkCode.FailReason.MissingParamError },
+        { RequestOperationCode.MakePurchase, new() { [35] = 1 }, DefaultNetworkCode.FailReason.MissingParamError },
+        { RequestOperationCode.MakePurchase, new(), DefaultNetworkCode.FailReason.MissingParamError },
         { RequestOperationCode.Authenticate, new() { [33] = 12345 }, DefaultNetworkCode.FailReason.MissingParamError },
         { RequestOperationCode.JoinFight, new() { [34] = "name" }, DefaultNetworkCode.FailReason.NoHandlerForOperationCode },
         { RequestOperationCode.Admin_BroadcastMessage, new() { [33] = "text" }, DefaultNetworkCode.FailReason.NoHandlerForOperationCode },
@@ -64,7 +67,7 @@ public sealed class OperationTests : ServerTest
     {
         // A mistyped parameter is refused by the shared readers, which log it as the server.
         ExpectLoggedError("readBuffer= ");
-        ExpectLoggedError("InvalidCastException: Parameter 33 of type ");
+        ExpectLoggedError("InvalidCastException: Parameter 3");
         (GameClient client, int userId) = LoggedIn("device-a");
         OperationResponse response = Request(client, operationCode, parameters, encrypt: true);
 
@@ -72,6 +75,43 @@ public sealed class OperationTests : ServerTest
         Assert.Equal(reason, FailReason(response));
         Assert.Equal(500, Server.Store.Load(userId)!.MoneyGold);
         Assert.Equal(0, Request(client, RequestOperationCode.TakeWeapon, Requests.Take(1, 1)).ReturnCode);
+    }
+
+    [Fact]
+    public void APurchaseIsPaidStoredAnsweredAndThenReportedWithWhatItGave()
+    {
+        (GameClient client, int userId) = LoggedIn("device-a");
+        int[] before = Server.Store.Load(userId)!.Resources.ToArray();
+
+        OperationResponse response = Request(client, RequestOperationCode.MakePurchase, Requests.Purchase(3), encrypt: true);
+        Assert.True(Until(() => client.Events.Exists(static e => e.Code == EventOperationCode.CompletePurchase)));
+
+        Assert.Equal(0, response.ReturnCode);
+        Assert.Equal(0, HeroData(response)[PlayerPropertyCodes.MoneyGold]);
+        EventData report = Assert.Single(client.Events, static e => e.Code == EventOperationCode.CompletePurchase);
+        int[] received = CompletePurchaseNetworkCode.ReceivedResourceKeys.Select(k => Assert.IsType<int>(report.Parameters[k])).ToArray();
+        Assert.Equal(60, received.Sum());
+        Assert.Equal(0, received[7]);
+        Assert.False(report.Parameters.ContainsKey(CompletePurchaseNetworkCode.EventParam.ReceivedGold));
+        HeroRecord stored = Server.Store.Load(userId)!;
+        Assert.Equal(0, stored.MoneyGold);
+        Assert.Equal(before.Zip(received, static (had, got) => had + got), stored.Resources);
+    }
+
+    [Theory]
+    [InlineData(4, 36)]
+    [InlineData(9, 4)]
+    [InlineData(0, 4)]
+    public void APurchaseRefusedForItsGoldOrAnUnknownPackIsNotReportedAndStoresNothing(short pack, byte reason)
+    {
+        (GameClient client, int userId) = LoggedIn("device-a");
+
+        OperationResponse response = Request(client, RequestOperationCode.MakePurchase, Requests.Purchase(pack), encrypt: true);
+        Pump.For(20, Service);
+
+        Assert.Equal(reason, FailReason(response));
+        Assert.DoesNotContain(client.Events, static e => e.Code == EventOperationCode.CompletePurchase);
+        Assert.Equal(500, Server.Store.Load(userId)!.MoneyGold);
     }
 
     [Fact]

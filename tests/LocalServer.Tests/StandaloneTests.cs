@@ -24,6 +24,7 @@ public sealed class StandaloneTests : IDisposable
     [InlineData("--address ::1", "--address '::1': not an IPv4 address")]
     [InlineData("--seed 1.5", "--seed '1.5': not a whole number")]
     [InlineData("--memory --port", "--port needs a value")]
+    [InlineData("--allow-origin https://game.example.org/page", "--allow-origin 'https://game.example.org/page': not an origin (scheme, host and port, such as https://game.example.org)")]
     [InlineData("--verbose", "unknown option '--verbose'")]
     public void ARefusedOptionIsNamedWithItsReasonAndNothingRuns(string commandLine, string refusal)
     {
@@ -41,7 +42,7 @@ public sealed class StandaloneTests : IDisposable
 
         Assert.Equal(0, exit);
         Assert.Empty(problems);
-        foreach (string option in new[] { "--data DIR", "--memory", "--address IP", "--port N", "--ws-port N", "--web-port N", "--seed N", "--new-identity", "--help" })
+        foreach (string option in new[] { "--data DIR", "--memory", "--address IP", "--port N", "--ws-port N", "--web-port N", "--seed N", "--new-identity", "--web [DIR]", "--web-build-port N", "--allow-origin ORIGIN", "--help" })
         {
             Assert.Contains("  " + option + " ", output, StringComparison.Ordinal);
         }

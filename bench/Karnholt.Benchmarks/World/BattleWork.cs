@@ -44,8 +44,6 @@ public sealed class BattleWork
     private const byte DroppedByCharacter = 4;
     private const byte TakenByCharacter = 8;
 
-    private static readonly AngleNormalizer Angles = new(-180f);
-
     private readonly CharacterBehaviour[] _characters;
     private readonly ProjectileConfig[] _projectileConfigs;
     private readonly StaticEntityConfig[] _pickupConfigs;
@@ -60,9 +58,7 @@ public sealed class BattleWork
     /// </summary>
     public BattleWork(int characters, int projectiles = 0, int pickups = 0)
     {
-        GameContent.Register();
-        Resources.LoadTemplate(ImmortalSingletonManager.TemplateFolder + "SoundManager")!.Instantiate();
-        Resources.LoadTemplate(ImmortalSingletonManager.TemplateFolder + "GameObjectFactory")!.Instantiate();
+        MakeBattle();
         GameObjectFactory factory = GameObjectFactory.Instance!;
         _characters = new CharacterBehaviour[characters];
         for (int i = 0; i < characters; i++)
@@ -97,6 +93,14 @@ public sealed class BattleWork
     }
 
     public int Count => _characters.Length;
+
+    /// <summary>A battle as the base initialisation leaves it: the client's content, the sound manager and the object factory.</summary>
+    public static void MakeBattle()
+    {
+        GameContent.Register();
+        Resources.LoadTemplate(ImmortalSingletonManager.TemplateFolder + "SoundManager")!.Instantiate();
+        Resources.LoadTemplate(ImmortalSingletonManager.TemplateFolder + "GameObjectFactory")!.Instantiate();
+    }
 
     public CharacterBehaviour this[int index] => _characters[index];
 
@@ -149,18 +153,8 @@ public sealed class BattleWork
     }
 
     /// <summary>A snapshot as the fight-update mapping writes it: velocities measured from the one before, health carried on.</summary>
-    public static void Report(CharacterBehaviour character, Vector2 position, float rotation, long timestamp)
-    {
-        CharacterBehaviour.ServerState next = character.NextServerState;
-        CharacterBehaviour.ServerState previous = character.PrevServerState;
-        float g = timestamp == previous.Timestamp ? 0f : 1000f / (timestamp - previous.Timestamp);
-        next.Timestamp = timestamp;
-        next.BodyVelocity = (position - previous.BodyPosition) * g;
-        next.BodyAngularVelocity = -(g * Angles.GetMinDelta(rotation, previous.BodyRotation));
-        next.BodyPosition = position;
-        next.BodyRotation = rotation;
-        next.HealthPoints = previous.HealthPoints;
-    }
+    public static void Report(CharacterBehaviour character, Vector2 position, float rotation, long timestamp) =>
+        ServerMappingManager.FillServerState(character, timestamp, position, rotation, 0f, null, 0, 0);
 
     /// <summary>
     /// A pickup's record as the fight-update mapping applies it: made when new, the status's state, the interacting
@@ -170,17 +164,7 @@ public sealed class BattleWork
     {
         GameObjectFactory factory = GameObjectFactory.Instance!;
         StaticEntityBehaviour pickup = factory.GetStaticEntity(id) ?? factory.CreateStaticEntity(id, config);
-        StaticEntityModel.State state =
-            (status & Idle) != 0 ? StaticEntityModel.State.Idle
-            : (status & DroppedByCharacter) != 0 ? StaticEntityModel.State.DroppingByCharacter
-            : (status & TakenByCharacter) != 0 ? StaticEntityModel.State.BeingTakenByCharacter
-            : (status & Spawned) != 0 ? StaticEntityModel.State.Spawning
-            : StaticEntityModel.State.Idle;
-        pickup.CurrentState = state;
-        bool interacts = state is StaticEntityModel.State.DroppingByCharacter or StaticEntityModel.State.BeingTakenByCharacter;
-        pickup.InteractingCharacter = interacts ? interacting : null;
-        pickup.TargetPosition = position;
-        pickup.UpdateState();
+        ServerMappingManager.UpdateStaticEntity(pickup, status, interacting, position);
         return pickup;
     }
 

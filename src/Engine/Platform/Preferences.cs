@@ -3,7 +3,10 @@ namespace Engine;
 /// <summary>The application's key-value preferences (int, float, string), kept in the persistent data folder.</summary>
 public static class Preferences
 {
-    public static PreferencesStore Store { get; private set; } = new(null);
+    public static PreferencesStore Store { get; private set; } = new((string?)null);
+
+    /// <summary>Where the store is kept instead of the data folder's file; the platform's, so kept across resets.</summary>
+    public static IPreferencesMedium? Medium { get; set; }
 
     public static bool HasKey(string key) => Store.HasKey(key);
 
@@ -26,5 +29,5 @@ public static class Preferences
     public static void Save() => Store.Save();
 
     /// <summary>Reads the store again from the data folder, as a restarted application would.</summary>
-    public static void Reload() => Store = new PreferencesStore(Application.PersistentDataPath);
+    public static void Reload() => Store = Medium != null ? new PreferencesStore(Medium) : new PreferencesStore(Application.PersistentDataPath);
 }

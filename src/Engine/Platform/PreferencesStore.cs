@@ -6,8 +6,8 @@ using System.IO;
 namespace Engine;
 
 /// <summary>
-/// The key-value store behind <see cref="Preferences"/>. Every change is written through to one file with an
-/// atomic replace. Strings are kept as raw UTF-16 units, so any string (a lone surrogate included) reads back
+/// The key-value store behind <see cref="Preferences"/>. Every change is written through to its medium (a file
+/// replaced atomically, or the browser's storage). Strings are kept as raw UTF-16 units, so any string (a lone surrogate included) reads back
 /// exactly. A missing or damaged file gives an empty store and a warning.
 /// </summary>
 public sealed class PreferencesStore
@@ -20,19 +20,26 @@ public sealed class PreferencesStore
     private const int MaxStringUnits = 1 << 24;
 
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
-    private readonly string? _path;
+    private readonly IPreferencesMedium? _medium;
 
     /// <summary>A store kept in <paramref name="folder"/>, or only in memory when the folder is null or empty.</summary>
     public PreferencesStore(string? folder)
+        : this(string.IsNullOrEmpty(folder) ? null : new PreferencesFile(System.IO.Path.Combine(folder, FileName)))
     {
-        if (!string.IsNullOrEmpty(folder))
+    }
+
+    /// <summary>A store kept in <paramref name="medium"/>, or only in memory when it is null.</summary>
+    public PreferencesStore(IPreferencesMedium? medium)
+    {
+        _medium = medium;
+        if (medium != null)
         {
-            _path = System.IO.Path.Combine(folder, FileName);
             Load();
         }
     }
 
-    public string? Path => _path;
+    /// <summary>The file the store is kept in; null when it is kept elsewhere or nowhere.</summary>
+    public string? Path => (_medium as PreferencesFile)?.Path;
 
     public int Count => _entries.Count;
 
@@ -70,21 +77,13 @@ public sealed class PreferencesStore
     /// <summary>Writes the store; changes already do this, so callers need it only after a failed write.</summary>
     public void Save()
     {
-        if (_path == null)
+        if (_medium == null)
         {
             return;
         }
-        string temp = _path + ".tmp";
         try
         {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(_path)!);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                byte[] bytes = Serialize();
-                stream.Write(bytes, 0, bytes.Length);
-                stream.Flush(true);
-            }
-            File.Move(temp, _path, true);
+            _medium.Write(Serialize());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -146,8 +145,7 @@ public sealed class PreferencesStore
         byte[] bytes;
         try
         {
-            // Only a regular file: a pipe or device in its place would block the start for good.
-            byte[]? read = RegularFile.ReadBytes(_path!, Array.MaxLength);
+            byte[]? read = _medium!.Read();
             if (read == null)
             {
                 return;
@@ -162,7 +160,7 @@ public sealed class PreferencesStore
         if (!TryParse(bytes, _entries))
         {
             _entries.Clear();
-            EngineLog.Warning("Preferences file " + _path + " is damaged; starting with empty preferences");
+            EngineLog.Warning("Preferences " + _medium!.Name + " is damaged; starting with empty preferences");
         }
     }
 

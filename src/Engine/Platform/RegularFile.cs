@@ -48,13 +48,14 @@ public static class RegularFile
     public static string? ReadText(string path, long maxBytes)
     {
         byte[]? bytes = ReadBytes(path, maxBytes);
-        if (bytes == null)
-        {
-            return null;
-        }
-        ReadOnlySpan<byte> span = bytes;
+        return bytes == null ? null : DecodeText(bytes);
+    }
+
+    /// <summary>UTF-8 text, a byte-order mark skipped.</summary>
+    public static string DecodeText(ReadOnlySpan<byte> bytes)
+    {
         ReadOnlySpan<byte> mark = Encoding.UTF8.Preamble;
-        return Encoding.UTF8.GetString(span.StartsWith(mark) ? span[mark.Length..] : span);
+        return Encoding.UTF8.GetString(bytes.StartsWith(mark) ? bytes[mark.Length..] : bytes);
     }
 
     /// <summary>Whether an existing path is a regular file; where the mode cannot be read, it counts as one.</summary>

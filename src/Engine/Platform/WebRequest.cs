@@ -167,6 +167,11 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     private static HttpClient CreateClient()
     {
+        if (OperatingSystem.IsBrowser())
+        {
+            // The browser's fetch: it decompresses and pools connections itself.
+            return new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
+        }
         var handler = new SocketsHttpHandler
         {
             AutomaticDecompression = DecompressionMethods.All,

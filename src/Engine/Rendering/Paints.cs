@@ -1,10 +1,12 @@
 using System;
 using System.IO;
+using System.Runtime.Versioning;
 using SkiaSharp;
 
 namespace Engine.Rendering;
 
 /// <summary>The paints, font and typeface every capture reuses; the typeface is the shipped DejaVu Sans, never a system font.</summary>
+[UnsupportedOSPlatform("browser")]
 internal sealed class Paints
 {
     private const string FontResource = "Engine.Rendering.Fonts.DejaVuSans.ttf";
@@ -47,9 +49,6 @@ internal sealed class Paints
     private static SKSamplingOptions Exact { get; } = new(SKFilterMode.Nearest, SKMipmapMode.None);
 
     public static SKColor ToSk(Color c, float alpha) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(alpha));
-
-    /// <summary>Perceived brightness, 0 to 1, for picking a readable colour over another.</summary>
-    public static float Luma(Color c) => (0.299f * c.R) + (0.587f * c.G) + (0.114f * c.B);
 
     public static byte Byte(float channel) => (byte)((Math.Clamp(channel, 0f, 1f) * 255f) + 0.5f);
 

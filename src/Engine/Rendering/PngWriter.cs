@@ -4,6 +4,7 @@ using System.IO;
 using System.IO.Compression;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Versioning;
 using SkiaSharp;
 
 namespace Engine.Rendering;
@@ -12,6 +13,7 @@ namespace Engine.Rendering;
 /// Writes 8-bit RGB PNGs from an opaque 32-bit pixmap. Our own writer because the runtime's zlib at its fastest
 /// level encodes a 1280 × 720 frame in about a third of the time Skia's PNG encoder takes at its fastest setting.
 /// </summary>
+[UnsupportedOSPlatform("browser")]
 internal sealed class PngWriter
 {
     private static readonly byte[] Signature = [137, 80, 78, 71, 13, 10, 26, 10];

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Runtime.Versioning;
 using SkiaSharp;
 
 namespace Engine.Rendering;
@@ -9,6 +10,7 @@ namespace Engine.Rendering;
 /// than copying one, so an upright sliced widget is drawn as a copy of its baked pixels. Sizes too large to bake are
 /// drawn sliced every time. Cleared with the engine and whenever it holds too many.
 /// </summary>
+[UnsupportedOSPlatform("browser")]
 internal static class SliceCache
 {
     private const int Capacity = 256;

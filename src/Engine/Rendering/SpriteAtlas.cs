@@ -56,6 +56,9 @@ public static class SpriteAtlas
 
     public static bool Contains(string spriteName) => Images.ContainsKey(spriteName);
 
+    /// <summary>The image drawn for <paramref name="spriteName"/>; null when it has none.</summary>
+    public static Texture2D? ImageOf(string spriteName) => Images.TryGetValue(spriteName, out Entry entry) ? entry.Image : null;
+
     internal static bool TryGet(string spriteName, out Entry entry) => Images.TryGetValue(spriteName, out entry);
 
     /// <summary>Records a name drawn without art; the first time it is logged.</summary>

@@ -1,5 +1,6 @@
 using System;
 using System.Numerics;
+using System.Runtime.Versioning;
 using SkiaSharp;
 
 namespace Engine.Rendering;
@@ -9,6 +10,7 @@ namespace Engine.Rendering;
 /// the top-left, y down. Every filled shape first gets the current outline, when one is set, so a set of art drawn
 /// with one outline reads as one style. Text uses the shipped font.
 /// </summary>
+[UnsupportedOSPlatform("browser")]
 public sealed class SpriteCanvas
 {
     private readonly SKCanvas _canvas;

@@ -1,6 +1,5 @@
 using System;
 using System.Collections.Generic;
-using SkiaSharp;
 
 namespace Engine.Rendering;
 
@@ -21,8 +20,8 @@ internal sealed class TextBlock
 
     public (int Start, int Length) Line(int index) => _lines[index];
 
-    /// <summary>Fits <paramref name="text"/> into width × height; leaves the font at the chosen size.</summary>
-    public void Layout(string text, float width, float height, SKFont font, float lineSpacing)
+    /// <summary>Fits <paramref name="text"/> into width × height.</summary>
+    public void Layout(string text, float width, float height, FontMetrics font, float lineSpacing)
     {
         int paragraphs = 1;
         for (int i = 0; i < text.Length; i++)
@@ -53,18 +52,16 @@ internal sealed class TextBlock
             Fits(text, high, width, height, font, lineSpacing);
         }
         Size = high;
-        font.Size = high;
     }
 
-    private bool Fits(string text, float size, float width, float height, SKFont font, float lineSpacing)
+    private bool Fits(string text, float size, float width, float height, FontMetrics font, float lineSpacing)
     {
-        font.Size = size;
-        float widest = Wrap(text, width, font);
+        float widest = Wrap(text, width, font, size);
         return widest <= width && _lines.Count * size * lineSpacing <= height;
     }
 
     /// <summary>Wraps every paragraph and returns the widest line's width.</summary>
-    private float Wrap(string text, float width, SKFont font)
+    private float Wrap(string text, float width, FontMetrics font, float size)
     {
         _lines.Clear();
         int start = 0;
@@ -75,19 +72,19 @@ internal sealed class TextBlock
             {
                 end = text.Length;
             }
-            WrapParagraph(text, start, end, width, font);
+            WrapParagraph(text, start, end, width, font, size);
             start = end + 1;
         }
         float widest = 0f;
         for (int i = 0; i < _lines.Count; i++)
         {
-            widest = Math.Max(widest, font.MeasureText(text.AsSpan(_lines[i].Start, _lines[i].Length)));
+            widest = Math.Max(widest, font.Measure(text.AsSpan(_lines[i].Start, _lines[i].Length), size));
         }
         return widest;
     }
 
     /// <summary>Greedy: each line takes words while they fit; a line always takes at least one word.</summary>
-    private void WrapParagraph(string text, int start, int end, float width, SKFont font)
+    private void WrapParagraph(string text, int start, int end, float width, FontMetrics font, float size)
     {
         int lineStart = start;
         int lineEnd = -1;
@@ -96,7 +93,7 @@ internal sealed class TextBlock
         {
             int space = text.IndexOf(' ', at, end - at);
             int wordEnd = space < 0 ? end : space;
-            if (lineEnd < 0 || font.MeasureText(text.AsSpan(lineStart, wordEnd - lineStart)) <= width)
+            if (lineEnd < 0 || font.Measure(text.AsSpan(lineStart, wordEnd - lineStart), size) <= width)
             {
                 lineEnd = wordEnd;
             }

@@ -2,7 +2,6 @@ using System;
 using System.Collections.Generic;
 using System.Numerics;
 using Engine.UI;
-using SkiaSharp;
 
 namespace Engine.Rendering;
 
@@ -20,14 +19,18 @@ internal sealed class UiLayer
 
     private readonly List<ClipRegion> _clips = new();
     private readonly TextBlock _text = new();
+    private readonly FontMetrics _font = FontMetrics.Shipped;
     private Item[] _items = new Item[256];
     private int _count;
     private int _order;
     private int _screenHeight;
+    private WorldLayer? _world;
 
-    public void Draw(SKCanvas canvas, Paints paints, int screenHeight)
+    /// <summary>Texture widgets that show a camera's render texture draw that camera's view through <paramref name="world"/>.</summary>
+    public void Draw(IDrawSurface canvas, int screenHeight, WorldLayer world)
     {
         _screenHeight = screenHeight;
+        _world = world;
         _count = 0;
         _order = 0;
         _clips.Clear();
@@ -40,10 +43,11 @@ internal sealed class UiLayer
                 Collect(root.Transform, camera, 0, 1f, -1);
             }
         }
-        Array.Sort(_items, 0, _count, ItemOrder.Instance);
+        // A kept delegate: sorting through the comparer object would make one every frame.
+        _items.AsSpan(0, _count).Sort(ItemOrder.Ranking);
         for (int i = 0; i < _count; i++)
         {
-            DrawItem(canvas, paints, in _items[i]);
+            DrawItem(canvas, in _items[i]);
         }
         Array.Clear(_items, 0, _count);
         _clips.Clear();
@@ -101,7 +105,7 @@ internal sealed class UiLayer
     {
         Vector4 r = panel.FinalClipRegion;
         // Local y up becomes drawing y down: the region's top edge is at -(centre y + half height).
-        var rect = SKRect.Create(r.X - (r.Z * 0.5f), -(r.Y + (r.W * 0.5f)), r.Z, r.W);
+        var rect = new RectF(r.X - (r.Z * 0.5f), -(r.Y + (r.W * 0.5f)), r.Z, r.W);
         _clips.Add(new ClipRegion(LocalToPixels(panel.Transform, camera, Vector2.Zero), rect, parent));
         return _clips.Count - 1;
     }
@@ -110,42 +114,50 @@ internal sealed class UiLayer
     /// Maps drawing coordinates (x right, y down, from <paramref name="origin"/> in the transform's local units) to
     /// pixels from the top-left of the picture, through the UI camera.
     /// </summary>
-    private SKMatrix LocalToPixels(Transform t, Camera camera, Vector2 origin)
+    private Matrix3x2 LocalToPixels(Transform t, Camera camera, Vector2 origin)
     {
-        SKPoint o = Pixel(camera, t.TransformPoint(new Vector3(origin, 0f)));
-        SKPoint x = Pixel(camera, t.TransformPoint(new Vector3(origin.X + 1f, origin.Y, 0f)));
-        SKPoint y = Pixel(camera, t.TransformPoint(new Vector3(origin.X, origin.Y - 1f, 0f)));
-        return new SKMatrix(x.X - o.X, y.X - o.X, o.X, x.Y - o.Y, y.Y - o.Y, o.Y, 0f, 0f, 1f);
+        Vector2 o = Pixel(camera, t.TransformPoint(new Vector3(origin, 0f)));
+        Vector2 x = Pixel(camera, t.TransformPoint(new Vector3(origin.X + 1f, origin.Y, 0f)));
+        Vector2 y = Pixel(camera, t.TransformPoint(new Vector3(origin.X, origin.Y - 1f, 0f)));
+        return new Matrix3x2(x.X - o.X, x.Y - o.Y, y.X - o.X, y.Y - o.Y, o.X, o.Y);
     }
 
-    private SKPoint Pixel(Camera camera, Vector3 world)
+    private Vector2 Pixel(Camera camera, Vector3 world)
     {
         Vector3 screen = camera.WorldToScreenPoint(world);
-        return new SKPoint(screen.X, _screenHeight - screen.Y);
+        return new Vector2(screen.X, _screenHeight - screen.Y);
     }
 
-    private void DrawItem(SKCanvas canvas, Paints paints, in Item item)
+    private void DrawItem(IDrawSurface canvas, in Item item)
     {
         Widget widget = item.Widget;
         canvas.Save();
         for (int c = item.Clip; c >= 0; c = _clips[c].Parent)
         {
-            canvas.SetMatrix(_clips[c].Matrix);
-            canvas.ClipRect(_clips[c].Rect, SKClipOperation.Intersect, false);
+            canvas.SetTransform(_clips[c].Matrix);
+            canvas.ClipRect(_clips[c].Rect);
         }
         Vector2 min = widget.LocalMin;
-        canvas.SetMatrix(LocalToPixels(widget.Transform, item.Camera, new Vector2(min.X, min.Y + widget.Height)));
-        var rect = SKRect.Create(widget.Width, widget.Height);
+        Matrix3x2 toPixels = LocalToPixels(widget.Transform, item.Camera, new Vector2(min.X, min.Y + widget.Height));
+        canvas.SetTransform(toPixels);
+        var rect = new RectF(0f, 0f, widget.Width, widget.Height);
         switch (widget)
         {
             case Label label:
-                DrawLabel(canvas, paints, label, rect, item.Alpha);
+                DrawLabel(canvas, label, rect, item.Alpha);
+                break;
+            case TextureWidget { MainTexture: RenderTexture target }:
+                // A camera switched off leaves its texture clear.
+                if (target.Source is { } camera && camera.IsActiveAndEnabled)
+                {
+                    _world?.DrawView(canvas, camera, rect, MathF.Sqrt((toPixels.M21 * toPixels.M21) + (toPixels.M22 * toPixels.M22)), item.Alpha);
+                }
                 break;
             case TextureWidget texture:
-                DrawTexture(canvas, paints, texture, rect, item.Alpha);
+                DrawTexture(canvas, texture, rect, item.Alpha);
                 break;
             case Sprite sprite:
-                DrawSprite(canvas, paints, sprite, rect, item.Alpha);
+                DrawSprite(canvas, sprite, rect, item.Alpha);
                 break;
         }
         canvas.Restore();
@@ -155,7 +167,7 @@ internal sealed class UiLayer
     /// The sprite's image, sliced when it has a border; a name without one is a rounded rectangle in the name's
     /// colour times the widget's, listed once as missing, with the name in a corner in the debug view.
     /// </summary>
-    private static void DrawSprite(SKCanvas canvas, Paints paints, Sprite sprite, SKRect rect, float alpha)
+    private void DrawSprite(IDrawSurface canvas, Sprite sprite, RectF rect, float alpha)
     {
         float fill = sprite.FillAmount;
         if (fill <= 0f)
@@ -164,47 +176,50 @@ internal sealed class UiLayer
         }
         if (fill < 1f)
         {
-            canvas.ClipRect(SKRect.Create(rect.Width * fill, rect.Height), SKClipOperation.Intersect, false);
+            canvas.ClipRect(new RectF(0f, 0f, rect.Width * fill, rect.Height));
         }
         string name = sprite.SpriteName;
         if (SpriteAtlas.TryGet(name, out SpriteAtlas.Entry art))
         {
-            paints.DrawImage(canvas, art.Image, rect, sprite.Color, alpha, art.Border, art.TexelsPerUnit);
+            if (art.Border.IsNone)
+            {
+                canvas.Image(art.Image, rect, sprite.Color, alpha);
+            }
+            else
+            {
+                canvas.SlicedImage(art.Image, art.Border, art.TexelsPerUnit, rect, sprite.Color, alpha);
+            }
             return;
         }
         SpriteAtlas.NoteMissing(name);
         Color color = SpriteColors.For(name) * sprite.Color;
-        paints.Fill.Color = Paints.ToSk(color, alpha);
         float radius = Math.Min(CornerRadius, Math.Min(rect.Width, rect.Height) * 0.25f);
-        canvas.DrawRoundRect(rect, radius, radius, paints.Fill);
+        canvas.RoundRect(rect, radius, Ink.Fill(color, alpha));
 
-        SKFont font = paints.Font;
-        font.Size = NameSize;
-        if (!SpriteAtlas.ShowsNames || name.Length == 0 || rect.Height < NameSize + (2f * NamePadding) || font.MeasureText(name) > rect.Width - (2f * NamePadding))
+        if (!SpriteAtlas.ShowsNames || name.Length == 0 || rect.Height < NameSize + (2f * NamePadding) || _font.Measure(name, NameSize) > rect.Width - (2f * NamePadding))
         {
             return;
         }
-        paints.Fill.Color = Paints.Luma(color) > 0.55f ? new SKColor(0, 0, 0, Paints.Byte(alpha * 0.7f)) : new SKColor(255, 255, 255, Paints.Byte(alpha * 0.8f));
-        canvas.DrawText(name, NamePadding, NamePadding + (NameSize * paints.Ascent), SKTextAlign.Left, font, paints.Fill);
+        Ink ink = color.Luma > 0.55f ? Ink.Fill(Color.Black, alpha * 0.7f) : Ink.Fill(Color.White, alpha * 0.8f);
+        canvas.Text(name, 0, name.Length, new Vector2(NamePadding, NamePadding + (NameSize * _font.Ascent)), NameSize, TextAlign.Left, ink);
     }
 
     /// <summary>The text fitted into the rectangle, aligned by the pivot's side as labels align.</summary>
-    private void DrawLabel(SKCanvas canvas, Paints paints, Label label, SKRect rect, float alpha)
+    private void DrawLabel(IDrawSurface canvas, Label label, RectF rect, float alpha)
     {
         string text = label.Text;
         if (text.Length == 0)
         {
             return;
         }
-        SKFont font = paints.Font;
-        _text.Layout(text, rect.Width, rect.Height, font, paints.LineSpacing);
-        float spacing = _text.Size * paints.LineSpacing;
+        _text.Layout(text, rect.Width, rect.Height, _font, _font.LineSpacing);
+        float spacing = _text.Size * _font.LineSpacing;
         float total = _text.LineCount * spacing;
         Vector2 pivot = label.PivotOffset;
         float top = (rect.Height - total) * (1f - pivot.Y);
         float x = rect.Width * pivot.X;
-        SKTextAlign align = pivot.X < 0.25f ? SKTextAlign.Left : pivot.X > 0.75f ? SKTextAlign.Right : SKTextAlign.Center;
-        float baseline = top + (_text.Size * paints.Ascent);
+        TextAlign align = pivot.X < 0.25f ? TextAlign.Left : pivot.X > 0.75f ? TextAlign.Right : TextAlign.Center;
+        float baseline = top + (_text.Size * _font.Ascent);
         Vector2 distance = label.EffectDistance;
         Color effect = label.EffectColor;
         float effectAlpha = effect.A * alpha;
@@ -212,43 +227,39 @@ internal sealed class UiLayer
         bool shadow = label.Effect == LabelEffect.Shadow && distance != Vector2.Zero;
         if ((outline || shadow) && effectAlpha > UiSystem.VisibleAlpha)
         {
-            SKPaint under = outline ? paints.Outline : paints.Fill;
-            under.Color = Paints.ToSk(effect, effectAlpha);
-            under.StrokeWidth = 2f * distance.X;
+            Ink under = outline ? Ink.Stroke(effect, 2f * distance.X, effectAlpha) : Ink.Fill(effect, effectAlpha);
             float dx = shadow ? distance.X : 0f, dy = shadow ? distance.Y : 0f;
-            DrawLines(canvas, text, x + dx, baseline + dy, spacing, align, font, under);
+            DrawLines(canvas, text, x + dx, baseline + dy, spacing, align, under);
         }
-        paints.Fill.Color = Paints.ToSk(label.Color, alpha);
-        DrawLines(canvas, text, x, baseline, spacing, align, font, paints.Fill);
+        DrawLines(canvas, text, x, baseline, spacing, align, Ink.Fill(label.Color, alpha));
     }
 
-    private void DrawLines(SKCanvas canvas, string text, float x, float baseline, float spacing, SKTextAlign align, SKFont font, SKPaint paint)
+    private void DrawLines(IDrawSurface canvas, string text, float x, float baseline, float spacing, TextAlign align, in Ink ink)
     {
         for (int i = 0; i < _text.LineCount; i++)
         {
             (int start, int length) = _text.Line(i);
-            string line = start == 0 && length == text.Length ? text : text.Substring(start, length);
-            canvas.DrawText(line, x, baseline + (i * spacing), align, font, paint);
+            canvas.Text(text, start, length, new Vector2(x, baseline + (i * spacing)), _text.Size, align, ink);
         }
     }
 
-    private static void DrawTexture(SKCanvas canvas, Paints paints, TextureWidget widget, SKRect rect, float alpha)
+    private static void DrawTexture(IDrawSurface canvas, TextureWidget widget, RectF rect, float alpha)
     {
         if (widget.MainTexture is not Texture2D texture)
         {
             return;
         }
-        SKRect dest = rect;
+        RectF dest = rect;
         if (widget.KeepAspectRatio && texture.Width > 0 && texture.Height > 0)
         {
             float scale = Math.Min(rect.Width / texture.Width, rect.Height / texture.Height);
             float w = texture.Width * scale, h = texture.Height * scale;
-            dest = SKRect.Create((rect.Width - w) * 0.5f, (rect.Height - h) * 0.5f, w, h);
+            dest = new RectF((rect.Width - w) * 0.5f, (rect.Height - h) * 0.5f, w, h);
         }
-        paints.DrawImage(canvas, texture, dest, widget.Color, alpha);
+        canvas.Image(texture, dest, widget.Color, alpha);
     }
 
-    private readonly record struct ClipRegion(SKMatrix Matrix, SKRect Rect, int Parent);
+    private readonly record struct ClipRegion(Matrix3x2 Matrix, RectF Rect, int Parent);
 
     private readonly struct Item
     {
@@ -282,9 +293,9 @@ internal sealed class UiLayer
     }
 
     /// <summary>Bottom first, the reverse of the hit test's topmost-first ranking.</summary>
-    private sealed class ItemOrder : IComparer<Item>
+    private sealed class ItemOrder
     {
-        public static readonly ItemOrder Instance = new();
+        public static readonly Comparison<Item> Ranking = new ItemOrder().Compare;
 
         public int Compare(Item a, Item b)
         {

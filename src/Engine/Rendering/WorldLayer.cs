@@ -2,16 +2,17 @@ using System;
 using System.Collections.Generic;
 using System.Numerics;
 using Engine.UI;
-using SkiaSharp;
 
 namespace Engine.Rendering;
 
 /// <summary>
 /// The game plane seen from straight above, framed as the main camera frames it: centred where its view meets the
 /// ground (y = 0), as many world units tall as its view is there, its forward pointing up the picture. Draws the
-/// ground, the map bounds, every active renderer as the x/z box of its bounds in its material's colour and every
+/// ground, the map bounds, every active renderer in its material's colour (a mesh with triangles as their outline
+/// seen from above, anything else as the x/z box of its bounds) and every
 /// <see cref="PlaneShape"/>, lower things first; objects outside the camera's culling mask and UIs are skipped.
-/// Without a main camera there is no world, only the dark background.
+/// Without a main camera there is no world, only the dark background. A camera that draws into a texture is drawn
+/// by <see cref="DrawView"/> instead, seen along its own forward.
 /// </summary>
 internal sealed class WorldLayer
 {
@@ -19,9 +20,10 @@ internal sealed class WorldLayer
     private const float HealthBarWidth = 44f;
     private const float HealthBarHeight = 7f;
 
-    private static readonly SKColor Void = new(24, 26, 31);
-    private static readonly SKColor Ground = new(72, 88, 68);
-    private static readonly SKColor Edge = new(170, 180, 160);
+    private static readonly Color Void = Bytes(24, 26, 31);
+    private static readonly Color Ground = Bytes(72, 88, 68);
+    private static readonly Color Edge = Bytes(170, 180, 160);
+    private static readonly Color LabelBack = Bytes(20, 16, 14);
     private static readonly Color NoMaterial = new(0.6f, 0.6f, 0.6f);
 
     private static readonly Color Skin = new(0.93f, 0.74f, 0.58f);
@@ -30,44 +32,36 @@ internal sealed class WorldLayer
     private static readonly Color Wood = new(0.55f, 0.36f, 0.2f);
 
     private readonly List<MapBounds> _maps = new();
-    private readonly SKPath _path = new();
+    private readonly Vector2[] _path = new Vector2[4];
+    private readonly MeshOutline _outline = new();
     private Item[] _items = new Item[64];
     private int _count;
     private int _order;
     private int _mask;
 
-    public void Draw(SKCanvas canvas, Paints paints, int width, int height)
+    // Set while a texture camera's view is drawn: plane coordinates are then across and up that camera's view, and
+    // everything is as opaque as the texture's widget.
+    private Camera? _view;
+    private Quaternion _toView;
+    private Vector3 _viewOrigin;
+    private float _alpha = 1f;
+
+    public void Draw(IDrawSurface canvas, int width, int height)
     {
+        _view = null;
+        _alpha = 1f;
         canvas.Clear(Void);
         Camera? camera = Camera.Main;
-        if (camera == null || !Frame(camera, width, height, out SKMatrix view, out float pixelsPerUnit))
+        if (camera == null || !Frame(camera, width, height, out Matrix3x2 view, out float pixelsPerUnit))
         {
             return;
         }
-        _count = 0;
-        _order = 0;
-        _maps.Clear();
-        _mask = camera.CullingMask;
-        for (int i = 0; i < SceneGraph.RootCount; i++)
-        {
-            Collect(SceneGraph.RootAt(i).Transform);
-        }
-        Array.Sort(_items, 0, _count, ItemOrder.Instance);
+        CollectAll(camera);
 
         canvas.Save();
-        canvas.SetMatrix(view);
-        DrawGround(canvas, paints, pixelsPerUnit);
-        for (int i = 0; i < _count; i++)
-        {
-            if (_items[i].Source is Renderer renderer)
-            {
-                DrawRenderer(canvas, paints, renderer, pixelsPerUnit);
-            }
-            else
-            {
-                DrawShape(canvas, paints, (PlaneShape)_items[i].Source, pixelsPerUnit);
-            }
-        }
+        canvas.SetTransform(view);
+        DrawGround(canvas, pixelsPerUnit);
+        DrawItems(canvas, pixelsPerUnit);
         canvas.Restore();
         // Labels last and upright, so no shape covers a name.
         float scale = height / (float)UiRoot.DefaultReferenceHeight;
@@ -75,17 +69,49 @@ internal sealed class WorldLayer
         {
             if (_items[i].Source is PlaneShape shape && (shape.Label.Length > 0 || shape.Health >= 0f))
             {
-                DrawLabel(canvas, paints, shape, view, pixelsPerUnit, scale);
+                DrawLabel(canvas, shape, view, pixelsPerUnit, scale);
             }
         }
         Array.Clear(_items, 0, _count);
         _maps.Clear();
     }
 
-    /// <summary>The matrix from plane coordinates (x, z) to pixels from the top-left.</summary>
-    internal static bool Frame(Camera camera, int width, int height, out SKMatrix view, out float pixelsPerUnit)
+    /// <summary>
+    /// What a camera that draws into a texture sees, into <paramref name="rect"/> of the surface's current transform,
+    /// which maps <paramref name="pixelsPerUnit"/> pixels to its unit: the shapes and renderers of its culling mask
+    /// between its near and far planes, UIs included, seen straight along its forward (a perspective camera frames its
+    /// view at a unit's distance), clipped to the rectangle. No ground, no background and no labels: the texture is
+    /// clear where nothing is.
+    /// </summary>
+    public void DrawView(IDrawSurface canvas, Camera camera, in RectF rect, float pixelsPerUnit, float alpha)
     {
-        view = SKMatrix.Identity;
+        float half = camera.Orthographic ? camera.OrthographicSize : MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f);
+        if (!(half > 1e-6f) || float.IsInfinity(half) || rect.Height <= 0f)
+        {
+            return;
+        }
+        Transform t = camera.Transform;
+        _view = camera;
+        _viewOrigin = t.Position;
+        _toView = Quaternion.Conjugate(t.Rotation);
+        _alpha = alpha;
+        CollectAll(camera);
+
+        float k = rect.Height * 0.5f / half;
+        canvas.Save();
+        canvas.ClipRect(rect);
+        canvas.Transform(new Matrix3x2(k, 0f, 0f, -k, rect.X + (rect.Width * 0.5f), rect.Y + (rect.Height * 0.5f)));
+        DrawItems(canvas, k * pixelsPerUnit);
+        canvas.Restore();
+        Array.Clear(_items, 0, _count);
+        _view = null;
+        _alpha = 1f;
+    }
+
+    /// <summary>The matrix from plane coordinates (x, z) to pixels from the top-left.</summary>
+    internal static bool Frame(Camera camera, int width, int height, out Matrix3x2 view, out float pixelsPerUnit)
+    {
+        view = Matrix3x2.Identity;
         pixelsPerUnit = 0f;
         Transform t = camera.Transform;
         Vector3 position = t.Position, forward = t.Forward;
@@ -108,21 +134,85 @@ internal sealed class WorldLayer
         up = up.LengthSquared() < 1e-6f ? Vector2.UnitY : Vector2.Normalize(up);
         var right = new Vector2(up.Y, -up.X);
         float k = pixelsPerUnit;
-        view = new SKMatrix(
-            right.X * k, right.Y * k, (width * 0.5f) - (((focus.X * right.X) + (focus.Z * right.Y)) * k),
-            -up.X * k, -up.Y * k, (height * 0.5f) + (((focus.X * up.X) + (focus.Z * up.Y)) * k),
-            0f, 0f, 1f);
+        view = new Matrix3x2(
+            right.X * k, -up.X * k,
+            right.Y * k, -up.Y * k,
+            (width * 0.5f) - (((focus.X * right.X) + (focus.Z * right.Y)) * k), (height * 0.5f) + (((focus.X * up.X) + (focus.Z * up.Y)) * k));
         return true;
+    }
+
+    private void CollectAll(Camera camera)
+    {
+        _count = 0;
+        _order = 0;
+        _maps.Clear();
+        _mask = camera.CullingMask;
+        for (int i = 0; i < SceneGraph.RootCount; i++)
+        {
+            Collect(SceneGraph.RootAt(i).Transform);
+        }
+        // A kept delegate: sorting through the comparer object would make one every frame.
+        _items.AsSpan(0, _count).Sort(ItemOrder.Ranking);
+    }
+
+    private void DrawItems(IDrawSurface canvas, float pixelsPerUnit)
+    {
+        for (int i = 0; i < _count; i++)
+        {
+            if (_items[i].Source is Renderer renderer)
+            {
+                DrawRenderer(canvas, renderer, pixelsPerUnit);
+            }
+            else
+            {
+                DrawShape(canvas, (PlaneShape)_items[i].Source, pixelsPerUnit);
+            }
+        }
+    }
+
+    /// <summary>A world point on the picture's plane: its x and z, or across and up the view of the texture camera being drawn.</summary>
+    private Vector2 Plane(Vector3 world)
+    {
+        if (_view == null)
+        {
+            return new Vector2(world.X, world.Z);
+        }
+        Vector3 local = Vector3.Transform(world - _viewOrigin, _toView);
+        return new Vector2(local.X, local.Y);
+    }
+
+    private Vector2 PlaneDirection(Vector3 direction)
+    {
+        if (_view == null)
+        {
+            return new Vector2(direction.X, direction.Z);
+        }
+        Vector3 local = Vector3.Transform(direction, _toView);
+        return new Vector2(local.X, local.Y);
+    }
+
+    /// <summary>Up the world, or towards the texture camera: what is higher is drawn later.</summary>
+    private float Height(Vector3 world) => _view == null ? world.Y : -Vector3.Transform(world - _viewOrigin, _toView).Z;
+
+    /// <summary>A texture camera sees only what lies between its near and far planes.</summary>
+    private bool InDepth(Vector3 world)
+    {
+        if (_view == null)
+        {
+            return true;
+        }
+        float depth = Vector3.Transform(world - _viewOrigin, _toView).Z;
+        return depth >= _view.NearClipPlane && depth <= _view.FarClipPlane;
     }
 
     private void Collect(Transform t)
     {
         GameObject go = t.GameObject;
-        if (!go.ActiveInHierarchy || go.GetComponent<UiRoot>() != null)
+        if (!go.ActiveInHierarchy || (_view == null && go.GetComponent<UiRoot>() != null))
         {
             return;
         }
-        if ((_mask & (1 << go.Layer)) != 0)
+        if ((_mask & (1 << go.Layer)) != 0 && InDepth(t.Position))
         {
             List<Component> components = go.ComponentList;
             bool shaped = false;
@@ -131,10 +221,10 @@ internal sealed class WorldLayer
                 switch (components[i])
                 {
                     case PlaneShape shape when shape.IsActiveAndEnabled:
-                        Add(new Item(shape, t.Position.Y, 1, _order++));
+                        Add(new Item(shape, Height(t.Position), 1, _order++));
                         shaped = true;
                         break;
-                    case MapBounds map when map.IsActiveAndEnabled:
+                    case MapBounds map when map.IsActiveAndEnabled && _view == null:
                         _maps.Add(map);
                         break;
                 }
@@ -143,7 +233,7 @@ internal sealed class WorldLayer
             {
                 if (components[i] is Renderer renderer && renderer.IsActiveAndEnabled)
                 {
-                    Add(new Item(renderer, renderer.Bounds.Max.Y, 0, _order++));
+                    Add(new Item(renderer, _view == null ? renderer.Bounds.Max.Y : Height(renderer.Bounds.Center), 0, _order++));
                 }
             }
         }
@@ -162,81 +252,116 @@ internal sealed class WorldLayer
         _items[_count++] = item;
     }
 
-    private void DrawGround(SKCanvas canvas, Paints paints, float pixelsPerUnit)
+    private void DrawGround(IDrawSurface canvas, float pixelsPerUnit)
     {
         if (_maps.Count == 0)
         {
             canvas.Clear(Ground);
             return;
         }
-        paints.Fill.Color = Ground;
         for (int i = 0; i < _maps.Count; i++)
         {
-            canvas.DrawRect(MapRect(_maps[i]), paints.Fill);
+            canvas.Rect(MapRect(_maps[i]), Ink.Fill(Ground));
         }
-        paints.Stroke.Color = Edge;
-        paints.Stroke.StrokeWidth = 2f / pixelsPerUnit;
         for (int i = 0; i < _maps.Count; i++)
         {
-            canvas.DrawRect(MapRect(_maps[i]), paints.Stroke);
+            canvas.Rect(MapRect(_maps[i]), Ink.Stroke(Edge, 2f / pixelsPerUnit));
         }
     }
 
-    private static SKRect MapRect(MapBounds map)
+    private static RectF MapRect(MapBounds map)
     {
         Vector3 c = map.Transform.Position;
         Vector2 size = map.Size;
-        return SKRect.Create(c.X - (size.X * 0.5f), c.Z - (size.Y * 0.5f), size.X, size.Y);
+        return new RectF(c.X - (size.X * 0.5f), c.Z - (size.Y * 0.5f), size.X, size.Y);
     }
 
-    private static void DrawRenderer(SKCanvas canvas, Paints paints, Renderer renderer, float pixelsPerUnit)
+    private void DrawRenderer(IDrawSurface canvas, Renderer renderer, float pixelsPerUnit)
     {
+        Mesh? mesh = renderer.GetComponent<MeshFilter>()?.SharedMesh;
+        // A texture camera's view shows boxes; the top-down view draws a mesh by its outline.
+        if (mesh != null && mesh.Triangles.Length >= 3 && _view == null)
+        {
+            DrawMesh(canvas, mesh, renderer.Transform.LocalToWorldMatrix, renderer.SharedMaterial?.Color ?? NoMaterial, pixelsPerUnit);
+            return;
+        }
         Bounds b = renderer.Bounds;
-        var rect = SKRect.Create(b.Min.X, b.Min.Z, b.Size.X, b.Size.Z);
-        Color color = renderer.SharedMaterial?.Color ?? NoMaterial;
-        paints.Fill.Color = Paints.ToSk(color, color.A);
-        canvas.DrawRect(rect, paints.Fill);
-        paints.Stroke.Color = Paints.ToSk(Darker(color), color.A);
-        paints.Stroke.StrokeWidth = 1f / pixelsPerUnit;
-        canvas.DrawRect(rect, paints.Stroke);
+        RectF rect = _view == null ? new RectF(b.Min.X, b.Min.Z, b.Size.X, b.Size.Z) : ProjectedBox(b);
+        Color material = renderer.SharedMaterial?.Color ?? NoMaterial;
+        Color color = material.WithAlpha(material.A * _alpha);
+        canvas.Rect(rect, Ink.Fill(color, color.A));
+        canvas.Rect(rect, Ink.Stroke(Darker(color), 1f / pixelsPerUnit, color.A));
     }
 
-    private void DrawShape(SKCanvas canvas, Paints paints, PlaneShape shape, float pixelsPerUnit)
+    /// <summary>The box's corners on the texture camera's view, and the rectangle around them.</summary>
+    private RectF ProjectedBox(Bounds b)
+    {
+        Vector2 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z);
+            Vector2 at = Plane(corner);
+            min = Vector2.Min(min, at);
+            max = Vector2.Max(max, at);
+        }
+        return new RectF(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+
+    /// <summary>
+    /// A mesh by its outline from above, one shape per loop. An opaque one is stroked darker first and filled over,
+    /// which leaves only the outer half of the stroke showing; a see-through one is filled alone. A hole is filled too:
+    /// the loops are drawn one by one.
+    /// </summary>
+    private void DrawMesh(IDrawSurface canvas, Mesh mesh, Matrix4x4 toWorld, Color color, float pixelsPerUnit)
+    {
+        _outline.Trace(mesh, toWorld);
+        if (color.A >= 0.99f)
+        {
+            for (int i = 0; i < _outline.LoopCount; i++)
+            {
+                canvas.Polygon(_outline.Loop(i), Ink.Stroke(Darker(color), 2f / pixelsPerUnit, color.A));
+            }
+        }
+        for (int i = 0; i < _outline.LoopCount; i++)
+        {
+            canvas.Polygon(_outline.Loop(i), Ink.Fill(color, color.A));
+        }
+    }
+
+    private void DrawShape(IDrawSurface canvas, PlaneShape shape, float pixelsPerUnit)
     {
         Transform t = shape.Transform;
-        Vector3 p = t.Position;
-        var centre = new SKPoint(p.X, p.Z);
-        Color color = shape.Color;
+        Vector2 p = Plane(t.Position);
+        Vector2 centre = p;
+        Color color = shape.Color.WithAlpha(shape.Color.A * _alpha);
         float radius = shape.Size.X * 0.5f;
         float reach = radius;
         Color team = shape.TeamColor;
         if (team.A > 0f)
         {
-            paints.Stroke.Color = Paints.ToSk(team, team.A * color.A);
-            paints.Stroke.StrokeWidth = Math.Max(2f / pixelsPerUnit, radius * 0.2f);
-            canvas.DrawCircle(centre, radius * 1.22f, paints.Stroke);
+            canvas.Circle(centre, radius * 1.22f, Ink.Stroke(team, Math.Max(2f / pixelsPerUnit, radius * 0.2f), team.A * color.A));
         }
-        paints.Stroke.Color = Paints.ToSk(Darker(color), color.A);
+        Color rim = Darker(color);
         if (shape.Kind >= PlaneShapeKind.Character)
         {
             // Drawn in the object's own frame: x to its right, y to its forward.
-            Vector3 r = t.Right, f = t.Forward;
+            Vector2 r = PlaneDirection(t.Right), f = PlaneDirection(t.Forward);
             canvas.Save();
-            canvas.Concat(new SKMatrix(r.X, f.X, p.X, r.Z, f.Z, p.Z, 0f, 0f, 1f));
+            canvas.Transform(new Matrix3x2(r.X, r.Y, f.X, f.Y, p.X, p.Y));
             float line = 1.5f / pixelsPerUnit;
             switch (shape.Kind)
             {
                 case PlaneShapeKind.Character:
-                    DrawCharacter(canvas, paints, color, radius, line);
+                    DrawCharacter(canvas, color, radius, line);
                     break;
                 case PlaneShapeKind.Weapon:
-                    DrawWeapon(canvas, paints, color, shape.Size, line);
+                    DrawWeapon(canvas, color, shape.Size, line);
                     break;
                 case PlaneShapeKind.Projectile:
-                    DrawProjectile(canvas, paints, color, radius);
+                    DrawProjectile(canvas, color, radius);
                     break;
                 default:
-                    DrawPickup(canvas, paints, color, radius, line);
+                    DrawPickup(canvas, color, radius, line);
                     break;
             }
             canvas.Restore();
@@ -245,160 +370,121 @@ internal sealed class WorldLayer
         switch (shape.Kind)
         {
             case PlaneShapeKind.Disc:
-                paints.Fill.Color = Paints.ToSk(color, color.A);
-                canvas.DrawCircle(centre, radius, paints.Fill);
-                paints.Stroke.StrokeWidth = 1.5f / pixelsPerUnit;
-                canvas.DrawCircle(centre, radius, paints.Stroke);
+                canvas.Circle(centre, radius, Ink.Fill(color, color.A));
+                canvas.Circle(centre, radius, Ink.Stroke(rim, 1.5f / pixelsPerUnit, color.A));
                 break;
             case PlaneShapeKind.Ring:
-                paints.Stroke.Color = Paints.ToSk(color, color.A);
-                paints.Stroke.StrokeWidth = Math.Max(2f / pixelsPerUnit, radius * 0.15f);
-                canvas.DrawCircle(centre, radius, paints.Stroke);
+                canvas.Circle(centre, radius, Ink.Stroke(color, Math.Max(2f / pixelsPerUnit, radius * 0.15f), color.A));
                 break;
             default:
-                Vector3 r = t.Right, f = t.Forward;
+                Vector2 r = PlaneDirection(t.Right), f = PlaneDirection(t.Forward);
                 canvas.Save();
-                canvas.Concat(new SKMatrix(r.X, f.X, p.X, r.Z, f.Z, p.Z, 0f, 0f, 1f));
-                var rect = SKRect.Create(-shape.Size.X * 0.5f, -shape.Size.Y * 0.5f, shape.Size.X, shape.Size.Y);
-                paints.Fill.Color = Paints.ToSk(color, color.A);
-                canvas.DrawRect(rect, paints.Fill);
-                paints.Stroke.StrokeWidth = 1.5f / pixelsPerUnit;
-                canvas.DrawRect(rect, paints.Stroke);
+                canvas.Transform(new Matrix3x2(r.X, r.Y, f.X, f.Y, p.X, p.Y));
+                var rect = new RectF(-shape.Size.X * 0.5f, -shape.Size.Y * 0.5f, shape.Size.X, shape.Size.Y);
+                canvas.Rect(rect, Ink.Fill(color, color.A));
+                canvas.Rect(rect, Ink.Stroke(rim, 1.5f / pixelsPerUnit, color.A));
                 canvas.Restore();
                 reach = shape.Size.Y * 0.5f;
                 break;
         }
-        Vector3 forward = t.Forward;
-        var facing = new Vector2(forward.X, forward.Z);
+        Vector2 facing = PlaneDirection(t.Forward);
         if (shape.ShowsFacing && facing.LengthSquared() > 1e-6f)
         {
             facing = Vector2.Normalize(facing) * reach;
-            paints.Stroke.Color = Paints.ToSk(Contrast(color), color.A);
-            paints.Stroke.StrokeWidth = Math.Max(2f / pixelsPerUnit, reach * 0.2f);
-            canvas.DrawLine(centre, new SKPoint(p.X + facing.X, p.Z + facing.Y), paints.Stroke);
+            canvas.Line(centre, new Vector2(p.X + facing.X, p.Y + facing.Y), Ink.Stroke(Contrast(color), Math.Max(2f / pixelsPerUnit, reach * 0.2f), color.A));
         }
     }
 
     /// <summary>Body in its colour, fists and a beard towards the forward, a helmet on top: which way it faces reads at a glance.</summary>
-    private void DrawCharacter(SKCanvas canvas, Paints paints, Color color, float r, float line)
+    private void DrawCharacter(IDrawSurface canvas, Color color, float r, float line)
     {
         float a = color.A;
-        paints.Fill.Color = Paints.ToSk(Darker(Skin), a);
-        canvas.DrawCircle(-r * 0.8f, r * 0.42f, r * 0.32f, paints.Fill);
-        canvas.DrawCircle(r * 0.8f, r * 0.42f, r * 0.32f, paints.Fill);
-        Disc(canvas, paints, 0f, 0f, r, color, a, line);
-        _path.Reset();
-        _path.MoveTo(-r * 0.42f, r * 0.18f);
-        _path.LineTo(r * 0.42f, r * 0.18f);
-        _path.LineTo(0f, r * 1.08f);
-        _path.Close();
-        FillPath(canvas, paints, Beard, a, line);
-        Disc(canvas, paints, 0f, -r * 0.08f, r * 0.48f, Steel, a, line);
+        canvas.Circle(new Vector2(-r * 0.8f, r * 0.42f), r * 0.32f, Ink.Fill(Darker(Skin), a));
+        canvas.Circle(new Vector2(r * 0.8f, r * 0.42f), r * 0.32f, Ink.Fill(Darker(Skin), a));
+        Disc(canvas, 0f, 0f, r, color, a, line);
+        _path[0] = new Vector2(-r * 0.42f, r * 0.18f);
+        _path[1] = new Vector2(r * 0.42f, r * 0.18f);
+        _path[2] = new Vector2(0f, r * 1.08f);
+        FillPath(canvas, _path.AsSpan(0, 3), Beard, a, line);
+        Disc(canvas, 0f, -r * 0.08f, r * 0.48f, Steel, a, line);
     }
 
     /// <summary>A wooden handle behind, the head in the shape's colour at the forward end.</summary>
-    private static void DrawWeapon(SKCanvas canvas, Paints paints, Color color, Vector2 size, float line)
+    private static void DrawWeapon(IDrawSurface canvas, Color color, Vector2 size, float line)
     {
         float w = size.X, l = size.Y, a = color.A;
-        var handle = SKRect.Create(-w * 0.14f, -l * 0.5f, w * 0.28f, l * 0.75f);
-        paints.Fill.Color = Paints.ToSk(Wood, a);
-        canvas.DrawRect(handle, paints.Fill);
-        paints.Stroke.Color = Paints.ToSk(Darker(Wood), a);
-        paints.Stroke.StrokeWidth = line;
-        canvas.DrawRect(handle, paints.Stroke);
-        var head = SKRect.Create(-w * 0.5f, l * 0.12f, w, l * 0.38f);
-        paints.Fill.Color = Paints.ToSk(color, a);
-        canvas.DrawRoundRect(head, w * 0.12f, w * 0.12f, paints.Fill);
-        paints.Stroke.Color = Paints.ToSk(Darker(color), a);
-        canvas.DrawRoundRect(head, w * 0.12f, w * 0.12f, paints.Stroke);
+        var handle = new RectF(-w * 0.14f, -l * 0.5f, w * 0.28f, l * 0.75f);
+        canvas.Rect(handle, Ink.Fill(Wood, a));
+        canvas.Rect(handle, Ink.Stroke(Darker(Wood), line, a));
+        var head = new RectF(-w * 0.5f, l * 0.12f, w, l * 0.38f);
+        canvas.RoundRect(head, w * 0.12f, Ink.Fill(color, a));
+        canvas.RoundRect(head, w * 0.12f, Ink.Stroke(Darker(color), line, a));
     }
 
     /// <summary>A trail fading behind, the shot in its colour and a bright core.</summary>
-    private static void DrawProjectile(SKCanvas canvas, Paints paints, Color color, float r)
+    private static void DrawProjectile(IDrawSurface canvas, Color color, float r)
     {
         float a = color.A;
-        paints.Stroke.Color = Paints.ToSk(color, 0.35f * a);
-        paints.Stroke.StrokeWidth = r * 1.3f;
-        canvas.DrawLine(0f, 0f, 0f, -r * 2.6f, paints.Stroke);
-        paints.Fill.Color = Paints.ToSk(color, 0.3f * a);
-        canvas.DrawCircle(0f, 0f, r * 1.4f, paints.Fill);
-        paints.Fill.Color = Paints.ToSk(color, a);
-        canvas.DrawCircle(0f, 0f, r, paints.Fill);
-        paints.Fill.Color = Paints.ToSk(Lighter(Lighter(color)), a);
-        canvas.DrawCircle(0f, 0f, r * 0.5f, paints.Fill);
+        canvas.Line(Vector2.Zero, new Vector2(0f, -r * 2.6f), Ink.Stroke(color, r * 1.3f, 0.35f * a));
+        canvas.Circle(Vector2.Zero, r * 1.4f, Ink.Fill(color, 0.3f * a));
+        canvas.Circle(Vector2.Zero, r, Ink.Fill(color, a));
+        canvas.Circle(Vector2.Zero, r * 0.5f, Ink.Fill(Lighter(Lighter(color)), a));
     }
 
     /// <summary>A cut gem in the pickup's colour with a lit facet, in a faint ring of the same colour.</summary>
-    private void DrawPickup(SKCanvas canvas, Paints paints, Color color, float r, float line)
+    private void DrawPickup(IDrawSurface canvas, Color color, float r, float line)
     {
         float a = color.A;
-        paints.Stroke.Color = Paints.ToSk(color, 0.45f * a);
-        paints.Stroke.StrokeWidth = Math.Max(line, r * 0.12f);
-        canvas.DrawCircle(0f, 0f, r * 1.3f, paints.Stroke);
-        _path.Reset();
-        _path.MoveTo(0f, r);
-        _path.LineTo(r * 0.8f, 0f);
-        _path.LineTo(0f, -r);
-        _path.LineTo(-r * 0.8f, 0f);
-        _path.Close();
-        FillPath(canvas, paints, color, a, line);
-        _path.Reset();
-        _path.MoveTo(0f, r);
-        _path.LineTo(-r * 0.8f, 0f);
-        _path.LineTo(0f, 0f);
-        _path.Close();
-        paints.Fill.Color = Paints.ToSk(Lighter(color), a);
-        canvas.DrawPath(_path, paints.Fill);
+        canvas.Circle(Vector2.Zero, r * 1.3f, Ink.Stroke(color, Math.Max(line, r * 0.12f), 0.45f * a));
+        _path[0] = new Vector2(0f, r);
+        _path[1] = new Vector2(r * 0.8f, 0f);
+        _path[2] = new Vector2(0f, -r);
+        _path[3] = new Vector2(-r * 0.8f, 0f);
+        FillPath(canvas, _path, color, a, line);
+        _path[0] = new Vector2(0f, r);
+        _path[1] = new Vector2(-r * 0.8f, 0f);
+        _path[2] = new Vector2(0f, 0f);
+        canvas.Polygon(_path.AsSpan(0, 3), Ink.Fill(Lighter(color), a));
     }
 
-    private static void Disc(SKCanvas canvas, Paints paints, float x, float y, float radius, Color color, float alpha, float line)
+    private static void Disc(IDrawSurface canvas, float x, float y, float radius, Color color, float alpha, float line)
     {
-        paints.Fill.Color = Paints.ToSk(color, alpha);
-        canvas.DrawCircle(x, y, radius, paints.Fill);
-        paints.Stroke.Color = Paints.ToSk(Darker(color), alpha);
-        paints.Stroke.StrokeWidth = line;
-        canvas.DrawCircle(x, y, radius, paints.Stroke);
+        canvas.Circle(new Vector2(x, y), radius, Ink.Fill(color, alpha));
+        canvas.Circle(new Vector2(x, y), radius, Ink.Stroke(Darker(color), line, alpha));
     }
 
-    private void FillPath(SKCanvas canvas, Paints paints, Color color, float alpha, float line)
+    private static void FillPath(IDrawSurface canvas, ReadOnlySpan<Vector2> path, Color color, float alpha, float line)
     {
-        paints.Fill.Color = Paints.ToSk(color, alpha);
-        canvas.DrawPath(_path, paints.Fill);
-        paints.Stroke.Color = Paints.ToSk(Darker(color), alpha);
-        paints.Stroke.StrokeWidth = line;
-        canvas.DrawPath(_path, paints.Stroke);
+        canvas.Polygon(path, Ink.Fill(color, alpha));
+        canvas.Polygon(path, Ink.Stroke(Darker(color), line, alpha));
     }
 
     /// <summary>The name over the shape and, when it has health, a bar between them, green full and red low.</summary>
-    private static void DrawLabel(SKCanvas canvas, Paints paints, PlaneShape shape, SKMatrix view, float pixelsPerUnit, float scale)
+    private static void DrawLabel(IDrawSurface canvas, PlaneShape shape, Matrix3x2 view, float pixelsPerUnit, float scale)
     {
         Vector3 p = shape.Transform.Position;
-        SKPoint at = view.MapPoint(p.X, p.Z);
+        Vector2 at = Vector2.Transform(new Vector2(p.X, p.Z), view);
         float above = (Math.Max(shape.Size.X, shape.Size.Y) * 0.5f * pixelsPerUnit) + (4f * scale);
         float health = shape.Health;
         if (health >= 0f)
         {
             float w = HealthBarWidth * scale, h = HealthBarHeight * scale;
-            var back = SKRect.Create(at.X - (w * 0.5f), at.Y - above - h, w, h);
-            paints.Fill.Color = new SKColor(20, 16, 14, 220);
-            canvas.DrawRoundRect(back, h * 0.5f, h * 0.5f, paints.Fill);
-            var bar = SKRect.Create(back.Left + scale, back.Top + scale, Math.Max(0f, (w - (2f * scale)) * health), h - (2f * scale));
-            paints.Fill.Color = Paints.ToSk(HealthColor(health), 1f);
-            canvas.DrawRoundRect(bar, bar.Height * 0.5f, bar.Height * 0.5f, paints.Fill);
+            var back = new RectF(at.X - (w * 0.5f), at.Y - above - h, w, h);
+            canvas.RoundRect(back, h * 0.5f, Ink.Fill(LabelBack, 220f / 255f));
+            var bar = new RectF(back.X + scale, back.Y + scale, Math.Max(0f, (w - (2f * scale)) * health), h - (2f * scale));
+            canvas.RoundRect(bar, bar.Height * 0.5f, Ink.Fill(HealthColor(health)));
             above += h + (3f * scale);
         }
         if (shape.Label.Length == 0)
         {
             return;
         }
-        SKFont font = paints.Font;
-        font.Size = LabelSize * scale;
-        paints.Stroke.Color = new SKColor(0, 0, 0, 200);
-        paints.Stroke.StrokeWidth = 3f * scale;
-        canvas.DrawText(shape.Label, at.X, at.Y - above, SKTextAlign.Center, font, paints.Stroke);
-        paints.Fill.Color = SKColors.White;
-        canvas.DrawText(shape.Label, at.X, at.Y - above, SKTextAlign.Center, font, paints.Fill);
+        var baseline = new Vector2(at.X, at.Y - above);
+        canvas.Text(shape.Label, 0, shape.Label.Length, baseline, LabelSize * scale, TextAlign.Center, Ink.Stroke(Color.Black, 3f * scale, 200f / 255f));
+        canvas.Text(shape.Label, 0, shape.Label.Length, baseline, LabelSize * scale, TextAlign.Center, Ink.Fill(Color.White));
     }
+
+    private static Color Bytes(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f);
 
     private static Color Darker(Color c) => new(c.R * 0.6f, c.G * 0.6f, c.B * 0.6f, c.A);
 
@@ -409,14 +495,14 @@ internal sealed class WorldLayer
         ? Color.Lerp(new Color(0.9f, 0.2f, 0.15f), new Color(0.95f, 0.8f, 0.2f), Math.Max(0f, (health - 0.15f) / 0.35f))
         : Color.Lerp(new Color(0.95f, 0.8f, 0.2f), new Color(0.3f, 0.85f, 0.3f), (health - 0.5f) * 2f);
 
-    private static Color Contrast(Color c) => Paints.Luma(c) > 0.5f ? new Color(0.1f, 0.1f, 0.1f) : Color.White;
+    private static Color Contrast(Color c) => c.Luma > 0.5f ? new Color(0.1f, 0.1f, 0.1f) : Color.White;
 
     private readonly record struct Item(Component Source, float Height, int Kind, int Order);
 
     /// <summary>Lower first; at one height renderers under shapes; then tree order.</summary>
-    private sealed class ItemOrder : IComparer<Item>
+    private sealed class ItemOrder
     {
-        public static readonly ItemOrder Instance = new();
+        public static readonly Comparison<Item> Ranking = new ItemOrder().Compare;
 
         public int Compare(Item a, Item b)
         {

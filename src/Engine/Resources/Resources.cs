@@ -6,7 +6,8 @@ namespace Engine;
 
 /// <summary>
 /// Assets by path: templates and objects registered in code, and text files shipped under the content root
-/// ("Config/characters" reads "Resources/Config/characters.json"). Paths never leave the content root.
+/// ("Config/characters" reads "Resources/Config/characters.json"), or from <see cref="Source"/> where the platform
+/// ships them otherwise. Paths never leave the content root.
 /// </summary>
 public static class Resources
 {
@@ -22,6 +23,9 @@ public static class Resources
         get => _contentRoot;
         set => _contentRoot = Path.GetFullPath(value);
     }
+
+    /// <summary>Where shipped files come from instead of the content root; the platform's, so kept across resets.</summary>
+    public static IResourceSource? Source { get; set; }
 
     public static void RegisterTemplate(string path, Func<GameObject> build) => Templates[path] = new Template(path, build);
 
@@ -47,12 +51,21 @@ public static class Resources
     /// </summary>
     public static string? LoadText(string path)
     {
+        if (Source != null)
+        {
+            byte[]? bytes = ReadFromSource(path, RegularFile.TableLimit);
+            return bytes == null ? null : RegularFile.DecodeText(bytes);
+        }
         string? file = Locate(path);
         return file == null ? null : RegularFile.ReadText(file, RegularFile.TableLimit);
     }
 
     public static byte[]? LoadBytes(string path)
     {
+        if (Source != null)
+        {
+            return ReadFromSource(path, Array.MaxLength);
+        }
         string? file = Locate(path);
         return file == null ? null : RegularFile.ReadBytes(file, Array.MaxLength);
     }
@@ -62,6 +75,22 @@ public static class Resources
         Templates.Clear();
         Assets.Clear();
         _contentRoot = DefaultContentRoot;
+    }
+
+    /// <summary>The path as given when it has an extension, else with each text extension in turn.</summary>
+    private static byte[]? ReadFromSource(string path, long maxBytes)
+    {
+        if (string.IsNullOrEmpty(path) || path.Contains("..", StringComparison.Ordinal) || path.StartsWith('/') || path.Contains('\\'))
+        {
+            EngineLog.Error("Resource path leaves the content root: " + path);
+            return null;
+        }
+        byte[]? bytes = Path.HasExtension(path) ? Source!.Read(path, maxBytes) : null;
+        for (int i = 0; bytes == null && i < TextExtensions.Length; i++)
+        {
+            bytes = Source!.Read(path + TextExtensions[i], maxBytes);
+        }
+        return bytes;
     }
 
     private static string? Locate(string path)

@@ -22,6 +22,9 @@ public static class Scenes
 
     public static string ActiveSceneName { get; private set; } = string.Empty;
 
+    /// <summary>Scene switches since the last reset; work that outlives its scene tells by it whether the scene is still the one it began in.</summary>
+    public static int SwitchCount { get; private set; }
+
     /// <summary>Raised after a scene has been activated (its objects built and awake).</summary>
     public static event Action<string>? Activated;
 
@@ -39,7 +42,10 @@ public static class Scenes
 
     public static bool IsRegistered(string name) => Builders.ContainsKey(name);
 
-    /// <summary>Switches to the scene at the end of the current frame.</summary>
+    /// <summary>
+    /// Switches to the scene at the end of the current frame. The switch drops every asynchronous load still under
+    /// way, held ones included: they end with an error and never activate.
+    /// </summary>
     public static void Load(string name)
     {
         if (!Builders.ContainsKey(name))
@@ -64,7 +70,7 @@ public static class Scenes
         return operation;
     }
 
-    /// <summary>Switches now; for the host's first scene and for tests, never from inside a callback.</summary>
+    /// <summary>Switches now, dropping the asynchronous loads as <see cref="Load"/> does; for the host's first scene and for tests, never from inside a callback.</summary>
     public static void LoadImmediate(string name)
     {
         if (!Builders.ContainsKey(name))
@@ -72,6 +78,7 @@ public static class Scenes
             EngineLog.Error("Scene '" + name + "' couldn't be loaded because it has not been registered");
             return;
         }
+        DropAsyncLoads(name);
         Switch(name);
     }
 
@@ -82,6 +89,7 @@ public static class Scenes
         {
             string name = _pendingLoad;
             _pendingLoad = null;
+            DropAsyncLoads(name);
             Switch(name);
         }
         if (AsyncLoads.Count == 0)
@@ -113,12 +121,26 @@ public static class Scenes
         AsyncLoads.Clear();
         _pendingLoad = null;
         ActiveSceneName = string.Empty;
+        SwitchCount = 0;
         Activated = null;
         Leaving = null;
     }
 
+    /// <summary>A switch asked for by name wins over every load under way: none of them may activate after it.</summary>
+    private static void DropAsyncLoads(string switchedTo)
+    {
+        for (int i = 0; i < AsyncLoads.Count; i++)
+        {
+            SceneLoadOperation op = AsyncLoads[i];
+            op.Error = "The load of scene '" + op.SceneName + "' was dropped: scene '" + switchedTo + "' was loaded first";
+            op.IsDone = true;
+        }
+        AsyncLoads.Clear();
+    }
+
     private static void Switch(string name)
     {
+        SwitchCount++;
         if (ActiveSceneName.Length > 0)
         {
             Leaving?.Invoke(ActiveSceneName);

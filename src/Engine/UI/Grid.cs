@@ -22,6 +22,9 @@ public sealed class Grid : Behaviour
 
     public bool HideInactive { get; set; } = true;
 
+    /// <summary>Each line centred on the origin along its direction, instead of starting there.</summary>
+    public bool Centred { get; set; }
+
     /// <summary>Asks for a layout in the UI pass of this frame.</summary>
     public bool RepositionNow
     {
@@ -40,16 +43,32 @@ public sealed class Grid : Behaviour
     {
         _repositionNow = false;
         Transform t = Transform;
+        int cells = 0;
+        if (Centred)
+        {
+            for (int i = 0; i < t.ChildCount; i++)
+            {
+                if (TakesCell(t.GetChild(i)))
+                {
+                    cells++;
+                }
+            }
+        }
         int cell = 0;
         for (int i = 0; i < t.ChildCount; i++)
         {
             Transform child = t.GetChild(i);
-            if (HideInactive && !child.GameObject.ActiveSelf)
+            if (!TakesCell(child))
             {
                 continue;
             }
             int line = MaxPerLine > 0 ? cell / MaxPerLine : 0;
-            int place = MaxPerLine > 0 ? cell % MaxPerLine : cell;
+            float place = MaxPerLine > 0 ? cell % MaxPerLine : cell;
+            if (Centred)
+            {
+                int inLine = MaxPerLine > 0 ? System.Math.Min(MaxPerLine, cells - (line * MaxPerLine)) : cells;
+                place -= (inLine - 1) * 0.5f;
+            }
             Vector3 at = Arrangement == GridArrangement.Horizontal
                 ? new Vector3(place * CellWidth, 0f - (line * CellHeight), child.LocalPosition.Z)
                 : new Vector3(line * CellWidth, 0f - (place * CellHeight), child.LocalPosition.Z);
@@ -59,4 +78,6 @@ public sealed class Grid : Behaviour
     }
 
     protected override void OnEnable() => Reposition();
+
+    private bool TakesCell(Transform child) => !HideInactive || child.GameObject.ActiveSelf;
 }

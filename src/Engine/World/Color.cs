@@ -14,6 +14,9 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     public Color WithAlpha(float alpha) => new(R, G, B, alpha);
 
+    /// <summary>Perceived brightness, 0 to 1, for picking a readable colour over another.</summary>
+    public float Luma => (0.299f * R) + (0.587f * G) + (0.114f * B);
+
     /// <summary>From 8-bit channels, as colours are written in templates.</summary>
     public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 

@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using System.Diagnostics.CodeAnalysis;
 using Newtonsoft.Json;
 
 namespace Karnholt;
@@ -22,6 +23,7 @@ public static class ConfigJson
     };
 
     /// <summary>Parses a whole table text; throws on text that is not a table of T (empty, "null" and a null "Configs" included).</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Core.TrimNotes.KeptWhole)]
     public static T Parse<T>(string text) where T : class
     {
         T? result = JsonConvert.DeserializeObject<T>(text, Settings);
@@ -69,6 +71,7 @@ public static class ConfigJson
         return table;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Core.TrimNotes.KeptWhole)]
     public static string Serialize(object value, bool indented = false) =>
         JsonConvert.SerializeObject(value, indented ? Formatting.Indented : Formatting.None, Settings);
 }

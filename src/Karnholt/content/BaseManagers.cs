@@ -20,11 +20,11 @@ internal static class BaseManagers
         Entry.Of<UIManager>(5),
         Entry.Of<TaskManager>(6),
         Entry.Of<NotificationManager>(7),
-        // 8 InnapManager
+        Entry.Of<InnapManager>(8),
         Entry.Of<SocialManager>(9),
         Entry.Of<TimeSyncManager>(10),
-        // 11 BattleLifeCycle
-        // 12 LobbyLifeCycle
+        Entry.Of<BattleLifeCycle>(11),
+        Entry.Of<LobbyLifeCycle>(12),
         // The state machine is a static singleton: the registry holds that same object.
         new(13, typeof(SceneStateMachine), static () => GlobalContext.Instance.Add(SceneStateMachine.Instance)),
         Entry.Of<CharactersMapManager>(14),
@@ -33,13 +33,13 @@ internal static class BaseManagers
         // 17 QuestManager
         Entry.Of<AdsManager>(18),
         // 19 CrashReportManager
-        // 20 QualityManager
+        Entry.Of<QualityManager>(20),
         Entry.Of<LogManager>(21),
         // Sends its first check at once: needs the web requests and the tasks.
         Entry.Of<ServersUpdatingCheckManager>(22),
         Entry.Of<ScreenShootManager>(23),
         // 24 MobileControlsManager
-        // 25 ServerMappingManager
+        Entry.Of<ServerMappingManager>(25),
         // 26 CharacterControlsInput
         Entry.Of<PlayerStorage>(27),
         Entry.Of<CharacterSelectionManager>(28),

@@ -2,6 +2,7 @@ using System;
 using System.Net;
 using Core;
 using Engine;
+using Engine.Hosts;
 using Realtime;
 
 namespace Karnholt;
@@ -45,6 +46,22 @@ public sealed class ClientHost
         return new ClientHost();
     }
 
+    /// <summary>
+    /// As <see cref="Boot"/> for the browser build: the browser's platform flags set after the reset, and the real
+    /// hosting <paramref name="page"/> behind the page bridge; there is no Android host, so its calls reach the
+    /// engine's recording stub.
+    /// </summary>
+    public static ClientHost BootBrowser(IWebPage page, string dataFolder)
+    {
+        ArgumentNullException.ThrowIfNull(page);
+        EngineHost.Reset(dataFolder);
+        NativeManager.PLATFORM_ANDROID = false;
+        NativeManager.PLATFORM_WEBGL = true;
+        WebPage.Current = page;
+        GameContent.Register();
+        return new ClientHost();
+    }
+
     /// <summary>Pacing of a fixed dt, whatever the real time.</summary>
     public static Func<float> Stepped(float deltaTime) => () => deltaTime;
 
@@ -57,13 +74,18 @@ public sealed class ClientHost
     /// <summary>
     /// Points the client at a server: the settings host, the game server that every UDP connect reaches whatever port
     /// it names (the phone build insists on 5055), and the server identity the key exchange must be signed with.
-    /// Without an endpoint the listed game servers are reached as listed; without an identity nothing is pinned.
+    /// Without an endpoint the listed game servers are reached as listed; without an identity nothing is pinned. The
+    /// browser build reaches the game server over ws, at <paramref name="webSocketServer"/> when given (it insists on 9090).
     /// Called after <see cref="Boot"/>, whose reset forgets the server.
     /// </summary>
-    public static void PointAt(string settingsHost, IPEndPoint? gameServer = null, byte[]? serverIdentity = null)
+    public static void PointAt(string settingsHost, IPEndPoint? gameServer = null, byte[]? serverIdentity = null, IPEndPoint? webSocketServer = null)
     {
         ServerApiConfig.Host = settingsHost;
-        if (gameServer != null)
+        if (webSocketServer != null)
+        {
+            NetworkEngine.PeerFactory = new PeerFactory { WebSocketTarget = webSocketServer, ServerIdentity = serverIdentity };
+        }
+        else if (gameServer != null)
         {
             NetworkEngine.PeerFactory = new PeerFactory(gameServer) { ServerIdentity = serverIdentity };
         }

@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using Core;
 using Engine;
@@ -27,13 +28,23 @@ public static class GameContent
         SceneContext.Transitions = SceneTransitions.Create;
         WindowMap.Register();
         GameScenes.Register();
+        InnapManager.ResultPopup = ShopResultWindow.ShowFor;
 
         SoundManagerTemplate.Register();
         BridgeTemplates.Register();
         NetworkSettings.Register();
         SystemPopupTemplates.Register();
         LobbyTemplates.Register();
-        GameArt.Register();
+        BlacksmithTemplates.Register();
+        ShopTemplates.Register();
+        if (OperatingSystem.IsBrowser())
+        {
+            BakedArt.Register();
+        }
+        else
+        {
+            GameArt.Register();
+        }
         GameObjectFactoryTemplate.Register();
 
         // Stand-in: the real object is not built yet (README, "What it does not do").

@@ -15,17 +15,22 @@ public static class GameScenes
     {
         Scenes.Register(SceneContext.LoadingSceneName, static () => Build(SceneContext.SceneName.LoadingScene));
         Scenes.Register(SceneContext.LobbySceneName, static () => Build(SceneContext.SceneName.LobbyScene));
-        Scenes.Register(Arena01, static () => Build(SceneContext.SceneName.BattleScene));
-        Scenes.Register(Arena02, static () => Build(SceneContext.SceneName.BattleScene));
+        Scenes.Register(Arena01, static () => Build(SceneContext.SceneName.BattleScene, Arena01));
+        Scenes.Register(Arena02, static () => Build(SceneContext.SceneName.BattleScene, Arena02));
     }
 
-    private static void Build(SceneContext.SceneName scene)
+    /// <summary>A map scene's arena is built from the layout of its name.</summary>
+    private static void Build(SceneContext.SceneName scene, string? map = null)
     {
         var camera = new GameObject("Main Camera");
         UiRoot ui = UiRoot.Create();
         if (scene == SceneContext.SceneName.LobbyScene)
         {
             LobbyScene.Build(camera, ui);
+        }
+        else if (map != null)
+        {
+            ArenaScene.Build(map, camera);
         }
         // Inside the scene build the context's wake-up waits for the whole scene, so the field is set in time.
         new GameObject("SceneContext").AddComponent<SceneContext>()._sceneName = scene;

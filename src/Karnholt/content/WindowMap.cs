@@ -19,6 +19,12 @@ public static class WindowMap
         new(typeof(InGameActionWindow), "in_game_action_window"),
         new(typeof(YesNoWindow), "yesno_window"),
         new(typeof(SceneLoadingWindow), "scene_loading_window"),
+        new(typeof(BlacksmithWindow), "blacksmith_window"),
+        new(typeof(BlacksmithConfirmWindow), "blacksmith_confirm_window"),
+        new(typeof(BlacksmithResultWindow), "blacksmith_result_window"),
+        new(typeof(ResourcesShopWindow), "resources_shop_window"),
+        new(typeof(NotEnouthGoldWindow), "not_enouth_gold_window"),
+        new(typeof(ShopResultWindow), "shop_result_window"),
     ];
 
     public static void Register()

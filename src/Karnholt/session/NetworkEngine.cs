@@ -15,8 +15,8 @@ public sealed class NetworkEngine : BaseManager<NetworkEngine>, IPeerListener
 {
     public const string NotConnected = SupportMail.NotConnected;
 
-    private const string DevicePort = "5055";
-    private const string BrowserPort = "9090";
+    internal const string DevicePort = "5055";
+    internal const string BrowserPort = "9090";
 
     private static IPeerFactory _peerFactory = new PeerFactory();
 

@@ -7,9 +7,9 @@ public class RequestTask : Task
 {
     /// <summary>
     /// Why a request failed, compared by identity. The framework's own reasons (<see cref="Task.FailReasonType"/>)
-    /// are a closed set, so these stand beside them.
+    /// are a closed set, so these stand beside them; an operation may add reasons of its own in a derived class.
     /// </summary>
-    public new sealed class FailReasonType
+    public new class FailReasonType
     {
         public static readonly FailReasonType EnableInternetError = new();
 
@@ -22,7 +22,7 @@ public class RequestTask : Task
         /// <summary>The answer reports a failure.</summary>
         public static readonly FailReasonType ServerError = new();
 
-        private FailReasonType()
+        protected FailReasonType()
         {
         }
     }

@@ -15,12 +15,19 @@ public abstract class TransitionBaseTask : SubscribableTask<TransitionBaseTask>
 
     /// <summary>
     /// Leaves the current scene and loads <paramref name="sceneName"/>, one step per physics step, reporting
-    /// progress; the new scene's context wakes up inside the activation, before the load reports done.
+    /// progress; the new scene's context wakes up inside the activation, before the load reports done. A scene loaded
+    /// meanwhile by name (the way back to the lobby after a lost connection) ends the load for good: it fails and its
+    /// scene never activates.
     /// </summary>
     protected IEnumerator LoadLevelAsync(string sceneName)
     {
+        int switches = Scenes.SwitchCount;
         SceneContext.Instance?.OnSceneUnloaded();
         yield return new WaitForFixedUpdateCM();
+        if (Overtaken(switches, sceneName))
+        {
+            yield break;
+        }
 
         SceneLoadOperation operation = Scenes.LoadAsync(sceneName);
         operation.AllowSceneActivation = false;
@@ -28,7 +35,7 @@ public abstract class TransitionBaseTask : SubscribableTask<TransitionBaseTask>
 
         if (NativeManager.PLATFORM_EDITOR)
         {
-            for (int i = 0; i < 50; i++)
+            for (int i = 0; i < 50 && !Overtaken(switches, sceneName); i++)
             {
                 new LoadingSceneProgressEvent(i * 0.02f).Launch();
                 yield return new WaitForFixedUpdateCM();
@@ -37,10 +44,14 @@ public abstract class TransitionBaseTask : SubscribableTask<TransitionBaseTask>
         else if (NativeManager.PLATFORM_WEBGL)
         {
             // The page bridge must be ready before the scene that uses it wakes up.
-            while (!NativeWebGLManager.InitPassed)
+            while (!NativeWebGLManager.InitPassed && !Overtaken(switches, sceneName))
             {
                 yield return new WaitForFixedUpdateCM();
             }
+        }
+        if (CurrentState != State.Active)
+        {
+            yield break;
         }
 
         operation.AllowSceneActivation = true;
@@ -53,11 +64,29 @@ public abstract class TransitionBaseTask : SubscribableTask<TransitionBaseTask>
         if (operation.Error != null)
         {
             // No scene to wake up: the transition must not pass for done.
-            Fail(FailReasonType.UnknownError);
+            if (CurrentState == State.Active)
+            {
+                Fail(FailReasonType.UnknownError);
+            }
             yield break;
         }
         OnSceneLoaded();
         Debug.Log("TransitionLoadingSceneInitializingTask: Done", Debug.Type.Managers);
+    }
+
+    /// <summary>Whether a scene switch this load did not make came since it began; such a load fails once.</summary>
+    private bool Overtaken(int switches, string sceneName)
+    {
+        if (Scenes.SwitchCount == switches)
+        {
+            return false;
+        }
+        if (CurrentState == State.Active)
+        {
+            Debug.Log("The load of " + sceneName + " is given up: another scene was loaded first", Debug.Type.Managers);
+            Fail(FailReasonType.UnknownError);
+        }
+        return true;
     }
 
     protected void StartLoadLevel(string sceneName) => TimingManager.Instance?.StartCoroutine(LoadLevelAsync(sceneName));

@@ -261,14 +261,22 @@ public sealed class StartGameWindow : Window
     private void OnButtonShop()
     {
         Analytics("StartGameWindow_OnButtonShop");
-        WindowDoor.Lead(LogName + " shop", ShopOpensResourcesShop() ? "ResourcesShopWindow" : "SocialConnectWindow (special case)");
+        if (ShopOpensResourcesShop())
+        {
+            UIManager.Instance?.ShowWindow<ResourcesShopWindow>(null);
+        }
+        else
+        {
+            WindowDoor.Lead(LogName + " shop", "SocialConnectWindow (special case)");
+        }
     }
 
-    /// <summary>The blacksmith takes this screen's place on the stack once it exists.</summary>
+    /// <summary>The blacksmith takes this screen's place: this screen leaves the stack, and the blacksmith's close brings it back.</summary>
     private void OnButtonBlacksmith()
     {
         Analytics("StartGameWindow_OnButtonBlacksmith");
-        WindowDoor.Lead(LogName + " blacksmith", "BlacksmithWindow");
+        UIManager.Instance?.HideWindow(false);
+        UIManager.Instance?.ShowScreen<BlacksmithWindow>(null);
     }
 
     private void OnButtonSettings()
@@ -317,7 +325,8 @@ public sealed class StartGameWindow : Window
         }
         InGameNotificationWindow.Show("[notification_needMoreGoldForPurchase]");
         SoundManager.Instance?.OnDisabledButtonClicked();
-        WindowDoor.Lead(LogName + " unlock without the gold", "NotEnouthGoldWindow");
+        // The lobby takes no action on the popup's answer.
+        UIManager.Instance?.ShowPopup<NotEnouthGoldWindow>(new NotEnouthGoldWindowArgs(null));
     }
 
     private void OnUnlockCompleted(UnlockCharacterTask task)

@@ -260,29 +260,7 @@ public sealed class GameObjectFactory : ImmortalSingleton<GameObjectFactory>
     }
 
     /// <summary>Destroys every registered pickup; the registry is emptied first, so a destruction that destroys others meanwhile is safe.</summary>
-    public void DestroyAllStaticEntities()
-    {
-        int count = _staticEntities.Count;
-        if (count == 0)
-        {
-            return;
-        }
-        StaticEntityBehaviour[] all = ArrayPool<StaticEntityBehaviour>.Shared.Rent(count);
-        _staticEntities.Values.CopyTo(all, 0);
-        _staticEntities.Clear();
-        try
-        {
-            for (int i = 0; i < count; i++)
-            {
-                all[i].Destroy();
-            }
-        }
-        finally
-        {
-            Array.Clear(all, 0, count);
-            ArrayPool<StaticEntityBehaviour>.Shared.Return(all);
-        }
-    }
+    public void DestroyAllStaticEntities() => Utils.TakeAll(_staticEntities, static pickup => pickup.Destroy());
 
     /// <summary>Spawns the effect of <paramref name="type"/> under <paramref name="parent"/>.</summary>
     public VisualEffect CreateVisualEffect(VisualEffect.Type type, Transform parent) =>

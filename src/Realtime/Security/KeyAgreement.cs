@@ -1,4 +1,5 @@
 using System;
+using System.Runtime.Versioning;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -6,64 +7,49 @@ namespace Realtime.Security;
 
 /// <summary>
 /// One side of the ephemeral ECDH P-256 exchange. Both sides derive the two direction keys with HKDF-SHA256 from
-/// the shared secret, salted with a hash of both public keys so that each key belongs to this one exchange.
+/// the shared secret, salted with a hash of both public keys so that each key belongs to this one exchange. The
+/// curve arithmetic and the signature check come from <see cref="CryptoBackend"/>.
 /// </summary>
 internal sealed class KeyAgreement : IDisposable
 {
     /// <summary>An uncompressed P-256 point: 0x04, X, Y.</summary>
     public const int PublicKeySize = 65;
-    private const int CoordinateSize = 32;
     private const int KeySize = 32;
 
     private static readonly byte[] SignatureContext = Encoding.ASCII.GetBytes("realtime key exchange");
     private static readonly byte[] ClientToServerInfo = Encoding.ASCII.GetBytes("realtime client to server");
     private static readonly byte[] ServerToClientInfo = Encoding.ASCII.GetBytes("realtime server to client");
 
-    private readonly ECDiffieHellman _key = ECDiffieHellman.Create(ECCurve.NamedCurves.nistP256);
+    private readonly CryptoBackend _backend;
+    private readonly EcdhKey _key;
 
-    public KeyAgreement()
+    public KeyAgreement() : this(CryptoBackend.Current)
     {
-        ECParameters parameters = _key.ExportParameters(false);
-        PublicKey = new byte[PublicKeySize];
-        PublicKey[0] = 0x04;
-        parameters.Q.X.AsSpan().CopyTo(PublicKey.AsSpan(1, CoordinateSize));
-        parameters.Q.Y.AsSpan().CopyTo(PublicKey.AsSpan(1 + CoordinateSize, CoordinateSize));
     }
 
-    public byte[] PublicKey { get; }
+    public KeyAgreement(CryptoBackend backend)
+    {
+        _backend = backend;
+        _key = backend.NewEcdhKey();
+    }
+
+    public byte[] PublicKey => _key.PublicKey;
 
     /// <summary>The other side's key as a usable public key; throws <see cref="CryptographicException"/> when it is not a valid point.</summary>
-    public static ECDiffieHellman ImportPublicKey(ReadOnlySpan<byte> publicKey)
-    {
-        if (publicKey.Length != PublicKeySize || publicKey[0] != 0x04)
-        {
-            throw new CryptographicException("the other side's public key is not an uncompressed P-256 point");
-        }
-
-        var parameters = new ECParameters
-        {
-            Curve = ECCurve.NamedCurves.nistP256,
-            Q = new ECPoint
-            {
-                X = publicKey.Slice(1, CoordinateSize).ToArray(),
-                Y = publicKey.Slice(1 + CoordinateSize, CoordinateSize).ToArray(),
-            },
-        };
-
-        return ECDiffieHellman.Create(parameters);
-    }
+    [UnsupportedOSPlatform("browser")]
+    public static ECDiffieHellman ImportPublicKey(ReadOnlySpan<byte> publicKey) => PlatformEcdhKey.Import(publicKey);
 
     /// <summary>The channel for this side; throws <see cref="CryptographicException"/> when the other key is not a valid point.</summary>
-    public SecureChannel Complete(ReadOnlySpan<byte> otherPublicKey, bool isClient)
-    {
-        using ECDiffieHellman other = ImportPublicKey(otherPublicKey);
-        return Complete(other, otherPublicKey, isClient);
-    }
+    public SecureChannel Complete(ReadOnlySpan<byte> otherPublicKey, bool isClient) =>
+        Complete(_key.DeriveSecret(otherPublicKey), otherPublicKey, isClient);
 
     /// <summary>The channel for this side, from the other side's key already imported by <see cref="ImportPublicKey"/>.</summary>
-    public SecureChannel Complete(ECDiffieHellman other, ReadOnlySpan<byte> otherPublicKey, bool isClient)
+    [UnsupportedOSPlatform("browser")]
+    public SecureChannel Complete(ECDiffieHellman other, ReadOnlySpan<byte> otherPublicKey, bool isClient) =>
+        Complete(((PlatformEcdhKey)_key).DeriveSecret(other), otherPublicKey, isClient);
+
+    private SecureChannel Complete(byte[] secret, ReadOnlySpan<byte> otherPublicKey, bool isClient)
     {
-        byte[] secret = _key.DeriveRawSecretAgreement(other.PublicKey);
         try
         {
             Span<byte> transcript = stackalloc byte[2 * PublicKeySize];
@@ -76,7 +62,7 @@ internal sealed class KeyAgreement : IDisposable
             Span<byte> serverToClient = stackalloc byte[KeySize];
             HKDF.DeriveKey(HashAlgorithmName.SHA256, secret, clientToServer, salt, ClientToServerInfo);
             HKDF.DeriveKey(HashAlgorithmName.SHA256, secret, serverToClient, salt, ServerToClientInfo);
-            var channel = isClient ? new SecureChannel(clientToServer, serverToClient) : new SecureChannel(serverToClient, clientToServer);
+            var channel = isClient ? new SecureChannel(_backend, clientToServer, serverToClient) : new SecureChannel(_backend, serverToClient, clientToServer);
             CryptographicOperations.ZeroMemory(clientToServer);
             CryptographicOperations.ZeroMemory(serverToClient);
             return channel;
@@ -92,12 +78,8 @@ internal sealed class KeyAgreement : IDisposable
         identity.SignData(Transcript(clientPublicKey, serverPublicKey), HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
 
     /// <summary>Whether <paramref name="signature"/> is the server's, by its identity as SubjectPublicKeyInfo bytes.</summary>
-    public static bool Verify(byte[] serverIdentity, ReadOnlySpan<byte> clientPublicKey, ReadOnlySpan<byte> serverPublicKey, ReadOnlySpan<byte> signature)
-    {
-        using var identity = ECDsa.Create();
-        identity.ImportSubjectPublicKeyInfo(serverIdentity, out _);
-        return identity.VerifyData(Transcript(clientPublicKey, serverPublicKey), signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
-    }
+    public bool Verify(byte[] serverIdentity, ReadOnlySpan<byte> clientPublicKey, ReadOnlySpan<byte> serverPublicKey, ReadOnlySpan<byte> signature) =>
+        _backend.Verify(serverIdentity, Transcript(clientPublicKey, serverPublicKey), signature);
 
     public void Dispose() => _key.Dispose();
 

@@ -20,16 +20,20 @@ internal sealed class SecureChannel : IDisposable
     public const int Overhead = CounterSize + TagSize;
     private const int NonceSize = 12;
 
-    private readonly AesGcm _sealKey;
-    private readonly AesGcm _openKey;
+    private readonly Aead _sealKey;
+    private readonly Aead _openKey;
     private readonly ulong[] _sendCounters = new ulong[2 * Channels.Count];
     private readonly ulong[] _reliableReceived = new ulong[Channels.Count];
     private readonly ReplayWindow[] _unreliableReceived = new ReplayWindow[Channels.Count];
 
-    public SecureChannel(ReadOnlySpan<byte> sealKey, ReadOnlySpan<byte> openKey)
+    public SecureChannel(ReadOnlySpan<byte> sealKey, ReadOnlySpan<byte> openKey) : this(CryptoBackend.Current, sealKey, openKey)
     {
-        _sealKey = new AesGcm(sealKey, TagSize);
-        _openKey = new AesGcm(openKey, TagSize);
+    }
+
+    public SecureChannel(CryptoBackend backend, ReadOnlySpan<byte> sealKey, ReadOnlySpan<byte> openKey)
+    {
+        _sealKey = backend.NewAead(sealKey);
+        _openKey = backend.NewAead(openKey);
         for (int i = 0; i < _unreliableReceived.Length; i++)
         {
             _unreliableReceived[i] = new ReplayWindow();

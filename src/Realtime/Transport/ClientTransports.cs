@@ -1,10 +1,11 @@
 using System;
 using System.Net;
 using System.Net.Security;
+using System.Runtime.Versioning;
 
 namespace Realtime.Transport;
 
-/// <summary>Which transport a peer gets for its protocol; TCP has none and refuses to connect.</summary>
+/// <summary>Which transport a peer gets for its protocol; TCP has none and refuses to connect, nor UDP in the browser, which has no sockets.</summary>
 internal static class ClientTransports
 {
     /// <param name="udpTarget">Where every UDP connect goes when set.</param>
@@ -14,11 +15,20 @@ internal static class ClientTransports
         ConnectionProtocol protocol,
         IPEndPoint? udpTarget,
         IPEndPoint? webSocketTarget,
-        RemoteCertificateValidationCallback? certificateValidation) => protocol switch
+        RemoteCertificateValidationCallback? certificateValidation)
     {
-        ConnectionProtocol.Udp => events => new UdpClientTransport(events, udpTarget),
-        ConnectionProtocol.WebSocket => events => new WebSocketClientTransport(events, false, webSocketTarget, null),
-        ConnectionProtocol.WebSocketSecure => events => new WebSocketClientTransport(events, true, webSocketTarget, certificateValidation),
-        _ => null,
-    };
+        if (protocol == ConnectionProtocol.Udp && !OperatingSystem.IsBrowser())
+        {
+            return Udp(udpTarget);
+        }
+        return protocol switch
+        {
+            ConnectionProtocol.WebSocket => events => new WebSocketClientTransport(events, false, webSocketTarget, null),
+            ConnectionProtocol.WebSocketSecure => events => new WebSocketClientTransport(events, true, webSocketTarget, certificateValidation),
+            _ => null,
+        };
+    }
+
+    [UnsupportedOSPlatform("browser")]
+    private static Func<IClientTransportEvents, IClientTransport> Udp(IPEndPoint? target) => events => new UdpClientTransport(events, target);
 }

@@ -1,9 +1,11 @@
+using System.Runtime.Versioning;
 using System;
 using System.Net;
 
 namespace Realtime.Transport;
 
 /// <summary>One client's connection as a server transport sees it.</summary>
+[UnsupportedOSPlatform("browser")]
 internal abstract class ServerConnection
 {
     /// <summary>What a transport hands on from one connection in one update at most, requests and its own messages alike.</summary>

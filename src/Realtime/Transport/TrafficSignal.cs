@@ -1,6 +1,7 @@
 using System;
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.Versioning;
 using System.Threading;
 
 namespace Realtime.Transport;
@@ -9,6 +10,7 @@ namespace Realtime.Transport;
 /// Wakes a server waiting on its sockets for traffic that none of them shows: what Kestrel's threads queue for the
 /// WebSocket listener. A byte on a loopback socket pair, so that one select waits for both.
 /// </summary>
+[UnsupportedOSPlatform("browser")]
 internal sealed class TrafficSignal : IDisposable
 {
     private static readonly byte[] One = [1];

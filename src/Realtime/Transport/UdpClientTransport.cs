@@ -1,4 +1,5 @@
 using System;
+using System.Runtime.Versioning;
 using System.Net;
 using System.Net.Sockets;
 using System.Threading.Tasks;
@@ -11,6 +12,7 @@ namespace Realtime.Transport;
 /// <see cref="Update"/> (receiving) and <see cref="Flush"/> (LiteNetLib's update: timers, resends, sending). A host
 /// name is resolved in the background and picked up by a later update.
 /// </summary>
+[UnsupportedOSPlatform("browser")]
 internal sealed class UdpClientTransport : IClientTransport, INetEventListener
 {
     private readonly IClientTransportEvents _events;

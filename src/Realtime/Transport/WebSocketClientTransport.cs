@@ -165,7 +165,7 @@ internal sealed class WebSocketClientTransport : IClientTransport
         try
         {
             // Left alone unless a test sets it: the browser refuses the option, and the product keeps the system's check.
-            if (certificateValidation != null)
+            if (certificateValidation != null && !OperatingSystem.IsBrowser())
             {
                 socket.Options.RemoteCertificateValidationCallback = certificateValidation;
             }

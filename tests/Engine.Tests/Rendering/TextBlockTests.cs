@@ -1,13 +1,12 @@
 using System;
 using Engine.Rendering;
-using SkiaSharp;
 using Xunit;
 
 namespace Engine.Tests.Rendering;
 
 public sealed class TextBlockTests
 {
-    private static readonly Paints Paints = new();
+    private static readonly FontMetrics Font = FontMetrics.Shipped;
 
     [Theory]
     [InlineData("Play", 200f, 40f, 1)]
@@ -18,21 +17,19 @@ public sealed class TextBlockTests
     public void TheTextTakesTheLargestSizeWhoseWrappedLinesFitTheBox(string text, float width, float height, int minLines)
     {
         var block = new TextBlock();
-        SKFont font = Paints.Font;
-
-        block.Layout(text, width, height, font, Paints.LineSpacing);
+        block.Layout(text, width, height, Font, Font.LineSpacing);
 
         Assert.InRange(block.LineCount, minLines, 100);
-        Assert.True(block.LineCount * block.Size * Paints.LineSpacing <= height + 0.01f, "too tall at " + block.Size);
+        Assert.True(block.LineCount * block.Size * Font.LineSpacing <= height + 0.01f, "too tall at " + block.Size);
         for (int i = 0; i < block.LineCount; i++)
         {
             (int start, int length) = block.Line(i);
-            Assert.True(font.MeasureText(text.AsSpan(start, length)) <= width + 0.01f, "line " + i + " too wide");
+            Assert.True(Font.Measure(text.AsSpan(start, length), block.Size) <= width + 0.01f, "line " + i + " too wide");
         }
         // A tenth larger no longer fits: the size is not needlessly small.
         float larger = block.Size * 1.1f;
         var bigger = new TextBlock();
-        bigger.Layout(text, width * 1.1f, height * 1.1f, font, Paints.LineSpacing);
+        bigger.Layout(text, width * 1.1f, height * 1.1f, Font, Font.LineSpacing);
         Assert.True(bigger.Size >= larger * 0.97f, $"{block.Size} in the box, {bigger.Size} in a box a tenth larger");
     }
 }

@@ -113,6 +113,69 @@ public sealed class WorldCaptureTests : EngineTest
     }
 
     [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    public void AMeshWithTrianglesIsItsOutlineFromAboveNotItsBounds(float yaw)
+    {
+        Camera camera = Overhead();
+        // An L of two quads meeting at one corner, the second wound the other way, and a wall standing edge-on along its bottom.
+        var mesh = new Mesh("l")
+        {
+            Vertices = [new(0f, 0f, 0f), new(4f, 0f, 0f), new(4f, 0f, 1f), new(0f, 0f, 1f), new(0f, 0f, 4f), new(1f, 0f, 4f), new(0f, 2f, 0f), new(1f, 0f, 0f)],
+            Triangles = [0, 2, 1, 0, 3, 2, 0, 7, 5, 0, 5, 4, 0, 1, 6],
+        };
+        mesh.RecalculateBounds();
+        MeshRenderer l = Block("L", new Vector3(-2f, 0f, -2f), Vector3.One, Blue);
+        l.Transform.Rotation = Rotations.Euler(0f, yaw, 0f);
+        l.GameObject.AddComponent<MeshFilter>().SharedMesh = mesh;
+
+        Shot shot = Shot.Take();
+
+        SKColor ground = shot.At(5f, 5f);
+        Shot.AssertNear(Shot.Expected(Blue), shot.At(Screen2(camera, l.Transform.TransformPoint(new Vector3(3f, 0f, 0.5f)))), "the foot of the L");
+        Shot.AssertNear(Shot.Expected(Blue), shot.At(Screen2(camera, l.Transform.TransformPoint(new Vector3(0.5f, 0f, 3f)))), "its stem, wound the other way");
+        Shot.AssertNear(Shot.Expected(Blue), shot.At(Screen2(camera, l.Transform.TransformPoint(new Vector3(0.5f, 0f, 0.5f)))), "where the quads overlap");
+        Shot.AssertNear(ground, shot.At(Screen2(camera, l.Transform.TransformPoint(new Vector3(2.5f, 0f, 2.5f)))), "inside its bounds, outside the L");
+        // The quads' sides inside the L are not drawn; its outer edge is darker.
+        Shot.AssertNear(Shot.Expected(Blue), shot.At(Screen2(camera, l.Transform.TransformPoint(new Vector3(2f, 0f, 0.5f)) + new Vector3(0.01f, 0f, 0f))), "across the foot's diagonal");
+        Assert.False(Shot.Near(Shot.Expected(Blue), shot.At(Screen2(camera, l.Transform.TransformPoint(new Vector3(3f, 0f, 1f))))), "on its outer edge");
+    }
+
+    [Fact]
+    public void ASeeThroughFanShowsOneEvenShadeWithoutItsSpokes()
+    {
+        Camera camera = Overhead();
+        const int sides = 12;
+        var vertices = new Vector3[sides];
+        var triangles = new int[3 * (sides - 2)];
+        for (int i = 0; i < sides; i++)
+        {
+            float a = 2f * System.MathF.PI * i / sides;
+            vertices[i] = new Vector3(2f * System.MathF.Cos(a), 0f, 2f * System.MathF.Sin(a));
+        }
+        for (int i = 0; i < sides - 2; i++)
+        {
+            (triangles[3 * i], triangles[(3 * i) + 1], triangles[(3 * i) + 2]) = (0, i + 1, i + 2);
+        }
+        MeshRenderer disc = Block("Shadow", Vector3.Zero, Vector3.One, Blue.WithAlpha(0.4f));
+        disc.GameObject.AddComponent<MeshFilter>().SharedMesh = new Mesh("disc") { Vertices = vertices, Triangles = triangles };
+
+        Shot shot = Shot.Take();
+
+        SKColor shade = shot.At(Screen2(camera, new Vector3(-1f, 0f, 0.3f)));
+        Assert.False(Shot.Near(shot.At(5f, 5f), shade) || Shot.Near(Shot.Expected(Blue), shade), "a shade of blue: " + shade);
+        // Along the spokes from vertex 0 to 3 and to 6, where the triangles meet.
+        foreach (int spoke in new[] { 3, 6 })
+        {
+            for (float t = 0.2f; t < 0.85f; t += 0.05f)
+            {
+                Vector3 on = Vector3.Lerp(vertices[0], vertices[spoke], t);
+                Assert.Equal(shade, shot.At(Screen2(camera, on)));
+            }
+        }
+    }
+
+    [Theory]
     [InlineData("layer outside the culling mask")]
     [InlineData("renderer disabled")]
     [InlineData("object inactive")]

@@ -23,10 +23,12 @@ public sealed class LayoutTests : EngineTest
     }
 
     [Theory]
-    [InlineData(GridArrangement.Horizontal, 0, "(0,0) (50,0) (100,0) (150,0)")]
-    [InlineData(GridArrangement.Horizontal, 2, "(0,0) (50,0) (0,-20) (50,-20)")]
-    [InlineData(GridArrangement.Vertical, 3, "(0,0) (0,-20) (0,-40) (50,0)")]
-    public void TheGridLaysOutOnlyActiveChildrenInOrder(GridArrangement arrangement, int maxPerLine, string expected)
+    [InlineData(GridArrangement.Horizontal, 0, false, "(0,0) (50,0) (100,0) (150,0)")]
+    [InlineData(GridArrangement.Horizontal, 2, false, "(0,0) (50,0) (0,-20) (50,-20)")]
+    [InlineData(GridArrangement.Vertical, 3, false, "(0,0) (0,-20) (0,-40) (50,0)")]
+    [InlineData(GridArrangement.Horizontal, 0, true, "(-75,0) (-25,0) (25,0) (75,0)")]
+    [InlineData(GridArrangement.Vertical, 3, true, "(0,20) (0,0) (0,-20) (50,0)")]
+    public void TheGridLaysOutOnlyActiveChildrenInOrder(GridArrangement arrangement, int maxPerLine, bool centred, string expected)
     {
         var gridObject = new GameObject("Grid");
         var rows = new GameObject[6];
@@ -42,6 +44,7 @@ public sealed class LayoutTests : EngineTest
         grid.MaxPerLine = maxPerLine;
         grid.CellWidth = 50f;
         grid.CellHeight = 20f;
+        grid.Centred = centred;
         grid.Reposition();
 
         string laid = string.Join(" ", new[] { rows[0], rows[2], rows[3], rows[5] }.Select(r => Cell(r.Transform.LocalPosition)));

@@ -33,6 +33,7 @@ public sealed class LayeringTests
         ("src/Karnholt/data/Hero.cs", "src/Karnholt/world/entities/CharacterBehaviour.cs", "the hero holds its one fight character"),
         ("src/Karnholt/data/HeroEvent.cs", "src/Karnholt/world/entities/CharacterBehaviour.cs", "the hero's events name the fight character they concern"),
         ("src/Karnholt/data/HeroEvent.cs", "src/Karnholt/world/entities/CharacterModel.cs", "the hero's events carry the hero's character model"),
+        ("src/Karnholt/data/models/InnapServerResultModel.cs", "src/Karnholt/session/InnapManager.cs", "a purchase result names its kind with the purchase manager's own type"),
     ];
 
     private static readonly Lazy<LayerGraph> Graph = new(() => LayerGraph.Build(Repository(), "src/Karnholt.Shared", "src/Karnholt"));

@@ -5,8 +5,11 @@ using System.Linq;
 using Core;
 using Engine;
 using Engine.Hosts;
+using Engine.Rendering;
 using Engine.UI;
+using Realtime;
 using Karnholt.Tests.Session.Operations;
+using Karnholt.Tests.Shell;
 using Xunit;
 
 namespace Karnholt.Tests.Windows;
@@ -14,15 +17,16 @@ namespace Karnholt.Tests.Windows;
 /// <summary>
 /// The lobby as the client has it once logged in: the lobby scene's objects, the persistent objects (the object
 /// factory among them), the shipped character, weapon and quest tables, the English texts, and the session to the
-/// in-memory server of <see cref="OperationTest"/>. The hero owns the first character with the first weapon and
-/// may own more; the other characters of the tables are locked. Analytics are on and recorded.
+/// in-memory server of <see cref="OperationTest"/>, with the purchase manager. The hero owns the first character with
+/// the first weapon and may own more; the other characters of the tables are locked, the other weapons uncrafted.
+/// Analytics are on and recorded.
 /// </summary>
 public abstract class LobbyTest : OperationTest
 {
     protected const int StartingGold = 500;
 
     protected LobbyTest()
-        : base(typeof(WWWRequestManager), typeof(SocialManager), typeof(ModelManager), typeof(PlayerStorage))
+        : base(typeof(WWWRequestManager), typeof(InnapManager), typeof(SocialManager), typeof(ModelManager), typeof(PlayerStorage))
     {
         Analytics.Current = AnalyticsJournal;
         ModelManager.Instance!.ServerConfigurationModel.anal_enabled = true;
@@ -31,6 +35,7 @@ public abstract class LobbyTest : OperationTest
         CharacterConfigStorage.Instance.InitBaseConfigs(Resources.LoadText(ConfigStorage.CharacterConfigPath)!);
         WeaponConfigStorage.Instance.InitBaseConfigs(Resources.LoadText(ConfigStorage.WeaponConfigPath)!);
         QuestConfigStorage.Instance.InitConfigs(Resources.LoadText(ConfigStorage.QuestConfigPath)!);
+        ResPackConfigStorage.Instance.InitConfigs(Resources.LoadText(ConfigStorage.ResPackConfigPath)!);
         LangStorage.Instance.Init(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", LangStorage.EnglishTablePath + ".json")));
     }
 
@@ -39,6 +44,11 @@ public abstract class LobbyTest : OperationTest
     protected static UIManager Ui => UIManager.Instance!;
 
     protected static StartGameWindow Lobby => Ui.GetWindow<StartGameWindow>()!;
+
+    protected static bool DisabledSoundPlayed =>
+        SoundManager.Instance!.Pool.Any(s => s.IsPlaying && s.Clip?.Name == nameof(SoundId.Button_Disabled));
+
+    protected static bool LoadingShown => Shows<LoadingWindow>();
 
     protected static PlayerInfoWidget Bar => Ui.GetWindow<PlayerInfoWidget>()!;
 
@@ -53,9 +63,11 @@ public abstract class LobbyTest : OperationTest
 
     /// <summary>
     /// The hero's profile as the login brings it: the gold and rating, the owned characters (config id = inventory
-    /// index, each with the first weapon) and the quests in progress (config id, progress, goal).
+    /// index, each with the first weapon), the crafted weapons (config id, inventory index, level; the first weapon
+    /// at level 1 unless given), Resource1 to Resource7 and the quests in progress (config id, progress, goal).
     /// </summary>
-    protected static void GiveHero(int gold = StartingGold, short rating = 0, short[]? owned = null, (short, short, short)[]? quests = null)
+    protected static void GiveHero(int gold = StartingGold, short rating = 0, short[]? owned = null, (short, short, short)[]? quests = null,
+        (short, short, short)[]? weapons = null, int[]? resources = null)
     {
         owned ??= [1];
         var properties = new Dictionary<int, object?>
@@ -64,11 +76,15 @@ public abstract class LobbyTest : OperationTest
             [Player.Property.MoneyGold] = gold,
             [Player.Property.Rating] = rating,
             [Player.Property.CharactersData] = Blob(owned.Select(id => (id, id, (short)1)).ToArray()),
-            [Player.Property.WeaponData] = Blob([(1, 1, 1)]),
+            [Player.Property.WeaponData] = Blob(weapons ?? [(1, 1, 1)]),
         };
         if (quests != null)
         {
             properties[Player.Property.QuestData] = Blob(quests);
+        }
+        for (int i = 0; resources != null && i < resources.Length; i++)
+        {
+            properties[Player.Property.Resource1 << i] = resources[i];
         }
         PlayerStorage.Instance!.ParseHeroData(HeroData(properties));
     }
@@ -80,6 +96,24 @@ public abstract class LobbyTest : OperationTest
         Ui.ShowPopup<PlayerInfoWidget>(null);
         Frames(30);
     }
+
+    /// <summary>The capture at 1280 × 720 matches its kept picture, and every sprite in it has art.</summary>
+    protected static void AssertLooksAsKept(string picture)
+    {
+        Assert.Equal((1280, 720), (Screen.Width, Screen.Height));
+        ReferencePicture.AssertMatches(picture);
+        Assert.Empty(SpriteAtlas.MissingNames);
+    }
+
+    /// <summary>The texts of the keys in the player's language, as notifications show them.</summary>
+    protected static List<string> Texts(params string[] keys) => keys.Select(LangStorage.Instance.Translate).ToList();
+
+    /// <summary>Whether the window of class T exists and shows.</summary>
+    protected static bool Shows<T>() where T : Window => Ui.IsWindowsSpawned<T>() && Ui.GetWindow<T>()!.IsShowing;
+
+    /// <summary>The requests of one operation the server received, in order.</summary>
+    protected List<OperationRequest> Sent(byte operationCode) =>
+        Requests.Select(r => r.Request).Where(r => r.OperationCode == operationCode).ToList();
 
     protected void Click(Button? button)
     {

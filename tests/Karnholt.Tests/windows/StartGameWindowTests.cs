@@ -17,14 +17,6 @@ public sealed class StartGameWindowTests : LobbyTest
 
     private static string StoredName => DataStorage.GetString(DataStorage.StorageKey.PlayerName);
 
-    private static bool DisabledSoundPlayed =>
-        SoundManager.Instance!.Pool.Any(s => s.IsPlaying && s.Clip?.Name == nameof(SoundId.Button_Disabled));
-
-    private static bool LoadingShown => Ui.IsWindowsSpawned<LoadingWindow>() && Ui.GetWindow<LoadingWindow>()!.IsShowing;
-
-    private List<OperationRequest> Sent(byte operationCode) =>
-        Requests.Select(r => r.Request).Where(r => r.OperationCode == operationCode).ToList();
-
     [Fact]
     public void WithoutAStoredNameADefaultOneIsShownAndStoredOnlyAtTheNextSave()
     {
@@ -175,7 +167,8 @@ public sealed class StartGameWindowTests : LobbyTest
         else
         {
             Assert.Equal([LangStorage.Instance.Translate("[notification_needMoreGoldForPurchase]")], Notifications);
-            Assert.Equal(["StartGameWindow unlock without the gold leads to NotEnouthGoldWindow, which this client does not have yet"], Doors);
+            Assert.True(Ui.GetWindow<NotEnouthGoldWindow>()!.IsShowing);
+            Assert.Empty(Doors);
         }
     }
 
@@ -276,11 +269,11 @@ public sealed class StartGameWindowTests : LobbyTest
     }
 
     [Theory]
-    [InlineData(false, false, false, "ResourcesShopWindow")]
+    [InlineData(false, false, false, null)]
     [InlineData(true, false, false, "SocialConnectWindow (special case)")]
-    [InlineData(true, true, false, "ResourcesShopWindow")]
-    [InlineData(true, false, true, "ResourcesShopWindow")]
-    public void TheShopLeadsABrowserPlayerWithoutALinkedAccountToLinkOne(bool browser, bool editor, bool linked, string window)
+    [InlineData(true, true, false, null)]
+    [InlineData(true, false, true, null)]
+    public void TheShopLeadsABrowserPlayerWithoutALinkedAccountToLinkOne(bool browser, bool editor, bool linked, string? door)
     {
         GiveHero();
         OpenLobby();
@@ -293,8 +286,21 @@ public sealed class StartGameWindowTests : LobbyTest
         }
 
         Click(Lobby.BtnShop);
+        Frames(30);
 
-        Assert.Equal(["StartGameWindow shop leads to " + window + ", which this client does not have yet"], Doors);
+        if (door == null)
+        {
+            // The shop is stacked over the lobby, which its close shows again.
+            Assert.Empty(Doors);
+            Assert.True(Ui.GetWindow<ResourcesShopWindow>()!.IsShowing);
+            Assert.False(Lobby.IsShowing);
+            Assert.Equal(2, Ui.StackCount);
+        }
+        else
+        {
+            Assert.Equal(["StartGameWindow shop leads to " + door + ", which this client does not have yet"], Doors);
+            Assert.False(Ui.IsWindowsSpawned<ResourcesShopWindow>());
+        }
         Assert.Equal(["StartGameWindow_OnButtonShop"], AnalyticsEvents);
     }
 
@@ -305,15 +311,20 @@ public sealed class StartGameWindowTests : LobbyTest
         OpenLobby();
 
         Click(Lobby.BtnAchievment);
-        Click(Lobby.BtnBlacksmith);
         Click(Lobby.BtnSettings);
         Click(Lobby.BtnQuests);
+        Assert.True(Lobby.IsShowing);
+        Click(Lobby.BtnBlacksmith);
+        Frames(30);
 
         Assert.Equal(
-            ["StartGameWindow_OnButtonAchievment", "StartGameWindow_OnButtonBlacksmith", "StartGameWindow_OnButtonSettings", "StartGameWindow_OnButtonQuests"],
+            ["StartGameWindow_OnButtonAchievment", "StartGameWindow_OnButtonSettings", "StartGameWindow_OnButtonQuests", "StartGameWindow_OnButtonBlacksmith"],
             AnalyticsEvents);
-        Assert.Equal(["TopRatingWindow", "BlacksmithWindow", "SettingsWindow", "QuestWindow"], Doors.Select(d => d.Split(" leads to ")[1].Split(',')[0]));
-        Assert.True(Lobby.IsShowing);
+        Assert.Equal(["TopRatingWindow", "SettingsWindow", "QuestWindow"], Doors.Select(d => d.Split(" leads to ")[1].Split(',')[0]));
+        // The blacksmith takes the lobby's place: the lobby leaves the stack, the blacksmith is no screen on it.
+        Assert.False(Lobby.IsShowing);
+        Assert.True(Ui.GetWindow<BlacksmithWindow>()!.IsShowing);
+        Assert.Equal(0, Ui.StackCount);
     }
 
     [Theory]

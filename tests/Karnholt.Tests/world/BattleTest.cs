@@ -1,6 +1,6 @@
 using System.Collections.Generic;
 using Core;
-using Engine;
+using Karnholt.Fixtures;
 
 namespace Karnholt.Tests.World;
 
@@ -15,9 +15,7 @@ public abstract class BattleTest : KarnholtTest
 
     protected BattleTest()
     {
-        GameContent.Register();
-        Resources.LoadTemplate(SoundManagerTemplate.Path)!.Instantiate();
-        Resources.LoadTemplate(GameObjectFactoryTemplate.Path)!.Instantiate();
+        BattleWork.MakeBattle();
         GlobalContext.Instance.Add<CharactersMapManager>();
         Factory = GameObjectFactory.Instance!;
         _heroEvents.Subscribe(OnHeroEvent);

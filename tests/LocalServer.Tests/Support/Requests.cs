@@ -40,5 +40,7 @@ internal static class Requests
         [TakeWeaponNetworkCode.RequestParam.CharacterInventoryIndex] = character,
     };
 
+    public static Dictionary<byte, object?> Purchase(short packId) => new() { [MakePurchaseNetworkCode.RequestParam.ResPackConfigId] = packId };
+
     public static Dictionary<byte, object?> Unlock(short configId) => new() { [UnlockCharacterNetworkCode.RequestParam.CharacterConfigId] = configId };
 }

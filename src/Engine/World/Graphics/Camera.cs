@@ -17,6 +17,7 @@ public sealed class Camera : Behaviour
     private static readonly List<Camera> EnabledCameras = new();
     private static Camera? _main;
     private float? _aspect;
+    private RenderTexture? _targetTexture;
 
     /// <summary>The camera set explicitly, while it is enabled; otherwise the first enabled camera tagged "MainCamera".</summary>
     public static Camera? Main
@@ -57,6 +58,31 @@ public sealed class Camera : Behaviour
     public float Depth { get; set; }
 
     public int CullingMask { get; set; } = ~0;
+
+    /// <summary>
+    /// Where the camera draws instead of the screen; a texture has one camera, so taking it from another leaves that
+    /// one drawing to the screen. A camera with a target is seen only where a texture widget shows the texture.
+    /// </summary>
+    public RenderTexture? TargetTexture
+    {
+        get => _targetTexture;
+        set
+        {
+            if (_targetTexture != null && _targetTexture.Source == this)
+            {
+                _targetTexture.Source = null;
+            }
+            if (value?.Source is { } previous && previous != this)
+            {
+                previous._targetTexture = null;
+            }
+            _targetTexture = value;
+            if (value != null)
+            {
+                value.Source = this;
+            }
+        }
+    }
 
     /// <summary>Width over height; follows the screen until set.</summary>
     public float Aspect

@@ -1,4 +1,7 @@
 using System;
+using System.Runtime.InteropServices;
+using System.Runtime.Versioning;
+using System.Threading;
 using Engine.Rendering;
 using SkiaSharp;
 
@@ -6,31 +9,56 @@ namespace Engine;
 
 /// <summary>
 /// A decoded image. PNG and JPEG bytes decode to their pixels; anything else gives the 8 × 8 placeholder, which
-/// callers recognise by its size, as with the engine's own image loader.
+/// callers recognise by its size, as with the engine's own image loader. On the desktop Skia decodes and draws; in
+/// the browser, which has no native codec, PNG and baseline JPEG decode in managed code and the pixels are what the
+/// page draws.
 /// </summary>
 public sealed class Texture2D : Texture
 {
     public const int PlaceholderSize = 8;
 
-    private readonly SKBitmap _pixels;
+    private static int _lastId;
+
+    private byte[]? _rgba;
+    private SKBitmap? _bitmap;
+    private SKImage? _image;
 
     private Texture2D(string name, SKBitmap pixels) : base(name, pixels.Width, pixels.Height)
     {
         pixels.SetImmutable();
-        _pixels = pixels;
-        Image = SKImage.FromBitmap(pixels);
+        _bitmap = pixels;
+        Id = Interlocked.Increment(ref _lastId);
     }
 
-    /// <summary>The pixels as Skia draws them.</summary>
-    internal SKImage Image { get; }
+    private Texture2D(string name, byte[] rgba, int width, int height) : base(name, width, height)
+    {
+        _rgba = rgba;
+        Id = Interlocked.Increment(ref _lastId);
+    }
+
+    /// <summary>A number no other texture of the process has: how a drawing backend keeps its own copy of the pixels.</summary>
+    public int Id { get; }
+
+    /// <summary>The pixels as Skia draws them, made on first use from the decoded pixels where Skia did not decode them.</summary>
+    [UnsupportedOSPlatform("browser")]
+    internal SKImage Image => _image ??= SKImage.FromBitmap(Bitmap);
+
+    [UnsupportedOSPlatform("browser")]
+    private SKBitmap Bitmap => _bitmap ??= ToBitmap(_rgba!, Width, Height);
 
     public static Texture2D Decode(ReadOnlySpan<byte> bytes, string name = "")
     {
+        if (OperatingSystem.IsBrowser())
+        {
+            byte[]? rgba = PngDecoder.Decode(bytes, out int width, out int height) ?? JpegDecoder.Decode(bytes, out width, out height);
+            return rgba != null ? new Texture2D(name, rgba, width, height) : new Texture2D(name, PlaceholderPixels(), PlaceholderSize, PlaceholderSize);
+        }
         SKBitmap? decoded = TryDecode(bytes);
-        return new Texture2D(name, decoded ?? Placeholder());
+        return new Texture2D(name, decoded ?? new Texture2D(name, PlaceholderPixels(), PlaceholderSize, PlaceholderSize).Bitmap);
     }
 
     /// <summary>A new image of <paramref name="width"/> × <paramref name="height"/> texels, transparent, drawn by <paramref name="paint"/>.</summary>
+    [UnsupportedOSPlatform("browser")]
     public static Texture2D Paint(string name, int width, int height, Action<SpriteCanvas> paint)
     {
         ArgumentNullException.ThrowIfNull(paint);
@@ -61,10 +89,34 @@ public sealed class Texture2D : Texture
         {
             throw new ArgumentOutOfRangeException(x < 0 || x >= Width ? nameof(x) : nameof(y));
         }
-        SKColor c = _pixels.GetPixel(x, Height - 1 - y);
-        return Color.FromBytes(c.Red, c.Green, c.Blue, c.Alpha);
+        ReadOnlySpan<byte> rgba = GetRgba();
+        int o = ((Height - 1 - y) * Width + x) * 4;
+        return Color.FromBytes(rgba[o], rgba[o + 1], rgba[o + 2], rgba[o + 3]);
     }
 
+    /// <summary>The image as a PNG with its alpha, lossless.</summary>
+    [UnsupportedOSPlatform("browser")]
+    public byte[] EncodePng()
+    {
+        using SKData data = Image.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+
+    /// <summary>The pixels as straight (not premultiplied) RGBA, rows top first: what a page's canvas takes.</summary>
+    public ReadOnlySpan<byte> GetRgba()
+    {
+        if (_rgba == null)
+        {
+            if (OperatingSystem.IsBrowser())
+            {
+                throw new InvalidOperationException("A texture made by Skia in the browser");
+            }
+            _rgba = FromBitmap(_bitmap!);
+        }
+        return _rgba;
+    }
+
+    [UnsupportedOSPlatform("browser")]
     private static SKBitmap? TryDecode(ReadOnlySpan<byte> bytes)
     {
         if (bytes.IsEmpty)
@@ -87,17 +139,50 @@ public sealed class Texture2D : Texture
         return null;
     }
 
-    /// <summary>A magenta and black checkerboard: plainly not the image that was meant.</summary>
-    private static SKBitmap Placeholder()
+    [UnsupportedOSPlatform("browser")]
+    private static SKBitmap ToBitmap(byte[] rgba, int width, int height)
     {
-        var bitmap = new SKBitmap(new SKImageInfo(PlaceholderSize, PlaceholderSize, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        rgba.AsSpan().CopyTo(bitmap.GetPixelSpan());
+        bitmap.SetImmutable();
+        return bitmap;
+    }
+
+    [UnsupportedOSPlatform("browser")]
+    private static byte[] FromBitmap(SKBitmap bitmap)
+    {
+        var info = new SKImageInfo(bitmap.Width, bitmap.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        byte[] rgba = new byte[info.BytesSize];
+        // Pinned for the copy only, while Skia converts into it.
+        GCHandle handle = GCHandle.Alloc(rgba, GCHandleType.Pinned);
+        try
+        {
+            using SKPixmap source = bitmap.PeekPixels();
+            source.ReadPixels(info, handle.AddrOfPinnedObject(), info.RowBytes);
+        }
+        finally
+        {
+            handle.Free();
+        }
+        return rgba;
+    }
+
+    /// <summary>A magenta and black checkerboard: plainly not the image that was meant.</summary>
+    private static byte[] PlaceholderPixels()
+    {
+        byte[] rgba = new byte[PlaceholderSize * PlaceholderSize * 4];
         for (int y = 0; y < PlaceholderSize; y++)
         {
             for (int x = 0; x < PlaceholderSize; x++)
             {
-                bitmap.SetPixel(x, y, ((x / 4) + (y / 4)) % 2 == 0 ? new SKColor(255, 0, 255) : SKColors.Black);
+                bool magenta = ((x / 4) + (y / 4)) % 2 == 0;
+                int o = ((y * PlaceholderSize) + x) * 4;
+                rgba[o] = magenta ? (byte)255 : (byte)0;
+                rgba[o + 1] = 0;
+                rgba[o + 2] = magenta ? (byte)255 : (byte)0;
+                rgba[o + 3] = 255;
             }
         }
-        return bitmap;
+        return rgba;
     }
 }

@@ -1,5 +1,9 @@
 using System;
 using System.Collections.Generic;
+using System.Globalization;
+using System.IO;
+using System.Runtime.Versioning;
+using System.Text;
 using Engine;
 using Engine.Rendering;
 using static Karnholt.ArtPalette;
@@ -9,8 +13,10 @@ namespace Karnholt;
 /// <summary>
 /// The client's own sprite art, drawn in code once per process and put into the engine's atlas after every engine
 /// reset: window and row backgrounds, buttons (normal, pressed, disabled), bars, frames, badges, the fog and the
-/// icons (<see cref="IconArt"/>). Panels, buttons and bars are sliced, so they keep their rims at any size.
+/// icons (<see cref="IconArt"/>). Panels, buttons and bars are sliced, so they keep their rims at any size. The
+/// browser has nothing to paint with, so it ships this art baked (<see cref="Export"/>, <see cref="BakedArt"/>).
 /// </summary>
+[UnsupportedOSPlatform("browser")]
 internal static class GameArt
 {
     /// <summary>Texels per UI unit of most sliced art: sharp on screens up to twice the reference height.</summary>
@@ -38,25 +44,33 @@ internal static class GameArt
 
     private static List<Art> All => _art ??= Draw();
 
-    /// <summary>The image of a sprite name, for the texture widgets that show art (the social marks); null when it has none.</summary>
-    public static Texture2D? Texture(string name)
-    {
-        foreach (Art art in All)
-        {
-            if (art.Name == name)
-            {
-                return art.Image;
-            }
-        }
-        return null;
-    }
-
     public static void Register()
     {
         foreach (Art art in All)
         {
             SpriteAtlas.Add(art.Name, art.Image, art.Border, art.TexelsPerUnit);
         }
+    }
+
+    /// <summary>
+    /// Writes every image as "{texture}.png" into <paramref name="folder"/> and the list of sprites on them as
+    /// <see cref="BakedArt.ManifestName"/>: what the browser build ships.
+    /// </summary>
+    public static void Export(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var manifest = new StringBuilder();
+        var written = new HashSet<string>(StringComparer.Ordinal);
+        foreach (Art art in All)
+        {
+            if (written.Add(art.Image.Name))
+            {
+                File.WriteAllBytes(Path.Combine(folder, art.Image.Name + ".png"), art.Image.EncodePng());
+            }
+            SpriteBorder b = art.Border;
+            manifest.Append(CultureInfo.InvariantCulture, $"{art.Name}\t{art.Image.Name}\t{b.Left},{b.Top},{b.Right},{b.Bottom}\t{art.TexelsPerUnit.ToString("R", CultureInfo.InvariantCulture)}\n");
+        }
+        File.WriteAllText(Path.Combine(folder, BakedArt.ManifestName + ".txt"), manifest.ToString());
     }
 
     private static List<Art> Draw()
@@ -82,6 +96,8 @@ internal static class GameArt
         Sliced("mbg-vk", 64, 64, SpriteBorder.All(24), c => Row(c, SlateTop, SlateBottom, BronzeDark));
         Sliced("mbg-ios", 64, 64, SpriteBorder.All(24), c => Row(c, new Color(0.42f, 0.44f, 0.48f), new Color(0.26f, 0.27f, 0.3f), SilverDark));
         Sliced("mbg-html", 64, 64, SpriteBorder.All(24), c => Row(c, new Color(0.52f, 0.34f, 0.2f), new Color(0.32f, 0.2f, 0.12f), BronzeDark));
+        // A pale row that its widget tints, so one art serves a list's normal and selected rows.
+        Sliced("row_item", 64, 64, SpriteBorder.All(24), c => Row(c, new Color(0.95f, 0.95f, 0.97f), new Color(0.72f, 0.72f, 0.76f), White));
         Sliced("mbg-fb", 64, 64, SpriteBorder.All(24), c => Row(c, new Color(0.26f, 0.33f, 0.55f), new Color(0.15f, 0.19f, 0.34f), BronzeDark));
 
         // The fog and the loading background are stretched over the whole screen and tinted by their widgets.
@@ -95,6 +111,12 @@ internal static class GameArt
         void Square(string name, int size, Action<SpriteCanvas> paint) => art.Add(new Art(name, Texture2D.Paint(name, size, size, paint), SpriteBorder.None, 1f));
         IconArt.Draw(Square);
         LobbyArt.Draw(Square);
+        // The windows name the seven shown resources by their position, on the resources' own images.
+        for (int i = 0; i < 7; i++)
+        {
+            Texture2D resource = art.Find(a => a.Name == "icon_res" + (i + 1)).Image;
+            art.Add(new Art("res-" + i, resource, SpriteBorder.None, 1f));
+        }
         return art;
     }
 

@@ -1,5 +1,6 @@
 using System;
 using System.Numerics;
+using System.Runtime.Versioning;
 using Engine;
 using Engine.Rendering;
 using static Karnholt.ArtPalette;
@@ -9,8 +10,10 @@ namespace Karnholt;
 /// <summary>
 /// The icons, 128 texels square, as chunky outlined stickers lit from the top-left: gold and silver, the eight
 /// resources ("icon_res1" to "icon_res8"), the weapons and characters by config id ("icon_weapon_1",
-/// "icon_character_1"), the quest pictures by image id ("icon-2"), social, settings, radio, stars, badges, the spinner.
+/// "icon_character_1"), the quest pictures by image id ("icon-2"), social, settings, radio, stars, badges, close and
+/// tick marks, the spinner.
 /// </summary>
+[UnsupportedOSPlatform("browser")]
 internal static class IconArt
 {
     private const int Size = 128;
@@ -65,10 +68,25 @@ internal static class IconArt
         Icon("star-off", c => Star(c, 64f, 66f, 56f, new Color(0.4f, 0.4f, 0.44f), new Color(0.2f, 0.2f, 0.24f)));
         Icon("badge_red", c => c.Ball(64f, 64f, 52f, new Color(1f, 0.5f, 0.4f), RedDark));
         Icon("badge_level", Level);
+        Icon("icon_close", Cross);
+        Icon("icon_check", Tick);
         add("icon_loading", Size, Spinner);
     }
 
     private static Vector2 V(float x, float y) => new(x, y);
+
+    /// <summary>A red cross: close.</summary>
+    private static void Cross(SpriteCanvas c)
+    {
+        c.Polygon([V(28, 40), V(40, 28), V(64, 52), V(88, 28), V(100, 40), V(76, 64), V(100, 88), V(88, 100), V(64, 76), V(40, 100), V(28, 88), V(52, 64)],
+            new Color(1f, 0.5f, 0.4f), RedDark);
+    }
+
+    /// <summary>A green tick: done, in hand.</summary>
+    private static void Tick(SpriteCanvas c)
+    {
+        c.Polygon([V(18, 68), V(32, 54), V(52, 74), V(96, 26), V(110, 40), V(52, 102)], new Color(0.6f, 0.95f, 0.4f), GreenBottom);
+    }
 
     private static void Coin(SpriteCanvas c, Color light, Color dark)
     {

@@ -1,5 +1,6 @@
 using System;
 using System.Numerics;
+using System.Runtime.Versioning;
 using Engine;
 using Engine.Rendering;
 using static Karnholt.ArtPalette;
@@ -10,6 +11,7 @@ namespace Karnholt;
 /// The lobby's own icons, 128 texels square in the icons' sticker style: the arrows that change the character, the
 /// doors' pictures (anvil, chest, trophy), the full-screen switch, the empty avatar and the avatar's green glow.
 /// </summary>
+[UnsupportedOSPlatform("browser")]
 internal static class LobbyArt
 {
     private const float Rim = 4f;

@@ -8,7 +8,8 @@ namespace Karnholt;
 /// <summary>
 /// The character root and the bodies, one per body template id of the shipped character table, for the battle and
 /// for the lobby. A body is a small rig: a spine with head and arms as rigid bodies for the fall, the weapon mount
-/// in the right hand, a trash container for a dropped weapon, the body's own hit collider and three voice sources.
+/// in the right hand, a trash container for a dropped weapon, the body's own hit collider, three voice sources and,
+/// in battle, a blob shadow.
 /// </summary>
 internal static class CharacterTemplates
 {
@@ -79,6 +80,8 @@ internal static class CharacterTemplates
         visual.Animator = animator;
         visual.SetUp(audio, hit);
         body.GetComponent<CharacterAnimationEventObserver>()!.SetUp(visual, body.GetComponent<CharacterVisualRandomAnimation>());
+        // Under the spine, so a falling body's shadow follows it and fades as it flies.
+        BlobShadows.Under(body.Transform, body.Transform.Find("Spine")!, look.Size * 1.1f);
         return body;
     }
 

@@ -9,7 +9,7 @@ namespace Karnholt;
 /// The weapons, projectiles and pickups of the shipped tables, each indexed by its template id, and the deploy
 /// effect. A weapon rests at 0.6 of its size: a movable root with its rigid body lying along its forward from the
 /// hand, and on it the effect with the blade's trigger, the trail, the hit particles and the hit sound's source. A
-/// projectile carries its hit and deploy sources; a pickup its two height curves.
+/// projectile carries its hit and deploy sources; a pickup its two height curves and a blob shadow.
 /// </summary>
 internal static class ItemTemplates
 {
@@ -158,6 +158,7 @@ internal static class ItemTemplates
         behaviour.SetUp(
             new AnimationCurve(new Keyframe(0f, 0f, 0f, 4f), new Keyframe(0.55f, rest + 0.5f), new Keyframe(1f, rest)),
             new AnimationCurve(new Keyframe(0f, rest, 0f, 3f), new Keyframe(0.5f, rest + 0.8f), new Keyframe(1f, rest, -3f, 0f)));
+        BlobShadows.Under(pickup.Transform, pickup.Transform, PickupSize);
         return pickup;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Rendering;
 using Engine.UI;
 
 namespace Karnholt;
@@ -88,8 +89,8 @@ internal static class LobbyTemplates
         avatar.GameObject.SetActive(false);
         window.TextureAvatar = avatar;
         window.TextureSocial = Texture(window.AvatarButton.Transform, "TextureSocial", 36, new Vector2(38f, -38f), 5);
-        window.IconVK = GameArt.Texture("icon-vk");
-        window.IconFB = GameArt.Texture("icon-fb");
+        window.IconVK = SpriteAtlas.ImageOf("icon-vk");
+        window.IconFB = SpriteAtlas.ImageOf("icon-fb");
 
         window.LblGoldCount = Figure(content, "Gold", "icon_gold", new Vector2(bar.X - 40f, bar.Y + 24f));
         window.LblRatingCount = Figure(content, "Rating", "icon_trophy", new Vector2(bar.X - 40f, bar.Y - 24f));

@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Newtonsoft.Json;
 
@@ -23,6 +24,7 @@ internal sealed class LangTable
     public Dictionary<string, string> Configs = new();
 
     /// <summary>Throws <see cref="JsonException"/> on text that is no language table (empty, "null" and a null "Configs" included).</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = TrimNotes.KeptWhole)]
     public static LangTable Parse(string text)
     {
         LangTable? table = JsonConvert.DeserializeObject<LangTable>(text, Settings);

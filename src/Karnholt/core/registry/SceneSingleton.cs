@@ -15,6 +15,9 @@ public abstract class SceneSingleton<T> : Behaviour where T : SceneSingleton<T>
     /// <summary>The scene's object, or null (with an error logged) when there is none; the next access searches again.</summary>
     public static T? Instance => SingletonLookup.Find(ref _instance, "Cannot find SceneSingleton on scene: ");
 
+    /// <summary>The scene's object, or null without a word: for callers to whom a scene without one is normal.</summary>
+    public static T? FindInstance() => SingletonLookup.Find(ref _instance, null);
+
     public static bool IsInstantiated() => EngineObject.IsAlive(_instance);
 
     /// <summary>Forgets the cached object, so the next access finds the next scene's one.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System;
 using System.Collections;
 using System.Collections.Concurrent;
@@ -103,6 +104,8 @@ public static class ObjectCopier
     }
 
     /// <summary>Rebuilt entry by entry: stored hash codes of keys hashed by identity would not fit the copied keys.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = TrimNotes.KeptWhole)]
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = TrimNotes.KeptWhole)]
     private static IDictionary CopyDictionary(IDictionary source, Type type, Dictionary<object, object> copies)
     {
         object comparer = type.GetProperty("Comparer")!.GetValue(source)!;
@@ -115,6 +118,7 @@ public static class ObjectCopier
         return copy;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = TrimNotes.KeptWhole)]
     private static object CopyFields(object source, Type type, Dictionary<object, object> copies)
     {
         object copy = RuntimeHelpers.GetUninitializedObject(type);
@@ -129,6 +133,7 @@ public static class ObjectCopier
         return copy;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = TrimNotes.KeptWhole)]
     private static FieldInfo[] FieldsOf(Type type)
     {
         var fields = new List<FieldInfo>();

@@ -41,7 +41,20 @@ public static partial class Utils
     public static string TimerToString(int timer) =>
         string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}.{2:00}", timer / 3600, timer % 3600 / 60, timer % 60);
 
-    public static string Md5Sum(string str) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(str)));
+    /// <summary>The browser has no MD5 of its own, so it hashes in managed code.</summary>
+    public static string Md5Sum(string str)
+    {
+        byte[] text = Encoding.UTF8.GetBytes(str);
+        if (!OperatingSystem.IsBrowser())
+        {
+            return Convert.ToHexStringLower(MD5.HashData(text));
+        }
+        var digest = new Org.BouncyCastle.Crypto.Digests.MD5Digest();
+        digest.BlockUpdate(text, 0, text.Length);
+        byte[] hash = new byte[digest.GetDigestSize()];
+        digest.DoFinal(hash, 0);
+        return Convert.ToHexStringLower(hash);
+    }
 
     /// <summary>A flat JSON object of the pairs in the map's order; keys and values are escaped, so outside text cannot break out.</summary>
     public static string FromDictionaryToJson(IEnumerable<KeyValuePair<string, string>> dictionary)

@@ -92,7 +92,10 @@ public sealed class GetServerPingTask : SubscribableTask<GetServerPingTask>
         return samples[samples.Count / 2];
     }
 
-    /// <summary>One server's measurement: a UDP peer on the game port whose round trips are sampled once per frame.</summary>
+    /// <summary>
+    /// One server's measurement: a peer on the game port whose round trips are sampled once per frame; UDP on 5055,
+    /// and in the browser build, which has no UDP, the server's own WebSocket kind on 9090, as it connects.
+    /// </summary>
     public sealed class Pinger : IPeerListener
     {
         private readonly List<int> _pingResults = new();
@@ -107,10 +110,11 @@ public sealed class GetServerPingTask : SubscribableTask<GetServerPingTask>
 
         public void Start(ConnectionSettings settings)
         {
-            _peer = NetworkEngine.PeerFactory.Create(ConnectionProtocol.Udp, this);
+            bool browser = NativeManager.PLATFORM_WEBGL;
+            _peer = NetworkEngine.PeerFactory.Create(browser ? (ConnectionProtocol)settings.Protocol : ConnectionProtocol.Udp, this);
             _peer.DisconnectTimeout = ClientConfig.DiconnectTimeoutInMs;
             _peer.DebugOut = DebugLevel.Error;
-            settings.Port = "5055";
+            settings.Port = browser ? NetworkEngine.BrowserPort : NetworkEngine.DevicePort;
             _ = _peer.Connect(settings.ConnectionString, settings.ApplicationName);
         }
 

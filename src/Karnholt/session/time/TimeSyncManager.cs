@@ -84,7 +84,20 @@ public sealed class TimeSyncManager : BaseManager<TimeSyncManager>
     private void OnServerEvent(ServerEventWrapper wrapper)
     {
         IServerEvent? serverEvent = wrapper.ServerEvent;
-        if (serverEvent == null || serverEvent.OperationCode != EventOperationCode.LobbyUpdate)
+        if (serverEvent == null)
+        {
+            return;
+        }
+        if (serverEvent.OperationCode == EventOperationCode.FightUpdate)
+        {
+            // A fight update without its timestamp is the fight mapping's to report; it skips the whole update.
+            if (serverEvent.Data.TryGetValue(FightUpdateNetworkCode.EventParam.Timestamp, out object? fightValue) && fightValue is long fightTimestamp)
+            {
+                SyncTime(fightTimestamp);
+            }
+            return;
+        }
+        if (serverEvent.OperationCode != EventOperationCode.LobbyUpdate)
         {
             return;
         }

@@ -10,7 +10,7 @@ namespace Karnholt;
 /// along its spawn curve, a dropped one flies from the character to its place along the drop curve, a taken one flies
 /// into the character and shrinks, then is destroyed. A pooled object comes back as a new pickup.
 /// </summary>
-public class StaticEntityBehaviour : INetworkBehaviour
+public class StaticEntityBehaviour : INetworkBehaviour, ISectorEntity
 {
     public const float TakingPeriod = 0.3f;
 
@@ -91,6 +91,15 @@ public class StaticEntityBehaviour : INetworkBehaviour
     /// <summary>Seconds since the current state was entered.</summary>
     public float StateTimer => _stateTimer;
 
+    /// <summary>The map sector the pickup was registered in when it was made, wherever it has moved since; or none.</summary>
+    public BehaviourMapSector? Sector { get; private set; }
+
+    public void AddToSector(BehaviourMapSector sector)
+    {
+        Sector = sector;
+        sector.Add(this);
+    }
+
     /// <summary>Enters the current state afresh: its timer starts again and its start is placed.</summary>
     public void UpdateState()
     {
@@ -132,17 +141,26 @@ public class StaticEntityBehaviour : INetworkBehaviour
 
     /// <summary>
     /// Has the factory destroy the pickup. Without <paramref name="removeFromSector"/> the sector, which is walking its
-    /// pickups then, is to be left as it is.
+    /// pickups then, is forgotten first and so left as it is.
     /// </summary>
-    public void Die(bool removeFromSector) => GameObjectFactory.Instance?.DestroyStaticEntity(StaticEntityId);
+    public void Die(bool removeFromSector)
+    {
+        if (!removeFromSector)
+        {
+            Sector = null;
+        }
+        GameObjectFactory.Instance?.DestroyStaticEntity(StaticEntityId);
+    }
 
     /// <summary>
-    /// The model and its visual (the object back to its pool), then everything a record or a state set, so that the
-    /// pooled object comes back as a new pickup.
+    /// The model and its visual (the object back to its pool), its place in its sector, then everything a record or a
+    /// state set, so that the pooled object comes back as a new pickup.
     /// </summary>
     public override void Destroy()
     {
         base.Destroy();
+        Sector?.Remove(this);
+        Sector = null;
         InteractingCharacter = null;
         _currentHeight = 0f;
         _startScale = 0f;

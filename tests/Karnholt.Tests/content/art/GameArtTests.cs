@@ -24,13 +24,25 @@ public sealed class GameArtTests : KarnholtTest
         typeof(ConnectingWindow), typeof(SceneLoadingWindow), typeof(ServerUpdateWindow), typeof(UpdateWindow),
     };
 
+    public static TheoryData<Type> PurchaseWindows() => new()
+    {
+        typeof(BlacksmithWindow), typeof(BlacksmithConfirmWindow), typeof(BlacksmithResultWindow),
+        typeof(ResourcesShopWindow), typeof(NotEnouthGoldWindow), typeof(ShopResultWindow),
+    };
+
     [Theory]
     [MemberData(nameof(Popups))]
-    public void EverySpriteOfASystemPopupHasArtInEveryButtonState(Type popup)
+    [MemberData(nameof(PurchaseWindows))]
+    public void EverySpriteOfAWindowHasArtInEveryButtonState(Type popup)
     {
         GameObject window = Resources.LoadTemplate(UIManagerMap.TemplateFolder + UIManagerMap.GetPrefab(popup))!.Instantiate();
 
         var wanted = new List<string>();
+        // The rows a window makes from its row templates are part of it.
+        foreach (string row in new[] { BlacksmithTemplates.RowTemplate, BlacksmithTemplates.ResourceTemplate })
+        {
+            Resources.LoadTemplate(row)!.Instantiate(window.Transform);
+        }
         foreach (Sprite sprite in window.GetComponentsInChildren<Sprite>(includeInactive: true))
         {
             wanted.Add(sprite.SpriteName);

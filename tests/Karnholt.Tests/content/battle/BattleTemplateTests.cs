@@ -70,4 +70,29 @@ public sealed class BattleTemplateTests : BattleTest
         Assert.Equal(VisualEffect.Type.DeployCharacter, Factory.VisualEffectsPrefabStorage[0]!.Instantiate<VisualEffect>().CurrentType);
         Assert.Equal(Records<WeaponConfig>("weapon").Max(w => w.PrefabId) + 1, Factory.WeaponPrefabStorage.Count);
     }
+
+    [Fact]
+    public void ABodysShadowFollowsItsSpineAndFadesAsItFliesAndAPickupsLiesUnderIt()
+    {
+        CharacterBehaviour character = Spawn(1);
+        GameObject body = character.CharacterModel.CharacterVisual!.GameObject;
+        FakeShadow shadow = body.GetComponentInChildren<FakeShadow>()!;
+        Transform spine = body.Transform.Find("Spine")!;
+        Assert.Same(spine, shadow.ShadowOwner);
+        MeshRenderer renderer = shadow.GetComponent<MeshRenderer>()!;
+        EngineLoop.RunFrame(Frame);
+        Assert.True(renderer.Enabled);
+        Assert.Equal(0f, shadow.Transform.Position.Y, 4);
+
+        // Thrown up by a fall: half faded at 4.5, gone at 7.
+        spine.Position = new Vector3(spine.Position.X, 4.5f, spine.Position.Z);
+        EngineLoop.RunFrame(Frame);
+        Assert.Equal(0.5f, renderer.SharedMaterial!.GetFloat(FakeShadow.OpacityProperty), 3);
+        spine.Position = new Vector3(spine.Position.X, 7f, spine.Position.Z);
+        EngineLoop.RunFrame(Frame);
+        Assert.False(renderer.Enabled);
+
+        GameObject item = Factory.StaticEntitiesPrefabStorage[1]!.Instantiate();
+        Assert.Same(item.Transform, item.GetComponentInChildren<FakeShadow>()!.ShadowOwner);
+    }
 }

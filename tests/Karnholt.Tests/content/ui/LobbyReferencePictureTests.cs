@@ -1,7 +1,5 @@
 using Core;
 using Engine;
-using Engine.Rendering;
-using Karnholt.Tests.Shell;
 using Karnholt.Tests.Windows;
 using Xunit;
 
@@ -19,7 +17,6 @@ public sealed class LobbyReferencePictureTests : LobbyTest
 
         OpenLobby();
 
-        ReferencePicture.AssertMatches("lobby");
-        Assert.Empty(SpriteAtlas.MissingNames);
+        AssertLooksAsKept("lobby");
     }
 }

@@ -54,6 +54,8 @@ public sealed class LoginTests : LoginTest
         NativeManager.PLATFORM_WEBGL = browser;
         NativeManager.PLATFORM_IOS = ios;
         NativeManager.PLATFORM_ANDROID = android;
+        // The browser build's device id is the one its page reported; elsewhere the host's.
+        NativeManager.WebGLDeviceId = "page-device-7";
         Application.SystemLanguage = SystemLanguage.Polish;
         Answer = request => LoginAnswer(request);
 
@@ -66,6 +68,7 @@ public sealed class LoginTests : LoginTest
         Assert.Equal(1, delivery.Channel);
         Assert.Equal(new byte[] { 0, 33, 34, 35, 36, 37, 38 }, request.Parameters.Keys.Order().ToArray());
         Assert.Equal(DeviceId.Value, Assert.IsType<string>(request.Parameters[AuthNetworkCode.RequestParam.PlatformUid]));
+        Assert.Equal(browser, DeviceId.Value == "page-device-7");
         Assert.NotEmpty(DeviceId.Value);
         Assert.Equal(platformType, Assert.IsType<short>(request.Parameters[AuthNetworkCode.RequestParam.PlatformType]));
         Assert.Equal((byte)LangStorage.Instance.Locale, Assert.IsType<byte>(request.Parameters[AuthNetworkCode.RequestParam.Locale]));

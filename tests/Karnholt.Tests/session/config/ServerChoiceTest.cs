@@ -99,15 +99,21 @@ public abstract class ServerChoiceTest : KarnholtTest
         public long ElapsedMilliseconds => 1000;
     }
 
-    /// <summary>Counts the peers made, so a test sees whether anything was pinged.</summary>
+    /// <summary>Counts the peers made, so a test sees whether anything was pinged; the phone build pings over UDP.</summary>
     protected sealed class CountingPeerFactory(IPeerFactory inner) : IPeerFactory
     {
         public int Created { get; private set; }
 
+        public List<ConnectionProtocol> Protocols { get; } = [];
+
         public Peer Create(ConnectionProtocol protocol, IPeerListener listener)
         {
             Created++;
-            Assert.Equal(ConnectionProtocol.Udp, protocol);
+            Protocols.Add(protocol);
+            if (!NativeManager.PLATFORM_WEBGL)
+            {
+                Assert.Equal(ConnectionProtocol.Udp, protocol);
+            }
             return inner.Create(protocol, listener);
         }
     }

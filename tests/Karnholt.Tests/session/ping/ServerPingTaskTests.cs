@@ -89,6 +89,27 @@ public sealed class ServerPingTaskTests : ServerChoiceTest
         Assert.Equal([0L, long.MaxValue], task.Model.servers.ConvertAll(s => s.pingResult));
     }
 
+    /// <summary>The browser has no UDP: it pings as it connects, over the server's own WebSocket kind at the browser's port.</summary>
+    [Theory]
+    [InlineData("wss", ConnectionProtocol.WebSocketSecure)]
+    [InlineData("ws", ConnectionProtocol.WebSocket)]
+    public void TheBrowserBuildPingsOverTheServersWebSocket(string protocol, ConnectionProtocol expected)
+    {
+        NativeManager.PLATFORM_WEBGL = true;
+        NativeManager.PLATFORM_ANDROID = false;
+        var settings = ConnectionSettings.Of(new ServerRemoteConfigurationModelServerItem { domain = "a.k.net", port = "5055", protocol = protocol });
+        var pinger = new GetServerPingTask.Pinger();
+
+        pinger.Start(settings);
+        GameServer.Service();
+        pinger.Update(0f);
+
+        Assert.Equal([expected], Peers.Protocols);
+        Assert.Equal("9090", settings.Port);
+        Assert.Single(GameServer.Peers);
+        pinger.Stop();
+    }
+
     [Fact]
     public void EveryPingerLeavesTheServerWhenTheMeasurementEnds()
     {

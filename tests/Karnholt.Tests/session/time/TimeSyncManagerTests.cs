@@ -15,22 +15,25 @@ public sealed class TimeSyncManagerTests : KarnholtTest
         AddTimingAndTasks(typeof(TimeSyncManager), typeof(NetworkEngine));
     }
 
-    private static TimeSyncManager Manager => TimeSyncManager.Instance!;
-
     /// <summary>A lobby update whose timestamp is the local clock plus <paramref name="ahead"/> ms.</summary>
     private static void LobbyUpdate(long ahead) => LobbyUpdate((object)(TimeInfo.LocalTimestampInMilliseconds + ahead));
 
-    private static void LobbyUpdate(object? timestamp)
+    private static void LobbyUpdate(object? timestamp) => Update(EventOperationCode.LobbyUpdate, LobbyUpdateNetworkCode.EventParam.Timestamp, timestamp);
+
+    /// <summary>A fight update, as the server sends it, whose timestamp is the local clock plus <paramref name="ahead"/> ms.</summary>
+    private static void FightUpdate(long ahead) => FightUpdate((object)(TimeInfo.LocalTimestampInMilliseconds + ahead));
+
+    private static void FightUpdate(object? timestamp) => Update(EventOperationCode.FightUpdate, FightUpdateNetworkCode.EventParam.Timestamp, timestamp);
+
+    private static void Update(byte code, byte key, object? timestamp)
     {
         var parameters = new Dictionary<byte, object?>();
         if (timestamp != null)
         {
-            parameters[LobbyUpdateNetworkCode.EventParam.Timestamp] = timestamp;
+            parameters[key] = timestamp;
         }
-        new ServerEventWrapper(new NetworkEvent(new EventData(EventOperationCode.LobbyUpdate, parameters))).Launch();
+        new ServerEventWrapper(new NetworkEvent(new EventData(code, parameters))).Launch();
     }
-
-    private static void FightUpdate(long ahead) => Manager.SyncTime(TimeInfo.LocalTimestampInMilliseconds + ahead);
 
     [Fact]
     public void AfterStartThirtySamplesGatherAndTheThirtyFirstStartsAfresh()
@@ -190,6 +193,19 @@ public sealed class TimeSyncManagerTests : KarnholtTest
             LobbyUpdate(100);
         }
         Assert.Equal(30, TimeInfo.SampleCount); // the bad one did not count towards the reset
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(1000)]
+    public void AFightUpdateWithoutALongTimestampDoesNotSampleAndLeavesTheErrorToTheFightMapping(object? timestamp)
+    {
+        FightUpdate(100);
+
+        FightUpdate(timestamp);
+
+        Assert.Equal(1, TimeInfo.SampleCount);
+        Assert.Empty(Logged(LogType.Error));
     }
 
     [Fact]

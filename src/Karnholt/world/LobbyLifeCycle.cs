@@ -1,0 +1,41 @@
+using Core;
+
+namespace Karnholt;
+
+/// <summary>Turns the server's broadcast text into a notification, in any scene.</summary>
+public sealed class LobbyLifeCycle : BaseManager<LobbyLifeCycle>
+{
+    private readonly EventObserver<ServerEventWrapper> _serverEventObserver = new();
+
+    public LobbyLifeCycle()
+    {
+        _serverEventObserver.Subscribe(OnServerEvent);
+    }
+
+    public void OnServerEvent(ServerEventWrapper wrapper)
+    {
+        IServerEvent? serverEvent = wrapper.ServerEvent;
+        if (serverEvent == null)
+        {
+            return;
+        }
+        switch (serverEvent.OperationCode)
+        {
+            case EventOperationCode.BroadcastMessage:
+                // A localisation key is translated; plain text shows as it is.
+                bool hasKey = serverEvent.Data.TryGetValue(BroadcastMessageNetworkCode.EventParam.Text, out object? value);
+                if (value is string text)
+                {
+                    InGameNotificationWindow.Show(text);
+                }
+                else
+                {
+                    Debug.LogError("LobbyLifeCycle: a broadcast message without a text string, it has " + (!hasKey ? "nothing" : value?.GetType().Name ?? "null"));
+                }
+                break;
+            case EventOperationCode.AskUserRateApp:
+                // The rating screen opens here, above the current screen, when its window joins.
+                break;
+        }
+    }
+}

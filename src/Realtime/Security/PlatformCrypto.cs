@@ -1,0 +1,34 @@
+using System;
+using System.Runtime.Versioning;
+using System.Security.Cryptography;
+
+namespace Realtime.Security;
+
+/// <summary>The platform's cryptography: OpenSSL on Linux, CNG on Windows.</summary>
+[UnsupportedOSPlatform("browser")]
+internal sealed class PlatformCrypto : CryptoBackend
+{
+    public override EcdhKey NewEcdhKey() => new PlatformEcdhKey();
+
+    public override Aead NewAead(ReadOnlySpan<byte> key) => new PlatformAead(key);
+
+    public override bool Verify(byte[] identity, ReadOnlySpan<byte> data, ReadOnlySpan<byte> signature)
+    {
+        using var key = ECDsa.Create();
+        key.ImportSubjectPublicKeyInfo(identity, out _);
+        return key.VerifyData(data, signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+    }
+
+    private sealed class PlatformAead(ReadOnlySpan<byte> key) : Aead
+    {
+        private readonly AesGcm _key = new(key, SecureChannel.TagSize);
+
+        public override void Encrypt(ReadOnlySpan<byte> nonce, ReadOnlySpan<byte> plaintext, Span<byte> ciphertext, Span<byte> tag, ReadOnlySpan<byte> associatedData) =>
+            _key.Encrypt(nonce, plaintext, ciphertext, tag, associatedData);
+
+        public override void Decrypt(ReadOnlySpan<byte> nonce, ReadOnlySpan<byte> ciphertext, ReadOnlySpan<byte> tag, Span<byte> plaintext, ReadOnlySpan<byte> associatedData) =>
+            _key.Decrypt(nonce, ciphertext, tag, plaintext, associatedData);
+
+        public override void Dispose() => _key.Dispose();
+    }
+}
