@@ -3,11 +3,8 @@ using System.Globalization;
 using System.Net;
 using System.Threading;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 using Newtonsoft.Json;
 using Realtime;
 using Realtime.Kestrel;
@@ -43,14 +40,7 @@ internal sealed class SettingsWebServer : IDisposable
         _address = address.ToString();
         _state = state;
 
-        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
-        builder.Logging.ClearProviders();
-        builder.Services.AddSingleton<IHostLifetime, QuietHostLifetime>();
-        builder.WebHost.ConfigureKestrel(kestrel =>
-        {
-            limits.ApplyTo(kestrel);
-            kestrel.Listen(address, port);
-        });
+        WebApplicationBuilder builder = LocalWebHost.Builder(address, port, limits);
         // A page reads these answers only when its origin is allowed; only the client's methods, headers left alone.
         builder.Services.AddCors(cors => cors.AddDefaultPolicy(policy => policy.WithOrigins(allowedOrigins ?? []).WithMethods("GET", "POST").WithHeaders("Content-Type")));
         _app = builder.Build();
@@ -60,17 +50,7 @@ internal sealed class SettingsWebServer : IDisposable
         _app.MapGet(LanguageRoute, (string locale) => Download("language/" + locale));
         _app.MapGet(AvatarRoute, Avatar);
         _app.MapPost(PhotoloaderRoute, static () => Results.Text("{\"error\":\"no photo upload service on the local server\"}", "application/json", statusCode: StatusCodes.Status501NotImplemented));
-        try
-        {
-            _app.Start();
-        }
-        catch (Exception e) when (e is System.IO.IOException or InvalidOperationException)
-        {
-            ((IDisposable)_app).Dispose();
-            throw new System.IO.IOException("the settings web server cannot listen on " + _address + ":" + port.ToString(CultureInfo.InvariantCulture) + " (" + e.Message + ")", e);
-        }
-
-        Port = BoundPort.Of(_app.Services);
+        Port = LocalWebHost.Start(_app, "the settings web server", address, port);
     }
 
     /// <summary>

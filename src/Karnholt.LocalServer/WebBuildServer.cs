@@ -4,13 +4,9 @@ using System.IO;
 using System.Net;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
-using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 using Realtime.Kestrel;
 
 namespace Karnholt.LocalServer;
@@ -35,15 +31,7 @@ internal sealed class WebBuildServer : IDisposable
         {
             throw new DirectoryNotFoundException("no browser build in " + folder + " (index.html is missing); publish it first");
         }
-        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
-        builder.Logging.ClearProviders();
-        builder.Services.AddSingleton<IHostLifetime, QuietHostLifetime>();
-        builder.WebHost.ConfigureKestrel(kestrel =>
-        {
-            limits.ApplyTo(kestrel);
-            kestrel.Listen(address, port);
-        });
-        _app = builder.Build();
+        _app = LocalWebHost.Builder(address, port, limits).Build();
         var files = new PhysicalFileProvider(Path.GetFullPath(folder));
         var types = new FileExtensionContentTypeProvider();
         types.Mappings[".wasm"] = "application/wasm";
@@ -54,8 +42,7 @@ internal sealed class WebBuildServer : IDisposable
         _app.MapGet(HostConfigRoute, () => Results.Text(_hostConfig, "application/json"));
         _app.UseDefaultFiles(new DefaultFilesOptions { FileProvider = files });
         _app.UseStaticFiles(new StaticFileOptions { FileProvider = files, ContentTypeProvider = types, ServeUnknownFileTypes = false });
-        _app.Start();
-        Port = BoundPort.Of(_app.Services);
+        Port = LocalWebHost.Start(_app, "the browser build's web server", address, port);
     }
 
     public int Port { get; }
