@@ -1,6 +1,8 @@
 using System.Diagnostics;
+using System.Net;
 using System.Threading.Tasks;
 using Realtime.Tests.Support;
+using Realtime.Transport;
 using Xunit;
 
 namespace Realtime.Tests;
@@ -10,6 +12,16 @@ public sealed class PeerServerWaitTests
 {
     private const int LongWaitMilliseconds = 5000;
     private const int WakeBoundMilliseconds = 200;
+
+    [Fact]
+    public void TheUdpListenerWaitsOnLiteNetLibsOwnSocket()
+    {
+        // LiteNetLib does not expose it; a version that moved the field would leave the wait with nothing to wait on.
+        using var server = new PeerServer(Loopback.ApplicationName, (_, _, _) => { });
+        using var transport = new UdpServerTransport(server, IPAddress.Loopback, 0, server.DisconnectTimeout);
+
+        Assert.Equal(transport.Port, Assert.IsType<IPEndPoint>(transport.Socket?.LocalEndPoint).Port);
+    }
 
     [Theory]
     [InlineData(TransportKind.Udp)]
