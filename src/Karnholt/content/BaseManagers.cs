@@ -38,9 +38,9 @@ internal static class BaseManagers
         // Sends its first check at once: needs the web requests and the tasks.
         Entry.Of<ServersUpdatingCheckManager>(22),
         Entry.Of<ScreenShootManager>(23),
-        // 24 MobileControlsManager
+        Entry.Of<MobileControlsManager>(24),
         Entry.Of<ServerMappingManager>(25),
-        // 26 CharacterControlsInput
+        Entry.Of<CharacterControlsInput>(26),
         Entry.Of<PlayerStorage>(27),
         Entry.Of<CharacterSelectionManager>(28),
         Entry.Of<NetworkEngine>(29),

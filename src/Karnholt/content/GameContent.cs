@@ -35,6 +35,7 @@ public static class GameContent
         NetworkSettings.Register();
         SystemPopupTemplates.Register();
         LobbyTemplates.Register();
+        TouchControlsTemplates.Register();
         BlacksmithTemplates.Register();
         ShopTemplates.Register();
         if (OperatingSystem.IsBrowser())
@@ -46,6 +47,7 @@ public static class GameContent
             GameArt.Register();
         }
         GameObjectFactoryTemplate.Register();
+        GameInputAxes.Register();
 
         // Stand-in: the real object is not built yet (README, "What it does not do").
         RegisterStandIn("DebugTools");

@@ -25,6 +25,8 @@ public static class WindowMap
         new(typeof(ResourcesShopWindow), "resources_shop_window"),
         new(typeof(NotEnouthGoldWindow), "not_enouth_gold_window"),
         new(typeof(ShopResultWindow), "shop_result_window"),
+        new(typeof(JoysticItem), "joystick_window"),
+        new(typeof(MobileControllsWidget), "mobile_controlls_window"),
     ];
 
     public static void Register()

@@ -15,6 +15,11 @@ public sealed class TransitionBattleSceneTask : TransitionBaseTask
         ui?.HidePopup<LoadingWindow>();
         // The battle's other popups join before the player bar, in their order, as each is built.
         ui?.ShowPopup<PlayerInfoWidget>(null);
+        if (NativeManager.PLATFORM_IOS || NativeManager.PLATFORM_ANDROID)
+        {
+            ui?.ShowPopup<JoysticItem>(null);
+            ui?.ShowPopup<MobileControllsWidget>(null);
+        }
         Complete();
     }
 }

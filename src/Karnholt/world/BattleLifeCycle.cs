@@ -4,9 +4,9 @@ using Core;
 namespace Karnholt;
 
 /// <summary>
-/// Starts the battle world once a map scene is set up and stops it when the map scene is left. A map the mirroring
-/// cannot take leaves the battle at once, and the player is told so back in the lobby, whose arrival clears every
-/// window shown before it.
+/// Starts the battle world once a map scene is set up, under the gameplay mode of the map's battle type, and stops
+/// it when the map scene is left, disposing the mode. A map the mirroring cannot take leaves the battle at once, and
+/// the player is told so back in the lobby, whose arrival clears every window shown before it.
 /// </summary>
 public sealed class BattleLifeCycle : BaseManager<BattleLifeCycle>
 {
@@ -15,13 +15,32 @@ public sealed class BattleLifeCycle : BaseManager<BattleLifeCycle>
 
     private readonly EventObserver<SceneContextEvent> _sceneContextEventObserver = new();
     private string? _lobbyNotification;
+    private BaseGameplayManager? _currentGameplayManager;
 
     public BattleLifeCycle()
     {
         _sceneContextEventObserver.Subscribe(OnSceneContextEvent);
     }
 
-    /// <summary>The map scene is set up: the fight is mirrored from now on.</summary>
+    /// <summary>The mode of the running battle; null outside one.</summary>
+    public BaseGameplayManager? CurrentGameplayManager => _currentGameplayManager;
+
+    /// <summary>
+    /// Leaves the battle for the lobby at the next frame, if the client is still in it: never inside the event that
+    /// set the battle up, whose later observers must hear the set-up before the leaving.
+    /// </summary>
+    public static void LeaveForLobbyOnNextFrame() => TimingManager.Instance?.StartCoroutine(LeaveOnNextFrame());
+
+    /// <summary>The gameplay mode of a battle type; none for a type the client does not know.</summary>
+    public static BaseGameplayManager? CreateGameplayManager(BattleType battleType) => battleType switch
+    {
+        BattleType.Tutorial => new TutorialGameplayManager(),
+        BattleType.Arena => new ArenaGameplayManager(),
+        BattleType.DeathMatch => new DeathmatchGameplayManager(),
+        _ => null,
+    };
+
+    /// <summary>The map scene is set up: the mode starts and the fight is mirrored from now on.</summary>
     public void ActivateBattle()
     {
         MapConfig? map = SceneStateMachine.Instance.CurrentBattleSceneConfig;
@@ -31,8 +50,12 @@ public sealed class BattleLifeCycle : BaseManager<BattleLifeCycle>
             LeaveBattle();
             return;
         }
-        // The gameplay mode of the map's battle type (tutorial 0, arena 1, death match 2; none for another) joins
-        // here with the mode classes.
+        BaseGameplayManager? mode = CreateGameplayManager(map.BattleType);
+        if (mode != null)
+        {
+            _currentGameplayManager?.Dispose();
+            _currentGameplayManager = mode;
+        }
         if (ServerMappingManager.Instance?.StartMapping(map) != true)
         {
             LeaveBattle();
@@ -43,14 +66,14 @@ public sealed class BattleLifeCycle : BaseManager<BattleLifeCycle>
     public void DeactivateBattle()
     {
         ServerMappingManager.Instance?.StopMapping();
-        // The gameplay mode is disposed here, with its subscriptions and its pending respawn, when the mode classes join.
+        _currentGameplayManager?.Dispose();
+        _currentGameplayManager = null;
     }
 
     private void LeaveBattle()
     {
         _lobbyNotification = BattleNotStartedNotification;
-        // Not inside the event that set the battle up: its later observers must hear the set-up before the leaving.
-        TimingManager.Instance?.StartCoroutine(LeaveOnNextFrame());
+        LeaveForLobbyOnNextFrame();
     }
 
     private static IEnumerator LeaveOnNextFrame()

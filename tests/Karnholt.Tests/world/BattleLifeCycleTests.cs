@@ -12,6 +12,9 @@ public sealed class BattleLifeCycleTests : SceneFlowTest
 {
     private readonly EventObserver<SceneContextEvent> _observer = new();
     private readonly List<string> _seen = new();
+    private int _battleSetUpFrame = -1;
+    private int _battleLeftFrame = -1;
+    private AuthManager.AuthState? _authWhenBattleLeft;
 
     public BattleLifeCycleTests()
     {
@@ -87,13 +90,82 @@ public sealed class BattleLifeCycleTests : SceneFlowTest
         Assert.False(Mapping.IsMapping);
     }
 
-    private void OnSceneEvent(SceneContextEvent e) => _seen.Add(string.Format(
-        System.Globalization.CultureInfo.InvariantCulture,
-        "{0} {1}: {2} in {3}{4}",
-        e.Type,
-        e.Scene,
-        Mapping.IsMapping ? "on" : "off",
-        Scenes.ActiveSceneName,
-        // The battle's transition has run when the fight theme is the next music.
-        e.Type == SceneContextEvent.EventType.SceneLoaded && e.Scene == SceneContext.SceneName.BattleScene && SoundManager.NextBackgroundSoundId == SoundId.Theme_Fight ? ", transition done" : string.Empty));
+    [Theory]
+    [InlineData(BattleType.Tutorial, typeof(TutorialGameplayManager))]
+    [InlineData(BattleType.Arena, typeof(ArenaGameplayManager))]
+    [InlineData((BattleType)3, null)]
+    public void TheBattleRunsUnderTheModeOfItsMapsTypeUntilTheMapSceneIsLeft(BattleType type, System.Type? mode)
+    {
+        MapConfig map = Arena();
+        map.BattleType = type;
+
+        SceneStateMachine.Instance.ProcessToBattleScene(map);
+        RunUntilLoaded(SceneContext.SceneName.BattleScene);
+        Assert.Equal(mode, BattleLifeCycle.Instance!.CurrentGameplayManager?.GetType());
+        Assert.True(Mapping.IsMapping);
+        using var trip = new SceneFlowRecorder();
+        SceneStateMachine.Instance.ProcessToLobbyScene();
+        RunUntilLoaded(SceneContext.SceneName.LobbyScene, trip);
+
+        Assert.Null(BattleLifeCycle.Instance.CurrentGameplayManager);
+    }
+
+    [Fact]
+    public void ADeathMatchWhoseDeployCannotGoOutLeavesForTheLobbyAFrameAfterTheBattlesSetUp()
+    {
+        ExpectLoggedError("### BaseSendRequest: Activate wasSendingSuccesseded: false");
+        ExpectLoggedError(DeathmatchGameplayManager.StartFailedMessage);
+        MapConfig map = Arena();
+        map.BattleType = BattleType.DeathMatch;
+        using var trip = new SceneFlowRecorder();
+
+        SceneStateMachine.Instance.ProcessToBattleScene(map);
+        RunUntilLoaded(SceneContext.SceneName.LobbyScene, trip);
+
+        Assert.Equal(_battleSetUpFrame + 1, _battleLeftFrame);
+        Assert.Equal(AuthManager.AuthState.Invalid, _authWhenBattleLeft);
+        Assert.Null(BattleLifeCycle.Instance!.CurrentGameplayManager);
+        Assert.Contains("DeathmatchGameplayManager:Dispose", FlowLines(0));
+        // No notification: the reconnecting lobby says what it does itself.
+        Assert.False(UIManager.Instance!.IsWindowsSpawned<InGameNotificationWindow>() && UIManager.Instance.GetWindow<InGameNotificationWindow>()!.IsShowing);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void OnPhonesTheBattleShowsTheStickAndTheAttackButtons(bool phone)
+    {
+        NativeManager.PLATFORM_ANDROID = phone;
+
+        SceneStateMachine.Instance.ProcessToBattleScene(Arena());
+        RunUntilLoaded(SceneContext.SceneName.BattleScene);
+
+        UIManager ui = UIManager.Instance!;
+        Assert.Equal(phone, ui.IsWindowsSpawned<JoysticItem>() && ui.GetWindow<JoysticItem>()!.IsShowing);
+        Assert.Equal(phone, ui.IsWindowsSpawned<MobileControllsWidget>() && ui.GetWindow<MobileControllsWidget>()!.IsShowing);
+        Assert.True(ui.GetWindow<PlayerInfoWidget>()!.IsShowing);
+        Assert.NotNull(CharacterCamera.Instance);
+    }
+
+    private void OnSceneEvent(SceneContextEvent e)
+    {
+        if (e.Scene == SceneContext.SceneName.BattleScene && e.Type == SceneContextEvent.EventType.SceneLoaded)
+        {
+            _battleSetUpFrame = Time.FrameCount;
+        }
+        else if (e.Scene == SceneContext.SceneName.BattleScene && e.Type == SceneContextEvent.EventType.SceneUnloaded)
+        {
+            _battleLeftFrame = Time.FrameCount;
+            _authWhenBattleLeft = AuthManager.Instance!.CurrentAuthState;
+        }
+        _seen.Add(string.Format(
+            System.Globalization.CultureInfo.InvariantCulture,
+            "{0} {1}: {2} in {3}{4}",
+            e.Type,
+            e.Scene,
+            Mapping.IsMapping ? "on" : "off",
+            Scenes.ActiveSceneName,
+            // The battle's transition has run when the fight theme is the next music.
+            e.Type == SceneContextEvent.EventType.SceneLoaded && e.Scene == SceneContext.SceneName.BattleScene && SoundManager.NextBackgroundSoundId == SoundId.Theme_Fight ? ", transition done" : string.Empty));
+    }
 }

@@ -117,6 +117,7 @@ internal static class GameArt
             Texture2D resource = art.Find(a => a.Name == "icon_res" + (i + 1)).Image;
             art.Add(new Art("res-" + i, resource, SpriteBorder.None, 1f));
         }
+        TouchControlsArt.Draw(Square);
         return art;
     }
 

@@ -73,6 +73,8 @@ public static class ArenaScene
     {
         cameraObject.Tag = Camera.MainCameraTag;
         cameraObject.AddComponent<Camera>().FieldOfView = FieldOfView;
+        // Heard from until the follow camera hands the listener to the hero's character.
+        cameraObject.AddComponent<AudioListener>();
         cameraObject.AddComponent<CharacterCamera>();
         cameraObject.AddComponent<PostEffect>().Enabled = false;
         var rest = new CharacterCameraConfig();

@@ -15,11 +15,15 @@ public abstract class TimedTextWindow<TSelf> : Window where TSelf : Window
     /// <summary>Template data: the text label.</summary>
     public Label? LabelText { get; set; }
 
+    /// <summary>The seconds the text now shown was asked to stay.</summary>
+    public float Duration { get; private set; }
+
     protected void ShowText(string key, float seconds)
     {
         SetText(string.Empty);
         LangStorage.Translate(key, OnTranslated);
         _timer = seconds;
+        Duration = seconds;
     }
 
     protected override void Update()

@@ -1,0 +1,6 @@
+namespace Karnholt;
+
+/// <summary>The arena battle: the server runs it all; the client neither deploys the hero nor counts down a respawn.</summary>
+public sealed class ArenaGameplayManager : BaseGameplayManager
+{
+}
