@@ -4,6 +4,7 @@ using System.Collections.Generic;
 using System.Diagnostics;
 using System.Globalization;
 using System.IO;
+using System.Threading;
 using Karnholt.LocalServer.Tests.Support;
 using Realtime.Tests.Support;
 
@@ -17,7 +18,9 @@ namespace Karnholt.LocalServer.Load;
 /// </summary>
 internal static class Program
 {
-    // dotnet run -c Release --project bench/LocalServer.Load -- [clients] [operations] [--memory] [--loss PERCENT]
+
+    // dotnet run -c Release --project bench/LocalServer.Load -- [clients] [operations] [--memory] [--loss PERCENT] [--client-threads N]
+    // dotnet run -c Release --project bench/LocalServer.Load -- --greedy [--seconds S]
     // dotnet run -c Release --project bench/LocalServer.Load -- --key-exchanges RATE [--seconds S]
     // dotnet run -c Release --project bench/LocalServer.Load -- --ws-abuse [--seconds S]
     private static int Main(string[] args)
@@ -28,6 +31,8 @@ internal static class Program
         int loss = 0;
         int keyExchangeRate = 0;
         bool webSocketAbuse = false;
+        bool greedy = false;
+        int clientThreads = 4;
         int seconds = 10;
         for (int i = 0; i < args.Length; i++)
         {
@@ -38,6 +43,12 @@ internal static class Program
                     break;
                 case "--ws-abuse":
                     webSocketAbuse = true;
+                    break;
+                case "--greedy":
+                    greedy = true;
+                    break;
+                case "--client-threads":
+                    clientThreads = Number(args[++i]);
                     break;
                 case "--loss":
                     loss = Number(args[++i]);
@@ -54,6 +65,11 @@ internal static class Program
             }
         }
 
+        if (greedy)
+        {
+            return GreedyClient.Run(seconds);
+        }
+
         if (webSocketAbuse)
         {
             return WebSocketAbuse.Run(seconds);
@@ -66,10 +82,14 @@ internal static class Program
 
         int clients = positional.Count > 0 ? positional[0] : 200;
         int operations = positional.Count > 1 ? positional[1] : 200;
-        return RunLoad(clients, operations, inMemory, loss);
+        return RunLoad(clients, operations, inMemory, loss, clientThreads);
     }
 
-    private static int RunLoad(int clients, int operations, bool inMemory, int loss)
+    /// <summary>
+    /// The server on a thread of its own, as the standalone server runs; the clients split over
+    /// <paramref name="clientThreads"/> threads, each servicing its share in turn, as processes of their own would.
+    /// </summary>
+    private static int RunLoad(int clients, int operations, bool inMemory, int loss, int clientThreads)
     {
         string folder = Path.Combine(Path.GetTempPath(), "karnholt-load-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         // Every client comes from 127.0.0.1 and asks for its key at once, which the default limits are there to stop.
@@ -79,17 +99,22 @@ internal static class Program
             MaxPeers = clients + 8,
             KeyExchangesPerAddress = new Realtime.RateLimit(clients, clients),
             KeyExchanges = new Realtime.RateLimit(clients, clients),
+            LoginsPerAddress = new Realtime.RateLimit(clients, clients),
+            HeroesPerAddress = new Realtime.RateLimit(clients, clients),
         };
         long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
         var watch = Stopwatch.StartNew();
-        bool finished;
-        List<string> mismatches;
-        (int Sent, int Answered) counts;
-        List<double> latencies;
+        bool finished = true;
+        var mismatches = new List<string>();
+        (int Sent, int Answered) counts = (0, 0);
+        var latencies = new List<double>();
         TimeSpan serverTime;
-        int iterations;
+        long serverAllocated;
+        int iterations = 0;
         long managedAfter;
+        string gcSeen;
         int dropped = 0;
+        using var gc = new GcWatch();
         using (KarnholtServer server = KarnholtServer.Start(options))
         {
             var relays = new UdpRelay[loss > 0 ? clients : 0];
@@ -98,15 +123,42 @@ internal static class Program
                 relays[i] = new UdpRelay(server.GamePort, loss, seed: (ulong)(i + 1)) { Capture = false };
             }
 
-            using (var run = new LoadRun(server, clients, operations, seed: 5, loss > 0 ? i => relays[i].EndPoint.Port : null, loss > 0 ? () => Forward(relays) : null))
+            int share = (clients + clientThreads - 1) / clientThreads;
+            var runs = new List<LoadRun>();
+            for (int first = 0; first < clients; first += share)
             {
-                finished = run.Run(maxIterations: 10_000_000);
+                int from = first;
+                int count = Math.Min(share, clients - first);
+                UdpRelay[] own = loss > 0 ? relays[from..(from + count)] : [];
+                runs.Add(new LoadRun(server, count, operations, seed: 5 + from, loss > 0 ? i => own[i].EndPoint.Port : null, loss > 0 ? () => Forward(own) : null, from, servicesServer: false));
+            }
+
+            var serving = new ServerThread(server);
+            using (serving)
+            {
+                var threads = new List<Thread>();
+                var done = new bool[runs.Count];
+                for (int r = 0; r < runs.Count; r++)
+                {
+                    int run = r;
+                    threads.Add(new Thread(() => done[run] = runs[run].Run(maxIterations: 10_000_000)) { Name = "clients " + run });
+                }
+                threads.ForEach(static t => t.Start());
+                threads.ForEach(static t => t.Join());
                 watch.Stop();
-                mismatches = run.Mismatches();
-                counts = run.Counts;
-                latencies = run.Latencies;
-                serverTime = run.ServerTime;
-                iterations = run.Iterations;
+                finished = Array.TrueForAll(done, static d => d);
+            }
+            serverTime = serving.Busy;
+            serverAllocated = serving.Allocated;
+
+            // The server's thread has stopped: the store is read here alone.
+            foreach (LoadRun run in runs)
+            {
+                mismatches.AddRange(run.Mismatches());
+                counts = (counts.Sent + run.Counts.Sent, counts.Answered + run.Counts.Answered);
+                latencies.AddRange(run.Latencies);
+                iterations = Math.Max(iterations, run.Iterations);
+                run.Dispose();
             }
 
             foreach (UdpRelay relay in relays)
@@ -115,14 +167,16 @@ internal static class Program
                 relay.Dispose();
             }
 
+            gcSeen = gc.Describe();
             managedAfter = GC.GetTotalMemory(forceFullCollection: true);
         }
         latencies.Sort();
         Console.WriteLine($"{clients} clients x {operations} operations, store {(inMemory ? "in memory" : "in a file")}{(loss > 0 ? $", {loss} % loss each way ({dropped} datagrams dropped)" : string.Empty)}: {(finished ? "finished" : "NOT finished")} in {watch.Elapsed.TotalSeconds:0.00} s");
         Console.WriteLine($"requests {counts.Sent}, answers {counts.Answered}, stored heroes differing from their answers: {mismatches.Count}");
         Console.WriteLine($"latency ms: p50 {Percentile(latencies, 0.50):0.00}, p99 {Percentile(latencies, 0.99):0.00}, p99.9 {Percentile(latencies, 0.999):0.00}, max {latencies[^1]:0.00}; {latencies.Count / watch.Elapsed.TotalSeconds:0} operations/s");
-        Console.WriteLine($"server: {serverTime.TotalMilliseconds / counts.Sent * 1000:0} us of service time per request; one loop of {iterations} passes over every client and the server");
+        Console.WriteLine($"server: {serverTime.TotalMilliseconds / counts.Sent * 1000:0} us of service time and {serverAllocated / counts.Sent} bytes allocated per request, on a thread of its own; clients on {clientThreads} threads, at most {iterations} passes each");
         Console.WriteLine($"memory: managed heap after the run {managedAfter / 1048576.0:0.0} MiB, allocated during it {(GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore) / 1048576.0:0.0} MiB, peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0.0} MiB");
+        Console.WriteLine(gcSeen);
         if (!inMemory)
         {
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();

@@ -90,7 +90,7 @@ internal sealed class GameRules
             }
             level = owned.UpgradeLevel;
         }
-        else if (weaponIndex == configId)
+        else if (weaponIndex == configId && IsForSale(config))
         {
             level = 0;
         }
@@ -118,6 +118,12 @@ internal sealed class GameRules
         }
         return NoError;
     }
+
+    /// <summary>
+    /// Whether the client may get this weapon, by crafting or buying it: the table's own "Buyable", however the request
+    /// was made. A weapon the hero already holds is upgraded whatever it says.
+    /// </summary>
+    public static bool IsForSale(WeaponConfig config) => config.Available && config.Buyable;
 
     public byte UnlockCharacter(HeroRecord hero, short configId)
     {

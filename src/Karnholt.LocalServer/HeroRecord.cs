@@ -83,7 +83,8 @@ internal sealed class HeroRecord : IResourceOwner
     /// <summary>The whole profile as the client's property map: plain values and the 6-byte item records.</summary>
     public Dictionary<int, object?> ToHeroData()
     {
-        var data = new Dictionary<int, object?>
+        // Sized for its sixteen entries at once: each answer of a change makes one.
+        var data = new Dictionary<int, object?>(16)
         {
             [PlayerPropertyCodes.UserId] = UserId,
             [PlayerPropertyCodes.Name] = Name,

@@ -1,12 +1,14 @@
 using System;
 using System.Globalization;
+using System.Security.Cryptography;
 using Karnholt.Server;
 using Realtime;
 
 namespace Karnholt.LocalServer;
 
 /// <summary>
-/// The local server: the settings web server, the game server's lobby and the player store, on 127.0.0.1. The
+/// The local server: the settings web server, the game server's lobby and the player store, on 127.0.0.1 (or the
+/// options' listen address). The
 /// web server answers on its own threads; everything else happens inside <see cref="Service"/>, which its owner
 /// calls often (every frame, in the headless host).
 /// </summary>
@@ -28,7 +30,7 @@ public sealed class KarnholtServer : IDisposable
         lobby.Control = Control;
     }
 
-    /// <summary>"http://127.0.0.1:port", the host the client's settings requests go to.</summary>
+    /// <summary>"http://address:port", the host the client's settings requests go to.</summary>
     public string SettingsHost => _web.BaseUrl;
 
     /// <summary>"http://127.0.0.1:port/", where the browser build is served; null when none is.</summary>
@@ -37,11 +39,17 @@ public sealed class KarnholtServer : IDisposable
     /// <summary>UDP port of the game server.</summary>
     public int GamePort => _lobby.Port;
 
-    /// <summary>The game server's identity (SubjectPublicKeyInfo of its P-256 key, new each start) for clients to pin.</summary>
+    /// <summary>
+    /// The game server's identity (SubjectPublicKeyInfo of its P-256 key) for clients to pin: kept in the data folder
+    /// from one start to the next, new each start in memory.
+    /// </summary>
     public byte[] ServerIdentity => _lobby.ServerIdentity;
 
     /// <summary>WebSocket (ws) port of the game server.</summary>
     public int GameWebSocketPort => _lobby.WebSocketPort;
+
+    /// <summary>The longest a service loop waits for traffic between passes: the peers' and the lobby's timers run at least this often.</summary>
+    public const int ServiceWaitMilliseconds = 5;
 
     public ServerControl Control { get; }
 
@@ -70,11 +78,12 @@ public sealed class KarnholtServer : IDisposable
         WebBuildServer? build = null;
         try
         {
-            lobby = new LobbyServer(options, tables, store, clock);
-            build = options.WebBuildFolder == null ? null : new WebBuildServer(options.WebBuildFolder, options.WebBuildPort);
+            ECDsa identity = options.DataFolder == null ? IdentityKeyFile.New() : IdentityKeyFile.LoadOrCreate(options.DataFolder, options.NewIdentity);
+            lobby = new LobbyServer(options, tables, store, identity, clock);
+            build = options.WebBuildFolder == null ? null : new WebBuildServer(options.WebBuildFolder, options.ListenAddress, options.WebBuildPort, options.WebLimits);
             string[] origins = build == null ? options.AllowedOrigins : [build.Origin, "http://localhost:" + build.Port.ToString(CultureInfo.InvariantCulture), .. options.AllowedOrigins];
-            var web = new SettingsWebServer(tables, clock, options.WebPort, lobby.Port, new SettingsState(options.ProtocolVersion, false, 0), origins);
-            build?.SetHostConfig(web.BaseUrl, lobby.WebSocketPort, lobby.ServerIdentity);
+            var web = new SettingsWebServer(tables, clock, options.ListenAddress, options.WebPort, options.WebLimits, lobby.Port, new SettingsState(options.ProtocolVersion, false, 0), origins);
+            build?.SetHostConfig(web.BaseUrl, options.ListenAddress, lobby.WebSocketPort, lobby.ServerIdentity);
             return new KarnholtServer(store, lobby, web, build);
         }
         catch
@@ -91,6 +100,12 @@ public sealed class KarnholtServer : IDisposable
         SettingsHost + "/settings/client/" + Uri.EscapeDataString(platform) + "/" + gameVersion.ToString(CultureInfo.InvariantCulture);
 
     public void Service() => _lobby.Service();
+
+    /// <summary>
+    /// Waits until traffic arrives on the game server's sockets, or <paramref name="timeoutMilliseconds"/> passes: a
+    /// loop of <see cref="Service"/> and this answers each request as it comes, without a fixed sleep between passes.
+    /// </summary>
+    public bool WaitForTraffic(int timeoutMilliseconds) => _lobby.WaitForTraffic(timeoutMilliseconds);
 
     public void Dispose()
     {

@@ -1,6 +1,8 @@
 using System;
 using System.Collections.Generic;
 using System.Globalization;
+using System.IO;
+using System.Net.Sockets;
 using System.Security.Cryptography;
 using Core;
 using Karnholt.Server;
@@ -41,16 +43,28 @@ internal sealed partial class LobbyServer : IDisposable
     private readonly ILogSink _log;
     private readonly long _lobbyUpdatePeriod;
     private readonly Dictionary<int, HeroRecord> _heroes = [];
-    private readonly ECDsa _identity = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+    private readonly ECDsa _identity;
     private readonly List<ServerPeer> _kicked = [];
+    private readonly ServerOptions _options;
+    private readonly Dictionary<ServerPeer, Admission> _admissions = [];
+    private readonly Queue<(ServerPeer Peer, long Deadline)> _loginDeadlines = new();
+    private readonly AddressRateLimiter _logins;
+    private readonly AddressRateLimiter _newHeroes;
+    private readonly string _tooManyInFlight;
     private long _nextLobbyUpdateAt;
 
-    public LobbyServer(ServerOptions options, ServerTables tables, PlayerStore store, IRealtimeClock clock)
+    /// <param name="identity">Signs every key exchange; the lobby owns it from here on.</param>
+    public LobbyServer(ServerOptions options, ServerTables tables, PlayerStore store, ECDsa identity, IRealtimeClock clock)
     {
+        _identity = identity;
         _tables = tables;
         _store = store;
         _clock = clock;
+        _options = options;
         _log = options.Log;
+        _logins = new AddressRateLimiter(options.LoginsPerAddress, null);
+        _newHeroes = new AddressRateLimiter(options.HeroesPerAddress, null);
+        _tooManyInFlight = "too many requests at once: at most " + options.MaxRequestsInFlight.ToString(CultureInfo.InvariantCulture) + " of a connection wait for their answers";
         _lobbyUpdatePeriod = Math.Max(1, options.LobbyUpdatePeriodInMs);
         _rules = new GameRules(tables, options, options.NewDraws());
         _server = new PeerServer(ApplicationName, Handle, clock)
@@ -59,15 +73,19 @@ internal sealed partial class LobbyServer : IDisposable
             KeyExchangesPerAddress = options.KeyExchangesPerAddress,
             KeyExchanges = options.KeyExchanges,
             RequiresEncryption = IsSealedByClient,
+            MaxRequestsInFlight = options.MaxRequestsInFlight,
+            RefuseRequest = RefuseInFlight,
             // Signs every key exchange, so a client that pins ServerIdentity knows it is talking to this server.
             IdentityKey = _identity,
         };
         _server.DebugReturn += OnDebugReturn;
+        _server.PeerConnected += OnPeerConnected;
         _server.PeerDisconnected += OnPeerDisconnected;
+        string address = options.ListenAddress.ToString();
         try
         {
-            Port = _server.StartUdp(options.GamePort);
-            WebSocketPort = _server.StartWebSocket(port: options.WebSocketPort);
+            Port = Listen("UDP", address, options.GamePort, () => _server.StartUdp(options.ListenAddress, options.GamePort));
+            WebSocketPort = Listen("WebSocket", address, options.WebSocketPort, () => _server.StartWebSocket(port: options.WebSocketPort, address: options.ListenAddress));
         }
         catch
         {
@@ -80,7 +98,7 @@ internal sealed partial class LobbyServer : IDisposable
 
     public int Port { get; }
 
-    /// <summary>The public half of this run's identity key (SubjectPublicKeyInfo), for clients to pin.</summary>
+    /// <summary>The public half of the identity key (SubjectPublicKeyInfo), for clients to pin.</summary>
     public byte[] ServerIdentity => _identity.ExportSubjectPublicKeyInfo();
 
     /// <summary>Heroes held in memory: those of the peers logged in now.</summary>
@@ -108,7 +126,13 @@ internal sealed partial class LobbyServer : IDisposable
 
     public double ServerSeconds => SettingsWebServer.ServerSeconds(_clock);
 
-    /// <summary>Receives and answers, drops the peers kicked since the last call, sends the lobby update when due.</summary>
+    /// <summary>Waits for traffic on the game server's sockets, at most <paramref name="timeoutMilliseconds"/>.</summary>
+    public bool WaitForTraffic(int timeoutMilliseconds) => Control?.Silent != true && _server.WaitForTraffic(timeoutMilliseconds);
+
+    /// <summary>
+    /// Receives and answers, drops the peers kicked since the last call and those that did not log in in time, sends
+    /// the lobby update when due.
+    /// </summary>
     public void Service()
     {
         // A silent server is a hung one: nothing is received, acknowledged or sent until it speaks again.
@@ -125,6 +149,7 @@ internal sealed partial class LobbyServer : IDisposable
         _kicked.Clear();
 
         long now = _clock.ElapsedMilliseconds;
+        CloseLateLogins(now);
         if (now >= _nextLobbyUpdateAt)
         {
             _nextLobbyUpdateAt = now + _lobbyUpdatePeriod;
@@ -243,7 +268,7 @@ internal sealed partial class LobbyServer : IDisposable
                     break;
             }
         }
-        catch (SqliteException e)
+        catch (Exception e) when (e is SqliteException or PlayerStoreException)
         {
             _log.Error(LogPrefix + "store failed on operation " + request.OperationCode.ToString(CultureInfo.InvariantCulture) + ": " + e.Message);
             response.FailBy(DefaultNetworkCode.FailReason.GetInfoFromDatabaseError);
@@ -274,15 +299,39 @@ internal sealed partial class LobbyServer : IDisposable
             localeByte = (byte)LocaleType.English;
         }
 
+        Admission admission = AdmissionOf(peer);
+        if (++admission.Logins > _options.LoginsPerConnection)
+        {
+            Refuse(response, "this connection has asked for its most logins (" + _options.LoginsPerConnection.ToString(CultureInfo.InvariantCulture) + "); a new connection may log in again");
+            return;
+        }
+        if (!_logins.TryStart(peer.RemoteAddress, _clock.ElapsedMilliseconds))
+        {
+            Refuse(response, "more logins from this address than the server takes now; try again in a moment");
+            return;
+        }
+
         HeroRecord? hero = _store.FindByDevice(deviceId);
         if (hero == null)
         {
+            if (NewHeroRefusal(peer, admission) is { } refusal)
+            {
+                Refuse(response, refusal);
+                return;
+            }
             hero = _store.Create(deviceId, _rules.FillNewHero);
+            admission.Heroes++;
             _log.Log(LogPrefix + "new player " + hero.UserId.ToString(CultureInfo.InvariantCulture));
         }
         else if (_heroes.TryGetValue(hero.UserId, out HeroRecord? held))
         {
             hero = held;
+        }
+        // Logged in as another device now: the hero of the last one is this connection's no longer.
+        if (peer.Tag is int previous && previous != hero.UserId)
+        {
+            peer.Tag = null;
+            Release(previous);
         }
         _heroes[hero.UserId] = hero;
         peer.Tag = hero.UserId;
@@ -369,23 +418,107 @@ internal sealed partial class LobbyServer : IDisposable
         return new ServerEvent(EventOperationCode.CompletePurchase, report, false, delivery.Encrypt, delivery.Channel);
     }
 
-    // Every change is in the store before it is answered, so a hero no peer plays any more can go: the next login
-    // reads it back. Without this the map would grow with every device id ever seen.
+    private void OnPeerConnected(ServerPeer peer)
+    {
+        AdmissionOf(peer);
+        _loginDeadlines.Enqueue((peer, _clock.ElapsedMilliseconds + _options.LoginDeadlineInMs));
+    }
+
     private void OnPeerDisconnected(ServerPeer peer)
     {
         ForgetSocialSession(peer);
-        if (peer.Tag is not int userId)
+        _admissions.Remove(peer);
+        if (peer.Tag is int userId)
         {
-            return;
+            peer.Tag = null;
+            Release(userId);
         }
+    }
+
+    // Every change is in the store before it is answered, so a hero no peer plays any more can go: the next login
+    // reads it back. Without this the map would grow with every device id ever seen.
+    private void Release(int userId)
+    {
         foreach (ServerPeer other in _server.Peers)
         {
-            if (other != peer && other.Tag is int id && id == userId)
+            if (other.Tag is int id && id == userId)
             {
                 return;
             }
         }
         _heroes.Remove(userId);
+    }
+
+    private Admission AdmissionOf(ServerPeer peer)
+    {
+        if (!_admissions.TryGetValue(peer, out Admission? admission))
+        {
+            _admissions[peer] = admission = new Admission();
+        }
+        return admission;
+    }
+
+    /// <summary>Why a login may not make a new hero now, or null when it may; the address's rate is drawn from last.</summary>
+    private string? NewHeroRefusal(ServerPeer peer, Admission admission)
+    {
+        if (admission.Heroes >= _options.HeroesPerConnection)
+        {
+            return "this connection has made its most new heroes (" + _options.HeroesPerConnection.ToString(CultureInfo.InvariantCulture) + ")";
+        }
+        if (_store.HeroCount >= _options.MaxHeroes)
+        {
+            return "the server holds its most heroes (" + _options.MaxHeroes.ToString(CultureInfo.InvariantCulture) + "); only known devices log in";
+        }
+        return _newHeroes.TryStart(peer.RemoteAddress, _clock.ElapsedMilliseconds) ? null : "more new heroes from this address than the server makes now; try again later";
+    }
+
+    /// <summary>A connection that has not logged in by its deadline is closed, so that such connections cannot hold every place.</summary>
+    private void CloseLateLogins(long now)
+    {
+        int closed = 0;
+        while (_loginDeadlines.TryPeek(out (ServerPeer Peer, long Deadline) next) && next.Deadline <= now)
+        {
+            _loginDeadlines.Dequeue();
+            if (next.Peer.IsConnected && next.Peer.Tag is not int)
+            {
+                next.Peer.Disconnect(ServerDisconnectReason.DisconnectByServerLogic);
+                closed++;
+            }
+        }
+        if (closed > 0)
+        {
+            _log.Warning(LogPrefix + "closed " + closed.ToString(CultureInfo.InvariantCulture) + " connection(s) that did not log in within "
+                + _options.LoginDeadlineInMs.ToString(CultureInfo.InvariantCulture) + " ms");
+        }
+    }
+
+    /// <summary>A request over the connection's requests in flight, answered unhandled.</summary>
+    private void RefuseInFlight(ServerPeer peer, OperationRequest operationRequest, DeliveryOptions delivery)
+    {
+        var request = new PeerRequest(operationRequest);
+        var response = new ServerResponse(request, !delivery.Reliable, delivery.Encrypt, delivery.Channel);
+        response.FailBy(DefaultNetworkCode.FailReason.ServerLogicError, _tooManyInFlight);
+        Send(peer, response);
+    }
+
+    private void Refuse(ServerResponse response, string why)
+    {
+        _log.Warning(LogPrefix + "refused a login: " + why);
+        response.FailBy(DefaultNetworkCode.FailReason.ServerLogicError, why);
+    }
+
+    /// <summary>Binds a listener, naming what could not be bound: a port taken by another program is the usual cause.</summary>
+    private static int Listen(string what, string address, int port, Func<int> start)
+    {
+        try
+        {
+            return start();
+        }
+        catch (Exception e) when (e is SocketException or IOException)
+        {
+            throw new IOException("the game server cannot listen for " + what + " on " + address + ":" + port.ToString(CultureInfo.InvariantCulture)
+                + " (" + (e is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse } ? "the port is in use" : e.Message) + ")", e);
+        }
     }
 
     /// <summary>

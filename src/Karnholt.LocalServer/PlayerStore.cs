@@ -1,5 +1,7 @@
 using System;
+using System.Globalization;
 using System.IO;
+using System.Text;
 using Microsoft.Data.Sqlite;
 
 namespace Karnholt.LocalServer;
@@ -7,18 +9,54 @@ namespace Karnholt.LocalServer;
 /// <summary>
 /// The heroes, in SQLite: a file in the server's data folder, or a private in-memory database. Every change is
 /// one transaction, committed before the server answers, so an answer the client got is never lost with the
-/// process. Used from the server's thread only.
+/// process. The file is the server's own while it runs: held exclusively, checked at start, and checked to be the
+/// same file before each commit. Its statements are compiled once (<see cref="SqliteStatement"/>). Used from the
+/// server's thread only.
 /// </summary>
 internal sealed class PlayerStore : IDisposable
 {
     public const string FileName = "players.db";
 
-    private readonly SqliteConnection _connection;
+    /// <summary>Marks a file as this server's store (SQLite's application id): "KHPS".</summary>
+    public const int ApplicationId = 0x4B485053;
 
-    private PlayerStore(SqliteConnection connection)
+    private static readonly byte[] SqliteHeader = Encoding.ASCII.GetBytes("SQLite format 3\0");
+
+    private readonly SqliteConnection _connection;
+    private readonly FileIdentity[] _files;
+    private readonly SqliteStatement _begin;
+    private readonly SqliteStatement _commit;
+    private readonly SqliteStatement _rollback;
+    private readonly SqliteStatement _findByDevice;
+    private readonly SqliteStatement _loadHero;
+    private readonly SqliteStatement _loadCharacters;
+    private readonly SqliteStatement _loadWeapons;
+    private readonly SqliteStatement _insertHero;
+    private readonly SqliteStatement _updateHero;
+    private readonly SqliteStatement _upsertCharacter;
+    private readonly SqliteStatement _upsertWeapon;
+    private readonly SqliteStatement _loadChallenges;
+    private readonly SqliteStatement _insertChallenge;
+    private readonly SqliteStatement _findSocialLink;
+    private readonly SqliteStatement _linkedNetwork;
+    private readonly SqliteStatement _link;
+    private readonly SqliteStatement _moveLinks;
+    private readonly SqliteStatement _moveDropped;
+    private readonly SqliteStatement _drop;
+
+    /// <param name="path">The store's file, or null in memory.</param>
+    /// <param name="existing">Whether the file was there before: only such a file is checked.</param>
+    private PlayerStore(SqliteConnection connection, string? path, bool existing)
     {
         _connection = connection;
         _connection.Open();
+        // Before anything reads the file: in exclusive locking the WAL index lives in this process's memory, not in
+        // a mapped -shm file that anyone could truncate under it, and no other process can open the store meanwhile.
+        Execute("PRAGMA locking_mode=EXCLUSIVE;");
+        if (existing)
+        {
+            CheckExisting(path!);
+        }
         // WAL keeps a commit once written even if the process dies right after; NORMAL skips only the fsync that
         // matters for power loss.
         Execute("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON;");
@@ -52,77 +90,137 @@ internal sealed class PlayerStore : IDisposable
                 user_id INTEGER NOT NULL REFERENCES heroes(user_id), friend_identity TEXT NOT NULL,
                 PRIMARY KEY (user_id, friend_identity));
             """);
+        // Also a write at every start, so that the write-ahead log exists from here on and its identity can be kept.
+        Execute("PRAGMA application_id = " + ApplicationId.ToString(CultureInfo.InvariantCulture) + ";");
+        HeroCount = Convert.ToInt32(Scalar("SELECT COUNT(*) FROM heroes"), CultureInfo.InvariantCulture);
+
+        _files = path == null ? [] : [new FileIdentity(path), new FileIdentity(path + "-wal")];
+        foreach (FileIdentity file in _files)
+        {
+            file.Keep();
+        }
+
+        _begin = new SqliteStatement(_connection, "BEGIN");
+        _commit = new SqliteStatement(_connection, "COMMIT");
+        _rollback = new SqliteStatement(_connection, "ROLLBACK");
+        // A device whose hero was dropped for another plays the kept one.
+        _findByDevice = new SqliteStatement(
+            _connection,
+            "SELECT COALESCE(d.kept_user_id, h.user_id) FROM heroes h LEFT JOIN dropped_accounts d ON d.user_id = h.user_id WHERE h.device_id = ?1");
+        _loadHero = new SqliteStatement(_connection, "SELECT device_id, name, silver, gold, exp, rating, r1, r2, r3, r4, r5, r6, r7, r8 FROM heroes WHERE user_id = ?1");
+        _loadCharacters = new SqliteStatement(_connection, "SELECT config_id, inventory_index, weapon_inventory_index FROM characters WHERE user_id = ?1");
+        _loadWeapons = new SqliteStatement(_connection, "SELECT config_id, inventory_index, upgrade_level FROM weapons WHERE user_id = ?1");
+        _insertHero = new SqliteStatement(_connection, "INSERT INTO heroes (device_id, name, silver, gold, exp, rating, r1, r2, r3, r4, r5, r6, r7, r8) VALUES (?1, '', 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0)");
+        _updateHero = new SqliteStatement(
+            _connection,
+            "UPDATE heroes SET name = ?2, silver = ?3, gold = ?4, exp = ?5, rating = ?6, r1 = ?7, r2 = ?8, r3 = ?9, r4 = ?10, r5 = ?11, r6 = ?12, r7 = ?13, r8 = ?14 WHERE user_id = ?1");
+        _upsertCharacter = Upsert("characters", "weapon_inventory_index");
+        _upsertWeapon = Upsert("weapons", "upgrade_level");
+        _loadChallenges = new SqliteStatement(_connection, "SELECT friend_identity FROM social_challenges WHERE user_id = ?1 ORDER BY rowid");
+        _insertChallenge = new SqliteStatement(_connection, "INSERT OR IGNORE INTO social_challenges (user_id, friend_identity) VALUES (?1, ?2)");
+        _findSocialLink = new SqliteStatement(_connection, "SELECT user_id FROM social_links WHERE network = ?1 AND identity_hash = ?2");
+        _linkedNetwork = new SqliteStatement(_connection, "SELECT network FROM social_links WHERE user_id = ?1 ORDER BY network LIMIT 1");
+        _link = new SqliteStatement(_connection, "INSERT INTO social_links (network, identity_hash, user_id) VALUES (?1, ?2, ?3)");
+        _moveLinks = new SqliteStatement(_connection, "UPDATE social_links SET user_id = ?1 WHERE user_id = ?2");
+        _moveDropped = new SqliteStatement(_connection, "UPDATE dropped_accounts SET kept_user_id = ?1 WHERE kept_user_id = ?2");
+        _drop = new SqliteStatement(
+            _connection,
+            "INSERT INTO dropped_accounts (user_id, kept_user_id) VALUES (?2, ?1) ON CONFLICT (user_id) DO UPDATE SET kept_user_id = excluded.kept_user_id");
     }
 
-    /// <summary>The store kept in <paramref name="dataFolder"/>, made on first use.</summary>
+    /// <summary>Heroes in the store.</summary>
+    public int HeroCount { get; private set; }
+
+    /// <summary>
+    /// The store kept in <paramref name="dataFolder"/>, made there only where no file is. A file that is not a sound
+    /// store of this server (empty, not SQLite, damaged, read-only, failing SQLite's quick check, another program's,
+    /// in use by another process), or a folder in its place, is refused with a <see cref="PlayerStoreException"/>
+    /// that says why in one line, and left as it is.
+    /// </summary>
     public static PlayerStore OpenFolder(string dataFolder)
     {
+        if (File.Exists(dataFolder))
+        {
+            throw new PlayerStoreException("'" + dataFolder + "' is a file, not a folder");
+        }
         Directory.CreateDirectory(dataFolder);
-        var builder = new SqliteConnectionStringBuilder { DataSource = Path.Combine(dataFolder, FileName), Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false };
-        return new PlayerStore(new SqliteConnection(builder.ToString()));
+        string path = Path.Combine(dataFolder, FileName);
+        bool existing = CheckBeforeOpening(path);
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = existing ? SqliteOpenMode.ReadWrite : SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+            // A store another process holds is refused at once rather than waited for.
+            DefaultTimeout = 1,
+        };
+        var connection = new SqliteConnection(builder.ToString());
+        try
+        {
+            return new PlayerStore(connection, path, existing);
+        }
+        catch (SqliteException e)
+        {
+            connection.Dispose();
+            throw new PlayerStoreException(Refusal(path, e));
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
     }
 
     /// <summary>A store that lives as long as this object.</summary>
-    public static PlayerStore OpenInMemory() => new(new SqliteConnection("Data Source=:memory:"));
+    public static PlayerStore OpenInMemory() => new(new SqliteConnection("Data Source=:memory:"), null, existing: false);
 
     /// <summary>The hero a device plays: its own, or the one kept when its own was dropped for another.</summary>
     public HeroRecord? FindByDevice(string deviceId)
     {
-        using SqliteCommand command = Command(
-            "SELECT COALESCE(d.kept_user_id, h.user_id) FROM heroes h LEFT JOIN dropped_accounts d ON d.user_id = h.user_id WHERE h.device_id = $device",
-            ("$device", deviceId));
-        object? id = command.ExecuteScalar();
-        return id == null ? null : Load(Convert.ToInt32(id, System.Globalization.CultureInfo.InvariantCulture));
+        if (!_findByDevice.Bind(1, deviceId).Read())
+        {
+            return null;
+        }
+        int userId = _findByDevice.Int(0);
+        _findByDevice.Reset();
+        return Load(userId);
     }
 
     public HeroRecord? Load(int userId)
     {
-        HeroRecord hero;
-        using (SqliteCommand command = Command("SELECT device_id, name, silver, gold, exp, rating, r1, r2, r3, r4, r5, r6, r7, r8 FROM heroes WHERE user_id = $id", ("$id", userId)))
-        using (SqliteDataReader reader = command.ExecuteReader())
+        if (!_loadHero.Bind(1, userId).Read())
         {
-            if (!reader.Read())
-            {
-                return null;
-            }
-            hero = new HeroRecord(userId, reader.GetString(0))
-            {
-                Name = reader.GetString(1),
-                MoneySilver = reader.GetInt32(2),
-                MoneyGold = reader.GetInt32(3),
-                ExpTotal = reader.GetInt32(4),
-                Rating = reader.GetInt16(5),
-            };
-            for (int i = 0; i < hero.Resources.Length; i++)
-            {
-                hero.Resources[i] = reader.GetInt32(6 + i);
-            }
+            return null;
         }
-        using (SqliteCommand command = Command("SELECT config_id, inventory_index, weapon_inventory_index FROM characters WHERE user_id = $id", ("$id", userId)))
-        using (SqliteDataReader reader = command.ExecuteReader())
+        var hero = new HeroRecord(userId, _loadHero.Text(0))
         {
-            while (reader.Read())
-            {
-                var character = new OwnedCharacter(reader.GetInt16(0), reader.GetInt16(1), reader.GetInt16(2));
-                hero.Characters.Add(character.InventoryIndex, character);
-            }
+            Name = _loadHero.Text(1),
+            MoneySilver = _loadHero.Int(2),
+            MoneyGold = _loadHero.Int(3),
+            ExpTotal = _loadHero.Int(4),
+            Rating = _loadHero.Short(5),
+        };
+        for (int i = 0; i < hero.Resources.Length; i++)
+        {
+            hero.Resources[i] = _loadHero.Int(6 + i);
         }
-        using (SqliteCommand command = Command("SELECT config_id, inventory_index, upgrade_level FROM weapons WHERE user_id = $id", ("$id", userId)))
-        using (SqliteDataReader reader = command.ExecuteReader())
+        _loadHero.Reset();
+        _loadCharacters.Bind(1, userId);
+        while (_loadCharacters.Read())
         {
-            while (reader.Read())
-            {
-                var weapon = new OwnedWeapon(reader.GetInt16(0), reader.GetInt16(1), reader.GetInt16(2));
-                hero.Weapons.Add(weapon.InventoryIndex, weapon);
-            }
+            var character = new OwnedCharacter(_loadCharacters.Short(0), _loadCharacters.Short(1), _loadCharacters.Short(2));
+            hero.Characters.Add(character.InventoryIndex, character);
         }
-        using (SqliteCommand command = Command("SELECT friend_identity FROM social_challenges WHERE user_id = $id ORDER BY rowid", ("$id", userId)))
-        using (SqliteDataReader reader = command.ExecuteReader())
+        _loadWeapons.Bind(1, userId);
+        while (_loadWeapons.Read())
         {
-            while (reader.Read())
-            {
-                hero.SocialChallenges.Add(reader.GetString(0));
-            }
+            var weapon = new OwnedWeapon(_loadWeapons.Short(0), _loadWeapons.Short(1), _loadWeapons.Short(2));
+            hero.Weapons.Add(weapon.InventoryIndex, weapon);
+        }
+        _loadChallenges.Bind(1, userId);
+        while (_loadChallenges.Read())
+        {
+            hero.SocialChallenges.Add(_loadChallenges.Text(0));
         }
         return hero;
     }
@@ -130,132 +228,209 @@ internal sealed class PlayerStore : IDisposable
     /// <summary>Stores a new hero for a device, then lets <paramref name="fill"/> give it its start, all in one transaction.</summary>
     public HeroRecord Create(string deviceId, Action<HeroRecord> fill)
     {
-        using SqliteTransaction transaction = _connection.BeginTransaction();
-        int userId;
-        using (SqliteCommand command = Command("INSERT INTO heroes (device_id, name, silver, gold, exp, rating, r1, r2, r3, r4, r5, r6, r7, r8) VALUES ($device, '', 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0); SELECT last_insert_rowid();", ("$device", deviceId)))
+        HeroRecord hero = InTransaction(() =>
         {
-            command.Transaction = transaction;
-            userId = Convert.ToInt32(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
-        }
-        var hero = new HeroRecord(userId, deviceId);
-        fill(hero);
-        Write(hero, transaction);
-        transaction.Commit();
+            _insertHero.Bind(1, deviceId).Execute();
+            var made = new HeroRecord(checked((int)SQLitePCL.raw.sqlite3_last_insert_rowid(_connection.Handle)), deviceId);
+            fill(made);
+            Write(made);
+            return made;
+        });
+        HeroCount++;
         return hero;
     }
 
     /// <summary>Replaces the stored hero with <paramref name="hero"/> in one transaction.</summary>
-    public void Save(HeroRecord hero)
+    public void Save(HeroRecord hero) => InTransaction(() =>
     {
-        using SqliteTransaction transaction = _connection.BeginTransaction();
-        Write(hero, transaction);
-        transaction.Commit();
-    }
+        Write(hero);
+        return hero;
+    });
 
     /// <summary>The hero a social account is linked to, or null.</summary>
     public int? FindSocialLink(SocialNetworkType network, string identityHash)
     {
-        using SqliteCommand command = Command("SELECT user_id FROM social_links WHERE network = $network AND identity_hash = $identity",
-            ("$network", (short)network), ("$identity", identityHash));
-        object? id = command.ExecuteScalar();
-        return id == null ? null : Convert.ToInt32(id, System.Globalization.CultureInfo.InvariantCulture);
+        if (!_findSocialLink.Bind(1, (int)network).Bind(2, identityHash).Read())
+        {
+            return null;
+        }
+        int userId = _findSocialLink.Int(0);
+        _findSocialLink.Reset();
+        return userId;
     }
 
     /// <summary>The service of the hero's first social link (Facebook before VK), or null when it has none.</summary>
     public SocialNetworkType? LinkedNetwork(int userId)
     {
-        using SqliteCommand command = Command("SELECT MIN(network) FROM social_links WHERE user_id = $id", ("$id", userId));
-        object? network = command.ExecuteScalar();
-        return network is null or DBNull ? null : (SocialNetworkType)Convert.ToInt16(network, System.Globalization.CultureInfo.InvariantCulture);
+        if (!_linkedNetwork.Bind(1, userId).Read())
+        {
+            return null;
+        }
+        var network = (SocialNetworkType)_linkedNetwork.Int(0);
+        _linkedNetwork.Reset();
+        return network;
     }
 
     /// <summary>Links a social account that belongs to nobody yet.</summary>
-    public void Link(SocialNetworkType network, string identityHash, int userId)
-    {
-        using SqliteCommand command = Command("INSERT INTO social_links (network, identity_hash, user_id) VALUES ($network, $identity, $id)",
-            ("$network", (short)network), ("$identity", identityHash), ("$id", userId));
-        command.ExecuteNonQuery();
-    }
+    public void Link(SocialNetworkType network, string identityHash, int userId) => InTransaction(() => _link.Bind(1, (int)network).Bind(2, identityHash).Bind(3, userId).Execute());
 
     /// <summary>
     /// Keeps one of two heroes a social account joined, in one transaction: the dropped hero's social accounts go to
     /// the kept one, and every device that played the dropped hero (or a hero dropped for it earlier) plays the kept one.
     /// </summary>
-    public void KeepAccount(int keptUserId, int droppedUserId)
+    public void KeepAccount(int keptUserId, int droppedUserId) => InTransaction(() =>
     {
-        using SqliteTransaction transaction = _connection.BeginTransaction();
-        foreach (string sql in new[]
+        _moveLinks.Bind(1, keptUserId).Bind(2, droppedUserId).Execute();
+        _moveDropped.Bind(1, keptUserId).Bind(2, droppedUserId).Execute();
+        return _drop.Bind(1, keptUserId).Bind(2, droppedUserId).Execute();
+    });
+
+    public void Dispose()
+    {
+        foreach (SqliteStatement? statement in new[]
         {
-            "UPDATE social_links SET user_id = $kept WHERE user_id = $dropped",
-            "UPDATE dropped_accounts SET kept_user_id = $kept WHERE kept_user_id = $dropped",
-            "INSERT INTO dropped_accounts (user_id, kept_user_id) VALUES ($dropped, $kept) ON CONFLICT (user_id) DO UPDATE SET kept_user_id = excluded.kept_user_id",
+            _begin, _commit, _rollback, _findByDevice, _loadHero, _loadCharacters, _loadWeapons, _insertHero, _updateHero, _upsertCharacter, _upsertWeapon,
+            _loadChallenges, _insertChallenge, _findSocialLink, _linkedNetwork, _link, _moveLinks, _moveDropped, _drop,
         })
         {
-            using SqliteCommand command = Command(sql, ("$kept", keptUserId), ("$dropped", droppedUserId));
-            command.Transaction = transaction;
-            command.ExecuteNonQuery();
+            statement?.Dispose();
         }
-        transaction.Commit();
+        _connection.Dispose();
     }
 
-    public void Dispose() => _connection.Dispose();
-
-    private void Write(HeroRecord hero, SqliteTransaction transaction)
+    /// <summary>Whether a store file is there to open; refuses what is there but is no store to trust.</summary>
+    private static bool CheckBeforeOpening(string path)
     {
-        using (SqliteCommand command = Command(
-            "UPDATE heroes SET name = $name, silver = $silver, gold = $gold, exp = $exp, rating = $rating, r1 = $r1, r2 = $r2, r3 = $r3, r4 = $r4, r5 = $r5, r6 = $r6, r7 = $r7, r8 = $r8 WHERE user_id = $id",
-            ("$id", hero.UserId), ("$name", hero.Name), ("$silver", hero.MoneySilver), ("$gold", hero.MoneyGold), ("$exp", hero.ExpTotal), ("$rating", hero.Rating),
-            ("$r1", hero.Resources[0]), ("$r2", hero.Resources[1]), ("$r3", hero.Resources[2]), ("$r4", hero.Resources[3]),
-            ("$r5", hero.Resources[4]), ("$r6", hero.Resources[5]), ("$r7", hero.Resources[6]), ("$r8", hero.Resources[7])))
+        if (Directory.Exists(path))
         {
-            command.Transaction = transaction;
-            if (command.ExecuteNonQuery() != 1)
+            throw new PlayerStoreException("'" + path + "' is a folder, not a player store");
+        }
+        if (!File.Exists(path))
+        {
+            return false;
+        }
+        // An empty file would open as a new, empty store: every returning device would get a fresh hero.
+        if (new FileInfo(path).Length == 0)
+        {
+            throw new PlayerStoreException("'" + path + "' is empty, not a player store (move it away to start a new store)");
+        }
+        // Its owner's mark, which holds for this server even where its user could write the file regardless (root).
+        if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(path) & UnixFileMode.UserWrite) == 0)
+        {
+            throw new PlayerStoreException("'" + path + "' is read-only; the server writes every change to it");
+        }
+        byte[] header = new byte[SqliteHeader.Length];
+        int read;
+        using (FileStream stream = File.OpenRead(path))
+        {
+            read = stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
+        }
+        if (read < header.Length || !header.AsSpan().SequenceEqual(SqliteHeader))
+        {
+            throw new PlayerStoreException("'" + path + "' is not a SQLite database (its header is damaged)");
+        }
+        return true;
+    }
+
+    private static string Refusal(string path, SqliteException e) => e.SqliteErrorCode switch
+    {
+        5 or 6 => "'" + path + "' is in use by another process (another local server on this folder?)",
+        _ => "'" + path + "' cannot be opened as a player store: " + e.Message,
+    };
+
+    /// <summary>An existing file's content: SQLite's quick check, and the mark of this server's store.</summary>
+    private void CheckExisting(string path)
+    {
+        string check = Convert.ToString(Scalar("PRAGMA quick_check(1)"), CultureInfo.InvariantCulture) ?? string.Empty;
+        if (check != "ok")
+        {
+            throw new PlayerStoreException("'" + path + "' fails SQLite's integrity check: " + check.ReplaceLineEndings(" "));
+        }
+        long id = Convert.ToInt64(Scalar("PRAGMA application_id"), CultureInfo.InvariantCulture);
+        // A store made before the mark existed has none, but has its heroes table.
+        bool ours = id == ApplicationId || (id == 0 && Scalar("SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = 'heroes'") != null);
+        if (!ours)
+        {
+            throw new PlayerStoreException("'" + path + "' is a SQLite database of some other program, not a player store");
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="write"/> in one transaction, committed unless the store file was deleted or replaced since it
+    /// was opened (that commit would go nowhere); anything that fails rolls it all back.
+    /// </summary>
+    private T InTransaction<T>(Func<T> write)
+    {
+        _begin.Execute();
+        try
+        {
+            T written = write();
+            foreach (FileIdentity file in _files)
             {
-                throw new InvalidOperationException("No stored hero " + hero.UserId);
+                if (!file.IsKept())
+                {
+                    throw new PlayerStoreException("'" + file.Path + "' was deleted or replaced while the server ran; nothing more is stored until it restarts");
+                }
             }
+            _commit.Execute();
+            return written;
+        }
+        catch
+        {
+            // A failed commit may have ended the transaction already.
+            if (SQLitePCL.raw.sqlite3_get_autocommit(_connection.Handle) == 0)
+            {
+                _rollback.Execute();
+            }
+            throw;
+        }
+    }
+
+    private void Write(HeroRecord hero)
+    {
+        _updateHero.Bind(1, hero.UserId).Bind(2, hero.Name).Bind(3, hero.MoneySilver).Bind(4, hero.MoneyGold).Bind(5, hero.ExpTotal).Bind(6, hero.Rating);
+        for (int i = 0; i < hero.Resources.Length; i++)
+        {
+            _updateHero.Bind(7 + i, hero.Resources[i]);
+        }
+        if (_updateHero.Execute() != 1)
+        {
+            throw new InvalidOperationException("No stored hero " + hero.UserId.ToString(CultureInfo.InvariantCulture));
         }
         // Items are never taken away, so an upsert of each one is the whole change.
         foreach (OwnedCharacter character in hero.Characters.Values)
         {
-            Upsert(transaction, "characters", "weapon_inventory_index", hero.UserId, character.InventoryIndex, character.ConfigId, character.WeaponInventoryIndex);
+            _upsertCharacter.Bind(1, hero.UserId).Bind(2, character.InventoryIndex).Bind(3, character.ConfigId).Bind(4, character.WeaponInventoryIndex).Execute();
         }
         foreach (OwnedWeapon weapon in hero.Weapons.Values)
         {
-            Upsert(transaction, "weapons", "upgrade_level", hero.UserId, weapon.InventoryIndex, weapon.ConfigId, weapon.UpgradeLevel);
+            _upsertWeapon.Bind(1, hero.UserId).Bind(2, weapon.InventoryIndex).Bind(3, weapon.ConfigId).Bind(4, weapon.UpgradeLevel).Execute();
         }
         // Nor is a friend once invited.
         foreach (string friend in hero.SocialChallenges)
         {
-            using SqliteCommand command = Command("INSERT OR IGNORE INTO social_challenges (user_id, friend_identity) VALUES ($id, $friend)", ("$id", hero.UserId), ("$friend", friend));
-            command.Transaction = transaction;
-            command.ExecuteNonQuery();
+            _insertChallenge.Bind(1, hero.UserId).Bind(2, friend).Execute();
         }
     }
 
-    /// <summary>One item row; the table and column names are this class's own constants, never outside input.</summary>
-    private void Upsert(SqliteTransaction transaction, string table, string valueColumn, int userId, short inventoryIndex, short configId, short value)
-    {
-        using SqliteCommand command = Command(
-            $"INSERT INTO {table} (user_id, inventory_index, config_id, {valueColumn}) VALUES ($id, $index, $config, $value) ON CONFLICT (user_id, inventory_index) DO UPDATE SET config_id = excluded.config_id, {valueColumn} = excluded.{valueColumn}",
-            ("$id", userId), ("$index", inventoryIndex), ("$config", configId), ("$value", value));
-        command.Transaction = transaction;
-        command.ExecuteNonQuery();
-    }
+    /// <summary>One item table's upsert; the table and column names are this class's own constants, never outside input.</summary>
+    private SqliteStatement Upsert(string table, string valueColumn) => new(
+        _connection,
+        $"INSERT INTO {table} (user_id, inventory_index, config_id, {valueColumn}) VALUES (?1, ?2, ?3, ?4) ON CONFLICT (user_id, inventory_index) DO UPDATE SET config_id = excluded.config_id, {valueColumn} = excluded.{valueColumn}");
 
-    private void Execute(string sql)
+    /// <summary>Runs a statement on the store's own connection; also for tests that damage the store on purpose.</summary>
+    internal void Execute(string sql)
     {
-        using SqliteCommand command = Command(sql);
-        command.ExecuteNonQuery();
-    }
-
-    private SqliteCommand Command(string sql, params (string Name, object Value)[] parameters)
-    {
-        SqliteCommand command = _connection.CreateCommand();
+        using SqliteCommand command = _connection.CreateCommand();
         command.CommandText = sql;
-        foreach ((string name, object value) in parameters)
-        {
-            command.Parameters.AddWithValue(name, value);
-        }
-        return command;
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>The first value a query gives, on the store's own connection (the only one its file admits).</summary>
+    internal object? Scalar(string sql)
+    {
+        using SqliteCommand command = _connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
     }
 }

@@ -1,7 +1,9 @@
 using System;
 using System.IO;
+using System.Net;
 using Core;
 using Realtime;
+using Realtime.Kestrel;
 
 namespace Karnholt.LocalServer;
 
@@ -11,8 +13,20 @@ public sealed class ServerOptions
     /// <summary>Where the player store lives; null keeps it in memory for the server's lifetime.</summary>
     public string? DataFolder { get; set; }
 
+    /// <summary>
+    /// A new identity key even where the data folder keeps one (which it then replaces): clients pinned to the old one
+    /// refuse this server. In memory every start has a new one anyway.
+    /// </summary>
+    public bool NewIdentity { get; set; }
+
     /// <summary>The shipped "Config" folder the tables are read from and downloaded out of.</summary>
     public string ConfigFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "Resources", "Config");
+
+    /// <summary>
+    /// The IPv4 address the game server and the settings web server listen on, and the game server's domain in the
+    /// settings: any of 127.0.0.0/8 keeps a server apart from others on the same ports of 127.0.0.1.
+    /// </summary>
+    public IPAddress ListenAddress { get; set; } = IPAddress.Loopback;
 
     /// <summary>UDP port of the game server; 0 takes a free one.</summary>
     public int GamePort { get; set; }
@@ -22,6 +36,12 @@ public sealed class ServerOptions
 
     /// <summary>Port of the settings web server; 0 takes a free one.</summary>
     public int WebPort { get; set; }
+
+    /// <summary>
+    /// What the settings web server's Kestrel, and the browser build's, hold at once and how long
+    /// (<see cref="SettingsWebServer.DefaultLimits"/>).
+    /// </summary>
+    public ListenerLimits WebLimits { get; set; } = SettingsWebServer.DefaultLimits;
 
     /// <summary>The published browser build's folder (its wwwroot) to serve from its own origin; null serves none.</summary>
     public string? WebBuildFolder { get; set; }
@@ -45,6 +65,27 @@ public sealed class ServerOptions
     public ILogSink Log { get; set; } = SilentLog.Instance;
 
     public int MaxPeers { get; set; } = 256;
+
+    /// <summary>Milliseconds a new connection has to log in; then it is closed, or connections that never log in would hold every place.</summary>
+    public long LoginDeadlineInMs { get; set; } = 10_000;
+
+    /// <summary>Logins one connection may ask for: the client asks once, and connects anew after a failed one.</summary>
+    public int LoginsPerConnection { get; set; } = 4;
+
+    /// <summary>Heroes one connection may make, logging in as devices never seen: a device has one.</summary>
+    public int HeroesPerConnection { get; set; } = 1;
+
+    /// <summary>Logins one address may ask for: as many as it may start key exchanges, which every login needs.</summary>
+    public RateLimit LoginsPerAddress { get; set; } = PeerServer.DefaultKeyExchangesPerAddress;
+
+    /// <summary>Heroes one address may make: twenty at once, then one a second.</summary>
+    public RateLimit HeroesPerAddress { get; set; } = new(1, 20);
+
+    /// <summary>Heroes the store takes in all (under 1 KB each on disk); past it only known devices log in.</summary>
+    public int MaxHeroes { get; set; } = 100_000;
+
+    /// <summary>Requests of one connection waiting for their answers at once; one more is refused at once, unhandled.</summary>
+    public int MaxRequestsInFlight { get; set; } = ServerPeer.RequestsPerUpdate;
 
     /// <summary>Key exchanges one address may start (<see cref="PeerServer.KeyExchangesPerAddress"/>): every local client shares one.</summary>
     public RateLimit KeyExchangesPerAddress { get; set; } = PeerServer.DefaultKeyExchangesPerAddress;

@@ -3,11 +3,8 @@ using System.Globalization;
 using System.Net;
 using System.Threading;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 using Newtonsoft.Json;
 using Realtime;
 using Realtime.Kestrel;
@@ -15,8 +12,9 @@ using Realtime.Kestrel;
 namespace Karnholt.LocalServer;
 
 /// <summary>
-/// The settings and tools web server on 127.0.0.1: the client settings with the game server list, the
-/// configuration downloads and the tools routes, readable by pages of the allowed origins. Its requests run on Kestrel's threads and read only immutable
+/// The settings and tools web server on the server's listen address (127.0.0.1 by default): the client settings with
+/// the game server list, the configuration downloads and the tools routes, readable by pages of the allowed origins.
+/// Its requests run on Kestrel's threads and read only immutable
 /// data and the <see cref="State"/> snapshot.
 /// </summary>
 internal sealed class SettingsWebServer : IDisposable
@@ -31,19 +29,18 @@ internal sealed class SettingsWebServer : IDisposable
     private readonly ServerTables _tables;
     private readonly IRealtimeClock _clock;
     private readonly int _gamePort;
+    private readonly string _address;
     private SettingsState _state;
 
-    public SettingsWebServer(ServerTables tables, IRealtimeClock clock, int port, int gamePort, SettingsState state, string[]? allowedOrigins = null)
+    public SettingsWebServer(ServerTables tables, IRealtimeClock clock, IPAddress address, int port, ListenerLimits limits, int gamePort, SettingsState state, string[]? allowedOrigins = null)
     {
         _tables = tables;
         _clock = clock;
         _gamePort = gamePort;
+        _address = address.ToString();
         _state = state;
 
-        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
-        builder.Logging.ClearProviders();
-        builder.Services.AddSingleton<IHostLifetime, QuietHostLifetime>();
-        builder.WebHost.ConfigureKestrel(options => options.Listen(IPAddress.Loopback, port));
+        WebApplicationBuilder builder = LocalWebHost.Builder(address, port, limits);
         // A page reads these answers only when its origin is allowed; only the client's methods, headers left alone.
         builder.Services.AddCors(cors => cors.AddDefaultPolicy(policy => policy.WithOrigins(allowedOrigins ?? []).WithMethods("GET", "POST").WithHeaders("Content-Type")));
         _app = builder.Build();
@@ -53,15 +50,19 @@ internal sealed class SettingsWebServer : IDisposable
         _app.MapGet(LanguageRoute, (string locale) => Download("language/" + locale));
         _app.MapGet(AvatarRoute, Avatar);
         _app.MapPost(PhotoloaderRoute, static () => Results.Text("{\"error\":\"no photo upload service on the local server\"}", "application/json", statusCode: StatusCodes.Status501NotImplemented));
-        _app.Start();
-
-        Port = BoundPort.Of(_app.Services);
+        Port = LocalWebHost.Start(_app, "the settings web server", address, port);
     }
+
+    /// <summary>
+    /// Sockets that have not sent a whole request count against the limit until the header time-out ends them; what
+    /// the client asks for is small and quick, so a few hundred at once is never the client.
+    /// </summary>
+    public static ListenerLimits DefaultLimits { get; } = new(256, 0, TimeSpan.FromSeconds(10), TimeSpan.FromSeconds(5));
 
     public int Port { get; }
 
-    /// <summary>"http://127.0.0.1:port": the settings host the client is pointed at.</summary>
-    public string BaseUrl => "http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture);
+    /// <summary>"http://address:port": the settings host the client is pointed at.</summary>
+    public string BaseUrl => "http://" + _address + ":" + Port.ToString(CultureInfo.InvariantCulture);
 
     public SettingsState State
     {
@@ -89,12 +90,12 @@ internal sealed class SettingsWebServer : IDisposable
                 new ServerRemoteConfigurationModelServerItem
                 {
                     server_name = "Local",
-                    domain = "127.0.0.1",
+                    domain = _address,
                     port = port,
                     online = "1",
                     lastupdate = "0",
                     lastupdateDelta = 0,
-                    lastip = "127.0.0.1",
+                    lastip = _address,
                     protocol = "udp",
                     game_version = state.ProtocolVersion.ToString(CultureInfo.InvariantCulture),
                     region_id = "local",

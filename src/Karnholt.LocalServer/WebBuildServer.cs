@@ -4,19 +4,15 @@ using System.IO;
 using System.Net;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
-using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 using Realtime.Kestrel;
 
 namespace Karnholt.LocalServer;
 
 /// <summary>
-/// Serves the published browser build on 127.0.0.1 from its own origin, as a hosting page would be, with its
+/// Serves the published browser build on the server's listen address (127.0.0.1 by default) from its own origin, as a hosting page would be, with its
 /// "host.json": where the settings host and the game server's WebSocket are and the identity to pin. Files come only
 /// from the build's folder; a brotli copy is sent where the browser takes one.
 /// </summary>
@@ -25,19 +21,17 @@ internal sealed class WebBuildServer : IDisposable
     public const string HostConfigRoute = "/host.json";
 
     private readonly WebApplication _app;
+    private readonly string _address;
     private string _hostConfig = "{}";
 
-    public WebBuildServer(string folder, int port)
+    public WebBuildServer(string folder, IPAddress address, int port, ListenerLimits limits)
     {
+        _address = address.ToString();
         if (!File.Exists(Path.Combine(folder, "index.html")))
         {
             throw new DirectoryNotFoundException("no browser build in " + folder + " (index.html is missing); publish it first");
         }
-        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
-        builder.Logging.ClearProviders();
-        builder.Services.AddSingleton<IHostLifetime, QuietHostLifetime>();
-        builder.WebHost.ConfigureKestrel(options => options.Listen(IPAddress.Loopback, port));
-        _app = builder.Build();
+        _app = LocalWebHost.Builder(address, port, limits).Build();
         var files = new PhysicalFileProvider(Path.GetFullPath(folder));
         var types = new FileExtensionContentTypeProvider();
         types.Mappings[".wasm"] = "application/wasm";
@@ -48,27 +42,26 @@ internal sealed class WebBuildServer : IDisposable
         _app.MapGet(HostConfigRoute, () => Results.Text(_hostConfig, "application/json"));
         _app.UseDefaultFiles(new DefaultFilesOptions { FileProvider = files });
         _app.UseStaticFiles(new StaticFileOptions { FileProvider = files, ContentTypeProvider = types, ServeUnknownFileTypes = false });
-        _app.Start();
-        Port = BoundPort.Of(_app.Services);
+        Port = LocalWebHost.Start(_app, "the browser build's web server", address, port);
     }
 
     public int Port { get; }
 
-    /// <summary>"http://127.0.0.1:port/": what a user opens.</summary>
+    /// <summary>"http://address:port/": what a user opens.</summary>
     public string Url => Origin + "/";
 
     /// <summary>The page's origin, which the settings host must allow.</summary>
-    public string Origin => "http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture);
+    public string Origin => "http://" + _address + ":" + Port.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Says where the page's client goes; set once the servers it names listen.</summary>
-    public void SetHostConfig(string settingsHost, int webSocketPort, byte[] serverIdentity)
+    public void SetHostConfig(string settingsHost, IPAddress gameServer, int webSocketPort, byte[] serverIdentity)
     {
         var buffer = new System.Buffers.ArrayBufferWriter<byte>();
         using (var json = new Utf8JsonWriter(buffer))
         {
             json.WriteStartObject();
             json.WriteString("settingsHost", settingsHost);
-            json.WriteString("webSocket", "127.0.0.1:" + webSocketPort.ToString(CultureInfo.InvariantCulture));
+            json.WriteString("webSocket", gameServer + ":" + webSocketPort.ToString(CultureInfo.InvariantCulture));
             json.WriteString("serverIdentity", Convert.ToBase64String(serverIdentity));
             json.WriteEndObject();
         }

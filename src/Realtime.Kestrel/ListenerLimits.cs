@@ -1,12 +1,14 @@
 using System;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 
 namespace Realtime.Kestrel;
 
 /// <summary>
-/// What the WebSocket listener's Kestrel holds: sockets that have not upgraded yet (a socket that never sends its
-/// request counts until the header time-out ends it), upgraded ones, and how long an idle or slow one is kept.
+/// What a Kestrel listener holds: sockets at once (a socket that never sends its request counts until the header
+/// time-out ends it; one over the limit is closed as it comes), upgraded ones, and how long an idle or slow one is
+/// kept. The one set-up of limits for every Kestrel of the servers.
 /// </summary>
-internal readonly record struct ListenerLimits(long Connections, long UpgradedConnections, TimeSpan KeepAlive, TimeSpan RequestHeaders)
+public readonly record struct ListenerLimits(long Connections, long UpgradedConnections, TimeSpan KeepAlive, TimeSpan RequestHeaders)
 {
     /// <summary>Sockets still opening: a few hundred at once is a crowd arriving, not a lobby.</summary>
     public const long OpeningConnections = 256;
@@ -17,4 +19,14 @@ internal readonly record struct ListenerLimits(long Connections, long UpgradedCo
     /// </summary>
     public static ListenerLimits For(int maxPeers) =>
         new(OpeningConnections, maxPeers + (maxPeers / 4) + 16, TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(5));
+
+    public void ApplyTo(KestrelServerOptions kestrel)
+    {
+        ArgumentNullException.ThrowIfNull(kestrel);
+        kestrel.AddServerHeader = false;
+        kestrel.Limits.MaxConcurrentConnections = Connections;
+        kestrel.Limits.MaxConcurrentUpgradedConnections = UpgradedConnections;
+        kestrel.Limits.KeepAliveTimeout = KeepAlive;
+        kestrel.Limits.RequestHeadersTimeout = RequestHeaders;
+    }
 }

@@ -8,17 +8,18 @@ namespace Realtime.Kestrel;
 public static class WebSocketListener
 {
     /// <summary>
-    /// Listens for WebSocket clients on 127.0.0.1, ws, or wss with <paramref name="certificate"/>; port 0 takes a free
-    /// one. Returns the port. The clients meet the same application check, limits and answers as on UDP.
+    /// Listens for WebSocket clients on <paramref name="address"/> (127.0.0.1 unless given), ws, or wss with
+    /// <paramref name="certificate"/>; port 0 takes a free one. Returns the port. The clients meet the same
+    /// application check, limits and answers as on UDP.
     /// </summary>
-    public static int StartWebSocket(this PeerServer server, X509Certificate2? certificate = null, int port = 0) =>
-        StartWebSocket(server, certificate, port, ListenerLimits.For(server.MaxPeers));
+    public static int StartWebSocket(this PeerServer server, X509Certificate2? certificate = null, int port = 0, IPAddress? address = null) =>
+        StartWebSocket(server, certificate, port, ListenerLimits.For(server.MaxPeers), address);
 
     /// <summary>As the public one, with Kestrel's limits given (tests, which need small ones).</summary>
-    internal static int StartWebSocket(PeerServer server, X509Certificate2? certificate, int port, ListenerLimits limits)
+    internal static int StartWebSocket(PeerServer server, X509Certificate2? certificate, int port, ListenerLimits limits, IPAddress? address = null)
     {
         ArgumentNullException.ThrowIfNull(server);
-        var transport = new WebSocketServerTransport(server, IPAddress.Loopback, port, certificate, server.DisconnectTimeout, limits);
+        var transport = new WebSocketServerTransport(server, address ?? IPAddress.Loopback, port, certificate, server.DisconnectTimeout, limits);
         server.AddTransport(transport);
         return transport.Port;
     }

@@ -46,11 +46,7 @@ internal sealed class WebSocketServerTransport : IServerTransport
             .ConfigureWebHost(web => web
                 .UseKestrel(kestrel =>
                 {
-                    kestrel.AddServerHeader = false;
-                    kestrel.Limits.MaxConcurrentConnections = limits.Connections;
-                    kestrel.Limits.MaxConcurrentUpgradedConnections = limits.UpgradedConnections;
-                    kestrel.Limits.KeepAliveTimeout = limits.KeepAlive;
-                    kestrel.Limits.RequestHeadersTimeout = limits.RequestHeaders;
+                    limits.ApplyTo(kestrel);
                     kestrel.Listen(address, port, listen =>
                     {
                         if (certificate != null)
@@ -103,6 +99,27 @@ internal sealed class WebSocketServerTransport : IServerTransport
         // The send loops take each message as soon as it is queued.
     }
 
+    public bool HasPending
+    {
+        get
+        {
+            if (!_accepted.IsEmpty)
+            {
+                return true;
+            }
+
+            foreach (Connection connection in _connections)
+            {
+                if (connection.Link.HasInbound)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
     public void Dispose()
     {
         if (_disposed)
@@ -148,8 +165,9 @@ internal sealed class WebSocketServerTransport : IServerTransport
             return;
         }
 
-        var link = new WebSocketLink(socket);
+        var link = new WebSocketLink(socket) { Arrived = _events.OnArrived };
         _accepted.Enqueue((link, context.Connection.RemoteIpAddress));
+        _events.OnArrived();
         await link.RunAsync().ConfigureAwait(false);
     }
 

@@ -8,6 +8,7 @@ internal enum LogTopic
     DatagramDropped,
     MessageWithoutDelivery,
     RequestRefusedInClear,
+    RequestRefusedInFlight,
     KeyExchangeRefused,
     KeyExchangeIgnored,
     ClientDropped,

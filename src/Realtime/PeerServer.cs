@@ -1,7 +1,9 @@
 using System;
 using System.Collections.Generic;
+using System.Diagnostics;
 using System.Globalization;
 using System.Net;
+using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Runtime.Versioning;
 using Realtime.Security;
@@ -24,10 +26,13 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
     private readonly List<IServerTransport> _transports = [];
     private readonly List<ServerPeer> _peers = [];
     private readonly List<ServerPeer> _servicing = [];
+    private readonly List<ServerPeer> _nextRound = [];
+    private readonly List<Socket> _waitingOn = [];
     private readonly Queue<Notice> _notices = new();
-    private readonly KeyExchangeLimiter _keyExchanges = new();
+    private readonly AddressRateLimiter _keyExchanges = new(DefaultKeyExchangesPerAddress, DefaultKeyExchanges);
     private readonly RepeatedLog _repeats = new();
     private InMemoryListener? _inMemory;
+    private TrafficSignal? _signal;
     private long _lastUpdateAt;
     private int _nextPeerId;
 
@@ -70,6 +75,12 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
     /// <summary>The key exchanges a new server starts in all: a hundred a second (about a tenth of its thread), two hundred at once.</summary>
     public static readonly RateLimit DefaultKeyExchanges = new(100, 200);
 
+    /// <summary>
+    /// Handling time between two flushes of the transports, at most: an answer leaves soon after it is made, not after
+    /// the whole update. A flush of UDP runs LiteNetLib's update over every connection, so not after every answer.
+    /// </summary>
+    public static readonly TimeSpan FlushInterval = TimeSpan.FromMilliseconds(1);
+
     /// <summary>More peers than this are refused; the client reports 1042.</summary>
     public int MaxPeers { get; set; } = DefaultMaxPeers;
 
@@ -90,6 +101,19 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
     /// </summary>
     public Func<byte, bool>? RequiresEncryption { get; set; }
 
+    /// <summary>
+    /// Requests of one peer that may wait for the handler at once; one more is not handled but given to
+    /// <see cref="RefuseRequest"/> as it arrives (dropped with a warning without it). Unlimited by default, where only
+    /// <see cref="ServerPeer.MaxWaitingRequests"/> bounds a peer.
+    /// </summary>
+    public int MaxRequestsInFlight { get; set; } = int.MaxValue;
+
+    /// <summary>
+    /// Answers a request over <see cref="MaxRequestsInFlight"/>, cheaply and at once: it is called inside the transports'
+    /// receive, where it may send and do nothing else.
+    /// </summary>
+    public RequestHandler? RefuseRequest { get; set; }
+
     public IReadOnlyList<ServerPeer> Peers => _peers;
 
     /// <summary>The server clock in milliseconds, as answered to time fetches.</summary>
@@ -108,7 +132,7 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
     /// <summary>Key exchanges all clients together may start, as <see cref="KeyExchangesPerAddress"/> for one.</summary>
     public RateLimit KeyExchanges
     {
-        get => _keyExchanges.Total;
+        get => _keyExchanges.Total ?? default;
         set => _keyExchanges.Total = value;
     }
 
@@ -133,19 +157,26 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
     }
 
     /// <summary>Listens for UDP on 127.0.0.1; port 0 takes a free one. Returns the port.</summary>
-    public int StartUdp(int port = 0)
+    public int StartUdp(int port = 0) => StartUdp(IPAddress.Loopback, port);
+
+    /// <summary>Listens for UDP on an IPv4 <paramref name="address"/>; port 0 takes a free one. Returns the port.</summary>
+    public int StartUdp(IPAddress address, int port)
     {
-        var transport = new UdpServerTransport(this, IPAddress.Loopback, port, DisconnectTimeout);
+        var transport = new UdpServerTransport(this, address, port, DisconnectTimeout);
         _transports.Add(transport);
         return transport.Port;
     }
 
     /// <summary>Adds a listener made elsewhere (the WebSocket one lives beside Kestrel, out of the client's way).</summary>
-    internal void AddTransport(IServerTransport transport) => _transports.Add(transport);
+    internal void AddTransport(IServerTransport transport)
+    {
+        _transports.Add(transport);
+        _signal ??= new TrafficSignal();
+    }
 
     /// <summary>
     /// Receives, answers, checks timeouts, then calls the events for everything that happened and the handler for
-    /// each peer's requests, at most <see cref="ServerPeer.RequestsPerUpdate"/> of each; the rest wait for the next call.
+    /// each peer's requests in turn, at most <see cref="ServerPeer.RequestsPerUpdate"/> of each; the rest wait for the next call.
     /// </summary>
     public void Service()
     {
@@ -167,10 +198,52 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
         delivered |= DeliverNotices();
 
         // Answers given by the handler, and the acknowledgements of what came, leave now rather than at the next call.
+        Flush();
+    }
+
+    /// <summary>
+    /// Waits until traffic arrives for the next <see cref="Service"/> or <paramref name="timeoutMilliseconds"/> pass,
+    /// whichever comes first, on the listeners' sockets rather than for a fixed time; returns at once while requests
+    /// wait beyond a share. True when there is something to service. A loop of Service and this answers each request as
+    /// soon as it came, and the timeout keeps the timers (resends, heartbeats, the owner's) running when nothing comes.
+    /// </summary>
+    public bool WaitForTraffic(int timeoutMilliseconds)
+    {
+        _signal?.Reset();
+        foreach (ServerPeer peer in _peers)
+        {
+            if (peer.WaitingRequests > 0)
+            {
+                return true;
+            }
+        }
+
+        _waitingOn.Clear();
         foreach (IServerTransport transport in _transports)
         {
-            transport.Flush();
+            if (transport.HasPending)
+            {
+                return true;
+            }
+
+            if (transport.Socket is { } socket)
+            {
+                _waitingOn.Add(socket);
+            }
         }
+
+        if (_signal != null)
+        {
+            _waitingOn.Add(_signal.Socket);
+        }
+
+        if (_waitingOn.Count == 0)
+        {
+            return false;
+        }
+
+        Socket.Select(_waitingOn, null, null, timeoutMilliseconds * 1000);
+        return _waitingOn.Count > 0;
     }
 
     /// <summary>Closes every listener; connected clients are told and report 1041.</summary>
@@ -189,6 +262,8 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
 
         _peers.Clear();
         _notices.Clear();
+        _signal?.Dispose();
+        _signal = null;
     }
 
     byte IServerTransportEvents.OnConnectRequest(ReadOnlySpan<byte> connectData)
@@ -235,11 +310,24 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
 
     void IServerTransportEvents.OnError(LogTopic topic, string message) => Debug(DebugLevel.Warning, topic, message);
 
+    void IServerTransportEvents.OnArrived() => _signal?.Set();
+
     internal void EnqueueRequest(ServerPeer peer, OperationRequest request, DeliveryOptions delivery, int size)
     {
         if (!delivery.Encrypt && RequiresEncryption is { } requiresEncryption && requiresEncryption(request.OperationCode))
         {
             Debug(DebugLevel.Warning, LogTopic.RequestRefusedInClear, $"{peer}: refused operation {request.OperationCode.ToString(CultureInfo.InvariantCulture)}: it must come encrypted");
+            return;
+        }
+
+        if (peer.WaitingRequests >= MaxRequestsInFlight)
+        {
+            if (peer.Refuse())
+            {
+                Debug(DebugLevel.Warning, LogTopic.RequestRefusedInFlight, $"{peer}: refused operation {request.OperationCode.ToString(CultureInfo.InvariantCulture)} unhandled: {MaxRequestsInFlight.ToString(CultureInfo.InvariantCulture)} of its requests wait for answers already");
+                RefuseRequest?.Invoke(peer, request, delivery);
+            }
+
             return;
         }
 
@@ -283,24 +371,61 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
         return delivered;
     }
 
-    /// <summary>Each peer's share of its waiting requests; a handler may drop peers meanwhile, so it walks a copy.</summary>
+    /// <summary>
+    /// Each peer's share of its waiting requests, one request of each peer in turn, so that nobody's next request waits
+    /// behind another's second; answers leave at least every <see cref="FlushInterval"/>. A handler may drop peers
+    /// meanwhile, so it walks a copy.
+    /// </summary>
     private bool HandleRequests()
     {
         bool handled = false;
-        _servicing.AddRange(_peers);
-        foreach (ServerPeer peer in _servicing)
+        long flushedAt = Stopwatch.GetTimestamp();
+        foreach (ServerPeer peer in _peers)
         {
-            int bytes = 0;
-            for (int taken = 0; taken < ServerPeer.RequestsPerUpdate && peer.IsConnected && peer.TryTakeRequest(bytes, out ServerPeer.WaitingRequest waiting); taken++)
+            peer.BeginShare();
+            if (peer.WaitingRequests > 0)
             {
-                bytes += waiting.Size;
-                handled = true;
-                _handler(peer, waiting.Request, waiting.Delivery);
+                _servicing.Add(peer);
             }
         }
 
-        _servicing.Clear();
+        while (_servicing.Count > 0)
+        {
+            foreach (ServerPeer peer in _servicing)
+            {
+                if (!peer.IsConnected || !peer.TryTakeShare(out ServerPeer.WaitingRequest waiting))
+                {
+                    continue;
+                }
+
+                handled = true;
+                _handler(peer, waiting.Request, waiting.Delivery);
+                if (peer.WaitingRequests > 0)
+                {
+                    _nextRound.Add(peer);
+                }
+
+                if (Stopwatch.GetElapsedTime(flushedAt) >= FlushInterval)
+                {
+                    Flush();
+                    flushedAt = Stopwatch.GetTimestamp();
+                }
+            }
+
+            _servicing.Clear();
+            _servicing.AddRange(_nextRound);
+            _nextRound.Clear();
+        }
+
         return handled;
+    }
+
+    private void Flush()
+    {
+        foreach (IServerTransport transport in _transports)
+        {
+            transport.Flush();
+        }
     }
 
     private void Deliver(Notice notice)

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Globalization;
+using System.Net;
 using System.Security.Cryptography;
 using System.Runtime.Versioning;
 using Realtime.Security;
@@ -39,6 +40,9 @@ public sealed class ServerPeer : IMessageReceiver
     private readonly MessageFramer _framer = new();
     private readonly Queue<WaitingRequest> _waiting = new();
     private int _waitingBytes;
+    private int _sharedRequests;
+    private int _sharedBytes;
+    private int _refused;
     private int _keyExchangeAttempts;
 
     internal ServerPeer(PeerServer server, ServerConnection connection, int id)
@@ -54,6 +58,9 @@ public sealed class ServerPeer : IMessageReceiver
     public bool IsConnected { get; private set; } = true;
 
     public bool IsEncryptionEstablished => _framer.IsSecure;
+
+    /// <summary>Where the client's connection comes from, as the server's limits count it; null where there is no address.</summary>
+    public IPAddress? RemoteAddress => _connection.RemoteAddress;
 
     /// <summary>Whatever the server application keeps for this peer.</summary>
     public object? Tag { get; set; }
@@ -97,16 +104,42 @@ public sealed class ServerPeer : IMessageReceiver
         _framer.Dispose();
     }
 
-    /// <summary>The next request of this update's share, if any is left in it and waits.</summary>
-    internal bool TryTakeRequest(int takenBytes, out WaitingRequest request)
+    /// <summary>Starts this update's share: none of it is taken yet.</summary>
+    internal void BeginShare()
     {
-        if (takenBytes < RequestBytesPerUpdate && _waiting.TryDequeue(out request))
+        _sharedRequests = 0;
+        _sharedBytes = 0;
+        _refused = 0;
+    }
+
+    /// <summary>The next request of this update's share, if any is left in it and waits.</summary>
+    internal bool TryTakeShare(out WaitingRequest request)
+    {
+        if (_sharedRequests < RequestsPerUpdate && _sharedBytes < RequestBytesPerUpdate && _waiting.TryDequeue(out request))
         {
             _waitingBytes -= request.Size;
+            _sharedRequests++;
+            _sharedBytes += request.Size;
             return true;
         }
 
         request = default;
+        return false;
+    }
+
+    /// <summary>
+    /// Counts a request refused unhandled; true while it may be answered. Refusals cost an answer each, so a peer that
+    /// draws more in one update than may ever wait for it goes, as one that sends more than that would.
+    /// </summary>
+    internal bool Refuse()
+    {
+        if (++_refused <= MaxWaitingRequests)
+        {
+            return true;
+        }
+
+        _server.Debug(DebugLevel.Warning, LogTopic.ClientDropped, $"{this}: disconnected: it sent requests faster than its share of the server ({_refused.ToString(CultureInfo.InvariantCulture)} refused)");
+        Disconnect(ServerDisconnectReason.DisconnectByServerLogic);
         return false;
     }
 

@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using System.Net;
 using System.Security.Cryptography;
 using System.Text.RegularExpressions;
 using System.Threading;
@@ -25,16 +26,19 @@ public sealed class ConnectionFailureRunTests : IDisposable
     [Theory]
     [InlineData("settings host unreachable", "^lobby not reached within 120 frames: the settings could not be fetched from {host}" + SettingsPath + ": Connection refused .+, 0 errors, [1-9] warnings?$")]
     [InlineData("settings host answers 404", "^lobby not reached within 120 frames: the settings could not be fetched from {host}" + SettingsPath + ": HTTP 404 Not Found, 0 errors, [1-9] warnings?$")]
-    [InlineData("game server not answering", "^lobby not reached within 1020 frames: the game server 127\\.0\\.0\\.1:5055 \\(udp\\) did not answer, 0 errors, [1-9] warnings?$")]
-    [InlineData("server identity not matching", "^lobby not reached within 360 frames: the key exchange with 127\\.0\\.0\\.1:5055 \\(udp\\) failed \\(Encryption failed: the server's key exchange answer is not signed by the expected identity\\), 0 errors, [1-9] warnings?$")]
+    [InlineData("game server not answering", "^lobby not reached within 1020 frames: the game server {address}:5055 \\(udp\\) did not answer, 0 errors, [1-9] warnings?$")]
+    [InlineData("server identity not matching", "^lobby not reached within 360 frames: the key exchange with {address}:5055 \\(udp\\) failed \\(Encryption failed: the server's key exchange answer is not signed by the expected identity\\), 0 errors, [1-9] warnings?$")]
     public async Task ARunThatCannotReachTheGameServerSaysWhyInItsLastLine(string situation, string lastLine)
     {
         using var web = new LoopbackHttpServer();
+        // The client insists on port 5055 of the listed server: an address of its own keeps it from whatever else holds
+        // 127.0.0.1:5055 (another run of these tests, a standalone server).
+        IPAddress address = ServedServer.SomeLoopbackAddress();
         using ServedServer? server = situation switch
         {
-            // The client insists on port 5055: the server's own ephemeral game port is never reached.
-            "game server not answering" => new ServedServer(0),
-            "server identity not matching" => new ServedServer(5055),
+            // The server's own ephemeral game port is never reached.
+            "game server not answering" => new ServedServer(address, 0),
+            "server identity not matching" => new ServedServer(address, 5055),
             _ => null,
         };
         string host = situation switch
@@ -52,7 +56,7 @@ public sealed class ConnectionFailureRunTests : IDisposable
 
         HeadlessRun run = await HeadlessRun.RunAsync(args);
 
-        HostRunTests.AssertFailed(run, 1, lastLine.Replace("{host}", Regex.Escape(host), StringComparison.Ordinal));
+        HostRunTests.AssertFailed(run, 1, lastLine.Replace("{host}", Regex.Escape(host), StringComparison.Ordinal).Replace("{address}", Regex.Escape(address.ToString()), StringComparison.Ordinal));
         server?.CheckLoggedErrors();
     }
 
@@ -66,22 +70,26 @@ public sealed class ConnectionFailureRunTests : IDisposable
         private readonly CancellationTokenSource _stop = new();
         private readonly Thread _service;
 
-        public ServedServer(int gamePort)
+        public ServedServer(IPAddress address, int gamePort)
         {
-            Server = KarnholtServer.Start(new ServerOptions { GamePort = gamePort, Log = _log });
+            Server = KarnholtServer.Start(new ServerOptions { ListenAddress = address, GamePort = gamePort, Log = _log });
             _service = new Thread(() =>
             {
-                do
+                while (!_stop.IsCancellationRequested)
                 {
                     Server.Service();
+                    Server.WaitForTraffic(KarnholtServer.ServiceWaitMilliseconds);
                 }
-                while (!_stop.Token.WaitHandle.WaitOne(TimeSpan.FromMilliseconds(2)));
             })
             { IsBackground = true };
             _service.Start();
         }
 
         public KarnholtServer Server { get; }
+
+        /// <summary>One of 127.0.0.0/8 other than 127.0.0.1, drawn anew each time; Linux answers on all of them.</summary>
+        public static IPAddress SomeLoopbackAddress() =>
+            new([127, (byte)RandomNumberGenerator.GetInt32(1, 255), (byte)RandomNumberGenerator.GetInt32(0, 256), (byte)RandomNumberGenerator.GetInt32(1, 255)]);
 
         public void CheckLoggedErrors() => new LoggedErrors().Check(_log.Errors());
 

@@ -54,9 +54,9 @@ public sealed class HostRunTests : IDisposable
     /// its exit code: a local server that cannot start in the data folder, a signal.
     /// </summary>
     [Theory]
-    [InlineData("damaged players file", 2, "^--data: the local server cannot start in '{data}/LocalServer': SQLite Error 26: 'file is not a database'\\.$")]
+    [InlineData("damaged players file", 2, "^--data: the local server cannot start in '{data}/LocalServer': '{data}/LocalServer/players\\.db' is not a SQLite database \\(its header is damaged\\)$")]
     [InlineData("file in the server folder's place", 2, "^--data: the local server cannot start in '{data}/LocalServer': .+$")]
-    [InlineData("server folder not writable", 2, "^--data: the local server cannot start in '{data}/LocalServer': SQLite Error 14: 'unable to open database file'\\.$")]
+    [InlineData("server folder not writable", 2, "^--data: the local server cannot start in '{data}/LocalServer': '{data}/LocalServer/players\\.db' cannot be opened as a player store: SQLite Error 14: 'unable to open database file'\\.$")]
     [InlineData("SIGINT", 130, "^lobby not reached, stopped by SIGINT at frame [0-9]+: still getting the settings and choosing a game server, 0 errors, 0 warnings$")]
     [InlineData("SIGTERM", 143, "^lobby not reached, stopped by SIGTERM at frame [0-9]+: still getting the settings and choosing a game server, 0 errors, 0 warnings$")]
     public async Task AStoppedRunSaysWhyInItsLastLineOnStandardError(string situation, int exitCode, string lastLine)

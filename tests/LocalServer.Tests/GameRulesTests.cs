@@ -66,6 +66,31 @@ public sealed class GameRulesTests
         Assert.Equal(new OwnedWeapon(2, 2, 1), hero.Weapons[2]);
     }
 
+    [Theory]
+    [InlineData(6, true)]
+    [InlineData(7, false)]
+    public void OnlyAWeaponTheTableSellsIsCraftedAndOneHeldIsUpgradedWhateverItSays(short configId, bool buyable)
+    {
+        HeroRecord hero = NewHero(out GameRules rules);
+        for (int i = 0; i < 7; i++)
+        {
+            hero.Resources[i] = 1000;
+        }
+        Assert.Equal(buyable, Tables.Weapons[configId].Buyable);
+        HeroRecord before = hero.Clone();
+
+        byte crafted = rules.UpgradeWeapon(hero, configId, configId, 1, out bool succeeded);
+
+        Assert.Equal(buyable ? NoError : UpgradeWeaponNetworkCode.FailReason.WrongWeaponData, crafted);
+        Assert.Equal(buyable, succeeded);
+        if (!buyable)
+        {
+            AssertSame(before, hero);
+            hero.Weapons[configId] = new OwnedWeapon(configId, configId, 1);
+        }
+        Assert.Equal(NoError, rules.UpgradeWeapon(hero, configId, configId, 2, out _));
+    }
+
     // The reasons are the client's table entries, which are not constants, so the rows are data members.
     public static TheoryData<short, short, short, byte> RefusedUpgrades => new()
     {

@@ -12,8 +12,9 @@ public sealed class LoadTests : ServerTest
         const int Clients = 200;
         const int Operations = 20;
 
-        // All of them come from one address at once, and exchange keys before the stepped clock moves.
-        Options.KeyExchangesPerAddress = Options.KeyExchanges = new RateLimit(Clients, Clients);
+        // All of them come from one address at once, and exchange keys and log in as new devices before the stepped
+        // clock moves.
+        Options.KeyExchangesPerAddress = Options.KeyExchanges = Options.LoginsPerAddress = Options.HeroesPerAddress = new RateLimit(Clients, Clients);
         Restart();
         using var run = new LoadRun(Server, Clients, Operations, seed: 5);
 

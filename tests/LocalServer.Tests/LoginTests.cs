@@ -8,7 +8,6 @@ using System.Text;
 using System.Threading;
 using Engine;
 using Karnholt.LocalServer.Tests.Support;
-using Microsoft.Data.Sqlite;
 using Realtime;
 using Xunit;
 
@@ -145,17 +144,16 @@ public sealed class LoginTests : ServerTest
     public void AStoreThatFailsMakesTheOperationFailAndKeepsTheHeroAsStored()
     {
         ExpectLoggedError("LocalServer: store failed on operation ");
-        WithStoreFolder(folder =>
+        WithStoreFolder(delegate
         {
             (GameClient client, _) = LoggedIn("device-a");
-            using var other = new SqliteConnection("Data Source=" + Path.Combine(folder, PlayerStore.FileName));
-            other.Open();
-            Sql(other, "DROP TABLE weapons");
+            // The store's file admits only the server's own connection, so the damage is done through it.
+            Server.Store.Execute("DROP TABLE weapons");
 
             // The hero's row is written before its weapons, so a kept half would show in its gold.
             OperationResponse failed = Request(client, RequestOperationCode.ExchangeGoldForResources, Requests.Exchange(1), encrypt: true);
             Assert.Equal(DefaultNetworkCode.FailReason.GetInfoFromDatabaseError, FailReason(failed));
-            Assert.Equal(500L, Sql(other, "SELECT gold FROM heroes"));
+            Assert.Equal(500L, Server.Store.Scalar("SELECT gold FROM heroes"));
             Assert.Equal(DefaultNetworkCode.FailReason.GetInfoFromDatabaseError, FailReason(Login(client, "device-a")));
         });
     }
@@ -176,13 +174,6 @@ public sealed class LoginTests : ServerTest
         }
         byte reason = FailReason(Request(Connect(), RequestOperationCode.Authenticate, parameters, encrypt: true));
         Assert.Equal(deviceId == null ? DefaultNetworkCode.FailReason.MissingParamError : AuthNetworkCode.FailReason.NoDeviceId, reason);
-    }
-
-    private static object? Sql(SqliteConnection connection, string sql)
-    {
-        using SqliteCommand command = connection.CreateCommand();
-        command.CommandText = sql;
-        return command.ExecuteScalar();
     }
 
     internal static string Get(string url)

@@ -19,8 +19,17 @@ public sealed class PlayerStoreTests : IDisposable
         hero.Weapons[2] = new OwnedWeapon(2, 2, 3);
         killed.Save(hero);
 
-        // A second connection reads the file itself while the first one was never closed, as after a kill.
-        using PlayerStore reopened = PlayerStore.OpenFolder(_folder);
+        // The write-ahead index lives in the process's memory, never in a mapped file that someone could truncate under it.
+        Assert.False(File.Exists(Path.Combine(_folder, PlayerStore.FileName + "-shm")));
+
+        // The files as a kill leaves them, while the first store was never closed: its lock admits no second reader.
+        string copy = Path.Combine(_folder, "after-kill");
+        Directory.CreateDirectory(copy);
+        foreach (string suffix in new[] { "", "-wal" })
+        {
+            File.Copy(Path.Combine(_folder, PlayerStore.FileName + suffix), Path.Combine(copy, PlayerStore.FileName + suffix));
+        }
+        using PlayerStore reopened = PlayerStore.OpenFolder(copy);
         HeroRecord stored = reopened.FindByDevice("device-a")!;
         Assert.Equal((hero.UserId, 7), (stored.UserId, stored.MoneyGold));
         Assert.Equal(new OwnedWeapon(2, 2, 3), stored.Weapons[2]);

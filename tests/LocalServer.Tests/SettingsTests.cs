@@ -1,7 +1,12 @@
 using System;
 using System.Net.Http;
+using System.Net.Sockets;
+using System.Text;
 using System.Threading;
+using System.Threading.Tasks;
+using Karnholt.Fixtures;
 using Karnholt.LocalServer.Tests.Support;
+using Realtime.Kestrel;
 using Xunit;
 
 namespace Karnholt.LocalServer.Tests;
@@ -50,11 +55,37 @@ public sealed class SettingsTests : ServerTest
     }
 
     [Fact]
+    public async Task TheWebServerHoldsSocketsOnlyUpToItsLimitAndOnlyForItsTimeOuts()
+    {
+        Options.WebLimits = new ListenerLimits(3, 0, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+        Restart();
+        int port = new Uri(Server.SettingsHost).Port;
+        TimeSpan bound = TimeSpan.FromSeconds(10);
+
+        // Two say nothing and the third, at the limit, is still answered; a fourth is shut at once, long before the
+        // time-outs end the three.
+        using TcpClient silent = await RawTcp.OpenAsync(port, []);
+        using TcpClient silentToo = await RawTcp.OpenAsync(port, []);
+        using TcpClient third = await RawTcp.OpenAsync(port, Encoding.ASCII.GetBytes("GET " + SettingsPath + " HTTP/1.1\r\nHost: x\r\n\r\n"));
+        Assert.InRange(await third.GetStream().ReadAsync(new byte[4096]).AsTask().WaitAsync(bound), 1, int.MaxValue);
+        Task[] held = [RawTcp.ClosedAsync(silent), RawTcp.ClosedAsync(silentToo), RawTcp.ClosedAsync(third)];
+        using TcpClient over = await RawTcp.OpenAsync(port, []);
+        await RawTcp.ClosedAsync(over).WaitAsync(bound);
+        Assert.DoesNotContain(held, task => task.IsCompleted);
+
+        // The header and keep-alive time-outs end the three; then the client is served again.
+        await Task.WhenAll(held).WaitAsync(bound);
+        Assert.Equal(ClientConfig.GameVersion, Settings().protocol_version);
+    }
+
+    [Fact]
     public void TheAvatarToolKnowsNoSocialUser()
     {
         string answer = LoginTests.Get(Server.SettingsHost + "/tools/vk/avatar/12345");
         Assert.Equal("""{"response":[]}""", answer);
     }
+
+    private static string SettingsPath => "/settings/client/android/" + ClientConfig.GameVersion.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private ServerRemoteConfigurationModel Settings() =>
         ServerRemoteConfigurationModel.Parse(LoginTests.Get(Server.SettingsUrl("android", ClientConfig.GameVersion)));

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Diagnostics;
+using System.Linq;
 using System.Net;
 using System.Net.WebSockets;
 using System.Threading;
@@ -131,6 +132,87 @@ public sealed class PeerServerFairnessTests
 
         Assert.False(client.IsConnected);
         Assert.True(loop.UntilStatus(StatusCode.DisconnectByServerLogic));
+    }
+
+    [Fact]
+    public void EachPeersNextRequestIsHandledBeforeAnyPeersSecond()
+    {
+        var order = new List<int>();
+        using var loop = new Loopback(TransportKind.InMemory, (peer, _, _) => order.Add(peer.Id));
+        Assert.True(loop.Connect());
+        var others = new List<(Peer Peer, RecordingListener Listener)>();
+        for (int i = 0; i < 3; i++)
+        {
+            (Peer peer, RecordingListener listener) = loop.NewClient();
+            Assert.True(peer.Connect(loop.Address, Loopback.ApplicationName));
+            Assert.True(Pump.Until(() => listener.Statuses.Contains(StatusCode.Connect), () => Loopback.Service(peer, listener), loop.Service));
+            others.Add((peer, listener));
+        }
+
+        // In memory the whole lot reaches the server in one update: five of the first peer, then one of each other.
+        for (int i = 0; i < 5; i++)
+        {
+            Assert.True(loop.Peer.SendOperation(new OperationRequest(5, []), true, 0, false));
+        }
+
+        foreach ((Peer peer, RecordingListener listener) in others)
+        {
+            Assert.True(peer.SendOperation(new OperationRequest(5, []), true, 0, false));
+            Loopback.Service(peer, listener);
+        }
+
+        Loopback.Service(loop.Peer, loop.Client);
+        loop.Server.Service();
+
+        int first = loop.Server.Peers[0].Id;
+        Assert.Equal([first, first + 1, first + 2, first + 3, first, first, first, first], order);
+    }
+
+    [Theory]
+    [InlineData(4, 0)]
+    [InlineData(5, 1)]
+    public void ARequestOverTheCapInFlightIsRefusedUnhandledAsItComes(int sent, int refused)
+    {
+        var refusals = new List<OperationRequest>();
+        using var loop = new Loopback(TransportKind.InMemory);
+        loop.Server.MaxRequestsInFlight = 4;
+        loop.Server.RefuseRequest = (peer, request, delivery) =>
+        {
+            refusals.Add(request);
+            peer.SendResponse(new OperationResponse(request.OperationCode, 1, "busy", request.Parameters), delivery);
+        };
+        Assert.True(loop.Connect());
+
+        for (int i = 0; i < sent; i++)
+        {
+            Assert.True(loop.Peer.SendOperation(new OperationRequest(5, new() { [1] = i }), true, 0, false));
+        }
+
+        Assert.True(loop.Until(() => loop.Client.Responses.Count == sent));
+        Assert.Equal(Enumerable.Range(sent - refused, refused), refusals.Select(r => (int)r.Parameters[1]!));
+        Assert.Equal(sent - refused, loop.Requests.Count);
+        Assert.Equal([StatusCode.Connect], loop.Client.Statuses);
+        Assert.Equal(refused, loop.ServerMessages.Count(m => m.Message.Contains("wait for answers already", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData(ServerPeer.MaxWaitingRequests, false)]
+    [InlineData(ServerPeer.MaxWaitingRequests + 1, true)]
+    public void APeerDrawingMoreRefusalsInOneUpdateThanMayEverWaitIsDropped(int refusals, bool dropped)
+    {
+        using var loop = new Loopback(TransportKind.InMemory);
+        loop.Server.MaxRequestsInFlight = 1;
+        loop.Server.RefuseRequest = (peer, request, delivery) => peer.SendResponse(new OperationResponse(request.OperationCode, 1, "busy", request.Parameters), delivery);
+        Assert.True(loop.Connect());
+
+        // In memory the whole burst reaches the server in one update: one waits, the rest are refused.
+        for (int i = 0; i < 1 + refusals; i++)
+        {
+            Assert.True(loop.Peer.SendOperation(new OperationRequest(5, []), true, 0, false));
+        }
+
+        Assert.True(loop.Until(() => loop.Client.Responses.Count == 1 + refusals || loop.Client.Statuses.Count > 1));
+        Assert.Equal(dropped ? [StatusCode.Connect, StatusCode.DisconnectByServerLogic] : [StatusCode.Connect], loop.Client.Statuses);
     }
 
     /// <summary>Milliseconds from sending a request to seeing its echo.</summary>

@@ -1,12 +1,12 @@
 using System;
 using System.Collections.Generic;
-using System.IO;
 using System.Linq;
 using System.Net;
 using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Threading;
 using System.Threading.Tasks;
+using Karnholt.Fixtures;
 using Realtime.Kestrel;
 using Realtime.Tests.Support;
 using Realtime.Transport;
@@ -130,15 +130,15 @@ public sealed class WebSocketTransportTests : PeerTest
 
         // Two say nothing and one asks for a page and then idles: once it has its answer, all three hold the limit
         // (Kestrel takes sockets in order), so a fourth is shut at once, long before the time-outs end the three.
-        using TcpClient silent = await OpenAsync(port, []);
-        using TcpClient silentToo = await OpenAsync(port, []);
-        using TcpClient idle = await OpenAsync(port, "GET / HTTP/1.1\r\nHost: x\r\n\r\n"u8.ToArray());
+        using TcpClient silent = await RawTcp.OpenAsync(port, []);
+        using TcpClient silentToo = await RawTcp.OpenAsync(port, []);
+        using TcpClient idle = await RawTcp.OpenAsync(port, "GET / HTTP/1.1\r\nHost: x\r\n\r\n"u8.ToArray());
         Task<int> answer = idle.GetStream().ReadAsync(new byte[4096]).AsTask();
         Assert.True(Pump.Until(() => answer.IsCompleted, server.Service));
         Assert.InRange(await answer, 1, int.MaxValue);
-        Task[] held = [ClosedAsync(silent), ClosedAsync(silentToo), ClosedAsync(idle)];
-        using TcpClient over = await OpenAsync(port, []);
-        Task overClosed = ClosedAsync(over);
+        Task[] held = [RawTcp.ClosedAsync(silent), RawTcp.ClosedAsync(silentToo), RawTcp.ClosedAsync(idle)];
+        using TcpClient over = await RawTcp.OpenAsync(port, []);
+        Task overClosed = RawTcp.ClosedAsync(over);
         Assert.True(Pump.Until(() => overClosed.IsCompleted, server.Service));
         Assert.DoesNotContain(held, task => task.IsCompleted);
 
@@ -178,34 +178,6 @@ public sealed class WebSocketTransportTests : PeerTest
     }
 
     private static byte[] Framed(byte[] datagram) => [WebSocketFrames.Internal, .. datagram];
-
-    private static async Task<TcpClient> OpenAsync(int port, byte[] first)
-    {
-        var client = new TcpClient();
-        await client.ConnectAsync(IPAddress.Loopback, port);
-        if (first.Length > 0)
-        {
-            await client.GetStream().WriteAsync(first);
-        }
-
-        return client;
-    }
-
-    /// <summary>Reads what comes until the other end closes the socket.</summary>
-    private static async Task ClosedAsync(TcpClient client)
-    {
-        var buffer = new byte[4096];
-        try
-        {
-            while (await client.GetStream().ReadAsync(buffer) > 0)
-            {
-            }
-        }
-        catch (IOException)
-        {
-            // Reset rather than closed: gone all the same.
-        }
-    }
 
     private static bool Completes(Task task, Loopback loop) => Pump.Until(() => task.IsCompleted, loop.Server.Service);
 

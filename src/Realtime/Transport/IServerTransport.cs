@@ -1,4 +1,5 @@
 using System;
+using System.Net.Sockets;
 
 namespace Realtime.Transport;
 
@@ -9,4 +10,10 @@ internal interface IServerTransport : IDisposable
 
     /// <summary>Puts on the wire what was sent since the last update, and what the transport owes for what it received.</summary>
     void Flush();
+
+    /// <summary>The socket that is readable when traffic waits for the next update; null where there is none to wait on.</summary>
+    Socket? Socket => null;
+
+    /// <summary>Whether traffic that shows on no socket waits for the next update (queued by other threads).</summary>
+    bool HasPending => false;
 }

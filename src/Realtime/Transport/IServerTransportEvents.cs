@@ -15,4 +15,7 @@ internal interface IServerTransportEvents
     void OnReceived(ServerConnection connection, ReadOnlySpan<byte> datagram, bool reliable, byte channel);
 
     void OnError(LogTopic topic, string message);
+
+    /// <summary>From any thread: traffic was queued for the next update, so a server waiting for traffic wakes.</summary>
+    void OnArrived();
 }

@@ -27,6 +27,10 @@ internal static class UdpDefaults
         manager.PingInterval = Heartbeat.Interval(disconnectTimeout);
 
         manager.MaxFragmentsCount = MaxFragments;
+
+        // Left to itself LiteNetLib prints its errors (a port in use, with a stack trace) to the console; each one
+        // that matters reaches the peer's own log or its caller's exception.
+        NetDebug.Logger ??= SilentNetLogger.Instance;
     }
 
     public static DeliveryMethod Delivery(bool reliable) => reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced;

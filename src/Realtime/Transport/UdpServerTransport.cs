@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Net;
 using System.Net.Sockets;
+using System.Reflection;
 using LiteNetLib;
 
 namespace Realtime.Transport;
@@ -19,6 +20,7 @@ internal sealed class UdpServerTransport : IServerTransport, INetEventListener
     private readonly NetManager _manager;
     private readonly List<UdpServerConnection> _overflowed = [];
     private long _elapsed;
+    private Socket? _socket;
 
     public UdpServerTransport(IServerTransportEvents events, IPAddress address, int port, int disconnectTimeout)
     {
@@ -32,6 +34,12 @@ internal sealed class UdpServerTransport : IServerTransport, INetEventListener
     }
 
     public int Port => _manager.LocalPort;
+
+    /// <summary>
+    /// LiteNetLib's IPv4 socket, which it reads in <see cref="Update"/> and does not expose: a server waits on it for
+    /// the next datagram. Found by its field's name (the package version is pinned; a test fails when it moves).
+    /// </summary>
+    public Socket? Socket => _socket ??= FindSocket(_manager);
 
     /// <summary>Receives only: LiteNetLib's own update, which sends, runs in <see cref="Flush"/> once the handlers answered.</summary>
     public void Update(long elapsedMilliseconds)
@@ -114,6 +122,19 @@ internal sealed class UdpServerTransport : IServerTransport, INetEventListener
             connection.Timing.Sample(latency);
             connection.Timing.ApplyTo(peer);
         }
+    }
+
+    private static Socket? FindSocket(NetManager manager)
+    {
+        for (Type? type = manager.GetType(); type != null; type = type.BaseType)
+        {
+            if (type.GetField("_udpSocketv4", BindingFlags.NonPublic | BindingFlags.Instance) is { } field)
+            {
+                return field.GetValue(manager) as Socket;
+            }
+        }
+
+        return null;
     }
 
     private sealed class UdpServerConnection : ServerConnection

@@ -69,6 +69,9 @@ internal sealed class WebSocketLink
     /// <summary>Messages received and not taken yet.</summary>
     public int InboundMessages => Volatile.Read(ref _inboundMessages);
 
+    /// <summary>Whether a message or the link's end waits to be taken.</summary>
+    public bool HasInbound => !_inbound.IsEmpty;
+
     /// <summary>Bytes received and not taken yet.</summary>
     public long InboundBytes => Interlocked.Read(ref _inboundBytes);
 
@@ -121,6 +124,9 @@ internal sealed class WebSocketLink
             Interlocked.Decrement(ref s_running);
         }
     }
+
+    /// <summary>Called on the receive loop's thread after each message it queued, and after the end.</summary>
+    public Action? Arrived { get; init; }
 
     public bool TryReceive(out WebSocketInbound inbound)
     {
@@ -271,6 +277,7 @@ internal sealed class WebSocketLink
                         Interlocked.Increment(ref _inboundMessages);
                         Interlocked.Add(ref _inboundBytes, length);
                         _inbound.Enqueue(new WebSocketInbound(message, length, false, null, null));
+                        Arrived?.Invoke();
                         if (MustPause)
                         {
                             await WaitForRoomAsync().ConfigureAwait(false);
@@ -331,8 +338,11 @@ internal sealed class WebSocketLink
         return true;
     }
 
-    private void End(WebSocketCloseStatus? status, string? problem) =>
+    private void End(WebSocketCloseStatus? status, string? problem)
+    {
         _inbound.Enqueue(new WebSocketInbound(null, 0, true, status, problem));
+        Arrived?.Invoke();
+    }
 
     private async Task SendLoopAsync()
     {

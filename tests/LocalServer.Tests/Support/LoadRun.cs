@@ -17,20 +17,24 @@ internal sealed class LoadRun : IDisposable
     private readonly Client[] _clients;
     private readonly int _operations;
     private readonly Action? _network;
+    private readonly bool _servicesServer;
 
     /// <param name="portOf">The UDP port client i connects to (a relay in between); the game port when null.</param>
     /// <param name="network">Runs after the clients and after the server in each pass (a relay's forwarding).</param>
-    public LoadRun(KarnholtServer server, int clients, int operations, int seed, Func<int, int>? portOf = null, Action? network = null)
+    /// <param name="firstClient">The number of the first client, so that runs side by side have devices of their own.</param>
+    /// <param name="servicesServer">False when another thread services the server, as a server process of its own would.</param>
+    public LoadRun(KarnholtServer server, int clients, int operations, int seed, Func<int, int>? portOf = null, Action? network = null, int firstClient = 0, bool servicesServer = true)
     {
         _server = server;
         _operations = operations;
         _network = network;
+        _servicesServer = servicesServer;
         var random = Seeded.Random(seed);
         _clients = new Client[clients];
         for (int i = 0; i < clients; i++)
         {
             int port = portOf?.Invoke(i) ?? server.GamePort;
-            _clients[i] = new Client(new GameClient(port), "load-" + i.ToString(CultureInfo.InvariantCulture), (uint)random.Next());
+            _clients[i] = new Client(new GameClient(port), "load-" + (firstClient + i).ToString(CultureInfo.InvariantCulture), (uint)random.Next());
         }
     }
 
@@ -58,7 +62,7 @@ internal sealed class LoadRun : IDisposable
         foreach (Client client in _clients)
         {
             sent += client.Sent;
-            answered += client.Connection.AllResponses.Count;
+            answered += client.Answered + client.Connection.AllResponses.Count;
         }
         Counts = (sent, answered);
         return done;
@@ -111,12 +115,21 @@ internal sealed class LoadRun : IDisposable
         foreach (Client client in _clients)
         {
             client.Connection.Service();
+            int sent = client.Sent;
             Advance(client);
+            if (client.Sent != sent)
+            {
+                // A client sends what it asked for at once, as the client's frame does, not a whole pass later.
+                client.Connection.Service();
+            }
         }
         _network?.Invoke();
-        long start = Stopwatch.GetTimestamp();
-        _server.Service();
-        ServerTime += Stopwatch.GetElapsedTime(start);
+        if (_servicesServer)
+        {
+            long start = Stopwatch.GetTimestamp();
+            _server.Service();
+            ServerTime += Stopwatch.GetElapsedTime(start);
+        }
         _network?.Invoke();
         Iterations++;
     }
@@ -232,7 +245,19 @@ internal sealed class LoadRun : IDisposable
             Sent++;
         }
 
-        public OperationResponse? Answer() => Connection.Responses.Remove(_waiting, out OperationResponse? answer) ? answer : null;
+        /// <summary>Answers taken so far; the client's record of them is cleared, so that a long run keeps none.</summary>
+        public int Answered { get; private set; }
+
+        public OperationResponse? Answer()
+        {
+            if (!Connection.Responses.Remove(_waiting, out OperationResponse? answer))
+            {
+                return null;
+            }
+            Answered += Connection.AllResponses.Count;
+            Connection.AllResponses.Clear();
+            return answer;
+        }
     }
 
     /// <summary>The part of a hero the operations change: gold, resources and unlocked characters.</summary>

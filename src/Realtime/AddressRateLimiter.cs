@@ -4,16 +4,17 @@ using System.Collections.Generic;
 using System.Net;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
+using Realtime.Security;
 
-namespace Realtime.Security;
+namespace Realtime;
 
 /// <summary>
-/// How many key exchanges a server starts: each costs it a key pair, an agreement and a signature (about a
-/// millisecond of its thread), and new connections are cheap to make, so both each source address and all of them
-/// together draw from a token bucket. IPv6 addresses count by their /64, what one subscriber usually holds.
+/// How often something costly may start (a key exchange, a login, a new hero): new connections are cheap to make, so
+/// both each source address and all of them together draw from a token bucket. IPv6 addresses count by their /64,
+/// what one subscriber usually holds.
 /// </summary>
 [UnsupportedOSPlatform("browser")]
-internal sealed class KeyExchangeLimiter
+public sealed class AddressRateLimiter
 {
     /// <summary>Addresses tracked at once; beyond it only the total bucket applies to a new one.</summary>
     public const int MaxAddresses = 4096;
@@ -21,14 +22,21 @@ internal sealed class KeyExchangeLimiter
     private readonly Dictionary<IPAddress, TokenBucket> _byAddress = [];
     private TokenBucket _total;
 
-    public RateLimit PerAddress { get; set; } = PeerServer.DefaultKeyExchangesPerAddress;
+    /// <param name="total">All addresses together; null leaves them to their own limits.</param>
+    public AddressRateLimiter(RateLimit perAddress, RateLimit? total)
+    {
+        PerAddress = perAddress;
+        Total = total;
+    }
 
-    public RateLimit Total { get; set; } = PeerServer.DefaultKeyExchanges;
+    public RateLimit PerAddress { get; set; }
 
-    /// <summary>Exchanges refused for the rate since the server started.</summary>
+    public RateLimit? Total { get; set; }
+
+    /// <summary>Starts refused for either rate so far.</summary>
     public long Refused { get; private set; }
 
-    /// <summary>Whether an exchange from <paramref name="address"/> may start at <paramref name="now"/> (ms); a refusal is counted.</summary>
+    /// <summary>Whether one more may start from <paramref name="address"/> at <paramref name="now"/> (ms); a refusal is counted.</summary>
     public bool TryStart(IPAddress? address, long now)
     {
         if (address != null && !TryTakeFor(SourceOf(address), now))
@@ -37,7 +45,7 @@ internal sealed class KeyExchangeLimiter
             return false;
         }
 
-        if (!_total.TryTake(Total, now))
+        if (Total is { } total && !_total.TryTake(total, now))
         {
             Refused++;
             return false;

@@ -1,0 +1,44 @@
+using System;
+using System.Globalization;
+using System.IO;
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Realtime.Kestrel;
+
+namespace Karnholt.LocalServer;
+
+/// <summary>The one Kestrel set-up of the local server's web servers: quiet, on one address and port, within the limits.</summary>
+internal static class LocalWebHost
+{
+    public static WebApplicationBuilder Builder(IPAddress address, int port, ListenerLimits limits)
+    {
+        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
+        builder.Logging.ClearProviders();
+        builder.Services.AddSingleton<IHostLifetime, QuietHostLifetime>();
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            limits.ApplyTo(kestrel);
+            kestrel.Listen(address, port);
+        });
+        return builder;
+    }
+
+    /// <summary>Starts <paramref name="app"/> and returns its port; a port it cannot have is named (<paramref name="what"/> and where).</summary>
+    public static int Start(WebApplication app, string what, IPAddress address, int port)
+    {
+        try
+        {
+            app.Start();
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException)
+        {
+            ((IDisposable)app).Dispose();
+            throw new IOException(what + " cannot listen on " + address + ":" + port.ToString(CultureInfo.InvariantCulture) + " (" + e.Message + ")", e);
+        }
+        return BoundPort.Of(app.Services);
+    }
+}
