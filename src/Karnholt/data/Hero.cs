@@ -159,6 +159,10 @@ public sealed class Hero : Player
     /// </summary>
     public override void UpdateCommonProperties(Dictionary<int, object?> properties)
     {
+        if (_isAddedToPlayerStorage && properties.TryGetValue(Property.UserId, out object? id) && id is int userId && userId != UserId)
+        {
+            ForgetAccount();
+        }
         if (!_isWeaponDataInited)
         {
             foreach (WeaponConfig weapon in WeaponConfigStorage.Instance.CreateAvailableConfigs())
@@ -194,8 +198,22 @@ public sealed class Hero : Player
         }
     }
 
-    private static int ResourceCode(PriceResourcesType resource) => Property.Resource1 << (int)resource;
+    /// <summary>
+    /// The login brought another account (a social account chosen over this device's): the records of the one before
+    /// are not this player's, so the hero starts over from the tables and registers under its new id.
+    /// </summary>
+    private void ForgetAccount()
+    {
+        PlayerStorage.Instance?.ForgetHero(this);
+        _isAddedToPlayerStorage = false;
+        CharacterDataProperty.Clear();
+        WeaponDataProperty.Clear();
+        QuestsDataProperty.Clear();
+        _isWeaponDataInited = false;
+        _isCharacterDataInited = false;
+    }
 
+    private static int ResourceCode(PriceResourcesType resource) => Property.Resource1 << (int)resource;
 
     private static void LaunchPropertyChanged(int propertyType) =>
         new HeroEvent(HeroEvent.Type.HeroProreptyChanged, null) { PropertyType = propertyType }.Launch();

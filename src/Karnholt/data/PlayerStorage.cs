@@ -41,6 +41,15 @@ public sealed class PlayerStorage : BaseManager<PlayerStorage>
         _players[hero.UserId] = hero;
     }
 
+    /// <summary>Lets go of the hero under the id it was registered with, when it is still the one there.</summary>
+    public void ForgetHero(Hero hero)
+    {
+        if (_players.TryGetValue(hero.UserId, out Player? registered) && registered == hero)
+        {
+            _players.Remove(hero.UserId);
+        }
+    }
+
     public void OnServerResponse(ServerResponseWrapper wrapper)
     {
         if (wrapper.ServerResponse != null)

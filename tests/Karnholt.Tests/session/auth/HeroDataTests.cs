@@ -123,6 +123,30 @@ public sealed class HeroDataTests : LoginTest
         Assert.Equal(0, EngineLog.ProblemCount);
     }
 
+    [Fact]
+    public void ALoginAsAnotherAccountLeavesNoneOfTheFormerAccountsItems()
+    {
+        ApplyFirst();
+        Apply(new Dictionary<int, object?>
+        {
+            [Player.Property.CharactersData] = Blob((2, 2, 5), (3, 10, 1)),
+            [Player.Property.WeaponData] = Blob((1, 1, 3)),
+            [Player.Property.QuestData] = Blob((4, 2, 5)),
+        });
+
+        Apply(new Dictionary<int, object?> { [Player.Property.UserId] = HeroId + 1, [Player.Property.CharactersData] = Blob((1, 1, 1)) });
+
+        Assert.Equal(new short[] { 1, 2, 3, 4 }, Hero.Characters.Select(c => c.CharacterInventoryIndex));
+        Assert.Equal([false, true, true, true], Hero.Characters.Select(c => c.IsLocked));
+        Assert.Equal(0, Hero.GetWeapon(1)!.WeaponUpgradeLevel);
+        Assert.Empty(Hero.Quests);
+        Assert.Same(Hero, Players.GetPlayer(HeroId + 1));
+        Assert.NotSame(Hero, Players.GetPlayer(HeroId));
+        // The same account again keeps what it has.
+        Apply(new Dictionary<int, object?> { [Player.Property.UserId] = HeroId + 1 });
+        Assert.False(Hero.Characters[0].IsLocked);
+    }
+
     [Theory]
     [InlineData(BadRecord.UnknownWeapon)]
     [InlineData(BadRecord.LevelBeyondTheWeapon)]
