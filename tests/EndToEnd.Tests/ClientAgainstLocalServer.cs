@@ -76,6 +76,24 @@ public abstract class ClientAgainstLocalServer : IDisposable
         _errors.Check(errors);
     }
 
+    /// <summary>The last <paramref name="count"/> lines of the client's log and of the server's, for a failed wait to show.</summary>
+    protected string RecentLog(int count = 12)
+    {
+        var text = new System.Text.StringBuilder("\nclient:");
+        IReadOnlyList<LogEntry> client = EngineLog.Snapshot();
+        for (int i = Math.Max(0, client.Count - count); i < client.Count; i++)
+        {
+            text.Append("\n  ").Append(client[i].Type).Append(": ").Append(client[i].Message);
+        }
+        text.Append("\nserver:");
+        IReadOnlyList<(string Kind, string Message)> server = _serverLog.Lines;
+        for (int i = Math.Max(0, server.Count - count); i < server.Count; i++)
+        {
+            text.Append("\n  ").Append(server[i].Kind).Append(": ").Append(server[i].Message);
+        }
+        return text.ToString();
+    }
+
     /// <summary>Starts the build and runs until the lobby is set up, which needs the login.</summary>
     protected void BootToLobby()
     {

@@ -18,8 +18,8 @@ public sealed class SocialAccountChoiceTests : ClientAgainstLocalServer
     private static T Top<T>() where T : Window => Assert.IsType<T>(Ui.TopWindow);
 
     /// <summary>What a failed wait found: the top screen, the session and the hero.</summary>
-    private static string Found() =>
-        "; found " + (Ui.TopWindow?.GetType().Name ?? "no screen") + ", logged in " + ClientHost.IsLoggedIn + ", user " + Hero.Instance.UserId;
+    private string Found() =>
+        "; found " + (Ui.TopWindow?.GetType().Name ?? "no screen") + ", logged in " + ClientHost.IsLoggedIn + ", user " + Hero.Instance.UserId + RecentLog();
 
     private void Press(Button? button)
     {
