@@ -61,6 +61,9 @@ public sealed class ServerOptions
     /// <summary>The client version the servers require, until the control raises it: the client's own.</summary>
     public int ProtocolVersion { get; set; } = ClientConfig.GameVersion;
 
+    /// <summary>The calendar the quests' periods and the rating's seasons are counted by.</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
     /// <summary>The server's own log; the default writes nowhere. Never the client's: the two may share a process.</summary>
     public ILogSink Log { get; set; } = SilentLog.Instance;
 
