@@ -308,7 +308,7 @@ public sealed class StartGameWindowTests : LobbyTest
         GiveHero();
         OpenLobby();
         Answer = static request => request.OperationCode == RequestOperationCode.GetRatingTableInfo
-            ? Reply(request, 0, Session.Operations.RatingOperationTests.Table(3))
+            ? Reply(request, 0, Session.Operations.RatingOperationTests.Table(3, avatar: Karnholt.Fixtures.LoopbackHttpServer.RefusedUrl()))
             : Echo(request);
 
         foreach ((Button? door, System.Type screen) in new (Button?, System.Type)[]

@@ -21,10 +21,10 @@ public sealed class RatingOperationTests : OperationTest
         [place, name ?? "P" + place, avatar, rating ?? 1000 - ((place as int?) ?? 0)];
 
     /// <summary>An answer with <paramref name="topPlaces"/> places 1, 2, ... and the player at <paramref name="heroPlace"/>.</summary>
-    public static Dictionary<byte, object?> Table(int heroPlace, int topPlaces = 8, long seasonEnd = 1_767_225_600L) => new()
+    public static Dictionary<byte, object?> Table(int heroPlace, int topPlaces = 8, long seasonEnd = 1_767_225_600L, string avatar = "https://avatars.example/me.png") => new()
     {
-        [33] = Enumerable.Range(1, topPlaces).Select(static p => (object?)Place(p)).ToArray(),
-        [34] = Place(heroPlace, "Me", "https://avatars.example/me.png", 77),
+        [33] = Enumerable.Range(1, topPlaces).Select(p => (object?)Place(p, avatar: avatar)).ToArray(),
+        [34] = Place(heroPlace, "Me", avatar, 77),
         [35] = seasonEnd,
     };
 
@@ -48,6 +48,7 @@ public sealed class RatingOperationTests : OperationTest
         TopRatingModelItem hero = Assert.Single(Model.Players, static p => p.IsHero);
         Assert.Same(hero, Model.Players[row]);
         Assert.Equal((place, "Me", "https://avatars.example/me.png", 77), (hero.Place, hero.Name, hero.Avatar, hero.Rating));
+        Assert.All(Model.Players, static p => Assert.Equal("https://avatars.example/me.png", p.Avatar));
         // The rows it did not replace are the server's, in its order.
         Assert.Equal(Enumerable.Range(1, 8).Where(p => p != row + 1), Model.Players.Where(static p => !p.IsHero).Select(static p => p.Place));
         Assert.Equal(1_767_225_600L, Model.SeasonEndTimestamp);
