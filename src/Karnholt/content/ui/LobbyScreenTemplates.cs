@@ -61,7 +61,7 @@ internal static class LobbyScreenTemplates
         return window.GameObject;
     }
 
-    /// <summary>A place: the number, the picture, the name and the rating; the player's own row is green and says so.</summary>
+    /// <summary>A place: the number, the picture, the name and the rating; the player's own row is green.</summary>
     private static TopRatingWindowItem RatingRow(Transform parent, int index, Vector2 at)
     {
         const int rowWidth = 680;
@@ -69,9 +69,7 @@ internal static class LobbyScreenTemplates
         row.Transform.LocalPosition = new Vector3(at, 0f);
         TopRatingWindowItem item = row.AddComponent<TopRatingWindowItem>();
         UiBuild.Sprite(row.Transform, "Background", "mbg-vk", rowWidth, 56, Vector2.Zero, 2);
-        GameObject you = UiBuild.Sprite(row.Transform, "DivItYou", "mbg-android", rowWidth, 56, Vector2.Zero, 3).GameObject;
-        UiBuild.Outlined(UiBuild.TranslatedLabel(you.Transform, "Label", 120, 30, new Vector2(120f, 0f), Color.White, "[TopRating_you]", 6));
-        item.DivItYou = you;
+        item.DivItYou = UiBuild.Sprite(row.Transform, "DivItYou", "mbg-android", rowWidth, 56, Vector2.Zero, 3).GameObject;
         item.LabePlace = UiBuild.Outlined(UiBuild.Label(row.Transform, "LabePlace", 70, 40, new Vector2(-(rowWidth * 0.5f) + 44f, 0f), Gold, "0", 5), 3f);
         var avatarAt = new Vector2(-(rowWidth * 0.5f) + 110f, 0f);
         UiBuild.Sprite(row.Transform, "NoAvatar", "icon_avatar", 42, 42, avatarAt, 4);
@@ -146,8 +144,8 @@ internal static class LobbyScreenTemplates
 
         Caption(content, "QualityCaption", "[SettingsWindow_quality]", 20f);
         (window.BtnLow, window.SprLow) = QualityButton(content, "Low", "[SettingsWindow_low]", 0f);
-        (window.BtnNormal, window.SprNormal) = QualityButton(content, "Normal", "[SettingsWindow_normal]", 180f);
-        (window.BtnMax, window.SprMax) = QualityButton(content, "Max", "[SettingsWindow_max]", 360f);
+        (window.BtnNormal, window.SprNormal) = QualityButton(content, "Normal", "[SettingsWindow_normal]", 168f);
+        (window.BtnMax, window.SprMax) = QualityButton(content, "Max", "[SettingsWindow_max]", 336f);
 
         (window.BtnSound, window.SoundOn, window.SoundOff) = AudioButton(content, "Sound", "[SettingsWindow_sound]", new Vector2(-150f, -90f));
         (window.BtnMusic, window.MusicOn, window.MusicOff) = AudioButton(content, "Music", "[SettingsWindow_music]", new Vector2(150f, -90f));
@@ -171,8 +169,8 @@ internal static class LobbyScreenTemplates
     /// <summary>A quality button from the left of the value column, with its marker bar under it.</summary>
     private static (Button, Sprite) QualityButton(Transform parent, string name, string key, float x)
     {
-        var at = new Vector2(-20f + x, 20f);
-        Button button = TextButton(parent, "Btn" + name, SettingsWindow.UnselectedSprite, 168, 64, at, key);
+        var at = new Vector2(-70f + x, 20f);
+        Button button = TextButton(parent, "Btn" + name, SettingsWindow.UnselectedSprite, 156, 64, at, key);
         Sprite marker = UiBuild.Sprite(parent, "Spr" + name, SettingsWindow.UnselectedSprite, 120, 12, at + new Vector2(0f, -44f), 3);
         return (button, marker);
     }
