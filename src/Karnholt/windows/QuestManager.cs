@@ -58,10 +58,14 @@ public sealed class QuestManager : BaseManager<QuestManager>
         }
     }
 
+    /// <summary>The popup for any progress; the social achievement only for a finished quest, which is what it tells.</summary>
     public void OnQuestProgress(Player.QuestData quest)
     {
         UIManager.Instance?.ShowPopup<QuestActionWindow>(new QuestActionWindowArgs(quest, PopupTime));
-        SocialProgressManager.Instance?.HandleQuest(quest);
+        if (quest.CurrentProgressPoints == quest.MaxProgressPoints)
+        {
+            SocialProgressManager.Instance?.HandleQuest(quest);
+        }
     }
 
     private static void OnNextQuestInfo(IServerEvent serverEvent)

@@ -107,6 +107,23 @@ public sealed class QuestTests : SocialWindowTest
     }
 
     [Fact]
+    public void OnlyAFinishedQuestIsPostedAsTheSocialAchievement()
+    {
+        NativeManager.PLATFORM_WEBGL = true;
+        SocialManager.Instance!.OnSocialIdGettedVkontakte("55");
+        GiveQuests();
+        OpenLobby();
+
+        Progress(4);
+        Frames(2);
+        Assert.Empty(DataStorage.GetList<string>(DataStorage.StorageKey.SocialAchievsHandled));
+
+        Progress(5);
+        Frames(2);
+        Assert.Equal(["karnholt_quest_5"], DataStorage.GetList<string>(DataStorage.StorageKey.SocialAchievsHandled));
+    }
+
+    [Fact]
     public void AProgressEventWithoutItsKeyOrForAQuestTheHeroLacksIsLoggedAndShowsNothing()
     {
         ExpectLoggedError("No quest config id");
