@@ -29,8 +29,10 @@ internal sealed class ServerTables
         ObjectConfigDictionaryCollection<short, CharacterConfig> characters,
         ObjectConfigDictionaryCollection<short, WeaponConfig> weapons,
         ObjectConfigDictionaryCollection<short, ResPackConfig> resPacks,
-        ObjectConfigDictionaryCollection<short, BonusPackConfig> bonusPacks)
+        ObjectConfigDictionaryCollection<short, BonusPackConfig> bonusPacks,
+        ObjectConfigDictionaryCollection<short, QuestConfig> quests)
     {
+        Quests = quests.Configs;
         Characters = characters.Configs;
         Weapons = weapons.Configs;
         ResPacks = resPacks.Configs;
@@ -49,6 +51,9 @@ internal sealed class ServerTables
     /// <summary>The reward packs; never changed.</summary>
     public IReadOnlyDictionary<short, BonusPackConfig> BonusPacks { get; }
 
+    /// <summary>The quests, by config id in file order; never changed.</summary>
+    public IReadOnlyDictionary<short, QuestConfig> Quests { get; }
+
     /// <summary>Reads every table under <paramref name="configFolder"/> (the shipped "Config" folder); a table that does not parse throws.</summary>
     public static ServerTables Load(string configFolder)
     {
@@ -60,18 +65,20 @@ internal sealed class ServerTables
         var resPacks = ConfigJson.ParseTable<short, ResPackConfig>(resPackText);
         string bonusPackText = Read(configFolder, "bonus_pack");
         var bonusPacks = ConfigJson.ParseTable<short, BonusPackConfig>(bonusPackText);
-        var tables = new ServerTables(characters, weapons, resPacks, bonusPacks);
+        string questText = Read(configFolder, "quest");
+        var quests = ConfigJson.ParseTable<short, QuestConfig>(questText);
+        var tables = new ServerTables(characters, weapons, resPacks, bonusPacks, quests);
         tables.Add("character", characterText, characters.ConfigVersion);
         tables.Add("weapon", weaponText, weapons.ConfigVersion);
         tables.Add("res_pack", resPackText, resPacks.ConfigVersion);
         tables.Add("bonus_pack", bonusPackText, bonusPacks.ConfigVersion);
+        tables.Add("quest", questText, quests.ConfigVersion);
         tables.Add(configFolder, "projectile", static t => ConfigJson.ParseTable<short, ProjectileConfig>(t).ConfigVersion);
         tables.Add(configFolder, "silver_pack", static t => ConfigJson.ParseTable<short, SilverPackConfig>(t).ConfigVersion);
         tables.Add(configFolder, "exp_level", static t => ConfigJson.ParseList<ExpLevelConfig>(t).ConfigVersion);
         tables.Add(configFolder, "character_camera", static t => ConfigJson.ParseTable<short, CharacterCameraConfig>(t).ConfigVersion);
         tables.Add(configFolder, "map", static t => ConfigJson.ParseTable<short, MapConfig>(t).ConfigVersion);
         tables.Add(configFolder, "static_entity", static t => ConfigJson.ParseTable<short, StaticEntityConfig>(t).ConfigVersion);
-        tables.Add(configFolder, "quest", static t => ConfigJson.ParseTable<short, QuestConfig>(t).ConfigVersion);
         foreach ((LocaleType _, string file) in Languages)
         {
             tables.Add(configFolder, LanguageName(file), static t => ConfigJson.Parse<ObjectConfigDictionaryCollection<string, string>>(t).ConfigVersion);

@@ -33,6 +33,12 @@ public static class WindowMap
         new(typeof(VKontakteInviteWindow), "vk_invite_window"),
         new(typeof(SocialRequestWindow), "social_request_window"),
         new(typeof(SocialPromoResultWindow), "social_promo_result_window"),
+        new(typeof(TopRatingWindow), "top_rating_window"),
+        new(typeof(QuestWindow), "quests_window"),
+        new(typeof(QuestActionWindow), "quest_alert_window"),
+        new(typeof(SettingsWindow), "settings_window"),
+        new(typeof(SelectServerWindow), "select_server_window"),
+        new(typeof(RateGameWindow), "rate_game_window"),
     ];
 
     public static void Register()

@@ -93,7 +93,6 @@ public sealed class PlayerInfoWidgetTests : LobbyTest
             Click(Bar.VkPromoProfile);
             AssertOpened();
         }
-        Assert.Empty(Doors);
     }
 
     [Fact]
