@@ -919,6 +919,8 @@ internal sealed partial class FightRoom
             if (c.Alive)
             {
                 Kill(c, null, Vector2.Zero);
+                // The round's end is no death to wait out: the next round takes everyone at once.
+                c.Owner.DiedTick = -1;
             }
         }
         RoundsEnded++;
