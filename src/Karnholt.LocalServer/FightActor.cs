@@ -83,8 +83,11 @@ internal sealed class FightActor
     public readonly int[] ShownStatistics = new int[FightUpdateNetworkCode.RoundStatisticsLength];
     public bool ShowsLastRound;
 
+    /// <summary>The chart, the statistics and the idle pickups are due: they go with the first update that has room.</summary>
+    public bool SlowDue;
+
     /// <summary>(character id, damage) pairs of this step's hits, for the client's damage numbers.</summary>
-    public readonly short[] Hits = new short[2 * 16];
+    public readonly short[] Hits = new short[2 * 8];
     public int HitCount;
     public bool[] ViewSectors = [];
 

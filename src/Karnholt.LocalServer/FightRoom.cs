@@ -40,6 +40,8 @@ internal sealed partial class FightRoom
     public const float KillCreditSeconds = 5f;
 
     private const float Dt = 1f / RoomSettings.TicksPerSecond;
+    private static readonly string TooSoon = "the character died less than "
+        + GameConfig.RespawnMinTime.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s ago";
     private const int MaxProjectiles = 64;
 
     private readonly RoomSettings _settings;
@@ -48,6 +50,7 @@ internal sealed partial class FightRoom
     private readonly IReadOnlyDictionary<short, ProjectileConfig> _projectileConfigs;
     private readonly StaticEntityConfig[] _food;
     private readonly StaticEntityConfig[] _valuables;
+    private readonly Dictionary<short, int> _resourceIndex = [];
     private readonly Random _random;
     private readonly List<FightActor> _actors;
     private readonly FightActor[] _ranking;
@@ -103,6 +106,10 @@ internal sealed partial class FightRoom
             {
                 valuables.Add(config);
             }
+        }
+        foreach (StaticEntityConfig config in valuables)
+        {
+            _resourceIndex[config.ConfigId] = FightRules.ResourceIndex(_staticEntities, config);
         }
         _food = [.. food];
         _valuables = [.. valuables];
@@ -218,7 +225,7 @@ internal sealed partial class FightRoom
         }
         if (actor.DiedTick >= 0 && TickCount - actor.DiedTick < RespawnTicks)
         {
-            return "the character died less than " + GameConfig.RespawnMinTime.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s ago";
+            return TooSoon;
         }
         actor.StartRequested = true;
         return null;
@@ -857,8 +864,7 @@ internal sealed partial class FightRoom
                 owner.Silver += FightRules.CoinValue;
                 break;
             case StaticEntityConfig.Type.Resource:
-                int index = FightRules.ResourceIndex(_staticEntities, config);
-                if (index >= 0)
+                if (_resourceIndex.TryGetValue(config.ConfigId, out int index) && index >= 0)
                 {
                     owner.Resources[index]++;
                 }

@@ -69,6 +69,9 @@ public sealed class KarnholtServer : IDisposable
 
     internal int PeerCount => _lobby.PeerCount;
 
+    /// <summary>The lobby with its fight rooms, for tests.</summary>
+    internal LobbyServer Lobby => _lobby;
+
     /// <summary>The player store, for tests that check what was kept.</summary>
     internal PlayerStore Store => _store;
 
