@@ -156,7 +156,7 @@ internal sealed partial class FightRoom
     }
 
     /// <summary>Whether a client can join: a place is free or a bot can give up its own.</summary>
-    public bool HasRoomForClient => Clients < _settings.Size;
+    public bool HasRoomForClient => Clients < Math.Min(_settings.Size, _settings.ClientsPerRoom);
 
     /// <summary>Seconds the round under way has left.</summary>
     public double RoundSecondsLeft => (double)(_roundTicks - (TickCount - _roundStartTick)) / RoomSettings.TicksPerSecond;

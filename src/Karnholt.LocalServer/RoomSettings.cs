@@ -14,6 +14,9 @@ public sealed class RoomSettings
     /// <summary>Players of a room, clients and bots together; a client joining a room full of bots takes a bot's place.</summary>
     public int Size { get; set; } = 16;
 
+    /// <summary>Clients a room takes at most; the rest of its places go to bots. A client joins the first room with room for it.</summary>
+    public int ClientsPerRoom { get; set; } = 16;
+
     /// <summary>Whether bots fill each room up to <see cref="Size"/>.</summary>
     public bool FillWithBots { get; set; } = true;
 
