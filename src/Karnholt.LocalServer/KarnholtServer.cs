@@ -83,6 +83,10 @@ public sealed class KarnholtServer : IDisposable
         {
             throw new ArgumentException("A hero starts with exactly eight resource amounts", nameof(options));
         }
+        if (options.Rooms.Check() is { } rooms)
+        {
+            throw new ArgumentException("The fight rooms cannot run: " + rooms, nameof(options));
+        }
         clock ??= new StopwatchClock();
         // The request readers the server shares with the client log as this server.
         ServerLog.Sink = options.Log;

@@ -20,7 +20,7 @@ public sealed class FightTests : ClientAgainstLocalServer
     public FightTests()
         : base(static options =>
         {
-            options.Rooms.RoundSeconds = 4;
+            options.Rooms.RoundSeconds = RoomSettings.MinRoundSeconds;
             options.Rooms.Size = 6;
         })
     {
