@@ -334,7 +334,7 @@ internal sealed partial class LobbyServer : IFightHost
         }
     }
 
-    /// <summary>A client gone from the server is gone from its fight, its round stored as a leave's.</summary>
+    /// <summary>A client gone from the server, or from its hero, is gone from its fight, its round stored as a leave's.</summary>
     private void LeaveFightOnDisconnect(ServerPeer peer)
     {
         if (_fighters.Remove(peer, out FightActor? actor))

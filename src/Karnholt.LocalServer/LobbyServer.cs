@@ -345,6 +345,8 @@ internal sealed partial class LobbyServer : IDisposable
         // Logged in as another device now: the hero of the last one is this connection's no longer.
         if (peer.Tag is int previous && previous != hero.UserId)
         {
+            // Its fight was the last hero's: it ends, stored as a leave, while that hero is still held.
+            LeaveFightOnDisconnect(peer);
             peer.Tag = null;
             Release(previous);
         }

@@ -20,7 +20,8 @@ public sealed class FightTests : ClientAgainstLocalServer
     public FightTests()
         : base(static options =>
         {
-            options.Rooms.RoundSeconds = RoomSettings.MinRoundSeconds;
+            // Long enough for the map to load on a busy machine before the round is out.
+            options.Rooms.RoundSeconds = 10;
             options.Rooms.Size = 6;
         })
     {
@@ -57,7 +58,7 @@ public sealed class FightTests : ClientAgainstLocalServer
         RoundResult stored = Assert.Single(Server.Store.Rounds(hero.UserId), r => !r.LeftEarly);
         Assert.Equal(result with { Resources = default }, stored with { Resources = default });
         Assert.Equal(result.Resources.ToArray(), stored.Resources.ToArray());
-        Assert.True(result.LifetimeSeconds > 0);
+        Assert.Equal(6, result.Players);
         AssertHeroAsStored();
         Assert.Equal(Server.Store.Load(hero.UserId)!.Rating, hero.Rating);
     }

@@ -51,6 +51,18 @@ public sealed class FightTests : ServerTest
         Assert.Equal(LeaveFightNetworkCode.FailReason.NoSuchPlayerInFight, FailReason(Request(client, RequestOperationCode.LeaveFight, [], encrypt: true)));
     }
 
+    [Fact]
+    public void ALoginAsAnotherHeroEndsTheFightOfTheFirstAndStoresItsRound()
+    {
+        LoggedIn("device-b");
+        (GameClient client, int first, FightActor _) = Started("device-a");
+        Step(client, 2);
+        Assert.Equal(0, Login(client, "device-b").ReturnCode);
+
+        Assert.True(Assert.Single(Server.Store.Rounds(first)).LeftEarly);
+        Assert.DoesNotContain(Server.Lobby.Rooms.SelectMany(r => r.Actors), a => !a.IsBot);
+    }
+
     public static TheoryData<Dictionary<byte, object?>, byte> BadJoins() => new()
     {
         { new() { }, DefaultNetworkCode.FailReason.MissingParamError },
