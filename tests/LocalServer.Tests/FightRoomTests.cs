@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Linq;
 using Realtime;
 using Realtime.Wire;
+using Karnholt.Server;
 using Xunit;
 using static Karnholt.FightUpdateNetworkCode.EventParam;
 using EventType = Karnholt.FightUpdateNetworkCode.EventParam.FightInfoParam.EventType;
@@ -170,6 +171,136 @@ public sealed class FightRoomTests
         Assert.Contains(fight.Link.Roster(), e => e.Parameters.ContainsKey(FightInfoEvents));
     }
 
+    /// <summary>The weapon's reach: its farthest point (135.06 for the axe) and both bodies' radii (15 each).</summary>
+    private static float Reach => (float)Math.Sqrt((4 * 4) + (135 * 135)) + 15f + 15f;
+
+    [Theory]
+    [InlineData(-1f, true)]
+    [InlineData(1f, false)]
+    public void ASwingHitsAnEnemyWithinTheWeaponsReachAndNoFarther(float beyondReach, bool hit)
+    {
+        Fight fight = new(seed: 1, roundSeconds: 120, bots: false);
+        fight.Input = default;
+        fight.Play(1);
+        fight.Place(fight.Human, 3000f, 3000f);
+        FightCharacter target = fight.Place(fight.Other, 3000f, 3000f + Reach + beyondReach);
+        int health = target.Health;
+        fight.Input = new FightInput { Attack = InputNetworkCode.RequestParam.Attack.Right };
+        fight.Play(12);
+
+        Assert.Equal(hit ? health - 25 : health, target.Health);
+    }
+
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(90f, true)]
+    [InlineData(-30f, true)]
+    [InlineData(-60f, false)]
+    [InlineData(180f, false)]
+    public void ASwingToTheRightSweepsFromBehindItsFrontAcrossTheRightSide(float bearing, bool hit)
+    {
+        Fight fight = new(seed: 1, roundSeconds: 120, bots: false);
+        fight.Input = default;
+        fight.Play(1);
+        fight.Place(fight.Human, 3000f, 3000f);
+        float yaw = bearing * MathF.PI / 180f;
+        FightCharacter target = fight.Place(fight.Other, 3000f + (100f * MathF.Sin(yaw)), 3000f + (100f * MathF.Cos(yaw)));
+        int health = target.Health;
+        fight.Input = new FightInput { Attack = InputNetworkCode.RequestParam.Attack.Right };
+        fight.Play(12);
+
+        Assert.Equal(hit, target.Health < health);
+    }
+
+    [Fact]
+    public void MovementIsTheCharactersSpeedAtMostAndStopsAtAWall()
+    {
+        Fight fight = new(seed: 1, roundSeconds: 120, bots: false);
+        fight.Input = default;
+        fight.Play(1);
+        FightCharacter c = fight.Place(fight.Human, 3000f, 3000f);
+        fight.Input = new FightInput { MoveX = 1f, MoveY = 1f };
+        fight.Play(RoomSettings.TicksPerSecond);
+        Assert.Equal(300f, Vector2Distance(c, 3000f, 3000f), 1);
+
+        fight.Place(fight.Human, 400f, 4000f);
+        fight.Input = new FightInput { MoveX = -1f };
+        fight.Play(2 * RoomSettings.TicksPerSecond);
+        // The map's western wall is 150 thick; the body's radius is 15.
+        Assert.Equal(165f, c.Position.X, 2);
+    }
+
+    [Theory]
+    [InlineData(99, 1)]
+    [InlineData(100, 2)]
+    public void ACharacterGrowsToTheNextRoundLevelAtItsLevelsGreatestHealth(int health, int level)
+    {
+        Fight fight = new(seed: 1, roundSeconds: 120, bots: false);
+        fight.Input = default;
+        fight.Play(1);
+        FightCharacter c = fight.Place(fight.Human, 3000f, 3000f);
+        c.Health = health;
+        fight.Play(1);
+        Assert.Equal(level, c.Level);
+    }
+
+    [Theory]
+    [InlineData(79, 1)]
+    [InlineData(80, 2)]
+    public void ACharacterShrinksBelowItsLevelsLeastHealth(int health, int level)
+    {
+        Fight fight = new(seed: 1, roundSeconds: 120, bots: false);
+        fight.Input = default;
+        fight.Play(1);
+        FightCharacter c = fight.Place(fight.Human, 3000f, 3000f);
+        c.Health = 100;
+        fight.Play(1);
+        c.Health = health;
+        fight.Play(1);
+        Assert.Equal(level, c.Level);
+    }
+
+    [Fact]
+    public void AnEmoteShowsOnTheCharacterAndAnAbilityThrowsAProjectileOfTheClients()
+    {
+        Fight fight = new(seed: 1, roundSeconds: 120, bots: false);
+        fight.Input = default;
+        fight.Play(3);
+        FightCharacter c = fight.Place(fight.Human, 3000f, 3000f);
+        fight.Input = new FightInput { Flags = InputNetworkCode.RequestParam.Flags.ShowSmile3 | InputNetworkCode.RequestParam.Flags.ActivateAbility0 };
+        fight.Link.Clear();
+        fight.Play(1);
+
+        Dictionary<byte, object?>[] sectors = ((object?[])fight.Link.Updates()[^1].Parameters[SectorsInfo]!).Cast<Dictionary<byte, object?>>().ToArray();
+        object?[] mine = sectors.SelectMany(s => s.TryGetValue(SectorParam.Characters, out object? r) ? (object?[])r! : []).Cast<object?[]>()
+            .Single(r => (short)r[SectorParam.CharacterParam.Id]! == c.Id);
+        Assert.NotEqual(0, (int)mine[SectorParam.CharacterParam.Status]! & SectorParam.CharacterParam.StatusFlags.ShowSmile3);
+        object?[] thrown = Assert.Single(sectors.SelectMany(s => s.TryGetValue(SectorParam.Projectiles, out object? r) ? (object?[])r! : []).Cast<object?[]>());
+        Assert.Equal((byte)1, thrown[SectorParam.ProjectileParam.ProjectileConfigId]);
+        Assert.Equal(SectorParam.ProjectileParam.StatusFlags.JustCreated, thrown[SectorParam.ProjectileParam.Status]);
+        Assert.Equal(UserId, thrown[SectorParam.ProjectileParam.OwnerId]);
+        // Thrown straight ahead (+y) at 4 units a second for each of the table's 260 of impulse, written as v / 28.
+        Assert.Equal(1040f / 28f, NetworkConfig.VelocityConverter.ToFloat((short)thrown[SectorParam.ProjectileParam.LinearVelocityY]!), 0);
+    }
+
+    [Fact]
+    public void APickupWalkedOverIsTakenByThatCharacter()
+    {
+        Fight fight = new(seed: 1, roundSeconds: 120, bots: false);
+        fight.Input = default;
+        fight.Play(2 * RoomSettings.TicksPerSecond);
+        FightPickup pickup = fight.Room.Pickups.ToArray().First(p => p.Active);
+        FightCharacter c = fight.Place(fight.Human, pickup.Position.X, pickup.Position.Y);
+        int before = fight.Human.Food + fight.Human.Gold + fight.Human.Silver + fight.Human.Resources.Sum();
+        fight.Play(1);
+
+        Assert.Equal((SectorParam.StaticEntityParam.StatusFlags.TakenByCharacter, c.Id), (pickup.Status, pickup.InteractingCharacter));
+        Assert.Equal(before + (pickup.Config.StaticEntityType is StaticEntityConfig.Type.Gold or StaticEntityConfig.Type.Silver ? FightRules.CoinValue : 1),
+            fight.Human.Food + fight.Human.Gold + fight.Human.Silver + fight.Human.Resources.Sum());
+    }
+
+    private static float Vector2Distance(FightCharacter c, float x, float y) => System.Numerics.Vector2.Distance(c.Position, new System.Numerics.Vector2(x, y));
+
     private static int Count(object?[] events, byte type)
     {
         // The event arrays are flat: a kill is its type byte and three values.
@@ -193,17 +324,40 @@ public sealed class FightRoomTests
     /// <summary>A room of sixteen: the client (user 1) and the bots that fill it.</summary>
     private sealed class Fight
     {
-        public Fight(int seed, double roundSeconds, bool record = true)
+        public Fight(int seed, double roundSeconds, bool record = true, bool bots = true)
         {
-            var settings = new RoomSettings { RoundSeconds = roundSeconds };
+            var settings = new RoomSettings { RoundSeconds = roundSeconds, FillWithBots = bots };
             MapConfig map = Tables.Maps[settings.MapId];
             Room = new FightRoom(1, true, settings, new FightArena(map, Tables.Layouts[map.SceneName]), Tables, Host, new FightFaults(), seed);
             Link = new RecordingLink(record);
             Human = new FightActor(UserId, "Tester", Link) { CharacterInventoryIndex = 1, WeaponInventoryIndex = 1 };
             FightRoom.Equip(Human, Tables.Characters[1], Tables.Weapons[1], 1, 500);
             Room.Join(Human);
+            if (!bots)
+            {
+                Other = new FightActor(UserId + 1, "Other", new RecordingLink(false));
+                FightRoom.Equip(Other, Tables.Characters[1], Tables.Weapons[1], 1, 500);
+                Room.Join(Other);
+                Assert.Null(Room.RequestStart(Other));
+            }
             Room.FillWithBots();
             Assert.Null(Room.RequestStart(Human));
+        }
+
+        /// <summary>The second client of a room without bots, which sends nothing.</summary>
+        public FightActor Other { get; } = null!;
+
+        /// <summary>What the client asks for each step; it swings to the right unless a test says otherwise.</summary>
+        public FightInput Input { get; set; } = new() { Attack = InputNetworkCode.RequestParam.Attack.Right };
+
+        /// <summary>Puts the actor's character at (<paramref name="x"/>, <paramref name="y"/>), facing <paramref name="rotation"/>, past its deploy's protection.</summary>
+        public FightCharacter Place(FightActor actor, float x, float y, float rotation = 0f)
+        {
+            FightCharacter c = actor.Character!;
+            c.Position = new System.Numerics.Vector2(x, y);
+            c.Rotation = rotation;
+            c.ImmortalSeconds = 0f;
+            return c;
         }
 
         public FightRoom Room { get; }
@@ -250,9 +404,7 @@ public sealed class FightRoomTests
                     Deploys++;
                 }
             }
-            // The client swings at whatever stands near.
-            var input = new FightInput { Attack = InputNetworkCode.RequestParam.Attack.Right };
-            FightRoom.Apply(Human, input);
+            FightRoom.Apply(Human, Input);
             Room.Tick(Timestamp += RoomSettings.TickMilliseconds);
         }
     }
