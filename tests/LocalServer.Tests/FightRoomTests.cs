@@ -179,14 +179,7 @@ public sealed class FightRoomTests
     [InlineData(1f, false)]
     public void ASwingHitsAnEnemyWithinTheWeaponsReachAndNoFarther(float beyondReach, bool hit)
     {
-        Fight fight = new(seed: 1, roundSeconds: 120, bots: false);
-        fight.Input = default;
-        fight.Play(1);
-        fight.Place(fight.Human, 3000f, 3000f);
-        FightCharacter target = fight.Place(fight.Other, 3000f, 3000f + Reach + beyondReach);
-        int health = target.Health;
-        fight.Input = new FightInput { Attack = InputNetworkCode.RequestParam.Attack.Right };
-        fight.Play(12);
+        (FightCharacter target, int health) = SwingAt(3000f, 3000f + Reach + beyondReach);
 
         Assert.Equal(hit ? health - 25 : health, target.Health);
     }
@@ -199,15 +192,8 @@ public sealed class FightRoomTests
     [InlineData(180f, false)]
     public void ASwingToTheRightSweepsFromBehindItsFrontAcrossTheRightSide(float bearing, bool hit)
     {
-        Fight fight = new(seed: 1, roundSeconds: 120, bots: false);
-        fight.Input = default;
-        fight.Play(1);
-        fight.Place(fight.Human, 3000f, 3000f);
         float yaw = bearing * MathF.PI / 180f;
-        FightCharacter target = fight.Place(fight.Other, 3000f + (100f * MathF.Sin(yaw)), 3000f + (100f * MathF.Cos(yaw)));
-        int health = target.Health;
-        fight.Input = new FightInput { Attack = InputNetworkCode.RequestParam.Attack.Right };
-        fight.Play(12);
+        (FightCharacter target, int health) = SwingAt(3000f + (100f * MathF.Sin(yaw)), 3000f + (100f * MathF.Cos(yaw)));
 
         Assert.Equal(hit, target.Health < health);
     }
@@ -215,9 +201,7 @@ public sealed class FightRoomTests
     [Fact]
     public void MovementIsTheCharactersSpeedAtMostAndStopsAtAWall()
     {
-        Fight fight = new(seed: 1, roundSeconds: 120, bots: false);
-        fight.Input = default;
-        fight.Play(1);
+        Fight fight = Duel(1);
         FightCharacter c = fight.Place(fight.Human, 3000f, 3000f);
         fight.Input = new FightInput { MoveX = 1f, MoveY = 1f };
         fight.Play(RoomSettings.TicksPerSecond);
@@ -235,9 +219,7 @@ public sealed class FightRoomTests
     [InlineData(100, 2)]
     public void ACharacterGrowsToTheNextRoundLevelAtItsLevelsGreatestHealth(int health, int level)
     {
-        Fight fight = new(seed: 1, roundSeconds: 120, bots: false);
-        fight.Input = default;
-        fight.Play(1);
+        Fight fight = Duel(1);
         FightCharacter c = fight.Place(fight.Human, 3000f, 3000f);
         c.Health = health;
         fight.Play(1);
@@ -249,9 +231,7 @@ public sealed class FightRoomTests
     [InlineData(80, 2)]
     public void ACharacterShrinksBelowItsLevelsLeastHealth(int health, int level)
     {
-        Fight fight = new(seed: 1, roundSeconds: 120, bots: false);
-        fight.Input = default;
-        fight.Play(1);
+        Fight fight = Duel(1);
         FightCharacter c = fight.Place(fight.Human, 3000f, 3000f);
         c.Health = 100;
         fight.Play(1);
@@ -263,9 +243,7 @@ public sealed class FightRoomTests
     [Fact]
     public void AnEmoteShowsOnTheCharacterAndAnAbilityThrowsAProjectileOfTheClients()
     {
-        Fight fight = new(seed: 1, roundSeconds: 120, bots: false);
-        fight.Input = default;
-        fight.Play(3);
+        Fight fight = Duel(3);
         FightCharacter c = fight.Place(fight.Human, 3000f, 3000f);
         fight.Input = new FightInput { Flags = InputNetworkCode.RequestParam.Flags.ShowSmile3 | InputNetworkCode.RequestParam.Flags.ActivateAbility0 };
         fight.Link.Clear();
@@ -286,9 +264,7 @@ public sealed class FightRoomTests
     [Fact]
     public void APickupWalkedOverIsTakenByThatCharacter()
     {
-        Fight fight = new(seed: 1, roundSeconds: 120, bots: false);
-        fight.Input = default;
-        fight.Play(2 * RoomSettings.TicksPerSecond);
+        Fight fight = Duel(2 * RoomSettings.TicksPerSecond);
         FightPickup pickup = fight.Room.Pickups.ToArray().First(p => p.Active);
         FightCharacter c = fight.Place(fight.Human, pickup.Position.X, pickup.Position.Y);
         int before = fight.Human.Food + fight.Human.Gold + fight.Human.Silver + fight.Human.Resources.Sum();
@@ -297,6 +273,26 @@ public sealed class FightRoomTests
         Assert.Equal((SectorParam.StaticEntityParam.StatusFlags.TakenByCharacter, c.Id), (pickup.Status, pickup.InteractingCharacter));
         Assert.Equal(before + (pickup.Config.StaticEntityType is StaticEntityConfig.Type.Gold or StaticEntityConfig.Type.Silver ? FightRules.CoinValue : 1),
             fight.Human.Food + fight.Human.Gold + fight.Human.Silver + fight.Human.Resources.Sum());
+    }
+
+    /// <summary>Two clients and no bots, standing still for <paramref name="ticks"/> steps after their deploys.</summary>
+    private static Fight Duel(int ticks)
+    {
+        Fight fight = new(seed: 1, roundSeconds: 120, bots: false) { Input = default };
+        fight.Play(ticks);
+        return fight;
+    }
+
+    /// <summary>The client, facing +y from the map's middle, swings once to the right at the other client standing at (x, y).</summary>
+    private static (FightCharacter Target, int Health) SwingAt(float x, float y)
+    {
+        Fight fight = Duel(1);
+        fight.Place(fight.Human, 3000f, 3000f);
+        FightCharacter target = fight.Place(fight.Other, x, y);
+        int health = target.Health;
+        fight.Input = new FightInput { Attack = InputNetworkCode.RequestParam.Attack.Right };
+        fight.Play(12);
+        return (target, health);
     }
 
     private static float Vector2Distance(FightCharacter c, float x, float y) => System.Numerics.Vector2.Distance(c.Position, new System.Numerics.Vector2(x, y));
