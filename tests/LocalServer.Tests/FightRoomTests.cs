@@ -295,6 +295,24 @@ public sealed class FightRoomTests
         return (target, health);
     }
 
+    [Fact]
+    public void TheSectorsAViewLeavesAreNamedAbandonedInTheThreeUpdatesAfter()
+    {
+        Fight fight = Duel(3);
+        fight.Place(fight.Human, 3000f, 3000f);
+        fight.Play(1);
+        fight.Link.Clear();
+        // From the middle to a corner: the middle's sectors (300 a side, 20 to a column) are out of view.
+        fight.Place(fight.Human, 400f, 400f);
+        fight.Play(FightRoom.AbandonRepeats + 1);
+
+        short middle = (short)(9 + (9 * 20));
+        List<EventData> updates = fight.Link.Updates();
+        Assert.All(updates.Take(FightRoom.AbandonRepeats), u => Assert.Contains(middle, (short[])u.Parameters[AbandonedSectors]!));
+        Assert.False(updates[FightRoom.AbandonRepeats].Parameters.ContainsKey(AbandonedSectors));
+        Assert.DoesNotContain((short)0, (short[])updates[0].Parameters[AbandonedSectors]!);
+    }
+
     private static float Vector2Distance(FightCharacter c, float x, float y) => System.Numerics.Vector2.Distance(c.Position, new System.Numerics.Vector2(x, y));
 
     private static int Count(object?[] events, byte type)
