@@ -322,17 +322,20 @@ internal sealed partial class FightRoom
         }
         if (slow)
         {
-            WriteChart(actor);
-            _writer.Key(TopChartInfo);
-            _writer.IntArrayValue(_chart);
+            // Until the client deploys again it sees how the round it saw end ended.
             if (actor.ShowsLastRound)
             {
+                actor.ShownChart.CopyTo(_chart, 0);
                 actor.ShownStatistics.CopyTo(_statistics, 0);
+                ForgetLeft(_chart);
             }
             else
             {
+                WriteChart(actor);
                 Statistics(actor, _statistics);
             }
+            _writer.Key(TopChartInfo);
+            _writer.IntArrayValue(_chart);
             _writer.Key(RoundStatistics);
             _writer.IntArrayValue(_statistics);
         }
@@ -459,14 +462,22 @@ internal sealed partial class FightRoom
         _writer.ShortValue(pickup.InteractingCharacter);
     }
 
-    /// <summary>Five (actor id, points, kills) triples, -1 where a place is empty; then the client's own triple and place.</summary>
+    /// <summary>
+    /// Five (actor id, points, kills) triples, -1 where a place is empty; then the client's own triple and place. An
+    /// actor joined less than <see cref="RecordDelayTicks"/> steps ago is left out, as the client may not know its name yet.
+    /// </summary>
     private void WriteChart(FightActor actor)
     {
+        int ranked = 0;
         for (int place = 0; place < GameConfig.TopChartSendPlacesAmount; place++)
         {
-            if (place < _actors.Count)
+            while (ranked < _actors.Count && TickCount - _ranking[ranked].JoinedTick < RecordDelayTicks)
             {
-                FightActor a = _ranking[place];
+                ranked++;
+            }
+            if (ranked < _actors.Count)
+            {
+                FightActor a = _ranking[ranked++];
                 _chart[3 * place] = a.ActorId;
                 _chart[(3 * place) + 1] = a.Points;
                 _chart[(3 * place) + 2] = a.Kills;
@@ -481,6 +492,24 @@ internal sealed partial class FightRoom
         _chart[own + 1] = actor.Points;
         _chart[own + 2] = actor.Kills;
         _chart[own + 3] = actor.Place;
+    }
+
+    /// <summary>Empties the places of an ended round's chart whose actors have left since: the client's roster has them no more.</summary>
+    private void ForgetLeft(int[] chart)
+    {
+        for (int place = 0; place < GameConfig.TopChartSendPlacesAmount; place++)
+        {
+            int id = chart[3 * place];
+            bool here = id == -1;
+            foreach (FightActor a in _actors)
+            {
+                here |= a.ActorId == id;
+            }
+            if (!here)
+            {
+                chart[3 * place] = chart[(3 * place) + 1] = chart[(3 * place) + 2] = -1;
+            }
+        }
     }
 
     /// <summary>A roster update: no sectors, the step's events.</summary>

@@ -345,6 +345,7 @@ internal sealed partial class FightRoom
     private void Add(FightActor actor)
     {
         actor.Room = this;
+        actor.JoinedTick = TickCount;
         actor.ViewSectors = actor.IsBot ? [] : new bool[Arena.SectorCount];
         actor.AbandonUpdates = actor.IsBot ? [] : new byte[Arena.SectorCount];
         actor.ViewCentre = Arena.Size / 2f;
@@ -913,6 +914,8 @@ internal sealed partial class FightRoom
                 _results.Add((actor, ResultOf(actor, leaving: false)));
             }
             Statistics(actor, actor.ShownStatistics);
+            WriteChart(actor);
+            _chart.CopyTo(actor.ShownChart, 0);
             actor.ShowsLastRound = true;
         }
         if (_results.Count > 0)

@@ -51,6 +51,12 @@ public sealed class FightRoomTests
         int[] shown = fight.Link.LastStatistics();
         Assert.Equal([result.Place, result.Kills, result.MadeDamage, result.ReceivedDamage, result.Food, result.LifetimeSeconds], shown);
 
+        // The chart of the round's end: five places by points, the client's own triple and its place.
+        int[] chart = (int[])fight.Link.Updates().Last(u => u.Parameters.ContainsKey(TopChartInfo)).Parameters[TopChartInfo]!;
+        int[] points = [chart[1], chart[4], chart[7], chart[10], chart[13]];
+        Assert.Equal(points.OrderDescending(), points);
+        Assert.Equal([UserId, result.Points, result.Kills, result.Place], chart[15..]);
+
         fight.Play(RoomSettings.TicksPerSecond);
         Assert.Single(fight.Host.Stored);
     }
@@ -311,6 +317,26 @@ public sealed class FightRoomTests
         Assert.All(updates.Take(FightRoom.AbandonRepeats), u => Assert.Contains(middle, (short[])u.Parameters[AbandonedSectors]!));
         Assert.False(updates[FightRoom.AbandonRepeats].Parameters.ContainsKey(AbandonedSectors));
         Assert.DoesNotContain((short)0, (short[])updates[0].Parameters[AbandonedSectors]!);
+    }
+
+    [Fact]
+    public void TheChartNamesANewcomerOnlyOnceTheRosterHasHadTimeToTellOfIt()
+    {
+        Fight fight = new(seed: 11, roundSeconds: 120);
+        fight.Play(FightRoom.SlowEvery - 1);
+        var newcomer = new FightActor(UserId + 1, "Newcomer", new RecordingLink(false));
+        FightRoom.Equip(newcomer, Tables.Characters[1], Tables.Weapons[1], 1, 500);
+        fight.Room.Join(newcomer);
+        fight.Link.Clear();
+        fight.Play(2 * FightRoom.SlowEvery);
+
+        // Nobody can be hurt yet (every character is still being deployed); of those who have eaten nothing the lower
+        // actor ids come first, so the newcomer is among the first five.
+        int[][] charts = fight.Link.Updates().Where(u => u.Parameters.ContainsKey(TopChartInfo)).Select(u => (int[])u.Parameters[TopChartInfo]!).ToArray();
+        Assert.Equal(2, charts.Length);
+        Assert.InRange(newcomer.Place, 1, GameConfig.TopChartSendPlacesAmount);
+        Assert.DoesNotContain(UserId + 1, charts[0][..15]);
+        Assert.Equal(UserId + 1, charts[1][3 * (newcomer.Place - 1)]);
     }
 
     private static float Vector2Distance(FightCharacter c, float x, float y) => System.Numerics.Vector2.Distance(c.Position, new System.Numerics.Vector2(x, y));
