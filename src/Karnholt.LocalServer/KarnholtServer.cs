@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Globalization;
 using System.Security.Cryptography;
 using Karnholt.Server;
@@ -53,10 +54,23 @@ public sealed class KarnholtServer : IDisposable
 
     public ServerControl Control { get; }
 
+    /// <summary>
+    /// Raised on the server's thread once fight rounds are stored: at a round's end with every client's result of it,
+    /// or at a client's leave with its own. Each result is raised once, after its transaction committed.
+    /// </summary>
+    public event Action<IReadOnlyList<RoundResult>>? RoundEnded
+    {
+        add => _lobby.RoundEnded += value;
+        remove => _lobby.RoundEnded -= value;
+    }
+
     /// <summary>Heroes the lobby holds in memory, for tests.</summary>
     internal int HeroesInMemory => _lobby.HeroesInMemory;
 
     internal int PeerCount => _lobby.PeerCount;
+
+    /// <summary>The lobby with its fight rooms, for tests.</summary>
+    internal LobbyServer Lobby => _lobby;
 
     /// <summary>The player store, for tests that check what was kept.</summary>
     internal PlayerStore Store => _store;
@@ -68,6 +82,10 @@ public sealed class KarnholtServer : IDisposable
         if (options.StartingResources.Length != GameRules.ResourceCount)
         {
             throw new ArgumentException("A hero starts with exactly eight resource amounts", nameof(options));
+        }
+        if (options.Rooms.Check() is { } rooms)
+        {
+            throw new ArgumentException("The fight rooms cannot run: " + rooms, nameof(options));
         }
         clock ??= new StopwatchClock();
         // The request readers the server shares with the client log as this server.

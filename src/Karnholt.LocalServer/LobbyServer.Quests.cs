@@ -23,7 +23,7 @@ internal sealed partial class LobbyServer
     /// figures, gives a quest that is due, stores the hero and tells every connection of the player. Returns false for
     /// a player the store does not have.
     /// </summary>
-    internal bool ProgressQuests(RoundResult round)
+    internal bool ProgressQuests(QuestRound round)
     {
         HeroRecord? hero = _heroes.TryGetValue(round.UserId, out HeroRecord? held) ? held : _store.Load(round.UserId);
         if (hero == null)

@@ -33,7 +33,7 @@ internal sealed class QuestRules
     };
 
     /// <summary>What the round did towards a quest: the points it brought (added) or the best it reached (kept when higher).</summary>
-    public static (int Points, bool Adds) Score(QuestConfig quest, RoundResult round) => quest.Type switch
+    public static (int Points, bool Adds) Score(QuestConfig quest, QuestRound round) => quest.Type switch
     {
         QuestConfig.QuestType.KillTopCharacterOnMap => (round.TopCharacterKills, true),
         QuestConfig.QuestType.RecieveDamage_DontDie => (round.MostDamageReceivedInOneLife, false),
@@ -66,7 +66,7 @@ internal sealed class QuestRules
     /// Moves the hero's unfinished quests by the round and pays the gold of those it finished; returns the quests
     /// that moved, the finished ones last.
     /// </summary>
-    public List<OwnedQuest> Progress(HeroRecord hero, RoundResult round)
+    public List<OwnedQuest> Progress(HeroRecord hero, QuestRound round)
     {
         var moved = new List<OwnedQuest>();
         var done = new List<OwnedQuest>();

@@ -46,7 +46,7 @@ public sealed class ServerControl
     public void AskUserRateApp() => _lobby.AskUserRateApp();
 
     /// <summary>A round ended for this player with these figures, as a fight room reports it: see <see cref="LobbyServer.ProgressQuests"/>.</summary>
-    public bool EndRound(RoundResult round) => _lobby.ProgressQuests(round);
+    public bool EndRound(QuestRound round) => _lobby.ProgressQuests(round);
 
     /// <summary>From now on the settings require this client version.</summary>
     public void RaiseVersionFloor(int protocolVersion) => _web.State = _web.State with { ProtocolVersion = protocolVersion };
@@ -56,6 +56,9 @@ public sealed class ServerControl
         _web.State = _web.State with { MaintenanceAnnounced = true, MaintenanceStartSeconds = _lobby.ServerSeconds + startsInSeconds };
 
     public void EndMaintenance() => _web.State = _web.State with { MaintenanceAnnounced = false, MaintenanceStartSeconds = 0 };
+
+    /// <summary>Faults the fight rooms play: dropped, delayed or malformed updates, a kick during the map load, rooms that stop sending.</summary>
+    public FightFaults Fights => _lobby.Faults;
 
     /// <summary>The script for this request, if one is waiting; each is used once.</summary>
     internal ScriptedAnswer? Take(byte operationCode) =>

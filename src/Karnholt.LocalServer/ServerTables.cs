@@ -30,9 +30,17 @@ internal sealed class ServerTables
         ObjectConfigDictionaryCollection<short, WeaponConfig> weapons,
         ObjectConfigDictionaryCollection<short, ResPackConfig> resPacks,
         ObjectConfigDictionaryCollection<short, BonusPackConfig> bonusPacks,
-        ObjectConfigDictionaryCollection<short, QuestConfig> quests)
+        ObjectConfigDictionaryCollection<short, QuestConfig> quests,
+        ObjectConfigDictionaryCollection<short, MapConfig> maps,
+        ObjectConfigDictionaryCollection<short, StaticEntityConfig> staticEntities,
+        ObjectConfigDictionaryCollection<short, ProjectileConfig> projectiles,
+        ObjectConfigDictionaryCollection<string, MapLayout> layouts)
     {
         Quests = quests.Configs;
+        Maps = maps.Configs;
+        StaticEntities = staticEntities.Configs;
+        Projectiles = projectiles.Configs;
+        Layouts = layouts.Configs;
         Characters = characters.Configs;
         Weapons = weapons.Configs;
         ResPacks = resPacks.Configs;
@@ -54,6 +62,18 @@ internal sealed class ServerTables
     /// <summary>The quests, by config id in file order; never changed.</summary>
     public IReadOnlyDictionary<short, QuestConfig> Quests { get; }
 
+    /// <summary>The maps, by map id; never changed.</summary>
+    public IReadOnlyDictionary<short, MapConfig> Maps { get; }
+
+    /// <summary>The pickups, by config id in file order; never changed.</summary>
+    public IReadOnlyDictionary<short, StaticEntityConfig> StaticEntities { get; }
+
+    /// <summary>The projectiles, by config id; never changed.</summary>
+    public IReadOnlyDictionary<short, ProjectileConfig> Projectiles { get; }
+
+    /// <summary>The arenas, by the scene name of their map; never changed.</summary>
+    public IReadOnlyDictionary<string, MapLayout> Layouts { get; }
+
     /// <summary>Reads every table under <paramref name="configFolder"/> (the shipped "Config" folder); a table that does not parse throws.</summary>
     public static ServerTables Load(string configFolder)
     {
@@ -67,18 +87,25 @@ internal sealed class ServerTables
         var bonusPacks = ConfigJson.ParseTable<short, BonusPackConfig>(bonusPackText);
         string questText = Read(configFolder, "quest");
         var quests = ConfigJson.ParseTable<short, QuestConfig>(questText);
-        var tables = new ServerTables(characters, weapons, resPacks, bonusPacks, quests);
+        string mapText = Read(configFolder, "map");
+        string staticEntityText = Read(configFolder, "static_entity");
+        string projectileText = Read(configFolder, "projectile");
+        var maps = ConfigJson.ParseTable<short, MapConfig>(mapText);
+        var staticEntities = ConfigJson.ParseTable<short, StaticEntityConfig>(staticEntityText);
+        var projectiles = ConfigJson.ParseTable<short, ProjectileConfig>(projectileText);
+        var layouts = MapLayouts.Parse(Read(configFolder, "map_layout"));
+        var tables = new ServerTables(characters, weapons, resPacks, bonusPacks, quests, maps, staticEntities, projectiles, layouts);
         tables.Add("character", characterText, characters.ConfigVersion);
         tables.Add("weapon", weaponText, weapons.ConfigVersion);
         tables.Add("res_pack", resPackText, resPacks.ConfigVersion);
         tables.Add("bonus_pack", bonusPackText, bonusPacks.ConfigVersion);
         tables.Add("quest", questText, quests.ConfigVersion);
-        tables.Add(configFolder, "projectile", static t => ConfigJson.ParseTable<short, ProjectileConfig>(t).ConfigVersion);
+        tables.Add("projectile", projectileText, projectiles.ConfigVersion);
         tables.Add(configFolder, "silver_pack", static t => ConfigJson.ParseTable<short, SilverPackConfig>(t).ConfigVersion);
         tables.Add(configFolder, "exp_level", static t => ConfigJson.ParseList<ExpLevelConfig>(t).ConfigVersion);
         tables.Add(configFolder, "character_camera", static t => ConfigJson.ParseTable<short, CharacterCameraConfig>(t).ConfigVersion);
-        tables.Add(configFolder, "map", static t => ConfigJson.ParseTable<short, MapConfig>(t).ConfigVersion);
-        tables.Add(configFolder, "static_entity", static t => ConfigJson.ParseTable<short, StaticEntityConfig>(t).ConfigVersion);
+        tables.Add("map", mapText, maps.ConfigVersion);
+        tables.Add("static_entity", staticEntityText, staticEntities.ConfigVersion);
         foreach ((LocaleType _, string file) in Languages)
         {
             tables.Add(configFolder, LanguageName(file), static t => ConfigJson.Parse<ObjectConfigDictionaryCollection<string, string>>(t).ConfigVersion);

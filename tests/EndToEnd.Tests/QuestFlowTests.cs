@@ -29,7 +29,7 @@ public sealed class QuestFlowTests : ClientAgainstLocalServer
 
         // A round well past the period: every quest of the table is done by it, and the next one is due.
         ServerTime.Advance(TimeSpan.FromMilliseconds(GameConfig.MinPeriodForNewQuestInMs));
-        Assert.True(Server.Control.EndRound(new RoundResult(hero.UserId)
+        Assert.True(Server.Control.EndRound(new QuestRound(hero.UserId)
         {
             TopCharacterKills = 10_000, MostDamageReceivedInOneLife = 10_000, MostDamageDealtInOneLife = 10_000, ResourcesCollected = 10_000,
             MostSteaksInOneLife = 10_000, LongestSecondsWithoutStriking = 10_000, KillTimes = Enumerable.Repeat(1f, 100).ToArray(),

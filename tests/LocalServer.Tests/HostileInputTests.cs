@@ -114,7 +114,8 @@ public sealed class HostileInputTests : ServerTest
                 or RequestOperationCode.TakeWeapon or RequestOperationCode.UpgradeWeapon or RequestOperationCode.UnlockCharacter or RequestOperationCode.ExchangeGoldForResources
                 or RequestOperationCode.MakePurchase or RequestOperationCode.AttachSocialAccount or RequestOperationCode.ChooseSocialAccount
                 or RequestOperationCode.CompleteSocialChallenge or RequestOperationCode.GetRatingTableInfo or RequestOperationCode.UserRatedApp
-                or RequestOperationCode.SaveUserData or RequestOperationCode.AddBonusPack)
+                or RequestOperationCode.SaveUserData or RequestOperationCode.AddBonusPack or RequestOperationCode.JoinFight
+                or RequestOperationCode.StartFight or RequestOperationCode.LeaveFight)
             {
                 continue;
             }

@@ -13,17 +13,17 @@ public sealed class QuestTests : ServerTest
     private static readonly ServerTables Tables = ServerTables.Load(new ServerOptions().ConfigFolder);
 
     /// <summary>A round whose figures bring <paramref name="points"/> to a quest of <paramref name="quest"/>'s kind and to no other kind.</summary>
-    internal static RoundResult Reaching(int userId, QuestConfig quest, int points) => quest.Type switch
+    internal static QuestRound Reaching(int userId, QuestConfig quest, int points) => quest.Type switch
     {
-        QuestConfig.QuestType.KillTopCharacterOnMap => new RoundResult(userId) { TopCharacterKills = points },
-        QuestConfig.QuestType.RecieveDamage_DontDie => new RoundResult(userId) { MostDamageReceivedInOneLife = points },
-        QuestConfig.QuestType.MakeDamage_DontDie => new RoundResult(userId) { MostDamageDealtInOneLife = points },
-        QuestConfig.QuestType.StealResources => new RoundResult(userId) { ResourcesCollected = points },
+        QuestConfig.QuestType.KillTopCharacterOnMap => new QuestRound(userId) { TopCharacterKills = points },
+        QuestConfig.QuestType.RecieveDamage_DontDie => new QuestRound(userId) { MostDamageReceivedInOneLife = points },
+        QuestConfig.QuestType.MakeDamage_DontDie => new QuestRound(userId) { MostDamageDealtInOneLife = points },
+        QuestConfig.QuestType.StealResources => new QuestRound(userId) { ResourcesCollected = points },
         // All within the quest's span.
-        QuestConfig.QuestType.Multikill => new RoundResult(userId) { KillTimes = Enumerable.Repeat(10f, points).ToArray() },
-        QuestConfig.QuestType.KeepInTopChartDuringTime => new RoundResult(userId) { LongestSecondsInTopPlaces = Enumerable.Repeat(points, 5).ToArray() },
-        QuestConfig.QuestType.CollectSteaksDontDie => new RoundResult(userId) { MostSteaksInOneLife = points },
-        QuestConfig.QuestType.Peaceful => new RoundResult(userId) { LongestSecondsWithoutStriking = points },
+        QuestConfig.QuestType.Multikill => new QuestRound(userId) { KillTimes = Enumerable.Repeat(10f, points).ToArray() },
+        QuestConfig.QuestType.KeepInTopChartDuringTime => new QuestRound(userId) { LongestSecondsInTopPlaces = Enumerable.Repeat(points, 5).ToArray() },
+        QuestConfig.QuestType.CollectSteaksDontDie => new QuestRound(userId) { MostSteaksInOneLife = points },
+        QuestConfig.QuestType.Peaceful => new QuestRound(userId) { LongestSecondsWithoutStriking = points },
         _ => throw new ArgumentOutOfRangeException(nameof(quest)),
     };
 
@@ -54,7 +54,7 @@ public sealed class QuestTests : ServerTest
         (short finishedId, short partId) = (before.Quests.Keys.First(), before.Quests.Keys.Last());
         QuestConfig finished = Tables.Quests[finishedId];
         QuestConfig part = Tables.Quests[partId];
-        RoundResult round = Reaching(userId, finished, 10_000);
+        QuestRound round = Reaching(userId, finished, 10_000);
         if (part.Type != finished.Type)
         {
             round = Merge(round, Reaching(userId, part, 1));
@@ -94,11 +94,11 @@ public sealed class QuestTests : ServerTest
         short announced = Server.Store.Load(userId)!.NextQuestConfigId;
 
         Time.Now += TimeSpan.FromMilliseconds(GameConfig.MinPeriodForNewQuestInMs - 1);
-        Server.Control.EndRound(new RoundResult(userId));
+        Server.Control.EndRound(new QuestRound(userId));
         Assert.False(Server.Store.Load(userId)!.Quests.ContainsKey(announced) && !Server.Store.Load(userId)!.Quests[announced].IsDone);
 
         Time.Now += TimeSpan.FromMilliseconds(1);
-        Server.Control.EndRound(new RoundResult(userId));
+        Server.Control.EndRound(new QuestRound(userId));
 
         HeroRecord after = Server.Store.Load(userId)!;
         Assert.Equal((short)0, after.Quests[announced].Progress);
@@ -124,7 +124,7 @@ public sealed class QuestTests : ServerTest
         bool adds = quest.Type == QuestConfig.QuestType.KillTopCharacterOnMap;
 
         var rules = new QuestRules(Tables, Seeded.Random(1));
-        Assert.Empty(rules.Progress(hero, new RoundResult(userId)));
+        Assert.Empty(rules.Progress(hero, new QuestRound(userId)));
         if (goal > 1)
         {
             Assert.Single(rules.Progress(hero, Reaching(userId, quest, goal - 1)));
@@ -155,7 +155,7 @@ public sealed class QuestTests : ServerTest
         Assert.True(Until(() => Server.HeroesInMemory == 0));
         QuestConfig quest = Tables.Quests[Server.Store.Load(userId)!.Quests.Keys.First()];
 
-        Assert.False(Server.Control.EndRound(new RoundResult(userId + 100)));
+        Assert.False(Server.Control.EndRound(new QuestRound(userId + 100)));
         Assert.True(Server.Control.EndRound(Reaching(userId, quest, 10_000)));
 
         Assert.True(Server.Store.Load(userId)!.Quests[quest.QuestConfigId].IsDone);
@@ -177,7 +177,7 @@ public sealed class QuestTests : ServerTest
         });
     }
 
-    private static RoundResult Merge(RoundResult a, RoundResult b) => a with
+    private static QuestRound Merge(QuestRound a, QuestRound b) => a with
     {
         TopCharacterKills = Math.Max(a.TopCharacterKills, b.TopCharacterKills),
         MostDamageReceivedInOneLife = Math.Max(a.MostDamageReceivedInOneLife, b.MostDamageReceivedInOneLife),
