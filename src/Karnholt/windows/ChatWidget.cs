@@ -78,7 +78,8 @@ public sealed class ChatWidget : Window
 
     public void Expand()
     {
-        if (!_positionsInited)
+        // Hidden, it has nothing to unfold: its next show starts folded.
+        if (!_positionsInited || !GameObject.ActiveInHierarchy)
         {
             return;
         }

@@ -61,6 +61,19 @@ public sealed class ReSpawnHeroTaskTests : KarnholtTest
         Assert.Equal(0, _task.IterationIndex);
     }
 
+    [Fact]
+    public void TheRoundResultShowsFromThePrepareStepToTheEndAndThePhoneGetsTheEmoteSelectorBack()
+    {
+        bool before = true, during = false;
+        Run(9f, (2.2f, () => before = Ui.IsWindowsSpawned<GameResultWidget>()), (2.5f, () => during = Ui.GetWindow<GameResultWidget>()!.IsShowing));
+
+        Assert.False(before);
+        Assert.True(during);
+
+        Assert.False(Ui.GetWindow<GameResultWidget>()!.IsShowing);
+        Assert.True(Ui.GetWindow<ChatWidget>()!.IsShowing);
+    }
+
     public static TheoryData<string, float, float, string[]> Questions => new()
     {
         {

@@ -16,7 +16,7 @@ public abstract class BattleWindowTest : KarnholtTest
     {
         UiRoot.Create();
         BattleWork.MakeBattle();
-        AddTimingAndTasks(typeof(UIManager), typeof(CharactersMapManager), typeof(CharacterControlsInput), typeof(NetworkEngine), typeof(NetworkObjectFactory));
+        AddTimingAndTasks(typeof(UIManager), typeof(MobileControlsManager), typeof(CharactersMapManager), typeof(CharacterControlsInput), typeof(NetworkEngine), typeof(NetworkObjectFactory));
         LangStorage.Instance.Init(System.IO.File.ReadAllText(System.IO.Path.Combine(System.AppContext.BaseDirectory, "Resources", LangStorage.EnglishTablePath + ".json")));
     }
 
