@@ -129,6 +129,22 @@ public sealed class PauseAndEmoteTests : BattleWindowTest
         Assert.Equal(laid, chat.Smiles[4].Transform.LocalPosition);
     }
 
+    [Fact]
+    public void AFingerOnTheBattlesButtonsSteersNothing()
+    {
+        PauseGameWidget pause = ShowBattleControls();
+        ChatWidget chat = Ui.GetWindow<ChatWidget>()!;
+        foreach (Button button in new[] { chat.ChatButton!, pause.BtnPause! })
+        {
+            UiDriver.SetTouches((1, UiDriver.ScreenPointOf(button.GameObject)!.Value));
+            Frames(1);
+            Assert.True(TouchableUI.TouchedLeft && TouchableUI.TouchedRight, button.GameObject.Name);
+            UiDriver.ReleaseTouches();
+            Frames(3);
+            Assert.False(TouchableUI.TouchedLeft || TouchableUI.TouchedRight);
+        }
+    }
+
     [Theory]
     [InlineData(100f, 510, false)]
     [InlineData(60f, 255, true)]

@@ -1,5 +1,6 @@
 using System.Linq;
 using System.Numerics;
+using Core;
 using Engine;
 using Engine.UI;
 using Xunit;
@@ -212,9 +213,11 @@ public sealed class PlayersRoundInfoTests : BattleWindowTest
         camera.AddComponent<Camera>().FieldOfView = 45f;
         CharacterBehaviour character = Spawn(1, Named(11, "Alda"));
         character.ImmediatlyTransform = true;
-        character.Position = new Vector2(3f, 2f);
+        Karnholt.Fixtures.BattleWork.Report(character, new Vector2(3f, 2f), 0f, TimeInfo.TimestampInMilliseconds);
+        character.UpdateServerState();
         PlayersRoundInfo info = Show<PlayersRoundInfo>();
         Frames(2);
+        Assert.Equal(new Vector2(3f, 2f), character.Position);
 
         Vector3 below = Camera.Main!.WorldToScreenPoint(character.CharacterModel.CharacterVisual!.Transform.Position);
         Vector3 panel = Ui.UICamera!.WorldToScreenPoint(ItemOf(info, character).Main!.Transform.Position);
