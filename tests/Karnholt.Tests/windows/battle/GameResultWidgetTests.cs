@@ -46,6 +46,7 @@ public sealed class GameResultWidgetTests : BattleWindowTest
         EngineLoop.RunFor(0.1f, StepFrame);
 
         Assert.Equal(["3", "7", "1000", "250", "12", "2:05"], Scores(result));
+        Assert.Equal([3, 7, 1000, 250, 12, 125], result.Items.Select(i => i.Score));
         Assert.All(kills, k => Assert.InRange(k, 0, 7));
         Assert.Equal(0, kills[13]);
         Assert.True(kills.Distinct().Count() > 4, string.Join(",", kills));
@@ -154,6 +155,7 @@ public sealed class GameResultWidgetTests : BattleWindowTest
         {
             LeaderboardWidgetItem first = board.Items[0], hero = board.Items[1];
             Assert.Equal(("1. P1", "100"), (first.LabelName!.Text, first.LabelScore!.Text));
+            Assert.Equal((2, "P2", 99, true), (hero.Place, hero.PlayerName, hero.Score, hero.IsHero));
             Assert.Equal((first.ColorNormalText, first.ColorNormalBorder), (first.LabelName.Color, first.LabelName.EffectColor));
             Assert.Equal((hero.ColorHeroText, hero.ColorHeroBorder), (hero.LabelName!.Color, hero.LabelName.EffectColor));
         }
