@@ -189,6 +189,26 @@ public sealed class PlayersRoundInfoTests : BattleWindowTest
         Assert.False(ObjectPools.IsSpawned(number.GameObject));
     }
 
+    [Fact]
+    public void ANumberStillRisingWhenItsCharacterGoesGoesBackToItsPoolAndNotWithTheNextPanel()
+    {
+        CharacterBehaviour enemy = Spawn(2, Named(12, "Brun"));
+        PlayersRoundInfo info = Show<PlayersRoundInfo>();
+        Frames(1);
+        enemy.CharacterModel.OnReceiveDamageFromHero(9);
+        PlayersRoundInfoItemDamage number = Floating<PlayersRoundInfoItemDamage>().Single();
+
+        Factory.DestroyCharacter(2);
+        Frames(1);
+        CharacterBehaviour next = Spawn(3, Named(13, "Cael"));
+        Frames(1);
+
+        Assert.False(ObjectPools.IsSpawned(number.GameObject));
+        Assert.Empty(Floating<PlayersRoundInfoItemDamage>());
+        Assert.Equal(1, info.Count);
+        Assert.Equal("Cael", info.ItemOf(next.CharacterModel)!.LabelName!.Text);
+    }
+
     [Theory]
     [InlineData(100, 90)]
     [InlineData(60, 45)]
