@@ -107,6 +107,20 @@ public sealed class GameResultWidgetTests : BattleWindowTest
     }
 
     [Fact]
+    public void APictureSharedAfterTheWindowWentStillLetsTheCountdownGoOn()
+    {
+        NativeManager.PLATFORM_ANDROID = true;
+        GameResultWidget result = Show<GameResultWidget>();
+        Frames(3);
+        UiDriver.Click(result.BtnShare!);
+        Ui.DestroyAllWindows();
+
+        Assert.True(EngineLoop.RunUntil(() => _shots.Count == 2, 200, StepFrame));
+        Assert.Equal(GameResultScreenShootEvent.EventType.finished, _shots[1]);
+        Assert.True(result.IsDestroyed);
+    }
+
+    [Fact]
     public void TheStopRoundQuestionMutesTheResultAndGivesTheEmoteSelectorItsPlace()
     {
         ChatWidget chat = Show<ChatWidget>();
