@@ -62,8 +62,8 @@ public sealed class PauseAndEmoteTests : BattleWindowTest
         ExpectNoSceneContext();
         PauseGameWidget pause = ShowBattleControls();
         UiDriver.Click(pause.BtnPause!);
-        Frames(30);
 
+        // Within the frame the question opened.
         Assert.Equal(ClickOutcome.Clicked, UiDriver.Click(Ui.GetWindow<StopRoundWindow>()!.BtnYes!));
         Assert.Equal(SceneStateMachine.State.LoadingSceneToLobbyScene, SceneStateMachine.Instance.CurrentState);
     }
