@@ -40,6 +40,7 @@ public static class GameContent
         ShopTemplates.Register();
         SocialTemplates.Register();
         LobbyScreenTemplates.Register();
+        BattleTemplates.Register();
         // The account link, in the session, opens the account choice through this.
         AttachSocialAccountTask.ShowAccountChoice = SelectAccountWindow.Show;
         if (OperatingSystem.IsBrowser())

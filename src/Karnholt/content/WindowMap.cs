@@ -39,6 +39,15 @@ public static class WindowMap
         new(typeof(SettingsWindow), "settings_window"),
         new(typeof(SelectServerWindow), "select_server_window"),
         new(typeof(RateGameWindow), "rate_game_window"),
+        new(typeof(PlayersRoundInfo), "players_round_info_widget"),
+        new(typeof(RoundLevelingWidget), "round_leveling_widget"),
+        new(typeof(BattleLogWindow), "battle_log"),
+        new(typeof(GameResultWidget), "game_result_widget"),
+        new(typeof(LeaderboardWidget), "leaderboard_widget"),
+        new(typeof(PauseGameWidget), "pause_game"),
+        new(typeof(StopRoundWindow), "stop_round_window"),
+        new(typeof(ChatWidget), "chat_widget"),
+        new(typeof(BattleStaminaWidget), "battle_stamina_widget"),
     ];
 
     public static void Register()
