@@ -115,6 +115,22 @@ public sealed class WireCodecTests
         Values.AssertSame(value, decoded.Parameters[key]);
     }
 
+    /// <summary>Numbers at either edge of the shared boxes (-128 to 1023) and one past each.</summary>
+    public static TheoryData<object> SmallNumbers() => new()
+    {
+        (short)-129, (short)-128, (short)1023, (short)1024, -129, -128, 1023, 1024, short.MinValue, int.MaxValue,
+    };
+
+    [Theory]
+    [MemberData(nameof(SmallNumbers))]
+    public void SmallNumbersComeBackWithTheirTypeAndValueFromSharedBoxesOrNew(object number)
+    {
+        EventData decoded = RoundTrip(new Dictionary<byte, object?> { [1] = number, [2] = new object?[] { number, number } });
+
+        Values.AssertSame(number, decoded.Parameters[1]);
+        Values.AssertSame(new object?[] { number, number }, decoded.Parameters[2]);
+    }
+
     [Fact]
     public void AResponseKeepsCodeReturnCodeMessageAndParameters()
     {
