@@ -16,6 +16,8 @@ public sealed class PeerSealedDeliveryTests : PeerTest
     public static TheoryData<KeyExchangeAnswer, int, StatusCode[], int, int> EarlyEvents() => new()
     {
         { KeyExchangeAnswer.ValidAfterEvents, 2, [StatusCode.Connect, StatusCode.EncryptionEstablished], 2, 0 },
+        { KeyExchangeAnswer.ValidAfterEvents, 32, [StatusCode.Connect, StatusCode.EncryptionEstablished], 32, 0 },
+        { KeyExchangeAnswer.ValidAfterEvents, 33, [StatusCode.Connect, StatusCode.EncryptionEstablished], 32, 1 },
         { KeyExchangeAnswer.ValidAfterEvents, 40, [StatusCode.Connect, StatusCode.EncryptionEstablished], 32, 8 },
         { KeyExchangeAnswer.RefusedAfterEvents, 2, [StatusCode.Connect, StatusCode.EncryptionFailedToEstablish, StatusCode.Disconnect], 0, 1 },
     };
@@ -43,6 +45,37 @@ public sealed class PeerSealedDeliveryTests : PeerTest
         Assert.Equal(statuses, listener.Statuses);
         Assert.Equal(delivered, listener.Events.Count);
         Assert.Equal(warnings, listener.Warnings);
+    }
+
+    /// <summary>Large events ahead of the answer: how many, of how many bytes each, and how many are held for it.</summary>
+    public static TheoryData<int, int, int> LargeEarlyEvents() => new()
+    {
+        { 3, 400 * 1024, 2 },
+        { 4, 256 * 1024, 4 },
+        { 4, (256 * 1024) + 1, 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(LargeEarlyEvents))]
+    public void EncryptedEventsAheadOfTheAnswerAreHeldUpToAMebibyte(int sent, int size, int delivered)
+    {
+        // One ordered stream, so every event surely comes before the answer.
+        using var server = new RawWebSocketServer(new EarlyEvents { Count = sent, DatagramSize = size });
+        var listener = new RecordingListener();
+        using Peer peer = new PeerFactory { WebSocketTarget = new IPEndPoint(IPAddress.Loopback, server.Port) }.Create(ConnectionProtocol.WebSocket, listener);
+        peer.DebugOut = DebugLevel.All;
+        Assert.True(peer.Connect("ws://127.0.0.1:9090", Loopback.ApplicationName));
+        Assert.True(Pump.Until(() => listener.Statuses.Contains(StatusCode.Connect), () => Loopback.Service(peer, listener)));
+
+        Assert.True(peer.EstablishEncryption());
+        Assert.True(Pump.Until(() => listener.Statuses.Contains(StatusCode.EncryptionEstablished) && listener.Events.Count == delivered, () => Loopback.Service(peer, listener)));
+        Pump.For(20, () => Loopback.Service(peer, listener));
+
+        Assert.Equal([StatusCode.Connect, StatusCode.EncryptionEstablished], listener.Statuses);
+        Assert.Equal(Enumerable.Range(1, delivered).Select(code => (byte)code), listener.Events.Select(e => e.Code));
+        Assert.All(listener.Events, e => Assert.InRange(((byte[])e.Parameters[1]!).Length, size - 64, size));
+        string[] dropped = [.. listener.Messages.Where(m => m.Level == DebugLevel.Warning).Select(m => m.Message)];
+        Assert.Equal(Enumerable.Repeat($"Dropped a {size}-byte datagram: too many encrypted messages arrived before the key exchange answer", sent - delivered), dropped);
     }
 
     [Fact]

@@ -80,6 +80,86 @@ public sealed class WebSocketTransportTests : PeerTest
     }
 
     [Fact]
+    public async Task AClientThatNeverSendsItsOpeningMessageIsClosedAfterTheTimeOut()
+    {
+        var clock = new ManualClock();
+        using var loop = new Loopback(TransportKind.WebSocket, disconnectTimeout: 200, clock: clock);
+        using var raw = new ClientWebSocket();
+        Task connected = raw.ConnectAsync(new Uri($"ws://127.0.0.1:{loop.Port}/"), CancellationToken.None);
+        Assert.True(Pump.Until(() => connected.IsCompleted));
+        Task<WebSocketCloseStatus?> closed = CloseStatusOf(raw);
+
+        // Kestrel upgrades it on its own threads and signals the socket once queued; the next update takes it, at no
+        // time elapsed.
+        Assert.True(loop.Server.WaitForTraffic(5000));
+        loop.Server.Service();
+        clock.Advance(200);
+        Pump.For(50, loop.Server.Service);
+        Assert.False(closed.IsCompleted);
+
+        clock.Advance(1);
+        Assert.True(Completes(closed, loop));
+        Assert.Equal(WebSocketCloseStatus.PolicyViolation, await closed);
+        Assert.Contains(loop.ServerMessages, m => m is (DebugLevel.Warning, "WebSocket client: a client did not send its opening message in time"));
+        Assert.Empty(loop.Server.Peers);
+    }
+
+    /// <summary>Delivery bytes at the edge of the channels, with and without the reliable bit, and whether each is delivered.</summary>
+    public static TheoryData<byte, bool> DeliveryBytes() => new()
+    {
+        { 0x03, true },
+        { 0x83, true },
+        { 0x04, false },
+        { 0x84, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(DeliveryBytes))]
+    public void TheServerTakesAMessageOnlyOnAChannelThatExists(byte delivery, bool delivered)
+    {
+        using var loop = new Loopback(TransportKind.WebSocket);
+        using var raw = new ClientWebSocket();
+        Assert.True(Completes(raw.ConnectAsync(new Uri($"ws://127.0.0.1:{loop.Port}/"), CancellationToken.None), loop));
+        Assert.True(Completes(raw.SendAsync(Framed(WebSocketFrames.Open(ConnectData.Create(Loopback.ApplicationName))), WebSocketMessageType.Binary, true, CancellationToken.None), loop));
+
+        // A request with the delivery byte under test, then one on channel 0 that shows the first was seen.
+        Assert.True(Completes(raw.SendAsync((byte[])[delivery, (byte)MessageKind.Request, 0, 7, 0], WebSocketMessageType.Binary, true, CancellationToken.None), loop));
+        Assert.True(Completes(raw.SendAsync((byte[])[0x00, (byte)MessageKind.Request, 0, 8, 0], WebSocketMessageType.Binary, true, CancellationToken.None), loop));
+        Assert.True(loop.Until(() => loop.Requests.Exists(r => r.Request.OperationCode == 8)));
+
+        var expected = new List<(byte, DeliveryOptions)> { (8, new DeliveryOptions(false, 0, false)) };
+        if (delivered)
+        {
+            expected.Insert(0, (7, new DeliveryOptions(delivery >= 0x80, 3, false)));
+        }
+
+        Assert.Equal(expected, loop.Requests.Select(r => (r.Request.OperationCode, r.Delivery)));
+        Assert.Equal(delivered ? 0 : 1, loop.ServerMessages.Count(m => m is (DebugLevel.Warning, "dropped a WebSocket message without a valid delivery byte")));
+        Assert.Single(loop.Server.Peers);
+    }
+
+    [Theory]
+    [MemberData(nameof(DeliveryBytes))]
+    public async Task TheClientTakesAMessageOnlyOnAChannelThatExists(byte delivery, bool delivered)
+    {
+        using var server = new RawWebSocketServer();
+        var listener = new RecordingListener();
+        using Peer peer = new PeerFactory { WebSocketTarget = new IPEndPoint(IPAddress.Loopback, server.Port) }.Create(ConnectionProtocol.WebSocket, listener);
+        peer.DebugOut = DebugLevel.All;
+        Action service = () => Loopback.Service(peer, listener);
+        Assert.True(peer.Connect("ws://127.0.0.1:9090", Loopback.ApplicationName));
+        Assert.True(Pump.Until(() => listener.Statuses.Contains(StatusCode.Connect), service));
+
+        await server.SendAsync(delivery, [(byte)MessageKind.Event, 0, 7, 0]);
+        await server.SendAsync(0x01, [(byte)MessageKind.Event, 0, 8, 0]);
+        Assert.True(Pump.Until(() => listener.Events.Exists(e => e.Code == 8), service));
+
+        Assert.Equal(delivered ? [7, 8] : [8], listener.Events.Select(e => e.Code));
+        Assert.Equal(delivered ? 0 : 1, listener.Messages.Count(m => m is (DebugLevel.Warning, "dropped a WebSocket message without a valid delivery byte")));
+        Assert.Equal([StatusCode.Connect], listener.Statuses);
+    }
+
+    [Fact]
     public void WssKeepsTheSystemsCertificateCheckUnlessATestReplacesIt()
     {
         using var loop = new Loopback(TransportKind.WebSocketSecure);
@@ -106,6 +186,37 @@ public sealed class WebSocketTransportTests : PeerTest
 
         Assert.Equal([StatusCode.Connect], loop.Client.Statuses);
         Assert.Single(loop.Server.Peers);
+    }
+
+    [Fact]
+    public void TheClientsHeartbeatSendsOnePingAnIntervalHoweverOftenItIsUpdated()
+    {
+        var clock = new ManualClock();
+        using var server = new RawWebSocketServer();
+        var listener = new RecordingListener();
+        using Peer peer = new PeerFactory { WebSocketTarget = new IPEndPoint(IPAddress.Loopback, server.Port), Clock = clock }.Create(ConnectionProtocol.WebSocket, listener);
+        peer.DisconnectTimeout = 400; // a ping every 100 ms
+        Action service = () => Loopback.Service(peer, listener);
+        Assert.True(peer.Connect("ws://127.0.0.1:9090", Loopback.ApplicationName));
+        Assert.True(Pump.Until(() => listener.Statuses.Contains(StatusCode.Connect) && server.Pings == 1, service));
+
+        // An update every millisecond, the server answering each ping: one ping a tenth of a second, the next one due
+        // only when the interval is full.
+        Action stepped = () =>
+        {
+            clock.Advance(1);
+            service();
+        };
+        Pump.For(999, stepped);
+        Assert.True(Pump.Until(() => server.Pings >= 10, service));
+        Pump.For(20, service);
+        Assert.Equal(10, server.Pings);
+
+        clock.Advance(1);
+        Assert.True(Pump.Until(() => server.Pings >= 11, service));
+        Pump.For(20, service);
+        Assert.Equal(11, server.Pings);
+        Assert.Equal([StatusCode.Connect], listener.Statuses);
     }
 
     [Theory]

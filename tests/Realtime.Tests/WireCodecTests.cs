@@ -115,6 +115,22 @@ public sealed class WireCodecTests
         Values.AssertSame(value, decoded.Parameters[key]);
     }
 
+    /// <summary>Numbers at either edge of the shared boxes (-128 to 1023) and one past each.</summary>
+    public static TheoryData<object> SmallNumbers() => new()
+    {
+        (short)-129, (short)-128, (short)1023, (short)1024, -129, -128, 1023, 1024, short.MinValue, int.MaxValue,
+    };
+
+    [Theory]
+    [MemberData(nameof(SmallNumbers))]
+    public void SmallNumbersComeBackWithTheirTypeAndValueFromSharedBoxesOrNew(object number)
+    {
+        EventData decoded = RoundTrip(new Dictionary<byte, object?> { [1] = number, [2] = new object?[] { number, number } });
+
+        Values.AssertSame(number, decoded.Parameters[1]);
+        Values.AssertSame(new object?[] { number, number }, decoded.Parameters[2]);
+    }
+
     [Fact]
     public void AResponseKeepsCodeReturnCodeMessageAndParameters()
     {
@@ -231,6 +247,31 @@ public sealed class WireCodecTests
         Assert.True(decoded);
         Assert.InRange(allocated, Bound(edge) - 128, Bound(edge));
         Assert.False(Decode(Malformed.ArrayOf(accepted + 1, [(byte)WireTag.ByteKeyMap, 0], payload)).Decoded);
+    }
+
+    /// <summary>
+    /// Two maps of 256 byte keys, the second the first's first value, in bodies cut shorter than they claim (the bytes
+    /// left would hold either claim alone): up to 993 bytes the budget refuses the inner map at its count; from 994 it
+    /// is built, and the body is refused when its entries run out.
+    /// </summary>
+    public static TheoryData<int, string?> NestedFullMaps() => new()
+    {
+        { 853, "decoding would allocate more than 16 times the message's size at byte 10" }, // each claims 60 % of the body
+        { 993, "decoding would allocate more than 16 times the message's size at byte 10" },
+        { 994, "truncated at byte 994" },
+        { Malformed.FullNestedMapsSize, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(NestedFullMaps))]
+    public void NestedMapsThatClaimMoreThanTheBodyAreRefusedAtTheInnerCountByTheBudget(int bodySize, string? refusal)
+    {
+        byte[] body = Malformed.NestedFullMaps(bodySize);
+
+        WireFormatException? error = Record.Exception(() => WireCodec.ReadEvent(body)) as WireFormatException;
+
+        Assert.Equal(refusal, error?.Message);
+        Assert.InRange(Decode(body).Allocated, 0, Bound(body) + (refusal == null ? 0 : RefusalSlack));
     }
 
     [Fact]

@@ -27,6 +27,12 @@ internal static class WireCodec
     private static readonly object BoxedFalse = false;
     private static readonly object[] BoxedBytes = CreateByteBoxes();
 
+    // Shorts and ints from -128 to 1023 come from shared boxes too: ids, counts, states and levels fill a fight update.
+    private const int SharedBoxMin = -128;
+    private const int SharedBoxCount = 1152;
+    private static readonly object[] SharedShorts = CreateBoxes(i => (short)i);
+    private static readonly object[] SharedInts = CreateBoxes(i => i);
+
     public static void WriteRequest(WireWriter writer, OperationRequest request)
     {
         writer.WriteByte(request.OperationCode);
@@ -148,8 +154,11 @@ internal static class WireCodec
     }
 
     /// <summary>Reads one tagged value held by a container at <paramref name="depth"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static object? ReadValue(ref WireReader reader, int depth)
     {
+        // The numbers that fill a message are read here; everything that builds more than a box is read apart, so that
+        // this stays small enough to be cheap to enter once per value.
         var tag = (WireTag)reader.ReadByte();
         switch (tag)
         {
@@ -162,20 +171,28 @@ internal static class WireCodec
             case WireTag.Byte:
                 return BoxedBytes[reader.ReadByte()];
             case WireTag.Short:
-                reader.Charge(DecodeCost.Box);
-                return reader.ReadInt16();
+                short small = reader.ReadInt16();
+                return Shared(small, SharedShorts) ?? Boxed(ref reader, small);
             case WireTag.Int:
-                reader.Charge(DecodeCost.Box);
-                return reader.ReadInt32();
+                int number = reader.ReadInt32();
+                return Shared(number, SharedInts) ?? Boxed(ref reader, number);
             case WireTag.Long:
-                reader.Charge(DecodeCost.Box);
-                return reader.ReadInt64();
+                return Boxed(ref reader, reader.ReadInt64());
             case WireTag.Float:
-                reader.Charge(DecodeCost.Box);
-                return reader.ReadSingle();
+                return Boxed(ref reader, reader.ReadSingle());
             case WireTag.Double:
-                reader.Charge(DecodeCost.Box);
-                return reader.ReadDouble();
+                return Boxed(ref reader, reader.ReadDouble());
+            default:
+                return ReadBuilt(ref reader, tag, depth);
+        }
+    }
+
+    /// <summary>A string, an array or a map, after its tag.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static object ReadBuilt(ref WireReader reader, WireTag tag, int depth)
+    {
+        switch (tag)
+        {
             case WireTag.String:
                 return reader.ReadString();
             case WireTag.ByteArray:
@@ -200,8 +217,25 @@ internal static class WireCodec
                 return ReadIntKeyMapBody(ref reader, Nest(depth));
             default:
                 reader.Fail($"unknown type tag {((byte)tag).ToString(CultureInfo.InvariantCulture)}");
-                return null;
+                return null!;
         }
+    }
+
+    /// <summary>The shared box of a small number (counts, ids, states, levels); null for any other.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static object? Shared(int value, object[] boxes)
+    {
+        uint index = (uint)(value - SharedBoxMin);
+        return index < (uint)boxes.Length ? boxes[index] : null;
+    }
+
+    /// <summary>A new box, charged before it is made.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static object Boxed<T>(ref WireReader reader, T value)
+        where T : struct
+    {
+        reader.Charge(DecodeCost.Box);
+        return value;
     }
 
     private static int Nest(int depth)
@@ -377,9 +411,11 @@ internal static class WireCodec
         int count = reader.ReadCount(1);
         reader.Charge(DecodeCost.References(count));
         object?[] array = count == 0 ? [] : new object?[count];
-        for (int i = 0; i < array.Length; i++)
+        // Through a span: an element store then needs no check of the array's element type.
+        Span<object?> elements = array;
+        for (int i = 0; i < elements.Length; i++)
         {
-            array[i] = ReadValue(ref reader, depth);
+            elements[i] = ReadValue(ref reader, depth);
         }
 
         return array;
@@ -454,6 +490,17 @@ internal static class WireCodec
         var map = new Dictionary<TKey, object?>(count);
         reader.Charge(DecodeCost.Map(map.EnsureCapacity(0)) - least);
         return map;
+    }
+
+    private static object[] CreateBoxes(Func<int, object> box)
+    {
+        var boxes = new object[SharedBoxCount];
+        for (int i = 0; i < boxes.Length; i++)
+        {
+            boxes[i] = box(SharedBoxMin + i);
+        }
+
+        return boxes;
     }
 
     private static object[] CreateByteBoxes()

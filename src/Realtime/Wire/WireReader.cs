@@ -2,6 +2,8 @@ using System;
 using System.Buffers.Binary;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Unicode;
 
@@ -37,41 +39,62 @@ internal ref struct WireReader
 
     public readonly int Position => _position;
 
+    // The reads of single values are small enough to be inlined into the decoder's loops: each checks once, and its
+    // failure (which builds a message) lives out of line.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public byte ReadByte()
     {
-        if (_position >= _data.Length)
+        int position = _position;
+        if ((uint)position >= (uint)_data.Length)
         {
             Fail("truncated");
         }
 
-        return _data[_position++];
+        _position = position + 1;
+        return _data[position];
     }
 
-    public short ReadInt16() => BinaryPrimitives.ReadInt16LittleEndian(ReadSpan(2));
+    public short ReadInt16() => BitConverter.IsLittleEndian ? ReadRaw<short>() : BinaryPrimitives.ReverseEndianness(ReadRaw<short>());
 
-    public int ReadInt32() => BinaryPrimitives.ReadInt32LittleEndian(ReadSpan(4));
+    public int ReadInt32() => BitConverter.IsLittleEndian ? ReadRaw<int>() : BinaryPrimitives.ReverseEndianness(ReadRaw<int>());
 
-    public long ReadInt64() => BinaryPrimitives.ReadInt64LittleEndian(ReadSpan(8));
+    public long ReadInt64() => BitConverter.IsLittleEndian ? ReadRaw<long>() : BinaryPrimitives.ReverseEndianness(ReadRaw<long>());
 
-    public ulong ReadUInt64() => BinaryPrimitives.ReadUInt64LittleEndian(ReadSpan(8));
+    public ulong ReadUInt64() => BitConverter.IsLittleEndian ? ReadRaw<ulong>() : BinaryPrimitives.ReverseEndianness(ReadRaw<ulong>());
 
-    public float ReadSingle() => BinaryPrimitives.ReadSingleLittleEndian(ReadSpan(4));
+    public float ReadSingle() => BitConverter.Int32BitsToSingle(ReadInt32());
 
-    public double ReadDouble() => BinaryPrimitives.ReadDoubleLittleEndian(ReadSpan(8));
+    public double ReadDouble() => BitConverter.Int64BitsToDouble(ReadInt64());
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ReadOnlySpan<byte> ReadSpan(int length)
     {
-        if ((uint)length > (uint)Remaining)
+        int position = _position;
+        if ((uint)length > (uint)(_data.Length - position))
         {
-            Fail($"length {length.ToString(CultureInfo.InvariantCulture)} exceeds the {Remaining.ToString(CultureInfo.InvariantCulture)} bytes left");
+            FailLength(length);
         }
 
-        ReadOnlySpan<byte> span = _data.Slice(_position, length);
-        _position += length;
-        return span;
+        _position = position + length;
+        return _data.Slice(position, length);
     }
 
     public ReadOnlySpan<byte> ReadToEnd() => ReadSpan(Remaining);
+
+    /// <summary>A value of <typeparamref name="T"/> in the machine's byte order.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private T ReadRaw<T>()
+        where T : unmanaged
+    {
+        int position = _position;
+        if ((uint)Unsafe.SizeOf<T>() > (uint)(_data.Length - position))
+        {
+            FailLength(Unsafe.SizeOf<T>());
+        }
+
+        _position = position + Unsafe.SizeOf<T>();
+        return Unsafe.ReadUnaligned<T>(ref Unsafe.Add(ref MemoryMarshal.GetReference(_data), position));
+    }
 
     public uint ReadVarUInt()
     {
@@ -117,11 +140,12 @@ internal ref struct WireReader
     }
 
     /// <summary>Takes <paramref name="bytes"/> of allocation from the message's budget, or refuses the message.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Charge(long bytes)
     {
         if (bytes > _budget)
         {
-            Fail($"decoding would allocate more than {AllocationFactor.ToString(CultureInfo.InvariantCulture)} times the message's size");
+            FailBudget();
         }
 
         _budget -= bytes;
@@ -153,6 +177,16 @@ internal ref struct WireReader
     [DoesNotReturn]
     public readonly void Fail(string reason) =>
         throw new WireFormatException($"{reason} at byte {_position.ToString(CultureInfo.InvariantCulture)}");
+
+    [DoesNotReturn]
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private readonly void FailLength(int length) =>
+        Fail($"length {length.ToString(CultureInfo.InvariantCulture)} exceeds the {Remaining.ToString(CultureInfo.InvariantCulture)} bytes left");
+
+    [DoesNotReturn]
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private readonly void FailBudget() =>
+        Fail($"decoding would allocate more than {AllocationFactor.ToString(CultureInfo.InvariantCulture)} times the message's size");
 
     private string DecodeUtf8(ReadOnlySpan<byte> bytes)
     {

@@ -35,6 +35,27 @@ public sealed class UiCaptureTests : EngineTest
     }
 
     [Theory]
+    [InlineData(800, 481)]
+    [InlineData(1080, 1920)]
+    public void EveryRowIsDrawnAnewIncludingThoseOfTheLastBand(int width, int height)
+    {
+        // A frame covered by a sprite, then the same screen without it: nothing of the first may stay in any row.
+        Screen.SetResolution(width, height);
+        Sprite cover = AddSprite(UiFixture.Windows(out _), "btn_basic_green", Vector2.Zero, 4000, 4000);
+        Shot covered = Shot.Take();
+        cover.GameObject.SetActive(false);
+
+        Shot bare = Shot.Take();
+
+        SKColor background = bare.At(0f, 0f);
+        Assert.NotEqual(covered.At(0f, 0f), background);
+        for (int y = 0; y < height; y++)
+        {
+            Assert.True(bare.At(width - 1, y) == background && bare.At(0, y) == background && bare.At(width / 2, y) == background, $"row {y}");
+        }
+    }
+
+    [Theory]
     [InlineData(1280, 720, Pivot.Center, 0f, 0f, 1f, 1f, 1f)]
     [InlineData(1280, 720, Pivot.TopLeft, -500f, 300f, 1f, 1f, 1f)]
     [InlineData(1920, 1080, Pivot.BottomRight, 300f, -200f, 1f, 0.5f, 0.25f)]

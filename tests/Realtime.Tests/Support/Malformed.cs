@@ -85,6 +85,26 @@ internal static class Malformed
     }
 
     /// <summary>
+    /// An event whose parameter is a map of all 256 byte keys whose first value is another such map, cut to
+    /// <paramref name="bodySize"/> bytes: <see cref="FullNestedMapsSize"/> hold both maps whole, fewer leave both
+    /// counts claiming more entries than follow.
+    /// </summary>
+    public static byte[] NestedFullMaps(int bodySize)
+    {
+        List<byte> bytes = [Code, 1, Key, (byte)WireTag.ByteKeyMap, .. VarUInt(256), 0, (byte)WireTag.ByteKeyMap, .. VarUInt(256)];
+        for (int i = 0; i < 256 + 255; i++)
+        {
+            bytes.Add((byte)(i < 256 ? i : i - 255));
+            bytes.Add((byte)WireTag.Null);
+        }
+
+        return bytes.GetRange(0, bodySize).ToArray();
+    }
+
+    /// <summary>The size of <see cref="NestedFullMaps"/> with both maps whole.</summary>
+    public const int FullNestedMapsSize = 10 + (2 * (256 + 255));
+
+    /// <summary>
     /// An event whose parameter is an object array of <paramref name="count"/> copies of one tagged value, after
     /// <paramref name="head"/> (tagged values too, which the array also holds).
     /// </summary>

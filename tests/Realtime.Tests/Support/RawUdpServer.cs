@@ -3,7 +3,6 @@ using System.Collections.Generic;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
-using Realtime.Security;
 using Realtime.Wire;
 
 namespace Realtime.Tests.Support;
@@ -99,36 +98,13 @@ internal sealed class RawUdpServer : IDisposable, INetEventListener
 
     private void AnswerAfterEvents(NetPeer peer, ReadOnlySpan<byte> clientKey)
     {
-        using var agreement = new KeyAgreement();
-        _framer.SetSecure(agreement.Complete(clientKey, false));
-        for (int i = 0; i < EventsAhead; i++)
+        List<(byte[] Datagram, bool Reliable, byte Channel)> sent = new EarlyEvents { Count = EventsAhead }.Answer(_framer, Answer == KeyExchangeAnswer.ValidAfterEvents, clientKey);
+        foreach ((byte[] datagram, bool reliable, byte channel) in sent[..^1])
         {
-            bool reliable = i % 2 == 0;
-            Assert(_framer.TryEncode(new EventData((byte)(i + 1), []), true, reliable, 1, int.MaxValue, out ReadOnlySpan<byte> sealedEvent));
-            peer.Send(sealedEvent, 1, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
+            peer.Send(datagram, channel, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
         }
 
-        WireWriter answer = _framer.Begin(MessageKind.KeyExchangeResponse, false);
-        if (Answer == KeyExchangeAnswer.ValidAfterEvents)
-        {
-            answer.WriteByte(0);
-            answer.WriteBytes(agreement.PublicKey);
-            answer.WriteVarUInt(0);
-        }
-        else
-        {
-            answer.WriteByte(1);
-        }
-
-        _heldAnswer = (peer, _framer.FinishClear().ToArray());
-    }
-
-    private static void Assert(string? refused)
-    {
-        if (refused != null)
-        {
-            throw new InvalidOperationException(refused);
-        }
+        _heldAnswer = (peer, sent[^1].Datagram);
     }
 
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
