@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Globalization;
 using System.Security.Cryptography;
 using Karnholt.Server;
@@ -52,6 +53,16 @@ public sealed class KarnholtServer : IDisposable
     public const int ServiceWaitMilliseconds = 5;
 
     public ServerControl Control { get; }
+
+    /// <summary>
+    /// Raised on the server's thread once fight rounds are stored: at a round's end with every client's result of it,
+    /// or at a client's leave with its own. Each result is raised once, after its transaction committed.
+    /// </summary>
+    public event Action<IReadOnlyList<RoundResult>>? RoundEnded
+    {
+        add => _lobby.RoundEnded += value;
+        remove => _lobby.RoundEnded -= value;
+    }
 
     /// <summary>Heroes the lobby holds in memory, for tests.</summary>
     internal int HeroesInMemory => _lobby.HeroesInMemory;

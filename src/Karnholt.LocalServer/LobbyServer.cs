@@ -14,8 +14,8 @@ namespace Karnholt.LocalServer;
 
 /// <summary>
 /// The game server's lobby on a <see cref="PeerServer"/>: login by device id and the inventory and economy
-/// operations against the player store, the lobby events, and an honest "no handler" for everything else,
-/// fights included. Runs only inside <see cref="Service"/>, on its caller's thread.
+/// operations against the player store, the lobby events, the fight rooms, and an honest "no handler" for everything
+/// else. Runs only inside <see cref="Service"/>, on its caller's thread.
 /// </summary>
 internal sealed partial class LobbyServer : IDisposable
 {
@@ -140,6 +140,8 @@ internal sealed partial class LobbyServer : IDisposable
         {
             return;
         }
+        // The steps' updates go out with the peers' service right after.
+        ServiceRooms();
         _server.Service();
         // The kick-out event went out with the call above; only now is the connection dropped.
         foreach (ServerPeer peer in _kicked)
@@ -186,9 +188,14 @@ internal sealed partial class LobbyServer : IDisposable
     private void Handle(ServerPeer peer, OperationRequest operationRequest, DeliveryOptions delivery)
     {
         var request = new PeerRequest(operationRequest);
-        if (request.OperationCode is RequestOperationCode.Refresh or RequestOperationCode.FightInput)
+        if (request.OperationCode == RequestOperationCode.Refresh)
         {
-            // Neither expects an answer; the traffic alone keeps the connection alive.
+            // It expects no answer; the traffic alone keeps the connection alive.
+            return;
+        }
+        if (request.OperationCode == RequestOperationCode.FightInput)
+        {
+            FightInput(peer, request);
             return;
         }
         ScriptedAnswer? script = Control?.Take(request.OperationCode);
@@ -262,8 +269,16 @@ internal sealed partial class LobbyServer : IDisposable
                 case RequestOperationCode.CompleteSocialChallenge:
                     CompleteSocialChallenge(peer, request, response);
                     break;
+                case RequestOperationCode.JoinFight:
+                    JoinFight(peer, request, response);
+                    break;
+                case RequestOperationCode.StartFight:
+                    StartFight(peer, request, response);
+                    break;
+                case RequestOperationCode.LeaveFight:
+                    LeaveFight(peer, response);
+                    break;
                 default:
-                    // Fights come with their own rooms; until then they are refused like any unknown code.
                     response.FailBy(DefaultNetworkCode.FailReason.NoHandlerForOperationCode);
                     break;
             }
@@ -426,6 +441,7 @@ internal sealed partial class LobbyServer : IDisposable
 
     private void OnPeerDisconnected(ServerPeer peer)
     {
+        LeaveFightOnDisconnect(peer);
         ForgetSocialSession(peer);
         _admissions.Remove(peer);
         if (peer.Tag is int userId)

@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 using System.Text;
@@ -43,6 +44,7 @@ internal sealed class PlayerStore : IDisposable
     private readonly SqliteStatement _moveLinks;
     private readonly SqliteStatement _moveDropped;
     private readonly SqliteStatement _drop;
+    private readonly SqliteStatement _insertRound;
 
     /// <param name="path">The store's file, or null in memory.</param>
     /// <param name="existing">Whether the file was there before: only such a file is checked.</param>
@@ -89,6 +91,15 @@ internal sealed class PlayerStore : IDisposable
             CREATE TABLE IF NOT EXISTS social_challenges (
                 user_id INTEGER NOT NULL REFERENCES heroes(user_id), friend_identity TEXT NOT NULL,
                 PRIMARY KEY (user_id, friend_identity));
+            CREATE TABLE IF NOT EXISTS fight_rounds (
+                round_id INTEGER PRIMARY KEY AUTOINCREMENT,
+                user_id INTEGER NOT NULL REFERENCES heroes(user_id),
+                place INTEGER NOT NULL, players INTEGER NOT NULL, kills INTEGER NOT NULL, deaths INTEGER NOT NULL,
+                made_damage INTEGER NOT NULL, received_damage INTEGER NOT NULL, food INTEGER NOT NULL, lifetime INTEGER NOT NULL,
+                points INTEGER NOT NULL, rating_change INTEGER NOT NULL, exp INTEGER NOT NULL, gold INTEGER NOT NULL, silver INTEGER NOT NULL,
+                r1 INTEGER NOT NULL, r2 INTEGER NOT NULL, r3 INTEGER NOT NULL, r4 INTEGER NOT NULL,
+                r5 INTEGER NOT NULL, r6 INTEGER NOT NULL, r7 INTEGER NOT NULL, r8 INTEGER NOT NULL,
+                left_early INTEGER NOT NULL);
             """);
         // Also a write at every start, so that the write-ahead log exists from here on and its identity can be kept.
         Execute("PRAGMA application_id = " + ApplicationId.ToString(CultureInfo.InvariantCulture) + ";");
@@ -126,6 +137,10 @@ internal sealed class PlayerStore : IDisposable
         _drop = new SqliteStatement(
             _connection,
             "INSERT INTO dropped_accounts (user_id, kept_user_id) VALUES (?2, ?1) ON CONFLICT (user_id) DO UPDATE SET kept_user_id = excluded.kept_user_id");
+        _insertRound = new SqliteStatement(
+            _connection,
+            "INSERT INTO fight_rounds (user_id, place, players, kills, deaths, made_damage, received_damage, food, lifetime, points, rating_change, exp, gold, silver, "
+            + "r1, r2, r3, r4, r5, r6, r7, r8, left_early) VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9, ?10, ?11, ?12, ?13, ?14, ?15, ?16, ?17, ?18, ?19, ?20, ?21, ?22, ?23)");
     }
 
     /// <summary>Heroes in the store.</summary>
@@ -247,6 +262,52 @@ internal sealed class PlayerStore : IDisposable
         return hero;
     });
 
+    /// <summary>
+    /// Stores rounds and the heroes they changed, all in one transaction: either every result and hero is kept, or
+    /// none is.
+    /// </summary>
+    public void SaveRounds(IReadOnlyList<(HeroRecord Hero, RoundResult Result)> rounds) => InTransaction(() =>
+    {
+        foreach ((HeroRecord hero, RoundResult r) in rounds)
+        {
+            Write(hero);
+            _insertRound.Bind(1, r.UserId).Bind(2, r.Place).Bind(3, r.Players).Bind(4, r.Kills).Bind(5, r.Deaths).Bind(6, r.MadeDamage)
+                .Bind(7, r.ReceivedDamage).Bind(8, r.Food).Bind(9, r.LifetimeSeconds).Bind(10, r.Points).Bind(11, r.RatingChange)
+                .Bind(12, r.Experience).Bind(13, r.Gold).Bind(14, r.Silver);
+            ReadOnlySpan<int> resources = r.Resources.Span;
+            for (int i = 0; i < GameRules.ResourceCount; i++)
+            {
+                _insertRound.Bind(15 + i, i < resources.Length ? resources[i] : 0);
+            }
+            _insertRound.Bind(23, r.LeftEarly ? 1 : 0).Execute();
+        }
+        return rounds.Count;
+    });
+
+    /// <summary>The stored rounds of a player, oldest first.</summary>
+    public List<RoundResult> Rounds(int userId)
+    {
+        using SqliteCommand command = _connection.CreateCommand();
+        command.CommandText = "SELECT place, players, kills, deaths, made_damage, received_damage, food, lifetime, points, rating_change, exp, gold, silver, "
+            + "r1, r2, r3, r4, r5, r6, r7, r8, left_early FROM fight_rounds WHERE user_id = $user ORDER BY round_id";
+        command.Parameters.AddWithValue("$user", userId);
+        var rounds = new List<RoundResult>();
+        using SqliteDataReader reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            int[] resources = new int[GameRules.ResourceCount];
+            for (int i = 0; i < resources.Length; i++)
+            {
+                resources[i] = reader.GetInt32(13 + i);
+            }
+            rounds.Add(new RoundResult(
+                userId, reader.GetInt32(0), reader.GetInt32(1), reader.GetInt32(2), reader.GetInt32(3), reader.GetInt32(4), reader.GetInt32(5),
+                reader.GetInt32(6), reader.GetInt32(7), reader.GetInt32(8), reader.GetInt32(9), reader.GetInt32(10), reader.GetInt32(11),
+                reader.GetInt32(12), resources, reader.GetInt32(21) != 0));
+        }
+        return rounds;
+    }
+
     /// <summary>The hero a social account is linked to, or null.</summary>
     public int? FindSocialLink(SocialNetworkType network, string identityHash)
     {
@@ -290,7 +351,7 @@ internal sealed class PlayerStore : IDisposable
         foreach (SqliteStatement? statement in new[]
         {
             _begin, _commit, _rollback, _findByDevice, _loadHero, _loadCharacters, _loadWeapons, _insertHero, _updateHero, _upsertCharacter, _upsertWeapon,
-            _loadChallenges, _insertChallenge, _findSocialLink, _linkedNetwork, _link, _moveLinks, _moveDropped, _drop,
+            _loadChallenges, _insertChallenge, _findSocialLink, _linkedNetwork, _link, _moveLinks, _moveDropped, _drop, _insertRound,
         })
         {
             statement?.Dispose();

@@ -54,6 +54,9 @@ public sealed class ServerControl
 
     public void EndMaintenance() => _web.State = _web.State with { MaintenanceAnnounced = false, MaintenanceStartSeconds = 0 };
 
+    /// <summary>Faults the fight rooms play: dropped, delayed or malformed updates, a kick during the map load, rooms that stop sending.</summary>
+    public FightFaults Fights => _lobby.Faults;
+
     /// <summary>The script for this request, if one is waiting; each is used once.</summary>
     internal ScriptedAnswer? Take(byte operationCode) =>
         _scripts.TryGetValue(operationCode, out Queue<ScriptedAnswer>? queue) && queue.TryDequeue(out ScriptedAnswer? script) ? script : null;

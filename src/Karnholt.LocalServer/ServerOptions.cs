@@ -96,6 +96,9 @@ public sealed class ServerOptions
     /// <summary>Milliseconds between two lobby updates to each logged-in player.</summary>
     public long LobbyUpdatePeriodInMs { get; set; } = SimulationConfig.LobbyUpdatePeriodInMs;
 
+    /// <summary>How the fight rooms play (<see cref="RoomSettings"/>): size, bots, round length, map.</summary>
+    public RoomSettings Rooms { get; set; } = new();
+
     public int StartingGold { get; set; } = 500;
 
     /// <summary>Resource1 to Resource8 of a new hero.</summary>

@@ -29,8 +29,16 @@ internal sealed class ServerTables
         ObjectConfigDictionaryCollection<short, CharacterConfig> characters,
         ObjectConfigDictionaryCollection<short, WeaponConfig> weapons,
         ObjectConfigDictionaryCollection<short, ResPackConfig> resPacks,
-        ObjectConfigDictionaryCollection<short, BonusPackConfig> bonusPacks)
+        ObjectConfigDictionaryCollection<short, BonusPackConfig> bonusPacks,
+        ObjectConfigDictionaryCollection<short, MapConfig> maps,
+        ObjectConfigDictionaryCollection<short, StaticEntityConfig> staticEntities,
+        ObjectConfigDictionaryCollection<short, ProjectileConfig> projectiles,
+        ObjectConfigDictionaryCollection<string, MapLayout> layouts)
     {
+        Maps = maps.Configs;
+        StaticEntities = staticEntities.Configs;
+        Projectiles = projectiles.Configs;
+        Layouts = layouts.Configs;
         Characters = characters.Configs;
         Weapons = weapons.Configs;
         ResPacks = resPacks.Configs;
@@ -49,6 +57,18 @@ internal sealed class ServerTables
     /// <summary>The reward packs; never changed.</summary>
     public IReadOnlyDictionary<short, BonusPackConfig> BonusPacks { get; }
 
+    /// <summary>The maps, by map id; never changed.</summary>
+    public IReadOnlyDictionary<short, MapConfig> Maps { get; }
+
+    /// <summary>The pickups, by config id in file order; never changed.</summary>
+    public IReadOnlyDictionary<short, StaticEntityConfig> StaticEntities { get; }
+
+    /// <summary>The projectiles, by config id; never changed.</summary>
+    public IReadOnlyDictionary<short, ProjectileConfig> Projectiles { get; }
+
+    /// <summary>The arenas, by the scene name of their map; never changed.</summary>
+    public IReadOnlyDictionary<string, MapLayout> Layouts { get; }
+
     /// <summary>Reads every table under <paramref name="configFolder"/> (the shipped "Config" folder); a table that does not parse throws.</summary>
     public static ServerTables Load(string configFolder)
     {
@@ -60,17 +80,24 @@ internal sealed class ServerTables
         var resPacks = ConfigJson.ParseTable<short, ResPackConfig>(resPackText);
         string bonusPackText = Read(configFolder, "bonus_pack");
         var bonusPacks = ConfigJson.ParseTable<short, BonusPackConfig>(bonusPackText);
-        var tables = new ServerTables(characters, weapons, resPacks, bonusPacks);
+        string mapText = Read(configFolder, "map");
+        string staticEntityText = Read(configFolder, "static_entity");
+        string projectileText = Read(configFolder, "projectile");
+        var maps = ConfigJson.ParseTable<short, MapConfig>(mapText);
+        var staticEntities = ConfigJson.ParseTable<short, StaticEntityConfig>(staticEntityText);
+        var projectiles = ConfigJson.ParseTable<short, ProjectileConfig>(projectileText);
+        var layouts = MapLayouts.Parse(Read(configFolder, "map_layout"));
+        var tables = new ServerTables(characters, weapons, resPacks, bonusPacks, maps, staticEntities, projectiles, layouts);
         tables.Add("character", characterText, characters.ConfigVersion);
         tables.Add("weapon", weaponText, weapons.ConfigVersion);
         tables.Add("res_pack", resPackText, resPacks.ConfigVersion);
         tables.Add("bonus_pack", bonusPackText, bonusPacks.ConfigVersion);
-        tables.Add(configFolder, "projectile", static t => ConfigJson.ParseTable<short, ProjectileConfig>(t).ConfigVersion);
+        tables.Add("projectile", projectileText, projectiles.ConfigVersion);
         tables.Add(configFolder, "silver_pack", static t => ConfigJson.ParseTable<short, SilverPackConfig>(t).ConfigVersion);
         tables.Add(configFolder, "exp_level", static t => ConfigJson.ParseList<ExpLevelConfig>(t).ConfigVersion);
         tables.Add(configFolder, "character_camera", static t => ConfigJson.ParseTable<short, CharacterCameraConfig>(t).ConfigVersion);
-        tables.Add(configFolder, "map", static t => ConfigJson.ParseTable<short, MapConfig>(t).ConfigVersion);
-        tables.Add(configFolder, "static_entity", static t => ConfigJson.ParseTable<short, StaticEntityConfig>(t).ConfigVersion);
+        tables.Add("map", mapText, maps.ConfigVersion);
+        tables.Add("static_entity", staticEntityText, staticEntities.ConfigVersion);
         tables.Add(configFolder, "quest", static t => ConfigJson.ParseTable<short, QuestConfig>(t).ConfigVersion);
         foreach ((LocaleType _, string file) in Languages)
         {

@@ -78,6 +78,38 @@ public sealed class ServerPeer : IMessageReceiver
     /// <summary>Sends an event; after the key exchange a reliable one is sealed whatever <paramref name="delivery"/> says.</summary>
     public bool SendEvent(EventData eventData, DeliveryOptions delivery) => SendMessage(eventData, delivery);
 
+    /// <summary>The most bytes an unreliable datagram to this client may hold, its two header bytes included.</summary>
+    public int MaxUnreliableSize => _connection.MaxUnreliableSize;
+
+    /// <summary>
+    /// Sends an event whose body (the event code, then the parameters) the caller has written in the wire format
+    /// itself, so that an event sent many times a second needs no objects built for it; framed and sealed as
+    /// <see cref="SendEvent"/> frames and seals. False when it cannot go: empty, or too large to travel unreliably.
+    /// </summary>
+    public bool SendEventBody(ReadOnlySpan<byte> body, DeliveryOptions delivery)
+    {
+        if (!IsConnected || body.IsEmpty || delivery.Channel >= Channels.Count)
+        {
+            return false;
+        }
+
+        bool encrypt = delivery.Encrypt || (_framer.IsSecure && delivery.Reliable);
+        if (encrypt && !_framer.IsSecure)
+        {
+            return false;
+        }
+
+        _framer.Begin(MessageKind.Event, encrypt).WriteBytes(body);
+        ReadOnlySpan<byte> datagram = _framer.Finish(MessageKind.Event, encrypt, delivery.Reliable, delivery.Channel);
+        if (!delivery.Reliable && datagram.Length > _connection.MaxUnreliableSize)
+        {
+            _server.Debug(DebugLevel.Error, LogTopic.SendRefused, $"{this}: not sent: {datagram.Length.ToString(CultureInfo.InvariantCulture)} bytes are too many to travel unreliably");
+            return false;
+        }
+
+        return _connection.Send(datagram, delivery.Reliable, delivery.Channel);
+    }
+
     /// <summary>Sends bytes as they are, for tests of what a client does with a datagram it cannot read.</summary>
     public bool SendRawDatagram(ReadOnlySpan<byte> datagram, DeliveryOptions delivery) =>
         IsConnected && !datagram.IsEmpty && delivery.Channel < Channels.Count && _connection.Send(datagram, delivery.Reliable, delivery.Channel);

@@ -21,8 +21,16 @@ public abstract class ClientAgainstLocalServer : IDisposable
     private readonly RecordingLog _serverLog = new();
 
     protected ClientAgainstLocalServer()
+        : this(static _ => { })
     {
-        Server = KarnholtServer.Start(new ServerOptions { Log = _serverLog });
+    }
+
+    /// <summary>A server whose options <paramref name="configure"/> sets beyond the defaults.</summary>
+    protected ClientAgainstLocalServer(Action<ServerOptions> configure)
+    {
+        var options = new ServerOptions { Log = _serverLog };
+        configure(options);
+        Server = KarnholtServer.Start(options);
         Client = BootClient();
     }
 

@@ -32,6 +32,22 @@ public static class FramePump
         return deltaTime;
     };
 
+    /// <summary>
+    /// The pacing of a client host that keeps the server's time: each frame lasts the real time since the one before
+    /// (a millisecond at least), as a device's frames do, so the client's timers and a server's clock agree.
+    /// </summary>
+    public static Func<float> RealTime()
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        return () =>
+        {
+            Pause();
+            float elapsed = (float)watch.Elapsed.TotalSeconds;
+            watch.Restart();
+            return elapsed;
+        };
+    }
+
     private static bool Until(Func<bool> condition, Action step)
     {
         for (int i = 0; i < MaxTries; i++)

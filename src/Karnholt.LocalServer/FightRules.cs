@@ -1,0 +1,76 @@
+using System;
+using System.Collections.Generic;
+
+namespace Karnholt.LocalServer;
+
+/// <summary>What a round gives a player, and what the pickups are worth; the tables say what each pickup is.</summary>
+internal static class FightRules
+{
+    /// <summary>Gold or silver one coin gives.</summary>
+    public const int CoinValue = 5;
+
+    /// <summary>Experience for each point of the top chart.</summary>
+    public const int PointsPerExperience = 10;
+
+    /// <summary>How far a pickup reaches from its centre: the greatest coordinate of its table shape.</summary>
+    public static float Extent(StaticEntityConfig config)
+    {
+        float extent = 0f;
+        foreach (Vec2 point in config.BodyShape)
+        {
+            extent = MathF.Max(extent, MathF.Max(MathF.Abs(point.X), MathF.Abs(point.Y)));
+        }
+        return extent;
+    }
+
+    /// <summary>Health a food gives: its size, so the bigger food heals more.</summary>
+    public static int FoodHealth(StaticEntityConfig config) => (int)MathF.Round(Extent(config));
+
+    /// <summary>Which of Resource1 to Resource8 a resource pickup is: the table's resource records in their order.</summary>
+    public static int ResourceIndex(IReadOnlyDictionary<short, StaticEntityConfig> table, StaticEntityConfig config)
+    {
+        int index = 0;
+        foreach (StaticEntityConfig record in table.Values)
+        {
+            if (record.StaticEntityType != StaticEntityConfig.Type.Resource)
+            {
+                continue;
+            }
+            if (record.ConfigId == config.ConfigId)
+            {
+                return index < GameRules.ResourceCount ? index : -1;
+            }
+            index++;
+        }
+        return -1;
+    }
+
+    /// <summary>
+    /// The round of <paramref name="actor"/> among <paramref name="players"/>: the first place gains players - 1
+    /// rating, each place below two less, the last loses as much as the first gains; a leave with the penalty counts
+    /// as the last place. The rating stays within 0 and <see cref="GameConfig.MaxRating"/>.
+    /// </summary>
+    public static RoundResult Result(FightActor actor, int players, bool penalty, bool leftEarly)
+    {
+        int place = penalty ? players : actor.Place;
+        int change = players + 1 - (2 * place);
+        change = Math.Clamp(actor.Rating + change, 0, GameConfig.MaxRating) - actor.Rating;
+        return new RoundResult(
+            actor.ActorId,
+            actor.Place,
+            players,
+            actor.Kills,
+            actor.Deaths,
+            actor.MadeDamage,
+            actor.ReceivedDamage,
+            actor.Food,
+            (int)(actor.LifetimeTicks / RoomSettings.TicksPerSecond),
+            actor.Points,
+            change,
+            actor.Points / PointsPerExperience,
+            actor.Gold,
+            actor.Silver,
+            (int[])actor.Resources.Clone(),
+            leftEarly);
+    }
+}

@@ -1,0 +1,20 @@
+using System;
+using System.Collections.Generic;
+
+namespace Karnholt.LocalServer;
+
+/// <summary>Where a client's fight traffic goes: its connection, or what a test records.</summary>
+internal interface IFightLink
+{
+    /// <summary>The most bytes an update body may have to travel in one datagram.</summary>
+    int MaxUpdateBody { get; }
+
+    /// <summary>Sends an encoded fight update unreliably on the room channel; false when it did not go.</summary>
+    bool SendUpdate(ReadOnlySpan<byte> body);
+
+    /// <summary>Sends an encoded event reliably on the room channel, in order with the answers.</summary>
+    void SendReliable(ReadOnlySpan<byte> body);
+
+    /// <summary>Sends an event of objects reliably on the room channel.</summary>
+    void SendReliable(byte eventCode, Dictionary<byte, object?> data);
+}

@@ -1,0 +1,356 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using Karnholt.Server;
+using Realtime;
+
+namespace Karnholt.LocalServer;
+
+/// <summary>
+/// The fights: joining a room by rating, deploying, leaving, the character input, and the rooms' steps, all of them
+/// together every <see cref="RoomSettings.TickMilliseconds"/> of the server's clock.
+/// </summary>
+internal sealed partial class LobbyServer : IFightHost
+{
+    /// <summary>Steps a late service catches up at most; beyond that the rooms skip time rather than run ever later.</summary>
+    private const int MaxCatchUpTicks = 4;
+
+    /// <summary>A name the roster shows is at most this long.</summary>
+    private const int MaxPlayerNameLength = 24;
+
+    private readonly List<FightRoom> _rooms = [];
+    private readonly Dictionary<ServerPeer, FightActor> _fighters = [];
+    private readonly List<(HeroRecord Hero, RoundResult Result)> _stored = [];
+    private FightArena? _arena;
+    private long _nextTickAt = -1;
+    private int _roomNumbers;
+
+    /// <summary>Raised after rounds are stored: all the clients' results of a round's end, or one client's at its leave.</summary>
+    public event Action<IReadOnlyList<RoundResult>>? RoundEnded;
+
+    public FightFaults Faults { get; } = new();
+
+    internal IReadOnlyList<FightRoom> Rooms => _rooms;
+
+    /// <summary>Inputs dropped because they did not read or came too fast, over all clients.</summary>
+    internal long DroppedInputs { get; private set; }
+
+    void IFightHost.StoreRoundResults(IReadOnlyList<(FightActor Actor, RoundResult Result)> results)
+    {
+        _stored.Clear();
+        foreach ((FightActor actor, RoundResult result) in results)
+        {
+            if (!_heroes.TryGetValue(actor.ActorId, out HeroRecord? hero))
+            {
+                continue;
+            }
+            HeroRecord changed = hero.Clone();
+            changed.Rating = (short)Math.Clamp(changed.Rating + result.RatingChange, 0, GameConfig.MaxRating);
+            changed.ExpTotal = (int)Math.Min((long)changed.ExpTotal + result.Experience, int.MaxValue);
+            changed.MoneyGold = (int)Math.Min((long)changed.MoneyGold + result.Gold, int.MaxValue);
+            changed.MoneySilver = (int)Math.Min((long)changed.MoneySilver + result.Silver, int.MaxValue);
+            ReadOnlySpan<int> resources = result.Resources.Span;
+            for (int i = 0; i < resources.Length && i < changed.Resources.Length; i++)
+            {
+                changed.Resources[i] = (int)Math.Min((long)changed.Resources[i] + resources[i], int.MaxValue);
+            }
+            _stored.Add((changed, result));
+        }
+        if (_stored.Count == 0)
+        {
+            return;
+        }
+        try
+        {
+            _store.SaveRounds(_stored);
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or PlayerStoreException)
+        {
+            _log.Error(LogPrefix + "the round results of " + _stored.Count.ToString(CultureInfo.InvariantCulture) + " player(s) could not be stored: " + e.Message);
+            return;
+        }
+        var stored = new RoundResult[_stored.Count];
+        for (int i = 0; i < _stored.Count; i++)
+        {
+            (HeroRecord hero, RoundResult result) = _stored[i];
+            _heroes[hero.UserId] = hero;
+            stored[i] = result;
+            foreach ((FightActor actor, RoundResult _) in results)
+            {
+                if (actor.ActorId == hero.UserId && actor.Link != null)
+                {
+                    actor.Rating = hero.Rating;
+                    actor.ExpTotal = hero.ExpTotal;
+                    actor.Link.SendReliable(EventOperationCode.FightUpdate, new Dictionary<byte, object?>
+                    {
+                        [FightUpdateNetworkCode.EventParam.Timestamp] = _server.Timestamp,
+                        [FightUpdateNetworkCode.EventParam.SectorsInfo] = Array.Empty<object?>(),
+                        [DefaultNetworkCode.ResponseParam.HeroData] = hero.ToHeroData(),
+                    });
+                }
+            }
+        }
+        _stored.Clear();
+        RoundEnded?.Invoke(stored);
+    }
+
+    /// <summary>Steps every room as often as the clock says, before the peers send what the steps wrote.</summary>
+    private void ServiceRooms()
+    {
+        long now = _clock.ElapsedMilliseconds;
+        if (_nextTickAt < 0)
+        {
+            _nextTickAt = now + RoomSettings.TickMilliseconds;
+            return;
+        }
+        int ticks = 0;
+        while (now >= _nextTickAt && ticks < MaxCatchUpTicks)
+        {
+            _nextTickAt += RoomSettings.TickMilliseconds;
+            ticks++;
+            long timestamp = _server.Timestamp;
+            for (int i = _rooms.Count - 1; i >= 0; i--)
+            {
+                FightRoom room = _rooms[i];
+                if (room.Clients == 0)
+                {
+                    _rooms.RemoveAt(i);
+                    continue;
+                }
+                room.Tick(timestamp);
+            }
+        }
+        if (now >= _nextTickAt)
+        {
+            _nextTickAt = now + RoomSettings.TickMilliseconds;
+        }
+    }
+
+    private void JoinFight(ServerPeer peer, PeerRequest request, ServerResponse response)
+    {
+        if (peer.Tag is not int userId || !_heroes.TryGetValue(userId, out HeroRecord? hero))
+        {
+            response.FailBy(DefaultNetworkCode.FailReason.ActorIsNull);
+            return;
+        }
+        if (_fighters.ContainsKey(peer) || InFight(userId))
+        {
+            response.FailBy(JoinFightNetworkCode.FailReason.PlayerAlreadyInFight, "the player is in a fight already");
+            return;
+        }
+        if (!ReadSlot(request, response, out short characterIndex, out short weaponIndex))
+        {
+            return;
+        }
+        if (!hero.Characters.TryGetValue(characterIndex, out OwnedCharacter character)
+            || !hero.Weapons.TryGetValue(weaponIndex, out OwnedWeapon weapon)
+            || !_tables.Characters.TryGetValue(character.ConfigId, out CharacterConfig? characterConfig)
+            || !_tables.Weapons.TryGetValue(weapon.ConfigId, out WeaponConfig? weaponConfig))
+        {
+            response.FailBy(DefaultNetworkCode.FailReason.ServerLogicError, "the slot names a character or weapon the hero does not have");
+            return;
+        }
+        string name = hero.Name;
+        if (request.Data.TryGetValue(JoinFightNetworkCode.RequestParam.PlayerName, out object? given) && given is string text && !string.IsNullOrWhiteSpace(text))
+        {
+            name = text.Trim();
+            if (name.Length > MaxPlayerNameLength)
+            {
+                name = name[..MaxPlayerNameLength];
+            }
+        }
+        FightRoom? room = RoomFor(hero.Rating);
+        if (room == null)
+        {
+            response.FailBy(DefaultNetworkCode.FailReason.ServerLogicError, "every fight room is full");
+            return;
+        }
+        var actor = new FightActor(userId, name, new PeerFightLink(peer))
+        {
+            ExpTotal = hero.ExpTotal,
+            CharacterInventoryIndex = character.InventoryIndex,
+            WeaponInventoryIndex = weapon.InventoryIndex,
+        };
+        FightRoom.Equip(actor, characterConfig, weaponConfig, weapon.UpgradeLevel, hero.Rating);
+        actor.InputTokens = _options.Rooms.InputsPerClient.Burst;
+        actor.InputTokensAt = _clock.ElapsedMilliseconds;
+        room.Join(actor);
+        room.FillWithBots();
+        _fighters[peer] = actor;
+        response.Data[JoinFightNetworkCode.ResponseParam.MapId] = room.Arena.Map.ConfigId;
+        if (Faults.KickNextJoin)
+        {
+            Faults.KickNextJoin = false;
+            Kick(userId);
+        }
+    }
+
+    private static bool ReadSlot(PeerRequest request, ServerResponse response, out short characterIndex, out short weaponIndex)
+    {
+        characterIndex = weaponIndex = 0;
+        if (!request.Data.TryGetValue(JoinFightNetworkCode.RequestParam.Slots, out object? value) || value is not object?[] slots || slots.Length == 0
+            || slots[0] is not object?[] slot || slot.Length != JoinFightNetworkCode.RequestParam.Slot.Length
+            || slot[JoinFightNetworkCode.RequestParam.Slot.CharacterInventoryIndex] is not short character
+            || slot[JoinFightNetworkCode.RequestParam.Slot.WeaponInventoryIndex] is not short weapon)
+        {
+            response.FailByMissingParam(JoinFightNetworkCode.RequestParam.Slots);
+            return false;
+        }
+        characterIndex = character;
+        weaponIndex = weapon;
+        return true;
+    }
+
+    /// <summary>A room of the rating's kind with a place for a client, made when none has; null when no more rooms may be made.</summary>
+    private FightRoom? RoomFor(short rating)
+    {
+        bool rookie = rating <= GameConfig.RookieRoomMaxRating;
+        foreach (FightRoom room in _rooms)
+        {
+            if (room.IsRookie == rookie && room.HasRoomForClient)
+            {
+                return room;
+            }
+        }
+        if (_rooms.Count >= _options.Rooms.MaxRooms)
+        {
+            return null;
+        }
+        _arena ??= NewArena();
+        int number = ++_roomNumbers;
+        var made = new FightRoom(number, rookie, _options.Rooms, _arena, _tables, this, Faults, _options.Seed + number);
+        _rooms.Add(made);
+        return made;
+    }
+
+    private FightArena NewArena()
+    {
+        if (!_tables.Maps.TryGetValue(_options.Rooms.MapId, out MapConfig? map) || !_tables.Layouts.TryGetValue(map.SceneName, out MapLayout? layout))
+        {
+            throw new InvalidOperationException("the rooms' map " + _options.Rooms.MapId.ToString(CultureInfo.InvariantCulture) + " has no table record or no layout");
+        }
+        return new FightArena(map, layout);
+    }
+
+    private bool InFight(int userId)
+    {
+        foreach (FightActor actor in _fighters.Values)
+        {
+            if (actor.ActorId == userId)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private void StartFight(ServerPeer peer, PeerRequest request, ServerResponse response)
+    {
+        if (!_fighters.TryGetValue(peer, out FightActor? actor) || actor.Room == null)
+        {
+            response.FailBy(DefaultNetworkCode.FailReason.ServerLogicError, "not in a fight: join one first");
+            return;
+        }
+        if (!ModuleTools.TryGetParam(request, StartFightNetworkCode.RequestParam.ActiveCharacterSlotId, out byte slot))
+        {
+            response.FailByMissingParam(StartFightNetworkCode.RequestParam.ActiveCharacterSlotId);
+            return;
+        }
+        if (slot != 0)
+        {
+            response.FailBy(DefaultNetworkCode.FailReason.ServerLogicError, "the player has one slot, slot 0");
+            return;
+        }
+        string? refusal = actor.Room.RequestStart(actor);
+        if (refusal != null)
+        {
+            response.FailBy(DefaultNetworkCode.FailReason.ServerLogicError, refusal);
+        }
+    }
+
+    private void LeaveFight(ServerPeer peer, ServerResponse response)
+    {
+        if (!_fighters.Remove(peer, out FightActor? actor))
+        {
+            response.FailBy(LeaveFightNetworkCode.FailReason.NoSuchPlayerInFight, "not in a fight");
+            return;
+        }
+        actor.Room?.Leave(actor);
+        if (_heroes.TryGetValue(actor.ActorId, out HeroRecord? hero))
+        {
+            response.Data[DefaultNetworkCode.ResponseParam.HeroData] = hero.ToHeroData();
+        }
+    }
+
+    /// <summary>
+    /// The character input: the only way a player acts, for its own character in its own room. A message that does not
+    /// read (any key but the identifier and the input, another length, a value out of range) or comes faster than the
+    /// client's share is dropped and counted; a client far over its share is cut off.
+    /// </summary>
+    private void FightInput(ServerPeer peer, PeerRequest request)
+    {
+        if (!_fighters.TryGetValue(peer, out FightActor? actor) || actor.Room == null)
+        {
+            DroppedInputs++;
+            return;
+        }
+        RateLimit limit = _options.Rooms.InputsPerClient;
+        long now = _clock.ElapsedMilliseconds;
+        actor.InputTokens = Math.Min(limit.Burst, actor.InputTokens + ((now - actor.InputTokensAt) * limit.PerSecond / 1000.0));
+        actor.InputTokensAt = now;
+        if (actor.InputTokens < 1)
+        {
+            Drop(peer, actor, "faster than its share");
+            return;
+        }
+        actor.InputTokens--;
+        Dictionary<byte, object?> data = request.Data;
+        if (data.Count != 2 || !data.TryGetValue(InputNetworkCode.RequestParam.Input, out object? value) || value is not byte[] bytes
+            || !LocalServer.FightInput.TryRead(bytes, out FightInput input))
+        {
+            Drop(peer, actor, "malformed");
+            return;
+        }
+        FightRoom.Apply(actor, input);
+    }
+
+    private void Drop(ServerPeer peer, FightActor actor, string why)
+    {
+        DroppedInputs++;
+        if (++actor.DroppedInputs == 1)
+        {
+            _log.Warning(LogPrefix + "dropped a character input of player " + actor.ActorId.ToString(CultureInfo.InvariantCulture) + ": " + why);
+        }
+        RateLimit limit = _options.Rooms.InputsPerClient;
+        if (actor.DroppedInputs > limit.Burst * _options.Rooms.InputFloodFactor)
+        {
+            _log.Warning(LogPrefix + "cut off player " + actor.ActorId.ToString(CultureInfo.InvariantCulture) + ": " + actor.DroppedInputs.ToString(CultureInfo.InvariantCulture) + " character inputs dropped");
+            peer.Disconnect(ServerDisconnectReason.DisconnectByServerLogic);
+        }
+    }
+
+    /// <summary>A client gone from the server is gone from its fight, its round stored as a leave's.</summary>
+    private void LeaveFightOnDisconnect(ServerPeer peer)
+    {
+        if (_fighters.Remove(peer, out FightActor? actor))
+        {
+            actor.Room?.Leave(actor);
+        }
+    }
+
+    /// <summary>A client's connection as a room sees it: updates unreliable, the roster reliable, both on channel 0.</summary>
+    private sealed class PeerFightLink(ServerPeer peer) : IFightLink
+    {
+        private static readonly DeliveryOptions Unreliable = new(false, NetworkConfig.ChannelId.Room_Main_ServerToClient, false);
+        private static readonly DeliveryOptions Reliable = new(true, NetworkConfig.ChannelId.Room_Main_ServerToClient, false);
+
+        // The datagram's kind and flags come before the body.
+        public int MaxUpdateBody => peer.MaxUnreliableSize - 2;
+
+        public bool SendUpdate(ReadOnlySpan<byte> body) => peer.SendEventBody(body, Unreliable);
+
+        public void SendReliable(ReadOnlySpan<byte> body) => peer.SendEventBody(body, Reliable);
+
+        public void SendReliable(byte eventCode, Dictionary<byte, object?> data) => peer.SendEvent(new EventData(eventCode, data), Reliable);
+    }
+}
