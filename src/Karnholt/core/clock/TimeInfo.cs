@@ -12,8 +12,9 @@ public static class TimeInfo
     private const int minSamplesAmount = 50;
     private const int samplesRecalcAmount = 100;
 
-    // Sorted ascending; a fixed array so that a sample (one per fight update) allocates nothing.
-    private static readonly float[] samples = new float[samplesRecalcAmount];
+    // Sorted ascending; a fixed array so that a sample (one per fight update) allocates nothing. Doubles: the offset to a
+    // server clock counted from its own start is the whole calendar (about 6e13 ms), where a float is minutes off.
+    private static readonly double[] samples = new double[samplesRecalcAmount];
     private static int sampleCount;
 
     // Summed and kept in double: fifty samples of a large offset lose whole milliseconds in a float sum.
@@ -33,9 +34,9 @@ public static class TimeInfo
     public static long TimestampInMilliseconds => LocalTimestampInMilliseconds + (long)timeOffset;
 
     /// <summary>Takes the server's time as seen on arrival; the difference is signed, so a server behind us is fine too.</summary>
-    public static void SyncTime(long serverTimeNowInMs) => AddTimeOffset((float)(serverTimeNowInMs - LocalTimestampInMilliseconds));
+    public static void SyncTime(long serverTimeNowInMs) => AddTimeOffset(serverTimeNowInMs - LocalTimestampInMilliseconds);
 
-    public static void AddTimeOffset(float newTimeOffset)
+    public static void AddTimeOffset(double newTimeOffset)
     {
         // After the samples equal to it, as a sorted list walked from the front would insert it.
         int at = 0;

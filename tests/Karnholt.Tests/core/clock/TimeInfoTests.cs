@@ -52,7 +52,7 @@ public sealed class TimeInfoTests : KarnholtTest
         // Offsets of about three hours: a float sum of fifty of them drifts by whole milliseconds.
         for (int i = 0; i < 80; i++)
         {
-            TimeInfo.AddTimeOffset(10_800_000f + (i % 7));
+            TimeInfo.AddTimeOffset(10_800_000 + (i % 7));
         }
         Assert.Equal(10_800_003.0, TimeInfo.TimeOffset, 0);
     }
@@ -70,6 +70,16 @@ public sealed class TimeInfoTests : KarnholtTest
         Assert.Equal(TimeInfo.LocalTimestampInMilliseconds - 2500, TimeInfo.TimestampInMilliseconds);
         TimeInfo.AddTimeOffset(400f);
         Assert.Equal(400, TimeInfo.TimeOffset);
+    }
+
+    [Fact]
+    public void AServerClockCountedFromItsOwnStartIsFollowedToTheMillisecond()
+    {
+        // The offset is then the whole calendar in milliseconds, where a float is an hour off.
+        TimeInfo.SyncTime(5_586);
+        Assert.Equal(5_586, TimeInfo.TimestampInMilliseconds);
+        TimeInfo.SyncTime(5_587);
+        Assert.InRange(TimeInfo.TimestampInMilliseconds, 5_586, 5_587); // the mean of the two, 5,586.5
     }
 
     [Fact]
