@@ -107,6 +107,13 @@ internal sealed class FightRun
 
     private void PressFight()
     {
+        // The lobby's first show asks to link a social account; the player skips it.
+        if (UIManager.Instance?.TopWindow is SocialConnectWindow invitation && invitation.ButtonSocialSkip != null
+            && UiDriver.Click(invitation.ButtonSocialSkip) == ClickOutcome.Clicked)
+        {
+            _out.WriteLine($"[{Time.FrameCount,6}] social account invitation skipped");
+            return;
+        }
         if (UIManager.Instance?.TopWindow is StartGameWindow lobby && lobby.BtnFight != null
             && UiDriver.Click(lobby.BtnFight) == ClickOutcome.Clicked)
         {
