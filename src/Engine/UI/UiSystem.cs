@@ -253,7 +253,9 @@ public static class UiSystem
             {
                 return;
             }
-            if (!collider.Raycast(_ray, out RaycastHit hit, _reach))
+            // A widget scaled to nothing (folded away) is out of reach, though a ray may touch its degenerate box.
+            Vector3 size = collider.Bounds.Size;
+            if (size.X <= 0f || size.Y <= 0f || !collider.Raycast(_ray, out RaycastHit hit, _reach))
             {
                 return;
             }

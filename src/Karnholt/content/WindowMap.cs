@@ -33,6 +33,15 @@ public static class WindowMap
         new(typeof(VKontakteInviteWindow), "vk_invite_window"),
         new(typeof(SocialRequestWindow), "social_request_window"),
         new(typeof(SocialPromoResultWindow), "social_promo_result_window"),
+        new(typeof(PlayersRoundInfo), "players_round_info_widget"),
+        new(typeof(RoundLevelingWidget), "round_leveling_widget"),
+        new(typeof(BattleLogWindow), "battle_log"),
+        new(typeof(GameResultWidget), "game_result_widget"),
+        new(typeof(LeaderboardWidget), "leaderboard_widget"),
+        new(typeof(PauseGameWidget), "pause_game"),
+        new(typeof(StopRoundWindow), "stop_round_window"),
+        new(typeof(ChatWidget), "chat_widget"),
+        new(typeof(BattleStaminaWidget), "battle_stamina_widget"),
     ];
 
     public static void Register()

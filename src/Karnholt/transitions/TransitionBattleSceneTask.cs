@@ -13,7 +13,12 @@ public sealed class TransitionBattleSceneTask : TransitionBaseTask
         UIManager? ui = UIManager.Instance;
         ui?.ShowPopup<LoadingWindow>(null);
         ui?.HidePopup<LoadingWindow>();
-        // The battle's other popups join before the player bar, in their order, as each is built.
+        ui?.ShowPopup<PauseGameWidget>(null);
+        ui?.ShowPopup<LeaderboardWidget>(null);
+        ui?.ShowPopup<PlayersRoundInfo>(null);
+        ui?.ShowPopup<ChatWidget>(null);
+        ui?.ShowPopup<BattleLogWindow>(null);
+        ui?.ShowPopup<RoundLevelingWidget>(null);
         ui?.ShowPopup<PlayerInfoWidget>(null);
         if (NativeManager.PLATFORM_IOS || NativeManager.PLATFORM_ANDROID)
         {

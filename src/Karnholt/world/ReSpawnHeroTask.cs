@@ -6,8 +6,8 @@ namespace Karnholt;
 
 /// <summary>
 /// The countdown after the hero's death, sending nothing to the server: a lose message, the ads hook, a prepare
-/// message, "3", "2", "1" and a final message, 7.3 s in all without an ad. The timer holds while the round result's
-/// screenshot is taken; the texts and sounds fall silent while the stop-round question is open, and the end waits
+/// message with the round result, "3", "2", "1" and a final message, 7.3 s in all without an ad. The timer holds while
+/// the round result's screenshot is taken; the texts and sounds fall silent while the stop-round question is open, and the end waits
 /// for it to close; the lobby's start window or the connecting popup ends it at once, <see cref="Interrupted"/>.
 /// </summary>
 public sealed class ReSpawnHeroTask : SubscribableTask<ReSpawnHeroTask>
@@ -124,6 +124,7 @@ public sealed class ReSpawnHeroTask : SubscribableTask<ReSpawnHeroTask>
                 break;
             case 4:
                 _iterationTimer = _prepareLenght;
+                UIManager.Instance?.ShowPopup<GameResultWidget>(null);
                 if (_mute)
                 {
                     // Tells the round result, shown at this step, that it opens silenced.
@@ -185,10 +186,16 @@ public sealed class ReSpawnHeroTask : SubscribableTask<ReSpawnHeroTask>
 
     private void Finish()
     {
+        UIManager? ui = UIManager.Instance;
+        if (ui != null && ui.IsWindowsSpawned<GameResultWidget>())
+        {
+            ui.HidePopup<GameResultWidget>();
+        }
         if (IsPhone)
         {
-            UIManager.Instance?.ShowPopup<JoysticItem>(null);
-            UIManager.Instance?.ShowPopup<MobileControllsWidget>(null);
+            ui?.ShowPopup<JoysticItem>(null);
+            ui?.ShowPopup<MobileControllsWidget>(null);
+            ui?.ShowPopup<ChatWidget>(null);
         }
         Complete();
     }

@@ -16,6 +16,8 @@ public sealed class ClickTests : EngineTest
     [InlineData("modal popup", ClickOutcome.Covered)]
     [InlineData("no collider", ClickOutcome.NoCollider)]
     [InlineData("off screen", ClickOutcome.OffScreen)]
+    [InlineData("scaled to nothing", ClickOutcome.Hidden)]
+    [InlineData("under a button scaled to nothing", ClickOutcome.Clicked)]
     public void AClickIsRefusedAndReportedWhenTheButtonCannotBeTouched(string situation, ClickOutcome expected)
     {
         Transform windows = UiFixture.Windows(out _);
@@ -52,11 +54,21 @@ public sealed class ClickTests : EngineTest
             case "off screen":
                 ok.Transform.LocalPosition = new Vector3(900f, 0f, 0f);
                 break;
+            case "scaled to nothing":
+                ok.Transform.LocalScale = Vector3.Zero;
+                break;
+            case "under a button scaled to nothing":
+                GameObject above = UiFixture.Window(windows, "Folded", panelDepth: 5);
+                UiFixture.Button(above.Transform, "FoldedAway", Vector2.Zero).Transform.LocalScale = Vector3.Zero;
+                break;
         }
 
         Assert.Equal(expected, UiDriver.Click(ok));
-        Assert.Equal(0, clicks);
-        Assert.Contains("Ok", UiDriver.LastRefusal);
+        Assert.Equal(expected == ClickOutcome.Clicked ? 1 : 0, clicks);
+        if (expected != ClickOutcome.Clicked)
+        {
+            Assert.Contains("Ok", UiDriver.LastRefusal);
+        }
     }
 
     [Fact]

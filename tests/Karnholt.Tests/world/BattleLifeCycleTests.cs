@@ -133,7 +133,7 @@ public sealed class BattleLifeCycleTests : SceneFlowTest
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void OnPhonesTheBattleShowsTheStickAndTheAttackButtons(bool phone)
+    public void TheBattleShowsItsWidgetsAndOnPhonesTheStickAndTheAttackButtons(bool phone)
     {
         NativeManager.PLATFORM_ANDROID = phone;
 
@@ -144,6 +144,11 @@ public sealed class BattleLifeCycleTests : SceneFlowTest
         Assert.Equal(phone, ui.IsWindowsSpawned<JoysticItem>() && ui.GetWindow<JoysticItem>()!.IsShowing);
         Assert.Equal(phone, ui.IsWindowsSpawned<MobileControllsWidget>() && ui.GetWindow<MobileControllsWidget>()!.IsShowing);
         Assert.True(ui.GetWindow<PlayerInfoWidget>()!.IsShowing);
+        Assert.All<Window?>(
+            [ui.GetWindow<PauseGameWidget>(), ui.GetWindow<LeaderboardWidget>(), ui.GetWindow<PlayersRoundInfo>(), ui.GetWindow<ChatWidget>(),
+             ui.GetWindow<BattleLogWindow>(), ui.GetWindow<RoundLevelingWidget>()],
+            w => Assert.True(w!.IsShowing));
+        Assert.False(ui.IsWindowsSpawned<GameResultWidget>());
         Assert.NotNull(CharacterCamera.Instance);
     }
 

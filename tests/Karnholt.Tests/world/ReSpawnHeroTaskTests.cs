@@ -13,8 +13,6 @@ namespace Karnholt.Tests.World;
 /// </summary>
 public sealed class ReSpawnHeroTaskTests : KarnholtTest
 {
-    private const string StopRoundTemplate = "stop_round_window";
-
     private static readonly string[] Nominal =
     [
         "0.0: text [action_lose] at middle for 2.0, say Lose",
@@ -37,9 +35,6 @@ public sealed class ReSpawnHeroTaskTests : KarnholtTest
         Resources.LoadTemplate(ImmortalSingletonManager.TemplateFolder + "SoundManager")!.Instantiate();
         AddTimingAndTasks(typeof(UIManager), typeof(ModelManager), typeof(AdsManager), typeof(MobileControlsManager));
         LangStorage.Instance.Init("{\"Configs\":{\"[action_lose]\":\"[action_lose]\",\"[action_prepare]\":\"[action_prepare]\",\"[action_countdown_0]\":\"[action_countdown_0]\"}}");
-        // The stop-round question's own template comes with the pause widget; the countdown only needs its class.
-        UIManagerMap.Add(typeof(StopRoundWindow), StopRoundTemplate);
-        Resources.RegisterTemplate(UIManagerMap.TemplateFolder + StopRoundTemplate, static () => UiBuild.Window<StopRoundWindow>(StopRoundTemplate, 60, fog: false, sounds: false).GameObject);
         UIManager.Instance!.ShowPopup<JoysticItem>(null);
         UIManager.Instance.ShowPopup<MobileControllsWidget>(null);
         EngineLoop.RunFrame(CountdownTimeline.Step);
@@ -66,25 +61,38 @@ public sealed class ReSpawnHeroTaskTests : KarnholtTest
         Assert.Equal(0, _task.IterationIndex);
     }
 
+    [Fact]
+    public void TheRoundResultShowsFromThePrepareStepToTheEndAndThePhoneGetsTheEmoteSelectorBack()
+    {
+        bool before = true, during = false;
+        Run(9f, (2.2f, () => before = Ui.IsWindowsSpawned<GameResultWidget>()), (2.5f, () => during = Ui.GetWindow<GameResultWidget>()!.IsShowing));
+
+        Assert.False(before);
+        Assert.True(during);
+
+        Assert.False(Ui.GetWindow<GameResultWidget>()!.IsShowing);
+        Assert.True(Ui.GetWindow<ChatWidget>()!.IsShowing);
+    }
+
     public static TheoryData<string, float, float, string[]> Questions => new()
     {
         {
             "open during the numbers, closed before the end: silent numbers, the end on time", 4.5f, 6f,
             [
-                .. Nominal[..3], "4.5: question shown, mute", "6.0: question hidden, unmute", Nominal[4], Nominal[5],
+                .. Nominal[..3], "4.5: question shown, mute, stick hidden, buttons hidden", "6.0: question hidden, unmute", Nominal[4], Nominal[5],
             ]
         },
         {
             "kept open past the end: the end waits for the first frame after it closes", 4.5f, 8f,
             [
-                .. Nominal[..3], "4.5: question shown, mute", "8.0: question hidden, unmute",
+                .. Nominal[..3], "4.5: question shown, mute, stick hidden, buttons hidden", "8.0: question hidden, unmute",
                 "8.1: text [action_countdown_0] at top for 0.6, stick shown, buttons shown, done, say Countdown_0",
             ]
         },
         {
             "open at the prepare step: the round result is told it opens silenced", 1f, 3f,
             [
-                Nominal[0], "1.0: question shown, mute", "2.3: stick hidden, buttons hidden, mute", "3.0: question hidden, unmute", .. Nominal[2..],
+                Nominal[0], "1.0: question shown, mute, stick hidden, buttons hidden", "2.3: stick hidden, buttons hidden, mute", "3.0: question hidden, unmute", .. Nominal[2..],
             ]
         },
     };
@@ -145,7 +153,7 @@ public sealed class ReSpawnHeroTaskTests : KarnholtTest
         Assert.True(_task.Interrupted);
         Assert.Equal(3, _task.IterationIndex);
         Assert.Equal(
-            [.. Nominal[..3], opened == "the connecting popup" ? "5.0: connecting shown, stick shown, buttons shown, interrupted" : "5.0: stick shown, buttons shown, interrupted", "6.0: question shown"],
+            [.. Nominal[..3], opened == "the connecting popup" ? "5.0: connecting shown, stick shown, buttons shown, interrupted" : "5.0: stick shown, buttons shown, interrupted", "6.0: question shown, stick hidden, buttons hidden"],
             _timeline.Lines);
     }
 

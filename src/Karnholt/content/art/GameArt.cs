@@ -118,6 +118,7 @@ internal static class GameArt
             art.Add(new Art("res-" + i, resource, SpriteBorder.None, 1f));
         }
         TouchControlsArt.Draw(Square);
+        BattleArt.Draw(Square, (name, width, height, border, paint) => Sliced(name, width, height, border, paint));
         return art;
     }
 

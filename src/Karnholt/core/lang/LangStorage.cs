@@ -107,20 +107,84 @@ public sealed class LangStorage
     }
 
     /// <summary>
-    /// Formats a translated text; a text whose braces are not a valid format (a downloaded table may hold one) is
-    /// shown as it stands, with a warning, rather than throwing into a window.
+    /// Fills a translated text: each "{n}" (or "{n:format}") with argument n in the invariant culture, "{{" and "}}"
+    /// as single braces. Any other brace, and a token naming no argument, stays as text: a downloaded table can hold
+    /// anything, and its text must never throw into a window.
     /// </summary>
     public static string Format(string text, params object?[] args)
     {
-        try
+        if (text.IndexOf('{') < 0 && text.IndexOf('}') < 0)
         {
-            return string.Format(CultureInfo.InvariantCulture, text, args);
-        }
-        catch (FormatException)
-        {
-            Debug.LogWarning("Translated text is not a valid format: " + text);
             return text;
         }
+        var result = new System.Text.StringBuilder(text.Length + 16);
+        int i = 0;
+        while (i < text.Length)
+        {
+            char c = text[i];
+            if ((c == '{' || c == '}') && i + 1 < text.Length && text[i + 1] == c)
+            {
+                result.Append(c);
+                i += 2;
+                continue;
+            }
+            if (c == '{' && TryToken(text, i, args, result, out int end))
+            {
+                i = end;
+                continue;
+            }
+            result.Append(c);
+            i++;
+        }
+        return result.ToString();
+    }
+
+    /// <summary>Appends the argument a well-formed token at <paramref name="start"/> names; false, appending nothing, otherwise.</summary>
+    private static bool TryToken(string text, int start, object?[] args, System.Text.StringBuilder result, out int end)
+    {
+        end = start;
+        int close = text.IndexOf('}', start + 1);
+        if (close < 0)
+        {
+            return false;
+        }
+        ReadOnlySpan<char> token = text.AsSpan(start + 1, close - start - 1);
+        int colon = token.IndexOf(':');
+        ReadOnlySpan<char> number = colon < 0 ? token : token[..colon];
+        if (number.Length == 0 || number.Length > 3 || token.IndexOf('{') >= 0)
+        {
+            return false;
+        }
+        foreach (char digit in number)
+        {
+            if (digit < '0' || digit > '9')
+            {
+                return false;
+            }
+        }
+        int index = int.Parse(number, NumberStyles.None, CultureInfo.InvariantCulture);
+        if (index >= args.Length)
+        {
+            return false;
+        }
+        object? arg = args[index];
+        if (colon >= 0 && arg is IFormattable formattable)
+        {
+            try
+            {
+                result.Append(formattable.ToString(token[(colon + 1)..].ToString(), CultureInfo.InvariantCulture));
+            }
+            catch (FormatException)
+            {
+                return false;
+            }
+        }
+        else
+        {
+            result.Append(Convert.ToString(arg, CultureInfo.InvariantCulture));
+        }
+        end = close + 1;
+        return true;
     }
 
     private static string Lookup(string key)

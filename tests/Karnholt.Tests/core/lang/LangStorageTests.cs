@@ -85,11 +85,27 @@ public sealed class LangStorageTests : KarnholtTest
     }
 
     [Fact]
-    public void ATextWithBadBracesIsShownAsItStands()
+    public void ATranslationFillsItsTokens()
     {
         LangStorage.Instance.Init(Table);
         Assert.Equal("Beta 3", LangStorage.Format(LangStorage.Instance.Translate("[b]"), 3));
         Assert.Equal("Oops {x}", LangStorage.Format(LangStorage.Instance.Translate("[bad]"), 3));
-        Assert.True(EngineLog.Contains(LogType.Warning, "not a valid format"));
+    }
+
+    [Theory]
+    [InlineData("{0} of {1}", "7 of x")]
+    [InlineData("{1}{0}{1}", "x7x")]
+    [InlineData("{0:00} left", "07 left")]
+    [InlineData("{{0}} is {0}", "{0} is 7")]
+    [InlineData("open { brace {0}", "open { brace 7")]
+    [InlineData("close } brace {0}", "close } brace 7")]
+    [InlineData("{2} names nobody", "{2} names nobody")]
+    [InlineData("{-1} {a} {} {0", "{-1} {a} {} {0")]
+    [InlineData("{0:D} {0:Q}", "7 {0:Q}")]
+    [InlineData("{{0}", "{0}")]
+    [InlineData("no braces", "no braces")]
+    public void AnyOtherBraceStaysAsTextAndNothingThrows(string text, string shown)
+    {
+        Assert.Equal(shown, LangStorage.Format(text, 7, "x"));
     }
 }
