@@ -12,6 +12,9 @@ namespace Karnholt.Headless;
 /// </summary>
 internal sealed class FightRun
 {
+    /// <summary>Game seconds alive in the fight before the hero shows an emote.</summary>
+    public const float EmoteAfter = 1.5f;
+
     /// <summary>Game seconds after the hero's death when the countdown, with its result popup, is pictured.</summary>
     public const float CountdownPictureAfter = 2.5f;
 
@@ -31,6 +34,9 @@ internal sealed class FightRun
     private int _battlePictures;
     private float _sinceDeath;
     private bool _countdownPictured;
+    private bool _selectorOpened;
+    private bool _emoted;
+    private float _alive;
     private float _sinceRespawn;
     private bool _heroWasAlive;
     private int _kills;
@@ -152,6 +158,10 @@ internal sealed class FightRun
             _out.WriteLine($"[{Time.FrameCount,6}] the hero is back in the fight");
         }
         _heroWasAlive = alive;
+        if (alive && !_emoted && (_alive += Time.DeltaTime) >= EmoteAfter)
+        {
+            Emote();
+        }
         if (Respawns > 0 && alive)
         {
             _sinceRespawn += Time.DeltaTime;
@@ -164,11 +174,42 @@ internal sealed class FightRun
         }
     }
 
-    /// <summary>Asks to leave the round as a player does; true once the question was answered.</summary>
+    /// <summary>
+    /// Asks to leave the round as a player does, the pause button and then yes to the question, a press a frame;
+    /// true once yes was pressed.
+    /// </summary>
     private static bool StopRound()
     {
-        // The battle's pause and stop-round windows are pressed here once they exist.
+        UIManager? ui = UIManager.Instance;
+        if (ui?.TopWindow is StopRoundWindow question)
+        {
+            return question.BtnYes != null && UiDriver.Click(question.BtnYes) == ClickOutcome.Clicked;
+        }
+        PauseGameWidget? pause = ui?.GetWindow<PauseGameWidget>();
+        if (pause?.BtnPause != null)
+        {
+            UiDriver.Click(pause.BtnPause);
+        }
         return false;
+    }
+
+    /// <summary>Opens the emote selector and picks its first emote, once, a press a frame while it unfolds.</summary>
+    private void Emote()
+    {
+        ChatWidget? chat = UIManager.Instance?.GetWindow<ChatWidget>();
+        if (chat?.ChatButton == null || chat.Smiles.Length == 0)
+        {
+            return;
+        }
+        if (!_selectorOpened)
+        {
+            _selectorOpened = UiDriver.Click(chat.ChatButton) == ClickOutcome.Clicked;
+        }
+        else if (UiDriver.Click(chat.Smiles[0]) == ClickOutcome.Clicked)
+        {
+            _emoted = true;
+            _out.WriteLine($"[{Time.FrameCount,6}] emote shown");
+        }
     }
 
     private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
