@@ -103,7 +103,7 @@ internal sealed class FightRun
                 if (inLobby && SceneStateMachine.Instance.CurrentState == SceneStateMachine.State.LobbyScene)
                 {
                     RoundStatisticModel round = RoundStatisticModel.Instance;
-                    _out.WriteLine($"[{Time.FrameCount,6}] result: place {Number(round.Place)}, rating {Number(Hero.Instance.Rating)}");
+                    _out.WriteLine($"[{Time.FrameCount,6}] result: place {Number(round.Place)}, rating {Number(Hero.Instance.Rating)}, experience {Number(Hero.Instance.ExpTotal)}");
                     _out.WriteLine($"[{Time.FrameCount,6}] back in the lobby");
                     Current = Step.BackInLobby;
                 }
