@@ -14,7 +14,7 @@ namespace Karnholt.LocalServer.Load;
 /// The long load run: N clients x M operations against a server with its store in a file (or in memory), reporting
 /// the per-operation latency and the memory; with a loss rate, every client talks through a seeded lossy relay.
 /// Or the key exchange storm: new connections at a given rate, each asking for encryption. Or two WebSocket clients
-/// that abuse the server beside two ordinary ones. Not a test: it asserts only that nothing was lost.
+/// that abuse the server beside two ordinary ones. Or N fight rooms of sixteen. Not a test: it asserts only that nothing was lost.
 /// </summary>
 internal static class Program
 {
@@ -23,6 +23,7 @@ internal static class Program
     // dotnet run -c Release --project bench/LocalServer.Load -- --greedy [--seconds S]
     // dotnet run -c Release --project bench/LocalServer.Load -- --key-exchanges RATE [--seconds S]
     // dotnet run -c Release --project bench/LocalServer.Load -- --ws-abuse [--seconds S]
+    // dotnet run -c Release --project bench/LocalServer.Load -- --rooms N [--seconds S]
     private static int Main(string[] args)
     {
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -33,6 +34,7 @@ internal static class Program
         bool webSocketAbuse = false;
         bool greedy = false;
         int clientThreads = 4;
+        int rooms = 0;
         int seconds = 10;
         for (int i = 0; i < args.Length; i++)
         {
@@ -56,6 +58,9 @@ internal static class Program
                 case "--key-exchanges":
                     keyExchangeRate = Number(args[++i]);
                     break;
+                case "--rooms":
+                    rooms = Number(args[++i]);
+                    break;
                 case "--seconds":
                     seconds = Number(args[++i]);
                     break;
@@ -63,6 +68,11 @@ internal static class Program
                     positional.Add(Number(args[i]));
                     break;
             }
+        }
+
+        if (rooms > 0)
+        {
+            return FightLoad.Run(rooms, seconds);
         }
 
         if (greedy)

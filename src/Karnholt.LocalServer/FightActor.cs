@@ -30,6 +30,9 @@ internal sealed class FightActor
     /// <summary>The room the actor is in, or null once it left.</summary>
     public FightRoom? Room;
 
+    /// <summary>The step the actor joined its room.</summary>
+    public long JoinedTick;
+
     /// <summary>A start was granted: the next step deploys the character.</summary>
     public bool StartRequested;
 
@@ -79,12 +82,18 @@ internal sealed class FightActor
     /// <summary>Whether the client has had the whole roster since it started: only then do roster events go to it.</summary>
     public bool HasRoster;
 
-    /// <summary>The round statistics the updates show: the last round's once it ended, until the player deploys again.</summary>
+    /// <summary>The round statistics the updates show: the ended round's once it ended, until the player deploys again.</summary>
     public readonly int[] ShownStatistics = new int[FightUpdateNetworkCode.RoundStatisticsLength];
+
+    /// <summary>The top chart the updates show while <see cref="ShowsLastRound"/>: the ended round's last.</summary>
+    public readonly int[] ShownChart = new int[FightUpdateNetworkCode.TopChartLength];
     public bool ShowsLastRound;
 
+    /// <summary>The chart, the statistics and the idle pickups are due: they go with the first update that has room.</summary>
+    public bool SlowDue;
+
     /// <summary>(character id, damage) pairs of this step's hits, for the client's damage numbers.</summary>
-    public readonly short[] Hits = new short[2 * 16];
+    public readonly short[] Hits = new short[2 * 8];
     public int HitCount;
     public bool[] ViewSectors = [];
 

@@ -32,6 +32,7 @@ internal sealed partial class FightRoom
     private readonly short[] _abandoned;
     private readonly int[] _chart = new int[FightUpdateNetworkCode.TopChartLength];
     private readonly int[] _statistics = new int[FightUpdateNetworkCode.RoundStatisticsLength];
+    private readonly System.Collections.Generic.List<(long Due, FightActor Actor, byte[] Body)> _delayed = [];
     private int _eventCount;
 
     /// <summary>Updates that did not go: dropped by a fault, or too large even without their idle pickups.</summary>
@@ -77,6 +78,7 @@ internal sealed partial class FightRoom
                 actor.Link!.SendReliable(_writer.Written);
             }
         }
+        SendDelayed(timestamp);
         bool slow = TickCount % SlowEvery == 0;
         foreach (FightActor actor in _actors)
         {
@@ -95,12 +97,29 @@ internal sealed partial class FightRoom
     {
         MoveView(actor);
         IFightLink link = actor.Link!;
-        WriteUpdate(actor, timestamp, slow, idlePickups: slow);
-        if (_writer.Length > link.MaxUpdateBody && slow)
+        actor.SlowDue |= slow;
+        // What must go goes every step; what can wait (the chart, the statistics, idle pickups) waits for an update
+        // with room for it.
+        bool chart = actor.SlowDue;
+        WriteUpdate(actor, timestamp, chart, chart ? PickupsAll : PickupsChanged);
+        if (_writer.Length > link.MaxUpdateBody && chart)
         {
-            WriteUpdate(actor, timestamp, slow, idlePickups: false);
+            WriteUpdate(actor, timestamp, chart, PickupsChanged);
         }
-        for (int s = 0; s < _abandoned.Length && s < actor.AbandonUpdates.Length; s++)
+        if (_writer.Length > link.MaxUpdateBody)
+        {
+            chart = false;
+            WriteUpdate(actor, timestamp, chart, PickupsChanged);
+        }
+        if (_writer.Length > link.MaxUpdateBody)
+        {
+            WriteUpdate(actor, timestamp, chart, PickupsNone);
+        }
+        if (chart)
+        {
+            actor.SlowDue = false;
+        }
+        for (int s = 0; s < actor.AbandonUpdates.Length; s++)
         {
             if (actor.AbandonUpdates[s] > 0)
             {
@@ -118,14 +137,42 @@ internal sealed partial class FightRoom
             UpdatesNotSent++;
             return;
         }
+        if (Faults.DelayMilliseconds > 0)
+        {
+            _delayed.Add((timestamp + Faults.DelayMilliseconds, actor, _writer.Written.ToArray()));
+            return;
+        }
         if (!link.SendUpdate(_writer.Written))
         {
             UpdatesNotSent++;
             return;
         }
+        Sent(_writer.Length);
+    }
+
+    private void Sent(int length)
+    {
         UpdatesSent++;
-        UpdateBytes += _writer.Length;
-        LargestUpdate = Math.Max(LargestUpdate, _writer.Length);
+        UpdateBytes += length;
+        LargestUpdate = Math.Max(LargestUpdate, length);
+    }
+
+    /// <summary>Updates a fault held back, each once its time has come, to a client still in the room.</summary>
+    private void SendDelayed(long timestamp)
+    {
+        for (int i = 0; i < _delayed.Count; i++)
+        {
+            (long due, FightActor actor, byte[] body) = _delayed[i];
+            if (due > timestamp)
+            {
+                continue;
+            }
+            _delayed.RemoveAt(i--);
+            if (actor.Room == this && actor.Link!.SendUpdate(body))
+            {
+                Sent(body.Length);
+            }
+        }
     }
 
     /// <summary>The sectors around the client's view: those it leaves are named as abandoned for a few updates.</summary>
@@ -155,10 +202,15 @@ internal sealed partial class FightRoom
 
     private bool Reported(FightCharacter c) => !c.Removed && TickCount - c.SpawnTick >= RecordDelayTicks;
 
-    private bool Reported(FightActor actor, FightPickup pickup, bool idlePickups) =>
-        pickup.Active && actor.ViewSectors[pickup.Sector] && (idlePickups || pickup.Status != SectorParam.StaticEntityParam.StatusFlags.Idle);
+    private const int PickupsNone = 0;
+    private const int PickupsChanged = 1;
+    private const int PickupsAll = 2;
 
-    private void WriteUpdate(FightActor actor, long timestamp, bool slow, bool idlePickups)
+    private static bool Reported(FightActor actor, FightPickup pickup, int pickups) =>
+        pickup.Active && actor.ViewSectors[pickup.Sector]
+        && (pickups == PickupsAll || (pickups == PickupsChanged && pickup.Status != SectorParam.StaticEntityParam.StatusFlags.Idle));
+
+    private void WriteUpdate(FightActor actor, long timestamp, bool slow, int pickups)
     {
         // Group what is reported by the client's sectors.
         int used = 0;
@@ -178,7 +230,7 @@ internal sealed partial class FightRoom
         }
         foreach (FightPickup pickup in _pickups)
         {
-            if (Reported(actor, pickup, idlePickups))
+            if (Reported(actor, pickup, pickups))
             {
                 Use(pickup.Sector, _sectorPickups, ref used);
             }
@@ -216,8 +268,8 @@ internal sealed partial class FightRoom
         for (int i = 0; i < used; i++)
         {
             short s = _usedSectors[i];
-            int characters = _sectorCharacters[s], projectiles = _sectorProjectiles[s], pickups = _sectorPickups[s];
-            _writer.MapStart(1 + (characters > 0 ? 1 : 0) + (projectiles > 0 ? 1 : 0) + (pickups > 0 ? 1 : 0));
+            int characters = _sectorCharacters[s], projectiles = _sectorProjectiles[s], lying = _sectorPickups[s];
+            _writer.MapStart(1 + (characters > 0 ? 1 : 0) + (projectiles > 0 ? 1 : 0) + (lying > 0 ? 1 : 0));
             _writer.Key(SectorParam.SectorId);
             _writer.ShortValue(s);
             if (characters > 0)
@@ -245,13 +297,13 @@ internal sealed partial class FightRoom
                     }
                 }
             }
-            if (pickups > 0)
+            if (lying > 0)
             {
                 _writer.Key(SectorParam.StaticEntities);
-                _writer.ObjectArrayStart(pickups);
+                _writer.ObjectArrayStart(lying);
                 foreach (FightPickup pickup in _pickups)
                 {
-                    if (pickup.Sector == s && Reported(actor, pickup, idlePickups))
+                    if (pickup.Sector == s && Reported(actor, pickup, pickups))
                     {
                         WritePickup(pickup);
                     }
@@ -270,17 +322,20 @@ internal sealed partial class FightRoom
         }
         if (slow)
         {
-            WriteChart(actor);
-            _writer.Key(TopChartInfo);
-            _writer.IntArrayValue(_chart);
+            // Until the client deploys again it sees how the round it saw end ended.
             if (actor.ShowsLastRound)
             {
+                actor.ShownChart.CopyTo(_chart, 0);
                 actor.ShownStatistics.CopyTo(_statistics, 0);
+                ForgetLeft(_chart);
             }
             else
             {
+                WriteChart(actor);
                 Statistics(actor, _statistics);
             }
+            _writer.Key(TopChartInfo);
+            _writer.IntArrayValue(_chart);
             _writer.Key(RoundStatistics);
             _writer.IntArrayValue(_statistics);
         }
@@ -407,14 +462,22 @@ internal sealed partial class FightRoom
         _writer.ShortValue(pickup.InteractingCharacter);
     }
 
-    /// <summary>Five (actor id, points, kills) triples, -1 where a place is empty; then the client's own triple and place.</summary>
+    /// <summary>
+    /// Five (actor id, points, kills) triples, -1 where a place is empty; then the client's own triple and place. An
+    /// actor joined less than <see cref="RecordDelayTicks"/> steps ago is left out, as the client may not know its name yet.
+    /// </summary>
     private void WriteChart(FightActor actor)
     {
+        int ranked = 0;
         for (int place = 0; place < GameConfig.TopChartSendPlacesAmount; place++)
         {
-            if (place < _actors.Count)
+            while (ranked < _actors.Count && TickCount - _ranking[ranked].JoinedTick < RecordDelayTicks)
             {
-                FightActor a = _ranking[place];
+                ranked++;
+            }
+            if (ranked < _actors.Count)
+            {
+                FightActor a = _ranking[ranked++];
                 _chart[3 * place] = a.ActorId;
                 _chart[(3 * place) + 1] = a.Points;
                 _chart[(3 * place) + 2] = a.Kills;
@@ -429,6 +492,24 @@ internal sealed partial class FightRoom
         _chart[own + 1] = actor.Points;
         _chart[own + 2] = actor.Kills;
         _chart[own + 3] = actor.Place;
+    }
+
+    /// <summary>Empties the places of an ended round's chart whose actors have left since: the client's roster has them no more.</summary>
+    private void ForgetLeft(int[] chart)
+    {
+        for (int place = 0; place < GameConfig.TopChartSendPlacesAmount; place++)
+        {
+            int id = chart[3 * place];
+            bool here = id == -1;
+            foreach (FightActor a in _actors)
+            {
+                here |= a.ActorId == id;
+            }
+            if (!here)
+            {
+                chart[3 * place] = chart[(3 * place) + 1] = chart[(3 * place) + 2] = -1;
+            }
+        }
     }
 
     /// <summary>A roster update: no sectors, the step's events.</summary>

@@ -40,6 +40,8 @@ internal sealed partial class FightRoom
     public const float KillCreditSeconds = 5f;
 
     private const float Dt = 1f / RoomSettings.TicksPerSecond;
+    private static readonly string TooSoon = "the character died less than "
+        + GameConfig.RespawnMinTime.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s ago";
     private const int MaxProjectiles = 64;
 
     private readonly RoomSettings _settings;
@@ -48,6 +50,7 @@ internal sealed partial class FightRoom
     private readonly IReadOnlyDictionary<short, ProjectileConfig> _projectileConfigs;
     private readonly StaticEntityConfig[] _food;
     private readonly StaticEntityConfig[] _valuables;
+    private readonly Dictionary<short, int> _resourceIndex = [];
     private readonly Random _random;
     private readonly List<FightActor> _actors;
     private readonly FightActor[] _ranking;
@@ -104,6 +107,10 @@ internal sealed partial class FightRoom
                 valuables.Add(config);
             }
         }
+        foreach (StaticEntityConfig config in valuables)
+        {
+            _resourceIndex[config.ConfigId] = FightRules.ResourceIndex(_staticEntities, config);
+        }
         _food = [.. food];
         _valuables = [.. valuables];
         _roundTicks = Math.Max(1, (long)Math.Round(settings.RoundSeconds * RoomSettings.TicksPerSecond));
@@ -149,7 +156,7 @@ internal sealed partial class FightRoom
     }
 
     /// <summary>Whether a client can join: a place is free or a bot can give up its own.</summary>
-    public bool HasRoomForClient => Clients < _settings.Size;
+    public bool HasRoomForClient => Clients < Math.Min(_settings.Size, _settings.ClientsPerRoom);
 
     /// <summary>Seconds the round under way has left.</summary>
     public double RoundSecondsLeft => (double)(_roundTicks - (TickCount - _roundStartTick)) / RoomSettings.TicksPerSecond;
@@ -218,7 +225,7 @@ internal sealed partial class FightRoom
         }
         if (actor.DiedTick >= 0 && TickCount - actor.DiedTick < RespawnTicks)
         {
-            return "the character died less than " + GameConfig.RespawnMinTime.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s ago";
+            return TooSoon;
         }
         actor.StartRequested = true;
         return null;
@@ -338,6 +345,7 @@ internal sealed partial class FightRoom
     private void Add(FightActor actor)
     {
         actor.Room = this;
+        actor.JoinedTick = TickCount;
         actor.ViewSectors = actor.IsBot ? [] : new bool[Arena.SectorCount];
         actor.AbandonUpdates = actor.IsBot ? [] : new byte[Arena.SectorCount];
         actor.ViewCentre = Arena.Size / 2f;
@@ -857,8 +865,7 @@ internal sealed partial class FightRoom
                 owner.Silver += FightRules.CoinValue;
                 break;
             case StaticEntityConfig.Type.Resource:
-                int index = FightRules.ResourceIndex(_staticEntities, config);
-                if (index >= 0)
+                if (_resourceIndex.TryGetValue(config.ConfigId, out int index) && index >= 0)
                 {
                     owner.Resources[index]++;
                 }
@@ -907,6 +914,8 @@ internal sealed partial class FightRoom
                 _results.Add((actor, ResultOf(actor, leaving: false)));
             }
             Statistics(actor, actor.ShownStatistics);
+            WriteChart(actor);
+            _chart.CopyTo(actor.ShownChart, 0);
             actor.ShowsLastRound = true;
         }
         if (_results.Count > 0)

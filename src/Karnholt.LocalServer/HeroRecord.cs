@@ -35,6 +35,18 @@ internal sealed class HeroRecord : IResourceOwner
     /// <summary>The friends the player has invited, in the order they were recorded; each once.</summary>
     public List<string> SocialChallenges { get; } = [];
 
+    /// <summary>The bonus packs the player has claimed; each once.</summary>
+    public SortedSet<short> BonusClaims { get; } = [];
+
+    /// <summary>Every quest the hero was given, by config id; a done one stays until the quest is given again.</summary>
+    public SortedDictionary<short, OwnedQuest> Quests { get; } = [];
+
+    /// <summary>Unix milliseconds from which the next quest may come; 0 for a hero never given any.</summary>
+    public long NextQuestAt { get; set; }
+
+    /// <summary>The quest that comes next, as announced to the player; 0 when none is left to give.</summary>
+    public short NextQuestConfigId { get; set; }
+
     public int Resource1 => Resources[0];
 
     public int Resource2 => Resources[1];
@@ -60,6 +72,8 @@ internal sealed class HeroRecord : IResourceOwner
             MoneyGold = MoneyGold,
             ExpTotal = ExpTotal,
             Rating = Rating,
+            NextQuestAt = NextQuestAt,
+            NextQuestConfigId = NextQuestConfigId,
         };
         Resources.CopyTo(copy.Resources, 0);
         foreach (KeyValuePair<short, OwnedCharacter> pair in Characters)
@@ -71,6 +85,11 @@ internal sealed class HeroRecord : IResourceOwner
             copy.Weapons.Add(pair.Key, pair.Value);
         }
         copy.SocialChallenges.AddRange(SocialChallenges);
+        copy.BonusClaims.UnionWith(BonusClaims);
+        foreach (KeyValuePair<short, OwnedQuest> pair in Quests)
+        {
+            copy.Quests.Add(pair.Key, pair.Value);
+        }
         return copy;
     }
 
@@ -83,8 +102,8 @@ internal sealed class HeroRecord : IResourceOwner
     /// <summary>The whole profile as the client's property map: plain values and the 6-byte item records.</summary>
     public Dictionary<int, object?> ToHeroData()
     {
-        // Sized for its sixteen entries at once: each answer of a change makes one.
-        var data = new Dictionary<int, object?>(16)
+        // Sized for its seventeen entries at once: each answer of a change makes one.
+        var data = new Dictionary<int, object?>(17)
         {
             [PlayerPropertyCodes.UserId] = UserId,
             [PlayerPropertyCodes.Name] = Name,
@@ -95,6 +114,7 @@ internal sealed class HeroRecord : IResourceOwner
             [PlayerPropertyCodes.WeaponData] = ProfileRecords.Write(Weapons.Values, static w => (w.ConfigId, w.InventoryIndex, w.UpgradeLevel)),
             [PlayerPropertyCodes.Rating] = Rating,
             [PlayerPropertyCodes.SocialChallenges] = SocialChallenges.ToArray(),
+            [PlayerPropertyCodes.QuestData] = ProfileRecords.Write(Quests.Values, static q => (q.ConfigId, q.Progress, q.MaxProgress)),
         };
         for (int i = 0; i < Resources.Length; i++)
         {

@@ -69,6 +69,9 @@ public sealed class KarnholtServer : IDisposable
 
     internal int PeerCount => _lobby.PeerCount;
 
+    /// <summary>The lobby with its fight rooms, for tests.</summary>
+    internal LobbyServer Lobby => _lobby;
+
     /// <summary>The player store, for tests that check what was kept.</summary>
     internal PlayerStore Store => _store;
 
@@ -79,6 +82,10 @@ public sealed class KarnholtServer : IDisposable
         if (options.StartingResources.Length != GameRules.ResourceCount)
         {
             throw new ArgumentException("A hero starts with exactly eight resource amounts", nameof(options));
+        }
+        if (options.Rooms.Check() is { } rooms)
+        {
+            throw new ArgumentException("The fight rooms cannot run: " + rooms, nameof(options));
         }
         clock ??= new StopwatchClock();
         // The request readers the server shares with the client log as this server.

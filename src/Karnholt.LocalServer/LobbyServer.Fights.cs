@@ -32,6 +32,9 @@ internal sealed partial class LobbyServer : IFightHost
 
     internal IReadOnlyList<FightRoom> Rooms => _rooms;
 
+    /// <summary>When set, the stopwatch ticks each room's step took, for the load run.</summary>
+    internal List<long>? StepTimes { get; set; }
+
     /// <summary>Inputs dropped because they did not read or came too fast, over all clients.</summary>
     internal long DroppedInputs { get; private set; }
 
@@ -117,7 +120,9 @@ internal sealed partial class LobbyServer : IFightHost
                     _rooms.RemoveAt(i);
                     continue;
                 }
+                long started = StepTimes == null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
                 room.Tick(timestamp);
+                StepTimes?.Add(System.Diagnostics.Stopwatch.GetTimestamp() - started);
             }
         }
         if (now >= _nextTickAt)
@@ -329,7 +334,7 @@ internal sealed partial class LobbyServer : IFightHost
         }
     }
 
-    /// <summary>A client gone from the server is gone from its fight, its round stored as a leave's.</summary>
+    /// <summary>A client gone from the server, or from its hero, is gone from its fight, its round stored as a leave's.</summary>
     private void LeaveFightOnDisconnect(ServerPeer peer)
     {
         if (_fighters.Remove(peer, out FightActor? actor))

@@ -111,13 +111,13 @@ internal sealed partial class LobbyServer : IDisposable
 
     /// <summary>
     /// The operations the client always seals (the login with the device id, the gold exchange and purchase, joining and
-    /// leaving a fight, the social accounts' operations): one of them in clear did not come from the client, and the
+    /// leaving a fight, the social accounts' operations, the app's rating and the save): one of them in clear did not come from the client, and the
     /// peer server drops it unanswered.
     /// </summary>
     internal static bool IsSealedByClient(byte operationCode) => operationCode is RequestOperationCode.Authenticate
         or RequestOperationCode.ExchangeGoldForResources or RequestOperationCode.MakePurchase or RequestOperationCode.JoinFight
         or RequestOperationCode.LeaveFight or RequestOperationCode.AttachSocialAccount or RequestOperationCode.ChooseSocialAccount
-        or RequestOperationCode.CompleteSocialChallenge;
+        or RequestOperationCode.CompleteSocialChallenge or RequestOperationCode.UserRatedApp or RequestOperationCode.SaveUserData;
 
     /// <summary>Set once the web server runs: the login answer names its download addresses.</summary>
     public SettingsWebServer? Web { get; set; }
@@ -269,6 +269,18 @@ internal sealed partial class LobbyServer : IDisposable
                 case RequestOperationCode.CompleteSocialChallenge:
                     CompleteSocialChallenge(peer, request, response);
                     break;
+                case RequestOperationCode.GetRatingTableInfo:
+                    GetRatingTableInfo(peer, response);
+                    break;
+                case RequestOperationCode.UserRatedApp:
+                    UserRatedApp(peer, request, response);
+                    break;
+                case RequestOperationCode.SaveUserData:
+                    SaveUserData(peer, response);
+                    break;
+                case RequestOperationCode.AddBonusPack:
+                    AddBonusPack(peer, request, response);
+                    break;
                 case RequestOperationCode.JoinFight:
                     JoinFight(peer, request, response);
                     break;
@@ -334,17 +346,24 @@ internal sealed partial class LobbyServer : IDisposable
                 Refuse(response, refusal);
                 return;
             }
-            hero = _store.Create(deviceId, _rules.FillNewHero);
+            long now = UnixNow;
+            hero = _store.Create(deviceId, made =>
+            {
+                _rules.FillNewHero(made);
+                Quests.GiveDue(made, now);
+            });
             admission.Heroes++;
             _log.Log(LogPrefix + "new player " + hero.UserId.ToString(CultureInfo.InvariantCulture));
         }
-        else if (_heroes.TryGetValue(hero.UserId, out HeroRecord? held))
+        else
         {
-            hero = held;
+            hero = WithDueQuests(_heroes.TryGetValue(hero.UserId, out HeroRecord? held) ? held : hero);
         }
         // Logged in as another device now: the hero of the last one is this connection's no longer.
         if (peer.Tag is int previous && previous != hero.UserId)
         {
+            // Its fight was the last hero's: it ends, stored as a leave, while that hero is still held.
+            LeaveFightOnDisconnect(peer);
             peer.Tag = null;
             Release(previous);
         }

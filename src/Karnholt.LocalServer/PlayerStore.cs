@@ -44,6 +44,16 @@ internal sealed class PlayerStore : IDisposable
     private readonly SqliteStatement _moveLinks;
     private readonly SqliteStatement _moveDropped;
     private readonly SqliteStatement _drop;
+    private readonly SqliteStatement _loadQuests;
+    private readonly SqliteStatement _upsertQuest;
+    private readonly SqliteStatement _loadQuestTimer;
+    private readonly SqliteStatement _upsertQuestTimer;
+    private readonly SqliteStatement _loadBonusClaims;
+    private readonly SqliteStatement _insertBonusClaim;
+    private readonly SqliteStatement _rateApp;
+    private readonly SqliteStatement _appRating;
+    private readonly SqliteStatement _topRating;
+    private readonly SqliteStatement _placeOf;
     private readonly SqliteStatement _insertRound;
 
     /// <param name="path">The store's file, or null in memory.</param>
@@ -91,6 +101,18 @@ internal sealed class PlayerStore : IDisposable
             CREATE TABLE IF NOT EXISTS social_challenges (
                 user_id INTEGER NOT NULL REFERENCES heroes(user_id), friend_identity TEXT NOT NULL,
                 PRIMARY KEY (user_id, friend_identity));
+            CREATE TABLE IF NOT EXISTS quests (
+                user_id INTEGER NOT NULL REFERENCES heroes(user_id),
+                config_id INTEGER NOT NULL, progress INTEGER NOT NULL, max_progress INTEGER NOT NULL,
+                PRIMARY KEY (user_id, config_id));
+            CREATE TABLE IF NOT EXISTS quest_timers (
+                user_id INTEGER PRIMARY KEY REFERENCES heroes(user_id),
+                next_quest_at INTEGER NOT NULL, next_config_id INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS bonus_claims (
+                user_id INTEGER NOT NULL REFERENCES heroes(user_id), bonus_code INTEGER NOT NULL,
+                PRIMARY KEY (user_id, bonus_code));
+            CREATE TABLE IF NOT EXISTS app_ratings (
+                user_id INTEGER PRIMARY KEY REFERENCES heroes(user_id), mark INTEGER NOT NULL, declined INTEGER NOT NULL);
             CREATE TABLE IF NOT EXISTS fight_rounds (
                 round_id INTEGER PRIMARY KEY AUTOINCREMENT,
                 user_id INTEGER NOT NULL REFERENCES heroes(user_id),
@@ -137,6 +159,27 @@ internal sealed class PlayerStore : IDisposable
         _drop = new SqliteStatement(
             _connection,
             "INSERT INTO dropped_accounts (user_id, kept_user_id) VALUES (?2, ?1) ON CONFLICT (user_id) DO UPDATE SET kept_user_id = excluded.kept_user_id");
+        _loadQuests = new SqliteStatement(_connection, "SELECT config_id, progress, max_progress FROM quests WHERE user_id = ?1");
+        _upsertQuest = new SqliteStatement(
+            _connection,
+            "INSERT INTO quests (user_id, config_id, progress, max_progress) VALUES (?1, ?2, ?3, ?4) ON CONFLICT (user_id, config_id) DO UPDATE SET progress = excluded.progress, max_progress = excluded.max_progress");
+        _loadQuestTimer = new SqliteStatement(_connection, "SELECT next_quest_at, next_config_id FROM quest_timers WHERE user_id = ?1");
+        _upsertQuestTimer = new SqliteStatement(
+            _connection,
+            "INSERT INTO quest_timers (user_id, next_quest_at, next_config_id) VALUES (?1, ?2, ?3) ON CONFLICT (user_id) DO UPDATE SET next_quest_at = excluded.next_quest_at, next_config_id = excluded.next_config_id");
+        _loadBonusClaims = new SqliteStatement(_connection, "SELECT bonus_code FROM bonus_claims WHERE user_id = ?1");
+        _insertBonusClaim = new SqliteStatement(_connection, "INSERT OR IGNORE INTO bonus_claims (user_id, bonus_code) VALUES (?1, ?2)");
+        _rateApp = new SqliteStatement(
+            _connection,
+            "INSERT INTO app_ratings (user_id, mark, declined) VALUES (?1, ?2, ?3) ON CONFLICT (user_id) DO UPDATE SET mark = excluded.mark, declined = excluded.declined");
+        _appRating = new SqliteStatement(_connection, "SELECT mark, declined FROM app_ratings WHERE user_id = ?1");
+        // A hero dropped for another is nobody's any more: it holds no place.
+        _topRating = new SqliteStatement(
+            _connection,
+            "SELECT name, rating FROM heroes WHERE user_id NOT IN (SELECT user_id FROM dropped_accounts) ORDER BY rating DESC, user_id LIMIT ?1");
+        _placeOf = new SqliteStatement(
+            _connection,
+            "SELECT COUNT(*) + 1 FROM heroes WHERE user_id NOT IN (SELECT user_id FROM dropped_accounts) AND (rating > ?2 OR (rating = ?2 AND user_id < ?1))");
         _insertRound = new SqliteStatement(
             _connection,
             "INSERT INTO fight_rounds (user_id, place, players, kills, deaths, made_damage, received_damage, food, lifetime, points, rating_change, exp, gold, silver, "
@@ -190,16 +233,8 @@ internal sealed class PlayerStore : IDisposable
     public static PlayerStore OpenInMemory() => new(new SqliteConnection("Data Source=:memory:"), null, existing: false);
 
     /// <summary>The hero a device plays: its own, or the one kept when its own was dropped for another.</summary>
-    public HeroRecord? FindByDevice(string deviceId)
-    {
-        if (!_findByDevice.Bind(1, deviceId).Read())
-        {
-            return null;
-        }
-        int userId = _findByDevice.Int(0);
-        _findByDevice.Reset();
-        return Load(userId);
-    }
+    public HeroRecord? FindByDevice(string deviceId) =>
+        _findByDevice.Bind(1, deviceId).First(static s => s.Int(0)) is { } userId ? Load(userId) : null;
 
     public HeroRecord? Load(int userId)
     {
@@ -236,6 +271,21 @@ internal sealed class PlayerStore : IDisposable
         while (_loadChallenges.Read())
         {
             hero.SocialChallenges.Add(_loadChallenges.Text(0));
+        }
+        _loadBonusClaims.Bind(1, userId);
+        while (_loadBonusClaims.Read())
+        {
+            hero.BonusClaims.Add(_loadBonusClaims.Short(0));
+        }
+        _loadQuests.Bind(1, userId);
+        while (_loadQuests.Read())
+        {
+            var quest = new OwnedQuest(_loadQuests.Short(0), _loadQuests.Short(1), _loadQuests.Short(2));
+            hero.Quests.Add(quest.ConfigId, quest);
+        }
+        if (_loadQuestTimer.Bind(1, userId).First(static s => (s.Long(0), s.Short(1))) is { } timer)
+        {
+            (hero.NextQuestAt, hero.NextQuestConfigId) = timer;
         }
         return hero;
     }
@@ -309,28 +359,11 @@ internal sealed class PlayerStore : IDisposable
     }
 
     /// <summary>The hero a social account is linked to, or null.</summary>
-    public int? FindSocialLink(SocialNetworkType network, string identityHash)
-    {
-        if (!_findSocialLink.Bind(1, (int)network).Bind(2, identityHash).Read())
-        {
-            return null;
-        }
-        int userId = _findSocialLink.Int(0);
-        _findSocialLink.Reset();
-        return userId;
-    }
+    public int? FindSocialLink(SocialNetworkType network, string identityHash) =>
+        _findSocialLink.Bind(1, (int)network).Bind(2, identityHash).First(static s => s.Int(0));
 
     /// <summary>The service of the hero's first social link (Facebook before VK), or null when it has none.</summary>
-    public SocialNetworkType? LinkedNetwork(int userId)
-    {
-        if (!_linkedNetwork.Bind(1, userId).Read())
-        {
-            return null;
-        }
-        var network = (SocialNetworkType)_linkedNetwork.Int(0);
-        _linkedNetwork.Reset();
-        return network;
-    }
+    public SocialNetworkType? LinkedNetwork(int userId) => _linkedNetwork.Bind(1, userId).First(static s => (SocialNetworkType)s.Int(0));
 
     /// <summary>Links a social account that belongs to nobody yet.</summary>
     public void Link(SocialNetworkType network, string identityHash, int userId) => InTransaction(() => _link.Bind(1, (int)network).Bind(2, identityHash).Bind(3, userId).Execute());
@@ -346,12 +379,34 @@ internal sealed class PlayerStore : IDisposable
         return _drop.Bind(1, keptUserId).Bind(2, droppedUserId).Execute();
     });
 
+    /// <summary>The mark the player last gave the game, and whether they declined; null when they never answered.</summary>
+    public (int Mark, bool Declined)? AppRating(int userId) => _appRating.Bind(1, userId).First(static s => (s.Int(0), s.Int(1) != 0));
+
+    /// <summary>Keeps the player's latest answer to the rating prompt.</summary>
+    public void RateApp(int userId, int mark, bool declined) => InTransaction(() => _rateApp.Bind(1, userId).Bind(2, mark).Bind(3, declined ? 1 : 0).Execute());
+
+    /// <summary>The best <paramref name="count"/> heroes by rating, the earlier hero first among equals.</summary>
+    public List<(string Name, short Rating)> TopRating(int count)
+    {
+        var top = new List<(string, short)>(count);
+        _topRating.Bind(1, count);
+        while (_topRating.Read())
+        {
+            top.Add((_topRating.Text(0), _topRating.Short(1)));
+        }
+        return top;
+    }
+
+    /// <summary>The hero's place in <see cref="TopRating"/>'s order, 1 the best.</summary>
+    public int PlaceOf(int userId, short rating) => _placeOf.Bind(1, userId).Bind(2, rating).First(static s => s.Int(0)) ?? 1;
+
     public void Dispose()
     {
         foreach (SqliteStatement? statement in new[]
         {
             _begin, _commit, _rollback, _findByDevice, _loadHero, _loadCharacters, _loadWeapons, _insertHero, _updateHero, _upsertCharacter, _upsertWeapon,
             _loadChallenges, _insertChallenge, _findSocialLink, _linkedNetwork, _link, _moveLinks, _moveDropped, _drop, _insertRound,
+            _loadQuests, _upsertQuest, _loadQuestTimer, _upsertQuestTimer, _loadBonusClaims, _insertBonusClaim, _rateApp, _appRating, _topRating, _placeOf,
         })
         {
             statement?.Dispose();
@@ -467,11 +522,20 @@ internal sealed class PlayerStore : IDisposable
         {
             _upsertWeapon.Bind(1, hero.UserId).Bind(2, weapon.InventoryIndex).Bind(3, weapon.ConfigId).Bind(4, weapon.UpgradeLevel).Execute();
         }
-        // Nor is a friend once invited.
+        // Nor is a friend once invited, a bonus once claimed, or a quest once given (a done one stays done).
         foreach (string friend in hero.SocialChallenges)
         {
             _insertChallenge.Bind(1, hero.UserId).Bind(2, friend).Execute();
         }
+        foreach (short bonus in hero.BonusClaims)
+        {
+            _insertBonusClaim.Bind(1, hero.UserId).Bind(2, bonus).Execute();
+        }
+        foreach (OwnedQuest quest in hero.Quests.Values)
+        {
+            _upsertQuest.Bind(1, hero.UserId).Bind(2, quest.ConfigId).Bind(3, quest.Progress).Bind(4, quest.MaxProgress).Execute();
+        }
+        _upsertQuestTimer.Bind(1, hero.UserId).Bind(2, hero.NextQuestAt).Bind(3, hero.NextQuestConfigId).Execute();
     }
 
     /// <summary>One item table's upsert; the table and column names are this class's own constants, never outside input.</summary>

@@ -23,11 +23,16 @@ internal static class Program
         "  --port N         the game server's UDP port; the phone build connects to 5055 (default 0: a free one)",
         "  --ws-port N      the game server's WebSocket port (default 0: a free one)",
         "  --web-port N     the settings web server's port (default 0: a free one)",
-        "  --seed N         seeds the upgrade draws (default " + new ServerOptions().Seed.ToString(CultureInfo.InvariantCulture) + ")",
+        "  --seed N         seeds the draws of upgrades, packs and quests (default " + new ServerOptions().Seed.ToString(CultureInfo.InvariantCulture) + ")",
         "  --new-identity   replace the kept identity key; clients pinned to the old one refuse this server",
         "  --web [DIR]      serve the published browser build from DIR (default the Release publish of src/Karnholt.Web)",
         "  --web-build-port N  the browser build's port (default 0: a free one)",
         "  --allow-origin ORIGIN  another origin whose pages may read the settings host's answers",
+        "  --round-seconds S  the length of a fight room's round, " + RoomSettings.MinRoundSeconds.ToString(CultureInfo.InvariantCulture) + " to "
+            + RoomSettings.MaxRoundSeconds.ToString(CultureInfo.InvariantCulture) + " (default " + new RoomSettings().RoundSeconds.ToString(CultureInfo.InvariantCulture) + ")",
+        "  --room-size N    players of a fight room, clients and bots, 1 to " + RoomSettings.MaxSize.ToString(CultureInfo.InvariantCulture)
+            + " (default " + new RoomSettings().Size.ToString(CultureInfo.InvariantCulture) + ")",
+        "  --no-bots        fight rooms hold only clients",
         "  --help           this list");
 
     private static int Main(string[] args)
@@ -118,13 +123,17 @@ internal static class Program
                 case "--new-identity":
                     options.NewIdentity = true;
                     continue;
+                case "--no-bots":
+                    options.Rooms.FillWithBots = false;
+                    continue;
                 case "--web":
                     // The folder is optional: the Release publish of the browser build by default.
                     bool named = !string.IsNullOrEmpty(value) && !value.StartsWith("--", StringComparison.Ordinal);
                     options.WebBuildFolder = Path.GetFullPath(named ? value! : DefaultWebBuild());
                     i += named ? 1 : 0;
                     continue;
-                case "--data" or "--address" or "--port" or "--ws-port" or "--web-port" or "--web-build-port" or "--seed" or "--allow-origin":
+                case "--data" or "--address" or "--port" or "--ws-port" or "--web-port" or "--web-build-port" or "--seed" or "--allow-origin"
+                    or "--round-seconds" or "--room-size":
                     break;
                 default:
                     return "unknown option '" + option + "'";
@@ -167,6 +176,22 @@ internal static class Program
                     return "not a whole number";
                 }
                 options.Seed = seed;
+                return null;
+            case "--round-seconds":
+                if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double seconds)
+                    || seconds < RoomSettings.MinRoundSeconds || seconds > RoomSettings.MaxRoundSeconds)
+                {
+                    return "not a number of seconds from " + RoomSettings.MinRoundSeconds.ToString(CultureInfo.InvariantCulture) + " to "
+                        + RoomSettings.MaxRoundSeconds.ToString(CultureInfo.InvariantCulture);
+                }
+                options.Rooms.RoundSeconds = seconds;
+                return null;
+            case "--room-size":
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int size) || size < 1 || size > RoomSettings.MaxSize)
+                {
+                    return "not a number of players from 1 to " + RoomSettings.MaxSize.ToString(CultureInfo.InvariantCulture);
+                }
+                options.Rooms.Size = size;
                 return null;
             case "--allow-origin":
                 if (!Uri.TryCreate(value, UriKind.Absolute, out Uri? origin) || origin.AbsolutePath != "/")

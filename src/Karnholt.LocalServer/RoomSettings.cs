@@ -11,11 +11,38 @@ public sealed class RoomSettings
     /// <summary>Milliseconds of one simulation step.</summary>
     public const int TickMilliseconds = 1000 / TicksPerSecond;
 
+    /// <summary>The most players a room takes: each may leave a body lying beside its character, in the room's character slots.</summary>
+    public const int MaxSize = FightRoom.MaxCharacters / 2;
+
+    public const double MinRoundSeconds = 5;
+
+    public const double MaxRoundSeconds = 3600;
+
     /// <summary>Players of a room, clients and bots together; a client joining a room full of bots takes a bot's place.</summary>
     public int Size { get; set; } = 16;
 
+    /// <summary>Clients a room takes at most; the rest of its places go to bots. A client joins the first room with room for it.</summary>
+    public int ClientsPerRoom { get; set; } = 16;
+
     /// <summary>Whether bots fill each room up to <see cref="Size"/>.</summary>
     public bool FillWithBots { get; set; } = true;
+
+    /// <summary>Why these settings cannot run a room, or null.</summary>
+    public string? Check()
+    {
+        if (Size is < 1 or > MaxSize)
+        {
+            return "a room holds 1 to " + MaxSize.ToString(System.Globalization.CultureInfo.InvariantCulture) + " players";
+        }
+        if (!(RoundSeconds >= MinRoundSeconds && RoundSeconds <= MaxRoundSeconds))
+        {
+            return "a round lasts " + MinRoundSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " to "
+                + MaxRoundSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s";
+        }
+        return ClientsPerRoom < 1 || Pickups < 0 || MaxRooms < 0 || InputsPerClient.Burst < 1 || InputsPerClient.PerSecond < 0 || InputFloodFactor < 1
+            ? "a room takes at least one client, and its counts and rates are not negative"
+            : null;
+    }
 
     /// <summary>Seconds of one round; at its end every player's result is stored and the next round starts.</summary>
     public double RoundSeconds { get; set; } = 180;

@@ -45,6 +45,9 @@ public sealed class ServerControl
     /// <summary>Asks every logged-in player to rate the app.</summary>
     public void AskUserRateApp() => _lobby.AskUserRateApp();
 
+    /// <summary>A round ended for this player with these figures, as a fight room reports it: see <see cref="LobbyServer.ProgressQuests"/>.</summary>
+    public bool EndRound(QuestRound round) => _lobby.ProgressQuests(round);
+
     /// <summary>From now on the settings require this client version.</summary>
     public void RaiseVersionFloor(int protocolVersion) => _web.State = _web.State with { ProtocolVersion = protocolVersion };
 

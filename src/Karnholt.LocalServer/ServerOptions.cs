@@ -55,11 +55,14 @@ public sealed class ServerOptions
     /// </summary>
     public string[] AllowedOrigins { get; set; } = [];
 
-    /// <summary>Seeds the upgrade draws, so a run can be repeated.</summary>
+    /// <summary>Seeds the draws of upgrades, packs and quests, so a run can be repeated.</summary>
     public int Seed { get; set; } = 20261218;
 
     /// <summary>The client version the servers require, until the control raises it: the client's own.</summary>
     public int ProtocolVersion { get; set; } = ClientConfig.GameVersion;
+
+    /// <summary>The calendar the quests' periods and the rating's seasons are counted by.</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
 
     /// <summary>The server's own log; the default writes nowhere. Never the client's: the two may share a process.</summary>
     public ILogSink Log { get; set; } = SilentLog.Instance;
@@ -104,7 +107,7 @@ public sealed class ServerOptions
     /// <summary>Resource1 to Resource8 of a new hero.</summary>
     public int[] StartingResources { get; set; } = [10, 10, 10, 10, 5, 5, 2, 0];
 
-    /// <summary>The upgrade draws, from <see cref="Seed"/>.</summary>
+    /// <summary>A generator of draws, from <see cref="Seed"/>.</summary>
 #pragma warning disable RS0030 // the server runs no engine; its draws are seeded from its options, so a run repeats
     internal Random NewDraws() => new(Seed);
 #pragma warning restore RS0030

@@ -30,11 +30,13 @@ internal sealed class ServerTables
         ObjectConfigDictionaryCollection<short, WeaponConfig> weapons,
         ObjectConfigDictionaryCollection<short, ResPackConfig> resPacks,
         ObjectConfigDictionaryCollection<short, BonusPackConfig> bonusPacks,
+        ObjectConfigDictionaryCollection<short, QuestConfig> quests,
         ObjectConfigDictionaryCollection<short, MapConfig> maps,
         ObjectConfigDictionaryCollection<short, StaticEntityConfig> staticEntities,
         ObjectConfigDictionaryCollection<short, ProjectileConfig> projectiles,
         ObjectConfigDictionaryCollection<string, MapLayout> layouts)
     {
+        Quests = quests.Configs;
         Maps = maps.Configs;
         StaticEntities = staticEntities.Configs;
         Projectiles = projectiles.Configs;
@@ -56,6 +58,9 @@ internal sealed class ServerTables
 
     /// <summary>The reward packs; never changed.</summary>
     public IReadOnlyDictionary<short, BonusPackConfig> BonusPacks { get; }
+
+    /// <summary>The quests, by config id in file order; never changed.</summary>
+    public IReadOnlyDictionary<short, QuestConfig> Quests { get; }
 
     /// <summary>The maps, by map id; never changed.</summary>
     public IReadOnlyDictionary<short, MapConfig> Maps { get; }
@@ -80,6 +85,8 @@ internal sealed class ServerTables
         var resPacks = ConfigJson.ParseTable<short, ResPackConfig>(resPackText);
         string bonusPackText = Read(configFolder, "bonus_pack");
         var bonusPacks = ConfigJson.ParseTable<short, BonusPackConfig>(bonusPackText);
+        string questText = Read(configFolder, "quest");
+        var quests = ConfigJson.ParseTable<short, QuestConfig>(questText);
         string mapText = Read(configFolder, "map");
         string staticEntityText = Read(configFolder, "static_entity");
         string projectileText = Read(configFolder, "projectile");
@@ -87,18 +94,18 @@ internal sealed class ServerTables
         var staticEntities = ConfigJson.ParseTable<short, StaticEntityConfig>(staticEntityText);
         var projectiles = ConfigJson.ParseTable<short, ProjectileConfig>(projectileText);
         var layouts = MapLayouts.Parse(Read(configFolder, "map_layout"));
-        var tables = new ServerTables(characters, weapons, resPacks, bonusPacks, maps, staticEntities, projectiles, layouts);
+        var tables = new ServerTables(characters, weapons, resPacks, bonusPacks, quests, maps, staticEntities, projectiles, layouts);
         tables.Add("character", characterText, characters.ConfigVersion);
         tables.Add("weapon", weaponText, weapons.ConfigVersion);
         tables.Add("res_pack", resPackText, resPacks.ConfigVersion);
         tables.Add("bonus_pack", bonusPackText, bonusPacks.ConfigVersion);
+        tables.Add("quest", questText, quests.ConfigVersion);
         tables.Add("projectile", projectileText, projectiles.ConfigVersion);
         tables.Add(configFolder, "silver_pack", static t => ConfigJson.ParseTable<short, SilverPackConfig>(t).ConfigVersion);
         tables.Add(configFolder, "exp_level", static t => ConfigJson.ParseList<ExpLevelConfig>(t).ConfigVersion);
         tables.Add(configFolder, "character_camera", static t => ConfigJson.ParseTable<short, CharacterCameraConfig>(t).ConfigVersion);
         tables.Add("map", mapText, maps.ConfigVersion);
         tables.Add("static_entity", staticEntityText, staticEntities.ConfigVersion);
-        tables.Add(configFolder, "quest", static t => ConfigJson.ParseTable<short, QuestConfig>(t).ConfigVersion);
         foreach ((LocaleType _, string file) in Languages)
         {
             tables.Add(configFolder, LanguageName(file), static t => ConfigJson.Parse<ObjectConfigDictionaryCollection<string, string>>(t).ConfigVersion);

@@ -20,9 +20,6 @@ internal sealed class SocialRules
     /// <summary>A social id or a friend's identity (a VK id or a Facebook name) is short; anything longer is not one.</summary>
     public const int MaxIdentityLength = 256;
 
-    /// <summary>The bonus pack of the friend request challenge.</summary>
-    public const short ChallengeBonusPack = 1;
-
     private const byte NoError = DefaultNetworkCode.FailReason.NoError;
 
     private readonly ServerTables _tables;
@@ -73,7 +70,7 @@ internal sealed class SocialRules
             return DefaultNetworkCode.FailReason.ServerLogicError;
         }
         hero.SocialChallenges.Add(friend!);
-        if (hero.SocialChallenges.Count == ChallengesForBonus && _tables.BonusPacks.TryGetValue(ChallengeBonusPack, out BonusPackConfig? pack) && pack.Bonus is { } chest)
+        if (hero.SocialChallenges.Count == ChallengesForBonus && _tables.BonusPacks.TryGetValue(BonusCode.CompleteSocialChallenges, out BonusPackConfig? pack) && pack.Bonus is { } chest)
         {
             hero.Gain(chest);
             bonusGiven = true;

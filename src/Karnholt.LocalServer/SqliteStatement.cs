@@ -28,6 +28,13 @@ internal sealed class SqliteStatement : IDisposable
     }
 
     /// <inheritdoc cref="Bind(int, int)"/>
+    public SqliteStatement Bind(int index, long value)
+    {
+        Check(raw.sqlite3_bind_int64(_statement, index, value));
+        return this;
+    }
+
+    /// <inheritdoc cref="Bind(int, int)"/>
     public SqliteStatement Bind(int index, string value)
     {
         Check(raw.sqlite3_bind_text(_statement, index, value));
@@ -70,7 +77,23 @@ internal sealed class SqliteStatement : IDisposable
 
     public void Reset() => raw.sqlite3_reset(_statement);
 
+    /// <summary>What <paramref name="read"/> takes of the first row, or null when there is none; the statement is ready to run again after.</summary>
+    public T? First<T>(Func<SqliteStatement, T> read) where T : struct
+    {
+        if (!Read())
+        {
+            return null;
+        }
+        T value = read(this);
+        Reset();
+        return value;
+    }
+
     public int Int(int column) => raw.sqlite3_column_int(_statement, column);
+
+    public long Long(int column) => raw.sqlite3_column_int64(_statement, column);
+
+    public bool IsNull(int column) => raw.sqlite3_column_type(_statement, column) == raw.SQLITE_NULL;
 
     public short Short(int column) => checked((short)raw.sqlite3_column_int(_statement, column));
 

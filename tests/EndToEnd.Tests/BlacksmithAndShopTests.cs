@@ -1,7 +1,6 @@
 using System;
 using System.Linq;
 using Engine;
-using Engine.UI;
 using Xunit;
 
 namespace Karnholt.EndToEnd.Tests;
@@ -16,15 +15,11 @@ public sealed class BlacksmithAndShopTests : ClientAgainstLocalServer
     private const short Axe = 1;
     private const short Hammer = 2;
 
-    private static UIManager Ui => UIManager.Instance!;
-
     private static BlacksmithWindow Blacksmith => Ui.GetWindow<BlacksmithWindow>()!;
 
     private static BlacksmithConfirmWindow Confirm => Ui.GetWindow<BlacksmithConfirmWindow>()!;
 
     private static BlacksmithWindowItem Row(short index) => Blacksmith.Items.Single(i => i.InventoryIndex == index);
-
-    private static bool Shows<T>() where T : Window => Ui.IsWindowsSpawned<T>() && Ui.GetWindow<T>()!.IsShowing;
 
     [Fact]
     public void TheBlacksmithAndTheShopLeaveTheClientsHeroAsTheServerStoredIt()
@@ -79,24 +74,6 @@ public sealed class BlacksmithAndShopTests : ClientAgainstLocalServer
         Click(() => result.BtnOk);
         Assert.True(RunUntil(() => !Shows<ShopResultWindow>()));
         Assert.Equal(0, EngineLog.ProblemCount);
-    }
-
-    /// <summary>Clicks as soon as a player could: once the button's window has finished opening and nothing covers it.</summary>
-    private void Click(Func<Button?> button)
-    {
-        string? refusal = null;
-        bool clicked = RunUntil(() =>
-        {
-            Button? target = button();
-            if (target == null || target.GetComponentInParent<Window>()?.CurrentState != Window.State.Showed)
-            {
-                return false;
-            }
-            bool taken = UiDriver.Click(target) == ClickOutcome.Clicked;
-            refusal = UiDriver.LastRefusal;
-            return taken;
-        });
-        Assert.True(clicked, refusal);
     }
 
     /// <summary>Waits for the craft's result in the dialog's place, then returns to the blacksmith.</summary>

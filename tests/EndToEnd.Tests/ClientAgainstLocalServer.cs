@@ -4,6 +4,7 @@ using System.Linq;
 using System.Net;
 using Core;
 using Engine;
+using Engine.UI;
 using Karnholt.Fixtures;
 using Karnholt.LocalServer;
 using Xunit;
@@ -28,7 +29,7 @@ public abstract class ClientAgainstLocalServer : IDisposable
     /// <summary>A server whose options <paramref name="configure"/> sets beyond the defaults.</summary>
     protected ClientAgainstLocalServer(Action<ServerOptions> configure)
     {
-        var options = new ServerOptions { Log = _serverLog };
+        var options = new ServerOptions { Log = _serverLog, Time = ServerTime };
         configure(options);
         Server = KarnholtServer.Start(options);
         Client = BootClient();
@@ -37,6 +38,13 @@ public abstract class ClientAgainstLocalServer : IDisposable
     protected ClientHost Client { get; private set; }
 
     protected KarnholtServer Server { get; }
+
+    /// <summary>The server's calendar: now when the test starts, then moved by the test.</summary>
+    protected ServerCalendar ServerTime { get; } = new();
+
+    protected static UIManager Ui => UIManager.Instance!;
+
+    protected static bool Shows<T>() where T : Window => Ui.IsWindowsSpawned<T>() && Ui.GetWindow<T>()!.IsShowing;
 
     public void Dispose()
     {
@@ -114,6 +122,24 @@ public abstract class ClientAgainstLocalServer : IDisposable
     {
         task.Launch();
         Assert.True(RunUntil(() => task.CurrentState is Task.State.Completed or Task.State.Failed), task.GetType().Name + " never ended");
+    }
+
+    /// <summary>Clicks as soon as a player could: once the button's window has finished opening and nothing covers it.</summary>
+    protected void Click(Func<Button?> button)
+    {
+        string? refusal = null;
+        bool clicked = RunUntil(() =>
+        {
+            Button? target = button();
+            if (target == null || target.GetComponentInParent<Window>()?.CurrentState != Window.State.Showed)
+            {
+                return false;
+            }
+            bool taken = UiDriver.Click(target) == ClickOutcome.Clicked;
+            refusal = UiDriver.LastRefusal;
+            return taken;
+        });
+        Assert.True(clicked, refusal);
     }
 
     protected bool RunUntil(Func<bool> condition) => Client.RunUntil(condition, FramePump.MaxTries, _ => Server.Service());

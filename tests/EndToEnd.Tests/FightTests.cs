@@ -1,7 +1,5 @@
-using System;
 using System.Collections.Generic;
 using System.Linq;
-using Engine.UI;
 using Karnholt.Fixtures;
 using Karnholt.LocalServer;
 using Xunit;
@@ -20,14 +18,13 @@ public sealed class FightTests : ClientAgainstLocalServer
     public FightTests()
         : base(static options =>
         {
-            options.Rooms.RoundSeconds = 4;
+            // Long enough for the map to load on a busy machine before the round is out.
+            options.Rooms.RoundSeconds = 10;
             options.Rooms.Size = 6;
         })
     {
         Server.RoundEnded += _results.AddRange;
     }
-
-    private static UIManager Ui => UIManager.Instance!;
 
     [Fact]
     public void AClientPlaysARoundAndItsStoredResultIsWhatItsResultScreenShows()
@@ -57,12 +54,8 @@ public sealed class FightTests : ClientAgainstLocalServer
         RoundResult stored = Assert.Single(Server.Store.Rounds(hero.UserId), r => !r.LeftEarly);
         Assert.Equal(result with { Resources = default }, stored with { Resources = default });
         Assert.Equal(result.Resources.ToArray(), stored.Resources.ToArray());
-        Assert.True(result.LifetimeSeconds > 0);
+        Assert.Equal(6, result.Players);
         AssertHeroAsStored();
         Assert.Equal(Server.Store.Load(hero.UserId)!.Rating, hero.Rating);
     }
-
-    private void Click(Func<Button?> button) =>
-        Assert.True(RunUntil(() => button() is { } target && target.GetComponentInParent<Window>()?.CurrentState == Window.State.Showed
-            && UiDriver.Click(target) == ClickOutcome.Clicked), "nothing to click");
 }

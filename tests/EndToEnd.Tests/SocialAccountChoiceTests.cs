@@ -13,8 +13,6 @@ public sealed class SocialAccountChoiceTests : ClientAgainstLocalServer
 {
     private const string VkAccount = "vk-770077";
 
-    private static UIManager Ui => UIManager.Instance!;
-
     private static T Top<T>() where T : Window => Assert.IsType<T>(Ui.TopWindow);
 
     /// <summary>What a failed wait found: the top screen, the session and the hero.</summary>

@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.Linq;
 using Karnholt.LocalServer.Tests.Support;
@@ -31,6 +32,213 @@ public sealed class FightTests : ServerTest
         Assert.Contains(userId, actors.OfType<int>());
     }
 
+    [Fact]
+    public void AJoinWhileInAFightAStartWithoutAJoinAndALeaveTwiceAreEachRefusedAndChangeNothing()
+    {
+        (GameClient client, _) = LoggedIn("device-a");
+        Assert.Equal(DefaultNetworkCode.FailReason.ServerLogicError, FailReason(Request(client, RequestOperationCode.StartFight, Start())));
+        Assert.Equal(LeaveFightNetworkCode.FailReason.NoSuchPlayerInFight, FailReason(Request(client, RequestOperationCode.LeaveFight, [], encrypt: true)));
+        Assert.Empty(Server.Lobby.Rooms);
+
+        Assert.Equal(0, Request(client, RequestOperationCode.JoinFight, Join(), encrypt: true).ReturnCode);
+        Assert.Equal(JoinFightNetworkCode.FailReason.PlayerAlreadyInFight, FailReason(Request(client, RequestOperationCode.JoinFight, Join(), encrypt: true)));
+        Assert.Equal(1, Assert.Single(Server.Lobby.Rooms).Clients);
+
+        Assert.Equal(0, Request(client, RequestOperationCode.StartFight, Start()).ReturnCode);
+        Assert.Equal(DefaultNetworkCode.FailReason.ServerLogicError, FailReason(Request(client, RequestOperationCode.StartFight, Start())));
+
+        Assert.Equal(0, Request(client, RequestOperationCode.LeaveFight, [], encrypt: true).ReturnCode);
+        Assert.Equal(LeaveFightNetworkCode.FailReason.NoSuchPlayerInFight, FailReason(Request(client, RequestOperationCode.LeaveFight, [], encrypt: true)));
+    }
+
+    [Fact]
+    public void ALoginAsAnotherHeroEndsTheFightOfTheFirstAndStoresItsRound()
+    {
+        LoggedIn("device-b");
+        (GameClient client, int first, FightActor _) = Started("device-a");
+        Step(client, 2);
+        Assert.Equal(0, Login(client, "device-b").ReturnCode);
+
+        Assert.True(Assert.Single(Server.Store.Rounds(first)).LeftEarly);
+        Assert.DoesNotContain(Server.Lobby.Rooms.SelectMany(r => r.Actors), a => !a.IsBot);
+    }
+
+    public static TheoryData<Dictionary<byte, object?>, byte> BadJoins() => new()
+    {
+        { new() { }, DefaultNetworkCode.FailReason.MissingParamError },
+        { new() { [JoinFightNetworkCode.RequestParam.Slots] = new object?[0] }, DefaultNetworkCode.FailReason.MissingParamError },
+        { new() { [JoinFightNetworkCode.RequestParam.Slots] = new object?[] { new object?[] { 1, 1 } } }, DefaultNetworkCode.FailReason.MissingParamError },
+        { new() { [JoinFightNetworkCode.RequestParam.Slots] = new object?[] { new object?[] { (short)1 } } }, DefaultNetworkCode.FailReason.MissingParamError },
+        { Join(character: 2), DefaultNetworkCode.FailReason.ServerLogicError },
+        { Join(weapon: 2), DefaultNetworkCode.FailReason.ServerLogicError },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadJoins))]
+    public void AJoinWithoutASlotOfTheHerosOwnIsRefused(Dictionary<byte, object?> request, byte reason)
+    {
+        (GameClient client, _) = LoggedIn("device-a");
+        Assert.Equal(reason, FailReason(Request(client, RequestOperationCode.JoinFight, request, encrypt: true)));
+        Assert.Empty(Server.Lobby.Rooms);
+    }
+
+    [Fact]
+    public void AJoinBeforeTheLoginIsRefused()
+    {
+        GameClient client = Connect();
+        Assert.Equal(DefaultNetworkCode.FailReason.ActorIsNull, FailReason(Request(client, RequestOperationCode.JoinFight, Join(), encrypt: true)));
+    }
+
+    [Fact]
+    public void AStartOfAnotherSlotThanTheFirstIsRefused()
+    {
+        (GameClient client, _) = LoggedIn("device-a");
+        Request(client, RequestOperationCode.JoinFight, Join(), encrypt: true);
+        var start = new Dictionary<byte, object?> { [StartFightNetworkCode.RequestParam.ActiveCharacterSlotId] = (byte)1 };
+        Assert.Equal(DefaultNetworkCode.FailReason.ServerLogicError, FailReason(Request(client, RequestOperationCode.StartFight, start)));
+    }
+
+    [Theory]
+    [InlineData(1000, true)]
+    [InlineData(1001, false)]
+    public void APlayerJoinsTheRoomOfTheirRatingsKind(short rating, bool rookie)
+    {
+        (GameClient first, int userId) = LoggedIn("device-a");
+        first.Disconnect();
+        Assert.True(Until(() => Server.PeerCount == 0));
+        HeroRecord hero = Server.Store.Load(userId)!;
+        hero.Rating = rating;
+        Server.Store.Save(hero);
+        (GameClient client, _) = LoggedIn("device-a");
+        Request(client, RequestOperationCode.JoinFight, Join(), encrypt: true);
+        Assert.Equal(rookie, Assert.Single(Server.Lobby.Rooms).IsRookie);
+    }
+
+    public static TheoryData<object?> BadInputs() => new()
+    {
+        new byte[10],
+        new byte[12],
+        Input(float.NaN, 0f, 0, 0),
+        Input(float.PositiveInfinity, 0f, 0, 0),
+        Input(1.0001f, 0f, 0, 0),
+        Input(0f, -1.0001f, 0, 0),
+        Input(0f, 0f, 3, 0),
+        Input(0f, 0f, -1, 0),
+        Input(0f, 0f, 0, InputNetworkCode.RequestParam.Flags.ShowSmile1 | InputNetworkCode.RequestParam.Flags.ShowSmile2),
+        new short[11],
+        "input",
+    };
+
+    [Theory]
+    [MemberData(nameof(BadInputs))]
+    public void AnInputThatIsNotElevenBytesInRangeIsDroppedAndCounted(object? input)
+    {
+        (GameClient client, _, FightActor actor) = Started("device-a");
+        client.Send(RequestOperationCode.FightInput, new() { [InputNetworkCode.RequestParam.Input] = Input(1f, -1f, 1, 0) });
+        Assert.True(Until(() => actor.Input.MoveX == 1f));
+
+        client.Send(RequestOperationCode.FightInput, new() { [InputNetworkCode.RequestParam.Input] = input });
+        Assert.True(Until(() => Server.Lobby.DroppedInputs == 1));
+        Assert.Equal((1f, -1f, (byte)1), (actor.Input.MoveX, actor.Input.MoveY, actor.Input.Attack));
+    }
+
+    [Fact]
+    public void AnInputWithAKeyBesideTheInputIsDropped()
+    {
+        (GameClient client, _, FightActor actor) = Started("device-a");
+        client.Send(RequestOperationCode.FightInput, new() { [InputNetworkCode.RequestParam.Input] = Input(1f, 0f, 0, 0), [InputNetworkCode.RequestParam.Aim] = 1f });
+        Assert.True(Until(() => Server.Lobby.DroppedInputs == 1));
+        Assert.Equal(0f, actor.Input.MoveX);
+    }
+
+    [Fact]
+    public void AnInputOutsideAFightIsDropped()
+    {
+        (GameClient client, _) = LoggedIn("device-a");
+        client.Send(RequestOperationCode.FightInput, new() { [InputNetworkCode.RequestParam.Input] = Input(1f, 0f, 0, 0) });
+        Assert.True(Until(() => Server.Lobby.DroppedInputs == 1));
+    }
+
+    [Fact]
+    public void InputsBeyondTheBurstAreDroppedAndFarBeyondItTheClientIsCutOff()
+    {
+        Options.Rooms.InputsPerClient = new Realtime.RateLimit(1, 4);
+        Options.Rooms.InputFloodFactor = 2;
+        (GameClient client, _, FightActor actor) = Started("device-a");
+        for (int i = 0; i < 4; i++)
+        {
+            client.Send(RequestOperationCode.FightInput, new() { [InputNetworkCode.RequestParam.Input] = Input(0.25f * (i + 1), 0f, 0, 0) });
+        }
+        Assert.True(Until(() => actor.Input.MoveX == 1f));
+        Assert.Equal(0, Server.Lobby.DroppedInputs);
+
+        client.Send(RequestOperationCode.FightInput, new() { [InputNetworkCode.RequestParam.Input] = Input(0.5f, 0f, 0, 0) });
+        Assert.True(Until(() => Server.Lobby.DroppedInputs == 1));
+        Assert.Equal(1f, actor.Input.MoveX);
+        Assert.True(client.IsConnected);
+
+        // Burst 4 times the flood factor 2: the ninth dropped input cuts the client off.
+        for (int i = 0; i < 7; i++)
+        {
+            client.Send(RequestOperationCode.FightInput, new() { [InputNetworkCode.RequestParam.Input] = Input(0.5f, 0f, 0, 0) });
+        }
+        Assert.True(Until(() => Server.Lobby.DroppedInputs == 8));
+        Assert.True(client.IsConnected);
+        client.Send(RequestOperationCode.FightInput, new() { [InputNetworkCode.RequestParam.Input] = Input(0.5f, 0f, 0, 0) });
+        Assert.True(Until(() => !client.IsConnected), "the flooding client stayed");
+        Assert.DoesNotContain(Server.Lobby.Rooms.SelectMany(r => r.Actors), a => !a.IsBot);
+    }
+
+    [Fact]
+    public void ScriptedFaultsDropSpoilAndSilenceTheUpdatesAndKickDuringTheMapLoad()
+    {
+        (GameClient client, _, _) = Started("device-a");
+        Step(client, 4);
+        Server.Control.Fights.WronglyTypedElements = 1;
+        Server.Control.Fights.MalformedRecords = 1;
+        int before = Updates(client).Count;
+        Step(client, 4);
+        List<EventData> spoilt = Updates(client).Skip(before).ToList();
+        Assert.Single(spoilt, u => u.Parameters[Timestamp] is int);
+        Assert.Single(spoilt, u => ((object?[])u.Parameters[SectorsInfo]!).Cast<Dictionary<byte, object?>>()
+            .Any(s => s.TryGetValue(SectorParam.Characters, out object? c) && ((object?[])c!).Cast<object?[]>().Any(r => r.Length == 3)));
+
+        Server.Control.Fights.Silent = true;
+        before = Updates(client).Count;
+        Step(client, 10);
+        Assert.Equal(before, Updates(client).Count);
+        Server.Control.Fights.Silent = false;
+
+        FightRoom room = Server.Lobby.Rooms[0];
+        long notSent = room.UpdatesNotSent;
+        Server.Control.Fights.DropUpdates = 3;
+        Step(client, 6);
+        Assert.Equal(notSent + 3, room.UpdatesNotSent);
+
+        (GameClient other, _) = LoggedIn("device-b");
+        Server.Control.Fights.KickNextJoin = true;
+        Assert.Equal(0, Request(other, RequestOperationCode.JoinFight, Join(), encrypt: true).ReturnCode);
+        Assert.True(Until(() => !other.IsConnected), "the joining client was not kicked");
+        Assert.Contains(other.Events, e => e.Code == EventOperationCode.KickOut);
+    }
+
+    [Fact]
+    public void DelayedUpdatesArriveLate()
+    {
+        (GameClient client, _, _) = Started("device-a");
+        Step(client, 2);
+        Server.Control.Fights.DelayMilliseconds = 500;
+        int before = Updates(client).Count;
+        for (int i = 0; i < 9; i++)
+        {
+            Clock.ElapsedMilliseconds += RoomSettings.TickMilliseconds;
+            Pump.For(3, Service);
+        }
+        Assert.Equal(before, Updates(client).Count);
+        Step(client, 3);
+        Assert.True(Updates(client).Count > before);
+    }
+
     internal static Dictionary<byte, object?> Join(short character = 1, short weapon = 1) => new()
     {
         [JoinFightNetworkCode.RequestParam.Slots] = new object?[] { new object?[] { character, weapon } },
@@ -38,6 +246,28 @@ public sealed class FightTests : ServerTest
     };
 
     internal static Dictionary<byte, object?> Start() => new() { [StartFightNetworkCode.RequestParam.ActiveCharacterSlotId] = (byte)0 };
+
+    private static byte[] Input(float x, float y, short attack, byte flags)
+    {
+        byte[] bytes = new byte[InputNetworkCode.InputLength];
+        System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(InputNetworkCode.MoveXOffset), x);
+        System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(InputNetworkCode.MoveYOffset), y);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(InputNetworkCode.AttackOffset), attack);
+        bytes[InputNetworkCode.FlagsOffset] = flags;
+        return bytes;
+    }
+
+    private static List<EventData> Updates(GameClient client) =>
+        client.Events.Where(e => e.Code == EventOperationCode.FightUpdate && !e.Parameters.ContainsKey(FightInfoEvents) && !e.Parameters.ContainsKey(FightInfoActors)).ToList();
+
+    /// <summary>A logged-in client that joined a fight and asked for its character.</summary>
+    private (GameClient Client, int UserId, FightActor Actor) Started(string device)
+    {
+        (GameClient client, int userId) = LoggedIn(device);
+        Assert.Equal(0, Request(client, RequestOperationCode.JoinFight, Join(), encrypt: true).ReturnCode);
+        Assert.Equal(0, Request(client, RequestOperationCode.StartFight, Start()).ReturnCode);
+        return (client, userId, Server.Lobby.Rooms.SelectMany(r => r.Actors).Single(a => a.ActorId == userId));
+    }
 
     private void Step(GameClient client, int ticks)
     {

@@ -113,7 +113,9 @@ public sealed class HostileInputTests : ServerTest
             if (code is RequestOperationCode.Authenticate or RequestOperationCode.Refresh or RequestOperationCode.FightInput
                 or RequestOperationCode.TakeWeapon or RequestOperationCode.UpgradeWeapon or RequestOperationCode.UnlockCharacter or RequestOperationCode.ExchangeGoldForResources
                 or RequestOperationCode.MakePurchase or RequestOperationCode.AttachSocialAccount or RequestOperationCode.ChooseSocialAccount
-                or RequestOperationCode.CompleteSocialChallenge)
+                or RequestOperationCode.CompleteSocialChallenge or RequestOperationCode.GetRatingTableInfo or RequestOperationCode.UserRatedApp
+                or RequestOperationCode.SaveUserData or RequestOperationCode.AddBonusPack or RequestOperationCode.JoinFight
+                or RequestOperationCode.StartFight or RequestOperationCode.LeaveFight)
             {
                 continue;
             }

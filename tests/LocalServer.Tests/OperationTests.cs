@@ -56,7 +56,7 @@ public sealed class OperationTests : ServerTest
         { RequestOperationCode.MakePurchase, new() { [35] = 1 }, DefaultNetworkCode.FailReason.MissingParamError },
         { RequestOperationCode.MakePurchase, new(), DefaultNetworkCode.FailReason.MissingParamError },
         { RequestOperationCode.Authenticate, new() { [33] = 12345 }, DefaultNetworkCode.FailReason.MissingParamError },
-        { RequestOperationCode.JoinFight, new() { [34] = "name" }, DefaultNetworkCode.FailReason.NoHandlerForOperationCode },
+        { RequestOperationCode.JoinFight, new() { [34] = "name" }, DefaultNetworkCode.FailReason.MissingParamError },
         { RequestOperationCode.Admin_BroadcastMessage, new() { [33] = "text" }, DefaultNetworkCode.FailReason.NoHandlerForOperationCode },
         { 99, new(), DefaultNetworkCode.FailReason.NoHandlerForOperationCode },
     };

@@ -103,6 +103,25 @@ public sealed class PlayerStoreTests : IDisposable
     }
 
     [Fact]
+    public void RoundsAreStoredWithTheirHeroesAllOrNone()
+    {
+        using PlayerStore store = PlayerStore.OpenInMemory();
+        HeroRecord hero = store.Create("device-a", static h => h.Rating = 10);
+        RoundResult Round(int userId) => new(userId, 1, 16, 3, 1, 120, 40, 2, 30, 270, 15, 27, 5, 0, new int[8], false);
+        HeroRecord changed = hero.Clone();
+        changed.Rating = 25;
+
+        // A hero the store does not have makes the whole transaction fail: the first hero keeps its rating, no round is kept.
+        Assert.Throws<System.InvalidOperationException>(() => store.SaveRounds([(changed, Round(hero.UserId)), (new HeroRecord(99, "nobody"), Round(99))]));
+        Assert.Equal((short)10, store.Load(hero.UserId)!.Rating);
+        Assert.Empty(store.Rounds(hero.UserId));
+
+        store.SaveRounds([(changed, Round(hero.UserId))]);
+        Assert.Equal((short)25, store.Load(hero.UserId)!.Rating);
+        Assert.Equal(Round(hero.UserId) with { Resources = default }, Assert.Single(store.Rounds(hero.UserId)) with { Resources = default });
+    }
+
+    [Fact]
     public void AnAccountDroppedForOneDroppedInTurnLeadsToTheLastKept()
     {
         using PlayerStore store = PlayerStore.OpenInMemory();

@@ -26,6 +26,10 @@ public sealed class StandaloneTests : IDisposable
     [InlineData("--memory --port", "--port needs a value")]
     [InlineData("--allow-origin https://game.example.org/page", "--allow-origin 'https://game.example.org/page': not an origin (scheme, host and port, such as https://game.example.org)")]
     [InlineData("--verbose", "unknown option '--verbose'")]
+    [InlineData("--round-seconds 4.9", "--round-seconds '4.9': not a number of seconds from 5 to 3600")]
+    [InlineData("--round-seconds 3601", "--round-seconds '3601': not a number of seconds from 5 to 3600")]
+    [InlineData("--room-size 0", "--room-size '0': not a number of players from 1 to 32")]
+    [InlineData("--room-size 33", "--room-size '33': not a number of players from 1 to 32")]
     public void ARefusedOptionIsNamedWithItsReasonAndNothingRuns(string commandLine, string refusal)
     {
         (int exit, string output, string problems) = Run(commandLine.Split(' '));
@@ -36,13 +40,21 @@ public sealed class StandaloneTests : IDisposable
     }
 
     [Fact]
+    public void TheRoomsEdgesAreTaken()
+    {
+        (int exit, _, string problems) = Run(["--round-seconds", "5", "--room-size", "1", "--round-seconds", "3600", "--room-size", "32", "--no-bots", "--help"]);
+
+        Assert.Equal((0, string.Empty), (exit, problems));
+    }
+
+    [Fact]
     public void HelpListsEveryOption()
     {
         (int exit, string output, string problems) = Run(["--help"]);
 
         Assert.Equal(0, exit);
         Assert.Empty(problems);
-        foreach (string option in new[] { "--data DIR", "--memory", "--address IP", "--port N", "--ws-port N", "--web-port N", "--seed N", "--new-identity", "--web [DIR]", "--web-build-port N", "--allow-origin ORIGIN", "--help" })
+        foreach (string option in new[] { "--data DIR", "--memory", "--address IP", "--port N", "--ws-port N", "--web-port N", "--seed N", "--new-identity", "--web [DIR]", "--web-build-port N", "--allow-origin ORIGIN", "--round-seconds S", "--room-size N", "--no-bots", "--help" })
         {
             Assert.Contains("  " + option + " ", output, StringComparison.Ordinal);
         }

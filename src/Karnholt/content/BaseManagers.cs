@@ -30,7 +30,7 @@ internal static class BaseManagers
         Entry.Of<CharactersMapManager>(14),
         Entry.Of<ModelManager>(15),
         Entry.Of<SocialProgressManager>(16),
-        // 17 QuestManager
+        Entry.Of<QuestManager>(17),
         Entry.Of<AdsManager>(18),
         // 19 CrashReportManager
         Entry.Of<QualityManager>(20),

@@ -39,6 +39,7 @@ public static class GameContent
         BlacksmithTemplates.Register();
         ShopTemplates.Register();
         SocialTemplates.Register();
+        LobbyScreenTemplates.Register();
         BattleTemplates.Register();
         // The account link, in the session, opens the account choice through this.
         AttachSocialAccountTask.ShowAccountChoice = SelectAccountWindow.Show;

@@ -34,7 +34,8 @@ public sealed class ChatWidget : Window
 
     public bool Collapsed => _widgetCollapsed;
 
-    protected override void Start()
+    /// <summary>Bound on creation, not at the first frame: a press in the frame the selector opened is not lost.</summary>
+    protected override void Awake()
     {
         ChatButton?.OnClick.Add(OnButtonChat);
         System.Action[] handlers = [OnChat1, OnChat2, OnChat3, OnChat4, OnChat5];

@@ -157,6 +157,9 @@ public sealed class GameResultWidgetItem : Behaviour
 
     public bool IsCounting => _handleUpdate;
 
+    /// <summary>The statistic this row counts up to, as its last set-up gave it.</summary>
+    public int Score => _score;
+
     public void Setup(int score, int row, bool time)
     {
         LangStorage.Translate(LangStorage.Format(CaptionFormat, row), _onCaption);

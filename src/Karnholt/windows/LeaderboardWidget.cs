@@ -77,8 +77,18 @@ public sealed class LeaderboardWidgetItem : Behaviour
 
     public Color ColorHeroBorder { get; set; } = new(0.35f, 0.18f, 0.02f);
 
+    /// <summary>What the row shows, as its last set-up gave it.</summary>
+    public int Place { get; private set; }
+
+    public string PlayerName { get; private set; } = string.Empty;
+
+    public int Score { get; private set; }
+
+    public bool IsHero { get; private set; }
+
     public void Setup(int place, string name, int score, bool isHero)
     {
+        (Place, PlayerName, Score, IsHero) = (place, name, score, isHero);
         if (LabelName != null)
         {
             LabelName.Text = LangStorage.Format("{0}. {1}", place, name);
@@ -93,6 +103,7 @@ public sealed class LeaderboardWidgetItem : Behaviour
 
     public void Reset()
     {
+        (Place, PlayerName, Score, IsHero) = (0, string.Empty, 0, false);
         if (LabelName != null)
         {
             LabelName.Text = string.Empty;

@@ -54,6 +54,11 @@ public sealed class PlayerInfoWidget : Window
 
     public GameObject? GreenLightAvatar { get; set; }
 
+    /// <summary>Template data: the floating rating change and where it rises from.</summary>
+    public Template? RatingHeroPrefab { get; set; }
+
+    public Transform? RatingContainer { get; set; }
+
     /// <summary>Shows the service's mark and, for a linked account, its picture once downloaded.</summary>
     public void UpdateSocialData()
     {
@@ -145,8 +150,19 @@ public sealed class PlayerInfoWidget : Window
 
     private void OnSocialEvent(SocialEvent e) => UpdateSocialData();
 
-    /// <summary>Every change of the hero refreshes the figures; the rating's floating change joins with its floater.</summary>
-    private void OnHeroEvent(HeroEvent e) => UpdateHeroData();
+    /// <summary>Every change of the hero refreshes the figures; a change of rating also floats from the rating.</summary>
+    private void OnHeroEvent(HeroEvent e)
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+        UpdateHeroData();
+        if (e.EventType == HeroEvent.Type.HeroCharacterRatingChanged && e.DeltraRatingPoints != 0 && RatingHeroPrefab != null && RatingContainer != null)
+        {
+            ObjectPools.Spawn<PlayersRoundInfoItemRating>(RatingHeroPrefab, RatingContainer).Setup(e.DeltraRatingPoints);
+        }
+    }
 
     private void OnVKAvatarInfo(VKUserInfoModelResponce user)
     {

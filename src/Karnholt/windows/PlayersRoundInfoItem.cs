@@ -135,10 +135,29 @@ public sealed class PlayersRoundInfoItem : Behaviour
             LabelName.Text = string.Empty;
         }
         _scaleDelta = 1f;
+        RecycleFloaters(DamageContainer);
+        RecycleFloaters(RatingContainer);
         StopRoutine(_levelRoutine);
         StopRoutine(_scaleRoutine);
         _levelRoutine = null;
         _scaleRoutine = null;
+    }
+
+    /// <summary>Numbers still rising go back to their pools, or they would come back with the panel's next character.</summary>
+    private static void RecycleFloaters(Transform? container)
+    {
+        if (container == null)
+        {
+            return;
+        }
+        for (int i = container.ChildCount - 1; i >= 0; i--)
+        {
+            GameObject child = container.GetChild(i).GameObject;
+            if (child.GetComponent<FloatingNumber>() != null)
+            {
+                ObjectPools.Recycle(child);
+            }
+        }
     }
 
     /// <summary>The fill width of <paramref name="hp"/> within a level's health range, 0 at its bottom; a range of one value is full.</summary>

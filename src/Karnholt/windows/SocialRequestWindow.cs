@@ -102,7 +102,7 @@ public sealed class SocialRequestWindow : Window
     private void ShowProgress()
     {
         int requested = Requests?.RequestedFriendsAmount ?? 0;
-        int chestAmount = BonusPackConfigStorage.Instance.GetConfig(SocialFriendsRequestServerTask.CompleteSocialChallengesBonusPack)?.ResourcesAmount ?? 0;
+        int chestAmount = BonusPackConfigStorage.Instance.GetConfig(BonusCode.CompleteSocialChallenges)?.ResourcesAmount ?? 0;
         LangStorage.Translate("[SocialRequestWindow_help1]", text =>
         {
             if (!IsDestroyed && ChestHelpLabel != null)

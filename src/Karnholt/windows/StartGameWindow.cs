@@ -278,7 +278,7 @@ public sealed class StartGameWindow : Window
     private void OnButtonAchievment()
     {
         Analytics("StartGameWindow_OnButtonAchievment");
-        WindowDoor.Lead(LogName + " top rating", "TopRatingWindow");
+        UIManager.Instance?.ShowWindow<TopRatingWindow>(null);
     }
 
     /// <summary>The friend request promotion; no button of this screen leads to it.</summary>
@@ -312,13 +312,13 @@ public sealed class StartGameWindow : Window
     private void OnButtonSettings()
     {
         Analytics("StartGameWindow_OnButtonSettings");
-        WindowDoor.Lead(LogName + " settings", "SettingsWindow");
+        UIManager.Instance?.ShowWindow<SettingsWindow>(null);
     }
 
     private void OnButtonQuests()
     {
         Analytics("StartGameWindow_OnButtonQuests");
-        WindowDoor.Lead(LogName + " quests", "QuestWindow");
+        UIManager.Instance?.ShowWindow<QuestWindow>(null);
     }
 
     private void OnButtonFight()

@@ -13,7 +13,8 @@ public sealed class StopRoundWindow : Window
 
     private static bool IsPhone => NativeManager.PLATFORM_IOS || NativeManager.PLATFORM_ANDROID;
 
-    protected override void Start()
+    /// <summary>Bound on creation, not at the first frame: a press in the frame the question opened is not lost.</summary>
+    protected override void Awake()
     {
         BtnYes?.OnClick.Add(OnButtonYes);
         BtnNo?.OnClick.Add(OnButtonNo);

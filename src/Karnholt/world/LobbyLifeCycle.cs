@@ -34,7 +34,7 @@ public sealed class LobbyLifeCycle : BaseManager<LobbyLifeCycle>
                 }
                 break;
             case EventOperationCode.AskUserRateApp:
-                // The rating screen opens here, above the current screen, when its window joins.
+                UIManager.Instance?.ShowWindow<RateGameWindow>(null);
                 break;
         }
     }

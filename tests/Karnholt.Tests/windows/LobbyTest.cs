@@ -57,12 +57,6 @@ public abstract class LobbyTest : OperationTest
     /// <summary>The custom analytics events sent, in order.</summary>
     protected List<string> AnalyticsEvents => AnalyticsJournal.CallsOf(nameof(SimulatedAnalytics.CustomEvent)).Select(c => (string)c.Args[0]!).ToList();
 
-    /// <summary>The lines the doors to windows this client lacks logged, in order.</summary>
-    protected static List<string> Doors => Logged(LogType.Log)
-        .Where(l => l.Contains(" leads to ", StringComparison.Ordinal))
-        .Select(l => l[(l.IndexOf("</color>", StringComparison.Ordinal) + "</color>".Length)..])
-        .ToList();
-
     /// <summary>
     /// The hero's profile as the login brings it: the gold and rating, the owned characters (config id = inventory
     /// index, each with the first weapon), the crafted weapons (config id, inventory index, level; the first weapon

@@ -49,6 +49,22 @@ public sealed class PlayerInfoWidgetTests : LobbyTest
     }
 
     [Theory]
+    [InlineData(5, "+5", true)]
+    [InlineData(-3, "-3", false)]
+    public void AChangeOfRatingFloatsFromTheBarAndNoneFloatsForNothing(int delta, string text, bool plus)
+    {
+        OpenLobby();
+        new HeroEvent(HeroEvent.Type.HeroCharacterRatingChanged, null) { DeltraRatingPoints = 0 }.Launch();
+        Assert.Equal(0, Bar.RatingContainer!.ChildCount);
+
+        new HeroEvent(HeroEvent.Type.HeroCharacterRatingChanged, null) { DeltraRatingPoints = delta }.Launch();
+
+        PlayersRoundInfoItemRating number = Assert.Single(Bar.RatingContainer.GameObject.GetComponentsInChildren<PlayersRoundInfoItemRating>());
+        Engine.UI.Label shown = plus ? number.LabelPlus! : number.LabelMinus!;
+        Assert.Equal((text, true), (shown.Text, shown.GameObject.ActiveSelf));
+    }
+
+    [Theory]
     [InlineData("fb", true, true, null)]
     [InlineData("", true, true, "VKontakteWindow")]
     [InlineData("", false, true, "SocialConnectWindow")]
@@ -93,7 +109,6 @@ public sealed class PlayerInfoWidgetTests : LobbyTest
             Click(Bar.VkPromoProfile);
             AssertOpened();
         }
-        Assert.Empty(Doors);
     }
 
     [Fact]

@@ -94,5 +94,6 @@ public abstract class SocialWindowTest : LobbyTest
     [
         "[notification_socialConnected]", "[notification_socialConnectionError]", "[notification_socialDisconected]",
         "[notification_socialNeedReconnect]", "[SocialRequestWindow_requestOk]", "[SocialRequestWindow_requestFail]",
+        "[notification_serverTopRatingModelFailed]",
     ];
 }

@@ -1,5 +1,4 @@
 using System.Collections.Generic;
-using System.Linq;
 using Core;
 using Engine;
 using Engine.Hosts;
@@ -168,7 +167,6 @@ public sealed class StartGameWindowTests : LobbyTest
         {
             Assert.Equal([LangStorage.Instance.Translate("[notification_needMoreGoldForPurchase]")], Notifications);
             Assert.True(Ui.GetWindow<NotEnouthGoldWindow>()!.IsShowing);
-            Assert.Empty(Doors);
         }
     }
 
@@ -289,7 +287,6 @@ public sealed class StartGameWindowTests : LobbyTest
         Frames(30);
 
         // Either window is stacked over the lobby, which its close shows again.
-        Assert.Empty(Doors);
         Assert.False(Lobby.IsShowing);
         Assert.Equal(2, Ui.StackCount);
         if (window == null)
@@ -306,22 +303,33 @@ public sealed class StartGameWindowTests : LobbyTest
     }
 
     [Fact]
-    public void EveryOtherDoorSendsItsEventAndLeadsToItsWindow()
+    public void EveryOtherDoorSendsItsEventAndOpensItsScreenOverTheLobby()
     {
         GiveHero();
         OpenLobby();
+        Answer = static request => request.OperationCode == RequestOperationCode.GetRatingTableInfo
+            ? Reply(request, 0, Session.Operations.RatingOperationTests.Table(3, avatar: Karnholt.Fixtures.LoopbackHttpServer.RefusedUrl()))
+            : Echo(request);
 
-        Click(Lobby.BtnAchievment);
-        Click(Lobby.BtnSettings);
-        Click(Lobby.BtnQuests);
-        Assert.True(Lobby.IsShowing);
+        foreach ((Button? door, System.Type screen) in new (Button?, System.Type)[]
+        {
+            (Lobby.BtnAchievment, typeof(TopRatingWindow)), (Lobby.BtnSettings, typeof(SettingsWindow)), (Lobby.BtnQuests, typeof(QuestWindow)),
+        })
+        {
+            Click(door);
+            Frames(30);
+            Assert.IsType(screen, Ui.TopWindow);
+            Assert.False(Lobby.IsShowing);
+            Ui.HideWindow();
+            Frames(30);
+            Assert.True(Lobby.IsShowing);
+        }
         Click(Lobby.BtnBlacksmith);
         Frames(30);
 
         Assert.Equal(
             ["StartGameWindow_OnButtonAchievment", "StartGameWindow_OnButtonSettings", "StartGameWindow_OnButtonQuests", "StartGameWindow_OnButtonBlacksmith"],
             AnalyticsEvents);
-        Assert.Equal(["TopRatingWindow", "SettingsWindow", "QuestWindow"], Doors.Select(d => d.Split(" leads to ")[1].Split(',')[0]));
         // The blacksmith takes the lobby's place: the lobby leaves the stack, the blacksmith is no screen on it.
         Assert.False(Lobby.IsShowing);
         Assert.True(Ui.GetWindow<BlacksmithWindow>()!.IsShowing);

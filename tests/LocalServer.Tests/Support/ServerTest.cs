@@ -19,11 +19,13 @@ public abstract class ServerTest : IDisposable
 
     protected ServerTest()
     {
-        Options = new ServerOptions { Seed = 7, Log = Log };
+        Options = new ServerOptions { Seed = 7, Log = Log, Time = Time };
         Server = KarnholtServer.Start(Options, Clock);
     }
 
     internal ManualClock Clock { get; } = new();
+
+    internal ManualTime Time { get; } = new();
 
     /// <summary>The server's own log, which also takes what the shared request readers log.</summary>
     internal RecordingLog Log { get; } = new();

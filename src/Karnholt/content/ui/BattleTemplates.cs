@@ -296,6 +296,7 @@ internal static class BattleTemplates
         }
         window.Items = rows;
         window.BtnShare = UiBuild.Button(container.Transform, "BtnShare", "btn_basic_green", 220, 70, new Vector2(0f, -168f), "[GameResultWidget_share]", 3);
+        window.BtnShare.GameObject.AddComponent<TouchableUI>();
         return window.GameObject;
     }
 
@@ -304,6 +305,7 @@ internal static class BattleTemplates
         PauseGameWidget window = UiBuild.Window<PauseGameWidget>(name, PauseDepth, fog: false, sounds: false);
         Button pause = UiBuild.Button(UiBuild.Content(window), "BtnPause", "btn_basic_brown", 72, 72, new Vector2(590f, 310f), null);
         UiBuild.Sprite(pause.Transform, "Icon", "icon_pause", 48, 48, Vector2.Zero, 3);
+        pause.GameObject.AddComponent<TouchableUI>();
         window.BtnPause = pause;
         return window.GameObject;
     }
@@ -328,6 +330,7 @@ internal static class BattleTemplates
         window.Container = container;
         Button chat = UiBuild.Button(container.Transform, "BtnChat", "btn_basic_brown", 72, 72, Vector2.Zero, null);
         UiBuild.Sprite(chat.Transform, "Icon", "smile-1", 50, 50, Vector2.Zero, 3);
+        chat.GameObject.AddComponent<TouchableUI>();
         window.ChatButton = chat;
         var smiles = new Button[ChatWidget.SmileCount];
         var helps = new List<GameObject>();
@@ -336,6 +339,7 @@ internal static class BattleTemplates
             float angle = System.MathF.PI * (0.85f - (i * 0.175f));
             var at = new Vector2(System.MathF.Cos(angle) * 130f, System.MathF.Sin(angle) * 130f);
             Button smile = WidgetFactory.Button(container.Transform, "BtnSmile" + (i + 1), "smile-" + (i + 1), 80, 80, at, 4);
+            smile.GameObject.AddComponent<TouchableUI>();
             smiles[i] = smile;
             Label key = UiBuild.Outlined(UiBuild.Label(smile.Transform, "HotKey", 30, 26, new Vector2(34f, -30f), Color.White, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 5));
             helps.Add(key.GameObject);

@@ -94,6 +94,10 @@ internal static class LobbyTemplates
 
         window.LblGoldCount = Figure(content, "Gold", "icon_gold", new Vector2(bar.X - 40f, bar.Y + 24f));
         window.LblRatingCount = Figure(content, "Rating", "icon_trophy", new Vector2(bar.X - 40f, bar.Y - 24f));
+        var ratingContainer = new GameObject("RatingContainer", content);
+        ratingContainer.Transform.LocalPosition = new Vector3(bar.X + 40f, bar.Y - 40f, 0f);
+        window.RatingContainer = ratingContainer.Transform;
+        window.RatingHeroPrefab = Resources.LoadTemplate(BattleTemplates.RatingTemplate);
 
         window.VkPromoProfile = UiBuild.Button(content, "VkPromoProfile", "btn_basic_brown", 64, 64, new Vector2(bar.X + 150f, bar.Y), null);
         UiBuild.Sprite(window.VkPromoProfile.Transform, "Icon", "icon-vk", 44, 44, Vector2.Zero, 3);

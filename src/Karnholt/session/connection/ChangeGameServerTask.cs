@@ -40,8 +40,16 @@ public sealed class ChangeGameServerTask : SubscribableTask<ChangeGameServerTask
             DataStorage.SetString(DataStorage.StorageKey.Server_PingResults, ConfigJson.Serialize(pingResults.Model));
         }
         TimingManager.Registered.StartCoroutine(Reconnect());
-        // The user data is saved on the server here once that operation exists.
+        // The save races with the wait above; its outcome changes nothing but the log.
+        var save = new SaveUserDataOnServerTask();
+        save.AddOnComplete(OnUserDataSaved);
+        save.AddOnFail(OnUserDataNotSaved);
+        save.Launch();
     }
+
+    private static void OnUserDataSaved(SaveUserDataOnServerTask task) => Debug.Log("ChangeGameServerTask User Data Saved", Debug.Type.GameServer);
+
+    private static void OnUserDataNotSaved(SaveUserDataOnServerTask task) => Debug.Log("ChangeGameServerTask User Data Not Saved", Debug.Type.GameServer);
 
     private static IEnumerator Reconnect()
     {

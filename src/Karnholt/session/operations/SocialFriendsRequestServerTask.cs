@@ -9,9 +9,6 @@ namespace Karnholt;
 /// </summary>
 public sealed class SocialFriendsRequestServerTask : OperationTask<SocialFriendsRequestServerTask>
 {
-    /// <summary>The bonus pack of the friend request challenge.</summary>
-    public const short CompleteSocialChallengesBonusPack = 1;
-
     private readonly string _friendIdentity;
 
     public SocialFriendsRequestServerTask(string friendIdentity)
@@ -38,11 +35,11 @@ public sealed class SocialFriendsRequestServerTask : OperationTask<SocialFriends
         }
         if (response.Data.TryGetValue(CompleteSocialChallengeNetworkCode.ResponseParam.IsBonusGiven, out object? given) && given is true)
         {
-            Price? chest = BonusPackConfigStorage.Instance.GetConfig(CompleteSocialChallengesBonusPack)?.Bonus;
+            Price? chest = BonusPackConfigStorage.Instance.GetConfig(BonusCode.CompleteSocialChallenges)?.Bonus;
             if (chest == null)
             {
                 // The server has given the chest already and the hero data carries it; only the picture of it is lost.
-                Debug.LogError(GetType().Name + ": bonus pack " + CompleteSocialChallengesBonusPack + " has no chest to show");
+                Debug.LogError(GetType().Name + ": bonus pack " + BonusCode.CompleteSocialChallenges + " has no chest to show");
             }
             else
             {

@@ -28,7 +28,10 @@ public sealed class ChangeGameServerTaskTests : ConnectionTest
         Assert.True(UIManager.Instance!.GetWindow<LoadingWindow>()!.IsShowing);
         ServerPingResultModelData stored = ConfigJson.Parse<ServerPingResultModelData>(Stored);
         Assert.Equal([false, true, true], stored.servers.Select(s => s.choosedServer));
-        EngineLoop.RunFor(0.9f, StepFrame);
+        // The user data goes to the server before the client leaves it.
+        Assert.True(FramesUntil(static () => CountLogged("ChangeGameServerTask User Data Saved") == 1));
+        Assert.Contains(Requests, static r => r.Request.OperationCode == RequestOperationCode.SaveUserData && r.Delivery.Encrypt);
+        EngineLoop.RunFor(0.8f, StepFrame);
         Assert.Equal(SceneStateMachine.State.LobbyScene, SceneStateMachine.Instance.CurrentState);
         Assert.True(NetworkEngine.Instance!.IsValid());
 
@@ -43,6 +46,8 @@ public sealed class ChangeGameServerTaskTests : ConnectionTest
     public void WithoutPingResultsThePickIsLoggedTheStoreLeftAloneAndTheClientStillReconnects()
     {
         ExpectLoggedError("ChangeGameServerTask: no ping results");
+        // Not connected: the save cannot go out, which changes nothing else.
+        ExpectLoggedError("BaseSendRequest: Activate wasSendingSuccesseded: false");
         ExpectNoSceneContext();
         Pick("b.example");
         EngineLoop.RunFor(1.1f, StepFrame);
@@ -50,6 +55,7 @@ public sealed class ChangeGameServerTaskTests : ConnectionTest
         // The test's scene has no scene context, which the trip to the lobby reports too.
         Assert.Equal("ChangeGameServerTask: no ping results to keep the choice in", Logged(LogType.Error)[0]);
         Assert.Equal(string.Empty, Stored);
+        Assert.Equal(1, CountLogged("ChangeGameServerTask User Data Not Saved"));
         Assert.Equal(SceneStateMachine.State.LoadingSceneToLobbyScene, SceneStateMachine.Instance.CurrentState);
     }
 }

@@ -10,6 +10,7 @@ namespace Karnholt.Tests.Session.Operations;
 public sealed class OperationRequestTests : OperationTest
 {
     public OperationRequestTests()
+        : base(typeof(ModelManager))
     {
         MapConfigStorage.Instance.SetConfig(3, new MapConfig { ConfigId = 3 });
         // What each operation needs to complete: the joined map, the upgrade's outcome.
@@ -19,11 +20,13 @@ public sealed class OperationRequestTests : OperationTest
             RequestOperationCode.UpgradeWeapon => Reply(request, 0, new Dictionary<byte, object?> { [33] = true }),
             RequestOperationCode.AttachSocialAccount => Reply(request, 0, new Dictionary<byte, object?> { [35] = false }),
             RequestOperationCode.ChooseSocialAccount => Reply(request, 0, new Dictionary<byte, object?> { [33] = false }),
+            RequestOperationCode.GetRatingTableInfo => Reply(request, 0, RatingOperationTests.Table(3)),
             _ => Echo(request),
         };
     }
 
-    public static TheoryData<string> Rows => ["take", "craft", "upgrade", "unlock", "exchange", "join", "start", "leave", "attach", "choose current", "choose external", "challenge"];
+    public static TheoryData<string> Rows => ["take", "craft", "upgrade", "unlock", "exchange", "join", "start", "leave", "attach", "choose current", "choose external", "challenge",
+        "top rating", "rated 4", "declined", "save", "bonus"];
 
     /// <summary>The task of each row and what its request must carry besides key 0.</summary>
     private static (Task Task, byte Code, DeliveryOptions Delivery, Dictionary<byte, object?> Parameters) Row(string name)
@@ -59,6 +62,15 @@ public sealed class OperationRequestTests : OperationTest
                 new() { [33] = true }),
             "challenge" => (new SocialFriendsRequestServerTask("friend-42"), 6, encrypted,
                 new() { [33] = "friend-42" }),
+            "top rating" => (new GetTopRatingTask(), 4, unencrypted, new()),
+            // Both keys always travel, sealed.
+            "rated 4" => (ServerAppRatingTask.CreateRatedForMark(4), 5, encrypted,
+                new() { [33] = 4, [34] = false }),
+            "declined" => (ServerAppRatingTask.CreateDidntWantToRate(), 5, encrypted,
+                new() { [33] = 0, [34] = true }),
+            "save" => (new SaveUserDataOnServerTask(), 7, encrypted, new()),
+            "bonus" => (new AddBonusPackTask(BonusCode.CompleteSocialChallenges), 43, unencrypted,
+                new() { [33] = (short)1 }),
             _ => throw new ArgumentOutOfRangeException(nameof(name)),
         };
     }

@@ -46,6 +46,7 @@ public sealed class GameResultWidgetTests : BattleWindowTest
         EngineLoop.RunFor(0.1f, StepFrame);
 
         Assert.Equal(["3", "7", "1000", "250", "12", "2:05"], Scores(result));
+        Assert.Equal([3, 7, 1000, 250, 12, 125], result.Items.Select(i => i.Score));
         Assert.All(kills, k => Assert.InRange(k, 0, 7));
         Assert.Equal(0, kills[13]);
         Assert.True(kills.Distinct().Count() > 4, string.Join(",", kills));
@@ -106,6 +107,20 @@ public sealed class GameResultWidgetTests : BattleWindowTest
     }
 
     [Fact]
+    public void APictureSharedAfterTheWindowWentStillLetsTheCountdownGoOn()
+    {
+        NativeManager.PLATFORM_ANDROID = true;
+        GameResultWidget result = Show<GameResultWidget>();
+        Frames(3);
+        UiDriver.Click(result.BtnShare!);
+        Ui.DestroyAllWindows();
+
+        Assert.True(EngineLoop.RunUntil(() => _shots.Count == 2, 200, StepFrame));
+        Assert.Equal(GameResultScreenShootEvent.EventType.finished, _shots[1]);
+        Assert.True(result.IsDestroyed);
+    }
+
+    [Fact]
     public void TheStopRoundQuestionMutesTheResultAndGivesTheEmoteSelectorItsPlace()
     {
         ChatWidget chat = Show<ChatWidget>();
@@ -154,6 +169,7 @@ public sealed class GameResultWidgetTests : BattleWindowTest
         {
             LeaderboardWidgetItem first = board.Items[0], hero = board.Items[1];
             Assert.Equal(("1. P1", "100"), (first.LabelName!.Text, first.LabelScore!.Text));
+            Assert.Equal((2, "P2", 99, true), (hero.Place, hero.PlayerName, hero.Score, hero.IsHero));
             Assert.Equal((first.ColorNormalText, first.ColorNormalBorder), (first.LabelName.Color, first.LabelName.EffectColor));
             Assert.Equal((hero.ColorHeroText, hero.ColorHeroBorder), (hero.LabelName!.Color, hero.LabelName.EffectColor));
         }

@@ -62,8 +62,8 @@ public sealed class PauseAndEmoteTests : BattleWindowTest
         ExpectNoSceneContext();
         PauseGameWidget pause = ShowBattleControls();
         UiDriver.Click(pause.BtnPause!);
-        Frames(30);
 
+        // Within the frame the question opened.
         Assert.Equal(ClickOutcome.Clicked, UiDriver.Click(Ui.GetWindow<StopRoundWindow>()!.BtnYes!));
         Assert.Equal(SceneStateMachine.State.LoadingSceneToLobbyScene, SceneStateMachine.Instance.CurrentState);
     }
@@ -127,6 +127,22 @@ public sealed class PauseAndEmoteTests : BattleWindowTest
         chat.Expand();
         Frames(30);
         Assert.Equal(laid, chat.Smiles[4].Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void AFingerOnTheBattlesButtonsSteersNothing()
+    {
+        PauseGameWidget pause = ShowBattleControls();
+        ChatWidget chat = Ui.GetWindow<ChatWidget>()!;
+        foreach (Button button in new[] { chat.ChatButton!, pause.BtnPause! })
+        {
+            UiDriver.SetTouches((1, UiDriver.ScreenPointOf(button.GameObject)!.Value));
+            Frames(1);
+            Assert.True(TouchableUI.TouchedLeft && TouchableUI.TouchedRight, button.GameObject.Name);
+            UiDriver.ReleaseTouches();
+            Frames(3);
+            Assert.False(TouchableUI.TouchedLeft || TouchableUI.TouchedRight);
+        }
     }
 
     [Theory]

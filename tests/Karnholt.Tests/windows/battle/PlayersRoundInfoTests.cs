@@ -1,5 +1,6 @@
 using System.Linq;
 using System.Numerics;
+using Core;
 using Engine;
 using Engine.UI;
 using Xunit;
@@ -188,6 +189,26 @@ public sealed class PlayersRoundInfoTests : BattleWindowTest
         Assert.False(ObjectPools.IsSpawned(number.GameObject));
     }
 
+    [Fact]
+    public void ANumberStillRisingWhenItsCharacterGoesGoesBackToItsPoolAndNotWithTheNextPanel()
+    {
+        CharacterBehaviour enemy = Spawn(2, Named(12, "Brun"));
+        PlayersRoundInfo info = Show<PlayersRoundInfo>();
+        Frames(1);
+        enemy.CharacterModel.OnReceiveDamageFromHero(9);
+        PlayersRoundInfoItemDamage number = Floating<PlayersRoundInfoItemDamage>().Single();
+
+        Factory.DestroyCharacter(2);
+        Frames(1);
+        CharacterBehaviour next = Spawn(3, Named(13, "Cael"));
+        Frames(1);
+
+        Assert.False(ObjectPools.IsSpawned(number.GameObject));
+        Assert.Empty(Floating<PlayersRoundInfoItemDamage>());
+        Assert.Equal(1, info.Count);
+        Assert.Equal("Cael", info.ItemOf(next.CharacterModel)!.LabelName!.Text);
+    }
+
     [Theory]
     [InlineData(100, 90)]
     [InlineData(60, 45)]
@@ -212,9 +233,11 @@ public sealed class PlayersRoundInfoTests : BattleWindowTest
         camera.AddComponent<Camera>().FieldOfView = 45f;
         CharacterBehaviour character = Spawn(1, Named(11, "Alda"));
         character.ImmediatlyTransform = true;
-        character.Position = new Vector2(3f, 2f);
+        Karnholt.Fixtures.BattleWork.Report(character, new Vector2(3f, 2f), 0f, TimeInfo.TimestampInMilliseconds);
+        character.UpdateServerState();
         PlayersRoundInfo info = Show<PlayersRoundInfo>();
         Frames(2);
+        Assert.Equal(new Vector2(3f, 2f), character.Position);
 
         Vector3 below = Camera.Main!.WorldToScreenPoint(character.CharacterModel.CharacterVisual!.Transform.Position);
         Vector3 panel = Ui.UICamera!.WorldToScreenPoint(ItemOf(info, character).Main!.Transform.Position);

@@ -1,0 +1,507 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using Realtime;
+using Realtime.Wire;
+using Karnholt.Server;
+using Xunit;
+using static Karnholt.FightUpdateNetworkCode.EventParam;
+using EventType = Karnholt.FightUpdateNetworkCode.EventParam.FightInfoParam.EventType;
+
+namespace Karnholt.LocalServer.Tests;
+
+/// <summary>
+/// A room stepped by hand with one client among fifteen bots: the client plays as the client does (it attacks what
+/// comes near and deploys again once it may), and what it is sent is read back with the wire codec.
+/// </summary>
+public sealed class FightRoomTests
+{
+    /// <summary>What a UDP connection takes unreliably in one datagram at the MTU a connection starts with, less the two header bytes.</summary>
+    public const int DatagramBody = 1018;
+
+    private const int UserId = 1;
+
+    private static readonly ServerTables Tables = ServerTables.Load(new ServerOptions().ConfigFolder);
+
+    private readonly Xunit.Abstractions.ITestOutputHelper _output;
+
+    public FightRoomTests(Xunit.Abstractions.ITestOutputHelper output)
+    {
+        _output = output;
+    }
+
+    [Fact]
+    public void ARoundWithBotsHasKillsDeathsAndRespawnsAndStoresTheClientsResultOnce()
+    {
+        Fight fight = new(seed: 11, roundSeconds: 30);
+        fight.Play(30 * RoomSettings.TicksPerSecond);
+
+        List<EventData> roster = fight.Link.Roster();
+        object?[] events = roster.Where(e => e.Parameters.ContainsKey(FightInfoEvents)).SelectMany(e => (object?[])e.Parameters[FightInfoEvents]!).ToArray();
+        RoundResult result = Assert.Single(fight.Host.Stored);
+        Assert.Equal(1, fight.Host.Calls);
+        Assert.Equal(UserId, result.UserId);
+        Assert.True(Count(events, EventType.CharacterWasKilled) > 0, "nobody was killed");
+        Assert.True(result.Deaths > 0, "the client never died");
+        // Each death of the client's is followed by a deploy, the first one by the round's start.
+        Assert.True(fight.Deploys > result.Deaths, "the client did not deploy again");
+        Assert.Equal(16, result.Players);
+        Assert.InRange(result.LifetimeSeconds + (fight.DeadTicks / RoomSettings.TicksPerSecond), 28, 30);
+        // What the update shows once the round ended is the stored round.
+        int[] shown = fight.Link.LastStatistics();
+        Assert.Equal([result.Place, result.Kills, result.MadeDamage, result.ReceivedDamage, result.Food, result.LifetimeSeconds], shown);
+
+        // The chart of the round's end: five places by points, the client's own triple and its place.
+        int[] chart = (int[])fight.Link.Updates().Last(u => u.Parameters.ContainsKey(TopChartInfo)).Parameters[TopChartInfo]!;
+        int[] points = [chart[1], chart[4], chart[7], chart[10], chart[13]];
+        Assert.Equal(points.OrderDescending(), points);
+        Assert.Equal([UserId, result.Points, result.Kills, result.Place], chart[15..]);
+
+        fight.Play(RoomSettings.TicksPerSecond);
+        Assert.Single(fight.Host.Stored);
+    }
+
+    [Fact]
+    public void TheSameSeedPlaysTheSameFightAndAnotherSeedAnother()
+    {
+        static string Play(int seed)
+        {
+            Fight fight = new(seed, roundSeconds: 20);
+            fight.Play(12 * RoomSettings.TicksPerSecond);
+            return Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(fight.Link.AllBytes.ToArray()));
+        }
+
+        Assert.Equal(Play(5), Play(5));
+        Assert.NotEqual(Play(5), Play(6));
+    }
+
+    [Theory]
+    [InlineData(99, false)]
+    [InlineData(100, true)]
+    public void ADeadCharacterIsDeployedAgainOnlyOnceTheRespawnTimeHasPassed(int ticksAfterDeath, bool granted)
+    {
+        Fight fight = new(seed: 11, roundSeconds: 120) { Respawns = false };
+        fight.PlayUntil(() => fight.Human.DiedTick >= 0);
+        fight.Play(ticksAfterDeath);
+
+        Assert.Equal(granted, fight.Room.RequestStart(fight.Human) == null);
+    }
+
+    [Fact]
+    public void AStartWhileTheCharacterStandsOrIsBeingDeployedIsRefused()
+    {
+        Fight fight = new(seed: 11, roundSeconds: 120);
+        Assert.NotNull(fight.Room.RequestStart(fight.Human));
+        fight.Play(1);
+        Assert.NotNull(fight.Room.RequestStart(fight.Human));
+    }
+
+    [Theory]
+    [InlineData(599, true)]
+    [InlineData(600, false)]
+    public void ALeaveBeforeThirtySecondsOfTheRoundCountsAsTheLastPlace(int ticks, bool penalty)
+    {
+        Fight fight = new(seed: 11, roundSeconds: 120);
+        fight.Play(ticks);
+        fight.Room.Leave(fight.Human);
+
+        RoundResult result = Assert.Single(fight.Host.Stored);
+        Assert.True(result.LeftEarly);
+        // The last of sixteen loses fifteen.
+        Assert.Equal(penalty ? -15 : 16 + 1 - (2 * result.Place), result.RatingChange);
+        Assert.Equal(16, fight.Room.Actors.Count);
+        Assert.All(fight.Room.Actors, a => Assert.True(a.IsBot));
+    }
+
+    [Fact]
+    public void AnUpdateOfSixteenCharactersAllInSectorsOfTheirOwnFitsOneDatagramAndTheChartFollows()
+    {
+        Fight fight = new(seed: 11, roundSeconds: 120);
+        fight.Play(3);
+        // Sixteen characters in sixteen sectors, each wasting away and showing an emote, with the most hits to report.
+        int i = 0;
+        foreach (FightCharacter c in fight.Room.Characters)
+        {
+            if (c.Removed)
+            {
+                continue;
+            }
+            c.Position = new System.Numerics.Vector2(450 + (1200 * (i % 4)), 450 + (1200 * (i / 4)));
+            c.Health = short.MaxValue;
+            c.Smile = 5;
+            c.SmileSeconds = 10f;
+            i++;
+        }
+        while (fight.Room.TickCount % FightRoom.SlowEvery != FightRoom.SlowEvery - 1)
+        {
+            fight.Room.Tick(fight.Timestamp += RoomSettings.TickMilliseconds);
+        }
+        for (int h = 0; h < 16; h++)
+        {
+            fight.Human.AddHit((short)h, 999);
+        }
+        fight.Link.Clear();
+        fight.Room.Tick(fight.Timestamp += RoomSettings.TickMilliseconds);
+        int largest = fight.Link.LastUpdateLength;
+        fight.Play(FightRoom.SlowEvery - 1);
+
+        Assert.Equal(16, i);
+        List<EventData> updates = fight.Link.Updates();
+        int characters = ((object?[])updates[0].Parameters[SectorsInfo]!).Cast<Dictionary<byte, object?>>()
+            .Sum(s => s.TryGetValue(SectorParam.Characters, out object? c) ? ((object?[])c!).Length : 0);
+        Assert.Equal(16, characters);
+        Assert.InRange(largest, 1, DatagramBody);
+        Assert.Contains(updates, u => u.Parameters.ContainsKey(TopChartInfo) && u.Parameters.ContainsKey(RoundStatistics));
+        Assert.Equal(0, fight.Room.UpdatesNotSent);
+        _output.WriteLine("largest update of sixteen characters in sectors of their own: " + largest + " bytes");
+    }
+
+    [Fact]
+    public void AStepAndItsUpdatesAllocateNothingOnceThePlayersAreIn()
+    {
+        Fight fight = new(seed: 11, roundSeconds: 600, record: false);
+        fight.Play(200);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        fight.Play(200);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void ARosterEventReachesTheClientReliablyWhateverBecomesOfTheUpdates()
+    {
+        Fight fight = new(seed: 11, roundSeconds: 120);
+        fight.Room.Faults.Silent = true;
+        fight.Play(10 * RoomSettings.TicksPerSecond);
+
+        Assert.Empty(fight.Link.Updates());
+        Assert.Contains(fight.Link.Roster(), e => e.Parameters.ContainsKey(FightInfoEvents));
+    }
+
+    /// <summary>The weapon's reach: its farthest point (135.06 for the axe) and both bodies' radii (15 each).</summary>
+    private static float Reach => (float)Math.Sqrt((4 * 4) + (135 * 135)) + 15f + 15f;
+
+    [Theory]
+    [InlineData(-1f, true)]
+    [InlineData(1f, false)]
+    public void ASwingHitsAnEnemyWithinTheWeaponsReachAndNoFarther(float beyondReach, bool hit)
+    {
+        (FightCharacter target, int health) = SwingAt(3000f, 3000f + Reach + beyondReach);
+
+        Assert.Equal(hit ? health - 25 : health, target.Health);
+    }
+
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(90f, true)]
+    [InlineData(-30f, true)]
+    [InlineData(-60f, false)]
+    [InlineData(180f, false)]
+    public void ASwingToTheRightSweepsFromBehindItsFrontAcrossTheRightSide(float bearing, bool hit)
+    {
+        float yaw = bearing * MathF.PI / 180f;
+        (FightCharacter target, int health) = SwingAt(3000f + (100f * MathF.Sin(yaw)), 3000f + (100f * MathF.Cos(yaw)));
+
+        Assert.Equal(hit, target.Health < health);
+    }
+
+    [Fact]
+    public void MovementIsTheCharactersSpeedAtMostAndStopsAtAWall()
+    {
+        Fight fight = Duel(1);
+        FightCharacter c = fight.Place(fight.Human, 3000f, 3000f);
+        fight.Input = new FightInput { MoveX = 1f, MoveY = 1f };
+        fight.Play(RoomSettings.TicksPerSecond);
+        Assert.Equal(300f, Vector2Distance(c, 3000f, 3000f), 1);
+
+        fight.Place(fight.Human, 400f, 4000f);
+        fight.Input = new FightInput { MoveX = -1f };
+        fight.Play(2 * RoomSettings.TicksPerSecond);
+        // The map's western wall is 150 thick; the body's radius is 15.
+        Assert.Equal(165f, c.Position.X, 2);
+    }
+
+    [Theory]
+    [InlineData(99, 1)]
+    [InlineData(100, 2)]
+    public void ACharacterGrowsToTheNextRoundLevelAtItsLevelsGreatestHealth(int health, int level)
+    {
+        Fight fight = Duel(1);
+        FightCharacter c = fight.Place(fight.Human, 3000f, 3000f);
+        c.Health = health;
+        fight.Play(1);
+        Assert.Equal(level, c.Level);
+    }
+
+    [Theory]
+    [InlineData(79, 1)]
+    [InlineData(80, 2)]
+    public void ACharacterShrinksBelowItsLevelsLeastHealth(int health, int level)
+    {
+        Fight fight = Duel(1);
+        FightCharacter c = fight.Place(fight.Human, 3000f, 3000f);
+        c.Health = 100;
+        fight.Play(1);
+        c.Health = health;
+        fight.Play(1);
+        Assert.Equal(level, c.Level);
+    }
+
+    [Fact]
+    public void AnEmoteShowsOnTheCharacterAndAnAbilityThrowsAProjectileOfTheClients()
+    {
+        Fight fight = Duel(3);
+        FightCharacter c = fight.Place(fight.Human, 3000f, 3000f);
+        fight.Input = new FightInput { Flags = InputNetworkCode.RequestParam.Flags.ShowSmile3 | InputNetworkCode.RequestParam.Flags.ActivateAbility0 };
+        fight.Link.Clear();
+        fight.Play(1);
+
+        Dictionary<byte, object?>[] sectors = ((object?[])fight.Link.Updates()[^1].Parameters[SectorsInfo]!).Cast<Dictionary<byte, object?>>().ToArray();
+        object?[] mine = sectors.SelectMany(s => s.TryGetValue(SectorParam.Characters, out object? r) ? (object?[])r! : []).Cast<object?[]>()
+            .Single(r => (short)r[SectorParam.CharacterParam.Id]! == c.Id);
+        Assert.NotEqual(0, (int)mine[SectorParam.CharacterParam.Status]! & SectorParam.CharacterParam.StatusFlags.ShowSmile3);
+        object?[] thrown = Assert.Single(sectors.SelectMany(s => s.TryGetValue(SectorParam.Projectiles, out object? r) ? (object?[])r! : []).Cast<object?[]>());
+        Assert.Equal((byte)1, thrown[SectorParam.ProjectileParam.ProjectileConfigId]);
+        Assert.Equal(SectorParam.ProjectileParam.StatusFlags.JustCreated, thrown[SectorParam.ProjectileParam.Status]);
+        Assert.Equal(UserId, thrown[SectorParam.ProjectileParam.OwnerId]);
+        // Thrown straight ahead (+y) at 4 units a second for each of the table's 260 of impulse, written as v / 28.
+        Assert.Equal(1040f / 28f, NetworkConfig.VelocityConverter.ToFloat((short)thrown[SectorParam.ProjectileParam.LinearVelocityY]!), 0);
+    }
+
+    [Fact]
+    public void APickupWalkedOverIsTakenByThatCharacter()
+    {
+        Fight fight = Duel(2 * RoomSettings.TicksPerSecond);
+        FightPickup pickup = fight.Room.Pickups.ToArray().First(p => p.Active);
+        FightCharacter c = fight.Place(fight.Human, pickup.Position.X, pickup.Position.Y);
+        int before = fight.Human.Food + fight.Human.Gold + fight.Human.Silver + fight.Human.Resources.Sum();
+        fight.Play(1);
+
+        Assert.Equal((SectorParam.StaticEntityParam.StatusFlags.TakenByCharacter, c.Id), (pickup.Status, pickup.InteractingCharacter));
+        Assert.Equal(before + (pickup.Config.StaticEntityType is StaticEntityConfig.Type.Gold or StaticEntityConfig.Type.Silver ? FightRules.CoinValue : 1),
+            fight.Human.Food + fight.Human.Gold + fight.Human.Silver + fight.Human.Resources.Sum());
+    }
+
+    /// <summary>Two clients and no bots, standing still for <paramref name="ticks"/> steps after their deploys.</summary>
+    private static Fight Duel(int ticks)
+    {
+        Fight fight = new(seed: 1, roundSeconds: 120, bots: false) { Input = default };
+        fight.Play(ticks);
+        return fight;
+    }
+
+    /// <summary>The client, facing +y from the map's middle, swings once to the right at the other client standing at (x, y).</summary>
+    private static (FightCharacter Target, int Health) SwingAt(float x, float y)
+    {
+        Fight fight = Duel(1);
+        fight.Place(fight.Human, 3000f, 3000f);
+        FightCharacter target = fight.Place(fight.Other, x, y);
+        int health = target.Health;
+        fight.Input = new FightInput { Attack = InputNetworkCode.RequestParam.Attack.Right };
+        fight.Play(12);
+        return (target, health);
+    }
+
+    [Fact]
+    public void TheSectorsAViewLeavesAreNamedAbandonedInTheThreeUpdatesAfter()
+    {
+        Fight fight = Duel(3);
+        fight.Place(fight.Human, 3000f, 3000f);
+        fight.Play(1);
+        fight.Link.Clear();
+        // From the middle to a corner: the middle's sectors (300 a side, 20 to a column) are out of view.
+        fight.Place(fight.Human, 400f, 400f);
+        fight.Play(FightRoom.AbandonRepeats + 1);
+
+        short middle = (short)(9 + (9 * 20));
+        List<EventData> updates = fight.Link.Updates();
+        Assert.All(updates.Take(FightRoom.AbandonRepeats), u => Assert.Contains(middle, (short[])u.Parameters[AbandonedSectors]!));
+        Assert.False(updates[FightRoom.AbandonRepeats].Parameters.ContainsKey(AbandonedSectors));
+        Assert.DoesNotContain((short)0, (short[])updates[0].Parameters[AbandonedSectors]!);
+    }
+
+    [Fact]
+    public void TheChartNamesANewcomerOnlyOnceTheRosterHasHadTimeToTellOfIt()
+    {
+        Fight fight = new(seed: 11, roundSeconds: 120);
+        fight.Play(FightRoom.SlowEvery - 1);
+        var newcomer = new FightActor(UserId + 1, "Newcomer", new RecordingLink(false));
+        FightRoom.Equip(newcomer, Tables.Characters[1], Tables.Weapons[1], 1, 500);
+        fight.Room.Join(newcomer);
+        fight.Link.Clear();
+        fight.Play(2 * FightRoom.SlowEvery);
+
+        // Nobody can be hurt yet (every character is still being deployed); of those who have eaten nothing the lower
+        // actor ids come first, so the newcomer is among the first five.
+        int[][] charts = fight.Link.Updates().Where(u => u.Parameters.ContainsKey(TopChartInfo)).Select(u => (int[])u.Parameters[TopChartInfo]!).ToArray();
+        Assert.Equal(2, charts.Length);
+        Assert.InRange(newcomer.Place, 1, GameConfig.TopChartSendPlacesAmount);
+        Assert.DoesNotContain(UserId + 1, charts[0][..15]);
+        Assert.Equal(UserId + 1, charts[1][3 * (newcomer.Place - 1)]);
+    }
+
+    private static float Vector2Distance(FightCharacter c, float x, float y) => System.Numerics.Vector2.Distance(c.Position, new System.Numerics.Vector2(x, y));
+
+    private static int Count(object?[] events, byte type)
+    {
+        // The event arrays are flat: a kill is its type byte and three values.
+        int count = 0;
+        for (int i = 0; i < events.Length;)
+        {
+            byte t = (byte)events[i]!;
+            count += t == type ? 1 : 0;
+            i += t switch
+            {
+                EventType.PlayerJoinedGame => 1 + 6 + (4 * (byte)events[i + 6]!),
+                EventType.CharacterSpawned => 3,
+                EventType.CharacterWasKilled => 4,
+                EventType.CharacterDied => 3,
+                _ => 2,
+            };
+        }
+        return count;
+    }
+
+    /// <summary>A room of sixteen: the client (user 1) and the bots that fill it.</summary>
+    private sealed class Fight
+    {
+        public Fight(int seed, double roundSeconds, bool record = true, bool bots = true)
+        {
+            var settings = new RoomSettings { RoundSeconds = roundSeconds, FillWithBots = bots };
+            MapConfig map = Tables.Maps[settings.MapId];
+            Room = new FightRoom(1, true, settings, new FightArena(map, Tables.Layouts[map.SceneName]), Tables, Host, new FightFaults(), seed);
+            Link = new RecordingLink(record);
+            Human = new FightActor(UserId, "Tester", Link) { CharacterInventoryIndex = 1, WeaponInventoryIndex = 1 };
+            FightRoom.Equip(Human, Tables.Characters[1], Tables.Weapons[1], 1, 500);
+            Room.Join(Human);
+            if (!bots)
+            {
+                Other = new FightActor(UserId + 1, "Other", new RecordingLink(false));
+                FightRoom.Equip(Other, Tables.Characters[1], Tables.Weapons[1], 1, 500);
+                Room.Join(Other);
+                Assert.Null(Room.RequestStart(Other));
+            }
+            Room.FillWithBots();
+            Assert.Null(Room.RequestStart(Human));
+        }
+
+        /// <summary>The second client of a room without bots, which sends nothing.</summary>
+        public FightActor Other { get; } = null!;
+
+        /// <summary>What the client asks for each step; it swings to the right unless a test says otherwise.</summary>
+        public FightInput Input { get; set; } = new() { Attack = InputNetworkCode.RequestParam.Attack.Right };
+
+        /// <summary>Puts the actor's character at (<paramref name="x"/>, <paramref name="y"/>), facing <paramref name="rotation"/>, past its deploy's protection.</summary>
+        public FightCharacter Place(FightActor actor, float x, float y, float rotation = 0f)
+        {
+            FightCharacter c = actor.Character!;
+            c.Position = new System.Numerics.Vector2(x, y);
+            c.Rotation = rotation;
+            c.ImmortalSeconds = 0f;
+            return c;
+        }
+
+        public FightRoom Room { get; }
+
+        public FightActor Human { get; }
+
+        public RecordingLink Link { get; }
+
+        public RecordingHost Host { get; } = new();
+
+        public long Timestamp { get; set; } = 1_000;
+
+        /// <summary>Whether the client deploys again as soon as it may, as its countdown ends.</summary>
+        public bool Respawns { get; init; } = true;
+
+        public int Deploys { get; private set; } = 1;
+
+        public long DeadTicks { get; private set; }
+
+        public void Play(int ticks)
+        {
+            for (int i = 0; i < ticks; i++)
+            {
+                Step();
+            }
+        }
+
+        public void PlayUntil(Func<bool> condition)
+        {
+            for (int i = 0; i < 100_000 && !condition(); i++)
+            {
+                Step();
+            }
+            Assert.True(condition());
+        }
+
+        private void Step()
+        {
+            if (Human.Character == null && !Human.StartRequested)
+            {
+                DeadTicks++;
+                if (Respawns && Room.RequestStart(Human) == null)
+                {
+                    Deploys++;
+                }
+            }
+            FightRoom.Apply(Human, Input);
+            Room.Tick(Timestamp += RoomSettings.TickMilliseconds);
+        }
+    }
+
+    private sealed class RecordingHost : IFightHost
+    {
+        public List<RoundResult> Stored { get; } = [];
+
+        public int Calls { get; private set; }
+
+        public void StoreRoundResults(IReadOnlyList<(FightActor Actor, RoundResult Result)> results)
+        {
+            Calls++;
+            Stored.AddRange(results.Select(r => r.Result));
+        }
+    }
+
+    /// <summary>Keeps what a client is sent; with nothing recorded it copies nothing, so a step is measured alone.</summary>
+    private sealed class RecordingLink(bool record) : IFightLink
+    {
+        private readonly List<byte[]> _updates = [];
+        private readonly List<byte[]> _roster = [];
+
+        public int MaxUpdateBody => DatagramBody;
+
+        public int LastUpdateLength { get; private set; }
+
+        public IEnumerable<byte> AllBytes => _roster.Concat(_updates).SelectMany(b => b);
+
+        public bool SendUpdate(ReadOnlySpan<byte> body)
+        {
+            LastUpdateLength = body.Length;
+            if (record)
+            {
+                _updates.Add(body.ToArray());
+            }
+            return true;
+        }
+
+        public void SendReliable(ReadOnlySpan<byte> body)
+        {
+            if (record)
+            {
+                _roster.Add(body.ToArray());
+            }
+        }
+
+        public void SendReliable(byte eventCode, Dictionary<byte, object?> data)
+        {
+        }
+
+        public void Clear() => _updates.Clear();
+
+        public List<EventData> Updates() => _updates.Select(static b => WireCodec.ReadEvent(b)).ToList();
+
+        public List<EventData> Roster() => _roster.Select(static b => WireCodec.ReadEvent(b)).ToList();
+
+        public int[] LastStatistics() => (int[])Updates().Last(u => u.Parameters.ContainsKey(RoundStatistics)).Parameters[RoundStatistics]!;
+    }
+}
