@@ -15,11 +15,11 @@ internal sealed class FightRun
     /// <summary>Game seconds alive in the fight before the hero shows an emote.</summary>
     public const float EmoteAfter = 1.5f;
 
-    /// <summary>Game seconds after the hero's death when the countdown, with its result popup, is pictured.</summary>
-    public const float CountdownPictureAfter = 2.5f;
+    /// <summary>Game seconds after the hero's fall when the countdown, its result popup counted up, is pictured.</summary>
+    public const float CountdownPictureAfter = 4.5f;
 
-    /// <summary>Game seconds the hero plays on after it came back before the round is stopped.</summary>
-    public const float PlayAfterRespawn = 4f;
+    /// <summary>Game seconds after the round's end by when its last statistics have come.</summary>
+    public const float StatisticsAfter = 1f;
 
     /// <summary>Game seconds between two pictures of the battle.</summary>
     public const float BattlePictureInterval = 3f;
@@ -37,9 +37,13 @@ internal sealed class FightRun
     private bool _selectorOpened;
     private bool _emoted;
     private float _alive;
-    private float _sinceRespawn;
+    private bool _roundOver;
+    private bool _resultShown;
+    private bool _fellWithRound;
+    private bool _resultPictured;
+    private float _sinceRoundOver;
+    private int _livingBefore;
     private bool _heroWasAlive;
-    private int _kills;
 
     public FightRun(TextWriter output, ScreenshotWriter? screenshots)
     {
@@ -75,7 +79,7 @@ internal sealed class FightRun
     {
         Step.Lobby => "the fight was not joined",
         Step.Joining => "the battle was not reached",
-        Step.Fighting => "the fight was joined, deaths " + Number(Deaths) + ", respawns " + Number(Respawns),
+        Step.Fighting => "the fight was joined, deaths " + Number(Deaths) + ", respawns " + Number(Respawns) + (_roundOver ? ", the round over" : ", the round not over"),
         Step.Leaving => "the round was stopped but the lobby not reached again",
         _ => "round played and the lobby reached again",
     };
@@ -139,7 +143,11 @@ internal sealed class FightRun
             _battlePictures++;
             _screenshots?.Moment("battle-" + Number(_battlePictures));
         }
-        if (!alive && !_countdownPictured && (_sinceDeath += Time.DeltaTime) >= CountdownPictureAfter)
+        if (!alive)
+        {
+            _sinceDeath += Time.DeltaTime;
+        }
+        if (!alive && !_countdownPictured && !_roundOver && _sinceDeath >= CountdownPictureAfter)
         {
             _countdownPictured = true;
             _screenshots?.Moment("respawn-countdown");
@@ -148,13 +156,11 @@ internal sealed class FightRun
         {
             _sinceDeath = 0f;
             Deaths++;
-            _kills += RoundStatisticModel.Instance.Kills;
-            _out.WriteLine($"[{Time.FrameCount,6}] the hero died: kills {Number(_kills)}, deaths {Number(Deaths)}");
+            _out.WriteLine($"[{Time.FrameCount,6}] the hero fell: kills {Number(RoundStatisticModel.Instance.Kills)}, deaths {Number(Deaths)}");
         }
         else if (!_heroWasAlive && alive)
         {
             Respawns++;
-            _sinceRespawn = 0f;
             _out.WriteLine($"[{Time.FrameCount,6}] the hero is back in the fight");
         }
         _heroWasAlive = alive;
@@ -162,16 +168,55 @@ internal sealed class FightRun
         {
             Emote();
         }
-        if (Respawns > 0 && alive)
+        // The round's end fells every character at once; the next round's deploys follow a step later.
+        int living = LivingCharacters();
+        if (!_roundOver && _livingBefore >= 2 && living == 0)
         {
-            _sinceRespawn += Time.DeltaTime;
-            if (_sinceRespawn >= PlayAfterRespawn && StopRound())
+            _roundOver = true;
+            _fellWithRound = !alive && _sinceDeath < 0.5f;
+            _out.WriteLine($"[{Time.FrameCount,6}] the round is over");
+        }
+        _livingBefore = living;
+        if (!_roundOver)
+        {
+            return;
+        }
+        _sinceRoundOver += Time.DeltaTime;
+        // The round's last statistics come with the updates right after its end, and stay until the next deploy.
+        if (!_resultShown && _sinceRoundOver >= StatisticsAfter)
+        {
+            _resultShown = true;
+            RoundStatisticModel round = RoundStatisticModel.Instance;
+            _out.WriteLine($"[{Time.FrameCount,6}] round result: place {Number(round.Place)}, kills {Number(round.Kills)}, deaths {Number(Deaths)}, "
+                + $"damage dealt {Number(round.MadeDamage)}, food {Number(round.Food)}");
+        }
+        // A hero that fell with the round sees its result counted up in the countdown that follows.
+        if (_fellWithRound && !_resultPictured && !alive && _sinceDeath >= CountdownPictureAfter)
+        {
+            _resultPictured = true;
+            _screenshots?.Moment("round-result");
+        }
+        // A hero who lived through the whole round still comes back once before leaving.
+        if (_resultShown && (_resultPictured || !_fellWithRound) && Respawns > 0 && StopRound())
+        {
+            _bot.Release();
+            _out.WriteLine($"[{Time.FrameCount,6}] the fight is left");
+            Current = Step.Leaving;
+        }
+    }
+
+    private static int LivingCharacters()
+    {
+        GameObjectFactory? factory = GameObjectFactory.Instance;
+        int living = 0;
+        for (int i = 0; factory != null && i < factory.CharacterCount; i++)
+        {
+            if (factory.CharacterAt(i).IsAlive)
             {
-                _bot.Release();
-                _out.WriteLine($"[{Time.FrameCount,6}] round stopped: kills {Number(_kills)}, deaths {Number(Deaths)}");
-                Current = Step.Leaving;
+                living++;
             }
         }
+        return living;
     }
 
     /// <summary>

@@ -26,7 +26,7 @@ public sealed partial class FightRunTests : IDisposable
         Assert.True(first.ExitCode == 0, "exit " + first.ExitCode + "\n" + first.Output);
         Assert.Matches(LastLine(), first.Lines[^1]);
         // The milestones in the order a player goes through them.
-        string[] milestones = ["fight button pressed", "fight joined: map ", "the hero died: kills ", "the hero is back in the fight", "round stopped: kills ", "result: place ", "back in the lobby"];
+        string[] milestones = ["fight button pressed", "fight joined: map ", "the hero fell: kills ", "the round is over", "round result: place ", "the fight is left", "result: place ", "back in the lobby"];
         int at = 0;
         foreach (string milestone in milestones)
         {
@@ -34,7 +34,9 @@ public sealed partial class FightRunTests : IDisposable
             Assert.True(found >= 0, "no '" + milestone + "' after the milestones before it\n" + first.Output);
             at = found;
         }
+        // Where these fall depends on the fight: the hero may live through the round and come back after it.
         Assert.Contains("] emote shown", first.StandardOutput, StringComparison.Ordinal);
+        Assert.Contains("] the hero is back in the fight", first.StandardOutput, StringComparison.Ordinal);
         string[] pictures = Directory.GetFiles(shots).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
         Assert.Contains(pictures, name => name.EndsWith("-Arena01.png", StringComparison.Ordinal));
         Assert.Contains(pictures, name => name.EndsWith("-battle-1.png", StringComparison.Ordinal));
@@ -52,7 +54,7 @@ public sealed partial class FightRunTests : IDisposable
     [GeneratedRegex("^lobby reached at frame [0-9]+, logged in as user id [0-9]+; round played and the lobby reached again, 0 errors, [0-9]+ warnings?$")]
     private static partial Regex LastLine();
 
-    [GeneratedRegex("result: place [0-9]+, rating [0-9]+, experience ([0-9]+)")]
+    [GeneratedRegex("] result: place [0-9]+, rating [0-9]+, experience ([0-9]+)")]
     private static partial Regex Result();
 
     [GeneratedRegex("hero: user id .*")]
