@@ -8,13 +8,17 @@ namespace Karnholt.Headless;
 internal sealed class HostOptions
 {
     private const int DefaultFrames = 1800;
+    private const int DefaultFightFrames = 6000;
     private const int DefaultFramesPerSecond = 60;
 
-    private int _frames = DefaultFrames;
+    private int? _frames;
     private double _seconds;
 
-    /// <summary>The most frames the run may take; it ends sooner once the lobby is reached.</summary>
-    public int Frames => _seconds > 0 ? (int)Math.Min(int.MaxValue, Math.Ceiling(_seconds * FramesPerSecond)) : _frames;
+    /// <summary>The most frames the run may take; it ends sooner once its goal is reached.</summary>
+    public int Frames => _seconds > 0 ? (int)Math.Min(int.MaxValue, Math.Ceiling(_seconds * FramesPerSecond)) : _frames ?? (NoFight ? DefaultFrames : DefaultFightFrames);
+
+    /// <summary>Stop at the lobby instead of playing a fight and coming back to it.</summary>
+    public bool NoFight { get; private set; }
 
     public int FramesPerSecond { get; private set; } = DefaultFramesPerSecond;
 
@@ -37,8 +41,10 @@ internal sealed class HostOptions
 
     public static string Help =>
         "usage: Karnholt.Headless [options]\n" +
-        "Boots the client into the lobby and exits 0 once it is set up without errors.\n" +
-        "  --frames N        stop after at most N frames (default " + DefaultFrames + ")\n" +
+        "Boots the client into the lobby, plays a fight from its fight button and exits 0 once the lobby is\n" +
+        "reached again without errors.\n" +
+        "  --no-fight        stop at the lobby instead\n" +
+        "  --frames N        stop after at most N frames (default " + DefaultFightFrames + ", with --no-fight " + DefaultFrames + ")\n" +
         "  --seconds S       stop after at most S seconds of frames instead (default: use --frames)\n" +
         "  --fps N           frames a second, paced in real time (default " + DefaultFramesPerSecond + ")\n" +
         "  --data DIR        the persistent data folder (default " + DefaultDataFolder + ")\n" +
@@ -60,6 +66,11 @@ internal sealed class HostOptions
             if (name is "--help" or "-h")
             {
                 options.ShowHelp = true;
+                continue;
+            }
+            if (name == "--no-fight")
+            {
+                options.NoFight = true;
                 continue;
             }
             if (name is not ("--frames" or "--seconds" or "--fps" or "--data" or "--screenshots" or "--settings-host" or "--server-identity"))

@@ -17,6 +17,9 @@ internal sealed class LocalServerHost : IDisposable
     /// <summary>Under the data folder: where the in-process server keeps its players.</summary>
     public const string FolderName = "LocalServer";
 
+    /// <summary>The fight rooms' round: short, so the main command plays one to its end within a minute.</summary>
+    public const double RoundSeconds = 30;
+
     private readonly KarnholtServer _server;
     private readonly string _folder;
 
@@ -47,7 +50,12 @@ internal sealed class LocalServerHost : IDisposable
         try
         {
             // The server's log is its own: its findings are printed, never counted as the client's errors.
-            var server = KarnholtServer.Start(new ServerOptions { DataFolder = folder, Log = new ConsoleLog(output, problems) });
+            var server = KarnholtServer.Start(new ServerOptions
+            {
+                DataFolder = folder,
+                Log = new ConsoleLog(output, problems),
+                Rooms = { RoundSeconds = RoundSeconds },
+            });
             return new LocalServerHost(server, folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DbException or SocketException)

@@ -65,8 +65,20 @@ internal static partial class Program
                 Console.WriteLine($"[{Time.FrameCount,6}] game time {Time.FrameTime:0.00} s, {Time.FixedStepCount} physics steps, scene {Scenes.ActiveSceneName}");
             }
         }
-        client.RunUntil(() => client.LobbyFrame != null || interruption.Received != null, options.Frames, AfterFrame);
-        if (screenshots != null && client.LobbyFrame != null)
+        int frames = 0;
+        client.RunUntil(() => client.LobbyFrame != null || interruption.Received != null, options.Frames, frame => { frames = frame; AfterFrame(frame); });
+        FightRun? fight = null;
+        if (!options.NoFight && client.LobbyFrame != null && interruption.Received == null)
+        {
+            fight = new FightRun(Console.Out, screenshots);
+            client.RunUntil(() => fight.Done || interruption.Received != null, options.Frames - frames, frame =>
+            {
+                AfterFrame(frames + frame);
+                fight.AfterFrame(FightRun.InLobby);
+            });
+        }
+        bool reached = client.LobbyFrame != null && (fight == null || fight.Done);
+        if (screenshots != null && reached)
         {
             // The popups of the road to the lobby are still fading out: the last picture shows the lobby once they are gone.
             client.RunUntil(() => interruption.Received != null, options.FramesPerSecond / 2, AfterFrame);
@@ -77,8 +89,10 @@ internal static partial class Program
         {
             UserId = ClientHost.IsLoggedIn ? Hero.Instance.UserId : null,
             Cause = client.LobbyFrame == null ? session.NotReachedCause : null,
-            StoppedBy = client.LobbyFrame == null ? interruption.Received : null,
+            StoppedBy = reached ? null : interruption.Received,
             Frame = Time.FrameCount,
+            Fight = fight?.Reached,
+            FightDone = fight?.Done ?? false,
         };
         (summary.ExitCode == 0 ? Console.Out : Console.Error).WriteLine(summary.Line);
         return summary.ExitCode;

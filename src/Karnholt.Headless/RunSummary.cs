@@ -20,7 +20,13 @@ internal readonly record struct RunSummary(int? LobbyFrame, int FrameLimit, int 
     /// <summary>The frame the run ended at.</summary>
     public int Frame { get; init; }
 
-    public int ExitCode => StoppedBy is { } signal ? signal.ExitCode : LobbyFrame != null && Errors == 0 ? 0 : 1;
+    /// <summary>How far the fight got when one was asked for ("round played ..." once done); null for a run without one.</summary>
+    public string? Fight { get; init; }
+
+    /// <summary>The fight was played and the lobby reached again.</summary>
+    public bool FightDone { get; init; }
+
+    public int ExitCode => StoppedBy is { } signal ? signal.ExitCode : LobbyFrame != null && (Fight == null || FightDone) && Errors == 0 ? 0 : 1;
 
     public string Line
     {
@@ -33,6 +39,12 @@ internal readonly record struct RunSummary(int? LobbyFrame, int FrameLimit, int 
                 if (UserId is int userId)
                 {
                     reached += ", logged in as user id " + Number(userId);
+                }
+                if (Fight != null)
+                {
+                    reached += FightDone ? "; " + Fight
+                        : StoppedBy is { } stop ? "; stopped by " + stop.Name + " at frame " + Number(Frame) + ": " + Fight
+                        : "; fight not done within " + Number(FrameLimit) + " frames: " + Fight;
                 }
             }
             else

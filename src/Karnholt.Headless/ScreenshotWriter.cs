@@ -11,7 +11,7 @@ namespace Karnholt.Headless;
 /// Writes "NN-scene.png" for each scene as it is shown, and "final.png" at the end, into one folder. A scene is shown
 /// once it has been active for <see cref="ShownAfterSeconds"/>, by when the windows it opens on arrival have played
 /// their show; a scene left sooner, or still waiting when the run ends, gets its picture at its last frame, just
-/// before the next one replaces it. A picture that cannot be written is logged as an error, so the run fails.
+/// before the next one replaces it. The fight adds its moments in the same numbering. A picture that cannot be written is logged as an error, so the run fails.
 /// </summary>
 internal sealed class ScreenshotWriter
 {
@@ -58,11 +58,17 @@ internal sealed class ScreenshotWriter
         Write("final.png");
     }
 
+    /// <summary>Pictures a moment of the run now, as "NN-name.png" in the scenes' numbering.</summary>
+    public void Moment(string name)
+    {
+        _count++;
+        Write(_count.ToString("00", CultureInfo.InvariantCulture) + "-" + SafeName(name) + ".png");
+    }
+
     private void WriteScene(string scene)
     {
         _pendingScene = null;
-        _count++;
-        Write(_count.ToString("00", CultureInfo.InvariantCulture) + "-" + SafeName(scene) + ".png");
+        Moment(scene);
     }
 
     private void OnActivated(string scene)

@@ -46,7 +46,7 @@ public sealed class HostOptionsTests : IDisposable
 
         Assert.Null(error);
         Assert.True(options.ShowHelp);
-        foreach (string line in new[] { "--frames N", "(default 1800)", "--seconds S", "--fps N", "(default 60)", "--data DIR", "(default " + HostOptions.DefaultDataFolder + ")", "--screenshots DIR" })
+        foreach (string line in new[] { "--no-fight", "--frames N", "(default 6000, with --no-fight 1800)", "--seconds S", "--fps N", "(default 60)", "--data DIR", "(default " + HostOptions.DefaultDataFolder + ")", "--screenshots DIR" })
         {
             Assert.Contains(line, HostOptions.Help, StringComparison.Ordinal);
         }

@@ -33,7 +33,7 @@ public sealed class HostRunTests : IDisposable
                 break;
         }
 
-        HeadlessRun run = await HeadlessRun.RunAsync("--data", _data, "--frames", "600");
+        HeadlessRun run = await HeadlessRun.RunAsync("--data", _data, "--no-fight", "--frames", "600");
 
         Assert.True(run.ExitCode == 0, "exit " + run.ExitCode + "\n" + run.Output);
         string[] lines = run.StandardOutput.TrimEnd().Split('\n');
@@ -105,7 +105,7 @@ public sealed class HostRunTests : IDisposable
     {
         string shots = Path.Combine(_data, "shots");
 
-        HeadlessRun run = await HeadlessRun.RunAsync("--data", _data, "--screenshots", shots, "--frames", "600");
+        HeadlessRun run = await HeadlessRun.RunAsync("--data", _data, "--no-fight", "--screenshots", shots, "--frames", "600");
 
         Assert.True(run.ExitCode == 0, run.Output);
         int lobbyActive = FrameOf(run, "] scene LobbyScene active");

@@ -11,7 +11,11 @@ public sealed class RunSummaryTests
     [InlineData(null, 0, 3, null, 1, "lobby not reached within 120 frames: the game server did not answer, 0 errors, 3 warnings")]
     [InlineData(null, 0, 0, "SIGINT", 130, "lobby not reached, stopped by SIGINT at frame 50: the game server did not answer, 0 errors, 0 warnings")]
     [InlineData(null, 1, 0, "SIGTERM", 143, "lobby not reached, stopped by SIGTERM at frame 50: the game server did not answer, 1 error, 0 warnings")]
-    public void TheExitCodeSaysWhetherTheGoalWasReachedCleanlyAndTheLineWhyNot(int? lobbyFrame, int errors, int warnings, string? signal, int exitCode, string line)
+    [InlineData(6, 0, 0, null, 0, "lobby reached at frame 6, logged in as user id 7; round played, 0 errors, 0 warnings", "round played", true)]
+    [InlineData(6, 1, 0, null, 1, "lobby reached at frame 6, logged in as user id 7; round played, 1 error, 0 warnings", "round played", true)]
+    [InlineData(6, 0, 0, null, 1, "lobby reached at frame 6, logged in as user id 7; fight not done within 120 frames: the fight was joined, 0 errors, 0 warnings", "the fight was joined", false)]
+    [InlineData(6, 0, 0, "SIGINT", 130, "lobby reached at frame 6, logged in as user id 7; stopped by SIGINT at frame 50: the fight was joined, 0 errors, 0 warnings", "the fight was joined", false)]
+    public void TheExitCodeSaysWhetherTheGoalWasReachedCleanlyAndTheLineWhyNot(int? lobbyFrame, int errors, int warnings, string? signal, int exitCode, string line, string? fight = null, bool fightDone = false)
     {
         var summary = new RunSummary(lobbyFrame, 120, errors, warnings)
         {
@@ -19,6 +23,8 @@ public sealed class RunSummaryTests
             Cause = lobbyFrame == null ? "the game server did not answer" : null,
             StoppedBy = signal == null ? null : new Interruption.Signal(signal, signal == "SIGINT" ? 130 : 143),
             Frame = 50,
+            Fight = fight,
+            FightDone = fightDone,
         };
 
         Assert.Equal(exitCode, summary.ExitCode);

@@ -64,6 +64,9 @@ public sealed class GameObjectFactory : ImmortalSingleton<GameObjectFactory>
 
     public int StaticEntityCount => _staticEntities.Count;
 
+    /// <summary>The live pickups; its enumerator is a struct, so a walk allocates nothing.</summary>
+    public Dictionary<short, StaticEntityBehaviour>.ValueCollection StaticEntities => _staticEntities.Values;
+
     /// <summary>
     /// Builds a character of <paramref name="config"/> for <paramref name="owner"/> and registers it under
     /// <paramref name="characterId"/>. None without a config, or when building fails: whatever was built is given

@@ -1,0 +1,62 @@
+using System;
+using System.Globalization;
+using System.IO;
+using System.Linq;
+using System.Text.RegularExpressions;
+using System.Threading.Tasks;
+using Karnholt.Fixtures;
+using Xunit;
+
+namespace Karnholt.Headless.Tests;
+
+/// <summary>The main command as a user first runs it: into the lobby, through a fight and back, twice on one data folder.</summary>
+public sealed partial class FightRunTests : IDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("karnholt-fight-").FullName;
+
+    public void Dispose() => Directory.Delete(_data, true);
+
+    [Fact]
+    public async Task TheHostPlaysARoundAndComesBackToTheLobbyWhoseNextRunShowsTheStoredResult()
+    {
+        string shots = Path.Combine(_data, "shots");
+
+        HeadlessRun first = await HeadlessRun.RunAsync("--data", _data, "--screenshots", shots);
+
+        Assert.True(first.ExitCode == 0, "exit " + first.ExitCode + "\n" + first.Output);
+        Assert.Matches(LastLine(), first.Lines[^1]);
+        // The milestones in the order a player goes through them.
+        string[] milestones = ["fight button pressed", "fight joined: map ", "the hero fell: kills ", "the round is over", "round result: place ", "the fight is left", "result: place ", "back in the lobby"];
+        int at = 0;
+        foreach (string milestone in milestones)
+        {
+            int found = first.StandardOutput.IndexOf("] " + milestone, at, StringComparison.Ordinal);
+            Assert.True(found >= 0, "no '" + milestone + "' after the milestones before it\n" + first.Output);
+            at = found;
+        }
+        // Where these fall depends on the fight: the hero may live through the round and come back after it.
+        Assert.Contains("] emote shown", first.StandardOutput, StringComparison.Ordinal);
+        Assert.Contains("] the hero is back in the fight", first.StandardOutput, StringComparison.Ordinal);
+        string[] pictures = Directory.GetFiles(shots).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
+        Assert.Contains(pictures, name => name.EndsWith("-Arena01.png", StringComparison.Ordinal));
+        Assert.Contains(pictures, name => name.EndsWith("-battle-1.png", StringComparison.Ordinal));
+        Assert.Contains(pictures, name => name.EndsWith("-respawn-countdown.png", StringComparison.Ordinal));
+        Assert.EndsWith("-LobbyScene.png", pictures[^2], StringComparison.Ordinal); // the lobby after the fight, before final.png
+        int experience = int.Parse(Result().Match(first.StandardOutput).Groups[1].Value, CultureInfo.InvariantCulture);
+        Assert.True(experience > 0, "the round brought no experience\n" + first.Output);
+
+        HeadlessRun second = await HeadlessRun.RunAsync("--data", _data, "--no-fight");
+
+        Assert.True(second.ExitCode == 0, second.Output);
+        Assert.Contains(", experience " + experience.ToString(CultureInfo.InvariantCulture) + ", ", HeroLine().Match(second.StandardOutput).Value, StringComparison.Ordinal);
+    }
+
+    [GeneratedRegex("^lobby reached at frame [0-9]+, logged in as user id [0-9]+; round played and the lobby reached again, 0 errors, [0-9]+ warnings?$")]
+    private static partial Regex LastLine();
+
+    [GeneratedRegex("] result: place [0-9]+, rating [0-9]+, experience ([0-9]+)")]
+    private static partial Regex Result();
+
+    [GeneratedRegex("hero: user id .*")]
+    private static partial Regex HeroLine();
+}
