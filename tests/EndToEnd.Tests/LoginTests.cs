@@ -28,7 +28,7 @@ public sealed class LoginTests : IDisposable
     [Fact]
     public async System.Threading.Tasks.Task TheHostConnectsToTheLocalServerLogsInReachesTheLobbyAndComesBackAsTheSameHero()
     {
-        HeadlessRun first = await HeadlessRun.RunAsync("--data", _data);
+        HeadlessRun first = await HeadlessRun.RunAsync("--data", _data, "--no-fight");
 
         Assert.True(first.ExitCode == 0, first.Output);
         string[] steps = first.Lines.Where(line => line.Contains("] connection: ", StringComparison.Ordinal))
@@ -45,7 +45,7 @@ public sealed class LoginTests : IDisposable
         Assert.True(loggedIn >= 0 && lobby > loggedIn, "the lobby is set up after the login:\n" + first.Output);
         Assert.Matches("^lobby reached at frame [0-9]+, logged in as " + hero.Split(',')[0] + ", 0 errors", first.Lines[^1]);
 
-        HeadlessRun second = await HeadlessRun.RunAsync("--data", _data);
+        HeadlessRun second = await HeadlessRun.RunAsync("--data", _data, "--no-fight");
 
         Assert.True(second.ExitCode == 0, second.Output);
         Assert.Equal(hero, Only(second, "] hero: "));
