@@ -94,6 +94,22 @@ internal sealed partial class LobbyServer : IFightHost
             }
         }
         _stored.Clear();
+        // The quests move by the rounds now stored (those of the heroes held), each in a transaction of its own after theirs.
+        foreach ((FightActor _, RoundResult _, QuestRound quests) in results)
+        {
+            if (!_heroes.ContainsKey(quests.UserId))
+            {
+                continue;
+            }
+            try
+            {
+                ProgressQuests(quests);
+            }
+            catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or PlayerStoreException)
+            {
+                _log.Error(LogPrefix + "the quests of player " + quests.UserId.ToString(CultureInfo.InvariantCulture) + " could not be stored: " + e.Message);
+            }
+        }
         RoundEnded?.Invoke(stored);
     }
 
