@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 
 namespace Karnholt.LocalServer;
 
@@ -77,6 +78,28 @@ internal sealed class FightActor
     public readonly int[] Resources = new int[GameRules.ResourceCount];
     public int Place;
 
+    // What the quests judge the round by. A life runs from a deploy to the death, the round's end or the leave.
+
+    /// <summary>Characters killed while each led the top chart.</summary>
+    public int TopKills;
+    public int LifeReceivedDamage;
+    public int MostReceivedDamage;
+    public int LifeMadeDamage;
+    public int MostMadeDamage;
+    public int LifeSteaks;
+    public int MostSteaks;
+
+    /// <summary>The tick since which the standing character has struck nobody; -1 while none stands.</summary>
+    public long PeaceSinceTick = -1;
+    public long LongestPeaceTicks;
+
+    /// <summary>Ticks from the round's start of each kill; room for a round's kills is made once.</summary>
+    public readonly List<long> KillTicks = new(64);
+
+    /// <summary>For each of the chart's first places (element 0: the first, 4: the top five), since when the actor has been there or better, or -1.</summary>
+    public readonly long[] TopSinceTick = new long[GameConfig.TopChartSendPlacesAmount];
+    public readonly long[] LongestTopTicks = new long[GameConfig.TopChartSendPlacesAmount];
+
     // What a client's updates carry.
 
     /// <summary>Whether the client has had the whole roster since it started: only then do roster events go to it.</summary>
@@ -115,7 +138,67 @@ internal sealed class FightActor
         Kills = Deaths = MadeDamage = ReceivedDamage = Food = Gold = Silver = 0;
         LifetimeTicks = 0;
         Array.Clear(Resources);
+        TopKills = LifeReceivedDamage = MostReceivedDamage = LifeMadeDamage = MostMadeDamage = LifeSteaks = MostSteaks = 0;
+        PeaceSinceTick = Character != null ? tick : -1;
+        LongestPeaceTicks = 0;
+        KillTicks.Clear();
+        Array.Fill(TopSinceTick, -1L);
+        Array.Clear(LongestTopTicks);
     }
+
+    /// <summary>A character of the actor's stands from <paramref name="tick"/>.</summary>
+    public void StartLife(long tick)
+    {
+        LifeReceivedDamage = LifeMadeDamage = LifeSteaks = 0;
+        PeaceSinceTick = tick;
+    }
+
+    /// <summary>The actor's character fell at <paramref name="tick"/>: its life's figures are kept when they are its best.</summary>
+    public void EndLife(long tick)
+    {
+        MostReceivedDamage = Math.Max(MostReceivedDamage, LifeReceivedDamage);
+        MostMadeDamage = Math.Max(MostMadeDamage, LifeMadeDamage);
+        MostSteaks = Math.Max(MostSteaks, LifeSteaks);
+        LongestPeaceTicks = PeaceTicks(tick);
+        LifeReceivedDamage = LifeMadeDamage = LifeSteaks = 0;
+        PeaceSinceTick = -1;
+    }
+
+    /// <summary>The standing character struck someone at <paramref name="tick"/>: its time without striking starts again.</summary>
+    public void Struck(long tick)
+    {
+        if (PeaceSinceTick >= 0)
+        {
+            LongestPeaceTicks = PeaceTicks(tick);
+            PeaceSinceTick = tick;
+        }
+    }
+
+    /// <summary>After the ranking of <paramref name="tick"/>: the times at the chart's first places go on or break.</summary>
+    public void TrackPlace(long tick)
+    {
+        for (int i = 0; i < TopSinceTick.Length; i++)
+        {
+            if (Place >= 1 && Place <= i + 1)
+            {
+                if (TopSinceTick[i] < 0)
+                {
+                    TopSinceTick[i] = tick;
+                }
+            }
+            else if (TopSinceTick[i] >= 0)
+            {
+                LongestTopTicks[i] = TopTicks(i, tick);
+                TopSinceTick[i] = -1;
+            }
+        }
+    }
+
+    /// <summary>The longest time without striking of the round up to <paramref name="tick"/>, the life under way included.</summary>
+    public long PeaceTicks(long tick) => Math.Max(LongestPeaceTicks, PeaceSinceTick >= 0 ? tick - PeaceSinceTick : 0);
+
+    /// <summary>The longest unbroken time at the chart's place <paramref name="index"/> + 1 or better up to <paramref name="tick"/>.</summary>
+    public long TopTicks(int index, long tick) => Math.Max(LongestTopTicks[index], TopSinceTick[index] >= 0 ? tick - TopSinceTick[index] : 0);
 
     public void AddHit(short characterId, int damage)
     {

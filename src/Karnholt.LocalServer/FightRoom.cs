@@ -57,7 +57,7 @@ internal sealed partial class FightRoom
     private readonly FightCharacter[] _characters = new FightCharacter[MaxCharacters];
     private readonly FightPickup[] _pickups;
     private readonly FightProjectile[] _projectiles = new FightProjectile[MaxProjectiles];
-    private readonly List<(FightActor Actor, RoundResult Result)> _results = [];
+    private readonly List<(FightActor Actor, RoundResult Result, QuestRound Quests)> _results = [];
     private readonly long _roundTicks;
     private short _nextCharacterId;
     private short _nextPickupId;
@@ -249,7 +249,7 @@ internal sealed partial class FightRoom
         {
             Rank();
             _results.Clear();
-            _results.Add((actor, ResultOf(actor, leaving: true)));
+            _results.Add(ResultOf(actor, leaving: true));
             _host.StoreRoundResults(_results);
             _results.Clear();
         }
@@ -292,6 +292,10 @@ internal sealed partial class FightRoom
             EndRound();
         }
         Rank();
+        foreach (FightActor actor in _actors)
+        {
+            actor.TrackPlace(TickCount);
+        }
         Send(timestamp);
         foreach (FightActor actor in _actors)
         {
@@ -404,6 +408,7 @@ internal sealed partial class FightRoom
         c.Smile = 0;
         c.SmileSeconds = 0f;
         actor.Character = c;
+        actor.StartLife(TickCount);
         actor.EverDeployed = true;
         actor.PlayedRound = true;
         actor.ShowsLastRound = false;
@@ -702,6 +707,13 @@ internal sealed partial class FightRoom
         target.Health -= amount;
         attacker.MadeDamage += amount;
         target.Owner.ReceivedDamage += amount;
+        target.Owner.LifeReceivedDamage += amount;
+        // A projectile may land after its thrower fell: that life is over.
+        if (attacker.Character != null)
+        {
+            attacker.LifeMadeDamage += amount;
+            attacker.Struck(TickCount);
+        }
         attacker.AddHit(target.Id, amount);
         target.LastHitBy = attacker;
         target.LastHitTick = TickCount;
@@ -732,10 +744,17 @@ internal sealed partial class FightRoom
         owner.Deaths++;
         owner.DiedTick = TickCount;
         owner.Character = null;
+        owner.EndLife(TickCount);
         byte type = FightUpdateNetworkCode.EventParam.FightInfoParam.EventType.CharacterDied;
         if (killer != null && killer != owner)
         {
             killer.Kills++;
+            killer.KillTicks.Add(TickCount - _roundStartTick);
+            // The place of the chart's last ranking, the one the players see.
+            if (owner.Place == 1)
+            {
+                killer.TopKills++;
+            }
             type = FightUpdateNetworkCode.EventParam.FightInfoParam.EventType.CharacterWasKilled;
         }
         Event(new RosterEvent(type, killer ?? owner, c, GameConfig.RespawnMinTime));
@@ -856,6 +875,10 @@ internal sealed partial class FightRoom
             case StaticEntityConfig.Type.Food:
                 c.Health += FightRules.FoodHealth(config);
                 owner.Food++;
+                if (FightRules.IsSteak(config))
+                {
+                    owner.LifeSteaks++;
+                }
                 UpdateLevel(c);
                 break;
             case StaticEntityConfig.Type.Gold:
@@ -911,7 +934,7 @@ internal sealed partial class FightRoom
             }
             if (actor.PlayedRound)
             {
-                _results.Add((actor, ResultOf(actor, leaving: false)));
+                _results.Add(ResultOf(actor, leaving: false));
             }
             Statistics(actor, actor.ShownStatistics);
             WriteChart(actor);
@@ -940,10 +963,10 @@ internal sealed partial class FightRoom
         }
     }
 
-    private RoundResult ResultOf(FightActor actor, bool leaving)
+    private (FightActor Actor, RoundResult Result, QuestRound Quests) ResultOf(FightActor actor, bool leaving)
     {
         bool penalty = leaving && TickCount - actor.JoinedRoundTick < GameConfig.LeaveRoundWithoutRatingPenaltyMinTime * RoomSettings.TicksPerSecond;
-        return FightRules.Result(actor, _actors.Count, penalty, leaving);
+        return (actor, FightRules.Result(actor, _actors.Count, penalty, leaving), FightRules.Quests(actor, TickCount));
     }
 
     /// <summary>Places by points, then kills, then the earlier actor id.</summary>

@@ -9,6 +9,9 @@ internal static class FightRules
     /// <summary>Gold or silver one coin gives.</summary>
     public const int CoinValue = 5;
 
+    /// <summary>The static entity record of the steak: food, but a kind of its own for the quests.</summary>
+    public const short SteakConfigId = 1;
+
     /// <summary>Experience for each point of the top chart.</summary>
     public const int PointsPerExperience = 10;
 
@@ -25,6 +28,8 @@ internal static class FightRules
 
     /// <summary>Health a food gives: its size, so the bigger food heals more.</summary>
     public static int FoodHealth(StaticEntityConfig config) => (int)MathF.Round(Extent(config));
+
+    public static bool IsSteak(StaticEntityConfig config) => config.StaticEntityType == StaticEntityConfig.Type.Food && config.ConfigId == SteakConfigId;
 
     /// <summary>Which of Resource1 to Resource8 a resource pickup is: the table's resource records in their order.</summary>
     public static int ResourceIndex(IReadOnlyDictionary<short, StaticEntityConfig> table, StaticEntityConfig config)
@@ -64,7 +69,7 @@ internal static class FightRules
             actor.MadeDamage,
             actor.ReceivedDamage,
             actor.Food,
-            (int)(actor.LifetimeTicks / RoomSettings.TicksPerSecond),
+            Seconds(actor.LifetimeTicks),
             actor.Points,
             change,
             actor.Points / PointsPerExperience,
@@ -73,4 +78,37 @@ internal static class FightRules
             (int[])actor.Resources.Clone(),
             leftEarly);
     }
+
+    /// <summary>What the quests judge <paramref name="actor"/>'s round by, up to <paramref name="tick"/>: the life under way counts as ended there.</summary>
+    public static QuestRound Quests(FightActor actor, long tick)
+    {
+        float[] killTimes = new float[actor.KillTicks.Count];
+        for (int i = 0; i < killTimes.Length; i++)
+        {
+            killTimes[i] = (float)actor.KillTicks[i] / RoomSettings.TicksPerSecond;
+        }
+        int[] inTop = new int[actor.TopSinceTick.Length];
+        for (int i = 0; i < inTop.Length; i++)
+        {
+            inTop[i] = Seconds(actor.TopTicks(i, tick));
+        }
+        int resources = 0;
+        foreach (int amount in actor.Resources)
+        {
+            resources += amount;
+        }
+        return new QuestRound(actor.ActorId)
+        {
+            TopCharacterKills = actor.TopKills,
+            MostDamageReceivedInOneLife = Math.Max(actor.MostReceivedDamage, actor.LifeReceivedDamage),
+            MostDamageDealtInOneLife = Math.Max(actor.MostMadeDamage, actor.LifeMadeDamage),
+            ResourcesCollected = resources,
+            MostSteaksInOneLife = Math.Max(actor.MostSteaks, actor.LifeSteaks),
+            LongestSecondsWithoutStriking = Seconds(actor.PeaceTicks(tick)),
+            KillTimes = killTimes,
+            LongestSecondsInTopPlaces = inTop,
+        };
+    }
+
+    private static int Seconds(long ticks) => (int)Math.Min(ticks / RoomSettings.TicksPerSecond, int.MaxValue);
 }

@@ -56,7 +56,8 @@ public sealed class KarnholtServer : IDisposable
 
     /// <summary>
     /// Raised on the server's thread once fight rounds are stored: at a round's end with every client's result of it,
-    /// or at a client's leave with its own. Each result is raised once, after its transaction committed.
+    /// or at a client's leave with its own. Each result is raised once, after its transaction committed and the quests
+    /// moved by it.
     /// </summary>
     public event Action<IReadOnlyList<RoundResult>>? RoundEnded
     {

@@ -38,10 +38,10 @@ internal sealed partial class LobbyServer : IFightHost
     /// <summary>Inputs dropped because they did not read or came too fast, over all clients.</summary>
     internal long DroppedInputs { get; private set; }
 
-    void IFightHost.StoreRoundResults(IReadOnlyList<(FightActor Actor, RoundResult Result)> results)
+    void IFightHost.StoreRoundResults(IReadOnlyList<(FightActor Actor, RoundResult Result, QuestRound Quests)> results)
     {
         _stored.Clear();
-        foreach ((FightActor actor, RoundResult result) in results)
+        foreach ((FightActor actor, RoundResult result, QuestRound _) in results)
         {
             if (!_heroes.TryGetValue(actor.ActorId, out HeroRecord? hero))
             {
@@ -78,7 +78,7 @@ internal sealed partial class LobbyServer : IFightHost
             (HeroRecord hero, RoundResult result) = _stored[i];
             _heroes[hero.UserId] = hero;
             stored[i] = result;
-            foreach ((FightActor actor, RoundResult _) in results)
+            foreach ((FightActor actor, RoundResult _, QuestRound _) in results)
             {
                 if (actor.ActorId == hero.UserId && actor.Link != null)
                 {
@@ -94,6 +94,22 @@ internal sealed partial class LobbyServer : IFightHost
             }
         }
         _stored.Clear();
+        // The quests move by the rounds now stored (those of the heroes held), each in a transaction of its own after theirs.
+        foreach ((FightActor _, RoundResult _, QuestRound quests) in results)
+        {
+            if (!_heroes.ContainsKey(quests.UserId))
+            {
+                continue;
+            }
+            try
+            {
+                ProgressQuests(quests);
+            }
+            catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or PlayerStoreException)
+            {
+                _log.Error(LogPrefix + "the quests of player " + quests.UserId.ToString(CultureInfo.InvariantCulture) + " could not be stored: " + e.Message);
+            }
+        }
         RoundEnded?.Invoke(stored);
     }
 

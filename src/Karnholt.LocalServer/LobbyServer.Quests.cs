@@ -19,7 +19,7 @@ internal sealed partial class LobbyServer
     private long UnixNow => _options.Time.GetUtcNow().ToUnixTimeMilliseconds();
 
     /// <summary>
-    /// What the fight rooms call when a round ends, once per human player: moves the player's quests by the round's
+    /// What follows each stored round of a fight room, once per human player: moves the player's quests by the round's
     /// figures, gives a quest that is due, stores the hero and tells every connection of the player. Returns false for
     /// a player the store does not have.
     /// </summary>

@@ -5,7 +5,7 @@ namespace Karnholt.LocalServer;
 /// <summary>
 /// What one human player did in one round, as the fight room reports it when the round ends: the figures the quest
 /// table's conditions are judged by. Figures "in one life" are the best of the player's lives in the round, a life
-/// ending with a death or with the round.
+/// ending with a death, with the round or with the leave.
 /// </summary>
 public sealed record QuestRound(int UserId)
 {

@@ -9,7 +9,8 @@ namespace Karnholt.EndToEnd.Tests;
 /// <summary>
 /// The client in a fight against the local server: it joins from the lobby's fight button, deploys, throws, plays a
 /// short round out among bots and goes back to the lobby. The round's result the server stored is what the client's
-/// round statistics hold, the model the result screen shows, and the hero it keeps is the stored one.
+/// round statistics hold, the model the result screen shows, and the hero it keeps is the stored one, with the quests
+/// the round moved.
 /// </summary>
 public sealed class FightTests : ClientAgainstLocalServer
 {
@@ -57,5 +58,14 @@ public sealed class FightTests : ClientAgainstLocalServer
         Assert.Equal(6, result.Players);
         AssertHeroAsStored();
         Assert.Equal(Server.Store.Load(hero.UserId)!.Rating, hero.Rating);
+
+        // The round moved the new hero's quests (from nothing: the time at the chart's first places at least), and the
+        // client holds them as stored.
+        HeroRecord after = Server.Store.Load(hero.UserId)!;
+        Assert.Contains(after.Quests.Values, static q => q.Progress > 0);
+        Assert.True(
+            RunUntil(() => after.Quests.Values.Where(static q => !q.IsDone).Select(static q => (q.ConfigId, (int)q.Progress)).Order()
+                .SequenceEqual(hero.Quests.Select(static q => (q.QuestInventoryIndex, q.CurrentProgressPoints)).Order())),
+            "the client's quests are not the stored ones");
     }
 }

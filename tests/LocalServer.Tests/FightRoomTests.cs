@@ -282,11 +282,125 @@ public sealed class FightRoomTests
     }
 
     /// <summary>Two clients and no bots, standing still for <paramref name="ticks"/> steps after their deploys.</summary>
-    private static Fight Duel(int ticks)
+    private static Fight Duel(int ticks, double roundSeconds = 120)
     {
-        Fight fight = new(seed: 1, roundSeconds: 120, bots: false) { Input = default };
+        Fight fight = new(seed: 1, roundSeconds, bots: false) { Input = default };
         fight.Play(ticks);
         return fight;
+    }
+
+    [Fact]
+    public void TheRoundsEndReportsEachClientsQuestFiguresWithTheFiguresOfOneLifeTakenFromItsBestLife()
+    {
+        const int roundTicks = 30 * RoomSettings.TicksPerSecond;
+        Fight fight = Duel(1, roundSeconds: 30);
+        FightActor human = fight.Human;
+        FightActor other = fight.Other;
+
+        // The human's first life: two steaks (the pumpkin is other food), a resource and a coin, then the other,
+        // taking the lead with its first hit, kills it with the second.
+        fight.Place(human, 3000f, 3100f);
+        Eat(fight, human, 1, 1, 5, 3);
+        human.Character!.Health = 50;
+        long otherLeads = Strike(fight, other, human, 3000f);
+        long humanDied = Strike(fight, other, human, 3000f);
+        Assert.Null(human.Character);
+
+        // Its second life: one steak and two pumpkins, a hit taken, then it kills the leader.
+        fight.PlayUntil(() => human.Character != null);
+        fight.Place(human, 2500f, 3100f);
+        Eat(fight, human, 1, 2, 2);
+        human.Character!.Health = 50;
+        long otherStruck = Strike(fight, other, human, 2500f);
+        Strike(fight, human, other, 2000f);
+        long otherDied = Strike(fight, human, other, 2000f);
+        Assert.Null(other.Character);
+        fight.PlayUntil(() => fight.Room.RoundsEnded == 1);
+
+        QuestRound mine = fight.Host.Quests.Single(q => q.UserId == UserId);
+        QuestRound its = fight.Host.Quests.Single(q => q.UserId == UserId + 1);
+        Assert.Equal(
+            (1, 50, 50, 1, 2, Seconds(roundTicks - otherDied)),
+            (mine.TopCharacterKills, mine.MostDamageReceivedInOneLife, mine.MostDamageDealtInOneLife, mine.ResourcesCollected, mine.MostSteaksInOneLife, mine.LongestSecondsWithoutStriking));
+        // The human it killed was second; the time it lay dead is no time without striking.
+        Assert.Equal(
+            (0, 50, 75, 0, 0, Seconds(otherStruck - humanDied)),
+            (its.TopCharacterKills, its.MostDamageReceivedInOneLife, its.MostDamageDealtInOneLife, its.ResourcesCollected, its.MostSteaksInOneLife, its.LongestSecondsWithoutStriking));
+        Assert.Equal([otherDied / (float)RoomSettings.TicksPerSecond], mine.KillTimes);
+        Assert.Equal([humanDied / (float)RoomSettings.TicksPerSecond], its.KillTimes);
+        // Both are in the top two from the first ranking, at the first step, to the end; the first place went to the
+        // other with its first hit and back with the human's kill.
+        int whole = Seconds(roundTicks - 1);
+        Assert.Equal([Seconds(roundTicks - otherDied), whole, whole, whole, whole], mine.LongestSecondsInTopPlaces);
+        Assert.Equal([Seconds(otherDied - otherLeads), whole, whole, whole, whole], its.LongestSecondsInTopPlaces);
+    }
+
+    [Fact]
+    public void ALeaveReportsTheQuestFiguresUpToTheLeaveWithTheLifeUnderWayAsItsLast()
+    {
+        Fight fight = Duel(1);
+        fight.Place(fight.Human, 3000f, 3100f);
+        Eat(fight, fight.Human, 1);
+        Strike(fight, fight.Other, fight.Human, 3000f);
+        fight.Play(2 * RoomSettings.TicksPerSecond);
+        long left = fight.Room.TickCount;
+        fight.Room.Leave(fight.Human);
+
+        QuestRound round = Assert.Single(fight.Host.Quests);
+        Assert.Equal((UserId, 25, 1, Seconds(left - 1)), (round.UserId, round.MostDamageReceivedInOneLife, round.MostSteaksInOneLife, round.LongestSecondsWithoutStriking));
+    }
+
+    private static int Seconds(long ticks) => (int)(ticks / RoomSettings.TicksPerSecond);
+
+    /// <summary>Lays pickups of the table's records under the actor's character, one a step, each taken in its step.</summary>
+    private static void Eat(Fight fight, FightActor actor, params short[] configIds)
+    {
+        foreach (short configId in configIds)
+        {
+            FightPickup pickup = fight.Room.Pickups.ToArray().First(p => !p.Active);
+            pickup.Active = true;
+            pickup.Id = (short)(short.MaxValue - configId);
+            pickup.Config = Tables.StaticEntities[configId];
+            pickup.Position = actor.Character!.Position;
+            pickup.Sector = fight.Room.Arena.SectorOf(pickup.Position);
+            pickup.Status = SectorParam.StaticEntityParam.StatusFlags.Idle;
+            pickup.StatusSeconds = 0f;
+            fight.Play(1);
+            Assert.Equal(SectorParam.StaticEntityParam.StatusFlags.TakenByCharacter, pickup.Status);
+        }
+    }
+
+    /// <summary>
+    /// The striker, at (<paramref name="x"/>, 3000) facing +y, swings once to the right at the target 100 ahead;
+    /// returns the step its hit landed.
+    /// </summary>
+    private static long Strike(Fight fight, FightActor striker, FightActor target, float x)
+    {
+        fight.Place(striker, x, 3000f);
+        FightCharacter victim = fight.Place(target, x, 3100f);
+        int health = victim.Health;
+        var swing = new FightInput { Attack = InputNetworkCode.RequestParam.Attack.Right };
+        if (striker == fight.Human)
+        {
+            fight.Input = swing;
+        }
+        else
+        {
+            FightRoom.Apply(striker, swing);
+        }
+        long landed = -1;
+        for (int i = 0; i < 12; i++)
+        {
+            fight.Play(1);
+            if (landed < 0 && victim.Health < health)
+            {
+                landed = fight.Room.TickCount;
+            }
+        }
+        fight.Input = default;
+        FightRoom.Apply(striker, default);
+        Assert.True(landed > 0, "the swing missed");
+        return landed;
     }
 
     /// <summary>The client, facing +y from the map's middle, swings once to the right at the other client standing at (x, y).</summary>
@@ -453,12 +567,15 @@ public sealed class FightRoomTests
     {
         public List<RoundResult> Stored { get; } = [];
 
+        public List<QuestRound> Quests { get; } = [];
+
         public int Calls { get; private set; }
 
-        public void StoreRoundResults(IReadOnlyList<(FightActor Actor, RoundResult Result)> results)
+        public void StoreRoundResults(IReadOnlyList<(FightActor Actor, RoundResult Result, QuestRound Quests)> results)
         {
             Calls++;
             Stored.AddRange(results.Select(r => r.Result));
+            Quests.AddRange(results.Select(r => r.Quests));
         }
     }
 

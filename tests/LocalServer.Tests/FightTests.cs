@@ -239,6 +239,48 @@ public sealed class FightTests : ServerTest
         Assert.True(Updates(client).Count > before);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ARoundStoredAtItsEndOrAtALeaveMovesThePlayersQuestsByWhatTheRoomMeasured(bool leaves)
+    {
+        Options.Rooms.FillWithBots = false;
+        Options.Rooms.RoundSeconds = 5;
+        // A hero holding the quests a player alone in its room moves by standing: without striking, and in the top three.
+        (GameClient first, int userId) = LoggedIn("device-a");
+        first.Disconnect();
+        Assert.True(Until(() => Server.PeerCount == 0));
+        HeroRecord hero = Server.Store.Load(userId)!;
+        hero.Quests.Clear();
+        hero.Quests[8] = new OwnedQuest(8, 0, 120);
+        hero.Quests[6] = new OwnedQuest(6, 0, 60);
+        Server.Store.Save(hero);
+        (GameClient client, _) = LoggedIn("device-a");
+        Assert.Equal(0, Request(client, RequestOperationCode.JoinFight, Join(), encrypt: true).ReturnCode);
+        Assert.Equal(0, Request(client, RequestOperationCode.StartFight, Start()).ReturnCode);
+
+        Step(client, 3 * RoomSettings.TicksPerSecond);
+        if (leaves)
+        {
+            Assert.Equal(0, Request(client, RequestOperationCode.LeaveFight, [], encrypt: true).ReturnCode);
+        }
+        else
+        {
+            Step(client, 2 * RoomSettings.TicksPerSecond);
+        }
+
+        Assert.True(Until(() => client.Events.Count(static e => e.Code == EventOperationCode.QuestProgress) == 2), "no quest progress told");
+        RoundResult round = Assert.Single(Server.Store.Rounds(userId));
+        Assert.Equal(leaves, round.LeftEarly);
+        HeroRecord stored = Server.Store.Load(userId)!;
+        // Both from the deploy, a step after the start, to the end or the leave.
+        short seconds = stored.Quests[8].Progress;
+        Assert.InRange(seconds, leaves ? 2 : 4, leaves ? 3 : 5);
+        Assert.Equal(seconds, stored.Quests[6].Progress);
+        Assert.Equal([(short)6, (short)8], client.Events.Where(static e => e.Code == EventOperationCode.QuestProgress)
+            .Select(static e => Assert.IsType<short>(e.Parameters[CompleteQuestNetworkCode.EventParam.QuestConfigId])).Order());
+    }
+
     internal static Dictionary<byte, object?> Join(short character = 1, short weapon = 1) => new()
     {
         [JoinFightNetworkCode.RequestParam.Slots] = new object?[] { new object?[] { character, weapon } },

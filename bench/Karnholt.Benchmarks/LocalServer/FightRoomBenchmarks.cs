@@ -48,7 +48,7 @@ public class FightRoomBenchmarks
 
     private sealed class NoStore : IFightHost
     {
-        public void StoreRoundResults(IReadOnlyList<(FightActor Actor, RoundResult Result)> results)
+        public void StoreRoundResults(IReadOnlyList<(FightActor Actor, RoundResult Result, QuestRound Quests)> results)
         {
         }
     }
