@@ -22,4 +22,7 @@ public enum ClickOutcome
 
     /// <summary>The button is not under a UI root with a camera.</summary>
     NotInUi,
+
+    /// <summary>The button, or a behaviour above it, was shown since the last frame began and has not started.</summary>
+    NotYetShown,
 }

@@ -31,6 +31,7 @@ public static class UiDriver
                 ClickOutcome.Disabled => path + " is disabled",
                 ClickOutcome.NoCollider => path + " has no enabled collider",
                 ClickOutcome.OffScreen => path + " is off the screen",
+                ClickOutcome.NotYetShown => path + " was shown since the last frame began and has not started",
                 _ => path + " is not under a UI root with a camera",
             };
             return outcome;
@@ -90,6 +91,26 @@ public static class UiDriver
         return text.ToString();
     }
 
+    /// <summary>
+    /// Whether every live behaviour on the button and above it has started. One shown since the last frame began has
+    /// not, and what it binds at its start is not bound yet: a player's tap comes in a frame, after the starts.
+    /// </summary>
+    private static bool HasStarted(Transform? transform)
+    {
+        for (; transform != null; transform = transform.Parent)
+        {
+            GameObject go = transform.GameObject;
+            for (int i = 0; i < go.ComponentCount; i++)
+            {
+                if (go.GetComponentAt(i) is Behaviour { IsActiveAndEnabled: true, Started: false })
+                {
+                    return false;
+                }
+            }
+        }
+        return true;
+    }
+
     private static ClickOutcome Check(Button button, out GameObject? coveredBy)
     {
         coveredBy = null;
@@ -130,7 +151,7 @@ public static class UiDriver
             coveredBy = hit.GameObject;
             return ClickOutcome.Covered;
         }
-        return ClickOutcome.Clicked;
+        return HasStarted(button.Transform) ? ClickOutcome.Clicked : ClickOutcome.NotYetShown;
     }
 
     private static void Dump(Transform t, int depth, StringBuilder text)

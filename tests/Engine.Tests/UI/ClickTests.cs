@@ -25,6 +25,7 @@ public sealed class ClickTests : EngineTest
         Button ok = UiFixture.Button(window.Transform, "Ok", Vector2.Zero);
         int clicks = 0;
         ok.OnClick.Add(() => clicks++);
+        UiDriver.Frame(); // on screen for a frame, as a player sees it
         switch (situation)
         {
             case "inactive":
@@ -72,6 +73,23 @@ public sealed class ClickTests : EngineTest
     }
 
     [Fact]
+    public void AButtonShownSinceTheFrameBeganIsPressedOnlyOnceAFrameHasStartedIt()
+    {
+        Transform windows = UiFixture.Windows(out _);
+        UiDriver.Frame();
+        Button ok = UiFixture.Button(UiFixture.Window(windows, "Question").Transform, "Yes", Vector2.Zero);
+        int clicks = 0;
+        ok.OnClick.Add(() => clicks++);
+
+        Assert.Equal(ClickOutcome.NotYetShown, UiDriver.Click(ok));
+        Assert.Equal("UI Root/Camera/Windows/Question/Yes was shown since the last frame began and has not started", UiDriver.LastRefusal);
+        UiDriver.Frame();
+
+        Assert.Equal(ClickOutcome.Clicked, UiDriver.Click(ok));
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void ACoveredClickNamesWhatCoversIt()
     {
         Transform windows = UiFixture.Windows(out _);
@@ -103,6 +121,7 @@ public sealed class ClickTests : EngineTest
         var journal = new List<string>();
         ok.OnClick.Add(() => journal.Add("click"));
         PressListener.Get(ok.GameObject).OnPress += (go, pressed) => journal.Add(go.Name + (pressed ? " down" : " up"));
+        UiDriver.Frame();
 
         Assert.Equal(ClickOutcome.Clicked, UiDriver.Click(ok));
 
@@ -122,6 +141,7 @@ public sealed class ClickTests : EngineTest
             ok.OnClick.Add(() => journal.Add("added during the click"));
         });
         ok.OnClick.Add(() => journal.Add("second"));
+        UiDriver.Frame();
 
         UiDriver.Click(ok);
         Assert.Equal(new[] { "first", "second" }, journal);
@@ -138,6 +158,7 @@ public sealed class ClickTests : EngineTest
         bool ran = false;
         ok.OnClick.Add(() => throw new System.InvalidOperationException("boom"));
         ok.OnClick.Add(() => ran = true);
+        UiDriver.Frame();
 
         UiDriver.Click(ok);
 

@@ -111,10 +111,17 @@ public abstract class LobbyTest : OperationTest
     protected List<OperationRequest> Sent(byte operationCode) =>
         Requests.Select(r => r.Request).Where(r => r.OperationCode == operationCode).ToList();
 
+    /// <summary>Presses the button as a player does: one shown since the last frame began is pressed a frame later.</summary>
     protected void Click(Button? button)
     {
         Assert.NotNull(button);
-        Assert.True(UiDriver.Click(button) == ClickOutcome.Clicked, UiDriver.LastRefusal);
+        ClickOutcome outcome = UiDriver.Click(button);
+        if (outcome == ClickOutcome.NotYetShown)
+        {
+            UiDriver.Frame();
+            outcome = UiDriver.Click(button);
+        }
+        Assert.True(outcome == ClickOutcome.Clicked, UiDriver.LastRefusal);
     }
 
     /// <summary>What the window shows of the selected character: its body's name, and which of fight, blacksmith, unlock and price show.</summary>

@@ -140,8 +140,11 @@ public sealed class SystemPopupTests : WindowTest
         // The mail reads managers that this test leaves out.
         ExpectMissingManager<SocialManager>();
         ExpectMissingManager<LogManager>();
+        // Its frame asks the connection, which this test leaves out too.
+        ExpectMissingManager<GameServerConnectionManager>();
         var host = (SimulatedAndroidHost)Engine.Hosts.AndroidHost.Current;
         Ui.ShowPopup<ConnectingWindow>(null);
+        UiDriver.Frame(); // seen once before it is tapped
         ConnectingWindow window = Ui.GetWindow<ConnectingWindow>()!;
         int Mails() => host.Calls.Count(c => c.MethodName == "_NATIVE_Email");
         for (int i = 0; i < 9; i++)

@@ -62,9 +62,12 @@ public sealed class PauseAndEmoteTests : BattleWindowTest
         ExpectNoSceneContext();
         PauseGameWidget pause = ShowBattleControls();
         UiDriver.Click(pause.BtnPause!);
+        Button yes = Ui.GetWindow<StopRoundWindow>()!.BtnYes!;
+        // Not before the question has been through a frame: no player sees it sooner.
+        Assert.Equal(ClickOutcome.NotYetShown, UiDriver.Click(yes));
+        Frames(1);
 
-        // Within the frame the question opened.
-        Assert.Equal(ClickOutcome.Clicked, UiDriver.Click(Ui.GetWindow<StopRoundWindow>()!.BtnYes!));
+        Assert.Equal(ClickOutcome.Clicked, UiDriver.Click(yes));
         Assert.Equal(SceneStateMachine.State.LoadingSceneToLobbyScene, SceneStateMachine.Instance.CurrentState);
     }
 
