@@ -9,7 +9,11 @@ using Xunit;
 
 namespace Karnholt.Headless.Tests;
 
-/// <summary>The main command as a user first runs it: into the lobby, through a fight and back, twice on one data folder.</summary>
+/// <summary>
+/// The main command as a user first runs it: into the lobby, through a fight and back, twice on one data folder. Not
+/// beside the host runs that time their pictures: a fight takes several cores for half a minute.
+/// </summary>
+[Collection(HostRunTests.Collection)]
 public sealed partial class FightRunTests : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("karnholt-fight-").FullName;

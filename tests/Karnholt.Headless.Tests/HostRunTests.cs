@@ -10,8 +10,12 @@ using Xunit;
 namespace Karnholt.Headless.Tests;
 
 /// <summary>The built host run as a user runs it, into a data folder of the test's own.</summary>
+[Collection(Collection)]
 public sealed class HostRunTests : IDisposable
 {
+    /// <summary>The host runs whose timing a fight beside them would upset.</summary>
+    public const string Collection = "host runs in real time";
+
     private readonly string _data = Directory.CreateTempSubdirectory("karnholt-run-").FullName;
 
     public void Dispose() => Directory.Delete(_data, true);
