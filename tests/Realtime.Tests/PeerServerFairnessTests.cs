@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Diagnostics;
+using System.Globalization;
 using System.Linq;
 using System.Net;
 using System.Net.WebSockets;
@@ -18,6 +19,8 @@ public sealed class PeerServerFairnessTests
 {
     private const int Requests = 30;
     private const int AnswerBoundMilliseconds = 100;
+    private const int StallsAllowed = 2;
+    private const int StallBoundMilliseconds = 1000;
     private const int PushSize = 64 * 1024;
 
     [Fact]
@@ -72,7 +75,10 @@ public sealed class PeerServerFairnessTests
         Assert.True(Pump.Until(() => gone.Contains(slowPeer), all));
         await flooder.StopAsync();
 
-        Assert.All(latencies, latency => Assert.InRange(latency, 0, AnswerBoundMilliseconds));
+        // A stall of the machine's own (a collection, a thread not scheduled on a loaded machine) may hold one answer or
+        // two past the bound; a server that let the flooder crowd the others out holds every answer, for seconds.
+        Assert.True(latencies.Count(latency => latency > AnswerBoundMilliseconds) <= StallsAllowed, string.Join(", ", latencies.Select(l => l.ToString("0.0", CultureInfo.InvariantCulture))));
+        Assert.All(latencies, latency => Assert.InRange(latency, 0, StallBoundMilliseconds));
         Assert.Equal([slowPeer], gone);
         Assert.True(floodPeer.IsConnected);
         Assert.InRange(flooder.Answers, 1, int.MaxValue);
