@@ -7,8 +7,9 @@ namespace Karnholt.Headless;
 
 /// <summary>
 /// The fight of the main command, from the lobby back to it, as a player goes through it: the fight button, the
-/// battle played by <see cref="HeroBot"/> until the hero has died and come back, the stop-round question, and the lobby
-/// again with the round's result. Each step it reaches is one line a user can follow.
+/// battle played by <see cref="HeroBot"/> through falls and respawns until the room's round ends, the pause button and
+/// the stop-round question, and the lobby again with the round's stored result. Each step it reaches is one line a
+/// user can follow.
 /// </summary>
 internal sealed class FightRun
 {
@@ -38,7 +39,7 @@ internal sealed class FightRun
     private bool _emoted;
     private float _alive;
     private bool _roundOver;
-    private bool _resultShown;
+    private bool _resultTold;
     private bool _fellWithRound;
     private bool _resultPictured;
     private float _sinceRoundOver;
@@ -80,7 +81,7 @@ internal sealed class FightRun
         Step.Lobby => "the fight was not joined",
         Step.Joining => "the battle was not reached",
         Step.Fighting => "the fight was joined, deaths " + Number(Deaths) + ", respawns " + Number(Respawns) + (_roundOver ? ", the round over" : ", the round not over"),
-        Step.Leaving => "the round was stopped but the lobby not reached again",
+        Step.Leaving => "the fight was left but the lobby not reached again",
         _ => "round played and the lobby reached again",
     };
 
@@ -104,7 +105,7 @@ internal sealed class FightRun
                 Fight();
                 break;
             case Step.Leaving:
-                if (inLobby && SceneStateMachine.Instance.CurrentState == SceneStateMachine.State.LobbyScene)
+                if (inLobby)
                 {
                     RoundStatisticModel round = RoundStatisticModel.Instance;
                     _out.WriteLine($"[{Time.FrameCount,6}] result: place {Number(round.Place)}, rating {Number(Hero.Instance.Rating)}, experience {Number(Hero.Instance.ExpTotal)}");
@@ -183,9 +184,9 @@ internal sealed class FightRun
         }
         _sinceRoundOver += Time.DeltaTime;
         // The round's last statistics come with the updates right after its end, and stay until the next deploy.
-        if (!_resultShown && _sinceRoundOver >= StatisticsAfter)
+        if (!_resultTold && _sinceRoundOver >= StatisticsAfter)
         {
-            _resultShown = true;
+            _resultTold = true;
             RoundStatisticModel round = RoundStatisticModel.Instance;
             _out.WriteLine($"[{Time.FrameCount,6}] round result: place {Number(round.Place)}, kills {Number(round.Kills)}, deaths {Number(Deaths)}, "
                 + $"damage dealt {Number(round.MadeDamage)}, food {Number(round.Food)}");
@@ -197,7 +198,7 @@ internal sealed class FightRun
             _screenshots?.Moment("round-result");
         }
         // A hero who lived through the whole round still comes back once before leaving.
-        if (_resultShown && (_resultPictured || !_fellWithRound) && Respawns > 0 && StopRound())
+        if (_resultTold && (_resultPictured || !_fellWithRound) && Respawns > 0 && StopRound())
         {
             _bot.Release();
             _out.WriteLine($"[{Time.FrameCount,6}] the fight is left");

@@ -23,9 +23,6 @@ internal sealed class HeroBot
     private bool _attacking;
     private bool _steering;
 
-    /// <summary>What the hero is heading for, for the log: "enemy", "pickup" or null.</summary>
-    public string? Heading { get; private set; }
-
     /// <summary>One frame of play; lifts both thumbs when the hero is not in the fight.</summary>
     public void Frame()
     {
@@ -78,7 +75,6 @@ internal sealed class HeroBot
             InputDriver.ReleaseTouch(AttackFinger);
             _attacking = false;
         }
-        Heading = null;
     }
 
     /// <summary>Where a transform of a UI stands on screen, in pixels; the stick's base has no collider to aim at.</summary>
@@ -98,7 +94,6 @@ internal sealed class HeroBot
         GameObjectFactory? factory = GameObjectFactory.Instance;
         if (factory == null)
         {
-            Heading = null;
             return (null, false);
         }
         float enemyDistance = float.MaxValue;
@@ -130,15 +125,12 @@ internal sealed class HeroBot
         }
         if (enemyDistance <= EnemyInterest || (enemyDistance < float.MaxValue && pickupDistance == float.MaxValue))
         {
-            Heading = "enemy";
             return (enemy, enemyDistance <= AttackReach);
         }
         if (pickupDistance < float.MaxValue)
         {
-            Heading = "pickup";
             return (pickup, false);
         }
-        Heading = null;
         return (null, false);
     }
 }
