@@ -43,7 +43,7 @@ public sealed class LoginTests : IDisposable
         int loggedIn = Array.FindIndex(first.Lines, line => line.EndsWith("login: Valid", StringComparison.Ordinal));
         int lobby = Array.FindIndex(first.Lines, line => line.EndsWith("OnSceneLoaded: LobbyScene", StringComparison.Ordinal));
         Assert.True(loggedIn >= 0 && lobby > loggedIn, "the lobby is set up after the login:\n" + first.Output);
-        Assert.Matches("^lobby reached at frame [0-9]+, logged in as " + hero.Split(',')[0] + ", 0 errors", first.Lines[^1]);
+        Assert.Matches("^lobby reached at frame [0-9]+, logged in as " + hero.Split(',')[0] + ", 0 errors", first.StandardOutput.TrimEnd().Split('\n')[^1]);
 
         HeadlessRun second = await HeadlessRun.RunAsync("--data", _data, "--no-fight");
 

@@ -28,7 +28,7 @@ public sealed partial class FightRunTests : IDisposable
         HeadlessRun first = await HeadlessRun.RunAsync("--data", _data, "--screenshots", shots);
 
         Assert.True(first.ExitCode == 0, "exit " + first.ExitCode + "\n" + first.Output);
-        Assert.Matches(LastLine(), first.Lines[^1]);
+        Assert.Matches(LastLine(), first.StandardOutput.TrimEnd().Split('\n')[^1]);
         // The milestones in the order a player goes through them.
         string[] milestones = ["fight button pressed", "fight joined: map ", "the hero fell: kills ", "the round is over", "round result: place ", "the fight is left", "result: place ", "back in the lobby"];
         int at = 0;

@@ -159,10 +159,13 @@ public sealed class HostRunTests : IDisposable
     internal static void AssertFailed(HeadlessRun run, int exitCode, string lastLine)
     {
         Assert.True(run.ExitCode == exitCode, "exit " + run.ExitCode + "\n" + run.Output);
-        Assert.Matches(new Regex(lastLine), run.Lines[^1]);
-        Assert.EndsWith(run.Lines[^1] + "\n", run.Errors, StringComparison.Ordinal);
+        // The last line the host wrote is standard error's: the two streams' lines interleave in no fixed order.
+        string last = run.Errors.TrimEnd('\n').Split('\n')[^1];
+        Assert.Matches(new Regex(lastLine), last);
+        Assert.EndsWith(last + "\n", run.Errors, StringComparison.Ordinal);
+        Assert.DoesNotContain(last, run.StandardOutput, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", run.Output, StringComparison.Ordinal);
-        Match frames = Regex.Match(run.Lines[^1], "within ([0-9]+) frames.*, ([0-9]+) warnings?$");
+        Match frames = Regex.Match(last, "within ([0-9]+) frames.*, ([0-9]+) warnings?$");
         if (frames.Success)
         {
             Assert.True(int.Parse(frames.Groups[2].Value, CultureInfo.InvariantCulture) <= int.Parse(frames.Groups[1].Value, CultureInfo.InvariantCulture) / 60, "more than one retry a second");
