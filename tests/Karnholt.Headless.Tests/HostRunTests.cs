@@ -119,9 +119,15 @@ public sealed class HostRunTests : IDisposable
         Assert.InRange(lobbyPicture - lobbyActive, 10, 70);
         using (SKBitmap loading = SKBitmap.Decode(Path.Combine(shots, "01-LoadingScene.png")))
         {
-            // The bar has filled from its left end, and the title is written above it.
+            // The bar is drawn, filled from its left end as far as the load had come by the scene's last frame (a load
+            // over within a frame or two leaves it empty), and the title is written above it.
+            static bool Orange(SKColor c) => c.Red > 200 && c.Green > 100 && c.Blue < 100;
             SKColor barStart = loading.GetPixel(260, 560);
-            Assert.True(barStart.Red > 200 && barStart.Green > 100 && barStart.Blue < 100, "bar at " + barStart);
+            SKColor barEnd = loading.GetPixel(1020, 560);
+            bool emptyTrack = Math.Abs(barStart.Red - barEnd.Red) + Math.Abs(barStart.Green - barEnd.Green) + Math.Abs(barStart.Blue - barEnd.Blue) < 12;
+            SKColor rim = loading.GetPixel(1039, 560);
+            Assert.True(rim.Red > 150 && rim.Green > 100, "no bar: its rim at " + rim);
+            Assert.True(Orange(barStart) || (emptyTrack && !Orange(barEnd)), "bar at " + barStart + ", its right end at " + barEnd);
             Assert.True(CountWhite(loading, new SKRectI(440, 250, 840, 350)) > 1000, "no title");
         }
         // The busy wheel turned between the lobby's picture and the last one.
