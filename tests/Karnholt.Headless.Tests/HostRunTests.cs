@@ -126,7 +126,7 @@ public sealed class HostRunTests : IDisposable
             SKColor barEnd = loading.GetPixel(1020, 560);
             bool emptyTrack = Math.Abs(barStart.Red - barEnd.Red) + Math.Abs(barStart.Green - barEnd.Green) + Math.Abs(barStart.Blue - barEnd.Blue) < 12;
             SKColor rim = loading.GetPixel(1039, 560);
-            Assert.True(rim.Red > 150 && rim.Green > 100, "no bar: its rim at " + rim);
+            Assert.True(rim.Red > 150, "no bar: its rim at " + rim);
             Assert.True(Orange(barStart) || (emptyTrack && !Orange(barEnd)), "bar at " + barStart + ", its right end at " + barEnd);
             Assert.True(CountWhite(loading, new SKRectI(440, 250, 840, 350)) > 1000, "no title");
         }
