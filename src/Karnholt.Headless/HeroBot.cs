@@ -36,7 +36,7 @@ internal sealed class HeroBot
         }
         Vector2 from = hero.CharacterModel.Position2d;
         (Vector2? target, bool inReach) = Choose(hero, from);
-        Vector2? anchor = ScreenPointOf(stick.Joystic);
+        Vector2? anchor = UiDriver.ScreenPointOf(stick.Joystic);
         if (target is Vector2 to && anchor is Vector2 centre && Vector2.DistanceSquared(to, from) > 0.25f)
         {
             // The stick's screen up is the hero's forward, as the follow camera looks down the map.
@@ -75,18 +75,6 @@ internal sealed class HeroBot
             InputDriver.ReleaseTouch(AttackFinger);
             _attacking = false;
         }
-    }
-
-    /// <summary>Where a transform of a UI stands on screen, in pixels; the stick's base has no collider to aim at.</summary>
-    private static Vector2? ScreenPointOf(Transform transform)
-    {
-        Camera? camera = UiRoot.Of(transform)?.Camera;
-        if (camera == null)
-        {
-            return null;
-        }
-        Vector3 p = camera.WorldToScreenPoint(transform.Position);
-        return new Vector2(p.X, p.Y);
     }
 
     private (Vector2? Target, bool InReach) Choose(CharacterBehaviour hero, Vector2 from)

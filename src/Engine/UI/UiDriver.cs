@@ -70,12 +70,20 @@ public static class UiDriver
     public static Vector2? ScreenPointOf(GameObject go)
     {
         Collider? collider = go.GetComponent<Collider>();
-        Camera? camera = UiRoot.Of(go.Transform)?.Camera;
-        if (collider == null || camera == null)
+        return collider == null ? null : ScreenPointOf(go.Transform, collider.Bounds.Center);
+    }
+
+    /// <summary>Where an object of a UI stands on screen, in pixels (a stick's base has no collider), or null when it is not in a UI.</summary>
+    public static Vector2? ScreenPointOf(Transform transform) => ScreenPointOf(transform, transform.Position);
+
+    private static Vector2? ScreenPointOf(Transform inUi, Vector3 world)
+    {
+        Camera? camera = UiRoot.Of(inUi)?.Camera;
+        if (camera == null)
         {
             return null;
         }
-        Vector3 p = camera.WorldToScreenPoint(collider.Bounds.Center);
+        Vector3 p = camera.WorldToScreenPoint(world);
         return new Vector2(p.X, p.Y);
     }
 
