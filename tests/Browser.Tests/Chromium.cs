@@ -8,7 +8,7 @@ namespace Karnholt.Browser.Tests;
 
 /// <summary>
 /// Headless Chromium driven through chromedriver, found on PATH or named by KARNHOLT_CHROMIUM and
-/// KARNHOLT_CHROMEDRIVER (.ci/run installs Debian's packages when neither is there). Started for a closed network:
+/// KARNHOLT_CHROMEDRIVER (./run-tests installs Debian's packages when neither is there). Started for a closed network:
 /// nothing of its own goes out, and a fresh profile each time.
 /// </summary>
 internal static class Chromium
@@ -56,7 +56,7 @@ internal static class Chromium
             }
         }
         throw new FileNotFoundException(
-            "no " + names[0] + " on PATH: install Chromium and its driver (Debian: apt-get install chromium chromium-driver; .ci/run does) or set " + variable);
+            "no " + names[0] + " on PATH: install Chromium and its driver (Debian: apt-get install chromium chromium-driver; ./run-tests does) or set " + variable);
     }
 
     [DllImport("libc")]
