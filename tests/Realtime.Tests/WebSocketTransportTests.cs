@@ -178,7 +178,9 @@ public sealed class WebSocketTransportTests : PeerTest
     [MemberData(nameof(Transports.Sockets), MemberType = typeof(Transports))]
     public void AnIdleConnectionOutlivesItsTimeoutOnTheHeartbeat(TransportKind kind)
     {
-        using var loop = new Loopback(kind, disconnectTimeout: 200);
+        // Both ends on a stepped clock, a millisecond a service: a machine that stalls the test stalls its time too,
+        // while a heartbeat that does not keep the link alive still times it out within the run.
+        using var loop = new Loopback(kind, disconnectTimeout: 200, clock: new ManualClock());
         Assert.True(loop.Connect());
 
         // Five timeouts without a message of the application's own.
