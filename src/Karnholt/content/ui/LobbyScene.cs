@@ -78,7 +78,7 @@ internal static class LobbyScene
 
     private static GameObject Title(Transform parent, string name, string text)
     {
-        return UiBuild.Outlined(WidgetFactory.Label(parent, name, 440, 72, new Vector2(0f, 304f), TitleColour, text), 3f).GameObject;
+        return UiBuild.Outlined(UiBuild.Label(parent, name, new Size(440, 72), new Vector2(0f, 304f), TitleColour, text, depth: 0), rim: 3f).GameObject;
     }
 
     private static void Shape(GameObject parent, string name, PlaneShapeKind kind, Vector3 at, float size, Color color)
