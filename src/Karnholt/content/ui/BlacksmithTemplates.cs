@@ -210,7 +210,7 @@ internal static class BlacksmithTemplates
         resources.Centred = true;
         window.HeroResourcesGrid = resources;
         window.HeroResourcePrefab = Resources.LoadTemplate(ResourceTemplate);
-        window.HeroCoinsCount = GoldFigure(content, "HeroCoinsCount", new Vector2(ViewAt.X - 60f, -268f), 44, 4);
+        window.HeroCoinsCount = GoldFigure(content, "HeroCoinsCount", new Vector2(ViewAt.X - 60f, -268f), height: 44, depth: 4);
         return window.GameObject;
     }
 
@@ -254,7 +254,7 @@ internal static class BlacksmithTemplates
         Transform buy = window.BtnBuyMissingResources.Transform;
         Label caption = UiBuild.Outlined(UiBuild.TranslatedLabel(buy, "Caption", new Size(120, 40), new Vector2(-8f, 0f), Color.White, "[BlacksmithConfirmWindow_buyMissing]", depth: 4));
         caption.Pivot = Pivot.Right;
-        window.LabelMissingBtn = GoldFigure(buy, "LabelMissingBtn", new Vector2(22f, 0f), 38, 4);
+        window.LabelMissingBtn = GoldFigure(buy, "LabelMissingBtn", new Vector2(22f, 0f), height: 38, depth: 4);
         window.LabelMissingBtn.Color = Color.White;
         window.LabelGold = UiBuild.Label(content, "LabelGold", new Size(200, 30), new Vector2(0f, -200f), Gold, string.Empty, depth: 3);
         window.LabelGold.GameObject.SetActive(false);
