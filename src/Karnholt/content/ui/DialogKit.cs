@@ -59,7 +59,7 @@ internal static class DialogKit
     {
         Transform content = UiBuild.Content(window);
         TouchBlocker(content, "Backdrop", "fog", ScreenBackdrop);
-        UiBuild.Sprite(content, "Background", "window_bg", ScreenFrame, Vector2.Zero, depth: 1);
+        Frame(content, ScreenFrame);
         Title(content, ScreenFrame, titleKey);
         close = CloseButton(content, ScreenCloseAt);
         return content;
