@@ -14,13 +14,13 @@ internal static class DialogKit
     public static readonly Color Gold = new(1f, 0.86f, 0.42f);
     public static readonly Color Parchment = new(1f, 0.93f, 0.78f);
 
-    public static readonly Size CloseSize = Size.Square(64);
+    private static readonly Size CloseSize = Size.Square(64);
     private static readonly Size CloseIconSize = Size.Square(40);
 
     /// <summary>The close cross sits this far in from the frame's corner, so it overhangs the rim a little.</summary>
     private const float CloseInset = 30f;
 
-    /// <summary>A title's centre below the frame's top edge, and the room it leaves the frame's sides.</summary>
+    /// <summary>A title's centre sits this far below the frame's top edge and leaves the frame's sides this much room.</summary>
     private const float TitleDrop = 50f;
     private const int TitleMargin = 200;
     private const int TitleHeight = 54;
@@ -31,6 +31,7 @@ internal static class DialogKit
     private static readonly Vector2 ScreenCloseAt = new(582f, 302f);
     private static readonly Color ScreenBackdrop = new(0.05f, 0.045f, 0.05f);
 
+    /// <summary>A text button's caption is this much narrower than the button, and half its height.</summary>
     private const int CaptionMargin = 30;
     private static readonly Vector2 CaptionAt = new(0f, 3f);
 
