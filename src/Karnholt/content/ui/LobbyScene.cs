@@ -50,13 +50,13 @@ internal static class LobbyScene
         foreach (float side in new[] { -1f, 1f })
         {
             var at = new Vector3(side * 3.05f, -0.035f, 0.45f);
-            Shape(stage, "BrazierGlow", PlaneShapeKind.Disc, at, 1.5f, Ember);
-            Shape(stage, "Brazier", PlaneShapeKind.Disc, at + new Vector3(0f, 0.01f, 0f), 0.62f, Iron);
-            Shape(stage, "BrazierFire", PlaneShapeKind.Disc, at + new Vector3(0f, 0.02f, 0f), 0.42f, Fire);
+            Shape(stage, "BrazierGlow", PlaneShapeKind.Disc, at, size: 1.5f, Ember);
+            Shape(stage, "Brazier", PlaneShapeKind.Disc, at + new Vector3(0f, 0.01f, 0f), size: 0.62f, Iron);
+            Shape(stage, "BrazierFire", PlaneShapeKind.Disc, at + new Vector3(0f, 0.02f, 0f), size: 0.42f, Fire);
         }
-        Shape(stage, "Dais", PlaneShapeKind.Disc, new Vector3(0f, -0.03f, 0f), 2.1f, Dais);
-        Shape(stage, "DaisRim", PlaneShapeKind.Ring, new Vector3(0f, -0.02f, 0f), 2.2f, Bronze);
-        Shape(stage, "DaisInlay", PlaneShapeKind.Ring, new Vector3(0f, -0.02f, 0f), 1.5f, Bronze.WithAlpha(0.45f));
+        Shape(stage, "Dais", PlaneShapeKind.Disc, new Vector3(0f, -0.03f, 0f), size: 2.1f, Dais);
+        Shape(stage, "DaisRim", PlaneShapeKind.Ring, new Vector3(0f, -0.02f, 0f), size: 2.2f, Bronze);
+        Shape(stage, "DaisInlay", PlaneShapeKind.Ring, new Vector3(0f, -0.02f, 0f), size: 1.5f, Bronze.WithAlpha(0.45f));
 
         var avatar = new GameObject("LobbyCharacterAvatarContainer");
         // Facing down the picture: towards the player.
@@ -78,7 +78,7 @@ internal static class LobbyScene
 
     private static GameObject Title(Transform parent, string name, string text)
     {
-        return UiBuild.Outlined(WidgetFactory.Label(parent, name, 440, 72, new Vector2(0f, 304f), TitleColour, text), 3f).GameObject;
+        return UiBuild.Outlined(UiBuild.Label(parent, name, new Size(440, 72), new Vector2(0f, 304f), TitleColour, text, depth: 0), rim: 3f).GameObject;
     }
 
     private static void Shape(GameObject parent, string name, PlaneShapeKind kind, Vector3 at, float size, Color color)

@@ -20,8 +20,8 @@ internal static class LobbyTemplates
     private const int DoorSize = 108;
     private const float DoorsY = -282f;
 
-    private static readonly Color Parchment = new(1f, 0.93f, 0.78f);
-    private static readonly Color Gold = new(1f, 0.86f, 0.42f);
+    private static readonly Color Parchment = DialogKit.Parchment;
+    private static readonly Color Gold = DialogKit.Gold;
 
     public static void Register()
     {
@@ -36,27 +36,27 @@ internal static class LobbyTemplates
         Transform content = UiBuild.Content(window);
 
         // The name, over the avatar.
-        Sprite field = UiBuild.Sprite(content, "InputName", "frame_item", 380, 64, new Vector2(0f, 212f), 1);
+        Sprite field = UiBuild.Sprite(content, "InputName", "frame_item", new Size(380, 64), new Vector2(0f, 212f), depth: 1);
         field.AddBoxCollider();
         TextInput input = field.GameObject.AddComponent<TextInput>();
-        Label shownName = UiBuild.Outlined(UiBuild.Label(field.Transform, "LabelName", 340, 44, Vector2.Zero, Parchment, string.Empty, 3));
+        Label shownName = UiBuild.Outlined(UiBuild.Label(field.Transform, "LabelName", new Size(340, 44), Vector2.Zero, Parchment, string.Empty, depth: 3));
         input.Label = shownName;
         input.CharacterLimit = StartGameWindow.NameMaxLength;
         window.InputName = input;
         window.LabelName = shownName;
 
-        window.BtnSwipeLeft = IconButton(content, "BtnSwipeLeft", "icon_arrow_left", 96, new Vector2(-250f, 0f), null);
-        window.BtnSwipeRight = IconButton(content, "BtnSwipeRight", "icon_arrow_right", 96, new Vector2(250f, 0f), null);
+        window.BtnSwipeLeft = IconButton(content, "BtnSwipeLeft", "icon_arrow_left", size: 96, new Vector2(-250f, 0f), face: null);
+        window.BtnSwipeRight = IconButton(content, "BtnSwipeRight", "icon_arrow_right", size: 96, new Vector2(250f, 0f), face: null);
 
         // A locked character's price over its unlock button; the two show together.
-        Label price = UiBuild.Outlined(UiBuild.Label(content, "LabelCharacterPrice", 120, 44, new Vector2(24f, -178f), Gold, string.Empty));
+        Label price = UiBuild.Outlined(UiBuild.Label(content, "LabelCharacterPrice", new Size(120, 44), new Vector2(24f, -178f), Gold, string.Empty));
         price.Pivot = Pivot.Left;
-        UiBuild.Sprite(price.Transform, "Gold", "icon_gold", 44, 44, new Vector2(-30f, 0f), 4);
+        UiBuild.Sprite(price.Transform, "Gold", "icon_gold", Size.Square(44), new Vector2(-30f, 0f), depth: 4);
         window.LabelCharacterPrice = price;
-        window.BtnCharacterBuy = UiBuild.Button(content, "BtnCharacterBuy", "btn_basic_green", 300, 92, new Vector2(0f, -250f), "[StartGameWindow_unlock]");
+        window.BtnCharacterBuy = DialogKit.TextButton(content, "BtnCharacterBuy", "btn_basic_green", new Size(300, 92), new Vector2(0f, -250f), "[StartGameWindow_unlock]");
         window.BtnCharacterBuy.Transform.Find("Label")!.GameObject.GetComponent<Label>()!.Height = 52;
 
-        window.BtnFight = UiBuild.Button(content, "BtnFight", "btn_basic_green", 320, 120, new Vector2(448f, -262f), "[StartGameWindow_fight]");
+        window.BtnFight = DialogKit.TextButton(content, "BtnFight", "btn_basic_green", new Size(320, 120), new Vector2(448f, -262f), "[StartGameWindow_fight]");
         window.BtnFight.Transform.Find("Label")!.GameObject.GetComponent<Label>()!.Height = 64;
 
         float x = -572f;
@@ -65,11 +65,11 @@ internal static class LobbyTemplates
         window.BtnQuests = Door(content, "BtnQuests", "icon_quests", "[StartGameWindow_quests]", ref x);
         window.BtnAchievment = Door(content, "BtnAchievment", "icon_trophy", "[StartGameWindow_topRating]", ref x);
 
-        Sprite badge = UiBuild.Sprite(window.BtnQuests.Transform, "DivQuests", "badge_red", 44, 44, new Vector2(42f, 42f), 6);
+        Sprite badge = UiBuild.Sprite(window.BtnQuests.Transform, "DivQuests", "badge_red", Size.Square(44), new Vector2(42f, 42f), depth: 6);
         window.DivQuests = badge.GameObject;
-        window.LabelQuestCount = UiBuild.Outlined(UiBuild.Label(badge.Transform, "LabelQuestCount", 30, 28, Vector2.Zero, Color.White, string.Empty, 7));
+        window.LabelQuestCount = UiBuild.Outlined(UiBuild.Label(badge.Transform, "LabelQuestCount", new Size(30, 28), Vector2.Zero, Color.White, string.Empty, depth: 7));
 
-        window.BtnSettings = IconButton(content, "BtnSettings", "icon_settings", 84, new Vector2(574f, 302f), "btn_basic_brown");
+        window.BtnSettings = IconButton(content, "BtnSettings", "icon_settings", size: 84, new Vector2(574f, 302f), face: "btn_basic_brown");
         return window.GameObject;
     }
 
@@ -78,17 +78,17 @@ internal static class LobbyTemplates
         PlayerInfoWidget window = UiBuild.Window<PlayerInfoWidget>(name, PlayerInfoDepth, fog: false, sounds: false);
         Transform content = UiBuild.Content(window);
         var bar = new Vector2(-432f, 292f);
-        UiBuild.Sprite(content, "Background", "notification_bg", 380, 116, bar);
+        UiBuild.Sprite(content, "Background", "notification_bg", new Size(380, 116), bar);
 
         var avatarAt = new Vector2(bar.X - 124f, bar.Y);
-        Sprite glow = UiBuild.Sprite(content, "GreenLightAvatar", "glow_green", 132, 132, avatarAt, 1);
+        Sprite glow = UiBuild.Sprite(content, "GreenLightAvatar", "glow_green", Size.Square(132), avatarAt, depth: 1);
         window.GreenLightAvatar = glow.GameObject;
-        window.AvatarButton = UiBuild.Button(content, "AvatarButton", "frame_item", 100, 100, avatarAt, null, 2);
-        UiBuild.Sprite(window.AvatarButton.Transform, "NoAvatar", "icon_avatar", 80, 80, Vector2.Zero, 3);
-        TextureWidget avatar = UiBuild.Texture(window.AvatarButton.Transform, "TextureAvatar", 80, Vector2.Zero, 4);
+        window.AvatarButton = UiBuild.Button(content, "AvatarButton", "frame_item", Size.Square(100), avatarAt, depth: 2);
+        UiBuild.Sprite(window.AvatarButton.Transform, "NoAvatar", "icon_avatar", Size.Square(80), Vector2.Zero, depth: 3);
+        TextureWidget avatar = UiBuild.Texture(window.AvatarButton.Transform, "TextureAvatar", Size.Square(80), Vector2.Zero, depth: 4);
         avatar.GameObject.SetActive(false);
         window.TextureAvatar = avatar;
-        window.TextureSocial = UiBuild.Texture(window.AvatarButton.Transform, "TextureSocial", 36, new Vector2(38f, -38f), 5);
+        window.TextureSocial = UiBuild.Texture(window.AvatarButton.Transform, "TextureSocial", Size.Square(36), new Vector2(38f, -38f), depth: 5);
         window.IconVK = SpriteAtlas.ImageOf("icon-vk");
         window.IconFB = SpriteAtlas.ImageOf("icon-fb");
 
@@ -99,8 +99,8 @@ internal static class LobbyTemplates
         window.RatingContainer = ratingContainer.Transform;
         window.RatingHeroPrefab = Resources.LoadTemplate(BattleTemplates.RatingTemplate);
 
-        window.VkPromoProfile = UiBuild.Button(content, "VkPromoProfile", "btn_basic_brown", 64, 64, new Vector2(bar.X + 150f, bar.Y), null);
-        UiBuild.Sprite(window.VkPromoProfile.Transform, "Icon", "icon-vk", 44, 44, Vector2.Zero, 3);
+        window.VkPromoProfile = UiBuild.Button(content, "VkPromoProfile", "btn_basic_brown", Size.Square(64), new Vector2(bar.X + 150f, bar.Y));
+        UiBuild.Sprite(window.VkPromoProfile.Transform, "Icon", "icon-vk", Size.Square(44), Vector2.Zero, depth: 3);
         window.VkPromoProfile.GameObject.SetActive(false);
         return window.GameObject;
     }
@@ -111,18 +111,18 @@ internal static class LobbyTemplates
         Transform content = UiBuild.Content(window);
         var div = new GameObject("DivContainer", content);
         window.DivContainer = div;
-        window.BtnFullScreen = UiBuild.Button(div.Transform, "BtnFullScreen", "btn_basic_brown", 72, 72, new Vector2(574f, 210f), null);
-        window.IconOn = UiBuild.Sprite(window.BtnFullScreen.Transform, "IconOn", "icon_fullscreen_on", 48, 48, Vector2.Zero, 3).GameObject;
-        window.IconOff = UiBuild.Sprite(window.BtnFullScreen.Transform, "IconOff", "icon_fullscreen_off", 48, 48, Vector2.Zero, 3).GameObject;
+        window.BtnFullScreen = UiBuild.Button(div.Transform, "BtnFullScreen", "btn_basic_brown", Size.Square(72), new Vector2(574f, 210f));
+        window.IconOn = UiBuild.Sprite(window.BtnFullScreen.Transform, "IconOn", "icon_fullscreen_on", Size.Square(48), Vector2.Zero, depth: 3).GameObject;
+        window.IconOff = UiBuild.Sprite(window.BtnFullScreen.Transform, "IconOff", "icon_fullscreen_off", Size.Square(48), Vector2.Zero, depth: 3).GameObject;
         return window.GameObject;
     }
 
     /// <summary>One of the square doors along the bottom left: an icon over its name.</summary>
     private static Button Door(Transform parent, string name, string icon, string captionKey, ref float x)
     {
-        Button door = UiBuild.Button(parent, name, "btn_basic_brown", DoorSize, DoorSize, new Vector2(x, DoorsY), null);
-        UiBuild.Sprite(door.Transform, "Icon", icon, 64, 64, new Vector2(0f, 12f), 3);
-        UiBuild.Outlined(UiBuild.TranslatedLabel(door.Transform, "Label", DoorSize - 12, 26, new Vector2(0f, -34f), Color.White, captionKey, 4));
+        Button door = UiBuild.Button(parent, name, "btn_basic_brown", Size.Square(DoorSize), new Vector2(x, DoorsY));
+        UiBuild.Sprite(door.Transform, "Icon", icon, Size.Square(64), new Vector2(0f, 12f), depth: 3);
+        UiBuild.Outlined(UiBuild.TranslatedLabel(door.Transform, "Label", new Size(DoorSize - 12, 26), new Vector2(0f, -34f), Color.White, captionKey, depth: 4));
         x += DoorSize + 10f;
         return door;
     }
@@ -132,20 +132,20 @@ internal static class LobbyTemplates
     {
         if (face == null)
         {
-            Button bare = WidgetFactory.Button(parent, name, icon, size, size, at, 2);
+            Button bare = UiBuild.PlainButton(parent, name, icon, Size.Square(size), at, depth: 2);
             return bare;
         }
-        Button button = UiBuild.Button(parent, name, face, size, size, at, null);
-        UiBuild.Sprite(button.Transform, "Icon", icon, size - 28, size - 28, Vector2.Zero, 3);
+        Button button = UiBuild.Button(parent, name, face, Size.Square(size), at);
+        UiBuild.Sprite(button.Transform, "Icon", icon, Size.Square(size - 28), Vector2.Zero, depth: 3);
         return button;
     }
 
     /// <summary>An icon and a figure beside it, the player bar's way of showing an amount.</summary>
     private static Label Figure(Transform parent, string name, string icon, Vector2 at)
     {
-        Label figure = UiBuild.Outlined(UiBuild.Label(parent, name, 150, 40, at + new Vector2(26f, 0f), Color.White, "0"));
+        Label figure = UiBuild.Outlined(UiBuild.Label(parent, name, new Size(150, 40), at + new Vector2(26f, 0f), Color.White, "0"));
         figure.Pivot = Pivot.Left;
-        UiBuild.Sprite(figure.Transform, "Icon", icon, 40, 40, new Vector2(-26f, 0f), 4);
+        UiBuild.Sprite(figure.Transform, "Icon", icon, Size.Square(40), new Vector2(-26f, 0f), depth: 4);
         return figure;
     }
 }

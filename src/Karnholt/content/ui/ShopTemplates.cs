@@ -17,6 +17,9 @@ internal static class ShopTemplates
     private const int CardWidth = 360;
     private const int CardHeight = 218;
 
+    private static readonly Size QuestionFrame = new(620, 360);
+    private static readonly Size ResultFrame = new(660, 380);
+
     public static void Register()
     {
         UiBuild.RegisterTemplate<ResourcesShopWindow>(BuildShop);
@@ -27,10 +30,10 @@ internal static class ShopTemplates
     private static GameObject BuildShop(string name)
     {
         ResourcesShopWindow window = UiBuild.Window<ResourcesShopWindow>(name, ShopDepth, fog: false);
-        Transform content = BlacksmithTemplates.Screen(window, "[ResourcesShopWindow_title]", out Button close);
+        Transform content = DialogKit.Screen(window, "[ResourcesShopWindow_title]", out Button close);
         window.BtnClose = close;
-        window.HelpTop = UiBuild.Outlined(UiBuild.Label(content, "HelpTop", 900, 34, new Vector2(0f, 206f), BlacksmithTemplates.Parchment, string.Empty, 3));
-        window.HelpBot = UiBuild.Outlined(UiBuild.Label(content, "HelpBot", 900, 34, new Vector2(0f, -310f), BlacksmithTemplates.Gold, string.Empty, 3));
+        window.HelpTop = UiBuild.Outlined(UiBuild.Label(content, "HelpTop", new Size(900, 34), new Vector2(0f, 206f), DialogKit.Parchment, string.Empty, depth: 3));
+        window.HelpBot = UiBuild.Outlined(UiBuild.Label(content, "HelpBot", new Size(900, 34), new Vector2(0f, -310f), DialogKit.Gold, string.Empty, depth: 3));
         window.HelpBot.GameObject.SetActive(false);
         var rows = new ResourcesShopWindowItem[6];
         for (int i = 0; i < rows.Length; i++)
@@ -48,39 +51,36 @@ internal static class ShopTemplates
         var card = new GameObject("Item" + index, parent);
         card.Transform.LocalPosition = new Vector3(at, 0f);
         ResourcesShopWindowItem row = card.AddComponent<ResourcesShopWindowItem>();
-        UiBuild.Sprite(card.Transform, "Background", "mbg-vk", CardWidth, CardHeight, Vector2.Zero, 2);
+        UiBuild.Sprite(card.Transform, "Background", "mbg-vk", new Size(CardWidth, CardHeight), Vector2.Zero, depth: 2);
         int chest = 84 + (index * 8);
-        UiBuild.Sprite(card.Transform, "Chest", "icon_chest", chest, chest, new Vector2(-86f, 24f), 3);
-        row.LabelCount = UiBuild.Outlined(UiBuild.Label(card.Transform, "LabelCount", 150, 50, new Vector2(78f, 50f), Color.White, string.Empty, 4), 3f);
+        UiBuild.Sprite(card.Transform, "Chest", "icon_chest", Size.Square(chest), new Vector2(-86f, 24f), depth: 3);
+        row.LabelCount = UiBuild.Outlined(UiBuild.Label(card.Transform, "LabelCount", new Size(150, 50), new Vector2(78f, 50f), Color.White, string.Empty, depth: 4), rim: 3f);
         var price = new GameObject("PriceCoins", card.Transform);
         price.Transform.LocalPosition = new Vector3(40f, -6f, 0f);
         row.PriceCoins = price;
-        row.LabelPriceCoins = BlacksmithTemplates.GoldFigure(price.Transform, "LabelPriceCoins", Vector2.Zero, 38, 4);
-        row.BtnBuy = UiBuild.Button(card.Transform, "BtnBuy", "btn_basic_green", 300, 68, new Vector2(0f, -66f), "[ResourcesShopWindow_buy]", 3);
+        row.LabelPriceCoins = BlacksmithTemplates.GoldFigure(price.Transform, "LabelPriceCoins", Vector2.Zero, height: 38, depth: 4);
+        row.BtnBuy = DialogKit.TextButton(card.Transform, "BtnBuy", "btn_basic_green", new Size(300, 68), new Vector2(0f, -66f), "[ResourcesShopWindow_buy]", depth: 3);
         return row;
     }
 
     private static GameObject BuildNotEnoughGold(string name)
     {
-        NotEnouthGoldWindow window = UiBuild.Window<NotEnouthGoldWindow>(name, NotEnoughGoldDepth, fog: true);
-        Transform content = BlacksmithTemplates.Dialog(window, 620, 360);
-        window.BtnClose = BlacksmithTemplates.DialogClose(content, 620, 360);
-        UiBuild.Sprite(content, "Icon", "icon_gold", 96, 96, new Vector2(0f, 90f), 3);
-        UiBuild.TranslatedLabel(content, "Desc", 520, 80, new Vector2(0f, 0f), Color.White, "[NotEnouthGoldWindow_desc]", 3);
-        window.BtnNo = UiBuild.Button(content, "BtnNo", "btn_basic_brown", 220, 80, new Vector2(-130f, -110f), "[NotEnouthGoldWindow_no]", 3);
-        window.BtnShop = UiBuild.Button(content, "BtnShop", "btn_basic_green", 220, 80, new Vector2(130f, -110f), "[NotEnouthGoldWindow_shop]", 3);
+        NotEnouthGoldWindow window = DialogKit.Dialog<NotEnouthGoldWindow>(name, NotEnoughGoldDepth, QuestionFrame, out Transform content);
+        window.BtnClose = DialogKit.CornerClose(content, QuestionFrame);
+        UiBuild.Sprite(content, "Icon", "icon_gold", Size.Square(96), new Vector2(0f, 90f), depth: 3);
+        UiBuild.TranslatedLabel(content, "Desc", new Size(520, 80), new Vector2(0f, 0f), Color.White, "[NotEnouthGoldWindow_desc]", depth: 3);
+        window.BtnNo = DialogKit.TextButton(content, "BtnNo", "btn_basic_brown", new Size(220, 80), new Vector2(-130f, -110f), "[NotEnouthGoldWindow_no]", depth: 3);
+        window.BtnShop = DialogKit.TextButton(content, "BtnShop", "btn_basic_green", new Size(220, 80), new Vector2(130f, -110f), "[NotEnouthGoldWindow_shop]", depth: 3);
         return window.GameObject;
     }
 
     private static GameObject BuildShopResult(string name)
     {
-        ShopResultWindow window = UiBuild.Window<ShopResultWindow>(name, ResultDepth, fog: true);
-        Transform content = BlacksmithTemplates.Dialog(window, 660, 380);
-        window.BtnClose = BlacksmithTemplates.DialogClose(content, 660, 380);
-        UiBuild.Outlined(UiBuild.TranslatedLabel(content, "Title", 500, 54, new Vector2(0f, 118f), BlacksmithTemplates.Gold, "[ShopResultWindow_title]", 3), 3f);
+        ShopResultWindow window = DialogKit.Dialog<ShopResultWindow>(name, ResultDepth, ResultFrame, "[ShopResultWindow_title]", out Transform content);
+        window.BtnClose = DialogKit.CornerClose(content, ResultFrame);
         var gold = new GameObject("DivGold", content);
         window.DivGold = gold;
-        window.LabelGold = BlacksmithTemplates.GoldFigure(gold.Transform, "LabelGold", new Vector2(-60f, 20f), 64, 4);
+        window.LabelGold = BlacksmithTemplates.GoldFigure(gold.Transform, "LabelGold", new Vector2(-60f, 20f), height: 64, depth: 4);
         var gridObject = new GameObject("GridResources", content);
         gridObject.Transform.LocalPosition = new Vector3(0f, 20f, 0f);
         gridObject.Transform.LocalScale = new Vector3(1.3f);
@@ -89,7 +89,7 @@ internal static class ShopTemplates
         grid.Centred = true;
         window.GridResources = grid;
         window.ItemPrefab = Resources.LoadTemplate(BlacksmithTemplates.ResourceTemplate);
-        window.BtnOk = UiBuild.Button(content, "BtnOk", "btn_basic_green", 240, 84, new Vector2(0f, -110f), "[Window_ok]", 3);
+        window.BtnOk = DialogKit.TextButton(content, "BtnOk", "btn_basic_green", new Size(240, 84), new Vector2(0f, -110f), "[Window_ok]", depth: 3);
         return window.GameObject;
     }
 }

@@ -21,8 +21,15 @@ internal static class SocialTemplates
     private const int RowHeight = 84;
     private const float RowStep = 92f;
 
-    private static readonly Color Gold = new(1f, 0.86f, 0.42f);
-    private static readonly Color Parchment = new(1f, 0.93f, 0.78f);
+    private static readonly Color Parchment = DialogKit.Parchment;
+    private static readonly Color Gold = DialogKit.Gold;
+
+    private static readonly Size ConnectFrame = new(760, 480);
+    private static readonly Size AccountsFrame = new(880, 600);
+    private static readonly Size VKontakteFrame = new(640, 600);
+    private static readonly Size InviteFrame = new(760, 620);
+    private static readonly Size RequestFrame = new(800, 640);
+    private static readonly Size PromoFrame = new(640, 520);
 
     public static void Register()
     {
@@ -38,29 +45,26 @@ internal static class SocialTemplates
 
     private static GameObject BuildSocialConnect(string name)
     {
-        SocialConnectWindow window = UiBuild.Window<SocialConnectWindow>(name, Depth, fog: true);
-        Transform content = Frame(window, 760, 480);
-        window.LavelTitle = Title(content, 180f);
-        window.LabelDesc = UiBuild.Label(content, "LabelDesc", 660, 100, new Vector2(0f, 88f), Parchment);
+        SocialConnectWindow window = DialogKit.Dialog<SocialConnectWindow>(name, Depth, ConnectFrame, out Transform content);
+        window.LavelTitle = DialogKit.Title(content, ConnectFrame);
+        window.LabelDesc = UiBuild.Label(content, "LabelDesc", new Size(660, 100), new Vector2(0f, 88f), Parchment);
 
-        window.ButtonSocialMain = UiBuild.Button(content, "ButtonSocialMain", "btn_basic_green", 460, 108, new Vector2(0f, -40f), null);
-        window.IconSocialMain = UiBuild.Sprite(window.ButtonSocialMain.Transform, "IconSocialMain", SocialConnectWindow.iconFB, 76, 76, new Vector2(-160f, 4f), 3);
-        Caption(window.ButtonSocialMain, "[SocialWindow_login]", 260, 60, new Vector2(40f, 4f));
+        window.ButtonSocialMain = UiBuild.Button(content, "ButtonSocialMain", "btn_basic_green", new Size(460, 108), new Vector2(0f, -40f));
+        window.IconSocialMain = UiBuild.Sprite(window.ButtonSocialMain.Transform, "IconSocialMain", SocialConnectWindow.iconFB, Size.Square(76), new Vector2(-160f, 4f), depth: 3);
+        DialogKit.Caption(window.ButtonSocialMain, "[SocialWindow_login]", new Size(260, 60), new Vector2(40f, 4f));
 
-        window.ButtonSocialSub = UiBuild.Button(content, "ButtonSocialSub", "btn_basic_brown", 300, 84, new Vector2(-120f, -168f), null);
-        window.IconSocialSub = UiBuild.Sprite(window.ButtonSocialSub.Transform, "IconSocialSub", SocialConnectWindow.iconVK, 56, 56, new Vector2(-98f, 3f), 3);
-        Caption(window.ButtonSocialSub, "[SocialWindow_login]", 170, 44, new Vector2(28f, 3f));
+        window.ButtonSocialSub = UiBuild.Button(content, "ButtonSocialSub", "btn_basic_brown", new Size(300, 84), new Vector2(-120f, -168f));
+        window.IconSocialSub = UiBuild.Sprite(window.ButtonSocialSub.Transform, "IconSocialSub", SocialConnectWindow.iconVK, Size.Square(56), new Vector2(-98f, 3f), depth: 3);
+        DialogKit.Caption(window.ButtonSocialSub, "[SocialWindow_login]", new Size(170, 44), new Vector2(28f, 3f));
 
-        window.ButtonSocialSkip = TextButton(content, "ButtonSocialSkip", "btn_basic_brown", 220, 84, new Vector2(170f, -168f), "[SocialWindow_skip]");
+        window.ButtonSocialSkip = DialogKit.TextButton(content, "ButtonSocialSkip", "btn_basic_brown", new Size(220, 84), new Vector2(170f, -168f), "[SocialWindow_skip]");
         return window.GameObject;
     }
 
     private static GameObject BuildSelectAccount(string name)
     {
-        SelectAccountWindow window = UiBuild.Window<SelectAccountWindow>(name, Depth, fog: true);
-        Transform content = Frame(window, 880, 600);
-        UiBuild.Outlined(UiBuild.TranslatedLabel(content, "Title", 780, 60, new Vector2(0f, 240f), Gold, "[SelectAccountWindow_title]"));
-        UiBuild.TranslatedLabel(content, "Description", 760, 76, new Vector2(0f, 172f), Parchment, "[SelectAccountWindow_desc]");
+        SelectAccountWindow window = DialogKit.Dialog<SelectAccountWindow>(name, Depth, AccountsFrame, "[SelectAccountWindow_title]", out Transform content);
+        UiBuild.TranslatedLabel(content, "Description", new Size(760, 76), new Vector2(0f, 172f), Parchment, "[SelectAccountWindow_desc]");
         window.Account1 = AccountCard(content, "Account1", new Vector2(-205f, -40f), "[SelectAccountWindow_current]");
         window.Account2 = AccountCard(content, "Account2", new Vector2(205f, -40f), "[SelectAccountWindow_other]");
         return window.GameObject;
@@ -72,55 +76,52 @@ internal static class SocialTemplates
         var card = new GameObject(name, parent);
         card.Transform.LocalPosition = new Vector3(at, 0f);
         SelectAccountWindowItem item = card.AddComponent<SelectAccountWindowItem>();
-        item.SpriteBackground = UiBuild.Sprite(card.Transform, "SpriteBackground", SelectAccountWindowItem.spriteAndroid, 340, 270, new Vector2(0f, 36f), 1);
-        UiBuild.Outlined(UiBuild.TranslatedLabel(card.Transform, "Caption", 300, 40, new Vector2(0f, 136f), Color.White, captionKey, 3));
-        GameObject Icon(string iconName, string sprite) => UiBuild.Sprite(card.Transform, iconName, sprite, 104, 104, new Vector2(0f, 52f), 3).GameObject;
+        item.SpriteBackground = UiBuild.Sprite(card.Transform, "SpriteBackground", SelectAccountWindowItem.spriteAndroid, new Size(340, 270), new Vector2(0f, 36f), depth: 1);
+        UiBuild.Outlined(UiBuild.TranslatedLabel(card.Transform, "Caption", new Size(300, 40), new Vector2(0f, 136f), Color.White, captionKey, depth: 3));
+        GameObject Icon(string iconName, string sprite) => UiBuild.Sprite(card.Transform, iconName, sprite, Size.Square(104), new Vector2(0f, 52f), depth: 3).GameObject;
         item.IconAndroid = Icon("IconAndroid", "icon_android");
         item.IconIos = Icon("IconIos", "icon_ios");
         item.IconHtml = Icon("IconHtml", "icon_html");
         item.IconFb = Icon("IconFb", "icon-fb");
         item.IconVk = Icon("IconVk", "icon-vk");
-        UiBuild.Sprite(card.Transform, "Rating", "icon_trophy", 44, 44, new Vector2(-44f, -42f), 3);
-        Label rating = UiBuild.Outlined(UiBuild.Label(card.Transform, "LabelLevel", 130, 46, new Vector2(-16f, -42f), Gold, "0", 4));
+        UiBuild.Sprite(card.Transform, "Rating", "icon_trophy", Size.Square(44), new Vector2(-44f, -42f), depth: 3);
+        Label rating = UiBuild.Outlined(UiBuild.Label(card.Transform, "LabelLevel", new Size(130, 46), new Vector2(-16f, -42f), Gold, "0", depth: 4));
         rating.Pivot = Pivot.Left;
         item.LabelLevel = rating;
-        item.BtnSelect = TextButton(card.Transform, "BtnSelect", "btn_basic_green", 260, 84, new Vector2(0f, -160f), "[SelectAccountWindow_select]");
+        item.BtnSelect = DialogKit.TextButton(card.Transform, "BtnSelect", "btn_basic_green", new Size(260, 84), new Vector2(0f, -160f), "[SelectAccountWindow_select]");
         return item;
     }
 
     private static GameObject BuildVKontakte(string name)
     {
-        VKontakteWindow window = UiBuild.Window<VKontakteWindow>(name, Depth, fog: true);
-        Transform content = Frame(window, 640, 600);
-        window.BtnClose = CloseButton(content, new Vector2(262f, 242f));
+        VKontakteWindow window = DialogKit.Dialog<VKontakteWindow>(name, Depth, VKontakteFrame, out Transform content);
+        window.BtnClose = DialogKit.CornerClose(content, VKontakteFrame);
 
         var avatarAt = new Vector2(0f, 170f);
-        UiBuild.Sprite(content, "AvatarFrame", "frame_item", 150, 150, avatarAt, 1);
-        UiBuild.Sprite(content, "NoAvatar", "icon_avatar", 120, 120, avatarAt, 2);
-        window.TextureAvatar = UiBuild.Texture(content, "TextureAvatar", 124, avatarAt, 3);
-        UiBuild.Sprite(content, "Service", "icon-vk", 48, 48, avatarAt + new Vector2(62f, -58f), 4);
-        window.LabelName = UiBuild.Outlined(UiBuild.Label(content, "LabelName", 540, 56, new Vector2(0f, 62f), Gold, "ВКонтакте"));
+        UiBuild.Sprite(content, "AvatarFrame", "frame_item", Size.Square(150), avatarAt, depth: 1);
+        UiBuild.Sprite(content, "NoAvatar", "icon_avatar", Size.Square(120), avatarAt, depth: 2);
+        window.TextureAvatar = UiBuild.Texture(content, "TextureAvatar", Size.Square(124), avatarAt, depth: 3);
+        UiBuild.Sprite(content, "Service", "icon-vk", Size.Square(48), avatarAt + new Vector2(62f, -58f), depth: 4);
+        window.LabelName = UiBuild.Outlined(UiBuild.Label(content, "LabelName", new Size(540, 56), new Vector2(0f, 62f), Gold, "ВКонтакте"));
 
         var grid = new GameObject("Grid", content);
         grid.Transform.LocalPosition = new Vector3(0f, -16f, 0f);
         window.Grid = grid.AddComponent<Grid>();
         window.Grid.Arrangement = GridArrangement.Vertical;
         window.Grid.CellHeight = RowStep;
-        window.BtnGroupJoin = TextButton(grid.Transform, "BtnGroupJoin", "btn_basic_green", 400, 80, Vector2.Zero, "[VKontakteWindow_join]");
-        window.BtnInviteFriends = TextButton(grid.Transform, "BtnInviteFriends", "btn_basic_brown", 400, 80, Vector2.Zero, "[VKontakteWindow_invite]");
-        window.BtnLogin = TextButton(grid.Transform, "BtnLogin", "btn_basic_green", 400, 80, Vector2.Zero, "[VKontakteWindow_login]");
-        window.BtnExit = TextButton(grid.Transform, "BtnExit", "btn_basic_brown", 400, 80, Vector2.Zero, "[VKontakteWindow_exit]");
+        window.BtnGroupJoin = DialogKit.TextButton(grid.Transform, "BtnGroupJoin", "btn_basic_green", new Size(400, 80), Vector2.Zero, "[VKontakteWindow_join]");
+        window.BtnInviteFriends = DialogKit.TextButton(grid.Transform, "BtnInviteFriends", "btn_basic_brown", new Size(400, 80), Vector2.Zero, "[VKontakteWindow_invite]");
+        window.BtnLogin = DialogKit.TextButton(grid.Transform, "BtnLogin", "btn_basic_green", new Size(400, 80), Vector2.Zero, "[VKontakteWindow_login]");
+        window.BtnExit = DialogKit.TextButton(grid.Transform, "BtnExit", "btn_basic_brown", new Size(400, 80), Vector2.Zero, "[VKontakteWindow_exit]");
         window.Grid.Reposition();
         return window.GameObject;
     }
 
     private static GameObject BuildVKontakteInvite(string name)
     {
-        VKontakteInviteWindow window = UiBuild.Window<VKontakteInviteWindow>(name, Depth, fog: true);
-        Transform content = Frame(window, 760, 620);
-        window.BtnClose = CloseButton(content, new Vector2(322f, 252f));
-        UiBuild.Outlined(UiBuild.TranslatedLabel(content, "Title", 600, 60, new Vector2(0f, 250f), Gold, "[VKontakteInviteWindow_title]"));
-        window.Grid = FriendList(content, new Vector2(0f, -30f), 460);
+        VKontakteInviteWindow window = DialogKit.Dialog<VKontakteInviteWindow>(name, Depth, InviteFrame, "[VKontakteInviteWindow_title]", out Transform content);
+        window.BtnClose = DialogKit.CornerClose(content, InviteFrame);
+        window.Grid = FriendList(content, new Vector2(0f, -30f), height: 460);
         window.ItemPrefab = Resources.LoadTemplate(FriendRowTemplate);
         window.DivNoFriends = NoFriends(content, new Vector2(0f, -30f));
         return window.GameObject;
@@ -128,36 +129,32 @@ internal static class SocialTemplates
 
     private static GameObject BuildSocialRequest(string name)
     {
-        SocialRequestWindow window = UiBuild.Window<SocialRequestWindow>(name, Depth, fog: true);
-        Transform content = Frame(window, 800, 640);
-        window.BtnClose = CloseButton(content, new Vector2(342f, 262f));
-        UiBuild.Outlined(UiBuild.TranslatedLabel(content, "Title", 640, 56, new Vector2(0f, 262f), Gold, "[SocialRequestWindow_title]"));
+        SocialRequestWindow window = DialogKit.Dialog<SocialRequestWindow>(name, Depth, RequestFrame, "[SocialRequestWindow_title]", out Transform content);
+        window.BtnClose = DialogKit.CornerClose(content, RequestFrame);
 
-        UiBuild.Sprite(content, "Chest", "icon_chest", 96, 96, new Vector2(-300f, 182f), 2);
-        UiBuild.Sprite(content, "ProgressBack", "progress_back", 474, 48, new Vector2(30f, 196f), 1);
-        Sprite fill = UiBuild.Sprite(content, "ProgressFill", "progress_fill", 466, 40, new Vector2(30f, 196f), 2);
+        UiBuild.Sprite(content, "Chest", "icon_chest", Size.Square(96), new Vector2(-300f, 182f), depth: 2);
+        UiBuild.Sprite(content, "ProgressBack", "progress_back", new Size(474, 48), new Vector2(30f, 196f), depth: 1);
+        Sprite fill = UiBuild.Sprite(content, "ProgressFill", "progress_fill", new Size(466, 40), new Vector2(30f, 196f), depth: 2);
         fill.FillAmount = 0f;
         window.ProgressSprite = fill;
-        window.ProgressLabel = UiBuild.Outlined(UiBuild.Label(content, "ProgressLabel", 200, 34, new Vector2(30f, 196f), Color.White, "0/10", 4));
-        window.ChestHelpLabel = UiBuild.Label(content, "ChestHelpLabel", 560, 42, new Vector2(30f, 146f), Parchment);
+        window.ProgressLabel = UiBuild.Outlined(UiBuild.Label(content, "ProgressLabel", new Size(200, 34), new Vector2(30f, 196f), Color.White, "0/10", depth: 4));
+        window.ChestHelpLabel = UiBuild.Label(content, "ChestHelpLabel", new Size(560, 42), new Vector2(30f, 146f), Parchment);
 
-        window.Grid = FriendList(content, new Vector2(0f, -62f), 336);
+        window.Grid = FriendList(content, new Vector2(0f, -62f), height: 336);
         window.ItemPrefab = Resources.LoadTemplate(FriendRowTemplate);
         window.DivNoFriends = NoFriends(content, new Vector2(0f, -62f));
 
-        window.BtnInvite = UiBuild.Button(content, "BtnInvite", "btn_basic_brown", 330, 76, new Vector2(0f, -272f), null);
-        UiBuild.Sprite(window.BtnInvite.Transform, "Icon", "icon_friends", 56, 56, new Vector2(-120f, 3f), 3);
-        Caption(window.BtnInvite, "[SocialRequestWindow_invite]", 220, 42, new Vector2(30f, 3f));
+        window.BtnInvite = UiBuild.Button(content, "BtnInvite", "btn_basic_brown", new Size(330, 76), new Vector2(0f, -272f));
+        UiBuild.Sprite(window.BtnInvite.Transform, "Icon", "icon_friends", Size.Square(56), new Vector2(-120f, 3f), depth: 3);
+        DialogKit.Caption(window.BtnInvite, "[SocialRequestWindow_invite]", new Size(220, 42), new Vector2(30f, 3f));
         return window.GameObject;
     }
 
     private static GameObject BuildPromoResult(string name)
     {
-        SocialPromoResultWindow window = UiBuild.Window<SocialPromoResultWindow>(name, Depth, fog: true);
-        Transform content = Frame(window, 640, 520);
-        window.BtnClose = CloseButton(content, new Vector2(262f, 202f));
-        UiBuild.Outlined(UiBuild.TranslatedLabel(content, "Title", 520, 64, new Vector2(0f, 196f), Gold, "[SocialPromoResultWindow_title]"));
-        UiBuild.Sprite(content, "Chest", "icon_chest", 128, 128, new Vector2(0f, 92f), 2);
+        SocialPromoResultWindow window = DialogKit.Dialog<SocialPromoResultWindow>(name, Depth, PromoFrame, "[SocialPromoResultWindow_title]", out Transform content);
+        window.BtnClose = DialogKit.CornerClose(content, PromoFrame);
+        UiBuild.Sprite(content, "Chest", "icon_chest", Size.Square(128), new Vector2(0f, 92f), depth: 2);
         var grid = new GameObject("GridResources", content);
         // Three icons, the challenge chest's, sit in the middle; a fourth starts the line again.
         grid.Transform.LocalPosition = new Vector3(-120f, -40f, 0f);
@@ -166,7 +163,7 @@ internal static class SocialTemplates
         window.GridResources.CellHeight = 120f;
         window.GridResources.MaxPerLine = 3;
         window.ItemPrefab = Resources.LoadTemplate(ResourceRowTemplate);
-        window.BtnOk = TextButton(content, "BtnOk", "btn_basic_green", 240, 84, new Vector2(0f, -196f), "[SocialPromoResultWindow_ok]");
+        window.BtnOk = DialogKit.TextButton(content, "BtnOk", "btn_basic_green", new Size(240, 84), new Vector2(0f, -196f), "[SocialPromoResultWindow_ok]");
         return window.GameObject;
     }
 
@@ -175,15 +172,15 @@ internal static class SocialTemplates
     {
         var row = new GameObject("SocialRequestWindowItem");
         SocialRequestWindowItem item = row.AddComponent<SocialRequestWindowItem>();
-        UiBuild.Sprite(row.Transform, "Background", "frame_item", RowWidth, RowHeight, Vector2.Zero, 1);
+        UiBuild.Sprite(row.Transform, "Background", "frame_item", new Size(RowWidth, RowHeight), Vector2.Zero, depth: 1);
         var avatarAt = new Vector2(-(RowWidth / 2f) + 48f, 0f);
-        UiBuild.Sprite(row.Transform, "NoAvatar", "icon_avatar", 60, 60, avatarAt, 2);
-        item.AvatarTexture = UiBuild.Texture(row.Transform, "AvatarTexture", 64, avatarAt, 3);
-        Label friend = UiBuild.Label(row.Transform, "LabelName", 300, 40, new Vector2(avatarAt.X + 50f, 0f), Color.White, string.Empty, 3);
+        UiBuild.Sprite(row.Transform, "NoAvatar", "icon_avatar", Size.Square(60), avatarAt, depth: 2);
+        item.AvatarTexture = UiBuild.Texture(row.Transform, "AvatarTexture", Size.Square(64), avatarAt, depth: 3);
+        Label friend = UiBuild.Label(row.Transform, "LabelName", new Size(300, 40), new Vector2(avatarAt.X + 50f, 0f), Color.White, string.Empty, depth: 3);
         friend.Pivot = Pivot.Left;
         item.LabelName = friend;
-        item.BtnRequest = UiBuild.Button(row.Transform, "BtnRequest", "btn_basic_green", 190, 64, new Vector2((RowWidth / 2f) - 108f, 0f), null, 3);
-        item.BtnLabel = UiBuild.Outlined(UiBuild.Label(item.BtnRequest.Transform, "BtnLabel", 160, 40, new Vector2(0f, 3f), Color.White, string.Empty, 4));
+        item.BtnRequest = UiBuild.Button(row.Transform, "BtnRequest", "btn_basic_green", new Size(190, 64), new Vector2((RowWidth / 2f) - 108f, 0f), depth: 3);
+        item.BtnLabel = UiBuild.Outlined(UiBuild.Label(item.BtnRequest.Transform, "BtnLabel", new Size(160, 40), new Vector2(0f, 3f), Color.White, string.Empty, depth: 4));
         return row;
     }
 
@@ -192,47 +189,16 @@ internal static class SocialTemplates
     {
         var row = new GameObject("BlacksmithWindowResourcesItem");
         BlacksmithWindowResourcesItem item = row.AddComponent<BlacksmithWindowResourcesItem>();
-        item.NormalBg = UiBuild.Sprite(row.Transform, "NormalBg", "frame_item", 104, 104, Vector2.Zero, 1).GameObject;
-        Sprite missing = UiBuild.Sprite(row.Transform, "MissingBg", "frame_item", 104, 104, Vector2.Zero, 1);
+        item.NormalBg = UiBuild.Sprite(row.Transform, "NormalBg", "frame_item", Size.Square(104), Vector2.Zero, depth: 1).GameObject;
+        Sprite missing = UiBuild.Sprite(row.Transform, "MissingBg", "frame_item", Size.Square(104), Vector2.Zero, depth: 1);
         missing.Color = new Color(1f, 0.45f, 0.4f);
         item.MissingBg = missing.GameObject;
-        item.Icon = UiBuild.Sprite(row.Transform, "Icon", string.Format(System.Globalization.CultureInfo.InvariantCulture, BlacksmithWindowResourcesItem.IconFormat, 0), 72, 72, new Vector2(0f, 10f), 2);
-        item.Count = UiBuild.Outlined(UiBuild.Label(row.Transform, "Count", 90, 34, new Vector2(0f, -36f), Color.White, "0", 3));
-        item.MissingCount = UiBuild.Outlined(UiBuild.Label(row.Transform, "MissingCount", 90, 34, new Vector2(0f, -36f), new Color(1f, 0.5f, 0.45f), "0", 3));
+        item.Icon = UiBuild.Sprite(row.Transform, "Icon", string.Format(System.Globalization.CultureInfo.InvariantCulture, BlacksmithWindowResourcesItem.IconFormat, 0), Size.Square(72), new Vector2(0f, 10f), depth: 2);
+        item.Count = UiBuild.Outlined(UiBuild.Label(row.Transform, "Count", new Size(90, 34), new Vector2(0f, -36f), Color.White, "0", depth: 3));
+        item.MissingCount = UiBuild.Outlined(UiBuild.Label(row.Transform, "MissingCount", new Size(90, 34), new Vector2(0f, -36f), new Color(1f, 0.5f, 0.45f), "0", depth: 3));
         item.MissingBg.SetActive(false);
         item.MissingCount.GameObject.SetActive(false);
         return row;
-    }
-
-    /// <summary>The window's framed panel; its content goes on the same "Window" child.</summary>
-    private static Transform Frame(Window window, int width, int height)
-    {
-        Transform content = UiBuild.Content(window);
-        Sprite frame = UiBuild.Sprite(content, "Background", "window_bg", width, height, Vector2.Zero, 1);
-        // The frame takes the touches that miss its buttons, so nothing under the window is pressed through it.
-        frame.AddBoxCollider();
-        return content;
-    }
-
-    private static Label Title(Transform parent, float y) =>
-        UiBuild.Outlined(UiBuild.Label(parent, "Title", 680, 54, new Vector2(0f, y), Gold));
-
-    private static void Caption(Button button, string key, int width, int height, Vector2 at) =>
-        UiBuild.Outlined(UiBuild.TranslatedLabel(button.Transform, "Label", width, height, at, Color.White, key, 4));
-
-    /// <summary>A button whose caption takes half its height, as the rest of these windows' texts are sized.</summary>
-    private static Button TextButton(Transform parent, string name, string sprite, int width, int height, Vector2 at, string captionKey)
-    {
-        Button button = UiBuild.Button(parent, name, sprite, width, height, at, null);
-        Caption(button, captionKey, width - 40, height / 2, new Vector2(0f, 3f));
-        return button;
-    }
-
-    private static Button CloseButton(Transform parent, Vector2 at)
-    {
-        Button close = UiBuild.Button(parent, "BtnClose", "btn_basic_brown", 76, 76, at, null, 5);
-        UiBuild.Sprite(close.Transform, "Icon", "icon_close", 52, 52, Vector2.Zero, 6);
-        return close;
     }
 
     /// <summary>A list of friend rows under a clipping panel <paramref name="height"/> high, centred at <paramref name="at"/>.</summary>
@@ -255,7 +221,7 @@ internal static class SocialTemplates
 
     private static GameObject NoFriends(Transform parent, Vector2 at)
     {
-        Label label = UiBuild.TranslatedLabel(parent, "DivNoFriends", 560, 48, at, Parchment, "[SocialRequestWindow_noFriends]");
+        Label label = UiBuild.TranslatedLabel(parent, "DivNoFriends", new Size(560, 48), at, Parchment, "[SocialRequestWindow_noFriends]");
         label.GameObject.SetActive(false);
         return label.GameObject;
     }

@@ -31,9 +31,9 @@ internal static class TouchControlsTemplates
         window.ScriptMove = window;
         window.JoysticConstantMoveAnchor = Anchor(move.Transform, "ConstantMoveAnchor", StickAnchor);
         window.JoysticConstantTabletMoveAnchor = Anchor(move.Transform, "ConstantTabletMoveAnchor", TabletStickAnchor);
-        Sprite stick = UiBuild.Sprite(move.Transform, "Joystic", "joystick_base", 220, 220, StickAnchor);
+        Sprite stick = UiBuild.Sprite(move.Transform, "Joystic", "joystick_base", Size.Square(220), StickAnchor);
         window.Joystic = stick.Transform;
-        Sprite knob = UiBuild.Sprite(stick.Transform, "ImagePointer", "joystick_knob", 96, 96, Vector2.Zero, 1);
+        Sprite knob = UiBuild.Sprite(stick.Transform, "ImagePointer", "joystick_knob", Size.Square(96), Vector2.Zero, depth: 1);
         knob.GameObject.SetActive(false);
         window.ImagePointer = knob.GameObject;
         window.DivTutorial = Hint(content, "[tutorial_mobileMove]", StickAnchor + new Vector2(40f, 150f));
@@ -63,7 +63,7 @@ internal static class TouchControlsTemplates
     /// <summary>A sprite with a collider the size of the sprite, pressed by whichever finger touches it.</summary>
     private static CustomUIButton AttackButton(Transform parent, string name, string spriteName, Vector2 at)
     {
-        Sprite sprite = UiBuild.Sprite(parent, name, spriteName, 150, 150, at, 1);
+        Sprite sprite = UiBuild.Sprite(parent, name, spriteName, Size.Square(150), at, depth: 1);
         sprite.AddBoxCollider();
         return sprite.GameObject.AddComponent<CustomUIButton>();
     }
@@ -72,8 +72,8 @@ internal static class TouchControlsTemplates
     {
         var hint = new GameObject("DivTutorial", parent);
         hint.Transform.LocalPosition = new Vector3(at, 0f);
-        UiBuild.Sprite(hint.Transform, "Background", "notification_bg", 380, 70, Vector2.Zero);
-        UiBuild.TranslatedLabel(hint.Transform, "Text", 350, 56, Vector2.Zero, Color.White, key);
+        UiBuild.Sprite(hint.Transform, "Background", "notification_bg", new Size(380, 70), Vector2.Zero);
+        UiBuild.TranslatedLabel(hint.Transform, "Text", new Size(350, 56), Vector2.Zero, Color.White, key);
         return hint;
     }
 }

@@ -38,12 +38,7 @@ internal static class UiBuild
         {
             var fogObject = new GameObject("Fog", content.Transform);
             fogObject.AddComponent<Panel>().Depth = depth - 1;
-            Sprite shade = fogObject.AddComponent<Sprite>();
-            shade.SpriteName = "fog";
-            shade.Color = FogColor;
-            shade.Width = FullScreen;
-            shade.Height = FullScreen;
-            shade.AddBoxCollider();
+            DialogKit.TouchBlocker(fogObject, "fog", FogColor);
         }
         return window;
     }
@@ -57,55 +52,55 @@ internal static class UiBuild
         Resources.RegisterTemplate(UIManagerMap.TemplateFolder + name, () => build(name));
     }
 
-    public static Sprite Sprite(Transform parent, string name, string spriteName, int width, int height, Vector2 at, int depth = 0) =>
-        WidgetFactory.Sprite(parent, name, spriteName, width, height, at, depth);
+    public static Sprite Sprite(Transform parent, string name, string spriteName, Size size, Vector2 at, int depth = 0) =>
+        WidgetFactory.Sprite(parent, name, spriteName, size.Width, size.Height, at, depth);
 
-    public static Label Label(Transform parent, string name, int width, int height, Vector2 at, Color color, string text = "", int depth = 5) =>
-        WidgetFactory.Label(parent, name, width, height, at, color, text, depth);
+    public static Label Label(Transform parent, string name, Size size, Vector2 at, Color color, string text = "", int depth = 5) =>
+        WidgetFactory.Label(parent, name, size.Width, size.Height, at, color, text, depth);
 
     /// <summary>The busy indicator's turning wheel.</summary>
     public static void Spinner(Transform parent, Vector2 at) =>
-        Sprite(parent, "Spinner", "icon_loading", 96, 96, at, 1).GameObject.AddComponent<BusySpinner>();
+        Sprite(parent, "Spinner", "icon_loading", Size.Square(96), at, depth: 1).GameObject.AddComponent<BusySpinner>();
 
     /// <summary>A label that shows the translation of a fixed key.</summary>
-    public static Label TranslatedLabel(Transform parent, string name, int width, int height, Vector2 at, Color color, string key, int depth = 5)
+    public static Label TranslatedLabel(Transform parent, string name, Size size, Vector2 at, Color color, string key, int depth = 5)
     {
-        Label label = Label(parent, name, width, height, at, color, string.Empty, depth);
+        Label label = Label(parent, name, size, at, color, string.Empty, depth);
         label.GameObject.AddComponent<TranslatableText>().TranslatingKey = key;
         return label;
     }
 
-    /// <summary>A button with its sprite, a collider the size of the sprite, and a caption translated from <paramref name="captionKey"/>.</summary>
-    public static Button Button(Transform parent, string name, string spriteName, int width, int height, Vector2 at, string? captionKey, int depth = 2)
+    /// <summary>A button with its sprite and its pressed and disabled looks, and a collider the size of the sprite.</summary>
+    public static Button Button(Transform parent, string name, string spriteName, Size size, Vector2 at, int depth = 2)
     {
-        Button button = WidgetFactory.Button(parent, name, spriteName, width, height, at, depth);
+        Button button = PlainButton(parent, name, spriteName, size, at, depth);
         button.HoverSprite = spriteName + "_pressed";
         button.DisabledSprite = spriteName + "_disabled";
-        if (captionKey != null)
-        {
-            Outlined(TranslatedLabel(button.Transform, "Label", width - 20, height - 10, Vector2.Zero, Color.White, captionKey, depth + 1));
-        }
         return button;
     }
 
-    /// <summary>A square texture widget, for a picture that arrives later.</summary>
-    public static TextureWidget Texture(Transform parent, string name, int size, Vector2 at, int depth)
+    /// <summary>A button that keeps its one sprite when pressed or disabled.</summary>
+    public static Button PlainButton(Transform parent, string name, string spriteName, Size size, Vector2 at, int depth = 2) =>
+        WidgetFactory.Button(parent, name, spriteName, size.Width, size.Height, at, depth);
+
+    /// <summary>A texture widget, for a picture that arrives later.</summary>
+    public static TextureWidget Texture(Transform parent, string name, Size size, Vector2 at, int depth)
     {
         var go = new GameObject(name, parent);
         go.Transform.LocalPosition = new Vector3(at, 0f);
         TextureWidget texture = go.AddComponent<TextureWidget>();
-        texture.Width = size;
-        texture.Height = size;
+        texture.Width = size.Width;
+        texture.Height = size.Height;
         texture.Depth = depth;
         return texture;
     }
 
     /// <summary>The label with a dark rim, so its text reads over any colour.</summary>
-    public static Label Outlined(Label label, float width = 2f)
+    public static Label Outlined(Label label, float rim = 2f)
     {
         label.Effect = LabelEffect.Outline;
         label.EffectColor = CaptionOutline;
-        label.EffectDistance = new Vector2(width, width);
+        label.EffectDistance = new Vector2(rim, rim);
         return label;
     }
 }
