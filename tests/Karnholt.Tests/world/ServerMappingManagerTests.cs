@@ -53,6 +53,22 @@ public sealed class ServerMappingManagerTests : MappingTest
         Assert.Equal(Team.TeamAIndex, Hero.Instance.TeamIndex);
     }
 
+    [Theory]
+    [InlineData(50L)]
+    [InlineData(30_000L)]
+    [InlineData(1_766_000_000_000L)]
+    public void ANewCharacterStartsStillWhateverTheServersClockCountsFrom(long serverTime)
+    {
+        Timestamp = serverTime;
+        Apply(UpdateWithRoster().Sector(0, [FightUpdateBuilder.Character(2, 350f, 700f, rotation: 90f)]));
+
+        CharacterBehaviour.ServerState first = Factory.GetCharacter(2)!.CurrentServerState;
+        Assert.Equal((Vector2.Zero, 0f), (first.BodyVelocity, first.BodyAngularVelocity));
+
+        Apply(Update().Sector(0, [FightUpdateBuilder.Character(2, 385f, 700f, rotation: 90f)]));
+        Assert.Equal(20f, Factory.GetCharacter(2)!.CurrentServerState.BodyVelocity.X, 2);
+    }
+
     public static TheoryData<string, long, float, float, short?, short?, float, float, int, int> Snapshots => new()
     {
         // case, ms after the first, x, rotation, health, stamina → velocity x, angular velocity, health, stamina
@@ -233,7 +249,9 @@ public sealed class ServerMappingManagerTests : MappingTest
         { 6000f, -6000f, 300f, 300f, "must both be positive" },
         { float.NaN, 6000f, 300f, 300f, "must both be positive" },
         { 6000f, 6000f, 300f, float.PositiveInfinity, "must both be positive" },
-        { 6000f, 6100f, 300f, 300f, "is not a whole number of sectors" },
+        { 6000f, 6100f, 300f, 300f, null },
+        { 1850f, 1200f, 300f, 300f, null },
+        { 310f, 290f, 300f, 300f, null },
         { 6000f, 6000f, 0.01f, 0.01f, "sectors, above 32767" },
         { 182 * 300f, 181 * 300f, 300f, 300f, "makes 32942 sectors, above 32767" },
         { 181 * 300f, 181 * 300f, 300f, 300f, null },
@@ -241,7 +259,7 @@ public sealed class ServerMappingManagerTests : MappingTest
 
     [Theory]
     [MemberData(nameof(MapSizes))]
-    public void AMapIsMirroredOnlyWithPositiveSizesAndAWholeNumberOfSectors(float mapX, float mapY, float sectorX, float sectorY, string? refusal)
+    public void AMapIsMirroredWithPositiveFiniteSizesOfAtMost32767SectorsThePartialOnesCounted(float mapX, float mapY, float sectorX, float sectorY, string? refusal)
     {
         Mapping.StopMapping();
         var map = new MapConfig { MapSize = new Vec2(mapX, mapY), SectorSize = new Vec2(sectorX, sectorY) };
@@ -260,7 +278,7 @@ public sealed class ServerMappingManagerTests : MappingTest
         }
         else
         {
-            Assert.Equal(((short)Math.Round(mapX / sectorX), (short)Math.Round(mapY / sectorY)), (Mapping.SectoredMap!.SectorsAmountX, Mapping.SectoredMap.SectorsAmountY));
+            Assert.Equal(((short)Math.Ceiling(mapX / sectorX), (short)Math.Ceiling(mapY / sectorY)), (Mapping.SectoredMap!.SectorsAmountX, Mapping.SectoredMap.SectorsAmountY));
         }
     }
 
