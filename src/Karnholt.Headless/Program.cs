@@ -93,6 +93,7 @@ internal static partial class Program
             Frame = Time.FrameCount,
             Fight = fight?.Reached,
             FightDone = fight?.Done ?? false,
+            CrashFile = CrashReportManager.Instance?.CrashFilePath,
         };
         (summary.ExitCode == 0 ? Console.Out : Console.Error).WriteLine(summary.Line);
         return summary.ExitCode;

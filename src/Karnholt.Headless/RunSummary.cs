@@ -26,6 +26,9 @@ internal readonly record struct RunSummary(int? LobbyFrame, int FrameLimit, int 
     /// <summary>The fight was played and the lobby reached again.</summary>
     public bool FightDone { get; init; }
 
+    /// <summary>The crash file the client wrote for an unhandled exception of this run; null when it had none.</summary>
+    public string? CrashFile { get; init; }
+
     public int ExitCode => StoppedBy is { } signal ? signal.ExitCode : LobbyFrame != null && (Fight == null || FightDone) && Errors == 0 ? 0 : 1;
 
     public string Line
@@ -54,7 +57,8 @@ internal readonly record struct RunSummary(int? LobbyFrame, int FrameLimit, int 
                     : "lobby not reached within " + Number(FrameLimit) + " frames")
                     + (Cause == null ? string.Empty : ": " + Cause);
             }
-            return reached + ", " + Count(Errors, "error") + ", " + Count(Warnings, "warning");
+            return reached + ", " + Count(Errors, "error") + ", " + Count(Warnings, "warning")
+                + (CrashFile == null ? string.Empty : "; crash report in " + CrashFile);
         }
     }
 

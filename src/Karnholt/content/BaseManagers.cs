@@ -32,7 +32,7 @@ internal static class BaseManagers
         Entry.Of<SocialProgressManager>(16),
         Entry.Of<QuestManager>(17),
         Entry.Of<AdsManager>(18),
-        // 19 CrashReportManager
+        Entry.Of<CrashReportManager>(19),
         Entry.Of<QualityManager>(20),
         Entry.Of<LogManager>(21),
         // Sends its first check at once: needs the web requests and the tasks.

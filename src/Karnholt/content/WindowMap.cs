@@ -3,7 +3,7 @@ using System.Collections.Generic;
 
 namespace Karnholt;
 
-/// <summary>The window map's rows: the template name of every window class the client has.</summary>
+/// <summary>The window map's rows: the template name of every window class the client has, and of the tutorial's plain class.</summary>
 public static class WindowMap
 {
     private static readonly KeyValuePair<Type, string>[] Rows =
@@ -46,6 +46,7 @@ public static class WindowMap
         new(typeof(LeaderboardWidget), "leaderboard_widget"),
         new(typeof(PauseGameWidget), "pause_game"),
         new(typeof(StopRoundWindow), "stop_round_window"),
+        new(typeof(TutorialWindow), "tutorial_window"),
         new(typeof(ChatWidget), "chat_widget"),
         new(typeof(BattleStaminaWidget), "battle_stamina_widget"),
     ];

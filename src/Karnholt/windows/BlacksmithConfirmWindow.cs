@@ -186,11 +186,16 @@ public sealed class BlacksmithConfirmWindow : Window
         task.Launch();
     }
 
+    /// <summary>The answer brought the weapon's new level: the blacksmith's rows and stand show it now, not at the next press.</summary>
     private void OnCraftCompleted(UpgradeWeaponTask task)
     {
         UIManager? ui = UIManager.Instance;
         ui?.HidePopup<LoadingWindow>();
         ui?.ReplaceWindow<BlacksmithResultWindow>(new BlacksmithResultWindowArgs(task.IsUpgradeSucceeded));
+        if (ui != null && ui.IsWindowsSpawned<BlacksmithWindow>())
+        {
+            ui.GetWindow<BlacksmithWindow>()!.ReselectItem();
+        }
     }
 
     private void OnCraftFailed(UpgradeWeaponTask task)

@@ -279,13 +279,8 @@ public sealed class BlacksmithWindow : Window
         }
     }
 
-    /// <summary>The rows and the figures follow the hero too, so a craft or an upgrade shows as soon as its answer arrives.</summary>
-    private void OnHeroEvent(HeroEvent heroEvent)
-    {
-        UpdateHeroResources();
-        UpdateAllItem();
-        SetFigures(SelectedRow()?.Model);
-    }
+    /// <summary>The strip and the gold follow the hero; the rows are refreshed by a selection, a take or a buy.</summary>
+    private void OnHeroEvent(HeroEvent heroEvent) => UpdateHeroResources();
 
     /// <summary>A new login may bring other weapons; rows rebuilt while the screen shows are refreshed at once.</summary>
     private void OnAuthEvent(AuthEvent authEvent)

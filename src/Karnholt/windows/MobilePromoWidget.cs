@@ -15,6 +15,7 @@ public sealed class MobilePromoWidget : Behaviour, IAnimationEventReceiver
 
     private const float MaximizeStart = 0.001f;
 
+    private readonly int _idle = Animator.StringToHash("idle");
     private readonly int _max = Animator.StringToHash("maximize");
     private double _timeLeft = 999999;
     private bool _stateIdle = true;
@@ -57,10 +58,15 @@ public sealed class MobilePromoWidget : Behaviour, IAnimationEventReceiver
         }
     }
 
+    /// <summary>The engine's animators start in no state: the offer is shown folded until a store button unfolds it.</summary>
     protected override void Start()
     {
         BtnAndroid?.OnClick.Add(OnButtonAndroid);
         BtnIOS?.OnClick.Add(OnButtonIOS);
+        if (Animator != null && Animator.HasState(_idle))
+        {
+            Animator.Play(_idle, 0, 0f);
+        }
     }
 
     protected override void Update()

@@ -95,24 +95,13 @@ public sealed class ServerMappingManager : BaseManager<ServerMappingManager>
     }
 
     /// <summary>
-    /// Why the map cannot be mirrored, or null. Its sizes must be positive, and the map a whole number of sectors on
-    /// each axis, so that the client's grid numbers the sectors as the server's does.
+    /// Why the map cannot be mirrored, or null: its sizes must be positive and finite and make at most 32767 sectors.
+    /// A map that is not a whole number of sectors ends in partial sectors, as the server's grid does.
     /// </summary>
     public static string? CheckMap(MapConfig map)
     {
         float k = ClientConfig.ServerToClientPositionModifier;
-        var mapSize = new Vector2(map.MapSize.X, map.MapSize.Y);
-        var sectorSize = new Vector2(map.SectorSize.X, map.SectorSize.Y);
-        string? error = BehaviourMap.CheckSizes(mapSize * k, sectorSize * k);
-        if (error != null)
-        {
-            return error;
-        }
-        if (!WholeSectors(mapSize.X, sectorSize.X) || !WholeSectors(mapSize.Y, sectorSize.Y))
-        {
-            return string.Format(CultureInfo.InvariantCulture, "map {0} is not a whole number of sectors of {1}", mapSize, sectorSize);
-        }
-        return null;
+        return BehaviourMap.CheckSizes(new Vector2(map.MapSize.X, map.MapSize.Y) * k, new Vector2(map.SectorSize.X, map.SectorSize.Y) * k);
     }
 
     /// <summary>
@@ -184,8 +173,8 @@ public sealed class ServerMappingManager : BaseManager<ServerMappingManager>
     }
 
     /// <summary>
-    /// Writes the next snapshot of a character from the one before: velocities are measured between the two, and
-    /// no health keeps the previous health. The ring advances, so the snapshot is overwritten whole.
+    /// Writes the next snapshot of a character from the one before: velocities are measured between the two (none
+    /// against a reset snapshot), and no health keeps the previous health. The ring advances, so the snapshot is overwritten whole.
     /// </summary>
     public static void FillServerState(
         CharacterBehaviour character, long timestamp, Vector2 position, float rotation, float weaponRotation, short? healthPoints, int staminaPoints, int rating)
@@ -193,7 +182,9 @@ public sealed class ServerMappingManager : BaseManager<ServerMappingManager>
         CharacterBehaviour.ServerState next = character.NextServerState;
         CharacterBehaviour.ServerState previous = character.PrevServerState;
         long elapsed = timestamp - previous.Timestamp;
-        float g = elapsed == 0 ? 0f : 1000f / elapsed;
+        // A reset snapshot (timestamp 0) is no measurement: against a server clock counted from its own start it
+        // would slide every new character for an update.
+        float g = elapsed == 0 || previous.Timestamp == 0 ? 0f : 1000f / elapsed;
         next.BodyAngularVelocity = -(g * NetworkConfig.RotationNormalizer.GetMinDelta(rotation, previous.BodyRotation));
         next.BodyVelocity = (position - previous.BodyPosition) * g;
         next.BodyPosition = position;
@@ -238,14 +229,6 @@ public sealed class ServerMappingManager : BaseManager<ServerMappingManager>
 
     private static bool Interacts(StaticEntityModel.State state) =>
         state is StaticEntityModel.State.DroppingByCharacter or StaticEntityModel.State.BeingTakenByCharacter;
-
-    // In server units, the units the server numbers its sectors in.
-    private static bool WholeSectors(float map, float sector)
-    {
-        double sectors = (double)map / sector;
-        double whole = Math.Round(sectors);
-        return Math.Abs(sectors - whole) <= BehaviourMap.WholeTolerance * whole;
-    }
 
     private void ApplyFightUpdate(Dictionary<byte, object?> data)
     {

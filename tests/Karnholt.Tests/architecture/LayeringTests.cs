@@ -83,7 +83,8 @@ public sealed class LayeringTests
         return parts.Length > 3 ? parts[2] : string.Empty;
     }
 
-    private static string Repository()
+    /// <summary>The repository's root folder, found above the test's output.</summary>
+    internal static string Repository()
     {
         string? folder = AppContext.BaseDirectory;
         while (folder != null && !File.Exists(Path.Combine(folder, "Karnholt.slnx")))

@@ -191,6 +191,8 @@ public sealed class ShippedContentTests : KarnholtTest
         Dictionary<string, string> english = Language("en");
         Dictionary<string, string> russian = Language("ru");
         Assert.Equal(english.Keys.Order(), russian.Keys.Order());
+        // Untranslated tables carry the English texts: a key a table lacks would show as itself.
+        Assert.All(new[] { "pl", "ge", "fr" }, code => Assert.Equal(english.Keys.Order(), Language(code).Keys.Order()));
         Assert.All(keys, key => Assert.True(english.ContainsKey(key), key));
         foreach (QuestConfig quest in quests)
         {

@@ -79,8 +79,9 @@ public sealed class SceneFlowTests : SceneFlowTest
     }
 
     [Fact]
-    public void TheManagersPresentKeepTheirNumbersOfTheStartUpOrder()
+    public void EveryManagerOfTheStartUpOrderIsAddedAtItsNumber()
     {
+        Assert.Equal(ManagerOrder.Length, BaseManagers.Entries.Length);
         int last = 0;
         foreach (BaseManagers.Entry entry in BaseManagers.Entries)
         {

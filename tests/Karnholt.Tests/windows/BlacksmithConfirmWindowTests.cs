@@ -76,7 +76,12 @@ public sealed class BlacksmithConfirmWindowTests : BlacksmithTest
     public void CraftWaitsASecondThenTheResultTakesTheDialogsPlace(bool succeeded, string shown)
     {
         OpenConfirm(3, AxeAtOne, [10, 10]);
-        Answer = request => Reply(request, 0, new Dictionary<byte, object?> { [UpgradeWeaponNetworkCode.ResponseParam.IsUpgradeSucceeded] = succeeded });
+        // The answer's hero carries the axe a level up when the upgrade succeeded.
+        Answer = request => Reply(request, 0, new Dictionary<byte, object?>(Stock([10, 10], weapons: [(1, 1, succeeded ? (short)2 : (short)1)]))
+        {
+            [UpgradeWeaponNetworkCode.ResponseParam.IsUpgradeSucceeded] = succeeded,
+        });
+        string before = Row(1).LabelTitleNormal!.Text;
 
         Click(Confirm.BtnCraft);
         Assert.True(LoadingShown);
@@ -93,6 +98,7 @@ public sealed class BlacksmithConfirmWindowTests : BlacksmithTest
         Assert.Equal(1, Ui.StackCount);
         Assert.Equal(shown, result.DivSucceeded!.ActiveSelf ? "succeeded" : result.DivFailed!.ActiveSelf ? "failed" : "-");
         Assert.NotEqual(result.DivSucceeded.ActiveSelf, result.DivFailed!.ActiveSelf);
+        Assert.Equal(succeeded ? "Iron Axe +(1)" : before, Row(1).LabelTitleNormal!.Text);
 
         Click(result.BtnOk);
         Frames(30);

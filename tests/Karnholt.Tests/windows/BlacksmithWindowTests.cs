@@ -125,16 +125,23 @@ public sealed class BlacksmithWindowTests : BlacksmithTest
     }
 
     [Fact]
-    public void TheStripAndTheRowsFollowTheHero()
+    public void TheStripFollowsTheHeroAndTheRowsWaitForASelection()
     {
         OpenBlacksmith(gold: 120, weapons: [(1, 1, 1)], resources: Stock7);
         Assert.Equal("res-0:14 res-1:6 res-2:9 res-3:4 res-4:2 res-5:0 res-6:1", Strip());
         Assert.Equal("120", Blacksmith.HeroCoinsCount!.Text);
+        string row = Describe(Row(1));
+        string damage = Blacksmith.LabelDamage!.Text;
 
         PlayerStorage.Instance!.ParseHeroData(Stock([3, 6, 9, 4, 2, 5, 1], gold: 75, weapons: [(1, 1, 2)]));
 
         Assert.Equal("res-0:3 res-1:6 res-2:9 res-3:4 res-4:2 res-5:5 res-6:1", Strip());
         Assert.Equal("75", Blacksmith.HeroCoinsCount!.Text);
+        Assert.Equal(row, Describe(Row(1)));
+        Assert.Equal(damage, Blacksmith.LabelDamage!.Text);
+
+        Click(Row(1).BtnMain);
+        Frames(2);
         Assert.Equal("Iron Axe +(1) hover res-1:12! res-3:4 res-4:2 Upgrade worn", Describe(Row(1)));
         Assert.Equal(Hero.Instance.GetWeapon(1)!.CurrentDamage.ToString(System.Globalization.CultureInfo.InvariantCulture), Blacksmith.LabelDamage!.Text);
     }

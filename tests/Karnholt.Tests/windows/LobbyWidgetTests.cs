@@ -85,6 +85,7 @@ public sealed class LobbyWidgetTests : KarnholtTest
         promo.BtnIOS = NewButton("IOS", 100f);
         go.SetActive(true);
         EngineLoop.RunFrame(Frame);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("idle"));
         Button store = android ? promo.BtnAndroid : promo.BtnIOS;
 
         UiDriver.Click(store);

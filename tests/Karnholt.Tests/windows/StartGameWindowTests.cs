@@ -100,7 +100,7 @@ public sealed class StartGameWindowTests : LobbyTest
         Assert.True(state.IsName(DwarfUIObject.Hello1) || state.IsName(DwarfUIObject.Hello2));
         WeaponVisual weapon = Assert.Single(avatar.GetComponentsInChildren<WeaponVisual>());
         Assert.Same(avatar.GetComponent<CharacterVisualAvatar>()!.GetWeaponRoot(), weapon.Transform.Parent);
-        Assert.Equal(new System.Numerics.Vector3(DwarfUIObject._weaponScale), weapon.Transform.LocalScale);
+        Assert.Equal(new System.Numerics.Vector3(0.6f), weapon.Transform.LocalScale);
         Assert.True(weapon.GetRootRigid()!.IsKinematic);
     }
 

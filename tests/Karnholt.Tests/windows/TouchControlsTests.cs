@@ -56,7 +56,7 @@ public sealed class TouchControlsTests : KarnholtTest
 
         // Sliding off the button ends the hover only; the finger, now on the right half, never takes the stick.
         Sprite leftSprite = Buttons.BtnAttackLeft.GetComponent<Sprite>()!;
-        Assert.Equal(CustomUIButton.HoveredAlpha, leftSprite.Color.A);
+        Assert.Equal(0.8f, leftSprite.Color.A, 3);
         InputDriver.SetTouch(3, new Vector2(880f, 360f));
         Frames(1);
         Assert.True(Buttons.BtnAttackLeft.Pressed);

@@ -136,10 +136,26 @@ public sealed class BattleLifeCycleTests : SceneFlowTest
     public void TheBattleShowsItsWidgetsAndOnPhonesTheStickAndTheAttackButtons(bool phone)
     {
         NativeManager.PLATFORM_ANDROID = phone;
+        var opened = new List<string>();
+        var windows = new EventObserver<WindowEvent>();
+        windows.Subscribe(e =>
+        {
+            if (e.EventType == WindowEvent.Type.opened)
+            {
+                opened.Add(e.Window.GetType().Name);
+            }
+        });
 
         SceneStateMachine.Instance.ProcessToBattleScene(Arena());
         RunUntilLoaded(SceneContext.SceneName.BattleScene);
 
+        string[] order =
+        [
+            nameof(LoadingWindow), nameof(PauseGameWidget), nameof(LeaderboardWidget), nameof(PlayersRoundInfo), nameof(ChatWidget),
+            nameof(BattleLogWindow), nameof(RoundLevelingWidget), nameof(PlayerInfoWidget), .. phone ? new[] { nameof(JoysticItem), nameof(MobileControllsWidget) } : [],
+        ];
+        Assert.Equal(order, opened.Skip(opened.LastIndexOf(nameof(LoadingWindow))).Take(order.Length));
+        System.GC.KeepAlive(windows);
         UIManager ui = UIManager.Instance!;
         Assert.Equal(phone, ui.IsWindowsSpawned<JoysticItem>() && ui.GetWindow<JoysticItem>()!.IsShowing);
         Assert.Equal(phone, ui.IsWindowsSpawned<MobileControllsWidget>() && ui.GetWindow<MobileControllsWidget>()!.IsShowing);

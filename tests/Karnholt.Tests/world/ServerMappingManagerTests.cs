@@ -53,6 +53,22 @@ public sealed class ServerMappingManagerTests : MappingTest
         Assert.Equal(Team.TeamAIndex, Hero.Instance.TeamIndex);
     }
 
+    [Theory]
+    [InlineData(50L)]
+    [InlineData(30_000L)]
+    [InlineData(1_766_000_000_000L)]
+    public void ANewCharacterStartsStillWhateverTheServersClockCountsFrom(long serverTime)
+    {
+        Timestamp = serverTime;
+        Apply(UpdateWithRoster().Sector(0, [FightUpdateBuilder.Character(2, 350f, 700f, rotation: 90f)]));
+
+        CharacterBehaviour.ServerState first = Factory.GetCharacter(2)!.CurrentServerState;
+        Assert.Equal((Vector2.Zero, 0f), (first.BodyVelocity, first.BodyAngularVelocity));
+
+        Apply(Update().Sector(0, [FightUpdateBuilder.Character(2, 385f, 700f, rotation: 90f)]));
+        Assert.Equal(20f, Factory.GetCharacter(2)!.CurrentServerState.BodyVelocity.X, 2);
+    }
+
     public static TheoryData<string, long, float, float, short?, short?, float, float, int, int> Snapshots => new()
     {
         // case, ms after the first, x, rotation, health, stamina → velocity x, angular velocity, health, stamina
@@ -156,6 +172,7 @@ public sealed class ServerMappingManagerTests : MappingTest
     {
         // filled places, the hero's place → rows
         { 5, 3, "1 Hero 50/5, 2 Bera 40/4, 3h Cort 30/3, 4 Dain 20/2, 5 Eir 10/1" },
+        { 5, 5, "1 Hero 50/5, 2 Bera 40/4, 3 Cort 30/3, 4 Dain 20/2, 5h Eir 10/1" },
         { 5, 7, "1 Hero 50/5, 2 Bera 40/4, 3 Cort 30/3, 4 Dain 20/2, 5 Eir 10/1, 7h Fenn 7/0" },
         { 2, 2, "1 Hero 50/5, 2h Bera 40/4" },
         { 0, 6, "6h Fenn 7/0" },
@@ -233,7 +250,9 @@ public sealed class ServerMappingManagerTests : MappingTest
         { 6000f, -6000f, 300f, 300f, "must both be positive" },
         { float.NaN, 6000f, 300f, 300f, "must both be positive" },
         { 6000f, 6000f, 300f, float.PositiveInfinity, "must both be positive" },
-        { 6000f, 6100f, 300f, 300f, "is not a whole number of sectors" },
+        { 6000f, 6100f, 300f, 300f, null },
+        { 1850f, 1200f, 300f, 300f, null },
+        { 310f, 290f, 300f, 300f, null },
         { 6000f, 6000f, 0.01f, 0.01f, "sectors, above 32767" },
         { 182 * 300f, 181 * 300f, 300f, 300f, "makes 32942 sectors, above 32767" },
         { 181 * 300f, 181 * 300f, 300f, 300f, null },
@@ -241,7 +260,7 @@ public sealed class ServerMappingManagerTests : MappingTest
 
     [Theory]
     [MemberData(nameof(MapSizes))]
-    public void AMapIsMirroredOnlyWithPositiveSizesAndAWholeNumberOfSectors(float mapX, float mapY, float sectorX, float sectorY, string? refusal)
+    public void AMapIsMirroredWithPositiveFiniteSizesOfAtMost32767SectorsThePartialOnesCounted(float mapX, float mapY, float sectorX, float sectorY, string? refusal)
     {
         Mapping.StopMapping();
         var map = new MapConfig { MapSize = new Vec2(mapX, mapY), SectorSize = new Vec2(sectorX, sectorY) };
@@ -260,7 +279,7 @@ public sealed class ServerMappingManagerTests : MappingTest
         }
         else
         {
-            Assert.Equal(((short)Math.Round(mapX / sectorX), (short)Math.Round(mapY / sectorY)), (Mapping.SectoredMap!.SectorsAmountX, Mapping.SectoredMap.SectorsAmountY));
+            Assert.Equal(((short)Math.Ceiling(mapX / sectorX), (short)Math.Ceiling(mapY / sectorY)), (Mapping.SectoredMap!.SectorsAmountX, Mapping.SectoredMap.SectorsAmountY));
         }
     }
 
@@ -311,24 +330,25 @@ public sealed class ServerMappingManagerTests : MappingTest
         Assert.Equal((0, (short)0), (Factory.CharacterCount, Mapping.UpdateCounter));
     }
 
-    public static TheoryData<string, byte, bool, bool, string> ProjectileRecords => new()
+    public static TheoryData<string, byte, bool, int, string> ProjectileRecords => new()
     {
-        // case, status, owner's character on the map, known already → what the world holds after it
-        { "a death alone of an unknown one", 2, true, false, "none" },
-        { "a death alone of a known one", 2, true, true, "at (0.0, 0.0) fixed, fired by 2" },
-        { "one seen in flight", 0, true, false, "at (20.0, 10.0), fired by 2" },
-        { "a new one", 1, true, false, "at shoot + along, fired by 2, deployed" },
-        { "a new one that dies at once", 3, true, false, "at shoot + along fixed, fired by 2, deployed" },
-        { "a new one without its owner's character", 1, false, false, "at (0.0, 0.0), deployed" },
+        // case, status, owner's character on the map, updates that reported it before → what the world holds after it
+        { "a death alone of an unknown one", 2, true, 0, "none" },
+        { "a death alone of a known one", 2, true, 1, "at (0.0, 0.0) fixed, fired by 2" },
+        { "one seen in flight", 0, true, 0, "at (20.0, 10.0), fired by 2" },
+        { "one seen in flight in a third update", 0, true, 2, "at (20.0, 10.0), fired by 2" },
+        { "a new one", 1, true, 0, "at shoot + along, fired by 2, deployed" },
+        { "a new one that dies at once", 3, true, 0, "at shoot + along fixed, fired by 2, deployed" },
+        { "a new one without its owner's character", 1, false, 0, "at (0.0, 0.0), deployed" },
     };
 
     [Theory]
     [MemberData(nameof(ProjectileRecords))]
-    public void AProjectileRecordMakesMovesOrEndsItsProjectile(string name, byte status, bool ownerOnMap, bool known, string outcome)
+    public void AProjectileRecordMakesMovesOrEndsItsProjectile(string name, byte status, bool ownerOnMap, int reportedBefore, string outcome)
     {
         object?[] owner = ownerOnMap ? [FightUpdateBuilder.Character(2, 350f, 700f, rotation: 90f)] : [];
         Apply(UpdateWithRoster().Sector(0, owner));
-        if (known)
+        for (int i = 0; i < reportedBefore; i++)
         {
             Apply(Update().Sector(0, owner, [FightUpdateBuilder.Projectile(50, 1, 0, 0f, 0f, 350f, 0f, Actor2)]));
         }
@@ -345,7 +365,7 @@ public sealed class ServerMappingManagerTests : MappingTest
             Vector2 shoot = shooter == null ? default : shooter.CharacterModel.GetWeaponShootPosition(50) + new Vector2(20f * K, 0f);
             seen = (shooter != null && Vector2.Distance(projectile.Position, shoot) < 1e-4f ? "at shoot + along" : "at " + projectile.Position.ToString("F1", System.Globalization.CultureInfo.InvariantCulture).Replace("<", "(", StringComparison.Ordinal).Replace(">", ")", StringComparison.Ordinal))
                 + (projectile.IsFixedBehaviour ? " fixed" : string.Empty)
-                + (shooter != null && shooter.WeaponBehaviour.LastShootProjectileIds.Contains(50) ? ", fired by 2" : string.Empty)
+                + Fired(shooter)
                 + (AudioLog.Played.Count(p => p.Clip.Name.StartsWith("ProjectileDeploy", StringComparison.Ordinal)) > deploys ? ", deployed" : string.Empty);
             if (status != 2)
             {
@@ -354,6 +374,13 @@ public sealed class ServerMappingManagerTests : MappingTest
             }
         }
         Assert.True(outcome == seen, name + ": " + seen);
+    }
+
+    /// <summary>", fired by 2" when character 2's weapon was told of projectile 50 once; how often when more.</summary>
+    private static string Fired(CharacterBehaviour? shooter)
+    {
+        int told = shooter == null ? 0 : shooter.WeaponBehaviour.LastShootProjectileIds.ToArray().Count(id => id == 50);
+        return told == 0 ? string.Empty : told == 1 ? ", fired by 2" : ", fired by 2 " + told + " times";
     }
 
     public static TheoryData<byte, StaticEntityModel.State, bool> PickupStates => new()

@@ -7,15 +7,14 @@ namespace Core;
 
 /// <summary>
 /// Translates bracketed keys such as "[QuestWindow_done]". Until the table arrives requests queue up and are
-/// answered, in order, by <see cref="Init"/>; afterwards they are answered at once. A key the table lacks is
-/// taken from the shipped English table, and shows as itself when that lacks it too.
+/// answered, in order, by <see cref="Init"/>; afterwards they are answered at once. A key the table lacks shows
+/// as itself, brackets included.
 /// </summary>
 public sealed class LangStorage
 {
     public const string EnglishTablePath = "Config/language/en";
 
     private static LangTable? _translateData;
-    private static LangTable? _fallback;
     private static LangStorage? _instance;
 
     private readonly List<KeyValuePair<Action<string>, string>> _translationQueue = new();
@@ -187,37 +186,12 @@ public sealed class LangStorage
         return true;
     }
 
-    private static string Lookup(string key)
-    {
-        if (_translateData!.Configs.TryGetValue(key, out string? text) && text != null)
-        {
-            return text;
-        }
-        return Fallback().Configs.TryGetValue(key, out string? english) && english != null ? english : key;
-    }
-
-    private static LangTable Fallback()
-    {
-        if (_fallback == null)
-        {
-            try
-            {
-                string? text = Resources.LoadText(EnglishTablePath);
-                _fallback = text == null ? new() : LangTable.Parse(text);
-            }
-            catch (Exception e) when (e is Newtonsoft.Json.JsonException or System.IO.IOException or UnauthorizedAccessException)
-            {
-                Debug.LogWarning("The shipped English table cannot be read: " + e.Message);
-                _fallback = new();
-            }
-        }
-        return _fallback;
-    }
+    private static string Lookup(string key) =>
+        _translateData!.Configs.TryGetValue(key, out string? text) && text != null ? text : key;
 
     private static void ResetAll()
     {
         _translateData = null;
-        _fallback = null;
         _instance = null;
     }
 }

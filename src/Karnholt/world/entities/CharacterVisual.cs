@@ -102,6 +102,12 @@ public class CharacterVisual : IVisual
         }
     }
 
+    /// <summary>The weapon's rotation as the server sends it: the body is drawn by its own animation, not by this.</summary>
+    public float WeaponRotation
+    {
+        set { }
+    }
+
     public Vector3 InteractionPoint
     {
         get

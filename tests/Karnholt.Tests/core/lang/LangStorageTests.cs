@@ -62,10 +62,14 @@ public sealed class LangStorageTests : KarnholtTest
     }
 
     [Fact]
-    public void KeysMissingFromATableFallBackToTheShippedEnglish()
+    public void AKeyMissingFromTheLoadedTableShowsItselfThoughTheShippedEnglishHasIt()
     {
+        LangStorage.Translate("[notification_unknownError]", Hear);
         LangStorage.Instance.Init("{\"Configs\":{}}");
-        Assert.Equal("Something went wrong. Please try again.", LangStorage.Instance.Translate("[notification_unknownError]"));
+        LangStorage.Translate("[notification_unknownError]", HearToo);
+
+        Assert.Equal("[notification_unknownError]", LangStorage.Instance.Translate("[notification_unknownError]"));
+        Assert.Equal(new[] { "[notification_unknownError]", "too:[notification_unknownError]" }, _heard);
     }
 
     [Theory]

@@ -78,6 +78,23 @@ public sealed class ServerPingTaskTests : ServerChoiceTest
         Assert.Equal([0L, 0L], task.Model.servers.ConvertAll(s => s.pingResult));
     }
 
+    /// <summary>Milliseconds of game time: an answer read a frame after its question took one frame, 250 ms.</summary>
+    private sealed class GameTimeClock : IRealtimeClock
+    {
+        public long ElapsedMilliseconds => (long)(Time.GameTime * 1000f);
+    }
+
+    [Fact]
+    public void APingIsHalfTheRoundTrip()
+    {
+        NetworkEngine.PeerFactory = new CountingPeerFactory(new InMemoryPeerFactory(GameServer) { Clock = new GameTimeClock() });
+        var task = new GetServerPingTask(Model("a.k.net", "b.k.net"));
+
+        MeasuredFor(task);
+
+        Assert.Equal([125L, 125L], task.Model.servers.ConvertAll(s => s.pingResult));
+    }
+
     [Fact]
     public void AServerThatNeverAnswersHoldsTheMeasurementToSevenSeconds()
     {

@@ -48,7 +48,7 @@ public sealed class SituationTests : WindowTest
         Raise(SituationEvent.Type.ServerListTask_NoServers);
         Raise(SituationEvent.Type.InternetConnectionError);
         Assert.Equal(3, _shown);
-        Assert.Equal("No servers are available right now.", UIManager.Instance!.GetWindow<InGameNotificationWindow>()!.LabelText!.Text);
+        Assert.Equal("[notification_getServerList_serversZero]", UIManager.Instance!.GetWindow<InGameNotificationWindow>()!.LabelText!.Text);
     }
 
     [Fact]

@@ -83,7 +83,7 @@ public sealed class PauseAndEmoteTests : BattleWindowTest
         Assert.Equal(ClickOutcome.Clicked, UiDriver.Click(chat.ChatButton!));
         Frames(20);
         Assert.False(chat.Collapsed);
-        Assert.Equal(ChatWidget.UnfoldedScale, chat.Smiles[2].Transform.LocalScale);
+        Assert.Equal(new Vector3(0.8f), chat.Smiles[2].Transform.LocalScale);
         Assert.Equal(ClickOutcome.Clicked, UiDriver.Click(chat.Smiles[2]));
 
         Assert.Equal(3, CharacterControlsInput.Instance!.CurrentSmilePressed);
@@ -111,7 +111,7 @@ public sealed class PauseAndEmoteTests : BattleWindowTest
 
         Assert.Equal(smile, CharacterControlsInput.Instance!.CurrentSmilePressed);
         Assert.Equal(folded, chat.Collapsed);
-        Assert.Equal(folded ? Vector3.Zero : ChatWidget.UnfoldedScale, chat.Smiles[0].Transform.LocalScale);
+        Assert.Equal(folded ? Vector3.Zero : new Vector3(0.8f), chat.Smiles[0].Transform.LocalScale);
     }
 
     [Fact]

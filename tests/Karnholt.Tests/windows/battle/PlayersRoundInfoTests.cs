@@ -24,7 +24,7 @@ public sealed class PlayersRoundInfoTests : BattleWindowTest
         Frames(1);
         Assert.Equal(3, info.Count);
         Assert.Equal("Cael", ItemOf(info, third).LabelName!.Text);
-        Assert.Equal(PlayersRoundInfo.ItemScale, ItemOf(info, third).Transform.LocalScale.X);
+        Assert.Equal(new Vector3(0.95f), ItemOf(info, third).Transform.LocalScale);
 
         PlayersRoundInfoItem gone = ItemOf(info, third);
         Factory.DestroyCharacter(3);
@@ -189,6 +189,34 @@ public sealed class PlayersRoundInfoTests : BattleWindowTest
         Assert.False(ObjectPools.IsSpawned(number.GameObject));
     }
 
+    private sealed class SameDraw(uint raw) : IRandomSource
+    {
+        public uint NextUInt() => raw;
+    }
+
+    // The lowest and the highest draw: the label starts in [-10, 9] × [-10, -1] and rises 100 while drifting 50 right.
+    [Theory]
+    [InlineData(0u, -10f, -10f)]
+    [InlineData(uint.MaxValue, 9f, -1f)]
+    public void AHitsNumberStartsNearItsPanelAndDriftsFiftyRightAndAHundredUp(uint draw, float startX, float startY)
+    {
+        CharacterBehaviour enemy = Spawn(2, Named(12, "Brun"));
+        Show<PlayersRoundInfo>();
+        Frames(1);
+        EngineRandom.Source = new SameDraw(draw);
+        enemy.CharacterModel.OnReceiveDamageFromHero(9);
+        PlayersRoundInfoItemDamage number = Floating<PlayersRoundInfoItemDamage>().Single();
+        Assert.Equal(new Vector3(startX, startY, 0f), number.Label!.Transform.LocalPosition);
+
+        EngineLoop.RunFor(0.6f, 0.02f);
+
+        // The last frame placed the label by the time before its own step.
+        float k = (number.Timer - 0.02f) / 1.2f;
+        Vector3 at = number.Label.Transform.LocalPosition;
+        Assert.Equal(startX + (50f * k), at.X, 3);
+        Assert.Equal(startY + (100f * number.Curve.Evaluate(k)), at.Y, 3);
+    }
+
     [Fact]
     public void ANumberStillRisingWhenItsCharacterGoesGoesBackToItsPoolAndNotWithTheNextPanel()
     {
@@ -224,8 +252,10 @@ public sealed class PlayersRoundInfoTests : BattleWindowTest
         Assert.Equal(width, ItemOf(info, hero).SpriteStamina!.Width);
     }
 
-    [Fact]
-    public void APanelStandsOverItsCharacterOnScreen()
+    [Theory]
+    [InlineData(1, 1f)]
+    [InlineData(3, 1.2f)]
+    public void APanelStandsOverItsCharacterOnScreenItsPaddingGrownWithItsLevel(int level, float levelScale)
     {
         var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         camera.Transform.Position = new Vector3(0f, 20f, -8f);
@@ -237,11 +267,16 @@ public sealed class PlayersRoundInfoTests : BattleWindowTest
         character.UpdateServerState();
         PlayersRoundInfo info = Show<PlayersRoundInfo>();
         Frames(2);
+        character.CharacterModel.RoundLevel = level;
+        Frames(90);
         Assert.Equal(new Vector2(3f, 2f), character.Position);
 
+        PlayersRoundInfoItem item = ItemOf(info, character);
+        Assert.Equal(levelScale, item.ScaleDelta, 3);
         Vector3 below = Camera.Main!.WorldToScreenPoint(character.CharacterModel.CharacterVisual!.Transform.Position);
-        Vector3 panel = Ui.UICamera!.WorldToScreenPoint(ItemOf(info, character).Main!.Transform.Position);
-        Vector3 padding = ItemOf(info, character).Padding * UiRoot.GetRoot(0).PixelsPerUnit * PlayersRoundInfo.ItemScale;
+        Vector3 panel = Ui.UICamera!.WorldToScreenPoint(item.Main!.Transform.Position);
+        // The panel's own scale, 0.95, carries its padding to the screen.
+        Vector3 padding = item.Padding * levelScale * UiRoot.GetRoot(0).PixelsPerUnit * 0.95f;
         Assert.Equal(below.X, panel.X, 1f);
         Assert.Equal(below.Y + padding.Y, panel.Y, 1f);
     }

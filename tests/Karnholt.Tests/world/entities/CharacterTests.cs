@@ -134,6 +134,19 @@ public sealed class CharacterTests : BattleTest
         Assert.Equal(-1, model.ShortRating);
     }
 
+    [Fact]
+    public void TheWeaponsRotationSetOnTheBodyMovesNothing()
+    {
+        CharacterVisual visual = Spawn(4).CharacterModel.CharacterVisual!;
+        Transform weapon = visual.WeaponVisual!.Transform;
+        var before = (visual.Transform.LocalRotation, weapon.LocalRotation, weapon.LocalPosition);
+
+        visual.WeaponRotation = 135f;
+        EngineLoop.RunFrame(Frame);
+
+        Assert.Equal(before, (visual.Transform.LocalRotation, weapon.LocalRotation, weapon.LocalPosition));
+    }
+
     [Theory]
     [InlineData(CharacterModel.Smile.Type1, "smile-4")]
     [InlineData(CharacterModel.Smile.Type2, "smile-5")]

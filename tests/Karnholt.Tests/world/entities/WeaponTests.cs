@@ -232,6 +232,25 @@ public sealed class WeaponTests : BattleTest
         Assert.Equal(1, HitSounds("Hammer"));
     }
 
+    // Hits land on physics steps of 0.02 s: the last step before half a second and the first after it.
+    [Theory]
+    [InlineData(0.48f, 1)]
+    [InlineData(0.52f, 2)]
+    public void ASecondHitIsShownOnlyMoreThanHalfASecondAfterTheFirst(float gap, int shown)
+    {
+        WeaponVisual weapon = LooseWeapon();
+        WeaponEffect effect = weapon.Effect!;
+        GameObject enemy = Target(WeaponEffect.CharacterTag, new Vector3(40f, 0f, 0f));
+        EngineLoop.RunFor(0.6f, StepFrame);
+        weapon.SetEffectEnabled(true, null);
+
+        Touch(enemy, effect, Vector3.Zero);
+        EngineLoop.RunFor(gap - (2 * StepFrame), StepFrame);
+        Touch(enemy, effect, Vector3.Zero);
+
+        Assert.Equal(shown, effect.CollisionParticles!.PlayCount);
+    }
+
     [Theory]
     [InlineData("own collider")]
     [InlineData("disabled")]
