@@ -22,9 +22,9 @@ public sealed class LayeringTests
         ["shell"] = 4,
         ["session"] = 5,
         ["world"] = 6,
-        ["windows"] = 6,
-        ["transitions"] = 6,
-        ["content"] = 7,
+        ["windows"] = 7,
+        ["transitions"] = 7,
+        ["content"] = 8,
     };
 
     /// <summary>The upward edges the game's own design forces, each with its reason.</summary>
