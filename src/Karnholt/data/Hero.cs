@@ -21,7 +21,6 @@ public sealed class Hero : Player
     private bool _isWeaponDataInited;
     private bool _isCharacterDataInited;
     private short? _activeFightCharacterId;
-    private CharacterBehaviour? _activeFightCharacter;
 
     static Hero()
     {
@@ -29,8 +28,6 @@ public sealed class Hero : Player
         {
             _instance = null;
             InBattle = false;
-            RatingHandler = null;
-            FightCharacterLookup = null;
         });
     }
 
@@ -65,59 +62,20 @@ public sealed class Hero : Player
 
     public override bool IsHero => true;
 
-    /// <summary>Hears every new rating; the platform's social progress installs itself here.</summary>
-    public static Action<int>? RatingHandler { get; set; }
-
     /// <summary>Set by the scene flow while the battle scene is the current state.</summary>
     public static bool InBattle { get; set; }
 
-    /// <summary>The fight's character of an id, or null; the object factory installs itself here.</summary>
-    public static Func<short, CharacterBehaviour?>? FightCharacterLookup { get; set; }
-
-    /// <summary>Remembered, so the fight character made with this id is bound to the hero; one made already is bound now.</summary>
-    public short ActiveFightCharacterId
+    /// <summary>
+    /// The id of the hero's character in the fight, once the roster named one. The world maps it to the character
+    /// (<c>ActiveFightCharacter</c>); the profile knows no fight objects.
+    /// </summary>
+    public short? FightCharacterId
     {
-        set
-        {
-            _activeFightCharacterId = value;
-            CharacterBehaviour? existing = FightCharacterLookup?.Invoke(value);
-            if (existing != null)
-            {
-                ActiveFightCharacter = existing;
-            }
-        }
-    }
-
-    /// <summary>The hero's character in the fight. Binding another one first reports the old one as removed.</summary>
-    public CharacterBehaviour? ActiveFightCharacter
-    {
-        get => _activeFightCharacter;
-        set
-        {
-            if (ReferenceEquals(value, _activeFightCharacter))
-            {
-                return;
-            }
-            if (_activeFightCharacter != null)
-            {
-                new HeroEvent(HeroEvent.Type.HeroCharacterRemoved, null) { CharacterBehaviour = _activeFightCharacter }.Launch();
-            }
-            _activeFightCharacter = value;
-            if (value != null)
-            {
-                new HeroEvent(HeroEvent.Type.HeroCharacterSpawned, null) { CharacterBehaviour = value }.Launch();
-            }
-        }
+        get => _activeFightCharacterId;
+        set => _activeFightCharacterId = value;
     }
 
     public bool IsActiveFightCharacterId(short characterId) => _activeFightCharacterId == characterId;
-
-    /// <summary>Unbinds the fight character and forgets its id.</summary>
-    public void ResetActiveFightCharacter()
-    {
-        ActiveFightCharacter = null;
-        _activeFightCharacterId = null;
-    }
 
     public int GetResourceCount(PriceResourcesType type) => type switch
     {
@@ -250,6 +208,5 @@ public sealed class Hero : Player
     private static void OnRatingChanged(short oldValue, short newValue)
     {
         new HeroEvent(HeroEvent.Type.HeroCharacterRatingChanged, null) { DeltraRatingPoints = newValue - oldValue }.Launch();
-        RatingHandler?.Invoke(newValue);
     }
 }

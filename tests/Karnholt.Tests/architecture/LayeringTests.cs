@@ -30,10 +30,8 @@ public sealed class LayeringTests
     /// <summary>The upward edges the game's own design forces, each with its reason.</summary>
     private static readonly (string From, string To, string Reason)[] Allowed =
     [
-        ("src/Karnholt/data/Hero.cs", "src/Karnholt/world/entities/CharacterBehaviour.cs", "the hero holds its one fight character"),
         ("src/Karnholt/data/HeroEvent.cs", "src/Karnholt/world/entities/CharacterBehaviour.cs", "the hero's events name the fight character they concern"),
         ("src/Karnholt/data/HeroEvent.cs", "src/Karnholt/world/entities/CharacterModel.cs", "the hero's events carry the hero's character model"),
-        ("src/Karnholt/data/models/InnapServerResultModel.cs", "src/Karnholt/session/InnapManager.cs", "a purchase result names its kind with the purchase manager's own type"),
     ];
 
     private static readonly Lazy<LayerGraph> Graph = new(() => LayerGraph.Build(Repository(), "src/Karnholt.Shared", "src/Karnholt"));
@@ -70,7 +68,7 @@ public sealed class LayeringTests
     [Fact]
     public void The_scan_sees_edges_between_folders_of_one_namespace()
     {
-        // Guards the scan itself: the hero's fight character is a cross-folder reference inside one namespace.
+        // Guards the scan itself: the hero event's fight character is a cross-folder reference inside one namespace.
         Assert.Contains(Graph.Value.Edges, e => e.From == Allowed[0].From && e.To == Allowed[0].To);
     }
 
