@@ -7,8 +7,8 @@ namespace Karnholt;
 
 /// <summary>
 /// The local user's profile, one for the whole run. Its changes are announced as <see cref="HeroEvent"/>s: every
-/// setter but the social challenges' and every property map raise a property event, and amounts that a map
-/// changes raise their own events first (collected resources and gold in the battle only, rating everywhere).
+/// setter but the social challenges' and every property map raise a property event, and a rating that a map changes
+/// raises its own event first. What the hero collects in a battle is told by the battle, which hears the property events.
 /// </summary>
 public sealed class Hero : Player
 {
@@ -27,18 +27,17 @@ public sealed class Hero : Player
         EngineHost.RegisterReset(static () =>
         {
             _instance = null;
-            InBattle = false;
         });
     }
 
     private Hero()
     {
+        // The amounts take only ints: a map's badly typed amount is skipped, never stored.
         for (int i = 0; i <= (int)PriceResourcesType.Res7; i++)
         {
-            var resource = (PriceResourcesType)i;
-            CommonProperties.SetChangePropertyHandler<int>(ResourceCode(resource), (oldValue, newValue) => OnResourceChanged(resource, oldValue, newValue));
+            CommonProperties.SetChangePropertyHandler<int>(Property.Resource1 << i, OnAmountChanged);
         }
-        CommonProperties.SetChangePropertyHandler<int>(Property.MoneyGold, OnMoneyGoldChanged);
+        CommonProperties.SetChangePropertyHandler<int>(Property.MoneyGold, OnAmountChanged);
         CommonProperties.SetChangePropertyHandler<short>(Property.Rating, OnRatingChanged);
         CommonProperties.SetChangePropertyHandler<string[]>(Property.SocialChallenges, OnSocialChallengesChanged);
     }
@@ -61,9 +60,6 @@ public sealed class Hero : Player
     }
 
     public override bool IsHero => true;
-
-    /// <summary>Set by the scene flow while the battle scene is the current state.</summary>
-    public static bool InBattle { get; set; }
 
     /// <summary>
     /// The id of the hero's character in the fight, once the roster named one. The world maps it to the character
@@ -171,29 +167,11 @@ public sealed class Hero : Player
         _isCharacterDataInited = false;
     }
 
-    private static int ResourceCode(PriceResourcesType resource) => Property.Resource1 << (int)resource;
-
     private static void LaunchPropertyChanged(int propertyType) =>
         new HeroEvent(HeroEvent.Type.HeroProreptyChanged, null) { PropertyType = propertyType }.Launch();
 
-    private static void OnResourceChanged(PriceResourcesType resource, int oldValue, int newValue)
+    private static void OnAmountChanged(int oldValue, int newValue)
     {
-        if (InBattle)
-        {
-            new HeroEvent(HeroEvent.Type.HeroCharacterCollectedResource, null)
-            {
-                CollectedResourceType = resource,
-                CollectedResourceAmount = newValue - oldValue,
-            }.Launch();
-        }
-    }
-
-    private static void OnMoneyGoldChanged(int oldValue, int newValue)
-    {
-        if (InBattle)
-        {
-            new HeroEvent(HeroEvent.Type.HeroCharacterCollectedGold, null) { CollectedResourceAmount = newValue - oldValue }.Launch();
-        }
     }
 
     /// <summary>The friends already asked to join, as the friend request window filters its list by them.</summary>
