@@ -24,10 +24,7 @@ public sealed class Hero : Player
 
     static Hero()
     {
-        EngineHost.RegisterReset(static () =>
-        {
-            _instance = null;
-        });
+        EngineHost.RegisterReset(static () => _instance = null);
     }
 
     private Hero()
