@@ -139,6 +139,21 @@ public sealed class DeathmatchGameplayManagerTests : SessionTest
         Assert.False(AuthManager.Instance!.IsValid());
     }
 
+    [Fact]
+    public void WithoutACountdownMakerADeathIsAnErrorAndNoDeployFollows()
+    {
+        ExpectLoggedError("DeathmatchGameplayManager: no respawn countdown is installed");
+        DeathmatchGameplayManager.CreateRespawnCountdown = null;
+        using var mode = new DeathmatchGameplayManager();
+        Kill(SpawnHero());
+        Run(10f);
+
+        Assert.Null(mode.RespawnTask);
+        Assert.Equal(0, Respawns);
+        Assert.Equal(["0.0"], _deploys);
+        Assert.Contains("DeathmatchGameplayManager: no respawn countdown is installed", Logged(LogType.Error));
+    }
+
     private void OnWindow(WindowEvent e)
     {
         if (e.EventType == WindowEvent.Type.opened && e.Window is InGameActionWindow)
