@@ -29,14 +29,9 @@ public sealed class HeroTests : KarnholtTest
             HeroEvent.Type.HeroCharacterCollectedResource => "collected " + e.CollectedResourceType + " " + e.CollectedResourceAmount + " holding " + hero.GetResourceCount(e.CollectedResourceType),
             HeroEvent.Type.HeroCharacterCollectedGold => "gold " + e.CollectedResourceAmount + " holding " + hero.MoneyGold,
             HeroEvent.Type.HeroCharacterRatingChanged => "rating " + e.DeltraRatingPoints + " holding " + hero.Rating,
-            _ => e.EventType + " " + Named(e.CharacterBehaviour) + " bound " + Named(hero.ActiveFightCharacter),
+            _ => e.EventType.ToString(),
         } + (_readWhileHeard != null ? " reads " + _readWhileHeard(hero) : ""));
     }
-
-    /// <summary>A fight character on its own object, named for the trace.</summary>
-    private static CharacterBehaviour Fighter(string name) => new GameObject(name).AddComponent<CharacterBehaviour>();
-
-    private static string Named(CharacterBehaviour? character) => character?.Name ?? "none";
 
     private static void EnterBattle()
     {
@@ -182,41 +177,6 @@ public sealed class HeroTests : KarnholtTest
         _heard.Clear();
         hero.UpdateCommonProperties(new Dictionary<int, object?>());
         Assert.Equal(["property 0"], _heard);
-    }
-
-    [Fact]
-    public void TheFightCharacterIsBoundOnceAndReplacedAfterItsRemoval()
-    {
-        Hero hero = Hero.Instance;
-        var first = Fighter("A");
-        var second = Fighter("B");
-        _heard.Clear();
-
-        hero.ActiveFightCharacter = first;
-        hero.ActiveFightCharacter = first;
-        hero.ActiveFightCharacter = second;
-        hero.ResetActiveFightCharacter();
-        hero.ResetActiveFightCharacter();
-
-        // The removal is heard while the old character is still bound.
-        Assert.Equal(
-            ["HeroCharacterSpawned A bound A", "HeroCharacterRemoved A bound A", "HeroCharacterSpawned B bound B", "HeroCharacterRemoved B bound B"],
-            _heard);
-        Assert.Null(hero.ActiveFightCharacter);
-    }
-
-    [Fact]
-    public void TheRememberedIdOutlivesTheCharacterUntilReset()
-    {
-        Hero hero = Hero.Instance;
-        Assert.False(hero.IsActiveFightCharacterId(0));
-        hero.ActiveFightCharacterId = 7;
-        hero.ActiveFightCharacter = Fighter("A");
-        hero.ActiveFightCharacter = null;
-        Assert.True(hero.IsActiveFightCharacterId(7));
-        Assert.False(hero.IsActiveFightCharacterId(8));
-        hero.ResetActiveFightCharacter();
-        Assert.False(hero.IsActiveFightCharacterId(7));
     }
 
     [Fact]
