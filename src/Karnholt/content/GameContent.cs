@@ -29,6 +29,7 @@ public static class GameContent
         WindowMap.Register();
         GameScenes.Register();
         InnapManager.ResultPopup = ShopResultWindow.ShowFor;
+        DeathmatchGameplayManager.CreateRespawnCountdown = ReSpawnHeroTask.Create;
 
         SoundManagerTemplate.Register();
         BridgeTemplates.Register();

@@ -7,8 +7,8 @@ namespace Karnholt;
 
 /// <summary>
 /// The local user's profile, one for the whole run. Its changes are announced as <see cref="HeroEvent"/>s: every
-/// setter but the social challenges' and every property map raise a property event, and amounts that a map
-/// changes raise their own events first (collected resources and gold in the battle only, rating everywhere).
+/// setter but the social challenges' and every property map raise a property event, and a rating that a map changes
+/// raises its own event first. What the hero collects in a battle is told by the battle, which hears the property events.
 /// </summary>
 public sealed class Hero : Player
 {
@@ -21,27 +21,20 @@ public sealed class Hero : Player
     private bool _isWeaponDataInited;
     private bool _isCharacterDataInited;
     private short? _activeFightCharacterId;
-    private CharacterBehaviour? _activeFightCharacter;
 
     static Hero()
     {
-        EngineHost.RegisterReset(static () =>
-        {
-            _instance = null;
-            InBattle = false;
-            RatingHandler = null;
-            FightCharacterLookup = null;
-        });
+        EngineHost.RegisterReset(static () => _instance = null);
     }
 
     private Hero()
     {
+        // The amounts take only ints: a map's badly typed amount is skipped, never stored.
         for (int i = 0; i <= (int)PriceResourcesType.Res7; i++)
         {
-            var resource = (PriceResourcesType)i;
-            CommonProperties.SetChangePropertyHandler<int>(ResourceCode(resource), (oldValue, newValue) => OnResourceChanged(resource, oldValue, newValue));
+            CommonProperties.SetChangePropertyHandler<int>(Property.Resource1 << i, OnAmountChanged);
         }
-        CommonProperties.SetChangePropertyHandler<int>(Property.MoneyGold, OnMoneyGoldChanged);
+        CommonProperties.SetChangePropertyHandler<int>(Property.MoneyGold, OnAmountChanged);
         CommonProperties.SetChangePropertyHandler<short>(Property.Rating, OnRatingChanged);
         CommonProperties.SetChangePropertyHandler<string[]>(Property.SocialChallenges, OnSocialChallengesChanged);
     }
@@ -65,59 +58,17 @@ public sealed class Hero : Player
 
     public override bool IsHero => true;
 
-    /// <summary>Hears every new rating; the platform's social progress installs itself here.</summary>
-    public static Action<int>? RatingHandler { get; set; }
-
-    /// <summary>Set by the scene flow while the battle scene is the current state.</summary>
-    public static bool InBattle { get; set; }
-
-    /// <summary>The fight's character of an id, or null; the object factory installs itself here.</summary>
-    public static Func<short, CharacterBehaviour?>? FightCharacterLookup { get; set; }
-
-    /// <summary>Remembered, so the fight character made with this id is bound to the hero; one made already is bound now.</summary>
-    public short ActiveFightCharacterId
+    /// <summary>
+    /// The id of the hero's character in the fight, once the roster named one. The world maps it to the character
+    /// (<c>ActiveFightCharacter</c>); the profile knows no fight objects.
+    /// </summary>
+    public short? FightCharacterId
     {
-        set
-        {
-            _activeFightCharacterId = value;
-            CharacterBehaviour? existing = FightCharacterLookup?.Invoke(value);
-            if (existing != null)
-            {
-                ActiveFightCharacter = existing;
-            }
-        }
-    }
-
-    /// <summary>The hero's character in the fight. Binding another one first reports the old one as removed.</summary>
-    public CharacterBehaviour? ActiveFightCharacter
-    {
-        get => _activeFightCharacter;
-        set
-        {
-            if (ReferenceEquals(value, _activeFightCharacter))
-            {
-                return;
-            }
-            if (_activeFightCharacter != null)
-            {
-                new HeroEvent(HeroEvent.Type.HeroCharacterRemoved, null) { CharacterBehaviour = _activeFightCharacter }.Launch();
-            }
-            _activeFightCharacter = value;
-            if (value != null)
-            {
-                new HeroEvent(HeroEvent.Type.HeroCharacterSpawned, null) { CharacterBehaviour = value }.Launch();
-            }
-        }
+        get => _activeFightCharacterId;
+        set => _activeFightCharacterId = value;
     }
 
     public bool IsActiveFightCharacterId(short characterId) => _activeFightCharacterId == characterId;
-
-    /// <summary>Unbinds the fight character and forgets its id.</summary>
-    public void ResetActiveFightCharacter()
-    {
-        ActiveFightCharacter = null;
-        _activeFightCharacterId = null;
-    }
 
     public int GetResourceCount(PriceResourcesType type) => type switch
     {
@@ -213,29 +164,11 @@ public sealed class Hero : Player
         _isCharacterDataInited = false;
     }
 
-    private static int ResourceCode(PriceResourcesType resource) => Property.Resource1 << (int)resource;
-
     private static void LaunchPropertyChanged(int propertyType) =>
         new HeroEvent(HeroEvent.Type.HeroProreptyChanged, null) { PropertyType = propertyType }.Launch();
 
-    private static void OnResourceChanged(PriceResourcesType resource, int oldValue, int newValue)
+    private static void OnAmountChanged(int oldValue, int newValue)
     {
-        if (InBattle)
-        {
-            new HeroEvent(HeroEvent.Type.HeroCharacterCollectedResource, null)
-            {
-                CollectedResourceType = resource,
-                CollectedResourceAmount = newValue - oldValue,
-            }.Launch();
-        }
-    }
-
-    private static void OnMoneyGoldChanged(int oldValue, int newValue)
-    {
-        if (InBattle)
-        {
-            new HeroEvent(HeroEvent.Type.HeroCharacterCollectedGold, null) { CollectedResourceAmount = newValue - oldValue }.Launch();
-        }
     }
 
     /// <summary>The friends already asked to join, as the friend request window filters its list by them.</summary>
@@ -250,6 +183,5 @@ public sealed class Hero : Player
     private static void OnRatingChanged(short oldValue, short newValue)
     {
         new HeroEvent(HeroEvent.Type.HeroCharacterRatingChanged, null) { DeltraRatingPoints = newValue - oldValue }.Launch();
-        RatingHandler?.Invoke(newValue);
     }
 }

@@ -9,9 +9,11 @@ namespace Karnholt;
 /// </summary>
 public sealed class SocialProgressManager : BaseManager<SocialProgressManager>
 {
+    private readonly EventObserver<HeroEvent> _heroEventObserver = new();
+
     public SocialProgressManager()
     {
-        Hero.RatingHandler = static rating => Instance?.HandleRating(rating);
+        _heroEventObserver.Subscribe(OnHeroEvent);
     }
 
     /// <summary>Browser build only: the quest's achievement for the linked provider, once per achievement id.</summary>
@@ -43,6 +45,15 @@ public sealed class SocialProgressManager : BaseManager<SocialProgressManager>
         if (vkontakte)
         {
             NativeWebGLManager._NATIVE_VK_AchievHandle(id);
+        }
+    }
+
+    /// <summary>The hero announces a property once it is stored, so the rating read here is the new one.</summary>
+    private void OnHeroEvent(HeroEvent heroEvent)
+    {
+        if (heroEvent.EventType == HeroEvent.Type.HeroProreptyChanged && (heroEvent.PropertyType & Player.Property.Rating) != 0)
+        {
+            HandleRating(Hero.Instance.Rating);
         }
     }
 

@@ -25,18 +25,7 @@ public sealed class SceneStateMachine : StaticSingleton<SceneStateMachine>
         BattleScene = 4,
     }
 
-    public State CurrentState
-    {
-        get => _currentState;
-        private set
-        {
-            _currentState = value;
-            // The profile counts collected amounts in the battle only; it hears of the battle from here.
-            Hero.InBattle = value == State.BattleScene;
-        }
-    }
-
-    private State _currentState;
+    public State CurrentState { get; private set; }
 
     /// <summary>The map of the battle being entered; kept after the battle.</summary>
     public MapConfig? CurrentBattleSceneConfig { get; private set; }

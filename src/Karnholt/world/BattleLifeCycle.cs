@@ -22,6 +22,9 @@ public sealed class BattleLifeCycle : BaseManager<BattleLifeCycle>
         _sceneContextEventObserver.Subscribe(OnSceneContextEvent);
     }
 
+    /// <summary>Follows the hero's amounts all run long, to tell the battle what was collected; held here as its handler is held weakly.</summary>
+    public CollectedResourceCounter CollectedResources { get; } = new();
+
     /// <summary>The mode of the running battle; null outside one.</summary>
     public BaseGameplayManager? CurrentGameplayManager => _currentGameplayManager;
 

@@ -1,3 +1,4 @@
+using System;
 using System.Collections;
 using Core;
 using Engine;
@@ -21,9 +22,14 @@ public sealed class DeathmatchGameplayManager : BaseGameplayManager
     public const float RedeployDelay = 0.1f;
 
     private readonly EventObserver<HeroEvent> _heroEventObserver = new();
-    private ReSpawnHeroTask? _respawnTask;
+    private IRespawnCountdown? _respawnTask;
     private IEnumerator? _respawnRoutine;
     private bool _disposed;
+
+    static DeathmatchGameplayManager()
+    {
+        EngineHost.RegisterReset(static () => CreateRespawnCountdown = null);
+    }
 
     public DeathmatchGameplayManager()
     {
@@ -31,8 +37,11 @@ public sealed class DeathmatchGameplayManager : BaseGameplayManager
         StartFight(0f);
     }
 
+    /// <summary>Makes the respawn countdown; the windows' layer installs it, as the countdown drives windows.</summary>
+    public static Func<IRespawnCountdown>? CreateRespawnCountdown { get; set; }
+
     /// <summary>The countdown running now, if any.</summary>
-    public ReSpawnHeroTask? RespawnTask => _respawnTask;
+    public IRespawnCountdown? RespawnTask => _respawnTask;
 
     public static bool IsHeroCharactedDeadNow()
     {
@@ -61,7 +70,7 @@ public sealed class DeathmatchGameplayManager : BaseGameplayManager
         }
     }
 
-    public void OnHeroSpawnTaskDone(ReSpawnHeroTask task)
+    public void OnHeroSpawnTaskDone(IRespawnCountdown task)
     {
         if (ReferenceEquals(task, _respawnTask))
         {
@@ -100,22 +109,22 @@ public sealed class DeathmatchGameplayManager : BaseGameplayManager
         }
         // One countdown at a time: one left from an earlier death would run on unowned.
         EndCountdown();
-        var task = new ReSpawnHeroTask();
+        IRespawnCountdown? task = CreateRespawnCountdown?.Invoke();
+        if (task == null)
+        {
+            Debug.LogError("DeathmatchGameplayManager: no respawn countdown is installed");
+            yield break;
+        }
         _respawnTask = task;
-        task.AddOnComplete(OnHeroSpawnTaskDone);
-        task.Launch();
+        task.Launch(OnHeroSpawnTaskDone);
         AnalyticsManager.Event(RespawnAnalyticsEvent, 0f);
     }
 
     private void EndCountdown()
     {
-        ReSpawnHeroTask? task = _respawnTask;
+        IRespawnCountdown? task = _respawnTask;
         _respawnTask = null;
-        if (task != null)
-        {
-            task.RemoveOnComplete(OnHeroSpawnTaskDone);
-            task.Cancel();
-        }
+        task?.Abandon();
     }
 
     private void OnStartFightFailed(StartFightTask task)

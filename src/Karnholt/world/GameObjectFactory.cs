@@ -317,7 +317,6 @@ public sealed class GameObjectFactory : ImmortalSingleton<GameObjectFactory>
             }
             _staticEntityContainer = new GameObject("StaticEntityContainer", Transform).Transform;
         }
-        Hero.FightCharacterLookup = GetCharacter;
     }
 
     private static void ThrowIfTaken<T>(Dictionary<short, T> registry, short id, string what)

@@ -29,14 +29,9 @@ public sealed class HeroTests : KarnholtTest
             HeroEvent.Type.HeroCharacterCollectedResource => "collected " + e.CollectedResourceType + " " + e.CollectedResourceAmount + " holding " + hero.GetResourceCount(e.CollectedResourceType),
             HeroEvent.Type.HeroCharacterCollectedGold => "gold " + e.CollectedResourceAmount + " holding " + hero.MoneyGold,
             HeroEvent.Type.HeroCharacterRatingChanged => "rating " + e.DeltraRatingPoints + " holding " + hero.Rating,
-            _ => e.EventType + " " + Named(e.CharacterBehaviour) + " bound " + Named(hero.ActiveFightCharacter),
+            _ => e.EventType.ToString(),
         } + (_readWhileHeard != null ? " reads " + _readWhileHeard(hero) : ""));
     }
-
-    /// <summary>A fight character on its own object, named for the trace.</summary>
-    private static CharacterBehaviour Fighter(string name) => new GameObject(name).AddComponent<CharacterBehaviour>();
-
-    private static string Named(CharacterBehaviour? character) => character?.Name ?? "none";
 
     private static void EnterBattle()
     {
@@ -119,36 +114,9 @@ public sealed class HeroTests : KarnholtTest
             [Player.Property.Resource8] = 2,
         });
 
-        // Each handler's event is heard before its amount is stored.
-        Assert.Equal(
-            ["collected Res3 3 holding 5", "gold -10 holding 100", "rating 12 holding 1000", "property " + (1024 | 4 | 16 | 131072 | 8 | 32768)],
-            _heard);
+        // The rating's event is heard before the rating is stored; the hero itself tells no collected amounts.
+        Assert.Equal(["rating 12 holding 1000", "property " + (1024 | 4 | 16 | 131072 | 8 | 32768)], _heard);
         Assert.Equal((8, "Ann", 90, 1012, 7, 2), (hero.Resource3, hero.Name, hero.MoneyGold, hero.Rating, hero.MoneySilver, hero.Resource8));
-    }
-
-    [Theory]
-    [InlineData(PriceResourcesType.Res1, Player.Property.Resource1)]
-    [InlineData(PriceResourcesType.Res2, Player.Property.Resource2)]
-    [InlineData(PriceResourcesType.Res3, Player.Property.Resource3)]
-    [InlineData(PriceResourcesType.Res4, Player.Property.Resource4)]
-    [InlineData(PriceResourcesType.Res5, Player.Property.Resource5)]
-    [InlineData(PriceResourcesType.Res6, Player.Property.Resource6)]
-    [InlineData(PriceResourcesType.Res7, Player.Property.Resource7)]
-    public void ACollectedResourceIsReportedInTheBattleOnly(PriceResourcesType resource, int code)
-    {
-        Hero hero = Hero.Instance;
-        hero.UpdateCommonProperties(new Dictionary<int, object?> { [code] = 5, [Player.Property.MoneyGold] = 1 });
-        _ = SceneStateMachine.Instance;
-        _heard.Clear();
-
-        hero.UpdateCommonProperties(new Dictionary<int, object?> { [code] = 6, [Player.Property.MoneyGold] = 2 });
-        Assert.Equal(["property " + (code | 16)], _heard);
-        Assert.Equal(6, hero.GetResourceCount(resource));
-
-        EnterBattle();
-        _heard.Clear();
-        hero.UpdateCommonProperties(new Dictionary<int, object?> { [code] = 9, [Player.Property.MoneyGold] = 5 });
-        Assert.Equal(["collected " + resource + " 3 holding 6", "gold 3 holding 2", "property " + (code | 16)], _heard);
     }
 
     [Fact]
@@ -158,7 +126,7 @@ public sealed class HeroTests : KarnholtTest
         EnterBattle();
         _heard.Clear();
         hero.UpdateCommonProperties(new Dictionary<int, object?> { [Player.Property.Rating] = (short)1500, [Player.Property.Resource1] = 4 });
-        Assert.Equal(["rating 0 holding 0", "collected Res1 0 holding 0", "property " + (131072 | 256)], _heard);
+        Assert.Equal(["rating 0 holding 0", "property " + (131072 | 256)], _heard);
         Assert.Equal(1500, hero.Rating);
     }
 
@@ -209,41 +177,6 @@ public sealed class HeroTests : KarnholtTest
         _heard.Clear();
         hero.UpdateCommonProperties(new Dictionary<int, object?>());
         Assert.Equal(["property 0"], _heard);
-    }
-
-    [Fact]
-    public void TheFightCharacterIsBoundOnceAndReplacedAfterItsRemoval()
-    {
-        Hero hero = Hero.Instance;
-        var first = Fighter("A");
-        var second = Fighter("B");
-        _heard.Clear();
-
-        hero.ActiveFightCharacter = first;
-        hero.ActiveFightCharacter = first;
-        hero.ActiveFightCharacter = second;
-        hero.ResetActiveFightCharacter();
-        hero.ResetActiveFightCharacter();
-
-        // The removal is heard while the old character is still bound.
-        Assert.Equal(
-            ["HeroCharacterSpawned A bound A", "HeroCharacterRemoved A bound A", "HeroCharacterSpawned B bound B", "HeroCharacterRemoved B bound B"],
-            _heard);
-        Assert.Null(hero.ActiveFightCharacter);
-    }
-
-    [Fact]
-    public void TheRememberedIdOutlivesTheCharacterUntilReset()
-    {
-        Hero hero = Hero.Instance;
-        Assert.False(hero.IsActiveFightCharacterId(0));
-        hero.ActiveFightCharacterId = 7;
-        hero.ActiveFightCharacter = Fighter("A");
-        hero.ActiveFightCharacter = null;
-        Assert.True(hero.IsActiveFightCharacterId(7));
-        Assert.False(hero.IsActiveFightCharacterId(8));
-        hero.ResetActiveFightCharacter();
-        Assert.False(hero.IsActiveFightCharacterId(7));
     }
 
     [Fact]

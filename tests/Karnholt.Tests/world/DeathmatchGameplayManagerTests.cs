@@ -88,7 +88,7 @@ public sealed class DeathmatchGameplayManagerTests : SessionTest
         using var mode = new DeathmatchGameplayManager();
         Kill(SpawnHero());
         Run(3f);
-        ReSpawnHeroTask countdown = mode.RespawnTask!;
+        IRespawnCountdown countdown = mode.RespawnTask!;
         new WindowEvent(WindowEvent.Type.opened, new GameObject("StartGameWindow").AddComponent<StartGameWindow>()).Launch();
         Run(10f);
 
@@ -113,7 +113,7 @@ public sealed class DeathmatchGameplayManagerTests : SessionTest
             Kill(SpawnHero());
         }
         Run(after);
-        ReSpawnHeroTask? countdown = mode.RespawnTask;
+        var countdown = (ReSpawnHeroTask?)mode.RespawnTask;
         mode.Dispose();
         int texts = _texts;
         Run(12f);
@@ -137,6 +137,21 @@ public sealed class DeathmatchGameplayManagerTests : SessionTest
 
         Assert.False(Engine.IsValid());
         Assert.False(AuthManager.Instance!.IsValid());
+    }
+
+    [Fact]
+    public void WithoutACountdownMakerADeathIsAnErrorAndNoDeployFollows()
+    {
+        ExpectLoggedError("DeathmatchGameplayManager: no respawn countdown is installed");
+        DeathmatchGameplayManager.CreateRespawnCountdown = null;
+        using var mode = new DeathmatchGameplayManager();
+        Kill(SpawnHero());
+        Run(10f);
+
+        Assert.Null(mode.RespawnTask);
+        Assert.Equal(0, Respawns);
+        Assert.Equal(["0.0"], _deploys);
+        Assert.Contains("DeathmatchGameplayManager: no respawn countdown is installed", Logged(LogType.Error));
     }
 
     private void OnWindow(WindowEvent e)

@@ -10,7 +10,7 @@ namespace Karnholt;
 /// the round result's screenshot is taken; the texts and sounds fall silent while the stop-round question is open, and the end waits
 /// for it to close; the lobby's start window or the connecting popup ends it at once, <see cref="Interrupted"/>.
 /// </summary>
-public sealed class ReSpawnHeroTask : SubscribableTask<ReSpawnHeroTask>
+public sealed class ReSpawnHeroTask : SubscribableTask<ReSpawnHeroTask>, IRespawnCountdown
 {
     public const string LoseText = "[action_lose]";
     public const string PrepareText = "[action_prepare]";
@@ -33,6 +33,7 @@ public sealed class ReSpawnHeroTask : SubscribableTask<ReSpawnHeroTask>
     private bool _stopTimer;
     private Timing? _timingUpdate;
     private int _activationFrame;
+    private Action<IRespawnCountdown>? _onDone;
 
     public ReSpawnHeroTask()
     {
@@ -45,6 +46,23 @@ public sealed class ReSpawnHeroTask : SubscribableTask<ReSpawnHeroTask>
 
     /// <summary>The step the countdown is at: 6 before the first, 0 at the last.</summary>
     public int IterationIndex => _iterationIndex;
+
+    /// <summary>The death match's maker of its countdown.</summary>
+    public static IRespawnCountdown Create() => new ReSpawnHeroTask();
+
+    /// <summary>The handler is held here, not weakly like a completion handler, and hears the end after those added before.</summary>
+    public void Launch(Action<IRespawnCountdown> onDone)
+    {
+        _onDone = onDone;
+        AddOnComplete(OnDone);
+        Launch();
+    }
+
+    public void Abandon()
+    {
+        _onDone = null;
+        Cancel();
+    }
 
     public override void Activate()
     {
@@ -199,6 +217,8 @@ public sealed class ReSpawnHeroTask : SubscribableTask<ReSpawnHeroTask>
         }
         Complete();
     }
+
+    private void OnDone(ReSpawnHeroTask task) => _onDone?.Invoke(task);
 
     private void OnWindowEvent(WindowEvent windowEvent)
     {

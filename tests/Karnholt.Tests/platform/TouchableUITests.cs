@@ -3,7 +3,7 @@ using Engine;
 using Engine.UI;
 using Xunit;
 
-namespace Karnholt.Tests.Windows;
+namespace Karnholt.Tests.Platform;
 
 /// <summary>A touchable widget in the middle of a 1280 × 720 screen that raises the left flag only.</summary>
 public sealed class TouchableUITests : KarnholtTest

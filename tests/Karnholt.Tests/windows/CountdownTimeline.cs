@@ -6,7 +6,7 @@ using Core;
 using Engine;
 using Engine.UI;
 
-namespace Karnholt.Tests.World;
+namespace Karnholt.Tests.Windows;
 
 /// <summary>
 /// What the respawn countdown shows and says, by time: the action texts (with their place and time), the touch controls, the

@@ -5,7 +5,7 @@ using Engine.Hosts;
 using Engine.UI;
 using Xunit;
 
-namespace Karnholt.Tests.World;
+namespace Karnholt.Tests.Windows;
 
 /// <summary>
 /// The respawn countdown on stepped frames of a tenth of a second, in the phone build with the battle's touch

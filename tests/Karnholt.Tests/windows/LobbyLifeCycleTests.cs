@@ -4,7 +4,7 @@ using Karnholt.Server;
 using Karnholt.Tests.Shell;
 using Xunit;
 
-namespace Karnholt.Tests.World;
+namespace Karnholt.Tests.Windows;
 
 /// <summary>The server's broadcast text becomes a notification, in whatever scene the client is.</summary>
 public sealed class LobbyLifeCycleTests : WindowTest
