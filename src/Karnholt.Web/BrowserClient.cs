@@ -58,6 +58,11 @@ internal static class BrowserClient
 
     private static void Frame(double seconds)
     {
+        // Asked for only when there is some, so a frame without input makes no array.
+        if (PageScript.InputCount() > 0)
+        {
+            PageInput.Apply(PageScript.TakeInput());
+        }
         EngineLoop.RunFrame((float)Math.Clamp(seconds, 0.0, MaxFrameSeconds));
         Draw();
         ReportStatus();
