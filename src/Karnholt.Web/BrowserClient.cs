@@ -30,6 +30,7 @@ internal static class BrowserClient
     private static int _lastErrors;
     private static string? _lastScene;
     private static string? _lastDeviceId;
+    private static (int X, int Z, bool Attacking)? _lastHero;
 
     public static async Task StartAsync()
     {
@@ -58,6 +59,11 @@ internal static class BrowserClient
 
     private static void Frame(double seconds)
     {
+        // Asked for only when there is some, so a frame without input makes no array.
+        if (PageScript.InputCount() > 0)
+        {
+            PageInput.Apply(PageScript.TakeInput());
+        }
         EngineLoop.RunFrame((float)Math.Clamp(seconds, 0.0, MaxFrameSeconds));
         Draw();
         ReportStatus();
@@ -85,11 +91,13 @@ internal static class BrowserClient
         int errors = EngineLog.ProblemCount;
         string scene = Scenes.ActiveSceneName;
         string deviceId = NativeManager.WebGLDeviceId;
+        (int X, int Z, bool Attacking)? hero = HeroInFight();
         if (_reported && lobby == _lastLobby && loggedIn == _lastLoggedIn && errors == _lastErrors
-            && ReferenceEquals(scene, _lastScene) && ReferenceEquals(deviceId, _lastDeviceId))
+            && ReferenceEquals(scene, _lastScene) && ReferenceEquals(deviceId, _lastDeviceId) && hero == _lastHero)
         {
             return;
         }
+        _lastHero = hero;
         _reported = true;
         _lastLobby = lobby;
         _lastLoggedIn = loggedIn;
@@ -106,9 +114,24 @@ internal static class BrowserClient
             WriteNumber(json, "userId", loggedIn ? Hero.Instance.UserId : null);
             json.WriteString("deviceId", deviceId);
             json.WriteNumber("errors", errors);
+            // Where the server has the hero's character, in whole units so a steady walk says little, and whether it swings.
+            WriteNumber(json, "heroX", hero?.X);
+            WriteNumber(json, "heroZ", hero?.Z);
+            json.WriteBoolean("heroAttacking", hero?.Attacking == true);
             json.WriteEndObject();
         }
         PageScript.SetStatus(Encoding.UTF8.GetString(buffer.WrittenSpan));
+    }
+
+    private static (int X, int Z, bool Attacking)? HeroInFight()
+    {
+        CharacterBehaviour? character = Hero.Instance.ActiveFightCharacter;
+        if (!EngineObject.IsAlive(character))
+        {
+            return null;
+        }
+        System.Numerics.Vector2 at = character!.Position;
+        return ((int)MathF.Floor(at.X), (int)MathF.Floor(at.Y), character.IsAtackingState);
     }
 
     private static void WriteNumber(Utf8JsonWriter json, string name, int? value)

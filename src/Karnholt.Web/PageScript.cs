@@ -55,6 +55,15 @@ internal static partial class PageScript
     [JSImport("takeCompleteFrameRequest", Module)]
     public static partial bool TakeCompleteFrameRequest();
 
+    /// <summary>How many keyboard and pointer events the page queued since they were last taken.</summary>
+    [JSImport("inputCount", Module)]
+    public static partial int InputCount();
+
+    /// <summary>The queued keyboard and pointer events, oldest first, as <see cref="PageInput"/> reads them.</summary>
+    [JSImport("takeInput", Module)]
+    [return: JSMarshalAs<JSType.Array<JSType.String>>]
+    public static partial string[] TakeInput();
+
     /// <summary>The canvas as a PNG, base64.</summary>
     [JSImport("capturePng", Module)]
     public static partial string CapturePng();

@@ -6,8 +6,9 @@ using System.Runtime.CompilerServices;
 namespace Karnholt.Browser.Tests;
 
 /// <summary>
-/// The browser build as a user gets it: published in Release from the sources under test, once per run, into the
-/// tests' own folder, so a test never opens a build older than the code.
+/// The browser build as a user gets it: published in Release from the sources under test into the tests' own folder,
+/// at most once per run and only when what it is built from changed since the build kept there, so a test never opens
+/// a build older than the code and a run on unchanged sources pays no publish.
 /// </summary>
 internal static class BrowserBuild
 {
@@ -30,10 +31,23 @@ internal static class BrowserBuild
     private static string RepositoryRoot([CallerFilePath] string here = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", ".."));
 
+    /// <summary>Beside the kept build: the fingerprint of the inputs it was published from.</summary>
+    private const string StampName = "inputs.sha256";
+
     private static string Publish()
     {
         string output = Path.Combine(AppContext.BaseDirectory, "web");
         string project = Path.Combine(RepositoryRoot(), "src", "Karnholt.Web", "Karnholt.Web.csproj");
+        string wwwroot = Path.Combine(output, "wwwroot");
+        string stamp = Path.Combine(output, StampName);
+        string inputs = BuildInputs.Fingerprint(RepositoryRoot(), project);
+        if (File.Exists(stamp) && File.ReadAllText(stamp) == inputs && File.Exists(Path.Combine(wwwroot, "index.html")))
+        {
+            return wwwroot;
+        }
+        // A publish cut short leaves no stamp, so the next run publishes again.
+        Directory.CreateDirectory(output);
+        File.Delete(stamp);
         var start = new ProcessStartInfo("dotnet", ["publish", project, "-c", "Release", "-o", output, "-nologo", "-v", "q"])
         {
             RedirectStandardOutput = true,
@@ -52,11 +66,11 @@ internal static class BrowserBuild
         {
             throw new InvalidOperationException("publishing the browser build failed:\n" + stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());
         }
-        string wwwroot = Path.Combine(output, "wwwroot");
         if (!File.Exists(Path.Combine(wwwroot, "index.html")))
         {
             throw new InvalidOperationException("the published browser build has no index.html in " + wwwroot);
         }
+        File.WriteAllText(stamp, inputs);
         return wwwroot;
     }
 }

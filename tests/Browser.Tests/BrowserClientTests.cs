@@ -38,11 +38,17 @@ public sealed class BrowserClientTests : IDisposable
     private readonly ChromeDriver _browser;
 
     private readonly ITestOutputHelper _output;
+    private readonly List<RoundResult> _results = [];
 
     public BrowserClientTests(ITestOutputHelper output)
     {
         _output = output;
-        _server = KarnholtServer.Start(new ServerOptions { WebBuildFolder = BrowserBuild.Folder, Log = _serverLog });
+        var options = new ServerOptions { WebBuildFolder = BrowserBuild.Folder, Log = _serverLog };
+        // A short round among a few bots, long enough for the map to load on a busy machine.
+        options.Rooms.RoundSeconds = 25;
+        options.Rooms.Size = 4;
+        _server = KarnholtServer.Start(options);
+        _server.RoundEnded += _results.AddRange;
         Directory.CreateDirectory(_profile);
         _browser = Chromium.Start(_profile);
     }
@@ -69,8 +75,98 @@ public sealed class BrowserClientTests : IDisposable
         Assert.Empty(BrowserLog(OpenQA.Selenium.LogLevel.Severe));
     }
 
+    /// <summary>
+    /// Where the first lobby's "not now" to linking an account, its fight button, the battle's pause button and the
+    /// stop-round question's yes are on the 1280 × 720 canvas, from its top left, as the pictures of those windows have them.
+    /// </summary>
+    private static readonly (float X, float Y) NotNowButton = (810f, 525f), FightButton = (1088f, 620f), PauseButton = (1229f, 49f), YesButton = (540f, 416f);
+
+    [Fact]
+    public void APlayerAtTheKeyboardPlaysARoundFromTheLobbyAndBack()
+    {
+        _browser.Navigate().GoToUrl(_server.WebBuildUrl!);
+        PageStatus lobby = WaitForLobby();
+        int user = lobby.UserId!.Value;
+
+        ClickCanvas(NotNowButton);
+        ServiceFor(TimeSpan.FromSeconds(1));
+        ClickCanvas(FightButton);
+        PageStatus deployed = WaitUntil(s => s.Scene.StartsWith("Arena", StringComparison.Ordinal) && s.HeroX != null, FightLimit, "the hero deployed in the battle");
+
+        // Walking north with W, then east with D, by the page's own key events.
+        HoldKey("w", TimeSpan.FromSeconds(1.5));
+        PageStatus north = WaitUntil(s => s.HeroZ >= deployed.HeroZ + 2, TimeSpan.FromSeconds(10), "the hero walked north");
+        HoldKey("d", TimeSpan.FromSeconds(1.5));
+        WaitUntil(s => s.HeroX >= north.HeroX + 2, TimeSpan.FromSeconds(10), "the hero walked east");
+        // A swing with the space bar, held as a player holds it.
+        new OpenQA.Selenium.Interactions.Actions(_browser).KeyDown(OpenQA.Selenium.Keys.Space).Perform();
+        WaitUntil(s => s.HeroAttacking, TimeSpan.FromSeconds(10), "the hero swung");
+        new OpenQA.Selenium.Interactions.Actions(_browser).KeyUp(OpenQA.Selenium.Keys.Space).Perform();
+        AssertTheCanvasIsTheSkiaCaptureOfItsFrame("the battle frame");
+
+        WaitUntil(_ => _results.Exists(r => r.UserId == user), FightLimit, "the round ended");
+        ClickCanvas(PauseButton);
+        ServiceFor(TimeSpan.FromSeconds(1));
+        ClickCanvas(YesButton);
+        PageStatus back = WaitUntil(s => s.Scene == "LobbyScene" && s.LoggedIn, FightLimit, "the page is back in the lobby");
+
+        RoundResult stored = Assert.Single(_server.Store.Rounds(user), r => !r.LeftEarly);
+        Assert.Equal(_results.Find(r => r.UserId == user)!.Points, stored.Points);
+        Assert.Equal(0, back.Errors);
+        Assert.Empty(BrowserLog(OpenQA.Selenium.LogLevel.Severe));
+    }
+
+    private static readonly TimeSpan FightLimit = TimeSpan.FromSeconds(90);
+
+    /// <summary>A press of the pointer on the canvas at a point of its own pixels, from its top left.</summary>
+    private void ClickCanvas((float X, float Y) at)
+    {
+        OpenQA.Selenium.IWebElement canvas = _browser.FindElement(OpenQA.Selenium.By.Id("screen"));
+        var box = Assert.IsAssignableFrom<IReadOnlyCollection<object>>(_browser.ExecuteScript("const b = document.getElementById('screen').getBoundingClientRect(); return [b.width, b.height];"));
+        double[] size = [.. System.Linq.Enumerable.Select(box, o => Convert.ToDouble(o, System.Globalization.CultureInfo.InvariantCulture))];
+        // Selenium's offsets are from the element's centre, in the page's pixels.
+        int dx = (int)Math.Round((at.X - 640f) * size[0] / 1280.0), dy = (int)Math.Round((at.Y - 360f) * size[1] / 720.0);
+        new OpenQA.Selenium.Interactions.Actions(_browser).MoveToElement(canvas, dx, dy).Click().Perform();
+    }
+
+    /// <summary>Holds a key down for a while of the page's time, the server answering meanwhile.</summary>
+    private void HoldKey(string key, TimeSpan span)
+    {
+        new OpenQA.Selenium.Interactions.Actions(_browser).KeyDown(key).Perform();
+        ServiceFor(span);
+        new OpenQA.Selenium.Interactions.Actions(_browser).KeyUp(key).Perform();
+    }
+
+    /// <summary>Services the server until the page's status holds, at most <paramref name="limit"/>.</summary>
+    private PageStatus WaitUntil(Func<PageStatus, bool> holds, TimeSpan limit, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        PageStatus? status = null;
+        while (clock.Elapsed < limit)
+        {
+            _server.Service();
+            status = Read();
+            if (status != null && holds(status))
+            {
+                return status;
+            }
+            ServiceFor(TimeSpan.FromMilliseconds(50));
+        }
+        KeepCanvas(what);
+        Assert.Fail("not seen within " + limit + ": " + what + "; the page said " + (status?.ToString() ?? "nothing") + "\n" + string.Join("\n", BrowserLog()));
+        return status!;
+    }
+
+    /// <summary>The canvas as it was when a wait ran out, to look at.</summary>
+    private void KeepCanvas(string what)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "karnholt-browser-frame", what.Replace(' ', '-'));
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, "canvas.png"), Convert.FromBase64String(Assert.IsType<string>(_browser.ExecuteScript("return document.getElementById('screen').toDataURL('image/png').split(',')[1];"))));
+    }
+
     /// <summary>The page's canvas and Skia draw one recorded frame; their pictures agree but for smoothed edges.</summary>
-    private void AssertTheCanvasIsTheSkiaCaptureOfItsFrame()
+    private void AssertTheCanvasIsTheSkiaCaptureOfItsFrame(string what = "the lobby frame")
     {
         _browser.Manage().Timeouts().AsynchronousJavaScript = TimeSpan.FromSeconds(10);
         var frame = (IDictionary<string, object>?)_browser.ExecuteAsyncScript(
@@ -91,7 +187,7 @@ public sealed class BrowserClientTests : IDisposable
             EngineHost.Reset();
         }
 
-        AssertAlike(skia, canvas, "the lobby frame");
+        AssertAlike(skia, canvas, what);
     }
 
     [Fact]
@@ -238,7 +334,7 @@ public sealed class BrowserClientTests : IDisposable
         return lines;
     }
 
-    private sealed record PageStatus(string Scene, bool LoggedIn, int? LobbyFrame, int? UserId, string DeviceId, int Errors)
+    private sealed record PageStatus(string Scene, bool LoggedIn, int? LobbyFrame, int? UserId, string DeviceId, int Errors, int? HeroX, int? HeroZ, bool HeroAttacking)
     {
         public static PageStatus Parse(string json)
         {
@@ -250,7 +346,13 @@ public sealed class BrowserClientTests : IDisposable
                 root.GetProperty("lobbyFrame").ValueKind == JsonValueKind.Number ? root.GetProperty("lobbyFrame").GetInt32() : null,
                 root.GetProperty("userId").ValueKind == JsonValueKind.Number ? root.GetProperty("userId").GetInt32() : null,
                 root.GetProperty("deviceId").GetString() ?? string.Empty,
-                root.GetProperty("errors").GetInt32());
+                root.GetProperty("errors").GetInt32(),
+                Number(root, "heroX"),
+                Number(root, "heroZ"),
+                root.GetProperty("heroAttacking").GetBoolean());
         }
+
+        private static int? Number(JsonElement root, string name) =>
+            root.GetProperty(name).ValueKind == JsonValueKind.Number ? root.GetProperty(name).GetInt32() : null;
     }
 }

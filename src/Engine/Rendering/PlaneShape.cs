@@ -5,7 +5,8 @@ namespace Engine.Rendering;
 /// <summary>
 /// How an object shows in the top-down view of a frame capture: a shape on the game plane at the object's position,
 /// turned with its yaw, in its own colour, with an optional label above it and a mark towards its forward. An object
-/// with a shape is drawn as its shapes, not from its renderers' bounds. Sizes are world units; scale is ignored.
+/// with a shape is drawn as its shapes, not from its renderers' bounds. Sizes are the object's own units: seen from
+/// above its scale on the plane applies; a texture camera's view draws them as they are.
 /// </summary>
 public sealed class PlaneShape : Behaviour
 {

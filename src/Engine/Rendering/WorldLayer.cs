@@ -69,7 +69,7 @@ internal sealed class WorldLayer
         {
             if (_items[i].Source is PlaneShape shape && (shape.Label.Length > 0 || shape.Health >= 0f))
             {
-                DrawLabel(canvas, shape, view, pixelsPerUnit, scale);
+                DrawLabel(canvas, shape, SizeOf(shape), view, pixelsPerUnit, scale);
             }
         }
         Array.Clear(_items, 0, _count);
@@ -334,7 +334,8 @@ internal sealed class WorldLayer
         Vector2 p = Plane(t.Position);
         Vector2 centre = p;
         Color color = shape.Color.WithAlpha(shape.Color.A * _alpha);
-        float radius = shape.Size.X * 0.5f;
+        Vector2 size = SizeOf(shape);
+        float radius = size.X * 0.5f;
         float reach = radius;
         Color team = shape.TeamColor;
         if (team.A > 0f)
@@ -355,7 +356,7 @@ internal sealed class WorldLayer
                     DrawCharacter(canvas, color, radius, line);
                     break;
                 case PlaneShapeKind.Weapon:
-                    DrawWeapon(canvas, color, shape.Size, line);
+                    DrawWeapon(canvas, color, size, line);
                     break;
                 case PlaneShapeKind.Projectile:
                     DrawProjectile(canvas, color, radius);
@@ -380,11 +381,11 @@ internal sealed class WorldLayer
                 Vector2 r = PlaneDirection(t.Right), f = PlaneDirection(t.Forward);
                 canvas.Save();
                 canvas.Transform(new Matrix3x2(r.X, r.Y, f.X, f.Y, p.X, p.Y));
-                var rect = new RectF(-shape.Size.X * 0.5f, -shape.Size.Y * 0.5f, shape.Size.X, shape.Size.Y);
+                var rect = new RectF(-size.X * 0.5f, -size.Y * 0.5f, size.X, size.Y);
                 canvas.Rect(rect, Ink.Fill(color, color.A));
                 canvas.Rect(rect, Ink.Stroke(rim, 1.5f / pixelsPerUnit, color.A));
                 canvas.Restore();
-                reach = shape.Size.Y * 0.5f;
+                reach = size.Y * 0.5f;
                 break;
         }
         Vector2 facing = PlaneDirection(t.Forward);
@@ -393,6 +394,21 @@ internal sealed class WorldLayer
             facing = Vector2.Normalize(facing) * reach;
             canvas.Line(centre, new Vector2(p.X + facing.X, p.Y + facing.Y), Ink.Stroke(Contrast(color), Math.Max(2f / pixelsPerUnit, reach * 0.2f), color.A));
         }
+    }
+
+    /// <summary>
+    /// A shape's extent on the picture: from above, its object's scale on the plane applies, as it does to a mesh, so a
+    /// body grown with its level or a weapon grown for a swing shows so; a texture camera's view keeps the shape's own
+    /// size, which the displays it shows are composed for.
+    /// </summary>
+    private Vector2 SizeOf(PlaneShape shape)
+    {
+        if (_view != null)
+        {
+            return shape.Size;
+        }
+        Vector3 scale = shape.Transform.LossyScale;
+        return new Vector2(shape.Size.X * MathF.Abs(scale.X), shape.Size.Y * MathF.Abs(scale.Z));
     }
 
     /// <summary>Body in its colour, fists and a beard towards the forward, a helmet on top: which way it faces reads at a glance.</summary>
@@ -460,11 +476,11 @@ internal sealed class WorldLayer
     }
 
     /// <summary>The name over the shape and, when it has health, a bar between them, green full and red low.</summary>
-    private static void DrawLabel(IDrawSurface canvas, PlaneShape shape, Matrix3x2 view, float pixelsPerUnit, float scale)
+    private static void DrawLabel(IDrawSurface canvas, PlaneShape shape, Vector2 size, Matrix3x2 view, float pixelsPerUnit, float scale)
     {
         Vector3 p = shape.Transform.Position;
         Vector2 at = Vector2.Transform(new Vector2(p.X, p.Z), view);
-        float above = (Math.Max(shape.Size.X, shape.Size.Y) * 0.5f * pixelsPerUnit) + (4f * scale);
+        float above = (Math.Max(size.X, size.Y) * 0.5f * pixelsPerUnit) + (4f * scale);
         float health = shape.Health;
         if (health >= 0f)
         {

@@ -308,12 +308,54 @@ export function capturePng() {
   return url.substring(url.indexOf(",") + 1);
 }
 
+// The keyboard and the pointer since the last frame, as the client reads them (PageInput): "d CODE" and "u CODE" for a
+// key by its place on the keyboard, "p X Y" for the pointer held at a point of the canvas in its pixels from the bottom
+// left, "r" for its release.
+const input = [];
+let pointerDown = false;
+
+export function inputCount() {
+  return input.length;
+}
+
+export function takeInput() {
+  return input.splice(0, input.length);
+}
+
+function canvasPoint(canvas, e) {
+  const box = canvas.getBoundingClientRect();
+  const x = (e.clientX - box.left) * canvas.width / box.width;
+  const y = (e.clientY - box.top) * canvas.height / box.height;
+  return "p " + x.toFixed(1) + " " + (canvas.height - y).toFixed(1);
+}
+
+function listen() {
+  window.addEventListener("keydown", (e) => {
+    if (!e.repeat) input.push("d " + e.code);
+    if (e.code === "Space" || e.code.startsWith("Arrow")) e.preventDefault();
+  });
+  window.addEventListener("keyup", (e) => input.push("u " + e.code));
+  // A key held while the page loses focus would never come up.
+  window.addEventListener("blur", () => input.push("u Space", "u KeyW", "u KeyA", "u KeyS", "u KeyD", "u ArrowUp", "u ArrowDown", "u ArrowLeft", "u ArrowRight"));
+  const canvas = document.getElementById("screen");
+  canvas.addEventListener("pointerdown", (e) => {
+    pointerDown = true;
+    canvas.setPointerCapture(e.pointerId);
+    input.push(canvasPoint(canvas, e));
+  });
+  canvas.addEventListener("pointermove", (e) => { if (pointerDown) input.push(canvasPoint(canvas, e)); });
+  const up = () => { if (pointerDown) { pointerDown = false; input.push("r"); } };
+  canvas.addEventListener("pointerup", up);
+  canvas.addEventListener("pointercancel", up);
+}
+
 export function start(sendMessage, frame) {
   window.karnholt.startedAtMs = performance.now();
   send = sendMessage;
   send(receiver, "OnUIDGettedStandalone", deviceId());
   window.addEventListener("focus", () => send(receiver, "OnWebPageFocused", ""));
   window.addEventListener("blur", () => send(receiver, "OnWebPageBlured", ""));
+  listen();
   let last = 0;
   const step = (now) => {
     const started = performance.now();

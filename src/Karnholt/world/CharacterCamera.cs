@@ -35,11 +35,17 @@ public sealed class CharacterCamera : SceneSingleton<CharacterCamera>
     private Vector3 _positionPoint;
     private Vector3 _lookPoint;
 
+    /// <summary>Where the camera may stand over the culling's own map, on the plane (y is the world z).</summary>
+    public static readonly Rect DefaultPositionBoundary = new(17f, 3f, 127f, 125f);
+
+    /// <summary>Where the camera may look over the culling's own map, on the plane (y is the world z).</summary>
+    public static readonly Rect DefaultLookBoundary = new(17f, 0f, 127f, 136f);
+
     /// <summary>Where the camera may stand, on the plane (y is the world z).</summary>
-    public static Rect PositionBoundary { get; } = new(17f, 3f, 127f, 125f);
+    public Rect PositionBoundary { get; private set; } = DefaultPositionBoundary;
 
     /// <summary>Where the camera may look, on the plane (y is the world z).</summary>
-    public static Rect LookBoundary { get; } = new(17f, 0f, 127f, 136f);
+    public Rect LookBoundary { get; private set; } = DefaultLookBoundary;
 
     /// <summary>The yaw the camera looks along, taken from the hero.</summary>
     public float TargetRotationAngle { get; set; }
@@ -49,6 +55,24 @@ public sealed class CharacterCamera : SceneSingleton<CharacterCamera>
 
     /// <summary>The followed character, or null while idle.</summary>
     public CharacterBehaviour? TrackingCharacter => _trackingCharacter;
+
+    /// <summary>
+    /// The two rectangles for a map of <paramref name="mapSize"/>: the fixed ones fit the culling's own map, so a larger
+    /// map would leave its far quarter out of reach; they grow or shrink with the map, each axis by its own ratio.
+    /// </summary>
+    public void FitBoundaries(Vector2 mapSize)
+    {
+        if (!(mapSize.X > 0f && mapSize.Y > 0f && float.IsFinite(mapSize.X) && float.IsFinite(mapSize.Y)))
+        {
+            Debug.LogError("CharacterCamera: no boundaries for a map of " + mapSize.X.ToString(System.Globalization.CultureInfo.InvariantCulture) + " by " + mapSize.Y.ToString(System.Globalization.CultureInfo.InvariantCulture) + "; the fixed ones stay");
+            return;
+        }
+        Vector2 k = mapSize / VisibilityChecker.DefaultMapSize;
+        PositionBoundary = Scaled(DefaultPositionBoundary, k);
+        LookBoundary = Scaled(DefaultLookBoundary, k);
+    }
+
+    private static Rect Scaled(Rect r, Vector2 k) => new(r.X * k.X, r.Y * k.Y, r.Width * k.X, r.Height * k.Y);
 
     protected override void Awake()
     {

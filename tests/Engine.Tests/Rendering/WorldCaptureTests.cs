@@ -244,6 +244,26 @@ public sealed class WorldCaptureTests : EngineTest
         Shot.AssertNear(outside, shot.At(Screen2(camera, new Vector3(2f, 0f, -4f))), "outside, below");
     }
 
+    [Theory]
+    // the scale of the shape's parent, how far from the centre the pixel is → whether the disc (2 across) covers it
+    [InlineData(1f, 0.9f, true)]
+    [InlineData(1f, 1.1f, false)]
+    [InlineData(2f, 1.9f, true)]
+    [InlineData(2f, 2.1f, false)]
+    [InlineData(0.5f, 0.4f, true)]
+    [InlineData(0.5f, 0.6f, false)]
+    public void FromAboveAShapeTakesItsObjectsScale(float scale, float probe, bool covered)
+    {
+        Camera camera = Overhead();
+        var parent = new GameObject("Grown");
+        parent.Transform.LocalScale = new Vector3(scale);
+        Shape("Disc", Vector3.Zero, Red).Transform.SetParent(parent.Transform, false);
+
+        SKColor at = Shot.Take().At(Screen2(camera, new Vector3(probe, 0f, 0f)));
+
+        Assert.Equal(covered, Shot.Near(Shot.Expected(Red), at));
+    }
+
     [Fact]
     public void ACharacterFacesWhereItsForwardPoints()
     {

@@ -70,6 +70,44 @@ public sealed class CharacterCameraTests : BattleTest
     }
 
     [Theory]
+    // Fitted to a map of 6000 / 35 units, 8 / 7 of the fixed one's: position x 19.4286 to 164.5714, z 3.4286 to
+    // 146.2857; look x as position, z 0 to 155.4286. Each edge half a unit inside, then half a unit outside.
+    // where the character stands → where the camera stands (x, z) and what it looks at (x, z)
+    [InlineData(19.93f, 80f, 19.93f, 46f, 19.93f, 80f)]
+    [InlineData(18.93f, 80f, 19.4286f, 46f, 19.4286f, 80f)]
+    [InlineData(164.07f, 80f, 164.07f, 46f, 164.07f, 80f)]
+    [InlineData(165.07f, 80f, 164.5714f, 46f, 164.5714f, 80f)]
+    [InlineData(80f, 37.93f, 80f, 3.93f, 80f, 37.93f)]
+    [InlineData(80f, 36.93f, 80f, 3.4286f, 80f, 36.93f)]
+    [InlineData(80f, 179.79f, 80f, 145.79f, 80f, 155.4286f)]
+    [InlineData(80f, 180.79f, 80f, 146.2857f, 80f, 155.4286f)]
+    [InlineData(80f, 0.5f, 80f, 3.4286f, 80f, 0.5f)]
+    [InlineData(80f, -0.5f, 80f, 3.4286f, 80f, 0f)]
+    [InlineData(80f, 154.93f, 80f, 120.93f, 80f, 154.93f)]
+    [InlineData(80f, 155.93f, 80f, 121.93f, 80f, 155.4286f)]
+    public void TheRectanglesFittedToALargerMapGrowWithItOnEveryEdge(float cx, float cz, float px, float pz, float lx, float lz)
+    {
+        Camera.FitBoundaries(new Vector2(6000f, 6000f) / 35f);
+        Place(HeroCharacter(), cx, cz, Vector2.Zero);
+
+        Frames(1);
+
+        Assert.Equal(px, At.X, 3);
+        Assert.Equal(pz, At.Z, 3);
+        AssertLooksAt(new Vector3(lx, 0f, lz));
+    }
+
+    [Fact]
+    public void AMapWithoutASizeKeepsTheFixedRectangles()
+    {
+        ExpectLoggedError("CharacterCamera: no boundaries for a map of 0 by 120; the fixed ones stay");
+
+        Camera.FitBoundaries(new Vector2(0f, 120f));
+
+        Assert.Equal((CharacterCamera.DefaultPositionBoundary, CharacterCamera.DefaultLookBoundary), (Camera.PositionBoundary, Camera.LookBoundary));
+    }
+
+    [Theory]
     // obstacles as (object x, object z, centre offset x, offset z, radius) → the camera's z; its base point is (80, 26)
     [InlineData("a circle round the point itself", new[] { 80f, 26f, 0f, 0f, 5f }, 31f)]
     [InlineData("a point 0.0005 from the centre keeps its x", new[] { 80.0005f, 26f, 0f, 0f, 5f }, 31f)]

@@ -17,6 +17,15 @@ internal static class CharacterTemplates
     private const float HelloLength = 1.6f;
     private const int VoiceSources = 3;
 
+    /// <summary>
+    /// How much larger than its lobby look a battle body, a pickup and a shot are drawn: seen
+    /// from the follow camera a body at the tables' size is a few pixels across. The server's shapes are the tables'.
+    /// </summary>
+    public const float BattleLookScale = 2.2f;
+
+    /// <summary>How much larger a battle body's hand holds its weapon: swung at full size it reaches about as far as the server's weapon shapes.</summary>
+    private const float BattleWeaponScale = 2.5f;
+
     /// <summary>By body template id; the attack clips raise their hit event a set time in.</summary>
     private static readonly BodyLook?[] Looks =
     [
@@ -60,12 +69,13 @@ internal static class CharacterTemplates
 
     private static GameObject BuildBattleBody(BodyLook look)
     {
-        GameObject body = BuildRig(look, "Body" + look.Name, out Animator animator);
+        const float k = BattleLookScale;
+        GameObject body = BuildRig(look, "Body" + look.Name, k, BattleWeaponScale, out Animator animator);
         var hit = new GameObject("HitCollider", body.Transform);
         hit.Tag = "Character";
         BoxCollider box = hit.AddComponent<BoxCollider>();
-        box.Size = new Vector3(look.Size, 1.4f, look.Size);
-        box.Center = new Vector3(0f, 0.7f, 0f);
+        box.Size = new Vector3(look.Size, 1.4f, look.Size) * k;
+        box.Center = new Vector3(0f, 0.7f, 0f) * k;
 
         var voice = new GameObject("Voice", body.Transform);
         var sources = new List<AudioSource>(VoiceSources);
@@ -81,27 +91,31 @@ internal static class CharacterTemplates
         visual.SetUp(audio, hit);
         body.GetComponent<CharacterAnimationEventObserver>()!.SetUp(visual, body.GetComponent<CharacterVisualRandomAnimation>());
         // Under the spine, so a falling body's shadow follows it and fades as it flies.
-        BlobShadows.Under(body.Transform, body.Transform.Find("Spine")!, look.Size * 1.1f);
+        BlobShadows.Under(body.Transform, body.Transform.Find("Spine")!, look.Size * k * 1.1f);
         return body;
     }
 
     /// <summary>The lobby's body: the rig with the two greetings it plays when it appears.</summary>
     private static GameObject BuildLobbyBody(BodyLook look)
     {
-        GameObject body = BuildRig(look, "LobbyBody" + look.Name, out Animator animator);
+        GameObject body = BuildRig(look, "LobbyBody" + look.Name, 1f, 1f, out Animator animator);
         animator.DefineState(DwarfUIObject.Hello1, HelloLength, false);
         animator.DefineState(DwarfUIObject.Hello2, HelloLength, false);
         body.AddComponent<DwarfUIObject>().Animator = animator;
         return body;
     }
 
-    /// <summary>The shape, the animator with its states and the rig, common to the battle and the lobby body.</summary>
-    private static GameObject BuildRig(BodyLook look, string name, out Animator animator)
+    /// <summary>
+    /// The shape, the animator with its states and the rig, common to the battle and the lobby body, <paramref name="k"/>
+    /// times the look's size, the weapon mount scaling what it holds by <paramref name="weapon"/>. The body's own scale
+    /// stays free for its level.
+    /// </summary>
+    private static GameObject BuildRig(BodyLook look, string name, float k, float weapon, out Animator animator)
     {
         var body = new GameObject(name);
         PlaneShape shape = body.AddComponent<PlaneShape>();
         shape.Kind = PlaneShapeKind.Character;
-        shape.Size = new Vector2(look.Size, look.Size);
+        shape.Size = new Vector2(look.Size, look.Size) * k;
         shape.Color = look.Color;
 
         animator = body.AddComponent<Animator>();
@@ -114,17 +128,18 @@ internal static class CharacterTemplates
         random.SetUp(animator);
         body.AddComponent<CharacterAnimationEventObserver>().SetUp(null, random);
 
-        float r = look.Size * 0.5f;
-        GameObject spine = Bone(body.Transform, "Spine", new Vector3(0f, 0.55f, 0f));
+        float r = look.Size * 0.5f * k;
+        GameObject spine = Bone(body.Transform, "Spine", new Vector3(0f, 0.55f, 0f) * k);
         CapsuleCollider torso = spine.AddComponent<CapsuleCollider>();
         torso.Radius = r * 0.7f;
-        torso.Height = 0.7f;
-        Bone(spine.Transform, "Head", new Vector3(0f, 0.55f, 0f)).AddComponent<SphereCollider>().Radius = r * 0.45f;
-        Bone(spine.Transform, "Arm.L", new Vector3(-r, 0.05f, 0.1f)).AddComponent<SphereCollider>().Radius = r * 0.25f;
-        GameObject right = Bone(spine.Transform, "Arm.R", new Vector3(r, 0.05f, 0.1f));
+        torso.Height = 0.7f * k;
+        Bone(spine.Transform, "Head", new Vector3(0f, 0.55f, 0f) * k).AddComponent<SphereCollider>().Radius = r * 0.45f;
+        Bone(spine.Transform, "Arm.L", new Vector3(-r, 0.05f * k, 0.1f * k)).AddComponent<SphereCollider>().Radius = r * 0.25f;
+        GameObject right = Bone(spine.Transform, "Arm.R", new Vector3(r, 0.05f * k, 0.1f * k));
         right.AddComponent<SphereCollider>().Radius = r * 0.25f;
         var weaponRoot = new GameObject("WeaponRoot", right.Transform);
         weaponRoot.Transform.LocalPosition = new Vector3(0f, 0f, r * 0.4f);
+        weaponRoot.Transform.LocalScale = new Vector3(weapon);
         var trash = new GameObject("Trash", body.Transform);
         body.AddComponent<CharacterVisualAvatar>().SetUp(weaponRoot.Transform, spine.Transform, spine.GetComponent<Rigidbody>()!, trash.Transform);
         return body;

@@ -56,8 +56,8 @@ internal static class ItemTemplates
         ("BonusChest", new Color(0.7f, 0.35f, 0.8f)),
     ];
 
-    private const float PickupSize = 0.5f;
-    private const float DeployRingSize = 1.6f;
+    private const float PickupSize = 0.5f * CharacterTemplates.BattleLookScale;
+    private const float DeployRingSize = 1.6f * CharacterTemplates.BattleLookScale;
 
     /// <summary>How far the root moves forward during an attack.</summary>
     private const float AttackReach = 0.25f;
@@ -133,7 +133,7 @@ internal static class ItemTemplates
     /// <summary>The shot with, in this order, its metal hit, its rock hit and its deploy source.</summary>
     private static GameObject BuildProjectile(string name, Color color, float size)
     {
-        GameObject projectile = Shaped("Projectile" + name, PlaneShapeKind.Projectile, new Vector2(size, size), color);
+        GameObject projectile = Shaped("Projectile" + name, PlaneShapeKind.Projectile, new Vector2(size, size) * CharacterTemplates.BattleLookScale, color);
         projectile.AddComponent<ProjectileBehaviour>();
         projectile.AddComponent<ProjectileModel>().SetUp(hitMetalSoundsAmount: 1, hitRockSoundsAmount: 1, hasSoundOnDeploy: true);
         Source(projectile, "ProjectileHitMetal", HitSoundsLength);

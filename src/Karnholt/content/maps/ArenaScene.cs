@@ -21,6 +21,9 @@ public static class ArenaScene
     private const float PoolRim = 0.8f;
     private const float ZoneHeight = 0.02f;
 
+    /// <summary>Scenery this tall or taller stands between the follow camera and the hero; lower scenery does not.</summary>
+    private const float TallHeight = 2f;
+
     private static readonly Color GroundLight = new(0.63f, 0.55f, 0.4f);
     private static readonly Color GroundShade = new(0.6f, 0.52f, 0.37f);
     private static readonly Color Water = new(0.22f, 0.47f, 0.74f);
@@ -43,10 +46,11 @@ public static class ArenaScene
     {
         MapLayout? layout = Layout(sceneName);
         Vector2 mapSize = layout == null ? VisibilityChecker.DefaultMapSize : ToClient(layout.MapSize);
-        SetUpCamera(cameraObject, mapSize * 0.5f);
+        SetUpCamera(cameraObject, mapSize);
         if (layout != null)
         {
             new Arena(layout).Build();
+            PlaceCameraObstacles(layout);
         }
     }
 
@@ -69,18 +73,74 @@ public static class ArenaScene
         return null;
     }
 
-    private static void SetUpCamera(GameObject cameraObject, Vector2 over)
+    private static void SetUpCamera(GameObject cameraObject, Vector2 mapSize)
     {
         cameraObject.Tag = Camera.MainCameraTag;
         cameraObject.AddComponent<Camera>().FieldOfView = FieldOfView;
         // Heard from until the follow camera hands the listener to the hero's character.
         cameraObject.AddComponent<AudioListener>();
-        cameraObject.AddComponent<CharacterCamera>();
+        cameraObject.AddComponent<CharacterCamera>().FitBoundaries(mapSize);
         cameraObject.AddComponent<PostEffect>().Enabled = false;
-        var rest = new CharacterCameraConfig();
-        var focus = new Vector3(over.X, 0f, over.Y);
+        CharacterCameraConfig rest = RestingCamera();
+        var focus = new Vector3(mapSize.X * 0.5f, 0f, mapSize.Y * 0.5f);
         cameraObject.Transform.Position = focus + new Vector3(0f, rest.Height_min, -rest.Distance_min);
         cameraObject.Transform.LookAt(focus);
+    }
+
+    /// <summary>The camera record of the first character, as the hero's will mostly be; the table's defaults before the tables load.</summary>
+    private static CharacterCameraConfig RestingCamera()
+    {
+        CharacterConfigStorage.Instance.BaseConfigs.TryGetValue(1, out CharacterConfig? first);
+        return (first == null ? null : CharacterCameraConfigStorage.Instance.GetConfig(first.CameraConfigId)) ?? new CharacterCameraConfig();
+    }
+
+    /// <summary>
+    /// The follow camera's circles where the walls and the tall obstacles stand, in the layout's order: a round one is
+    /// its footprint; a box is covered along its length by circles half its width apart, so the far edge they push the
+    /// camera to stays within an eighth of the width past the box's own.
+    /// </summary>
+    private static void PlaceCameraObstacles(MapLayout layout)
+    {
+        var root = new GameObject("CameraObstacles");
+        var circles = new List<CameraObstacle>();
+        for (int i = 0; i < layout.Obstacles.Length; i++)
+        {
+            MapObstacle obstacle = layout.Obstacles[i];
+            if (Looks[(int)obstacle.Kind].Height < TallHeight)
+            {
+                continue;
+            }
+            var at = new GameObject(obstacle.Kind + i.ToString(CultureInfo.InvariantCulture), root.Transform);
+            Vector2 centre = ToClient(obstacle.Position), size = ToClient(obstacle.Size);
+            at.Transform.Position = new Vector3(centre.X, 0f, centre.Y);
+            if (obstacle.Shape == MapObstacle.ShapeType.Round)
+            {
+                circles.Add(Circle(at, Vector2.Zero, size.X * 0.5f));
+                continue;
+            }
+            bool alongX = size.X >= size.Y;
+            float length = alongX ? size.X : size.Y, width = alongX ? size.Y : size.X;
+            float step = width * 0.5f;
+            float radius = MathF.Sqrt((step * step) + (step * step * 0.25f));
+            // The box's long axis on the plane, turned by its yaw as its look is.
+            Vector3 axis3 = Vector3.Transform(alongX ? Vector3.UnitX : Vector3.UnitZ, Rotations.Yaw(obstacle.Rotation));
+            var axis = new Vector2(axis3.X, axis3.Z);
+            int count = Math.Max(1, (int)MathF.Ceiling((length - width) / step) + 1);
+            float first = -(count - 1) * step * 0.5f;
+            for (int c = 0; c < count; c++)
+            {
+                circles.Add(Circle(at, axis * (first + (c * step)), radius));
+            }
+        }
+        root.AddComponent<CameraObstacleContainer>().CameraObstacles = circles.ToArray();
+    }
+
+    private static CameraObstacle Circle(GameObject at, Vector2 offset, float radius)
+    {
+        CameraObstacle circle = at.AddComponent<CameraObstacle>();
+        circle.CenterPosition = offset;
+        circle.Radius = radius;
+        return circle;
     }
 
     private static Vector2 ToClient(Vec2 v) => new Vector2(v.X, v.Y) * ClientConfig.ServerToClientPositionModifier;

@@ -3,7 +3,6 @@ using Core;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
-using Karnholt.Fixtures;
 using Karnholt.Tests.Shell;
 using Xunit;
 
@@ -14,14 +13,14 @@ namespace Karnholt.Tests.Content.Ui;
 /// around the hero with the kill feed and the leaderboard, the round result, and the stop-round question. Refresh
 /// them after a wanted change of look: KARNHOLT_REFRESH_PICTURES=1 dotnet test tests/Karnholt.Tests --filter ReferencePictureTests
 /// </summary>
-public sealed class BattleReferencePictureTests : SceneFlowTest
+public sealed class BattleReferencePictureTests : BattleSceneTest
 {
-    private static readonly (string Name, Vector2 Offset, int Level, int Hp, int Rating, CharacterModel.Smile Smile)[] Others =
+    private static readonly (string Name, Vector2 Offset, float Yaw, int Level, int Hp, int Rating, CharacterModel.Smile Smile)[] Others =
     [
-        ("Brunhild", new Vector2(-42f, 20f), 2, 150, 4200, CharacterModel.Smile.Hidden),
-        ("Cael", new Vector2(40f, 6f), 3, 330, 7600, CharacterModel.Smile.Type1),
-        ("Dorn", new Vector2(-38f, -24f), 1, 40, 1800, CharacterModel.Smile.Hidden),
-        ("Eira", new Vector2(40f, -26f), 4, 610, 9100, CharacterModel.Smile.Type4),
+        ("Brunhild", new Vector2(-9f, 5f), 120f, 2, 150, 4200, CharacterModel.Smile.Hidden),
+        ("Cael", new Vector2(9f, 1.5f), 250f, 3, 330, 7600, CharacterModel.Smile.Type1),
+        ("Dorn", new Vector2(-8.5f, -6f), 60f, 1, 40, 1800, CharacterModel.Smile.Hidden),
+        ("Eira", new Vector2(9f, -6.5f), 290f, 4, 610, 9100, CharacterModel.Smile.Type4),
     ];
 
     [Theory]
@@ -30,16 +29,7 @@ public sealed class BattleReferencePictureTests : SceneFlowTest
     [InlineData("stop-round")]
     public void TheBattlesWindowsStayAsKept(string picture)
     {
-        Screen.SetResolution(960, 540);
-        NativeManager.PLATFORM_ANDROID = false;
-        Boot();
-        RunUntilTransitionsEnd();
-        MapConfig map = MapConfigStorage.Instance.GetConfig(1)!;
-        // A mode that asks nothing of a server: a death match would deploy the hero, and this flow has no server.
-        map.BattleType = BattleType.Arena;
-        SceneStateMachine.Instance.ProcessToBattleScene(map);
-        RunUntilLoaded(SceneContext.SceneName.BattleScene);
-        EngineLoop.RunFrames(10, StepFrame);
+        EnterArena(960, 540);
         Populate();
         EngineLoop.RunFrames(60, StepFrame);
         UIManager ui = UIManager.Instance!;
@@ -73,39 +63,27 @@ public sealed class BattleReferencePictureTests : SceneFlowTest
     /// <summary>The hero where the camera looks, four others around it, and a top chart of the five.</summary>
     private static void Populate()
     {
-        Camera camera = Camera.Main!;
-        Ray ray = camera.ScreenPointToRay(new Vector2(Screen.Width * 0.5f, Screen.Height * 0.5f));
-        Vector3 ground = ray.Origin + (ray.Direction * (-ray.Origin.Y / ray.Direction.Y));
-        var centre = new Vector2(ground.X, ground.Z);
-        GameObjectFactory factory = GameObjectFactory.Instance!;
+        Vector2 centre = Centre();
         Hero.Instance.Name = "Alda";
         Hero.Instance.ActiveFightCharacterId = 1;
-        Place(factory, 1, Hero.Instance, centre, 2, 170, 5600, CharacterModel.Smile.Type3).CharacterModel.StaminaPoints = 55;
+        Place(1, Hero.Instance, centre, 100f, 2, 170, 5600, CharacterModel.Smile.Type3).CharacterModel.StaminaPoints = 55;
         var chart = new TopChartModel();
         chart.Places.Add(new TopChartModel.PlaceData(1, "Eira", 42, 6, false));
         chart.Places.Add(new TopChartModel.PlaceData(2, "Cael", 35, 4, false));
         chart.Places.Add(new TopChartModel.PlaceData(3, "Alda", 28, 3, true));
         for (int i = 0; i < Others.Length; i++)
         {
-            var (name, offset, level, hp, rating, smile) = Others[i];
-            Place(factory, (short)(i + 2), new Player(i + 2) { Name = name }, centre + offset, level, hp, rating, smile);
+            var (name, offset, yaw, level, hp, rating, smile) = Others[i];
+            Place((short)(i + 2), new Player(i + 2) { Name = name }, centre + offset, yaw, level, hp, rating, smile);
         }
         chart.Places.Add(new TopChartModel.PlaceData(4, "Brunhild", 17, 2, false));
         chart.Places.Add(new TopChartModel.PlaceData(5, "Dorn", 9, 1, false));
         new TopChartEvent(TopChartEvent.Type.TopChartChanged, chart).Launch();
     }
 
-    private static CharacterBehaviour Place(GameObjectFactory factory, short id, Player owner, Vector2 at, int level, int hp, int rating, CharacterModel.Smile smile)
+    private static CharacterBehaviour Place(short id, Player owner, Vector2 at, float yaw, int level, int hp, int rating, CharacterModel.Smile smile)
     {
-        var config = new CharacterConfig { ConfigId = 1, BodyPrefabId = (short)((id % 4) + 1), CameraConfigId = CharacterConfigStorage.Instance.CreateDefaultConfig()!.CameraConfigId, WeaponConfig = new WeaponConfig { ConfigId = 1, PrefabId = (short)((id % 7) + 1) } };
-        CharacterBehaviour character = factory.CreateCharacter(id, config, owner)!;
-        character.ImmediatlyTransform = true;
-        long now = TimeInfo.TimestampInMilliseconds;
-        // Twice at the same place: standing still.
-        BattleWork.Report(character, at, 0f, now - 50);
-        character.UpdateServerState();
-        BattleWork.Report(character, at, 0f, now);
-        character.UpdateServerState();
+        CharacterBehaviour character = Place(id, owner, at, yaw, (short)((id % 4) + 1), (short)((id % 7) + 1));
         CharacterModel model = character.CharacterModel;
         model.RoundLevel = level;
         model.HealthPoints = hp;
