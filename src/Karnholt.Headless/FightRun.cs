@@ -110,11 +110,16 @@ internal sealed class FightRun : Behaviour
         bool fellWithRound = !HeroAlive && SinceFall < FellWithRoundWithin;
         Say("the round is over");
 
-        // The round's last statistics come with the updates right after its end, and stay until the next deploy.
-        yield return new WaitSeconds(StatisticsAfter);
-        RoundStatisticModel round = RoundStatisticModel.Instance;
-        Say("round result: place " + Number(round.Place) + ", kills " + Number(round.Kills) + ", deaths " + Number(Deaths)
-            + ", damage dealt " + Number(round.MadeDamage) + ", food " + Number(round.Food));
+        // The round's last statistics come with the updates right after its end, and stay until the next deploy: a
+        // countdown that was nearly over at the end brings that deploy sooner, so the last ones before it are the round's.
+        string result = RoundResult();
+        bool downAtEnd = !HeroAlive;
+        for (float end = Time.FrameTime; Time.FrameTime - end < StatisticsAfter && !(downAtEnd && HeroAlive);)
+        {
+            result = RoundResult();
+            yield return null;
+        }
+        Say("round result: " + result);
 
         // A hero that fell with the round sees its result counted up in the countdown that follows.
         if (fellWithRound)
@@ -141,6 +146,13 @@ internal sealed class FightRun : Behaviour
         Say("result: place " + Number(RoundStatisticModel.Instance.Place) + ", rating " + Number(Hero.Instance.Rating) + ", experience " + Number(Hero.Instance.ExpTotal));
         Say("back in the lobby");
         Current = Step.BackInLobby;
+    }
+
+    private string RoundResult()
+    {
+        RoundStatisticModel round = RoundStatisticModel.Instance;
+        return "place " + Number(round.Place) + ", kills " + Number(round.Kills) + ", deaths " + Number(Deaths)
+            + ", damage dealt " + Number(round.MadeDamage) + ", food " + Number(round.Food);
     }
 
     private IEnumerator PlayTheHero()
