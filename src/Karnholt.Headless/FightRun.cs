@@ -110,16 +110,21 @@ internal sealed class FightRun : Behaviour
         bool fellWithRound = !HeroAlive && SinceFall < FellWithRoundWithin;
         Say("the round is over");
 
-        // The round's last statistics come with the updates right after its end, and stay until the next deploy: a
-        // countdown that was nearly over at the end brings that deploy sooner, so the last ones before it are the round's.
-        string result = RoundResult();
-        bool downAtEnd = !HeroAlive;
-        for (float end = Time.FrameTime; Time.FrameTime - end < StatisticsAfter && !(downAtEnd && HeroAlive);)
+        // The round's last statistics come with the updates right after its end and stay until the hero's next deploy,
+        // which a countdown nearly over at the end brings within the second: the last before they start anew are the round's.
+        Statistics result = Statistics.Now;
+        for (float end = Time.FrameTime; Time.FrameTime - end < StatisticsAfter;)
         {
-            result = RoundResult();
             yield return null;
+            Statistics now = Statistics.Now;
+            if (now.StartAnew(result))
+            {
+                break;
+            }
+            result = now;
         }
-        Say("round result: " + result);
+        Say("round result: place " + Number(result.Place) + ", kills " + Number(result.Kills) + ", deaths " + Number(Deaths)
+            + ", damage dealt " + Number(result.MadeDamage) + ", food " + Number(result.Food));
 
         // A hero that fell with the round sees its result counted up in the countdown that follows.
         if (fellWithRound)
@@ -146,13 +151,6 @@ internal sealed class FightRun : Behaviour
         Say("result: place " + Number(RoundStatisticModel.Instance.Place) + ", rating " + Number(Hero.Instance.Rating) + ", experience " + Number(Hero.Instance.ExpTotal));
         Say("back in the lobby");
         Current = Step.BackInLobby;
-    }
-
-    private string RoundResult()
-    {
-        RoundStatisticModel round = RoundStatisticModel.Instance;
-        return "place " + Number(round.Place) + ", kills " + Number(round.Kills) + ", deaths " + Number(Deaths)
-            + ", damage dealt " + Number(round.MadeDamage) + ", food " + Number(round.Food);
     }
 
     private IEnumerator PlayTheHero()
@@ -316,4 +314,21 @@ internal sealed class FightRun : Behaviour
     private void Say(string line) => _out.WriteLine($"[{Time.FrameCount,6}] {line}");
 
     private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The hero's round statistics as the fight updates last brought them.</summary>
+    private readonly record struct Statistics(int Place, int Kills, int MadeDamage, int Food, int Lifetime)
+    {
+        public static Statistics Now
+        {
+            get
+            {
+                RoundStatisticModel round = RoundStatisticModel.Instance;
+                return new Statistics(round.Place, round.Kills, round.MadeDamage, round.Food, round.Lifetime);
+            }
+        }
+
+        /// <summary>Within a round none of these goes down: one that did is a new round's.</summary>
+        public bool StartAnew(Statistics before) =>
+            Kills < before.Kills || MadeDamage < before.MadeDamage || Food < before.Food || Lifetime < before.Lifetime;
+    }
 }
