@@ -39,6 +39,7 @@ internal sealed class FightRun : Behaviour
     private bool _roundOver;
     private bool _countdownPictured;
     private float _fellAt;
+    private Statistics _result;
 
     public enum Step
     {
@@ -48,11 +49,6 @@ internal sealed class FightRun : Behaviour
         Leaving,
         BackInLobby,
     }
-
-    /// <summary>The lobby is up, logged in, with its start game window on top.</summary>
-    public static bool InLobby =>
-        ClientHost.IsLoggedIn && SceneStateMachine.Instance.CurrentState == SceneStateMachine.State.LobbyScene
-        && UIManager.Instance?.TopWindow is StartGameWindow;
 
     public Step Current { get; private set; } = Step.Lobby;
 
@@ -72,6 +68,11 @@ internal sealed class FightRun : Behaviour
         Step.Leaving => "the fight was left but the lobby not reached again",
         _ => "round played and the lobby reached again",
     };
+
+    /// <summary>The lobby is up, logged in, with its start game window on top.</summary>
+    private static bool InLobby =>
+        ClientHost.IsLoggedIn && SceneStateMachine.Instance.CurrentState == SceneStateMachine.State.LobbyScene
+        && UIManager.Instance?.TopWindow is StartGameWindow;
 
     private static bool HeroAlive => Hero.Instance.ActiveFightCharacter is { IsAlive: true };
 
@@ -110,30 +111,12 @@ internal sealed class FightRun : Behaviour
         bool fellWithRound = !HeroAlive && SinceFall < FellWithRoundWithin;
         Say("the round is over");
 
-        // The round's last statistics come with the updates right after its end and stay until the hero's next deploy,
-        // which a countdown nearly over at the end brings within the second: the last before they start anew are the round's.
-        Statistics result = Statistics.Now;
-        for (float end = Time.FrameTime; Time.FrameTime - end < StatisticsAfter;)
-        {
-            yield return null;
-            Statistics now = Statistics.Now;
-            if (now.StartAnew(result))
-            {
-                break;
-            }
-            result = now;
-        }
-        Say("round result: place " + Number(result.Place) + ", kills " + Number(result.Kills) + ", deaths " + Number(Deaths)
-            + ", damage dealt " + Number(result.MadeDamage) + ", food " + Number(result.Food));
-
-        // A hero that fell with the round sees its result counted up in the countdown that follows.
+        yield return TheRoundsLastStatistics();
+        Say("round result: place " + Number(_result.Place) + ", kills " + Number(_result.Kills) + ", deaths " + Number(Deaths)
+            + ", damage dealt " + Number(_result.MadeDamage) + ", food " + Number(_result.Food));
         if (fellWithRound)
         {
-            yield return Until(() => HeroAlive || SinceFall >= CountdownPictureAfter);
-            if (!HeroAlive)
-            {
-                Picture("round-result");
-            }
+            yield return PictureTheResultCountedUp();
         }
 
         // A hero who lived through the whole round still comes back once before leaving.
@@ -151,6 +134,35 @@ internal sealed class FightRun : Behaviour
         Say("result: place " + Number(RoundStatisticModel.Instance.Place) + ", rating " + Number(Hero.Instance.Rating) + ", experience " + Number(Hero.Instance.ExpTotal));
         Say("back in the lobby");
         Current = Step.BackInLobby;
+    }
+
+    /// <summary>
+    /// The round's last statistics come with the updates right after its end and stay until the hero's next deploy,
+    /// which a countdown nearly over at the end brings within the second: the last before they start anew are the round's.
+    /// </summary>
+    private IEnumerator TheRoundsLastStatistics()
+    {
+        _result = Statistics.Now;
+        for (float end = Time.FrameTime; Time.FrameTime - end < StatisticsAfter;)
+        {
+            yield return null;
+            Statistics now = Statistics.Now;
+            if (now.StartAnew(_result))
+            {
+                yield break;
+            }
+            _result = now;
+        }
+    }
+
+    /// <summary>A hero that fell with the round sees its result counted up in the countdown that follows.</summary>
+    private IEnumerator PictureTheResultCountedUp()
+    {
+        yield return Until(() => HeroAlive || SinceFall >= CountdownPictureAfter);
+        if (!HeroAlive)
+        {
+            Picture("round-result");
+        }
     }
 
     private IEnumerator PlayTheHero()
