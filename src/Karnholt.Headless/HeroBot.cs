@@ -8,9 +8,9 @@ namespace Karnholt.Headless;
 
 /// <summary>
 /// Plays the hero as a phone player's thumbs would, through the touch controls only. It keeps its deploy protection
-/// until an enemy is within its weapon's reach, and holds an attack button only while its sweep can cross an enemy
-/// that can be hurt; it walks toward the nearest such enemy, which turns the hero to face it, or, hurt, to the
-/// nearest food; else to the nearest pickup or enemy.
+/// until an enemy is within its weapon's reach: it holds an attack button only while that side's sweep can cross an
+/// enemy that can be hurt. It walks toward the enemy it chose, which turns the hero to face it, or, hurt, to food;
+/// else to the nearest pickup or enemy.
 /// </summary>
 internal sealed class HeroBot
 {
@@ -111,14 +111,16 @@ internal sealed class HeroBot
     }
 
     /// <summary>
-    /// Where to walk and which button to hold, from what the hero sees: the nearest enemy that can be hurt (deploying
-    /// ones cannot), struck when the sweep of a side can cross it within reach, and chased while it is within
-    /// <see cref="EnemyInterest"/> unless the hero is hurt and food lies within <see cref="FoodInterest"/>.
+    /// Where to walk and which button to hold, from what the hero sees. Deploying enemies cannot be hurt, so they are
+    /// neither struck nor chosen. An enemy a side's sweep can cross within reach is struck, the chosen one first; else
+    /// the hero walks to the enemy it chose, the weak near ones first, while it is within <see cref="EnemyInterest"/>,
+    /// unless the hero is hurt and food lies within <see cref="FoodInterest"/>; else to a pickup, food first when hurt.
     /// </summary>
     public static Plan Decide(Self self, IReadOnlyList<Enemy> enemies, IReadOnlyList<Pickup> pickups)
     {
         Enemy? target = null;
         Enemy? anyone = null;
+        (Enemy Enemy, Swing Swing)? struck = null;
         float targetDistance = float.MaxValue;
         float anyoneDistance = float.MaxValue;
         foreach (Enemy enemy in enemies)
@@ -128,27 +130,34 @@ internal sealed class HeroBot
             {
                 (anyone, anyoneDistance) = (enemy, distance);
             }
-            if (!enemy.Protected && (target == null || Cost(self, enemy, distance) < Cost(self, target.Value, targetDistance)))
+            if (enemy.Protected)
+            {
+                continue;
+            }
+            if (target == null || Cost(self, enemy, distance) < Cost(self, target.Value, targetDistance))
             {
                 (target, targetDistance) = (enemy, distance);
             }
+            if (SwingAt(self, enemy, distance) is var swing and not Swing.None && (struck == null || enemy == target))
+            {
+                struck = (enemy, swing);
+            }
+        }
+        if (struck is var (hit, side))
+        {
+            return new Plan(hit.Position, side);
         }
         Vector2? food = Nearest(self.Position, pickups, foodOnly: true, out float foodDistance);
         Vector2? pickup = Nearest(self.Position, pickups, foodOnly: false, out _);
-        if (target is Enemy enemyInSight)
+        if (target is Enemy chosen)
         {
-            Swing swing = SwingAt(self, enemyInSight, targetDistance);
-            if (swing != Swing.None)
-            {
-                return new Plan(enemyInSight.Position, swing);
-            }
             if (self.Hurt && food is Vector2 meal && foodDistance <= FoodInterest)
             {
                 return new Plan(meal, Swing.None);
             }
             if (targetDistance <= EnemyInterest || pickup == null)
             {
-                return new Plan(enemyInSight.Position, Swing.None);
+                return new Plan(chosen.Position, Swing.None);
             }
         }
         return new Plan((self.Hurt ? food : null) ?? pickup ?? anyone?.Position, Swing.None);

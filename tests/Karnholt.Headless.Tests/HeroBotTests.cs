@@ -72,6 +72,17 @@ public sealed class HeroBotTests
         Assert.Equal(new HeroBot.Plan(weak, HeroBot.Swing.None), plan);
     }
 
+    [Fact]
+    public void AStrongEnemyWithinReachIsStruckWhileTheWeakOneChosenIsOutOfIt()
+    {
+        Vector2 strong = At(0f, 3f);
+        Vector2 weak = At(90f, 8f);
+
+        HeroBot.Plan plan = HeroBot.Decide(Hero(hurt: true), [new(strong, EnemyRadius, 150, false), new(weak, EnemyRadius, 20, false)], [new(At(-90f, 2f), Food: true)]);
+
+        Assert.Equal(new HeroBot.Plan(strong, HeroBot.Swing.Right), plan);
+    }
+
     private static HeroBot.Self Hero(bool hurt) => new(Vector2.Zero, 0f, Reach, 50, hurt);
 
     /// <summary>A point <paramref name="distance"/> away at yaw <paramref name="bearing"/>: 0 along +y, 90 along +x.</summary>
