@@ -151,7 +151,7 @@ internal sealed class HeroBot
         Vector2? pickup = Nearest(self.Position, pickups, foodOnly: false, out _);
         if (target is Enemy chosen)
         {
-            if (self.Hurt && food is Vector2 meal && foodDistance <= FoodInterest)
+            if (self.Hurt && chosen.Health >= self.Health && food is Vector2 meal && foodDistance <= FoodInterest)
             {
                 return new Plan(meal, Swing.None);
             }
