@@ -1,3 +1,5 @@
+using System;
+using System.Collections;
 using System.Globalization;
 using System.IO;
 using Engine;
@@ -8,10 +10,10 @@ namespace Karnholt.Headless;
 /// <summary>
 /// The fight of the main command, from the lobby back to it, as a player goes through it: the fight button, the
 /// battle played by <see cref="HeroBot"/> through falls and respawns until the room's round ends, the pause button and
-/// the stop-round question, and the lobby again with the round's stored result. Each step it reaches is one line a
-/// user can follow.
+/// the stop-round question, and the lobby again with the round's stored result. An engine routine on an object that
+/// outlives the scenes; each step it reaches is one line a user can follow.
 /// </summary>
-internal sealed class FightRun
+internal sealed class FightRun : Behaviour
 {
     /// <summary>Game seconds alive in the fight before the hero shows an emote.</summary>
     public const float EmoteAfter = 1.5f;
@@ -28,34 +30,16 @@ internal sealed class FightRun
     /// <summary>Pictures of the battle at most.</summary>
     public const int BattlePictures = 3;
 
-    private readonly TextWriter _out;
-    private readonly ScreenshotWriter? _screenshots;
+    /// <summary>A fall this close before the round's end is the round's own.</summary>
+    private const float FellWithRoundWithin = 0.5f;
+
     private readonly HeroBot _bot = new();
-    private float _sinceBattlePicture;
-    private int _battlePictures;
-    private float _sinceDeath;
-    private bool _countdownPictured;
-    private bool _selectorOpened;
-    private bool _emoted;
-    private float _alive;
+    private TextWriter _out = TextWriter.Null;
+    private ScreenshotWriter? _screenshots;
     private bool _roundOver;
-    private bool _resultTold;
-    private bool _fellWithRound;
-    private bool _resultPictured;
-    private float _sinceRoundOver;
-    private int _livingBefore;
-    private bool _heroWasAlive;
-
-    public FightRun(TextWriter output, ScreenshotWriter? screenshots)
-    {
-        _out = output;
-        _screenshots = screenshots;
-    }
-
-    /// <summary>The lobby is up, logged in, with its start game window on top.</summary>
-    public static bool InLobby =>
-        ClientHost.IsLoggedIn && SceneStateMachine.Instance.CurrentState == SceneStateMachine.State.LobbyScene
-        && UIManager.Instance?.TopWindow is StartGameWindow;
+    private bool _countdownPictured;
+    private float _fellAt;
+    private Statistics _result;
 
     public enum Step
     {
@@ -85,124 +69,198 @@ internal sealed class FightRun
         _ => "round played and the lobby reached again",
     };
 
-    /// <summary>One frame's part; <paramref name="inLobby"/> says whether the lobby is up and logged in.</summary>
-    public void AfterFrame(bool inLobby)
+    /// <summary>The lobby is up, logged in, with its start game window on top.</summary>
+    private static bool InLobby =>
+        ClientHost.IsLoggedIn && SceneStateMachine.Instance.CurrentState == SceneStateMachine.State.LobbyScene
+        && UIManager.Instance?.TopWindow is StartGameWindow;
+
+    private static bool HeroAlive => Hero.Instance.ActiveFightCharacter is { IsAlive: true };
+
+    private static bool InBattle =>
+        SceneStateMachine.Instance.CurrentState == SceneStateMachine.State.BattleScene && Hero.Instance.ActiveFightCharacter != null;
+
+    private float SinceFall => Time.FrameTime - _fellAt;
+
+    /// <summary>Starts the fight from the lobby; it goes on with the frames until <see cref="Done"/>.</summary>
+    public static FightRun Begin(TextWriter output, ScreenshotWriter? screenshots)
     {
-        switch (Current)
-        {
-            case Step.Lobby:
-                PressFight();
-                break;
-            case Step.Joining:
-                if (SceneStateMachine.Instance.CurrentState == SceneStateMachine.State.BattleScene && Hero.Instance.ActiveFightCharacter != null)
-                {
-                    _out.WriteLine($"[{Time.FrameCount,6}] fight joined: map {Scenes.ActiveSceneName}");
-                    Current = Step.Fighting;
-                    _heroWasAlive = true;
-                }
-                break;
-            case Step.Fighting:
-                Fight();
-                break;
-            case Step.Leaving:
-                if (inLobby)
-                {
-                    RoundStatisticModel round = RoundStatisticModel.Instance;
-                    _out.WriteLine($"[{Time.FrameCount,6}] result: place {Number(round.Place)}, rating {Number(Hero.Instance.Rating)}, experience {Number(Hero.Instance.ExpTotal)}");
-                    _out.WriteLine($"[{Time.FrameCount,6}] back in the lobby");
-                    Current = Step.BackInLobby;
-                }
-                break;
-        }
+        var root = new GameObject("fight run");
+        EngineObject.MarkPersistent(root);
+        FightRun run = root.AddComponent<FightRun>();
+        run._out = output;
+        run._screenshots = screenshots;
+        run.StartRoutine(run.Play());
+        return run;
     }
 
-    private void PressFight()
+    // The milestones wait at the frame's end, after the battle's own routines of the frame: a fall in the frame the
+    // round ends is told before the round's end.
+    private IEnumerator Play()
     {
-        // The lobby's first show asks to link a social account; the player skips it.
-        if (UIManager.Instance?.TopWindow is SocialConnectWindow invitation && invitation.ButtonSocialSkip != null
-            && UiDriver.Click(invitation.ButtonSocialSkip) == ClickOutcome.Clicked)
-        {
-            _out.WriteLine($"[{Time.FrameCount,6}] social account invitation skipped");
-            return;
-        }
-        if (UIManager.Instance?.TopWindow is StartGameWindow lobby && lobby.BtnFight != null
-            && UiDriver.Click(lobby.BtnFight) == ClickOutcome.Clicked)
-        {
-            _out.WriteLine($"[{Time.FrameCount,6}] fight button pressed");
-            Current = Step.Joining;
-        }
-    }
+        yield return Until(PressFight);
+        Say("fight button pressed");
+        Current = Step.Joining;
 
-    private void Fight()
-    {
-        _bot.Frame();
-        CharacterBehaviour? hero = Hero.Instance.ActiveFightCharacter;
-        bool alive = hero != null && hero.IsAlive;
-        if (alive && _battlePictures < BattlePictures && (_sinceBattlePicture += Time.DeltaTime) >= BattlePictureInterval)
+        yield return Until(static () => InBattle);
+        Say("fight joined: map " + Scenes.ActiveSceneName);
+        Current = Step.Fighting;
+        Routine[] battle = [StartRoutine(PlayTheHero()), StartRoutine(FallsAndReturns()), StartRoutine(PictureTheBattle()), StartRoutine(ShowAnEmote())];
+
+        yield return TheRoundsEnd();
+        _roundOver = true;
+        bool fellWithRound = !HeroAlive && SinceFall < FellWithRoundWithin;
+        Say("the round is over");
+
+        yield return TheRoundsLastStatistics();
+        Say("round result: place " + Number(_result.Place) + ", kills " + Number(_result.Kills) + ", deaths " + Number(Deaths)
+            + ", damage dealt " + Number(_result.MadeDamage) + ", food " + Number(_result.Food));
+        if (fellWithRound)
         {
-            _sinceBattlePicture = 0f;
-            _battlePictures++;
-            _screenshots?.Moment("battle-" + Number(_battlePictures));
+            yield return PictureTheResultCountedUp();
         }
-        if (!alive)
-        {
-            _sinceDeath += Time.DeltaTime;
-        }
-        if (!alive && !_countdownPictured && !_roundOver && _sinceDeath >= CountdownPictureAfter)
-        {
-            _countdownPictured = true;
-            _screenshots?.Moment("respawn-countdown");
-        }
-        if (_heroWasAlive && !alive)
-        {
-            _sinceDeath = 0f;
-            Deaths++;
-            _out.WriteLine($"[{Time.FrameCount,6}] the hero fell: kills {Number(RoundStatisticModel.Instance.Kills)}, deaths {Number(Deaths)}");
-        }
-        else if (!_heroWasAlive && alive)
-        {
-            Respawns++;
-            _out.WriteLine($"[{Time.FrameCount,6}] the hero is back in the fight");
-        }
-        _heroWasAlive = alive;
-        if (alive && !_emoted && (_alive += Time.DeltaTime) >= EmoteAfter)
-        {
-            Emote();
-        }
-        // The round's end fells every character at once; the next round's deploys follow a step later.
-        int living = LivingCharacters();
-        if (!_roundOver && _livingBefore >= 2 && living == 0)
-        {
-            _roundOver = true;
-            _fellWithRound = !alive && _sinceDeath < 0.5f;
-            _out.WriteLine($"[{Time.FrameCount,6}] the round is over");
-        }
-        _livingBefore = living;
-        if (!_roundOver)
-        {
-            return;
-        }
-        _sinceRoundOver += Time.DeltaTime;
-        // The round's last statistics come with the updates right after its end, and stay until the next deploy.
-        if (!_resultTold && _sinceRoundOver >= StatisticsAfter)
-        {
-            _resultTold = true;
-            RoundStatisticModel round = RoundStatisticModel.Instance;
-            _out.WriteLine($"[{Time.FrameCount,6}] round result: place {Number(round.Place)}, kills {Number(round.Kills)}, deaths {Number(Deaths)}, "
-                + $"damage dealt {Number(round.MadeDamage)}, food {Number(round.Food)}");
-        }
-        // A hero that fell with the round sees its result counted up in the countdown that follows.
-        if (_fellWithRound && !_resultPictured && !alive && _sinceDeath >= CountdownPictureAfter)
-        {
-            _resultPictured = true;
-            _screenshots?.Moment("round-result");
-        }
+
         // A hero who lived through the whole round still comes back once before leaving.
-        if (_resultTold && (_resultPictured || !_fellWithRound) && Respawns > 0 && StopRound())
+        yield return Until(() => Respawns > 0);
+        yield return Until(StopRound);
+        foreach (Routine routine in battle)
         {
-            _bot.Release();
-            _out.WriteLine($"[{Time.FrameCount,6}] the fight is left");
-            Current = Step.Leaving;
+            StopRoutine(routine);
+        }
+        _bot.Release();
+        Say("the fight is left");
+        Current = Step.Leaving;
+
+        yield return Until(static () => InLobby);
+        Say("result: place " + Number(RoundStatisticModel.Instance.Place) + ", rating " + Number(Hero.Instance.Rating) + ", experience " + Number(Hero.Instance.ExpTotal));
+        Say("back in the lobby");
+        Current = Step.BackInLobby;
+    }
+
+    /// <summary>
+    /// The round's last statistics come with the updates right after its end and stay until the hero's next deploy,
+    /// which a countdown nearly over at the end brings within the second: the last before they start anew are the round's.
+    /// </summary>
+    private IEnumerator TheRoundsLastStatistics()
+    {
+        _result = Statistics.Now;
+        for (float end = Time.FrameTime; Time.FrameTime - end < StatisticsAfter;)
+        {
+            yield return null;
+            Statistics now = Statistics.Now;
+            if (now.StartAnew(_result))
+            {
+                yield break;
+            }
+            _result = now;
+        }
+    }
+
+    /// <summary>A hero that fell with the round sees its result counted up in the countdown that follows.</summary>
+    private IEnumerator PictureTheResultCountedUp()
+    {
+        yield return Until(() => HeroAlive || SinceFall >= CountdownPictureAfter);
+        if (!HeroAlive)
+        {
+            Picture("round-result");
+        }
+    }
+
+    private IEnumerator PlayTheHero()
+    {
+        while (true)
+        {
+            _bot.Frame();
+            yield return null;
+        }
+    }
+
+    private IEnumerator FallsAndReturns()
+    {
+        while (true)
+        {
+            while (HeroAlive)
+            {
+                yield return null;
+            }
+            Deaths++;
+            _fellAt = Time.FrameTime;
+            Say("the hero fell: kills " + Number(RoundStatisticModel.Instance.Kills) + ", deaths " + Number(Deaths));
+            while (!HeroAlive && SinceFall < CountdownPictureAfter)
+            {
+                yield return null;
+            }
+            if (!HeroAlive && !_roundOver && !_countdownPictured)
+            {
+                _countdownPictured = true;
+                Picture("respawn-countdown");
+            }
+            while (!HeroAlive)
+            {
+                yield return null;
+            }
+            Respawns++;
+            Say("the hero is back in the fight");
+        }
+    }
+
+    private IEnumerator PictureTheBattle()
+    {
+        for (int picture = 1; picture <= BattlePictures; picture++)
+        {
+            yield return AliveFor(BattlePictureInterval);
+            Picture("battle-" + Number(picture));
+        }
+    }
+
+    /// <summary>Opens the emote selector and picks its first emote, a press a frame while it unfolds.</summary>
+    private IEnumerator ShowAnEmote()
+    {
+        yield return AliveFor(EmoteAfter);
+        while (!Press(static chat => chat.ChatButton))
+        {
+            yield return null;
+        }
+        while (!Press(static chat => chat.Smiles[0]))
+        {
+            yield return null;
+        }
+        Say("emote shown");
+    }
+
+    /// <summary>Ends once the hero has been alive for <paramref name="seconds"/> of game time, in one stretch or several.</summary>
+    private static IEnumerator AliveFor(float seconds)
+    {
+        float alive = 0f;
+        do
+        {
+            yield return null;
+            alive += HeroAlive ? Time.DeltaTime : 0f;
+        }
+        while (alive < seconds);
+    }
+
+    /// <summary>The round's end fells every character at once; the next round's deploys follow a step later.</summary>
+    private static IEnumerator TheRoundsEnd()
+    {
+        int livingBefore = 0;
+        while (true)
+        {
+            int living = LivingCharacters();
+            if (livingBefore >= 2 && living == 0)
+            {
+                yield break;
+            }
+            livingBefore = living;
+            yield return WaitEndOfFrame.Instance;
+        }
+    }
+
+    /// <summary>Yields at each frame's end until <paramref name="goal"/> holds.</summary>
+    private static IEnumerator Until(Func<bool> goal)
+    {
+        while (!goal())
+        {
+            yield return WaitEndOfFrame.Instance;
         }
     }
 
@@ -218,6 +276,22 @@ internal sealed class FightRun
             }
         }
         return living;
+    }
+
+    /// <summary>
+    /// The lobby's fight button, pressed once the lobby has it on top; the lobby's first show asks to link a social
+    /// account first, which the player skips. True once the fight button was pressed.
+    /// </summary>
+    private bool PressFight()
+    {
+        if (UIManager.Instance?.TopWindow is SocialConnectWindow invitation && invitation.ButtonSocialSkip != null
+            && UiDriver.Click(invitation.ButtonSocialSkip) == ClickOutcome.Clicked)
+        {
+            Say("social account invitation skipped");
+            return false;
+        }
+        return UIManager.Instance?.TopWindow is StartGameWindow lobby && lobby.BtnFight != null
+            && UiDriver.Click(lobby.BtnFight) == ClickOutcome.Clicked;
     }
 
     /// <summary>
@@ -239,24 +313,34 @@ internal sealed class FightRun
         return false;
     }
 
-    /// <summary>Opens the emote selector and picks its first emote, once, a press a frame while it unfolds.</summary>
-    private void Emote()
+    /// <summary>Presses a control of the chat widget while the hero is alive; true once it was pressed.</summary>
+    private static bool Press(Func<ChatWidget, Button?> control)
     {
         ChatWidget? chat = UIManager.Instance?.GetWindow<ChatWidget>();
-        if (chat?.ChatButton == null || chat.Smiles.Length == 0)
-        {
-            return;
-        }
-        if (!_selectorOpened)
-        {
-            _selectorOpened = UiDriver.Click(chat.ChatButton) == ClickOutcome.Clicked;
-        }
-        else if (UiDriver.Click(chat.Smiles[0]) == ClickOutcome.Clicked)
-        {
-            _emoted = true;
-            _out.WriteLine($"[{Time.FrameCount,6}] emote shown");
-        }
+        return HeroAlive && chat?.ChatButton != null && chat.Smiles.Length > 0 && control(chat) is Button target
+            && UiDriver.Click(target) == ClickOutcome.Clicked;
     }
 
+    private void Picture(string moment) => _screenshots?.Moment(moment);
+
+    private void Say(string line) => _out.WriteLine($"[{Time.FrameCount,6}] {line}");
+
     private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The hero's round statistics as the fight updates last brought them.</summary>
+    private readonly record struct Statistics(int Place, int Kills, int MadeDamage, int Food, int Lifetime)
+    {
+        public static Statistics Now
+        {
+            get
+            {
+                RoundStatisticModel round = RoundStatisticModel.Instance;
+                return new Statistics(round.Place, round.Kills, round.MadeDamage, round.Food, round.Lifetime);
+            }
+        }
+
+        /// <summary>Within a round none of these goes down: one that did is a new round's.</summary>
+        public bool StartAnew(Statistics before) =>
+            Kills < before.Kills || MadeDamage < before.MadeDamage || Food < before.Food || Lifetime < before.Lifetime;
+    }
 }

@@ -33,6 +33,9 @@ internal sealed class HostOptions
     /// <summary>The game server's identity key to pin (SubjectPublicKeyInfo) with <see cref="SettingsHost"/>; null pins none.</summary>
     public byte[]? ServerIdentity { get; private set; }
 
+    /// <summary>Seeds the in-process local server's draws, its fight rooms' among them; null keeps the server's own.</summary>
+    public int? Seed { get; private set; }
+
     /// <summary>True when the user asked for the help text and nothing else.</summary>
     public bool ShowHelp { get; private set; }
 
@@ -51,6 +54,7 @@ internal sealed class HostOptions
         "  --screenshots DIR write a PNG per scene as shown and one at the end (default: none)\n" +
         "  --settings-host H use that settings host (with its scheme) instead of starting the local server\n" +
         "  --server-identity K  with --settings-host: the game server's key (base64) that must sign the key exchange\n" +
+        "  --seed N          seeds the local server's draws: upgrades, packs, quests and the fight rooms (default: the server's)\n" +
         "  --help            print this text\n" +
         "Exit codes: 0 goal reached, 1 goal not reached or errors logged, 2 bad command line or data folder,\n" +
         "130 stopped by Ctrl+C (SIGINT), 143 stopped by SIGTERM.";
@@ -73,7 +77,7 @@ internal sealed class HostOptions
                 options.NoFight = true;
                 continue;
             }
-            if (name is not ("--frames" or "--seconds" or "--fps" or "--data" or "--screenshots" or "--settings-host" or "--server-identity"))
+            if (name is not ("--frames" or "--seconds" or "--fps" or "--data" or "--screenshots" or "--settings-host" or "--server-identity" or "--seed"))
             {
                 error = "unknown option '" + name + "'";
                 break;
@@ -89,6 +93,10 @@ internal sealed class HostOptions
         if (error == null && options.ServerIdentity != null && options.SettingsHost == null)
         {
             error = "--server-identity goes with --settings-host: the local server's own identity is pinned without it";
+        }
+        if (error == null && options.Seed != null && options.SettingsHost != null)
+        {
+            error = "--seed seeds the local server, which --settings-host does not start";
         }
         return options;
     }
@@ -124,6 +132,13 @@ internal sealed class HostOptions
                     return Refused(name, value, "is not a whole number from 1 to 1000");
                 }
                 FramesPerSecond = fps;
+                return null;
+            case "--seed":
+                if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                {
+                    return Refused(name, value, "is not a whole number");
+                }
+                Seed = seed;
                 return null;
             case "--server-identity":
                 try

@@ -50,12 +50,14 @@ internal sealed class LocalServerHost : IDisposable
         try
         {
             // The server's log is its own: its findings are printed, never counted as the client's errors.
-            var server = KarnholtServer.Start(new ServerOptions
+            var serverOptions = new ServerOptions
             {
                 DataFolder = folder,
                 Log = new ConsoleLog(output, problems),
                 Rooms = { RoundSeconds = RoundSeconds },
-            });
+            };
+            serverOptions.Seed = options.Seed ?? serverOptions.Seed;
+            var server = KarnholtServer.Start(serverOptions);
             return new LocalServerHost(server, folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DbException or SocketException)

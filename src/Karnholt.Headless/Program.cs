@@ -70,12 +70,8 @@ internal static partial class Program
         FightRun? fight = null;
         if (!options.NoFight && client.LobbyFrame != null && interruption.Received == null)
         {
-            fight = new FightRun(Console.Out, screenshots);
-            client.RunUntil(() => fight.Done || interruption.Received != null, options.Frames - frames, frame =>
-            {
-                AfterFrame(frames + frame);
-                fight.AfterFrame(FightRun.InLobby);
-            });
+            fight = FightRun.Begin(Console.Out, screenshots);
+            client.RunUntil(() => fight.Done || interruption.Received != null, options.Frames - frames, frame => AfterFrame(frames + frame));
         }
         bool reached = client.LobbyFrame != null && (fight == null || fight.Done);
         if (screenshots != null && reached)

@@ -57,13 +57,18 @@ public sealed class HeadlessRun
 
     private static async Task<HeadlessRun> RunAsync(int timeLimitInMs, string? cue, int signal, string[] args)
     {
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        // A child inherits ignored signals, as a suite started by nohup or in a script's background ignores SIGINT, and
+        // the runtime then installs no handler for them: the host starts with both signals' default dispositions, as
+        // from a terminal. A shell's "trap -" cannot do it: an ignored signal stays ignored in a non-interactive shell.
+        var info = new ProcessStartInfo("env")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
+        info.ArgumentList.Add("--default-signal=INT,TERM");
+        info.ArgumentList.Add(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Karnholt.Headless.dll"));
         foreach (string arg in args)
         {

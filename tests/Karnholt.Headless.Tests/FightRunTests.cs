@@ -46,6 +46,9 @@ public sealed partial class FightRunTests : IDisposable
         Assert.Contains(pictures, name => name.EndsWith("-battle-1.png", StringComparison.Ordinal));
         Assert.Contains(pictures, name => name.EndsWith("-respawn-countdown.png", StringComparison.Ordinal));
         Assert.EndsWith("-LobbyScene.png", pictures[^2], StringComparison.Ordinal); // the lobby after the fight, before final.png
+        // The bot fights: its swings landed in the round.
+        Match round = RoundResult().Match(first.StandardOutput);
+        Assert.True(round.Success && int.Parse(round.Groups[1].Value, CultureInfo.InvariantCulture) > 0, "the hero dealt no damage\n" + first.Output);
         int experience = int.Parse(Result().Match(first.StandardOutput).Groups[1].Value, CultureInfo.InvariantCulture);
         Assert.True(experience > 0, "the round brought no experience\n" + first.Output);
 
@@ -57,6 +60,9 @@ public sealed partial class FightRunTests : IDisposable
 
     [GeneratedRegex("^lobby reached at frame [0-9]+, logged in as user id [0-9]+; round played and the lobby reached again, 0 errors, [0-9]+ warnings?$")]
     private static partial Regex LastLine();
+
+    [GeneratedRegex("] round result: place [0-9]+, kills [0-9]+, deaths [0-9]+, damage dealt ([0-9]+), food [0-9]+")]
+    private static partial Regex RoundResult();
 
     [GeneratedRegex("] result: place [0-9]+, rating [0-9]+, experience ([0-9]+)")]
     private static partial Regex Result();

@@ -19,6 +19,8 @@ public sealed class HostOptionsTests : IDisposable
     [InlineData(new[] { "--data", "" }, "--data: '' is not a usable folder path")]
     [InlineData(new[] { "--fps" }, "--fps needs a value")]
     [InlineData(new[] { "--frame", "5" }, "unknown option '--frame'")]
+    [InlineData(new[] { "--seed", "1.5" }, "--seed: '1.5' is not a whole number")]
+    [InlineData(new[] { "--seed", "7", "--settings-host", "http://127.0.0.1:1" }, "--seed seeds the local server, which --settings-host does not start")]
     [InlineData(new[] { "--settings-host", "http://127.0.0.1:1", "--server-identity", "bm90IGEga2V5" }, "--server-identity: 'bm90IGEga2V5' is not a base64 public key")]
     [InlineData(new[] { "--server-identity", "MFkwEwYHKoZIzj0CAQYIKoZIzj0DAQcDQgAEe3nHwOqjNRWoqCVQ6hKqJxbZdzcS+mKrAkVyDLN6VWsG0VkYJD01BsmObJugQG5w4TnBPqsCdamoLTJmbakxGw==" }, "--server-identity goes with --settings-host: the local server's own identity is pinned without it")]
     public void ARefusedValueIsNamedWithTheReason(string[] args, string error)
@@ -31,10 +33,11 @@ public sealed class HostOptionsTests : IDisposable
     [Fact]
     public void SecondsAreALimitInFramesAtTheChosenRate()
     {
-        HostOptions options = HostOptions.Parse(["--seconds", "1.5", "--fps", "30", "--data", "d"], out string? error);
+        HostOptions options = HostOptions.Parse(["--seconds", "1.5", "--fps", "30", "--data", "d", "--seed", "-3"], out string? error);
 
         Assert.Null(error);
         Assert.Equal(45, options.Frames);
+        Assert.Equal(-3, options.Seed);
         Assert.Equal(Path.GetFullPath("d"), options.DataFolder);
         Assert.False(options.ShowHelp);
     }
@@ -46,7 +49,7 @@ public sealed class HostOptionsTests : IDisposable
 
         Assert.Null(error);
         Assert.True(options.ShowHelp);
-        foreach (string line in new[] { "--no-fight", "--frames N", "(default 6000, with --no-fight 1800)", "--seconds S", "--fps N", "(default 60)", "--data DIR", "(default " + HostOptions.DefaultDataFolder + ")", "--screenshots DIR" })
+        foreach (string line in new[] { "--no-fight", "--frames N", "(default 6000, with --no-fight 1800)", "--seconds S", "--fps N", "(default 60)", "--data DIR", "(default " + HostOptions.DefaultDataFolder + ")", "--screenshots DIR", "--seed N" })
         {
             Assert.Contains(line, HostOptions.Help, StringComparison.Ordinal);
         }

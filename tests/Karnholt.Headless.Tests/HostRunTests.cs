@@ -113,7 +113,19 @@ public sealed class HostRunTests : IDisposable
 
         Assert.True(run.ExitCode == 0, run.Output);
         int lobbyActive = FrameOf(run, "] scene LobbyScene active");
-        Assert.Equal(lobbyActive, FrameOf(run, "01-LoadingScene.png"));
+        int loadingActive = FrameOf(run, "] scene LoadingScene active");
+        int loadingPicture = FrameOf(run, "01-LoadingScene.png");
+        // A frame is 0.1 s of game time at most, so a loading scene left within 10 frames was left within its first
+        // second, and is pictured at its last frame. A loaded machine's slow downloads may keep it up longer: then it is
+        // pictured once shown for that second, and never after it was left.
+        if (lobbyActive - loadingActive < 10)
+        {
+            Assert.Equal(lobbyActive, loadingPicture);
+        }
+        else
+        {
+            Assert.InRange(loadingPicture, loadingActive + 10, lobbyActive);
+        }
         int lobbyPicture = FrameOf(run, "02-LobbyScene.png");
         // A second of game time: 60 frames at 60 fps, fewer on a loaded machine, whose long frames the pacer caps at 0.1 s.
         Assert.InRange(lobbyPicture - lobbyActive, 10, 70);
@@ -160,7 +172,7 @@ public sealed class HostRunTests : IDisposable
 
     /// <summary>
     /// A failed run as a user meets it: its exit code, its last line matching <paramref name="lastLine"/> and on standard
-    /// error, no stack trace; a run to a frame limit retried at most once a second, its warnings below its seconds.
+    /// error, no stack trace; a run to a frame limit retried at most once a second of its game time, one warning a failure.
     /// </summary>
     internal static void AssertFailed(HeadlessRun run, int exitCode, string lastLine)
     {
@@ -171,10 +183,17 @@ public sealed class HostRunTests : IDisposable
         Assert.EndsWith(last + "\n", run.Errors, StringComparison.Ordinal);
         Assert.DoesNotContain(last, run.StandardOutput, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", run.Output, StringComparison.Ordinal);
-        Match frames = Regex.Match(last, "within ([0-9]+) frames.*, ([0-9]+) warnings?$");
-        if (frames.Success)
+        Match warnings = Regex.Match(last, "within [0-9]+ frames.*, ([0-9]+) warnings?$");
+        if (warnings.Success)
         {
-            Assert.True(int.Parse(frames.Groups[2].Value, CultureInfo.InvariantCulture) <= int.Parse(frames.Groups[1].Value, CultureInfo.InvariantCulture) / 60, "more than one retry a second");
+            // The client waits out a retry on game time, which a loaded machine's frames, up to 0.1 s each, stretch
+            // past a sixtieth of a second a frame: the run's own game time at its last frame bounds the failures, the
+            // first one and then one a second.
+            MatchCollection gameTimes = Regex.Matches(run.StandardOutput, "] game time ([0-9.]+) s,");
+            Assert.True(gameTimes.Count > 0, "no game time told\n" + run.Output);
+            double seconds = double.Parse(gameTimes[^1].Groups[1].Value, CultureInfo.InvariantCulture);
+            int failures = int.Parse(warnings.Groups[1].Value, CultureInfo.InvariantCulture);
+            Assert.True(failures <= (int)seconds + 1, "more than one retry a second: " + failures + " failures in " + seconds + " s of game time\n" + run.Output);
         }
     }
 
