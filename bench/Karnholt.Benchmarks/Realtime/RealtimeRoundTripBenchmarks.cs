@@ -1,6 +1,10 @@
 using System;
 using System.Diagnostics;
 using System.Net;
+using System.Net.Sockets;
+using System.Net.WebSockets;
+using System.Threading;
+using System.Threading.Tasks;
 using BenchmarkDotNet.Attributes;
 using LiteNetLib;
 using Realtime;
@@ -10,7 +14,8 @@ namespace Karnholt.Benchmarks.Realtime;
 
 /// <summary>
 /// One reliable request and its answer over loopback, both ends serviced in a spin from one thread: our peer and
-/// server (clear and encrypted, on UDP and on ws) against bare LiteNetLib echoing the same number of bytes.
+/// server (clear and encrypted, on UDP and on ws) against bare LiteNetLib echoing the same number of bytes, and a bare
+/// <c>System.Net.WebSockets</c> echo (both ends made from one loopback TCP connection, no HTTP) for the ws rows.
 /// </summary>
 [MemoryDiagnoser]
 public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
@@ -25,6 +30,12 @@ public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
     private NetManager? _bareServer;
     private NetManager? _bareClient;
     private NetPeer? _bareToServer;
+    private readonly byte[] _bareWebSocketBuffer = new byte[64];
+    private TcpListener? _bareWebSocketListener;
+    private TcpClient? _bareWebSocketTcp;
+    private WebSocket? _bareWebSocketClient;
+    private WebSocket? _bareWebSocketServer;
+    private Task? _bareWebSocketEcho;
     private long _bareLast;
     private int _responses;
     private int _bareEchoes;
@@ -60,6 +71,16 @@ public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
         _bareClient.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
         _bareToServer = _bareClient.Connect(new IPEndPoint(IPAddress.Loopback, _bareServer.LocalPort), "bare");
         SpinBare(() => _bareToServer.ConnectionState == ConnectionState.Connected);
+
+        _bareWebSocketListener = new TcpListener(IPAddress.Loopback, 0);
+        _bareWebSocketListener.Start();
+        _bareWebSocketTcp = new TcpClient { NoDelay = true };
+        _bareWebSocketTcp.Connect(IPAddress.Loopback, ((IPEndPoint)_bareWebSocketListener.LocalEndpoint).Port);
+        TcpClient accepted = _bareWebSocketListener.AcceptTcpClient();
+        accepted.NoDelay = true;
+        _bareWebSocketClient = WebSocket.CreateFromStream(_bareWebSocketTcp.GetStream(), new WebSocketCreationOptions { IsServer = false });
+        _bareWebSocketServer = WebSocket.CreateFromStream(accepted.GetStream(), new WebSocketCreationOptions { IsServer = true });
+        _bareWebSocketEcho = EchoAsync(_bareWebSocketServer);
     }
 
     [Benchmark(Baseline = true)]
@@ -69,6 +90,14 @@ public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
         _bareToServer!.Send(_bareMessage, 0, DeliveryMethod.ReliableOrdered);
         SpinBare(() => _bareEchoes == expected);
         return _bareEchoes;
+    }
+
+    [Benchmark]
+    public async Task<int> BareWebSocket()
+    {
+        await _bareWebSocketClient!.SendAsync(_bareMessage, WebSocketMessageType.Binary, true, CancellationToken.None).ConfigureAwait(false);
+        ValueWebSocketReceiveResult result = await _bareWebSocketClient.ReceiveAsync(_bareWebSocketBuffer.AsMemory(), CancellationToken.None).ConfigureAwait(false);
+        return result.Count;
     }
 
     [Benchmark]
@@ -91,6 +120,11 @@ public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
         _server?.Dispose();
         _bareClient?.Stop();
         _bareServer?.Stop();
+        _bareWebSocketClient?.Abort();
+        _bareWebSocketServer?.Abort();
+        _bareWebSocketEcho?.GetAwaiter().GetResult();
+        _bareWebSocketTcp?.Dispose();
+        _bareWebSocketListener?.Stop();
         GC.SuppressFinalize(this);
     }
 
@@ -104,6 +138,23 @@ public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
 
     void IPeerListener.OnEvent(EventData eventData)
     {
+    }
+
+    private static async Task EchoAsync(WebSocket socket)
+    {
+        var buffer = new byte[64];
+        try
+        {
+            while (true)
+            {
+                ValueWebSocketReceiveResult result = await socket.ReceiveAsync(buffer.AsMemory(), CancellationToken.None).ConfigureAwait(false);
+                await socket.SendAsync(buffer.AsMemory(0, result.Count), WebSocketMessageType.Binary, true, CancellationToken.None).ConfigureAwait(false);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException)
+        {
+            // The benchmark ended.
+        }
     }
 
     private int RoundTrip(bool encrypt) => RoundTrip(_peer!, encrypt);

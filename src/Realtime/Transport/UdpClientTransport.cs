@@ -27,6 +27,8 @@ internal sealed class UdpClientTransport : IClientTransport, INetEventListener
     private bool _connected;
     private bool _stopAfterPoll;
     private bool _failBeforeStart;
+    private bool _sent;
+    private bool _deferred;
     private long _elapsed;
 
     /// <param name="forcedTarget">When set, every connect goes there whatever address it names (tests, local servers).</param>
@@ -93,12 +95,25 @@ internal sealed class UdpClientTransport : IClientTransport, INetEventListener
 
     public void Flush()
     {
-        // What the listener sent and the acknowledgements of what came leave together, in this service.
-        if (_manager != null)
+        // What the listener sent and the acknowledgements of what came leave together, in this service. Only in a loop
+        // that services more often than its clock ticks (a millisecond) may an update with nothing sent since the
+        // last, acknowledgements at most, wait for the next service, once, to ride with what that one sends: a frame
+        // always moves the clock on, so a client's acknowledgements never wait for its next frame.
+        if (_manager == null)
         {
-            _manager.ManualUpdate(_elapsed);
-            _elapsed = 0;
+            return;
         }
+
+        if (_elapsed == 0 && !_sent && !_deferred)
+        {
+            _deferred = true;
+            return;
+        }
+
+        _manager.ManualUpdate(_elapsed);
+        _elapsed = 0;
+        _sent = false;
+        _deferred = false;
     }
 
     public bool Send(ReadOnlySpan<byte> datagram, bool reliable, byte channel)
@@ -112,6 +127,7 @@ internal sealed class UdpClientTransport : IClientTransport, INetEventListener
         try
         {
             server.Send(datagram, channel, UdpDefaults.Delivery(reliable));
+            _sent = true;
             return true;
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or SocketException)
