@@ -211,6 +211,26 @@ public sealed class DeliveryReceiptTests : PeerTest
     }
 
     [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void TheClientAcknowledgesInTheServiceThatReceivedUnlessItsClockHasNotMovedSinceItsLastUpdate(int step, bool acknowledgedAtOnce)
+    {
+        var clock = new ManualClock();
+        using var loop = new Loopback(TransportKind.Udp, clock: clock) { ClockStep = step };
+        ServerPeer server = Connect(loop, loop.Peer, loop.Client, [loop.Service]);
+        Assert.True(server.SendEvent(Numbered(1), Reliable, out DeliveryReceipt receipt));
+        loop.Server.Service();
+
+        // The client services until it has the event, then only the server: the acknowledgement left in that service
+        // or waits for the client's next.
+        Assert.True(Pump.Until(() => loop.Client.Events.Count == 1, () => { clock.Advance(step); Loopback.Service(loop.Peer, loop.Client); }));
+        bool delivered = Pump.Until(() => server.GetDeliveryState(receipt) == DeliveryState.Delivered, 200, loop.Server.Service);
+        Assert.Equal(acknowledgedAtOnce, delivered);
+
+        Assert.True(Pump.Until(() => server.GetDeliveryState(receipt) == DeliveryState.Delivered, loop.Service));
+    }
+
+    [Theory]
     [InlineData(new long[] { 1 }, 1)]
     [InlineData(new long[] { 2, 3 }, 0)]
     [InlineData(new long[] { 2, 1 }, 2)]

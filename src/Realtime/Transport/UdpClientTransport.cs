@@ -28,6 +28,7 @@ internal sealed class UdpClientTransport : IClientTransport, INetEventListener
     private bool _stopAfterPoll;
     private bool _failBeforeStart;
     private bool _sent;
+    private bool _received;
     private bool _deferred;
     private long _elapsed;
 
@@ -96,23 +97,25 @@ internal sealed class UdpClientTransport : IClientTransport, INetEventListener
     public void Flush()
     {
         // What the listener sent and the acknowledgements of what came leave together, in this service. Only in a loop
-        // that services more often than its clock ticks (a millisecond) may an update with nothing sent since the
-        // last, acknowledgements at most, wait for the next service, once, to ride with what that one sends: a frame
-        // always moves the clock on, so a client's acknowledgements never wait for its next frame.
+        // that services more often than its clock ticks (a millisecond) may the acknowledgements of a service that
+        // sent nothing wait for the next service, to ride with what that one sends: a frame always moves the clock on,
+        // so a client's acknowledgements never wait for its next frame.
         if (_manager == null)
         {
             return;
         }
 
-        if (_elapsed == 0 && !_sent && !_deferred)
+        if (_elapsed == 0 && _received && !_sent && !_deferred)
         {
             _deferred = true;
+            _received = false;
             return;
         }
 
         _manager.ManualUpdate(_elapsed);
         _elapsed = 0;
         _sent = false;
+        _received = false;
         _deferred = false;
     }
 
@@ -147,6 +150,9 @@ internal sealed class UdpClientTransport : IClientTransport, INetEventListener
         _connected = false;
         _stopAfterPoll = false;
         _failBeforeStart = false;
+        _sent = false;
+        _received = false;
+        _deferred = false;
     }
 
     public void Dispose() => Disconnect();
@@ -175,8 +181,12 @@ internal sealed class UdpClientTransport : IClientTransport, INetEventListener
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
         _events.OnError("socket error " + socketError.ToString());
 
-    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod) =>
-        _events.OnReceived(reader.GetRemainingBytesSpan(), UdpDefaults.IsReliable(deliveryMethod), channelNumber);
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
+    {
+        bool reliable = UdpDefaults.IsReliable(deliveryMethod);
+        _received |= reliable;
+        _events.OnReceived(reader.GetRemainingBytesSpan(), reliable, channelNumber);
+    }
 
     void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
     {
