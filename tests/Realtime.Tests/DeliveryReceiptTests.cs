@@ -23,7 +23,8 @@ public sealed class DeliveryReceiptTests : PeerTest
 
         Assert.True(server.SendEvent(Numbered(1, unreliable: true), Unreliable, out DeliveryReceipt none));
         Assert.True(server.SendEvent(Numbered(2), Reliable, out DeliveryReceipt viaEvent));
-        Assert.True(server.SendEventBody(Body(Numbered(3)), Reliable, out DeliveryReceipt viaBody));
+        // The last one large enough to travel in fragments over UDP: delivered once every fragment is.
+        Assert.True(server.SendEventBody(Body(Numbered(3, payload: new byte[20_000])), Reliable, out DeliveryReceipt viaBody));
 
         Assert.True(none.IsNone);
         Assert.Equal(DeliveryState.Lost, server.GetDeliveryState(none));
