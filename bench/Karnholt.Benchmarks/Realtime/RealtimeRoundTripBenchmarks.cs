@@ -26,7 +26,9 @@ public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
     private readonly Stopwatch _bareClock = Stopwatch.StartNew();
     private PeerServer? _server;
     private Peer? _peer;
+    private Peer? _securePeer;
     private Peer? _webSocketPeer;
+    private Peer? _secureWebSocketPeer;
     private NetManager? _bareServer;
     private NetManager? _bareClient;
     private NetPeer? _bareToServer;
@@ -45,20 +47,14 @@ public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
     public void Setup()
     {
         _server = new PeerServer("Bench", (peer, request, delivery) => peer.SendResponse(new OperationResponse(request.OperationCode, 0, null, request.Parameters), delivery));
-        int port = _server.StartUdp();
-        _peer = new PeerFactory(new IPEndPoint(IPAddress.Loopback, port)).Create(ConnectionProtocol.Udp, this);
-        _peer.Connect("127.0.0.1:5055", "Bench");
-        Spin(() => _peer.IsConnected);
-        _peer.EstablishEncryption();
-        Spin(() => _encrypted);
+        var udp = new PeerFactory(new IPEndPoint(IPAddress.Loopback, _server.StartUdp()));
+        var webSocket = new PeerFactory { WebSocketTarget = new IPEndPoint(IPAddress.Loopback, _server.StartWebSocket()) };
 
-        int webSocketPort = _server.StartWebSocket();
-        _webSocketPeer = new PeerFactory { WebSocketTarget = new IPEndPoint(IPAddress.Loopback, webSocketPort) }.Create(ConnectionProtocol.WebSocket, this);
-        _webSocketPeer.Connect("ws://127.0.0.1:9090", "Bench");
-        Spin(_webSocketPeer, () => _webSocketPeer.IsConnected);
-        _encrypted = false;
-        _webSocketPeer.EstablishEncryption();
-        Spin(_webSocketPeer, () => _encrypted);
+        // Apart from the clear ones: once a connection has its key, every answer to it is sealed, asked or not.
+        _peer = Connected(udp, ConnectionProtocol.Udp, "127.0.0.1:5055", false);
+        _securePeer = Connected(udp, ConnectionProtocol.Udp, "127.0.0.1:5055", true);
+        _webSocketPeer = Connected(webSocket, ConnectionProtocol.WebSocket, "ws://127.0.0.1:9090", false);
+        _secureWebSocketPeer = Connected(webSocket, ConnectionProtocol.WebSocket, "ws://127.0.0.1:9090", true);
 
         var serverEvents = new EventBasedNetListener();
         serverEvents.ConnectionRequestEvent += request => request.Accept();
@@ -88,7 +84,12 @@ public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
     {
         int expected = _bareEchoes + 1;
         _bareToServer!.Send(_bareMessage, 0, DeliveryMethod.ReliableOrdered);
-        SpinBare(() => _bareEchoes == expected);
+        for (int i = 0; _bareEchoes != expected; i++)
+        {
+            CheckSpins(i);
+            UpdateBare();
+        }
+
         return _bareEchoes;
     }
 
@@ -101,22 +102,24 @@ public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
     }
 
     [Benchmark]
-    public int Peer() => RoundTrip(false);
+    public int Peer() => RoundTrip(_peer!, false);
 
     [Benchmark]
-    public int PeerEncrypted() => RoundTrip(true);
+    public int PeerEncrypted() => RoundTrip(_securePeer!, true);
 
     [Benchmark]
     public int WebSocketPeer() => RoundTrip(_webSocketPeer!, false);
 
     [Benchmark]
-    public int WebSocketPeerEncrypted() => RoundTrip(_webSocketPeer!, true);
+    public int WebSocketPeerEncrypted() => RoundTrip(_secureWebSocketPeer!, true);
 
     [GlobalCleanup]
     public void Dispose()
     {
         _peer?.Dispose();
+        _securePeer?.Dispose();
         _webSocketPeer?.Dispose();
+        _secureWebSocketPeer?.Dispose();
         _server?.Dispose();
         _bareClient?.Stop();
         _bareServer?.Stop();
@@ -157,17 +160,35 @@ public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
         }
     }
 
-    private int RoundTrip(bool encrypt) => RoundTrip(_peer!, encrypt);
+    private Peer Connected(PeerFactory factory, ConnectionProtocol protocol, string address, bool encrypted)
+    {
+        Peer peer = factory.Create(protocol, this);
+        peer.Connect(address, "Bench");
+        Spin(peer, () => peer.IsConnected);
+        if (encrypted)
+        {
+            _encrypted = false;
+            peer.EstablishEncryption();
+            Spin(peer, () => _encrypted);
+        }
+
+        return peer;
+    }
 
     private int RoundTrip(Peer peer, bool encrypt)
     {
+        // Loops without closures, so that what is allocated is what the round trip allocates.
         int expected = _responses + 1;
         peer.SendOperation(_request, true, 0, encrypt);
-        Spin(peer, () => _responses == expected);
+        for (int i = 0; _responses != expected; i++)
+        {
+            CheckSpins(i);
+            peer.Service();
+            _server!.Service();
+        }
+
         return _responses;
     }
-
-    private void Spin(Func<bool> done) => Spin(_peer!, done);
 
     private void Spin(Peer peer, Func<bool> done)
     {
@@ -184,22 +205,30 @@ public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
         throw new TimeoutException("no answer over loopback");
     }
 
+    private static void CheckSpins(int spins)
+    {
+        if (spins >= MaxSpins)
+        {
+            throw new TimeoutException("no answer over loopback");
+        }
+    }
+
     private void SpinBare(Func<bool> done)
     {
-        for (int i = 0; i < MaxSpins; i++)
+        for (int i = 0; !done(); i++)
         {
-            long now = _bareClock.ElapsedMilliseconds;
-            _bareClient!.ManualUpdate(now - _bareLast);
-            _bareServer!.ManualUpdate(now - _bareLast);
-            _bareLast = now;
-            _bareClient.PollEvents();
-            _bareServer.PollEvents();
-            if (done())
-            {
-                return;
-            }
+            CheckSpins(i);
+            UpdateBare();
         }
+    }
 
-        throw new TimeoutException("no echo over loopback");
+    private void UpdateBare()
+    {
+        long now = _bareClock.ElapsedMilliseconds;
+        _bareClient!.ManualUpdate(now - _bareLast);
+        _bareServer!.ManualUpdate(now - _bareLast);
+        _bareLast = now;
+        _bareClient.PollEvents();
+        _bareServer.PollEvents();
     }
 }
