@@ -87,22 +87,25 @@ public sealed class PeerRelayForgeryTests : IDisposable
         Assert.Equal(afterExchange ? [StatusCode.Connect, StatusCode.EncryptionEstablished] : [StatusCode.Connect], _client.Statuses);
     }
 
-    [Fact]
-    public void AfterTheExchangeTheServerSealsEveryAnswerAndReliableEventItWasAskedToSendInClear()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AfterTheExchangeTheServerSealsEveryAnswerAndReliableEventItWasAskedToSendInClear(bool reliableRequest)
     {
         EstablishEncryption();
         ServerPeer client = _loop.Server.Peers[0];
         var clear = new DeliveryOptions(true, 1, false);
         _relay.FromServer.Clear();
 
-        Assert.True(_peer.SendOperation(new OperationRequest(Operation, []), true, 1, false));
+        Assert.True(_peer.SendOperation(new OperationRequest(Operation, []), reliableRequest, 1, false));
         Assert.True(client.SendEvent(new EventData(1, []), clear));
         Assert.True(client.SendEvent(new EventData(2, []), clear with { Reliable = false }));
         Assert.True(Pump.Until(() => _client.Responses.Count == 1 && _client.Events.Count == 2, _all));
 
-        // The answer and the reliable event travelled sealed; the unreliable event went in clear as asked.
+        // The answer (the way its request came) and the reliable event travelled sealed; the unreliable event went in
+        // clear as asked.
         (byte[] Datagram, bool Reliable)[] messages = [.. _relay.FromServer.Where(m => m.Datagram[0] is (byte)MessageKind.Response or (byte)MessageKind.Event)];
-        (MessageKind, bool, byte)[] expected = [(MessageKind.Response, true, 1), (MessageKind.Event, true, 1), (MessageKind.Event, false, 0)];
+        (MessageKind, bool, byte)[] expected = [(MessageKind.Response, reliableRequest, 1), (MessageKind.Event, true, 1), (MessageKind.Event, false, 0)];
         Assert.Equal(expected.Order(), messages.Select(m => ((MessageKind)m.Datagram[0], m.Reliable, m.Datagram[1])).Order());
         Assert.Equal(0, _client.Warnings);
     }

@@ -66,6 +66,10 @@ public sealed class PeerServerGuardTests : PeerTest
             ["10.0.0.1 0 yes", "10.0.0.2 0 yes", "10.0.0.3 0 yes", "10.0.0.4 0 no", "10.0.0.5 499 no", "10.0.0.6 1 yes", "10.0.0.7 0 no"]
         },
         {
+            "all addresses drawn only once the address's own allowed it", new(1, 1), new(1, 2),
+            ["10.0.0.1 0 yes", "10.0.0.1 0 no", "10.0.0.2 0 yes"]
+        },
+        {
             "an IPv6 /64 as one address", new(1, 2), new(1000, 1000),
             ["2001:db8::1 0 yes", "2001:db8::2 0 yes", "2001:db8::3 0 no", "2001:db8:0:1::1 0 yes"]
         },

@@ -115,10 +115,11 @@ public sealed class WireCodecTests
         Values.AssertSame(value, decoded.Parameters[key]);
     }
 
-    /// <summary>Numbers at either edge of the shared boxes (-128 to 1023) and one past each.</summary>
+    /// <summary>Numbers at either edge of the shared boxes (shorts -2048 to 4095, ints -128 to 1023) and one past each.</summary>
     public static TheoryData<object> SmallNumbers() => new()
     {
         (short)-129, (short)-128, (short)1023, (short)1024, -129, -128, 1023, 1024, short.MinValue, int.MaxValue,
+        (short)-2049, (short)-2048, (short)4095, (short)4096, short.MaxValue,
     };
 
     [Theory]

@@ -1,6 +1,10 @@
 using System;
 using System.Diagnostics;
 using System.Net;
+using System.Net.Sockets;
+using System.Net.WebSockets;
+using System.Threading;
+using System.Threading.Tasks;
 using BenchmarkDotNet.Attributes;
 using LiteNetLib;
 using Realtime;
@@ -10,7 +14,8 @@ namespace Karnholt.Benchmarks.Realtime;
 
 /// <summary>
 /// One reliable request and its answer over loopback, both ends serviced in a spin from one thread: our peer and
-/// server (clear and encrypted, on UDP and on ws) against bare LiteNetLib echoing the same number of bytes.
+/// server (clear and encrypted, on UDP and on ws) against bare LiteNetLib echoing the same number of bytes, and a bare
+/// <c>System.Net.WebSockets</c> echo (both ends made from one loopback TCP connection, no HTTP) for the ws rows.
 /// </summary>
 [MemoryDiagnoser]
 public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
@@ -21,10 +26,18 @@ public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
     private readonly Stopwatch _bareClock = Stopwatch.StartNew();
     private PeerServer? _server;
     private Peer? _peer;
+    private Peer? _securePeer;
     private Peer? _webSocketPeer;
+    private Peer? _secureWebSocketPeer;
     private NetManager? _bareServer;
     private NetManager? _bareClient;
     private NetPeer? _bareToServer;
+    private readonly byte[] _bareWebSocketBuffer = new byte[64];
+    private TcpListener? _bareWebSocketListener;
+    private TcpClient? _bareWebSocketTcp;
+    private WebSocket? _bareWebSocketClient;
+    private WebSocket? _bareWebSocketServer;
+    private Task? _bareWebSocketEcho;
     private long _bareLast;
     private int _responses;
     private int _bareEchoes;
@@ -34,20 +47,14 @@ public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
     public void Setup()
     {
         _server = new PeerServer("Bench", (peer, request, delivery) => peer.SendResponse(new OperationResponse(request.OperationCode, 0, null, request.Parameters), delivery));
-        int port = _server.StartUdp();
-        _peer = new PeerFactory(new IPEndPoint(IPAddress.Loopback, port)).Create(ConnectionProtocol.Udp, this);
-        _peer.Connect("127.0.0.1:5055", "Bench");
-        Spin(() => _peer.IsConnected);
-        _peer.EstablishEncryption();
-        Spin(() => _encrypted);
+        var udp = new PeerFactory(new IPEndPoint(IPAddress.Loopback, _server.StartUdp()));
+        var webSocket = new PeerFactory { WebSocketTarget = new IPEndPoint(IPAddress.Loopback, _server.StartWebSocket()) };
 
-        int webSocketPort = _server.StartWebSocket();
-        _webSocketPeer = new PeerFactory { WebSocketTarget = new IPEndPoint(IPAddress.Loopback, webSocketPort) }.Create(ConnectionProtocol.WebSocket, this);
-        _webSocketPeer.Connect("ws://127.0.0.1:9090", "Bench");
-        Spin(_webSocketPeer, () => _webSocketPeer.IsConnected);
-        _encrypted = false;
-        _webSocketPeer.EstablishEncryption();
-        Spin(_webSocketPeer, () => _encrypted);
+        // Apart from the clear ones: once a connection has its key, every answer to it is sealed, asked or not.
+        _peer = Connected(udp, ConnectionProtocol.Udp, "127.0.0.1:5055", false);
+        _securePeer = Connected(udp, ConnectionProtocol.Udp, "127.0.0.1:5055", true);
+        _webSocketPeer = Connected(webSocket, ConnectionProtocol.WebSocket, "ws://127.0.0.1:9090", false);
+        _secureWebSocketPeer = Connected(webSocket, ConnectionProtocol.WebSocket, "ws://127.0.0.1:9090", true);
 
         var serverEvents = new EventBasedNetListener();
         serverEvents.ConnectionRequestEvent += request => request.Accept();
@@ -60,6 +67,16 @@ public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
         _bareClient.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
         _bareToServer = _bareClient.Connect(new IPEndPoint(IPAddress.Loopback, _bareServer.LocalPort), "bare");
         SpinBare(() => _bareToServer.ConnectionState == ConnectionState.Connected);
+
+        _bareWebSocketListener = new TcpListener(IPAddress.Loopback, 0);
+        _bareWebSocketListener.Start();
+        _bareWebSocketTcp = new TcpClient { NoDelay = true };
+        _bareWebSocketTcp.Connect(IPAddress.Loopback, ((IPEndPoint)_bareWebSocketListener.LocalEndpoint).Port);
+        TcpClient accepted = _bareWebSocketListener.AcceptTcpClient();
+        accepted.NoDelay = true;
+        _bareWebSocketClient = WebSocket.CreateFromStream(_bareWebSocketTcp.GetStream(), new WebSocketCreationOptions { IsServer = false });
+        _bareWebSocketServer = WebSocket.CreateFromStream(accepted.GetStream(), new WebSocketCreationOptions { IsServer = true });
+        _bareWebSocketEcho = EchoAsync(_bareWebSocketServer);
     }
 
     [Benchmark(Baseline = true)]
@@ -67,30 +84,50 @@ public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
     {
         int expected = _bareEchoes + 1;
         _bareToServer!.Send(_bareMessage, 0, DeliveryMethod.ReliableOrdered);
-        SpinBare(() => _bareEchoes == expected);
+        for (int i = 0; _bareEchoes != expected; i++)
+        {
+            CheckSpins(i);
+            UpdateBare();
+        }
+
         return _bareEchoes;
     }
 
     [Benchmark]
-    public int Peer() => RoundTrip(false);
+    public async Task<int> BareWebSocket()
+    {
+        await _bareWebSocketClient!.SendAsync(_bareMessage, WebSocketMessageType.Binary, true, CancellationToken.None).ConfigureAwait(false);
+        ValueWebSocketReceiveResult result = await _bareWebSocketClient.ReceiveAsync(_bareWebSocketBuffer.AsMemory(), CancellationToken.None).ConfigureAwait(false);
+        return result.Count;
+    }
 
     [Benchmark]
-    public int PeerEncrypted() => RoundTrip(true);
+    public int Peer() => RoundTrip(_peer!, false);
+
+    [Benchmark]
+    public int PeerEncrypted() => RoundTrip(_securePeer!, true);
 
     [Benchmark]
     public int WebSocketPeer() => RoundTrip(_webSocketPeer!, false);
 
     [Benchmark]
-    public int WebSocketPeerEncrypted() => RoundTrip(_webSocketPeer!, true);
+    public int WebSocketPeerEncrypted() => RoundTrip(_secureWebSocketPeer!, true);
 
     [GlobalCleanup]
     public void Dispose()
     {
         _peer?.Dispose();
+        _securePeer?.Dispose();
         _webSocketPeer?.Dispose();
+        _secureWebSocketPeer?.Dispose();
         _server?.Dispose();
         _bareClient?.Stop();
         _bareServer?.Stop();
+        _bareWebSocketClient?.Abort();
+        _bareWebSocketServer?.Abort();
+        _bareWebSocketEcho?.GetAwaiter().GetResult();
+        _bareWebSocketTcp?.Dispose();
+        _bareWebSocketListener?.Stop();
         GC.SuppressFinalize(this);
     }
 
@@ -106,17 +143,52 @@ public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
     {
     }
 
-    private int RoundTrip(bool encrypt) => RoundTrip(_peer!, encrypt);
+    private static async Task EchoAsync(WebSocket socket)
+    {
+        var buffer = new byte[64];
+        try
+        {
+            while (true)
+            {
+                ValueWebSocketReceiveResult result = await socket.ReceiveAsync(buffer.AsMemory(), CancellationToken.None).ConfigureAwait(false);
+                await socket.SendAsync(buffer.AsMemory(0, result.Count), WebSocketMessageType.Binary, true, CancellationToken.None).ConfigureAwait(false);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException)
+        {
+            // The benchmark ended.
+        }
+    }
+
+    private Peer Connected(PeerFactory factory, ConnectionProtocol protocol, string address, bool encrypted)
+    {
+        Peer peer = factory.Create(protocol, this);
+        peer.Connect(address, "Bench");
+        Spin(peer, () => peer.IsConnected);
+        if (encrypted)
+        {
+            _encrypted = false;
+            peer.EstablishEncryption();
+            Spin(peer, () => _encrypted);
+        }
+
+        return peer;
+    }
 
     private int RoundTrip(Peer peer, bool encrypt)
     {
+        // Loops without closures, so that what is allocated is what the round trip allocates.
         int expected = _responses + 1;
         peer.SendOperation(_request, true, 0, encrypt);
-        Spin(peer, () => _responses == expected);
+        for (int i = 0; _responses != expected; i++)
+        {
+            CheckSpins(i);
+            peer.Service();
+            _server!.Service();
+        }
+
         return _responses;
     }
-
-    private void Spin(Func<bool> done) => Spin(_peer!, done);
 
     private void Spin(Peer peer, Func<bool> done)
     {
@@ -133,22 +205,30 @@ public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
         throw new TimeoutException("no answer over loopback");
     }
 
+    private static void CheckSpins(int spins)
+    {
+        if (spins >= MaxSpins)
+        {
+            throw new TimeoutException("no answer over loopback");
+        }
+    }
+
     private void SpinBare(Func<bool> done)
     {
-        for (int i = 0; i < MaxSpins; i++)
+        for (int i = 0; !done(); i++)
         {
-            long now = _bareClock.ElapsedMilliseconds;
-            _bareClient!.ManualUpdate(now - _bareLast);
-            _bareServer!.ManualUpdate(now - _bareLast);
-            _bareLast = now;
-            _bareClient.PollEvents();
-            _bareServer.PollEvents();
-            if (done())
-            {
-                return;
-            }
+            CheckSpins(i);
+            UpdateBare();
         }
+    }
 
-        throw new TimeoutException("no echo over loopback");
+    private void UpdateBare()
+    {
+        long now = _bareClock.ElapsedMilliseconds;
+        _bareClient!.ManualUpdate(now - _bareLast);
+        _bareServer!.ManualUpdate(now - _bareLast);
+        _bareLast = now;
+        _bareClient.PollEvents();
+        _bareServer.PollEvents();
     }
 }

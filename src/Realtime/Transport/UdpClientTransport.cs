@@ -27,6 +27,9 @@ internal sealed class UdpClientTransport : IClientTransport, INetEventListener
     private bool _connected;
     private bool _stopAfterPoll;
     private bool _failBeforeStart;
+    private bool _sent;
+    private bool _received;
+    private bool _deferred;
     private long _elapsed;
 
     /// <param name="forcedTarget">When set, every connect goes there whatever address it names (tests, local servers).</param>
@@ -93,12 +96,27 @@ internal sealed class UdpClientTransport : IClientTransport, INetEventListener
 
     public void Flush()
     {
-        // What the listener sent and the acknowledgements of what came leave together, in this service.
-        if (_manager != null)
+        // What the listener sent and the acknowledgements of what came leave together, in this service. Only in a loop
+        // that services more often than its clock ticks (a millisecond) may the acknowledgements of a service that
+        // sent nothing wait for the next service, to ride with what that one sends: a frame always moves the clock on,
+        // so a client's acknowledgements never wait for its next frame.
+        if (_manager == null)
         {
-            _manager.ManualUpdate(_elapsed);
-            _elapsed = 0;
+            return;
         }
+
+        if (_elapsed == 0 && _received && !_sent && !_deferred)
+        {
+            _deferred = true;
+            _received = false;
+            return;
+        }
+
+        _manager.ManualUpdate(_elapsed);
+        _elapsed = 0;
+        _sent = false;
+        _received = false;
+        _deferred = false;
     }
 
     public bool Send(ReadOnlySpan<byte> datagram, bool reliable, byte channel)
@@ -112,6 +130,7 @@ internal sealed class UdpClientTransport : IClientTransport, INetEventListener
         try
         {
             server.Send(datagram, channel, UdpDefaults.Delivery(reliable));
+            _sent = true;
             return true;
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or SocketException)
@@ -131,6 +150,9 @@ internal sealed class UdpClientTransport : IClientTransport, INetEventListener
         _connected = false;
         _stopAfterPoll = false;
         _failBeforeStart = false;
+        _sent = false;
+        _received = false;
+        _deferred = false;
     }
 
     public void Dispose() => Disconnect();
@@ -159,8 +181,12 @@ internal sealed class UdpClientTransport : IClientTransport, INetEventListener
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
         _events.OnError("socket error " + socketError.ToString());
 
-    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod) =>
-        _events.OnReceived(reader.GetRemainingBytesSpan(), UdpDefaults.IsReliable(deliveryMethod), channelNumber);
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
+    {
+        bool reliable = UdpDefaults.IsReliable(deliveryMethod);
+        _received |= reliable;
+        _events.OnReceived(reader.GetRemainingBytesSpan(), reliable, channelNumber);
+    }
 
     void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
     {

@@ -27,11 +27,15 @@ internal static class WireCodec
     private static readonly object BoxedFalse = false;
     private static readonly object[] BoxedBytes = CreateByteBoxes();
 
-    // Shorts and ints from -128 to 1023 come from shared boxes too: ids, counts, states and levels fill a fight update.
-    private const int SharedBoxMin = -128;
-    private const int SharedBoxCount = 1152;
-    private static readonly object[] SharedShorts = CreateBoxes(i => (short)i);
-    private static readonly object[] SharedInts = CreateBoxes(i => i);
+    // Ints from -128 to 1023 come from shared boxes too: ids, counts, states and levels fill a fight update. Its
+    // shorts also carry velocities (up to 2000 either way) and the ids of projectiles (from 1000) and pickups (from
+    // 2000), so shorts share from -2048 to 4095: 6,144 boxes, about 200 KB, against a fifth of an update's allocation.
+    private const int SharedIntMin = -128;
+    private const int SharedIntCount = 1152;
+    private const int SharedShortMin = -2048;
+    private const int SharedShortCount = 6144;
+    private static readonly object[] SharedShorts = CreateBoxes(SharedShortMin, SharedShortCount, i => (short)i);
+    private static readonly object[] SharedInts = CreateBoxes(SharedIntMin, SharedIntCount, i => i);
 
     public static void WriteRequest(WireWriter writer, OperationRequest request)
     {
@@ -172,10 +176,10 @@ internal static class WireCodec
                 return BoxedBytes[reader.ReadByte()];
             case WireTag.Short:
                 short small = reader.ReadInt16();
-                return Shared(small, SharedShorts) ?? Boxed(ref reader, small);
+                return Shared(small, SharedShortMin, SharedShorts) ?? Boxed(ref reader, small);
             case WireTag.Int:
                 int number = reader.ReadInt32();
-                return Shared(number, SharedInts) ?? Boxed(ref reader, number);
+                return Shared(number, SharedIntMin, SharedInts) ?? Boxed(ref reader, number);
             case WireTag.Long:
                 return Boxed(ref reader, reader.ReadInt64());
             case WireTag.Float:
@@ -223,9 +227,9 @@ internal static class WireCodec
 
     /// <summary>The shared box of a small number (counts, ids, states, levels); null for any other.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static object? Shared(int value, object[] boxes)
+    private static object? Shared(int value, int min, object[] boxes)
     {
-        uint index = (uint)(value - SharedBoxMin);
+        uint index = (uint)(value - min);
         return index < (uint)boxes.Length ? boxes[index] : null;
     }
 
@@ -492,12 +496,12 @@ internal static class WireCodec
         return map;
     }
 
-    private static object[] CreateBoxes(Func<int, object> box)
+    private static object[] CreateBoxes(int min, int count, Func<int, object> box)
     {
-        var boxes = new object[SharedBoxCount];
+        var boxes = new object[count];
         for (int i = 0; i < boxes.Length; i++)
         {
-            boxes[i] = box(SharedBoxMin + i);
+            boxes[i] = box(min + i);
         }
 
         return boxes;

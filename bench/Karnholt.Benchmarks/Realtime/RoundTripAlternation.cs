@@ -1,0 +1,79 @@
+#pragma warning disable RS0030 // a console program: it reports on the console
+using System;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.Globalization;
+using System.Linq;
+
+namespace Karnholt.Benchmarks.Realtime;
+
+/// <summary>
+/// The round trips of <see cref="RealtimeRoundTripBenchmarks"/> in alternating blocks in one process, so that a shared
+/// machine's load, which moves between one benchmark and the next, weighs on every row alike: the ratio of each block
+/// to the bare LiteNetLib and bare WebSocket blocks beside it, and the median over all blocks.
+/// </summary>
+internal static class RoundTripAlternation
+{
+    public static void Run(int blocks, int roundTrips)
+    {
+        using var bench = new RealtimeRoundTripBenchmarks();
+        bench.Setup();
+        (string Name, Func<int> RoundTrip)[] rows =
+        [
+            ("BareLiteNetLib", bench.BareLiteNetLib),
+            ("BareWebSocket", () => bench.BareWebSocket().GetAwaiter().GetResult()),
+            ("Peer", bench.Peer),
+            ("PeerEncrypted", bench.PeerEncrypted),
+            ("WebSocketPeer", bench.WebSocketPeer),
+            ("WebSocketPeerEncrypted", bench.WebSocketPeerEncrypted),
+        ];
+
+        var times = rows.Select(_ => new List<double>()).ToArray();
+        var allocated = new long[rows.Length];
+        foreach ((string _, Func<int> roundTrip) in rows)
+        {
+            Block(roundTrip, roundTrips);
+        }
+
+        for (int block = 0; block < blocks; block++)
+        {
+            for (int k = 0; k < rows.Length; k++)
+            {
+                // Each block starts at another row, so that no row always follows the same one.
+                int row = (block + k) % rows.Length;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                times[row].Add(Block(rows[row].RoundTrip, roundTrips));
+                allocated[row] += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+        }
+
+        Console.WriteLine($"{blocks} blocks of {roundTrips} round trips per row, alternating; medians over the blocks");
+        Console.WriteLine("| Method | Median | vs BareLiteNetLib | vs BareWebSocket | Allocated (this thread) |");
+        Console.WriteLine("|---|---:|---:|---:|---:|");
+        for (int row = 0; row < rows.Length; row++)
+        {
+            double median = Median(times[row]);
+            double toLiteNetLib = Median(times[row].Select((t, i) => t / times[0][i]));
+            double toWebSocket = Median(times[row].Select((t, i) => t / times[1][i]));
+            long bytes = allocated[row] / ((long)blocks * roundTrips);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {rows[row].Name} | {median:0.0} µs | {toLiteNetLib:0.00} | {toWebSocket:0.00} | {bytes} B |"));
+        }
+    }
+
+    private static double Block(Func<int> roundTrip, int count)
+    {
+        long start = Stopwatch.GetTimestamp();
+        for (int i = 0; i < count; i++)
+        {
+            roundTrip();
+        }
+
+        return Stopwatch.GetElapsedTime(start).TotalMicroseconds / count;
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        double[] sorted = [.. values.Order()];
+        return sorted[sorted.Length / 2];
+    }
+}
