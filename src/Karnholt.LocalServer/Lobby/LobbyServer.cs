@@ -67,12 +67,13 @@ internal sealed partial class LobbyServer : IDisposable
         _tooManyInFlight = "too many requests at once: at most " + options.MaxRequestsInFlight.ToString(CultureInfo.InvariantCulture) + " of a connection wait for their answers";
         _lobbyUpdatePeriod = Math.Max(1, options.LobbyUpdatePeriodInMs);
         _rules = new GameRules(tables, options, options.NewDraws());
+        Operations = NewOperations();
         _server = new PeerServer(ApplicationName, Handle, clock)
         {
             MaxPeers = options.MaxPeers,
             KeyExchangesPerAddress = options.KeyExchangesPerAddress,
             KeyExchanges = options.KeyExchanges,
-            RequiresEncryption = IsSealedByClient,
+            RequiresEncryption = Operations.MustArriveSealed,
             MaxRequestsInFlight = options.MaxRequestsInFlight,
             RefuseRequest = RefuseInFlight,
             // Signs every key exchange, so a client that pins ServerIdentity knows it is talking to this server.
@@ -109,15 +110,8 @@ internal sealed partial class LobbyServer : IDisposable
     /// <summary>The same game server over WebSocket (ws), as the browser build reaches it.</summary>
     public int WebSocketPort { get; }
 
-    /// <summary>
-    /// The operations the client always seals (the login with the device id, the gold exchange and purchase, joining and
-    /// leaving a fight, the social accounts' operations, the app's rating and the save): one of them in clear did not come from the client, and the
-    /// peer server drops it unanswered.
-    /// </summary>
-    internal static bool IsSealedByClient(byte operationCode) => operationCode is RequestOperationCode.Authenticate
-        or RequestOperationCode.ExchangeGoldForResources or RequestOperationCode.MakePurchase or RequestOperationCode.JoinFight
-        or RequestOperationCode.LeaveFight or RequestOperationCode.AttachSocialAccount or RequestOperationCode.ChooseSocialAccount
-        or RequestOperationCode.CompleteSocialChallenge or RequestOperationCode.UserRatedApp or RequestOperationCode.SaveUserData;
+    /// <summary>Every operation the lobby takes, by code: whether it must arrive sealed, and its handler.</summary>
+    internal LobbyOperations Operations { get; }
 
     /// <summary>Set once the web server runs: the login answer names its download addresses.</summary>
     public SettingsWebServer? Web { get; set; }
@@ -185,17 +179,40 @@ internal sealed partial class LobbyServer : IDisposable
         _identity.Dispose();
     }
 
+    /// <summary>
+    /// The table of operations. Those the client always seals: the login with the device id, the gold exchange and
+    /// purchase, joining and leaving a fight, the social accounts' operations, the app's rating and the save.
+    /// </summary>
+    private LobbyOperations NewOperations() => new(
+    [
+        LobbyOperation.Answered(RequestOperationCode.Authenticate, mustArriveSealed: true, Login),
+        // It expects no answer; the traffic alone keeps the connection alive.
+        LobbyOperation.Unanswered(RequestOperationCode.Refresh, mustArriveSealed: false, static (_, _) => { }),
+        LobbyOperation.Answered(RequestOperationCode.AttachSocialAccount, mustArriveSealed: true, AttachSocialAccount),
+        LobbyOperation.Answered(RequestOperationCode.ChooseSocialAccount, mustArriveSealed: true, ChooseSocialAccount),
+        LobbyOperation.Answered(RequestOperationCode.GetRatingTableInfo, mustArriveSealed: false, (peer, _, response) => GetRatingTableInfo(peer, response)),
+        LobbyOperation.Answered(RequestOperationCode.UserRatedApp, mustArriveSealed: true, UserRatedApp),
+        LobbyOperation.Answered(RequestOperationCode.CompleteSocialChallenge, mustArriveSealed: true, CompleteSocialChallenge),
+        LobbyOperation.Answered(RequestOperationCode.SaveUserData, mustArriveSealed: true, (peer, _, response) => SaveUserData(peer, response)),
+        LobbyOperation.Answered(RequestOperationCode.JoinFight, mustArriveSealed: true, JoinFight),
+        LobbyOperation.Answered(RequestOperationCode.StartFight, mustArriveSealed: false, StartFight),
+        LobbyOperation.Answered(RequestOperationCode.LeaveFight, mustArriveSealed: true, (peer, _, response) => LeaveFight(peer, response)),
+        LobbyOperation.Unanswered(RequestOperationCode.FightInput, mustArriveSealed: false, FightInput),
+        LobbyOperation.Answered(RequestOperationCode.TakeWeapon, mustArriveSealed: false, TakeWeapon),
+        LobbyOperation.Answered(RequestOperationCode.UpgradeWeapon, mustArriveSealed: false, UpgradeWeapon),
+        LobbyOperation.Answered(RequestOperationCode.MakePurchase, mustArriveSealed: true, MakePurchase),
+        LobbyOperation.Answered(RequestOperationCode.AddBonusPack, mustArriveSealed: false, AddBonusPack),
+        LobbyOperation.Answered(RequestOperationCode.UnlockCharacter, mustArriveSealed: false, UnlockCharacter),
+        LobbyOperation.Answered(RequestOperationCode.ExchangeGoldForResources, mustArriveSealed: true, ExchangeGoldForResources),
+    ]);
+
     private void Handle(ServerPeer peer, OperationRequest operationRequest, DeliveryOptions delivery)
     {
         var request = new PeerRequest(operationRequest);
-        if (request.OperationCode == RequestOperationCode.Refresh)
+        LobbyOperation? operation = Operations.Find(request.OperationCode);
+        if (operation?.Take is { } take)
         {
-            // It expects no answer; the traffic alone keeps the connection alive.
-            return;
-        }
-        if (request.OperationCode == RequestOperationCode.FightInput)
-        {
-            FightInput(peer, request);
+            take(peer, request);
             return;
         }
         ScriptedAnswer? script = Control?.Take(request.OperationCode);
@@ -221,9 +238,13 @@ internal sealed partial class LobbyServer : IDisposable
                 response.FailBy(script.FailReason, script.Message);
             }
         }
+        else if (operation?.Answer is { } answer)
+        {
+            followUp = Answer(answer, peer, request, response, delivery);
+        }
         else
         {
-            followUp = Answer(peer, request, response, delivery);
+            response.FailBy(DefaultNetworkCode.FailReason.NoHandlerForOperationCode);
         }
         if (script?.What == ScriptedAnswer.Kind.WrongValue)
         {
@@ -236,64 +257,12 @@ internal sealed partial class LobbyServer : IDisposable
         }
     }
 
-    /// <summary>Answers into <paramref name="response"/>; returns the event that follows the answer, if any.</summary>
-    private ServerEvent? Answer(ServerPeer peer, PeerRequest request, ServerResponse response, DeliveryOptions delivery)
+    /// <summary>Answers into <paramref name="response"/>; a store that fails, or a handler, is answered as such and logged.</summary>
+    private ServerEvent? Answer(LobbyAnswer answer, ServerPeer peer, PeerRequest request, ServerResponse response, DeliveryOptions delivery)
     {
         try
         {
-            switch (request.OperationCode)
-            {
-                case RequestOperationCode.Authenticate:
-                    Login(peer, request, response);
-                    break;
-                case RequestOperationCode.TakeWeapon:
-                    TakeWeapon(peer, request, response);
-                    break;
-                case RequestOperationCode.UpgradeWeapon:
-                    UpgradeWeapon(peer, request, response);
-                    break;
-                case RequestOperationCode.UnlockCharacter:
-                    UnlockCharacter(peer, request, response);
-                    break;
-                case RequestOperationCode.ExchangeGoldForResources:
-                    ExchangeGoldForResources(peer, request, response);
-                    break;
-                case RequestOperationCode.MakePurchase:
-                    return MakePurchase(peer, request, response, delivery);
-                case RequestOperationCode.AttachSocialAccount:
-                    AttachSocialAccount(peer, request, response);
-                    break;
-                case RequestOperationCode.ChooseSocialAccount:
-                    ChooseSocialAccount(peer, request, response);
-                    break;
-                case RequestOperationCode.CompleteSocialChallenge:
-                    CompleteSocialChallenge(peer, request, response);
-                    break;
-                case RequestOperationCode.GetRatingTableInfo:
-                    GetRatingTableInfo(peer, response);
-                    break;
-                case RequestOperationCode.UserRatedApp:
-                    UserRatedApp(peer, request, response);
-                    break;
-                case RequestOperationCode.SaveUserData:
-                    SaveUserData(peer, response);
-                    break;
-                case RequestOperationCode.AddBonusPack:
-                    AddBonusPack(peer, request, response);
-                    break;
-                case RequestOperationCode.JoinFight:
-                    JoinFight(peer, request, response);
-                    break;
-                case RequestOperationCode.StartFight:
-                    StartFight(peer, request, response);
-                    break;
-                case RequestOperationCode.LeaveFight:
-                    LeaveFight(peer, response);
-                    break;
-                default:
-                    response.FailBy(DefaultNetworkCode.FailReason.NoHandlerForOperationCode);
-                    break;
-            }
+            return answer(peer, request, response, delivery);
         }
         catch (Exception e) when (e is SqliteException or PlayerStoreException)
         {
