@@ -111,6 +111,9 @@ internal static class Program
             KeyExchanges = new Realtime.RateLimit(clients, clients),
             LoginsPerAddress = new Realtime.RateLimit(clients, clients),
             HeroesPerAddress = new Realtime.RateLimit(clients, clients),
+            ConnectsPerAddress = new Realtime.RateLimit(clients, clients),
+            UnauthenticatedPerAddress = clients,
+            UnauthenticatedShare = 100,
         };
         long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
         var watch = Stopwatch.StartNew();

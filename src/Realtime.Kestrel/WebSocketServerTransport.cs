@@ -82,6 +82,13 @@ internal sealed class WebSocketServerTransport : IServerTransport
     {
         while (_accepted.TryDequeue(out (WebSocketLink Link, IPAddress? Address) accepted))
         {
+            byte verdict = _events.OnArriving(accepted.Address);
+            if (verdict != 0)
+            {
+                accepted.Link.Close(WebSocketLink.StatusFor(verdict), null);
+                continue;
+            }
+
             _connections.Add(new Connection(this, accepted.Link, accepted.Address));
         }
 
@@ -177,6 +184,7 @@ internal sealed class WebSocketServerTransport : IServerTransport
         private long _silentFor;
         private bool _accepted;
         private bool _closed;
+        private bool _abandoned;
 
         public Connection(WebSocketServerTransport transport, WebSocketLink link, IPAddress? address)
         {
@@ -225,6 +233,12 @@ internal sealed class WebSocketServerTransport : IServerTransport
             {
                 Lose(_accepted ? "a client went silent" : "a client did not send its opening message in time");
                 Close(WebSocketCloseStatus.PolicyViolation);
+            }
+
+            if (_closed && !_accepted && !_abandoned)
+            {
+                _abandoned = true;
+                _transport._events.OnAbandoned(RemoteAddress);
             }
 
             return !_closed;

@@ -133,6 +133,8 @@ public sealed class LimitTests : ServerTest
     public void ConnectionsThatDoNotLogInByTheDeadlineAreClosedAndTheirPlacesTaken()
     {
         Options.MaxPeers = 2;
+        // Both places may wait for a login: the deadline, not the share, closes the idle one.
+        Options.UnauthenticatedShare = 100;
         Options.LoginDeadlineInMs = 3000;
         Restart();
         GameClient idle = Connect();

@@ -1,9 +1,196 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.Net;
+using Core;
+using Realtime;
+
 namespace Karnholt.LocalServer;
 
-/// <summary>What one connection has asked of the lobby so far, against its limits.</summary>
-internal sealed class Admission
+/// <summary>
+/// The lobby's door, on UDP and WebSocket alike: who may connect, and how long a connection may stay without logging
+/// in. Connections that have not logged in (a WebSocket one from its upgrade) are few per address and hold at most a
+/// share of the server's places; once they hold it, a new one closes the oldest of them, so that a player who logs in
+/// at once always gets in. Every new connection draws from its address's bucket first, so an address that keeps
+/// renewing refused connections is slowed before anything is computed for them. IPv6 addresses count by their /64.
+/// </summary>
+internal sealed class Admission : IConnectionGate
 {
-    public int Logins { get; set; }
+    private const string LogPrefix = "LocalServer: ";
 
-    public int Heroes { get; set; }
+    /// <summary>Refusals are told at most once a second, summed: an attack must not flood the log.</summary>
+    private const long RefusalReportPeriod = 1000;
+
+    private const byte Refused = (byte)ServerDisconnectReason.DisconnectByServerUserLimit;
+
+    private readonly ServerOptions _options;
+    private readonly IRealtimeClock _clock;
+    private readonly ILogSink _log;
+    private readonly AddressRateLimiter _connects;
+    private readonly Dictionary<IPAddress, int> _waitingBySource = [];
+    private readonly Dictionary<ServerPeer, AdmittedConnection> _connections = [];
+    private readonly Queue<(ServerPeer Peer, long Deadline)> _loginDeadlines = new();
+    private readonly List<ServerPeer> _evicted = [];
+    private int _refusedByRate;
+    private int _refusedByAddress;
+    private int _refusedByShare;
+    private long _nextReportAt;
+
+    public Admission(ServerOptions options, IRealtimeClock clock)
+    {
+        _options = options;
+        _clock = clock;
+        _log = options.Log;
+        _connects = new AddressRateLimiter(options.ConnectsPerAddress, null);
+    }
+
+    /// <summary>Connections that have not logged in, over every address.</summary>
+    public int Waiting { get; private set; }
+
+    /// <summary>The most connections that have not logged in the server holds at once: a share of its places, at least one.</summary>
+    public int MaxWaiting => Math.Max(1, (int)((long)_options.MaxPeers * _options.UnauthenticatedShare / 100));
+
+    public byte Admit(IPAddress? address)
+    {
+        if (!_connects.TryStart(address, _clock.ElapsedMilliseconds))
+        {
+            _refusedByRate++;
+            return Refused;
+        }
+        IPAddress? source = address == null ? null : AddressRateLimiter.SourceOf(address);
+        if (source != null && _waitingBySource.GetValueOrDefault(source) >= _options.UnauthenticatedPerAddress)
+        {
+            _refusedByAddress++;
+            return Refused;
+        }
+        if (Waiting >= MaxWaiting && !EvictOldest())
+        {
+            _refusedByShare++;
+            return Refused;
+        }
+        Count(source, 1);
+        return 0;
+    }
+
+    public void Abandoned(IPAddress? address) => Count(address == null ? null : AddressRateLimiter.SourceOf(address), -1);
+
+    /// <summary>A connection <see cref="Admit"/> let in is a peer now: its count is its own until it logs in or goes.</summary>
+    public void Connected(ServerPeer peer)
+    {
+        _connections[peer] = new AdmittedConnection(peer.RemoteAddress == null ? null : AddressRateLimiter.SourceOf(peer.RemoteAddress), waiting: true);
+        _loginDeadlines.Enqueue((peer, _clock.ElapsedMilliseconds + _options.LoginDeadlineInMs));
+    }
+
+    public void Disconnected(ServerPeer peer)
+    {
+        if (_connections.Remove(peer, out AdmittedConnection? connection))
+        {
+            StopWaiting(connection);
+        }
+    }
+
+    public void LoggedIn(ServerPeer peer) => StopWaiting(Of(peer));
+
+    /// <summary>What the connection has asked of the lobby so far.</summary>
+    public AdmittedConnection Of(ServerPeer peer)
+    {
+        if (!_connections.TryGetValue(peer, out AdmittedConnection? connection))
+        {
+            _connections[peer] = connection = new AdmittedConnection(null, waiting: false);
+        }
+        return connection;
+    }
+
+    /// <summary>
+    /// Closes the connections evicted in this service and those that did not log in by their deadline, so that
+    /// connections that never log in cannot hold every place; tells of the refusals since the last report.
+    /// </summary>
+    public void Service(long now)
+    {
+        foreach (ServerPeer peer in _evicted)
+        {
+            if (peer.Tag is not int)
+            {
+                peer.Disconnect(ServerDisconnectReason.DisconnectByServerUserLimit);
+            }
+        }
+        _evicted.Clear();
+
+        int closed = 0;
+        while (_loginDeadlines.TryPeek(out (ServerPeer Peer, long Deadline) next) && next.Deadline <= now)
+        {
+            _loginDeadlines.Dequeue();
+            if (next.Peer.IsConnected && next.Peer.Tag is not int)
+            {
+                next.Peer.Disconnect(ServerDisconnectReason.DisconnectByServerLogic);
+                closed++;
+            }
+        }
+        if (closed > 0)
+        {
+            _log.Warning(LogPrefix + "closed " + closed.ToString(CultureInfo.InvariantCulture) + " connection(s) that did not log in within "
+                + _options.LoginDeadlineInMs.ToString(CultureInfo.InvariantCulture) + " ms");
+        }
+        ReportRefusals(now);
+    }
+
+    /// <summary>Makes room by the oldest connection that has not logged in and is not going already; false when there is none.</summary>
+    private bool EvictOldest()
+    {
+        foreach ((ServerPeer peer, long _) in _loginDeadlines)
+        {
+            if (peer.IsConnected && peer.Tag is not int && _connections.TryGetValue(peer, out AdmittedConnection? connection) && connection.Waiting)
+            {
+                // Closed at the end of the service, unless it logged in first.
+                StopWaiting(connection);
+                _evicted.Add(peer);
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private void StopWaiting(AdmittedConnection connection)
+    {
+        if (connection.Waiting)
+        {
+            connection.Waiting = false;
+            Count(connection.Source, -1);
+        }
+    }
+
+    private void Count(IPAddress? source, int change)
+    {
+        Waiting += change;
+        if (source == null)
+        {
+            return;
+        }
+        int count = _waitingBySource.GetValueOrDefault(source) + change;
+        if (count > 0)
+        {
+            _waitingBySource[source] = count;
+        }
+        else
+        {
+            _waitingBySource.Remove(source);
+        }
+    }
+
+    private void ReportRefusals(long now)
+    {
+        int refused = _refusedByRate + _refusedByAddress + _refusedByShare;
+        if (refused == 0 || now < _nextReportAt)
+        {
+            return;
+        }
+        _log.Warning(LogPrefix + "refused " + refused.ToString(CultureInfo.InvariantCulture) + " new connection(s): "
+            + _refusedByAddress.ToString(CultureInfo.InvariantCulture) + " from addresses holding their most not logged in ("
+            + _options.UnauthenticatedPerAddress.ToString(CultureInfo.InvariantCulture) + "), "
+            + _refusedByShare.ToString(CultureInfo.InvariantCulture) + " past the share of connections not logged in ("
+            + MaxWaiting.ToString(CultureInfo.InvariantCulture) + "), "
+            + _refusedByRate.ToString(CultureInfo.InvariantCulture) + " from addresses connecting faster than their rate");
+        _refusedByRate = _refusedByAddress = _refusedByShare = 0;
+        _nextReportAt = now + RefusalReportPeriod;
+    }
 }

@@ -46,10 +46,9 @@ internal sealed partial class LobbyServer : IDisposable
     private readonly ECDsa _identity;
     private readonly List<ServerPeer> _kicked = [];
     private readonly ServerOptions _options;
-    private readonly Dictionary<ServerPeer, Admission> _admissions = [];
-    private readonly Queue<(ServerPeer Peer, long Deadline)> _loginDeadlines = new();
-    private readonly AddressRateLimiter _logins;
-    private readonly AddressRateLimiter _newHeroes;
+    private readonly Admission _admission;
+    private readonly LoginLimits _loginLimits;
+    private readonly Matchmaking _matchmaking;
     private readonly string _tooManyInFlight;
     private long _nextLobbyUpdateAt;
 
@@ -62,12 +61,13 @@ internal sealed partial class LobbyServer : IDisposable
         _clock = clock;
         _options = options;
         _log = options.Log;
-        _logins = new AddressRateLimiter(options.LoginsPerAddress, null);
-        _newHeroes = new AddressRateLimiter(options.HeroesPerAddress, null);
+        _admission = new Admission(options, clock);
+        _loginLimits = new LoginLimits(options, clock);
         _tooManyInFlight = "too many requests at once: at most " + options.MaxRequestsInFlight.ToString(CultureInfo.InvariantCulture) + " of a connection wait for their answers";
         _lobbyUpdatePeriod = Math.Max(1, options.LobbyUpdatePeriodInMs);
         _rules = new GameRules(tables, options, options.NewDraws());
         Operations = NewOperations();
+        _matchmaking = new Matchmaking(options, tables, this, Faults);
         _server = new PeerServer(ApplicationName, Handle, clock)
         {
             MaxPeers = options.MaxPeers,
@@ -76,6 +76,7 @@ internal sealed partial class LobbyServer : IDisposable
             RequiresEncryption = Operations.MustArriveSealed,
             MaxRequestsInFlight = options.MaxRequestsInFlight,
             RefuseRequest = RefuseInFlight,
+            Gate = _admission,
             // Signs every key exchange, so a client that pins ServerIdentity knows it is talking to this server.
             IdentityKey = _identity,
         };
@@ -145,7 +146,7 @@ internal sealed partial class LobbyServer : IDisposable
         _kicked.Clear();
 
         long now = _clock.ElapsedMilliseconds;
-        CloseLateLogins(now);
+        _admission.Service(now);
         if (now >= _nextLobbyUpdateAt)
         {
             _nextLobbyUpdateAt = now + _lobbyUpdatePeriod;
@@ -295,22 +296,17 @@ internal sealed partial class LobbyServer : IDisposable
             localeByte = (byte)LocaleType.English;
         }
 
-        Admission admission = AdmissionOf(peer);
-        if (++admission.Logins > _options.LoginsPerConnection)
+        AdmittedConnection admitted = _admission.Of(peer);
+        if (_loginLimits.LoginRefusal(admitted, peer.RemoteAddress) is { } refused)
         {
-            Refuse(response, "this connection has asked for its most logins (" + _options.LoginsPerConnection.ToString(CultureInfo.InvariantCulture) + "); a new connection may log in again");
-            return;
-        }
-        if (!_logins.TryStart(peer.RemoteAddress, _clock.ElapsedMilliseconds))
-        {
-            Refuse(response, "more logins from this address than the server takes now; try again in a moment");
+            Refuse(response, refused);
             return;
         }
 
         HeroRecord? hero = _store.FindByDevice(deviceId);
         if (hero == null)
         {
-            if (NewHeroRefusal(peer, admission) is { } refusal)
+            if (_loginLimits.NewHeroRefusal(admitted, peer.RemoteAddress, _store.HeroCount) is { } refusal)
             {
                 Refuse(response, refusal);
                 return;
@@ -321,7 +317,7 @@ internal sealed partial class LobbyServer : IDisposable
                 _rules.FillNewHero(made);
                 Quests.GiveDue(made, now);
             });
-            admission.Heroes++;
+            admitted.Heroes++;
             _log.Log(LogPrefix + "new player " + hero.UserId.ToString(CultureInfo.InvariantCulture));
         }
         else
@@ -338,6 +334,7 @@ internal sealed partial class LobbyServer : IDisposable
         }
         _heroes[hero.UserId] = hero;
         peer.Tag = hero.UserId;
+        _admission.LoggedIn(peer);
         OnSocialLogin(peer, request);
 
         Dictionary<byte, object?> data = response.Data;
@@ -421,17 +418,13 @@ internal sealed partial class LobbyServer : IDisposable
         return new ServerEvent(EventOperationCode.CompletePurchase, report, false, delivery.Encrypt, delivery.Channel);
     }
 
-    private void OnPeerConnected(ServerPeer peer)
-    {
-        AdmissionOf(peer);
-        _loginDeadlines.Enqueue((peer, _clock.ElapsedMilliseconds + _options.LoginDeadlineInMs));
-    }
+    private void OnPeerConnected(ServerPeer peer) => _admission.Connected(peer);
 
     private void OnPeerDisconnected(ServerPeer peer)
     {
         LeaveFightOnDisconnect(peer);
         ForgetSocialSession(peer);
-        _admissions.Remove(peer);
+        _admission.Disconnected(peer);
         if (peer.Tag is int userId)
         {
             peer.Tag = null;
@@ -451,49 +444,6 @@ internal sealed partial class LobbyServer : IDisposable
             }
         }
         _heroes.Remove(userId);
-    }
-
-    private Admission AdmissionOf(ServerPeer peer)
-    {
-        if (!_admissions.TryGetValue(peer, out Admission? admission))
-        {
-            _admissions[peer] = admission = new Admission();
-        }
-        return admission;
-    }
-
-    /// <summary>Why a login may not make a new hero now, or null when it may; the address's rate is drawn from last.</summary>
-    private string? NewHeroRefusal(ServerPeer peer, Admission admission)
-    {
-        if (admission.Heroes >= _options.HeroesPerConnection)
-        {
-            return "this connection has made its most new heroes (" + _options.HeroesPerConnection.ToString(CultureInfo.InvariantCulture) + ")";
-        }
-        if (_store.HeroCount >= _options.MaxHeroes)
-        {
-            return "the server holds its most heroes (" + _options.MaxHeroes.ToString(CultureInfo.InvariantCulture) + "); only known devices log in";
-        }
-        return _newHeroes.TryStart(peer.RemoteAddress, _clock.ElapsedMilliseconds) ? null : "more new heroes from this address than the server makes now; try again later";
-    }
-
-    /// <summary>A connection that has not logged in by its deadline is closed, so that such connections cannot hold every place.</summary>
-    private void CloseLateLogins(long now)
-    {
-        int closed = 0;
-        while (_loginDeadlines.TryPeek(out (ServerPeer Peer, long Deadline) next) && next.Deadline <= now)
-        {
-            _loginDeadlines.Dequeue();
-            if (next.Peer.IsConnected && next.Peer.Tag is not int)
-            {
-                next.Peer.Disconnect(ServerDisconnectReason.DisconnectByServerLogic);
-                closed++;
-            }
-        }
-        if (closed > 0)
-        {
-            _log.Warning(LogPrefix + "closed " + closed.ToString(CultureInfo.InvariantCulture) + " connection(s) that did not log in within "
-                + _options.LoginDeadlineInMs.ToString(CultureInfo.InvariantCulture) + " ms");
-        }
     }
 
     /// <summary>A request over the connection's requests in flight, answered unhandled.</summary>
