@@ -10,8 +10,8 @@ namespace Karnholt.LocalServer;
 /// <summary>
 /// The lobby's door, on UDP and WebSocket alike: who may connect, and how long a connection may stay without logging
 /// in. Connections that have not logged in (a WebSocket one from its upgrade) are few per address and hold at most a
-/// share of the server's places; once they hold it, a new one closes the oldest of them, so that a player who logs in
-/// at once always gets in. Every new connection draws from its address's bucket first, so an address that keeps
+/// share of the server's places; once they hold it, a new one closes the oldest of the address holding the most of
+/// them, so that a player who logs in at once always gets in. Every new connection draws from its address's bucket first, so an address that keeps
 /// renewing refused connections is slowed before anything is computed for them. IPv6 addresses count by their /64.
 /// </summary>
 internal sealed class Admission : IConnectionGate
@@ -134,12 +134,25 @@ internal sealed class Admission : IConnectionGate
         ReportRefusals(now);
     }
 
-    /// <summary>Makes room by the oldest connection that has not logged in and is not going already; false when there is none.</summary>
+    /// <summary>
+    /// Makes room by the oldest connection not logged in of the address that holds the most of them, so that a player
+    /// with one such connection is the last to go; false when no peer of that address is there to close.
+    /// </summary>
     private bool EvictOldest()
     {
+        IPAddress? most = null;
+        int mostHeld = 0;
+        foreach (KeyValuePair<IPAddress, int> held in _waitingBySource)
+        {
+            if (held.Value > mostHeld)
+            {
+                (most, mostHeld) = (held.Key, held.Value);
+            }
+        }
         foreach ((ServerPeer peer, long _) in _loginDeadlines)
         {
-            if (peer.IsConnected && peer.Tag is not int && _connections.TryGetValue(peer, out AdmittedConnection? connection) && connection.Waiting)
+            if (peer.IsConnected && peer.Tag is not int && _connections.TryGetValue(peer, out AdmittedConnection? connection) && connection.Waiting
+                && Equals(connection.Source, most))
             {
                 // Closed at the end of the service, unless it logged in first.
                 StopWaiting(connection);

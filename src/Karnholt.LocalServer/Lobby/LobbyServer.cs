@@ -111,6 +111,9 @@ internal sealed partial class LobbyServer : IDisposable
     /// <summary>The same game server over WebSocket (ws), as the browser build reaches it.</summary>
     public int WebSocketPort { get; }
 
+    /// <summary>Who may connect, and the connections that have not logged in.</summary>
+    internal Admission Admission => _admission;
+
     /// <summary>Every operation the lobby takes, by code: whether it must arrive sealed, and its handler.</summary>
     internal LobbyOperations Operations { get; }
 
