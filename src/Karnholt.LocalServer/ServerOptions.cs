@@ -79,6 +79,12 @@ public sealed class ServerOptions
     public int UnauthenticatedPerAddress { get; set; } = 16;
 
     /// <summary>
+    /// Sockets one address may hold at the WebSocket port, logged in or not: before an upgrade is read, so that one
+    /// address cannot fill the listener with sockets that never become connections.
+    /// </summary>
+    public int WebSocketsPerAddress { get; set; } = 32;
+
+    /// <summary>
     /// The percentage of <see cref="MaxPeers"/> that connections not logged in may hold together; once they hold it, a
     /// new one closes the oldest of the address holding the most of them, so that a player who logs in at once always gets in.
     /// </summary>

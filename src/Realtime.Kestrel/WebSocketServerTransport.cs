@@ -49,6 +49,7 @@ internal sealed class WebSocketServerTransport : IServerTransport
                     limits.ApplyTo(kestrel);
                     kestrel.Listen(address, port, listen =>
                     {
+                        limits.ApplyTo(listen);
                         if (certificate != null)
                         {
                             listen.UseHttps(certificate);

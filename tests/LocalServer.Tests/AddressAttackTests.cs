@@ -30,6 +30,7 @@ public sealed class AddressAttackTests : ServerTest
     {
         Options.MaxPeers = places;
         Options.UnauthenticatedPerAddress = PerAddress;
+        Options.WebSocketsPerAddress = 2 * PerAddress;
         Options.LoginDeadlineInMs = 1000;
         Restart();
         var attackers = new ISilentConnections[addresses];

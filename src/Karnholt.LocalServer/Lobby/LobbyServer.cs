@@ -87,7 +87,8 @@ internal sealed partial class LobbyServer : IDisposable
         try
         {
             Port = Listen("UDP", address, options.GamePort, () => _server.StartUdp(options.ListenAddress, options.GamePort));
-            WebSocketPort = Listen("WebSocket", address, options.WebSocketPort, () => _server.StartWebSocket(port: options.WebSocketPort, address: options.ListenAddress));
+            ListenerLimits webSockets = ListenerLimits.For(options.MaxPeers) with { ConnectionsPerAddress = options.WebSocketsPerAddress };
+            WebSocketPort = Listen("WebSocket", address, options.WebSocketPort, () => WebSocketListener.StartWebSocket(_server, null, options.WebSocketPort, webSockets, options.ListenAddress));
         }
         catch
         {
@@ -288,8 +289,8 @@ internal sealed partial class LobbyServer : IDisposable
             response.FailByMissingParam(AuthNetworkCode.RequestParam.PlatformUid);
             return;
         }
-        // A device id is short; anything empty or huge is not one.
-        if (string.IsNullOrEmpty(deviceId) || deviceId.Length > 256)
+        // A device id is short; anything empty, blank or huge is not one.
+        if (string.IsNullOrWhiteSpace(deviceId) || deviceId.Length > 256)
         {
             response.FailBy(AuthNetworkCode.FailReason.NoDeviceId);
             return;
