@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Net;
 using Core;
 using Realtime;
+using Realtime.Kestrel;
 
 namespace Karnholt.LocalServer;
 
@@ -11,8 +12,9 @@ namespace Karnholt.LocalServer;
 /// The lobby's door, on UDP and WebSocket alike: who may connect, and how long a connection may stay without logging
 /// in. Connections that have not logged in (a WebSocket one from its upgrade) are few per address and hold at most a
 /// share of the server's places; once they hold it, a new one closes the oldest of the address holding the most of
-/// them, so that a player who logs in at once always gets in. Every new connection draws from its address's bucket first, so an address that keeps
-/// renewing refused connections is slowed before anything is computed for them. IPv6 addresses count by their /64.
+/// them, so that a player who logs in at once always gets in. Every new connection draws from its address's bucket
+/// first, so an address that keeps renewing refused connections is slowed before anything is computed for them. IPv6
+/// addresses count by their /64.
 /// </summary>
 internal sealed class Admission : IConnectionGate
 {
@@ -27,7 +29,7 @@ internal sealed class Admission : IConnectionGate
     private readonly IRealtimeClock _clock;
     private readonly ILogSink _log;
     private readonly AddressRateLimiter _connects;
-    private readonly Dictionary<IPAddress, int> _waitingBySource = [];
+    private readonly AddressCounter _waitingBySource;
     private readonly Dictionary<ServerPeer, AdmittedConnection> _connections = [];
     private readonly Queue<(ServerPeer Peer, long Deadline)> _loginDeadlines = new();
     private readonly List<ServerPeer> _evicted = [];
@@ -42,6 +44,7 @@ internal sealed class Admission : IConnectionGate
         _clock = clock;
         _log = options.Log;
         _connects = new AddressRateLimiter(options.ConnectsPerAddress, null);
+        _waitingBySource = new AddressCounter(Math.Max(1, options.UnauthenticatedPerAddress));
     }
 
     /// <summary>Connections that have not logged in, over every address.</summary>
@@ -57,22 +60,26 @@ internal sealed class Admission : IConnectionGate
             _refusedByRate++;
             return Refused;
         }
-        IPAddress? source = address == null ? null : AddressRateLimiter.SourceOf(address);
-        if (source != null && _waitingBySource.GetValueOrDefault(source) >= _options.UnauthenticatedPerAddress)
+        if (!_waitingBySource.TryEnter(address))
         {
             _refusedByAddress++;
             return Refused;
         }
         if (Waiting >= MaxWaiting && !EvictOldest())
         {
+            _waitingBySource.Leave(address);
             _refusedByShare++;
             return Refused;
         }
-        Count(source, 1);
+        Waiting++;
         return 0;
     }
 
-    public void Abandoned(IPAddress? address) => Count(address == null ? null : AddressRateLimiter.SourceOf(address), -1);
+    public void Abandoned(IPAddress? address)
+    {
+        Waiting--;
+        _waitingBySource.Leave(address);
+    }
 
     /// <summary>A connection <see cref="Admit"/> let in is a peer now: its count is its own until it logs in or goes.</summary>
     public void Connected(ServerPeer peer)
@@ -140,15 +147,7 @@ internal sealed class Admission : IConnectionGate
     /// </summary>
     private bool EvictOldest()
     {
-        IPAddress? most = null;
-        int mostHeld = 0;
-        foreach (KeyValuePair<IPAddress, int> held in _waitingBySource)
-        {
-            if (held.Value > mostHeld)
-            {
-                (most, mostHeld) = (held.Key, held.Value);
-            }
-        }
+        IPAddress? most = _waitingBySource.MostHeld();
         foreach ((ServerPeer peer, long _) in _loginDeadlines)
         {
             if (peer.IsConnected && peer.Tag is not int && _connections.TryGetValue(peer, out AdmittedConnection? connection) && connection.Waiting
@@ -168,25 +167,7 @@ internal sealed class Admission : IConnectionGate
         if (connection.Waiting)
         {
             connection.Waiting = false;
-            Count(connection.Source, -1);
-        }
-    }
-
-    private void Count(IPAddress? source, int change)
-    {
-        Waiting += change;
-        if (source == null)
-        {
-            return;
-        }
-        int count = _waitingBySource.GetValueOrDefault(source) + change;
-        if (count > 0)
-        {
-            _waitingBySource[source] = count;
-        }
-        else
-        {
-            _waitingBySource.Remove(source);
+            Abandoned(connection.Source);
         }
     }
 
