@@ -67,6 +67,13 @@ public sealed class AddressAttackTests : ServerTest
                 Assert.True(Pump.Until(() => Clock.ElapsedMilliseconds >= next && Server.Lobby.Admission.Waiting == PerAddress * addresses, step), "the attackers did not take their places again " + State(attackers, null));
             }
             Assert.All(attackers, attacker => Assert.InRange(attacker.Attempts, places + 1, int.MaxValue));
+
+            // Once they stop, every place they held is given back, however each of them ended.
+            foreach (ISilentConnections attacker in attackers)
+            {
+                attacker.Dispose();
+            }
+            Assert.True(Pump.Until(() => Server.Lobby.Admission.Waiting == 0, () => { Service(); Clock.ElapsedMilliseconds += 20; }), "places held after the attack " + State(attackers, null));
         }
         finally
         {
