@@ -85,8 +85,8 @@ public sealed class ServerOptions
     public int WebSocketsPerAddress { get; set; } = 32;
 
     /// <summary>
-    /// The percentage of <see cref="MaxPeers"/> that connections not logged in may hold together; once they hold it, a
-    /// new one closes the oldest of the address holding the most of them, so that a player who logs in at once always gets in.
+    /// The percentage of <see cref="MaxPeers"/> that connections not logged in may hold together; one more closes the
+    /// oldest of the address holding the most of them, so that a player who logs in at once always gets in.
     /// </summary>
     public int UnauthenticatedShare { get; set; } = 50;
 

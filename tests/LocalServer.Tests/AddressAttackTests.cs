@@ -17,15 +17,15 @@ public sealed class AddressAttackTests : ServerTest
     private const int Rounds = 4;
 
     /// <summary>
-    /// The transport, the attacking addresses and the server's places, each of which an attacker tries for: sixteen places leave eight to connections not
-    /// logged in, which two attackers fill, so that the player's connection closes the oldest of theirs. An upgrade
-    /// that never opens is no peer to close; there the places are more.
+    /// The transport, the attacking addresses and the server's places, each of which an attacker tries for: sixteen
+    /// places leave eight to peers not logged in, which two attackers over UDP fill, so that the player's connection
+    /// closes the oldest of theirs (an upgrade that never opens is no peer, and holds none of the share).
     /// </summary>
     [Theory]
     [InlineData("udp", 1, 16)]
     [InlineData("udp", 2, 16)]
-    [InlineData("ws", 1, 64)]
-    [InlineData("ws", 2, 64)]
+    [InlineData("ws", 1, 16)]
+    [InlineData("ws", 2, 16)]
     public void APlayerFromAnotherAddressLogsInWithinTwoSecondsEveryTimeDuringTheAttack(string transport, int addresses, int places)
     {
         Options.MaxPeers = places;
@@ -34,9 +34,10 @@ public sealed class AddressAttackTests : ServerTest
         Options.LoginDeadlineInMs = 1000;
         Restart();
         var attackers = new ISilentConnections[addresses];
+        var sources = new IPAddress[addresses];
         for (int i = 0; i < addresses; i++)
         {
-            var from = IPAddress.Parse("127.0.0." + (2 + i).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var from = sources[i] = IPAddress.Parse("127.0.0." + (2 + i).ToString(System.Globalization.CultureInfo.InvariantCulture));
             attackers[i] = transport == "udp"
                 ? new SilentUdpConnections(from, Server.GamePort, places, maxAttempts: 1_000_000)
                 : new SilentWebSocketUpgrades(from, Server.GameWebSocketPort, places, maxAttempts: 1_000_000);
@@ -52,11 +53,12 @@ public sealed class AddressAttackTests : ServerTest
                 Service();
                 Clock.ElapsedMilliseconds++;
             };
-            Assert.True(Pump.Until(() => Server.Lobby.Admission.Waiting == PerAddress * addresses, step), "the attackers did not take their places");
+            bool HoldAll() => Array.TrueForAll(sources, source => Server.Lobby.Admission.WaitingFrom(source) == PerAddress);
+            Assert.True(Pump.Until(HoldAll, step), "the attackers did not take their places " + State(attackers, null));
 
             for (int round = 0; round < Rounds; round++)
             {
-                Assert.Equal(PerAddress * addresses, Server.Lobby.Admission.Waiting);
+                Assert.True(HoldAll());
                 using GameClient player = transport == "udp" ? new GameClient(Server.GamePort) : GameClient.OverWebSocket(Server.GameWebSocketPort);
                 long startedAt = Clock.ElapsedMilliseconds;
                 Assert.True(LogsIn(player, "device-" + round.ToString(System.Globalization.CultureInfo.InvariantCulture), step), "round " + round.ToString(System.Globalization.CultureInfo.InvariantCulture) + ": no login " + State(attackers, player));
@@ -64,7 +66,7 @@ public sealed class AddressAttackTests : ServerTest
                 player.Disconnect();
                 // The attack goes on: what the server closed is taken again.
                 long next = Clock.ElapsedMilliseconds + 700;
-                Assert.True(Pump.Until(() => Clock.ElapsedMilliseconds >= next && Server.Lobby.Admission.Waiting == PerAddress * addresses, step), "the attackers did not take their places again " + State(attackers, null));
+                Assert.True(Pump.Until(() => Clock.ElapsedMilliseconds >= next && HoldAll(), step), "the attackers did not take their places again " + State(attackers, null));
             }
             Assert.All(attackers, attacker => Assert.InRange(attacker.Attempts, places + 1, int.MaxValue));
 
@@ -73,7 +75,7 @@ public sealed class AddressAttackTests : ServerTest
             {
                 attacker.Dispose();
             }
-            Assert.True(Pump.Until(() => Server.Lobby.Admission.Waiting == 0, () => { Service(); Clock.ElapsedMilliseconds += 20; }), "places held after the attack " + State(attackers, null));
+            Assert.True(Pump.Until(() => Server.Lobby.Admission.Waiting == 0 && Array.TrueForAll(sources, source => Server.Lobby.Admission.WaitingFrom(source) == 0), () => { Service(); Clock.ElapsedMilliseconds += 20; }), "places held after the attack " + State(attackers, null));
         }
         finally
         {

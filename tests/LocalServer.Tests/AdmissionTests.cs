@@ -12,8 +12,8 @@ public sealed class AdmissionTests
 
     private readonly ManualClock _clock = new();
 
-    private Admission Door(int perAddress = 3, int maxPeers = 100, int share = 50, RateLimit? connects = null) =>
-        new(new ServerOptions { UnauthenticatedPerAddress = perAddress, MaxPeers = maxPeers, UnauthenticatedShare = share, ConnectsPerAddress = connects ?? new RateLimit(1000, 1000) }, _clock);
+    private Admission Door(int perAddress = 3, RateLimit? connects = null) =>
+        new(new ServerOptions { UnauthenticatedPerAddress = perAddress, ConnectsPerAddress = connects ?? new RateLimit(1000, 1000) }, _clock);
 
     /// <summary>
     /// Addresses that connect in turn, each let in but the one marked '!': an IPv6 address counts by its /64, a
@@ -44,27 +44,19 @@ public sealed class AdmissionTests
 
         door.Abandoned(address);
 
-        Assert.Equal(1, door.Waiting);
         Assert.Equal(0, door.Admit(address));
         Assert.Equal(Full, door.Admit(address));
     }
 
-    /// <summary>Places and the share of them that connections not logged in may hold; with no peer to close, one past it is refused.</summary>
+    /// <summary>Places, the share's percentage, and the peers not logged in it holds: rounded down, never none.</summary>
     [Theory]
     [InlineData(10, 50, 5)]
     [InlineData(10, 100, 10)]
     [InlineData(3, 50, 1)]
     [InlineData(1, 1, 1)]
-    public void ConnectionsNotLoggedInHoldAtMostTheirShareOfThePlaces(int maxPeers, int share, int held)
-    {
-        Admission door = Door(perAddress: 1, maxPeers: maxPeers, share: share);
-        Assert.Equal(held, door.MaxWaiting);
-        for (int i = 0; i < held; i++)
-        {
-            Assert.Equal(0, door.Admit(IPAddress.Parse("127.0.1." + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture))));
-        }
-        Assert.Equal(Full, door.Admit(IPAddress.Parse("127.0.2.1")));
-    }
+    [InlineData(256, 50, 128)]
+    public void TheShareIsAPercentageOfThePlacesRoundedDownAndNeverNone(int maxPeers, int share, int held) =>
+        Assert.Equal(held, new Admission(new ServerOptions { MaxPeers = maxPeers, UnauthenticatedShare = share }, _clock).MaxWaiting);
 
     [Fact]
     public void AnAddressRenewingRefusedConnectionsIsSlowedToItsRateAndOthersAreNot()

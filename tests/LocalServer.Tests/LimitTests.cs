@@ -156,6 +156,29 @@ public sealed class LimitTests : ServerTest
     }
 
     [Fact]
+    public void PeersNotLoggedInHoldTheirShareAndOneMoreClosesTheOldestOfThem()
+    {
+        Options.MaxPeers = 8;
+        Options.UnauthenticatedShare = 25;
+        Restart();
+        GameClient first = ConnectInClear(new GameClient(Server.GamePort));
+        GameClient second = ConnectInClear(new GameClient(Server.GamePort));
+        Pump.For(50, Service);
+        Assert.True(first.IsConnected && second.IsConnected, "closed at the share of two");
+
+        // A third is one past it: the oldest goes, and the newcomer logs in.
+        (GameClient player, _) = LoggedIn("device-a");
+        Assert.True(Until(() => first.Statuses.Contains(StatusCode.DisconnectByServerUserLimit)));
+        Assert.True(second.IsConnected);
+
+        // A connection that logged in holds none of the share: one more waits beside the second.
+        GameClient fourth = ConnectInClear(new GameClient(Server.GamePort));
+        Pump.For(50, Service);
+        Assert.True(second.IsConnected && fourth.IsConnected && player.IsConnected);
+        Assert.Equal(2, Server.Lobby.Admission.Waiting);
+    }
+
+    [Fact]
     public void ALoginAsAnotherDeviceReleasesTheLastHeroUnlessAnotherConnectionPlaysIt()
     {
         (GameClient first, _) = LoggedIn("device-a");

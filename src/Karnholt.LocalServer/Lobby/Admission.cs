@@ -10,8 +10,8 @@ namespace Karnholt.LocalServer;
 
 /// <summary>
 /// The lobby's door, on UDP and WebSocket alike: who may connect, and how long a connection may stay without logging
-/// in. Connections that have not logged in (a WebSocket one from its upgrade) are few per address and hold at most a
-/// share of the server's places; once they hold it, a new one closes the oldest of the address holding the most of
+/// in. Connections that have not logged in (a WebSocket one from its upgrade) are few per address, and those that are
+/// peers hold at most a share of the server's places: one more closes the oldest of the address holding the most of
 /// them, so that a player who logs in at once always gets in. Every new connection draws from its address's bucket
 /// first, so an address that keeps renewing refused connections is slowed before anything is computed for them. IPv6
 /// addresses count by their /64.
@@ -35,7 +35,7 @@ internal sealed class Admission : IConnectionGate
     private readonly List<ServerPeer> _evicted = [];
     private int _refusedByRate;
     private int _refusedByAddress;
-    private int _refusedByShare;
+    private int _closedForShare;
     private long _nextReportAt;
 
     public Admission(ServerOptions options, IRealtimeClock clock)
@@ -47,10 +47,13 @@ internal sealed class Admission : IConnectionGate
         _waitingBySource = new AddressCounter(Math.Max(1, options.UnauthenticatedPerAddress));
     }
 
-    /// <summary>Connections that have not logged in, over every address.</summary>
+    /// <summary>Peers that have not logged in, over every address.</summary>
     public int Waiting { get; private set; }
 
-    /// <summary>The most connections that have not logged in the server holds at once: a share of its places, at least one.</summary>
+    /// <summary>Connections not logged in that <paramref name="address"/> holds, peers or not yet.</summary>
+    public int WaitingFrom(IPAddress address) => _waitingBySource.HeldBy(address);
+
+    /// <summary>The most peers that have not logged in the server holds at once: a share of its places, at least one.</summary>
     public int MaxWaiting => Math.Max(1, (int)((long)_options.MaxPeers * _options.UnauthenticatedShare / 100));
 
     public byte Admit(IPAddress? address)
@@ -65,27 +68,23 @@ internal sealed class Admission : IConnectionGate
             _refusedByAddress++;
             return Refused;
         }
-        if (Waiting >= MaxWaiting && !EvictOldest())
-        {
-            _waitingBySource.Leave(address);
-            _refusedByShare++;
-            return Refused;
-        }
-        Waiting++;
         return 0;
     }
 
-    public void Abandoned(IPAddress? address)
-    {
-        Waiting--;
-        _waitingBySource.Leave(address);
-    }
+    public void Abandoned(IPAddress? address) => _waitingBySource.Leave(address);
 
-    /// <summary>A connection <see cref="Admit"/> let in is a peer now: its count is its own until it logs in or goes.</summary>
+    /// <summary>
+    /// A connection <see cref="Admit"/> let in is a peer now: its count is its own until it logs in or goes. One past
+    /// the share closes the oldest of the address holding the most (this one too, should that be it).
+    /// </summary>
     public void Connected(ServerPeer peer)
     {
         _connections[peer] = new AdmittedConnection(peer.RemoteAddress == null ? null : AddressRateLimiter.SourceOf(peer.RemoteAddress), waiting: true);
         _loginDeadlines.Enqueue((peer, _clock.ElapsedMilliseconds + _options.LoginDeadlineInMs));
+        if (++Waiting > MaxWaiting)
+        {
+            EvictOldest();
+        }
     }
 
     public void Disconnected(ServerPeer peer)
@@ -141,25 +140,30 @@ internal sealed class Admission : IConnectionGate
         ReportRefusals(now);
     }
 
-    /// <summary>
-    /// Makes room by the oldest connection not logged in of the address that holds the most of them, so that a player
-    /// with one such connection is the last to go; false when no peer of that address is there to close.
-    /// </summary>
-    private bool EvictOldest()
+    /// <summary>Makes room by the oldest peer not logged in of the address that holds the most connections not logged in.</summary>
+    private void EvictOldest()
     {
-        IPAddress? most = _waitingBySource.MostHeld();
+        ServerPeer? oldest = null;
+        AdmittedConnection? chosen = null;
+        int most = -1;
         foreach ((ServerPeer peer, long _) in _loginDeadlines)
         {
-            if (peer.IsConnected && peer.Tag is not int && _connections.TryGetValue(peer, out AdmittedConnection? connection) && connection.Waiting
-                && Equals(connection.Source, most))
+            if (peer.IsConnected && peer.Tag is not int && _connections.TryGetValue(peer, out AdmittedConnection? connection) && connection.Waiting)
             {
-                // Closed at the end of the service, unless it logged in first.
-                StopWaiting(connection);
-                _evicted.Add(peer);
-                return true;
+                int held = connection.Source == null ? 0 : _waitingBySource.HeldBy(connection.Source);
+                if (held > most)
+                {
+                    (oldest, chosen, most) = (peer, connection, held);
+                }
             }
         }
-        return false;
+        if (oldest != null && chosen != null)
+        {
+            // Closed at the end of the service, unless it logged in first.
+            StopWaiting(chosen);
+            _evicted.Add(oldest);
+            _closedForShare++;
+        }
     }
 
     private void StopWaiting(AdmittedConnection connection)
@@ -167,24 +171,25 @@ internal sealed class Admission : IConnectionGate
         if (connection.Waiting)
         {
             connection.Waiting = false;
-            Abandoned(connection.Source);
+            Waiting--;
+            _waitingBySource.Leave(connection.Source);
         }
     }
 
     private void ReportRefusals(long now)
     {
-        int refused = _refusedByRate + _refusedByAddress + _refusedByShare;
-        if (refused == 0 || now < _nextReportAt)
+        int refused = _refusedByRate + _refusedByAddress;
+        if (refused + _closedForShare == 0 || now < _nextReportAt)
         {
             return;
         }
-        _log.Warning(LogPrefix + "refused " + refused.ToString(CultureInfo.InvariantCulture) + " new connection(s): "
+        _log.Warning(LogPrefix + "refused " + refused.ToString(CultureInfo.InvariantCulture) + " new connection(s), "
             + _refusedByAddress.ToString(CultureInfo.InvariantCulture) + " from addresses holding their most not logged in ("
-            + _options.UnauthenticatedPerAddress.ToString(CultureInfo.InvariantCulture) + "), "
-            + _refusedByShare.ToString(CultureInfo.InvariantCulture) + " past the share of connections not logged in ("
-            + MaxWaiting.ToString(CultureInfo.InvariantCulture) + "), "
-            + _refusedByRate.ToString(CultureInfo.InvariantCulture) + " from addresses connecting faster than their rate");
-        _refusedByRate = _refusedByAddress = _refusedByShare = 0;
+            + _options.UnauthenticatedPerAddress.ToString(CultureInfo.InvariantCulture) + ") and "
+            + _refusedByRate.ToString(CultureInfo.InvariantCulture) + " from addresses connecting faster than their rate; closed "
+            + _closedForShare.ToString(CultureInfo.InvariantCulture) + " not logged in for newer ones past their share ("
+            + MaxWaiting.ToString(CultureInfo.InvariantCulture) + ")");
+        _refusedByRate = _refusedByAddress = _closedForShare = 0;
         _nextReportAt = now + RefusalReportPeriod;
     }
 }
