@@ -27,6 +27,9 @@ internal static class FightLoad
             KeyExchanges = new RateLimit(rooms, rooms),
             LoginsPerAddress = new RateLimit(rooms, rooms),
             HeroesPerAddress = new RateLimit(rooms, rooms),
+            ConnectsPerAddress = new RateLimit(rooms, rooms),
+            UnauthenticatedPerAddress = rooms,
+            UnauthenticatedShare = 100,
         };
         options.Rooms.ClientsPerRoom = 1;
         options.Rooms.MaxRooms = rooms;

@@ -30,6 +30,8 @@ internal static class GreedyClient
             KeyExchanges = everyone,
             LoginsPerAddress = everyone,
             HeroesPerAddress = everyone,
+            ConnectsPerAddress = everyone,
+            UnauthenticatedPerAddress = Players + 1,
         };
         int exit;
         using (KarnholtServer server = KarnholtServer.Start(options))

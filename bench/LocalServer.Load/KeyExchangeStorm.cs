@@ -16,7 +16,8 @@ internal static class KeyExchangeStorm
 {
     public static int Run(int rate, int seconds)
     {
-        var options = new ServerOptions { MaxPeers = 4 * rate };
+        // The connections' own limits are set out of the way: what is measured is the key exchanges' limiter behind them.
+        var options = new ServerOptions { MaxPeers = 4 * rate, ConnectsPerAddress = new RateLimit(4 * rate, 4 * rate), UnauthenticatedPerAddress = 4 * rate, UnauthenticatedShare = 100 };
         using KarnholtServer server = KarnholtServer.Start(options);
         using var stop = new CancellationTokenSource();
         TimeSpan busy = TimeSpan.Zero;

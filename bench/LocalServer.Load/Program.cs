@@ -14,7 +14,8 @@ namespace Karnholt.LocalServer.Load;
 /// The long load run: N clients x M operations against a server with its store in a file (or in memory), reporting
 /// the per-operation latency and the memory; with a loss rate, every client talks through a seeded lossy relay.
 /// Or the key exchange storm: new connections at a given rate, each asking for encryption. Or two WebSocket clients
-/// that abuse the server beside two ordinary ones. Or N fight rooms of sixteen. Not a test: it asserts only that nothing was lost.
+/// that abuse the server beside two ordinary ones. Or N fight rooms of sixteen. Or attackers of the game server's
+/// places or of the settings web server's sockets from other loopback addresses beside a player. Not a test: it asserts only that nothing was lost.
 /// </summary>
 internal static class Program
 {
@@ -24,6 +25,8 @@ internal static class Program
     // dotnet run -c Release --project bench/LocalServer.Load -- --key-exchanges RATE [--seconds S]
     // dotnet run -c Release --project bench/LocalServer.Load -- --ws-abuse [--seconds S]
     // dotnet run -c Release --project bench/LocalServer.Load -- --rooms N [--seconds S]
+    // dotnet run -c Release --project bench/LocalServer.Load -- --address-attack [--seconds S]
+    // prlimit --nofile=1024 dotnet run -c Release --project bench/LocalServer.Load -- --web-attack [--seconds S]
     private static int Main(string[] args)
     {
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -33,6 +36,8 @@ internal static class Program
         int keyExchangeRate = 0;
         bool webSocketAbuse = false;
         bool greedy = false;
+        bool addressAttack = false;
+        bool webAttack = false;
         int clientThreads = 4;
         int rooms = 0;
         int seconds = 10;
@@ -48,6 +53,12 @@ internal static class Program
                     break;
                 case "--greedy":
                     greedy = true;
+                    break;
+                case "--address-attack":
+                    addressAttack = true;
+                    break;
+                case "--web-attack":
+                    webAttack = true;
                     break;
                 case "--client-threads":
                     clientThreads = Number(args[++i]);
@@ -73,6 +84,16 @@ internal static class Program
         if (rooms > 0)
         {
             return FightLoad.Run(rooms, seconds);
+        }
+
+        if (addressAttack)
+        {
+            return AddressAttack.Run(seconds);
+        }
+
+        if (webAttack)
+        {
+            return WebAttack.Run(seconds);
         }
 
         if (greedy)
@@ -111,6 +132,9 @@ internal static class Program
             KeyExchanges = new Realtime.RateLimit(clients, clients),
             LoginsPerAddress = new Realtime.RateLimit(clients, clients),
             HeroesPerAddress = new Realtime.RateLimit(clients, clients),
+            ConnectsPerAddress = new Realtime.RateLimit(clients, clients),
+            UnauthenticatedPerAddress = clients,
+            UnauthenticatedShare = 100,
         };
         long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
         var watch = Stopwatch.StartNew();

@@ -72,6 +72,30 @@ public sealed class ServerOptions
     /// <summary>Milliseconds a new connection has to log in; then it is closed, or connections that never log in would hold every place.</summary>
     public long LoginDeadlineInMs { get; set; } = 10_000;
 
+    /// <summary>
+    /// Connections one address (an IPv6 one by its /64) may hold that have not logged in, over UDP and WebSocket
+    /// together (a WebSocket one from its upgrade): more than a household behind one address opens at once.
+    /// </summary>
+    public int UnauthenticatedPerAddress { get; set; } = 16;
+
+    /// <summary>
+    /// Sockets one address may hold at the WebSocket port, logged in or not: before an upgrade is read, so that one
+    /// address cannot fill the listener with sockets that never become connections.
+    /// </summary>
+    public int WebSocketsPerAddress { get; set; } = 32;
+
+    /// <summary>
+    /// The percentage of <see cref="MaxPeers"/> that connections not logged in may hold together; one more closes the
+    /// oldest of the address holding the most of them, so that a player who logs in at once always gets in.
+    /// </summary>
+    public int UnauthenticatedShare { get; set; } = 50;
+
+    /// <summary>
+    /// New connections one address may open, refused ones too, before anything is computed for them: as many as it
+    /// may start key exchanges, which every client's connection needs, so only an address renewing refused ones is slowed.
+    /// </summary>
+    public RateLimit ConnectsPerAddress { get; set; } = PeerServer.DefaultKeyExchangesPerAddress;
+
     /// <summary>Logins one connection may ask for: the client asks once, and connects anew after a failed one.</summary>
     public int LoginsPerConnection { get; set; } = 4;
 

@@ -15,8 +15,8 @@ public static class WebSocketListener
     public static int StartWebSocket(this PeerServer server, X509Certificate2? certificate = null, int port = 0, IPAddress? address = null) =>
         StartWebSocket(server, certificate, port, ListenerLimits.For(server.MaxPeers), address);
 
-    /// <summary>As the public one, with Kestrel's limits given (tests, which need small ones).</summary>
-    internal static int StartWebSocket(PeerServer server, X509Certificate2? certificate, int port, ListenerLimits limits, IPAddress? address = null)
+    /// <summary>As the one above, with Kestrel's limits given (those of <see cref="ListenerLimits.For"/> with a cap per address, or a test's small ones).</summary>
+    public static int StartWebSocket(PeerServer server, X509Certificate2? certificate, int port, ListenerLimits limits, IPAddress? address = null)
     {
         ArgumentNullException.ThrowIfNull(server);
         var transport = new WebSocketServerTransport(server, address ?? IPAddress.Loopback, port, certificate, server.DisconnectTimeout, limits);

@@ -49,6 +49,7 @@ internal sealed class WebSocketServerTransport : IServerTransport
                     limits.ApplyTo(kestrel);
                     kestrel.Listen(address, port, listen =>
                     {
+                        limits.ApplyTo(listen);
                         if (certificate != null)
                         {
                             listen.UseHttps(certificate);
@@ -82,6 +83,13 @@ internal sealed class WebSocketServerTransport : IServerTransport
     {
         while (_accepted.TryDequeue(out (WebSocketLink Link, IPAddress? Address) accepted))
         {
+            byte verdict = _events.OnArriving(accepted.Address);
+            if (verdict != 0)
+            {
+                accepted.Link.Close(WebSocketLink.StatusFor(verdict), null);
+                continue;
+            }
+
             _connections.Add(new Connection(this, accepted.Link, accepted.Address));
         }
 
@@ -177,6 +185,7 @@ internal sealed class WebSocketServerTransport : IServerTransport
         private long _silentFor;
         private bool _accepted;
         private bool _closed;
+        private bool _abandoned;
 
         public Connection(WebSocketServerTransport transport, WebSocketLink link, IPAddress? address)
         {
@@ -247,6 +256,12 @@ internal sealed class WebSocketServerTransport : IServerTransport
             {
                 Lose(_accepted ? "a client went silent" : "a client did not send its opening message in time");
                 Close(WebSocketCloseStatus.PolicyViolation);
+            }
+
+            if (_closed && !_accepted && !_abandoned)
+            {
+                _abandoned = true;
+                _transport._events.OnAbandoned(RemoteAddress);
             }
 
             return !_closed;

@@ -54,8 +54,10 @@ public sealed class AddressRateLimiter
         return true;
     }
 
-    private static IPAddress SourceOf(IPAddress address)
+    /// <summary>What an address counts as: itself for IPv4 (a mapped one too), its /64 for IPv6.</summary>
+    public static IPAddress SourceOf(IPAddress address)
     {
+        ArgumentNullException.ThrowIfNull(address);
         if (address.IsIPv4MappedToIPv6)
         {
             return address.MapToIPv4();

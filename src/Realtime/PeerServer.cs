@@ -114,6 +114,9 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
     /// </summary>
     public RequestHandler? RefuseRequest { get; set; }
 
+    /// <summary>Decides on each new connection before its connect data is read; null lets every one on.</summary>
+    public IConnectionGate? Gate { get; set; }
+
     public IReadOnlyList<ServerPeer> Peers => _peers;
 
     /// <summary>The server clock in milliseconds, as answered to time fetches.</summary>
@@ -265,6 +268,10 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
         _signal?.Dispose();
         _signal = null;
     }
+
+    byte IServerTransportEvents.OnArriving(IPAddress? address) => Gate?.Admit(address) ?? 0;
+
+    void IServerTransportEvents.OnAbandoned(IPAddress? address) => Gate?.Abandoned(address);
 
     byte IServerTransportEvents.OnConnectRequest(ReadOnlySpan<byte> connectData)
     {

@@ -81,7 +81,28 @@ public sealed class HostileInputTests : ServerTest
         { RequestOperationCode.AttachSocialAccount, Requests.Attach("vk-1", (short)1) },
         { RequestOperationCode.ChooseSocialAccount, Requests.Choose(true) },
         { RequestOperationCode.CompleteSocialChallenge, Requests.Challenge("friend") },
+        { RequestOperationCode.UserRatedApp, new() { [33] = (byte)5, [34] = false } },
+        { RequestOperationCode.SaveUserData, new() },
     };
+
+    [Fact]
+    public void TheLobbySealsExactlyTheOperationsTheClientSeals()
+    {
+        var clientSealed = new SortedSet<byte>();
+        foreach (object?[] row in ClientSealed)
+        {
+            clientSealed.Add((byte)row[0]!);
+        }
+        var tableSealed = new SortedSet<byte>();
+        foreach (LobbyOperation operation in Server.Lobby.Operations.Rows)
+        {
+            if (operation.MustArriveSealed)
+            {
+                tableSealed.Add(operation.Code);
+            }
+        }
+        Assert.Equal(clientSealed, tableSealed);
+    }
 
     [Theory]
     [MemberData(nameof(ClientSealed))]
@@ -101,6 +122,7 @@ public sealed class HostileInputTests : ServerTest
         Assert.Equal(before.Resources, after.Resources);
         Assert.Empty(after.SocialChallenges);
         Assert.Null(Server.Store.LinkedNetwork(userId));
+        Assert.Null(Server.Store.AppRating(userId));
         Assert.Equal(2, LoggedIn("device-c").UserId); // the clear login made no hero
     }
 
@@ -110,16 +132,11 @@ public sealed class HostileInputTests : ServerTest
         (GameClient client, _) = LoggedIn("device-a");
         for (int code = 0; code < 256; code++)
         {
-            if (code is RequestOperationCode.Authenticate or RequestOperationCode.Refresh or RequestOperationCode.FightInput
-                or RequestOperationCode.TakeWeapon or RequestOperationCode.UpgradeWeapon or RequestOperationCode.UnlockCharacter or RequestOperationCode.ExchangeGoldForResources
-                or RequestOperationCode.MakePurchase or RequestOperationCode.AttachSocialAccount or RequestOperationCode.ChooseSocialAccount
-                or RequestOperationCode.CompleteSocialChallenge or RequestOperationCode.GetRatingTableInfo or RequestOperationCode.UserRatedApp
-                or RequestOperationCode.SaveUserData or RequestOperationCode.AddBonusPack or RequestOperationCode.JoinFight
-                or RequestOperationCode.StartFight or RequestOperationCode.LeaveFight)
+            if (Server.Lobby.Operations.Find((byte)code) != null)
             {
                 continue;
             }
-            OperationResponse response = Request(client, (byte)code, [], encrypt: LobbyServer.IsSealedByClient((byte)code));
+            OperationResponse response = Request(client, (byte)code, [], encrypt: Server.Lobby.Operations.MustArriveSealed((byte)code));
             Assert.Equal(((byte)code, DefaultNetworkCode.FailReason.NoHandlerForOperationCode), (response.OperationCode, FailReason(response)));
         }
     }

@@ -133,6 +133,8 @@ public sealed class LimitTests : ServerTest
     public void ConnectionsThatDoNotLogInByTheDeadlineAreClosedAndTheirPlacesTaken()
     {
         Options.MaxPeers = 2;
+        // Both places may wait for a login: the deadline, not the share, closes the idle one.
+        Options.UnauthenticatedShare = 100;
         Options.LoginDeadlineInMs = 3000;
         Restart();
         GameClient idle = Connect();
@@ -151,6 +153,29 @@ public sealed class LimitTests : ServerTest
         Assert.Contains(Log.Of("Warning"), line => line.Contains("closed 1 connection(s) that did not log in within 3000 ms", StringComparison.Ordinal));
         LoggedIn("device-b");
         Assert.Equal(0, Request(player, RequestOperationCode.TakeWeapon, Requests.Take(1, 1)).ReturnCode);
+    }
+
+    [Fact]
+    public void PeersNotLoggedInHoldTheirShareAndOneMoreClosesTheOldestOfThem()
+    {
+        Options.MaxPeers = 8;
+        Options.UnauthenticatedShare = 25;
+        Restart();
+        GameClient first = ConnectInClear(new GameClient(Server.GamePort));
+        GameClient second = ConnectInClear(new GameClient(Server.GamePort));
+        Pump.For(50, Service);
+        Assert.True(first.IsConnected && second.IsConnected, "closed at the share of two");
+
+        // A third is one past it: the oldest goes, and the newcomer logs in.
+        (GameClient player, _) = LoggedIn("device-a");
+        Assert.True(Until(() => first.Statuses.Contains(StatusCode.DisconnectByServerUserLimit)));
+        Assert.True(second.IsConnected);
+
+        // A connection that logged in holds none of the share: one more waits beside the second.
+        GameClient fourth = ConnectInClear(new GameClient(Server.GamePort));
+        Pump.For(50, Service);
+        Assert.True(second.IsConnected && fourth.IsConnected && player.IsConnected);
+        Assert.Equal(2, Server.Lobby.Admission.Waiting);
     }
 
     [Fact]

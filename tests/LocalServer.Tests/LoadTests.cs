@@ -14,7 +14,9 @@ public sealed class LoadTests : ServerTest
 
         // All of them come from one address at once, and exchange keys and log in as new devices before the stepped
         // clock moves.
-        Options.KeyExchangesPerAddress = Options.KeyExchanges = Options.LoginsPerAddress = Options.HeroesPerAddress = new RateLimit(Clients, Clients);
+        Options.KeyExchangesPerAddress = Options.KeyExchanges = Options.LoginsPerAddress = Options.HeroesPerAddress = Options.ConnectsPerAddress = new RateLimit(Clients, Clients);
+        Options.UnauthenticatedPerAddress = Clients;
+        Options.UnauthenticatedShare = 100;
         Restart();
         using var run = new LoadRun(Server, Clients, Operations, seed: 5);
 

@@ -161,6 +161,9 @@ public sealed class LoginTests : ServerTest
     [Theory]
     [InlineData("")]
     [InlineData(null)]
+    [InlineData(" ")]
+    [InlineData("  ")]
+    [InlineData("\t\r\n\u00a0")]
     public void ALoginWithoutADeviceIdIsRefused(string? deviceId)
     {
         Dictionary<byte, object?> parameters = Requests.Login("x");
@@ -174,6 +177,7 @@ public sealed class LoginTests : ServerTest
         }
         byte reason = FailReason(Request(Connect(), RequestOperationCode.Authenticate, parameters, encrypt: true));
         Assert.Equal(deviceId == null ? DefaultNetworkCode.FailReason.MissingParamError : AuthNetworkCode.FailReason.NoDeviceId, reason);
+        Assert.Equal(0, Server.Store.HeroCount);
     }
 
     internal static string Get(string url)

@@ -110,8 +110,8 @@ public sealed class RatingTests : ServerTest
     [Fact]
     public void TheRatingAndTheSaveTravelSealedAndTheSaveIsAnsweredForAPlayerOnly()
     {
-        Assert.True(LobbyServer.IsSealedByClient(RequestOperationCode.UserRatedApp));
-        Assert.True(LobbyServer.IsSealedByClient(RequestOperationCode.SaveUserData));
+        Assert.True(Server.Lobby.Operations.MustArriveSealed(RequestOperationCode.UserRatedApp));
+        Assert.True(Server.Lobby.Operations.MustArriveSealed(RequestOperationCode.SaveUserData));
         GameClient stranger = Connect();
         Assert.Equal(DefaultNetworkCode.FailReason.ActorIsNull, FailReason(Request(stranger, RequestOperationCode.SaveUserData, [], encrypt: true)));
         (GameClient client, _) = LoggedIn("device-a");

@@ -119,6 +119,36 @@ public sealed class SocialAccountTests : ServerTest
         Assert.True(first.IsConnected);
     }
 
+    /// <summary>
+    /// Two devices wait to choose about one social account; the first choice moves it, so the second waits on a link
+    /// that no longer stands and must change nothing.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AChoiceLeftStaleByAnotherDevicesChoiceIsRefusedAndDropsNoAccount(bool external)
+    {
+        (GameClient owner, int ownerId) = LoggedIn("device-a");
+        Assert.Equal(0, Attach(owner).ReturnCode);
+        (GameClient stale, int staleId) = LoggedIn("device-b");
+        (GameClient first, int firstId) = LoggedIn("device-c");
+        Assert.Equal(AttachSocialAccountNetworkCode.ResponseCode.NeedToMakeChoice, Attach(stale).ReturnCode);
+        Assert.Equal(AttachSocialAccountNetworkCode.ResponseCode.NeedToMakeChoice, Attach(first).ReturnCode);
+        Assert.Equal(0, Choose(first, external: false).ReturnCode);
+        int heroes = Server.Store.HeroCount;
+
+        Assert.Equal(ChooseSocialAccountNetworkCode.FailReason.NoAccountsToChoose, FailReason(Choose(stale, external)));
+
+        Assert.Equal(heroes, Server.Store.HeroCount);
+        Assert.Equal(firstId, Server.Store.FindSocialLink(SocialNetworkType.Vkontakte, SocialRules.IdentityHash(VkId)));
+        Assert.Equal(0, Request(stale, RequestOperationCode.TakeWeapon, Requests.Take(1, 1)).ReturnCode);
+        Assert.Equal(staleId, LoggedIn("device-b").UserId);
+        Assert.Equal(firstId, LoggedIn("device-a").UserId);
+        Assert.Equal(firstId, LoggedIn("device-c").UserId);
+        Assert.NotEqual(ownerId, firstId);
+        Assert.True(Until(() => !owner.IsConnected));
+    }
+
     [Fact]
     public void EachFriendCountsOnceAndTheTenthBringsTheChestOnce()
     {

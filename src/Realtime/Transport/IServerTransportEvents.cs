@@ -1,10 +1,17 @@
 using System;
+using System.Net;
 
 namespace Realtime.Transport;
 
 /// <summary>What a server transport reports, only from inside its <see cref="IServerTransport.Update"/>.</summary>
 internal interface IServerTransportEvents
 {
+    /// <summary>A new connection, before its connect data is read: 0 lets it go on; any other value is the reason byte of the reject.</summary>
+    byte OnArriving(IPAddress? address);
+
+    /// <summary>A connection <see cref="OnArriving"/> let on ended without <see cref="OnConnected"/>.</summary>
+    void OnAbandoned(IPAddress? address);
+
     /// <summary>0 accepts the connect; any other value is the reason byte of the reject.</summary>
     byte OnConnectRequest(ReadOnlySpan<byte> connectData);
 

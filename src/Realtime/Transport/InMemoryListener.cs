@@ -36,7 +36,16 @@ internal sealed class InMemoryListener : IServerTransport
                 continue;
             }
 
-            byte verdict = _events.OnConnectRequest(link.ConnectData);
+            byte verdict = _events.OnArriving(link.RemoteAddress);
+            if (verdict == 0)
+            {
+                verdict = _events.OnConnectRequest(link.ConnectData);
+                if (verdict != 0)
+                {
+                    _events.OnAbandoned(link.RemoteAddress);
+                }
+            }
+
             if (verdict != 0)
             {
                 link.State = InMemoryLink.LinkState.Rejected;

@@ -71,9 +71,18 @@ internal sealed class UdpServerTransport : IServerTransport, INetEventListener
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)
     {
-        byte verdict = _events.OnConnectRequest(request.Data.GetRemainingBytesSpan());
+        IPAddress address = request.RemoteEndPoint.Address;
+        byte verdict = _events.OnArriving(address);
         if (verdict != 0)
         {
+            request.Reject([verdict]);
+            return;
+        }
+
+        verdict = _events.OnConnectRequest(request.Data.GetRemainingBytesSpan());
+        if (verdict != 0)
+        {
+            _events.OnAbandoned(address);
             request.Reject([verdict]);
             return;
         }

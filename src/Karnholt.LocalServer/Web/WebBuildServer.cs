@@ -31,7 +31,7 @@ internal sealed class WebBuildServer : IDisposable
         {
             throw new DirectoryNotFoundException("no browser build in " + folder + " (index.html is missing); publish it first");
         }
-        _app = LocalWebHost.Builder(address, port, limits).Build();
+        _app = LocalWebHost.Build(LocalWebHost.Builder(address, port, limits), limits);
         var files = new PhysicalFileProvider(Path.GetFullPath(folder));
         var types = new FileExtensionContentTypeProvider();
         types.Mappings[".wasm"] = "application/wasm";

@@ -18,19 +18,16 @@ internal sealed partial class LobbyServer : IFightHost
     /// <summary>A name the roster shows is at most this long.</summary>
     private const int MaxPlayerNameLength = 24;
 
-    private readonly List<FightRoom> _rooms = [];
     private readonly Dictionary<ServerPeer, FightActor> _fighters = [];
     private readonly List<(HeroRecord Hero, RoundResult Result)> _stored = [];
-    private FightArena? _arena;
     private long _nextTickAt = -1;
-    private int _roomNumbers;
 
     /// <summary>Raised after rounds are stored: all the clients' results of a round's end, or one client's at its leave.</summary>
     public event Action<IReadOnlyList<RoundResult>>? RoundEnded;
 
     public FightFaults Faults { get; } = new();
 
-    internal IReadOnlyList<FightRoom> Rooms => _rooms;
+    internal IReadOnlyList<FightRoom> Rooms => _matchmaking.Rooms;
 
     /// <summary>When set, the stopwatch ticks each room's step took, for the load run.</summary>
     internal List<long>? StepTimes { get; set; }
@@ -128,12 +125,13 @@ internal sealed partial class LobbyServer : IFightHost
             _nextTickAt += RoomSettings.TickMilliseconds;
             ticks++;
             long timestamp = _server.Timestamp;
-            for (int i = _rooms.Count - 1; i >= 0; i--)
+            IReadOnlyList<FightRoom> rooms = _matchmaking.Rooms;
+            for (int i = rooms.Count - 1; i >= 0; i--)
             {
-                FightRoom room = _rooms[i];
+                FightRoom room = rooms[i];
                 if (room.Clients == 0)
                 {
-                    _rooms.RemoveAt(i);
+                    _matchmaking.Close(i);
                     continue;
                 }
                 long started = StepTimes == null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
@@ -180,7 +178,7 @@ internal sealed partial class LobbyServer : IFightHost
                 name = name[..MaxPlayerNameLength];
             }
         }
-        FightRoom? room = RoomFor(hero.Rating);
+        FightRoom? room = _matchmaking.RoomFor(hero.Rating);
         if (room == null)
         {
             response.FailBy(DefaultNetworkCode.FailReason.ServerLogicError, "every fight room is full");
@@ -220,37 +218,6 @@ internal sealed partial class LobbyServer : IFightHost
         characterIndex = character;
         weaponIndex = weapon;
         return true;
-    }
-
-    /// <summary>A room of the rating's kind with a place for a client, made when none has; null when no more rooms may be made.</summary>
-    private FightRoom? RoomFor(short rating)
-    {
-        bool rookie = rating <= GameConfig.RookieRoomMaxRating;
-        foreach (FightRoom room in _rooms)
-        {
-            if (room.IsRookie == rookie && room.HasRoomForClient)
-            {
-                return room;
-            }
-        }
-        if (_rooms.Count >= _options.Rooms.MaxRooms)
-        {
-            return null;
-        }
-        _arena ??= NewArena();
-        int number = ++_roomNumbers;
-        var made = new FightRoom(number, rookie, _options.Rooms, _arena, _tables, this, Faults, _options.Seed + number);
-        _rooms.Add(made);
-        return made;
-    }
-
-    private FightArena NewArena()
-    {
-        if (!_tables.Maps.TryGetValue(_options.Rooms.MapId, out MapConfig? map) || !_tables.Layouts.TryGetValue(map.SceneName, out MapLayout? layout))
-        {
-            throw new InvalidOperationException("the rooms' map " + _options.Rooms.MapId.ToString(CultureInfo.InvariantCulture) + " has no table record or no layout");
-        }
-        return new FightArena(map, layout);
     }
 
     private bool InFight(int userId)

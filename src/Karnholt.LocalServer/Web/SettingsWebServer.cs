@@ -43,7 +43,7 @@ internal sealed class SettingsWebServer : IDisposable
         WebApplicationBuilder builder = LocalWebHost.Builder(address, port, limits);
         // A page reads these answers only when its origin is allowed; only the client's methods, headers left alone.
         builder.Services.AddCors(cors => cors.AddDefaultPolicy(policy => policy.WithOrigins(allowedOrigins ?? []).WithMethods("GET", "POST").WithHeaders("Content-Type")));
-        _app = builder.Build();
+        _app = LocalWebHost.Build(builder, limits);
         _app.UseCors();
         _app.MapGet(SettingsRoute, Settings);
         _app.MapGet(ConfigRoute, (string name) => Download(name));
@@ -55,9 +55,16 @@ internal sealed class SettingsWebServer : IDisposable
 
     /// <summary>
     /// Sockets that have not sent a whole request count against the limit until the header time-out ends them; what
-    /// the client asks for is small and quick, so a few hundred at once is never the client.
+    /// the client asks for is small and quick, so a few hundred at once is never the client, sixteen sockets and eight
+    /// requests at once are never one household, and a socket idle 5 s or 3 s before its request is done with. A socket
+    /// that would leave fewer than 64 descriptors under the process's nofile limit is refused, so the process never runs out.
     /// </summary>
-    public static ListenerLimits DefaultLimits { get; } = new(256, 0, TimeSpan.FromSeconds(10), TimeSpan.FromSeconds(5));
+    public static ListenerLimits DefaultLimits { get; } = new(256, 0, TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(3))
+    {
+        ConnectionsPerAddress = 16,
+        RequestsPerAddress = 8,
+        DescriptorReserve = 64,
+    };
 
     public int Port { get; }
 

@@ -4,6 +4,7 @@ using System.IO;
 using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -22,9 +23,40 @@ internal static class LocalWebHost
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             limits.ApplyTo(kestrel);
-            kestrel.Listen(address, port);
+            kestrel.Listen(address, port, limits.ApplyTo);
         });
         return builder;
+    }
+
+    /// <summary>
+    /// The app of <paramref name="builder"/>, its first middleware the cap of requests in flight per source address: one
+    /// more is answered 503 at once, unread.
+    /// </summary>
+    public static WebApplication Build(WebApplicationBuilder builder, ListenerLimits limits)
+    {
+        WebApplication app = builder.Build();
+        if (limits.RequestsPerAddress > 0)
+        {
+            var inFlight = new AddressCounter(limits.RequestsPerAddress);
+            app.Use(async (context, next) =>
+            {
+                IPAddress? address = context.Connection.RemoteIpAddress;
+                if (!inFlight.TryEnter(address))
+                {
+                    context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                    return;
+                }
+                try
+                {
+                    await next(context).ConfigureAwait(false);
+                }
+                finally
+                {
+                    inFlight.Leave(address);
+                }
+            });
+        }
+        return app;
     }
 
     /// <summary>Starts <paramref name="app"/> and returns its port; a port it cannot have is named (<paramref name="what"/> and where).</summary>

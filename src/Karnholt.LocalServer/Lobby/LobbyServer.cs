@@ -46,10 +46,9 @@ internal sealed partial class LobbyServer : IDisposable
     private readonly ECDsa _identity;
     private readonly List<ServerPeer> _kicked = [];
     private readonly ServerOptions _options;
-    private readonly Dictionary<ServerPeer, Admission> _admissions = [];
-    private readonly Queue<(ServerPeer Peer, long Deadline)> _loginDeadlines = new();
-    private readonly AddressRateLimiter _logins;
-    private readonly AddressRateLimiter _newHeroes;
+    private readonly Admission _admission;
+    private readonly LoginLimits _loginLimits;
+    private readonly Matchmaking _matchmaking;
     private readonly string _tooManyInFlight;
     private long _nextLobbyUpdateAt;
 
@@ -62,19 +61,22 @@ internal sealed partial class LobbyServer : IDisposable
         _clock = clock;
         _options = options;
         _log = options.Log;
-        _logins = new AddressRateLimiter(options.LoginsPerAddress, null);
-        _newHeroes = new AddressRateLimiter(options.HeroesPerAddress, null);
+        _admission = new Admission(options, clock);
+        _loginLimits = new LoginLimits(options, clock);
         _tooManyInFlight = "too many requests at once: at most " + options.MaxRequestsInFlight.ToString(CultureInfo.InvariantCulture) + " of a connection wait for their answers";
         _lobbyUpdatePeriod = Math.Max(1, options.LobbyUpdatePeriodInMs);
         _rules = new GameRules(tables, options, options.NewDraws());
+        Operations = NewOperations();
+        _matchmaking = new Matchmaking(options, tables, this, Faults);
         _server = new PeerServer(ApplicationName, Handle, clock)
         {
             MaxPeers = options.MaxPeers,
             KeyExchangesPerAddress = options.KeyExchangesPerAddress,
             KeyExchanges = options.KeyExchanges,
-            RequiresEncryption = IsSealedByClient,
+            RequiresEncryption = Operations.MustArriveSealed,
             MaxRequestsInFlight = options.MaxRequestsInFlight,
             RefuseRequest = RefuseInFlight,
+            Gate = _admission,
             // Signs every key exchange, so a client that pins ServerIdentity knows it is talking to this server.
             IdentityKey = _identity,
         };
@@ -85,7 +87,8 @@ internal sealed partial class LobbyServer : IDisposable
         try
         {
             Port = Listen("UDP", address, options.GamePort, () => _server.StartUdp(options.ListenAddress, options.GamePort));
-            WebSocketPort = Listen("WebSocket", address, options.WebSocketPort, () => _server.StartWebSocket(port: options.WebSocketPort, address: options.ListenAddress));
+            ListenerLimits webSockets = ListenerLimits.For(options.MaxPeers) with { ConnectionsPerAddress = options.WebSocketsPerAddress };
+            WebSocketPort = Listen("WebSocket", address, options.WebSocketPort, () => WebSocketListener.StartWebSocket(_server, null, options.WebSocketPort, webSockets, options.ListenAddress));
         }
         catch
         {
@@ -109,15 +112,11 @@ internal sealed partial class LobbyServer : IDisposable
     /// <summary>The same game server over WebSocket (ws), as the browser build reaches it.</summary>
     public int WebSocketPort { get; }
 
-    /// <summary>
-    /// The operations the client always seals (the login with the device id, the gold exchange and purchase, joining and
-    /// leaving a fight, the social accounts' operations, the app's rating and the save): one of them in clear did not come from the client, and the
-    /// peer server drops it unanswered.
-    /// </summary>
-    internal static bool IsSealedByClient(byte operationCode) => operationCode is RequestOperationCode.Authenticate
-        or RequestOperationCode.ExchangeGoldForResources or RequestOperationCode.MakePurchase or RequestOperationCode.JoinFight
-        or RequestOperationCode.LeaveFight or RequestOperationCode.AttachSocialAccount or RequestOperationCode.ChooseSocialAccount
-        or RequestOperationCode.CompleteSocialChallenge or RequestOperationCode.UserRatedApp or RequestOperationCode.SaveUserData;
+    /// <summary>Who may connect, and the connections that have not logged in.</summary>
+    internal Admission Admission => _admission;
+
+    /// <summary>Every operation the lobby takes, by code: whether it must arrive sealed, and its handler.</summary>
+    internal LobbyOperations Operations { get; }
 
     /// <summary>Set once the web server runs: the login answer names its download addresses.</summary>
     public SettingsWebServer? Web { get; set; }
@@ -151,7 +150,7 @@ internal sealed partial class LobbyServer : IDisposable
         _kicked.Clear();
 
         long now = _clock.ElapsedMilliseconds;
-        CloseLateLogins(now);
+        _admission.Service(now);
         if (now >= _nextLobbyUpdateAt)
         {
             _nextLobbyUpdateAt = now + _lobbyUpdatePeriod;
@@ -185,17 +184,40 @@ internal sealed partial class LobbyServer : IDisposable
         _identity.Dispose();
     }
 
+    /// <summary>
+    /// The table of operations. Those the client always seals: the login with the device id, the gold exchange and
+    /// purchase, joining and leaving a fight, the social accounts' operations, the app's rating and the save.
+    /// </summary>
+    private LobbyOperations NewOperations() => new(
+    [
+        LobbyOperation.Answered(RequestOperationCode.Authenticate, mustArriveSealed: true, Login),
+        // It expects no answer; the traffic alone keeps the connection alive.
+        LobbyOperation.Unanswered(RequestOperationCode.Refresh, mustArriveSealed: false, static (_, _) => { }),
+        LobbyOperation.Answered(RequestOperationCode.AttachSocialAccount, mustArriveSealed: true, AttachSocialAccount),
+        LobbyOperation.Answered(RequestOperationCode.ChooseSocialAccount, mustArriveSealed: true, ChooseSocialAccount),
+        LobbyOperation.Answered(RequestOperationCode.GetRatingTableInfo, mustArriveSealed: false, (peer, _, response) => GetRatingTableInfo(peer, response)),
+        LobbyOperation.Answered(RequestOperationCode.UserRatedApp, mustArriveSealed: true, UserRatedApp),
+        LobbyOperation.Answered(RequestOperationCode.CompleteSocialChallenge, mustArriveSealed: true, CompleteSocialChallenge),
+        LobbyOperation.Answered(RequestOperationCode.SaveUserData, mustArriveSealed: true, (peer, _, response) => SaveUserData(peer, response)),
+        LobbyOperation.Answered(RequestOperationCode.JoinFight, mustArriveSealed: true, JoinFight),
+        LobbyOperation.Answered(RequestOperationCode.StartFight, mustArriveSealed: false, StartFight),
+        LobbyOperation.Answered(RequestOperationCode.LeaveFight, mustArriveSealed: true, (peer, _, response) => LeaveFight(peer, response)),
+        LobbyOperation.Unanswered(RequestOperationCode.FightInput, mustArriveSealed: false, FightInput),
+        LobbyOperation.Answered(RequestOperationCode.TakeWeapon, mustArriveSealed: false, TakeWeapon),
+        LobbyOperation.Answered(RequestOperationCode.UpgradeWeapon, mustArriveSealed: false, UpgradeWeapon),
+        LobbyOperation.Answered(RequestOperationCode.MakePurchase, mustArriveSealed: true, MakePurchase),
+        LobbyOperation.Answered(RequestOperationCode.AddBonusPack, mustArriveSealed: false, AddBonusPack),
+        LobbyOperation.Answered(RequestOperationCode.UnlockCharacter, mustArriveSealed: false, UnlockCharacter),
+        LobbyOperation.Answered(RequestOperationCode.ExchangeGoldForResources, mustArriveSealed: true, ExchangeGoldForResources),
+    ]);
+
     private void Handle(ServerPeer peer, OperationRequest operationRequest, DeliveryOptions delivery)
     {
         var request = new PeerRequest(operationRequest);
-        if (request.OperationCode == RequestOperationCode.Refresh)
+        LobbyOperation? operation = Operations.Find(request.OperationCode);
+        if (operation?.Take is { } take)
         {
-            // It expects no answer; the traffic alone keeps the connection alive.
-            return;
-        }
-        if (request.OperationCode == RequestOperationCode.FightInput)
-        {
-            FightInput(peer, request);
+            take(peer, request);
             return;
         }
         ScriptedAnswer? script = Control?.Take(request.OperationCode);
@@ -221,9 +243,13 @@ internal sealed partial class LobbyServer : IDisposable
                 response.FailBy(script.FailReason, script.Message);
             }
         }
+        else if (operation?.Answer is { } answer)
+        {
+            followUp = Answer(answer, peer, request, response, delivery);
+        }
         else
         {
-            followUp = Answer(peer, request, response, delivery);
+            response.FailBy(DefaultNetworkCode.FailReason.NoHandlerForOperationCode);
         }
         if (script?.What == ScriptedAnswer.Kind.WrongValue)
         {
@@ -236,64 +262,12 @@ internal sealed partial class LobbyServer : IDisposable
         }
     }
 
-    /// <summary>Answers into <paramref name="response"/>; returns the event that follows the answer, if any.</summary>
-    private ServerEvent? Answer(ServerPeer peer, PeerRequest request, ServerResponse response, DeliveryOptions delivery)
+    /// <summary>Answers into <paramref name="response"/>; a store that fails, or a handler, is answered as such and logged.</summary>
+    private ServerEvent? Answer(LobbyAnswer answer, ServerPeer peer, PeerRequest request, ServerResponse response, DeliveryOptions delivery)
     {
         try
         {
-            switch (request.OperationCode)
-            {
-                case RequestOperationCode.Authenticate:
-                    Login(peer, request, response);
-                    break;
-                case RequestOperationCode.TakeWeapon:
-                    TakeWeapon(peer, request, response);
-                    break;
-                case RequestOperationCode.UpgradeWeapon:
-                    UpgradeWeapon(peer, request, response);
-                    break;
-                case RequestOperationCode.UnlockCharacter:
-                    UnlockCharacter(peer, request, response);
-                    break;
-                case RequestOperationCode.ExchangeGoldForResources:
-                    ExchangeGoldForResources(peer, request, response);
-                    break;
-                case RequestOperationCode.MakePurchase:
-                    return MakePurchase(peer, request, response, delivery);
-                case RequestOperationCode.AttachSocialAccount:
-                    AttachSocialAccount(peer, request, response);
-                    break;
-                case RequestOperationCode.ChooseSocialAccount:
-                    ChooseSocialAccount(peer, request, response);
-                    break;
-                case RequestOperationCode.CompleteSocialChallenge:
-                    CompleteSocialChallenge(peer, request, response);
-                    break;
-                case RequestOperationCode.GetRatingTableInfo:
-                    GetRatingTableInfo(peer, response);
-                    break;
-                case RequestOperationCode.UserRatedApp:
-                    UserRatedApp(peer, request, response);
-                    break;
-                case RequestOperationCode.SaveUserData:
-                    SaveUserData(peer, response);
-                    break;
-                case RequestOperationCode.AddBonusPack:
-                    AddBonusPack(peer, request, response);
-                    break;
-                case RequestOperationCode.JoinFight:
-                    JoinFight(peer, request, response);
-                    break;
-                case RequestOperationCode.StartFight:
-                    StartFight(peer, request, response);
-                    break;
-                case RequestOperationCode.LeaveFight:
-                    LeaveFight(peer, response);
-                    break;
-                default:
-                    response.FailBy(DefaultNetworkCode.FailReason.NoHandlerForOperationCode);
-                    break;
-            }
+            return answer(peer, request, response, delivery);
         }
         catch (Exception e) when (e is SqliteException or PlayerStoreException)
         {
@@ -315,8 +289,8 @@ internal sealed partial class LobbyServer : IDisposable
             response.FailByMissingParam(AuthNetworkCode.RequestParam.PlatformUid);
             return;
         }
-        // A device id is short; anything empty or huge is not one.
-        if (string.IsNullOrEmpty(deviceId) || deviceId.Length > 256)
+        // A device id is short; anything empty, blank or huge is not one.
+        if (string.IsNullOrWhiteSpace(deviceId) || deviceId.Length > 256)
         {
             response.FailBy(AuthNetworkCode.FailReason.NoDeviceId);
             return;
@@ -326,22 +300,17 @@ internal sealed partial class LobbyServer : IDisposable
             localeByte = (byte)LocaleType.English;
         }
 
-        Admission admission = AdmissionOf(peer);
-        if (++admission.Logins > _options.LoginsPerConnection)
+        AdmittedConnection admitted = _admission.Of(peer);
+        if (_loginLimits.LoginRefusal(admitted, peer.RemoteAddress) is { } refused)
         {
-            Refuse(response, "this connection has asked for its most logins (" + _options.LoginsPerConnection.ToString(CultureInfo.InvariantCulture) + "); a new connection may log in again");
-            return;
-        }
-        if (!_logins.TryStart(peer.RemoteAddress, _clock.ElapsedMilliseconds))
-        {
-            Refuse(response, "more logins from this address than the server takes now; try again in a moment");
+            Refuse(response, refused);
             return;
         }
 
         HeroRecord? hero = _store.FindByDevice(deviceId);
         if (hero == null)
         {
-            if (NewHeroRefusal(peer, admission) is { } refusal)
+            if (_loginLimits.NewHeroRefusal(admitted, peer.RemoteAddress, _store.HeroCount) is { } refusal)
             {
                 Refuse(response, refusal);
                 return;
@@ -352,7 +321,7 @@ internal sealed partial class LobbyServer : IDisposable
                 _rules.FillNewHero(made);
                 Quests.GiveDue(made, now);
             });
-            admission.Heroes++;
+            admitted.Heroes++;
             _log.Log(LogPrefix + "new player " + hero.UserId.ToString(CultureInfo.InvariantCulture));
         }
         else
@@ -369,6 +338,7 @@ internal sealed partial class LobbyServer : IDisposable
         }
         _heroes[hero.UserId] = hero;
         peer.Tag = hero.UserId;
+        _admission.LoggedIn(peer);
         OnSocialLogin(peer, request);
 
         Dictionary<byte, object?> data = response.Data;
@@ -452,17 +422,13 @@ internal sealed partial class LobbyServer : IDisposable
         return new ServerEvent(EventOperationCode.CompletePurchase, report, false, delivery.Encrypt, delivery.Channel);
     }
 
-    private void OnPeerConnected(ServerPeer peer)
-    {
-        AdmissionOf(peer);
-        _loginDeadlines.Enqueue((peer, _clock.ElapsedMilliseconds + _options.LoginDeadlineInMs));
-    }
+    private void OnPeerConnected(ServerPeer peer) => _admission.Connected(peer);
 
     private void OnPeerDisconnected(ServerPeer peer)
     {
         LeaveFightOnDisconnect(peer);
         ForgetSocialSession(peer);
-        _admissions.Remove(peer);
+        _admission.Disconnected(peer);
         if (peer.Tag is int userId)
         {
             peer.Tag = null;
@@ -482,49 +448,6 @@ internal sealed partial class LobbyServer : IDisposable
             }
         }
         _heroes.Remove(userId);
-    }
-
-    private Admission AdmissionOf(ServerPeer peer)
-    {
-        if (!_admissions.TryGetValue(peer, out Admission? admission))
-        {
-            _admissions[peer] = admission = new Admission();
-        }
-        return admission;
-    }
-
-    /// <summary>Why a login may not make a new hero now, or null when it may; the address's rate is drawn from last.</summary>
-    private string? NewHeroRefusal(ServerPeer peer, Admission admission)
-    {
-        if (admission.Heroes >= _options.HeroesPerConnection)
-        {
-            return "this connection has made its most new heroes (" + _options.HeroesPerConnection.ToString(CultureInfo.InvariantCulture) + ")";
-        }
-        if (_store.HeroCount >= _options.MaxHeroes)
-        {
-            return "the server holds its most heroes (" + _options.MaxHeroes.ToString(CultureInfo.InvariantCulture) + "); only known devices log in";
-        }
-        return _newHeroes.TryStart(peer.RemoteAddress, _clock.ElapsedMilliseconds) ? null : "more new heroes from this address than the server makes now; try again later";
-    }
-
-    /// <summary>A connection that has not logged in by its deadline is closed, so that such connections cannot hold every place.</summary>
-    private void CloseLateLogins(long now)
-    {
-        int closed = 0;
-        while (_loginDeadlines.TryPeek(out (ServerPeer Peer, long Deadline) next) && next.Deadline <= now)
-        {
-            _loginDeadlines.Dequeue();
-            if (next.Peer.IsConnected && next.Peer.Tag is not int)
-            {
-                next.Peer.Disconnect(ServerDisconnectReason.DisconnectByServerLogic);
-                closed++;
-            }
-        }
-        if (closed > 0)
-        {
-            _log.Warning(LogPrefix + "closed " + closed.ToString(CultureInfo.InvariantCulture) + " connection(s) that did not log in within "
-                + _options.LoginDeadlineInMs.ToString(CultureInfo.InvariantCulture) + " ms");
-        }
     }
 
     /// <summary>A request over the connection's requests in flight, answered unhandled.</summary>

@@ -1,0 +1,195 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.Net;
+using Core;
+using Realtime;
+using Realtime.Kestrel;
+
+namespace Karnholt.LocalServer;
+
+/// <summary>
+/// The lobby's door, on UDP and WebSocket alike: who may connect, and how long a connection may stay without logging
+/// in. Connections that have not logged in (a WebSocket one from its upgrade) are few per address, and those that are
+/// peers hold at most a share of the server's places: one more closes the oldest of the address holding the most of
+/// them, so that a player who logs in at once always gets in. Every new connection draws from its address's bucket
+/// first, so an address that keeps renewing refused connections is slowed before anything is computed for them. IPv6
+/// addresses count by their /64.
+/// </summary>
+internal sealed class Admission : IConnectionGate
+{
+    private const string LogPrefix = "LocalServer: ";
+
+    /// <summary>Refusals are told at most once a second, summed: an attack must not flood the log.</summary>
+    private const long RefusalReportPeriod = 1000;
+
+    private const byte Refused = (byte)ServerDisconnectReason.DisconnectByServerUserLimit;
+
+    private readonly ServerOptions _options;
+    private readonly IRealtimeClock _clock;
+    private readonly ILogSink _log;
+    private readonly AddressRateLimiter _connects;
+    private readonly AddressCounter _waitingBySource;
+    private readonly Dictionary<ServerPeer, AdmittedConnection> _connections = [];
+    private readonly Queue<(ServerPeer Peer, long Deadline)> _loginDeadlines = new();
+    private readonly List<ServerPeer> _evicted = [];
+    private int _refusedByRate;
+    private int _refusedByAddress;
+    private int _closedForShare;
+    private long _nextReportAt;
+
+    public Admission(ServerOptions options, IRealtimeClock clock)
+    {
+        _options = options;
+        _clock = clock;
+        _log = options.Log;
+        _connects = new AddressRateLimiter(options.ConnectsPerAddress, null);
+        _waitingBySource = new AddressCounter(Math.Max(1, options.UnauthenticatedPerAddress));
+    }
+
+    /// <summary>Peers that have not logged in, over every address.</summary>
+    public int Waiting { get; private set; }
+
+    /// <summary>Connections not logged in that <paramref name="address"/> holds, peers or not yet.</summary>
+    public int WaitingFrom(IPAddress address) => _waitingBySource.HeldBy(address);
+
+    /// <summary>The most peers that have not logged in the server holds at once: a share of its places, at least one.</summary>
+    public int MaxWaiting => Math.Max(1, (int)((long)_options.MaxPeers * _options.UnauthenticatedShare / 100));
+
+    public byte Admit(IPAddress? address)
+    {
+        if (!_connects.TryStart(address, _clock.ElapsedMilliseconds))
+        {
+            _refusedByRate++;
+            return Refused;
+        }
+        if (!_waitingBySource.TryEnter(address))
+        {
+            _refusedByAddress++;
+            return Refused;
+        }
+        return 0;
+    }
+
+    public void Abandoned(IPAddress? address) => _waitingBySource.Leave(address);
+
+    /// <summary>
+    /// A connection <see cref="Admit"/> let in is a peer now: its count is its own until it logs in or goes. One past
+    /// the share closes the oldest of the address holding the most (this one too, should that be it).
+    /// </summary>
+    public void Connected(ServerPeer peer)
+    {
+        _connections[peer] = new AdmittedConnection(peer.RemoteAddress == null ? null : AddressRateLimiter.SourceOf(peer.RemoteAddress), waiting: true);
+        _loginDeadlines.Enqueue((peer, _clock.ElapsedMilliseconds + _options.LoginDeadlineInMs));
+        if (++Waiting > MaxWaiting)
+        {
+            EvictOldest();
+        }
+    }
+
+    public void Disconnected(ServerPeer peer)
+    {
+        if (_connections.Remove(peer, out AdmittedConnection? connection))
+        {
+            StopWaiting(connection);
+        }
+    }
+
+    public void LoggedIn(ServerPeer peer) => StopWaiting(Of(peer));
+
+    /// <summary>What the connection has asked of the lobby so far.</summary>
+    public AdmittedConnection Of(ServerPeer peer)
+    {
+        if (!_connections.TryGetValue(peer, out AdmittedConnection? connection))
+        {
+            _connections[peer] = connection = new AdmittedConnection(null, waiting: false);
+        }
+        return connection;
+    }
+
+    /// <summary>
+    /// Closes the connections evicted in this service and those that did not log in by their deadline, so that
+    /// connections that never log in cannot hold every place; tells of the refusals since the last report.
+    /// </summary>
+    public void Service(long now)
+    {
+        foreach (ServerPeer peer in _evicted)
+        {
+            if (peer.Tag is not int)
+            {
+                peer.Disconnect(ServerDisconnectReason.DisconnectByServerUserLimit);
+            }
+        }
+        _evicted.Clear();
+
+        int closed = 0;
+        while (_loginDeadlines.TryPeek(out (ServerPeer Peer, long Deadline) next) && next.Deadline <= now)
+        {
+            _loginDeadlines.Dequeue();
+            if (next.Peer.IsConnected && next.Peer.Tag is not int)
+            {
+                next.Peer.Disconnect(ServerDisconnectReason.DisconnectByServerLogic);
+                closed++;
+            }
+        }
+        if (closed > 0)
+        {
+            _log.Warning(LogPrefix + "closed " + closed.ToString(CultureInfo.InvariantCulture) + " connection(s) that did not log in within "
+                + _options.LoginDeadlineInMs.ToString(CultureInfo.InvariantCulture) + " ms");
+        }
+        ReportRefusals(now);
+    }
+
+    /// <summary>Makes room by the oldest peer not logged in of the address that holds the most connections not logged in.</summary>
+    private void EvictOldest()
+    {
+        ServerPeer? oldest = null;
+        AdmittedConnection? chosen = null;
+        int most = -1;
+        foreach ((ServerPeer peer, long _) in _loginDeadlines)
+        {
+            if (peer.IsConnected && peer.Tag is not int && _connections.TryGetValue(peer, out AdmittedConnection? connection) && connection.Waiting)
+            {
+                int held = connection.Source == null ? 0 : _waitingBySource.HeldBy(connection.Source);
+                if (held > most)
+                {
+                    (oldest, chosen, most) = (peer, connection, held);
+                }
+            }
+        }
+        if (oldest != null && chosen != null)
+        {
+            // Closed at the end of the service, unless it logged in first.
+            StopWaiting(chosen);
+            _evicted.Add(oldest);
+            _closedForShare++;
+        }
+    }
+
+    private void StopWaiting(AdmittedConnection connection)
+    {
+        if (connection.Waiting)
+        {
+            connection.Waiting = false;
+            Waiting--;
+            _waitingBySource.Leave(connection.Source);
+        }
+    }
+
+    private void ReportRefusals(long now)
+    {
+        int refused = _refusedByRate + _refusedByAddress;
+        if (refused + _closedForShare == 0 || now < _nextReportAt)
+        {
+            return;
+        }
+        _log.Warning(LogPrefix + "refused " + refused.ToString(CultureInfo.InvariantCulture) + " new connection(s), "
+            + _refusedByAddress.ToString(CultureInfo.InvariantCulture) + " from addresses holding their most not logged in ("
+            + _options.UnauthenticatedPerAddress.ToString(CultureInfo.InvariantCulture) + ") and "
+            + _refusedByRate.ToString(CultureInfo.InvariantCulture) + " from addresses connecting faster than their rate; closed "
+            + _closedForShare.ToString(CultureInfo.InvariantCulture) + " not logged in for newer ones past their share ("
+            + MaxWaiting.ToString(CultureInfo.InvariantCulture) + ")");
+        _refusedByRate = _refusedByAddress = _closedForShare = 0;
+        _nextReportAt = now + RefusalReportPeriod;
+    }
+}

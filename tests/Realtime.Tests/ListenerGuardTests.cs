@@ -1,0 +1,77 @@
+using System.Net;
+using Realtime.Kestrel;
+using Xunit;
+
+namespace Realtime.Tests;
+
+/// <summary>What a listener lets one address hold, and the descriptors it leaves its process, each at its edge.</summary>
+public sealed class ListenerGuardTests
+{
+    /// <summary>Arrivals in turn, each let in but those marked '!': IPv6 by its /64, a mapped IPv4 address as itself.</summary>
+    [Theory]
+    [InlineData("127.0.0.2 127.0.0.2 127.0.0.2! 127.0.0.3")]
+    [InlineData("2001:db8::1 2001:db8::ffff:2 2001:db8::3! 2001:db8:0:1::1")]
+    [InlineData("127.0.0.2 ::ffff:127.0.0.2 127.0.0.2!")]
+    public void AnAddressHoldsAtMostItsCap(string arrivals)
+    {
+        var counter = new AddressCounter(2);
+        foreach (string arrival in arrivals.Split(' '))
+        {
+            Assert.Equal(!arrival.EndsWith('!'), counter.TryEnter(IPAddress.Parse(arrival.TrimEnd('!'))));
+        }
+    }
+
+    [Fact]
+    public void WhatAnAddressGivesBackItMayTakeAgain()
+    {
+        var counter = new AddressCounter(1);
+        IPAddress address = IPAddress.Parse("127.0.0.2");
+        Assert.True(counter.TryEnter(address));
+        Assert.False(counter.TryEnter(address));
+
+        counter.Leave(address);
+
+        Assert.Equal(0, counter.HeldBy(address));
+        Assert.True(counter.TryEnter(address));
+    }
+
+    /// <summary>Descriptors open, the limit and the reserve: one more socket may take the last one above the reserve, never one of it.</summary>
+    [Theory]
+    [InlineData(89, 100, 10, true)]
+    [InlineData(90, 100, 10, false)]
+    [InlineData(99, 100, 0, true)]
+    [InlineData(100, 100, 0, false)]
+    public void ASocketIsLetInOnlyWhileItLeavesTheReserveFree(int open, int limit, int reserve, bool letIn)
+    {
+        var descriptors = new DescriptorReserve(limit, reserve, () => open);
+        Assert.Equal(letIn, descriptors.TryTake());
+    }
+
+    [Fact]
+    public void SocketsLetInSinceTheLastCountCountAsDescriptors()
+    {
+        int counts = 0;
+        var descriptors = new DescriptorReserve(100, 10, () =>
+        {
+            counts++;
+            return 87;
+        });
+
+        // 88, 89 and 90 fill it up to the reserve before the next count could see them.
+        Assert.True(descriptors.TryTake());
+        Assert.True(descriptors.TryTake());
+        Assert.True(descriptors.TryTake());
+        Assert.False(descriptors.TryTake());
+        Assert.InRange(counts, 1, 4);
+    }
+
+    [Fact]
+    public void TheProcessShowsItsLimitAboveWhatItHoldsOpen()
+    {
+        DescriptorReserve? descriptors = DescriptorReserve.ForProcess(16);
+        // The servers run on Linux, whose /proc shows both.
+        Assert.NotNull(descriptors);
+        Assert.InRange(descriptors.Limit, 64, int.MaxValue);
+        Assert.True(descriptors.TryTake());
+    }
+}
