@@ -191,9 +191,31 @@ internal sealed class WebSocketServerTransport : IServerTransport
 
         public override IPAddress? RemoteAddress { get; }
 
-        public override bool Send(ReadOnlySpan<byte> datagram, bool reliable, byte channel) =>
-            _accepted && !_closed && !Link.Overflowed && channel < Channels.Count && datagram.Length <= WireCodec.MaxMessageSize
-            && Link.Send(WebSocketFrames.Delivery(reliable, channel), datagram);
+        public override bool Send(ReadOnlySpan<byte> datagram, bool reliable, byte channel, out long sequence)
+        {
+            sequence = 0;
+            if (!_accepted || _closed || Link.Overflowed || channel >= Channels.Count || datagram.Length > WireCodec.MaxMessageSize
+                || !Link.Send(WebSocketFrames.Delivery(reliable, channel), datagram, out long number))
+            {
+                return false;
+            }
+
+            if (reliable)
+            {
+                sequence = number;
+            }
+
+            return true;
+        }
+
+        /// <summary>
+        /// A WebSocket has no acknowledgement of its own that we could see, so a message counts as delivered once it
+        /// is written whole to the connection's stream, every message queued before it (on any channel) already
+        /// written ahead of it. The stream is ordered and read in order, so nothing sent after it is processed before
+        /// it; should the stream break after the write, the client loses the whole connection and processes nothing
+        /// sent after it at all. A number counts messages of every channel, which keeps it growing on each channel.
+        /// </summary>
+        public override long DeliveredThrough(byte channel) => Link.Written;
 
         public override void Disconnect(byte reason) => Close(WebSocketLink.StatusFor(reason));
 

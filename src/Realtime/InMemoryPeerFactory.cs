@@ -12,6 +12,7 @@ namespace Realtime;
 public sealed class InMemoryPeerFactory : IPeerFactory
 {
     private readonly PeerServer _server;
+    private int _created;
 
     public InMemoryPeerFactory(PeerServer server)
     {
@@ -24,9 +25,16 @@ public sealed class InMemoryPeerFactory : IPeerFactory
     /// <summary>The source address the server sees for the peers made from now on (tests of its limits); none when null.</summary>
     internal IPAddress? Address { get; init; }
 
+    /// <summary>Delay and loss on the links of the peers made from now on; none when null.</summary>
+    public InMemoryLinkConditions? Conditions { get; init; }
+
     public Peer Create(ConnectionProtocol protocol, IPeerListener listener)
     {
         InMemoryListener inMemory = _server.InMemory;
-        return new Peer(protocol, listener, Clock ?? new StopwatchClock(), events => new InMemoryClientTransport(events, inMemory, Address));
+        InMemoryLinkConditions? conditions = Conditions;
+
+        // Each peer its own losses, the same for the same seed and order of creation.
+        ulong seed = conditions == null ? 1 : ((ulong)(uint)conditions.Seed << 16) + (ulong)++_created;
+        return new Peer(protocol, listener, Clock ?? new StopwatchClock(), events => new InMemoryClientTransport(events, inMemory, Address, conditions, seed));
     }
 }

@@ -39,6 +39,7 @@ public sealed class ServerPeer : IMessageReceiver
     private readonly ServerConnection _connection;
     private readonly MessageFramer _framer = new();
     private readonly Queue<WaitingRequest> _waiting = new();
+    private readonly long[] _deliveredAtClose = new long[Channels.Count];
     private int _waitingBytes;
     private int _sharedRequests;
     private int _sharedBytes;
@@ -73,10 +74,36 @@ public sealed class ServerPeer : IMessageReceiver
     internal int WaitingRequests => _waiting.Count;
 
     /// <summary>Sends an answer; after the key exchange it is sealed whatever <paramref name="delivery"/> says.</summary>
-    public bool SendResponse(OperationResponse response, DeliveryOptions delivery) => SendMessage(response, delivery);
+    public bool SendResponse(OperationResponse response, DeliveryOptions delivery) => SendMessage(response, delivery, out _);
 
     /// <summary>Sends an event; after the key exchange a reliable one is sealed whatever <paramref name="delivery"/> says.</summary>
-    public bool SendEvent(EventData eventData, DeliveryOptions delivery) => SendMessage(eventData, delivery);
+    public bool SendEvent(EventData eventData, DeliveryOptions delivery) => SendMessage(eventData, delivery, out _);
+
+    /// <inheritdoc cref="SendEvent(EventData, DeliveryOptions)"/>
+    /// <param name="receipt">For a reliable event that went, its ticket for <see cref="GetDeliveryState"/>; otherwise none.</param>
+    public bool SendEvent(EventData eventData, DeliveryOptions delivery, out DeliveryReceipt receipt) => SendMessage(eventData, delivery, out receipt);
+
+    /// <summary>
+    /// Whether the client has the reliable message <paramref name="receipt"/> stands for, and every reliable message sent
+    /// before it on its channel: a message that arrived behind a missing one is not delivered until that one is. Once
+    /// the connection is gone, what was not delivered by then is lost, and a receipt that is none is never delivered.
+    /// Over WebSocket, delivered means written to the connection's ordered stream (see its transport). Allocates nothing.
+    /// </summary>
+    public DeliveryState GetDeliveryState(DeliveryReceipt receipt)
+    {
+        if (receipt.IsNone || receipt.Channel >= Channels.Count)
+        {
+            return DeliveryState.Lost;
+        }
+
+        long through = IsConnected ? _connection.DeliveredThrough(receipt.Channel) : _deliveredAtClose[receipt.Channel];
+        if (receipt.Sequence <= through)
+        {
+            return DeliveryState.Delivered;
+        }
+
+        return IsConnected ? DeliveryState.Pending : DeliveryState.Lost;
+    }
 
     /// <summary>The most bytes an unreliable datagram to this client may hold, its two header bytes included.</summary>
     public int MaxUnreliableSize => _connection.MaxUnreliableSize;
@@ -84,10 +111,15 @@ public sealed class ServerPeer : IMessageReceiver
     /// <summary>
     /// Sends an event whose body (the event code, then the parameters) the caller has written in the wire format
     /// itself, so that an event sent many times a second needs no objects built for it; framed and sealed as
-    /// <see cref="SendEvent"/> frames and seals. False when it cannot go: empty, or too large to travel unreliably.
+    /// <see cref="SendEvent(EventData, DeliveryOptions)"/> frames and seals. False when it cannot go: empty, or too large to travel unreliably.
     /// </summary>
-    public bool SendEventBody(ReadOnlySpan<byte> body, DeliveryOptions delivery)
+    public bool SendEventBody(ReadOnlySpan<byte> body, DeliveryOptions delivery) => SendEventBody(body, delivery, out _);
+
+    /// <inheritdoc cref="SendEventBody(ReadOnlySpan{byte}, DeliveryOptions)"/>
+    /// <param name="receipt">For a reliable event that went, its ticket for <see cref="GetDeliveryState"/>; otherwise none.</param>
+    public bool SendEventBody(ReadOnlySpan<byte> body, DeliveryOptions delivery, out DeliveryReceipt receipt)
     {
+        receipt = default;
         if (!IsConnected || body.IsEmpty || delivery.Channel >= Channels.Count)
         {
             return false;
@@ -107,7 +139,7 @@ public sealed class ServerPeer : IMessageReceiver
             return false;
         }
 
-        return _connection.Send(datagram, delivery.Reliable, delivery.Channel);
+        return Send(datagram, delivery, out receipt);
     }
 
     /// <summary>Sends bytes as they are, for tests of what a client does with a datagram it cannot read.</summary>
@@ -130,6 +162,12 @@ public sealed class ServerPeer : IMessageReceiver
 
     internal void Close()
     {
+        // What the client had by now is all it will be known to have: a late acknowledgement changes nothing.
+        for (byte channel = 0; IsConnected && channel < Channels.Count; channel++)
+        {
+            _deliveredAtClose[channel] = _connection.DeliveredThrough(channel);
+        }
+
         IsConnected = false;
         _waiting.Clear();
         _waitingBytes = 0;
@@ -223,8 +261,9 @@ public sealed class ServerPeer : IMessageReceiver
     void IMessageReceiver.OnDropped(int length, string reason) =>
         _server.Debug(DebugLevel.Warning, LogTopic.DatagramDropped, $"{this}: dropped a {length.ToString(CultureInfo.InvariantCulture)}-byte datagram: {reason}");
 
-    private bool SendMessage(object message, DeliveryOptions delivery)
+    private bool SendMessage(object message, DeliveryOptions delivery, out DeliveryReceipt receipt)
     {
+        receipt = default;
         if (!IsConnected || delivery.Channel >= Channels.Count)
         {
             return false;
@@ -240,7 +279,14 @@ public sealed class ServerPeer : IMessageReceiver
             return false;
         }
 
-        return _connection.Send(datagram, delivery.Reliable, delivery.Channel);
+        return Send(datagram, delivery, out receipt);
+    }
+
+    private bool Send(ReadOnlySpan<byte> datagram, DeliveryOptions delivery, out DeliveryReceipt receipt)
+    {
+        bool sent = _connection.Send(datagram, delivery.Reliable, delivery.Channel, out long sequence);
+        receipt = sent && sequence != 0 ? new DeliveryReceipt(delivery.Channel, sequence) : default;
+        return sent;
     }
 
     private void AnswerKeyExchange(ReadOnlySpan<byte> body, byte channel)

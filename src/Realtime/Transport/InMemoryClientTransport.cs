@@ -3,7 +3,7 @@ using System.Net;
 
 namespace Realtime.Transport;
 
-/// <summary>The client end of an in-memory link to a <see cref="PeerServer"/>; datagrams are copied, never lost, in order.</summary>
+/// <summary>The client end of an in-memory link to a <see cref="PeerServer"/>; datagrams are copied and, unless its factory sets conditions, never lost or held back.</summary>
 internal sealed class InMemoryClientTransport : IClientTransport
 {
     /// <summary>What one UDP datagram carries on a usual path, so that size limits show here as they would there.</summary>
@@ -12,17 +12,21 @@ internal sealed class InMemoryClientTransport : IClientTransport
     private readonly IClientTransportEvents _events;
     private readonly InMemoryListener _listener;
     private readonly IPAddress? _address;
+    private readonly InMemoryLinkConditions? _conditions;
+    private ulong _seed;
     private InMemoryLink? _link;
     private int _disconnectTimeout;
     private long _seenServerUpdates;
     private long _silentFor;
     private bool _connected;
 
-    public InMemoryClientTransport(IClientTransportEvents events, InMemoryListener listener, IPAddress? address)
+    public InMemoryClientTransport(IClientTransportEvents events, InMemoryListener listener, IPAddress? address, InMemoryLinkConditions? conditions = null, ulong seed = 1)
     {
         _events = events;
         _listener = listener;
         _address = address;
+        _conditions = conditions;
+        _seed = seed;
     }
 
     public int MaxUnreliableSize => MaxDatagramSize;
@@ -32,7 +36,7 @@ internal sealed class InMemoryClientTransport : IClientTransport
     public void Connect(ServerAddress address, ReadOnlySpan<byte> connectData, int disconnectTimeout)
     {
         Disconnect();
-        _link = new InMemoryLink(connectData.ToArray(), _address);
+        _link = new InMemoryLink(connectData.ToArray(), _address, _conditions, _seed++);
         _disconnectTimeout = disconnectTimeout;
         _seenServerUpdates = _listener.Updates;
         _silentFor = 0;
@@ -54,7 +58,8 @@ internal sealed class InMemoryClientTransport : IClientTransport
         }
 
         // What the server sent before it closed still arrives, as on a reliable channel.
-        while (_link == link && link.ToClient.TryDequeue(out InMemoryDatagram datagram))
+        link.ToClient.Advance(elapsedMilliseconds);
+        while (_link == link && link.ToClient.TryTake(out InMemoryDatagram datagram))
         {
             _events.OnReceived(datagram.Data, datagram.Reliable, datagram.Channel);
         }
@@ -93,7 +98,7 @@ internal sealed class InMemoryClientTransport : IClientTransport
             return false;
         }
 
-        link.ToServer.Enqueue(new InMemoryDatagram(datagram.ToArray(), reliable, channel));
+        link.ToServer.Send(datagram, reliable, channel, out _);
         return true;
     }
 

@@ -1,4 +1,3 @@
-using System.Collections.Generic;
 using System.Net;
 
 namespace Realtime.Transport;
@@ -6,10 +5,12 @@ namespace Realtime.Transport;
 /// <summary>The shared state of one in-memory connection; each end changes it only inside its own update.</summary>
 internal sealed class InMemoryLink
 {
-    public InMemoryLink(byte[] connectData, IPAddress? remoteAddress)
+    public InMemoryLink(byte[] connectData, IPAddress? remoteAddress, InMemoryLinkConditions? conditions = null, ulong seed = 1)
     {
         ConnectData = connectData;
         RemoteAddress = remoteAddress;
+        ToServer = new InMemoryLane(conditions, seed);
+        ToClient = new InMemoryLane(conditions, ~seed);
     }
 
     public enum LinkState
@@ -34,7 +35,7 @@ internal sealed class InMemoryLink
     /// <summary>Counts the client's updates, so that the server can tell a silent client from a quiet one.</summary>
     public long ClientUpdates { get; set; }
 
-    public Queue<InMemoryDatagram> ToServer { get; } = new();
+    public InMemoryLane ToServer { get; }
 
-    public Queue<InMemoryDatagram> ToClient { get; } = new();
+    public InMemoryLane ToClient { get; }
 }

@@ -92,16 +92,19 @@ internal sealed class InMemoryListener : IServerTransport
 
         public override IPAddress? RemoteAddress => Link.RemoteAddress;
 
-        public override bool Send(ReadOnlySpan<byte> datagram, bool reliable, byte channel)
+        public override bool Send(ReadOnlySpan<byte> datagram, bool reliable, byte channel, out long sequence)
         {
+            sequence = 0;
             if (Link.State != InMemoryLink.LinkState.Accepted)
             {
                 return false;
             }
 
-            Link.ToClient.Enqueue(new InMemoryDatagram(datagram.ToArray(), reliable, channel));
+            Link.ToClient.Send(datagram, reliable, channel, out sequence);
             return true;
         }
+
+        public override long DeliveredThrough(byte channel) => Link.ToClient.Acknowledgements.Through(channel);
 
         public override void Disconnect(byte reason)
         {
@@ -120,7 +123,8 @@ internal sealed class InMemoryListener : IServerTransport
                 return false;
             }
 
-            while (Link.State == InMemoryLink.LinkState.Accepted && Link.ToServer.TryDequeue(out InMemoryDatagram datagram))
+            Link.ToServer.Advance(elapsedMilliseconds);
+            while (Link.State == InMemoryLink.LinkState.Accepted && Link.ToServer.TryTake(out InMemoryDatagram datagram))
             {
                 events.OnReceived(this, datagram.Data, datagram.Reliable, datagram.Channel);
             }

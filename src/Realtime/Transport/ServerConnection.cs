@@ -22,7 +22,19 @@ internal abstract class ServerConnection
     /// <summary>Where the client's connection comes from, as its limits count it; null where there is no address.</summary>
     public abstract IPAddress? RemoteAddress { get; }
 
-    public abstract bool Send(ReadOnlySpan<byte> datagram, bool reliable, byte channel);
+    public bool Send(ReadOnlySpan<byte> datagram, bool reliable, byte channel) => Send(datagram, reliable, channel, out _);
+
+    /// <summary>
+    /// Sends one datagram; one that went reliably gets the number that <see cref="DeliveredThrough"/> counts it by,
+    /// growing with each reliable send on its channel; any other gets 0.
+    /// </summary>
+    public abstract bool Send(ReadOnlySpan<byte> datagram, bool reliable, byte channel, out long sequence);
+
+    /// <summary>
+    /// The highest number of a reliable message on <paramref name="channel"/> that the client has, with every reliable
+    /// message sent before it there; 0 while none.
+    /// </summary>
+    public abstract long DeliveredThrough(byte channel);
 
     /// <summary>Sends the reason to the client and drops the connection; the transport reports no disconnect for it.</summary>
     public abstract void Disconnect(byte reason);

@@ -115,6 +115,14 @@ internal sealed class UdpServerTransport : IServerTransport, INetEventListener
         // Only connected peers are listened to.
     }
 
+    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData)
+    {
+        if (peer.Tag is UdpServerConnection connection && userData is DeliveryTicket ticket)
+        {
+            connection.Delivered(ticket);
+        }
+    }
+
     void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
     {
         if (peer.Tag is UdpServerConnection connection)
@@ -141,6 +149,10 @@ internal sealed class UdpServerTransport : IServerTransport, INetEventListener
     {
         private readonly NetPeer _peer;
         private readonly List<UdpServerConnection> _overflowed;
+        private readonly ReliableAcknowledgements _acknowledgements = new();
+
+        // Tickets of messages acknowledged, for the next sends: one per message in flight, none made in steady state.
+        private readonly Stack<DeliveryTicket> _tickets = new();
 
         public UdpServerConnection(NetPeer peer, List<UdpServerConnection> overflowed)
         {
@@ -156,8 +168,9 @@ internal sealed class UdpServerTransport : IServerTransport, INetEventListener
 
         public override IPAddress RemoteAddress => _peer.Address;
 
-        public override bool Send(ReadOnlySpan<byte> datagram, bool reliable, byte channel)
+        public override bool Send(ReadOnlySpan<byte> datagram, bool reliable, byte channel, out long sequence)
         {
+            sequence = 0;
             // After an empty reliable message LiteNetLib delivers nothing more on that channel; nothing of ours is empty.
             if (IsClosed || datagram.IsEmpty)
             {
@@ -174,8 +187,26 @@ internal sealed class UdpServerTransport : IServerTransport, INetEventListener
                 return false;
             }
 
-            _peer.Send(datagram, channel, UdpDefaults.Delivery(reliable));
+            if (!reliable)
+            {
+                _peer.Send(datagram, channel, UdpDefaults.Delivery(false));
+                return true;
+            }
+
+            DeliveryTicket ticket = _tickets.Count > 0 ? _tickets.Pop() : new DeliveryTicket();
+            ticket.Channel = channel;
+            ticket.Sequence = sequence = _acknowledgements.Next(channel);
+            _peer.SendWithDeliveryEvent(datagram, channel, UdpDefaults.Delivery(true), ticket);
             return true;
+        }
+
+        public override long DeliveredThrough(byte channel) => _acknowledgements.Through(channel);
+
+        /// <summary>LiteNetLib has the acknowledgement of every packet of the message the ticket went with.</summary>
+        public void Delivered(DeliveryTicket ticket)
+        {
+            _acknowledgements.Acknowledge(ticket.Channel, ticket.Sequence);
+            _tickets.Push(ticket);
         }
 
         public override void Disconnect(byte reason)
@@ -183,5 +214,13 @@ internal sealed class UdpServerTransport : IServerTransport, INetEventListener
             IsClosed = true;
             _peer.Disconnect([reason]);
         }
+    }
+
+    /// <summary>What LiteNetLib hands back with the acknowledgement of one reliable message.</summary>
+    private sealed class DeliveryTicket
+    {
+        public byte Channel { get; set; }
+
+        public long Sequence { get; set; }
     }
 }

@@ -53,6 +53,10 @@ internal sealed class WebSocketLink
     private int _overflowed;
     private int _discardOutbound;
 
+    // Queued by the owner (only it sends), and written by the send loop.
+    private long _queued;
+    private long _written;
+
     public WebSocketLink(WebSocket socket)
     {
         _socket = socket;
@@ -80,6 +84,12 @@ internal sealed class WebSocketLink
 
     /// <summary>Whether the receive loop waits for the owner to take what arrived.</summary>
     public bool IsReadPaused => Volatile.Read(ref _readerWaiting) != 0;
+
+    /// <summary>
+    /// The messages handed whole to the socket, in the order they were queued: the first <see cref="Written"/> of them
+    /// are on the connection's stream, ahead of everything queued after them.
+    /// </summary>
+    public long Written => Interlocked.Read(ref _written);
 
     private bool IsInboundFull => Volatile.Read(ref _inboundMessages) >= MaxInboundMessages || Interlocked.Read(ref _inboundBytes) >= MaxInboundBytes;
 
@@ -153,8 +163,13 @@ internal sealed class WebSocketLink
     /// Queues one binary message, the delivery byte and the datagram; false once the link is closing, or when the
     /// message would take the queue past its bounds (then <see cref="Overflowed"/> is set).
     /// </summary>
-    public bool Send(byte delivery, ReadOnlySpan<byte> datagram)
+    public bool Send(byte delivery, ReadOnlySpan<byte> datagram) => Send(delivery, datagram, out _);
+
+    /// <inheritdoc cref="Send(byte, ReadOnlySpan{byte})"/>
+    /// <param name="number">The message's place among all queued on this link, from 1, which <see cref="Written"/> counts.</param>
+    public bool Send(byte delivery, ReadOnlySpan<byte> datagram, out long number)
     {
+        number = 0;
         if (IsClosing)
         {
             return false;
@@ -179,6 +194,7 @@ internal sealed class WebSocketLink
             return false;
         }
 
+        number = ++_queued;
         return true;
     }
 
@@ -360,6 +376,7 @@ internal sealed class WebSocketLink
                             if (Volatile.Read(ref _discardOutbound) == 0)
                             {
                                 await _socket.SendAsync(outbound.Buffer.AsMemory(0, outbound.Length), WebSocketMessageType.Binary, true, abort).ConfigureAwait(false);
+                                Interlocked.Increment(ref _written);
                             }
 
                             continue;

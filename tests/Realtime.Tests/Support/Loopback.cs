@@ -14,7 +14,8 @@ internal sealed class Loopback : IDisposable
     private readonly List<Peer> _peers = [];
 
     /// <param name="clock">When set, both ends run on it and each <see cref="Service()"/> first steps it by <see cref="ClockStep"/>.</param>
-    public Loopback(TransportKind kind, RequestHandler? handler = null, string serverApplicationName = ApplicationName, int disconnectTimeout = 10000, ManualClock? clock = null)
+    /// <param name="conditions">Delay and loss on the in-memory link, for that transport only.</param>
+    public Loopback(TransportKind kind, RequestHandler? handler = null, string serverApplicationName = ApplicationName, int disconnectTimeout = 10000, ManualClock? clock = null, InMemoryLinkConditions? conditions = null)
     {
         _handler = handler;
         Kind = kind;
@@ -38,7 +39,7 @@ internal sealed class Loopback : IDisposable
                 };
                 break;
             default:
-                Factory = new InMemoryPeerFactory(Server) { Clock = clock };
+                Factory = new InMemoryPeerFactory(Server) { Clock = clock, Conditions = conditions };
                 break;
         }
 
@@ -102,6 +103,9 @@ internal sealed class Loopback : IDisposable
         _peers.Add(peer);
         return (peer, listener);
     }
+
+    /// <summary>Disposes <paramref name="peer"/> with the loop: a client a test made itself.</summary>
+    public void Track(Peer peer) => _peers.Add(peer);
 
     public void Service()
     {

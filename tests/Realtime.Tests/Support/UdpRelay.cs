@@ -35,6 +35,9 @@ internal sealed class UdpRelay : IDisposable
 
     public int Dropped { get; private set; }
 
+    /// <summary>Drops, while set, each datagram on its way to the client that it holds true for.</summary>
+    public Func<ReadOnlySpan<byte>, bool>? DropToClient { get; set; }
+
     public void Service()
     {
         EndPoint from = new IPEndPoint(IPAddress.Any, 0);
@@ -48,6 +51,12 @@ internal sealed class UdpRelay : IDisposable
         while (_back.Available > 0 && _client != null)
         {
             int length = _back.ReceiveFrom(_buffer, ref from);
+            if (DropToClient?.Invoke(_buffer.AsSpan(0, length)) == true)
+            {
+                Dropped++;
+                continue;
+            }
+
             Forward(_front, length, _client);
         }
     }
