@@ -132,7 +132,7 @@ public sealed class FightRoomTests
             c.SmileSeconds = 10f;
             i++;
         }
-        while (fight.Room.TickCount % FightRoom.SlowEvery != FightRoom.SlowEvery - 1)
+        while (fight.Room.TickCount % FightReplicator.SlowEvery != FightReplicator.SlowEvery - 1)
         {
             fight.Room.Tick(fight.Timestamp += RoomSettings.TickMilliseconds);
         }
@@ -143,7 +143,7 @@ public sealed class FightRoomTests
         fight.Link.Clear();
         fight.Room.Tick(fight.Timestamp += RoomSettings.TickMilliseconds);
         int largest = fight.Link.LastUpdateLength;
-        fight.Play(FightRoom.SlowEvery - 1);
+        fight.Play(FightReplicator.SlowEvery - 1);
 
         Assert.Equal(16, i);
         List<EventData> updates = fight.Link.Updates();
@@ -424,33 +424,38 @@ public sealed class FightRoomTests
         fight.Link.Clear();
         // From the middle to a corner: the middle's sectors (300 a side, 20 to a column) are out of view.
         fight.Place(fight.Human, 400f, 400f);
-        fight.Play(FightRoom.AbandonRepeats + 1);
+        fight.Play(FightReplicator.AbandonRepeats + 1);
 
         short middle = (short)(9 + (9 * 20));
         List<EventData> updates = fight.Link.Updates();
-        Assert.All(updates.Take(FightRoom.AbandonRepeats), u => Assert.Contains(middle, (short[])u.Parameters[AbandonedSectors]!));
-        Assert.False(updates[FightRoom.AbandonRepeats].Parameters.ContainsKey(AbandonedSectors));
+        Assert.All(updates.Take(FightReplicator.AbandonRepeats), u => Assert.Contains(middle, (short[])u.Parameters[AbandonedSectors]!));
+        Assert.False(updates[FightReplicator.AbandonRepeats].Parameters.ContainsKey(AbandonedSectors));
         Assert.DoesNotContain((short)0, (short[])updates[0].Parameters[AbandonedSectors]!);
     }
 
     [Fact]
-    public void TheChartNamesANewcomerOnlyOnceTheRosterHasHadTimeToTellOfIt()
+    public void TheChartNamesANewcomerOnlyOnceTheClientAcknowledgedTheRosterNamingIt()
     {
         Fight fight = new(seed: 11, roundSeconds: 120);
-        fight.Play(FightRoom.SlowEvery - 1);
+        fight.Play(FightReplicator.SlowEvery - 1);
         var newcomer = new FightActor(UserId + 1, "Newcomer", new RecordingLink(false));
         FightRoom.Equip(newcomer, Tables.Characters[1], Tables.Weapons[1], 1, 500);
         fight.Room.Join(newcomer);
         fight.Link.Clear();
-        fight.Play(2 * FightRoom.SlowEvery);
+        // The join goes out with the next step; its acknowledgement is held back over two charts.
+        fight.Link.Acknowledges = false;
+        fight.Play(2 * FightReplicator.SlowEvery);
+        fight.Link.Acknowledges = true;
+        fight.Play(FightReplicator.SlowEvery);
 
         // Nobody can be hurt yet (every character is still being deployed); of those who have eaten nothing the lower
         // actor ids come first, so the newcomer is among the first five.
         int[][] charts = fight.Link.Updates().Where(u => u.Parameters.ContainsKey(TopChartInfo)).Select(u => (int[])u.Parameters[TopChartInfo]!).ToArray();
-        Assert.Equal(2, charts.Length);
+        Assert.Equal(3, charts.Length);
         Assert.InRange(newcomer.Place, 1, GameConfig.TopChartSendPlacesAmount);
         Assert.DoesNotContain(UserId + 1, charts[0][..15]);
-        Assert.Equal(UserId + 1, charts[1][3 * (newcomer.Place - 1)]);
+        Assert.DoesNotContain(UserId + 1, charts[1][..15]);
+        Assert.Equal(UserId + 1, charts[2][3 * (newcomer.Place - 1)]);
     }
 
     private static float Vector2Distance(FightCharacter c, float x, float y) => System.Numerics.Vector2.Distance(c.Position, new System.Numerics.Vector2(x, y));
@@ -559,6 +564,8 @@ public sealed class FightRoomTests
                 }
             }
             FightRoom.Apply(Human, Input);
+            Link.Acknowledge();
+            (Other?.Link as RecordingLink)?.Acknowledge();
             Room.Tick(Timestamp += RoomSettings.TickMilliseconds);
         }
     }
@@ -601,11 +608,31 @@ public sealed class FightRoomTests
             return true;
         }
 
-        public void SendReliable(ReadOnlySpan<byte> body)
+        private long _sent;
+
+        /// <summary>The reliable sends the client has acknowledged, all of them up to this one.</summary>
+        public long AcknowledgedThrough { get; set; }
+
+        /// <summary>Whether the client acknowledges, with each step, what it was sent before.</summary>
+        public bool Acknowledges { get; set; } = true;
+
+        public DeliveryReceipt SendReliable(ReadOnlySpan<byte> body)
         {
             if (record)
             {
                 _roster.Add(body.ToArray());
+            }
+            return new DeliveryReceipt(0, ++_sent);
+        }
+
+        public DeliveryState GetDeliveryState(DeliveryReceipt receipt) => receipt.Sequence <= AcknowledgedThrough ? DeliveryState.Delivered : DeliveryState.Pending;
+
+        /// <summary>The acknowledgements of what was sent by now arrive.</summary>
+        public void Acknowledge()
+        {
+            if (Acknowledges)
+            {
+                AcknowledgedThrough = _sent;
             }
         }
 

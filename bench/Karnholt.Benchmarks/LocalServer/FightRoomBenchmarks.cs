@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using BenchmarkDotNet.Attributes;
 using Karnholt.LocalServer;
+using Realtime;
 
 namespace Karnholt.Benchmarks.LocalServer;
 
@@ -59,12 +60,15 @@ public class FightRoomBenchmarks
 
         public bool SendUpdate(ReadOnlySpan<byte> body) => true;
 
-        public void SendReliable(ReadOnlySpan<byte> body)
-        {
-        }
+        private long _sent;
+
+        public DeliveryReceipt SendReliable(ReadOnlySpan<byte> body) => new(0, ++_sent);
 
         public void SendReliable(byte eventCode, Dictionary<byte, object?> data)
         {
         }
+
+        // The client acknowledges at once.
+        public DeliveryState GetDeliveryState(DeliveryReceipt receipt) => DeliveryState.Delivered;
     }
 }

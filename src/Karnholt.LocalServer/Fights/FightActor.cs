@@ -37,8 +37,8 @@ internal sealed class FightActor
     /// <summary>A start was granted: the next step deploys the character.</summary>
     public bool StartRequested;
 
-    /// <summary>The client gets the whole roster with the next step, after the events it would otherwise miss.</summary>
-    public bool RosterDue;
+    /// <summary>What a client has been told and has acknowledged; null for a bot.</summary>
+    public FightClientView? View;
     public int ExpTotal;
     public short Rating;
     public CharacterConfig CharacterConfig = null!;
@@ -100,36 +100,26 @@ internal sealed class FightActor
     public readonly long[] TopSinceTick = new long[GameConfig.TopChartSendPlacesAmount];
     public readonly long[] LongestTopTicks = new long[GameConfig.TopChartSendPlacesAmount];
 
-    // What a client's updates carry.
-
-    /// <summary>Whether the client has had the whole roster since it started: only then do roster events go to it.</summary>
-    public bool HasRoster;
-
-    /// <summary>The round statistics the updates show: the ended round's once it ended, until the player deploys again.</summary>
-    public readonly int[] ShownStatistics = new int[FightUpdateNetworkCode.RoundStatisticsLength];
-
-    /// <summary>The top chart the updates show while <see cref="ShowsLastRound"/>: the ended round's last.</summary>
-    public readonly int[] ShownChart = new int[FightUpdateNetworkCode.TopChartLength];
-    public bool ShowsLastRound;
-
-    /// <summary>The chart, the statistics and the idle pickups are due: they go with the first update that has room.</summary>
-    public bool SlowDue;
-
     /// <summary>(character id, damage) pairs of this step's hits, for the client's damage numbers.</summary>
     public readonly short[] Hits = new short[2 * 8];
     public int HitCount;
-    public bool[] ViewSectors = [];
-
-    /// <summary>Where the client's view is: its character, or where its last one was.</summary>
-    public System.Numerics.Vector2 ViewCentre;
-    public byte[] AbandonUpdates = [];
-
     /// <summary>Input tokens left, and when they were last counted.</summary>
     public double InputTokens;
     public long InputTokensAt;
     public int DroppedInputs;
 
     public int Points => MadeDamage + (50 * Kills) + (10 * Food);
+
+    /// <summary>Place, kills, made and received damage, food and lifetime in seconds, as the round stands.</summary>
+    public void WriteStatistics(Span<int> into)
+    {
+        into[0] = Place;
+        into[1] = Kills;
+        into[2] = MadeDamage;
+        into[3] = ReceivedDamage;
+        into[4] = Food;
+        into[5] = (int)(LifetimeTicks / RoomSettings.TicksPerSecond);
+    }
 
     public void ResetRound(long tick)
     {

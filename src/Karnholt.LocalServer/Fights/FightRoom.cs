@@ -6,17 +6,17 @@ namespace Karnholt.LocalServer;
 
 /// <summary>
 /// One death match: its players (clients and bots), their characters, the pickups and projectiles, stepped at
-/// <see cref="RoomSettings.TicksPerSecond"/> by <see cref="Tick"/>, which also sends each client its update. Rounds
+/// <see cref="RoomSettings.TicksPerSecond"/> by <see cref="Tick"/>, after which its replicator sends each client its update. Rounds
 /// of <see cref="RoomSettings.RoundSeconds"/> follow one another; a client's round is stored at its end or at the
 /// client's leave. Runs on the server's thread only, and allocates nothing in a step once its players are in.
 /// </summary>
-internal sealed partial class FightRoom
+internal sealed class FightRoom
 {
     /// <summary>Character slots; a swing's hits are a 64-bit mask of them.</summary>
     public const int MaxCharacters = 64;
 
-    /// <summary>Steps from a character's deploy to its first record: its roster entry, sent reliably, gets there first.</summary>
-    public const int RecordDelayTicks = 2;
+    /// <summary>Projectiles a room keeps in flight at once.</summary>
+    public const int MaxProjectiles = 64;
 
     /// <summary>Seconds a dead body lies before the client is told to remove it.</summary>
     public const float BodySeconds = 3f;
@@ -42,7 +42,6 @@ internal sealed partial class FightRoom
     private const float Dt = 1f / RoomSettings.TicksPerSecond;
     private static readonly string TooSoon = "the character died less than "
         + GameConfig.RespawnMinTime.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s ago";
-    private const int MaxProjectiles = 64;
 
     private readonly RoomSettings _settings;
     private readonly IFightHost _host;
@@ -64,6 +63,9 @@ internal sealed partial class FightRoom
     private short _nextProjectileId;
     private int _nextBotId;
     private long _roundStartTick;
+    private readonly RosterEvent[] _events = new RosterEvent[4 * MaxCharacters];
+    private readonly FightReplicator _replicator;
+    private int _eventCount;
 
     public FightRoom(int number, bool rookie, RoomSettings settings, FightArena arena, ServerTables tables, IFightHost host, FightFaults faults, int seed)
     {
@@ -114,13 +116,7 @@ internal sealed partial class FightRoom
         _food = [.. food];
         _valuables = [.. valuables];
         _roundTicks = Math.Max(1, (long)Math.Round(settings.RoundSeconds * RoomSettings.TicksPerSecond));
-        _writer = new FightUpdateWriter();
-        _events = new RosterEvent[4 * MaxCharacters];
-        _sectorCharacters = new int[arena.SectorCount];
-        _sectorProjectiles = new int[arena.SectorCount];
-        _sectorPickups = new int[arena.SectorCount];
-        _usedSectors = new short[arena.SectorCount];
-        _abandoned = new short[arena.SectorCount];
+        _replicator = new FightReplicator(this, _pickups.Length);
     }
 
     public int Number { get; }
@@ -141,6 +137,26 @@ internal sealed partial class FightRoom
     public int RoundsEnded { get; private set; }
 
     public IReadOnlyList<FightActor> Actors => _actors;
+
+    /// <summary>The actors by their places in the last ranking.</summary>
+    public ReadOnlySpan<FightActor> Ranking => _ranking.AsSpan(0, _actors.Count);
+
+    /// <summary>The roster events since the last step's updates went, in their order.</summary>
+    public ReadOnlySpan<RosterEvent> Events => _events.AsSpan(0, _eventCount);
+
+    /// <summary>Updates that did not go: dropped by a fault, or refused by the link.</summary>
+    public long UpdatesNotSent => _replicator.UpdatesNotSent;
+
+    /// <summary>Updates sent, and their bytes.</summary>
+    public long UpdatesSent => _replicator.UpdatesSent;
+
+    public long UpdateBytes => _replicator.UpdateBytes;
+
+    /// <summary>Updates that carried less than all there was, filled by relevance.</summary>
+    public long UpdatesFilled => _replicator.UpdatesFilled;
+
+    /// <summary>The largest update body sent so far.</summary>
+    public int LargestUpdate => _replicator.LargestUpdate;
 
     public int Clients
     {
@@ -296,7 +312,12 @@ internal sealed partial class FightRoom
         {
             actor.TrackPlace(TickCount);
         }
-        Send(timestamp);
+        _replicator.Send(timestamp);
+        _eventCount = 0;
+        foreach (FightProjectile p in _projectiles)
+        {
+            p.JustCreated = false;
+        }
         foreach (FightActor actor in _actors)
         {
             actor.HitCount = 0;
@@ -318,6 +339,14 @@ internal sealed partial class FightRoom
             }
         }
         return null;
+    }
+
+    private void Event(in RosterEvent e)
+    {
+        if (_eventCount < _events.Length)
+        {
+            _events[_eventCount++] = e;
+        }
     }
 
     /// <summary>The characters' slots; those with <see cref="FightCharacter.Removed"/> are free.</summary>
@@ -350,9 +379,7 @@ internal sealed partial class FightRoom
     {
         actor.Room = this;
         actor.JoinedTick = TickCount;
-        actor.ViewSectors = actor.IsBot ? [] : new bool[Arena.SectorCount];
-        actor.AbandonUpdates = actor.IsBot ? [] : new byte[Arena.SectorCount];
-        actor.ViewCentre = Arena.Size / 2f;
+        actor.View = actor.Link == null ? null : new FightClientView(actor.Link, Arena.SectorCount, Arena.Size / 2f);
         actor.ResetRound(TickCount);
         _actors.Add(actor);
         Event(new RosterEvent(FightUpdateNetworkCode.EventParam.FightInfoParam.EventType.PlayerJoinedGame, actor, null, 0));
@@ -411,13 +438,8 @@ internal sealed partial class FightRoom
         actor.StartLife(TickCount);
         actor.EverDeployed = true;
         actor.PlayedRound = true;
-        actor.ShowsLastRound = false;
         actor.Input = default;
         actor.PendingFlags = 0;
-        if (!actor.IsBot)
-        {
-            actor.RosterDue = true;
-        }
         Event(new RosterEvent(FightUpdateNetworkCode.EventParam.FightInfoParam.EventType.CharacterSpawned, actor, c, 0));
     }
 
@@ -548,7 +570,7 @@ internal sealed partial class FightRoom
         UpdateLevel(c);
     }
 
-    private static long BodyTicks => (long)(BodySeconds * RoomSettings.TicksPerSecond);
+    public static long BodyTicks => (long)(BodySeconds * RoomSettings.TicksPerSecond);
 
     /// <summary>
     /// A held attack swings again and again while stamina lasts: each swing sweeps the weapon from behind the
@@ -936,11 +958,8 @@ internal sealed partial class FightRoom
             {
                 _results.Add(ResultOf(actor, leaving: false));
             }
-            Statistics(actor, actor.ShownStatistics);
-            WriteChart(actor);
-            _chart.CopyTo(actor.ShownChart, 0);
-            actor.ShowsLastRound = true;
         }
+        _replicator.RoundEnded();
         if (_results.Count > 0)
         {
             _host.StoreRoundResults(_results);
@@ -997,17 +1016,6 @@ internal sealed partial class FightRoom
             return a.Points > b.Points;
         }
         return a.Kills != b.Kills ? a.Kills > b.Kills : a.ActorId < b.ActorId;
-    }
-
-    /// <summary>Place, kills, made and received damage, food and lifetime in seconds, as the round stands.</summary>
-    private static void Statistics(FightActor actor, Span<int> into)
-    {
-        into[0] = actor.Place;
-        into[1] = actor.Kills;
-        into[2] = actor.MadeDamage;
-        into[3] = actor.ReceivedDamage;
-        into[4] = actor.Food;
-        into[5] = (int)(actor.LifetimeTicks / RoomSettings.TicksPerSecond);
     }
 
     public static float Radius(FightCharacter c) => c.Owner.CharacterConfig.RadiusX * c.Owner.CharacterConfig.GetCharacterLevel(c.Level).SizeHorizontalModifier;

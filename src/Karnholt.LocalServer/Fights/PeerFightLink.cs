@@ -16,7 +16,13 @@ internal sealed class PeerFightLink(ServerPeer peer) : IFightLink
 
     public bool SendUpdate(ReadOnlySpan<byte> body) => peer.SendEventBody(body, Unreliable);
 
-    public void SendReliable(ReadOnlySpan<byte> body) => peer.SendEventBody(body, Reliable);
+    public DeliveryReceipt SendReliable(ReadOnlySpan<byte> body)
+    {
+        peer.SendEventBody(body, Reliable, out DeliveryReceipt receipt);
+        return receipt;
+    }
 
     public void SendReliable(byte eventCode, Dictionary<byte, object?> data) => peer.SendEvent(new EventData(eventCode, data), Reliable);
+
+    public DeliveryState GetDeliveryState(DeliveryReceipt receipt) => peer.GetDeliveryState(receipt);
 }
