@@ -267,9 +267,9 @@ internal sealed class FightReplicator
 
     /// <summary>
     /// Chooses what the client's update carries: everything when it fits one datagram, otherwise by relevance: its
-    /// own character, the nearest characters, the projectiles, then the other characters and the changed pickups in
-    /// turn, each kind going on next time where it stopped, the chart when due (first, once it has waited a whole
-    /// turn), and idle pickups last.
+    /// own character, the nearest characters, most of what is left for the other characters standing, the
+    /// projectiles, then the characters still left, bodies among them, and the changed pickups in turn, each kind going on next time where it stopped, the
+    /// chart when due (first, once it has waited a whole turn), and idle pickups last.
     /// Returns whether the chart and the statistics go.
     /// </summary>
     private bool Select(FightActor actor, FightClientView view, bool slowDue)
@@ -308,6 +308,12 @@ internal sealed class FightReplicator
             _budget -= slowBytes;
         }
         TakeNearest(view, characters);
+        // The other characters may have most of what is left first: a client misses a character more than a
+        // projectile's flight or a pickup's change, which lasts several updates.
+        int budget = _budget;
+        _budget = _bytes + ((budget - _bytes) * 3 / 4);
+        TakeInTurn(view, characters, pickups: false, bodies: false);
+        _budget = budget;
         ReadOnlySpan<FightProjectile> projectiles = _room.Projectiles;
         for (int i = 0; i < projectiles.Length; i++)
         {
@@ -316,7 +322,7 @@ internal sealed class FightReplicator
                 Take(Projectiles, _projectileSectors[i], ProjectileBytes, ref _sendProjectile[i]);
             }
         }
-        TakeInTurn(view, characters);
+        TakeInTurn(view, characters, pickups: true, bodies: true);
         if (slowDue && !chart && Fits(slowBytes))
         {
             chart = true;
@@ -358,13 +364,13 @@ internal sealed class FightReplicator
         }
     }
 
-    /// <summary>The known characters nearest the view's centre, nearest first, as many as <see cref="NearestCharacters"/>.</summary>
+    /// <summary>The known characters standing nearest the view's centre, nearest first, as many as <see cref="NearestCharacters"/>.</summary>
     private void TakeNearest(FightClientView view, ReadOnlySpan<FightCharacter> characters)
     {
         for (int i = 0; i < characters.Length; i++)
         {
             FightCharacter c = characters[i];
-            _distances[i] = !_sendCharacter[i] && view.Knows(c) ? Vector2.DistanceSquared(c.Position, view.ViewCentre) : float.PositiveInfinity;
+            _distances[i] = !_sendCharacter[i] && !Lying(c) && view.Knows(c) ? Vector2.DistanceSquared(c.Position, view.ViewCentre) : float.PositiveInfinity;
         }
         for (int n = 0; n < NearestCharacters; n++)
         {
@@ -386,20 +392,22 @@ internal sealed class FightReplicator
     }
 
     /// <summary>
-    /// The other characters and the changed pickups in turn, one of each while both fit, each kind from where the
-    /// last update stopped, so that neither starves the other and every record comes round.
+    /// The other characters (with <paramref name="bodies"/> the bodies lying too), and with <paramref name="pickups"/>
+    /// the changed pickups in turn with them, one of each
+    /// while both fit, each kind from where the last update stopped, so that neither starves the other and every
+    /// record comes round.
     /// </summary>
-    private void TakeInTurn(FightClientView view, ReadOnlySpan<FightCharacter> characters)
+    private void TakeInTurn(FightClientView view, ReadOnlySpan<FightCharacter> characters, bool pickups, bool bodies)
     {
-        ReadOnlySpan<FightPickup> pickups = _room.Pickups;
+        ReadOnlySpan<FightPickup> all = _room.Pickups;
         int c = 0, p = 0;
-        bool charactersFull = false, pickupsFull = false;
+        bool charactersFull = false, pickupsFull = !pickups;
         while (!(charactersFull && pickupsFull))
         {
             for (; !charactersFull && c < characters.Length; c++)
             {
                 int i = (view.NextCharacter + c) % characters.Length;
-                if (_sendCharacter[i] || !view.Knows(characters[i]))
+                if (_sendCharacter[i] || !view.Knows(characters[i]) || (!bodies && Lying(characters[i])))
                 {
                     continue;
                 }
@@ -412,14 +420,14 @@ internal sealed class FightReplicator
                 break;
             }
             charactersFull |= c >= characters.Length;
-            for (; !pickupsFull && p < pickups.Length; p++)
+            for (; !pickupsFull && p < all.Length; p++)
             {
-                int i = (view.NextChangedPickup + p) % pickups.Length;
-                if (_sendPickup[i] || !InView(view, pickups[i], changed: true))
+                int i = (view.NextChangedPickup + p) % all.Length;
+                if (_sendPickup[i] || !InView(view, all[i], changed: true))
                 {
                     continue;
                 }
-                if (!Take(Pickups, pickups[i].Sector, PickupBytes, ref _sendPickup[i]))
+                if (!Take(Pickups, all[i].Sector, PickupBytes, ref _sendPickup[i]))
                 {
                     view.NextChangedPickup = i;
                     pickupsFull = true;
@@ -427,7 +435,7 @@ internal sealed class FightReplicator
                 p++;
                 break;
             }
-            pickupsFull |= p >= pickups.Length;
+            pickupsFull |= p >= all.Length;
         }
     }
 
@@ -495,6 +503,9 @@ internal sealed class FightReplicator
     }
 
     private bool JustDied(FightCharacter c) => c.Dead && c.DiedTick == _room.TickCount;
+
+    /// <summary>A body lying since an earlier step: it changes no more, so it goes after those that do.</summary>
+    private bool Lying(FightCharacter c) => c.Dead && c.DiedTick != _room.TickCount;
 
     private void WriteUpdate(FightActor actor, FightClientView view, long timestamp, bool slow)
     {
