@@ -52,8 +52,11 @@ internal sealed class FightClientView
     public Vector2 ViewCentre;
     public readonly byte[] AbandonUpdates;
 
-    /// <summary>Where the next update starts on the characters, changed pickups and idle pickups that did not all fit the last.</summary>
-    public int NextCharacter;
+    /// <summary>Updates the client was sent, and for each character slot the update that last carried it.</summary>
+    public int Updates;
+    public readonly int[] CharacterSentAt = new int[FightRoom.MaxCharacters];
+
+    /// <summary>Where the next update starts on the changed and the idle pickups that did not all fit the last.</summary>
     public int NextChangedPickup;
     public int NextIdlePickup;
 
@@ -168,6 +171,8 @@ internal sealed class FightClientView
         _characterIds[slot] = id;
         _characterReceipts[slot] = receipt;
         _characterDelivered[slot] = false;
+        // Never sent: it goes first.
+        CharacterSentAt[slot] = int.MinValue / 2;
     }
 
     private bool Delivered(DeliveryReceipt receipt) => !receipt.IsNone && Link.GetDeliveryState(receipt) == DeliveryState.Delivered;

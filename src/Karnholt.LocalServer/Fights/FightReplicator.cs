@@ -30,6 +30,12 @@ internal sealed class FightReplicator
     /// <summary>Characters nearest the client's view that go right after its own, before the rest take turns.</summary>
     public const int NearestCharacters = 8;
 
+    /// <summary>Updates without a character after which it goes before anything but the client's own.</summary>
+    public const int UrgentUpdates = ClientKeepsUpdates - 2;
+
+    /// <summary>The client drops a character from its world when this many updates came without it.</summary>
+    private const int ClientKeepsUpdates = 5;
+
     // Bytes of the records as the writer writes them: an object[] of tagged values.
     private const int CharacterBytes = 2 + 3 + 5 + 5 + 3 + 3 + 5 + 3 + 2 + 2 + 3 + 3;
     private const int DeadMoveBytes = 8;
@@ -59,6 +65,8 @@ internal sealed class FightReplicator
     private readonly int[] _chart = new int[FightUpdateNetworkCode.TopChartLength];
     private readonly int[] _statistics = new int[FightUpdateNetworkCode.RoundStatisticsLength];
     private readonly List<(long Due, FightActor Actor, byte[] Body)> _delayed = [];
+    private readonly int[] _order = new int[FightRoom.MaxCharacters];
+    private int _orderCount;
     private int _used;
     private int _bytes;
     private int _budget;
@@ -174,6 +182,14 @@ internal sealed class FightReplicator
         FightFaults faults = _room.Faults;
         bool chart = Select(actor, view, view.SlowDue && view.KnowsActor(actor.ActorId));
         WriteUpdate(actor, view, timestamp, chart);
+        view.Updates++;
+        for (int i = 0; i < _sendCharacter.Length; i++)
+        {
+            if (_sendCharacter[i])
+            {
+                view.CharacterSentAt[i] = view.Updates;
+            }
+        }
         if (chart)
         {
             view.SlowDue = false;
@@ -301,6 +317,12 @@ internal sealed class FightReplicator
         {
             TakeCharacter(own);
         }
+        OrderByStaleness(view, characters);
+        // A character the client has not heard of for a while goes before it would drop out of the client's world.
+        for (int k = 0; k < _orderCount && view.Updates - view.CharacterSentAt[_order[k]] >= UrgentUpdates; k++)
+        {
+            TakeCharacter(characters[_order[k]]);
+        }
         // The chart waits for an update with room for it, but not past its next turn.
         bool chart = slowDue && view.SlowWaited >= SlowEvery && Fits(slowBytes);
         if (chart)
@@ -308,8 +330,8 @@ internal sealed class FightReplicator
             _budget -= slowBytes;
         }
         TakeNearest(view, characters);
-        // The other characters may have most of what is left first: a client misses a character more than a
-        // projectile's flight or a pickup's change, which lasts several updates.
+        // The other characters standing may have most of what is left first: a client misses a character more
+        // than a projectile's flight or a pickup's change, which lasts several updates.
         int budget = _budget;
         _budget = _bytes + ((budget - _bytes) * 3 / 4);
         TakeInTurn(view, characters, pickups: false, bodies: false);
@@ -364,6 +386,27 @@ internal sealed class FightReplicator
         }
     }
 
+    /// <summary>The slots of the characters the client knows, those it heard of least lately first.</summary>
+    private void OrderByStaleness(FightClientView view, ReadOnlySpan<FightCharacter> characters)
+    {
+        _orderCount = 0;
+        for (int i = 0; i < characters.Length; i++)
+        {
+            if (!view.Knows(characters[i]))
+            {
+                continue;
+            }
+            int sentAt = view.CharacterSentAt[i];
+            int k = _orderCount++;
+            while (k > 0 && view.CharacterSentAt[_order[k - 1]] > sentAt)
+            {
+                _order[k] = _order[k - 1];
+                k--;
+            }
+            _order[k] = i;
+        }
+    }
+
     /// <summary>The known characters standing nearest the view's centre, nearest first, as many as <see cref="NearestCharacters"/>.</summary>
     private void TakeNearest(FightClientView view, ReadOnlySpan<FightCharacter> characters)
     {
@@ -392,10 +435,9 @@ internal sealed class FightReplicator
     }
 
     /// <summary>
-    /// The other characters (with <paramref name="bodies"/> the bodies lying too), and with <paramref name="pickups"/>
-    /// the changed pickups in turn with them, one of each
-    /// while both fit, each kind from where the last update stopped, so that neither starves the other and every
-    /// record comes round.
+    /// The other characters, those heard of least lately first (with <paramref name="bodies"/> the bodies lying
+    /// too), and with <paramref name="pickups"/> the changed pickups in turn with them from where the last update
+    /// stopped, one of each while both fit, so that neither starves the other and every record comes round.
     /// </summary>
     private void TakeInTurn(FightClientView view, ReadOnlySpan<FightCharacter> characters, bool pickups, bool bodies)
     {
@@ -404,22 +446,18 @@ internal sealed class FightReplicator
         bool charactersFull = false, pickupsFull = !pickups;
         while (!(charactersFull && pickupsFull))
         {
-            for (; !charactersFull && c < characters.Length; c++)
+            for (; !charactersFull && c < _orderCount; c++)
             {
-                int i = (view.NextCharacter + c) % characters.Length;
-                if (_sendCharacter[i] || !view.Knows(characters[i]) || (!bodies && Lying(characters[i])))
+                FightCharacter character = characters[_order[c]];
+                if (_sendCharacter[character.Slot] || (!bodies && Lying(character)))
                 {
                     continue;
                 }
-                if (!TakeCharacter(characters[i]))
-                {
-                    view.NextCharacter = i;
-                    charactersFull = true;
-                }
+                charactersFull = !TakeCharacter(character);
                 c++;
                 break;
             }
-            charactersFull |= c >= characters.Length;
+            charactersFull |= c >= _orderCount;
             for (; !pickupsFull && p < all.Length; p++)
             {
                 int i = (view.NextChangedPickup + p) % all.Length;
@@ -469,6 +507,10 @@ internal sealed class FightReplicator
     /// <summary>Takes one record into its sector when the budget has room for it and what it adds to its sector.</summary>
     private bool Take(int kind, short sector, int bytes, ref bool taken)
     {
+        if (taken)
+        {
+            return true;
+        }
         int[] counts = _sectorCounts[kind];
         bool newSector = _sectorCounts[Characters][sector] == 0 && _sectorCounts[Projectiles][sector] == 0 && _sectorCounts[Pickups][sector] == 0;
         int cost = bytes + (newSector ? SectorBytes : 0) + (counts[sector] == 0 ? KindBytes : 0);
