@@ -15,9 +15,6 @@ internal sealed partial class LobbyServer : IFightHost
     /// <summary>Steps a late service catches up at most; beyond that the rooms skip time rather than run ever later.</summary>
     private const int MaxCatchUpTicks = 4;
 
-    /// <summary>A name the roster shows is at most this long.</summary>
-    private const int MaxPlayerNameLength = 24;
-
     private readonly List<FightRoom> _rooms = [];
     private readonly Dictionary<ServerPeer, FightActor> _fighters = [];
     private readonly List<(HeroRecord Hero, RoundResult Result)> _stored = [];
@@ -171,15 +168,7 @@ internal sealed partial class LobbyServer : IFightHost
             response.FailBy(DefaultNetworkCode.FailReason.ServerLogicError, "the slot names a character or weapon the hero does not have");
             return;
         }
-        string name = hero.Name;
-        if (request.Data.TryGetValue(JoinFightNetworkCode.RequestParam.PlayerName, out object? given) && given is string text && !string.IsNullOrWhiteSpace(text))
-        {
-            name = text.Trim();
-            if (name.Length > MaxPlayerNameLength)
-            {
-                name = name[..MaxPlayerNameLength];
-            }
-        }
+        string name = FightNames.Take(request.Data.GetValueOrDefault(JoinFightNetworkCode.RequestParam.PlayerName) as string, hero.Name);
         FightRoom? room = RoomFor(hero.Rating);
         if (room == null)
         {
@@ -326,7 +315,8 @@ internal sealed partial class LobbyServer : IFightHost
         }
         actor.InputTokens--;
         Dictionary<byte, object?> data = request.Data;
-        if (data.Count != 2 || !data.TryGetValue(InputNetworkCode.RequestParam.Input, out object? value) || value is not byte[] bytes
+        if (data.Count != 2 || !data.ContainsKey(DefaultNetworkCode.RequestParam.TemporaryIdentifier)
+            || !data.TryGetValue(InputNetworkCode.RequestParam.Input, out object? value) || value is not byte[] bytes
             || !LocalServer.FightInput.TryRead(bytes, out FightInput input))
         {
             Drop(peer, actor, "malformed");

@@ -151,6 +151,57 @@ public sealed class FightTests : ServerTest
         Assert.Equal(0f, actor.Input.MoveX);
     }
 
+    [Theory]
+    [InlineData(DefaultNetworkCode.RequestParam.TemporaryIdentifier, true)]
+    [InlineData(1, false)]
+    [InlineData(36, false)]
+    public void AnInputIsTakenOnlyAsAMapOfTheIdentifierAndTheInput(byte otherKey, bool taken)
+    {
+        (GameClient client, _, FightActor actor) = Started("device-a");
+        client.SendRaw(RequestOperationCode.FightInput, new() { [otherKey] = (byte)9, [InputNetworkCode.RequestParam.Input] = Input(1f, 0f, 0, 0) });
+        client.Send(RequestOperationCode.FightInput, new() { [InputNetworkCode.RequestParam.Input] = Input(0.5f, 0f, 0, 0) });
+
+        Assert.True(Until(() => actor.Input.MoveX == 0.5f));
+        Assert.Equal(taken ? 0 : 1, Server.Lobby.DroppedInputs);
+    }
+
+    /// <summary>Stands for the stored hero's name, which a join without a name of its own shows.</summary>
+    private const string HerosOwnName = "(the hero's own)";
+
+    public static TheoryData<string?, string> GivenNames() => new()
+    {
+        { "Sixteen chars ok", "Sixteen chars ok" },
+        { "Seventeen chars!!", "Seventeen chars!" },
+        { new string('n', 100_000), new string('n', 16) },
+        { "Ni\u0000ck\n", "Nick" },
+        { "\u202Ekcin\u202C", "kcin" },
+        { "a\uD800b\uDC00c", "abc" },
+        { new string('a', 15) + "\uD83D\uDE00", new string('a', 15) },
+        { "ab\uD83D\uDE00", "ab\uD83D\uDE00" },
+        { "  Spaced  ", "Spaced" },
+        { "\u0000\r\n\u200B", HerosOwnName },
+        { "", HerosOwnName },
+        { null, HerosOwnName },
+    };
+
+    [Theory]
+    [MemberData(nameof(GivenNames))]
+    public void AJoinsNameReachesTheRosterCutToSixteenWithoutControlOrFormattingCharacters(string? given, string shown)
+    {
+        (GameClient client, int userId) = LoggedIn("device-a");
+        Dictionary<byte, object?> join = Join();
+        join.Remove(JoinFightNetworkCode.RequestParam.PlayerName);
+        if (given != null)
+        {
+            join[JoinFightNetworkCode.RequestParam.PlayerName] = given;
+        }
+        Assert.Equal(0, Request(client, RequestOperationCode.JoinFight, join, encrypt: true).ReturnCode);
+
+        string heroName = Server.Store.Load(userId)!.Name;
+        Assert.NotEmpty(heroName);
+        Assert.Equal(shown == HerosOwnName ? heroName : shown, Server.Lobby.Rooms.SelectMany(r => r.Actors).Single(a => a.ActorId == userId).Name);
+    }
+
     [Fact]
     public void AnInputOutsideAFightIsDropped()
     {
