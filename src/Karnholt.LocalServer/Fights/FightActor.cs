@@ -31,6 +31,9 @@ internal sealed class FightActor
     /// <summary>The room the actor is in, or null once it left.</summary>
     public FightRoom? Room;
 
+    /// <summary>The round of its room last stored for the actor, or -1.</summary>
+    public int StoredRound = -1;
+
     /// <summary>The step the actor joined its room.</summary>
     public long JoinedTick;
 
@@ -77,6 +80,10 @@ internal sealed class FightActor
     public int Silver;
     public readonly int[] Resources = new int[GameRules.ResourceCount];
     public int Place;
+
+    /// <summary>The statistics (<see cref="WriteStatistics"/>) and points the last round ended with.</summary>
+    public readonly int[] EndedStatistics = new int[FightUpdateNetworkCode.RoundStatisticsLength];
+    public int EndedPoints;
 
     // What the quests judge the round by. A life runs from a deploy to the death, the round's end or the leave.
 

@@ -87,7 +87,7 @@ internal sealed class FightClientView
     }
 
     /// <summary>A roster event went to the client in the message of <paramref name="receipt"/>.</summary>
-    public void Told(in RosterEvent e, DeliveryReceipt receipt)
+    public void Told(in FightEvent e, DeliveryReceipt receipt)
     {
         switch (e.Type)
         {

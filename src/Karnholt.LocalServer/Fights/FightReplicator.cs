@@ -50,35 +50,39 @@ internal sealed class FightReplicator
     private const int Projectiles = 1;
     private const int Pickups = 2;
 
-    private readonly FightRoom _room;
+    private readonly FightSimulation _room;
+    private readonly FightRoom _owner;
+    private readonly FightFaults _faults;
     private readonly FightArena _arena;
     private readonly FightUpdateWriter _writer = new();
     private readonly int[][] _sectorCounts;
     private readonly short[] _usedSectors;
     private readonly short[] _abandoned;
-    private readonly short[] _characterSectors = new short[FightRoom.MaxCharacters];
-    private readonly short[] _projectileSectors = new short[FightRoom.MaxProjectiles];
-    private readonly bool[] _sendCharacter = new bool[FightRoom.MaxCharacters];
-    private readonly bool[] _sendProjectile = new bool[FightRoom.MaxProjectiles];
+    private readonly short[] _characterSectors = new short[FightSimulation.MaxCharacters];
+    private readonly short[] _projectileSectors = new short[FightSimulation.MaxProjectiles];
+    private readonly bool[] _sendCharacter = new bool[FightSimulation.MaxCharacters];
+    private readonly bool[] _sendProjectile = new bool[FightSimulation.MaxProjectiles];
     private readonly bool[] _sendPickup;
-    private readonly float[] _distances = new float[FightRoom.MaxCharacters];
+    private readonly float[] _distances = new float[FightSimulation.MaxCharacters];
     private readonly int[] _chart = new int[FightUpdateNetworkCode.TopChartLength];
     private readonly int[] _statistics = new int[FightUpdateNetworkCode.RoundStatisticsLength];
     private readonly List<(long Due, FightActor Actor, byte[] Body)> _delayed = [];
-    private readonly int[] _order = new int[FightRoom.MaxCharacters];
+    private readonly int[] _order = new int[FightSimulation.MaxCharacters];
     private int _orderCount;
     private int _used;
     private int _bytes;
     private int _budget;
 
-    public FightReplicator(FightRoom room, int pickups)
+    public FightReplicator(FightSimulation simulation, FightFaults faults, FightRoom owner)
     {
-        _room = room;
-        _arena = room.Arena;
+        _room = simulation;
+        _owner = owner;
+        _faults = faults;
+        _arena = simulation.Arena;
         _sectorCounts = [new int[_arena.SectorCount], new int[_arena.SectorCount], new int[_arena.SectorCount]];
         _usedSectors = new short[_arena.SectorCount];
         _abandoned = new short[_arena.SectorCount];
-        _sendPickup = new bool[pickups];
+        _sendPickup = new bool[simulation.Pickups.Length];
     }
 
     /// <summary>Updates that did not go: dropped by a fault, or refused by the link.</summary>
@@ -105,8 +109,8 @@ internal sealed class FightReplicator
             {
                 continue;
             }
-            actor.WriteStatistics(view.ShownStatistics);
-            WriteChart(actor, view);
+            actor.EndedStatistics.CopyTo(view.ShownStatistics, 0);
+            WriteChart(_room.EndedStanding, view, actor.ActorId, actor.EndedPoints, actor.EndedStatistics[1], actor.EndedStatistics[0]);
             _chart.CopyTo(view.ShownChart, 0);
             view.ShowsLastRound = true;
         }
@@ -115,9 +119,11 @@ internal sealed class FightReplicator
     /// <summary>Sends the step's roster events and the whole roster where it is due, then each client's update.</summary>
     public void Send(long timestamp)
     {
-        ReadOnlySpan<RosterEvent> events = _room.Events;
-        foreach (RosterEvent e in events)
+        ReadOnlySpan<FightEvent> events = _room.Events;
+        int roster = 0;
+        foreach (FightEvent e in events)
         {
+            roster += e.IsRoster ? 1 : 0;
             // A client's own deploy brings it the whole roster; its updates show the new round from then.
             if (e.Type == FightInfoParam.EventType.CharacterSpawned && e.Actor.View is { } deployed)
             {
@@ -126,7 +132,7 @@ internal sealed class FightReplicator
             }
         }
         IReadOnlyList<FightActor> actors = _room.Actors;
-        if (events.Length > 0)
+        if (roster > 0)
         {
             WriteEvents(timestamp, events);
             for (int a = 0; a < actors.Count; a++)
@@ -135,7 +141,7 @@ internal sealed class FightReplicator
                 if (actor.View is { HasRoster: true, RosterDue: false } view)
                 {
                     DeliveryReceipt receipt = view.Link.SendReliable(_writer.Written);
-                    foreach (RosterEvent e in events)
+                    foreach (FightEvent e in events)
                     {
                         view.Told(e, receipt);
                     }
@@ -179,7 +185,7 @@ internal sealed class FightReplicator
     {
         MoveView(actor, view);
         view.SlowDue |= slow;
-        FightFaults faults = _room.Faults;
+        FightFaults faults = _faults;
         bool chart = Select(actor, view, view.SlowDue && view.KnowsActor(actor.ActorId));
         WriteUpdate(actor, view, timestamp, chart);
         view.Updates++;
@@ -249,7 +255,7 @@ internal sealed class FightReplicator
                 continue;
             }
             _delayed.RemoveAt(i--);
-            if (actor.Room == _room && actor.View!.Link.SendUpdate(body))
+            if (actor.Room == _owner && actor.View!.Link.SendUpdate(body))
             {
                 Sent(body.Length);
             }
@@ -551,7 +557,7 @@ internal sealed class FightReplicator
 
     private void WriteUpdate(FightActor actor, FightClientView view, long timestamp, bool slow)
     {
-        FightFaults faults = _room.Faults;
+        FightFaults faults = _faults;
         int abandoned = 0;
         for (int s = 0; s < view.AbandonUpdates.Length; s++)
         {
@@ -649,7 +655,7 @@ internal sealed class FightReplicator
             }
             else
             {
-                WriteChart(actor, view);
+                WriteChart(_room.Standing, view, actor.ActorId, actor.Points, actor.Kills, actor.Place);
                 actor.WriteStatistics(_statistics);
             }
             _writer.Key(TopChartInfo);
@@ -671,8 +677,8 @@ internal sealed class FightReplicator
         {
             return;
         }
-        _writer.ShortValue(NetworkConfig.RotationShortConverter.ToShort(FightRoom.Normalize(c.Rotation)));
-        _writer.ShortValue(NetworkConfig.RotationShortConverter.ToShort(FightRoom.Normalize(c.WeaponRotation)));
+        _writer.ShortValue(NetworkConfig.RotationShortConverter.ToShort(FightSimulation.Normalize(c.Rotation)));
+        _writer.ShortValue(NetworkConfig.RotationShortConverter.ToShort(FightSimulation.Normalize(c.WeaponRotation)));
         _writer.IntValue(Status(c, justDied));
         _writer.ShortValue((short)Math.Clamp(c.Health, 0, short.MaxValue));
         _writer.ByteValue((byte)c.Level);
@@ -700,7 +706,7 @@ internal sealed class FightReplicator
             {
                 status |= SectorParam.CharacterParam.StatusFlags.JustDied;
             }
-            if (_room.TickCount - c.DiedTick >= FightRoom.BodyTicks)
+            if (_room.TickCount - c.DiedTick >= FightSimulation.BodyTicks)
             {
                 status |= SectorParam.CharacterParam.StatusFlags.NeedRemoveBody;
             }
@@ -775,22 +781,21 @@ internal sealed class FightReplicator
     /// Five (actor id, points, kills) triples, -1 where a place is empty; then the client's own triple and place. An
     /// actor the client has not acknowledged the roster entry of is left out, as the client could not name it.
     /// </summary>
-    private void WriteChart(FightActor actor, FightClientView view)
+    private void WriteChart(ReadOnlySpan<(int ActorId, int Points, int Kills)> standing, FightClientView view, int ownId, int ownPoints, int ownKills, int ownPlace)
     {
-        ReadOnlySpan<FightActor> ranking = _room.Ranking;
         int ranked = 0;
         for (int place = 0; place < GameConfig.TopChartSendPlacesAmount; place++)
         {
-            while (ranked < ranking.Length && !view.KnowsActor(ranking[ranked].ActorId))
+            while (ranked < standing.Length && !view.KnowsActor(standing[ranked].ActorId))
             {
                 ranked++;
             }
-            if (ranked < ranking.Length)
+            if (ranked < standing.Length)
             {
-                FightActor a = ranking[ranked++];
-                _chart[3 * place] = a.ActorId;
-                _chart[(3 * place) + 1] = a.Points;
-                _chart[(3 * place) + 2] = a.Kills;
+                (int id, int points, int kills) = standing[ranked++];
+                _chart[3 * place] = id;
+                _chart[(3 * place) + 1] = points;
+                _chart[(3 * place) + 2] = kills;
             }
             else
             {
@@ -798,10 +803,10 @@ internal sealed class FightReplicator
             }
         }
         int own = 3 * GameConfig.TopChartSendPlacesAmount;
-        _chart[own] = actor.ActorId;
-        _chart[own + 1] = actor.Points;
-        _chart[own + 2] = actor.Kills;
-        _chart[own + 3] = actor.Place;
+        _chart[own] = ownId;
+        _chart[own + 1] = ownPoints;
+        _chart[own + 2] = ownKills;
+        _chart[own + 3] = ownPlace;
     }
 
     /// <summary>Empties the places of an ended round's chart whose actors the client no longer knows: they left since.</summary>
@@ -818,12 +823,12 @@ internal sealed class FightReplicator
     }
 
     /// <summary>A roster update: no sectors, the step's events.</summary>
-    private void WriteEvents(long timestamp, ReadOnlySpan<RosterEvent> events)
+    private void WriteEvents(long timestamp, ReadOnlySpan<FightEvent> events)
     {
         int elements = 0;
-        foreach (RosterEvent e in events)
+        foreach (FightEvent e in events)
         {
-            elements += EventElements(e);
+            elements += e.IsRoster ? EventElements(e) : 0;
         }
         _writer.Begin(EventOperationCode.FightUpdate, 3);
         _writer.Key(Timestamp);
@@ -832,8 +837,12 @@ internal sealed class FightReplicator
         _writer.ObjectArrayStart(0);
         _writer.Key(FightInfoEvents);
         _writer.ObjectArrayStart(elements);
-        foreach (RosterEvent e in events)
+        foreach (FightEvent e in events)
         {
+            if (!e.IsRoster)
+            {
+                continue;
+            }
             _writer.ByteValue(e.Type);
             switch (e.Type)
             {
@@ -863,7 +872,7 @@ internal sealed class FightReplicator
         }
     }
 
-    private static int EventElements(in RosterEvent e) => e.Type switch
+    private static int EventElements(in FightEvent e) => e.Type switch
     {
         FightInfoParam.EventType.PlayerJoinedGame => 1 + ActorElements,
         FightInfoParam.EventType.CharacterSpawned => 1 + FightInfoParam.CharacterParam.ParamsAmount,

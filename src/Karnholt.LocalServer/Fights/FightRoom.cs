@@ -1,122 +1,30 @@
 using System;
 using System.Collections.Generic;
-using System.Numerics;
 
 namespace Karnholt.LocalServer;
 
 /// <summary>
-/// One death match: its players (clients and bots), their characters, the pickups and projectiles, stepped at
-/// <see cref="RoomSettings.TicksPerSecond"/> by <see cref="Tick"/>, after which its replicator sends each client its update. Rounds
-/// of <see cref="RoomSettings.RoundSeconds"/> follow one another; a client's round is stored at its end or at the
-/// client's leave. Runs on the server's thread only, and allocates nothing in a step once its players are in.
+/// A fight room: its <see cref="FightSimulation"/> stepped by <see cref="Tick"/>, then its
+/// <see cref="FightReplicator"/> telling each client what the step did, and its <see cref="RoundLedger"/> storing each
+/// client's round once, at the round's end or at the client's leave. Runs on the server's thread only, and allocates
+/// nothing in a step once its players are in.
 /// </summary>
 internal sealed class FightRoom
 {
     /// <summary>Character slots; a swing's hits are a 64-bit mask of them.</summary>
-    public const int MaxCharacters = 64;
+    public const int MaxCharacters = FightSimulation.MaxCharacters;
 
-    /// <summary>Projectiles a room keeps in flight at once.</summary>
-    public const int MaxProjectiles = 64;
-
-    /// <summary>Seconds a dead body lies before the client is told to remove it.</summary>
-    public const float BodySeconds = 3f;
-
-    /// <summary>Updates that carry the removal of a body before it is gone from them.</summary>
-    public const int RemoveUpdates = 3;
-
-    public const float SpawnSeconds = 1f;
-    public const float DropSeconds = 0.5f;
-
-    /// <summary>A taken pickup is reported this long, so that one lost update cannot leave it lying on the client.</summary>
-    public const float TakeSeconds = 1f;
-
-    /// <summary>Simulation units a second a projectile flies for each unit of its table's impulse.</summary>
-    public const float ProjectileSpeedPerImpulse = 4f;
-
-    /// <summary>Share of the thrower's weapon damage a projectile deals.</summary>
-    public const float ProjectileDamageShare = 0.5f;
-
-    /// <summary>Seconds a hit still counts for the kill when its victim dies of something else.</summary>
-    public const float KillCreditSeconds = 5f;
-
-    private const float Dt = 1f / RoomSettings.TicksPerSecond;
-    private static readonly string TooSoon = "the character died less than "
-        + GameConfig.RespawnMinTime.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s ago";
-
-    private readonly RoomSettings _settings;
-    private readonly IFightHost _host;
-    private readonly IReadOnlyDictionary<short, StaticEntityConfig> _staticEntities;
-    private readonly IReadOnlyDictionary<short, ProjectileConfig> _projectileConfigs;
-    private readonly StaticEntityConfig[] _food;
-    private readonly StaticEntityConfig[] _valuables;
-    private readonly Dictionary<short, int> _resourceIndex = [];
-    private readonly Random _random;
-    private readonly List<FightActor> _actors;
-    private readonly FightActor[] _ranking;
-    private readonly FightCharacter[] _characters = new FightCharacter[MaxCharacters];
-    private readonly FightPickup[] _pickups;
-    private readonly FightProjectile[] _projectiles = new FightProjectile[MaxProjectiles];
-    private readonly List<(FightActor Actor, RoundResult Result, QuestRound Quests)> _results = [];
-    private readonly long _roundTicks;
-    private short _nextCharacterId;
-    private short _nextPickupId;
-    private short _nextProjectileId;
-    private int _nextBotId;
-    private long _roundStartTick;
-    private readonly RosterEvent[] _events = new RosterEvent[4 * MaxCharacters];
     private readonly FightReplicator _replicator;
-    private int _eventCount;
+    private readonly RoundLedger _ledger;
 
     public FightRoom(int number, bool rookie, RoomSettings settings, FightArena arena, ServerTables tables, IFightHost host, FightFaults faults, int seed)
     {
         Number = number;
         IsRookie = rookie;
-        _settings = settings;
-        Arena = arena;
-        _host = host;
         Faults = faults;
-        _staticEntities = tables.StaticEntities;
-        _projectileConfigs = tables.Projectiles;
-        Tables = tables;
-#pragma warning disable RS0030 // the server runs no engine; each room draws from its own seed, so a run repeats
-        _random = new Random(seed);
-#pragma warning restore RS0030
-        _actors = new List<FightActor>(Math.Max(settings.Size, 1) + 4);
-        _ranking = new FightActor[MaxCharacters];
-        for (int i = 0; i < MaxCharacters; i++)
-        {
-            _characters[i] = new FightCharacter { Slot = i, Removed = true };
-        }
-        _pickups = new FightPickup[settings.Pickups + (4 * MaxCharacters)];
-        for (int i = 0; i < _pickups.Length; i++)
-        {
-            _pickups[i] = new FightPickup();
-        }
-        for (int i = 0; i < MaxProjectiles; i++)
-        {
-            _projectiles[i] = new FightProjectile();
-        }
-        var food = new List<StaticEntityConfig>();
-        var valuables = new List<StaticEntityConfig>();
-        foreach (StaticEntityConfig config in _staticEntities.Values)
-        {
-            if (config.StaticEntityType == StaticEntityConfig.Type.Food)
-            {
-                food.Add(config);
-            }
-            else if (config.StaticEntityType is StaticEntityConfig.Type.Gold or StaticEntityConfig.Type.Silver or StaticEntityConfig.Type.Resource)
-            {
-                valuables.Add(config);
-            }
-        }
-        foreach (StaticEntityConfig config in valuables)
-        {
-            _resourceIndex[config.ConfigId] = FightRules.ResourceIndex(_staticEntities, config);
-        }
-        _food = [.. food];
-        _valuables = [.. valuables];
-        _roundTicks = Math.Max(1, (long)Math.Round(settings.RoundSeconds * RoomSettings.TicksPerSecond));
-        _replicator = new FightReplicator(this, _pickups.Length);
+        Simulation = new FightSimulation(settings, arena, tables, seed);
+        _replicator = new FightReplicator(Simulation, faults, this);
+        _ledger = new RoundLedger(host);
     }
 
     public int Number { get; }
@@ -124,25 +32,29 @@ internal sealed class FightRoom
     /// <summary>Whether the room takes players of <see cref="GameConfig.RookieRoomMaxRating"/> or less, or those above.</summary>
     public bool IsRookie { get; }
 
-    public FightArena Arena { get; }
-
-    public ServerTables Tables { get; }
+    public FightSimulation Simulation { get; }
 
     public FightFaults Faults { get; }
 
+    public FightArena Arena => Simulation.Arena;
+
+    public ServerTables Tables => Simulation.Tables;
+
     /// <summary>Steps since the room was made.</summary>
-    public long TickCount { get; private set; }
+    public long TickCount => Simulation.TickCount;
 
     /// <summary>Rounds ended so far.</summary>
-    public int RoundsEnded { get; private set; }
+    public int RoundsEnded => Simulation.RoundsEnded;
 
-    public IReadOnlyList<FightActor> Actors => _actors;
+    public IReadOnlyList<FightActor> Actors => Simulation.Actors;
 
-    /// <summary>The actors by their places in the last ranking.</summary>
-    public ReadOnlySpan<FightActor> Ranking => _ranking.AsSpan(0, _actors.Count);
+    public int Clients => Simulation.Clients;
 
-    /// <summary>The roster events since the last step's updates went, in their order.</summary>
-    public ReadOnlySpan<RosterEvent> Events => _events.AsSpan(0, _eventCount);
+    /// <summary>Whether a client can join: a place is free or a bot can give up its own.</summary>
+    public bool HasRoomForClient => Simulation.HasRoomForClient;
+
+    /// <summary>Seconds the round under way has left.</summary>
+    public double RoundSecondsLeft => Simulation.RoundSecondsLeft;
 
     /// <summary>Updates that did not go: dropped by a fault, or refused by the link.</summary>
     public long UpdatesNotSent => _replicator.UpdatesNotSent;
@@ -158,885 +70,78 @@ internal sealed class FightRoom
     /// <summary>The largest update body sent so far.</summary>
     public int LargestUpdate => _replicator.LargestUpdate;
 
-    public int Clients
-    {
-        get
-        {
-            int count = 0;
-            foreach (FightActor actor in _actors)
-            {
-                count += actor.IsBot ? 0 : 1;
-            }
-            return count;
-        }
-    }
+    public ReadOnlySpan<FightCharacter> Characters => Simulation.Characters;
 
-    /// <summary>Whether a client can join: a place is free or a bot can give up its own.</summary>
-    public bool HasRoomForClient => Clients < Math.Min(_settings.Size, _settings.ClientsPerRoom);
+    public ReadOnlySpan<FightPickup> Pickups => Simulation.Pickups;
 
-    /// <summary>Seconds the round under way has left.</summary>
-    public double RoundSecondsLeft => (double)(_roundTicks - (TickCount - _roundStartTick)) / RoomSettings.TicksPerSecond;
+    public ReadOnlySpan<FightProjectile> Projectiles => Simulation.Projectiles;
 
     /// <summary>Puts a client in, in a bot's place when the room is full; the others hear of it with the next step.</summary>
     public void Join(FightActor actor)
     {
-        if (_actors.Count >= _settings.Size)
-        {
-            foreach (FightActor other in _actors)
-            {
-                if (other.IsBot)
-                {
-                    Remove(other);
-                    break;
-                }
-            }
-        }
-        Add(actor);
+        actor.Room = this;
+        actor.View = actor.Link == null ? null : new FightClientView(actor.Link, Arena.SectorCount, Arena.Size / 2f);
+        Simulation.Join(actor);
     }
 
     /// <summary>Bots up to the room's size, when the settings fill rooms.</summary>
-    public void FillWithBots()
-    {
-        while (_settings.FillWithBots && _actors.Count < _settings.Size)
-        {
-            int id = FightBot.FirstActorId + _nextBotId++;
-            var bot = new FightActor(id, FightBot.NameOf(_nextBotId), null);
-            bot.Bot = new FightBot(_random.Next());
-            Equip(bot, FightBot.PickCharacter(Tables, _random), FightBot.PickWeapon(Tables, _random), 1, (short)_random.Next(0, 400));
-            Add(bot);
-        }
-    }
+    public void FillWithBots() => Simulation.FillWithBots();
 
-    /// <summary>Sets what an actor fights with: its character's table record and its weapon at its upgrade level.</summary>
-    public static void Equip(FightActor actor, CharacterConfig character, WeaponConfig weapon, short weaponLevel, short rating)
-    {
-        actor.CharacterConfig = character;
-        actor.WeaponConfigId = weapon.ConfigId;
-        actor.Rating = rating;
-        float damage = weapon.Damage.BaseValue;
-        WeaponConfig.UpgradeLevelConfig[]? levels = weapon.LevelUpgradeConfigs;
-        for (int i = 0; levels != null && i < Math.Min(weaponLevel, levels.Length); i++)
-        {
-            damage += levels[i].DamageDelta;
-        }
-        actor.WeaponDamage = damage;
-        actor.WeaponReach = WeaponReach(weapon);
-        actor.ActivationTime = Math.Max(weapon.ActivationTime, Dt);
-        actor.DeactivationTime = Math.Max(weapon.DeactivationTime, 0f);
-    }
+    /// <inheritdoc cref="FightSimulation.RequestStart"/>
+    public string? RequestStart(FightActor actor) => Simulation.RequestStart(actor);
 
-    /// <summary>
-    /// Why a start is refused, or null when the actor's character is deployed with the next step: a character still
-    /// alive, a start already asked for, or a death less than <see cref="GameConfig.RespawnMinTime"/> ago.
-    /// </summary>
-    public string? RequestStart(FightActor actor)
-    {
-        if (actor.Character != null)
-        {
-            return "the character is in the fight already";
-        }
-        if (actor.StartRequested)
-        {
-            return "the character is being deployed";
-        }
-        if (actor.DiedTick >= 0 && TickCount - actor.DiedTick < RespawnTicks)
-        {
-            return TooSoon;
-        }
-        actor.StartRequested = true;
-        return null;
-    }
+    /// <inheritdoc cref="FightSimulation.Apply"/>
+    public static void Apply(FightActor actor, in FightInput input) => FightSimulation.Apply(actor, input);
 
-    /// <summary>A client's input: the wanted move and attack hold until the next, abilities and emotes are used once.</summary>
-    public static void Apply(FightActor actor, in FightInput input)
-    {
-        actor.Input = input;
-        actor.PendingFlags |= input.Flags;
-    }
+    /// <inheritdoc cref="FightSimulation.Equip"/>
+    public static void Equip(FightActor actor, CharacterConfig character, WeaponConfig weapon, short weaponLevel, short rating) =>
+        FightSimulation.Equip(actor, character, weapon, weaponLevel, rating);
 
     /// <summary>Takes the client out: its round is stored (with the early leave's rule), the others hear of it, a bot takes its place.</summary>
     public void Leave(FightActor actor)
     {
-        if (!_actors.Contains(actor))
+        if (actor.Room != this)
         {
             return;
         }
         if (actor.PlayedRound)
         {
-            Rank();
-            _results.Clear();
-            _results.Add(ResultOf(actor, leaving: true));
-            _host.StoreRoundResults(_results);
-            _results.Clear();
+            _ledger.Store(Simulation.ResultOf(actor, leaving: true), Simulation.RoundsEnded);
         }
-        Remove(actor);
-        FillWithBots();
+        Simulation.Leave(actor);
+        actor.Room = null;
     }
 
-    /// <summary>One step of the fight; then each client gets its update.</summary>
+    /// <summary>One step of the fight; then the round that ended in it is stored and each client gets its update.</summary>
     public void Tick(long timestamp)
     {
-        TickCount++;
-        foreach (FightActor actor in _actors)
+        Simulation.Step();
+        if (Ended(Simulation.Events))
         {
-            if (actor.StartRequested)
-            {
-                actor.StartRequested = false;
-                Deploy(actor);
-            }
-            else if (actor.IsBot && actor.Character == null && (actor.DiedTick < 0 || TickCount - actor.DiedTick >= actor.Bot!.RespawnTicks))
-            {
-                Deploy(actor);
-            }
-        }
-        foreach (FightActor actor in _actors)
-        {
-            actor.Bot?.Think(this, actor);
-        }
-        for (int i = 0; i < MaxCharacters; i++)
-        {
-            FightCharacter c = _characters[i];
-            if (!c.Removed)
-            {
-                Step(c);
-            }
-        }
-        StepProjectiles();
-        StepPickups();
-        if (TickCount - _roundStartTick >= _roundTicks)
-        {
-            EndRound();
-        }
-        Rank();
-        foreach (FightActor actor in _actors)
-        {
-            actor.TrackPlace(TickCount);
+            _replicator.RoundEnded();
+            _ledger.Store(Simulation.EndedRound, Simulation.RoundsEnded - 1);
         }
         _replicator.Send(timestamp);
-        _eventCount = 0;
-        foreach (FightProjectile p in _projectiles)
-        {
-            p.JustCreated = false;
-        }
-        foreach (FightActor actor in _actors)
-        {
-            actor.HitCount = 0;
-        }
-        for (int i = 0; i < MaxCharacters; i++)
-        {
-            _characters[i].SwingStarted = false;
-        }
+        Simulation.EndStep();
     }
 
     /// <summary>The character of this id that is still in the room, or null.</summary>
-    public FightCharacter? CharacterOf(short id)
+    public FightCharacter? CharacterOf(short id) => Simulation.CharacterOf(id);
+
+    public static float Radius(FightCharacter c) => FightSimulation.Radius(c);
+
+    /// <summary>An angle brought into -180 to 180.</summary>
+    public static float Normalize(float degrees) => FightSimulation.Normalize(degrees);
+
+    private static bool Ended(ReadOnlySpan<FightEvent> events)
     {
-        foreach (FightCharacter c in _characters)
+        foreach (FightEvent e in events)
         {
-            if (!c.Removed && c.Id == id)
-            {
-                return c;
-            }
-        }
-        return null;
-    }
-
-    private void Event(in RosterEvent e)
-    {
-        if (_eventCount < _events.Length)
-        {
-            _events[_eventCount++] = e;
-        }
-    }
-
-    /// <summary>The characters' slots; those with <see cref="FightCharacter.Removed"/> are free.</summary>
-    public ReadOnlySpan<FightCharacter> Characters => _characters;
-
-    public ReadOnlySpan<FightPickup> Pickups => _pickups;
-
-    public ReadOnlySpan<FightProjectile> Projectiles => _projectiles;
-
-    private static long RespawnTicks => (long)Math.Ceiling(GameConfig.RespawnMinTime * RoomSettings.TicksPerSecond);
-
-    /// <summary>The weapon's farthest point from the hand, from the table's shapes, and the hand's offset from the body.</summary>
-    private static float WeaponReach(WeaponConfig weapon)
-    {
-        float reach = 0f;
-        if (weapon.BodyShapes != null)
-        {
-            foreach (Vec2[] shape in weapon.BodyShapes)
-            {
-                foreach (Vec2 point in shape)
-                {
-                    reach = MathF.Max(reach, MathF.Sqrt((point.X * point.X) + (point.Y * point.Y)));
-                }
-            }
-        }
-        return reach > 0f ? reach : 100f;
-    }
-
-    private void Add(FightActor actor)
-    {
-        actor.Room = this;
-        actor.JoinedTick = TickCount;
-        actor.View = actor.Link == null ? null : new FightClientView(actor.Link, Arena.SectorCount, Arena.Size / 2f);
-        actor.ResetRound(TickCount);
-        _actors.Add(actor);
-        Event(new RosterEvent(FightUpdateNetworkCode.EventParam.FightInfoParam.EventType.PlayerJoinedGame, actor, null, 0));
-    }
-
-    private void Remove(FightActor actor)
-    {
-        if (actor.Character is { } c)
-        {
-            RemoveCharacter(c);
-        }
-        // A body still lying goes with its actor.
-        foreach (FightCharacter body in _characters)
-        {
-            if (!body.Removed && body.Owner == actor)
-            {
-                RemoveCharacter(body);
-            }
-        }
-        _actors.Remove(actor);
-        actor.Room = null;
-        Event(new RosterEvent(FightUpdateNetworkCode.EventParam.FightInfoParam.EventType.PlayerLeftGame, actor, null, 0));
-    }
-
-    private void Deploy(FightActor actor)
-    {
-        FightCharacter? c = FreeCharacter();
-        if (c == null)
-        {
-            return;
-        }
-        c.Removed = false;
-        c.Id = NextId(ref _nextCharacterId);
-        c.Owner = actor;
-        c.Position = SpawnPoint(actor.CharacterConfig.RadiusX);
-        Vector2 toCentre = (Arena.Size / 2f) - c.Position;
-        c.Rotation = Degrees(toCentre);
-        c.WeaponRotation = c.Rotation;
-        c.Velocity = Vector2.Zero;
-        c.Health = actor.CharacterConfig.StartHealthPoints;
-        c.Stamina = actor.CharacterConfig.MaxStaminaPoints;
-        c.Level = 1;
-        c.SpawnTick = TickCount;
-        c.ImmortalSeconds = GameConfig.DeployImmortalPeriod;
-        c.HealthTimer = 0f;
-        c.Dead = false;
-        c.DiedTick = -1;
-        c.DeathVector = Vector2.Zero;
-        c.LastHitBy = null;
-        c.SwingSeconds = 0f;
-        c.SwingStarted = false;
-        c.SwingHits = 0;
-        c.Smile = 0;
-        c.SmileSeconds = 0f;
-        actor.Character = c;
-        actor.StartLife(TickCount);
-        actor.EverDeployed = true;
-        actor.PlayedRound = true;
-        actor.Input = default;
-        actor.PendingFlags = 0;
-        Event(new RosterEvent(FightUpdateNetworkCode.EventParam.FightInfoParam.EventType.CharacterSpawned, actor, c, 0));
-    }
-
-    private FightCharacter? FreeCharacter()
-    {
-        foreach (FightCharacter c in _characters)
-        {
-            if (c.Removed)
-            {
-                return c;
-            }
-        }
-        return null;
-    }
-
-    /// <summary>The next id of a kind, skipping 0 and wrapping past the greatest short.</summary>
-    private static short NextId(ref short next)
-    {
-        next = next == short.MaxValue ? (short)1 : (short)(next + 1);
-        return next;
-    }
-
-    private Vector2 SpawnPoint(float radius)
-    {
-        Vec3[] zones = Arena.CharacterSpawnZones;
-        Vector2 point = Arena.Size / 2f;
-        for (int attempt = 0; attempt < 8; attempt++)
-        {
-            point = zones.Length == 0 ? new Vector2(Next(radius, Arena.Size.X - radius), Next(radius, Arena.Size.Y - radius)) : InZone(zones[_random.Next(zones.Length)]);
-            if (!Arena.Blocks(point, radius) && !Crowded(point, radius * 4f))
-            {
-                return point;
-            }
-        }
-        return Arena.Resolve(point, radius);
-    }
-
-    private bool Crowded(Vector2 point, float distance)
-    {
-        foreach (FightCharacter c in _characters)
-        {
-            if (c.Alive && Vector2.DistanceSquared(c.Position, point) < distance * distance)
+            if (e.Type == FightEvent.RoundEnded)
             {
                 return true;
             }
         }
         return false;
-    }
-
-    private Vector2 InZone(Vec3 zone)
-    {
-        float angle = Next(0f, 2f * MathF.PI);
-        float distance = zone.Z * MathF.Sqrt((float)_random.NextDouble());
-        return new Vector2(zone.X + (distance * MathF.Sin(angle)), zone.Y + (distance * MathF.Cos(angle)));
-    }
-
-    private float Next(float min, float max) => min + ((max - min) * (float)_random.NextDouble());
-
-    private void Step(FightCharacter c)
-    {
-        FightActor owner = c.Owner;
-        if (c.Dead)
-        {
-            if (TickCount - c.DiedTick >= BodyTicks + RemoveUpdates)
-            {
-                RemoveCharacter(c);
-            }
-            return;
-        }
-        owner.LifetimeTicks++;
-        CharacterConfig config = owner.CharacterConfig;
-        CharacterConfig.CharacterLevel level = config.GetCharacterLevel(c.Level);
-        FightInput input = owner.Input;
-        byte flags = owner.PendingFlags;
-        owner.PendingFlags = 0;
-
-        // Movement: the input's direction at most the character's speed, slowed while it swings.
-        var move = new Vector2(input.MoveX, input.MoveY);
-        float length = move.Length();
-        if (length > 1f)
-        {
-            move /= length;
-        }
-        float speed = config.MaxSpeed * level.MoveSpeedModifier * (c.SwingSeconds > 0f ? config.MaxSpeedAttackModifier : 1f);
-        c.Velocity = move * speed;
-        bool moving = length > 0.01f;
-        if (moving)
-        {
-            c.Rotation = Degrees(move);
-        }
-        c.Position = Arena.Resolve(c.Position + (c.Velocity * Dt), Radius(c));
-        c.Stamina = MathF.Min(config.MaxStaminaPoints, c.Stamina + ((moving ? config.StaminaGenerate_Move : config.StaminaGenerate_Stand) * Dt));
-        if (c.ImmortalSeconds > 0f)
-        {
-            c.ImmortalSeconds = MathF.Max(0f, c.ImmortalSeconds - Dt);
-        }
-
-        Swing(c, input.Attack, level);
-        for (int ability = 0; ability < InputNetworkCode.AbilitiesAmount; ability++)
-        {
-            if ((flags & (1 << ability)) != 0)
-            {
-                Throw(c, ability, level);
-            }
-        }
-        var flagged = new FightInput { Flags = flags };
-        int smile = flagged.Smile;
-        if (smile != 0)
-        {
-            c.Smile = smile;
-            c.SmileSeconds = GameConfig.ShowSmilePeriod;
-        }
-        else if (c.SmileSeconds > 0f)
-        {
-            c.SmileSeconds = MathF.Max(0f, c.SmileSeconds - Dt);
-        }
-
-        // Past the first level a character wastes away, one health point each period.
-        if (level.HealthDecreasePeriod > 0f && level.HealthDecreasePeriod < 1e30f)
-        {
-            c.HealthTimer += Dt;
-            while (c.HealthTimer >= level.HealthDecreasePeriod)
-            {
-                c.HealthTimer -= level.HealthDecreasePeriod;
-                c.Health = Math.Max(1, c.Health - 1);
-            }
-        }
-        UpdateLevel(c);
-    }
-
-    public static long BodyTicks => (long)(BodySeconds * RoomSettings.TicksPerSecond);
-
-    /// <summary>
-    /// A held attack swings again and again while stamina lasts: each swing sweeps the weapon from behind the
-    /// attack's side across the front, and hits each enemy it passes within the weapon's reach once.
-    /// </summary>
-    private void Swing(FightCharacter c, byte attack, CharacterConfig.CharacterLevel level)
-    {
-        FightActor owner = c.Owner;
-        CharacterConfig config = owner.CharacterConfig;
-        if (c.SwingSeconds <= 0f && attack != InputNetworkCode.RequestParam.Attack.Idle && c.Stamina >= config.MinStaminaPointsForAttack)
-        {
-            c.SwingSide = attack == InputNetworkCode.RequestParam.Attack.Right ? 1 : -1;
-            c.SwingLength = owner.ActivationTime + owner.DeactivationTime;
-            c.SwingSeconds = c.SwingLength;
-            c.SwingStarted = true;
-            c.SwingHits = 0;
-            c.Stamina -= config.StaminaConsume_Attack;
-            // Attacking ends the deploy's protection.
-            c.ImmortalSeconds = 0f;
-        }
-        if (c.SwingSeconds <= 0f)
-        {
-            c.WeaponRotation = c.Rotation;
-            return;
-        }
-        float before = SwingAngle(c);
-        c.SwingSeconds = MathF.Max(0f, c.SwingSeconds - Dt);
-        float after = SwingAngle(c);
-        c.WeaponRotation = Normalize(after);
-        if (after == before)
-        {
-            return;
-        }
-        float reach = (owner.WeaponReach * level.SizeHorizontalModifier) + Radius(c);
-        float sweep = MathF.Abs(after - before);
-        foreach (FightCharacter target in _characters)
-        {
-            if (target == c || !target.Alive || target.Deploying || (c.SwingHits & (1UL << target.Slot)) != 0)
-            {
-                continue;
-            }
-            Vector2 d = target.Position - c.Position;
-            float distance = d.Length();
-            float targetRadius = Radius(target);
-            if (distance > reach + targetRadius)
-            {
-                continue;
-            }
-            float tolerance = distance <= targetRadius ? 180f : MathF.Asin(targetRadius / distance) * 180f / MathF.PI;
-            float along = Normalize(Degrees(d) - before) * c.SwingSide;
-            if (along < -tolerance || along > sweep + tolerance)
-            {
-                continue;
-            }
-            c.SwingHits |= 1UL << target.Slot;
-            Damage(target, (int)MathF.Round(owner.WeaponDamage * level.DamageModifier), owner, d);
-        }
-    }
-
-    /// <summary>The weapon's yaw during the swing's activation: from 45° behind the side's front to 135° past it; at rest, the body's.</summary>
-    private static float SwingAngle(FightCharacter c)
-    {
-        float elapsed = c.SwingLength - c.SwingSeconds;
-        float activation = c.Owner.ActivationTime;
-        float t = Math.Clamp(elapsed / activation, 0f, 1f);
-        return c.Rotation + (c.SwingSide * (-45f + (180f * t)));
-    }
-
-    private void Throw(FightCharacter c, int ability, CharacterConfig.CharacterLevel level)
-    {
-        CharacterConfig config = c.Owner.CharacterConfig;
-        if (!_projectileConfigs.TryGetValue((short)(ability + 1), out ProjectileConfig? projectileConfig) || c.Stamina < config.MinStaminaPointsForAttack)
-        {
-            return;
-        }
-        FightProjectile? p = null;
-        foreach (FightProjectile free in _projectiles)
-        {
-            if (!free.Active)
-            {
-                p = free;
-                break;
-            }
-        }
-        if (p == null)
-        {
-            return;
-        }
-        c.Stamina -= config.StaminaConsume_Attack;
-        c.ImmortalSeconds = 0f;
-        float yaw = c.Rotation * MathF.PI / 180f;
-        var direction = new Vector2(MathF.Sin(yaw), MathF.Cos(yaw));
-        p.Active = true;
-        p.Id = NextId(ref _nextProjectileId);
-        p.Config = projectileConfig;
-        p.Owner = c.Owner;
-        p.Position = c.Position + (direction * (Radius(c) + projectileConfig.PhysicalLength));
-        p.Velocity = direction * (projectileConfig.ShootImpulse * ProjectileSpeedPerImpulse);
-        p.SecondsLeft = projectileConfig.LifeTime;
-        p.Damage = (int)MathF.Round(c.Owner.WeaponDamage * level.DamageModifier * ProjectileDamageShare);
-        p.JustCreated = true;
-        p.DeathUpdatesLeft = 0;
-    }
-
-    private void StepProjectiles()
-    {
-        foreach (FightProjectile p in _projectiles)
-        {
-            if (!p.Active)
-            {
-                continue;
-            }
-            if (p.DeathUpdatesLeft > 0)
-            {
-                if (--p.DeathUpdatesLeft == 0)
-                {
-                    p.Active = false;
-                }
-                continue;
-            }
-            p.Position += p.Velocity * Dt;
-            p.SecondsLeft -= Dt;
-            bool ends = p.SecondsLeft <= 0f || Arena.Blocks(p.Position, p.Config.Radius);
-            foreach (FightCharacter target in _characters)
-            {
-                if (ends)
-                {
-                    break;
-                }
-                if (!target.Alive || target.Owner == p.Owner || target.Deploying)
-                {
-                    continue;
-                }
-                float reach = Radius(target) + p.Config.Radius;
-                if (Vector2.DistanceSquared(target.Position, p.Position) <= reach * reach)
-                {
-                    Damage(target, p.Damage, p.Owner, p.Velocity);
-                    ends = true;
-                }
-            }
-            if (ends)
-            {
-                // Its end is reported twice, so one lost update does not leave it flying on the client.
-                p.DeathUpdatesLeft = 2;
-            }
-        }
-    }
-
-    private void Damage(FightCharacter target, int amount, FightActor attacker, Vector2 direction)
-    {
-        if (amount <= 0 || !target.Alive || target.Deploying)
-        {
-            return;
-        }
-        amount = Math.Min(amount, target.Health);
-        target.Health -= amount;
-        attacker.MadeDamage += amount;
-        target.Owner.ReceivedDamage += amount;
-        target.Owner.LifeReceivedDamage += amount;
-        // A projectile may land after its thrower fell: that life is over.
-        if (attacker.Character != null)
-        {
-            attacker.LifeMadeDamage += amount;
-            attacker.Struck(TickCount);
-        }
-        attacker.AddHit(target.Id, amount);
-        target.LastHitBy = attacker;
-        target.LastHitTick = TickCount;
-        if (target.Health <= 0)
-        {
-            Kill(target, attacker, direction);
-        }
-        else
-        {
-            UpdateLevel(target);
-        }
-    }
-
-    /// <summary>A character's death: its killer (the last to hit it lately) is credited, its body falls along <paramref name="direction"/> and drops food.</summary>
-    private void Kill(FightCharacter c, FightActor? killer, Vector2 direction)
-    {
-        if (killer == null && c.LastHitBy != null && TickCount - c.LastHitTick <= KillCreditSeconds * RoomSettings.TicksPerSecond)
-        {
-            killer = c.LastHitBy;
-        }
-        c.Dead = true;
-        c.Health = 0;
-        c.DiedTick = TickCount;
-        c.SwingSeconds = 0f;
-        c.Velocity = Vector2.Zero;
-        c.DeathVector = direction.LengthSquared() > 1e-6f ? Vector2.Normalize(direction) : Vector2.Zero;
-        FightActor owner = c.Owner;
-        owner.Deaths++;
-        owner.DiedTick = TickCount;
-        owner.Character = null;
-        owner.EndLife(TickCount);
-        byte type = FightUpdateNetworkCode.EventParam.FightInfoParam.EventType.CharacterDied;
-        if (killer != null && killer != owner)
-        {
-            killer.Kills++;
-            killer.KillTicks.Add(TickCount - _roundStartTick);
-            // The place of the chart's last ranking, the one the players see.
-            if (owner.Place == 1)
-            {
-                killer.TopKills++;
-            }
-            type = FightUpdateNetworkCode.EventParam.FightInfoParam.EventType.CharacterWasKilled;
-        }
-        Event(new RosterEvent(type, killer ?? owner, c, GameConfig.RespawnMinTime));
-        for (int i = 0; i < Math.Min(c.Level + 1, 4) && _food.Length > 0; i++)
-        {
-            FightPickup? pickup = FreePickup();
-            if (pickup == null)
-            {
-                break;
-            }
-            Place(pickup, _food[0], Arena.Resolve(c.Position + new Vector2(Next(-60f, 60f), Next(-60f, 60f)), 22f));
-            pickup.Status = FightUpdateNetworkCode.EventParam.SectorParam.StaticEntityParam.StatusFlags.DroppedByCharacter;
-            pickup.InteractingCharacter = c.Id;
-            pickup.StatusSeconds = DropSeconds;
-        }
-    }
-
-    private void RemoveCharacter(FightCharacter c)
-    {
-        if (c.Removed)
-        {
-            return;
-        }
-        c.Removed = true;
-        if (c.Owner.Character == c)
-        {
-            c.Owner.Character = null;
-        }
-        Event(new RosterEvent(FightUpdateNetworkCode.EventParam.FightInfoParam.EventType.CharacterRemoved, c.Owner, c, 0));
-    }
-
-    /// <summary>
-    /// The round level follows the health: a character reaching its level's greatest health grows to the next, one
-    /// falling below its level's least shrinks back; the last level's greatest health is the most it holds.
-    /// </summary>
-    private static void UpdateLevel(FightCharacter c)
-    {
-        CharacterConfig config = c.Owner.CharacterConfig;
-        int last = config.MaxCharacterLevel;
-        while (c.Level < last && c.Health >= config.GetCharacterLevel(c.Level).MaxHealth)
-        {
-            c.Level++;
-        }
-        while (c.Level > 1 && c.Health < config.GetCharacterLevel(c.Level).MinHealth)
-        {
-            c.Level--;
-        }
-        c.Health = Math.Min(c.Health, config.GetCharacterLevel(last).MaxHealth);
-    }
-
-    private void StepPickups()
-    {
-        int lying = 0;
-        foreach (FightPickup pickup in _pickups)
-        {
-            if (!pickup.Active)
-            {
-                continue;
-            }
-            if (pickup.StatusSeconds > 0f)
-            {
-                pickup.StatusSeconds -= Dt;
-                if (pickup.StatusSeconds <= 0f)
-                {
-                    if (pickup.Status == FightUpdateNetworkCode.EventParam.SectorParam.StaticEntityParam.StatusFlags.TakenByCharacter)
-                    {
-                        pickup.Active = false;
-                        continue;
-                    }
-                    pickup.Status = FightUpdateNetworkCode.EventParam.SectorParam.StaticEntityParam.StatusFlags.Idle;
-                }
-            }
-            lying++;
-            if (pickup.Status == FightUpdateNetworkCode.EventParam.SectorParam.StaticEntityParam.StatusFlags.TakenByCharacter)
-            {
-                continue;
-            }
-            foreach (FightCharacter c in _characters)
-            {
-                if (!c.Alive)
-                {
-                    continue;
-                }
-                float reach = Radius(c) + PickupRadius(pickup.Config);
-                if (Vector2.DistanceSquared(c.Position, pickup.Position) <= reach * reach)
-                {
-                    Take(pickup, c);
-                    break;
-                }
-            }
-        }
-        // One more a step until the room holds its pickups.
-        if (lying < _settings.Pickups && (_food.Length > 0 || _valuables.Length > 0) && Arena.FoodSpawnZones.Length > 0)
-        {
-            FightPickup? pickup = FreePickup();
-            if (pickup != null)
-            {
-                StaticEntityConfig config = _valuables.Length > 0 && (_food.Length == 0 || _random.Next(4) == 0)
-                    ? _valuables[_random.Next(_valuables.Length)]
-                    : _food[_random.Next(_food.Length)];
-                Vector2 at = InZone(Arena.FoodSpawnZones[_random.Next(Arena.FoodSpawnZones.Length)]);
-                if (!Arena.Blocks(at, PickupRadius(config)))
-                {
-                    Place(pickup, config, at);
-                    pickup.Status = FightUpdateNetworkCode.EventParam.SectorParam.StaticEntityParam.StatusFlags.Spawned;
-                    pickup.StatusSeconds = SpawnSeconds;
-                }
-            }
-        }
-    }
-
-    private void Take(FightPickup pickup, FightCharacter c)
-    {
-        FightActor owner = c.Owner;
-        StaticEntityConfig config = pickup.Config;
-        switch (config.StaticEntityType)
-        {
-            case StaticEntityConfig.Type.Food:
-                c.Health += FightRules.FoodHealth(config);
-                owner.Food++;
-                if (FightRules.IsSteak(config))
-                {
-                    owner.LifeSteaks++;
-                }
-                UpdateLevel(c);
-                break;
-            case StaticEntityConfig.Type.Gold:
-                owner.Gold += FightRules.CoinValue;
-                break;
-            case StaticEntityConfig.Type.Silver:
-                owner.Silver += FightRules.CoinValue;
-                break;
-            case StaticEntityConfig.Type.Resource:
-                if (_resourceIndex.TryGetValue(config.ConfigId, out int index) && index >= 0)
-                {
-                    owner.Resources[index]++;
-                }
-                break;
-        }
-        pickup.Status = FightUpdateNetworkCode.EventParam.SectorParam.StaticEntityParam.StatusFlags.TakenByCharacter;
-        pickup.InteractingCharacter = c.Id;
-        pickup.StatusSeconds = TakeSeconds;
-    }
-
-    private FightPickup? FreePickup()
-    {
-        foreach (FightPickup pickup in _pickups)
-        {
-            if (!pickup.Active)
-            {
-                return pickup;
-            }
-        }
-        return null;
-    }
-
-    private void Place(FightPickup pickup, StaticEntityConfig config, Vector2 at)
-    {
-        pickup.Active = true;
-        pickup.Id = NextId(ref _nextPickupId);
-        pickup.Config = config;
-        pickup.Position = at;
-        pickup.Sector = Arena.SectorOf(at);
-        pickup.InteractingCharacter = 0;
-    }
-
-    /// <summary>The round's end: each client's result is stored, every character still standing falls, and the next round starts.</summary>
-    private void EndRound()
-    {
-        Rank();
-        _results.Clear();
-        foreach (FightActor actor in _actors)
-        {
-            if (actor.IsBot)
-            {
-                continue;
-            }
-            if (actor.PlayedRound)
-            {
-                _results.Add(ResultOf(actor, leaving: false));
-            }
-        }
-        _replicator.RoundEnded();
-        if (_results.Count > 0)
-        {
-            _host.StoreRoundResults(_results);
-        }
-        _results.Clear();
-        foreach (FightCharacter c in _characters)
-        {
-            if (c.Alive)
-            {
-                Kill(c, null, Vector2.Zero);
-                // The round's end is no death to wait out: the next round takes everyone at once.
-                c.Owner.DiedTick = -1;
-            }
-        }
-        RoundsEnded++;
-        _roundStartTick = TickCount;
-        foreach (FightActor actor in _actors)
-        {
-            actor.ResetRound(TickCount);
-        }
-    }
-
-    private (FightActor Actor, RoundResult Result, QuestRound Quests) ResultOf(FightActor actor, bool leaving)
-    {
-        bool penalty = leaving && TickCount - actor.JoinedRoundTick < GameConfig.LeaveRoundWithoutRatingPenaltyMinTime * RoomSettings.TicksPerSecond;
-        return (actor, FightRules.Result(actor, _actors.Count, penalty, leaving), FightRules.Quests(actor, TickCount));
-    }
-
-    /// <summary>Places by points, then kills, then the earlier actor id.</summary>
-    private void Rank()
-    {
-        int count = _actors.Count;
-        for (int i = 0; i < count; i++)
-        {
-            FightActor actor = _actors[i];
-            int j = i;
-            while (j > 0 && Before(actor, _ranking[j - 1]))
-            {
-                _ranking[j] = _ranking[j - 1];
-                j--;
-            }
-            _ranking[j] = actor;
-        }
-        for (int i = 0; i < count; i++)
-        {
-            _ranking[i].Place = i + 1;
-        }
-    }
-
-    private static bool Before(FightActor a, FightActor b)
-    {
-        if (a.Points != b.Points)
-        {
-            return a.Points > b.Points;
-        }
-        return a.Kills != b.Kills ? a.Kills > b.Kills : a.ActorId < b.ActorId;
-    }
-
-    public static float Radius(FightCharacter c) => c.Owner.CharacterConfig.RadiusX * c.Owner.CharacterConfig.GetCharacterLevel(c.Level).SizeHorizontalModifier;
-
-    private static float PickupRadius(StaticEntityConfig config) => FightRules.Extent(config);
-
-    /// <summary>The yaw of a direction: 0 along +y, 90 along +x.</summary>
-    public static float Degrees(Vector2 direction) => MathF.Atan2(direction.X, direction.Y) * 180f / MathF.PI;
-
-    /// <summary>An angle brought into -180 to 180.</summary>
-    public static float Normalize(float degrees)
-    {
-        degrees %= 360f;
-        if (degrees > 180f)
-        {
-            degrees -= 360f;
-        }
-        else if (degrees < -180f)
-        {
-            degrees += 360f;
-        }
-        return degrees;
     }
 }
