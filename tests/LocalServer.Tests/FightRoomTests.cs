@@ -281,6 +281,26 @@ public sealed class FightRoomTests
             fight.Human.Food + fight.Human.Gold + fight.Human.Silver + fight.Human.Resources.Sum());
     }
 
+    [Fact]
+    public void APickupTakenInAnUpdateThatWasDroppedStillReachesTheClientInTheNext()
+    {
+        Fight fight = Duel(2 * RoomSettings.TicksPerSecond);
+        FightPickup pickup = fight.Room.Pickups.ToArray().First(p => p.Active && p.Status == SectorParam.StaticEntityParam.StatusFlags.Idle);
+        FightCharacter c = fight.Place(fight.Human, pickup.Position.X, pickup.Position.Y);
+        fight.Room.Faults.DropUpdates = 2;
+        fight.Link.Clear();
+        fight.Play(1);
+        Assert.Equal(SectorParam.StaticEntityParam.StatusFlags.TakenByCharacter, pickup.Status);
+        Assert.Empty(fight.Link.Updates());
+        fight.Play(1);
+
+        object?[] taken = fight.Link.Updates().Single().Parameters[SectorsInfo] is object?[] sectors
+            ? sectors.Cast<Dictionary<byte, object?>>().SelectMany(s => s.TryGetValue(SectorParam.StaticEntities, out object? r) ? (object?[])r! : []).Cast<object?[]>()
+                .Single(r => (short)r[SectorParam.StaticEntityParam.StaticEntityId]! == pickup.Id)
+            : [];
+        Assert.Equal((SectorParam.StaticEntityParam.StatusFlags.TakenByCharacter, c.Id), ((byte)taken[SectorParam.StaticEntityParam.Status]!, (short)taken[SectorParam.StaticEntityParam.InteractingCharacterId]!));
+    }
+
     /// <summary>Two clients and no bots, standing still for <paramref name="ticks"/> steps after their deploys.</summary>
     private static Fight Duel(int ticks, double roundSeconds = 120)
     {
