@@ -195,6 +195,9 @@ public sealed class FightRoomTests
     [InlineData(90f, true)]
     [InlineData(-30f, true)]
     [InlineData(-60f, false)]
+    [InlineData(120f, true)]
+    [InlineData(140f, true)]
+    [InlineData(150f, false)]
     [InlineData(180f, false)]
     public void ASwingToTheRightSweepsFromBehindItsFrontAcrossTheRightSide(float bearing, bool hit)
     {
@@ -202,6 +205,76 @@ public sealed class FightRoomTests
         (FightCharacter target, int health) = SwingAt(3000f + (100f * MathF.Sin(yaw)), 3000f + (100f * MathF.Cos(yaw)));
 
         Assert.Equal(hit, target.Health < health);
+    }
+
+    [Theory]
+    [InlineData(10, 10)]
+    [InlineData(25, 25)]
+    [InlineData(40, 25)]
+    public void AHitCountsOnlyTheHealthItTookForTheAttackerItsLifeAndTheTarget(int health, int counted)
+    {
+        Fight fight = Duel(1);
+        fight.Place(fight.Human, 3000f, 3000f);
+        FightCharacter target = fight.Place(fight.Other, 3000f, 3100f);
+        target.Health = health;
+        fight.Input = new FightInput { Attack = InputNetworkCode.RequestParam.Attack.Right };
+        fight.Play(12);
+
+        FightActor human = fight.Human, other = fight.Other;
+        Assert.Equal((counted, counted), (human.MadeDamage, human.LifeMadeDamage));
+        Assert.Equal((counted, counted), (other.ReceivedDamage, Math.Max(other.LifeReceivedDamage, other.MostReceivedDamage)));
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void ASwingEndsTheDeploysProtectionBeforeItsThreeSeconds(bool swings, bool hurt)
+    {
+        Fight fight = Duel(RoomSettings.TicksPerSecond);
+        FightCharacter human = fight.Human.Character!, other = fight.Other.Character!;
+        Assert.True(human.Deploying);
+        // Placed without lifting the protection: the other, facing +y, has the client right ahead.
+        human.Position = new System.Numerics.Vector2(3000f, 3100f);
+        other.Position = new System.Numerics.Vector2(3000f, 3000f);
+        other.Rotation = human.Rotation = 0f;
+        if (swings)
+        {
+            fight.Input = new FightInput { Attack = InputNetworkCode.RequestParam.Attack.Right };
+            fight.Play(1);
+            fight.Input = default;
+        }
+        int health = human.Health;
+        FightRoom.Apply(fight.Other, new FightInput { Attack = InputNetworkCode.RequestParam.Attack.Right });
+        fight.Play(12);
+
+        Assert.True(fight.Room.TickCount < GameConfig.DeployImmortalPeriod * RoomSettings.TicksPerSecond);
+        Assert.Equal(hurt, human.Health < health);
+    }
+
+    [Fact]
+    public void RightAfterARoundEndsAStartIsGrantedAtOnceAndTheBotsAreBackWithTheNextStep()
+    {
+        Fight fight = new(seed: 11, roundSeconds: 30) { Respawns = false };
+        fight.PlayUntil(() => fight.Room.RoundSecondsLeft <= 8);
+        // The client stands to the end, out of the bots' reach.
+        fight.Input = default;
+        if (fight.Human.Character == null)
+        {
+            fight.PlayUntil(() => fight.Room.TickCount - fight.Human.DiedTick >= GameConfig.RespawnMinTime * RoomSettings.TicksPerSecond);
+            Assert.Null(fight.Room.RequestStart(fight.Human));
+            fight.Play(1);
+        }
+        fight.Human.Character!.ImmortalSeconds = 10f;
+        fight.PlayUntil(() => fight.Room.RoundSecondsLeft <= 1.0 / RoomSettings.TicksPerSecond);
+        FightActor[] standing = fight.Room.Actors.Where(a => a.IsBot && a.Character != null).ToArray();
+        fight.Play(1);
+        Assert.Equal(1, fight.Room.RoundsEnded);
+
+        Assert.Null(fight.Human.Character);
+        Assert.Null(fight.Room.RequestStart(fight.Human));
+        fight.Play(1);
+        Assert.NotEmpty(standing);
+        Assert.All(standing, bot => Assert.NotNull(bot.Character));
     }
 
     [Fact]
