@@ -240,6 +240,74 @@ public sealed class FightTests : ServerTest
         Assert.DoesNotContain(Server.Lobby.Rooms.SelectMany(r => r.Actors), a => !a.IsBot);
     }
 
+    [Theory]
+    [InlineData(4, 0)]
+    [InlineData(5, 1)]
+    public void InputTokensNeverRefillPastTheBurst(int sent, int dropped)
+    {
+        Options.Rooms.InputsPerClient = new Realtime.RateLimit(1, 4);
+        (GameClient client, _, FightActor actor) = Started("device-a");
+        // Idle long enough to earn the burst several times over.
+        Clock.ElapsedMilliseconds += 5_000;
+        for (int i = 0; i < sent; i++)
+        {
+            client.Send(RequestOperationCode.FightInput, new() { [InputNetworkCode.RequestParam.Input] = Input(0.1f * (i + 1), 0f, 0, 0) });
+        }
+
+        Assert.True(Until(() => actor.Input.MoveX == 0.4f && Server.Lobby.DroppedInputs == dropped));
+        Pump.For(5, Service);
+        Assert.Equal((0.4f, dropped), (actor.Input.MoveX, (int)Server.Lobby.DroppedInputs));
+    }
+
+    [Fact]
+    public void TheFloodCutOffCountsEachClientsOwnDroppedInputs()
+    {
+        Options.Rooms.InputsPerClient = new Realtime.RateLimit(1, 4);
+        Options.Rooms.InputFloodFactor = 2;
+        (GameClient flooding, _, _) = Started("device-a");
+        (GameClient other, _, _) = Started("device-b");
+        // Its burst, then eight dropped: one short of the cut-off.
+        for (int i = 0; i < 4 + 8; i++)
+        {
+            flooding.Send(RequestOperationCode.FightInput, new() { [InputNetworkCode.RequestParam.Input] = Input(0.5f, 0f, 0, 0) });
+        }
+        Assert.True(Until(() => Server.Lobby.DroppedInputs == 8));
+        for (int i = 0; i < 4 + 1; i++)
+        {
+            other.Send(RequestOperationCode.FightInput, new() { [InputNetworkCode.RequestParam.Input] = Input(0.5f, 0f, 0, 0) });
+        }
+        Assert.True(Until(() => Server.Lobby.DroppedInputs == 9));
+        Pump.For(5, Service);
+        Assert.True(other.IsConnected && flooding.IsConnected);
+
+        flooding.Send(RequestOperationCode.FightInput, new() { [InputNetworkCode.RequestParam.Input] = Input(0.5f, 0f, 0, 0) });
+        Assert.True(Until(() => !flooding.IsConnected), "the flooding client stayed");
+        Assert.True(other.IsConnected);
+    }
+
+    [Fact]
+    public void ARoundWhoseStoreFailsLeavesTheHeldHeroAsItWas()
+    {
+        ExpectLoggedError("could not be stored");
+        Options.Rooms.RoundSeconds = 5;
+        // A rating any place of sixteen changes.
+        (GameClient first, int userId) = LoggedIn("device-a");
+        first.Disconnect();
+        Assert.True(Until(() => Server.PeerCount == 0));
+        HeroRecord before = Server.Store.Load(userId)!;
+        before.Rating = 500;
+        Server.Store.Save(before);
+        (GameClient client, _, _) = Started("device-a");
+        Server.Store.Execute("CREATE TRIGGER no_rounds BEFORE INSERT ON fight_rounds BEGIN SELECT RAISE(ABORT, 'the disk is full'); END");
+        Step(client, 6 * RoomSettings.TicksPerSecond);
+        Assert.Equal(1, Server.Lobby.Rooms[0].RoundsEnded);
+
+        // The leave stores nothing (the client has not deployed since) and answers the hero the server holds.
+        Dictionary<int, object?> hero = HeroData(Request(client, RequestOperationCode.LeaveFight, [], encrypt: true));
+        Assert.Equal((before.Rating, before.MoneyGold, before.ExpTotal), ((short)hero[PlayerPropertyCodes.Rating]!, (int)hero[PlayerPropertyCodes.MoneyGold]!, (int)hero[PlayerPropertyCodes.ExpTotal]!));
+        Assert.Empty(Server.Store.Rounds(userId));
+    }
+
     [Fact]
     public void ScriptedFaultsDropSpoilAndSilenceTheUpdatesAndKickDuringTheMapLoad()
     {
