@@ -79,8 +79,8 @@ internal sealed partial class LobbyServer : IFightHost
             {
                 if (actor.ActorId == hero.UserId && actor.Link != null)
                 {
-                    actor.Rating = hero.Rating;
-                    actor.ExpTotal = hero.ExpTotal;
+                    actor.Loadout.Rating = hero.Rating;
+                    actor.Loadout.ExpTotal = hero.ExpTotal;
                     actor.Link.SendReliable(EventOperationCode.FightUpdate, new Dictionary<byte, object?>
                     {
                         [FightUpdateNetworkCode.EventParam.Timestamp] = _server.Timestamp,
@@ -175,15 +175,13 @@ internal sealed partial class LobbyServer : IFightHost
             response.FailBy(DefaultNetworkCode.FailReason.ServerLogicError, "every fight room is full");
             return;
         }
-        var actor = new FightActor(userId, name, new PeerFightLink(peer))
-        {
-            ExpTotal = hero.ExpTotal,
-            CharacterInventoryIndex = character.InventoryIndex,
-            WeaponInventoryIndex = weapon.InventoryIndex,
-        };
+        var actor = new FightActor(userId, name, new PeerFightLink(peer));
+        actor.Loadout.ExpTotal = hero.ExpTotal;
+        actor.Loadout.CharacterInventoryIndex = character.InventoryIndex;
+        actor.Loadout.WeaponInventoryIndex = weapon.InventoryIndex;
         FightRoom.Equip(actor, characterConfig, weaponConfig, weapon.UpgradeLevel, hero.Rating);
-        actor.InputTokens = _options.Rooms.InputsPerClient.Burst;
-        actor.InputTokensAt = _clock.ElapsedMilliseconds;
+        actor.Fighter.InputTokens = _options.Rooms.InputsPerClient.Burst;
+        actor.Fighter.InputTokensAt = _clock.ElapsedMilliseconds;
         room.Join(actor);
         room.FillWithBots();
         _fighters[peer] = actor;
@@ -306,14 +304,14 @@ internal sealed partial class LobbyServer : IFightHost
         }
         RateLimit limit = _options.Rooms.InputsPerClient;
         long now = _clock.ElapsedMilliseconds;
-        actor.InputTokens = Math.Min(limit.Burst, actor.InputTokens + ((now - actor.InputTokensAt) * limit.PerSecond / 1000.0));
-        actor.InputTokensAt = now;
-        if (actor.InputTokens < 1)
+        actor.Fighter.InputTokens = Math.Min(limit.Burst, actor.Fighter.InputTokens + ((now - actor.Fighter.InputTokensAt) * limit.PerSecond / 1000.0));
+        actor.Fighter.InputTokensAt = now;
+        if (actor.Fighter.InputTokens < 1)
         {
             Drop(peer, actor, "faster than its share");
             return;
         }
-        actor.InputTokens--;
+        actor.Fighter.InputTokens--;
         Dictionary<byte, object?> data = request.Data;
         if (data.Count != 2 || !data.ContainsKey(DefaultNetworkCode.RequestParam.TemporaryIdentifier)
             || !data.TryGetValue(InputNetworkCode.RequestParam.Input, out object? value) || value is not byte[] bytes
@@ -328,14 +326,14 @@ internal sealed partial class LobbyServer : IFightHost
     private void Drop(ServerPeer peer, FightActor actor, string why)
     {
         DroppedInputs++;
-        if (++actor.DroppedInputs == 1)
+        if (++actor.Fighter.DroppedInputs == 1)
         {
             _log.Warning(LogPrefix + "dropped a character input of player " + actor.ActorId.ToString(CultureInfo.InvariantCulture) + ": " + why);
         }
         RateLimit limit = _options.Rooms.InputsPerClient;
-        if (actor.DroppedInputs > limit.Burst * _options.Rooms.InputFloodFactor)
+        if (actor.Fighter.DroppedInputs > limit.Burst * _options.Rooms.InputFloodFactor)
         {
-            _log.Warning(LogPrefix + "cut off player " + actor.ActorId.ToString(CultureInfo.InvariantCulture) + ": " + actor.DroppedInputs.ToString(CultureInfo.InvariantCulture) + " character inputs dropped");
+            _log.Warning(LogPrefix + "cut off player " + actor.ActorId.ToString(CultureInfo.InvariantCulture) + ": " + actor.Fighter.DroppedInputs.ToString(CultureInfo.InvariantCulture) + " character inputs dropped");
             peer.Disconnect(ServerDisconnectReason.DisconnectByServerLogic);
         }
     }

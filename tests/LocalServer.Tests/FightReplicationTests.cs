@@ -43,7 +43,7 @@ public sealed class FightReplicationTests
         int deploys = 0;
         for (int tick = 0; tick < 22 * RoomSettings.TicksPerSecond; tick++)
         {
-            if (human.Character == null && !human.StartRequested && room.RequestStart(human) == null)
+            if (human.Fighter.Character == null && !human.Fighter.StartRequested && room.RequestStart(human) == null)
             {
                 deploys++;
             }
@@ -113,7 +113,7 @@ public sealed class FightReplicationTests
                     Flags = (byte)(random.Next(4) == 0 ? FightInput.AbilityFlags : 0),
                 };
                 FightRoom.Apply(client, input);
-                if (client.Character is { } c && step % 20 == 1)
+                if (client.Fighter.Character is { } c && step % 20 == 1)
                 {
                     c.Position = room.Arena.Size / 2f + new Vector2(random.Next(-400, 400), random.Next(-400, 400));
                 }

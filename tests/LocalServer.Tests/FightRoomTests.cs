@@ -81,7 +81,7 @@ public sealed class FightRoomTests
     public void ADeadCharacterIsDeployedAgainOnlyOnceTheRespawnTimeHasPassed(int ticksAfterDeath, bool granted)
     {
         Fight fight = new(seed: 11, roundSeconds: 120) { Respawns = false };
-        fight.PlayUntil(() => fight.Human.DiedTick >= 0);
+        fight.PlayUntil(() => fight.Human.Fighter.DiedTick >= 0);
         fight.Play(ticksAfterDeath);
 
         Assert.Equal(granted, fight.Room.RequestStart(fight.Human) == null);
@@ -138,7 +138,7 @@ public sealed class FightRoomTests
         }
         for (int h = 0; h < 16; h++)
         {
-            fight.Human.AddHit((short)h, 999);
+            fight.Human.Fighter.AddHit((short)h, 999);
         }
         fight.Link.Clear();
         fight.Room.Tick(fight.Timestamp += RoomSettings.TickMilliseconds);
@@ -221,8 +221,8 @@ public sealed class FightRoomTests
         fight.Play(12);
 
         FightActor human = fight.Human, other = fight.Other;
-        Assert.Equal((counted, counted), (human.MadeDamage, human.LifeMadeDamage));
-        Assert.Equal((counted, counted), (other.ReceivedDamage, Math.Max(other.LifeReceivedDamage, other.MostReceivedDamage)));
+        Assert.Equal((counted, counted), (human.Round.MadeDamage, human.Round.LifeMadeDamage));
+        Assert.Equal((counted, counted), (other.Round.ReceivedDamage, Math.Max(other.Round.LifeReceivedDamage, other.Round.MostReceivedDamage)));
     }
 
     [Theory]
@@ -231,7 +231,7 @@ public sealed class FightRoomTests
     public void ASwingEndsTheDeploysProtectionBeforeItsThreeSeconds(bool swings, bool hurt)
     {
         Fight fight = Duel(RoomSettings.TicksPerSecond);
-        FightCharacter human = fight.Human.Character!, other = fight.Other.Character!;
+        FightCharacter human = fight.Human.Fighter.Character!, other = fight.Other.Fighter.Character!;
         Assert.True(human.Deploying);
         // Placed without lifting the protection: the other, facing +y, has the client right ahead.
         human.Position = new System.Numerics.Vector2(3000f, 3100f);
@@ -258,23 +258,23 @@ public sealed class FightRoomTests
         fight.PlayUntil(() => fight.Room.RoundSecondsLeft <= 8);
         // The client stands to the end, out of the bots' reach.
         fight.Input = default;
-        if (fight.Human.Character == null)
+        if (fight.Human.Fighter.Character == null)
         {
-            fight.PlayUntil(() => fight.Room.TickCount - fight.Human.DiedTick >= GameConfig.RespawnMinTime * RoomSettings.TicksPerSecond);
+            fight.PlayUntil(() => fight.Room.TickCount - fight.Human.Fighter.DiedTick >= GameConfig.RespawnMinTime * RoomSettings.TicksPerSecond);
             Assert.Null(fight.Room.RequestStart(fight.Human));
             fight.Play(1);
         }
-        fight.Human.Character!.ImmortalSeconds = 10f;
+        fight.Human.Fighter.Character!.ImmortalSeconds = 10f;
         fight.PlayUntil(() => fight.Room.RoundSecondsLeft <= 1.0 / RoomSettings.TicksPerSecond);
-        FightActor[] standing = fight.Room.Actors.Where(a => a.IsBot && a.Character != null).ToArray();
+        FightActor[] standing = fight.Room.Actors.Where(a => a.IsBot && a.Fighter.Character != null).ToArray();
         fight.Play(1);
         Assert.Equal(1, fight.Room.RoundsEnded);
 
-        Assert.Null(fight.Human.Character);
+        Assert.Null(fight.Human.Fighter.Character);
         Assert.Null(fight.Room.RequestStart(fight.Human));
         fight.Play(1);
         Assert.NotEmpty(standing);
-        Assert.All(standing, bot => Assert.NotNull(bot.Character));
+        Assert.All(standing, bot => Assert.NotNull(bot.Fighter.Character));
     }
 
     [Fact]
@@ -346,12 +346,12 @@ public sealed class FightRoomTests
         Fight fight = Duel(2 * RoomSettings.TicksPerSecond);
         FightPickup pickup = fight.Room.Pickups.ToArray().First(p => p.Active);
         FightCharacter c = fight.Place(fight.Human, pickup.Position.X, pickup.Position.Y);
-        int before = fight.Human.Food + fight.Human.Gold + fight.Human.Silver + fight.Human.Resources.Sum();
+        int before = fight.Human.Round.Food + fight.Human.Round.Gold + fight.Human.Round.Silver + fight.Human.Round.Resources.Sum();
         fight.Play(1);
 
         Assert.Equal((SectorParam.StaticEntityParam.StatusFlags.TakenByCharacter, c.Id), (pickup.Status, pickup.InteractingCharacter));
         Assert.Equal(before + (pickup.Config.StaticEntityType is StaticEntityConfig.Type.Gold or StaticEntityConfig.Type.Silver ? FightRules.CoinValue : 1),
-            fight.Human.Food + fight.Human.Gold + fight.Human.Silver + fight.Human.Resources.Sum());
+            fight.Human.Round.Food + fight.Human.Round.Gold + fight.Human.Round.Silver + fight.Human.Round.Resources.Sum());
     }
 
     [Fact]
@@ -394,20 +394,20 @@ public sealed class FightRoomTests
         // taking the lead with its first hit, kills it with the second.
         fight.Place(human, 3000f, 3100f);
         Eat(fight, human, 1, 1, 5, 3);
-        human.Character!.Health = 50;
+        human.Fighter.Character!.Health = 50;
         long otherLeads = Strike(fight, other, human, 3000f);
         long humanDied = Strike(fight, other, human, 3000f);
-        Assert.Null(human.Character);
+        Assert.Null(human.Fighter.Character);
 
         // Its second life: one steak and two pumpkins, a hit taken, then it kills the leader.
-        fight.PlayUntil(() => human.Character != null);
+        fight.PlayUntil(() => human.Fighter.Character != null);
         fight.Place(human, 2500f, 3100f);
         Eat(fight, human, 1, 2, 2);
-        human.Character!.Health = 50;
+        human.Fighter.Character!.Health = 50;
         long otherStruck = Strike(fight, other, human, 2500f);
         Strike(fight, human, other, 2000f);
         long otherDied = Strike(fight, human, other, 2000f);
-        Assert.Null(other.Character);
+        Assert.Null(other.Fighter.Character);
         fight.PlayUntil(() => fight.Room.RoundsEnded == 1);
 
         QuestRound mine = fight.Host.Quests.Single(q => q.UserId == UserId);
@@ -454,7 +454,7 @@ public sealed class FightRoomTests
             pickup.Active = true;
             pickup.Id = (short)(short.MaxValue - configId);
             pickup.Config = Tables.StaticEntities[configId];
-            pickup.Position = actor.Character!.Position;
+            pickup.Position = actor.Fighter.Character!.Position;
             pickup.Sector = fight.Room.Arena.SectorOf(pickup.Position);
             pickup.Status = SectorParam.StaticEntityParam.StatusFlags.Idle;
             pickup.StatusSeconds = 0f;
@@ -545,10 +545,10 @@ public sealed class FightRoomTests
         // actor ids come first, so the newcomer is among the first five.
         int[][] charts = fight.Link.Updates().Where(u => u.Parameters.ContainsKey(TopChartInfo)).Select(u => (int[])u.Parameters[TopChartInfo]!).ToArray();
         Assert.Equal(3, charts.Length);
-        Assert.InRange(newcomer.Place, 1, GameConfig.TopChartSendPlacesAmount);
+        Assert.InRange(newcomer.Round.Place, 1, GameConfig.TopChartSendPlacesAmount);
         Assert.DoesNotContain(UserId + 1, charts[0][..15]);
         Assert.DoesNotContain(UserId + 1, charts[1][..15]);
-        Assert.Equal(UserId + 1, charts[2][3 * (newcomer.Place - 1)]);
+        Assert.Equal(UserId + 1, charts[2][3 * (newcomer.Round.Place - 1)]);
     }
 
     private static float Vector2Distance(FightCharacter c, float x, float y) => System.Numerics.Vector2.Distance(c.Position, new System.Numerics.Vector2(x, y));
@@ -582,7 +582,8 @@ public sealed class FightRoomTests
             MapConfig map = Tables.Maps[settings.MapId];
             Room = new FightRoom(1, true, settings, new FightArena(map, Tables.Layouts[map.SceneName]), Tables, Host, new FightFaults(), seed);
             Link = new RecordingLink(record);
-            Human = new FightActor(UserId, "Tester", Link) { CharacterInventoryIndex = 1, WeaponInventoryIndex = 1 };
+            Human = new FightActor(UserId, "Tester", Link);
+            Human.Loadout.CharacterInventoryIndex = Human.Loadout.WeaponInventoryIndex = 1;
             FightRoom.Equip(Human, Tables.Characters[1], Tables.Weapons[1], 1, 500);
             Room.Join(Human);
             if (!bots)
@@ -605,7 +606,7 @@ public sealed class FightRoomTests
         /// <summary>Puts the actor's character at (<paramref name="x"/>, <paramref name="y"/>), facing <paramref name="rotation"/>, past its deploy's protection.</summary>
         public FightCharacter Place(FightActor actor, float x, float y, float rotation = 0f)
         {
-            FightCharacter c = actor.Character!;
+            FightCharacter c = actor.Fighter.Character!;
             c.Position = new System.Numerics.Vector2(x, y);
             c.Rotation = rotation;
             c.ImmortalSeconds = 0f;
@@ -648,7 +649,7 @@ public sealed class FightRoomTests
 
         private void Step()
         {
-            if (Human.Character == null && !Human.StartRequested)
+            if (Human.Fighter.Character == null && !Human.Fighter.StartRequested)
             {
                 DeadTicks++;
                 if (Respawns && Room.RequestStart(Human) == null)

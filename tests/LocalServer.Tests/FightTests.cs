@@ -135,11 +135,11 @@ public sealed class FightTests : ServerTest
     {
         (GameClient client, _, FightActor actor) = Started("device-a");
         client.Send(RequestOperationCode.FightInput, new() { [InputNetworkCode.RequestParam.Input] = Input(1f, -1f, 1, 0) });
-        Assert.True(Until(() => actor.Input.MoveX == 1f));
+        Assert.True(Until(() => actor.Fighter.Input.MoveX == 1f));
 
         client.Send(RequestOperationCode.FightInput, new() { [InputNetworkCode.RequestParam.Input] = input });
         Assert.True(Until(() => Server.Lobby.DroppedInputs == 1));
-        Assert.Equal((1f, -1f, (byte)1), (actor.Input.MoveX, actor.Input.MoveY, actor.Input.Attack));
+        Assert.Equal((1f, -1f, (byte)1), (actor.Fighter.Input.MoveX, actor.Fighter.Input.MoveY, actor.Fighter.Input.Attack));
     }
 
     [Fact]
@@ -148,7 +148,7 @@ public sealed class FightTests : ServerTest
         (GameClient client, _, FightActor actor) = Started("device-a");
         client.Send(RequestOperationCode.FightInput, new() { [InputNetworkCode.RequestParam.Input] = Input(1f, 0f, 0, 0), [InputNetworkCode.RequestParam.Aim] = 1f });
         Assert.True(Until(() => Server.Lobby.DroppedInputs == 1));
-        Assert.Equal(0f, actor.Input.MoveX);
+        Assert.Equal(0f, actor.Fighter.Input.MoveX);
     }
 
     [Theory]
@@ -161,7 +161,7 @@ public sealed class FightTests : ServerTest
         client.SendRaw(RequestOperationCode.FightInput, new() { [otherKey] = (byte)9, [InputNetworkCode.RequestParam.Input] = Input(1f, 0f, 0, 0) });
         client.Send(RequestOperationCode.FightInput, new() { [InputNetworkCode.RequestParam.Input] = Input(0.5f, 0f, 0, 0) });
 
-        Assert.True(Until(() => actor.Input.MoveX == 0.5f));
+        Assert.True(Until(() => actor.Fighter.Input.MoveX == 0.5f));
         Assert.Equal(taken ? 0 : 1, Server.Lobby.DroppedInputs);
     }
 
@@ -220,12 +220,12 @@ public sealed class FightTests : ServerTest
         {
             client.Send(RequestOperationCode.FightInput, new() { [InputNetworkCode.RequestParam.Input] = Input(0.25f * (i + 1), 0f, 0, 0) });
         }
-        Assert.True(Until(() => actor.Input.MoveX == 1f));
+        Assert.True(Until(() => actor.Fighter.Input.MoveX == 1f));
         Assert.Equal(0, Server.Lobby.DroppedInputs);
 
         client.Send(RequestOperationCode.FightInput, new() { [InputNetworkCode.RequestParam.Input] = Input(0.5f, 0f, 0, 0) });
         Assert.True(Until(() => Server.Lobby.DroppedInputs == 1));
-        Assert.Equal(1f, actor.Input.MoveX);
+        Assert.Equal(1f, actor.Fighter.Input.MoveX);
         Assert.True(client.IsConnected);
 
         // Burst 4 times the flood factor 2: the ninth dropped input cuts the client off.
@@ -254,9 +254,9 @@ public sealed class FightTests : ServerTest
             client.Send(RequestOperationCode.FightInput, new() { [InputNetworkCode.RequestParam.Input] = Input(0.1f * (i + 1), 0f, 0, 0) });
         }
 
-        Assert.True(Until(() => actor.Input.MoveX == 0.4f && Server.Lobby.DroppedInputs == dropped));
+        Assert.True(Until(() => actor.Fighter.Input.MoveX == 0.4f && Server.Lobby.DroppedInputs == dropped));
         Pump.For(5, Service);
-        Assert.Equal((0.4f, dropped), (actor.Input.MoveX, (int)Server.Lobby.DroppedInputs));
+        Assert.Equal((0.4f, dropped), (actor.Fighter.Input.MoveX, (int)Server.Lobby.DroppedInputs));
     }
 
     [Fact]

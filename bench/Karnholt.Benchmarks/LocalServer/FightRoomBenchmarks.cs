@@ -39,7 +39,7 @@ public class FightRoomBenchmarks
     public long Step()
     {
         // The client deploys again as soon as it may, as its countdown would have it.
-        if (_client.Character == null)
+        if (_client.Fighter.Character == null)
         {
             _room.RequestStart(_client);
         }

@@ -43,7 +43,7 @@ internal sealed class FightBot
     /// <summary>Decides this step's input and hands it to the room as a client's message would be.</summary>
     public void Think(FightSimulation room, FightActor self)
     {
-        FightCharacter? me = self.Character;
+        FightCharacter? me = self.Fighter.Character;
         if (me == null || !me.Alive)
         {
             return;
@@ -58,7 +58,7 @@ internal sealed class FightBot
         {
             Vector2 d = enemy.Position - me.Position;
             float distance = d.Length();
-            float reach = self.WeaponReach + FightSimulation.Radius(me) + FightSimulation.Radius(enemy);
+            float reach = self.Loadout.WeaponReach + FightSimulation.Radius(me) + FightSimulation.Radius(enemy);
             Vector2 direction = distance > 1e-3f ? d / distance : Vector2.Zero;
             if (distance > reach * 0.7f)
             {

@@ -109,8 +109,8 @@ internal sealed class FightReplicator
             {
                 continue;
             }
-            actor.EndedStatistics.CopyTo(view.ShownStatistics, 0);
-            WriteChart(_room.EndedStanding, view, actor.ActorId, actor.EndedPoints, actor.EndedStatistics[1], actor.EndedStatistics[0]);
+            actor.Round.EndedStatistics.CopyTo(view.ShownStatistics, 0);
+            WriteChart(_room.EndedStanding, view, actor.ActorId, actor.Round.EndedPoints, actor.Round.EndedStatistics[1], actor.Round.EndedStatistics[0]);
             _chart.CopyTo(view.ShownChart, 0);
             view.ShowsLastRound = true;
         }
@@ -265,7 +265,7 @@ internal sealed class FightReplicator
     /// <summary>The sectors around the client's view: those it leaves are named as abandoned for a few updates.</summary>
     private void MoveView(FightActor actor, FightClientView view)
     {
-        Vector2 centre = actor.Character?.Position ?? view.ViewCentre;
+        Vector2 centre = actor.Fighter.Character?.Position ?? view.ViewCentre;
         view.ViewCentre = centre;
         int cx = _arena.SectorIndexX(centre.X), cy = _arena.SectorIndexY(centre.Y);
         for (int ix = 0; ix < _arena.SectorsX; ix++)
@@ -304,7 +304,7 @@ internal sealed class FightReplicator
                 _abandoned[abandoned++] = (short)s;
             }
         }
-        int fixedBytes = 1 + 1 + 1 + 9 + 1 + 3 + (abandoned > 0 ? 1 + 3 + (2 * abandoned) : 0) + (actor.HitCount > 0 ? 1 + 3 + (2 * actor.HitCount) : 0);
+        int fixedBytes = 1 + 1 + 1 + 9 + 1 + 3 + (abandoned > 0 ? 1 + 3 + (2 * abandoned) : 0) + (actor.Fighter.HitCount > 0 ? 1 + 3 + (2 * actor.Fighter.HitCount) : 0);
         int slowBytes = 1 + 2 + (4 * _chart.Length) + 1 + 2 + (4 * _statistics.Length);
         _budget = int.MaxValue;
         Clear();
@@ -319,7 +319,7 @@ internal sealed class FightReplicator
         Clear();
         _budget = max - fixedBytes;
         ReadOnlySpan<FightCharacter> characters = _room.Characters;
-        if (actor.Character is { } own && view.Knows(own))
+        if (actor.Fighter.Character is { } own && view.Knows(own))
         {
             TakeCharacter(own);
         }
@@ -568,7 +568,7 @@ internal sealed class FightReplicator
         }
         bool wrongType = faults.WronglyTypedElements > 0;
         bool malformed = faults.MalformedRecords > 0;
-        int parameters = 2 + (abandoned > 0 ? 1 : 0) + (actor.HitCount > 0 ? 1 : 0) + (slow ? 2 : 0);
+        int parameters = 2 + (abandoned > 0 ? 1 : 0) + (actor.Fighter.HitCount > 0 ? 1 : 0) + (slow ? 2 : 0);
         _writer.Begin(EventOperationCode.FightUpdate, parameters);
         _writer.Key(Timestamp);
         if (wrongType)
@@ -639,10 +639,10 @@ internal sealed class FightReplicator
         {
             faults.MalformedRecords--;
         }
-        if (actor.HitCount > 0)
+        if (actor.Fighter.HitCount > 0)
         {
             _writer.Key(DamageInfo);
-            _writer.ShortArrayValue(actor.Hits.AsSpan(0, actor.HitCount));
+            _writer.ShortArrayValue(actor.Fighter.Hits.AsSpan(0, actor.Fighter.HitCount));
         }
         if (slow)
         {
@@ -655,8 +655,8 @@ internal sealed class FightReplicator
             }
             else
             {
-                WriteChart(_room.Standing, view, actor.ActorId, actor.Points, actor.Kills, actor.Place);
-                actor.WriteStatistics(_statistics);
+                WriteChart(_room.Standing, view, actor.ActorId, actor.Round.Points, actor.Round.Kills, actor.Round.Place);
+                actor.Round.WriteStatistics(_statistics);
             }
             _writer.Key(TopChartInfo);
             _writer.IntArrayValue(_chart);
@@ -692,7 +692,7 @@ internal sealed class FightReplicator
             _writer.NullValue();
             _writer.NullValue();
         }
-        _writer.ShortValue(c.Owner.Rating);
+        _writer.ShortValue(c.Owner.Loadout.Rating);
         _writer.ShortValue((short)Math.Clamp(MathF.Round(c.Stamina), 0, short.MaxValue));
     }
 
@@ -716,7 +716,7 @@ internal sealed class FightReplicator
         {
             status |= SectorParam.CharacterParam.StatusFlags.IsWeaponAttacking;
         }
-        if (c.SwingSeconds > c.Owner.DeactivationTime)
+        if (c.SwingSeconds > c.Owner.Loadout.DeactivationTime)
         {
             status |= SectorParam.CharacterParam.StatusFlags.IsWeaponActivated;
             if (c.SwingSide < 0)
@@ -724,7 +724,7 @@ internal sealed class FightReplicator
                 status |= SectorParam.CharacterParam.StatusFlags.IsAttakingToLeft;
             }
         }
-        CharacterConfig.CharacterLevel level = c.Owner.CharacterConfig.GetCharacterLevel(c.Level);
+        CharacterConfig.CharacterLevel level = c.Owner.Loadout.CharacterConfig.GetCharacterLevel(c.Level);
         if (level.HealthDecreasePeriod > 0f && level.HealthDecreasePeriod < 1e30f)
         {
             status |= SectorParam.CharacterParam.StatusFlags.IsDecreasedHealthByTimer;
@@ -922,13 +922,13 @@ internal sealed class FightReplicator
     {
         _writer.IntValue(actor.ActorId);
         _writer.StringValue(actor.Name);
-        _writer.IntValue(actor.ExpTotal);
+        _writer.IntValue(actor.Loadout.ExpTotal);
         _writer.ByteValue(0);
         _writer.ByteValue(Team.UndefinedIndex);
         _writer.ByteValue(1);
-        _writer.ShortValue(actor.CharacterConfig.ConfigId);
-        _writer.ShortValue(actor.CharacterInventoryIndex);
-        _writer.ShortValue(actor.WeaponConfigId);
-        _writer.ShortValue(actor.WeaponInventoryIndex);
+        _writer.ShortValue(actor.Loadout.CharacterConfig.ConfigId);
+        _writer.ShortValue(actor.Loadout.CharacterInventoryIndex);
+        _writer.ShortValue(actor.Loadout.WeaponConfigId);
+        _writer.ShortValue(actor.Loadout.WeaponInventoryIndex);
     }
 }

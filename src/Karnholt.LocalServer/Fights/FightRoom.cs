@@ -104,7 +104,7 @@ internal sealed class FightRoom
         {
             return;
         }
-        if (actor.PlayedRound)
+        if (actor.Round.PlayedRound)
         {
             _ledger.Store(Simulation.ResultOf(actor, leaving: true), Simulation.RoundsEnded);
         }

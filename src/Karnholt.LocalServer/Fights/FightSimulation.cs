@@ -185,7 +185,7 @@ internal sealed class FightSimulation
         {
             int id = FightBot.FirstActorId + _nextBotId++;
             var bot = new FightActor(id, FightBot.NameOf(_nextBotId), null);
-            bot.Bot = new FightBot(_random.Next());
+            bot.Fighter.Bot = new FightBot(_random.Next());
             Equip(bot, FightBot.PickCharacter(Tables, _random), FightBot.PickWeapon(Tables, _random), 1, (short)_random.Next(0, 400));
             Add(bot);
         }
@@ -194,19 +194,19 @@ internal sealed class FightSimulation
     /// <summary>Sets what an actor fights with: its character's table record and its weapon at its upgrade level.</summary>
     public static void Equip(FightActor actor, CharacterConfig character, WeaponConfig weapon, short weaponLevel, short rating)
     {
-        actor.CharacterConfig = character;
-        actor.WeaponConfigId = weapon.ConfigId;
-        actor.Rating = rating;
+        actor.Loadout.CharacterConfig = character;
+        actor.Loadout.WeaponConfigId = weapon.ConfigId;
+        actor.Loadout.Rating = rating;
         float damage = weapon.Damage.BaseValue;
         WeaponConfig.UpgradeLevelConfig[]? levels = weapon.LevelUpgradeConfigs;
         for (int i = 0; levels != null && i < Math.Min(weaponLevel, levels.Length); i++)
         {
             damage += levels[i].DamageDelta;
         }
-        actor.WeaponDamage = damage;
-        actor.WeaponReach = WeaponReach(weapon);
-        actor.ActivationTime = Math.Max(weapon.ActivationTime, Dt);
-        actor.DeactivationTime = Math.Max(weapon.DeactivationTime, 0f);
+        actor.Loadout.WeaponDamage = damage;
+        actor.Loadout.WeaponReach = WeaponReach(weapon);
+        actor.Loadout.ActivationTime = Math.Max(weapon.ActivationTime, Dt);
+        actor.Loadout.DeactivationTime = Math.Max(weapon.DeactivationTime, 0f);
     }
 
     /// <summary>
@@ -215,27 +215,27 @@ internal sealed class FightSimulation
     /// </summary>
     public string? RequestStart(FightActor actor)
     {
-        if (actor.Character != null)
+        if (actor.Fighter.Character != null)
         {
             return "the character is in the fight already";
         }
-        if (actor.StartRequested)
+        if (actor.Fighter.StartRequested)
         {
             return "the character is being deployed";
         }
-        if (actor.DiedTick >= 0 && TickCount - actor.DiedTick < RespawnTicks)
+        if (actor.Fighter.DiedTick >= 0 && TickCount - actor.Fighter.DiedTick < RespawnTicks)
         {
             return TooSoon;
         }
-        actor.StartRequested = true;
+        actor.Fighter.StartRequested = true;
         return null;
     }
 
     /// <summary>A client's input: the wanted move and attack hold until the next, abilities and emotes are used once.</summary>
     public static void Apply(FightActor actor, in FightInput input)
     {
-        actor.Input = input;
-        actor.PendingFlags |= input.Flags;
+        actor.Fighter.Input = input;
+        actor.Fighter.PendingFlags |= input.Flags;
     }
 
     /// <summary>Takes the client out: the others hear of it, and a bot takes its place.</summary>
@@ -253,7 +253,7 @@ internal sealed class FightSimulation
     public (FightActor Actor, RoundResult Result, QuestRound Quests) ResultOf(FightActor actor, bool leaving)
     {
         Rank();
-        bool penalty = leaving && TickCount - actor.JoinedRoundTick < GameConfig.LeaveRoundWithoutRatingPenaltyMinTime * RoomSettings.TicksPerSecond;
+        bool penalty = leaving && TickCount - actor.Round.JoinedRoundTick < GameConfig.LeaveRoundWithoutRatingPenaltyMinTime * RoomSettings.TicksPerSecond;
         return (actor, FightRules.Result(actor, _actors.Count, penalty, leaving), FightRules.Quests(actor, TickCount));
     }
 
@@ -264,19 +264,19 @@ internal sealed class FightSimulation
         TickCount++;
         foreach (FightActor actor in _actors)
         {
-            if (actor.StartRequested)
+            if (actor.Fighter.StartRequested)
             {
-                actor.StartRequested = false;
+                actor.Fighter.StartRequested = false;
                 Deploy(actor);
             }
-            else if (actor.IsBot && actor.Character == null && (actor.DiedTick < 0 || TickCount - actor.DiedTick >= actor.Bot!.RespawnTicks))
+            else if (actor.IsBot && actor.Fighter.Character == null && (actor.Fighter.DiedTick < 0 || TickCount - actor.Fighter.DiedTick >= actor.Fighter.Bot!.RespawnTicks))
             {
                 Deploy(actor);
             }
         }
         foreach (FightActor actor in _actors)
         {
-            actor.Bot?.Think(this, actor);
+            actor.Fighter.Bot?.Think(this, actor);
         }
         for (int i = 0; i < MaxCharacters; i++)
         {
@@ -295,7 +295,7 @@ internal sealed class FightSimulation
         Rank();
         foreach (FightActor actor in _actors)
         {
-            actor.TrackPlace(TickCount);
+            actor.Round.TrackPlace(TickCount);
         }
     }
 
@@ -309,7 +309,7 @@ internal sealed class FightSimulation
         }
         foreach (FightActor actor in _actors)
         {
-            actor.HitCount = 0;
+            actor.Fighter.HitCount = 0;
         }
         for (int i = 0; i < MaxCharacters; i++)
         {
@@ -361,14 +361,14 @@ internal sealed class FightSimulation
     private void Add(FightActor actor)
     {
         actor.JoinedTick = TickCount;
-        actor.ResetRound(TickCount);
+        actor.Round.ResetRound(TickCount, actor.Fighter.Character != null);
         _actors.Add(actor);
         Event(new FightEvent(FightUpdateNetworkCode.EventParam.FightInfoParam.EventType.PlayerJoinedGame, actor, null, 0));
     }
 
     private void Remove(FightActor actor)
     {
-        if (actor.Character is { } c)
+        if (actor.Fighter.Character is { } c)
         {
             RemoveCharacter(c);
         }
@@ -394,13 +394,13 @@ internal sealed class FightSimulation
         c.Removed = false;
         c.Id = NextId(ref _nextCharacterId);
         c.Owner = actor;
-        c.Position = SpawnPoint(actor.CharacterConfig.RadiusX);
+        c.Position = SpawnPoint(actor.Loadout.CharacterConfig.RadiusX);
         Vector2 toCentre = (Arena.Size / 2f) - c.Position;
         c.Rotation = Degrees(toCentre);
         c.WeaponRotation = c.Rotation;
         c.Velocity = Vector2.Zero;
-        c.Health = actor.CharacterConfig.StartHealthPoints;
-        c.Stamina = actor.CharacterConfig.MaxStaminaPoints;
+        c.Health = actor.Loadout.CharacterConfig.StartHealthPoints;
+        c.Stamina = actor.Loadout.CharacterConfig.MaxStaminaPoints;
         c.Level = 1;
         c.SpawnTick = TickCount;
         c.ImmortalSeconds = GameConfig.DeployImmortalPeriod;
@@ -414,12 +414,12 @@ internal sealed class FightSimulation
         c.SwingHits = 0;
         c.Smile = 0;
         c.SmileSeconds = 0f;
-        actor.Character = c;
-        actor.StartLife(TickCount);
-        actor.EverDeployed = true;
-        actor.PlayedRound = true;
-        actor.Input = default;
-        actor.PendingFlags = 0;
+        actor.Fighter.Character = c;
+        actor.Round.StartLife(TickCount);
+        actor.Fighter.EverDeployed = true;
+        actor.Round.PlayedRound = true;
+        actor.Fighter.Input = default;
+        actor.Fighter.PendingFlags = 0;
         Event(new FightEvent(FightUpdateNetworkCode.EventParam.FightInfoParam.EventType.CharacterSpawned, actor, c, 0));
     }
 
@@ -489,12 +489,12 @@ internal sealed class FightSimulation
             }
             return;
         }
-        owner.LifetimeTicks++;
-        CharacterConfig config = owner.CharacterConfig;
+        owner.Round.LifetimeTicks++;
+        CharacterConfig config = owner.Loadout.CharacterConfig;
         CharacterConfig.CharacterLevel level = config.GetCharacterLevel(c.Level);
-        FightInput input = owner.Input;
-        byte flags = owner.PendingFlags;
-        owner.PendingFlags = 0;
+        FightInput input = owner.Fighter.Input;
+        byte flags = owner.Fighter.PendingFlags;
+        owner.Fighter.PendingFlags = 0;
 
         // Movement: the input's direction at most the character's speed, slowed while it swings.
         var move = new Vector2(input.MoveX, input.MoveY);
@@ -559,11 +559,11 @@ internal sealed class FightSimulation
     private void Swing(FightCharacter c, byte attack, CharacterConfig.CharacterLevel level)
     {
         FightActor owner = c.Owner;
-        CharacterConfig config = owner.CharacterConfig;
+        CharacterConfig config = owner.Loadout.CharacterConfig;
         if (c.SwingSeconds <= 0f && attack != InputNetworkCode.RequestParam.Attack.Idle && c.Stamina >= config.MinStaminaPointsForAttack)
         {
             c.SwingSide = attack == InputNetworkCode.RequestParam.Attack.Right ? 1 : -1;
-            c.SwingLength = owner.ActivationTime + owner.DeactivationTime;
+            c.SwingLength = owner.Loadout.ActivationTime + owner.Loadout.DeactivationTime;
             c.SwingSeconds = c.SwingLength;
             c.SwingStarted = true;
             c.SwingHits = 0;
@@ -584,7 +584,7 @@ internal sealed class FightSimulation
         {
             return;
         }
-        float reach = (owner.WeaponReach * level.SizeHorizontalModifier) + Radius(c);
+        float reach = (owner.Loadout.WeaponReach * level.SizeHorizontalModifier) + Radius(c);
         float sweep = MathF.Abs(after - before);
         foreach (FightCharacter target in _characters)
         {
@@ -606,7 +606,7 @@ internal sealed class FightSimulation
                 continue;
             }
             c.SwingHits |= 1UL << target.Slot;
-            Damage(target, (int)MathF.Round(owner.WeaponDamage * level.DamageModifier), owner, d);
+            Damage(target, (int)MathF.Round(owner.Loadout.WeaponDamage * level.DamageModifier), owner, d);
         }
     }
 
@@ -614,14 +614,14 @@ internal sealed class FightSimulation
     private static float SwingAngle(FightCharacter c)
     {
         float elapsed = c.SwingLength - c.SwingSeconds;
-        float activation = c.Owner.ActivationTime;
+        float activation = c.Owner.Loadout.ActivationTime;
         float t = Math.Clamp(elapsed / activation, 0f, 1f);
         return c.Rotation + (c.SwingSide * (-45f + (180f * t)));
     }
 
     private void Throw(FightCharacter c, int ability, CharacterConfig.CharacterLevel level)
     {
-        CharacterConfig config = c.Owner.CharacterConfig;
+        CharacterConfig config = c.Owner.Loadout.CharacterConfig;
         if (!_projectileConfigs.TryGetValue((short)(ability + 1), out ProjectileConfig? projectileConfig) || c.Stamina < config.MinStaminaPointsForAttack)
         {
             return;
@@ -650,7 +650,7 @@ internal sealed class FightSimulation
         p.Position = c.Position + (direction * (Radius(c) + projectileConfig.PhysicalLength));
         p.Velocity = direction * (projectileConfig.ShootImpulse * ProjectileSpeedPerImpulse);
         p.SecondsLeft = projectileConfig.LifeTime;
-        p.Damage = (int)MathF.Round(c.Owner.WeaponDamage * level.DamageModifier * ProjectileDamageShare);
+        p.Damage = (int)MathF.Round(c.Owner.Loadout.WeaponDamage * level.DamageModifier * ProjectileDamageShare);
         p.JustCreated = true;
         p.DeathUpdatesLeft = 0;
     }
@@ -707,16 +707,16 @@ internal sealed class FightSimulation
         }
         amount = Math.Min(amount, target.Health);
         target.Health -= amount;
-        attacker.MadeDamage += amount;
-        target.Owner.ReceivedDamage += amount;
-        target.Owner.LifeReceivedDamage += amount;
+        attacker.Round.MadeDamage += amount;
+        target.Owner.Round.ReceivedDamage += amount;
+        target.Owner.Round.LifeReceivedDamage += amount;
         // A projectile may land after its thrower fell: that life is over.
-        if (attacker.Character != null)
+        if (attacker.Fighter.Character != null)
         {
-            attacker.LifeMadeDamage += amount;
-            attacker.Struck(TickCount);
+            attacker.Round.LifeMadeDamage += amount;
+            attacker.Round.Struck(TickCount);
         }
-        attacker.AddHit(target.Id, amount);
+        attacker.Fighter.AddHit(target.Id, amount);
         Event(new FightEvent(FightEvent.Hit, attacker, target, 0) { Amount = amount });
         target.LastHitBy = attacker;
         target.LastHitTick = TickCount;
@@ -744,19 +744,19 @@ internal sealed class FightSimulation
         c.Velocity = Vector2.Zero;
         c.DeathVector = direction.LengthSquared() > 1e-6f ? Vector2.Normalize(direction) : Vector2.Zero;
         FightActor owner = c.Owner;
-        owner.Deaths++;
-        owner.DiedTick = TickCount;
-        owner.Character = null;
-        owner.EndLife(TickCount);
+        owner.Round.Deaths++;
+        owner.Fighter.DiedTick = TickCount;
+        owner.Fighter.Character = null;
+        owner.Round.EndLife(TickCount);
         byte type = FightUpdateNetworkCode.EventParam.FightInfoParam.EventType.CharacterDied;
         if (killer != null && killer != owner)
         {
-            killer.Kills++;
-            killer.KillTicks.Add(TickCount - _roundStartTick);
+            killer.Round.Kills++;
+            killer.Round.KillTicks.Add(TickCount - _roundStartTick);
             // The place of the chart's last ranking, the one the players see.
-            if (owner.Place == 1)
+            if (owner.Round.Place == 1)
             {
-                killer.TopKills++;
+                killer.Round.TopKills++;
             }
             type = FightUpdateNetworkCode.EventParam.FightInfoParam.EventType.CharacterWasKilled;
         }
@@ -782,9 +782,9 @@ internal sealed class FightSimulation
             return;
         }
         c.Removed = true;
-        if (c.Owner.Character == c)
+        if (c.Owner.Fighter.Character == c)
         {
-            c.Owner.Character = null;
+            c.Owner.Fighter.Character = null;
         }
         Event(new FightEvent(FightUpdateNetworkCode.EventParam.FightInfoParam.EventType.CharacterRemoved, c.Owner, c, 0));
     }
@@ -795,7 +795,7 @@ internal sealed class FightSimulation
     /// </summary>
     private static void UpdateLevel(FightCharacter c)
     {
-        CharacterConfig config = c.Owner.CharacterConfig;
+        CharacterConfig config = c.Owner.Loadout.CharacterConfig;
         int last = config.MaxCharacterLevel;
         while (c.Level < last && c.Health >= config.GetCharacterLevel(c.Level).MaxHealth)
         {
@@ -877,23 +877,23 @@ internal sealed class FightSimulation
         {
             case StaticEntityConfig.Type.Food:
                 c.Health += FightRules.FoodHealth(config);
-                owner.Food++;
+                owner.Round.Food++;
                 if (FightRules.IsSteak(config))
                 {
-                    owner.LifeSteaks++;
+                    owner.Round.LifeSteaks++;
                 }
                 UpdateLevel(c);
                 break;
             case StaticEntityConfig.Type.Gold:
-                owner.Gold += FightRules.CoinValue;
+                owner.Round.Gold += FightRules.CoinValue;
                 break;
             case StaticEntityConfig.Type.Silver:
-                owner.Silver += FightRules.CoinValue;
+                owner.Round.Silver += FightRules.CoinValue;
                 break;
             case StaticEntityConfig.Type.Resource:
                 if (_resourceIndex.TryGetValue(config.ConfigId, out int index) && index >= 0)
                 {
-                    owner.Resources[index]++;
+                    owner.Round.Resources[index]++;
                 }
                 break;
         }
@@ -938,12 +938,12 @@ internal sealed class FightSimulation
             {
                 continue;
             }
-            if (actor.PlayedRound)
+            if (actor.Round.PlayedRound)
             {
                 _endedRound.Add(ResultOf(actor, leaving: false));
             }
-            actor.EndedPoints = actor.Points;
-            actor.WriteStatistics(actor.EndedStatistics);
+            actor.Round.EndedPoints = actor.Round.Points;
+            actor.Round.WriteStatistics(actor.Round.EndedStatistics);
         }
         Standing.CopyTo(_endedStanding);
         _endedCount = _actors.Count;
@@ -957,14 +957,14 @@ internal sealed class FightSimulation
             {
                 Kill(c, null, Vector2.Zero);
                 // The round's end is no death to wait out: the next round takes everyone at once.
-                c.Owner.DiedTick = -1;
+                c.Owner.Fighter.DiedTick = -1;
             }
         }
         RoundsEnded++;
         _roundStartTick = TickCount;
         foreach (FightActor actor in _actors)
         {
-            actor.ResetRound(TickCount);
+            actor.Round.ResetRound(TickCount, actor.Fighter.Character != null);
         }
     }
 
@@ -986,21 +986,21 @@ internal sealed class FightSimulation
         for (int i = 0; i < count; i++)
         {
             FightActor actor = _ranking[i];
-            actor.Place = i + 1;
-            _standing[i] = (actor.ActorId, actor.Points, actor.Kills);
+            actor.Round.Place = i + 1;
+            _standing[i] = (actor.ActorId, actor.Round.Points, actor.Round.Kills);
         }
     }
 
     private static bool Before(FightActor a, FightActor b)
     {
-        if (a.Points != b.Points)
+        if (a.Round.Points != b.Round.Points)
         {
-            return a.Points > b.Points;
+            return a.Round.Points > b.Round.Points;
         }
-        return a.Kills != b.Kills ? a.Kills > b.Kills : a.ActorId < b.ActorId;
+        return a.Round.Kills != b.Round.Kills ? a.Round.Kills > b.Round.Kills : a.ActorId < b.ActorId;
     }
 
-    public static float Radius(FightCharacter c) => c.Owner.CharacterConfig.RadiusX * c.Owner.CharacterConfig.GetCharacterLevel(c.Level).SizeHorizontalModifier;
+    public static float Radius(FightCharacter c) => c.Owner.Loadout.CharacterConfig.RadiusX * c.Owner.Loadout.CharacterConfig.GetCharacterLevel(c.Level).SizeHorizontalModifier;
 
     private static float PickupRadius(StaticEntityConfig config) => FightRules.Extent(config);
 
