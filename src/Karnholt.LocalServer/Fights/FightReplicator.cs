@@ -63,6 +63,11 @@ internal sealed class FightReplicator
     private readonly bool[] _sendCharacter = new bool[FightSimulation.MaxCharacters];
     private readonly bool[] _sendProjectile = new bool[FightSimulation.MaxProjectiles];
     private readonly bool[] _sendPickup;
+    private readonly bool[][] _send;
+
+    // For each kind, the first record taken into each sector and the next after each record, or -1.
+    private readonly int[][] _first;
+    private readonly int[][] _next;
     private readonly float[] _distances = new float[FightSimulation.MaxCharacters];
     private readonly int[] _chart = new int[FightUpdateNetworkCode.TopChartLength];
     private readonly int[] _statistics = new int[FightUpdateNetworkCode.RoundStatisticsLength];
@@ -83,6 +88,13 @@ internal sealed class FightReplicator
         _usedSectors = new short[_arena.SectorCount];
         _abandoned = new short[_arena.SectorCount];
         _sendPickup = new bool[simulation.Pickups.Length];
+        _send = [_sendCharacter, _sendProjectile, _sendPickup];
+        _first = [new int[_arena.SectorCount], new int[_arena.SectorCount], new int[_arena.SectorCount]];
+        foreach (int[] first in _first)
+        {
+            Array.Fill(first, -1);
+        }
+        _next = [new int[_sendCharacter.Length], new int[_sendProjectile.Length], new int[_sendPickup.Length]];
     }
 
     /// <summary>Updates that did not go: dropped by a fault, or refused by the link.</summary>
@@ -347,7 +359,7 @@ internal sealed class FightReplicator
         {
             if (projectiles[i].Active)
             {
-                Take(Projectiles, _projectileSectors[i], ProjectileBytes, ref _sendProjectile[i]);
+                Take(Projectiles, _projectileSectors[i], ProjectileBytes, i);
             }
         }
         TakeInTurn(view, characters, pickups: true, bodies: true);
@@ -378,7 +390,7 @@ internal sealed class FightReplicator
         {
             if (projectiles[i].Active)
             {
-                Take(Projectiles, _projectileSectors[i], ProjectileBytes, ref _sendProjectile[i]);
+                Take(Projectiles, _projectileSectors[i], ProjectileBytes, i);
             }
         }
         ReadOnlySpan<FightPickup> pickups = _room.Pickups;
@@ -387,7 +399,7 @@ internal sealed class FightReplicator
             FightPickup pickup = pickups[i];
             if (pickup.Active && view.ViewSectors[pickup.Sector] && (idlePickups || pickup.Status != SectorParam.StaticEntityParam.StatusFlags.Idle))
             {
-                Take(Pickups, pickup.Sector, PickupBytes, ref _sendPickup[i]);
+                Take(Pickups, pickup.Sector, PickupBytes, i);
             }
         }
     }
@@ -471,7 +483,7 @@ internal sealed class FightReplicator
                 {
                     continue;
                 }
-                if (!Take(Pickups, all[i].Sector, PickupBytes, ref _sendPickup[i]))
+                if (!Take(Pickups, all[i].Sector, PickupBytes, i))
                 {
                     view.NextChangedPickup = i;
                     pickupsFull = true;
@@ -499,7 +511,7 @@ internal sealed class FightReplicator
             {
                 continue;
             }
-            if (!Take(Pickups, pickup.Sector, PickupBytes, ref _sendPickup[i]))
+            if (!Take(Pickups, pickup.Sector, PickupBytes, i))
             {
                 return i;
             }
@@ -508,12 +520,13 @@ internal sealed class FightReplicator
     }
 
     private bool TakeCharacter(FightCharacter c) =>
-        Take(Characters, _characterSectors[c.Slot], CharacterBytes + (JustDied(c) ? DeadMoveBytes : 0), ref _sendCharacter[c.Slot]);
+        Take(Characters, _characterSectors[c.Slot], CharacterBytes + (JustDied(c) ? DeadMoveBytes : 0), c.Slot);
 
     /// <summary>Takes one record into its sector when the budget has room for it and what it adds to its sector.</summary>
-    private bool Take(int kind, short sector, int bytes, ref bool taken)
+    private bool Take(int kind, short sector, int bytes, int index)
     {
-        if (taken)
+        bool[] sent = _send[kind];
+        if (sent[index])
         {
             return true;
         }
@@ -530,7 +543,10 @@ internal sealed class FightReplicator
         }
         counts[sector]++;
         _bytes += cost;
-        taken = true;
+        sent[index] = true;
+        // Each sector's records of a kind in a list of their own, so that writing a sector visits only them.
+        _next[kind][index] = _first[kind][sector];
+        _first[kind][sector] = index;
         return true;
     }
 
@@ -542,6 +558,7 @@ internal sealed class FightReplicator
         {
             short s = _usedSectors[i];
             _sectorCounts[Characters][s] = _sectorCounts[Projectiles][s] = _sectorCounts[Pickups][s] = 0;
+            _first[Characters][s] = _first[Projectiles][s] = _first[Pickups][s] = -1;
         }
         _used = 0;
         _bytes = 0;
@@ -601,37 +618,28 @@ internal sealed class FightReplicator
             {
                 _writer.Key(SectorParam.Characters);
                 _writer.ObjectArrayStart(characterCount);
-                for (int i = 0; i < characters.Length; i++)
+                for (int i = _first[Characters][s]; i >= 0; i = _next[Characters][i])
                 {
-                    if (_sendCharacter[i] && _characterSectors[i] == s)
-                    {
-                        WriteCharacter(characters[i], malformed);
-                        malformed = false;
-                    }
+                    WriteCharacter(characters[i], malformed);
+                    malformed = false;
                 }
             }
             if (projectileCount > 0)
             {
                 _writer.Key(SectorParam.Projectiles);
                 _writer.ObjectArrayStart(projectileCount);
-                for (int i = 0; i < projectiles.Length; i++)
+                for (int i = _first[Projectiles][s]; i >= 0; i = _next[Projectiles][i])
                 {
-                    if (_sendProjectile[i] && _projectileSectors[i] == s)
-                    {
-                        WriteProjectile(projectiles[i]);
-                    }
+                    WriteProjectile(projectiles[i]);
                 }
             }
             if (pickupCount > 0)
             {
                 _writer.Key(SectorParam.StaticEntities);
                 _writer.ObjectArrayStart(pickupCount);
-                for (int i = 0; i < pickups.Length; i++)
+                for (int i = _first[Pickups][s]; i >= 0; i = _next[Pickups][i])
                 {
-                    if (_sendPickup[i] && pickups[i].Sector == s)
-                    {
-                        WritePickup(pickups[i]);
-                    }
+                    WritePickup(pickups[i]);
                 }
             }
         }
