@@ -61,6 +61,21 @@ public class FightRoomBenchmarks
         return _room.UpdateBytes;
     }
 
+    [Benchmark]
+    public long SimulationOnly()
+    {
+        foreach (FightActor client in _clients)
+        {
+            if (client.Fighter.Character == null)
+            {
+                _room.RequestStart(client);
+            }
+        }
+        _room.Simulation.Step();
+        _room.Simulation.EndStep();
+        return _room.TickCount;
+    }
+
     private sealed class NoStore : IFightHost
     {
         public void StoreRoundResults(IReadOnlyList<(FightActor Actor, RoundResult Result, QuestRound Quests)> results)

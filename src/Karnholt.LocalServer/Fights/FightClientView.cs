@@ -50,7 +50,12 @@ internal sealed class FightClientView
 
     /// <summary>Where the client's view is: its character, or where its last one was.</summary>
     public Vector2 ViewCentre;
+    /// <summary>For each sector the view left, the updates that still name it; the most of them, 0 when none is named.</summary>
     public readonly byte[] AbandonUpdates;
+    public int AbandonUpdatesLeft;
+
+    /// <summary>The sector of the view's centre when its sectors were last worked out, or -1.</summary>
+    public short CentreSector = -1;
 
     /// <summary>Updates the client was sent, and for each character slot the update that last carried it.</summary>
     public int Updates;

@@ -74,6 +74,7 @@ internal sealed class FightReplicator
     private readonly List<(long Due, FightActor Actor, byte[] Body)> _delayed = [];
     private readonly int[] _order = new int[FightSimulation.MaxCharacters];
     private int _orderCount;
+    private int _abandonedCount;
     private int _used;
     private int _bytes;
     private int _budget;
@@ -217,11 +218,15 @@ internal sealed class FightReplicator
         {
             view.SlowWaited++;
         }
-        for (int s = 0; s < view.AbandonUpdates.Length; s++)
+        if (view.AbandonUpdatesLeft > 0)
         {
-            if (view.AbandonUpdates[s] > 0)
+            view.AbandonUpdatesLeft--;
+            for (int s = 0; s < view.AbandonUpdates.Length; s++)
             {
-                view.AbandonUpdates[s]--;
+                if (view.AbandonUpdates[s] > 0)
+                {
+                    view.AbandonUpdates[s]--;
+                }
             }
         }
         IFightLink link = view.Link;
@@ -280,6 +285,12 @@ internal sealed class FightReplicator
         Vector2 centre = actor.Fighter.Character?.Position ?? view.ViewCentre;
         view.ViewCentre = centre;
         int cx = _arena.SectorIndexX(centre.X), cy = _arena.SectorIndexY(centre.Y);
+        short sector = _arena.SectorAt(cx, cy);
+        if (sector == view.CentreSector)
+        {
+            return;
+        }
+        view.CentreSector = sector;
         for (int ix = 0; ix < _arena.SectorsX; ix++)
         {
             for (int iy = 0; iy < _arena.SectorsY; iy++)
@@ -289,6 +300,7 @@ internal sealed class FightReplicator
                 if (view.ViewSectors[s] && !inView)
                 {
                     view.AbandonUpdates[s] = AbandonRepeats;
+                    view.AbandonUpdatesLeft = AbandonRepeats;
                 }
                 else if (inView)
                 {
@@ -302,20 +314,22 @@ internal sealed class FightReplicator
     /// <summary>
     /// Chooses what the client's update carries: everything when it fits one datagram, otherwise by relevance: its
     /// own character, the nearest characters, most of what is left for the other characters standing, the
-    /// projectiles, then the characters still left, bodies among them, and the changed pickups in turn, each kind going on next time where it stopped, the
-    /// chart when due (first, once it has waited a whole turn), and idle pickups last.
+    /// projectiles, then the characters still left, bodies among them, and the changed pickups in turn, each kind
+    /// going on next time where it stopped, the chart when due (first, once it has waited a whole turn), and idle
+    /// pickups last.
     /// Returns whether the chart and the statistics go.
     /// </summary>
     private bool Select(FightActor actor, FightClientView view, bool slowDue)
     {
         int abandoned = 0;
-        for (int s = 0; s < view.AbandonUpdates.Length; s++)
+        for (int s = 0; view.AbandonUpdatesLeft > 0 && s < view.AbandonUpdates.Length; s++)
         {
             if (view.AbandonUpdates[s] > 0)
             {
                 _abandoned[abandoned++] = (short)s;
             }
         }
+        _abandonedCount = abandoned;
         int fixedBytes = 1 + 1 + 1 + 9 + 1 + 3 + (abandoned > 0 ? 1 + 3 + (2 * abandoned) : 0) + (actor.Fighter.HitCount > 0 ? 1 + 3 + (2 * actor.Fighter.HitCount) : 0);
         int slowBytes = 1 + 2 + (4 * _chart.Length) + 1 + 2 + (4 * _statistics.Length);
         _budget = int.MaxValue;
@@ -575,14 +589,7 @@ internal sealed class FightReplicator
     private void WriteUpdate(FightActor actor, FightClientView view, long timestamp, bool slow)
     {
         FightFaults faults = _faults;
-        int abandoned = 0;
-        for (int s = 0; s < view.AbandonUpdates.Length; s++)
-        {
-            if (view.AbandonUpdates[s] > 0)
-            {
-                _abandoned[abandoned++] = (short)s;
-            }
-        }
+        int abandoned = _abandonedCount;
         bool wrongType = faults.WronglyTypedElements > 0;
         bool malformed = faults.MalformedRecords > 0;
         int parameters = 2 + (abandoned > 0 ? 1 : 0) + (actor.Fighter.HitCount > 0 ? 1 : 0) + (slow ? 2 : 0);

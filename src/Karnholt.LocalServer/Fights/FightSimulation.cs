@@ -58,6 +58,8 @@ internal sealed class FightSimulation
     private readonly FightProjectile[] _projectiles = new FightProjectile[MaxProjectiles];
     private readonly List<(FightActor Actor, RoundResult Result, QuestRound Quests)> _endedRound = [];
     private readonly List<FightEvent> _events = new(16 * MaxCharacters);
+    private readonly int[] _firstInSector;
+    private readonly int[] _nextInSector = new int[MaxCharacters];
     private readonly (int ActorId, int Points, int Kills)[] _standing = new (int, int, int)[MaxCharacters];
     private readonly (int ActorId, int Points, int Kills)[] _endedStanding = new (int, int, int)[MaxCharacters];
     private int _endedCount;
@@ -113,6 +115,11 @@ internal sealed class FightSimulation
         _food = [.. food];
         _valuables = [.. valuables];
         _roundTicks = Math.Max(1, (long)Math.Round(settings.RoundSeconds * RoomSettings.TicksPerSecond));
+        _firstInSector = new int[arena.SectorCount];
+        if (LongestTakingReach(tables) > MathF.Min(arena.SectorSize.X, arena.SectorSize.Y))
+        {
+            throw new InvalidOperationException("a character of the tables reaches pickups farther than a sector of the map");
+        }
     }
 
     public FightArena Arena { get; }
@@ -810,6 +817,7 @@ internal sealed class FightSimulation
 
     private void StepPickups()
     {
+        IndexStanding();
         int lying = 0;
         foreach (FightPickup pickup in _pickups)
         {
@@ -835,18 +843,9 @@ internal sealed class FightSimulation
             {
                 continue;
             }
-            foreach (FightCharacter c in _characters)
+            if (TakerOf(pickup) is { } taker)
             {
-                if (!c.Alive)
-                {
-                    continue;
-                }
-                float reach = Radius(c) + PickupRadius(pickup.Config);
-                if (Vector2.DistanceSquared(c.Position, pickup.Position) <= reach * reach)
-                {
-                    Take(pickup, c);
-                    break;
-                }
+                Take(pickup, taker);
             }
         }
         // One more a step until the room holds its pickups.
@@ -867,6 +866,66 @@ internal sealed class FightSimulation
                 }
             }
         }
+    }
+
+    /// <summary>The farthest any character of the tables, at any of its levels, takes a pickup from.</summary>
+    private static float LongestTakingReach(ServerTables tables)
+    {
+        float body = 0f;
+        foreach (CharacterConfig config in tables.Characters.Values)
+        {
+            for (int level = 1; level <= config.MaxCharacterLevel; level++)
+            {
+                body = MathF.Max(body, config.RadiusX * config.GetCharacterLevel(level).SizeHorizontalModifier);
+            }
+        }
+        float pickup = 0f;
+        foreach (StaticEntityConfig config in tables.StaticEntities.Values)
+        {
+            pickup = MathF.Max(pickup, PickupRadius(config));
+        }
+        return body + pickup;
+    }
+
+    /// <summary>The characters standing, listed by the sector they stand in.</summary>
+    private void IndexStanding()
+    {
+        Array.Fill(_firstInSector, -1);
+        foreach (FightCharacter c in _characters)
+        {
+            if (c.Alive)
+            {
+                short sector = Arena.SectorOf(c.Position);
+                _nextInSector[c.Slot] = _firstInSector[sector];
+                _firstInSector[sector] = c.Slot;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The standing character that takes the pickup: of those within reach, the one of the first slot. Only the
+    /// pickup's sector and those around it can hold one, as no reach is longer than a sector.
+    /// </summary>
+    private FightCharacter? TakerOf(FightPickup pickup)
+    {
+        int sx = pickup.Sector / Arena.SectorsY, sy = pickup.Sector % Arena.SectorsY;
+        int taker = int.MaxValue;
+        for (int ix = Math.Max(0, sx - 1); ix <= Math.Min(Arena.SectorsX - 1, sx + 1); ix++)
+        {
+            for (int iy = Math.Max(0, sy - 1); iy <= Math.Min(Arena.SectorsY - 1, sy + 1); iy++)
+            {
+                for (int slot = _firstInSector[Arena.SectorAt(ix, iy)]; slot >= 0; slot = _nextInSector[slot])
+                {
+                    FightCharacter c = _characters[slot];
+                    float reach = Radius(c) + PickupRadius(pickup.Config);
+                    if (slot < taker && Vector2.DistanceSquared(c.Position, pickup.Position) <= reach * reach)
+                    {
+                        taker = slot;
+                    }
+                }
+            }
+        }
+        return taker == int.MaxValue ? null : _characters[taker];
     }
 
     private void Take(FightPickup pickup, FightCharacter c)
