@@ -43,6 +43,9 @@ internal sealed class FightClientView
     /// <summary>The chart, the statistics and the idle pickups are due: they go with the first update that has room.</summary>
     public bool SlowDue;
 
+    /// <summary>Whether the last update had to leave something out.</summary>
+    public bool Filled;
+
     /// <summary>Updates the due chart has waited for room.</summary>
     public int SlowWaited;
 

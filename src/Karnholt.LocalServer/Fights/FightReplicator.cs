@@ -75,6 +75,7 @@ internal sealed class FightReplicator
     private readonly int[] _order = new int[FightSimulation.MaxCharacters];
     private int _orderCount;
     private int _abandonedCount;
+    private bool _leftOut;
     private int _used;
     private int _bytes;
     private int _budget;
@@ -332,16 +333,20 @@ internal sealed class FightReplicator
         _abandonedCount = abandoned;
         int fixedBytes = 1 + 1 + 1 + 9 + 1 + 3 + (abandoned > 0 ? 1 + 3 + (2 * abandoned) : 0) + (actor.Fighter.HitCount > 0 ? 1 + 3 + (2 * actor.Fighter.HitCount) : 0);
         int slowBytes = 1 + 2 + (4 * _chart.Length) + 1 + 2 + (4 * _statistics.Length);
-        _budget = int.MaxValue;
-        Clear();
-        TakeAll(view, slowDue);
-        int all = fixedBytes + _bytes + (slowDue ? slowBytes : 0);
         int max = view.Link.MaxUpdateBody;
-        if (all <= max)
+        // After an update that had to be filled the next one most likely must be too: counting it all first is spared.
+        if (!view.Filled)
         {
-            return slowDue;
+            _budget = int.MaxValue;
+            Clear();
+            TakeAll(view, slowDue);
+            if (fixedBytes + _bytes + (slowDue ? slowBytes : 0) <= max)
+            {
+                return slowDue;
+            }
         }
         UpdatesFilled++;
+        _leftOut = false;
         Clear();
         _budget = max - fixedBytes;
         ReadOnlySpan<FightCharacter> characters = _room.Characters;
@@ -368,6 +373,8 @@ internal sealed class FightReplicator
         _budget = _bytes + ((budget - _bytes) * 3 / 4);
         TakeInTurn(view, characters, pickups: false, bodies: false);
         _budget = budget;
+        // What did not fit that share has its turn again below.
+        _leftOut = false;
         ReadOnlySpan<FightProjectile> projectiles = _room.Projectiles;
         for (int i = 0; i < projectiles.Length; i++)
         {
@@ -382,10 +389,12 @@ internal sealed class FightReplicator
             chart = true;
             _budget -= slowBytes;
         }
+        _leftOut |= slowDue && !chart;
         if (chart)
         {
             view.NextIdlePickup = TakeIdlePickups(view, view.NextIdlePickup);
         }
+        view.Filled = _leftOut;
         return chart;
     }
 
@@ -549,6 +558,7 @@ internal sealed class FightReplicator
         int cost = bytes + (newSector ? SectorBytes : 0) + (counts[sector] == 0 ? KindBytes : 0);
         if (!Fits(cost))
         {
+            _leftOut = true;
             return false;
         }
         if (newSector)
