@@ -50,7 +50,7 @@ internal sealed class FightReplicator
     private const int Projectiles = 1;
     private const int Pickups = 2;
 
-    private readonly FightSimulation _room;
+    private readonly FightSimulation _simulation;
     private readonly FightRoom _owner;
     private readonly FightFaults _faults;
     private readonly FightArena _arena;
@@ -82,7 +82,7 @@ internal sealed class FightReplicator
 
     public FightReplicator(FightSimulation simulation, FightFaults faults, FightRoom owner)
     {
-        _room = simulation;
+        _simulation = simulation;
         _owner = owner;
         _faults = faults;
         _arena = simulation.Arena;
@@ -116,15 +116,15 @@ internal sealed class FightReplicator
     /// <summary>The round ended: each client's updates show its chart and statistics until it deploys again.</summary>
     public void RoundEnded()
     {
-        for (int a = 0; a < _room.Actors.Count; a++)
+        for (int a = 0; a < _simulation.Actors.Count; a++)
         {
-            FightActor actor = _room.Actors[a];
+            FightActor actor = _simulation.Actors[a];
             if (actor.View is not { } view)
             {
                 continue;
             }
             actor.Round.EndedStatistics.CopyTo(view.ShownStatistics, 0);
-            WriteChart(_room.EndedStanding, view, actor.ActorId, actor.Round.EndedPoints, actor.Round.EndedStatistics[1], actor.Round.EndedStatistics[0]);
+            WriteChart(_simulation.EndedStanding, view, actor.ActorId, actor.Round.EndedPoints, actor.Round.EndedStatistics[1], actor.Round.EndedStatistics[0]);
             _chart.CopyTo(view.ShownChart, 0);
             view.ShowsLastRound = true;
         }
@@ -133,7 +133,7 @@ internal sealed class FightReplicator
     /// <summary>Sends the step's roster events and the whole roster where it is due, then each client's update.</summary>
     public void Send(long timestamp)
     {
-        ReadOnlySpan<FightEvent> events = _room.Events;
+        ReadOnlySpan<FightEvent> events = _simulation.Events;
         int roster = 0;
         foreach (FightEvent e in events)
         {
@@ -145,7 +145,7 @@ internal sealed class FightReplicator
                 deployed.ShowsLastRound = false;
             }
         }
-        IReadOnlyList<FightActor> actors = _room.Actors;
+        IReadOnlyList<FightActor> actors = _simulation.Actors;
         if (roster > 0)
         {
             WriteEvents(timestamp, events);
@@ -170,21 +170,21 @@ internal sealed class FightReplicator
                 view.RosterDue = false;
                 view.HasRoster = true;
                 WriteRoster(timestamp);
-                view.ToldAll(actors, _room.Characters, view.Link.SendReliable(_writer.Written));
+                view.ToldAll(actors, _simulation.Characters, view.Link.SendReliable(_writer.Written));
             }
         }
         SendDelayed(timestamp);
-        ReadOnlySpan<FightCharacter> characters = _room.Characters;
+        ReadOnlySpan<FightCharacter> characters = _simulation.Characters;
         for (int i = 0; i < characters.Length; i++)
         {
             _characterSectors[i] = characters[i].Removed ? (short)-1 : _arena.SectorOf(characters[i].Position);
         }
-        ReadOnlySpan<FightProjectile> projectiles = _room.Projectiles;
+        ReadOnlySpan<FightProjectile> projectiles = _simulation.Projectiles;
         for (int i = 0; i < projectiles.Length; i++)
         {
             _projectileSectors[i] = projectiles[i].Active ? _arena.SectorOf(projectiles[i].Position) : (short)-1;
         }
-        bool slow = _room.TickCount % SlowEvery == 0;
+        bool slow = _simulation.TickCount % SlowEvery == 0;
         for (int a = 0; a < actors.Count; a++)
         {
             FightActor actor = actors[a];
@@ -349,7 +349,7 @@ internal sealed class FightReplicator
         _leftOut = false;
         Clear();
         _budget = max - fixedBytes;
-        ReadOnlySpan<FightCharacter> characters = _room.Characters;
+        ReadOnlySpan<FightCharacter> characters = _simulation.Characters;
         if (actor.Fighter.Character is { } own && view.Knows(own))
         {
             TakeCharacter(own);
@@ -375,7 +375,7 @@ internal sealed class FightReplicator
         _budget = budget;
         // What did not fit that share has its turn again below.
         _leftOut = false;
-        ReadOnlySpan<FightProjectile> projectiles = _room.Projectiles;
+        ReadOnlySpan<FightProjectile> projectiles = _simulation.Projectiles;
         for (int i = 0; i < projectiles.Length; i++)
         {
             if (projectiles[i].Active)
@@ -401,14 +401,14 @@ internal sealed class FightReplicator
     /// <summary>Everything the client can place, counted with no limit.</summary>
     private void TakeAll(FightClientView view, bool idlePickups)
     {
-        foreach (FightCharacter c in _room.Characters)
+        foreach (FightCharacter c in _simulation.Characters)
         {
             if (view.Knows(c))
             {
                 TakeCharacter(c);
             }
         }
-        ReadOnlySpan<FightProjectile> projectiles = _room.Projectiles;
+        ReadOnlySpan<FightProjectile> projectiles = _simulation.Projectiles;
         for (int i = 0; i < projectiles.Length; i++)
         {
             if (projectiles[i].Active)
@@ -416,7 +416,7 @@ internal sealed class FightReplicator
                 Take(Projectiles, _projectileSectors[i], ProjectileBytes, i);
             }
         }
-        ReadOnlySpan<FightPickup> pickups = _room.Pickups;
+        ReadOnlySpan<FightPickup> pickups = _simulation.Pickups;
         for (int i = 0; i < pickups.Length; i++)
         {
             FightPickup pickup = pickups[i];
@@ -482,7 +482,7 @@ internal sealed class FightReplicator
     /// </summary>
     private void TakeInTurn(FightClientView view, ReadOnlySpan<FightCharacter> characters, bool pickups, bool bodies)
     {
-        ReadOnlySpan<FightPickup> all = _room.Pickups;
+        ReadOnlySpan<FightPickup> all = _simulation.Pickups;
         int c = 0, p = 0;
         bool charactersFull = false, pickupsFull = !pickups;
         while (!(charactersFull && pickupsFull))
@@ -524,7 +524,7 @@ internal sealed class FightReplicator
     /// <summary>Idle pickups in view from <paramref name="from"/> on, in turn, as room allows; returns where the next update starts.</summary>
     private int TakeIdlePickups(FightClientView view, int from)
     {
-        ReadOnlySpan<FightPickup> pickups = _room.Pickups;
+        ReadOnlySpan<FightPickup> pickups = _simulation.Pickups;
         int count = pickups.Length;
         for (int k = 0; k < count; k++)
         {
@@ -591,10 +591,10 @@ internal sealed class FightReplicator
         Array.Clear(_sendPickup);
     }
 
-    private bool JustDied(FightCharacter c) => c.Dead && c.DiedTick == _room.TickCount;
+    private bool JustDied(FightCharacter c) => c.Dead && c.DiedTick == _simulation.TickCount;
 
     /// <summary>A body lying since an earlier step: it changes no more, so it goes after those that do.</summary>
-    private bool Lying(FightCharacter c) => c.Dead && c.DiedTick != _room.TickCount;
+    private bool Lying(FightCharacter c) => c.Dead && c.DiedTick != _simulation.TickCount;
 
     private void WriteUpdate(FightActor actor, FightClientView view, long timestamp, bool slow)
     {
@@ -619,9 +619,9 @@ internal sealed class FightReplicator
             _writer.Key(AbandonedSectors);
             _writer.ShortArrayValue(_abandoned.AsSpan(0, abandoned));
         }
-        ReadOnlySpan<FightCharacter> characters = _room.Characters;
-        ReadOnlySpan<FightProjectile> projectiles = _room.Projectiles;
-        ReadOnlySpan<FightPickup> pickups = _room.Pickups;
+        ReadOnlySpan<FightCharacter> characters = _simulation.Characters;
+        ReadOnlySpan<FightProjectile> projectiles = _simulation.Projectiles;
+        ReadOnlySpan<FightPickup> pickups = _simulation.Pickups;
         _writer.Key(SectorsInfo);
         _writer.ObjectArrayStart(_used);
         for (int u = 0; u < _used; u++)
@@ -680,7 +680,7 @@ internal sealed class FightReplicator
             }
             else
             {
-                WriteChart(_room.Standing, view, actor.ActorId, actor.Round.Points, actor.Round.Kills, actor.Round.Place);
+                WriteChart(_simulation.Standing, view, actor.ActorId, actor.Round.Points, actor.Round.Kills, actor.Round.Place);
                 actor.Round.WriteStatistics(_statistics);
             }
             _writer.Key(TopChartInfo);
@@ -731,7 +731,7 @@ internal sealed class FightReplicator
             {
                 status |= SectorParam.CharacterParam.StatusFlags.JustDied;
             }
-            if (_room.TickCount - c.DiedTick >= FightSimulation.BodyTicks)
+            if (_simulation.TickCount - c.DiedTick >= FightSimulation.BodyTicks)
             {
                 status |= SectorParam.CharacterParam.StatusFlags.NeedRemoveBody;
             }
@@ -911,8 +911,8 @@ internal sealed class FightReplicator
     /// <summary>The whole roster: every actor, and every character still in the room.</summary>
     private void WriteRoster(long timestamp)
     {
-        ReadOnlySpan<FightCharacter> characters = _room.Characters;
-        IReadOnlyList<FightActor> actors = _room.Actors;
+        ReadOnlySpan<FightCharacter> characters = _simulation.Characters;
+        IReadOnlyList<FightActor> actors = _simulation.Actors;
         int count = 0;
         foreach (FightCharacter c in characters)
         {
