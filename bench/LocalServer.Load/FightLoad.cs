@@ -10,33 +10,36 @@ using Realtime;
 namespace Karnholt.LocalServer.Load;
 
 /// <summary>
-/// N fight rooms of sixteen on one machine: one UDP client in each (logged in, joined, deployed, swinging and turning
-/// as a player would) and fifteen bots. The server runs on a thread of its own; the clients on four. Reports each
-/// room step's time, the update bytes a client gets a second and the updates that did not arrive.
+/// N fight rooms on one machine, of sixteen players or <c>--size</c>: one UDP client in each, or <c>--clients</c> of
+/// them (logged in, joined, deployed, swinging, throwing and turning as a player would), and bots in the other
+/// places. The server runs on a thread of its own; the clients on four. Reports each room step's time, the update
+/// bytes a client gets a second, the fewest updates a second any client got and the updates that did not arrive.
 /// </summary>
 internal static class FightLoad
 {
     private const int ClientThreads = 4;
 
-    public static int Run(int rooms, int seconds)
+    public static int Run(int rooms, int seconds, int size, int clientsPerRoom, double roundSeconds)
     {
+        int count = rooms * clientsPerRoom;
         var options = new ServerOptions
         {
-            MaxPeers = rooms + 8,
-            KeyExchangesPerAddress = new RateLimit(rooms, rooms),
-            KeyExchanges = new RateLimit(rooms, rooms),
-            LoginsPerAddress = new RateLimit(rooms, rooms),
-            HeroesPerAddress = new RateLimit(rooms, rooms),
-            ConnectsPerAddress = new RateLimit(rooms, rooms),
-            UnauthenticatedPerAddress = rooms,
+            MaxPeers = count + 8,
+            KeyExchangesPerAddress = new RateLimit(count, count),
+            KeyExchanges = new RateLimit(count, count),
+            LoginsPerAddress = new RateLimit(count, count),
+            HeroesPerAddress = new RateLimit(count, count),
+            ConnectsPerAddress = new RateLimit(count, count),
+            UnauthenticatedPerAddress = count,
             UnauthenticatedShare = 100,
         };
-        options.Rooms.ClientsPerRoom = 1;
+        options.Rooms.Size = size;
+        options.Rooms.ClientsPerRoom = clientsPerRoom;
         options.Rooms.MaxRooms = rooms;
-        options.Rooms.RoundSeconds = 3600;
+        options.Rooms.RoundSeconds = roundSeconds;
         using KarnholtServer server = KarnholtServer.Start(options);
-        var clients = new GameClient[rooms];
-        for (int i = 0; i < rooms; i++)
+        var clients = new GameClient[count];
+        for (int i = 0; i < count; i++)
         {
             clients[i] = new GameClient(server.GamePort);
             Join(server, clients[i], "load-fighter-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -59,10 +62,10 @@ internal static class FightLoad
         using (serving)
         {
             var threads = new List<Thread>();
-            int share = (rooms + ClientThreads - 1) / ClientThreads;
-            for (int first = 0; first < rooms; first += share)
+            int share = (count + ClientThreads - 1) / ClientThreads;
+            for (int first = 0; first < count; first += share)
             {
-                GameClient[] own = clients[first..Math.Min(rooms, first + share)];
+                GameClient[] own = clients[first..Math.Min(count, first + share)];
                 threads.Add(new Thread(() => Play(own, seconds)) { Name = "fighters" });
             }
             threads.ForEach(static t => t.Start());
@@ -76,13 +79,16 @@ internal static class FightLoad
         long bytes = server.Lobby.Rooms.Sum(static r => r.UpdateBytes) - bytesBefore;
         long notSent = server.Lobby.Rooms.Sum(static r => r.UpdatesNotSent) - notSentBefore;
         long received = clients.Select((c, i) => (long)(Updates(c) - receivedBefore[i])).Sum();
+        int fewest = clients.Select((c, i) => Updates(c) - receivedBefore[i]).Min();
+        long filled = server.Lobby.Rooms.Sum(static r => r.UpdatesFilled);
+        int ended = server.Lobby.Rooms.Sum(static r => r.RoundsEnded);
         int largest = server.Lobby.Rooms.Max(static r => r.LargestUpdate);
         double[] micros = steps.Select(static t => t * 1_000_000.0 / Stopwatch.Frequency).Order().ToArray();
         double elapsed = watch.Elapsed.TotalSeconds;
-        Console.WriteLine($"{rooms} room(s) of 16 (1 client, 15 bots each) for {elapsed:0.0} s: {micros.Length} room steps");
+        Console.WriteLine($"{rooms} room(s) of {size} ({clientsPerRoom} client(s), {size - clientsPerRoom} bots each) for {elapsed:0.0} s: {micros.Length} room steps, {ended} round end(s)");
         Console.WriteLine($"room step us: p50 {Percentile(micros, 0.50):0.0}, p99 {Percentile(micros, 0.99):0.0}, max {micros[^1]:0.0}");
         Console.WriteLine($"updates: {sent} sent, {received} received, {sent - received} lost ({100.0 * (sent - received) / Math.Max(1, sent):0.00} %), {notSent} not sent; largest {largest} bytes");
-        Console.WriteLine($"update bytes a client gets a second: {bytes / elapsed / rooms:0} ({sent / elapsed / rooms:0.0} updates a second)");
+        Console.WriteLine($"update bytes a client gets a second: {bytes / elapsed / count:0} ({sent / elapsed / count:0.0} updates a second; the fewest any client got {fewest / elapsed:0.0} a second); {filled} updates filled by relevance");
         Console.WriteLine($"allocated: by the server's thread {serverAllocated / 1048576.0:0.00} MiB ({serverAllocated / Math.Max(1, micros.Length)} bytes a room step, receiving the inputs included), in the whole process (clients included) {(GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore) / 1048576.0:0.0} MiB");
         foreach (GameClient client in clients)
         {
@@ -119,7 +125,7 @@ internal static class FightLoad
         Check(client.Responses[id].ReturnCode == 0, "operation " + operation + " refused");
     }
 
-    /// <summary>Each client turns about and swings every second, deploys again after a death, and services its connection.</summary>
+    /// <summary>Each client turns about, swings every second and throws every second and a half, deploys again after a death, and services its connection.</summary>
     private static void Play(GameClient[] clients, int seconds)
     {
         var watch = Stopwatch.StartNew();
@@ -137,6 +143,7 @@ internal static class FightLoad
                     MoveX = MathF.Sin(turn * 0.7f),
                     MoveY = MathF.Cos(turn * 0.7f),
                     Attack = turn % 4 == 0 ? InputNetworkCode.RequestParam.Attack.Right : InputNetworkCode.RequestParam.Attack.Idle,
+                    Flags = turn % 6 == 0 ? InputNetworkCode.RequestParam.Flags.ActivateAbility0 : (byte)0,
                 };
                 wanted.Write(input);
                 foreach (GameClient client in clients)

@@ -14,8 +14,9 @@ namespace Karnholt.LocalServer.Load;
 /// The long load run: N clients x M operations against a server with its store in a file (or in memory), reporting
 /// the per-operation latency and the memory; with a loss rate, every client talks through a seeded lossy relay.
 /// Or the key exchange storm: new connections at a given rate, each asking for encryption. Or two WebSocket clients
-/// that abuse the server beside two ordinary ones. Or N fight rooms of sixteen. Or attackers of the game server's
-/// places or of the settings web server's sockets from other loopback addresses beside a player. Not a test: it asserts only that nothing was lost.
+/// that abuse the server beside two ordinary ones. Or N fight rooms of sixteen players or another size. Or attackers of
+/// the game server's places or of the settings web server's sockets from other loopback addresses beside a player. Not
+/// a test: it asserts only that nothing was lost.
 /// </summary>
 internal static class Program
 {
@@ -24,7 +25,7 @@ internal static class Program
     // dotnet run -c Release --project bench/LocalServer.Load -- --greedy [--seconds S]
     // dotnet run -c Release --project bench/LocalServer.Load -- --key-exchanges RATE [--seconds S]
     // dotnet run -c Release --project bench/LocalServer.Load -- --ws-abuse [--seconds S]
-    // dotnet run -c Release --project bench/LocalServer.Load -- --rooms N [--seconds S]
+    // dotnet run -c Release --project bench/LocalServer.Load -- --rooms N [--size PLAYERS] [--clients PER-ROOM] [--round-seconds S] [--seconds S]
     // dotnet run -c Release --project bench/LocalServer.Load -- --address-attack [--seconds S]
     // prlimit --nofile=1024 dotnet run -c Release --project bench/LocalServer.Load -- --web-attack [--seconds S]
     private static int Main(string[] args)
@@ -40,6 +41,9 @@ internal static class Program
         bool webAttack = false;
         int clientThreads = 4;
         int rooms = 0;
+        int size = 16;
+        int clientsPerRoom = 1;
+        double roundSeconds = 3600;
         int seconds = 10;
         for (int i = 0; i < args.Length; i++)
         {
@@ -72,6 +76,15 @@ internal static class Program
                 case "--rooms":
                     rooms = Number(args[++i]);
                     break;
+                case "--size":
+                    size = Number(args[++i]);
+                    break;
+                case "--clients":
+                    clientsPerRoom = Number(args[++i]);
+                    break;
+                case "--round-seconds":
+                    roundSeconds = Number(args[++i]);
+                    break;
                 case "--seconds":
                     seconds = Number(args[++i]);
                     break;
@@ -83,7 +96,7 @@ internal static class Program
 
         if (rooms > 0)
         {
-            return FightLoad.Run(rooms, seconds);
+            return FightLoad.Run(rooms, seconds, size, Math.Min(clientsPerRoom, size), roundSeconds);
         }
 
         if (addressAttack)

@@ -81,7 +81,7 @@ public sealed class FightRoomTests
     public void ADeadCharacterIsDeployedAgainOnlyOnceTheRespawnTimeHasPassed(int ticksAfterDeath, bool granted)
     {
         Fight fight = new(seed: 11, roundSeconds: 120) { Respawns = false };
-        fight.PlayUntil(() => fight.Human.DiedTick >= 0);
+        fight.PlayUntil(() => fight.Human.Fighter.DiedTick >= 0);
         fight.Play(ticksAfterDeath);
 
         Assert.Equal(granted, fight.Room.RequestStart(fight.Human) == null);
@@ -132,18 +132,18 @@ public sealed class FightRoomTests
             c.SmileSeconds = 10f;
             i++;
         }
-        while (fight.Room.TickCount % FightRoom.SlowEvery != FightRoom.SlowEvery - 1)
+        while (fight.Room.TickCount % FightReplicator.SlowEvery != FightReplicator.SlowEvery - 1)
         {
             fight.Room.Tick(fight.Timestamp += RoomSettings.TickMilliseconds);
         }
         for (int h = 0; h < 16; h++)
         {
-            fight.Human.AddHit((short)h, 999);
+            fight.Human.Fighter.AddHit((short)h, 999);
         }
         fight.Link.Clear();
         fight.Room.Tick(fight.Timestamp += RoomSettings.TickMilliseconds);
         int largest = fight.Link.LastUpdateLength;
-        fight.Play(FightRoom.SlowEvery - 1);
+        fight.Play(FightReplicator.SlowEvery - 1);
 
         Assert.Equal(16, i);
         List<EventData> updates = fight.Link.Updates();
@@ -195,6 +195,9 @@ public sealed class FightRoomTests
     [InlineData(90f, true)]
     [InlineData(-30f, true)]
     [InlineData(-60f, false)]
+    [InlineData(120f, true)]
+    [InlineData(140f, true)]
+    [InlineData(150f, false)]
     [InlineData(180f, false)]
     public void ASwingToTheRightSweepsFromBehindItsFrontAcrossTheRightSide(float bearing, bool hit)
     {
@@ -202,6 +205,76 @@ public sealed class FightRoomTests
         (FightCharacter target, int health) = SwingAt(3000f + (100f * MathF.Sin(yaw)), 3000f + (100f * MathF.Cos(yaw)));
 
         Assert.Equal(hit, target.Health < health);
+    }
+
+    [Theory]
+    [InlineData(10, 10)]
+    [InlineData(25, 25)]
+    [InlineData(40, 25)]
+    public void AHitCountsOnlyTheHealthItTookForTheAttackerItsLifeAndTheTarget(int health, int counted)
+    {
+        Fight fight = Duel(1);
+        fight.Place(fight.Human, 3000f, 3000f);
+        FightCharacter target = fight.Place(fight.Other, 3000f, 3100f);
+        target.Health = health;
+        fight.Input = new FightInput { Attack = InputNetworkCode.RequestParam.Attack.Right };
+        fight.Play(12);
+
+        FightActor human = fight.Human, other = fight.Other;
+        Assert.Equal((counted, counted), (human.Round.MadeDamage, human.Round.LifeMadeDamage));
+        Assert.Equal((counted, counted), (other.Round.ReceivedDamage, Math.Max(other.Round.LifeReceivedDamage, other.Round.MostReceivedDamage)));
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void ASwingEndsTheDeploysProtectionBeforeItsThreeSeconds(bool swings, bool hurt)
+    {
+        Fight fight = Duel(RoomSettings.TicksPerSecond);
+        FightCharacter human = fight.Human.Fighter.Character!, other = fight.Other.Fighter.Character!;
+        Assert.True(human.Deploying);
+        // Placed without lifting the protection: the other, facing +y, has the client right ahead.
+        human.Position = new System.Numerics.Vector2(3000f, 3100f);
+        other.Position = new System.Numerics.Vector2(3000f, 3000f);
+        other.Rotation = human.Rotation = 0f;
+        if (swings)
+        {
+            fight.Input = new FightInput { Attack = InputNetworkCode.RequestParam.Attack.Right };
+            fight.Play(1);
+            fight.Input = default;
+        }
+        int health = human.Health;
+        FightRoom.Apply(fight.Other, new FightInput { Attack = InputNetworkCode.RequestParam.Attack.Right });
+        fight.Play(12);
+
+        Assert.True(fight.Room.TickCount < GameConfig.DeployImmortalPeriod * RoomSettings.TicksPerSecond);
+        Assert.Equal(hurt, human.Health < health);
+    }
+
+    [Fact]
+    public void RightAfterARoundEndsAStartIsGrantedAtOnceAndTheBotsAreBackWithTheNextStep()
+    {
+        Fight fight = new(seed: 11, roundSeconds: 30) { Respawns = false };
+        fight.PlayUntil(() => fight.Room.RoundSecondsLeft <= 8);
+        // The client stands to the end, out of the bots' reach.
+        fight.Input = default;
+        if (fight.Human.Fighter.Character == null)
+        {
+            fight.PlayUntil(() => fight.Room.TickCount - fight.Human.Fighter.DiedTick >= GameConfig.RespawnMinTime * RoomSettings.TicksPerSecond);
+            Assert.Null(fight.Room.RequestStart(fight.Human));
+            fight.Play(1);
+        }
+        fight.Human.Fighter.Character!.ImmortalSeconds = 10f;
+        fight.PlayUntil(() => fight.Room.RoundSecondsLeft <= 1.0 / RoomSettings.TicksPerSecond);
+        FightActor[] standing = fight.Room.Actors.Where(a => a.IsBot && a.Fighter.Character != null).ToArray();
+        fight.Play(1);
+        Assert.Equal(1, fight.Room.RoundsEnded);
+
+        Assert.Null(fight.Human.Fighter.Character);
+        Assert.Null(fight.Room.RequestStart(fight.Human));
+        fight.Play(1);
+        Assert.NotEmpty(standing);
+        Assert.All(standing, bot => Assert.NotNull(bot.Fighter.Character));
     }
 
     [Fact]
@@ -273,12 +346,32 @@ public sealed class FightRoomTests
         Fight fight = Duel(2 * RoomSettings.TicksPerSecond);
         FightPickup pickup = fight.Room.Pickups.ToArray().First(p => p.Active);
         FightCharacter c = fight.Place(fight.Human, pickup.Position.X, pickup.Position.Y);
-        int before = fight.Human.Food + fight.Human.Gold + fight.Human.Silver + fight.Human.Resources.Sum();
+        int before = fight.Human.Round.Food + fight.Human.Round.Gold + fight.Human.Round.Silver + fight.Human.Round.Resources.Sum();
         fight.Play(1);
 
         Assert.Equal((SectorParam.StaticEntityParam.StatusFlags.TakenByCharacter, c.Id), (pickup.Status, pickup.InteractingCharacter));
         Assert.Equal(before + (pickup.Config.StaticEntityType is StaticEntityConfig.Type.Gold or StaticEntityConfig.Type.Silver ? FightRules.CoinValue : 1),
-            fight.Human.Food + fight.Human.Gold + fight.Human.Silver + fight.Human.Resources.Sum());
+            fight.Human.Round.Food + fight.Human.Round.Gold + fight.Human.Round.Silver + fight.Human.Round.Resources.Sum());
+    }
+
+    [Fact]
+    public void APickupTakenInAnUpdateThatWasDroppedStillReachesTheClientInTheNext()
+    {
+        Fight fight = Duel(2 * RoomSettings.TicksPerSecond);
+        FightPickup pickup = fight.Room.Pickups.ToArray().First(p => p.Active && p.Status == SectorParam.StaticEntityParam.StatusFlags.Idle);
+        FightCharacter c = fight.Place(fight.Human, pickup.Position.X, pickup.Position.Y);
+        fight.Room.Faults.DropUpdates = 2;
+        fight.Link.Clear();
+        fight.Play(1);
+        Assert.Equal(SectorParam.StaticEntityParam.StatusFlags.TakenByCharacter, pickup.Status);
+        Assert.Empty(fight.Link.Updates());
+        fight.Play(1);
+
+        object?[] taken = fight.Link.Updates().Single().Parameters[SectorsInfo] is object?[] sectors
+            ? sectors.Cast<Dictionary<byte, object?>>().SelectMany(s => s.TryGetValue(SectorParam.StaticEntities, out object? r) ? (object?[])r! : []).Cast<object?[]>()
+                .Single(r => (short)r[SectorParam.StaticEntityParam.StaticEntityId]! == pickup.Id)
+            : [];
+        Assert.Equal((SectorParam.StaticEntityParam.StatusFlags.TakenByCharacter, c.Id), ((byte)taken[SectorParam.StaticEntityParam.Status]!, (short)taken[SectorParam.StaticEntityParam.InteractingCharacterId]!));
     }
 
     /// <summary>Two clients and no bots, standing still for <paramref name="ticks"/> steps after their deploys.</summary>
@@ -301,20 +394,20 @@ public sealed class FightRoomTests
         // taking the lead with its first hit, kills it with the second.
         fight.Place(human, 3000f, 3100f);
         Eat(fight, human, 1, 1, 5, 3);
-        human.Character!.Health = 50;
+        human.Fighter.Character!.Health = 50;
         long otherLeads = Strike(fight, other, human, 3000f);
         long humanDied = Strike(fight, other, human, 3000f);
-        Assert.Null(human.Character);
+        Assert.Null(human.Fighter.Character);
 
         // Its second life: one steak and two pumpkins, a hit taken, then it kills the leader.
-        fight.PlayUntil(() => human.Character != null);
+        fight.PlayUntil(() => human.Fighter.Character != null);
         fight.Place(human, 2500f, 3100f);
         Eat(fight, human, 1, 2, 2);
-        human.Character!.Health = 50;
+        human.Fighter.Character!.Health = 50;
         long otherStruck = Strike(fight, other, human, 2500f);
         Strike(fight, human, other, 2000f);
         long otherDied = Strike(fight, human, other, 2000f);
-        Assert.Null(other.Character);
+        Assert.Null(other.Fighter.Character);
         fight.PlayUntil(() => fight.Room.RoundsEnded == 1);
 
         QuestRound mine = fight.Host.Quests.Single(q => q.UserId == UserId);
@@ -361,7 +454,7 @@ public sealed class FightRoomTests
             pickup.Active = true;
             pickup.Id = (short)(short.MaxValue - configId);
             pickup.Config = Tables.StaticEntities[configId];
-            pickup.Position = actor.Character!.Position;
+            pickup.Position = actor.Fighter.Character!.Position;
             pickup.Sector = fight.Room.Arena.SectorOf(pickup.Position);
             pickup.Status = SectorParam.StaticEntityParam.StatusFlags.Idle;
             pickup.StatusSeconds = 0f;
@@ -424,33 +517,38 @@ public sealed class FightRoomTests
         fight.Link.Clear();
         // From the middle to a corner: the middle's sectors (300 a side, 20 to a column) are out of view.
         fight.Place(fight.Human, 400f, 400f);
-        fight.Play(FightRoom.AbandonRepeats + 1);
+        fight.Play(FightReplicator.AbandonRepeats + 1);
 
         short middle = (short)(9 + (9 * 20));
         List<EventData> updates = fight.Link.Updates();
-        Assert.All(updates.Take(FightRoom.AbandonRepeats), u => Assert.Contains(middle, (short[])u.Parameters[AbandonedSectors]!));
-        Assert.False(updates[FightRoom.AbandonRepeats].Parameters.ContainsKey(AbandonedSectors));
+        Assert.All(updates.Take(FightReplicator.AbandonRepeats), u => Assert.Contains(middle, (short[])u.Parameters[AbandonedSectors]!));
+        Assert.False(updates[FightReplicator.AbandonRepeats].Parameters.ContainsKey(AbandonedSectors));
         Assert.DoesNotContain((short)0, (short[])updates[0].Parameters[AbandonedSectors]!);
     }
 
     [Fact]
-    public void TheChartNamesANewcomerOnlyOnceTheRosterHasHadTimeToTellOfIt()
+    public void TheChartNamesANewcomerOnlyOnceTheClientAcknowledgedTheRosterNamingIt()
     {
         Fight fight = new(seed: 11, roundSeconds: 120);
-        fight.Play(FightRoom.SlowEvery - 1);
+        fight.Play(FightReplicator.SlowEvery - 1);
         var newcomer = new FightActor(UserId + 1, "Newcomer", new RecordingLink(false));
         FightRoom.Equip(newcomer, Tables.Characters[1], Tables.Weapons[1], 1, 500);
         fight.Room.Join(newcomer);
         fight.Link.Clear();
-        fight.Play(2 * FightRoom.SlowEvery);
+        // The join goes out with the next step; its acknowledgement is held back over two charts.
+        fight.Link.Acknowledges = false;
+        fight.Play(2 * FightReplicator.SlowEvery);
+        fight.Link.Acknowledges = true;
+        fight.Play(FightReplicator.SlowEvery);
 
         // Nobody can be hurt yet (every character is still being deployed); of those who have eaten nothing the lower
         // actor ids come first, so the newcomer is among the first five.
         int[][] charts = fight.Link.Updates().Where(u => u.Parameters.ContainsKey(TopChartInfo)).Select(u => (int[])u.Parameters[TopChartInfo]!).ToArray();
-        Assert.Equal(2, charts.Length);
-        Assert.InRange(newcomer.Place, 1, GameConfig.TopChartSendPlacesAmount);
+        Assert.Equal(3, charts.Length);
+        Assert.InRange(newcomer.Round.Place, 1, GameConfig.TopChartSendPlacesAmount);
         Assert.DoesNotContain(UserId + 1, charts[0][..15]);
-        Assert.Equal(UserId + 1, charts[1][3 * (newcomer.Place - 1)]);
+        Assert.DoesNotContain(UserId + 1, charts[1][..15]);
+        Assert.Equal(UserId + 1, charts[2][3 * (newcomer.Round.Place - 1)]);
     }
 
     private static float Vector2Distance(FightCharacter c, float x, float y) => System.Numerics.Vector2.Distance(c.Position, new System.Numerics.Vector2(x, y));
@@ -484,7 +582,8 @@ public sealed class FightRoomTests
             MapConfig map = Tables.Maps[settings.MapId];
             Room = new FightRoom(1, true, settings, new FightArena(map, Tables.Layouts[map.SceneName]), Tables, Host, new FightFaults(), seed);
             Link = new RecordingLink(record);
-            Human = new FightActor(UserId, "Tester", Link) { CharacterInventoryIndex = 1, WeaponInventoryIndex = 1 };
+            Human = new FightActor(UserId, "Tester", Link);
+            Human.Loadout.CharacterInventoryIndex = Human.Loadout.WeaponInventoryIndex = 1;
             FightRoom.Equip(Human, Tables.Characters[1], Tables.Weapons[1], 1, 500);
             Room.Join(Human);
             if (!bots)
@@ -507,7 +606,7 @@ public sealed class FightRoomTests
         /// <summary>Puts the actor's character at (<paramref name="x"/>, <paramref name="y"/>), facing <paramref name="rotation"/>, past its deploy's protection.</summary>
         public FightCharacter Place(FightActor actor, float x, float y, float rotation = 0f)
         {
-            FightCharacter c = actor.Character!;
+            FightCharacter c = actor.Fighter.Character!;
             c.Position = new System.Numerics.Vector2(x, y);
             c.Rotation = rotation;
             c.ImmortalSeconds = 0f;
@@ -550,7 +649,7 @@ public sealed class FightRoomTests
 
         private void Step()
         {
-            if (Human.Character == null && !Human.StartRequested)
+            if (Human.Fighter.Character == null && !Human.Fighter.StartRequested)
             {
                 DeadTicks++;
                 if (Respawns && Room.RequestStart(Human) == null)
@@ -559,6 +658,8 @@ public sealed class FightRoomTests
                 }
             }
             FightRoom.Apply(Human, Input);
+            Link.Acknowledge();
+            (Other?.Link as RecordingLink)?.Acknowledge();
             Room.Tick(Timestamp += RoomSettings.TickMilliseconds);
         }
     }
@@ -601,11 +702,31 @@ public sealed class FightRoomTests
             return true;
         }
 
-        public void SendReliable(ReadOnlySpan<byte> body)
+        private long _sent;
+
+        /// <summary>The reliable sends the client has acknowledged, all of them up to this one.</summary>
+        public long AcknowledgedThrough { get; set; }
+
+        /// <summary>Whether the client acknowledges, with each step, what it was sent before.</summary>
+        public bool Acknowledges { get; set; } = true;
+
+        public DeliveryReceipt SendReliable(ReadOnlySpan<byte> body)
         {
             if (record)
             {
                 _roster.Add(body.ToArray());
+            }
+            return new DeliveryReceipt(0, ++_sent);
+        }
+
+        public DeliveryState GetDeliveryState(DeliveryReceipt receipt) => receipt.Sequence <= AcknowledgedThrough ? DeliveryState.Delivered : DeliveryState.Pending;
+
+        /// <summary>The acknowledgements of what was sent by now arrive.</summary>
+        public void Acknowledge()
+        {
+            if (Acknowledges)
+            {
+                AcknowledgedThrough = _sent;
             }
         }
 

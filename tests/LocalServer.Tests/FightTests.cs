@@ -135,11 +135,11 @@ public sealed class FightTests : ServerTest
     {
         (GameClient client, _, FightActor actor) = Started("device-a");
         client.Send(RequestOperationCode.FightInput, new() { [InputNetworkCode.RequestParam.Input] = Input(1f, -1f, 1, 0) });
-        Assert.True(Until(() => actor.Input.MoveX == 1f));
+        Assert.True(Until(() => actor.Fighter.Input.MoveX == 1f));
 
         client.Send(RequestOperationCode.FightInput, new() { [InputNetworkCode.RequestParam.Input] = input });
         Assert.True(Until(() => Server.Lobby.DroppedInputs == 1));
-        Assert.Equal((1f, -1f, (byte)1), (actor.Input.MoveX, actor.Input.MoveY, actor.Input.Attack));
+        Assert.Equal((1f, -1f, (byte)1), (actor.Fighter.Input.MoveX, actor.Fighter.Input.MoveY, actor.Fighter.Input.Attack));
     }
 
     [Fact]
@@ -148,7 +148,58 @@ public sealed class FightTests : ServerTest
         (GameClient client, _, FightActor actor) = Started("device-a");
         client.Send(RequestOperationCode.FightInput, new() { [InputNetworkCode.RequestParam.Input] = Input(1f, 0f, 0, 0), [InputNetworkCode.RequestParam.Aim] = 1f });
         Assert.True(Until(() => Server.Lobby.DroppedInputs == 1));
-        Assert.Equal(0f, actor.Input.MoveX);
+        Assert.Equal(0f, actor.Fighter.Input.MoveX);
+    }
+
+    [Theory]
+    [InlineData(DefaultNetworkCode.RequestParam.TemporaryIdentifier, true)]
+    [InlineData(1, false)]
+    [InlineData(36, false)]
+    public void AnInputIsTakenOnlyAsAMapOfTheIdentifierAndTheInput(byte otherKey, bool taken)
+    {
+        (GameClient client, _, FightActor actor) = Started("device-a");
+        client.SendRaw(RequestOperationCode.FightInput, new() { [otherKey] = (byte)9, [InputNetworkCode.RequestParam.Input] = Input(1f, 0f, 0, 0) });
+        client.Send(RequestOperationCode.FightInput, new() { [InputNetworkCode.RequestParam.Input] = Input(0.5f, 0f, 0, 0) });
+
+        Assert.True(Until(() => actor.Fighter.Input.MoveX == 0.5f));
+        Assert.Equal(taken ? 0 : 1, Server.Lobby.DroppedInputs);
+    }
+
+    /// <summary>Stands for the stored hero's name, which a join without a name of its own shows.</summary>
+    private const string HerosOwnName = "(the hero's own)";
+
+    public static TheoryData<string?, string> GivenNames() => new()
+    {
+        { "Sixteen chars ok", "Sixteen chars ok" },
+        { "Seventeen chars!!", "Seventeen chars!" },
+        { new string('n', 100_000), new string('n', 16) },
+        { "Ni\u0000ck\n", "Nick" },
+        { "\u202Ekcin\u202C", "kcin" },
+        { "a\uD800b\uDC00c", "abc" },
+        { new string('a', 15) + "\uD83D\uDE00", new string('a', 15) },
+        { "ab\uD83D\uDE00", "ab\uD83D\uDE00" },
+        { "  Spaced  ", "Spaced" },
+        { "\u0000\r\n\u200B", HerosOwnName },
+        { "", HerosOwnName },
+        { null, HerosOwnName },
+    };
+
+    [Theory]
+    [MemberData(nameof(GivenNames))]
+    public void AJoinsNameReachesTheRosterCutToSixteenWithoutControlOrFormattingCharacters(string? given, string shown)
+    {
+        (GameClient client, int userId) = LoggedIn("device-a");
+        Dictionary<byte, object?> join = Join();
+        join.Remove(JoinFightNetworkCode.RequestParam.PlayerName);
+        if (given != null)
+        {
+            join[JoinFightNetworkCode.RequestParam.PlayerName] = given;
+        }
+        Assert.Equal(0, Request(client, RequestOperationCode.JoinFight, join, encrypt: true).ReturnCode);
+
+        string heroName = Server.Store.Load(userId)!.Name;
+        Assert.NotEmpty(heroName);
+        Assert.Equal(shown == HerosOwnName ? heroName : shown, Server.Lobby.Rooms.SelectMany(r => r.Actors).Single(a => a.ActorId == userId).Name);
     }
 
     [Fact]
@@ -169,12 +220,12 @@ public sealed class FightTests : ServerTest
         {
             client.Send(RequestOperationCode.FightInput, new() { [InputNetworkCode.RequestParam.Input] = Input(0.25f * (i + 1), 0f, 0, 0) });
         }
-        Assert.True(Until(() => actor.Input.MoveX == 1f));
+        Assert.True(Until(() => actor.Fighter.Input.MoveX == 1f));
         Assert.Equal(0, Server.Lobby.DroppedInputs);
 
         client.Send(RequestOperationCode.FightInput, new() { [InputNetworkCode.RequestParam.Input] = Input(0.5f, 0f, 0, 0) });
         Assert.True(Until(() => Server.Lobby.DroppedInputs == 1));
-        Assert.Equal(1f, actor.Input.MoveX);
+        Assert.Equal(1f, actor.Fighter.Input.MoveX);
         Assert.True(client.IsConnected);
 
         // Burst 4 times the flood factor 2: the ninth dropped input cuts the client off.
@@ -187,6 +238,74 @@ public sealed class FightTests : ServerTest
         client.Send(RequestOperationCode.FightInput, new() { [InputNetworkCode.RequestParam.Input] = Input(0.5f, 0f, 0, 0) });
         Assert.True(Until(() => !client.IsConnected), "the flooding client stayed");
         Assert.DoesNotContain(Server.Lobby.Rooms.SelectMany(r => r.Actors), a => !a.IsBot);
+    }
+
+    [Theory]
+    [InlineData(4, 0)]
+    [InlineData(5, 1)]
+    public void InputTokensNeverRefillPastTheBurst(int sent, int dropped)
+    {
+        Options.Rooms.InputsPerClient = new Realtime.RateLimit(1, 4);
+        (GameClient client, _, FightActor actor) = Started("device-a");
+        // Idle long enough to earn the burst several times over.
+        Clock.ElapsedMilliseconds += 5_000;
+        for (int i = 0; i < sent; i++)
+        {
+            client.Send(RequestOperationCode.FightInput, new() { [InputNetworkCode.RequestParam.Input] = Input(0.1f * (i + 1), 0f, 0, 0) });
+        }
+
+        Assert.True(Until(() => actor.Fighter.Input.MoveX == 0.4f && Server.Lobby.DroppedInputs == dropped));
+        Pump.For(5, Service);
+        Assert.Equal((0.4f, dropped), (actor.Fighter.Input.MoveX, (int)Server.Lobby.DroppedInputs));
+    }
+
+    [Fact]
+    public void TheFloodCutOffCountsEachClientsOwnDroppedInputs()
+    {
+        Options.Rooms.InputsPerClient = new Realtime.RateLimit(1, 4);
+        Options.Rooms.InputFloodFactor = 2;
+        (GameClient flooding, _, _) = Started("device-a");
+        (GameClient other, _, _) = Started("device-b");
+        // Its burst, then eight dropped: one short of the cut-off.
+        for (int i = 0; i < 4 + 8; i++)
+        {
+            flooding.Send(RequestOperationCode.FightInput, new() { [InputNetworkCode.RequestParam.Input] = Input(0.5f, 0f, 0, 0) });
+        }
+        Assert.True(Until(() => Server.Lobby.DroppedInputs == 8));
+        for (int i = 0; i < 4 + 1; i++)
+        {
+            other.Send(RequestOperationCode.FightInput, new() { [InputNetworkCode.RequestParam.Input] = Input(0.5f, 0f, 0, 0) });
+        }
+        Assert.True(Until(() => Server.Lobby.DroppedInputs == 9));
+        Pump.For(5, Service);
+        Assert.True(other.IsConnected && flooding.IsConnected);
+
+        flooding.Send(RequestOperationCode.FightInput, new() { [InputNetworkCode.RequestParam.Input] = Input(0.5f, 0f, 0, 0) });
+        Assert.True(Until(() => !flooding.IsConnected), "the flooding client stayed");
+        Assert.True(other.IsConnected);
+    }
+
+    [Fact]
+    public void ARoundWhoseStoreFailsLeavesTheHeldHeroAsItWas()
+    {
+        ExpectLoggedError("could not be stored");
+        Options.Rooms.RoundSeconds = 5;
+        // A rating any place of sixteen changes.
+        (GameClient first, int userId) = LoggedIn("device-a");
+        first.Disconnect();
+        Assert.True(Until(() => Server.PeerCount == 0));
+        HeroRecord before = Server.Store.Load(userId)!;
+        before.Rating = 500;
+        Server.Store.Save(before);
+        (GameClient client, _, _) = Started("device-a");
+        Server.Store.Execute("CREATE TRIGGER no_rounds BEFORE INSERT ON fight_rounds BEGIN SELECT RAISE(ABORT, 'the disk is full'); END");
+        Step(client, 6 * RoomSettings.TicksPerSecond);
+        Assert.Equal(1, Server.Lobby.Rooms[0].RoundsEnded);
+
+        // The leave stores nothing (the client has not deployed since) and answers the hero the server holds.
+        Dictionary<int, object?> hero = HeroData(Request(client, RequestOperationCode.LeaveFight, [], encrypt: true));
+        Assert.Equal((before.Rating, before.MoneyGold, before.ExpTotal), ((short)hero[PlayerPropertyCodes.Rating]!, (int)hero[PlayerPropertyCodes.MoneyGold]!, (int)hero[PlayerPropertyCodes.ExpTotal]!));
+        Assert.Empty(Server.Store.Rounds(userId));
     }
 
     [Fact]

@@ -2,30 +2,42 @@ using System;
 using System.Collections.Generic;
 using BenchmarkDotNet.Attributes;
 using Karnholt.LocalServer;
+using Realtime;
 
 namespace Karnholt.Benchmarks.LocalServer;
 
 /// <summary>
-/// One step of a fight room of sixteen (a client and fifteen bots, all deployed and fighting): the simulation, the
-/// bots' inputs and the client's update written in the wire format. Its link takes the bytes and keeps none.
+/// One step of a fight room of <see cref="Size"/> players (<see cref="Clients"/> clients and bots in the other places,
+/// all deployed and fighting): the simulation, the bots' inputs and each client's update written in the wire format.
+/// Its links take the bytes and keep none, and acknowledge every roster message at once.
 /// </summary>
 [MemoryDiagnoser]
 public class FightRoomBenchmarks
 {
     private FightRoom _room = null!;
-    private FightActor _client = null!;
+    private FightActor[] _clients = [];
     private long _timestamp;
+
+    [Params(16, 32)]
+    public int Size { get; set; }
+
+    [Params(1, 16)]
+    public int Clients { get; set; }
 
     [GlobalSetup]
     public void Setup()
     {
         ServerTables tables = ServerTables.Load(new ServerOptions().ConfigFolder);
-        var settings = new RoomSettings { RoundSeconds = 1_000_000 };
+        var settings = new RoomSettings { RoundSeconds = 1_000_000, Size = Size, ClientsPerRoom = Clients };
         MapConfig map = tables.Maps[settings.MapId];
         _room = new FightRoom(1, true, settings, new FightArena(map, tables.Layouts[map.SceneName]), tables, new NoStore(), new FightFaults(), 7);
-        _client = new FightActor(1, "Client", new CountingLink());
-        FightRoom.Equip(_client, tables.Characters[1], tables.Weapons[1], 1, 500);
-        _room.Join(_client);
+        _clients = new FightActor[Clients];
+        for (int i = 0; i < Clients; i++)
+        {
+            _clients[i] = new FightActor(1 + i, "Client", new CountingLink());
+            FightRoom.Equip(_clients[i], tables.Characters[1], tables.Weapons[1], 1, 500);
+            _room.Join(_clients[i]);
+        }
         _room.FillWithBots();
         // Far enough in that every bot is out on the map and the pickups lie about.
         for (int i = 0; i < 400; i++)
@@ -37,13 +49,31 @@ public class FightRoomBenchmarks
     [Benchmark]
     public long Step()
     {
-        // The client deploys again as soon as it may, as its countdown would have it.
-        if (_client.Character == null)
+        // A client deploys again as soon as it may, as its countdown would have it.
+        foreach (FightActor client in _clients)
         {
-            _room.RequestStart(_client);
+            if (client.Fighter.Character == null)
+            {
+                _room.RequestStart(client);
+            }
         }
         _room.Tick(_timestamp += RoomSettings.TickMilliseconds);
         return _room.UpdateBytes;
+    }
+
+    [Benchmark]
+    public long SimulationOnly()
+    {
+        foreach (FightActor client in _clients)
+        {
+            if (client.Fighter.Character == null)
+            {
+                _room.RequestStart(client);
+            }
+        }
+        _room.Simulation.Step();
+        _room.Simulation.EndStep();
+        return _room.TickCount;
     }
 
     private sealed class NoStore : IFightHost
@@ -59,12 +89,15 @@ public class FightRoomBenchmarks
 
         public bool SendUpdate(ReadOnlySpan<byte> body) => true;
 
-        public void SendReliable(ReadOnlySpan<byte> body)
-        {
-        }
+        private long _sent;
+
+        public DeliveryReceipt SendReliable(ReadOnlySpan<byte> body) => new(0, ++_sent);
 
         public void SendReliable(byte eventCode, Dictionary<byte, object?> data)
         {
         }
+
+        // The client acknowledges at once.
+        public DeliveryState GetDeliveryState(DeliveryReceipt receipt) => DeliveryState.Delivered;
     }
 }

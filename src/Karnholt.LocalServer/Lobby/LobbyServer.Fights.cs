@@ -15,9 +15,6 @@ internal sealed partial class LobbyServer : IFightHost
     /// <summary>Steps a late service catches up at most; beyond that the rooms skip time rather than run ever later.</summary>
     private const int MaxCatchUpTicks = 4;
 
-    /// <summary>A name the roster shows is at most this long.</summary>
-    private const int MaxPlayerNameLength = 24;
-
     private readonly Dictionary<ServerPeer, FightActor> _fighters = [];
     private readonly List<(HeroRecord Hero, RoundResult Result)> _stored = [];
     private long _nextTickAt = -1;
@@ -79,8 +76,8 @@ internal sealed partial class LobbyServer : IFightHost
             {
                 if (actor.ActorId == hero.UserId && actor.Link != null)
                 {
-                    actor.Rating = hero.Rating;
-                    actor.ExpTotal = hero.ExpTotal;
+                    actor.Loadout.Rating = hero.Rating;
+                    actor.Loadout.ExpTotal = hero.ExpTotal;
                     actor.Link.SendReliable(EventOperationCode.FightUpdate, new Dictionary<byte, object?>
                     {
                         [FightUpdateNetworkCode.EventParam.Timestamp] = _server.Timestamp,
@@ -169,30 +166,20 @@ internal sealed partial class LobbyServer : IFightHost
             response.FailBy(DefaultNetworkCode.FailReason.ServerLogicError, "the slot names a character or weapon the hero does not have");
             return;
         }
-        string name = hero.Name;
-        if (request.Data.TryGetValue(JoinFightNetworkCode.RequestParam.PlayerName, out object? given) && given is string text && !string.IsNullOrWhiteSpace(text))
-        {
-            name = text.Trim();
-            if (name.Length > MaxPlayerNameLength)
-            {
-                name = name[..MaxPlayerNameLength];
-            }
-        }
+        string name = FightNames.Take(request.Data.GetValueOrDefault(JoinFightNetworkCode.RequestParam.PlayerName) as string, hero.Name);
         FightRoom? room = _matchmaking.RoomFor(hero.Rating);
         if (room == null)
         {
             response.FailBy(DefaultNetworkCode.FailReason.ServerLogicError, "every fight room is full");
             return;
         }
-        var actor = new FightActor(userId, name, new PeerFightLink(peer))
-        {
-            ExpTotal = hero.ExpTotal,
-            CharacterInventoryIndex = character.InventoryIndex,
-            WeaponInventoryIndex = weapon.InventoryIndex,
-        };
+        var actor = new FightActor(userId, name, new PeerFightLink(peer));
+        actor.Loadout.ExpTotal = hero.ExpTotal;
+        actor.Loadout.CharacterInventoryIndex = character.InventoryIndex;
+        actor.Loadout.WeaponInventoryIndex = weapon.InventoryIndex;
         FightRoom.Equip(actor, characterConfig, weaponConfig, weapon.UpgradeLevel, hero.Rating);
-        actor.InputTokens = _options.Rooms.InputsPerClient.Burst;
-        actor.InputTokensAt = _clock.ElapsedMilliseconds;
+        actor.Fighter.InputTokens = _options.Rooms.InputsPerClient.Burst;
+        actor.Fighter.InputTokensAt = _clock.ElapsedMilliseconds;
         room.Join(actor);
         room.FillWithBots();
         _fighters[peer] = actor;
@@ -284,16 +271,17 @@ internal sealed partial class LobbyServer : IFightHost
         }
         RateLimit limit = _options.Rooms.InputsPerClient;
         long now = _clock.ElapsedMilliseconds;
-        actor.InputTokens = Math.Min(limit.Burst, actor.InputTokens + ((now - actor.InputTokensAt) * limit.PerSecond / 1000.0));
-        actor.InputTokensAt = now;
-        if (actor.InputTokens < 1)
+        actor.Fighter.InputTokens = Math.Min(limit.Burst, actor.Fighter.InputTokens + ((now - actor.Fighter.InputTokensAt) * limit.PerSecond / 1000.0));
+        actor.Fighter.InputTokensAt = now;
+        if (actor.Fighter.InputTokens < 1)
         {
             Drop(peer, actor, "faster than its share");
             return;
         }
-        actor.InputTokens--;
+        actor.Fighter.InputTokens--;
         Dictionary<byte, object?> data = request.Data;
-        if (data.Count != 2 || !data.TryGetValue(InputNetworkCode.RequestParam.Input, out object? value) || value is not byte[] bytes
+        if (data.Count != 2 || !data.ContainsKey(DefaultNetworkCode.RequestParam.TemporaryIdentifier)
+            || !data.TryGetValue(InputNetworkCode.RequestParam.Input, out object? value) || value is not byte[] bytes
             || !LocalServer.FightInput.TryRead(bytes, out FightInput input))
         {
             Drop(peer, actor, "malformed");
@@ -305,14 +293,14 @@ internal sealed partial class LobbyServer : IFightHost
     private void Drop(ServerPeer peer, FightActor actor, string why)
     {
         DroppedInputs++;
-        if (++actor.DroppedInputs == 1)
+        if (++actor.Fighter.DroppedInputs == 1)
         {
             _log.Warning(LogPrefix + "dropped a character input of player " + actor.ActorId.ToString(CultureInfo.InvariantCulture) + ": " + why);
         }
         RateLimit limit = _options.Rooms.InputsPerClient;
-        if (actor.DroppedInputs > limit.Burst * _options.Rooms.InputFloodFactor)
+        if (actor.Fighter.DroppedInputs > limit.Burst * _options.Rooms.InputFloodFactor)
         {
-            _log.Warning(LogPrefix + "cut off player " + actor.ActorId.ToString(CultureInfo.InvariantCulture) + ": " + actor.DroppedInputs.ToString(CultureInfo.InvariantCulture) + " character inputs dropped");
+            _log.Warning(LogPrefix + "cut off player " + actor.ActorId.ToString(CultureInfo.InvariantCulture) + ": " + actor.Fighter.DroppedInputs.ToString(CultureInfo.InvariantCulture) + " character inputs dropped");
             peer.Disconnect(ServerDisconnectReason.DisconnectByServerLogic);
         }
     }
@@ -324,21 +312,5 @@ internal sealed partial class LobbyServer : IFightHost
         {
             actor.Room?.Leave(actor);
         }
-    }
-
-    /// <summary>A client's connection as a room sees it: updates unreliable, the roster reliable, both on channel 0.</summary>
-    private sealed class PeerFightLink(ServerPeer peer) : IFightLink
-    {
-        private static readonly DeliveryOptions Unreliable = new(false, NetworkConfig.ChannelId.Room_Main_ServerToClient, false);
-        private static readonly DeliveryOptions Reliable = new(true, NetworkConfig.ChannelId.Room_Main_ServerToClient, false);
-
-        // The datagram's kind and flags come before the body.
-        public int MaxUpdateBody => peer.MaxUnreliableSize - 2;
-
-        public bool SendUpdate(ReadOnlySpan<byte> body) => peer.SendEventBody(body, Unreliable);
-
-        public void SendReliable(ReadOnlySpan<byte> body) => peer.SendEventBody(body, Reliable);
-
-        public void SendReliable(byte eventCode, Dictionary<byte, object?> data) => peer.SendEvent(new EventData(eventCode, data), Reliable);
     }
 }

@@ -4,67 +4,11 @@ using System.Collections.Generic;
 namespace Karnholt.LocalServer;
 
 /// <summary>
-/// A player in a room: a client (with its connection) or a bot, its slot, its latest input, its round so far and,
-/// for a client, what its updates have told it.
+/// An actor's round so far: what its result, its statistics and the chart are made of, and what the quests judge
+/// the round by. A life runs from a deploy to the death, the round's end or the leave.
 /// </summary>
-internal sealed class FightActor
+internal sealed class FightRoundStatistics
 {
-    public FightActor(int actorId, string name, IFightLink? link)
-    {
-        ActorId = actorId;
-        Name = name;
-        Link = link;
-    }
-
-    /// <summary>The user id of a client; bots have ids no user has.</summary>
-    public int ActorId { get; }
-
-    public string Name { get; }
-
-    /// <summary>Where a client's updates go; null for a bot.</summary>
-    public IFightLink? Link { get; }
-
-    public bool IsBot => Link == null;
-
-    public FightBot? Bot;
-
-    /// <summary>The room the actor is in, or null once it left.</summary>
-    public FightRoom? Room;
-
-    /// <summary>The step the actor joined its room.</summary>
-    public long JoinedTick;
-
-    /// <summary>A start was granted: the next step deploys the character.</summary>
-    public bool StartRequested;
-
-    /// <summary>The client gets the whole roster with the next step, after the events it would otherwise miss.</summary>
-    public bool RosterDue;
-    public int ExpTotal;
-    public short Rating;
-    public CharacterConfig CharacterConfig = null!;
-    public short CharacterInventoryIndex;
-    public short WeaponConfigId;
-    public short WeaponInventoryIndex;
-
-    /// <summary>The weapon's damage at its upgrade level.</summary>
-    public float WeaponDamage;
-
-    /// <summary>How far the weapon reaches from the body's centre, at level 1.</summary>
-    public float WeaponReach;
-    public float ActivationTime;
-    public float DeactivationTime;
-
-    public FightInput Input;
-
-    /// <summary>Abilities and the emote asked for since the last step.</summary>
-    public byte PendingFlags;
-    public FightCharacter? Character;
-
-    /// <summary>The tick the actor's last character died, or -1.</summary>
-    public long DiedTick = -1;
-    public bool EverDeployed;
-
-    // The round so far.
     public long JoinedRoundTick;
     public bool PlayedRound;
     public int Kills;
@@ -78,7 +22,9 @@ internal sealed class FightActor
     public readonly int[] Resources = new int[GameRules.ResourceCount];
     public int Place;
 
-    // What the quests judge the round by. A life runs from a deploy to the death, the round's end or the leave.
+    /// <summary>The statistics (<see cref="WriteStatistics"/>) and points the last round ended with.</summary>
+    public readonly int[] EndedStatistics = new int[FightUpdateNetworkCode.RoundStatisticsLength];
+    public int EndedPoints;
 
     /// <summary>Characters killed while each led the top chart.</summary>
     public int TopKills;
@@ -100,46 +46,30 @@ internal sealed class FightActor
     public readonly long[] TopSinceTick = new long[GameConfig.TopChartSendPlacesAmount];
     public readonly long[] LongestTopTicks = new long[GameConfig.TopChartSendPlacesAmount];
 
-    // What a client's updates carry.
-
-    /// <summary>Whether the client has had the whole roster since it started: only then do roster events go to it.</summary>
-    public bool HasRoster;
-
-    /// <summary>The round statistics the updates show: the ended round's once it ended, until the player deploys again.</summary>
-    public readonly int[] ShownStatistics = new int[FightUpdateNetworkCode.RoundStatisticsLength];
-
-    /// <summary>The top chart the updates show while <see cref="ShowsLastRound"/>: the ended round's last.</summary>
-    public readonly int[] ShownChart = new int[FightUpdateNetworkCode.TopChartLength];
-    public bool ShowsLastRound;
-
-    /// <summary>The chart, the statistics and the idle pickups are due: they go with the first update that has room.</summary>
-    public bool SlowDue;
-
-    /// <summary>(character id, damage) pairs of this step's hits, for the client's damage numbers.</summary>
-    public readonly short[] Hits = new short[2 * 8];
-    public int HitCount;
-    public bool[] ViewSectors = [];
-
-    /// <summary>Where the client's view is: its character, or where its last one was.</summary>
-    public System.Numerics.Vector2 ViewCentre;
-    public byte[] AbandonUpdates = [];
-
-    /// <summary>Input tokens left, and when they were last counted.</summary>
-    public double InputTokens;
-    public long InputTokensAt;
-    public int DroppedInputs;
 
     public int Points => MadeDamage + (50 * Kills) + (10 * Food);
 
-    public void ResetRound(long tick)
+    /// <summary>Place, kills, made and received damage, food and lifetime in seconds, as the round stands.</summary>
+    public void WriteStatistics(Span<int> into)
+    {
+        into[0] = Place;
+        into[1] = Kills;
+        into[2] = MadeDamage;
+        into[3] = ReceivedDamage;
+        into[4] = Food;
+        into[5] = (int)(LifetimeTicks / RoomSettings.TicksPerSecond);
+    }
+
+    /// <summary>A round starts at <paramref name="tick"/>, with the actor's character <paramref name="standing"/> or not.</summary>
+    public void ResetRound(long tick, bool standing)
     {
         JoinedRoundTick = tick;
-        PlayedRound = Character != null;
+        PlayedRound = standing;
         Kills = Deaths = MadeDamage = ReceivedDamage = Food = Gold = Silver = 0;
         LifetimeTicks = 0;
         Array.Clear(Resources);
         TopKills = LifeReceivedDamage = MostReceivedDamage = LifeMadeDamage = MostMadeDamage = LifeSteaks = MostSteaks = 0;
-        PeaceSinceTick = Character != null ? tick : -1;
+        PeaceSinceTick = standing ? tick : -1;
         LongestPeaceTicks = 0;
         KillTicks.Clear();
         Array.Fill(TopSinceTick, -1L);
@@ -199,14 +129,4 @@ internal sealed class FightActor
 
     /// <summary>The longest unbroken time at the chart's place <paramref name="index"/> + 1 or better up to <paramref name="tick"/>.</summary>
     public long TopTicks(int index, long tick) => Math.Max(LongestTopTicks[index], TopSinceTick[index] >= 0 ? tick - TopSinceTick[index] : 0);
-
-    public void AddHit(short characterId, int damage)
-    {
-        if (HitCount + 2 > Hits.Length)
-        {
-            return;
-        }
-        Hits[HitCount++] = characterId;
-        Hits[HitCount++] = (short)Math.Min(damage, short.MaxValue);
-    }
 }

@@ -5,18 +5,19 @@ using System.Numerics;
 namespace Karnholt.LocalServer;
 
 /// <summary>
-/// One death match: its players (clients and bots), their characters, the pickups and projectiles, stepped at
-/// <see cref="RoomSettings.TicksPerSecond"/> by <see cref="Tick"/>, which also sends each client its update. Rounds
-/// of <see cref="RoomSettings.RoundSeconds"/> follow one another; a client's round is stored at its end or at the
-/// client's leave. Runs on the server's thread only, and allocates nothing in a step once its players are in.
+/// One death match as state: its players (clients and bots), their characters, the pickups and projectiles, stepped
+/// at <see cref="RoomSettings.TicksPerSecond"/> by <see cref="Step"/> on each actor's latest input, which appends
+/// what happened to <see cref="Events"/>. Rounds of <see cref="RoomSettings.RoundSeconds"/> follow one another; an ended round's
+/// results wait in <see cref="EndedRound"/>. It knows no link, writer or store: bots think from the same state and
+/// act through the same 11-byte input a client sends. Allocates nothing in a step once its players are in.
 /// </summary>
-internal sealed partial class FightRoom
+internal sealed class FightSimulation
 {
     /// <summary>Character slots; a swing's hits are a 64-bit mask of them.</summary>
     public const int MaxCharacters = 64;
 
-    /// <summary>Steps from a character's deploy to its first record: its roster entry, sent reliably, gets there first.</summary>
-    public const int RecordDelayTicks = 2;
+    /// <summary>Projectiles a room keeps in flight at once.</summary>
+    public const int MaxProjectiles = 64;
 
     /// <summary>Seconds a dead body lies before the client is told to remove it.</summary>
     public const float BodySeconds = 3f;
@@ -42,10 +43,8 @@ internal sealed partial class FightRoom
     private const float Dt = 1f / RoomSettings.TicksPerSecond;
     private static readonly string TooSoon = "the character died less than "
         + GameConfig.RespawnMinTime.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s ago";
-    private const int MaxProjectiles = 64;
 
     private readonly RoomSettings _settings;
-    private readonly IFightHost _host;
     private readonly IReadOnlyDictionary<short, StaticEntityConfig> _staticEntities;
     private readonly IReadOnlyDictionary<short, ProjectileConfig> _projectileConfigs;
     private readonly StaticEntityConfig[] _food;
@@ -57,7 +56,13 @@ internal sealed partial class FightRoom
     private readonly FightCharacter[] _characters = new FightCharacter[MaxCharacters];
     private readonly FightPickup[] _pickups;
     private readonly FightProjectile[] _projectiles = new FightProjectile[MaxProjectiles];
-    private readonly List<(FightActor Actor, RoundResult Result, QuestRound Quests)> _results = [];
+    private readonly List<(FightActor Actor, RoundResult Result, QuestRound Quests)> _endedRound = [];
+    private readonly List<FightEvent> _events = new(16 * MaxCharacters);
+    private readonly int[] _firstInSector;
+    private readonly int[] _nextInSector = new int[MaxCharacters];
+    private readonly (int ActorId, int Points, int Kills)[] _standing = new (int, int, int)[MaxCharacters];
+    private readonly (int ActorId, int Points, int Kills)[] _endedStanding = new (int, int, int)[MaxCharacters];
+    private int _endedCount;
     private readonly long _roundTicks;
     private short _nextCharacterId;
     private short _nextPickupId;
@@ -65,14 +70,10 @@ internal sealed partial class FightRoom
     private int _nextBotId;
     private long _roundStartTick;
 
-    public FightRoom(int number, bool rookie, RoomSettings settings, FightArena arena, ServerTables tables, IFightHost host, FightFaults faults, int seed)
+    public FightSimulation(RoomSettings settings, FightArena arena, ServerTables tables, int seed)
     {
-        Number = number;
-        IsRookie = rookie;
         _settings = settings;
         Arena = arena;
-        _host = host;
-        Faults = faults;
         _staticEntities = tables.StaticEntities;
         _projectileConfigs = tables.Projectiles;
         Tables = tables;
@@ -114,25 +115,16 @@ internal sealed partial class FightRoom
         _food = [.. food];
         _valuables = [.. valuables];
         _roundTicks = Math.Max(1, (long)Math.Round(settings.RoundSeconds * RoomSettings.TicksPerSecond));
-        _writer = new FightUpdateWriter();
-        _events = new RosterEvent[4 * MaxCharacters];
-        _sectorCharacters = new int[arena.SectorCount];
-        _sectorProjectiles = new int[arena.SectorCount];
-        _sectorPickups = new int[arena.SectorCount];
-        _usedSectors = new short[arena.SectorCount];
-        _abandoned = new short[arena.SectorCount];
+        _firstInSector = new int[arena.SectorCount];
+        if (LongestTakingReach(tables) > MathF.Min(arena.SectorSize.X, arena.SectorSize.Y))
+        {
+            throw new InvalidOperationException("a character of the tables reaches pickups farther than a sector of the map");
+        }
     }
-
-    public int Number { get; }
-
-    /// <summary>Whether the room takes players of <see cref="GameConfig.RookieRoomMaxRating"/> or less, or those above.</summary>
-    public bool IsRookie { get; }
 
     public FightArena Arena { get; }
 
     public ServerTables Tables { get; }
-
-    public FightFaults Faults { get; }
 
     /// <summary>Steps since the room was made.</summary>
     public long TickCount { get; private set; }
@@ -141,6 +133,21 @@ internal sealed partial class FightRoom
     public int RoundsEnded { get; private set; }
 
     public IReadOnlyList<FightActor> Actors => _actors;
+
+    /// <summary>The actors by their places in the last ranking.</summary>
+    public ReadOnlySpan<FightActor> Ranking => _ranking.AsSpan(0, _actors.Count);
+
+    /// <summary>What happened since the last <see cref="EndStep"/>, in its order: roster events, hits, pickups taken, a round's end.</summary>
+    public ReadOnlySpan<FightEvent> Events => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_events);
+
+    /// <summary>(actor id, points, kills) by place, as the last ranking had them.</summary>
+    public ReadOnlySpan<(int ActorId, int Points, int Kills)> Standing => _standing.AsSpan(0, _actors.Count);
+
+    /// <summary>The standing the last round ended with.</summary>
+    public ReadOnlySpan<(int ActorId, int Points, int Kills)> EndedStanding => _endedStanding.AsSpan(0, _endedCount);
+
+    /// <summary>The results of the clients that played the round that ended in the last step; empty in any other.</summary>
+    public IReadOnlyList<(FightActor Actor, RoundResult Result, QuestRound Quests)> EndedRound => _endedRound;
 
     public int Clients
     {
@@ -161,7 +168,7 @@ internal sealed partial class FightRoom
     /// <summary>Seconds the round under way has left.</summary>
     public double RoundSecondsLeft => (double)(_roundTicks - (TickCount - _roundStartTick)) / RoomSettings.TicksPerSecond;
 
-    /// <summary>Puts a client in, in a bot's place when the room is full; the others hear of it with the next step.</summary>
+    /// <summary>Puts a client in, in a bot's place when the room is full; the others hear of it with the next step's events.</summary>
     public void Join(FightActor actor)
     {
         if (_actors.Count >= _settings.Size)
@@ -185,7 +192,7 @@ internal sealed partial class FightRoom
         {
             int id = FightBot.FirstActorId + _nextBotId++;
             var bot = new FightActor(id, FightBot.NameOf(_nextBotId), null);
-            bot.Bot = new FightBot(_random.Next());
+            bot.Fighter.Bot = new FightBot(_random.Next());
             Equip(bot, FightBot.PickCharacter(Tables, _random), FightBot.PickWeapon(Tables, _random), 1, (short)_random.Next(0, 400));
             Add(bot);
         }
@@ -194,19 +201,19 @@ internal sealed partial class FightRoom
     /// <summary>Sets what an actor fights with: its character's table record and its weapon at its upgrade level.</summary>
     public static void Equip(FightActor actor, CharacterConfig character, WeaponConfig weapon, short weaponLevel, short rating)
     {
-        actor.CharacterConfig = character;
-        actor.WeaponConfigId = weapon.ConfigId;
-        actor.Rating = rating;
+        actor.Loadout.CharacterConfig = character;
+        actor.Loadout.WeaponConfigId = weapon.ConfigId;
+        actor.Loadout.Rating = rating;
         float damage = weapon.Damage.BaseValue;
         WeaponConfig.UpgradeLevelConfig[]? levels = weapon.LevelUpgradeConfigs;
         for (int i = 0; levels != null && i < Math.Min(weaponLevel, levels.Length); i++)
         {
             damage += levels[i].DamageDelta;
         }
-        actor.WeaponDamage = damage;
-        actor.WeaponReach = WeaponReach(weapon);
-        actor.ActivationTime = Math.Max(weapon.ActivationTime, Dt);
-        actor.DeactivationTime = Math.Max(weapon.DeactivationTime, 0f);
+        actor.Loadout.WeaponDamage = damage;
+        actor.Loadout.WeaponReach = WeaponReach(weapon);
+        actor.Loadout.ActivationTime = Math.Max(weapon.ActivationTime, Dt);
+        actor.Loadout.DeactivationTime = Math.Max(weapon.DeactivationTime, 0f);
     }
 
     /// <summary>
@@ -215,74 +222,75 @@ internal sealed partial class FightRoom
     /// </summary>
     public string? RequestStart(FightActor actor)
     {
-        if (actor.Character != null)
+        if (actor.Fighter.Character != null)
         {
             return "the character is in the fight already";
         }
-        if (actor.StartRequested)
+        if (actor.Fighter.StartRequested)
         {
             return "the character is being deployed";
         }
-        if (actor.DiedTick >= 0 && TickCount - actor.DiedTick < RespawnTicks)
+        if (actor.Fighter.DiedTick >= 0 && TickCount - actor.Fighter.DiedTick < RespawnTicks)
         {
             return TooSoon;
         }
-        actor.StartRequested = true;
+        actor.Fighter.StartRequested = true;
         return null;
     }
 
     /// <summary>A client's input: the wanted move and attack hold until the next, abilities and emotes are used once.</summary>
     public static void Apply(FightActor actor, in FightInput input)
     {
-        actor.Input = input;
-        actor.PendingFlags |= input.Flags;
+        actor.Fighter.Input = input;
+        actor.Fighter.PendingFlags |= input.Flags;
     }
 
-    /// <summary>Takes the client out: its round is stored (with the early leave's rule), the others hear of it, a bot takes its place.</summary>
+    /// <summary>Takes the client out: the others hear of it, and a bot takes its place.</summary>
     public void Leave(FightActor actor)
     {
         if (!_actors.Contains(actor))
         {
             return;
         }
-        if (actor.PlayedRound)
-        {
-            Rank();
-            _results.Clear();
-            _results.Add(ResultOf(actor, leaving: true));
-            _host.StoreRoundResults(_results);
-            _results.Clear();
-        }
         Remove(actor);
         FillWithBots();
     }
 
-    /// <summary>One step of the fight; then each client gets its update.</summary>
-    public void Tick(long timestamp)
+    /// <summary>The actor's round as it stands, ranked now, with the early leave's rule when it is <paramref name="leaving"/>.</summary>
+    public (FightActor Actor, RoundResult Result, QuestRound Quests) ResultOf(FightActor actor, bool leaving)
     {
+        Rank();
+        bool penalty = leaving && TickCount - actor.Round.JoinedRoundTick < GameConfig.LeaveRoundWithoutRatingPenaltyMinTime * RoomSettings.TicksPerSecond;
+        return (actor, FightRules.Result(actor, _actors.Count, penalty, leaving), FightRules.Quests(actor, TickCount));
+    }
+
+    /// <summary>One step of the fight on each actor's latest input; what happened is in <see cref="Events"/> until <see cref="EndStep"/>.</summary>
+    public void Step()
+    {
+        _endedRound.Clear();
         TickCount++;
         foreach (FightActor actor in _actors)
         {
-            if (actor.StartRequested)
+            if (actor.Fighter.StartRequested)
             {
-                actor.StartRequested = false;
+                actor.Fighter.StartRequested = false;
                 Deploy(actor);
             }
-            else if (actor.IsBot && actor.Character == null && (actor.DiedTick < 0 || TickCount - actor.DiedTick >= actor.Bot!.RespawnTicks))
+            else if (actor.IsBot && actor.Fighter.Character == null && (actor.Fighter.DiedTick < 0 || TickCount - actor.Fighter.DiedTick >= actor.Fighter.Bot!.RespawnTicks))
             {
                 Deploy(actor);
             }
         }
         foreach (FightActor actor in _actors)
         {
-            actor.Bot?.Think(this, actor);
+            actor.Fighter.Bot?.Think(this, actor);
         }
         for (int i = 0; i < MaxCharacters; i++)
         {
             FightCharacter c = _characters[i];
             if (!c.Removed)
             {
-                Step(c);
+                StepCharacter(c);
             }
         }
         StepProjectiles();
@@ -294,12 +302,21 @@ internal sealed partial class FightRoom
         Rank();
         foreach (FightActor actor in _actors)
         {
-            actor.TrackPlace(TickCount);
+            actor.Round.TrackPlace(TickCount);
         }
-        Send(timestamp);
+    }
+
+    /// <summary>After the step was told: its events, hits, throws and swing starts are over.</summary>
+    public void EndStep()
+    {
+        _events.Clear();
+        foreach (FightProjectile p in _projectiles)
+        {
+            p.JustCreated = false;
+        }
         foreach (FightActor actor in _actors)
         {
-            actor.HitCount = 0;
+            actor.Fighter.HitCount = 0;
         }
         for (int i = 0; i < MaxCharacters; i++)
         {
@@ -319,6 +336,8 @@ internal sealed partial class FightRoom
         }
         return null;
     }
+
+    private void Event(in FightEvent e) => _events.Add(e with { Tick = TickCount });
 
     /// <summary>The characters' slots; those with <see cref="FightCharacter.Removed"/> are free.</summary>
     public ReadOnlySpan<FightCharacter> Characters => _characters;
@@ -348,19 +367,15 @@ internal sealed partial class FightRoom
 
     private void Add(FightActor actor)
     {
-        actor.Room = this;
         actor.JoinedTick = TickCount;
-        actor.ViewSectors = actor.IsBot ? [] : new bool[Arena.SectorCount];
-        actor.AbandonUpdates = actor.IsBot ? [] : new byte[Arena.SectorCount];
-        actor.ViewCentre = Arena.Size / 2f;
-        actor.ResetRound(TickCount);
+        actor.Round.ResetRound(TickCount, actor.Fighter.Character != null);
         _actors.Add(actor);
-        Event(new RosterEvent(FightUpdateNetworkCode.EventParam.FightInfoParam.EventType.PlayerJoinedGame, actor, null, 0));
+        Event(new FightEvent(FightUpdateNetworkCode.EventParam.FightInfoParam.EventType.PlayerJoinedGame, actor, null, 0));
     }
 
     private void Remove(FightActor actor)
     {
-        if (actor.Character is { } c)
+        if (actor.Fighter.Character is { } c)
         {
             RemoveCharacter(c);
         }
@@ -373,8 +388,7 @@ internal sealed partial class FightRoom
             }
         }
         _actors.Remove(actor);
-        actor.Room = null;
-        Event(new RosterEvent(FightUpdateNetworkCode.EventParam.FightInfoParam.EventType.PlayerLeftGame, actor, null, 0));
+        Event(new FightEvent(FightUpdateNetworkCode.EventParam.FightInfoParam.EventType.PlayerLeftGame, actor, null, 0));
     }
 
     private void Deploy(FightActor actor)
@@ -387,13 +401,13 @@ internal sealed partial class FightRoom
         c.Removed = false;
         c.Id = NextId(ref _nextCharacterId);
         c.Owner = actor;
-        c.Position = SpawnPoint(actor.CharacterConfig.RadiusX);
+        c.Position = SpawnPoint(actor.Loadout.CharacterConfig.RadiusX);
         Vector2 toCentre = (Arena.Size / 2f) - c.Position;
         c.Rotation = Degrees(toCentre);
         c.WeaponRotation = c.Rotation;
         c.Velocity = Vector2.Zero;
-        c.Health = actor.CharacterConfig.StartHealthPoints;
-        c.Stamina = actor.CharacterConfig.MaxStaminaPoints;
+        c.Health = actor.Loadout.CharacterConfig.StartHealthPoints;
+        c.Stamina = actor.Loadout.CharacterConfig.MaxStaminaPoints;
         c.Level = 1;
         c.SpawnTick = TickCount;
         c.ImmortalSeconds = GameConfig.DeployImmortalPeriod;
@@ -407,18 +421,13 @@ internal sealed partial class FightRoom
         c.SwingHits = 0;
         c.Smile = 0;
         c.SmileSeconds = 0f;
-        actor.Character = c;
-        actor.StartLife(TickCount);
-        actor.EverDeployed = true;
-        actor.PlayedRound = true;
-        actor.ShowsLastRound = false;
-        actor.Input = default;
-        actor.PendingFlags = 0;
-        if (!actor.IsBot)
-        {
-            actor.RosterDue = true;
-        }
-        Event(new RosterEvent(FightUpdateNetworkCode.EventParam.FightInfoParam.EventType.CharacterSpawned, actor, c, 0));
+        actor.Fighter.Character = c;
+        actor.Round.StartLife(TickCount);
+        actor.Fighter.EverDeployed = true;
+        actor.Round.PlayedRound = true;
+        actor.Fighter.Input = default;
+        actor.Fighter.PendingFlags = 0;
+        Event(new FightEvent(FightUpdateNetworkCode.EventParam.FightInfoParam.EventType.CharacterSpawned, actor, c, 0));
     }
 
     private FightCharacter? FreeCharacter()
@@ -476,7 +485,7 @@ internal sealed partial class FightRoom
 
     private float Next(float min, float max) => min + ((max - min) * (float)_random.NextDouble());
 
-    private void Step(FightCharacter c)
+    private void StepCharacter(FightCharacter c)
     {
         FightActor owner = c.Owner;
         if (c.Dead)
@@ -487,12 +496,12 @@ internal sealed partial class FightRoom
             }
             return;
         }
-        owner.LifetimeTicks++;
-        CharacterConfig config = owner.CharacterConfig;
+        owner.Round.LifetimeTicks++;
+        CharacterConfig config = owner.Loadout.CharacterConfig;
         CharacterConfig.CharacterLevel level = config.GetCharacterLevel(c.Level);
-        FightInput input = owner.Input;
-        byte flags = owner.PendingFlags;
-        owner.PendingFlags = 0;
+        FightInput input = owner.Fighter.Input;
+        byte flags = owner.Fighter.PendingFlags;
+        owner.Fighter.PendingFlags = 0;
 
         // Movement: the input's direction at most the character's speed, slowed while it swings.
         var move = new Vector2(input.MoveX, input.MoveY);
@@ -548,7 +557,7 @@ internal sealed partial class FightRoom
         UpdateLevel(c);
     }
 
-    private static long BodyTicks => (long)(BodySeconds * RoomSettings.TicksPerSecond);
+    public static long BodyTicks => (long)(BodySeconds * RoomSettings.TicksPerSecond);
 
     /// <summary>
     /// A held attack swings again and again while stamina lasts: each swing sweeps the weapon from behind the
@@ -557,11 +566,11 @@ internal sealed partial class FightRoom
     private void Swing(FightCharacter c, byte attack, CharacterConfig.CharacterLevel level)
     {
         FightActor owner = c.Owner;
-        CharacterConfig config = owner.CharacterConfig;
+        CharacterConfig config = owner.Loadout.CharacterConfig;
         if (c.SwingSeconds <= 0f && attack != InputNetworkCode.RequestParam.Attack.Idle && c.Stamina >= config.MinStaminaPointsForAttack)
         {
             c.SwingSide = attack == InputNetworkCode.RequestParam.Attack.Right ? 1 : -1;
-            c.SwingLength = owner.ActivationTime + owner.DeactivationTime;
+            c.SwingLength = owner.Loadout.ActivationTime + owner.Loadout.DeactivationTime;
             c.SwingSeconds = c.SwingLength;
             c.SwingStarted = true;
             c.SwingHits = 0;
@@ -582,7 +591,7 @@ internal sealed partial class FightRoom
         {
             return;
         }
-        float reach = (owner.WeaponReach * level.SizeHorizontalModifier) + Radius(c);
+        float reach = (owner.Loadout.WeaponReach * level.SizeHorizontalModifier) + Radius(c);
         float sweep = MathF.Abs(after - before);
         foreach (FightCharacter target in _characters)
         {
@@ -604,7 +613,7 @@ internal sealed partial class FightRoom
                 continue;
             }
             c.SwingHits |= 1UL << target.Slot;
-            Damage(target, (int)MathF.Round(owner.WeaponDamage * level.DamageModifier), owner, d);
+            Damage(target, (int)MathF.Round(owner.Loadout.WeaponDamage * level.DamageModifier), owner, d);
         }
     }
 
@@ -612,14 +621,14 @@ internal sealed partial class FightRoom
     private static float SwingAngle(FightCharacter c)
     {
         float elapsed = c.SwingLength - c.SwingSeconds;
-        float activation = c.Owner.ActivationTime;
+        float activation = c.Owner.Loadout.ActivationTime;
         float t = Math.Clamp(elapsed / activation, 0f, 1f);
         return c.Rotation + (c.SwingSide * (-45f + (180f * t)));
     }
 
     private void Throw(FightCharacter c, int ability, CharacterConfig.CharacterLevel level)
     {
-        CharacterConfig config = c.Owner.CharacterConfig;
+        CharacterConfig config = c.Owner.Loadout.CharacterConfig;
         if (!_projectileConfigs.TryGetValue((short)(ability + 1), out ProjectileConfig? projectileConfig) || c.Stamina < config.MinStaminaPointsForAttack)
         {
             return;
@@ -648,7 +657,7 @@ internal sealed partial class FightRoom
         p.Position = c.Position + (direction * (Radius(c) + projectileConfig.PhysicalLength));
         p.Velocity = direction * (projectileConfig.ShootImpulse * ProjectileSpeedPerImpulse);
         p.SecondsLeft = projectileConfig.LifeTime;
-        p.Damage = (int)MathF.Round(c.Owner.WeaponDamage * level.DamageModifier * ProjectileDamageShare);
+        p.Damage = (int)MathF.Round(c.Owner.Loadout.WeaponDamage * level.DamageModifier * ProjectileDamageShare);
         p.JustCreated = true;
         p.DeathUpdatesLeft = 0;
     }
@@ -705,16 +714,17 @@ internal sealed partial class FightRoom
         }
         amount = Math.Min(amount, target.Health);
         target.Health -= amount;
-        attacker.MadeDamage += amount;
-        target.Owner.ReceivedDamage += amount;
-        target.Owner.LifeReceivedDamage += amount;
+        attacker.Round.MadeDamage += amount;
+        target.Owner.Round.ReceivedDamage += amount;
+        target.Owner.Round.LifeReceivedDamage += amount;
         // A projectile may land after its thrower fell: that life is over.
-        if (attacker.Character != null)
+        if (attacker.Fighter.Character != null)
         {
-            attacker.LifeMadeDamage += amount;
-            attacker.Struck(TickCount);
+            attacker.Round.LifeMadeDamage += amount;
+            attacker.Round.Struck(TickCount);
         }
-        attacker.AddHit(target.Id, amount);
+        attacker.Fighter.AddHit(target.Id, amount);
+        Event(new FightEvent(FightEvent.Hit, attacker, target, 0) { Amount = amount });
         target.LastHitBy = attacker;
         target.LastHitTick = TickCount;
         if (target.Health <= 0)
@@ -741,23 +751,23 @@ internal sealed partial class FightRoom
         c.Velocity = Vector2.Zero;
         c.DeathVector = direction.LengthSquared() > 1e-6f ? Vector2.Normalize(direction) : Vector2.Zero;
         FightActor owner = c.Owner;
-        owner.Deaths++;
-        owner.DiedTick = TickCount;
-        owner.Character = null;
-        owner.EndLife(TickCount);
+        owner.Round.Deaths++;
+        owner.Fighter.DiedTick = TickCount;
+        owner.Fighter.Character = null;
+        owner.Round.EndLife(TickCount);
         byte type = FightUpdateNetworkCode.EventParam.FightInfoParam.EventType.CharacterDied;
         if (killer != null && killer != owner)
         {
-            killer.Kills++;
-            killer.KillTicks.Add(TickCount - _roundStartTick);
+            killer.Round.Kills++;
+            killer.Round.KillTicks.Add(TickCount - _roundStartTick);
             // The place of the chart's last ranking, the one the players see.
-            if (owner.Place == 1)
+            if (owner.Round.Place == 1)
             {
-                killer.TopKills++;
+                killer.Round.TopKills++;
             }
             type = FightUpdateNetworkCode.EventParam.FightInfoParam.EventType.CharacterWasKilled;
         }
-        Event(new RosterEvent(type, killer ?? owner, c, GameConfig.RespawnMinTime));
+        Event(new FightEvent(type, killer ?? owner, c, GameConfig.RespawnMinTime));
         for (int i = 0; i < Math.Min(c.Level + 1, 4) && _food.Length > 0; i++)
         {
             FightPickup? pickup = FreePickup();
@@ -779,11 +789,11 @@ internal sealed partial class FightRoom
             return;
         }
         c.Removed = true;
-        if (c.Owner.Character == c)
+        if (c.Owner.Fighter.Character == c)
         {
-            c.Owner.Character = null;
+            c.Owner.Fighter.Character = null;
         }
-        Event(new RosterEvent(FightUpdateNetworkCode.EventParam.FightInfoParam.EventType.CharacterRemoved, c.Owner, c, 0));
+        Event(new FightEvent(FightUpdateNetworkCode.EventParam.FightInfoParam.EventType.CharacterRemoved, c.Owner, c, 0));
     }
 
     /// <summary>
@@ -792,7 +802,7 @@ internal sealed partial class FightRoom
     /// </summary>
     private static void UpdateLevel(FightCharacter c)
     {
-        CharacterConfig config = c.Owner.CharacterConfig;
+        CharacterConfig config = c.Owner.Loadout.CharacterConfig;
         int last = config.MaxCharacterLevel;
         while (c.Level < last && c.Health >= config.GetCharacterLevel(c.Level).MaxHealth)
         {
@@ -807,6 +817,7 @@ internal sealed partial class FightRoom
 
     private void StepPickups()
     {
+        IndexStanding();
         int lying = 0;
         foreach (FightPickup pickup in _pickups)
         {
@@ -832,18 +843,9 @@ internal sealed partial class FightRoom
             {
                 continue;
             }
-            foreach (FightCharacter c in _characters)
+            if (TakerOf(pickup) is { } taker)
             {
-                if (!c.Alive)
-                {
-                    continue;
-                }
-                float reach = Radius(c) + PickupRadius(pickup.Config);
-                if (Vector2.DistanceSquared(c.Position, pickup.Position) <= reach * reach)
-                {
-                    Take(pickup, c);
-                    break;
-                }
+                Take(pickup, taker);
             }
         }
         // One more a step until the room holds its pickups.
@@ -866,6 +868,66 @@ internal sealed partial class FightRoom
         }
     }
 
+    /// <summary>The farthest any character of the tables, at any of its levels, takes a pickup from.</summary>
+    private static float LongestTakingReach(ServerTables tables)
+    {
+        float body = 0f;
+        foreach (CharacterConfig config in tables.Characters.Values)
+        {
+            for (int level = 1; level <= config.MaxCharacterLevel; level++)
+            {
+                body = MathF.Max(body, config.RadiusX * config.GetCharacterLevel(level).SizeHorizontalModifier);
+            }
+        }
+        float pickup = 0f;
+        foreach (StaticEntityConfig config in tables.StaticEntities.Values)
+        {
+            pickup = MathF.Max(pickup, PickupRadius(config));
+        }
+        return body + pickup;
+    }
+
+    /// <summary>The characters standing, listed by the sector they stand in.</summary>
+    private void IndexStanding()
+    {
+        Array.Fill(_firstInSector, -1);
+        foreach (FightCharacter c in _characters)
+        {
+            if (c.Alive)
+            {
+                short sector = Arena.SectorOf(c.Position);
+                _nextInSector[c.Slot] = _firstInSector[sector];
+                _firstInSector[sector] = c.Slot;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The standing character that takes the pickup: of those within reach, the one of the first slot. Only the
+    /// pickup's sector and those around it can hold one, as no reach is longer than a sector.
+    /// </summary>
+    private FightCharacter? TakerOf(FightPickup pickup)
+    {
+        int sx = pickup.Sector / Arena.SectorsY, sy = pickup.Sector % Arena.SectorsY;
+        int taker = int.MaxValue;
+        for (int ix = Math.Max(0, sx - 1); ix <= Math.Min(Arena.SectorsX - 1, sx + 1); ix++)
+        {
+            for (int iy = Math.Max(0, sy - 1); iy <= Math.Min(Arena.SectorsY - 1, sy + 1); iy++)
+            {
+                for (int slot = _firstInSector[Arena.SectorAt(ix, iy)]; slot >= 0; slot = _nextInSector[slot])
+                {
+                    FightCharacter c = _characters[slot];
+                    float reach = Radius(c) + PickupRadius(pickup.Config);
+                    if (slot < taker && Vector2.DistanceSquared(c.Position, pickup.Position) <= reach * reach)
+                    {
+                        taker = slot;
+                    }
+                }
+            }
+        }
+        return taker == int.MaxValue ? null : _characters[taker];
+    }
+
     private void Take(FightPickup pickup, FightCharacter c)
     {
         FightActor owner = c.Owner;
@@ -874,29 +936,30 @@ internal sealed partial class FightRoom
         {
             case StaticEntityConfig.Type.Food:
                 c.Health += FightRules.FoodHealth(config);
-                owner.Food++;
+                owner.Round.Food++;
                 if (FightRules.IsSteak(config))
                 {
-                    owner.LifeSteaks++;
+                    owner.Round.LifeSteaks++;
                 }
                 UpdateLevel(c);
                 break;
             case StaticEntityConfig.Type.Gold:
-                owner.Gold += FightRules.CoinValue;
+                owner.Round.Gold += FightRules.CoinValue;
                 break;
             case StaticEntityConfig.Type.Silver:
-                owner.Silver += FightRules.CoinValue;
+                owner.Round.Silver += FightRules.CoinValue;
                 break;
             case StaticEntityConfig.Type.Resource:
                 if (_resourceIndex.TryGetValue(config.ConfigId, out int index) && index >= 0)
                 {
-                    owner.Resources[index]++;
+                    owner.Round.Resources[index]++;
                 }
                 break;
         }
         pickup.Status = FightUpdateNetworkCode.EventParam.SectorParam.StaticEntityParam.StatusFlags.TakenByCharacter;
         pickup.InteractingCharacter = c.Id;
         pickup.StatusSeconds = TakeSeconds;
+        Event(new FightEvent(FightEvent.PickupTaken, owner, c, 0) { Amount = config.ConfigId });
     }
 
     private FightPickup? FreePickup()
@@ -921,52 +984,47 @@ internal sealed partial class FightRoom
         pickup.InteractingCharacter = 0;
     }
 
-    /// <summary>The round's end: each client's result is stored, every character still standing falls, and the next round starts.</summary>
+    /// <summary>
+    /// The round's end: each client's result waits in <see cref="EndedRound"/> and its standing in
+    /// <see cref="EndedStanding"/>, every character still standing falls, and the next round starts.
+    /// </summary>
     private void EndRound()
     {
         Rank();
-        _results.Clear();
         foreach (FightActor actor in _actors)
         {
             if (actor.IsBot)
             {
                 continue;
             }
-            if (actor.PlayedRound)
+            if (actor.Round.PlayedRound)
             {
-                _results.Add(ResultOf(actor, leaving: false));
+                _endedRound.Add(ResultOf(actor, leaving: false));
             }
-            Statistics(actor, actor.ShownStatistics);
-            WriteChart(actor);
-            _chart.CopyTo(actor.ShownChart, 0);
-            actor.ShowsLastRound = true;
+            actor.Round.EndedPoints = actor.Round.Points;
+            actor.Round.WriteStatistics(actor.Round.EndedStatistics);
         }
-        if (_results.Count > 0)
+        Standing.CopyTo(_endedStanding);
+        _endedCount = _actors.Count;
+        if (_actors.Count > 0)
         {
-            _host.StoreRoundResults(_results);
+            Event(new FightEvent(FightEvent.RoundEnded, _ranking[0], null, 0) { Amount = RoundsEnded });
         }
-        _results.Clear();
         foreach (FightCharacter c in _characters)
         {
             if (c.Alive)
             {
                 Kill(c, null, Vector2.Zero);
                 // The round's end is no death to wait out: the next round takes everyone at once.
-                c.Owner.DiedTick = -1;
+                c.Owner.Fighter.DiedTick = -1;
             }
         }
         RoundsEnded++;
         _roundStartTick = TickCount;
         foreach (FightActor actor in _actors)
         {
-            actor.ResetRound(TickCount);
+            actor.Round.ResetRound(TickCount, actor.Fighter.Character != null);
         }
-    }
-
-    private (FightActor Actor, RoundResult Result, QuestRound Quests) ResultOf(FightActor actor, bool leaving)
-    {
-        bool penalty = leaving && TickCount - actor.JoinedRoundTick < GameConfig.LeaveRoundWithoutRatingPenaltyMinTime * RoomSettings.TicksPerSecond;
-        return (actor, FightRules.Result(actor, _actors.Count, penalty, leaving), FightRules.Quests(actor, TickCount));
     }
 
     /// <summary>Places by points, then kills, then the earlier actor id.</summary>
@@ -986,31 +1044,22 @@ internal sealed partial class FightRoom
         }
         for (int i = 0; i < count; i++)
         {
-            _ranking[i].Place = i + 1;
+            FightActor actor = _ranking[i];
+            actor.Round.Place = i + 1;
+            _standing[i] = (actor.ActorId, actor.Round.Points, actor.Round.Kills);
         }
     }
 
     private static bool Before(FightActor a, FightActor b)
     {
-        if (a.Points != b.Points)
+        if (a.Round.Points != b.Round.Points)
         {
-            return a.Points > b.Points;
+            return a.Round.Points > b.Round.Points;
         }
-        return a.Kills != b.Kills ? a.Kills > b.Kills : a.ActorId < b.ActorId;
+        return a.Round.Kills != b.Round.Kills ? a.Round.Kills > b.Round.Kills : a.ActorId < b.ActorId;
     }
 
-    /// <summary>Place, kills, made and received damage, food and lifetime in seconds, as the round stands.</summary>
-    private static void Statistics(FightActor actor, Span<int> into)
-    {
-        into[0] = actor.Place;
-        into[1] = actor.Kills;
-        into[2] = actor.MadeDamage;
-        into[3] = actor.ReceivedDamage;
-        into[4] = actor.Food;
-        into[5] = (int)(actor.LifetimeTicks / RoomSettings.TicksPerSecond);
-    }
-
-    public static float Radius(FightCharacter c) => c.Owner.CharacterConfig.RadiusX * c.Owner.CharacterConfig.GetCharacterLevel(c.Level).SizeHorizontalModifier;
+    public static float Radius(FightCharacter c) => c.Owner.Loadout.CharacterConfig.RadiusX * c.Owner.Loadout.CharacterConfig.GetCharacterLevel(c.Level).SizeHorizontalModifier;
 
     private static float PickupRadius(StaticEntityConfig config) => FightRules.Extent(config);
 

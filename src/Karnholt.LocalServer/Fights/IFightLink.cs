@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using Realtime;
 
 namespace Karnholt.LocalServer;
 
@@ -12,9 +13,15 @@ internal interface IFightLink
     /// <summary>Sends an encoded fight update unreliably on the room channel; false when it did not go.</summary>
     bool SendUpdate(ReadOnlySpan<byte> body);
 
-    /// <summary>Sends an encoded event reliably on the room channel, in order with the answers.</summary>
-    void SendReliable(ReadOnlySpan<byte> body);
+    /// <summary>
+    /// Sends an encoded event reliably on the room channel, in order with the answers; the receipt tells later
+    /// whether the client has it (<see cref="DeliveryReceipt.IsNone"/> when it did not go).
+    /// </summary>
+    DeliveryReceipt SendReliable(ReadOnlySpan<byte> body);
 
     /// <summary>Sends an event of objects reliably on the room channel.</summary>
     void SendReliable(byte eventCode, Dictionary<byte, object?> data);
+
+    /// <summary>Whether the client acknowledged the send of <paramref name="receipt"/> with every reliable one before it.</summary>
+    DeliveryState GetDeliveryState(DeliveryReceipt receipt);
 }

@@ -57,54 +57,54 @@ internal static class FightRules
     /// </summary>
     public static RoundResult Result(FightActor actor, int players, bool penalty, bool leftEarly)
     {
-        int place = penalty ? players : actor.Place;
+        int place = penalty ? players : actor.Round.Place;
         int change = players + 1 - (2 * place);
-        change = Math.Clamp(actor.Rating + change, 0, GameConfig.MaxRating) - actor.Rating;
+        change = Math.Clamp(actor.Loadout.Rating + change, 0, GameConfig.MaxRating) - actor.Loadout.Rating;
         return new RoundResult(
             actor.ActorId,
-            actor.Place,
+            actor.Round.Place,
             players,
-            actor.Kills,
-            actor.Deaths,
-            actor.MadeDamage,
-            actor.ReceivedDamage,
-            actor.Food,
-            Seconds(actor.LifetimeTicks),
-            actor.Points,
+            actor.Round.Kills,
+            actor.Round.Deaths,
+            actor.Round.MadeDamage,
+            actor.Round.ReceivedDamage,
+            actor.Round.Food,
+            Seconds(actor.Round.LifetimeTicks),
+            actor.Round.Points,
             change,
-            actor.Points / PointsPerExperience,
-            actor.Gold,
-            actor.Silver,
-            (int[])actor.Resources.Clone(),
+            actor.Round.Points / PointsPerExperience,
+            actor.Round.Gold,
+            actor.Round.Silver,
+            (int[])actor.Round.Resources.Clone(),
             leftEarly);
     }
 
     /// <summary>What the quests judge <paramref name="actor"/>'s round by, up to <paramref name="tick"/>: the life under way counts as ended there.</summary>
     public static QuestRound Quests(FightActor actor, long tick)
     {
-        float[] killTimes = new float[actor.KillTicks.Count];
+        float[] killTimes = new float[actor.Round.KillTicks.Count];
         for (int i = 0; i < killTimes.Length; i++)
         {
-            killTimes[i] = (float)actor.KillTicks[i] / RoomSettings.TicksPerSecond;
+            killTimes[i] = (float)actor.Round.KillTicks[i] / RoomSettings.TicksPerSecond;
         }
-        int[] inTop = new int[actor.TopSinceTick.Length];
+        int[] inTop = new int[actor.Round.TopSinceTick.Length];
         for (int i = 0; i < inTop.Length; i++)
         {
-            inTop[i] = Seconds(actor.TopTicks(i, tick));
+            inTop[i] = Seconds(actor.Round.TopTicks(i, tick));
         }
         int resources = 0;
-        foreach (int amount in actor.Resources)
+        foreach (int amount in actor.Round.Resources)
         {
             resources += amount;
         }
         return new QuestRound(actor.ActorId)
         {
-            TopCharacterKills = actor.TopKills,
-            MostDamageReceivedInOneLife = Math.Max(actor.MostReceivedDamage, actor.LifeReceivedDamage),
-            MostDamageDealtInOneLife = Math.Max(actor.MostMadeDamage, actor.LifeMadeDamage),
+            TopCharacterKills = actor.Round.TopKills,
+            MostDamageReceivedInOneLife = Math.Max(actor.Round.MostReceivedDamage, actor.Round.LifeReceivedDamage),
+            MostDamageDealtInOneLife = Math.Max(actor.Round.MostMadeDamage, actor.Round.LifeMadeDamage),
             ResourcesCollected = resources,
-            MostSteaksInOneLife = Math.Max(actor.MostSteaks, actor.LifeSteaks),
-            LongestSecondsWithoutStriking = Seconds(actor.PeaceTicks(tick)),
+            MostSteaksInOneLife = Math.Max(actor.Round.MostSteaks, actor.Round.LifeSteaks),
+            LongestSecondsWithoutStriking = Seconds(actor.Round.PeaceTicks(tick)),
             KillTimes = killTimes,
             LongestSecondsInTopPlaces = inTop,
         };

@@ -1,0 +1,147 @@
+using System;
+using System.Collections.Generic;
+
+namespace Karnholt.LocalServer;
+
+/// <summary>
+/// A fight room: its <see cref="FightSimulation"/> stepped by <see cref="Tick"/>, then its
+/// <see cref="FightReplicator"/> telling each client what the step did, and its <see cref="RoundLedger"/> storing each
+/// client's round once, at the round's end or at the client's leave. Runs on the server's thread only, and allocates
+/// nothing in a step once its players are in.
+/// </summary>
+internal sealed class FightRoom
+{
+    /// <summary>Character slots; a swing's hits are a 64-bit mask of them.</summary>
+    public const int MaxCharacters = FightSimulation.MaxCharacters;
+
+    private readonly FightReplicator _replicator;
+    private readonly RoundLedger _ledger;
+
+    public FightRoom(int number, bool rookie, RoomSettings settings, FightArena arena, ServerTables tables, IFightHost host, FightFaults faults, int seed)
+    {
+        Number = number;
+        IsRookie = rookie;
+        Faults = faults;
+        Simulation = new FightSimulation(settings, arena, tables, seed);
+        _replicator = new FightReplicator(Simulation, faults, this);
+        _ledger = new RoundLedger(host);
+    }
+
+    public int Number { get; }
+
+    /// <summary>Whether the room takes players of <see cref="GameConfig.RookieRoomMaxRating"/> or less, or those above.</summary>
+    public bool IsRookie { get; }
+
+    public FightSimulation Simulation { get; }
+
+    public FightFaults Faults { get; }
+
+    public FightArena Arena => Simulation.Arena;
+
+    public ServerTables Tables => Simulation.Tables;
+
+    /// <summary>Steps since the room was made.</summary>
+    public long TickCount => Simulation.TickCount;
+
+    /// <summary>Rounds ended so far.</summary>
+    public int RoundsEnded => Simulation.RoundsEnded;
+
+    public IReadOnlyList<FightActor> Actors => Simulation.Actors;
+
+    public int Clients => Simulation.Clients;
+
+    /// <summary>Whether a client can join: a place is free or a bot can give up its own.</summary>
+    public bool HasRoomForClient => Simulation.HasRoomForClient;
+
+    /// <summary>Seconds the round under way has left.</summary>
+    public double RoundSecondsLeft => Simulation.RoundSecondsLeft;
+
+    /// <summary>Updates that did not go: dropped by a fault, or refused by the link.</summary>
+    public long UpdatesNotSent => _replicator.UpdatesNotSent;
+
+    /// <summary>Updates sent, and their bytes.</summary>
+    public long UpdatesSent => _replicator.UpdatesSent;
+
+    public long UpdateBytes => _replicator.UpdateBytes;
+
+    /// <summary>Updates that carried less than all there was, filled by relevance.</summary>
+    public long UpdatesFilled => _replicator.UpdatesFilled;
+
+    /// <summary>The largest update body sent so far.</summary>
+    public int LargestUpdate => _replicator.LargestUpdate;
+
+    public ReadOnlySpan<FightCharacter> Characters => Simulation.Characters;
+
+    public ReadOnlySpan<FightPickup> Pickups => Simulation.Pickups;
+
+    public ReadOnlySpan<FightProjectile> Projectiles => Simulation.Projectiles;
+
+    /// <summary>Puts a client in, in a bot's place when the room is full; the others hear of it with the next step.</summary>
+    public void Join(FightActor actor)
+    {
+        actor.Room = this;
+        actor.View = actor.Link == null ? null : new FightClientView(actor.Link, Arena.SectorCount, Arena.Size / 2f);
+        Simulation.Join(actor);
+    }
+
+    /// <summary>Bots up to the room's size, when the settings fill rooms.</summary>
+    public void FillWithBots() => Simulation.FillWithBots();
+
+    /// <inheritdoc cref="FightSimulation.RequestStart"/>
+    public string? RequestStart(FightActor actor) => Simulation.RequestStart(actor);
+
+    /// <inheritdoc cref="FightSimulation.Apply"/>
+    public static void Apply(FightActor actor, in FightInput input) => FightSimulation.Apply(actor, input);
+
+    /// <inheritdoc cref="FightSimulation.Equip"/>
+    public static void Equip(FightActor actor, CharacterConfig character, WeaponConfig weapon, short weaponLevel, short rating) =>
+        FightSimulation.Equip(actor, character, weapon, weaponLevel, rating);
+
+    /// <summary>Takes the client out: its round is stored (with the early leave's rule), the others hear of it, a bot takes its place.</summary>
+    public void Leave(FightActor actor)
+    {
+        if (actor.Room != this)
+        {
+            return;
+        }
+        if (actor.Round.PlayedRound)
+        {
+            _ledger.Store(Simulation.ResultOf(actor, leaving: true), Simulation.RoundsEnded);
+        }
+        Simulation.Leave(actor);
+        actor.Room = null;
+    }
+
+    /// <summary>One step of the fight; then the round that ended in it is stored and each client gets its update.</summary>
+    public void Tick(long timestamp)
+    {
+        Simulation.Step();
+        if (Ended(Simulation.Events))
+        {
+            _replicator.RoundEnded();
+            _ledger.Store(Simulation.EndedRound, Simulation.RoundsEnded - 1);
+        }
+        _replicator.Send(timestamp);
+        Simulation.EndStep();
+    }
+
+    /// <summary>The character of this id that is still in the room, or null.</summary>
+    public FightCharacter? CharacterOf(short id) => Simulation.CharacterOf(id);
+
+    public static float Radius(FightCharacter c) => FightSimulation.Radius(c);
+
+    /// <summary>An angle brought into -180 to 180.</summary>
+    public static float Normalize(float degrees) => FightSimulation.Normalize(degrees);
+
+    private static bool Ended(ReadOnlySpan<FightEvent> events)
+    {
+        foreach (FightEvent e in events)
+        {
+            if (e.Type == FightEvent.RoundEnded)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+}
