@@ -50,6 +50,11 @@ public sealed partial class FightRunTests : IDisposable
         {
             expected = [.. expected, "-respawn-countdown.png"];
         }
+        // A fall told in the frame the round ended in is the round's own: its countdown shows the result counted up.
+        if (Milestones(first).Any(m => m.Text.StartsWith("the hero fell", StringComparison.Ordinal) && m.Frame == RoundOver(first)))
+        {
+            expected = [.. expected, "-round-result.png"];
+        }
         foreach (string picture in expected)
         {
             Assert.True(pictures.Any(name => name.EndsWith(picture, StringComparison.Ordinal)), "no " + picture + " among " + string.Join(", ", pictures) + "\n" + first.Output);
@@ -75,11 +80,16 @@ public sealed partial class FightRunTests : IDisposable
     private static bool FellWithTimeLeft(HeadlessRun run, float seconds)
     {
         var told = GameTime().Matches(run.StandardOutput).Select(m => (Frame: FrameOf(m), Seconds: double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture))).ToArray();
-        int roundOver = FrameOf(Milestone().Matches(run.StandardOutput).Single(m => m.Groups[2].Value == "the round is over"));
+        int roundOver = RoundOver(run);
         double roundEndsAfter = told.LastOrDefault(t => t.Frame <= roundOver).Seconds;
-        return Milestone().Matches(run.StandardOutput).Where(m => m.Groups[2].Value.StartsWith("the hero fell", StringComparison.Ordinal)).Any(fall =>
-            told.Any(t => t.Frame >= FrameOf(fall) && roundEndsAfter - t.Seconds >= seconds + 0.01));
+        return Milestones(run).Where(m => m.Text.StartsWith("the hero fell", StringComparison.Ordinal)).Any(fall =>
+            told.Any(t => t.Frame >= fall.Frame && roundEndsAfter - t.Seconds >= seconds + 0.01));
     }
+
+    private static (int Frame, string Text)[] Milestones(HeadlessRun run) =>
+        Milestone().Matches(run.StandardOutput).Select(m => (FrameOf(m), m.Groups[2].Value)).ToArray();
+
+    private static int RoundOver(HeadlessRun run) => Milestones(run).Single(m => m.Text == "the round is over").Frame;
 
     private static int FrameOf(Match line) => int.Parse(line.Groups[1].Value, CultureInfo.InvariantCulture);
 
