@@ -42,9 +42,23 @@ public sealed partial class FightRunTests : IDisposable
         Assert.Contains("] emote shown", first.StandardOutput, StringComparison.Ordinal);
         Assert.Contains("] the hero is back in the fight", first.StandardOutput, StringComparison.Ordinal);
         string[] pictures = Directory.GetFiles(shots).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
-        Assert.Contains(pictures, name => name.EndsWith("-Arena01.png", StringComparison.Ordinal));
-        Assert.Contains(pictures, name => name.EndsWith("-battle-1.png", StringComparison.Ordinal));
-        Assert.Contains(pictures, name => name.EndsWith("-respawn-countdown.png", StringComparison.Ordinal));
+        string[] expected = ["-Arena01.png", "-battle-1.png"];
+        // The fight decides whether the hero falls while the round still has a countdown's picture time to run: a hero
+        // who lives through it, as one does more often on a loaded machine, whose frames stretch game time, has no
+        // countdown to picture before the round's end. A fall that left that time is pictured in its countdown.
+        if (FellWithTimeLeft(first, FightRun.CountdownPictureAfter))
+        {
+            expected = [.. expected, "-respawn-countdown.png"];
+        }
+        // A fall told in the frame the round ended in is the round's own: its countdown shows the result counted up.
+        if (Milestones(first).Any(m => m.Text.StartsWith("the hero fell", StringComparison.Ordinal) && m.Frame == RoundOver(first)))
+        {
+            expected = [.. expected, "-round-result.png"];
+        }
+        foreach (string picture in expected)
+        {
+            Assert.True(pictures.Any(name => name.EndsWith(picture, StringComparison.Ordinal)), "no " + picture + " among " + string.Join(", ", pictures) + "\n" + first.Output);
+        }
         Assert.EndsWith("-LobbyScene.png", pictures[^2], StringComparison.Ordinal); // the lobby after the fight, before final.png
         // The bot fights: its swings landed in the round.
         Match round = RoundResult().Match(first.StandardOutput);
@@ -57,6 +71,33 @@ public sealed partial class FightRunTests : IDisposable
         Assert.True(second.ExitCode == 0, second.Output);
         Assert.Contains(", experience " + experience.ToString(CultureInfo.InvariantCulture) + ", ", HeroLine().Match(second.StandardOutput).Value, StringComparison.Ordinal);
     }
+
+    /// <summary>
+    /// Whether a fall the run told left at least <paramref name="seconds"/> of game time before the round's end. The
+    /// game time is told every second, at frames: the first told after a fall bounds its time from above, the last told
+    /// before the round's end bounds that from below; a hundredth more for their rounding.
+    /// </summary>
+    private static bool FellWithTimeLeft(HeadlessRun run, float seconds)
+    {
+        var told = GameTime().Matches(run.StandardOutput).Select(m => (Frame: FrameOf(m), Seconds: double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture))).ToArray();
+        int roundOver = RoundOver(run);
+        double roundEndsAfter = told.LastOrDefault(t => t.Frame <= roundOver).Seconds;
+        return Milestones(run).Where(m => m.Text.StartsWith("the hero fell", StringComparison.Ordinal)).Any(fall =>
+            told.Any(t => t.Frame >= fall.Frame && roundEndsAfter - t.Seconds >= seconds + 0.01));
+    }
+
+    private static (int Frame, string Text)[] Milestones(HeadlessRun run) =>
+        Milestone().Matches(run.StandardOutput).Select(m => (FrameOf(m), m.Groups[2].Value)).ToArray();
+
+    private static int RoundOver(HeadlessRun run) => Milestones(run).Single(m => m.Text == "the round is over").Frame;
+
+    private static int FrameOf(Match line) => int.Parse(line.Groups[1].Value, CultureInfo.InvariantCulture);
+
+    [GeneratedRegex(@"^\[ *([0-9]+)\] game time ([0-9.]+) s,", RegexOptions.Multiline)]
+    private static partial Regex GameTime();
+
+    [GeneratedRegex(@"^\[ *([0-9]+)\] (.+)$", RegexOptions.Multiline)]
+    private static partial Regex Milestone();
 
     [GeneratedRegex("^lobby reached at frame [0-9]+, logged in as user id [0-9]+; round played and the lobby reached again, 0 errors, [0-9]+ warnings?$")]
     private static partial Regex LastLine();

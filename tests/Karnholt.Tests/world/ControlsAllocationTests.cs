@@ -1,4 +1,5 @@
 using System;
+using System.Linq;
 using System.Numerics;
 using Core;
 using Engine;
@@ -44,11 +45,22 @@ public sealed class ControlsAllocationTests : KarnholtTest
         InputDriver.SetKey(KeyCode.W, true);
         EngineLoop.RunFrames(120, Frame);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        EngineLoop.RunFrames(600, Frame);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Frame by frame, so that a failure says when in the stretch it allocated and what the log had then.
+        long allocated = 0;
+        string firstAllocating = string.Empty;
+        for (int frame = 0; frame < 600; frame++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            EngineLoop.RunFrame(Frame);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes != 0 && allocated == 0)
+            {
+                firstAllocating = bytes + " in frame " + frame + " of 600; last logged: " + string.Join(" | ", EngineLog.Snapshot().TakeLast(3).Select(static e => e.Message));
+            }
+            allocated += bytes;
+        }
 
-        Assert.Equal(0, allocated);
+        Assert.True(allocated == 0, allocated + " bytes allocated, first " + firstAllocating);
         Assert.Same(hero, camera.GetComponent<CharacterCamera>()!.TrackingCharacter);
         Assert.Equal(phone ? new Vector2(1f, 1f) / MathF.Sqrt(2f) : Vector2.UnitY, CharacterControlsInput.Instance!.MoveData);
     }
