@@ -23,6 +23,9 @@ public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
     private const int MaxSpins = 10_000_000;
     private readonly OperationRequest _request = new(5, new() { [0] = (byte)1, [33] = 123_456_789L, [34] = 1.5f });
     private readonly byte[] _bareMessage = new byte[21];
+
+    // The echo's one answer: a response is encoded as it is sent, so it can be filled anew for the next.
+    private readonly OperationResponse _answer = new(0, 0, null, []);
     private readonly Stopwatch _bareClock = Stopwatch.StartNew();
     private PeerServer? _server;
     private Peer? _peer;
@@ -46,7 +49,7 @@ public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
     [GlobalSetup]
     public void Setup()
     {
-        _server = new PeerServer("Bench", (peer, request, delivery) => peer.SendResponse(new OperationResponse(request.OperationCode, 0, null, request.Parameters), delivery));
+        _server = new PeerServer("Bench", Echo);
         var udp = new PeerFactory(new IPEndPoint(IPAddress.Loopback, _server.StartUdp()));
         var webSocket = new PeerFactory { WebSocketTarget = new IPEndPoint(IPAddress.Loopback, _server.StartWebSocket()) };
 
@@ -129,6 +132,13 @@ public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
         _bareWebSocketTcp?.Dispose();
         _bareWebSocketListener?.Stop();
         GC.SuppressFinalize(this);
+    }
+
+    private void Echo(ServerPeer peer, OperationRequest request, DeliveryOptions delivery)
+    {
+        _answer.OperationCode = request.OperationCode;
+        _answer.Parameters = request.Parameters;
+        peer.SendResponse(_answer, delivery);
     }
 
     void IPeerListener.DebugReturn(DebugLevel level, string message)
