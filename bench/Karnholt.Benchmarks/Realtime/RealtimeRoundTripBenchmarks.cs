@@ -41,7 +41,10 @@ public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
     private WebSocket? _bareWebSocketClient;
     private WebSocket? _bareWebSocketServer;
     private Task? _bareWebSocketEcho;
+    private readonly object _bareTicket = new();
     private long _bareLast;
+    private bool _bareReceipts;
+    private int _bareDelivered;
     private int _responses;
     private int _bareEchoes;
     private bool _encrypted;
@@ -61,7 +64,18 @@ public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
 
         var serverEvents = new EventBasedNetListener();
         serverEvents.ConnectionRequestEvent += request => request.Accept();
-        serverEvents.NetworkReceiveEvent += (peer, reader, channel, method) => peer.Send(reader.GetRemainingBytesSpan(), channel, method);
+        serverEvents.NetworkReceiveEvent += (peer, reader, channel, method) =>
+        {
+            if (_bareReceipts)
+            {
+                peer.SendWithDeliveryEvent(reader.GetRemainingBytesSpan(), channel, method, _bareTicket);
+            }
+            else
+            {
+                peer.Send(reader.GetRemainingBytesSpan(), channel, method);
+            }
+        };
+        serverEvents.DeliveryEvent += (_, _) => _bareDelivered++;
         _bareServer = new NetManager(serverEvents) { IPv6Enabled = false, AutoRecycle = true };
         _bareServer.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
         var clientEvents = new EventBasedNetListener();
@@ -94,6 +108,25 @@ public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
         }
 
         return _bareEchoes;
+    }
+
+    /// <summary>
+    /// As <see cref="BareLiteNetLib"/>, with the echo asking LiteNetLib for its delivery notice, as the server's delivery
+    /// receipts do: what LiteNetLib itself allocates for that notice.
+    /// </summary>
+    [Benchmark]
+    public int BareLiteNetLibWithReceipts()
+    {
+        _bareReceipts = true;
+        try
+        {
+            // The notices counted too, so that they are seen to arrive.
+            return BareLiteNetLib() + _bareDelivered;
+        }
+        finally
+        {
+            _bareReceipts = false;
+        }
     }
 
     [Benchmark]
