@@ -1,5 +1,7 @@
+using System;
 using System.Security.Cryptography;
 using Realtime.Security;
+using Realtime.Tests.Support;
 using Xunit;
 
 namespace Realtime.Tests;
@@ -47,6 +49,43 @@ public sealed class AesNiGcmTests
         var opened = new byte[textLength];
         ours.Decrypt(nonce, expected, expectedTag, opened, data);
         Assert.Equal(text, opened);
+    }
+
+    [Fact]
+    public void SealsAsThePlatformDoesForDrawnKeysNoncesAndLengths()
+    {
+        // Seeded draws over every key and nonce bit and the lengths around each block edge, beside the fixed rows above.
+        var random = new XorShift(0x5EA1);
+        var key = new byte[32];
+        var nonce = new byte[12];
+        var expectedTag = new byte[SecureChannel.TagSize];
+        var actualTag = new byte[SecureChannel.TagSize];
+        for (int draw = 0; draw < 500; draw++)
+        {
+            Fill(random, key);
+            Fill(random, nonce);
+            byte[] text = new byte[random.Next(300)];
+            byte[] data = new byte[random.Next(70)];
+            Fill(random, text);
+            Fill(random, data);
+            using var platform = new AesGcm(key, SecureChannel.TagSize);
+            using var ours = new AesNiGcm(key);
+            var expected = new byte[text.Length];
+            var actual = new byte[text.Length];
+
+            platform.Encrypt(nonce, text, expected, expectedTag, data);
+            ours.Encrypt(nonce, text, actual, actualTag, data);
+
+            Assert.True(expected.AsSpan().SequenceEqual(actual) && expectedTag.AsSpan().SequenceEqual(actualTag), "draw " + draw.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
+    private static void Fill(XorShift random, byte[] bytes)
+    {
+        for (int i = 0; i < bytes.Length; i++)
+        {
+            bytes[i] = (byte)random.Next(256);
+        }
     }
 
     public static TheoryData<string> Changes() => new() { "tag", "ciphertext", "associated data", "nonce", "key" };
