@@ -44,6 +44,9 @@ internal sealed class WebSocketServerTransport : IServerTransport
         _host = new HostBuilder()
             .ConfigureServices(services => services.AddSingleton<IHostLifetime, QuietHostLifetime>())
             .ConfigureWebHost(web => web
+                // The link's loops only queue and never block, so the socket's completions may run them in place:
+                // with the owner writing its sends itself, a message then crosses no thread pool hop on this side.
+                .UseSockets(sockets => sockets.UnsafePreferInlineScheduling = true)
                 .UseKestrel(kestrel =>
                 {
                     limits.ApplyTo(kestrel);

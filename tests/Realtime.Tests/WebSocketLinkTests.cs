@@ -75,6 +75,54 @@ public sealed class WebSocketLinkTests
         await Task.WhenAll(running, Task.WhenAny(sending));
     }
 
+    [Fact]
+    public async Task MessagesWrittenAtOnceAndThoseThatWaitForRoomLeaveInTheOrderSentAndAreCountedWritten()
+    {
+        const int count = 64;
+        const int size = 8 * 1024;
+        (TcpClient nearClient, TcpClient farClient) = await ConnectedPairAsync();
+        using TcpClient nearSocket = nearClient;
+        using TcpClient farSocket = farClient;
+        nearSocket.SendBufferSize = 4096;
+        farSocket.ReceiveBufferSize = 4096;
+        using WebSocket far = WebSocket.CreateFromStream(farSocket.GetStream(), new WebSocketCreationOptions { IsServer = false });
+        var link = new WebSocketLink(WebSocket.CreateFromStream(nearSocket.GetStream(), new WebSocketCreationOptions { IsServer = true }));
+        Task running = link.RunAsync();
+
+        byte[] datagram = new byte[size];
+        for (int i = 0; i < count; i++)
+        {
+            BitConverter.TryWriteBytes(datagram, i);
+            Assert.True(link.Send(0x80, datagram, out long number));
+            Assert.Equal(i + 1, number);
+        }
+
+        // The far end reads nothing yet: what did not fit waits.
+        Assert.True(link.Written < count, $"{link.Written} of {count} written before the far end read");
+
+        using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        byte[] received = new byte[size + 16];
+        for (int i = 0; i < count; i++)
+        {
+            int length = 0;
+            ValueWebSocketReceiveResult result;
+            do
+            {
+                result = await far.ReceiveAsync(received.AsMemory(length), bound.Token);
+                length += result.Count;
+            }
+            while (!result.EndOfMessage);
+
+            Assert.Equal(WebSocketFrames.DeliverySize + size, length);
+            Assert.Equal(i, BitConverter.ToInt32(received, WebSocketFrames.DeliverySize));
+        }
+
+        Assert.True(Pump.Until(() => link.Written == count && link.OutboundBytes == 0), $"{link.Written} written");
+        link.Abort();
+        far.Abort();
+        await running;
+    }
+
     private static async Task SendAsync(WebSocket socket, int size, int count, CancellationToken stop)
     {
         byte[] message = new byte[size];

@@ -23,6 +23,9 @@ public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
     private const int MaxSpins = 10_000_000;
     private readonly OperationRequest _request = new(5, new() { [0] = (byte)1, [33] = 123_456_789L, [34] = 1.5f });
     private readonly byte[] _bareMessage = new byte[21];
+
+    // The echo's one answer: a response is encoded as it is sent, so it can be filled anew for the next.
+    private readonly OperationResponse _answer = new(0, 0, null, []);
     private readonly Stopwatch _bareClock = Stopwatch.StartNew();
     private PeerServer? _server;
     private Peer? _peer;
@@ -38,7 +41,10 @@ public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
     private WebSocket? _bareWebSocketClient;
     private WebSocket? _bareWebSocketServer;
     private Task? _bareWebSocketEcho;
+    private readonly object _bareTicket = new();
     private long _bareLast;
+    private bool _bareReceipts;
+    private int _bareDelivered;
     private int _responses;
     private int _bareEchoes;
     private bool _encrypted;
@@ -46,7 +52,7 @@ public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
     [GlobalSetup]
     public void Setup()
     {
-        _server = new PeerServer("Bench", (peer, request, delivery) => peer.SendResponse(new OperationResponse(request.OperationCode, 0, null, request.Parameters), delivery));
+        _server = new PeerServer("Bench", Echo);
         var udp = new PeerFactory(new IPEndPoint(IPAddress.Loopback, _server.StartUdp()));
         var webSocket = new PeerFactory { WebSocketTarget = new IPEndPoint(IPAddress.Loopback, _server.StartWebSocket()) };
 
@@ -58,7 +64,18 @@ public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
 
         var serverEvents = new EventBasedNetListener();
         serverEvents.ConnectionRequestEvent += request => request.Accept();
-        serverEvents.NetworkReceiveEvent += (peer, reader, channel, method) => peer.Send(reader.GetRemainingBytesSpan(), channel, method);
+        serverEvents.NetworkReceiveEvent += (peer, reader, channel, method) =>
+        {
+            if (_bareReceipts)
+            {
+                peer.SendWithDeliveryEvent(reader.GetRemainingBytesSpan(), channel, method, _bareTicket);
+            }
+            else
+            {
+                peer.Send(reader.GetRemainingBytesSpan(), channel, method);
+            }
+        };
+        serverEvents.DeliveryEvent += (_, _) => _bareDelivered++;
         _bareServer = new NetManager(serverEvents) { IPv6Enabled = false, AutoRecycle = true };
         _bareServer.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
         var clientEvents = new EventBasedNetListener();
@@ -91,6 +108,25 @@ public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
         }
 
         return _bareEchoes;
+    }
+
+    /// <summary>
+    /// As <see cref="BareLiteNetLib"/>, with the echo asking LiteNetLib for its delivery notice, as the server's delivery
+    /// receipts do: what LiteNetLib itself allocates for that notice.
+    /// </summary>
+    [Benchmark]
+    public int BareLiteNetLibWithReceipts()
+    {
+        _bareReceipts = true;
+        try
+        {
+            // The notices counted too, so that they are seen to arrive.
+            return BareLiteNetLib() + _bareDelivered;
+        }
+        finally
+        {
+            _bareReceipts = false;
+        }
     }
 
     [Benchmark]
@@ -129,6 +165,13 @@ public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
         _bareWebSocketTcp?.Dispose();
         _bareWebSocketListener?.Stop();
         GC.SuppressFinalize(this);
+    }
+
+    private void Echo(ServerPeer peer, OperationRequest request, DeliveryOptions delivery)
+    {
+        _answer.OperationCode = request.OperationCode;
+        _answer.Parameters = request.Parameters;
+        peer.SendResponse(_answer, delivery);
     }
 
     void IPeerListener.DebugReturn(DebugLevel level, string message)

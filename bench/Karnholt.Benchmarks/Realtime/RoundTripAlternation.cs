@@ -22,6 +22,7 @@ internal static class RoundTripAlternation
         [
             ("BareLiteNetLib", bench.BareLiteNetLib),
             ("BareWebSocket", () => bench.BareWebSocket().GetAwaiter().GetResult()),
+            ("BareLiteNetLibWithReceipts", bench.BareLiteNetLibWithReceipts),
             ("Peer", bench.Peer),
             ("PeerEncrypted", bench.PeerEncrypted),
             ("WebSocketPeer", bench.WebSocketPeer),

@@ -4,13 +4,14 @@ using System.Security.Cryptography;
 
 namespace Realtime.Security;
 
-/// <summary>The platform's cryptography: OpenSSL on Linux, CNG on Windows.</summary>
+/// <summary>The platform's cryptography: OpenSSL on Linux, CNG on Windows; AES-GCM on AES-NI where the processor has it.</summary>
 [UnsupportedOSPlatform("browser")]
 internal sealed class PlatformCrypto : CryptoBackend
 {
     public override EcdhKey NewEcdhKey() => new PlatformEcdhKey();
 
-    public override Aead NewAead(ReadOnlySpan<byte> key) => new PlatformAead(key);
+    /// <summary>On the processor's own instructions where it has them: OpenSSL's set-up per call outweighs a short message.</summary>
+    public override Aead NewAead(ReadOnlySpan<byte> key) => AesNiGcm.IsSupported ? new AesNiGcm(key) : new PlatformAead(key);
 
     public override bool Verify(byte[] identity, ReadOnlySpan<byte> data, ReadOnlySpan<byte> signature)
     {

@@ -122,7 +122,7 @@ internal sealed class WebSocketClientTransport : IClientTransport
 
     public void Flush()
     {
-        // The send loop takes each message as soon as it is queued.
+        // A message is written as it is sent, or taken by the send loop as soon as it is queued.
     }
 
     public bool Send(ReadOnlySpan<byte> datagram, bool reliable, byte channel)

@@ -11,6 +11,8 @@ namespace Realtime.Transport;
 /// <summary>
 /// One open WebSocket, client or server side. Its receive and send loops run on the runtime's tasks and only
 /// queue; the owner drains <see cref="TryReceive"/> from its own update, so nothing reaches the peer off its thread.
+/// A message sent while nothing waits to go is written by the owner's own call, which a socket with room completes at
+/// once: no wake-up of the send loop and no thread in between. Only what cannot be written at once waits for the loop.
 /// Only whole binary messages up to <see cref="WebSocketFrames.MaxMessageSize"/> are accepted; anything else closes the link.
 /// Both queues are bounded in messages and bytes: while the owner has not taken what arrived, the socket is not read
 /// (so the sender is slowed by TCP itself), and a send beyond what waits to go is refused (<see cref="Overflowed"/>).
@@ -52,6 +54,7 @@ internal sealed class WebSocketLink
     private long _outboundBytes;
     private int _overflowed;
     private int _discardOutbound;
+    private int _running;
 
     // Queued by the owner (only it sends), and written by the send loop.
     private long _queued;
@@ -107,6 +110,7 @@ internal sealed class WebSocketLink
     public async Task RunAsync()
     {
         Interlocked.Increment(ref s_running);
+        Volatile.Write(ref _running, 1);
         try
         {
             Task sending = SendLoopAsync();
@@ -185,8 +189,18 @@ internal sealed class WebSocketLink
         byte[] buffer = ArrayPool<byte>.Shared.Rent(length);
         buffer[0] = delivery;
         datagram.CopyTo(buffer.AsSpan(WebSocketFrames.DeliverySize));
-        var outbound = new Outbound(buffer, length, null, null);
-        Interlocked.Increment(ref _outboundMessages);
+        var outbound = new Outbound(buffer, length, null, null, null);
+
+        // The only message counted: none waits ahead of it, and the send loop writes nothing meanwhile (only the
+        // owner sends, and the loop uncounts a message after its write). Before the loops run, messages only queue.
+        if (Interlocked.Increment(ref _outboundMessages) == 1 && Volatile.Read(ref _running) != 0 && Volatile.Read(ref _discardOutbound) == 0)
+        {
+            Interlocked.Add(ref _outboundBytes, length);
+            number = ++_queued;
+            SendInline(outbound);
+            return true;
+        }
+
         Interlocked.Add(ref _outboundBytes, length);
         if (!_outbound.Writer.TryWrite(outbound))
         {
@@ -198,6 +212,51 @@ internal sealed class WebSocketLink
         return true;
     }
 
+    /// <summary>Writes a message from the owner's thread; what the socket cannot take at once the send loop waits for.</summary>
+    private void SendInline(in Outbound outbound)
+    {
+        ValueTask writing;
+        try
+        {
+            writing = _socket.SendAsync(outbound.Buffer.AsMemory(0, outbound.Length), WebSocketMessageType.Binary, true, CancellationToken.None);
+        }
+        catch (Exception e) when (IsLoss(e))
+        {
+            LeftQueue(outbound);
+            Abort();
+            return;
+        }
+
+        if (writing.IsCompleted)
+        {
+            try
+            {
+                writing.GetAwaiter().GetResult();
+                Interlocked.Increment(ref _written);
+            }
+            catch (Exception e) when (IsLoss(e))
+            {
+                // The receive loop reports the loss.
+                Abort();
+            }
+            finally
+            {
+                LeftQueue(outbound);
+            }
+
+            return;
+        }
+
+        // Everything sent after it queues behind it, so the loop counts it written before them.
+        var pending = outbound with { Writing = writing.AsTask() };
+        if (!_outbound.Writer.TryWrite(pending))
+        {
+            LeftQueue(pending);
+        }
+    }
+
+    private static bool IsLoss(Exception e) => e is WebSocketException or OperationCanceledException or ObjectDisposedException or InvalidOperationException;
+
     /// <summary>
     /// Sends what is queued, then the close; the socket goes once the other end answers, and at the latest after
     /// <see cref="CloseTimeoutMilliseconds"/>, even when a send is stuck on an end that reads nothing.
@@ -206,7 +265,7 @@ internal sealed class WebSocketLink
     {
         if (Interlocked.Exchange(ref _closing, 1) == 0)
         {
-            _outbound.Writer.TryWrite(new Outbound(null, 0, status, description));
+            _outbound.Writer.TryWrite(new Outbound(null, 0, status, description, null));
             _outbound.Writer.TryComplete();
             WakeReader();
             try
@@ -371,6 +430,14 @@ internal sealed class WebSocketLink
                 {
                     try
                     {
+                        if (outbound.Writing != null)
+                        {
+                            // Bounded like a send of the loop's own: a close cancels the wait after its time-out.
+                            await outbound.Writing.WaitAsync(abort).ConfigureAwait(false);
+                            Interlocked.Increment(ref _written);
+                            continue;
+                        }
+
                         if (outbound.Buffer != null)
                         {
                             if (Volatile.Read(ref _discardOutbound) == 0)
@@ -397,7 +464,7 @@ internal sealed class WebSocketLink
                 }
             }
         }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or InvalidOperationException)
+        catch (Exception e) when (IsLoss(e))
         {
             // The receive loop reports the loss; a send that failed has nobody left to reach.
             Abort();
@@ -436,11 +503,13 @@ internal sealed class WebSocketLink
         Abort();
     }
 
-    private readonly record struct Outbound(byte[]? Buffer, int Length, WebSocketCloseStatus? Status, string? Description)
+    /// <summary>A message, or the close (no buffer); <paramref name="Writing"/> is the owner's write still under way.</summary>
+    private readonly record struct Outbound(byte[]? Buffer, int Length, WebSocketCloseStatus? Status, string? Description, Task? Writing)
     {
         public void Release()
         {
-            if (Buffer != null)
+            // A write the socket never finished may still read the buffer: that one is left to the collector.
+            if (Buffer != null && Writing is not { IsCompleted: false })
             {
                 ArrayPool<byte>.Shared.Return(Buffer);
             }
