@@ -1,5 +1,6 @@
 #pragma warning disable RS0030 // a console program: it reports on the console and waits in real time
 using System;
+using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.Diagnostics;
 using System.Linq;
@@ -12,14 +13,15 @@ namespace Karnholt.LocalServer.Load;
 /// <summary>
 /// N fight rooms on one machine, of sixteen players or <c>--size</c>: one UDP client in each, or <c>--clients</c> of
 /// them (logged in, joined, deployed, swinging, throwing and turning as a player would), and bots in the other
-/// places. The server runs on a thread of its own; the clients on four. Reports each room step's time, the update
+/// places. The server runs on a thread of its own; the clients on four, in this process or in a child process of this
+/// program. Reports each room step's time, the update
 /// bytes a client gets a second, the fewest updates a second any client got and the updates that did not arrive.
 /// </summary>
 internal static class FightLoad
 {
     private const int ClientThreads = 4;
 
-    public static int Run(int rooms, int seconds, int size, int clientsPerRoom, double roundSeconds)
+    public static int Run(int rooms, int seconds, int size, int clientsPerRoom, double roundSeconds, bool clientsApart)
     {
         int count = rooms * clientsPerRoom;
         var options = new ServerOptions
@@ -38,71 +40,133 @@ internal static class FightLoad
         options.Rooms.MaxRooms = rooms;
         options.Rooms.RoundSeconds = roundSeconds;
         using KarnholtServer server = KarnholtServer.Start(options);
+        var steps = new List<long>(rooms * (seconds + 1) * RoomSettings.TicksPerSecond);
+        Measured run = clientsApart ? Apart(server, count, seconds, steps) : Here(server, count, seconds, steps);
+        // The server's thread has stopped: its counters are read here alone.
+        long sent = run.After.Sent - run.Before.Sent;
+        long bytes = run.After.Bytes - run.Before.Bytes;
+        long notSent = run.After.NotSent - run.Before.NotSent;
+        long filled = server.Lobby.Rooms.Sum(static r => r.UpdatesFilled);
+        int ended = server.Lobby.Rooms.Sum(static r => r.RoundsEnded);
+        int largest = server.Lobby.Rooms.Max(static r => r.LargestUpdate);
+        double[] micros = steps.Select(static t => t * 1_000_000.0 / Stopwatch.Frequency).Order().ToArray();
+        double elapsed = run.Seconds;
+        Console.WriteLine($"{rooms} room(s) of {size} ({clientsPerRoom} client(s), {size - clientsPerRoom} bots each) for {elapsed:0.0} s: {micros.Length} room steps, {ended} round end(s); the clients {(clientsApart ? "in a process of their own" : "in the server's process")}");
+        Console.WriteLine($"room step us: p50 {Percentile(micros, 0.50):0.0}, p99 {Percentile(micros, 0.99):0.0}, max {micros[^1]:0.0}");
+        Console.WriteLine($"updates: {sent} sent, {run.Received} received, {sent - run.Received} lost ({100.0 * (sent - run.Received) / Math.Max(1, sent):0.00} %), {notSent} not sent; largest {largest} bytes");
+        Console.WriteLine($"update bytes a client gets a second: {bytes / elapsed / count:0} ({sent / elapsed / count:0.0} updates a second; the fewest any client got {run.Fewest / elapsed:0.0} a second); {filled} updates filled by relevance");
+        Console.WriteLine($"allocated: by the server's thread {run.ServerAllocated / 1048576.0:0.00} MiB ({run.ServerAllocated / Math.Max(1, micros.Length)} bytes a room step, receiving the inputs included), {run.Allocation}");
+        Console.WriteLine(run.Collections);
+        return notSent == 0 ? 0 : 1;
+    }
+
+    /// <summary>The clients in this process, on threads of their own beside the server's.</summary>
+    private static Measured Here(KarnholtServer server, int count, int seconds, List<long> steps)
+    {
         var clients = new GameClient[count];
         for (int i = 0; i < count; i++)
         {
             clients[i] = new GameClient(server.GamePort);
-            Join(server, clients[i], "load-fighter-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Join(clients[i], Device(i), () => server.Service());
         }
         // Everyone is in; a second of play first, so that what is measured runs compiled as it stays.
         using (new ServerThread(server))
         {
             Play(clients, 1);
         }
-        var steps = new List<long>(rooms * (seconds + 1) * RoomSettings.TicksPerSecond);
+        var before = Counters.Of(server);
         server.Lobby.StepTimes = steps;
-        long sentBefore = server.Lobby.Rooms.Sum(static r => r.UpdatesSent);
-        long bytesBefore = server.Lobby.Rooms.Sum(static r => r.UpdateBytes);
-        long notSentBefore = server.Lobby.Rooms.Sum(static r => r.UpdatesNotSent);
         int[] receivedBefore = clients.Select(Updates).ToArray();
         long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+        using var gc = new GcWatch();
         var watch = Stopwatch.StartNew();
-        long serverAllocated;
         var serving = new ServerThread(server);
         using (serving)
         {
-            var threads = new List<Thread>();
-            int share = (count + ClientThreads - 1) / ClientThreads;
-            for (int first = 0; first < count; first += share)
-            {
-                GameClient[] own = clients[first..Math.Min(count, first + share)];
-                threads.Add(new Thread(() => Play(own, seconds)) { Name = "fighters" });
-            }
-            threads.ForEach(static t => t.Start());
-            threads.ForEach(static t => t.Join());
+            PlayOnThreads(clients, seconds);
         }
-        serverAllocated = serving.Allocated;
         watch.Stop();
-        // The server's thread has stopped: its counters are read here alone.
         server.Lobby.StepTimes = null;
-        long sent = server.Lobby.Rooms.Sum(static r => r.UpdatesSent) - sentBefore;
-        long bytes = server.Lobby.Rooms.Sum(static r => r.UpdateBytes) - bytesBefore;
-        long notSent = server.Lobby.Rooms.Sum(static r => r.UpdatesNotSent) - notSentBefore;
         long received = clients.Select((c, i) => (long)(Updates(c) - receivedBefore[i])).Sum();
         int fewest = clients.Select((c, i) => Updates(c) - receivedBefore[i]).Min();
-        long filled = server.Lobby.Rooms.Sum(static r => r.UpdatesFilled);
-        int ended = server.Lobby.Rooms.Sum(static r => r.RoundsEnded);
-        int largest = server.Lobby.Rooms.Max(static r => r.LargestUpdate);
-        double[] micros = steps.Select(static t => t * 1_000_000.0 / Stopwatch.Frequency).Order().ToArray();
-        double elapsed = watch.Elapsed.TotalSeconds;
-        Console.WriteLine($"{rooms} room(s) of {size} ({clientsPerRoom} client(s), {size - clientsPerRoom} bots each) for {elapsed:0.0} s: {micros.Length} room steps, {ended} round end(s)");
-        Console.WriteLine($"room step us: p50 {Percentile(micros, 0.50):0.0}, p99 {Percentile(micros, 0.99):0.0}, max {micros[^1]:0.0}");
-        Console.WriteLine($"updates: {sent} sent, {received} received, {sent - received} lost ({100.0 * (sent - received) / Math.Max(1, sent):0.00} %), {notSent} not sent; largest {largest} bytes");
-        Console.WriteLine($"update bytes a client gets a second: {bytes / elapsed / count:0} ({sent / elapsed / count:0.0} updates a second; the fewest any client got {fewest / elapsed:0.0} a second); {filled} updates filled by relevance");
-        Console.WriteLine($"allocated: by the server's thread {serverAllocated / 1048576.0:0.00} MiB ({serverAllocated / Math.Max(1, micros.Length)} bytes a room step, receiving the inputs included), in the whole process (clients included) {(GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore) / 1048576.0:0.0} MiB");
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
         foreach (GameClient client in clients)
         {
             client.Dispose();
         }
-        return notSent == 0 ? 0 : 1;
+        return new Measured(before, Counters.Of(server), received, fewest, serving.Allocated, watch.Elapsed.TotalSeconds,
+            $"in the whole process (clients included) {allocated / 1048576.0:0.0} MiB", gc.Describe());
     }
 
-    private static void Join(KarnholtServer server, GameClient client, string device)
+    /// <summary>
+    /// The clients in a child process of this program, the server serviced here throughout: the server's process
+    /// then holds only what a real server's does, and the clients' collections do not stop its thread.
+    /// </summary>
+    private static Measured Apart(KarnholtServer server, int count, int seconds, List<long> steps)
+    {
+        var serving = new ServerThread(server);
+        using Process child = FightClients.Start(count, server.GamePort, seconds);
+        try
+        {
+            using var lines = new BlockingCollection<string>();
+            child.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data is null)
+                {
+                    lines.CompleteAdding();
+                }
+                else if (!lines.IsAddingCompleted)
+                {
+                    lines.Add(e.Data);
+                }
+            };
+            child.BeginOutputReadLine();
+            // The joins go one client at a time, each a few round trips: a generous bound.
+            FightClients.Expect(lines, FightClients.Ready, TimeSpan.FromSeconds(60 + count * 0.25));
+            serving.Dispose();
+            var before = Counters.Of(server);
+            server.Lobby.StepTimes = steps;
+            long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+            using var gc = new GcWatch();
+            var watch = Stopwatch.StartNew();
+            serving = new ServerThread(server);
+            child.StandardInput.WriteLine(FightClients.Go);
+            FightClients.Expect(lines, FightClients.Played, TimeSpan.FromSeconds(seconds + 60));
+            serving.Dispose();
+            watch.Stop();
+            server.Lobby.StepTimes = null;
+            var after = Counters.Of(server);
+            long allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
+            string collections = gc.Describe();
+            child.StandardInput.WriteLine(FightClients.Count);
+            (long received, int fewest, long clientsAllocated) = FightClients.ReadCounts(FightClients.Next(lines, TimeSpan.FromSeconds(60)));
+            if (!child.WaitForExit(TimeSpan.FromSeconds(30)) || child.ExitCode != 0)
+            {
+                throw new InvalidOperationException("the clients' process did not end well");
+            }
+            return new Measured(before, after, received, fewest, serving.Allocated, watch.Elapsed.TotalSeconds,
+                $"in the server's process {allocated / 1048576.0:0.0} MiB, in the clients' process {clientsAllocated / 1048576.0:0.0} MiB", "server's process " + collections);
+        }
+        finally
+        {
+            serving.Dispose();
+            if (!child.HasExited)
+            {
+                child.Kill(entireProcessTree: true);
+                child.WaitForExit(TimeSpan.FromSeconds(10));
+            }
+        }
+    }
+
+    internal static string Device(int index) => "load-fighter-" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Connects, encrypts, logs in, joins and deploys; <paramref name="service"/> is the server's servicing when it is in this process.</summary>
+    internal static void Join(GameClient client, string device, Action? service)
     {
         void Service()
         {
             client.Service();
-            server.Service();
+            service?.Invoke();
         }
 
         client.StartConnect();
@@ -126,7 +190,21 @@ internal static class FightLoad
     }
 
     /// <summary>Each client turns about, swings every second and throws every second and a half, deploys again after a death, and services its connection.</summary>
-    private static void Play(GameClient[] clients, int seconds)
+    /// <summary>The clients split over <see cref="ClientThreads"/> threads, each playing its share.</summary>
+    internal static void PlayOnThreads(GameClient[] clients, int seconds)
+    {
+        var threads = new List<Thread>();
+        int share = (clients.Length + ClientThreads - 1) / ClientThreads;
+        for (int first = 0; first < clients.Length; first += share)
+        {
+            GameClient[] own = clients[first..Math.Min(clients.Length, first + share)];
+            threads.Add(new Thread(() => Play(own, seconds)) { Name = "fighters" });
+        }
+        threads.ForEach(static t => t.Start());
+        threads.ForEach(static t => t.Join());
+    }
+
+    internal static void Play(GameClient[] clients, int seconds)
     {
         var watch = Stopwatch.StartNew();
         long nextInput = 0;
@@ -165,7 +243,7 @@ internal static class FightLoad
     }
 
     /// <summary>Unreliable fight updates: those without the roster or a hero, which go reliably.</summary>
-    private static int Updates(GameClient client) => client.Events.Count(static e => e.Code == EventOperationCode.FightUpdate
+    internal static int Updates(GameClient client) => client.Events.Count(static e => e.Code == EventOperationCode.FightUpdate
         && !e.Parameters.ContainsKey(FightUpdateNetworkCode.EventParam.FightInfoEvents)
         && !e.Parameters.ContainsKey(FightUpdateNetworkCode.EventParam.FightInfoActors)
         && !e.Parameters.ContainsKey(DefaultNetworkCode.ResponseParam.HeroData));
@@ -179,4 +257,15 @@ internal static class FightLoad
     }
 
     private static double Percentile(double[] sorted, double fraction) => sorted[Math.Min(sorted.Length - 1, (int)(fraction * sorted.Length))];
+
+    private readonly record struct Counters(long Sent, long Bytes, long NotSent)
+    {
+        public static Counters Of(KarnholtServer server) => new(
+            server.Lobby.Rooms.Sum(static r => r.UpdatesSent),
+            server.Lobby.Rooms.Sum(static r => r.UpdateBytes),
+            server.Lobby.Rooms.Sum(static r => r.UpdatesNotSent));
+    }
+
+    /// <summary>What one run measured: the server's counters either side of it and what its clients counted.</summary>
+    private readonly record struct Measured(Counters Before, Counters After, long Received, int Fewest, long ServerAllocated, double Seconds, string Allocation, string Collections);
 }

@@ -25,7 +25,8 @@ internal static class Program
     // dotnet run -c Release --project bench/LocalServer.Load -- --greedy [--seconds S]
     // dotnet run -c Release --project bench/LocalServer.Load -- --key-exchanges RATE [--seconds S]
     // dotnet run -c Release --project bench/LocalServer.Load -- --ws-abuse [--seconds S]
-    // dotnet run -c Release --project bench/LocalServer.Load -- --rooms N [--size PLAYERS] [--clients PER-ROOM] [--round-seconds S] [--seconds S]
+    // dotnet run -c Release --project bench/LocalServer.Load -- --rooms N [--size PLAYERS] [--clients PER-ROOM] [--round-seconds S] [--seconds S] [--clients-in-process]
+    //   (more than one client a room: the clients run in a child process unless --clients-in-process)
     // dotnet run -c Release --project bench/LocalServer.Load -- --address-attack [--seconds S]
     // prlimit --nofile=1024 dotnet run -c Release --project bench/LocalServer.Load -- --web-attack [--seconds S]
     private static int Main(string[] args)
@@ -45,6 +46,9 @@ internal static class Program
         int clientsPerRoom = 1;
         double roundSeconds = 3600;
         int seconds = 10;
+        bool clientsInProcess = false;
+        int fightClients = 0;
+        int port = 0;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -85,6 +89,15 @@ internal static class Program
                 case "--round-seconds":
                     roundSeconds = Number(args[++i]);
                     break;
+                case "--clients-in-process":
+                    clientsInProcess = true;
+                    break;
+                case "--fight-clients":
+                    fightClients = Number(args[++i]);
+                    break;
+                case "--port":
+                    port = Number(args[++i]);
+                    break;
                 case "--seconds":
                     seconds = Number(args[++i]);
                     break;
@@ -94,9 +107,16 @@ internal static class Program
             }
         }
 
+        if (fightClients > 0)
+        {
+            // The fight load's own child: its clients, against the parent's server.
+            return FightClients.Run(fightClients, port, seconds);
+        }
+
         if (rooms > 0)
         {
-            return FightLoad.Run(rooms, seconds, size, Math.Min(clientsPerRoom, size), roundSeconds);
+            int perRoom = Math.Min(clientsPerRoom, size);
+            return FightLoad.Run(rooms, seconds, size, perRoom, roundSeconds, clientsApart: perRoom > 1 && !clientsInProcess);
         }
 
         if (addressAttack)
