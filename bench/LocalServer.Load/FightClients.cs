@@ -18,9 +18,10 @@ namespace Karnholt.LocalServer.Load;
 internal static class FightClients
 {
     public const string Ready = "fight-clients ready";
+    public const string Settle = "settle";
+    public const string Settled = "fight-clients settled";
     public const string Go = "go";
     public const string Played = "fight-clients played";
-    public const string Count = "count";
     private const string CountsPrefix = "fight-clients counts ";
 
     /// <summary>This program again, in its clients' mode, its output and input the parent's to read and write.</summary>
@@ -71,23 +72,33 @@ internal static class FightClients
         // Everyone is in; a second of play first, so that what is measured runs compiled as it stays.
         FightLoad.Play(clients, 1);
         Console.WriteLine(Ready);
+        // Each count is taken with the server stopped and what it sent last received, on both sides of the play.
+        Expect(commands, Settle, TimeSpan.FromSeconds(60));
+        int[] receivedBefore = CountSettled(clients);
         Expect(commands, Go, TimeSpan.FromSeconds(60));
-        int[] receivedBefore = clients.Select(FightLoad.Updates).ToArray();
         long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
         FightLoad.PlayOnThreads(clients, seconds);
         long allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
         Console.WriteLine(Played);
-        Expect(commands, Count, TimeSpan.FromSeconds(60));
-        // The server has stopped: what it sent last is still on its way.
-        Pump.For(100, () => Array.ForEach(clients, static c => c.Service()));
-        long received = clients.Select((c, i) => (long)(FightLoad.Updates(c) - receivedBefore[i])).Sum();
-        int fewest = clients.Select((c, i) => FightLoad.Updates(c) - receivedBefore[i]).Min();
+        Expect(commands, Settle, TimeSpan.FromSeconds(60));
+        int[] receivedAfter = CountSettled(clients);
+        long received = receivedAfter.Zip(receivedBefore, static (a, b) => (long)(a - b)).Sum();
+        int fewest = receivedAfter.Zip(receivedBefore, static (a, b) => a - b).Min();
         Console.WriteLine(CountsPrefix + string.Join(' ', Text(received), Text(fewest), Text(allocated)));
         foreach (GameClient client in clients)
         {
             client.Dispose();
         }
         return 0;
+    }
+
+    /// <summary>Each client's updates once what is on its way has arrived; the parent is told, its server stopped meanwhile.</summary>
+    private static int[] CountSettled(GameClient[] clients)
+    {
+        Pump.For(100, () => Array.ForEach(clients, static c => c.Service()));
+        int[] updates = clients.Select(FightLoad.Updates).ToArray();
+        Console.WriteLine(Settled);
+        return updates;
     }
 
     /// <summary>The updates received by all clients, the fewest any one got and the bytes the clients' process allocated while playing.</summary>

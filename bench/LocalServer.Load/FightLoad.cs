@@ -124,6 +124,7 @@ internal static class FightLoad
             // The joins go one client at a time, each a few round trips: a generous bound.
             FightClients.Expect(lines, FightClients.Ready, TimeSpan.FromSeconds(60 + count * 0.25));
             serving.Dispose();
+            Settle(child, lines);
             var before = Counters.Of(server);
             server.Lobby.StepTimes = steps;
             long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
@@ -138,7 +139,7 @@ internal static class FightLoad
             var after = Counters.Of(server);
             long allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
             string collections = gc.Describe();
-            child.StandardInput.WriteLine(FightClients.Count);
+            Settle(child, lines);
             (long received, int fewest, long clientsAllocated) = FightClients.ReadCounts(FightClients.Next(lines, TimeSpan.FromSeconds(60)));
             if (!child.WaitForExit(TimeSpan.FromSeconds(30)) || child.ExitCode != 0)
             {
@@ -156,6 +157,13 @@ internal static class FightLoad
                 child.WaitForExit(TimeSpan.FromSeconds(10));
             }
         }
+    }
+
+    /// <summary>The clients take in what the stopped server sent last and count what they have.</summary>
+    private static void Settle(Process child, BlockingCollection<string> lines)
+    {
+        child.StandardInput.WriteLine(FightClients.Settle);
+        FightClients.Expect(lines, FightClients.Settled, TimeSpan.FromSeconds(60));
     }
 
     internal static string Device(int index) => "load-fighter-" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
