@@ -14,8 +14,8 @@ namespace Karnholt.LocalServer.Load;
 /// N fight rooms on one machine, of sixteen players or <c>--size</c>: one UDP client in each, or <c>--clients</c> of
 /// them (logged in, joined, deployed, swinging, throwing and turning as a player would), and bots in the other
 /// places. The server runs on a thread of its own; the clients on four, in this process or in a child process of this
-/// program. Reports each room step's time, the update
-/// bytes a client gets a second, the fewest updates a second any client got and the updates that did not arrive.
+/// program. Reports each room step's time, the update bytes a client gets a second, the fewest updates a second any
+/// client got, the updates that did not arrive and the collections of the server's process.
 /// </summary>
 internal static class FightLoad
 {
