@@ -30,6 +30,7 @@ public sealed class Peer : IDisposable, IClientTransportEvents, IMessageReceiver
     private readonly Func<IClientTransportEvents, IClientTransport>? _createTransport;
     private readonly MessageFramer _framer = new();
     private readonly Queue<Callback> _callbacks = new();
+    private OperationResponse? _spareResponse;
     private readonly List<HeldDatagram> _heldEarly = [];
 
     // Answers owed, per operation code, to the requests sent sealed and in clear: after the key exchange only an
@@ -99,6 +100,13 @@ public sealed class Peer : IDisposable, IClientTransportEvents, IMessageReceiver
 
     /// <summary>Messages up to this level reach <see cref="IPeerListener.DebugReturn"/>.</summary>
     public DebugLevel DebugOut { get; set; } = DebugLevel.Warning;
+
+    /// <summary>
+    /// Whether answers are lent to the listener rather than given: once <see cref="IPeerListener.OnOperationResponse"/>
+    /// returns, the response and its parameter map are read into again for a later answer, so a listener keeps
+    /// neither past its return, only the values it takes out of the map. Off by default.
+    /// </summary>
+    public bool LendsResponses { get; set; }
 
     /// <summary>The last measured full round trip to the server, in milliseconds.</summary>
     public int RoundTripTime => _roundTripTime;
@@ -339,7 +347,8 @@ public sealed class Peer : IDisposable, IClientTransportEvents, IMessageReceiver
         switch (kind)
         {
             case MessageKind.Response:
-                OperationResponse response = WireCodec.ReadResponse(body);
+                OperationResponse response = WireCodec.ReadResponse(body, _spareResponse);
+                _spareResponse = null;
                 if (TakeAnswer(response.OperationCode, encrypted))
                 {
                     Enqueue(new Callback(CallbackKind.Response, default, DebugLevel.Off, response));
@@ -569,7 +578,13 @@ public sealed class Peer : IDisposable, IClientTransportEvents, IMessageReceiver
                     _listener.OnStatusChanged(callback.Status);
                     break;
                 case CallbackKind.Response:
-                    _listener.OnOperationResponse((OperationResponse)callback.Payload!);
+                    var response = (OperationResponse)callback.Payload!;
+                    _listener.OnOperationResponse(response);
+                    if (LendsResponses)
+                    {
+                        _spareResponse = response;
+                    }
+
                     break;
                 case CallbackKind.Event:
                     _listener.OnEvent((EventData)callback.Payload!);

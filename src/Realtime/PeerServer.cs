@@ -31,6 +31,8 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
     private readonly Queue<Notice> _notices = new();
     private readonly AddressRateLimiter _keyExchanges = new(DefaultKeyExchangesPerAddress, DefaultKeyExchanges);
     private readonly RepeatedLog _repeats = new();
+    private readonly Stack<OperationRequest> _spareRequests = new();
+    private readonly bool[] _withoutReceipts = new bool[Channels.Count];
     private InMemoryListener? _inMemory;
     private TrafficSignal? _signal;
     private long _lastUpdateAt;
@@ -81,6 +83,8 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
     /// </summary>
     public static readonly TimeSpan FlushInterval = TimeSpan.FromMilliseconds(1);
 
+    private const int MaxSpareRequests = 256;
+
     /// <summary>More peers than this are refused; the client reports 1042.</summary>
     public int MaxPeers { get; set; } = DefaultMaxPeers;
 
@@ -113,6 +117,13 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
     /// receive, where it may send and do nothing else.
     /// </summary>
     public RequestHandler? RefuseRequest { get; set; }
+
+    /// <summary>
+    /// Whether requests are lent to the handler rather than given: once the handler (or <see cref="RefuseRequest"/>)
+    /// returns, the request and its parameter map are read into again for a later one, so a handler keeps neither past
+    /// its return, only the values it takes out of the map. Saves a request and its map a request; off by default.
+    /// </summary>
+    public bool LendsRequests { get; set; }
 
     /// <summary>Decides on each new connection before its connect data is read; null lets every one on.</summary>
     public IConnectionGate? Gate { get; set; }
@@ -324,6 +335,7 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
         if (!delivery.Encrypt && RequiresEncryption is { } requiresEncryption && requiresEncryption(request.OperationCode))
         {
             Debug(DebugLevel.Warning, LogTopic.RequestRefusedInClear, $"{peer}: refused operation {request.OperationCode.ToString(CultureInfo.InvariantCulture)}: it must come encrypted");
+            GiveBack(request);
             return;
         }
 
@@ -335,10 +347,41 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
                 RefuseRequest?.Invoke(peer, request, delivery);
             }
 
+            GiveBack(request);
             return;
         }
 
         peer.Wait(request, delivery, size);
+    }
+
+    /// <summary>
+    /// From now on reliable sends on <paramref name="channel"/> carry no delivery receipt (their receipt is none): a
+    /// receipt costs an allocation a message on UDP, which a channel nobody asks about need not pay. Receipts count
+    /// every reliable message of a channel, so a channel is one or the other for good: set before the first connection.
+    /// </summary>
+    public void SendWithoutReceipts(byte channel)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(channel, Channels.Count);
+        if (_peers.Count > 0)
+        {
+            throw new InvalidOperationException("a channel's receipts are chosen before the first connection");
+        }
+
+        _withoutReceipts[channel] = true;
+    }
+
+    internal bool HasReceipts(byte channel) => channel >= _withoutReceipts.Length || !_withoutReceipts[channel];
+
+    /// <summary>A request lent before, to read the next one into; null when requests are given or none is back yet.</summary>
+    internal OperationRequest? SpareRequest() => LendsRequests && _spareRequests.TryPop(out OperationRequest? spare) ? spare : null;
+
+    // As many as wait to be handled at once come back; beyond a bound the rest go to the collector.
+    private void GiveBack(OperationRequest request)
+    {
+        if (LendsRequests && _spareRequests.Count < MaxSpareRequests)
+        {
+            _spareRequests.Push(request);
+        }
     }
 
     /// <summary>Whether a key exchange from <paramref name="address"/> fits both rates now; a refusal is counted.</summary>
@@ -407,6 +450,7 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
 
                 handled = true;
                 _handler(peer, waiting.Request, waiting.Delivery);
+                GiveBack(waiting.Request);
                 if (peer.WaitingRequests > 0)
                 {
                     _nextRound.Add(peer);

@@ -242,7 +242,7 @@ public sealed class ServerPeer : IMessageReceiver
         switch (kind)
         {
             case MessageKind.Request:
-                _server.EnqueueRequest(this, WireCodec.ReadRequest(body), new DeliveryOptions(reliable, channel, encrypted), body.Length);
+                _server.EnqueueRequest(this, WireCodec.ReadRequest(body, _server.SpareRequest()), new DeliveryOptions(reliable, channel, encrypted), body.Length);
                 return true;
             case MessageKind.KeyExchangeRequest when !encrypted:
                 AnswerKeyExchange(body, channel);
@@ -284,6 +284,12 @@ public sealed class ServerPeer : IMessageReceiver
 
     private bool Send(ReadOnlySpan<byte> datagram, DeliveryOptions delivery, out DeliveryReceipt receipt)
     {
+        if (!_server.HasReceipts(delivery.Channel))
+        {
+            receipt = default;
+            return _connection.SendWithoutReceipt(datagram, delivery.Reliable, delivery.Channel);
+        }
+
         bool sent = _connection.Send(datagram, delivery.Reliable, delivery.Channel, out long sequence);
         receipt = sent && sequence != 0 ? new DeliveryReceipt(delivery.Channel, sequence) : default;
         return sent;

@@ -40,6 +40,26 @@ public sealed class DeliveryReceiptTests : PeerTest
     }
 
     [Theory]
+    [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
+    public void ReliableEventsOnAChannelWithoutReceiptsArriveInOrderWhileAnotherChannelKeepsItsReceipts(TransportKind kind)
+    {
+        using var loop = new Loopback(kind);
+        loop.Server.SendWithoutReceipts(Reliable.Channel);
+        ServerPeer server = Connect(loop);
+        var tracked = new DeliveryOptions(true, 0, false);
+
+        Assert.True(server.SendEvent(Numbered(1), Reliable, out DeliveryReceipt none));
+        Assert.True(server.SendEvent(Numbered(2), tracked, out DeliveryReceipt receipt));
+        Assert.True(server.SendEvent(Numbered(3), Reliable));
+
+        Assert.True(none.IsNone);
+        Assert.True(loop.Until(() => ReliableNumbers(loop.Client).Count == 3 && server.GetDeliveryState(receipt) == DeliveryState.Delivered));
+        Assert.Equal([1, 3], ReliableNumbers(loop.Client).Where(n => n != 2));
+        Assert.Equal(DeliveryState.Lost, server.GetDeliveryState(none));
+        Assert.Throws<InvalidOperationException>(() => loop.Server.SendWithoutReceipts(0));
+    }
+
+    [Theory]
     [InlineData(499, DeliveryState.Pending)]
     [InlineData(500, DeliveryState.Delivered)]
     public void OnALinkThatHoldsReliableMessagesBackTheirReceiptsWaitWhileUnreliableOnesPass(int elapsed, DeliveryState state)

@@ -52,7 +52,10 @@ public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
     [GlobalSetup]
     public void Setup()
     {
-        _server = new PeerServer("Bench", Echo);
+        // As the game's server and client run: requests and answers lent to the handler and the listener, and no
+        // receipts on the channel nobody asks about (BareLiteNetLibWithReceipts shows what one costs).
+        _server = new PeerServer("Bench", Echo) { LendsRequests = true };
+        _server.SendWithoutReceipts(0);
         var udp = new PeerFactory(new IPEndPoint(IPAddress.Loopback, _server.StartUdp()));
         var webSocket = new PeerFactory { WebSocketTarget = new IPEndPoint(IPAddress.Loopback, _server.StartWebSocket()) };
 
@@ -206,6 +209,7 @@ public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
     private Peer Connected(PeerFactory factory, ConnectionProtocol protocol, string address, bool encrypted)
     {
         Peer peer = factory.Create(protocol, this);
+        peer.LendsResponses = true;
         peer.Connect(address, "Bench");
         Spin(peer, () => peer.IsConnected);
         if (encrypted)

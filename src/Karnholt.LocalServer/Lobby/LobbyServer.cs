@@ -79,7 +79,11 @@ internal sealed partial class LobbyServer : IDisposable
             Gate = _admission,
             // Signs every key exchange, so a client that pins ServerIdentity knows it is talking to this server.
             IdentityKey = _identity,
+            // Every operation reads its request while it is handled and keeps only values taken out of it.
+            LendsRequests = true,
         };
+        // Only the fights ask whether a reliable message arrived; the lobby's answers need no receipt.
+        _server.SendWithoutReceipts(NetworkConfig.ChannelId.Lobby_Main_ServerToClient);
         _server.DebugReturn += OnDebugReturn;
         _server.PeerConnected += OnPeerConnected;
         _server.PeerDisconnected += OnPeerDisconnected;

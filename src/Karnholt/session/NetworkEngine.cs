@@ -206,6 +206,8 @@ public sealed class NetworkEngine : BaseManager<NetworkEngine>, IPeerListener
         var callbacks = new PeerCallbacks(this);
         Peer peer = _peerFactory.Create(protocol, callbacks);
         peer.DisconnectTimeout = ClientConfig.DiconnectTimeoutInMs;
+        // Every answer is read where it is delivered, on the event bus, and none is kept past it.
+        peer.LendsResponses = true;
         _peerCallbacks = callbacks;
         Peer = peer;
         return peer;

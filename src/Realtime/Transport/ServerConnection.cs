@@ -30,6 +30,9 @@ internal abstract class ServerConnection
     /// </summary>
     public abstract bool Send(ReadOnlySpan<byte> datagram, bool reliable, byte channel, out long sequence);
 
+    /// <summary>Sends one datagram on a channel whose reliable sends nobody asks about; a transport that pays for a receipt skips it.</summary>
+    public virtual bool SendWithoutReceipt(ReadOnlySpan<byte> datagram, bool reliable, byte channel) => Send(datagram, reliable, channel, out _);
+
     /// <summary>
     /// The highest number of a reliable message on <paramref name="channel"/> that the client has, with every reliable
     /// message sent before it there; 0 while none.

@@ -180,19 +180,8 @@ internal sealed class UdpServerTransport : IServerTransport, INetEventListener
         public override bool Send(ReadOnlySpan<byte> datagram, bool reliable, byte channel, out long sequence)
         {
             sequence = 0;
-            // After an empty reliable message LiteNetLib delivers nothing more on that channel; nothing of ours is empty.
-            if (IsClosed || datagram.IsEmpty)
+            if (!MaySend(datagram, reliable, channel))
             {
-                return false;
-            }
-
-            if (reliable && _peer.GetPacketsCountInReliableQueue(channel, true) >= MaxQueuedReliable)
-            {
-                if (!_overflowed.Contains(this))
-                {
-                    _overflowed.Add(this);
-                }
-
                 return false;
             }
 
@@ -209,7 +198,40 @@ internal sealed class UdpServerTransport : IServerTransport, INetEventListener
             return true;
         }
 
+        // LiteNetLib wraps the user data of each message it reports delivered (56 bytes where it merges packets).
+        public override bool SendWithoutReceipt(ReadOnlySpan<byte> datagram, bool reliable, byte channel)
+        {
+            if (!MaySend(datagram, reliable, channel))
+            {
+                return false;
+            }
+
+            _peer.Send(datagram, channel, UdpDefaults.Delivery(reliable));
+            return true;
+        }
+
         public override long DeliveredThrough(byte channel) => _acknowledgements.Through(channel);
+
+        private bool MaySend(ReadOnlySpan<byte> datagram, bool reliable, byte channel)
+        {
+            // After an empty reliable message LiteNetLib delivers nothing more on that channel; nothing of ours is empty.
+            if (IsClosed || datagram.IsEmpty)
+            {
+                return false;
+            }
+
+            if (reliable && _peer.GetPacketsCountInReliableQueue(channel, true) >= MaxQueuedReliable)
+            {
+                if (!_overflowed.Contains(this))
+                {
+                    _overflowed.Add(this);
+                }
+
+                return false;
+            }
+
+            return true;
+        }
 
         /// <summary>LiteNetLib has the acknowledgement of every packet of the message the ticket went with.</summary>
         public void Delivered(DeliveryTicket ticket)

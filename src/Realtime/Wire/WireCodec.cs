@@ -57,17 +57,29 @@ internal static class WireCodec
         WriteParameters(writer, eventData.Parameters);
     }
 
-    public static OperationRequest ReadRequest(ReadOnlySpan<byte> body)
+    public static OperationRequest ReadRequest(ReadOnlySpan<byte> body) => ReadRequest(body, null);
+
+    /// <summary>A request read into <paramref name="reuse"/> (its map emptied and filled again) when given; a new one otherwise.</summary>
+    public static OperationRequest ReadRequest(ReadOnlySpan<byte> body, OperationRequest? reuse)
     {
         var reader = new WireReader(body);
         reader.Charge(DecodeCost.Message);
         byte code = reader.ReadByte();
-        Dictionary<byte, object?> parameters = ReadParameters(ref reader);
+        Dictionary<byte, object?> parameters = reuse == null ? ReadParameters(ref reader) : ReadParametersInto(ref reader, reuse.Parameters);
         reader.ExpectEnd();
-        return new OperationRequest(code, parameters);
+        if (reuse == null)
+        {
+            return new OperationRequest(code, parameters);
+        }
+
+        reuse.OperationCode = code;
+        return reuse;
     }
 
-    public static OperationResponse ReadResponse(ReadOnlySpan<byte> body)
+    public static OperationResponse ReadResponse(ReadOnlySpan<byte> body) => ReadResponse(body, null);
+
+    /// <summary>A response read into <paramref name="reuse"/> (its map emptied and filled again) when given; a new one otherwise.</summary>
+    public static OperationResponse ReadResponse(ReadOnlySpan<byte> body, OperationResponse? reuse)
     {
         var reader = new WireReader(body);
         reader.Charge(DecodeCost.Message);
@@ -79,9 +91,17 @@ internal static class WireCodec
             string text => text,
             _ => throw new WireFormatException("the debug message is neither null nor a string"),
         };
-        Dictionary<byte, object?> parameters = ReadParameters(ref reader);
+        Dictionary<byte, object?> parameters = reuse == null ? ReadParameters(ref reader) : ReadParametersInto(ref reader, reuse.Parameters);
         reader.ExpectEnd();
-        return new OperationResponse(code, returnCode, debugMessage, parameters);
+        if (reuse == null)
+        {
+            return new OperationResponse(code, returnCode, debugMessage, parameters);
+        }
+
+        reuse.OperationCode = code;
+        reuse.ReturnCode = returnCode;
+        reuse.DebugMessage = debugMessage;
+        return reuse;
     }
 
     public static EventData ReadEvent(ReadOnlySpan<byte> body)
@@ -98,6 +118,19 @@ internal static class WireCodec
         WriteByteKeyMapBody(writer, parameters, 1);
 
     public static Dictionary<byte, object?> ReadParameters(ref WireReader reader) => ReadByteKeyMapBody(ref reader, 1);
+
+    /// <summary>
+    /// The parameters read into <paramref name="map"/>, emptied first; its entries are charged to the decode budget as
+    /// a new map's would be, so the budget bounds a message the same whichever map it is read into.
+    /// </summary>
+    private static Dictionary<byte, object?> ReadParametersInto(ref WireReader reader, Dictionary<byte, object?> map)
+    {
+        map.Clear();
+        int count = ReadByteKeyCount(ref reader);
+        reader.Charge(DecodeCost.Map(count));
+        FillByteKeyMap(ref reader, 1, map, count);
+        return map;
+    }
 
     /// <summary>Writes one tagged value held by a container at <paramref name="depth"/> (0: not in a container).</summary>
     public static void WriteValue(WireWriter writer, object? value, int depth)
@@ -437,13 +470,25 @@ internal static class WireCodec
 
     private static Dictionary<byte, object?> ReadByteKeyMapBody(ref WireReader reader, int depth)
     {
+        int count = ReadByteKeyCount(ref reader);
+        var map = NewMap<byte>(ref reader, count);
+        FillByteKeyMap(ref reader, depth, map, count);
+        return map;
+    }
+
+    private static int ReadByteKeyCount(ref WireReader reader)
+    {
         int count = reader.ReadCount(2);
         if (count > ByteKeyCount)
         {
             reader.Fail($"{count.ToString(CultureInfo.InvariantCulture)} entries cannot all have different byte keys");
         }
 
-        var map = NewMap<byte>(ref reader, count);
+        return count;
+    }
+
+    private static void FillByteKeyMap(ref WireReader reader, int depth, Dictionary<byte, object?> map, int count)
+    {
         for (int i = 0; i < count; i++)
         {
             byte key = reader.ReadByte();
@@ -452,8 +497,6 @@ internal static class WireCodec
                 reader.Fail($"duplicate key {key.ToString(CultureInfo.InvariantCulture)}");
             }
         }
-
-        return map;
     }
 
     private static void WriteIntKeyMapBody(WireWriter writer, Dictionary<int, object?> map, int depth)

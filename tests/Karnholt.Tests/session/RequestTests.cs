@@ -60,9 +60,10 @@ public sealed class RequestTests : SessionTest
             held.Add(request);
             return null;
         };
-        var handledBy = new List<(string Task, IServerResponse Response)>();
-        SendRequestTask first = Send(NewRequest(41), r => handledBy.Add(("first", r)));
-        SendRequestTask second = Send(NewRequest(41), r => handledBy.Add(("second", r)));
+        // An answer is lent to its handler: what the test checks later is read while it is handled.
+        var handledBy = new List<(string Task, byte TemporaryIdentifier)>();
+        SendRequestTask first = Send(NewRequest(41), r => handledBy.Add(("first", r.TemporaryIdentifier)));
+        SendRequestTask second = Send(NewRequest(41), r => handledBy.Add(("second", r.TemporaryIdentifier)));
         Assert.True(FramesUntil(() => held.Count == 2));
         ServerPeer client = ServerSide();
 
@@ -78,8 +79,8 @@ public sealed class RequestTests : SessionTest
         Assert.True(FramesUntil(() => first.CurrentState == Task.State.Completed));
 
         Assert.Equal(["second", "first"], handledBy.ConvertAll(h => h.Task));
-        Assert.Equal((byte)held[1].Parameters[0]!, handledBy[0].Response.TemporaryIdentifier);
-        Assert.Equal((byte)held[0].Parameters[0]!, handledBy[1].Response.TemporaryIdentifier);
+        Assert.Equal((byte)held[1].Parameters[0]!, handledBy[0].TemporaryIdentifier);
+        Assert.Equal((byte)held[0].Parameters[0]!, handledBy[1].TemporaryIdentifier);
     }
 
     [Fact]
