@@ -157,6 +157,32 @@ public sealed class FightRoomTests
     }
 
     [Fact]
+    public void AnUpdateWithRoomForFewTakesTheClientsOwnAndTheEightNearestStanding()
+    {
+        Fight fight = new(seed: 11, roundSeconds: 120) { Input = default };
+        fight.Play(5);
+        FightCharacter own = fight.Place(fight.Human, 3000, 3000);
+        // The others on a line from the client's character, nearest last in the list so that slot order does not decide.
+        List<FightCharacter> others = [.. fight.Room.Characters.ToArray().Where(c => !c.Removed && c != own)];
+        for (int i = 0; i < others.Count; i++)
+        {
+            others[i].Position = new System.Numerics.Vector2(3000 + (60 * (others.Count - i)), 3000);
+        }
+        fight.Link.MaxUpdateBody = 600;
+        fight.Link.Clear();
+        fight.Play(1);
+
+        HashSet<short> sent = [.. fight.Link.Updates().Single().Parameters[SectorsInfo] is object?[] sectors
+            ? sectors.Cast<Dictionary<byte, object?>>().SelectMany(s => s.TryGetValue(SectorParam.Characters, out object? r) ? (object?[])r! : [])
+                .Cast<object?[]>().Select(r => (short)r[SectorParam.CharacterParam.Id]!)
+            : []];
+        Assert.Equal(15, others.Count);
+        Assert.InRange(sent.Count, 9, 14);
+        Assert.Contains(own.Id, sent);
+        Assert.All(others.TakeLast(FightReplicator.NearestCharacters), c => Assert.Contains(c.Id, sent));
+    }
+
+    [Fact]
     public void AStepAndItsUpdatesAllocateNothingOnceThePlayersAreIn()
     {
         Fight fight = new(seed: 11, roundSeconds: 600, record: false);
@@ -686,7 +712,8 @@ public sealed class FightRoomTests
         private readonly List<byte[]> _updates = [];
         private readonly List<byte[]> _roster = [];
 
-        public int MaxUpdateBody => DatagramBody;
+        /// <summary>The datagram's room; a smaller one makes every update be filled by relevance.</summary>
+        public int MaxUpdateBody { get; set; } = DatagramBody;
 
         public int LastUpdateLength { get; private set; }
 

@@ -68,7 +68,17 @@ internal sealed class FightReplicator
     // For each kind, the first record taken into each sector and the next after each record, or -1.
     private readonly int[][] _first;
     private readonly int[][] _next;
-    private readonly float[] _distances = new float[FightSimulation.MaxCharacters];
+    private readonly float[] _distances = new float[NearestCharacters];
+    private readonly int[] _nearest = new int[NearestCharacters];
+
+    // What every client's update reads of the pickups and projectiles, gathered once a step: the active ones in slot
+    // order, and a pickup's sector and whether it changed, so the per-client passes visit no inactive slot or object.
+    private readonly int[] _activePickups;
+    private readonly short[] _pickupSectors;
+    private readonly bool[] _pickupChanged;
+    private readonly int[] _activeProjectiles = new int[FightSimulation.MaxProjectiles];
+    private int _activePickupCount;
+    private int _activeProjectileCount;
     private readonly int[] _chart = new int[FightUpdateNetworkCode.TopChartLength];
     private readonly int[] _statistics = new int[FightUpdateNetworkCode.RoundStatisticsLength];
     private readonly List<(long Due, FightActor Actor, byte[] Body)> _delayed = [];
@@ -90,6 +100,9 @@ internal sealed class FightReplicator
         _usedSectors = new short[_arena.SectorCount];
         _abandoned = new short[_arena.SectorCount];
         _sendPickup = new bool[simulation.Pickups.Length];
+        _activePickups = new int[simulation.Pickups.Length];
+        _pickupSectors = new short[simulation.Pickups.Length];
+        _pickupChanged = new bool[simulation.Pickups.Length];
         _send = [_sendCharacter, _sendProjectile, _sendPickup];
         _first = [new int[_arena.SectorCount], new int[_arena.SectorCount], new int[_arena.SectorCount]];
         foreach (int[] first in _first)
@@ -180,9 +193,27 @@ internal sealed class FightReplicator
             _characterSectors[i] = characters[i].Removed ? (short)-1 : _arena.SectorOf(characters[i].Position);
         }
         ReadOnlySpan<FightProjectile> projectiles = _simulation.Projectiles;
+        _activeProjectileCount = 0;
         for (int i = 0; i < projectiles.Length; i++)
         {
-            _projectileSectors[i] = projectiles[i].Active ? _arena.SectorOf(projectiles[i].Position) : (short)-1;
+            bool active = projectiles[i].Active;
+            _projectileSectors[i] = active ? _arena.SectorOf(projectiles[i].Position) : (short)-1;
+            if (active)
+            {
+                _activeProjectiles[_activeProjectileCount++] = i;
+            }
+        }
+        ReadOnlySpan<FightPickup> pickups = _simulation.Pickups;
+        _activePickupCount = 0;
+        for (int i = 0; i < pickups.Length; i++)
+        {
+            FightPickup pickup = pickups[i];
+            if (pickup.Active)
+            {
+                _activePickups[_activePickupCount++] = i;
+                _pickupSectors[i] = pickup.Sector;
+                _pickupChanged[i] = pickup.Status != SectorParam.StaticEntityParam.StatusFlags.Idle;
+            }
         }
         bool slow = _simulation.TickCount % SlowEvery == 0;
         for (int a = 0; a < actors.Count; a++)
@@ -375,14 +406,7 @@ internal sealed class FightReplicator
         _budget = budget;
         // What did not fit that share has its turn again below.
         _leftOut = false;
-        ReadOnlySpan<FightProjectile> projectiles = _simulation.Projectiles;
-        for (int i = 0; i < projectiles.Length; i++)
-        {
-            if (projectiles[i].Active)
-            {
-                Take(Projectiles, _projectileSectors[i], ProjectileBytes, i);
-            }
-        }
+        TakeProjectiles();
         TakeInTurn(view, characters, pickups: true, bodies: true);
         if (slowDue && !chart && Fits(slowBytes))
         {
@@ -408,22 +432,23 @@ internal sealed class FightReplicator
                 TakeCharacter(c);
             }
         }
-        ReadOnlySpan<FightProjectile> projectiles = _simulation.Projectiles;
-        for (int i = 0; i < projectiles.Length; i++)
+        TakeProjectiles();
+        for (int k = 0; k < _activePickupCount; k++)
         {
-            if (projectiles[i].Active)
+            int i = _activePickups[k];
+            if (view.ViewSectors[_pickupSectors[i]] && (idlePickups || _pickupChanged[i]))
             {
-                Take(Projectiles, _projectileSectors[i], ProjectileBytes, i);
+                Take(Pickups, _pickupSectors[i], PickupBytes, i);
             }
         }
-        ReadOnlySpan<FightPickup> pickups = _simulation.Pickups;
-        for (int i = 0; i < pickups.Length; i++)
+    }
+
+    private void TakeProjectiles()
+    {
+        for (int k = 0; k < _activeProjectileCount; k++)
         {
-            FightPickup pickup = pickups[i];
-            if (pickup.Active && view.ViewSectors[pickup.Sector] && (idlePickups || pickup.Status != SectorParam.StaticEntityParam.StatusFlags.Idle))
-            {
-                Take(Pickups, pickup.Sector, PickupBytes, i);
-            }
+            int i = _activeProjectiles[k];
+            Take(Projectiles, _projectileSectors[i], ProjectileBytes, i);
         }
     }
 
@@ -451,27 +476,32 @@ internal sealed class FightReplicator
     /// <summary>The known characters standing nearest the view's centre, nearest first, as many as <see cref="NearestCharacters"/>.</summary>
     private void TakeNearest(FightClientView view, ReadOnlySpan<FightCharacter> characters)
     {
+        // One pass keeping the nearest so far in order; of equal distances the earlier slot stays first.
+        int found = 0;
         for (int i = 0; i < characters.Length; i++)
         {
             FightCharacter c = characters[i];
-            _distances[i] = !_sendCharacter[i] && !Lying(c) && view.Knows(c) ? Vector2.DistanceSquared(c.Position, view.ViewCentre) : float.PositiveInfinity;
+            if (_sendCharacter[i] || Lying(c) || !view.Knows(c))
+            {
+                continue;
+            }
+            float distance = Vector2.DistanceSquared(c.Position, view.ViewCentre);
+            if (found == NearestCharacters && distance >= _distances[found - 1])
+            {
+                continue;
+            }
+            int k = found < NearestCharacters ? found++ : found - 1;
+            for (; k > 0 && _distances[k - 1] > distance; k--)
+            {
+                _distances[k] = _distances[k - 1];
+                _nearest[k] = _nearest[k - 1];
+            }
+            _distances[k] = distance;
+            _nearest[k] = i;
         }
-        for (int n = 0; n < NearestCharacters; n++)
+        for (int n = 0; n < found; n++)
         {
-            int nearest = -1;
-            for (int i = 0; i < characters.Length; i++)
-            {
-                if (_distances[i] < (nearest < 0 ? float.PositiveInfinity : _distances[nearest]))
-                {
-                    nearest = i;
-                }
-            }
-            if (nearest < 0)
-            {
-                return;
-            }
-            _distances[nearest] = float.PositiveInfinity;
-            TakeCharacter(characters[nearest]);
+            TakeCharacter(characters[_nearest[n]]);
         }
     }
 
@@ -482,7 +512,8 @@ internal sealed class FightReplicator
     /// </summary>
     private void TakeInTurn(FightClientView view, ReadOnlySpan<FightCharacter> characters, bool pickups, bool bodies)
     {
-        ReadOnlySpan<FightPickup> all = _simulation.Pickups;
+        int active = _activePickupCount;
+        int start = pickups && active > 0 ? FirstActivePickupFrom(view.NextChangedPickup) : 0;
         int c = 0, p = 0;
         bool charactersFull = false, pickupsFull = !pickups;
         while (!(charactersFull && pickupsFull))
@@ -499,14 +530,14 @@ internal sealed class FightReplicator
                 break;
             }
             charactersFull |= c >= _orderCount;
-            for (; !pickupsFull && p < all.Length; p++)
+            for (; !pickupsFull && p < active; p++)
             {
-                int i = (view.NextChangedPickup + p) % all.Length;
-                if (_sendPickup[i] || !InView(view, all[i], changed: true))
+                int i = _activePickups[(start + p) % active];
+                if (_sendPickup[i] || !InView(view, i, changed: true))
                 {
                     continue;
                 }
-                if (!Take(Pickups, all[i].Sector, PickupBytes, i))
+                if (!Take(Pickups, _pickupSectors[i], PickupBytes, i))
                 {
                     view.NextChangedPickup = i;
                     pickupsFull = true;
@@ -514,27 +545,35 @@ internal sealed class FightReplicator
                 p++;
                 break;
             }
-            pickupsFull |= p >= all.Length;
+            pickupsFull |= p >= active;
         }
     }
 
-    private static bool InView(FightClientView view, FightPickup pickup, bool changed) =>
-        pickup.Active && view.ViewSectors[pickup.Sector] && (pickup.Status != SectorParam.StaticEntityParam.StatusFlags.Idle) == changed;
+    /// <summary>Whether an active pickup is in the view's sectors and changed, or idle.</summary>
+    private bool InView(FightClientView view, int pickup, bool changed) =>
+        view.ViewSectors[_pickupSectors[pickup]] && _pickupChanged[pickup] == changed;
+
+    /// <summary>The place in the active pickups of the first whose slot is <paramref name="slot"/> or after it, round to the first.</summary>
+    private int FirstActivePickupFrom(int slot)
+    {
+        int k = _activePickups.AsSpan(0, _activePickupCount).BinarySearch(slot);
+        k = k >= 0 ? k : ~k;
+        return k < _activePickupCount ? k : 0;
+    }
 
     /// <summary>Idle pickups in view from <paramref name="from"/> on, in turn, as room allows; returns where the next update starts.</summary>
     private int TakeIdlePickups(FightClientView view, int from)
     {
-        ReadOnlySpan<FightPickup> pickups = _simulation.Pickups;
-        int count = pickups.Length;
-        for (int k = 0; k < count; k++)
+        int active = _activePickupCount;
+        int start = active > 0 ? FirstActivePickupFrom(from) : 0;
+        for (int k = 0; k < active; k++)
         {
-            int i = (from + k) % count;
-            FightPickup pickup = pickups[i];
-            if (_sendPickup[i] || !InView(view, pickup, changed: false))
+            int i = _activePickups[(start + k) % active];
+            if (_sendPickup[i] || !InView(view, i, changed: false))
             {
                 continue;
             }
-            if (!Take(Pickups, pickup.Sector, PickupBytes, i))
+            if (!Take(Pickups, _pickupSectors[i], PickupBytes, i))
             {
                 return i;
             }
