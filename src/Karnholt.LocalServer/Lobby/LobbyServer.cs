@@ -36,6 +36,9 @@ internal sealed partial class LobbyServer : IDisposable
     private const string LogPrefix = "LocalServer: ";
 
     private readonly PeerServer _server;
+
+    // The request being handled; requests are handled one at a time and none is kept past its handling.
+    private readonly PeerRequest _handled = new();
     private readonly PlayerStore _store;
     private readonly GameRules _rules;
     private readonly ServerTables _tables;
@@ -217,7 +220,7 @@ internal sealed partial class LobbyServer : IDisposable
 
     private void Handle(ServerPeer peer, OperationRequest operationRequest, DeliveryOptions delivery)
     {
-        var request = new PeerRequest(operationRequest);
+        PeerRequest request = _handled.Read(operationRequest);
         LobbyOperation? operation = Operations.Find(request.OperationCode);
         if (operation?.Take is { } take)
         {
