@@ -25,7 +25,8 @@ internal static class FightClients
     private const string CountsPrefix = "fight-clients counts ";
 
     /// <summary>This program again, in its clients' mode, its output and input the parent's to read and write.</summary>
-    public static Process Start(int count, int port, int seconds)
+    /// <param name="cores">The cores the clients keep to, as a mask; 0 for any.</param>
+    public static Process Start(int count, int port, int seconds, ulong cores)
     {
         string host = Environment.ProcessPath ?? throw new InvalidOperationException("no path to this program");
         var info = new ProcessStartInfo(host)
@@ -39,7 +40,7 @@ internal static class FightClients
             // Run as "dotnet the.dll": the program's own file comes first.
             info.ArgumentList.Add(Environment.GetCommandLineArgs()[0]);
         }
-        foreach (string argument in new[] { "--fight-clients", Text(count), "--port", Text(port), "--seconds", Text(seconds) })
+        foreach (string argument in new[] { "--fight-clients", Text(count), "--port", Text(port), "--seconds", Text(seconds), "--cores", cores.ToString(CultureInfo.InvariantCulture) })
         {
             info.ArgumentList.Add(argument);
         }
@@ -49,8 +50,13 @@ internal static class FightClients
     }
 
     /// <summary>The child's side: <paramref name="count"/> clients joined, a second of play, then the measured play when told.</summary>
-    public static int Run(int count, int port, int seconds)
+    public static int Run(int count, int port, int seconds, ulong cores)
     {
+        if (cores != 0 && OperatingSystem.IsLinux())
+        {
+            CpuAffinity.Pin(cores);
+        }
+
         using var commands = new BlockingCollection<string>();
         var reader = new Thread(() =>
         {
@@ -95,7 +101,7 @@ internal static class FightClients
     /// <summary>Each client's updates once what is on its way has arrived; the parent is told, its server stopped meanwhile.</summary>
     private static int[] CountSettled(GameClient[] clients)
     {
-        Pump.For(100, () => Array.ForEach(clients, static c => c.Service()));
+        FightLoad.Settle(clients);
         int[] updates = clients.Select(FightLoad.Updates).ToArray();
         Console.WriteLine(Settled);
         return updates;

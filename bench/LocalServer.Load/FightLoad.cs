@@ -21,8 +21,15 @@ internal static class FightLoad
 {
     private const int ClientThreads = 4;
 
-    public static int Run(int rooms, int seconds, int size, int clientsPerRoom, double roundSeconds, bool clientsApart)
+    public static int Run(int rooms, int seconds, int size, int clientsPerRoom, double roundSeconds, bool clientsApart, bool shareCpus)
     {
+        // Set before the server starts, so that its thread, made from this one, keeps to the same cores.
+        CpuAffinity? split = clientsApart && !shareCpus && OperatingSystem.IsLinux() ? CpuAffinity.Split() : null;
+        if (split is { } cores && OperatingSystem.IsLinux())
+        {
+            CpuAffinity.Pin(cores.Server);
+        }
+
         int count = rooms * clientsPerRoom;
         var options = new ServerOptions
         {
@@ -41,7 +48,7 @@ internal static class FightLoad
         options.Rooms.RoundSeconds = roundSeconds;
         using KarnholtServer server = KarnholtServer.Start(options);
         var steps = new List<long>(rooms * (seconds + 1) * RoomSettings.TicksPerSecond);
-        Measured run = clientsApart ? Apart(server, count, seconds, steps) : Here(server, count, seconds, steps);
+        Measured run = clientsApart ? Apart(server, count, seconds, steps, split) : Here(server, count, seconds, steps);
         // The server's thread has stopped: its counters are read here alone.
         long sent = run.After.Sent - run.Before.Sent;
         long bytes = run.After.Bytes - run.Before.Bytes;
@@ -51,7 +58,8 @@ internal static class FightLoad
         int largest = server.Lobby.Rooms.Max(static r => r.LargestUpdate);
         double[] micros = steps.Select(static t => t * 1_000_000.0 / Stopwatch.Frequency).Order().ToArray();
         double elapsed = run.Seconds;
-        Console.WriteLine($"{rooms} room(s) of {size} ({clientsPerRoom} client(s), {size - clientsPerRoom} bots each) for {elapsed:0.0} s: {micros.Length} room steps, {ended} round end(s); the clients {(clientsApart ? "in a process of their own" : "in the server's process")}");
+        string where = !clientsApart ? "in the server's process" : split is { } apart ? "in a process of their own, " + apart : "in a process of their own, on the same cores";
+        Console.WriteLine($"{rooms} room(s) of {size} ({clientsPerRoom} client(s), {size - clientsPerRoom} bots each) for {elapsed:0.0} s: {micros.Length} room steps, {ended} round end(s); the clients {where}");
         Console.WriteLine($"room step us: p50 {Percentile(micros, 0.50):0.0}, p99 {Percentile(micros, 0.99):0.0}, max {micros[^1]:0.0}");
         Console.WriteLine($"updates: {sent} sent, {run.Received} received, {sent - run.Received} lost ({100.0 * (sent - run.Received) / Math.Max(1, sent):0.00} %), {notSent} not sent; largest {largest} bytes");
         Console.WriteLine($"update bytes a client gets a second: {bytes / elapsed / count:0} ({sent / elapsed / count:0.0} updates a second; the fewest any client got {run.Fewest / elapsed:0.0} a second); {filled} updates filled by relevance");
@@ -74,6 +82,8 @@ internal static class FightLoad
         {
             Play(clients, 1);
         }
+        // Each count is taken with the server stopped and what it sent last received, on both sides of the play.
+        Settle(clients);
         var before = Counters.Of(server);
         server.Lobby.StepTimes = steps;
         int[] receivedBefore = clients.Select(Updates).ToArray();
@@ -87,6 +97,7 @@ internal static class FightLoad
         }
         watch.Stop();
         server.Lobby.StepTimes = null;
+        Settle(clients);
         long received = clients.Select((c, i) => (long)(Updates(c) - receivedBefore[i])).Sum();
         int fewest = clients.Select((c, i) => Updates(c) - receivedBefore[i]).Min();
         long allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
@@ -102,10 +113,10 @@ internal static class FightLoad
     /// The clients in a child process of this program, the server serviced here throughout: the server's process
     /// then holds only what a real server's does, and the clients' collections do not stop its thread.
     /// </summary>
-    private static Measured Apart(KarnholtServer server, int count, int seconds, List<long> steps)
+    private static Measured Apart(KarnholtServer server, int count, int seconds, List<long> steps, CpuAffinity? split)
     {
         var serving = new ServerThread(server);
-        using Process child = FightClients.Start(count, server.GamePort, seconds);
+        using Process child = FightClients.Start(count, server.GamePort, seconds, split?.Clients ?? 0);
         try
         {
             using var lines = new BlockingCollection<string>();
@@ -158,6 +169,9 @@ internal static class FightLoad
             }
         }
     }
+
+    /// <summary>The clients of this process take in what the stopped server sent last.</summary>
+    internal static void Settle(GameClient[] clients) => Pump.For(100, () => Array.ForEach(clients, static c => c.Service()));
 
     /// <summary>The clients take in what the stopped server sent last and count what they have.</summary>
     private static void Settle(Process child, BlockingCollection<string> lines)

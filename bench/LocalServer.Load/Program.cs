@@ -25,8 +25,9 @@ internal static class Program
     // dotnet run -c Release --project bench/LocalServer.Load -- --greedy [--seconds S]
     // dotnet run -c Release --project bench/LocalServer.Load -- --key-exchanges RATE [--seconds S]
     // dotnet run -c Release --project bench/LocalServer.Load -- --ws-abuse [--seconds S]
-    // dotnet run -c Release --project bench/LocalServer.Load -- --rooms N [--size PLAYERS] [--clients PER-ROOM] [--round-seconds S] [--seconds S] [--clients-in-process]
-    //   (more than one client a room: the clients run in a child process unless --clients-in-process)
+    // dotnet run -c Release --project bench/LocalServer.Load -- --rooms N [--size PLAYERS] [--clients PER-ROOM] [--round-seconds S] [--seconds S] [--clients-in-process] [--share-cpus]
+    //   (more than one client a room: the clients run in a child process unless --clients-in-process, on cores apart
+    //   from the server's unless --share-cpus)
     // dotnet run -c Release --project bench/LocalServer.Load -- --address-attack [--seconds S]
     // prlimit --nofile=1024 dotnet run -c Release --project bench/LocalServer.Load -- --web-attack [--seconds S]
     private static int Main(string[] args)
@@ -47,6 +48,8 @@ internal static class Program
         double roundSeconds = 3600;
         int seconds = 10;
         bool clientsInProcess = false;
+        bool shareCpus = false;
+        ulong cores = 0;
         int fightClients = 0;
         int port = 0;
         for (int i = 0; i < args.Length; i++)
@@ -92,8 +95,14 @@ internal static class Program
                 case "--clients-in-process":
                     clientsInProcess = true;
                     break;
+                case "--share-cpus":
+                    shareCpus = true;
+                    break;
                 case "--fight-clients":
                     fightClients = Number(args[++i]);
+                    break;
+                case "--cores":
+                    cores = ulong.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
                     break;
                 case "--port":
                     port = Number(args[++i]);
@@ -110,13 +119,13 @@ internal static class Program
         if (fightClients > 0)
         {
             // The fight load's own child: its clients, against the parent's server.
-            return FightClients.Run(fightClients, port, seconds);
+            return FightClients.Run(fightClients, port, seconds, cores);
         }
 
         if (rooms > 0)
         {
             int perRoom = Math.Min(clientsPerRoom, size);
-            return FightLoad.Run(rooms, seconds, size, perRoom, roundSeconds, clientsApart: perRoom > 1 && !clientsInProcess);
+            return FightLoad.Run(rooms, seconds, size, perRoom, roundSeconds, clientsApart: perRoom > 1 && !clientsInProcess, shareCpus);
         }
 
         if (addressAttack)
