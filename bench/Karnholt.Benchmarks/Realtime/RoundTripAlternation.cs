@@ -61,7 +61,8 @@ internal static class RoundTripAlternation
         }
     }
 
-    private static double Block(Func<int> roundTrip, int count)
+    /// <summary>The mean time of one call over a block of <paramref name="count"/>, in microseconds.</summary>
+    internal static double Block(Func<int> roundTrip, int count)
     {
         long start = Stopwatch.GetTimestamp();
         for (int i = 0; i < count; i++)
@@ -72,7 +73,7 @@ internal static class RoundTripAlternation
         return Stopwatch.GetElapsedTime(start).TotalMicroseconds / count;
     }
 
-    private static double Median(IEnumerable<double> values)
+    internal static double Median(IEnumerable<double> values)
     {
         double[] sorted = [.. values.Order()];
         return sorted[sorted.Length / 2];
