@@ -74,6 +74,21 @@ public sealed class LendingTests : PeerTest
         Assert.Equal(new short[] { 1, 2 }, seen[1].Value);
     }
 
+    [Fact]
+    public void RequestsAndAnswersThatArriveTogetherAreEachHandedOnWithTheirOwnValues()
+    {
+        using var ends = new Ends(lend: true);
+        ends.Connect(encrypt: false);
+        ends.RoundTrip(new OperationRequest(5, new() { [0] = (byte)1 }), false);
+        ends.Records = true;
+
+        // Both requests wait for one server service, and both answers for one client service.
+        ends.SendTogether(new OperationRequest(5, new() { [0] = (byte)1, [40] = "first" }), new OperationRequest(6, new() { [0] = (byte)2, [40] = "second" }));
+
+        Assert.Equal(["first", "second"], ends.Handled);
+        Assert.Equal(["first", "second"], ends.Answered);
+    }
+
     /// <summary>A server echoing every request and one client over UDP, both serviced from the test's thread without closures.</summary>
     private sealed class Ends : IPeerListener, IDisposable
     {
@@ -97,6 +112,14 @@ public sealed class LendingTests : PeerTest
         }
 
         public OperationRequest? LastRequest { get; private set; }
+
+        /// <summary>Whether <see cref="Handled"/> and <see cref="Answered"/> are kept; not while allocation is counted.</summary>
+        public bool Records { get; set; }
+
+        /// <summary>Key 40 of each request as its handler saw it, and of each answer as the listener did.</summary>
+        public List<object?> Handled { get; } = [];
+
+        public List<object?> Answered { get; } = [];
 
         public OperationResponse? LastAnswer { get; private set; }
 
@@ -126,6 +149,27 @@ public sealed class LendingTests : PeerTest
             return LastAnswer!;
         }
 
+        /// <summary>Sends both, then services the server until it answered both and the client until it has both answers.</summary>
+        public void SendTogether(OperationRequest first, OperationRequest second)
+        {
+            int answers = _answers;
+            Assert.True(_peer.SendOperation(first, true, 0, false));
+            Assert.True(_peer.SendOperation(second, true, 0, false));
+            _peer.Service();
+            long started = Stopwatch.GetTimestamp();
+            while (Handled.Count < 2)
+            {
+                Assert.True(Stopwatch.GetElapsedTime(started) < Bound, "not both handled");
+                _server.Service();
+            }
+
+            while (_answers < answers + 2)
+            {
+                Assert.True(Stopwatch.GetElapsedTime(started) < Bound, "not both answered");
+                _peer.Service();
+            }
+        }
+
         public void Dispose()
         {
             _peer.Dispose();
@@ -137,6 +181,11 @@ public sealed class LendingTests : PeerTest
         void IPeerListener.OnOperationResponse(OperationResponse operationResponse)
         {
             LastAnswer = operationResponse;
+            if (Records)
+            {
+                Answered.Add(operationResponse.Parameters.GetValueOrDefault((byte)40));
+            }
+
             _answers++;
         }
 
@@ -149,6 +198,11 @@ public sealed class LendingTests : PeerTest
         private void Echo(ServerPeer peer, OperationRequest request, DeliveryOptions delivery)
         {
             LastRequest = request;
+            if (Records)
+            {
+                Handled.Add(request.Parameters.GetValueOrDefault((byte)40));
+            }
+
             _answer.OperationCode = request.OperationCode;
             _answer.Parameters = request.Parameters;
             peer.SendResponse(_answer, delivery);
