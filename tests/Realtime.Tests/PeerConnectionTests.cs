@@ -146,10 +146,7 @@ public sealed class PeerConnectionTests : PeerTest
         using var loop = new Loopback(kind);
         loop.Server.MaxPeers = 1;
         Assert.True(loop.Connect());
-        (Peer second, RecordingListener secondListener) = loop.NewClient();
-
-        Assert.True(second.Connect(loop.Address, Loopback.ApplicationName));
-        Assert.True(Pump.Until(() => secondListener.Statuses.Count > 0, loop.Service, () => Loopback.Service(second, secondListener)));
+        Assert.True(loop.ConnectAnother(out _, out RecordingListener secondListener));
 
         Assert.Equal([StatusCode.DisconnectByServerUserLimit], secondListener.Statuses);
         Assert.Single(loop.Server.Peers);

@@ -35,10 +35,7 @@ public sealed class PeerServerGateTests : PeerTest
         loop.Server.Gate = gate;
         loop.Server.MaxPeers = 1;
         Assert.True(loop.Connect());
-        (Peer second, RecordingListener secondListener) = loop.NewClient();
-
-        Assert.True(second.Connect(loop.Address, Loopback.ApplicationName));
-        Assert.True(Pump.Until(() => secondListener.Statuses.Count > 0, loop.Service, () => Loopback.Service(second, secondListener)));
+        Assert.True(loop.ConnectAnother(out _, out RecordingListener secondListener));
 
         Assert.Equal([StatusCode.DisconnectByServerUserLimit], secondListener.Statuses);
         Assert.Equal(2, gate.Admitted.Count);

@@ -104,6 +104,17 @@ internal sealed class Loopback : IDisposable
         return (peer, listener);
     }
 
+    /// <summary>
+    /// Another client that connects while this loop's is in, serviced with the loop until it hears its first status;
+    /// false when it could not start or heard nothing.
+    /// </summary>
+    public bool ConnectAnother(out Peer peer, out RecordingListener listener)
+    {
+        (Peer other, RecordingListener heard) = NewClient();
+        (peer, listener) = (other, heard);
+        return other.Connect(Address, ApplicationName) && Pump.Until(() => heard.Statuses.Count > 0, Service, () => Service(other, heard));
+    }
+
     /// <summary>Disposes <paramref name="peer"/> with the loop: a client a test made itself.</summary>
     public void Track(Peer peer) => _peers.Add(peer);
 
