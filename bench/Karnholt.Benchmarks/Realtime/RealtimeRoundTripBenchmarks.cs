@@ -189,7 +189,8 @@ public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
     {
     }
 
-    private static async Task EchoAsync(WebSocket socket)
+    /// <summary>The bare echo's server end: each message back as it came, until the socket goes.</summary>
+    internal static async Task EchoAsync(WebSocket socket)
     {
         var buffer = new byte[64];
         try
