@@ -3,11 +3,13 @@ using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.Globalization;
 using System.Net;
+using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Security.Cryptography.X509Certificates;
 using System.Threading;
 using System.Threading.Tasks;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
@@ -34,6 +36,7 @@ internal sealed class WebSocketServerTransport : IServerTransport
     private readonly IHost _host;
     private readonly ConcurrentQueue<(WebSocketLink Link, IPAddress? Address)> _accepted = new();
     private readonly List<Connection> _connections = [];
+    private readonly PolledSockets _sockets = new();
     private readonly byte[] _heartbeat = new byte[WebSocketFrames.HeartbeatSize];
     private bool _disposed;
 
@@ -44,9 +47,6 @@ internal sealed class WebSocketServerTransport : IServerTransport
         _host = new HostBuilder()
             .ConfigureServices(services => services.AddSingleton<IHostLifetime, QuietHostLifetime>())
             .ConfigureWebHost(web => web
-                // The link's loops only queue and never block, so the socket's completions may run them in place:
-                // with the owner writing its sends itself, a message then crosses no thread pool hop on this side.
-                .UseSockets(sockets => sockets.UnsafePreferInlineScheduling = true)
                 .UseKestrel(kestrel =>
                 {
                     limits.ApplyTo(kestrel);
@@ -59,6 +59,8 @@ internal sealed class WebSocketServerTransport : IServerTransport
                         }
                     });
                 })
+                // Once a WebSocket, a connection is read by Update itself: a message wakes no thread on its way in.
+                .ConfigureServices(services => services.AddSingleton<IConnectionListenerFactory>(_sockets))
                 .Configure(app =>
                 {
                     app.UseWebSockets();
@@ -84,6 +86,8 @@ internal sealed class WebSocketServerTransport : IServerTransport
 
     public void Update(long elapsedMilliseconds)
     {
+        // What the sockets hold runs through Kestrel into the links here.
+        _sockets.Poll();
         while (_accepted.TryDequeue(out (WebSocketLink Link, IPAddress? Address) accepted))
         {
             byte verdict = _events.OnArriving(accepted.Address);
@@ -110,11 +114,13 @@ internal sealed class WebSocketServerTransport : IServerTransport
         // The send loops take each message as soon as it is queued.
     }
 
+    public void CollectSockets(List<Socket> sockets) => _sockets.CollectSockets(sockets);
+
     public bool HasPending
     {
         get
         {
-            if (!_accepted.IsEmpty)
+            if (!_accepted.IsEmpty || _sockets.HasResumed)
             {
                 return true;
             }
@@ -150,6 +156,9 @@ internal sealed class WebSocketServerTransport : IServerTransport
             accepted.Link.Close(WebSocketCloseStatus.EndpointUnavailable, null);
         }
 
+        // Nothing reads the sockets any more: their close handshakes end on the engine.
+        _sockets.Release();
+
         // Shutdown waits for the handlers, which end once their sockets have closed; the close timeout bounds that.
         using var stop = new CancellationTokenSource(StopTimeoutMilliseconds);
         _host.StopAsync(stop.Token).GetAwaiter().GetResult();
@@ -177,6 +186,7 @@ internal sealed class WebSocketServerTransport : IServerTransport
         }
 
         var link = new WebSocketLink(socket) { Arrived = _events.OnArrived };
+        _sockets.HandOver(context.Connection.Id);
         _accepted.Enqueue((link, context.Connection.RemoteIpAddress));
         _events.OnArrived();
         await link.RunAsync().ConfigureAwait(false);

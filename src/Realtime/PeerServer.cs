@@ -240,10 +240,7 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
                 return true;
             }
 
-            if (transport.Socket is { } socket)
-            {
-                _waitingOn.Add(socket);
-            }
+            transport.CollectSockets(_waitingOn);
         }
 
         if (_signal != null)

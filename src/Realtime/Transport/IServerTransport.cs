@@ -1,5 +1,7 @@
 using System;
+using System.Collections.Generic;
 using System.Net.Sockets;
+using System.Runtime.Versioning;
 
 namespace Realtime.Transport;
 
@@ -13,6 +15,16 @@ internal interface IServerTransport : IDisposable
 
     /// <summary>The socket that is readable when traffic waits for the next update; null where there is none to wait on.</summary>
     Socket? Socket => null;
+
+    /// <summary>Adds every socket that is readable when traffic waits for the next update.</summary>
+    [UnsupportedOSPlatform("browser")]
+    void CollectSockets(List<Socket> sockets)
+    {
+        if (Socket is { } socket)
+        {
+            sockets.Add(socket);
+        }
+    }
 
     /// <summary>Whether traffic that shows on no socket waits for the next update (queued by other threads).</summary>
     bool HasPending => false;

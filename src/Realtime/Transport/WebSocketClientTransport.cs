@@ -1,8 +1,10 @@
 using System;
 using System.Net;
+using System.Net.Http;
 using System.Net.Security;
 using System.Net.Sockets;
 using System.Net.WebSockets;
+using System.Runtime.Versioning;
 using System.Threading;
 using System.Threading.Tasks;
 using Realtime.Wire;
@@ -24,6 +26,7 @@ internal sealed class WebSocketClientTransport : IClientTransport
     private readonly byte[] _heartbeat = new byte[WebSocketFrames.HeartbeatSize];
     private CancellationTokenSource? _opening;
     private Task<WebSocket>? _openTask;
+    private Opened? _opened;
     private WebSocketLink? _link;
     private byte[] _openMessage = [];
     private State _state;
@@ -68,13 +71,29 @@ internal sealed class WebSocketClientTransport : IClientTransport
         _opening = new CancellationTokenSource();
         Uri? target = TargetOf(address);
         // A host no URI can hold fails like an unknown one, at the next update, never out of Connect.
-        _openTask = target == null
-            ? Task.FromException<WebSocket>(new SocketException((int)SocketError.HostNotFound))
-            : OpenAsync(target, _certificateValidation, _opening.Token);
+        if (target == null)
+        {
+            _openTask = Task.FromException<WebSocket>(new SocketException((int)SocketError.HostNotFound));
+        }
+        else if (OperatingSystem.IsBrowser())
+        {
+            _openTask = OpenAsync(target, _certificateValidation, _opening.Token);
+        }
+        else
+        {
+            _opened = new Opened();
+            _openTask = OpenOwnerReadAsync(target, _certificateValidation, _opened, _opening.Token);
+        }
     }
 
     public void Update(long elapsedMilliseconds)
     {
+        // What the socket holds runs through the WebSocket into the link here, the HTTP answer while opening too.
+        if (!OperatingSystem.IsBrowser())
+        {
+            _opened?.Stream?.Pump();
+        }
+
         _now += elapsedMilliseconds;
         _silentFor += elapsedMilliseconds;
         if (_state == State.Opening)
@@ -154,6 +173,13 @@ internal sealed class WebSocketClientTransport : IClientTransport
 
         _link?.Close(WebSocketCloseStatus.NormalClosure, null);
         _link = null;
+        // Nothing pumps it any more: the close handshake is read on the engine.
+        if (!OperatingSystem.IsBrowser())
+        {
+            _opened?.Stream?.GiveBack();
+        }
+
+        _opened = null;
         _state = State.Idle;
     }
 
@@ -178,6 +204,91 @@ internal sealed class WebSocketClientTransport : IClientTransport
             socket.Dispose();
             throw;
         }
+    }
+
+    /// <summary>
+    /// Opens on a socket of our own beneath the WebSocket, read by the owner's updates (<see cref="OwnerReadStream"/>):
+    /// no thread is woken for what arrives.
+    /// </summary>
+    [UnsupportedOSPlatform("browser")]
+    private static async Task<WebSocket> OpenOwnerReadAsync(Uri target, RemoteCertificateValidationCallback? certificateValidation, Opened opened, CancellationToken cancel)
+    {
+        var handler = new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, cancelConnect) =>
+            {
+                var stream = new OwnerReadStream(await ConnectUnwatchedAsync(context.DnsEndPoint, cancelConnect).ConfigureAwait(false));
+                opened.Stream = stream;
+                return stream;
+            },
+        };
+        if (certificateValidation != null)
+        {
+            handler.SslOptions.RemoteCertificateValidationCallback = certificateValidation;
+        }
+
+        using var invoker = new HttpMessageInvoker(handler);
+        var webSocket = new ClientWebSocket();
+        try
+        {
+            await webSocket.ConnectAsync(target, invoker, cancel).ConfigureAwait(false);
+            return webSocket;
+        }
+        catch
+        {
+            webSocket.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Connects without the runtime's socket engine, which would otherwise watch the socket for good and wake for every
+    /// byte that comes: the connect is started without waiting and its end looked for every millisecond.
+    /// </summary>
+    [UnsupportedOSPlatform("browser")]
+    private static async ValueTask<Socket> ConnectUnwatchedAsync(DnsEndPoint target, CancellationToken cancel)
+    {
+        IPAddress[] addresses = IPAddress.TryParse(target.Host, out IPAddress? literal)
+            ? [literal]
+            : await Dns.GetHostAddressesAsync(target.Host, cancel).ConfigureAwait(false);
+        SocketException? refused = null;
+        foreach (IPAddress address in addresses)
+        {
+            var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true, Blocking = false };
+            try
+            {
+                try
+                {
+                    socket.Connect(address, target.Port);
+                    return socket;
+                }
+                catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress)
+                {
+                    // Under way.
+                }
+
+                while (!socket.Poll(0, SelectMode.SelectWrite) && !socket.Poll(0, SelectMode.SelectError))
+                {
+                    await Task.Delay(1, cancel).ConfigureAwait(false);
+                }
+
+                int error = (int)socket.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Error)!;
+                if (error == 0)
+                {
+                    return socket;
+                }
+
+                refused = new SocketException(error);
+                socket.Dispose();
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        }
+
+        throw refused ?? new SocketException((int)SocketError.HostNotFound);
     }
 
     /// <summary>A connect given up while it was opening may still open; its socket must not outlive it.</summary>
@@ -313,6 +424,12 @@ internal sealed class WebSocketClientTransport : IClientTransport
         }
 
         _events.OnReceived(message, reliable, channel);
+    }
+
+    /// <summary>What an owner-read open made: the stream it reads, once the socket is connected.</summary>
+    private sealed class Opened
+    {
+        public volatile OwnerReadStream? Stream;
     }
 
     private void End(TransportDisconnectReason reason, byte remoteReason)
