@@ -28,6 +28,7 @@ public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
     private readonly OperationResponse _answer = new(0, 0, null, []);
     private readonly Stopwatch _bareClock = Stopwatch.StartNew();
     private PeerServer? _server;
+    private PeerServer? _webSocketServer;
     private Peer? _peer;
     private Peer? _securePeer;
     private Peer? _webSocketPeer;
@@ -54,16 +55,18 @@ public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
     {
         // As the game's server and client run: requests and answers lent to the handler and the listener, and no
         // receipts on the channel nobody asks about (BareLiteNetLibWithReceipts shows what one costs).
-        _server = new PeerServer("Bench", Echo) { LendsRequests = true };
-        _server.SendWithoutReceipts(0);
+        // Each transport on a server of its own, as bare LiteNetLib's echo has only its own socket: a server's update
+        // looks at every WebSocket it holds (one poll for all), which a spin pays at every turn.
+        _server = EchoServer();
+        _webSocketServer = EchoServer();
         var udp = new PeerFactory(new IPEndPoint(IPAddress.Loopback, _server.StartUdp()));
-        var webSocket = new PeerFactory { WebSocketTarget = new IPEndPoint(IPAddress.Loopback, _server.StartWebSocket()) };
+        var webSocket = new PeerFactory { WebSocketTarget = new IPEndPoint(IPAddress.Loopback, _webSocketServer.StartWebSocket()) };
 
         // Apart from the clear ones: once a connection has its key, every answer to it is sealed, asked or not.
-        _peer = Connected(udp, ConnectionProtocol.Udp, "127.0.0.1:5055", false);
-        _securePeer = Connected(udp, ConnectionProtocol.Udp, "127.0.0.1:5055", true);
-        _webSocketPeer = Connected(webSocket, ConnectionProtocol.WebSocket, "ws://127.0.0.1:9090", false);
-        _secureWebSocketPeer = Connected(webSocket, ConnectionProtocol.WebSocket, "ws://127.0.0.1:9090", true);
+        _peer = Connected(udp, _server, ConnectionProtocol.Udp, "127.0.0.1:5055", false);
+        _securePeer = Connected(udp, _server, ConnectionProtocol.Udp, "127.0.0.1:5055", true);
+        _webSocketPeer = Connected(webSocket, _webSocketServer, ConnectionProtocol.WebSocket, "ws://127.0.0.1:9090", false);
+        _secureWebSocketPeer = Connected(webSocket, _webSocketServer, ConnectionProtocol.WebSocket, "ws://127.0.0.1:9090", true);
 
         var serverEvents = new EventBasedNetListener();
         serverEvents.ConnectionRequestEvent += request => request.Accept();
@@ -141,16 +144,16 @@ public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
     }
 
     [Benchmark]
-    public int Peer() => RoundTrip(_peer!, false);
+    public int Peer() => RoundTrip(_peer!, _server!, false);
 
     [Benchmark]
-    public int PeerEncrypted() => RoundTrip(_securePeer!, true);
+    public int PeerEncrypted() => RoundTrip(_securePeer!, _server!, true);
 
     [Benchmark]
-    public int WebSocketPeer() => RoundTrip(_webSocketPeer!, false);
+    public int WebSocketPeer() => RoundTrip(_webSocketPeer!, _webSocketServer!, false);
 
     [Benchmark]
-    public int WebSocketPeerEncrypted() => RoundTrip(_secureWebSocketPeer!, true);
+    public int WebSocketPeerEncrypted() => RoundTrip(_secureWebSocketPeer!, _webSocketServer!, true);
 
     [GlobalCleanup]
     public void Dispose()
@@ -160,6 +163,7 @@ public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
         _webSocketPeer?.Dispose();
         _secureWebSocketPeer?.Dispose();
         _server?.Dispose();
+        _webSocketServer?.Dispose();
         _bareClient?.Stop();
         _bareServer?.Stop();
         _bareWebSocketClient?.Abort();
@@ -207,23 +211,30 @@ public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
         }
     }
 
-    private Peer Connected(PeerFactory factory, ConnectionProtocol protocol, string address, bool encrypted)
+    private PeerServer EchoServer()
+    {
+        var server = new PeerServer("Bench", Echo) { LendsRequests = true };
+        server.SendWithoutReceipts(0);
+        return server;
+    }
+
+    private Peer Connected(PeerFactory factory, PeerServer server, ConnectionProtocol protocol, string address, bool encrypted)
     {
         Peer peer = factory.Create(protocol, this);
         peer.LendsResponses = true;
         peer.Connect(address, "Bench");
-        Spin(peer, () => peer.IsConnected);
+        Spin(peer, server, () => peer.IsConnected);
         if (encrypted)
         {
             _encrypted = false;
             peer.EstablishEncryption();
-            Spin(peer, () => _encrypted);
+            Spin(peer, server, () => _encrypted);
         }
 
         return peer;
     }
 
-    private int RoundTrip(Peer peer, bool encrypt)
+    private int RoundTrip(Peer peer, PeerServer server, bool encrypt)
     {
         // Loops without closures, so that what is allocated is what the round trip allocates.
         int expected = _responses + 1;
@@ -232,18 +243,18 @@ public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
         {
             CheckSpins(i);
             peer.Service();
-            _server!.Service();
+            server.Service();
         }
 
         return _responses;
     }
 
-    private void Spin(Peer peer, Func<bool> done)
+    private static void Spin(Peer peer, PeerServer server, Func<bool> done)
     {
         for (int i = 0; i < MaxSpins; i++)
         {
             peer.Service();
-            _server!.Service();
+            server.Service();
             if (done())
             {
                 return;
