@@ -5,7 +5,9 @@ using System.Net.Sockets;
 using System.Threading;
 using System.Threading.Tasks;
 using Microsoft.AspNetCore.Connections;
+using Karnholt.Fixtures;
 using Realtime.Kestrel;
+using Realtime.Tests.Support;
 using Realtime.Transport;
 using Xunit;
 
@@ -99,6 +101,19 @@ public sealed class OwnerReadTests
 
         far.Send([8, 9]);
         Assert.Equal(2, await stream.ReadAsync(buffer).AsTask().WaitAsync(TimeSpan.FromMilliseconds(BoundMilliseconds)));
+    }
+
+    [Fact]
+    public void AWebSocketConnectWhereNothingListensFailsAndSaysWhy()
+    {
+        var listener = new RecordingListener();
+        using var peer = new Peer(ConnectionProtocol.WebSocket, listener);
+
+        Assert.True(peer.Connect("ws://127.0.0.1:" + LoopbackHttpServer.FreePort(), Loopback.ApplicationName));
+        Assert.True(Pump.Until(() => listener.Statuses.Count > 0, BoundMilliseconds, () => Loopback.Service(peer, listener)));
+
+        Assert.Equal([StatusCode.ExceptionOnConnect], listener.Statuses);
+        Assert.Contains(listener.Messages, m => m.Message.EndsWith("(Connection refused)", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -251,34 +251,20 @@ internal sealed class WebSocketClientTransport : IClientTransport
         IPAddress[] addresses = IPAddress.TryParse(target.Host, out IPAddress? literal)
             ? [literal]
             : await Dns.GetHostAddressesAsync(target.Host, cancel).ConfigureAwait(false);
-        SocketException? refused = null;
+        SocketException? failed = null;
         foreach (IPAddress address in addresses)
         {
             var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true, Blocking = false };
             try
             {
-                try
-                {
-                    socket.Connect(address, target.Port);
-                    return socket;
-                }
-                catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress)
-                {
-                    // Under way.
-                }
-
-                while (!socket.Poll(0, SelectMode.SelectWrite) && !socket.Poll(0, SelectMode.SelectError))
-                {
-                    await Task.Delay(1, cancel).ConfigureAwait(false);
-                }
-
-                int error = (int)socket.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Error)!;
+                int error = await ConnectOnce(socket, new IPEndPoint(address, target.Port), cancel).ConfigureAwait(false);
                 if (error == 0)
                 {
                     return socket;
                 }
 
-                refused = new SocketException(error);
+                // Refused, or an address this machine cannot reach (an IPv6 one without IPv6): the next may do.
+                failed = new SocketException(error);
                 socket.Dispose();
             }
             catch
@@ -288,7 +274,33 @@ internal sealed class WebSocketClientTransport : IClientTransport
             }
         }
 
-        throw refused ?? new SocketException((int)SocketError.HostNotFound);
+        throw failed ?? new SocketException((int)SocketError.HostNotFound);
+    }
+
+    /// <summary>The connect's end: 0 once connected, else the socket's error.</summary>
+    [UnsupportedOSPlatform("browser")]
+    private static async ValueTask<int> ConnectOnce(Socket socket, IPEndPoint target, CancellationToken cancel)
+    {
+        try
+        {
+            socket.Connect(target);
+            return 0;
+        }
+        catch (SocketException e) when (e.SocketErrorCode is not (SocketError.WouldBlock or SocketError.InProgress))
+        {
+            return (int)e.SocketErrorCode;
+        }
+        catch (SocketException)
+        {
+            // Under way.
+        }
+
+        while (!socket.Poll(0, SelectMode.SelectWrite) && !socket.Poll(0, SelectMode.SelectError))
+        {
+            await Task.Delay(1, cancel).ConfigureAwait(false);
+        }
+
+        return (int)socket.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Error)!;
     }
 
     /// <summary>A connect given up while it was opening may still open; its socket must not outlive it.</summary>
@@ -306,6 +318,18 @@ internal sealed class WebSocketClientTransport : IClientTransport
             CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously,
             TaskScheduler.Default);
+
+    /// <summary>What failed and, where it lies deeper, why: "Unable to connect to the remote server (Connection refused)".</summary>
+    private static string Describe(Exception error)
+    {
+        Exception cause = error;
+        while (cause.InnerException != null)
+        {
+            cause = cause.InnerException;
+        }
+
+        return cause == error || error.Message.Contains(cause.Message, StringComparison.Ordinal) ? error.Message : error.Message + " (" + cause.Message + ")";
+    }
 
     private static bool IsUnknownHost(Exception? error)
     {
@@ -360,7 +384,7 @@ internal sealed class WebSocketClientTransport : IClientTransport
         {
             Exception? error = opening.Exception?.GetBaseException();
             _state = State.Idle;
-            _events.OnError("could not open the WebSocket: " + (error?.Message ?? "cancelled"));
+            _events.OnError("could not open the WebSocket: " + (error == null ? "cancelled" : Describe(error)));
             _events.OnDisconnected(IsUnknownHost(opening.Exception) ? TransportDisconnectReason.UnknownHost : TransportDisconnectReason.ConnectFailed, 0);
             return;
         }
