@@ -21,8 +21,9 @@ namespace Realtime.Kestrel;
 
 /// <summary>
 /// The WebSocket listener of a <see cref="PeerServer"/> on Kestrel, ws or (with a certificate) wss. Kestrel's threads
-/// only accept sockets and queue what arrives; the opening message, the peer limit, heartbeats, timeouts and every
-/// event are handled in <see cref="Update"/>, as on UDP. Each update takes from a connection only what its peer has
+/// only accept sockets and upgrade them; from then on <see cref="Update"/> reads each socket itself
+/// (<see cref="PolledSockets"/>), and the opening message, the peer limit, heartbeats, timeouts and every event are
+/// handled there, as on UDP. Each update takes from a connection only what its peer has
 /// room for, and the rest stays in the link, whose socket is not read while it is full: a client that sends faster
 /// than its share is slowed. A client that does not read what the server sends is closed once its link is full.
 /// </summary>
