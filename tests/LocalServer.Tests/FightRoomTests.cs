@@ -61,6 +61,30 @@ public sealed class FightRoomTests
         Assert.Single(fight.Host.Stored);
     }
 
+    [Theory]
+    [InlineData(1)] // its deploy comes with the round's last step
+    [InlineData(2)] // a step before it
+    public void AClientThatDeploysAsTheRoundEndsIsShownTheRoundThatEnded(int stepsBeforeTheEnd)
+    {
+        var fight = new Fight(seed: 1, roundSeconds: 30, bots: false) { Input = default, Respawns = false };
+        fight.Play(1);
+        FightActor human = fight.Human;
+        fight.Place(human, 3000f, 3100f);
+        human.Fighter.Character!.Health = 50;
+        Strike(fight, fight.Other, human, 3000f);
+        Strike(fight, fight.Other, human, 3000f);
+        Assert.Null(human.Fighter.Character);
+        fight.PlayUntil(() => fight.Room.RoundSecondsLeft <= stepsBeforeTheEnd / (double)RoomSettings.TicksPerSecond);
+
+        Assert.Null(fight.Room.RequestStart(human));
+        fight.Play(stepsBeforeTheEnd);
+
+        Assert.Equal(1, fight.Room.RoundsEnded);
+        RoundResult result = fight.Host.Stored.Single(r => r.UserId == UserId);
+        Assert.Equal(1, result.Deaths);
+        Assert.Equal([result.Place, result.Kills, result.MadeDamage, result.ReceivedDamage, result.Food, result.LifetimeSeconds], fight.Link.LastStatistics());
+    }
+
     [Fact]
     public void TheSameSeedPlaysTheSameFightAndAnotherSeedAnother()
     {

@@ -1,3 +1,5 @@
+using System;
+
 namespace Karnholt.LocalServer;
 
 /// <summary>
@@ -30,4 +32,18 @@ internal readonly record struct FightEvent(byte Type, FightActor Actor, FightCha
 
     /// <summary>Whether the clients' roster hears of it.</summary>
     public bool IsRoster => Type < Hit;
+
+    /// <summary>Whether the round ended in the step of these events.</summary>
+    public static bool EndsARound(ReadOnlySpan<FightEvent> events)
+    {
+        foreach (FightEvent e in events)
+        {
+            if (e.Type == RoundEnded)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 }

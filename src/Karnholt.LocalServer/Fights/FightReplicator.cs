@@ -148,14 +148,17 @@ internal sealed class FightReplicator
     {
         ReadOnlySpan<FightEvent> events = _simulation.Events;
         int roster = 0;
+        // A deploy in the step the round ends in, before its end, is one of the round that ended.
+        bool endAhead = FightEvent.EndsARound(events);
         foreach (FightEvent e in events)
         {
             roster += e.IsRoster ? 1 : 0;
+            endAhead &= e.Type != FightEvent.RoundEnded;
             // A client's own deploy brings it the whole roster; its updates show the new round from then.
             if (e.Type == FightInfoParam.EventType.CharacterSpawned && e.Actor.View is { } deployed)
             {
                 deployed.RosterDue = true;
-                deployed.ShowsLastRound = false;
+                deployed.ShowsLastRound &= endAhead;
             }
         }
         IReadOnlyList<FightActor> actors = _simulation.Actors;
