@@ -211,7 +211,18 @@ internal sealed class PolledSockets : IConnectionListenerFactory
                 }
 
                 string id = "ws-" + Interlocked.Increment(ref owner._lastId).ToString(CultureInfo.InvariantCulture);
-                var connection = new PolledConnection(owner, accepted, id);
+                PolledConnection connection;
+                try
+                {
+                    connection = new PolledConnection(owner, accepted, id);
+                }
+                catch (SocketException)
+                {
+                    // Reset between its accept and its addresses: gone, and the listener goes on.
+                    accepted.Dispose();
+                    continue;
+                }
+
                 owner._open[id] = connection;
                 connection.Start();
                 return connection;
