@@ -163,13 +163,9 @@ internal sealed class PolledSockets : IConnectionListenerFactory
         {
             Socket.Select(_readable, null, null, 0);
         }
-        catch (ObjectDisposedException)
+        catch (Exception e) when (e is ObjectDisposedException or SocketException)
         {
-            // Kestrel disposed one of them meanwhile: each is read on its own, and the gone one ends.
-        }
-        catch (SocketException)
-        {
-            // As above, for a socket closed between the list and the look.
+            // Kestrel closed one of them between the list and the look: each is read on its own, and the gone one ends.
         }
     }
 

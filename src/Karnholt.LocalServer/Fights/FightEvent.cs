@@ -1,5 +1,3 @@
-using System;
-
 namespace Karnholt.LocalServer;
 
 /// <summary>
@@ -32,18 +30,4 @@ internal readonly record struct FightEvent(byte Type, FightActor Actor, FightCha
 
     /// <summary>Whether the clients' roster hears of it.</summary>
     public bool IsRoster => Type < Hit;
-
-    /// <summary>Whether the round ended in the step of these events.</summary>
-    public static bool EndsARound(ReadOnlySpan<FightEvent> events)
-    {
-        foreach (FightEvent e in events)
-        {
-            if (e.Type == RoundEnded)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
 }

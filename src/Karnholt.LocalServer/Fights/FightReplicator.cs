@@ -148,12 +148,13 @@ internal sealed class FightReplicator
     {
         ReadOnlySpan<FightEvent> events = _simulation.Events;
         int roster = 0;
-        // A deploy in the step the round ends in, before its end, is one of the round that ended.
-        bool endAhead = FightEvent.EndsARound(events);
-        foreach (FightEvent e in events)
+        // From the last: a deploy before the round's end in the same step is one of the round that ended.
+        bool endAhead = false;
+        for (int i = events.Length - 1; i >= 0; i--)
         {
+            FightEvent e = events[i];
             roster += e.IsRoster ? 1 : 0;
-            endAhead &= e.Type != FightEvent.RoundEnded;
+            endAhead |= e.Type == FightEvent.RoundEnded;
             // A client's own deploy brings it the whole roster; its updates show the new round from then.
             if (e.Type == FightInfoParam.EventType.CharacterSpawned && e.Actor.View is { } deployed)
             {

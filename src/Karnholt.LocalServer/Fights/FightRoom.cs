@@ -116,7 +116,7 @@ internal sealed class FightRoom
     public void Tick(long timestamp)
     {
         Simulation.Step();
-        if (FightEvent.EndsARound(Simulation.Events))
+        if (Ended(Simulation.Events))
         {
             _replicator.RoundEnded();
             _ledger.Store(Simulation.EndedRound, Simulation.RoundsEnded - 1);
@@ -132,4 +132,16 @@ internal sealed class FightRoom
 
     /// <summary>An angle brought into -180 to 180.</summary>
     public static float Normalize(float degrees) => FightSimulation.Normalize(degrees);
+
+    private static bool Ended(ReadOnlySpan<FightEvent> events)
+    {
+        foreach (FightEvent e in events)
+        {
+            if (e.Type == FightEvent.RoundEnded)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 }
