@@ -22,13 +22,12 @@ internal static class CodecAlternation
             ("Encode", bench.EncodeOurs, bench.EncodeMessagePack),
         ];
 
+        RoundTripAlternation.WarmUp([.. pairs.SelectMany(p => new[] { p.Ours, p.MessagePack })], perBlock);
         Console.WriteLine($"{blocks} blocks of {perBlock} per row, alternating; medians over the blocks");
         Console.WriteLine("| | Ours | MessagePack | Ratio: median (10th to 90th percentile) |");
         Console.WriteLine("|---|---:|---:|---:|");
         foreach ((string name, Func<int> ours, Func<int> messagePack) in pairs)
         {
-            RoundTripAlternation.Block(ours, perBlock);
-            RoundTripAlternation.Block(messagePack, perBlock);
             var mine = new List<double>();
             var theirs = new List<double>();
             for (int block = 0; block < blocks; block++)

@@ -14,6 +14,9 @@ namespace Karnholt.Benchmarks.Realtime;
 /// </summary>
 internal static class RoundTripAlternation
 {
+    /// <summary>Long enough for the runtime to have compiled every row's code fully (a second sufficed here).</summary>
+    private static readonly TimeSpan WarmUpTime = TimeSpan.FromSeconds(3);
+
     public static void Run(int blocks, int roundTrips)
     {
         using var bench = new RealtimeRoundTripBenchmarks();
@@ -31,10 +34,7 @@ internal static class RoundTripAlternation
 
         var times = rows.Select(_ => new List<double>()).ToArray();
         var allocated = new long[rows.Length];
-        foreach ((string _, Func<int> roundTrip) in rows)
-        {
-            Block(roundTrip, roundTrips);
-        }
+        WarmUp([.. rows.Select(r => r.RoundTrip)], roundTrips);
 
         for (int block = 0; block < blocks; block++)
         {
@@ -58,6 +58,24 @@ internal static class RoundTripAlternation
             double toWebSocket = Median(times[row].Select((t, i) => t / times[1][i]));
             long bytes = allocated[row] / ((long)blocks * roundTrips);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {rows[row].Name} | {median:0.0} µs | {toLiteNetLib:0.00} | {toWebSocket:0.00} | {bytes} B |"));
+        }
+    }
+
+    /// <summary>
+    /// Runs every row in turn for <see cref="WarmUpTime"/> before anything is measured. The runtime compiles a method
+    /// fully only once it ran a while, and that wait starts again while anything else is still being compiled: after a
+    /// single block per row the measured blocks ran partly on quickly compiled code, and the rows with more code of
+    /// their own (ours) paid for it more than bare LiteNetLib did (Peer 1.18×, and 1.05× with tiered compilation off).
+    /// </summary>
+    internal static void WarmUp(Func<int>[] rows, int perBlock)
+    {
+        long start = Stopwatch.GetTimestamp();
+        while (Stopwatch.GetElapsedTime(start) < WarmUpTime)
+        {
+            foreach (Func<int> row in rows)
+            {
+                Block(row, perBlock);
+            }
         }
     }
 
