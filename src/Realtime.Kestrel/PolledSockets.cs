@@ -78,7 +78,7 @@ internal sealed class PolledSockets : IConnectionListenerFactory
         for (int i = _polled.Count - 1; i >= 0; i--)
         {
             PolledConnection connection = _polled[i];
-            if (connection.IsDone || connection.Resumed)
+            if (connection.MustRead)
             {
                 ReadOrDrop(connection);
             }
@@ -124,14 +124,14 @@ internal sealed class PolledSockets : IConnectionListenerFactory
         }
     }
 
-    /// <summary>Whether a socket not waited on may hold bytes now: its reader was full and has taken what it had.</summary>
+    /// <summary>Whether a connection is to be read without a wait on its socket (<see cref="PolledConnection.MustRead"/>).</summary>
     public bool HasResumed
     {
         get
         {
             foreach (PolledConnection connection in _polled)
             {
-                if (connection.Resumed || connection.IsDone)
+                if (connection.MustRead)
                 {
                     return true;
                 }
@@ -245,11 +245,7 @@ internal sealed class PolledSockets : IConnectionListenerFactory
             return ValueTask.CompletedTask;
         }
 
-        public ValueTask DisposeAsync()
-        {
-            listening.Dispose();
-            return ValueTask.CompletedTask;
-        }
+        public ValueTask DisposeAsync() => UnbindAsync();
     }
 
     private sealed class PolledConnection : ConnectionContext
@@ -304,11 +300,11 @@ internal sealed class PolledSockets : IConnectionListenerFactory
         /// <summary>Whether its reader has room: a socket whose reader is full is not read, nor waited on.</summary>
         public bool WaitsForBytes => !_inputEnded && _flushing.IsCompleted;
 
-        /// <summary>Its reader was full at the last read and has taken its bytes since: the socket may hold more.</summary>
-        public bool Resumed => _paused && _flushing.IsCompleted;
-
-        /// <summary>Kestrel let go of it: the next read ends it whatever its socket holds.</summary>
-        public bool IsDone => _disposed && !_inputEnded;
+        /// <summary>
+        /// Read whatever a look at its socket says: Kestrel let go of it (the read ends it), or its reader was full and
+        /// has room again, so the socket may hold bytes nobody waited on.
+        /// </summary>
+        public bool MustRead => (_disposed && !_inputEnded) || (_paused && _flushing.IsCompleted);
 
         public void Start()
         {
@@ -320,7 +316,7 @@ internal sealed class PolledSockets : IConnectionListenerFactory
 
         public override void Abort(ConnectionAbortedException abortReason)
         {
-            Shutdown();
+            Shutdown(SocketShutdown.Both);
             _output.Reader.CancelPendingRead();
         }
 
@@ -328,7 +324,7 @@ internal sealed class PolledSockets : IConnectionListenerFactory
         {
             _owner._open.TryRemove(ConnectionId, out _);
             // A FIN rather than the reset a socket closed under a waiting receive sends; that receive ends with it.
-            Shutdown();
+            Shutdown(SocketShutdown.Both);
             _output.Reader.CancelPendingRead();
             await _sending.ConfigureAwait(false);
             if (!_handOver)
@@ -341,11 +337,11 @@ internal sealed class PolledSockets : IConnectionListenerFactory
             SignalClosed();
         }
 
-        private void Shutdown()
+        private void Shutdown(SocketShutdown how)
         {
             try
             {
-                Socket.Shutdown(SocketShutdown.Both);
+                Socket.Shutdown(how);
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException)
             {
@@ -539,14 +535,7 @@ internal sealed class PolledSockets : IConnectionListenerFactory
             }
 
             await reader.CompleteAsync(error).ConfigureAwait(false);
-            try
-            {
-                Socket.Shutdown(SocketShutdown.Send);
-            }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException)
-            {
-                // Already gone.
-            }
+            Shutdown(SocketShutdown.Send);
         }
     }
 

@@ -38,7 +38,7 @@ public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
     private NetPeer? _bareToServer;
     private readonly byte[] _bareWebSocketBuffer = new byte[64];
     private TcpListener? _bareWebSocketListener;
-    private TcpClient? _bareWebSocketTcp;
+    private (Socket Client, Socket Server) _bareWebSocketPair;
     private WebSocket? _bareWebSocketClient;
     private WebSocket? _bareWebSocketServer;
     private Task? _bareWebSocketEcho;
@@ -93,12 +93,9 @@ public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
 
         _bareWebSocketListener = new TcpListener(IPAddress.Loopback, 0);
         _bareWebSocketListener.Start();
-        _bareWebSocketTcp = new TcpClient { NoDelay = true };
-        _bareWebSocketTcp.Connect(IPAddress.Loopback, ((IPEndPoint)_bareWebSocketListener.LocalEndpoint).Port);
-        TcpClient accepted = _bareWebSocketListener.AcceptTcpClient();
-        accepted.NoDelay = true;
-        _bareWebSocketClient = WebSocket.CreateFromStream(_bareWebSocketTcp.GetStream(), new WebSocketCreationOptions { IsServer = false });
-        _bareWebSocketServer = WebSocket.CreateFromStream(accepted.GetStream(), new WebSocketCreationOptions { IsServer = true });
+        _bareWebSocketPair = WebSocketWakeBenchmarks.Pair(_bareWebSocketListener);
+        _bareWebSocketClient = WebSocket.CreateFromStream(new NetworkStream(_bareWebSocketPair.Client), new WebSocketCreationOptions { IsServer = false });
+        _bareWebSocketServer = WebSocket.CreateFromStream(new NetworkStream(_bareWebSocketPair.Server), new WebSocketCreationOptions { IsServer = true });
         _bareWebSocketEcho = EchoAsync(_bareWebSocketServer);
     }
 
@@ -169,7 +166,8 @@ public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
         _bareWebSocketClient?.Abort();
         _bareWebSocketServer?.Abort();
         _bareWebSocketEcho?.GetAwaiter().GetResult();
-        _bareWebSocketTcp?.Dispose();
+        _bareWebSocketPair.Client?.Dispose();
+        _bareWebSocketPair.Server?.Dispose();
         _bareWebSocketListener?.Stop();
         GC.SuppressFinalize(this);
     }

@@ -158,11 +158,14 @@ public class WebSocketWakeBenchmarks : IDisposable
         operation.GetAwaiter().GetResult();
     }
 
-    private (Socket Client, Socket Server) Pair()
+    private (Socket Client, Socket Server) Pair() => Pair(_listener!);
+
+    /// <summary>Both ends of one loopback TCP connection through <paramref name="listener"/>, without Nagle's delay.</summary>
+    internal static (Socket Client, Socket Server) Pair(TcpListener listener)
     {
         var client = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        client.Connect(_listener!.LocalEndpoint);
-        Socket server = _listener.AcceptSocket();
+        client.Connect(listener.LocalEndpoint);
+        Socket server = listener.AcceptSocket();
         server.NoDelay = true;
         return (client, server);
     }

@@ -14,8 +14,9 @@ namespace Realtime.Transport;
 /// <summary>
 /// ws:// or wss:// through <see cref="ClientWebSocket"/>, for the browser build. Off the browser the socket beneath it
 /// is read in <see cref="Update"/> itself (<see cref="OwnerReadStream"/>); in the browser the platform's socket queues
-/// what arrives. Opening, the handshake, the heartbeat and every event happen in <see cref="Update"/>. Nothing here blocks, so it also runs where the runtime has no threads to spare.
-/// Every message is reliable and ordered; the reliable flag and the channel travel with it and change nothing on the way.
+/// what arrives. Opening, the handshake, the heartbeat and every event happen in <see cref="Update"/>. Nothing here
+/// blocks, so it also runs where the runtime has no threads to spare. Every message is reliable and ordered; the
+/// reliable flag and the channel travel with it and change nothing on the way.
 /// </summary>
 internal sealed class WebSocketClientTransport : IClientTransport
 {
