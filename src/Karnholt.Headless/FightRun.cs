@@ -9,8 +9,9 @@ namespace Karnholt.Headless;
 
 /// <summary>
 /// The fight of the main command, from the lobby back to it, as a player goes through it: the fight button, the
-/// battle played by <see cref="HeroBot"/> through falls and respawns until the room's round ends, the pause button and
-/// the stop-round question, and the lobby again with the round's stored result. An engine routine on an object that
+/// battle played by <see cref="HeroBot"/> through falls and respawns until a round ends after the hero came back once,
+/// the pause button and the stop-round question in the countdown after it, and the lobby again with the round's
+/// stored result. An engine routine on an object that
 /// outlives the scenes; each step it reaches is one line a user can follow.
 /// </summary>
 internal sealed class FightRun : Behaviour
@@ -37,6 +38,7 @@ internal sealed class FightRun : Behaviour
     private TextWriter _out = TextWriter.Null;
     private ScreenshotWriter? _screenshots;
     private bool _roundOver;
+    private bool _left;
     private bool _countdownPictured;
     private float _fellAt;
     private Statistics _result;
@@ -106,22 +108,19 @@ internal sealed class FightRun : Behaviour
         Current = Step.Fighting;
         Routine[] battle = [StartRoutine(PlayTheHero()), StartRoutine(FallsAndReturns()), StartRoutine(PictureTheBattle()), StartRoutine(ShowAnEmote())];
 
-        yield return TheRoundsEnd();
-        _roundOver = true;
-        bool fellWithRound = !HeroAlive && SinceFall < FellWithRoundWithin;
-        Say("the round is over");
-
-        yield return TheRoundsLastStatistics();
-        Say("round result: place " + Number(_result.Place) + ", kills " + Number(_result.Kills) + ", deaths " + Number(Deaths)
-            + ", damage dealt " + Number(_result.MadeDamage) + ", food " + Number(_result.Food));
-        if (fellWithRound)
+        // A round left within its first 30 s counts as its last place, and a round's end fells every hero until its
+        // next deploy: the hero leaves in the countdown after a round's end, once it has come back at least once. One
+        // that comes back only into the next round (it lived through the round, or fell late in it) plays that round
+        // through as well.
+        do
         {
-            yield return PictureTheResultCountedUp();
+            yield return TheRoundIsOver();
+            if (Respawns > 0)
+            {
+                yield return LeaveWhileDown();
+            }
         }
-
-        // A hero who lived through the whole round still comes back once before leaving.
-        yield return Until(() => Respawns > 0);
-        yield return Until(StopRound);
+        while (!_left);
         foreach (Routine routine in battle)
         {
             StopRoutine(routine);
@@ -134,6 +133,23 @@ internal sealed class FightRun : Behaviour
         Say("result: place " + Number(RoundStatisticModel.Instance.Place) + ", rating " + Number(Hero.Instance.Rating) + ", experience " + Number(Hero.Instance.ExpTotal));
         Say("back in the lobby");
         Current = Step.BackInLobby;
+    }
+
+    /// <summary>The round's end, told with the hero's result in it; a hero that fell with it has the result pictured.</summary>
+    private IEnumerator TheRoundIsOver()
+    {
+        yield return TheRoundsEnd();
+        _roundOver = true;
+        bool fellWithRound = !HeroAlive && SinceFall < FellWithRoundWithin;
+        Say("the round is over");
+
+        yield return TheRoundsLastStatistics();
+        Say("round result: place " + Number(_result.Place) + ", kills " + Number(_result.Kills) + ", deaths " + Number(Deaths)
+            + ", damage dealt " + Number(_result.MadeDamage) + ", food " + Number(_result.Food));
+        if (fellWithRound)
+        {
+            yield return PictureTheResultCountedUp();
+        }
     }
 
     /// <summary>
@@ -295,22 +311,34 @@ internal sealed class FightRun : Behaviour
     }
 
     /// <summary>
-    /// Asks to leave the round as a player does, the pause button and then yes to the question, a press a frame;
-    /// true once yes was pressed.
+    /// Asks to leave as a player does, the pause button and then yes to the question, a press a frame, while the hero
+    /// is down after the round's end. A hero back in the fight before yes is in the next round: the player answers no
+    /// and plays on. <see cref="_left"/> tells which.
     /// </summary>
-    private static bool StopRound()
+    private IEnumerator LeaveWhileDown()
     {
-        UIManager? ui = UIManager.Instance;
-        if (ui?.TopWindow is StopRoundWindow question)
+        while (true)
         {
-            return question.BtnYes != null && UiDriver.Click(question.BtnYes) == ClickOutcome.Clicked;
+            UIManager? ui = UIManager.Instance;
+            if (ui?.TopWindow is StopRoundWindow question)
+            {
+                bool leave = !HeroAlive;
+                if ((leave ? question.BtnYes : question.BtnNo) is Button answer && UiDriver.Click(answer) == ClickOutcome.Clicked)
+                {
+                    _left = leave;
+                    yield break;
+                }
+            }
+            else if (HeroAlive)
+            {
+                yield break;
+            }
+            else if (ui?.GetWindow<PauseGameWidget>()?.BtnPause is Button pause)
+            {
+                UiDriver.Click(pause);
+            }
+            yield return WaitEndOfFrame.Instance;
         }
-        PauseGameWidget? pause = ui?.GetWindow<PauseGameWidget>();
-        if (pause?.BtnPause != null)
-        {
-            UiDriver.Click(pause.BtnPause);
-        }
-        return false;
     }
 
     /// <summary>Presses a control of the chat widget while the hero is alive; true once it was pressed.</summary>

@@ -18,6 +18,9 @@ public sealed partial class FightRunTests : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("karnholt-fight-").FullName;
 
+    /// <summary>A hero that comes back only after the round's end plays the next round too: two rounds and the lobby twice, on a loaded machine.</summary>
+    private const int TwoRoundsLimitInMs = 2 * HeadlessRun.TimeLimitInMs;
+
     public void Dispose() => Directory.Delete(_data, true);
 
     [Fact]
@@ -25,7 +28,7 @@ public sealed partial class FightRunTests : IDisposable
     {
         string shots = Path.Combine(_data, "shots");
 
-        HeadlessRun first = await HeadlessRun.RunAsync("--data", _data, "--screenshots", shots);
+        HeadlessRun first = await HeadlessRun.RunAsync(TwoRoundsLimitInMs, "--data", _data, "--screenshots", shots);
 
         Assert.True(first.ExitCode == 0, "exit " + first.ExitCode + "\n" + first.Output);
         Assert.Matches(LastLine(), first.StandardOutput.TrimEnd().Split('\n')[^1]);
@@ -51,7 +54,7 @@ public sealed partial class FightRunTests : IDisposable
             expected = [.. expected, "-respawn-countdown.png"];
         }
         // A fall told in the frame the round ended in is the round's own: its countdown shows the result counted up.
-        if (Milestones(first).Any(m => m.Text.StartsWith("the hero fell", StringComparison.Ordinal) && m.Frame == RoundOver(first)))
+        if (Milestones(first).Any(m => m.Text.StartsWith("the hero fell", StringComparison.Ordinal) && RoundsOver(first).Contains(m.Frame)))
         {
             expected = [.. expected, "-round-result.png"];
         }
@@ -61,10 +64,13 @@ public sealed partial class FightRunTests : IDisposable
         }
         Assert.EndsWith("-LobbyScene.png", pictures[^2], StringComparison.Ordinal); // the lobby after the fight, before final.png
         // The bot fights: its swings landed in the round.
-        Match round = RoundResult().Match(first.StandardOutput);
-        Assert.True(round.Success && int.Parse(round.Groups[1].Value, CultureInfo.InvariantCulture) > 0, "the hero dealt no damage\n" + first.Output);
-        int experience = int.Parse(Result().Match(first.StandardOutput).Groups[1].Value, CultureInfo.InvariantCulture);
+        Match round = RoundResult().Matches(first.StandardOutput)[^1];
+        Assert.True(int.Parse(round.Groups[2].Value, CultureInfo.InvariantCulture) > 0, "the hero dealt no damage\n" + first.Output);
+        Match result = Result().Match(first.StandardOutput);
+        int experience = int.Parse(result.Groups[2].Value, CultureInfo.InvariantCulture);
         Assert.True(experience > 0, "the round brought no experience\n" + first.Output);
+        // Left in the countdown after the round's end, not early in the next round, whose early leave is the last place.
+        Assert.True(round.Groups[1].Value == result.Groups[1].Value, "the stored place is not the round's\n" + first.Output);
 
         HeadlessRun second = await HeadlessRun.RunAsync("--data", _data, "--no-fight");
 
@@ -80,7 +86,7 @@ public sealed partial class FightRunTests : IDisposable
     private static bool FellWithTimeLeft(HeadlessRun run, float seconds)
     {
         var told = GameTime().Matches(run.StandardOutput).Select(m => (Frame: FrameOf(m), Seconds: double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture))).ToArray();
-        int roundOver = RoundOver(run);
+        int roundOver = RoundsOver(run)[0];
         double roundEndsAfter = told.LastOrDefault(t => t.Frame <= roundOver).Seconds;
         return Milestones(run).Where(m => m.Text.StartsWith("the hero fell", StringComparison.Ordinal)).Any(fall =>
             told.Any(t => t.Frame >= fall.Frame && roundEndsAfter - t.Seconds >= seconds + 0.01));
@@ -89,7 +95,7 @@ public sealed partial class FightRunTests : IDisposable
     private static (int Frame, string Text)[] Milestones(HeadlessRun run) =>
         Milestone().Matches(run.StandardOutput).Select(m => (FrameOf(m), m.Groups[2].Value)).ToArray();
 
-    private static int RoundOver(HeadlessRun run) => Milestones(run).Single(m => m.Text == "the round is over").Frame;
+    private static int[] RoundsOver(HeadlessRun run) => Milestones(run).Where(m => m.Text == "the round is over").Select(m => m.Frame).ToArray();
 
     private static int FrameOf(Match line) => int.Parse(line.Groups[1].Value, CultureInfo.InvariantCulture);
 
@@ -102,10 +108,10 @@ public sealed partial class FightRunTests : IDisposable
     [GeneratedRegex("^lobby reached at frame [0-9]+, logged in as user id [0-9]+; round played and the lobby reached again, 0 errors, [0-9]+ warnings?$")]
     private static partial Regex LastLine();
 
-    [GeneratedRegex("] round result: place [0-9]+, kills [0-9]+, deaths [0-9]+, damage dealt ([0-9]+), food [0-9]+")]
+    [GeneratedRegex("] round result: place ([0-9]+), kills [0-9]+, deaths [0-9]+, damage dealt ([0-9]+), food [0-9]+")]
     private static partial Regex RoundResult();
 
-    [GeneratedRegex("] result: place [0-9]+, rating [0-9]+, experience ([0-9]+)")]
+    [GeneratedRegex("] result: place ([0-9]+), rating [0-9]+, experience ([0-9]+)")]
     private static partial Regex Result();
 
     [GeneratedRegex("hero: user id .*")]
