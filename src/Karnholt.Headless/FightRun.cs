@@ -11,8 +11,8 @@ namespace Karnholt.Headless;
 /// The fight of the main command, from the lobby back to it, as a player goes through it: the fight button, the
 /// battle played by <see cref="HeroBot"/> through falls and respawns until a round ends after the hero came back once,
 /// the pause button and the stop-round question in the countdown after it, and the lobby again with the round's
-/// stored result. An engine routine on an object that
-/// outlives the scenes; each step it reaches is one line a user can follow.
+/// stored result. An engine routine on an object that outlives the scenes; each step it reaches is one line a user can
+/// follow.
 /// </summary>
 internal sealed class FightRun : Behaviour
 {
