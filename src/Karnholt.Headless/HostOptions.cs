@@ -8,7 +8,9 @@ namespace Karnholt.Headless;
 internal sealed class HostOptions
 {
     private const int DefaultFrames = 1800;
-    private const int DefaultFightFrames = 6000;
+    // At 60 a second, room for three rounds: the hero leaves in the countdown after a round's end once it came back,
+    // which may take the next round, and a deploy just before its leave takes one more.
+    private const int DefaultFightFrames = 9000;
     private const int DefaultFramesPerSecond = 60;
 
     private int? _frames;

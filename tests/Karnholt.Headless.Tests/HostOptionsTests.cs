@@ -49,7 +49,7 @@ public sealed class HostOptionsTests : IDisposable
 
         Assert.Null(error);
         Assert.True(options.ShowHelp);
-        foreach (string line in new[] { "--no-fight", "--frames N", "(default 6000, with --no-fight 1800)", "--seconds S", "--fps N", "(default 60)", "--data DIR", "(default " + HostOptions.DefaultDataFolder + ")", "--screenshots DIR", "--seed N" })
+        foreach (string line in new[] { "--no-fight", "--frames N", "(default 9000, with --no-fight 1800)", "--seconds S", "--fps N", "(default 60)", "--data DIR", "(default " + HostOptions.DefaultDataFolder + ")", "--screenshots DIR", "--seed N" })
         {
             Assert.Contains(line, HostOptions.Help, StringComparison.Ordinal);
         }
