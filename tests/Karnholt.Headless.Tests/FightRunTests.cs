@@ -54,7 +54,8 @@ public sealed partial class FightRunTests : IDisposable
             expected = [.. expected, "-respawn-countdown.png"];
         }
         // A fall told in the frame the round ended in is the round's own: its countdown shows the result counted up.
-        if (Milestones(first).Any(m => m.Text.StartsWith("the hero fell", StringComparison.Ordinal) && RoundsOver(first).Contains(m.Frame)))
+        int[] roundsOver = RoundsOver(first);
+        if (Milestones(first).Any(m => m.Text.StartsWith("the hero fell", StringComparison.Ordinal) && roundsOver.Contains(m.Frame)))
         {
             expected = [.. expected, "-round-result.png"];
         }
