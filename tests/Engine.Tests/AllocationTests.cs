@@ -1,4 +1,3 @@
-using System;
 using Karnholt.Fixtures;
 using Xunit;
 
@@ -12,9 +11,9 @@ public sealed class AllocationTests : EngineTest
         BusyScene.Build(1000);
         EngineLoop.RunFrames(60, Frame); // warm-up: starts, snapshots, JIT
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Start();
         EngineLoop.RunFrames(600, Frame);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = ThreadAllocations.Since(before);
 
         Assert.Equal(0, allocated);
     }

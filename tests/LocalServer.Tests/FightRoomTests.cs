@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Linq;
+using Karnholt.Fixtures;
 using Realtime;
 using Realtime.Wire;
 using Karnholt.Server;
@@ -211,9 +212,9 @@ public sealed class FightRoomTests
     {
         Fight fight = new(seed: 11, roundSeconds: 600, record: false);
         fight.Play(200);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Start();
         fight.Play(200);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocations.Since(before));
     }
 
     [Fact]

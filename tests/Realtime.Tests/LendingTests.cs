@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Diagnostics;
 using System.Net;
+using Karnholt.Fixtures;
 using Realtime.Tests.Support;
 using Xunit;
 
@@ -29,13 +30,13 @@ public sealed class LendingTests : PeerTest
             ends.RoundTrip(request, encrypt);
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Start();
         for (int i = 0; i < 200; i++)
         {
             ends.RoundTrip(request, encrypt);
         }
 
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = ThreadAllocations.Since(before);
         if (lend)
         {
             Assert.Equal(0, allocated);

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Globalization;
+using Karnholt.Fixtures;
 using Realtime.Security;
 using Realtime.Tests.Support;
 using Realtime.Wire;
@@ -327,14 +328,14 @@ public sealed class WireCodecTests
         clear.TryEncode(request, false, true, 0, int.MaxValue, out _);
         encrypted.TryEncode(request, true, true, 0, int.MaxValue, out _);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Start();
         for (int i = 0; i < 100; i++)
         {
             clear.TryEncode(request, false, true, 0, int.MaxValue, out _);
             encrypted.TryEncode(request, true, true, 0, int.MaxValue, out _);
         }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocations.Since(before));
     }
 
     private static EventData RoundTrip(Dictionary<byte, object?> parameters) => WireCodec.ReadEvent(Malformed.Encode(parameters));
@@ -353,26 +354,40 @@ public sealed class WireCodecTests
     /// <summary>What a refused body may cost beyond the bound: the exception and its message.</summary>
     private const long RefusalSlack = 16384;
 
+    private const int Measurements = 5;
+
     /// <summary>16 times the body and 1 KiB for the message and its parameter map: what a valid body may allocate.</summary>
     private static long Bound(byte[] body) => (16L * body.Length) + 1024;
 
+    /// <summary>
+    /// Whether the body decodes, and the least the thread allocated over <see cref="Measurements"/> decodes of it. A
+    /// collection that another test's thread sets off while the decode runs counts the rest of this thread's allocation
+    /// context as allocated (kilobytes, seen on a loaded machine); the decode allocates the same each time, so the least
+    /// is its own.
+    /// </summary>
     private static (bool Decoded, long Allocated) Decode(byte[] body)
     {
         // The codec's shared boxes are made at its first use, which must not count here.
         WireCodec.ReadEvent(Malformed.Flags(1));
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        bool decoded;
-        try
+        bool decoded = false;
+        long least = long.MaxValue;
+        for (int i = 0; i < Measurements; i++)
         {
-            WireCodec.ReadEvent(body);
-            decoded = true;
-        }
-        catch (WireFormatException)
-        {
-            decoded = false;
+            long before = ThreadAllocations.Start();
+            try
+            {
+                WireCodec.ReadEvent(body);
+                decoded = true;
+            }
+            catch (WireFormatException)
+            {
+                decoded = false;
+            }
+
+            least = Math.Min(least, ThreadAllocations.Since(before));
         }
 
-        return (decoded, GC.GetAllocatedBytesForCurrentThread() - before);
+        return (decoded, least);
     }
 
     private static byte[] Mutate(byte[] valid, XorShift random)

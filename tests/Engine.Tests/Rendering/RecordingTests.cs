@@ -62,14 +62,14 @@ public sealed class RecordingTests : EngineTest
             ScreenCapture.Record(recorder);
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Start();
         for (int i = 0; i < 600; i++)
         {
             EngineLoop.RunFrame(Frame);
             ScreenCapture.Record(recorder);
         }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocations.Since(before));
     }
 
     private void BuildFrame()

@@ -1,6 +1,7 @@
 using System;
 using System.Numerics;
 using Engine.UI;
+using Karnholt.Fixtures;
 using Xunit;
 
 namespace Engine.Tests.UI;
@@ -38,12 +39,12 @@ public sealed class UiAllocationTests : EngineTest
         }
 
         int before = clicks.Count;
-        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        long allocated = ThreadAllocations.Start();
         for (int i = 0; i < 600; i++)
         {
             Tap(i, at);
         }
-        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        allocated = ThreadAllocations.Since(allocated);
 
         Assert.Equal(0, allocated);
         Assert.Equal(before + 300, clicks.Count);

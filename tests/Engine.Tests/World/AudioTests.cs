@@ -1,4 +1,4 @@
-using System;
+using Karnholt.Fixtures;
 using Xunit;
 
 namespace Engine.Tests.World;
@@ -90,13 +90,13 @@ public sealed class AudioTests : EngineTest
             source.Play();
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Start();
         for (int i = 2; i < clips.Length; i++)
         {
             source.Clip = clips[i];
             source.Play();
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = ThreadAllocations.Since(before);
 
         Assert.Equal(0, allocated);
         Assert.Equal(AudioLog.Limit, AudioLog.Played.Count);

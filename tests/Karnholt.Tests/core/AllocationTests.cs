@@ -41,12 +41,12 @@ public sealed class AllocationTests : KarnholtTest
             step();
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Start();
         for (int i = 0; i < 600; i++)
         {
             step();
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = ThreadAllocations.Since(before);
 
         Assert.Equal(0, allocated);
         Assert.True(work.Count >= 66_000);

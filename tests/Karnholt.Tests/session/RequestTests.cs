@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using Core;
 using Engine;
+using Karnholt.Fixtures;
 using Realtime;
 using Xunit;
 
@@ -277,13 +278,13 @@ public sealed class RequestTests : SessionTest
         Frames(60);
         Factory.IdleTimer = 0f;
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Start();
         for (int i = 0; i < 600; i++)
         {
             Server.Service();
             EngineLoop.RunFrame(Frame);
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = ThreadAllocations.Since(before);
 
         Assert.Equal(0, allocated);
         Assert.True(Engine.IsValid());

@@ -1,4 +1,3 @@
-using System;
 using System.Linq;
 using System.Numerics;
 using Engine;
@@ -27,7 +26,7 @@ public sealed class BattleAllocationTests : KarnholtTest
         StaticEntityBehaviour? last = null;
         int trails = 0;
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Start();
         for (int i = 0; i < 600; i++)
         {
             work.Step();
@@ -42,7 +41,7 @@ public sealed class BattleAllocationTests : KarnholtTest
                 trails++;
             }
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = ThreadAllocations.Since(before);
 
         Assert.Equal(0, allocated);
         // The load is real: everyone runs, steps and swings; the projectiles fly; pickups come back from their pools.

@@ -50,9 +50,9 @@ public sealed class ControlsAllocationTests : KarnholtTest
         string firstAllocating = string.Empty;
         for (int frame = 0; frame < 600; frame++)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            long before = ThreadAllocations.Start();
             EngineLoop.RunFrame(Frame);
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            long bytes = ThreadAllocations.Since(before);
             if (bytes != 0 && allocated == 0)
             {
                 firstAllocating = bytes + " in frame " + frame + " of 600; last logged: " + string.Join(" | ", EngineLog.Snapshot().TakeLast(3).Select(static e => e.Message));

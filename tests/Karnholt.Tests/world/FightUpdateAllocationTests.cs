@@ -1,4 +1,3 @@
-using System;
 using System.Numerics;
 using Engine;
 using Karnholt.Fixtures;
@@ -23,7 +22,7 @@ public sealed class FightUpdateAllocationTests : KarnholtTest
         Vector2 midway = start;
         short counter = ServerMappingManager.Instance!.UpdateCounter;
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Start();
         for (int i = 0; i < 600; i++)
         {
             work.Step();
@@ -32,7 +31,7 @@ public sealed class FightUpdateAllocationTests : KarnholtTest
                 midway = first.Position;
             }
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = ThreadAllocations.Since(before);
 
         Assert.Equal(0, allocated);
         // The load is real: every update reached the sixteen characters, which moved, the projectiles and the pickups.

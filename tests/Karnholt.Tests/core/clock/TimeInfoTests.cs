@@ -1,7 +1,7 @@
-using System;
 using System.Linq;
 using Core;
 using Engine;
+using Karnholt.Fixtures;
 using Xunit;
 
 namespace Karnholt.Tests.Core;
@@ -86,11 +86,11 @@ public sealed class TimeInfoTests : KarnholtTest
     public void ASampleAllocatesNothing()
     {
         TimeInfo.AddTimeOffset(1f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Start();
         for (int i = 0; i < 250; i++)
         {
             TimeInfo.AddTimeOffset(i % 13);
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocations.Since(before));
     }
 }

@@ -2,6 +2,7 @@ using System.Collections.Generic;
 using System.Linq;
 using Core;
 using Engine;
+using Karnholt.Fixtures;
 using Realtime;
 using Xunit;
 
@@ -291,13 +292,13 @@ public sealed class ConnectionManagerTests : ConnectionTest
         EngineLoop.RunFor(1f, Frame); // the popup's hide and the sequence's last frame
         NetworkObjectFactory.Instance!.IdleTimer = 0f;
 
-        long before = System.GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Start();
         for (int i = 0; i < 600; i++)
         {
             Server.Service();
             EngineLoop.RunFrame(Frame);
         }
-        long allocated = System.GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = ThreadAllocations.Since(before);
 
         Assert.Equal(0, allocated);
         Assert.True(SessionValid);

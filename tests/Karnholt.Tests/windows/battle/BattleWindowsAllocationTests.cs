@@ -25,12 +25,12 @@ public sealed class BattleWindowsAllocationTests : KarnholtTest
         PlayersRoundInfoItem item = info.ItemOf(work.Battle[0].CharacterModel)!;
         Vector3 shownAt = item.Main!.Transform.Position;
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Start();
         for (int i = 0; i < 150; i++)
         {
             work.Step();
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = ThreadAllocations.Since(before);
 
         Assert.Equal(0, allocated);
         // The load is real: the panels follow their running characters and show their figures; every popup is up.

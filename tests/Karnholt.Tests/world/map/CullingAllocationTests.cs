@@ -19,12 +19,12 @@ public sealed class CullingAllocationTests : KarnholtTest
         int changes = work.Changes;
         int shownBefore = work.Checker.SectorRoots.Count(r => r!.ActiveSelf);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Start();
         for (int i = 0; i < 600; i++)
         {
             work.Step();
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = ThreadAllocations.Since(before);
 
         Assert.Equal(0, allocated);
         // The load is real: the first sector came and went, and part of the map is out of view.
