@@ -8,16 +8,14 @@ namespace Karnholt;
 /// Every player by user id, and the one place the server's hero data reaches the hero: it hears every response
 /// and event from the start of the run, so the hero is updated before a waiting request task sees its answer.
 /// </summary>
-public sealed class PlayerStorage : BaseManager<PlayerStorage>
+public sealed class PlayerStorage : ServerEventManager<PlayerStorage>
 {
     private readonly Dictionary<int, Player> _players = new();
     private readonly EventObserver<ServerResponseWrapper> _serverResponseObserver = new();
-    private readonly EventObserver<ServerEventWrapper> _serverEventObserver = new();
 
     public PlayerStorage()
     {
         _serverResponseObserver.Subscribe(OnServerResponse);
-        _serverEventObserver.Subscribe(OnServerEvent);
     }
 
     /// <summary>The player of this id, made and registered on first request.</summary>
@@ -58,13 +56,7 @@ public sealed class PlayerStorage : BaseManager<PlayerStorage>
         }
     }
 
-    public void OnServerEvent(ServerEventWrapper wrapper)
-    {
-        if (wrapper.ServerEvent != null)
-        {
-            ParseHeroData(wrapper.ServerEvent.Data);
-        }
-    }
+    protected override void OnServerEvent(IServerEvent serverEvent) => ParseHeroData(serverEvent.Data);
 
     /// <summary>Applies the property map under the common hero data key, when there is one, to the hero.</summary>
     public void ParseHeroData(Dictionary<byte, object?> data)

@@ -11,7 +11,7 @@ namespace Karnholt;
 /// purchase ended, and it turns the server's report of every completed purchase into an <see cref="InnapServerEvent"/>
 /// and the purchase result popup. The amounts themselves change through the hero data of the answer or the report.
 /// </summary>
-public sealed class InnapManager : BaseManager<InnapManager>
+public sealed class InnapManager : ServerEventManager<InnapManager>
 {
     /// <summary>Each catalogue entry, in the shop's order: six chests of resources.</summary>
     public static readonly IReadOnlyList<InnapInfo> Innaps =
@@ -27,7 +27,6 @@ public sealed class InnapManager : BaseManager<InnapManager>
     private static readonly List<Action<InnapId, bool>> callbacks = new();
 
     private readonly EventObserver<InnapServerEvent> _innapObserver = new();
-    private readonly EventObserver<ServerEventWrapper> _serverEventObserver = new();
 
     static InnapManager()
     {
@@ -41,7 +40,6 @@ public sealed class InnapManager : BaseManager<InnapManager>
     public InnapManager()
     {
         _innapObserver.Subscribe(OnInnapServerEvent);
-        _serverEventObserver.Subscribe(OnServerEvent);
     }
 
     public enum InnapId
@@ -116,10 +114,9 @@ public sealed class InnapManager : BaseManager<InnapManager>
     }
 
     /// <summary>The report of a completed purchase: gold when it names gold, else the seven shown resources, each required.</summary>
-    private void OnServerEvent(ServerEventWrapper wrapper)
+    protected override void OnServerEvent(IServerEvent serverEvent)
     {
-        IServerEvent? serverEvent = wrapper.ServerEvent;
-        if (serverEvent == null || serverEvent.OperationCode != EventOperationCode.CompletePurchase)
+        if (serverEvent.OperationCode != EventOperationCode.CompletePurchase)
         {
             return;
         }

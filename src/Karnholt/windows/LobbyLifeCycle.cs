@@ -3,22 +3,10 @@ using Core;
 namespace Karnholt;
 
 /// <summary>Turns the server's broadcast text into a notification, in any scene.</summary>
-public sealed class LobbyLifeCycle : BaseManager<LobbyLifeCycle>
+public sealed class LobbyLifeCycle : ServerEventManager<LobbyLifeCycle>
 {
-    private readonly EventObserver<ServerEventWrapper> _serverEventObserver = new();
-
-    public LobbyLifeCycle()
+    protected override void OnServerEvent(IServerEvent serverEvent)
     {
-        _serverEventObserver.Subscribe(OnServerEvent);
-    }
-
-    public void OnServerEvent(ServerEventWrapper wrapper)
-    {
-        IServerEvent? serverEvent = wrapper.ServerEvent;
-        if (serverEvent == null)
-        {
-            return;
-        }
         switch (serverEvent.OperationCode)
         {
             case EventOperationCode.BroadcastMessage:

@@ -7,24 +7,12 @@ namespace Karnholt;
 /// The server's quest events: a quest that made progress shows the quest popup (in any scene) and goes to the
 /// social progress; the next quest's announcement schedules its reminder, once per quest, over restarts too.
 /// </summary>
-public sealed class QuestManager : BaseManager<QuestManager>
+public sealed class QuestManager : ServerEventManager<QuestManager>
 {
     private const float PopupTime = 3f;
 
-    private readonly EventObserver<ServerEventWrapper> _serverEventObserver = new();
-
-    public QuestManager()
+    protected override void OnServerEvent(IServerEvent serverEvent)
     {
-        _serverEventObserver.Subscribe(OnServerEvent);
-    }
-
-    public void OnServerEvent(ServerEventWrapper wrapper)
-    {
-        IServerEvent? serverEvent = wrapper.ServerEvent;
-        if (serverEvent == null)
-        {
-            return;
-        }
         switch (serverEvent.OperationCode)
         {
             case EventOperationCode.QuestProgress:

@@ -45,6 +45,29 @@ public sealed class CrashReportManagerTests : KarnholtTest
         Assert.DoesNotContain("Log: line " + (firstKept - 1).ToString(CultureInfo.InvariantCulture) + Environment.NewLine, first, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(CrashReportManager.KeptLines - 1)]
+    public void ACrashBeforeTheLinesFillUpListsTheLinesThereWereAndNoBlankOnes(int linesBefore)
+    {
+        Add<CrashReportManager>();
+        var expected = new System.Collections.Generic.List<string> { "Last " + linesBefore.ToString(CultureInfo.InvariantCulture) + " log lines before it:" };
+        for (int i = 1; i <= linesBefore; i++)
+        {
+            Debug.Log("line " + i.ToString(CultureInfo.InvariantCulture));
+            expected.Add("Log: line " + i.ToString(CultureInfo.InvariantCulture));
+        }
+        ExpectLoggedError("early fault");
+
+        EngineLog.Exception(new InvalidOperationException("early fault"));
+
+        string[] lines = File.ReadAllText(CrashPath).Split(Environment.NewLine);
+        int header = Array.IndexOf(lines, expected[0]);
+        Assert.True(header > 0, "no line count in the crash file");
+        Assert.Equal([.. expected, string.Empty], lines[header..]);
+    }
+
     [Fact]
     public void ARunWithoutAnExceptionLeavesAnEarlierRunsFileAndNamesNone()
     {

@@ -1,6 +1,4 @@
-using System;
 using System.Collections.Generic;
-using System.IO;
 using System.Linq;
 using Core;
 using Engine;
@@ -36,7 +34,7 @@ public abstract class LobbyTest : OperationTest
         WeaponConfigStorage.Instance.InitBaseConfigs(Resources.LoadText(ConfigStorage.WeaponConfigPath)!);
         QuestConfigStorage.Instance.InitConfigs(Resources.LoadText(ConfigStorage.QuestConfigPath)!);
         ResPackConfigStorage.Instance.InitConfigs(Resources.LoadText(ConfigStorage.ResPackConfigPath)!);
-        LangStorage.Instance.Init(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", LangStorage.EnglishTablePath + ".json")));
+        LangStorage.Instance.Init(Resources.LoadText("Config/language/en")!);
         // The lobby as a player sees it after the first show's social connect prompt; the prompt's own tests clear this.
         StartGameWindow.NoSocialWindowHandled = true;
     }

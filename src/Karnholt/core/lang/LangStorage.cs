@@ -12,8 +12,6 @@ namespace Core;
 /// </summary>
 public sealed class LangStorage
 {
-    public const string EnglishTablePath = "Config/language/en";
-
     private static LangTable? _translateData;
     private static LangStorage? _instance;
 

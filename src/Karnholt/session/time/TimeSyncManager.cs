@@ -7,7 +7,7 @@ namespace Karnholt;
 /// Feeds the server clock estimate: every lobby and fight update's timestamp, plus half the round trip, is one
 /// sample. Decides when the collected samples are dropped and collection starts afresh.
 /// </summary>
-public sealed class TimeSyncManager : BaseManager<TimeSyncManager>
+public sealed class TimeSyncManager : ServerEventManager<TimeSyncManager>
 {
     private const int _defaultSyncAttempts = 250;
     private const int _afterHeroDiedSyncAttempts = 210;
@@ -18,7 +18,6 @@ public sealed class TimeSyncManager : BaseManager<TimeSyncManager>
     private const long LocalFightDelayInMs = 10;
 
     private readonly EventObserver<AuthEvent> _authEventObserver = new();
-    private readonly EventObserver<ServerEventWrapper> _serverEventObserver = new();
     private readonly EventObserver<HeroEvent> _heroEventObserver = new();
     private readonly EventObserver<SceneContextEvent> _sceneContextEventObserver = new();
     private readonly EventObserver<WebPageEvent> _webPageEventObserver = new();
@@ -33,7 +32,6 @@ public sealed class TimeSyncManager : BaseManager<TimeSyncManager>
     public TimeSyncManager()
     {
         _authEventObserver.Subscribe(OnAuthEvent);
-        _serverEventObserver.Subscribe(OnServerEvent);
         _heroEventObserver.Subscribe(OnHeroEvent);
         _sceneContextEventObserver.Subscribe(OnSceneContextEvent);
         _webPageEventObserver.Subscribe(OnWebPageEvent);
@@ -81,13 +79,8 @@ public sealed class TimeSyncManager : BaseManager<TimeSyncManager>
         }
     }
 
-    private void OnServerEvent(ServerEventWrapper wrapper)
+    protected override void OnServerEvent(IServerEvent serverEvent)
     {
-        IServerEvent? serverEvent = wrapper.ServerEvent;
-        if (serverEvent == null)
-        {
-            return;
-        }
         if (serverEvent.OperationCode == EventOperationCode.FightUpdate)
         {
             // A fight update without its timestamp is the fight mapping's to report; it skips the whole update.

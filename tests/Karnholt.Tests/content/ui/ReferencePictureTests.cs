@@ -1,5 +1,3 @@
-using System;
-using System.IO;
 using Core;
 using Engine;
 using Engine.Rendering;
@@ -17,7 +15,7 @@ public sealed class ReferencePictureTests : WindowTest
     public ReferencePictureTests()
     {
         Screen.SetResolution(960, 540);
-        LangStorage.Instance.Init(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", LangStorage.EnglishTablePath + ".json")));
+        LangStorage.Instance.Init(Resources.LoadText("Config/language/en")!);
     }
 
     [Theory]

@@ -32,6 +32,19 @@ public sealed class LangStorageTests : KarnholtTest
     }
 
     [Fact]
+    public void RequestsThatWaitedAreAnsweredByTheFirstTableOnly()
+    {
+        LangStorage.Translate("[a]", Hear);
+        LangStorage.Translate("[b]", HearToo);
+        LangStorage.Instance.Init(Table);
+
+        LangStorage.Instance.Init("{\"Configs\":{\"[a]\":\"Aleph\"}}");
+        LangStorage.Instance.Init(Table);
+
+        Assert.Equal(new[] { "Alpha", "too:Beta {0}" }, _heard);
+    }
+
+    [Fact]
     public void MissingKeysShowThemselvesAndANewTableReplacesTheOld()
     {
         ExpectLoggedError("Try to get localized sting while configs not loaded");

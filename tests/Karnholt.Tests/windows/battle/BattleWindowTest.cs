@@ -17,7 +17,7 @@ public abstract class BattleWindowTest : KarnholtTest
         UiRoot.Create();
         BattleWork.MakeBattle();
         AddTimingAndTasks(typeof(UIManager), typeof(MobileControlsManager), typeof(CharactersMapManager), typeof(CharacterControlsInput), typeof(NetworkEngine), typeof(NetworkObjectFactory));
-        LangStorage.Instance.Init(System.IO.File.ReadAllText(System.IO.Path.Combine(System.AppContext.BaseDirectory, "Resources", LangStorage.EnglishTablePath + ".json")));
+        LangStorage.Instance.Init(Resources.LoadText("Config/language/en")!);
     }
 
     protected static UIManager Ui => UIManager.Instance!;
