@@ -1,6 +1,10 @@
+using System;
+using System.Linq;
 using System.Security.Cryptography;
 using System.Text;
+using Karnholt.Fixtures;
 using Realtime.Security;
+using Realtime.Tests.Support;
 using Realtime.Wire;
 using Xunit;
 
@@ -8,11 +12,47 @@ namespace Realtime.Tests;
 
 /// <summary>
 /// The managed backend (the browser's) speaks the same bytes as the platform's: either side of an exchange may use
-/// either, what one seals the other opens, and a message or signature not made by the other side is refused.
+/// either, what one seals the other opens, and a message or signature not made by the other side is refused. Every
+/// AES-GCM the machine has seals the published test vectors and the same bytes as every other.
 /// </summary>
 public sealed class CryptoBackendTests
 {
     private static readonly byte[] Header = [(byte)MessageKind.Event, 1];
+
+    /// <summary>Every AES-GCM a backend may seal with, and whether this machine runs it.</summary>
+    private static readonly (string Name, bool Present, Func<byte[], Aead> Create)[] Ciphers =
+    [
+        ("libsodium", PlatformCrypto.SodiumAead.IsSupported, static key => new PlatformCrypto.SodiumAead(key)),
+        ("platform", PlatformCrypto.PlatformAead.IsSupported, static key => new PlatformCrypto.PlatformAead(key)),
+        ("managed", true, static key => new ManagedCrypto.ManagedAead(key)),
+    ];
+
+    /// <summary>
+    /// The AES-256 cases of the GCM paper with 96-bit IVs (13 to 16; 17 and 18 have IVs of other lengths, which the
+    /// channel never uses): key, IV, plaintext, associated data, ciphertext then tag.
+    /// </summary>
+    private static readonly (string Name, string Key, string Nonce, string Plaintext, string Data, string Sealed)[] Vectors =
+    [
+        ("13: empty text and data",
+            "0000000000000000000000000000000000000000000000000000000000000000", "000000000000000000000000", "", "",
+            "530f8afbc74536b9a963b4f1c4cb738b"),
+        ("14: one block",
+            "0000000000000000000000000000000000000000000000000000000000000000", "000000000000000000000000",
+            "00000000000000000000000000000000", "",
+            "cea7403d4d606b6e074ec5d3baf39d18" + "d0d1c8a799996bf0265b98b5d48ab919"),
+        ("15: four blocks",
+            "feffe9928665731c6d6a8f9467308308feffe9928665731c6d6a8f9467308308", "cafebabefacedbaddecaf888",
+            "d9313225f88406e5a55909c5aff5269a86a7a9531534f7da2e4c303d8a318a721c3c0c95956809532fcf0e2449a6b525b16aedf5aa0de657ba637b391aafd255",
+            "",
+            "522dc1f099567d07f47f37a32a84427d643a8cdcbfe5c0c97598a2bd2555d1aa8cb08e48590dbb3da7b08b1056828838c5f61e6393ba7a0abcc9f662898015ad"
+                + "b094dac5d93471bdec1a502270e3cc6c"),
+        ("16: partial last block, 20 bytes of data",
+            "feffe9928665731c6d6a8f9467308308feffe9928665731c6d6a8f9467308308", "cafebabefacedbaddecaf888",
+            "d9313225f88406e5a55909c5aff5269a86a7a9531534f7da2e4c303d8a318a721c3c0c95956809532fcf0e2449a6b525b16aedf5aa0de657ba637b39",
+            "feedfacedeadbeeffeedfacedeadbeefabaddad2",
+            "522dc1f099567d07f47f37a32a84427d643a8cdcbfe5c0c97598a2bd2555d1aa8cb08e48590dbb3da7b08b1056828838c5f61e6393ba7a0abcc9f662"
+                + "76fc6ece0f4e1768cddf8853bb2d551b"),
+    ];
 
     public static TheoryData<string, string> Pairs() => new()
     {
@@ -42,6 +82,170 @@ public sealed class CryptoBackendTests
         Assert.Null(Open(toClient, forged));
     }
 
+    public static TheoryData<string> PresentCiphers() => new(Ciphers.Where(static c => c.Present).Select(static c => c.Name));
+
+    /// <summary>The present ciphers but the browser's: BouncyCastle takes each nonce as an array, so it allocates.</summary>
+    public static TheoryData<string> NativeCiphers() => new(Ciphers.Where(static c => c.Present && c.Name != "managed").Select(static c => c.Name));
+
+    /// <summary>The ciphers a table row here cannot run (the processor or the platform lacks them), as one row.</summary>
+    public static TheoryData<string> AbsentCiphers() =>
+        new(string.Join(", ", Ciphers.Where(static c => !c.Present).Select(static c => c.Name).DefaultIfEmpty("none")));
+
+    public static TheoryData<string, string> VectorRows()
+    {
+        var rows = new TheoryData<string, string>();
+        foreach (var cipher in Ciphers.Where(static c => c.Present))
+        {
+            foreach (var vector in Vectors)
+            {
+                rows.Add(cipher.Name, vector.Name);
+            }
+        }
+
+        return rows;
+    }
+
+    public static TheoryData<string, string> Changes()
+    {
+        var rows = new TheoryData<string, string>();
+        foreach (var cipher in Ciphers.Where(static c => c.Present))
+        {
+            foreach (string part in new[] { "tag", "text", "data", "nonce", "key" })
+            {
+                rows.Add(cipher.Name, part);
+            }
+        }
+
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(VectorRows))]
+    public void SealsAndOpensThePublishedVectors(string cipher, string vector)
+    {
+        var row = Vectors.Single(v => v.Name == vector);
+        byte[] plaintext = Convert.FromHexString(row.Plaintext);
+        byte[] data = Convert.FromHexString(row.Data);
+        using Aead aead = Create(cipher, Convert.FromHexString(row.Key));
+        var sealedText = new byte[plaintext.Length + Aead.TagSize];
+        var opened = new byte[plaintext.Length];
+
+        aead.Seal(Convert.FromHexString(row.Nonce), plaintext, data, sealedText);
+        Assert.Equal(row.Sealed, Convert.ToHexStringLower(sealedText));
+        Assert.True(aead.TryOpen(Convert.FromHexString(row.Nonce), sealedText, data, opened));
+        Assert.Equal(plaintext, opened);
+    }
+
+    [Theory]
+    [MemberData(nameof(PresentCiphers))]
+    public void SealsTheSameBytesAsEveryOtherCipherAndEachOpensThem(string cipher)
+    {
+        // Half the draws short, around the block edges and the channel's own messages; half up to 4 KB.
+        var random = new XorShift(0xC1F3);
+        var key = new byte[32];
+        var nonce = new byte[Aead.NonceSize];
+        for (int draw = 0; draw < 200; draw++)
+        {
+            Fill(random, key);
+            Fill(random, nonce);
+            byte[] plaintext = new byte[random.Next(draw % 2 == 0 ? 70 : 4097)];
+            byte[] data = new byte[random.Next(draw % 3 == 0 ? 300 : 20)];
+            Fill(random, plaintext);
+            Fill(random, data);
+            using Aead ours = Create(cipher, key);
+            var sealedText = new byte[plaintext.Length + Aead.TagSize];
+            ours.Seal(nonce, plaintext, data, sealedText);
+
+            foreach (var other in Ciphers.Where(c => c.Present && c.Name != cipher))
+            {
+                using Aead theirs = other.Create(key);
+                var theirSealed = new byte[sealedText.Length];
+                var opened = new byte[plaintext.Length];
+                theirs.Seal(nonce, plaintext, data, theirSealed);
+                bool opens = theirs.TryOpen(nonce, sealedText, data, opened);
+
+                Assert.True(theirSealed.AsSpan().SequenceEqual(sealedText) && opens && opened.AsSpan().SequenceEqual(plaintext),
+                    $"draw {draw.ToString(System.Globalization.CultureInfo.InvariantCulture)} against {other.Name}");
+            }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void RefusesAMessageChangedAnywhereAndDecryptsNothing(string cipher, string changed)
+    {
+        var row = Vectors[^1];
+        byte[] key = Convert.FromHexString(row.Key);
+        byte[] nonce = Convert.FromHexString(row.Nonce);
+        byte[] data = Convert.FromHexString(row.Data);
+        byte[] sealedText = Convert.FromHexString(row.Sealed);
+        int textLength = sealedText.Length - Aead.TagSize;
+        (byte[] target, int at) = changed switch
+        {
+            "tag" => (sealedText, sealedText.Length - 1),
+            "text" => (sealedText, 0),
+            "data" => (data, data.Length - 1),
+            "nonce" => (nonce, 0),
+            _ => (key, 31),
+        };
+        target[at] ^= 0x01;
+        using Aead aead = Create(cipher, key);
+        byte[] opened = Enumerable.Repeat((byte)0xA5, textLength).ToArray();
+
+        Assert.False(aead.TryOpen(nonce, sealedText, data, opened));
+        Assert.All(opened, static b => Assert.Equal(0, b));
+    }
+
+    [Theory]
+    [MemberData(nameof(PresentCiphers))]
+    public void ADisposedKeyNeitherSealsNorOpens(string cipher)
+    {
+        var row = Vectors[^1];
+        byte[] plaintext = Convert.FromHexString(row.Plaintext);
+        byte[] nonce = Convert.FromHexString(row.Nonce);
+        byte[] data = Convert.FromHexString(row.Data);
+        Aead aead = Create(cipher, Convert.FromHexString(row.Key));
+        aead.Dispose();
+        var sealedText = new byte[plaintext.Length + Aead.TagSize];
+        var opened = new byte[plaintext.Length];
+
+        Assert.Throws<ObjectDisposedException>(() => aead.Seal(nonce, plaintext, data, sealedText));
+        Assert.Throws<ObjectDisposedException>(() => aead.TryOpen(nonce, Convert.FromHexString(row.Sealed), data, opened));
+        Assert.All(sealedText, static b => Assert.Equal(0, b));
+        Assert.All(opened, static b => Assert.Equal(0, b));
+    }
+
+    [Theory]
+    [MemberData(nameof(NativeCiphers))]
+    public void SealingAndOpeningAFightUpdateAllocateNothing(string cipher)
+    {
+        using Aead aead = Create(cipher, new byte[32]);
+        var nonce = new byte[Aead.NonceSize];
+        var plaintext = new byte[1200];
+        var sealedText = new byte[plaintext.Length + Aead.TagSize];
+        aead.Seal(nonce, plaintext, Header, sealedText);
+        aead.TryOpen(nonce, sealedText, Header, plaintext);
+
+        long before = ThreadAllocations.Start();
+        for (int i = 0; i < 100; i++)
+        {
+            nonce[0] = (byte)i;
+            aead.Seal(nonce, plaintext, Header, sealedText);
+            aead.TryOpen(nonce, sealedText, Header, plaintext);
+        }
+
+        Assert.Equal(0, ThreadAllocations.Since(before));
+    }
+
+    [Theory]
+    [MemberData(nameof(AbsentCiphers))]
+    public void ThePlatformBackendSealsOnLibsodiumWhereTheProcessorRunsIt(string absent)
+    {
+        using Aead chosen = new PlatformCrypto().NewAead(new byte[32]);
+
+        Assert.IsType(absent.Contains("libsodium", StringComparison.Ordinal) ? typeof(PlatformCrypto.PlatformAead) : typeof(PlatformCrypto.SodiumAead), chosen);
+    }
+
     [Fact]
     public void TheManagedBackendChecksThePlatformsSignatureAndRefusesAnother()
     {
@@ -65,6 +269,16 @@ public sealed class CryptoBackendTests
         offCurve[^1] ^= 1;
 
         Assert.ThrowsAny<CryptographicException>(() => keys.Complete(offCurve, true));
+    }
+
+    private static Aead Create(string cipher, byte[] key) => Ciphers.Single(c => c.Name == cipher).Create(key);
+
+    private static void Fill(XorShift random, byte[] bytes)
+    {
+        for (int i = 0; i < bytes.Length; i++)
+        {
+            bytes[i] = (byte)random.Next(256);
+        }
     }
 
     private static CryptoBackend Backend(string name) => name == "managed" ? new ManagedCrypto() : new PlatformCrypto();

@@ -1,5 +1,8 @@
 using System;
+using System.Buffers.Binary;
 using System.Linq;
+using System.Threading;
+using System.Threading.Tasks;
 using Realtime.Security;
 using Realtime.Wire;
 using Xunit;
@@ -133,10 +136,66 @@ public sealed class SecureChannelTests : IDisposable
         Assert.Equal("first", Open(_client, first));
     }
 
+    [Fact]
+    public async Task ASealWhileAnotherRunsIsRefusedBeforeItCountsAndTheNextOneGoesOn()
+    {
+        byte[] key = Enumerable.Range(1, 32).Select(static i => (byte)i).ToArray();
+        byte[] otherKey = new byte[32];
+        var backend = new GatedBackend();
+        using var sealer = new SecureChannel(backend, key, otherKey);
+        using var opener = new SecureChannel(new ManagedCrypto(), otherKey, key);
+
+        Task<byte[]> owners = Task.Run(() => Seal(sealer, "owner's", true, 0));
+        Assert.True(backend.Entered.Wait(Bound), "the owner's seal started");
+        Assert.Throws<InvalidOperationException>(() => Seal(sealer, "another thread's", true, 0));
+        backend.Release.Set();
+        byte[] first = await owners.WaitAsync(Bound);
+        byte[] next = Seal(sealer, "next", true, 0);
+
+        Assert.Equal((1UL, 2UL), (BinaryPrimitives.ReadUInt64LittleEndian(first), BinaryPrimitives.ReadUInt64LittleEndian(next)));
+        Assert.Equal("owner's", Open(opener, first, true, 0));
+        Assert.Equal("next", Open(opener, next, true, 0));
+    }
+
     public void Dispose()
     {
         _client.Dispose();
         _server.Dispose();
+    }
+
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
+
+    /// <summary>Managed sealing whose first seal waits, inside the cipher, until the test lets it go on.</summary>
+    private sealed class GatedBackend : CryptoBackend
+    {
+        public ManualResetEventSlim Entered { get; } = new();
+
+        public ManualResetEventSlim Release { get; } = new();
+
+        public override EcdhKey NewEcdhKey() => throw new NotSupportedException();
+
+        public override Aead NewAead(ReadOnlySpan<byte> key) => new GatedAead(this, new ManagedCrypto().NewAead(key));
+
+        public override bool Verify(byte[] identity, ReadOnlySpan<byte> data, ReadOnlySpan<byte> signature) => throw new NotSupportedException();
+
+        private sealed class GatedAead(GatedBackend gate, Aead inner) : Aead
+        {
+            protected override void SealCore(ReadOnlySpan<byte> nonce, ReadOnlySpan<byte> plaintext, ReadOnlySpan<byte> associatedData, Span<byte> sealedText)
+            {
+                if (!gate.Entered.IsSet)
+                {
+                    gate.Entered.Set();
+                    gate.Release.Wait(Bound);
+                }
+
+                inner.Seal(nonce, plaintext, associatedData, sealedText);
+            }
+
+            protected override bool OpenCore(ReadOnlySpan<byte> nonce, ReadOnlySpan<byte> sealedText, ReadOnlySpan<byte> associatedData, Span<byte> plaintext) =>
+                inner.TryOpen(nonce, sealedText, associatedData, plaintext);
+
+            protected override void DisposeKey() => inner.Dispose();
+        }
     }
 
     private static byte[] Seal(SecureChannel secure, string text, bool reliable = false, byte channel = 1)

@@ -1,3 +1,4 @@
+using System;
 using System.Security.Cryptography;
 using BenchmarkDotNet.Attributes;
 using Realtime.Security;
@@ -5,52 +6,59 @@ using Realtime.Security;
 namespace Karnholt.Benchmarks.Realtime;
 
 /// <summary>
-/// Sealing and opening one round trip's message (30 bytes of request, a 2-byte header as associated data) under one
-/// key: the platform's AesGcm (OpenSSL on Linux) against the AES-NI cipher the peer uses where the processor has it.
+/// Sealing one message under one key, a 2-byte header as associated data, at a request's size, a mid-sized event's
+/// and a full fight update's: libsodium's AES-GCM (through NSec, where the processor has the instructions), the
+/// platform's AesGcm (OpenSSL on Linux) and BouncyCastle's (the browser's).
 /// </summary>
 [MemoryDiagnoser]
 public class SealingBenchmarks
 {
-    private readonly byte[] _key = new byte[32];
-    private readonly byte[] _nonce = new byte[12];
+    private readonly byte[] _nonce = new byte[Aead.NonceSize];
     private readonly byte[] _header = [2, 1];
-    private readonly byte[] _text = new byte[30];
-    private readonly byte[] _sealed = new byte[30];
-    private readonly byte[] _opened = new byte[30];
-    private readonly byte[] _tag = new byte[SecureChannel.TagSize];
-    private AesGcm? _platform;
-    private AesNiGcm? _ours;
+    private byte[] _text = [];
+    private byte[] _sealed = [];
+    private Aead? _sodium;
+    private Aead? _platform;
+    private Aead? _managed;
+
+    [Params(32, 512, 1200)]
+    public int Size { get; set; }
 
     [GlobalSetup]
     public void Setup()
     {
-        RandomNumberGenerator.Fill(_key);
-        _platform = new AesGcm(_key, SecureChannel.TagSize);
-        _ours = new AesNiGcm(_key);
+        byte[] key = new byte[32];
+        RandomNumberGenerator.Fill(key);
+        _text = new byte[Size];
+        _sealed = new byte[Size + Aead.TagSize];
+        _sodium = PlatformCrypto.SodiumAead.IsSupported ? new PlatformCrypto.SodiumAead(key) : null;
+        _platform = new PlatformCrypto.PlatformAead(key);
+        _managed = new ManagedCrypto.ManagedAead(key);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
+        _sodium?.Dispose();
         _platform?.Dispose();
-        _ours?.Dispose();
+        _managed?.Dispose();
     }
 
     [Benchmark(Baseline = true)]
-    public byte SealAndOpenPlatform()
-    {
-        _nonce[11]++;
-        _platform!.Encrypt(_nonce, _text, _sealed, _tag, _header);
-        _platform.Decrypt(_nonce, _sealed, _tag, _opened, _header);
-        return _opened[0];
-    }
+    public byte SealPlatform() => Seal(_platform!);
 
     [Benchmark]
-    public byte SealAndOpenAesNi()
+    public byte SealLibsodium() => Seal(_sodium ?? throw new PlatformNotSupportedException("libsodium's AES-GCM needs AES-NI and PCLMULQDQ"));
+
+    [Benchmark]
+    public byte SealBouncyCastle() => Seal(_managed!);
+
+    private byte Seal(Aead aead)
     {
-        _nonce[11]++;
-        _ours!.Encrypt(_nonce, _text, _sealed, _tag, _header);
-        _ours.Decrypt(_nonce, _sealed, _tag, _opened, _header);
-        return _opened[0];
+        // Another nonce each call, as the channel's counter gives: BouncyCastle refuses the last one again.
+        _nonce[4]++;
+
+        aead.Seal(_nonce, _text, _header, _sealed);
+        return _sealed[0];
     }
 }

@@ -89,49 +89,44 @@ internal sealed class ManagedCrypto : CryptoBackend
         }
     }
 
-    private sealed class ManagedAead(ReadOnlySpan<byte> key) : Aead
+    /// <summary>BouncyCastle's GCM; it decrypts as it goes, and the caller clears what a refused message left.</summary>
+    internal sealed class ManagedAead(ReadOnlySpan<byte> key) : Aead
     {
-        private const int TagBits = SecureChannel.TagSize * 8;
+        private const int TagBits = TagSize * 8;
 
         private readonly KeyParameter _key = new(key);
         private readonly GcmBlockCipher _cipher = new(new AesEngine());
 
-        public override void Encrypt(ReadOnlySpan<byte> nonce, ReadOnlySpan<byte> plaintext, Span<byte> ciphertext, Span<byte> tag, ReadOnlySpan<byte> associatedData)
+        protected override void SealCore(ReadOnlySpan<byte> nonce, ReadOnlySpan<byte> plaintext, ReadOnlySpan<byte> associatedData, Span<byte> sealedText)
         {
-            _cipher.Init(true, new AeadParameters(_key, TagBits, nonce.ToArray(), associatedData.ToArray()));
-            int written = _cipher.ProcessBytes(plaintext, ciphertext);
-            Span<byte> rest = stackalloc byte[TagBits / 8 + 16];
-            int final = _cipher.DoFinal(rest);
-            // DoFinal gives what the block buffer held, then the tag.
-            rest[..(final - tag.Length)].CopyTo(ciphertext[written..]);
-            rest[(final - tag.Length)..final].CopyTo(tag);
+            Start(true, nonce, associatedData);
+            int written = _cipher.ProcessBytes(plaintext, sealedText);
+            _cipher.DoFinal(sealedText[written..]);
         }
 
-        public override void Decrypt(ReadOnlySpan<byte> nonce, ReadOnlySpan<byte> ciphertext, ReadOnlySpan<byte> tag, Span<byte> plaintext, ReadOnlySpan<byte> associatedData)
+        protected override bool OpenCore(ReadOnlySpan<byte> nonce, ReadOnlySpan<byte> sealedText, ReadOnlySpan<byte> associatedData, Span<byte> plaintext)
         {
-            _cipher.Init(false, new AeadParameters(_key, TagBits, nonce.ToArray(), associatedData.ToArray()));
-            byte[] input = new byte[ciphertext.Length + tag.Length];
-            ciphertext.CopyTo(input);
-            tag.CopyTo(input.AsSpan(ciphertext.Length));
-            byte[] output = new byte[ciphertext.Length + 16];
+            Start(false, nonce, associatedData);
             try
             {
-                int written = _cipher.ProcessBytes(input, 0, input.Length, output, 0);
-                written += _cipher.DoFinal(output, written);
-                output.AsSpan(0, written).CopyTo(plaintext);
+                int written = _cipher.ProcessBytes(sealedText, plaintext);
+                _cipher.DoFinal(plaintext[written..]);
+                return true;
             }
             catch (InvalidCipherTextException)
             {
-                throw new AuthenticationTagMismatchException();
-            }
-            finally
-            {
-                Array.Clear(output);
+                return false;
             }
         }
 
-        public override void Dispose()
+        protected override void DisposeKey()
         {
+        }
+
+        private void Start(bool forSealing, ReadOnlySpan<byte> nonce, ReadOnlySpan<byte> associatedData)
+        {
+            _cipher.Init(forSealing, new AeadParameters(_key, TagBits, nonce.ToArray()));
+            _cipher.ProcessAadBytes(associatedData);
         }
     }
 }

@@ -1,6 +1,6 @@
 using System;
 using System.Buffers.Binary;
-using System.Security.Cryptography;
+using System.Threading;
 using Realtime.Transport;
 using Realtime.Wire;
 
@@ -16,15 +16,17 @@ namespace Realtime.Security;
 internal sealed class SecureChannel : IDisposable
 {
     public const int CounterSize = 8;
-    public const int TagSize = 16;
+    public const int TagSize = Aead.TagSize;
     public const int Overhead = CounterSize + TagSize;
-    private const int NonceSize = 12;
 
     private readonly Aead _sealKey;
     private readonly Aead _openKey;
     private readonly ulong[] _sendCounters = new ulong[2 * Channels.Count];
     private readonly ulong[] _reliableReceived = new ulong[Channels.Count];
     private readonly ReplayWindow[] _unreliableReceived = new ReplayWindow[Channels.Count];
+
+    /// <summary>1 while a seal runs.</summary>
+    private int _sealing;
 
     public SecureChannel(ReadOnlySpan<byte> sealKey, ReadOnlySpan<byte> openKey) : this(CryptoBackend.Current, sealKey, openKey)
     {
@@ -40,17 +42,33 @@ internal sealed class SecureChannel : IDisposable
         }
     }
 
-    /// <summary>Appends counter, ciphertext and tag of <paramref name="plaintext"/> to <paramref name="output"/>.</summary>
+    /// <summary>
+    /// Appends counter, ciphertext and tag of <paramref name="plaintext"/> to <paramref name="output"/>. One thread
+    /// seals at a time: two at once could take the same counter and so seal two messages under one nonce, which gives
+    /// the key away; the second throws instead, before it counts.
+    /// </summary>
     public void Seal(ReadOnlySpan<byte> header, ReadOnlySpan<byte> plaintext, bool reliable, byte channel, WireWriter output)
     {
-        ref ulong counterSpace = ref _sendCounters[(2 * channel) + (reliable ? 1 : 0)];
-        ulong counter = checked(++counterSpace);
-        Span<byte> nonce = stackalloc byte[NonceSize];
-        WriteNonce(nonce, reliable, channel, counter);
-        output.WriteUInt64(counter);
-        Span<byte> sealedPart = output.GetSpan(plaintext.Length + TagSize);
-        _sealKey.Encrypt(nonce, plaintext, sealedPart[..plaintext.Length], sealedPart[plaintext.Length..], header);
-        output.Advance(sealedPart.Length);
+        if (Interlocked.Exchange(ref _sealing, 1) != 0)
+        {
+            throw new InvalidOperationException("two seals at once on one channel: only the thread that owns it may seal");
+        }
+
+        try
+        {
+            ref ulong counterSpace = ref _sendCounters[(2 * channel) + (reliable ? 1 : 0)];
+            ulong counter = checked(++counterSpace);
+            Span<byte> nonce = stackalloc byte[Aead.NonceSize];
+            WriteNonce(nonce, reliable, channel, counter);
+            output.WriteUInt64(counter);
+            Span<byte> sealedPart = output.GetSpan(plaintext.Length + TagSize);
+            _sealKey.Seal(nonce, plaintext, header, sealedPart);
+            output.Advance(sealedPart.Length);
+        }
+        finally
+        {
+            Volatile.Write(ref _sealing, 0);
+        }
     }
 
     /// <summary>
@@ -76,16 +94,10 @@ internal sealed class SecureChannel : IDisposable
             return stale;
         }
 
-        ReadOnlySpan<byte> ciphertext = sealedBody[CounterSize..^TagSize];
-        Span<byte> nonce = stackalloc byte[NonceSize];
+        Span<byte> nonce = stackalloc byte[Aead.NonceSize];
         WriteNonce(nonce, reliable, channel, counter);
-        try
+        if (!_openKey.TryOpen(nonce, sealedBody[CounterSize..], header, plaintext[..(sealedBody.Length - Overhead)]))
         {
-            _openKey.Decrypt(nonce, ciphertext, sealedBody[^TagSize..], plaintext[..ciphertext.Length], header);
-        }
-        catch (AuthenticationTagMismatchException)
-        {
-            plaintext[..ciphertext.Length].Clear();
             return "encrypted message failed authentication";
         }
 
