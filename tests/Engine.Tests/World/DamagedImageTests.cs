@@ -22,8 +22,8 @@ public sealed class DamagedImageTests : EngineTest
             "PNG cut in its image data", "PNG cut before its end", "PNG with a bad CRC", "PNG with a bad zlib checksum",
             "PNG claiming 65,535 × 65,535", "PNG claiming 0 × 0", "PNG inflating past its size", "PNG with an unknown filter",
             "PNG without image data",
-            "JPEG cut in its header", "JPEG cut in its image data", "progressive JPEG cut in its image data",
-            "JPEG without a scan", "JPEG naming an undefined table", "JPEG claiming 65,535 × 65,535", "JPEG claiming 0 × 0",
+            "JPEG cut in its header", "JPEG cut in its header, an end marker after", "JPEG cut in its image data", "progressive JPEG cut in its image data",
+            "JPEG without a scan", "JPEG whose one segment holds its end marker", "JPEG naming an undefined table", "JPEG claiming 65,535 × 65,535", "JPEG claiming 0 × 0",
         ];
         var rows = new TheoryData<string, string>();
         foreach (string damage in damages)
@@ -73,9 +73,11 @@ public sealed class DamagedImageTests : EngineTest
             "PNG with an unknown filter" => ImageFiles.Png(24, 16, 6, 8, false, badFilter: true),
             "PNG without image data" => ImageFiles.Png(24, 16, 6, 8, false, withoutData: true),
             "JPEG cut in its header" => jpeg[..(scan / 2)],
+            "JPEG cut in its header, an end marker after" => [.. jpeg[..(scan / 2)], 0xFF, 0xD9],
             "JPEG cut in its image data" => jpeg[..(scan + ((jpeg.Length - scan) / 2))],
             "progressive JPEG cut in its image data" => progressive[..(progressive.Length * 2 / 3)],
             "JPEG without a scan" => [.. jpeg[..scan], 0xFF, 0xD9],
+            "JPEG whose one segment holds its end marker" => [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x04, 0xFF, 0xD9],
             "JPEG naming an undefined table" => Changed(jpeg, scan + 6, 0x33 ^ jpeg[scan + 6]),
             "JPEG claiming 65,535 × 65,535" => JpegSized(jpeg, 65_535, 65_535),
             "JPEG claiming 0 × 0" => JpegSized(jpeg, 0, 0),

@@ -118,7 +118,7 @@ internal static class ImageIntegrity
         bool framed = false;
         while (true)
         {
-            if (jpeg.Length - at < 4)
+            if (jpeg.Length - at < 2)
             {
                 return "the file is cut short";
             }
@@ -136,7 +136,7 @@ internal static class ImageIntegrity
             {
                 return "it has no scan";
             }
-            int length = BinaryPrimitives.ReadUInt16BigEndian(jpeg[(at + 2)..]);
+            int length = jpeg.Length - at >= 4 ? BinaryPrimitives.ReadUInt16BigEndian(jpeg[(at + 2)..]) : int.MaxValue;
             if (length < 2 || length > jpeg.Length - at - 2)
             {
                 return "the file is cut short";
