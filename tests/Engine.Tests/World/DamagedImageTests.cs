@@ -23,7 +23,8 @@ public sealed class DamagedImageTests : EngineTest
             "PNG claiming 65,535 × 65,535", "PNG claiming 0 × 0", "PNG inflating past its size", "PNG with an unknown filter",
             "PNG without image data",
             "JPEG cut in its header", "JPEG cut in its header, an end marker after", "JPEG cut in its image data", "progressive JPEG cut in its image data",
-            "JPEG without a scan", "JPEG whose one segment holds its end marker", "JPEG naming an undefined table", "JPEG claiming 65,535 × 65,535", "JPEG claiming 0 × 0",
+            "JPEG without a scan", "JPEG whose one segment holds its end marker", "JPEG scanned before its frame",
+            "JPEG naming an undefined table", "JPEG claiming 65,535 × 65,535", "JPEG claiming 0 × 0",
         ];
         var rows = new TheoryData<string, string>();
         foreach (string damage in damages)
@@ -78,11 +79,43 @@ public sealed class DamagedImageTests : EngineTest
             "progressive JPEG cut in its image data" => progressive[..(progressive.Length * 2 / 3)],
             "JPEG without a scan" => [.. jpeg[..scan], 0xFF, 0xD9],
             "JPEG whose one segment holds its end marker" => [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x04, 0xFF, 0xD9],
+            "JPEG scanned before its frame" => WithoutSegment(jpeg, ImageFiles.IndexOfMarker(jpeg, 0xC0)),
             "JPEG naming an undefined table" => Changed(jpeg, scan + 6, 0x33 ^ jpeg[scan + 6]),
             "JPEG claiming 65,535 × 65,535" => JpegSized(jpeg, 65_535, 65_535),
             "JPEG claiming 0 × 0" => JpegSized(jpeg, 0, 0),
             _ => throw new ArgumentOutOfRangeException(nameof(damage)),
         };
+    }
+
+    /// <summary>Every cut and every byte inverted in turn: a picture without a warning, or the placeholder with one.</summary>
+    [Theory]
+    [InlineData("desktop", "PNG")]
+    [InlineData("desktop", "JPEG")]
+    [InlineData("browser", "PNG")]
+    [InlineData("browser", "JPEG")]
+    public void NoCutAndNoChangedByteGetsPastTheChecksUnnoticed(string decoder, string format)
+    {
+        byte[] file = format == "PNG" ? ImageFiles.Png(13, 7, 6, 8, false) : ImageFiles.Jpeg(16, 16, false, 75);
+        int placeholders = 0;
+        for (int i = 0; i < 2 * file.Length; i++)
+        {
+            byte[] damaged = i < file.Length ? file[..i] : Changed(file, i - file.Length, 0xFF);
+            int warnings = EngineLog.Count(LogType.Warning);
+
+            Texture2D texture = decoder == "browser" ? Texture2D.DecodeManaged(damaged) : Texture2D.Decode(damaged);
+
+            bool placeholder = (texture.Width, texture.Height) == (Texture2D.PlaceholderSize, Texture2D.PlaceholderSize);
+            Assert.Equal(placeholder ? 1 : 0, EngineLog.Count(LogType.Warning) - warnings);
+            placeholders += placeholder ? 1 : 0;
+        }
+        // Every cut, and in a PNG every changed byte: the CRCs cover all but the signature, which is checked whole.
+        Assert.True(placeholders >= (format == "PNG" ? 2 * file.Length : file.Length), placeholders + " placeholders of " + (2 * file.Length));
+    }
+
+    private static byte[] WithoutSegment(byte[] jpeg, int at)
+    {
+        int length = BinaryPrimitives.ReadUInt16BigEndian(jpeg.AsSpan(at + 2));
+        return [.. jpeg[..at], .. jpeg[(at + 2 + length)..]];
     }
 
     private static byte[] Changed(byte[] file, int at, int flip)
