@@ -73,6 +73,25 @@ public sealed class ImageDecodingTests : EngineTest
         Assert.Equal(0, EngineLog.Count(LogType.Warning));
     }
 
+    /// <summary>
+    /// 24 × 16 RGBA at 8 bits: 1,536 bytes of pixels, and a filter and a padding byte for each of the 2h + 7 rows that
+    /// seven interlaced passes could have, 1,614 bytes in all; what inflates beyond is refused before it is decoded.
+    /// </summary>
+    [Theory]
+    [InlineData("desktop", 1614, true)]
+    [InlineData("desktop", 1615, false)]
+    [InlineData("browser", 1614, true)]
+    [InlineData("browser", 1615, false)]
+    public void ImageDataMayInflateToWhatItsHeaderNeedsAndNoFurther(string decoder, int inflated, bool decodes)
+    {
+        byte[] png = ImageFiles.PngInflatingTo(24, 16, inflated);
+
+        Texture2D texture = decoder == "browser" ? Texture2D.DecodeManaged(png) : Texture2D.Decode(png);
+
+        Assert.Equal(decodes ? (24, 16) : (Texture2D.PlaceholderSize, Texture2D.PlaceholderSize), (texture.Width, texture.Height));
+        Assert.Equal(!decodes, EngineLog.Contains(LogType.Warning, "inflates to more than"));
+    }
+
     /// <summary>Valid files of exactly the cap's pixels and of one more (97 × 257 × 673 = 4096² + 1).</summary>
     [Theory]
     [InlineData("desktop", 4096, 4096, true)]

@@ -12,8 +12,8 @@ namespace Engine;
 /// ignores a PNG's CRCs and zlib checksum, grows its buffer for all that the data inflates to (a small file could
 /// unpack to gigabytes), and decodes a JPEG that is cut short or has no scan from zeros; and neither decoder may size
 /// anything by a header over <see cref="Texture2D.MaxPixels"/>. So: a PNG has its header first, every chunk whole up
-/// to IEND and matching its CRC, and image data that inflates, checksum matching, to no more than a 16-bit RGBA
-/// picture of its size needs; a JPEG has its frame and then a scan, and ends in its end-of-image marker.
+/// to IEND and matching its CRC, and image data that inflates, checksum matching, to no more than its header's size
+/// and format need; a JPEG has its frame and then a scan, and ends in its end-of-image marker.
 /// </summary>
 internal static class ImageIntegrity
 {
@@ -40,7 +40,8 @@ internal static class ImageIntegrity
     private static string? PngDamage(ReadOnlySpan<byte> png)
     {
         using var compressed = new MemoryStream();
-        int at = PngSignature.Length, width = 0, height = 0;
+        int at = PngSignature.Length;
+        long needed = 0;
         bool ended = false;
         while (!ended)
         {
@@ -65,11 +66,19 @@ internal static class ImageIntegrity
                 {
                     return "its header is unreadable";
                 }
-                (width, height) = (BinaryPrimitives.ReadInt32BigEndian(data), BinaryPrimitives.ReadInt32BigEndian(data[4..]));
+                int width = BinaryPrimitives.ReadInt32BigEndian(data), height = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
                 if (SizeDamage(width, height) is string damage)
                 {
                     return damage;
                 }
+                int channels = data[9] switch { 0 or 3 => 1, 2 => 3, 4 => 2, 6 => 4, _ => 0 };
+                if (channels == 0 || data[8] is not (1 or 2 or 4 or 8 or 16))
+                {
+                    return "its header is unreadable";
+                }
+                // The pixels' bits, and for each row of each of the seven interlaced passes (2h + 7 at most) a
+                // filter byte and a byte of padding.
+                needed = ((((long)width * height * channels * data[8]) + 7) / 8) + (2 * ((2L * height) + 7));
             }
             else if (chunk.StartsWith("IDAT"u8))
             {
@@ -79,8 +88,7 @@ internal static class ImageIntegrity
             at += 12 + (int)length;
         }
         compressed.Position = 0;
-        // Sixteen-bit RGBA, eight bytes a pixel, and a filter byte a row of each of the seven interlaced passes.
-        return InflatedDamage(compressed, (8L * width * height) + (2L * height) + 7);
+        return InflatedDamage(compressed, needed);
     }
 
     private static string? InflatedDamage(Stream compressed, long limit)
@@ -96,7 +104,7 @@ internal static class ImageIntegrity
                 inflated += read;
                 if (inflated > limit)
                 {
-                    return "the image data inflates to more than its size needs";
+                    return "the image data inflates to more than its header's size and format need";
                 }
             }
             return null;
