@@ -5,35 +5,37 @@ namespace Engine.Tests.World;
 
 /// <summary>
 /// The browser's managed decoding gives the pixels that Skia gives on the desktop: PNG of every colour type and
-/// filter, baseline JPEG in colour and grey, progressive JPEG; and both refuse a picture larger than the cap.
+/// filter, interlaced or not, baseline JPEG in colour and grey, progressive JPEG; and both refuse a picture larger than the cap.
 /// </summary>
 public sealed class ImageDecodingTests : EngineTest
 {
-    /// <summary>Colour type, bit depth, with a tRNS chunk; each row uses the next filter type in turn.</summary>
-    public static TheoryData<string, int, int, bool> PngKinds() => new()
+    /// <summary>Colour type, bit depth, with a tRNS chunk, size; each row uses the next filter type in turn.</summary>
+    public static TheoryData<string, int, int, bool, bool, int, int> PngKinds() => new()
     {
-        { "RGBA, 8 bits", 6, 8, false },
-        { "RGBA, 16 bits", 6, 16, false },
-        { "RGB, 8 bits", 2, 8, false },
-        { "RGB with a transparent colour", 2, 8, true },
-        { "grey, 1 bit", 0, 1, false },
-        { "grey, 4 bits", 0, 4, false },
-        { "grey, 16 bits", 0, 16, false },
-        { "grey and alpha", 4, 8, false },
-        { "palette, 2 bits, with alpha", 3, 2, true },
-        { "palette, 8 bits", 3, 8, false },
+        { "RGBA, 8 bits", 6, 8, false, false, 13, 7 },
+        { "RGBA, 16 bits", 6, 16, false, false, 13, 7 },
+        { "RGB, 8 bits", 2, 8, false, false, 13, 7 },
+        { "RGB with a transparent colour", 2, 8, true, false, 13, 7 },
+        { "grey, 1 bit", 0, 1, false, false, 13, 7 },
+        { "grey, 4 bits", 0, 4, false, false, 13, 7 },
+        { "grey, 16 bits", 0, 16, false, false, 13, 7 },
+        { "grey and alpha", 4, 8, false, false, 13, 7 },
+        { "palette, 2 bits, with alpha", 3, 2, true, false, 13, 7 },
+        { "palette, 8 bits", 3, 8, false, false, 13, 7 },
+        { "RGBA, 8 bits, interlaced", 6, 8, false, true, 13, 7 },
+        { "RGBA, 16 bits, interlaced, some passes empty", 6, 16, false, true, 3, 2 },
     };
 
     [Theory]
     [MemberData(nameof(PngKinds))]
-    public void PngDecodesAsSkiaDoes(string kind, int colorType, int depth, bool transparency)
+    public void PngDecodesAsSkiaDoes(string kind, int colorType, int depth, bool transparency, bool interlaced, int width, int height)
     {
-        byte[] png = ImageFiles.Png(13, 7, colorType, depth, transparency);
+        byte[] png = ImageFiles.Png(width, height, colorType, depth, transparency, interlaced: interlaced);
 
         Texture2D managed = Texture2D.DecodeManaged(png);
         Texture2D skia = Texture2D.Decode(png);
 
-        Assert.Equal((13, 7), (managed.Width, managed.Height));
+        Assert.Equal((width, height), (managed.Width, managed.Height));
         Assert.Equal((skia.Width, skia.Height), (managed.Width, managed.Height));
         ReadOnlySpan<byte> expected = skia.GetRgba(), actual = managed.GetRgba();
         for (int i = 0; i < expected.Length; i++)

@@ -15,9 +15,9 @@ internal static class ImageFiles
 
     /// <summary>
     /// A PNG of the given colour type and bit depth, with a tRNS chunk if asked; each row uses the next filter type
-    /// in turn. A bad filter on the third row, or no image data at all, on request.
+    /// in turn. A bad filter on the third row, no image data at all, or Adam7 interlacing, on request.
     /// </summary>
-    public static byte[] Png(int width, int height, int colorType, int depth, bool transparency, bool badFilter = false, bool withoutData = false)
+    public static byte[] Png(int width, int height, int colorType, int depth, bool transparency, bool badFilter = false, bool withoutData = false, bool interlaced = false)
     {
         int channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
         int stride = ((width * channels * depth) + 7) / 8;
@@ -29,6 +29,7 @@ internal static class ImageFiles
         BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
         header[8] = (byte)depth;
         header[9] = (byte)colorType;
+        header[12] = interlaced ? (byte)1 : (byte)0;
         Chunk(file, "IHDR", header);
         if (colorType == 3)
         {
@@ -55,6 +56,42 @@ internal static class ImageFiles
             raw[5] = 120;
         }
         using var filtered = new MemoryStream();
+        if (interlaced)
+        {
+            // Adam7: each pass is a small picture of its own, filtered as one; whole-byte pixels only.
+            foreach ((int x0, int y0, int dx, int dy) in new[] { (0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2) })
+            {
+                int passWidth = (width - x0 + dx - 1) / dx, passHeight = (height - y0 + dy - 1) / dy;
+                if (passWidth <= 0 || passHeight <= 0)
+                {
+                    continue;
+                }
+                byte[] pass = new byte[passWidth * bpp * passHeight];
+                for (int y = 0; y < passHeight; y++)
+                {
+                    for (int x = 0; x < passWidth; x++)
+                    {
+                        raw.AsSpan((((y0 + (y * dy)) * stride) + ((x0 + (x * dx)) * bpp)), bpp).CopyTo(pass.AsSpan(((y * passWidth) + x) * bpp));
+                    }
+                }
+                Filter(filtered, pass, passWidth * bpp, passHeight, bpp, badFilter);
+            }
+        }
+        else
+        {
+            Filter(filtered, raw, stride, height, bpp, badFilter);
+        }
+        if (!withoutData)
+        {
+            Chunk(file, "IDAT", Deflate(filtered.ToArray()));
+        }
+        Chunk(file, "IEND", []);
+        return file.ToArray();
+    }
+
+    /// <summary>Rows of <paramref name="stride"/> bytes, each with the next filter type in turn (a bad one on the third if asked).</summary>
+    private static void Filter(Stream filtered, byte[] raw, int stride, int height, int bpp, bool badFilter)
+    {
         for (int y = 0; y < height; y++)
         {
             int filter = y % 5;
@@ -69,12 +106,6 @@ internal static class ImageFiles
                 filtered.WriteByte((byte)(raw[(y * stride) + x] - predictor));
             }
         }
-        if (!withoutData)
-        {
-            Chunk(file, "IDAT", Deflate(filtered.ToArray()));
-        }
-        Chunk(file, "IEND", []);
-        return file.ToArray();
     }
 
     /// <summary>An 8-bit RGBA PNG whose header is <paramref name="width"/> × <paramref name="height"/> and whose image data inflates to <paramref name="inflated"/> zero bytes.</summary>
