@@ -22,7 +22,7 @@ public sealed class Texture2D : Texture
     /// The most pixels a decoded picture may have (4096 × 4096, 64 MB as RGBA): a header claiming more is refused
     /// before anything is sized by it.
     /// </summary>
-    public const int MaxPixels = 4096 * 4096;
+    internal const int MaxPixels = 4096 * 4096;
 
     private static int _lastId;
 
