@@ -4,18 +4,25 @@ using System.Runtime.Versioning;
 using System.Threading;
 using Engine.Rendering;
 using SkiaSharp;
+using StbImageSharp;
 
 namespace Engine;
 
 /// <summary>
 /// A decoded image. PNG and JPEG bytes decode to their pixels; anything else gives the 8 × 8 placeholder, which
-/// callers recognise by its size, as with the engine's own image loader. On the desktop Skia decodes and draws; in
-/// the browser, which has no native codec, PNG and baseline JPEG decode in managed code and the pixels are what the
-/// page draws.
+/// callers recognise by its size, as with the engine's own image loader, and a warning says why. On the desktop Skia
+/// decodes and draws; in the browser, which has no native codec, PNG and JPEG decode in managed code and the pixels
+/// are what the page draws.
 /// </summary>
 public sealed class Texture2D : Texture
 {
     public const int PlaceholderSize = 8;
+
+    /// <summary>
+    /// The most pixels a decoded picture may have (4096 × 4096, 64 MB as RGBA): a header claiming more is refused
+    /// before anything is sized by it.
+    /// </summary>
+    internal const int MaxPixels = 4096 * 4096;
 
     private static int _lastId;
 
@@ -50,11 +57,19 @@ public sealed class Texture2D : Texture
     {
         if (OperatingSystem.IsBrowser())
         {
-            byte[]? rgba = PngDecoder.Decode(bytes, out int width, out int height) ?? JpegDecoder.Decode(bytes, out width, out height);
-            return rgba != null ? new Texture2D(name, rgba, width, height) : new Texture2D(name, PlaceholderPixels(), PlaceholderSize, PlaceholderSize);
+            return DecodeManaged(bytes, name);
         }
-        SKBitmap? decoded = TryDecode(bytes);
-        return new Texture2D(name, decoded ?? new Texture2D(name, PlaceholderPixels(), PlaceholderSize, PlaceholderSize).Bitmap);
+        string? refusal = ImageIntegrity.Damage(bytes);
+        SKBitmap? decoded = refusal == null ? TryDecode(bytes, out refusal) : null;
+        return decoded != null ? new Texture2D(name, decoded) : Placeholder(name, refusal!);
+    }
+
+    /// <summary>The browser's decoding, in managed code, which runs on any runtime.</summary>
+    internal static Texture2D DecodeManaged(ReadOnlySpan<byte> bytes, string name = "")
+    {
+        string? refusal = ImageIntegrity.Damage(bytes);
+        ImageResult? decoded = refusal == null ? TryDecodeManaged(bytes, out refusal) : null;
+        return decoded != null ? new Texture2D(name, decoded.Data, decoded.Width, decoded.Height) : Placeholder(name, refusal!);
     }
 
     /// <summary>A new image of <paramref name="width"/> × <paramref name="height"/> texels, transparent, drawn by <paramref name="paint"/>.</summary>
@@ -116,27 +131,45 @@ public sealed class Texture2D : Texture
         return _rgba;
     }
 
+    /// <summary>Bytes that <see cref="ImageIntegrity"/> passed, to Skia's pixels.</summary>
     [UnsupportedOSPlatform("browser")]
-    private static SKBitmap? TryDecode(ReadOnlySpan<byte> bytes)
+    private static SKBitmap? TryDecode(ReadOnlySpan<byte> bytes, out string? refusal)
     {
-        if (bytes.IsEmpty)
-        {
-            return null;
-        }
         using var data = SKData.CreateCopy(bytes);
         using SKCodec? codec = SKCodec.Create(data);
         if (codec == null || codec.EncodedFormat is not (SKEncodedImageFormat.Png or SKEncodedImageFormat.Jpeg))
         {
+            refusal = "Skia cannot read its header";
             return null;
         }
         var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         var bitmap = new SKBitmap(info);
-        if (codec.GetPixels(info, bitmap.GetPixels()) == SKCodecResult.Success)
+        SKCodecResult result = codec.GetPixels(info, bitmap.GetPixels());
+        if (result == SKCodecResult.Success)
         {
+            refusal = null;
             return bitmap;
         }
         bitmap.Dispose();
+        refusal = "Skia refused it: " + result;
         return null;
+    }
+
+    /// <summary>Bytes that <see cref="ImageIntegrity"/> passed, to straight RGBA by StbImageSharp.</summary>
+    private static ImageResult? TryDecodeManaged(ReadOnlySpan<byte> bytes, out string? refusal)
+    {
+        try
+        {
+            ImageResult image = ImageResult.FromMemory(bytes.ToArray(), ColorComponents.RedGreenBlueAlpha);
+            refusal = null;
+            return image;
+        }
+        catch (Exception e)
+        {
+            // Whatever the decoder makes of hostile bytes, they give the placeholder and its reason, never a crash.
+            refusal = "StbImageSharp refused it: " + e.Message;
+            return null;
+        }
     }
 
     [UnsupportedOSPlatform("browser")]
@@ -165,6 +198,12 @@ public sealed class Texture2D : Texture
             handle.Free();
         }
         return rgba;
+    }
+
+    private static Texture2D Placeholder(string name, string refusal)
+    {
+        EngineLog.Warning("Image" + (name.Length > 0 ? " " + name : string.Empty) + " shows the placeholder: " + refusal);
+        return new Texture2D(name, PlaceholderPixels(), PlaceholderSize, PlaceholderSize);
     }
 
     /// <summary>A magenta and black checkerboard: plainly not the image that was meant.</summary>
