@@ -30,6 +30,8 @@ internal static class RoundTripAlternation
             ("PeerEncrypted", bench.PeerEncrypted),
             ("WebSocketPeer", bench.WebSocketPeer),
             ("WebSocketPeerEncrypted", bench.WebSocketPeerEncrypted),
+            ("WebSocketPeerOnKestrelSockets", bench.WebSocketPeerOnKestrelSockets),
+            ("WebSocketPeerOnKestrelSocketsWithoutQueues", bench.WebSocketPeerOnKestrelSocketsWithoutQueues),
         ];
 
         var times = rows.Select(_ => new List<double>()).ToArray();
