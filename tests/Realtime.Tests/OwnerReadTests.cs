@@ -146,10 +146,15 @@ public sealed class OwnerReadTests
         Assert.Equal(2, handingOver.Buffer.Length);
         input.AdvanceTo(handingOver.Buffer.End);
 
-        // The poll takes the connection in (the hand-over may have come through the engine) and finds nothing more.
-        sockets.Poll();
+        // A poll takes the connection in once the engine has let go of it, and finds nothing more to read.
         var waitOn = new System.Collections.Generic.List<Socket>();
-        sockets.CollectSockets(waitOn);
+        for (var waited = System.Diagnostics.Stopwatch.StartNew(); waitOn.Count == 0; await Task.Delay(1))
+        {
+            Assert.True(waited.ElapsedMilliseconds < BoundMilliseconds, "the engine did not let go of the connection");
+            sockets.Poll();
+            sockets.CollectSockets(waitOn);
+        }
+
         Socket server = Assert.Single(waitOn);
 
         next = input.ReadAsync();

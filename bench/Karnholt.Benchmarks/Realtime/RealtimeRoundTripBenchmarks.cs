@@ -28,6 +28,7 @@ public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
 
     /// <summary>How long a cleanup waits for the bare echo to end once its sockets are gone.</summary>
     private static readonly TimeSpan EchoEndBound = TimeSpan.FromSeconds(10);
+
     private readonly OperationRequest _request = new(5, new() { [0] = (byte)1, [33] = 123_456_789L, [34] = 1.5f });
     private readonly byte[] _bareMessage = new byte[21];
 
