@@ -41,7 +41,11 @@ internal sealed class WebSocketServerTransport : IServerTransport
     private readonly byte[] _heartbeat = new byte[WebSocketFrames.HeartbeatSize];
     private bool _disposed;
 
-    public WebSocketServerTransport(IServerTransportEvents events, IPAddress address, int port, X509Certificate2? certificate, int disconnectTimeout, ListenerLimits limits)
+    /// <param name="otherSockets">
+    /// Another of Kestrel's transports in place of <see cref="PolledSockets"/> (its own socket transport, say), for a
+    /// benchmark to set them side by side: the links then read on the threads of that transport.
+    /// </param>
+    public WebSocketServerTransport(IServerTransportEvents events, IPAddress address, int port, X509Certificate2? certificate, int disconnectTimeout, ListenerLimits limits, IConnectionListenerFactory? otherSockets = null)
     {
         _events = events;
         _disconnectTimeout = disconnectTimeout;
@@ -61,7 +65,7 @@ internal sealed class WebSocketServerTransport : IServerTransport
                     });
                 })
                 // Once a WebSocket, a connection is read by Update itself: a message wakes no thread on its way in.
-                .ConfigureServices(services => services.AddSingleton<IConnectionListenerFactory>(_sockets))
+                .ConfigureServices(services => services.AddSingleton<IConnectionListenerFactory>(otherSockets ?? _sockets))
                 .Configure(app =>
                 {
                     app.UseWebSockets();

@@ -146,17 +146,30 @@ public sealed class OwnerReadTests
         Assert.Equal(2, handingOver.Buffer.Length);
         input.AdvanceTo(handingOver.Buffer.End);
 
+        // A poll takes the connection in once the engine has let go of it, and finds nothing more to read.
+        var waitOn = new System.Collections.Generic.List<Socket>();
+        for (var waited = System.Diagnostics.Stopwatch.StartNew(); waitOn.Count == 0; await Task.Delay(1))
+        {
+            Assert.True(waited.ElapsedMilliseconds < BoundMilliseconds, "the engine did not let go of the connection");
+            sockets.Poll();
+            sockets.CollectSockets(waitOn);
+        }
+
+        Socket server = Assert.Single(waitOn);
+
         next = input.ReadAsync();
         client.Send([4, 5, 6]);
-        await Task.Delay(100);
+        // Once the bytes are in the server's socket they stay there, unread, until the poll takes them.
+        await WaitReadable(server);
         Assert.False(next.IsCompleted);
+        Assert.Equal(3, server.Available);
         sockets.Poll();
         Assert.True(next.IsCompleted);
         ReadResult polled = await next;
         Assert.Equal(3, polled.Buffer.Length);
         input.AdvanceTo(polled.Buffer.End);
 
-        var waitOn = new System.Collections.Generic.List<Socket>();
+        waitOn.Clear();
         sockets.CollectSockets(waitOn);
         Assert.Single(waitOn);
 

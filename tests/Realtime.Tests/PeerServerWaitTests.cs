@@ -1,3 +1,4 @@
+using System;
 using System.Diagnostics;
 using System.Net;
 using System.Threading.Tasks;
@@ -31,11 +32,14 @@ public sealed class PeerServerWaitTests
         using var loop = new Loopback(kind);
         Assert.True(loop.Connect());
         long sentAt = 0;
+        var waiting = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
 
-        // The client sends from another thread while the server's thread waits; nothing else touches the client then.
+        // The client sends from another thread once the server's thread goes into its wait; nothing else touches the
+        // client then. Should the request come before the wait has begun, the wait finds it there: it ends at once
+        // unless it waits on the wrong socket, which is what this catches either way.
         Task sending = Task.Run(async () =>
         {
-            await Task.Delay(100);
+            await waiting.Task.WaitAsync(TimeSpan.FromMilliseconds(LongWaitMilliseconds));
             sentAt = Stopwatch.GetTimestamp();
             Assert.True(loop.Peer.SendOperation(new OperationRequest(5, new() { [1] = 1 }), true, 0, false));
             Loopback.Service(loop.Peer, loop.Client);
@@ -44,6 +48,7 @@ public sealed class PeerServerWaitTests
         var start = Stopwatch.StartNew();
         while (loop.Requests.Count == 0 && start.ElapsedMilliseconds < 3 * LongWaitMilliseconds)
         {
+            waiting.TrySetResult();
             loop.Server.WaitForTraffic(LongWaitMilliseconds);
             loop.Server.Service();
             handledAt = Stopwatch.GetTimestamp();

@@ -7,6 +7,9 @@ using System.Threading;
 using System.Threading.Tasks;
 using BenchmarkDotNet.Attributes;
 using LiteNetLib;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
+using Microsoft.Extensions.Logging.Abstractions;
+using Microsoft.Extensions.Options;
 using Realtime;
 using Realtime.Kestrel;
 
@@ -15,12 +18,17 @@ namespace Karnholt.Benchmarks.Realtime;
 /// <summary>
 /// One reliable request and its answer over loopback, both ends serviced in a spin from one thread: our peer and
 /// server (clear and encrypted, on UDP and on ws) against bare LiteNetLib echoing the same number of bytes, and a bare
-/// <c>System.Net.WebSockets</c> echo (both ends made from one loopback TCP connection, no HTTP) for the ws rows.
+/// <c>System.Net.WebSockets</c> echo (both ends made from one loopback TCP connection, no HTTP) for the ws rows. The
+/// ws listener on Kestrel's own socket transport, at its quickest settings, beside ours (<c>PolledSockets</c>).
 /// </summary>
 [MemoryDiagnoser]
 public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
 {
     private const int MaxSpins = 10_000_000;
+
+    /// <summary>How long a cleanup waits for the bare echo to end once its sockets are gone.</summary>
+    private static readonly TimeSpan EchoEndBound = TimeSpan.FromSeconds(10);
+
     private readonly OperationRequest _request = new(5, new() { [0] = (byte)1, [33] = 123_456_789L, [34] = 1.5f });
     private readonly byte[] _bareMessage = new byte[21];
 
@@ -29,10 +37,14 @@ public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
     private readonly Stopwatch _bareClock = Stopwatch.StartNew();
     private PeerServer? _server;
     private PeerServer? _webSocketServer;
+    private PeerServer? _kestrelSocketsServer;
+    private PeerServer? _kestrelSocketsOnPoolServer;
     private Peer? _peer;
     private Peer? _securePeer;
     private Peer? _webSocketPeer;
     private Peer? _secureWebSocketPeer;
+    private Peer? _kestrelSocketsPeer;
+    private Peer? _kestrelSocketsOnPoolPeer;
     private NetManager? _bareServer;
     private NetManager? _bareClient;
     private NetPeer? _bareToServer;
@@ -67,6 +79,13 @@ public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
         _securePeer = Connected(udp, _server, ConnectionProtocol.Udp, "127.0.0.1:5055", true);
         _webSocketPeer = Connected(webSocket, _webSocketServer, ConnectionProtocol.WebSocket, "ws://127.0.0.1:9090", false);
         _secureWebSocketPeer = Connected(webSocket, _webSocketServer, ConnectionProtocol.WebSocket, "ws://127.0.0.1:9090", true);
+
+        // Kestrel's own socket transport, its pipes run inline and no buffer kept back: with its I/O queues (one a
+        // core, the default) and without them (0: straight to the thread pool).
+        _kestrelSocketsServer = EchoServer();
+        _kestrelSocketsPeer = OnKestrelSockets(_kestrelSocketsServer, new SocketTransportOptions().IOQueueCount);
+        _kestrelSocketsOnPoolServer = EchoServer();
+        _kestrelSocketsOnPoolPeer = OnKestrelSockets(_kestrelSocketsOnPoolServer, 0);
 
         var serverEvents = new EventBasedNetListener();
         serverEvents.ConnectionRequestEvent += request => request.Accept();
@@ -152,6 +171,12 @@ public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
     [Benchmark]
     public int WebSocketPeerEncrypted() => RoundTrip(_secureWebSocketPeer!, _webSocketServer!, true);
 
+    [Benchmark]
+    public int WebSocketPeerOnKestrelSockets() => RoundTrip(_kestrelSocketsPeer!, _kestrelSocketsServer!, false);
+
+    [Benchmark]
+    public int WebSocketPeerOnKestrelSocketsWithoutQueues() => RoundTrip(_kestrelSocketsOnPoolPeer!, _kestrelSocketsOnPoolServer!, false);
+
     [GlobalCleanup]
     public void Dispose()
     {
@@ -159,18 +184,27 @@ public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
         _securePeer?.Dispose();
         _webSocketPeer?.Dispose();
         _secureWebSocketPeer?.Dispose();
+        _kestrelSocketsPeer?.Dispose();
+        _kestrelSocketsOnPoolPeer?.Dispose();
         _server?.Dispose();
         _webSocketServer?.Dispose();
+        _kestrelSocketsServer?.Dispose();
+        _kestrelSocketsOnPoolServer?.Dispose();
         _bareClient?.Stop();
         _bareServer?.Stop();
         _bareWebSocketClient?.Abort();
         _bareWebSocketServer?.Abort();
-        _bareWebSocketEcho?.GetAwaiter().GetResult();
+
+        // The streams do not own their sockets, so the echo's receive ends only as its socket goes.
         _bareWebSocketPair.Client?.Dispose();
         _bareWebSocketPair.Server?.Dispose();
+        EndEcho(_bareWebSocketEcho);
         _bareWebSocketListener?.Stop();
         GC.SuppressFinalize(this);
     }
+
+    /// <summary>Waits, within a bound, for an echo whose sockets are gone to end.</summary>
+    internal static void EndEcho(Task? echo) => echo?.WaitAsync(EchoEndBound).GetAwaiter().GetResult();
 
     private void Echo(ServerPeer peer, OperationRequest request, DeliveryOptions delivery)
     {
@@ -214,6 +248,22 @@ public class RealtimeRoundTripBenchmarks : IPeerListener, IDisposable
         var server = new PeerServer("Bench", Echo) { LendsRequests = true };
         server.SendWithoutReceipts(0);
         return server;
+    }
+
+    private Peer OnKestrelSockets(PeerServer server, int ioQueues)
+    {
+        var options = new SocketTransportOptions
+        {
+            UnsafePreferInlineScheduling = true,
+            IOQueueCount = ioQueues,
+            WaitForDataBeforeAllocatingBuffer = false,
+        };
+        var transport = new WebSocketServerTransport(
+            server, IPAddress.Loopback, 0, null, server.DisconnectTimeout, ListenerLimits.For(server.MaxPeers),
+            new SocketTransportFactory(Options.Create(options), NullLoggerFactory.Instance));
+        server.AddTransport(transport);
+        var factory = new PeerFactory { WebSocketTarget = new IPEndPoint(IPAddress.Loopback, transport.Port) };
+        return Connected(factory, server, ConnectionProtocol.WebSocket, "ws://127.0.0.1:9090", false);
     }
 
     private Peer Connected(PeerFactory factory, PeerServer server, ConnectionProtocol protocol, string address, bool encrypted)

@@ -10,10 +10,13 @@ namespace Karnholt.Benchmarks.Realtime;
 /// <summary>
 /// The round trips of <see cref="RealtimeRoundTripBenchmarks"/> in alternating blocks in one process, so that a shared
 /// machine's load, which moves between one benchmark and the next, weighs on every row alike: the ratio of each block
-/// to the bare LiteNetLib and bare WebSocket blocks beside it, and the median over all blocks.
+/// to the bare LiteNetLib, bare WebSocket and our ws listener's blocks beside it, and the median over all blocks.
 /// </summary>
 internal static class RoundTripAlternation
 {
+    /// <summary>Our ws listener's row, against which the one on Kestrel's own socket transport is weighed.</summary>
+    private const int WebSocketPeerRow = 5;
+
     /// <summary>Long enough for the runtime to have compiled every row's code fully (a second sufficed here).</summary>
     private static readonly TimeSpan WarmUpTime = TimeSpan.FromSeconds(3);
 
@@ -30,6 +33,8 @@ internal static class RoundTripAlternation
             ("PeerEncrypted", bench.PeerEncrypted),
             ("WebSocketPeer", bench.WebSocketPeer),
             ("WebSocketPeerEncrypted", bench.WebSocketPeerEncrypted),
+            ("WebSocketPeerOnKestrelSockets", bench.WebSocketPeerOnKestrelSockets),
+            ("WebSocketPeerOnKestrelSocketsWithoutQueues", bench.WebSocketPeerOnKestrelSocketsWithoutQueues),
         ];
 
         var times = rows.Select(_ => new List<double>()).ToArray();
@@ -49,15 +54,15 @@ internal static class RoundTripAlternation
         }
 
         Console.WriteLine($"{blocks} blocks of {roundTrips} round trips per row, alternating; medians over the blocks");
-        Console.WriteLine("| Method | Median | vs BareLiteNetLib | vs BareWebSocket | Allocated (this thread) |");
-        Console.WriteLine("|---|---:|---:|---:|---:|");
+        Console.WriteLine("| Method | Median | vs BareLiteNetLib | vs BareWebSocket | vs WebSocketPeer | Allocated (this thread) |");
+        Console.WriteLine("|---|---:|---:|---:|---:|---:|");
         for (int row = 0; row < rows.Length; row++)
         {
             double median = Median(times[row]);
-            double toLiteNetLib = Median(times[row].Select((t, i) => t / times[0][i]));
-            double toWebSocket = Median(times[row].Select((t, i) => t / times[1][i]));
             long bytes = allocated[row] / ((long)blocks * roundTrips);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {rows[row].Name} | {median:0.0} µs | {toLiteNetLib:0.00} | {toWebSocket:0.00} | {bytes} B |"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {rows[row].Name} | {median:0.0} µs | {To(0):0.00} | {To(1):0.00} | {To(WebSocketPeerRow):0.00} | {bytes} B |"));
+
+            double To(int reference) => Median(times[row].Select((t, i) => t / times[reference][i]));
         }
     }
 

@@ -101,7 +101,7 @@ public class WebSocketWakeBenchmarks : IDisposable
             server?.Dispose();
         }
 
-        _echo?.GetAwaiter().GetResult();
+        RealtimeRoundTripBenchmarks.EndEcho(_echo);
         _listener?.Stop();
         GC.SuppressFinalize(this);
     }
