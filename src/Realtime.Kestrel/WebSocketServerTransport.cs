@@ -103,10 +103,24 @@ internal sealed class WebSocketServerTransport : IServerTransport
 
         for (int i = _connections.Count - 1; i >= 0; i--)
         {
-            if (!_connections[i].Update(elapsedMilliseconds))
+            if (!UpdateOrLose(_connections[i], elapsedMilliseconds))
             {
                 _connections.RemoveAt(i);
             }
+        }
+    }
+
+    /// <summary>An update of one connection that fails ends that connection, never the listener.</summary>
+    private bool UpdateOrLose(Connection connection, long elapsedMilliseconds)
+    {
+        try
+        {
+            return connection.Update(elapsedMilliseconds);
+        }
+        catch (Exception e)
+        {
+            connection.Fail(e);
+            return false;
         }
     }
 
@@ -116,6 +130,8 @@ internal sealed class WebSocketServerTransport : IServerTransport
     }
 
     public void CollectSockets(List<Socket> sockets) => _sockets.CollectSockets(sockets);
+
+    public void Closed(Socket socket) => _sockets.Closed(socket);
 
     public bool HasPending
     {
@@ -330,6 +346,19 @@ internal sealed class WebSocketServerTransport : IServerTransport
             }
 
             events.OnReceived(this, message, reliable, channel);
+        }
+
+        /// <summary>After a fault of its own: closed, lost and its place given back as any other end.</summary>
+        public void Fail(Exception e)
+        {
+            _transport._events.OnFault(this, e);
+            Lose(null);
+            Close(WebSocketCloseStatus.InternalServerError);
+            if (!_accepted && !_abandoned)
+            {
+                _abandoned = true;
+                _transport._events.OnAbandoned(RemoteAddress);
+            }
         }
 
         /// <summary>Reports the loss of an accepted connection once; a refused one was never reported.</summary>

@@ -14,4 +14,5 @@ internal enum LogTopic
     ClientDropped,
     SendRefused,
     SocketError,
+    ConnectionFault,
 }

@@ -253,8 +253,39 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
             return false;
         }
 
-        Socket.Select(_waitingOn, null, null, timeoutMilliseconds * 1000);
+        BeforeWait?.Invoke(_waitingOn);
+        try
+        {
+            Socket.Select(_waitingOn, null, null, timeoutMilliseconds * 1000);
+        }
+        catch (Exception e) when (e is ObjectDisposedException or SocketException)
+        {
+            // Another thread (Kestrel's, say) closed one of them since the collection: that one is dropped and its
+            // connection ends in the next service; the others are looked at again then.
+            DropClosed();
+            return true;
+        }
+
         return _waitingOn.Count > 0;
+    }
+
+    /// <summary>Called with the sockets collected, just before the wait on them: a test closes one there.</summary>
+    internal Action<List<Socket>>? BeforeWait { get; set; }
+
+    private void DropClosed()
+    {
+        foreach (Socket socket in _waitingOn)
+        {
+            if (socket.SafeHandle.IsClosed)
+            {
+                foreach (IServerTransport transport in _transports)
+                {
+                    transport.Closed(socket);
+                }
+            }
+        }
+
+        _waitingOn.Clear();
     }
 
     /// <summary>Closes every listener; connected clients are told and report 1041.</summary>
@@ -320,10 +351,26 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
         }
     }
 
-    void IServerTransportEvents.OnReceived(ServerConnection connection, ReadOnlySpan<byte> datagram, bool reliable, byte channel) =>
-        connection.Peer?.Receive(datagram, reliable, channel);
+    void IServerTransportEvents.OnReceived(ServerConnection connection, ReadOnlySpan<byte> datagram, bool reliable, byte channel)
+    {
+        if (connection.Peer is not { } peer)
+        {
+            return;
+        }
+
+        try
+        {
+            peer.Receive(datagram, reliable, channel);
+        }
+        catch (Exception e)
+        {
+            Fault(peer, e);
+        }
+    }
 
     void IServerTransportEvents.OnError(LogTopic topic, string message) => Debug(DebugLevel.Warning, topic, message);
+
+    void IServerTransportEvents.OnFault(ServerConnection connection, Exception exception) => ReportFault(connection.Peer, exception);
 
     void IServerTransportEvents.OnArrived() => _signal?.Set();
 
@@ -399,6 +446,16 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
         }
     }
 
+    /// <summary>What one connection's fault costs: that connection, with one line in the log; the server goes on.</summary>
+    internal void Fault(ServerPeer? peer, Exception e)
+    {
+        ReportFault(peer, e);
+        peer?.Disconnect(ServerDisconnectReason.DisconnectByServerLogic);
+    }
+
+    private void ReportFault(ServerPeer? peer, Exception e) =>
+        Debug(DebugLevel.Error, LogTopic.ConnectionFault, $"{(peer == null ? "a connection" : peer.ToString())}: closed after an unexpected fault: {e.GetType().Name}: {e.Message}");
+
     internal void Debug(DebugLevel level, LogTopic topic, string message)
     {
         if (level != DebugLevel.Off && level <= DebugOut && _repeats.Admit(topic, _clock.ElapsedMilliseconds, level, message))
@@ -446,7 +503,15 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
                 }
 
                 handled = true;
-                _handler(peer, waiting.Request, waiting.Delivery);
+                try
+                {
+                    _handler(peer, waiting.Request, waiting.Delivery);
+                }
+                catch (Exception e)
+                {
+                    Fault(peer, e);
+                }
+
                 GiveBack(waiting.Request);
                 if (peer.WaitingRequests > 0)
                 {
@@ -478,17 +543,24 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
 
     private void Deliver(Notice notice)
     {
-        switch (notice.Kind)
+        try
         {
-            case NoticeKind.Connected:
-                PeerConnected?.Invoke(notice.Peer!);
-                break;
-            case NoticeKind.Disconnected:
-                PeerDisconnected?.Invoke(notice.Peer!);
-                break;
-            case NoticeKind.Debug:
-                DebugReturn?.Invoke(notice.Level, notice.Message!);
-                break;
+            switch (notice.Kind)
+            {
+                case NoticeKind.Connected:
+                    PeerConnected?.Invoke(notice.Peer!);
+                    break;
+                case NoticeKind.Disconnected:
+                    PeerDisconnected?.Invoke(notice.Peer!);
+                    break;
+                case NoticeKind.Debug:
+                    DebugReturn?.Invoke(notice.Level, notice.Message!);
+                    break;
+            }
+        }
+        catch (Exception e) when (notice.Kind != NoticeKind.Debug)
+        {
+            Fault(notice.Peer, e);
         }
     }
 

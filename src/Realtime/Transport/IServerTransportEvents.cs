@@ -23,6 +23,9 @@ internal interface IServerTransportEvents
 
     void OnError(LogTopic topic, string message);
 
+    /// <summary>An unexpected exception while the transport served <paramref name="connection"/>, which it closes.</summary>
+    void OnFault(ServerConnection connection, Exception exception);
+
     /// <summary>From any thread: traffic was queued for the next update, so a server waiting for traffic wakes.</summary>
     void OnArrived();
 }
