@@ -9,6 +9,7 @@ internal enum LogTopic
     MessageWithoutDelivery,
     RequestRefusedInClear,
     RequestRefusedInFlight,
+    RequestRefusedOverRate,
     KeyExchangeRefused,
     KeyExchangeIgnored,
     ClientDropped,

@@ -125,6 +125,22 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
     /// </summary>
     public bool LendsRequests { get; set; }
 
+    /// <summary>
+    /// Requests one peer may send (a token bucket: so many a second, and a burst); one beyond it is not handled but given
+    /// to <see cref="RefuseOverRate"/> as it arrives, and a peer refused more than <see cref="RequestFloodFactor"/>
+    /// bursts in all is cut off. Null: no rate. Operations of <see cref="OutsideRequestRate"/> do not count.
+    /// </summary>
+    public RateLimit? RequestRate { get; set; }
+
+    /// <summary>Bursts of <see cref="RequestRate"/> refused after which a peer is disconnected.</summary>
+    public int RequestFloodFactor { get; set; } = 4;
+
+    /// <summary>Operations with a rate of their own (a fight's inputs), which <see cref="RequestRate"/> leaves alone.</summary>
+    public Func<byte, bool>? OutsideRequestRate { get; set; }
+
+    /// <summary>Answers a request over <see cref="RequestRate"/>, as <see cref="RefuseRequest"/> does one over the requests in flight.</summary>
+    public RequestHandler? RefuseOverRate { get; set; }
+
     /// <summary>Decides on each new connection before its connect data is read; null lets every one on.</summary>
     public IConnectionGate? Gate { get; set; }
 
@@ -383,6 +399,13 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
             return;
         }
 
+        if (RequestRate is { } rate && OutsideRequestRate?.Invoke(request.OperationCode) != true && !peer.TryTakeRequest(rate, _clock.ElapsedMilliseconds))
+        {
+            RefuseOver(rate, peer, request, delivery);
+            GiveBack(request);
+            return;
+        }
+
         if (peer.WaitingRequests >= MaxRequestsInFlight)
         {
             if (peer.Refuse())
@@ -396,6 +419,23 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
         }
 
         peer.Wait(request, delivery, size);
+    }
+
+    private void RefuseOver(RateLimit rate, ServerPeer peer, OperationRequest request, DeliveryOptions delivery)
+    {
+        if (peer.RequestsOverRate > (long)rate.Burst * RequestFloodFactor)
+        {
+            Debug(DebugLevel.Warning, LogTopic.ClientDropped, $"{peer}: cut off: {peer.RequestsOverRate.ToString(CultureInfo.InvariantCulture)} requests over its rate of {rate.PerSecond.ToString(CultureInfo.InvariantCulture)} a second");
+            peer.Disconnect(ServerDisconnectReason.DisconnectByServerLogic);
+            return;
+        }
+
+        if (peer.RequestsOverRate == 1)
+        {
+            Debug(DebugLevel.Warning, LogTopic.RequestRefusedOverRate, $"{peer}: refused operation {request.OperationCode.ToString(CultureInfo.InvariantCulture)} unhandled: more than {rate.PerSecond.ToString(CultureInfo.InvariantCulture)} requests a second");
+        }
+
+        RefuseOverRate?.Invoke(peer, request, delivery);
     }
 
     /// <summary>

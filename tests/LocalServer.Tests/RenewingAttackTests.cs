@@ -2,7 +2,6 @@ using System;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
-using Karnholt.Fixtures;
 using Karnholt.LocalServer.Tests.Support;
 using Realtime;
 using Xunit;
@@ -13,21 +12,21 @@ namespace Karnholt.LocalServer.Tests;
 /// The server on its own loop in real time, as it runs standalone, against attackers from loopback addresses of their
 /// own that renew every connection the server refuses or closes: the loop lives through it and players get in.
 /// </summary>
-public sealed class RenewingAttackTests : IDisposable
+public sealed class RenewingAttackTests : RealTimeServerTest
 {
     private const long AttackMilliseconds = 3000;
     private const long LoginBoundMilliseconds = 2000;
-
-    private readonly RecordingLog _log = new();
-
-    public void Dispose() => new LoggedErrors().Check(_log.Errors());
 
     [Theory]
     [InlineData(8, 62)]
     [InlineData(8, 63)]
     public void TheLoopOutlivesUpgradesRenewedFromManyAddressesAndPlayersGetIn(int addresses, int seed)
     {
-        var options = new ServerOptions { Seed = 7, Log = _log, Time = new ManualTime(), MaxPeers = 32, UnauthenticatedPerAddress = 4, WebSocketsPerAddress = 8, LoginDeadlineInMs = 1000 };
+        ServerOptions options = NewOptions();
+        options.MaxPeers = 32;
+        options.UnauthenticatedPerAddress = 4;
+        options.WebSocketsPerAddress = 8;
+        options.LoginDeadlineInMs = 1000;
         using KarnholtServer server = KarnholtServer.Start(options, new StopwatchClock());
         var attackers = new ISilentConnections[addresses];
         for (int i = 0; i < addresses; i++)
