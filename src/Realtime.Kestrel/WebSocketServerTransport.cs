@@ -35,7 +35,8 @@ internal sealed class WebSocketServerTransport : IServerTransport
     private readonly IServerTransportEvents _events;
     private readonly int _disconnectTimeout;
     private readonly IHost _host;
-    private readonly ConcurrentQueue<(WebSocketLink Link, IPAddress? Address)> _accepted = new();
+    private readonly ConcurrentQueue<PendingUpgrade> _upgrades = new();
+    private readonly ConcurrentQueue<(WebSocketLink? Link, IPAddress? Address)> _accepted = new();
     private readonly List<Connection> _connections = [];
     private readonly PolledSockets _sockets = new();
     private readonly byte[] _heartbeat = new byte[WebSocketFrames.HeartbeatSize];
@@ -89,16 +90,23 @@ internal sealed class WebSocketServerTransport : IServerTransport
     {
         // What the sockets hold runs through Kestrel into the links here.
         _sockets.Poll();
-        while (_accepted.TryDequeue(out (WebSocketLink Link, IPAddress? Address) accepted))
+        while (_upgrades.TryDequeue(out PendingUpgrade? upgrade))
         {
-            byte verdict = _events.OnArriving(accepted.Address);
-            if (verdict != 0)
+            upgrade.Verdict.TrySetResult(_events.OnArriving(upgrade.Address));
+        }
+
+        while (_accepted.TryDequeue(out (WebSocketLink? Link, IPAddress? Address) accepted))
+        {
+            if (accepted.Link == null)
             {
-                accepted.Link.Close(WebSocketLink.StatusFor(verdict), null);
+                // Let on, but its upgrade failed: it holds nothing.
+                _events.OnAbandoned(accepted.Address);
                 continue;
             }
 
-            _connections.Add(new Connection(this, accepted.Link, accepted.Address));
+            var connection = new Connection(this, accepted.Link, accepted.Address);
+            _connections.Add(connection);
+            _events.OnWaiting(connection);
         }
 
         for (int i = _connections.Count - 1; i >= 0; i--)
@@ -137,7 +145,7 @@ internal sealed class WebSocketServerTransport : IServerTransport
     {
         get
         {
-            if (!_accepted.IsEmpty || _sockets.HasResumed)
+            if (!_accepted.IsEmpty || !_upgrades.IsEmpty || _sockets.HasResumed)
             {
                 return true;
             }
@@ -168,9 +176,10 @@ internal sealed class WebSocketServerTransport : IServerTransport
         }
 
         _connections.Clear();
-        while (_accepted.TryDequeue(out (WebSocketLink Link, IPAddress? Address) accepted))
+        RefuseUpgrades();
+        while (_accepted.TryDequeue(out (WebSocketLink? Link, IPAddress? Address) accepted))
         {
-            accepted.Link.Close(WebSocketCloseStatus.EndpointUnavailable, null);
+            accepted.Link?.Close(WebSocketCloseStatus.EndpointUnavailable, null);
         }
 
         // Nothing reads the sockets any more: their close handshakes end on the engine.
@@ -182,6 +191,19 @@ internal sealed class WebSocketServerTransport : IServerTransport
         _host.Dispose();
     }
 
+    /// <summary>Upgrades waiting for a verdict when the listener closes: refused, having taken nothing.</summary>
+    private void RefuseUpgrades()
+    {
+        while (_upgrades.TryDequeue(out PendingUpgrade? upgrade))
+        {
+            upgrade.Verdict.TrySetResult((byte)ServerDisconnectReason.DisconnectByServer);
+        }
+    }
+
+    /// <summary>
+    /// The gate decides on the upgrade request, in the owner's update, before the 101: a refused one is answered there
+    /// (503 with the reason) and never holds an upgraded place.
+    /// </summary>
     private async Task AcceptAsync(HttpContext context)
     {
         if (!context.WebSockets.IsWebSocketRequest || _disposed)
@@ -190,10 +212,18 @@ internal sealed class WebSocketServerTransport : IServerTransport
             return;
         }
 
-        WebSocket socket;
+        IPAddress? address = context.Connection.RemoteIpAddress;
+        if (_events.GatesArrivals && await VerdictOn(address).ConfigureAwait(false) is var verdict and not 0)
+        {
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            context.Response.Headers[WebSocketLink.RefusalHeader] = verdict.ToString(CultureInfo.InvariantCulture);
+            return;
+        }
+
+        WebSocketLink? link = null;
         try
         {
-            socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
+            link = new WebSocketLink(await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false)) { Arrived = _events.OnArrived };
         }
         catch (InvalidOperationException)
         {
@@ -201,12 +231,42 @@ internal sealed class WebSocketServerTransport : IServerTransport
             context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
             return;
         }
+        finally
+        {
+            if (link == null)
+            {
+                _accepted.Enqueue((null, address));
+                _events.OnArrived();
+            }
+        }
 
-        var link = new WebSocketLink(socket) { Arrived = _events.OnArrived };
         _sockets.HandOver(context.Connection.Id);
-        _accepted.Enqueue((link, context.Connection.RemoteIpAddress));
+        _accepted.Enqueue((link, address));
         _events.OnArrived();
         await link.RunAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>The gate's verdict on an upgrade from <paramref name="address"/>, given in the owner's next update.</summary>
+    private Task<byte> VerdictOn(IPAddress? address)
+    {
+        var upgrade = new PendingUpgrade(address);
+        _upgrades.Enqueue(upgrade);
+        _events.OnArrived();
+        if (_disposed)
+        {
+            RefuseUpgrades();
+        }
+
+        return upgrade.Verdict.Task;
+    }
+
+    /// <summary>An upgrade request waiting for the gate's verdict, which the owner's update gives.</summary>
+    private sealed class PendingUpgrade(IPAddress? address)
+    {
+        public IPAddress? Address { get; } = address;
+
+        // Kestrel's request goes on on the pool, never inside the owner's update.
+        public TaskCompletionSource<byte> Verdict { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
     private sealed class Connection : ServerConnection
@@ -291,7 +351,7 @@ internal sealed class WebSocketServerTransport : IServerTransport
             if (_closed && !_accepted && !_abandoned)
             {
                 _abandoned = true;
-                _transport._events.OnAbandoned(RemoteAddress);
+                _transport._events.OnAbandoned(RemoteAddress, this);
             }
 
             return !_closed;
@@ -357,7 +417,7 @@ internal sealed class WebSocketServerTransport : IServerTransport
             if (!_accepted && !_abandoned)
             {
                 _abandoned = true;
-                _transport._events.OnAbandoned(RemoteAddress);
+                _transport._events.OnAbandoned(RemoteAddress, this);
             }
         }
 

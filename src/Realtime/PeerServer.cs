@@ -324,9 +324,29 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
         _signal = null;
     }
 
+    bool IServerTransportEvents.GatesArrivals => Gate != null;
+
     byte IServerTransportEvents.OnArriving(IPAddress? address) => Gate?.Admit(address) ?? 0;
 
-    void IServerTransportEvents.OnAbandoned(IPAddress? address) => Gate?.Abandoned(address);
+    void IServerTransportEvents.OnAbandoned(IPAddress? address, ServerConnection? connection)
+    {
+        if (connection?.Arrival is { } arrival)
+        {
+            arrival.IsWaiting = false;
+            Gate?.Abandoned(arrival);
+        }
+        else
+        {
+            Gate?.Abandoned(address);
+        }
+    }
+
+    void IServerTransportEvents.OnWaiting(ServerConnection connection)
+    {
+        var arrival = new Arrival(connection);
+        connection.Arrival = arrival;
+        Gate?.Arrived(arrival);
+    }
 
     byte IServerTransportEvents.OnConnectRequest(ReadOnlySpan<byte> connectData)
     {
@@ -355,6 +375,12 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
     {
         var peer = new ServerPeer(this, connection, ++_nextPeerId);
         connection.Peer = peer;
+        if (connection.Arrival is { } arrival)
+        {
+            arrival.Peer = peer;
+            arrival.IsWaiting = false;
+        }
+
         _peers.Add(peer);
         _notices.Enqueue(new Notice(NoticeKind.Connected, peer, DebugLevel.Off, null));
     }

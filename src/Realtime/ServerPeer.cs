@@ -54,6 +54,9 @@ public sealed class ServerPeer : IMessageReceiver
         Id = id;
     }
 
+    /// <summary>What the gate was told of this connection while it waited for its opening message; null where it never waited.</summary>
+    public Arrival? Arrival => _connection.Arrival;
+
     /// <summary>Unique among the peers of one server.</summary>
     public int Id { get; }
 

@@ -17,8 +17,8 @@ public sealed class AddressAttackTests : ServerTest
 
     /// <summary>
     /// The transport, the attacking addresses and the server's places, each of which an attacker tries for: sixteen
-    /// places leave eight to peers not logged in, which two attackers over UDP fill, so that the player's connection
-    /// closes the oldest of theirs (an upgrade that never opens is no peer, and holds none of the share).
+    /// places leave eight to connections not logged in, which two attackers fill (an upgrade that never opens counts
+    /// from its upgrade), so that the player's connection closes the oldest of theirs.
     /// </summary>
     [Theory]
     [InlineData("udp", 1, 16)]

@@ -1,4 +1,5 @@
 using System.Net;
+using Realtime;
 
 namespace Karnholt.LocalServer;
 
@@ -10,6 +11,15 @@ internal sealed class AdmittedConnection
         Source = source;
         Waiting = waiting;
     }
+
+    /// <summary>What the server told of it while it waited for its opening message; null where it never waited.</summary>
+    public Arrival? Arrival { get; init; }
+
+    /// <summary>The peer it is once it is one.</summary>
+    public ServerPeer? Peer { get; set; }
+
+    /// <summary>Whether it may be closed to make room: not logged in, and open.</summary>
+    public bool MayBeEvicted => Waiting && (Peer is { } peer ? peer.IsConnected && peer.Tag is not int : Arrival?.IsWaiting == true);
 
     /// <summary>The address it counts against (an IPv6 one by its /64); null where there is none.</summary>
     public IPAddress? Source { get; }
