@@ -36,7 +36,7 @@ internal sealed class WebSocketServerTransport : IServerTransport
     private readonly int _disconnectTimeout;
     private readonly IHost _host;
     private readonly ConcurrentQueue<PendingUpgrade> _upgrades = new();
-    private readonly ConcurrentQueue<(WebSocketLink? Link, IPAddress? Address)> _accepted = new();
+    private readonly ConcurrentQueue<(WebSocketLink? Link, IPAddress? Address, GuardedSocket? Socket)> _accepted = new();
     private readonly List<Connection> _connections = [];
     private readonly PolledSockets _sockets = new();
     private readonly byte[] _heartbeat = new byte[WebSocketFrames.HeartbeatSize];
@@ -65,6 +65,7 @@ internal sealed class WebSocketServerTransport : IServerTransport
                 .ConfigureServices(services => services.AddSingleton<IConnectionListenerFactory>(_sockets))
                 .Configure(app =>
                 {
+                    app.Use(ListenerLimits.TrackRequest);
                     app.UseWebSockets();
                     app.Run(AcceptAsync);
                 }))
@@ -95,7 +96,7 @@ internal sealed class WebSocketServerTransport : IServerTransport
             upgrade.Verdict.TrySetResult(_events.OnArriving(upgrade.Address));
         }
 
-        while (_accepted.TryDequeue(out (WebSocketLink? Link, IPAddress? Address) accepted))
+        while (_accepted.TryDequeue(out (WebSocketLink? Link, IPAddress? Address, GuardedSocket? Socket) accepted))
         {
             if (accepted.Link == null)
             {
@@ -104,7 +105,7 @@ internal sealed class WebSocketServerTransport : IServerTransport
                 continue;
             }
 
-            var connection = new Connection(this, accepted.Link, accepted.Address);
+            var connection = new Connection(this, accepted.Link, accepted.Address, accepted.Socket);
             _connections.Add(connection);
             _events.OnWaiting(connection);
         }
@@ -177,7 +178,7 @@ internal sealed class WebSocketServerTransport : IServerTransport
 
         _connections.Clear();
         RefuseUpgrades();
-        while (_accepted.TryDequeue(out (WebSocketLink? Link, IPAddress? Address) accepted))
+        while (_accepted.TryDequeue(out (WebSocketLink? Link, IPAddress? Address, GuardedSocket? Socket) accepted))
         {
             accepted.Link?.Close(WebSocketCloseStatus.EndpointUnavailable, null);
         }
@@ -220,9 +221,15 @@ internal sealed class WebSocketServerTransport : IServerTransport
             return;
         }
 
+        GuardedSocket? guarded = ListenerLimits.GuardOf(context);
         WebSocketLink? link = null;
         try
         {
+            if (guarded?.TryUpgrade() == false)
+            {
+                throw new InvalidOperationException("every upgraded place is held");
+            }
+
             link = new WebSocketLink(await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false)) { Arrived = _events.OnArrived };
         }
         catch (InvalidOperationException)
@@ -235,13 +242,13 @@ internal sealed class WebSocketServerTransport : IServerTransport
         {
             if (link == null)
             {
-                _accepted.Enqueue((null, address));
+                _accepted.Enqueue((null, address, null));
                 _events.OnArrived();
             }
         }
 
         _sockets.HandOver(context.Connection.Id);
-        _accepted.Enqueue((link, address));
+        _accepted.Enqueue((link, address, guarded));
         _events.OnArrived();
         await link.RunAsync().ConfigureAwait(false);
     }
@@ -272,14 +279,16 @@ internal sealed class WebSocketServerTransport : IServerTransport
     private sealed class Connection : ServerConnection
     {
         private readonly WebSocketServerTransport _transport;
+        private readonly GuardedSocket? _socket;
         private long _silentFor;
         private bool _accepted;
         private bool _closed;
         private bool _abandoned;
 
-        public Connection(WebSocketServerTransport transport, WebSocketLink link, IPAddress? address)
+        public Connection(WebSocketServerTransport transport, WebSocketLink link, IPAddress? address, GuardedSocket? socket)
         {
             _transport = transport;
+            _socket = socket;
             Link = link;
             RemoteAddress = address;
         }
@@ -393,6 +402,7 @@ internal sealed class WebSocketServerTransport : IServerTransport
                 }
 
                 _accepted = true;
+                _socket?.Opened();
                 Link.Send(WebSocketFrames.Internal, WebSocketFrames.Accepted);
                 events.OnConnected(this);
                 return;

@@ -51,8 +51,17 @@ public sealed class EvictionTests : IDisposable
         {
             door.Arrived(arrival = first.Arrive());
         }
+        // The crowded address's second is of the same kind, and as far on its way.
         Assert.Equal(0, door.Admit(Crowded));
-        door.Arrived(new StandInConnection(Crowded).Arrive());
+        var second = new StandInConnection(Crowded);
+        if (oldest == "peer")
+        {
+            door.Connected(second.Open(_server));
+        }
+        else
+        {
+            door.Arrived(second.Arrive());
+        }
         Assert.Equal(0, door.Admit(Other));
         door.Connected(new StandInConnection(Other).Open(_server));
         Assert.Equal(3, door.Waiting);

@@ -1,6 +1,7 @@
 using System;
 using System.Diagnostics;
 using System.Globalization;
+using System.Linq;
 using System.Net;
 using Karnholt.LocalServer.Tests.Support;
 using Realtime;
@@ -14,27 +15,27 @@ namespace Karnholt.LocalServer.Tests;
 /// </summary>
 public sealed class RenewingAttackTests : RealTimeServerTest
 {
-    private const long AttackMilliseconds = 3000;
+    private const long AttackMilliseconds = 2000;
     private const long LoginBoundMilliseconds = 2000;
 
+    /// <summary>Attacking addresses, each renewing unopened upgrades and silent UDP connections, and the seed of the order they renew in.</summary>
     [Theory]
+    [InlineData(1, 61)]
     [InlineData(8, 62)]
-    [InlineData(8, 63)]
+    [InlineData(16, 63)]
+    [InlineData(40, 64)]
     public void TheLoopOutlivesUpgradesRenewedFromManyAddressesAndPlayersGetIn(int addresses, int seed)
     {
+        // The shipped limits: a share of 128 places for connections not logged in, sixteen of them an address's.
         ServerOptions options = NewOptions();
-        options.MaxPeers = 32;
-        options.UnauthenticatedPerAddress = 4;
-        options.WebSocketsPerAddress = 8;
-        options.LoginDeadlineInMs = 1000;
         using KarnholtServer server = KarnholtServer.Start(options, new StopwatchClock());
-        var attackers = new ISilentConnections[addresses];
+        var attackers = new ISilentConnections[2 * addresses];
         for (int i = 0; i < addresses; i++)
         {
+            // Twenty tries of an address at once: over its sixteen, and from eight addresses on over the share.
             var from = IPAddress.Parse("127.0.0." + (2 + i).ToString(CultureInfo.InvariantCulture));
-            attackers[i] = i % 4 == 3
-                ? new SilentUdpConnections(from, server.GamePort, options.MaxPeers, maxAttempts: 100_000)
-                : new SilentWebSocketUpgrades(from, server.GameWebSocketPort, 2 * options.WebSocketsPerAddress, maxAttempts: 100_000);
+            attackers[2 * i] = new SilentUdpConnections(from, server.GamePort, 10, maxAttempts: 100_000);
+            attackers[(2 * i) + 1] = new SilentWebSocketUpgrades(from, server.GameWebSocketPort, 10, maxAttempts: 100_000);
         }
         try
         {
@@ -43,9 +44,9 @@ public sealed class RenewingAttackTests : RealTimeServerTest
             // Each pass renews the connections of a few attackers, drawn, so that closes and renewals interleave unevenly.
             Action attack = () =>
             {
-                for (int i = 0; i < addresses / 2; i++)
+                for (int i = 0; i < Math.Max(1, addresses); i++)
                 {
-                    attackers[random.Next(addresses)].Service();
+                    attackers[random.Next(attackers.Length)].Service();
                 }
             };
             var attackFor = Stopwatch.StartNew();
@@ -56,7 +57,7 @@ public sealed class RenewingAttackTests : RealTimeServerTest
             {
                 using GameClient player = transport == "udp" ? new GameClient(server.GamePort) : GameClient.OverWebSocket(server.GameWebSocketPort);
                 var took = Stopwatch.StartNew();
-                Assert.True(PlayerLogin.LogsIn(player, "device-" + transport, () => attack()), transport + ": no login; " + loop.Fault);
+                Assert.True(PlayerLogin.LogsIn(player, "device-" + transport, () => attack()), transport + ": no login; " + loop.Fault + " statuses " + string.Join(",", player.Statuses) + " connected " + player.IsConnected + " sealed " + player.IsEncrypted + " waiting " + server.Lobby.Admission.Waiting + " peers " + server.PeerCount + " log " + string.Join(" | ", Log.Of("Warning").TakeLast(8)));
                 Assert.InRange(took.ElapsedMilliseconds, 0, LoginBoundMilliseconds);
                 player.Disconnect();
             }

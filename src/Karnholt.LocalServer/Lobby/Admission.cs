@@ -192,19 +192,23 @@ internal sealed class Admission : IConnectionGate
         }
     }
 
-    /// <summary>Makes room by the oldest connection not logged in of the address that holds the most of them, peer or not yet.</summary>
+    /// <summary>
+    /// Makes room by the oldest connection not logged in of the address that holds the most of them, peer or not yet;
+    /// among addresses that hold as many, by the one that has come least far (<see cref="AdmittedConnection.Progress"/>),
+    /// so that where many addresses hold one each, a player on its way in is not the one closed for being there first.
+    /// </summary>
     private void EvictOldest()
     {
         AdmittedConnection? chosen = null;
-        int most = -1;
+        (int Held, int Behind) most = (-1, 0);
         foreach (AdmittedConnection connection in _waitingOrder)
         {
             if (connection.MayBeEvicted)
             {
-                int held = connection.Source == null ? 0 : _waitingBySource.HeldBy(connection.Source);
-                if (held > most)
+                (int Held, int Behind) rank = (connection.Source == null ? 0 : _waitingBySource.HeldBy(connection.Source), -connection.Progress);
+                if (rank.CompareTo(most) > 0)
                 {
-                    (chosen, most) = (connection, held);
+                    (chosen, most) = (connection, rank);
                 }
             }
         }

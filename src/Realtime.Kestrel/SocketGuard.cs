@@ -1,0 +1,156 @@
+using System.Collections.Generic;
+using System;
+using System.Net;
+
+namespace Realtime.Kestrel;
+
+/// <summary>
+/// What one listener's sockets hold, from any thread: sockets one address holds, descriptors left, and a cap of sockets
+/// and of upgraded ones. A socket past a full cap does not wait for a place: the oldest socket that holds one for
+/// nothing (no complete request yet, idle between requests; for an upgrade, a WebSocket that never opened) is closed
+/// for it, so that sockets held open cannot shut a fetch or a player out; never one with a request in flight or an
+/// opened WebSocket. Only when no socket may go is the new one refused.
+/// </summary>
+internal sealed class SocketGuard
+{
+    private readonly object _gate = new();
+    private readonly LinkedList<GuardedSocket> _sockets = new();
+    private readonly long _capacity;
+    private readonly long _upgradedCapacity;
+    private readonly AddressCounter? _byAddress;
+    private readonly DescriptorReserve? _descriptors;
+    private long _held;
+    private long _upgraded;
+
+    public SocketGuard(long capacity, long upgradedCapacity, AddressCounter? byAddress, DescriptorReserve? descriptors)
+    {
+        _capacity = capacity;
+        _upgradedCapacity = upgradedCapacity;
+        _byAddress = byAddress;
+        _descriptors = descriptors;
+    }
+
+    /// <summary>Sockets closed for newer ones so far.</summary>
+    public long Closed { get; private set; }
+
+    /// <summary>
+    /// A place for a new socket from <paramref name="address"/>, or null when it is refused, holding nothing: past the
+    /// descriptors' reserve or its address's cap, or when the listener is full and no socket may go.
+    /// </summary>
+    public GuardedSocket? TryAdmit(IPAddress? address, Action abort)
+    {
+        if (_descriptors?.TryTake() == false)
+        {
+            return null;
+        }
+
+        if (_byAddress?.TryEnter(address) == false)
+        {
+            return null;
+        }
+
+        GuardedSocket? closed = null;
+        GuardedSocket? admitted = null;
+        lock (_gate)
+        {
+            if (_held < _capacity || (closed = GiveUpOldest(upgraded: false)) != null)
+            {
+                admitted = new GuardedSocket(this, address, abort);
+                admitted.Node = _sockets.AddLast(admitted);
+                _held++;
+            }
+        }
+
+        closed?.Abort();
+        if (admitted == null)
+        {
+            _byAddress?.Leave(address);
+        }
+
+        return admitted;
+    }
+
+    /// <summary>The socket closed: its places are free.</summary>
+    public void Release(GuardedSocket socket)
+    {
+        lock (_gate)
+        {
+            if (socket.Node != null)
+            {
+                _sockets.Remove(socket.Node);
+                socket.Node = null;
+            }
+
+            Uncount(socket);
+        }
+
+        _byAddress?.Leave(socket.Address);
+    }
+
+    internal void Move(GuardedSocket socket, GuardedSocket.Stage stage)
+    {
+        lock (_gate)
+        {
+            // An upgrade's request runs on while it is a WebSocket: its end leaves the socket where it is.
+            if (socket.At is not (GuardedSocket.Stage.Upgraded or GuardedSocket.Stage.Held) || stage == GuardedSocket.Stage.Held)
+            {
+                socket.At = stage;
+            }
+        }
+    }
+
+    internal bool TryUpgrade(GuardedSocket socket)
+    {
+        GuardedSocket? closed = null;
+        bool upgraded = false;
+        lock (_gate)
+        {
+            if (socket.Counted && (_upgraded < _upgradedCapacity || (closed = GiveUpOldest(upgraded: true)) != null))
+            {
+                // An upgraded socket counts among the upgraded ones only, as Kestrel counts them.
+                _held--;
+                _upgraded++;
+                socket.At = GuardedSocket.Stage.Upgraded;
+                upgraded = true;
+            }
+        }
+
+        closed?.Abort();
+        return upgraded;
+    }
+
+    /// <summary>The oldest socket that may go, no longer counted: its place is the new one's. Null when none may.</summary>
+    private GuardedSocket? GiveUpOldest(bool upgraded)
+    {
+        for (LinkedListNode<GuardedSocket>? node = _sockets.First; node != null; node = node.Next)
+        {
+            GuardedSocket socket = node.Value;
+            if (socket.Counted && socket.MayGo(upgraded))
+            {
+                Uncount(socket);
+                Closed++;
+                return socket;
+            }
+        }
+
+        return null;
+    }
+
+    private void Uncount(GuardedSocket socket)
+    {
+        if (!socket.Counted)
+        {
+            return;
+        }
+
+        socket.Counted = false;
+        if (socket.At is GuardedSocket.Stage.Upgraded or GuardedSocket.Stage.Held)
+        {
+            _upgraded--;
+        }
+        else
+        {
+            _held--;
+        }
+    }
+}
