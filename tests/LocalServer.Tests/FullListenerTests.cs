@@ -4,7 +4,9 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using System.Threading;
 using System.Threading.Tasks;
+using Karnholt.Fixtures;
 using Karnholt.LocalServer.Tests.Support;
 using Xunit;
 
@@ -50,6 +52,42 @@ public sealed class FullListenerTests : ServerTest
         }
     }
 
+    /// <summary>
+    /// Sixty-three addresses, five sockets each with the shipped limits (256 sockets, sixteen an address): over every
+    /// place, some trickling their request a byte every 100 ms, the others saying nothing; every fetch beside is answered.
+    /// </summary>
+    [Fact]
+    public async Task EveryFetchIsAnsweredWhileSixtyThreeAddressesTrickleAndIdle()
+    {
+        int port = new Uri(Server.SettingsHost).Port;
+        using var stop = new CancellationTokenSource(Bound);
+        var sockets = new List<TcpClient>();
+        var trickles = new List<Task>();
+        try
+        {
+            for (int i = 0; i < 63 * 5; i++)
+            {
+                TcpClient socket = await OpenAsync(IPAddress.Parse("127.0.0." + (2 + (i % 63)).ToString(CultureInfo.InvariantCulture)), port);
+                sockets.Add(socket);
+                if (i % 2 == 0)
+                {
+                    trickles.Add(RawTcp.TrickleAsync(socket, stop.Token));
+                }
+            }
+
+            for (int i = 0; i < 10; i++)
+            {
+                Assert.Equal(ClientConfig.GameVersion, ServerRemoteConfigurationModel.Parse(LoginTests.Get(Server.SettingsUrl("android", ClientConfig.GameVersion))).protocol_version);
+            }
+        }
+        finally
+        {
+            await stop.CancelAsync();
+            sockets.ForEach(static socket => socket.Dispose());
+            await Task.WhenAll(trickles).WaitAsync(Bound);
+        }
+    }
+
     [Fact]
     public async Task ABrowserPlayerGetsInWhileSilentSocketsOfOtherAddressesHoldEveryPlaceOfTheWebSocketPort()
     {
@@ -74,10 +112,5 @@ public sealed class FullListenerTests : ServerTest
         }
     }
 
-    private static async Task<TcpClient> OpenAsync(IPAddress from, int port)
-    {
-        var client = new TcpClient(new IPEndPoint(from, 0));
-        await client.ConnectAsync(IPAddress.Loopback, port).WaitAsync(Bound);
-        return client;
-    }
+    private static Task<TcpClient> OpenAsync(IPAddress from, int port) => RawTcp.OpenFromAsync(from, port, [], Bound);
 }
