@@ -44,8 +44,14 @@ internal sealed class GuardedSocket
 
     internal LinkedListNode<GuardedSocket>? Node { get; set; }
 
-    /// <summary>Of the listener's sockets, whether this one may be closed for a new one.</summary>
-    internal bool MayGo(bool upgraded) => upgraded ? At == Stage.Upgraded : At is Stage.Opening or Stage.Idle;
+    /// <summary>Whether it has sent anything yet.</summary>
+    internal bool HasSpoken { get; private set; }
+
+    /// <summary>When its last request ended (a <see cref="System.Diagnostics.Stopwatch"/> stamp); 0 before any did.</summary>
+    internal long IdleSince { get; set; }
+
+    /// <summary>Its first bytes came.</summary>
+    public void Heard() => HasSpoken = true;
 
     public void BeginRequest() => _guard.Move(this, Stage.Busy);
 

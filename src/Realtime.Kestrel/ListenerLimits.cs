@@ -58,6 +58,7 @@ public readonly record struct ListenerLimits(long Connections, long UpgradedConn
             }
 
             connection.Features.Set(socket);
+            connection.Transport = new WatchedInput(connection.Transport, socket);
             try
             {
                 await next(connection).ConfigureAwait(false);

@@ -1,15 +1,18 @@
-using System.Collections.Generic;
 using System;
+using System.Collections.Generic;
+using System.Diagnostics;
 using System.Net;
 
 namespace Realtime.Kestrel;
 
 /// <summary>
 /// What one listener's sockets hold, from any thread: sockets one address holds, descriptors left, and a cap of sockets
-/// and of upgraded ones. A socket past a full cap does not wait for a place: the oldest socket that holds one for
-/// nothing (no complete request yet, idle between requests; for an upgrade, a WebSocket that never opened) is closed
-/// for it, so that sockets held open cannot shut a fetch or a player out; never one with a request in flight or an
-/// opened WebSocket. Only when no socket may go is the new one refused.
+/// and of upgraded ones. A socket past a full cap does not wait for a place: a socket that holds one for nothing is
+/// closed for it, so that sockets held open cannot shut a fetch or a player out; never one with a request in flight or
+/// an opened WebSocket. First the oldest that has sent nothing, then the oldest that has sent no complete request, then
+/// the one idle longest between requests (a client that fetched a moment ago goes last); for an upgrade, the oldest
+/// WebSocket that never opened. Only when no socket may go is the new one refused. Descriptors short of the reserve
+/// are made room for in the same way.
 /// </summary>
 internal sealed class SocketGuard
 {
@@ -39,11 +42,8 @@ internal sealed class SocketGuard
     /// </summary>
     public GuardedSocket? TryAdmit(IPAddress? address, Action abort)
     {
-        if (_descriptors?.TryTake() == false)
-        {
-            return null;
-        }
-
+        // Short of descriptors, one socket that may go is closed for it, as at a full cap; its descriptor comes back soon.
+        bool descriptorsShort = _descriptors?.TryTake() == false;
         if (_byAddress?.TryEnter(address) == false)
         {
             return null;
@@ -53,7 +53,7 @@ internal sealed class SocketGuard
         GuardedSocket? admitted = null;
         lock (_gate)
         {
-            if (_held < _capacity || (closed = GiveUpOldest(upgraded: false)) != null)
+            if ((_held < _capacity && !descriptorsShort) || (closed = GiveUpOldest(upgraded: false)) != null)
             {
                 admitted = new GuardedSocket(this, address, abort);
                 admitted.Node = _sockets.AddLast(admitted);
@@ -95,6 +95,10 @@ internal sealed class SocketGuard
             if (socket.At is not (GuardedSocket.Stage.Upgraded or GuardedSocket.Stage.Held) || stage == GuardedSocket.Stage.Held)
             {
                 socket.At = stage;
+                if (stage == GuardedSocket.Stage.Idle)
+                {
+                    socket.IdleSince = Stopwatch.GetTimestamp();
+                }
             }
         }
     }
@@ -119,22 +123,41 @@ internal sealed class SocketGuard
         return upgraded;
     }
 
-    /// <summary>The oldest socket that may go, no longer counted: its place is the new one's. Null when none may.</summary>
+    /// <summary>The socket that goes first (see the class), no longer counted: its place is the new one's. Null when none may.</summary>
     private GuardedSocket? GiveUpOldest(bool upgraded)
     {
-        for (LinkedListNode<GuardedSocket>? node = _sockets.First; node != null; node = node.Next)
+        GuardedSocket? chosen = null;
+        int chosenRank = int.MaxValue;
+        for (LinkedListNode<GuardedSocket>? node = _sockets.First; node != null && chosenRank > 0; node = node.Next)
         {
+            // The list is in the order they came, so the first of a rank is its oldest.
             GuardedSocket socket = node.Value;
-            if (socket.Counted && socket.MayGo(upgraded))
+            int rank = socket.Counted ? RankOf(socket, upgraded) : int.MaxValue;
+            if (rank < chosenRank || (rank == chosenRank && rank == IdleRank && socket.IdleSince < chosen!.IdleSince))
             {
-                Uncount(socket);
-                Closed++;
-                return socket;
+                (chosen, chosenRank) = (socket, rank);
             }
         }
 
-        return null;
+        if (chosen != null)
+        {
+            Uncount(chosen);
+            Closed++;
+        }
+
+        return chosen;
     }
+
+    private const int IdleRank = 2;
+
+    /// <summary>The order in which sockets go: 0 first; <see cref="int.MaxValue"/> never.</summary>
+    private static int RankOf(GuardedSocket socket, bool upgraded) => (upgraded, socket.At) switch
+    {
+        (true, GuardedSocket.Stage.Upgraded) => 0,
+        (false, GuardedSocket.Stage.Opening) => socket.HasSpoken ? 1 : 0,
+        (false, GuardedSocket.Stage.Idle) => IdleRank,
+        _ => int.MaxValue,
+    };
 
     private void Uncount(GuardedSocket socket)
     {

@@ -13,14 +13,19 @@ public sealed class SocketGuardTests
     private static readonly IPAddress Newcomer = IPAddress.Parse("127.0.0.9");
 
     /// <summary>
-    /// Where each held socket is, oldest first, at a cap of as many; the socket closed for a new one (its index), or -1
+    /// Where each held socket is, oldest first, at a cap of as many; the socket closed for a new one (its index: one that
+    /// has sent nothing before one that has sent no whole request yet, before one idle between requests), or -1
     /// when the new one is refused, -2 when it is taken with none closed (a cap one over them, or an upgraded socket,
     /// which counts among the upgraded ones only).
     /// </summary>
     [Theory]
     [InlineData("opening opening", 2, 0)]
     [InlineData("busy opening", 2, 1)]
-    [InlineData("busy idle opening", 3, 1)]
+    [InlineData("busy idle opening", 3, 2)]
+    [InlineData("idle opening", 2, 1)]
+    [InlineData("spoken opening", 2, 1)]
+    [InlineData("idle spoken", 2, 1)]
+    [InlineData("busy idle", 2, 1)]
     [InlineData("held busy busy", 2, -1)]
     [InlineData("held busy", 2, -2)]
     [InlineData("busy busy", 2, -1)]
@@ -43,6 +48,23 @@ public sealed class SocketGuardTests
 
         Assert.Equal(closed != -1, newcomer != null);
         Assert.Equal(closed >= 0 ? [closed] : [], aborted);
+    }
+
+    [Fact]
+    public void OfSocketsIdleBetweenRequestsTheOneIdleLongestGoes()
+    {
+        var guard = new SocketGuard(2, 1, null, null);
+        var aborted = new List<string>();
+        GuardedSocket older = guard.TryAdmit(Address, () => aborted.Add("older"))!;
+        GuardedSocket newer = guard.TryAdmit(Address, () => aborted.Add("newer"))!;
+        Move(newer, "idle");
+        // The older one fetched a moment ago: it is the newer one that has idled longest.
+        Assert.True(Pump.Until(() => System.Diagnostics.Stopwatch.GetTimestamp() > newer.IdleSince));
+        Move(older, "idle");
+
+        Assert.NotNull(guard.TryAdmit(Newcomer, () => aborted.Add("newcomer")));
+
+        Assert.Equal(["newer"], aborted);
     }
 
     [Fact]
@@ -105,6 +127,9 @@ public sealed class SocketGuardTests
     {
         switch (stage)
         {
+            case "spoken":
+                socket.Heard();
+                break;
             case "busy":
                 socket.BeginRequest();
                 break;
