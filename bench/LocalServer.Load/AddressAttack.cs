@@ -12,26 +12,36 @@ namespace Karnholt.LocalServer.Load;
 /// <summary>
 /// The long form of the renewing attack: from 127.0.0.2 and 127.0.0.3, as many UDP connections that never log in as
 /// the server has places, and from 127.0.0.4 as many WebSocket upgrades that never open, each made again as the server
-/// ends it, against the server with its default limits on a thread of its own; a UDP and a WebSocket player from
-/// 127.0.0.1 log in every 3 s. Reports each player's logins, the longest, and what the attackers got.
+/// ends it; or, with a count of addresses, both kinds from each of that many from 127.0.0.2 on. Against the server with
+/// its default limits on a thread of its own; a UDP and a WebSocket player from 127.0.0.1 log in every 3 s. Reports
+/// each player's logins, the longest, whether the server's loop lived, and what the attackers got.
 /// </summary>
 internal static class AddressAttack
 {
     private const long LoginBoundMilliseconds = 2000;
     private const long PlayerPeriodMilliseconds = 3000;
 
-    public static int Run(int seconds)
+    public static int Run(int seconds, int addresses)
     {
         var options = new ServerOptions();
         using KarnholtServer server = KarnholtServer.Start(options);
-        ISilentConnections[] attackers =
-        [
-            new SilentUdpConnections(IPAddress.Parse("127.0.0.2"), server.GamePort, options.MaxPeers, int.MaxValue),
-            new SilentUdpConnections(IPAddress.Parse("127.0.0.3"), server.GamePort, options.MaxPeers, int.MaxValue),
-            new SilentWebSocketUpgrades(IPAddress.Parse("127.0.0.4"), server.GameWebSocketPort, options.MaxPeers, int.MaxValue),
-        ];
+        var attackers = new List<ISilentConnections>();
+        if (addresses == 0)
+        {
+            attackers.Add(new SilentUdpConnections(IPAddress.Parse("127.0.0.2"), server.GamePort, options.MaxPeers, int.MaxValue));
+            attackers.Add(new SilentUdpConnections(IPAddress.Parse("127.0.0.3"), server.GamePort, options.MaxPeers, int.MaxValue));
+            attackers.Add(new SilentWebSocketUpgrades(IPAddress.Parse("127.0.0.4"), server.GameWebSocketPort, options.MaxPeers, int.MaxValue));
+        }
+        for (int i = 0; i < addresses; i++)
+        {
+            // Each address tries for a few more than its caps let it hold, so that refusals and closes keep coming.
+            var from = IPAddress.Parse("127.0.0." + (2 + i).ToString(CultureInfo.InvariantCulture));
+            attackers.Add(new SilentUdpConnections(from, server.GamePort, options.UnauthenticatedPerAddress + 4, int.MaxValue));
+            attackers.Add(new SilentWebSocketUpgrades(from, server.GameWebSocketPort, options.WebSocketsPerAddress + 4, int.MaxValue));
+        }
         var times = new Dictionary<string, List<long>> { ["udp"] = [], ["ws"] = [] };
         var failed = new Dictionary<string, int> { ["udp"] = 0, ["ws"] = 0 };
+        Exception? serverFault;
         using (var serving = new ServerThread(server))
         {
             var clock = new StopwatchClock();
@@ -60,6 +70,7 @@ internal static class AddressAttack
                     System.Threading.Thread.Sleep(1);
                 }
             }
+            serverFault = serving.Fault;
         }
 
         foreach (string transport in new[] { "udp", "ws" })
@@ -69,16 +80,18 @@ internal static class AddressAttack
                 + " logins within " + LoginBoundMilliseconds.ToString(CultureInfo.InvariantCulture) + " ms, longest "
                 + (logins.Count == 0 ? "-" : logins.Max().ToString(CultureInfo.InvariantCulture) + " ms"));
         }
-        for (int i = 0; i < attackers.Length; i++)
+        Console.WriteLine((attackers.Count == 3 ? "3 attackers" : addresses.ToString(CultureInfo.InvariantCulture) + " addresses") + ": "
+            + attackers.Sum(static a => (long)a.Attempts).ToString(CultureInfo.InvariantCulture) + " connections made, "
+            + attackers.Sum(static a => a.Open).ToString(CultureInfo.InvariantCulture) + " open at the end; the server's loop "
+            + (serverFault == null ? "lived" : "ended: " + serverFault));
+        foreach (ISilentConnections attacker in attackers)
         {
-            Console.WriteLine("attacker " + (i + 2).ToString(CultureInfo.InvariantCulture) + ": " + attackers[i].Attempts.ToString(CultureInfo.InvariantCulture) + " connections made, "
-                + attackers[i].Open.ToString(CultureInfo.InvariantCulture) + " open at the end");
-            attackers[i].Dispose();
+            attacker.Dispose();
         }
-        return failed["udp"] + failed["ws"] == 0 ? 0 : 1;
+        return failed["udp"] + failed["ws"] == 0 && serverFault == null ? 0 : 1;
     }
 
-    private static bool LogsIn(GameClient player, string device, ISilentConnections[] attackers, StopwatchClock clock, long deadline)
+    private static bool LogsIn(GameClient player, string device, List<ISilentConnections> attackers, StopwatchClock clock, long deadline)
     {
         bool sealing = false;
         byte? login = null;
@@ -104,7 +117,7 @@ internal static class AddressAttack
         return false;
     }
 
-    private static void Service(ISilentConnections[] attackers, GameClient? player)
+    private static void Service(List<ISilentConnections> attackers, GameClient? player)
     {
         foreach (ISilentConnections attacker in attackers)
         {

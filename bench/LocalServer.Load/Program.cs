@@ -28,8 +28,11 @@ internal static class Program
     // dotnet run -c Release --project bench/LocalServer.Load -- --rooms N [--size PLAYERS] [--clients PER-ROOM] [--round-seconds S] [--seconds S] [--clients-in-process] [--share-cpus]
     //   (more than one client a room: the clients run in a child process unless --clients-in-process, on cores apart
     //   from the server's unless --share-cpus)
-    // dotnet run -c Release --project bench/LocalServer.Load -- --address-attack [--seconds S]
-    // prlimit --nofile=1024 dotnet run -c Release --project bench/LocalServer.Load -- --web-attack [--seconds S]
+    // dotnet run -c Release --project bench/LocalServer.Load -- --address-attack [--addresses N] [--seconds S]
+    //   (N addresses from 127.0.0.2 on, each renewing unopened upgrades and silent UDP connections; without it two UDP
+    //   attackers and one WebSocket one)
+    // prlimit --nofile=1024 dotnet run -c Release --project bench/LocalServer.Load -- --web-attack [--addresses N] [--seconds S]
+    //   (the attackers' sockets spread over N addresses from 127.0.0.2 on, 4 without it)
     private static int Main(string[] args)
     {
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -52,6 +55,7 @@ internal static class Program
         ulong cores = 0;
         int fightClients = 0;
         int port = 0;
+        int addresses = 0;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -110,6 +114,10 @@ internal static class Program
                 case "--seconds":
                     seconds = Number(args[++i]);
                     break;
+                case "--addresses":
+                    // 127.0.0.2 to 127.0.0.251 at most: loopback addresses only.
+                    addresses = Math.Clamp(Number(args[++i]), 1, 250);
+                    break;
                 default:
                     positional.Add(Number(args[i]));
                     break;
@@ -130,12 +138,12 @@ internal static class Program
 
         if (addressAttack)
         {
-            return AddressAttack.Run(seconds);
+            return AddressAttack.Run(seconds, addresses);
         }
 
         if (webAttack)
         {
-            return WebAttack.Run(seconds);
+            return WebAttack.Run(seconds, addresses == 0 ? 4 : addresses);
         }
 
         if (greedy)

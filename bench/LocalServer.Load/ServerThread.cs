@@ -29,6 +29,9 @@ internal sealed class ServerThread : IDisposable
     /// <summary>Bytes the server's thread allocated, its waits included; read once stopped.</summary>
     public long Allocated => _allocated;
 
+    /// <summary>What ended the loop before it was stopped; null while it lives. A fault here would end the process.</summary>
+    public Exception? Fault { get; private set; }
+
     public void Dispose()
     {
         _stop = true;
@@ -38,12 +41,21 @@ internal sealed class ServerThread : IDisposable
     private void Loop()
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
-        while (!_stop)
+        try
         {
-            long start = Stopwatch.GetTimestamp();
-            _server.Service();
-            _busyTicks += Stopwatch.GetTimestamp() - start;
-            _server.WaitForTraffic(KarnholtServer.ServiceWaitMilliseconds);
+            while (!_stop)
+            {
+                long start = Stopwatch.GetTimestamp();
+                _server.Service();
+                _busyTicks += Stopwatch.GetTimestamp() - start;
+                _server.WaitForTraffic(KarnholtServer.ServiceWaitMilliseconds);
+            }
+        }
+#pragma warning disable CA1031 // reported by the run, which fails with it
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            Fault = e;
         }
         _allocated = GC.GetAllocatedBytesForCurrentThread() - before;
     }

@@ -16,7 +16,7 @@ namespace Karnholt.LocalServer.Load;
 
 /// <summary>
 /// The long form of the settings web server's attack: 500 sockets that send their request a byte every 100 ms and 500
-/// that say nothing, then 1,100 that say nothing, from 127.0.0.2 to 127.0.0.5, each opened again 500 ms after the server shuts
+/// that say nothing, then 1,100 that say nothing, spread over loopback addresses from 127.0.0.2 on, each opened again 500 ms after the server shuts
 /// it, beside a client on 127.0.0.1 fetching its settings. The server runs standalone in a process of its own under
 /// "prlimit --nofile=1024", the trial's descriptor limit, as the attackers' sockets are not its own. Reports the
 /// client's fetches answered and the longest.
@@ -25,7 +25,7 @@ internal static class WebAttack
 {
     private const int Fetches = 160;
 
-    public static int Run(int seconds)
+    public static int Run(int seconds, int addresses)
     {
         using Process server = Process.Start(new ProcessStartInfo("prlimit", ["--nofile=1024:1024", Path.Combine(AppContext.BaseDirectory, "Karnholt.LocalServer"), "--memory"])
         {
@@ -34,7 +34,7 @@ internal static class WebAttack
         }) ?? throw new InvalidOperationException("prlimit did not start");
         try
         {
-            return Attack(SettingsHost(server), seconds);
+            return Attack(SettingsHost(server), seconds, addresses);
         }
         finally
         {
@@ -58,7 +58,7 @@ internal static class WebAttack
         throw new InvalidOperationException("the server ended before it listened");
     }
 
-    private static int Attack(string settingsHost, int seconds)
+    private static int Attack(string settingsHost, int seconds, int addresses)
     {
         int port = new Uri(settingsHost).Port;
         string settingsUrl = settingsHost + "/settings/client/android/" + ClientConfig.GameVersion.ToString(CultureInfo.InvariantCulture);
@@ -69,7 +69,7 @@ internal static class WebAttack
             var attack = new List<Task>();
             for (int i = 0; i < trickling + idle; i++)
             {
-                var from = IPAddress.Parse("127.0.0." + (2 + (i % 4)).ToString(CultureInfo.InvariantCulture));
+                var from = IPAddress.Parse("127.0.0." + (2 + (i % addresses)).ToString(CultureInfo.InvariantCulture));
                 attack.Add(HoldAsync(from, port, i < trickling, stop.Token));
             }
 
@@ -98,7 +98,7 @@ internal static class WebAttack
             stop.Cancel();
             Task.WhenAll(attack).Wait(TimeSpan.FromSeconds(10));
             failed += Fetches - answered;
-            Console.WriteLine(name + ": " + answered.ToString(CultureInfo.InvariantCulture) + " of " + Fetches.ToString(CultureInfo.InvariantCulture)
+            Console.WriteLine(name + " from " + addresses.ToString(CultureInfo.InvariantCulture) + " addresses: " + answered.ToString(CultureInfo.InvariantCulture) + " of " + Fetches.ToString(CultureInfo.InvariantCulture)
                 + " settings fetches answered, longest " + latencies.Max().ToString("F1", CultureInfo.InvariantCulture) + " ms"
                 + (firstProblem == null ? string.Empty : "; the first that failed: " + firstProblem));
         }

@@ -111,6 +111,17 @@ public sealed class ServerOptions
     /// <summary>Heroes the store takes in all (under 1 KB each on disk); past it only known devices log in.</summary>
     public int MaxHeroes { get; set; } = 100_000;
 
+    /// <summary>
+    /// Lobby requests one connection may send, a fight's inputs aside (they have their own rate): a client sends a few a
+    /// second and a burst at its login, so thirty a second and sixty at once leave it room many times over. One beyond
+    /// is answered as refused, unhandled; a connection refused <see cref="LobbyRequestFloodFactor"/> bursts in all is cut off.
+    /// Null: no rate, only <see cref="MaxRequestsInFlight"/> holds.
+    /// </summary>
+    public RateLimit? LobbyRequestsPerConnection { get; set; } = new(30, 60);
+
+    /// <summary>Bursts of lobby requests refused over their rate after which a connection is disconnected.</summary>
+    public int LobbyRequestFloodFactor { get; set; } = 4;
+
     /// <summary>Requests of one connection waiting for their answers at once; one more is refused at once, unhandled.</summary>
     public int MaxRequestsInFlight { get; set; } = ServerPeer.RequestsPerUpdate;
 

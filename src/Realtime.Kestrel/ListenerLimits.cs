@@ -1,14 +1,16 @@
 using System;
 using System.Net;
+using System.Threading.Tasks;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 
 namespace Realtime.Kestrel;
 
 /// <summary>
-/// What a Kestrel listener holds: sockets at once (a socket that never sends its request counts until the header
-/// time-out ends it; one over the limit is closed as it comes), upgraded ones, and how long an idle or slow one is
-/// kept; beside them what one source address may hold and the descriptors left to the process. The one set-up of
-/// limits for every Kestrel of the servers.
+/// What a Kestrel listener holds: sockets at once and upgraded ones (at either cap the oldest socket that holds its
+/// place for nothing is closed for a new one), and how long an idle or slow one is kept; beside them what one source
+/// address may hold and the descriptors left to the process. The one set-up of limits for every Kestrel of the servers.
 /// </summary>
 public readonly record struct ListenerLimits(long Connections, long UpgradedConnections, TimeSpan KeepAlive, TimeSpan RequestHeaders)
 {
@@ -17,7 +19,7 @@ public readonly record struct ListenerLimits(long Connections, long UpgradedConn
 
     /// <summary>
     /// Upgraded sockets: a quarter over the peer limit, so that a client over that limit still hears why (4002, the
-    /// client's 1042) before Kestrel itself refuses the upgrade.
+    /// client's 1042) before the listener itself refuses the upgrade.
     /// </summary>
     public static ListenerLimits For(int maxPeers) =>
         new(OpeningConnections, maxPeers + (maxPeers / 4) + 16, TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(5));
@@ -31,44 +33,71 @@ public readonly record struct ListenerLimits(long Connections, long UpgradedConn
     /// <summary>Descriptors a new socket must leave free under the process's soft nofile limit (<see cref="Kestrel.DescriptorReserve"/>). 0: none kept.</summary>
     public int DescriptorReserve { get; init; }
 
-    /// <summary>Caps the listener's sockets by source address and by the descriptors left, before a byte of them is read.</summary>
+    /// <summary>
+    /// Caps the listener's sockets by source address, by the descriptors left and by <see cref="Connections"/> and
+    /// <see cref="UpgradedConnections"/>, before a byte of them is read; at a full cap the oldest socket that holds its
+    /// place for nothing is closed for the new one (<see cref="SocketGuard"/>). Requests tell the guard where their
+    /// socket is through <see cref="TrackRequest"/>, which the listener's app runs first.
+    /// </summary>
     public void ApplyTo(ListenOptions listen)
     {
         ArgumentNullException.ThrowIfNull(listen);
-        AddressCounter? byAddress = ConnectionsPerAddress > 0 ? new AddressCounter(ConnectionsPerAddress) : null;
-        DescriptorReserve? descriptors = DescriptorReserve > 0 ? Kestrel.DescriptorReserve.ForProcess(DescriptorReserve) : null;
-        if (byAddress == null && descriptors == null)
-        {
-            return;
-        }
-
+        var guard = new SocketGuard(
+            Connections,
+            UpgradedConnections,
+            ConnectionsPerAddress > 0 ? new AddressCounter(ConnectionsPerAddress) : null,
+            DescriptorReserve > 0 ? Kestrel.DescriptorReserve.ForProcess(DescriptorReserve) : null);
         listen.Use(next => async connection =>
         {
             IPAddress? address = (connection.RemoteEndPoint as IPEndPoint)?.Address;
-            if (descriptors?.TryTake() == false || byAddress?.TryEnter(address) == false)
+            GuardedSocket? socket = guard.TryAdmit(address, () => connection.Abort(new ConnectionAbortedException("closed for a newer socket: it held its place for nothing")));
+            if (socket == null)
             {
                 // Closed unread: the cheapest answer to a socket over its share.
                 return;
             }
 
+            connection.Features.Set(socket);
+            connection.Transport = new WatchedInput(connection.Transport, socket);
             try
             {
                 await next(connection).ConfigureAwait(false);
             }
             finally
             {
-                byAddress?.Leave(address);
+                guard.Release(socket);
             }
         });
     }
 
+    /// <summary>The caps of sockets are the listeners' own (<see cref="ApplyTo(ListenOptions)"/>): Kestrel's would refuse a new socket rather than make room.</summary>
     public void ApplyTo(KestrelServerOptions kestrel)
     {
         ArgumentNullException.ThrowIfNull(kestrel);
         kestrel.AddServerHeader = false;
-        kestrel.Limits.MaxConcurrentConnections = Connections;
-        kestrel.Limits.MaxConcurrentUpgradedConnections = UpgradedConnections;
+        kestrel.Limits.MaxConcurrentConnections = null;
+        kestrel.Limits.MaxConcurrentUpgradedConnections = null;
         kestrel.Limits.KeepAliveTimeout = KeepAlive;
         kestrel.Limits.RequestHeadersTimeout = RequestHeaders;
     }
+
+    /// <summary>Marks the socket of each request busy while it runs, so that it is not closed for a newer one meanwhile.</summary>
+    public static async Task TrackRequest(HttpContext context, RequestDelegate next)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        ArgumentNullException.ThrowIfNull(next);
+        GuardedSocket? socket = GuardOf(context);
+        socket?.BeginRequest();
+        try
+        {
+            await next(context).ConfigureAwait(false);
+        }
+        finally
+        {
+            socket?.EndRequest();
+        }
+    }
+
+    /// <summary>The guard's record of the request's socket: the connection's features show through the request's.</summary>
+    internal static GuardedSocket? GuardOf(HttpContext context) => context.Features.Get<GuardedSocket>();
 }

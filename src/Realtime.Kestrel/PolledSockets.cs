@@ -105,10 +105,37 @@ internal sealed class PolledSockets : IConnectionListenerFactory
 
     private void ReadOrDrop(PolledConnection connection)
     {
-        if (!connection.Read())
+        bool open;
+        try
         {
-            _bySocket.Remove(connection.Socket);
-            _polled.Remove(connection);
+            open = connection.Read();
+        }
+        catch (Exception e)
+        {
+            // What the read ran (Kestrel, the link) failed for this connection alone: it ends, the others are read on.
+            connection.EndInput(e);
+            open = false;
+        }
+
+        if (!open)
+        {
+            Drop(connection);
+        }
+    }
+
+    private void Drop(PolledConnection connection)
+    {
+        _bySocket.Remove(connection.Socket);
+        _polled.Remove(connection);
+    }
+
+    /// <summary>A socket found closed under a wait (disposed by another thread): its connection ends and is read no more.</summary>
+    public void Closed(Socket socket)
+    {
+        if (_bySocket.TryGetValue(socket, out PolledConnection? connection))
+        {
+            connection.EndInput(null);
+            Drop(connection);
         }
     }
 
@@ -482,7 +509,7 @@ internal sealed class PolledSockets : IConnectionListenerFactory
             await ReceiveOnEngineAsync().ConfigureAwait(false);
         }
 
-        private void EndInput(Exception? error)
+        public void EndInput(Exception? error)
         {
             if (_inputEnded)
             {

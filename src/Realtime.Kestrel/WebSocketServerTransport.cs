@@ -35,7 +35,8 @@ internal sealed class WebSocketServerTransport : IServerTransport
     private readonly IServerTransportEvents _events;
     private readonly int _disconnectTimeout;
     private readonly IHost _host;
-    private readonly ConcurrentQueue<(WebSocketLink Link, IPAddress? Address)> _accepted = new();
+    private readonly ConcurrentQueue<PendingUpgrade> _upgrades = new();
+    private readonly ConcurrentQueue<(WebSocketLink? Link, IPAddress? Address, GuardedSocket? Socket)> _accepted = new();
     private readonly List<Connection> _connections = [];
     private readonly PolledSockets _sockets = new();
     private readonly byte[] _heartbeat = new byte[WebSocketFrames.HeartbeatSize];
@@ -68,6 +69,7 @@ internal sealed class WebSocketServerTransport : IServerTransport
                 .ConfigureServices(services => services.AddSingleton<IConnectionListenerFactory>(otherSockets ?? _sockets))
                 .Configure(app =>
                 {
+                    app.Use(ListenerLimits.TrackRequest);
                     app.UseWebSockets();
                     app.Run(AcceptAsync);
                 }))
@@ -93,24 +95,45 @@ internal sealed class WebSocketServerTransport : IServerTransport
     {
         // What the sockets hold runs through Kestrel into the links here.
         _sockets.Poll();
-        while (_accepted.TryDequeue(out (WebSocketLink Link, IPAddress? Address) accepted))
+        while (_upgrades.TryDequeue(out PendingUpgrade? upgrade))
         {
-            byte verdict = _events.OnArriving(accepted.Address);
-            if (verdict != 0)
+            upgrade.Verdict.TrySetResult(_events.OnArriving(upgrade.Address));
+        }
+
+        while (_accepted.TryDequeue(out (WebSocketLink? Link, IPAddress? Address, GuardedSocket? Socket) accepted))
+        {
+            if (accepted.Link == null)
             {
-                accepted.Link.Close(WebSocketLink.StatusFor(verdict), null);
+                // Let on, but its upgrade failed: it holds nothing.
+                _events.OnAbandoned(accepted.Address);
                 continue;
             }
 
-            _connections.Add(new Connection(this, accepted.Link, accepted.Address));
+            var connection = new Connection(this, accepted.Link, accepted.Address, accepted.Socket);
+            _connections.Add(connection);
+            _events.OnWaiting(connection);
         }
 
         for (int i = _connections.Count - 1; i >= 0; i--)
         {
-            if (!_connections[i].Update(elapsedMilliseconds))
+            if (!UpdateOrLose(_connections[i], elapsedMilliseconds))
             {
                 _connections.RemoveAt(i);
             }
+        }
+    }
+
+    /// <summary>An update of one connection that fails ends that connection, never the listener.</summary>
+    private bool UpdateOrLose(Connection connection, long elapsedMilliseconds)
+    {
+        try
+        {
+            return connection.Update(elapsedMilliseconds);
+        }
+        catch (Exception e)
+        {
+            connection.Fail(e);
+            return false;
         }
     }
 
@@ -121,11 +144,13 @@ internal sealed class WebSocketServerTransport : IServerTransport
 
     public void CollectSockets(List<Socket> sockets) => _sockets.CollectSockets(sockets);
 
+    public void Closed(Socket socket) => _sockets.Closed(socket);
+
     public bool HasPending
     {
         get
         {
-            if (!_accepted.IsEmpty || _sockets.HasResumed)
+            if (!_accepted.IsEmpty || !_upgrades.IsEmpty || _sockets.HasResumed)
             {
                 return true;
             }
@@ -156,9 +181,10 @@ internal sealed class WebSocketServerTransport : IServerTransport
         }
 
         _connections.Clear();
-        while (_accepted.TryDequeue(out (WebSocketLink Link, IPAddress? Address) accepted))
+        RefuseUpgrades();
+        while (_accepted.TryDequeue(out (WebSocketLink? Link, IPAddress? Address, GuardedSocket? Socket) accepted))
         {
-            accepted.Link.Close(WebSocketCloseStatus.EndpointUnavailable, null);
+            accepted.Link?.Close(WebSocketCloseStatus.EndpointUnavailable, null);
         }
 
         // Nothing reads the sockets any more: their close handshakes end on the engine.
@@ -170,6 +196,19 @@ internal sealed class WebSocketServerTransport : IServerTransport
         _host.Dispose();
     }
 
+    /// <summary>Upgrades waiting for a verdict when the listener closes: refused, having taken nothing.</summary>
+    private void RefuseUpgrades()
+    {
+        while (_upgrades.TryDequeue(out PendingUpgrade? upgrade))
+        {
+            upgrade.Verdict.TrySetResult((byte)ServerDisconnectReason.DisconnectByServer);
+        }
+    }
+
+    /// <summary>
+    /// The gate decides on the upgrade request, in the owner's update, before the 101: a refused one is answered there
+    /// (503 with the reason) and never holds an upgraded place.
+    /// </summary>
     private async Task AcceptAsync(HttpContext context)
     {
         if (!context.WebSockets.IsWebSocketRequest || _disposed)
@@ -178,10 +217,24 @@ internal sealed class WebSocketServerTransport : IServerTransport
             return;
         }
 
-        WebSocket socket;
+        IPAddress? address = context.Connection.RemoteIpAddress;
+        if (_events.GatesArrivals && await VerdictOn(address).ConfigureAwait(false) is var verdict and not 0)
+        {
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            context.Response.Headers[WebSocketLink.RefusalHeader] = verdict.ToString(CultureInfo.InvariantCulture);
+            return;
+        }
+
+        GuardedSocket? guarded = ListenerLimits.GuardOf(context);
+        WebSocketLink? link = null;
         try
         {
-            socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
+            if (guarded?.TryUpgrade() == false)
+            {
+                throw new InvalidOperationException("every upgraded place is held");
+            }
+
+            link = new WebSocketLink(await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false)) { Arrived = _events.OnArrived };
         }
         catch (InvalidOperationException)
         {
@@ -189,25 +242,57 @@ internal sealed class WebSocketServerTransport : IServerTransport
             context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
             return;
         }
+        finally
+        {
+            if (link == null)
+            {
+                _accepted.Enqueue((null, address, null));
+                _events.OnArrived();
+            }
+        }
 
-        var link = new WebSocketLink(socket) { Arrived = _events.OnArrived };
         _sockets.HandOver(context.Connection.Id);
-        _accepted.Enqueue((link, context.Connection.RemoteIpAddress));
+        _accepted.Enqueue((link, address, guarded));
         _events.OnArrived();
         await link.RunAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>The gate's verdict on an upgrade from <paramref name="address"/>, given in the owner's next update.</summary>
+    private Task<byte> VerdictOn(IPAddress? address)
+    {
+        var upgrade = new PendingUpgrade(address);
+        _upgrades.Enqueue(upgrade);
+        _events.OnArrived();
+        if (_disposed)
+        {
+            RefuseUpgrades();
+        }
+
+        return upgrade.Verdict.Task;
+    }
+
+    /// <summary>An upgrade request waiting for the gate's verdict, which the owner's update gives.</summary>
+    private sealed class PendingUpgrade(IPAddress? address)
+    {
+        public IPAddress? Address { get; } = address;
+
+        // Kestrel's request goes on on the pool, never inside the owner's update.
+        public TaskCompletionSource<byte> Verdict { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
     private sealed class Connection : ServerConnection
     {
         private readonly WebSocketServerTransport _transport;
+        private readonly GuardedSocket? _socket;
         private long _silentFor;
         private bool _accepted;
         private bool _closed;
         private bool _abandoned;
 
-        public Connection(WebSocketServerTransport transport, WebSocketLink link, IPAddress? address)
+        public Connection(WebSocketServerTransport transport, WebSocketLink link, IPAddress? address, GuardedSocket? socket)
         {
             _transport = transport;
+            _socket = socket;
             Link = link;
             RemoteAddress = address;
         }
@@ -279,7 +364,7 @@ internal sealed class WebSocketServerTransport : IServerTransport
             if (_closed && !_accepted && !_abandoned)
             {
                 _abandoned = true;
-                _transport._events.OnAbandoned(RemoteAddress);
+                _transport._events.OnAbandoned(RemoteAddress, this);
             }
 
             return !_closed;
@@ -321,6 +406,7 @@ internal sealed class WebSocketServerTransport : IServerTransport
                 }
 
                 _accepted = true;
+                _socket?.Opened();
                 Link.Send(WebSocketFrames.Internal, WebSocketFrames.Accepted);
                 events.OnConnected(this);
                 return;
@@ -334,6 +420,19 @@ internal sealed class WebSocketServerTransport : IServerTransport
             }
 
             events.OnReceived(this, message, reliable, channel);
+        }
+
+        /// <summary>After a fault of its own: closed, lost and its place given back as any other end.</summary>
+        public void Fail(Exception e)
+        {
+            _transport._events.OnFault(this, e);
+            Lose(null);
+            Close(WebSocketCloseStatus.InternalServerError);
+            if (!_accepted && !_abandoned)
+            {
+                _abandoned = true;
+                _transport._events.OnAbandoned(RemoteAddress, this);
+            }
         }
 
         /// <summary>Reports the loss of an accepted connection once; a refused one was never reported.</summary>

@@ -9,9 +9,11 @@ internal enum LogTopic
     MessageWithoutDelivery,
     RequestRefusedInClear,
     RequestRefusedInFlight,
+    RequestRefusedOverRate,
     KeyExchangeRefused,
     KeyExchangeIgnored,
     ClientDropped,
     SendRefused,
     SocketError,
+    ConnectionFault,
 }

@@ -125,6 +125,22 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
     /// </summary>
     public bool LendsRequests { get; set; }
 
+    /// <summary>
+    /// Requests one peer may send (a token bucket: so many a second, and a burst); one beyond it is not handled but given
+    /// to <see cref="RefuseOverRate"/> as it arrives, and a peer refused more than <see cref="RequestFloodFactor"/>
+    /// bursts in all is cut off. Null: no rate. Operations of <see cref="OutsideRequestRate"/> do not count.
+    /// </summary>
+    public RateLimit? RequestRate { get; set; }
+
+    /// <summary>Bursts of <see cref="RequestRate"/> refused after which a peer is disconnected.</summary>
+    public int RequestFloodFactor { get; set; } = 4;
+
+    /// <summary>Operations with a rate of their own (a fight's inputs), which <see cref="RequestRate"/> leaves alone.</summary>
+    public Func<byte, bool>? OutsideRequestRate { get; set; }
+
+    /// <summary>Answers a request over <see cref="RequestRate"/>, as <see cref="RefuseRequest"/> does one over the requests in flight.</summary>
+    public RequestHandler? RefuseOverRate { get; set; }
+
     /// <summary>Decides on each new connection before its connect data is read; null lets every one on.</summary>
     public IConnectionGate? Gate { get; set; }
 
@@ -253,8 +269,39 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
             return false;
         }
 
-        Socket.Select(_waitingOn, null, null, timeoutMilliseconds * 1000);
+        BeforeWait?.Invoke(_waitingOn);
+        try
+        {
+            Socket.Select(_waitingOn, null, null, timeoutMilliseconds * 1000);
+        }
+        catch (Exception e) when (e is ObjectDisposedException or SocketException)
+        {
+            // Another thread (Kestrel's, say) closed one of them since the collection: that one is dropped and its
+            // connection ends in the next service; the others are looked at again then.
+            DropClosed();
+            return true;
+        }
+
         return _waitingOn.Count > 0;
+    }
+
+    /// <summary>Called with the sockets collected, just before the wait on them: a test closes one there.</summary>
+    internal Action<List<Socket>>? BeforeWait { get; set; }
+
+    private void DropClosed()
+    {
+        foreach (Socket socket in _waitingOn)
+        {
+            if (socket.SafeHandle.IsClosed)
+            {
+                foreach (IServerTransport transport in _transports)
+                {
+                    transport.Closed(socket);
+                }
+            }
+        }
+
+        _waitingOn.Clear();
     }
 
     /// <summary>Closes every listener; connected clients are told and report 1041.</summary>
@@ -277,9 +324,29 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
         _signal = null;
     }
 
+    bool IServerTransportEvents.GatesArrivals => Gate != null;
+
     byte IServerTransportEvents.OnArriving(IPAddress? address) => Gate?.Admit(address) ?? 0;
 
-    void IServerTransportEvents.OnAbandoned(IPAddress? address) => Gate?.Abandoned(address);
+    void IServerTransportEvents.OnAbandoned(IPAddress? address, ServerConnection? connection)
+    {
+        if (connection?.Arrival is { } arrival)
+        {
+            arrival.IsWaiting = false;
+            Gate?.Abandoned(arrival);
+        }
+        else
+        {
+            Gate?.Abandoned(address);
+        }
+    }
+
+    void IServerTransportEvents.OnWaiting(ServerConnection connection)
+    {
+        var arrival = new Arrival(connection);
+        connection.Arrival = arrival;
+        Gate?.Arrived(arrival);
+    }
 
     byte IServerTransportEvents.OnConnectRequest(ReadOnlySpan<byte> connectData)
     {
@@ -308,6 +375,12 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
     {
         var peer = new ServerPeer(this, connection, ++_nextPeerId);
         connection.Peer = peer;
+        if (connection.Arrival is { } arrival)
+        {
+            arrival.Peer = peer;
+            arrival.IsWaiting = false;
+        }
+
         _peers.Add(peer);
         _notices.Enqueue(new Notice(NoticeKind.Connected, peer, DebugLevel.Off, null));
     }
@@ -320,10 +393,26 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
         }
     }
 
-    void IServerTransportEvents.OnReceived(ServerConnection connection, ReadOnlySpan<byte> datagram, bool reliable, byte channel) =>
-        connection.Peer?.Receive(datagram, reliable, channel);
+    void IServerTransportEvents.OnReceived(ServerConnection connection, ReadOnlySpan<byte> datagram, bool reliable, byte channel)
+    {
+        if (connection.Peer is not { } peer)
+        {
+            return;
+        }
+
+        try
+        {
+            peer.Receive(datagram, reliable, channel);
+        }
+        catch (Exception e)
+        {
+            Fault(peer, e);
+        }
+    }
 
     void IServerTransportEvents.OnError(LogTopic topic, string message) => Debug(DebugLevel.Warning, topic, message);
+
+    void IServerTransportEvents.OnFault(ServerConnection connection, Exception exception) => ReportFault(connection.Peer, exception);
 
     void IServerTransportEvents.OnArrived() => _signal?.Set();
 
@@ -332,6 +421,13 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
         if (!delivery.Encrypt && RequiresEncryption is { } requiresEncryption && requiresEncryption(request.OperationCode))
         {
             Debug(DebugLevel.Warning, LogTopic.RequestRefusedInClear, $"{peer}: refused operation {request.OperationCode.ToString(CultureInfo.InvariantCulture)}: it must come encrypted");
+            GiveBack(request);
+            return;
+        }
+
+        if (RequestRate is { } rate && OutsideRequestRate?.Invoke(request.OperationCode) != true && !peer.TryTakeRequest(rate, _clock.ElapsedMilliseconds))
+        {
+            RefuseOver(rate, peer, request, delivery);
             GiveBack(request);
             return;
         }
@@ -349,6 +445,23 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
         }
 
         peer.Wait(request, delivery, size);
+    }
+
+    private void RefuseOver(RateLimit rate, ServerPeer peer, OperationRequest request, DeliveryOptions delivery)
+    {
+        if (peer.RequestsOverRate > (long)rate.Burst * RequestFloodFactor)
+        {
+            Debug(DebugLevel.Warning, LogTopic.ClientDropped, $"{peer}: cut off: {peer.RequestsOverRate.ToString(CultureInfo.InvariantCulture)} requests over its rate of {rate.PerSecond.ToString(CultureInfo.InvariantCulture)} a second");
+            peer.Disconnect(ServerDisconnectReason.DisconnectByServerLogic);
+            return;
+        }
+
+        if (peer.RequestsOverRate == 1)
+        {
+            Debug(DebugLevel.Warning, LogTopic.RequestRefusedOverRate, $"{peer}: refused operation {request.OperationCode.ToString(CultureInfo.InvariantCulture)} unhandled: more than {rate.PerSecond.ToString(CultureInfo.InvariantCulture)} requests a second");
+        }
+
+        RefuseOverRate?.Invoke(peer, request, delivery);
     }
 
     /// <summary>
@@ -399,6 +512,16 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
         }
     }
 
+    /// <summary>What one connection's fault costs: that connection, with one line in the log; the server goes on.</summary>
+    internal void Fault(ServerPeer? peer, Exception e)
+    {
+        ReportFault(peer, e);
+        peer?.Disconnect(ServerDisconnectReason.DisconnectByServerLogic);
+    }
+
+    private void ReportFault(ServerPeer? peer, Exception e) =>
+        Debug(DebugLevel.Error, LogTopic.ConnectionFault, $"{(peer == null ? "a connection" : peer.ToString())}: closed after an unexpected fault: {e.GetType().Name}: {e.Message}");
+
     internal void Debug(DebugLevel level, LogTopic topic, string message)
     {
         if (level != DebugLevel.Off && level <= DebugOut && _repeats.Admit(topic, _clock.ElapsedMilliseconds, level, message))
@@ -446,7 +569,15 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
                 }
 
                 handled = true;
-                _handler(peer, waiting.Request, waiting.Delivery);
+                try
+                {
+                    _handler(peer, waiting.Request, waiting.Delivery);
+                }
+                catch (Exception e)
+                {
+                    Fault(peer, e);
+                }
+
                 GiveBack(waiting.Request);
                 if (peer.WaitingRequests > 0)
                 {
@@ -478,17 +609,24 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
 
     private void Deliver(Notice notice)
     {
-        switch (notice.Kind)
+        try
         {
-            case NoticeKind.Connected:
-                PeerConnected?.Invoke(notice.Peer!);
-                break;
-            case NoticeKind.Disconnected:
-                PeerDisconnected?.Invoke(notice.Peer!);
-                break;
-            case NoticeKind.Debug:
-                DebugReturn?.Invoke(notice.Level, notice.Message!);
-                break;
+            switch (notice.Kind)
+            {
+                case NoticeKind.Connected:
+                    PeerConnected?.Invoke(notice.Peer!);
+                    break;
+                case NoticeKind.Disconnected:
+                    PeerDisconnected?.Invoke(notice.Peer!);
+                    break;
+                case NoticeKind.Debug:
+                    DebugReturn?.Invoke(notice.Level, notice.Message!);
+                    break;
+            }
+        }
+        catch (Exception e) when (notice.Kind != NoticeKind.Debug)
+        {
+            Fault(notice.Peer, e);
         }
     }
 

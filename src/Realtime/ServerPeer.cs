@@ -45,6 +45,7 @@ public sealed class ServerPeer : IMessageReceiver
     private int _sharedBytes;
     private int _refused;
     private int _keyExchangeAttempts;
+    private TokenBucket _requestRate;
 
     internal ServerPeer(PeerServer server, ServerConnection connection, int id)
     {
@@ -52,6 +53,9 @@ public sealed class ServerPeer : IMessageReceiver
         _connection = connection;
         Id = id;
     }
+
+    /// <summary>What the gate was told of this connection while it waited for its opening message; null where it never waited.</summary>
+    public Arrival? Arrival => _connection.Arrival;
 
     /// <summary>Unique among the peers of one server.</summary>
     public int Id { get; }
@@ -210,6 +214,21 @@ public sealed class ServerPeer : IMessageReceiver
 
         _server.Debug(DebugLevel.Warning, LogTopic.ClientDropped, $"{this}: disconnected: it sent requests faster than its share of the server ({_refused.ToString(CultureInfo.InvariantCulture)} refused)");
         Disconnect(ServerDisconnectReason.DisconnectByServerLogic);
+        return false;
+    }
+
+    /// <summary>Requests refused for the request rate since it connected.</summary>
+    internal int RequestsOverRate { get; private set; }
+
+    /// <summary>Whether one more request fits <paramref name="rate"/> at <paramref name="now"/> (ms); a refusal is counted.</summary>
+    internal bool TryTakeRequest(RateLimit rate, long now)
+    {
+        if (_requestRate.TryTake(rate, now))
+        {
+            return true;
+        }
+
+        RequestsOverRate++;
         return false;
     }
 

@@ -1,7 +1,6 @@
 using System;
 using System.Net;
 using Karnholt.LocalServer.Tests.Support;
-using Realtime;
 using Xunit;
 
 namespace Karnholt.LocalServer.Tests;
@@ -18,8 +17,8 @@ public sealed class AddressAttackTests : ServerTest
 
     /// <summary>
     /// The transport, the attacking addresses and the server's places, each of which an attacker tries for: sixteen
-    /// places leave eight to peers not logged in, which two attackers over UDP fill, so that the player's connection
-    /// closes the oldest of theirs (an upgrade that never opens is no peer, and holds none of the share).
+    /// places leave eight to connections not logged in, which two attackers fill (an upgrade that never opens counts
+    /// from its upgrade), so that the player's connection closes the oldest of theirs.
     /// </summary>
     [Theory]
     [InlineData("udp", 1, 16)]
@@ -61,7 +60,7 @@ public sealed class AddressAttackTests : ServerTest
                 Assert.True(HoldAll());
                 using GameClient player = transport == "udp" ? new GameClient(Server.GamePort) : GameClient.OverWebSocket(Server.GameWebSocketPort);
                 long startedAt = Clock.ElapsedMilliseconds;
-                Assert.True(LogsIn(player, "device-" + round.ToString(System.Globalization.CultureInfo.InvariantCulture), step), "round " + round.ToString(System.Globalization.CultureInfo.InvariantCulture) + ": no login " + State(attackers, player));
+                Assert.True(PlayerLogin.LogsIn(player, "device-" + round.ToString(System.Globalization.CultureInfo.InvariantCulture), step), "round " + round.ToString(System.Globalization.CultureInfo.InvariantCulture) + ": no login " + State(attackers, player));
                 Assert.InRange(Clock.ElapsedMilliseconds - startedAt, 0, 2000);
                 player.Disconnect();
                 // The attack goes on: what the server closed is taken again.
@@ -98,38 +97,5 @@ public sealed class AddressAttackTests : ServerTest
             state += " player connected " + player.IsConnected + " sealed " + player.IsEncrypted + " statuses " + string.Join(",", player.Statuses);
         }
         return state + " log: " + string.Join(" | ", Log.Of("Warning"));
-    }
-
-    /// <summary>Connects, seals and logs in as the client does, each step as soon as the one before is done; the server's clock moves a millisecond a pass.</summary>
-    private static bool LogsIn(GameClient player, string device, Action step)
-    {
-        bool sealing = false;
-        byte? login = null;
-        player.StartConnect();
-        return Pump.Until(
-            () =>
-            {
-                if (!player.IsConnected)
-                {
-                    return false;
-                }
-                if (!sealing)
-                {
-                    sealing = true;
-                    player.StartEncryption();
-                }
-                if (!player.IsEncrypted)
-                {
-                    return false;
-                }
-                login ??= player.Send(RequestOperationCode.Authenticate, Requests.Login(device), encrypt: true);
-                return player.Responses.TryGetValue(login.Value, out OperationResponse? answer) && answer.ReturnCode == 0;
-            },
-            () =>
-            {
-                player.Service();
-                step();
-            },
-            maxIterations: 2000);
     }
 }

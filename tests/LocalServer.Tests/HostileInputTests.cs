@@ -129,6 +129,9 @@ public sealed class HostileInputTests : ServerTest
     [Fact]
     public void EveryUnknownOperationCodeIsRefusedWithNoHandler()
     {
+        // Every code in turn on a clock that stands still: more than the request rate lets through.
+        Options.LobbyRequestsPerConnection = null;
+        Restart();
         (GameClient client, _) = LoggedIn("device-a");
         for (int code = 0; code < 256; code++)
         {

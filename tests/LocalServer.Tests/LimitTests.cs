@@ -76,6 +76,9 @@ public sealed class LimitTests : ServerTest
         const int Players = 6;
         const int Operations = 30;
         const int GreedyInFlight = 64;
+        // The cap in flight alone: on a clock that stands still the request rate would cut the greedy one off first.
+        Options.LobbyRequestsPerConnection = null;
+        Restart();
         GameClient greedy = LoggedIn("greedy").Client;
         greedy.AllResponses.Clear();
         var players = new List<GameClient>();

@@ -62,18 +62,21 @@ public sealed class SettingsTests : ServerTest
         int port = new Uri(Server.SettingsHost).Port;
         TimeSpan bound = TimeSpan.FromSeconds(10);
 
-        // Two say nothing and the third, at the limit, is still answered; a fourth is shut at once, long before the
-        // time-outs end the three.
+        // Two say nothing and the third, at the limit, is still answered; a fourth closes the oldest of them, which
+        // holds its place for nothing, long before the time-outs end the three; the fourth holds its place.
         using TcpClient silent = await RawTcp.OpenAsync(port, []);
         using TcpClient silentToo = await RawTcp.OpenAsync(port, []);
         using TcpClient third = await RawTcp.OpenAsync(port, Encoding.ASCII.GetBytes("GET " + SettingsPath + " HTTP/1.1\r\nHost: x\r\n\r\n"));
         Assert.InRange(await third.GetStream().ReadAsync(new byte[4096]).AsTask().WaitAsync(bound), 1, int.MaxValue);
         Task[] held = [RawTcp.ClosedAsync(silent), RawTcp.ClosedAsync(silentToo), RawTcp.ClosedAsync(third)];
         using TcpClient over = await RawTcp.OpenAsync(port, []);
-        await RawTcp.ClosedAsync(over).WaitAsync(bound);
-        Assert.DoesNotContain(held, task => task.IsCompleted);
+        Task overClosed = RawTcp.ClosedAsync(over);
+        // What else had closed as the oldest did, taken at that moment.
+        Task<(bool, bool, bool)> othersClosed = held[0].ContinueWith(_ => (held[1].IsCompleted, held[2].IsCompleted, overClosed.IsCompleted), TaskScheduler.Default);
+        Assert.Equal((false, false, false), await othersClosed.WaitAsync(bound));
+        held = [.. held, overClosed];
 
-        // The header and keep-alive time-outs end the three; then the client is served again.
+        // The header and keep-alive time-outs end the others; then the client is served again.
         await Task.WhenAll(held).WaitAsync(bound);
         Assert.Equal(ClientConfig.GameVersion, Settings().protocol_version);
     }

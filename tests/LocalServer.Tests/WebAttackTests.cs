@@ -5,6 +5,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Threading;
 using System.Threading.Tasks;
+using Karnholt.Fixtures;
 using Karnholt.LocalServer.Tests.Support;
 using Xunit;
 
@@ -60,7 +61,7 @@ public sealed class WebAttackTests : ServerTest
                     sockets.Add(await OpenAsync(from, []));
                     TcpClient trickling = await OpenAsync(from, []);
                     sockets.Add(trickling);
-                    attack.Add(TrickleAsync(trickling, stop.Token));
+                    attack.Add(RawTcp.TrickleAsync(trickling, stop.Token));
                 }
             }
 
@@ -82,16 +83,7 @@ public sealed class WebAttackTests : ServerTest
     }
 
     /// <summary>A socket from <paramref name="from"/> to the settings server that has sent <paramref name="first"/>.</summary>
-    private async Task<TcpClient> OpenAsync(IPAddress from, byte[] first)
-    {
-        var client = new TcpClient(new IPEndPoint(from, 0));
-        await client.ConnectAsync(IPAddress.Loopback, Port).WaitAsync(Bound);
-        if (first.Length > 0)
-        {
-            await client.GetStream().WriteAsync(first);
-        }
-        return client;
-    }
+    private Task<TcpClient> OpenAsync(IPAddress from, byte[] first) => RawTcp.OpenFromAsync(from, Port, first, Bound);
 
     /// <summary>The answer's first line; empty when the server shut the socket without one.</summary>
     private static async Task<string> FirstLineAsync(TcpClient client)
@@ -107,24 +99,6 @@ public sealed class WebAttackTests : ServerTest
         catch (System.IO.IOException)
         {
             return string.Empty;
-        }
-    }
-
-    /// <summary>A request that never ends, a byte every 100 ms, until the server shuts the socket or the test stops.</summary>
-    private static async Task TrickleAsync(TcpClient client, CancellationToken stop)
-    {
-        byte[] request = Encoding.ASCII.GetBytes("GET /settings/client/android/1 HTTP/1.1\r\nHost: x\r\nX-Slow: " + new string('a', 1000));
-        try
-        {
-            for (int i = 0; i < request.Length && !stop.IsCancellationRequested; i++)
-            {
-                await client.GetStream().WriteAsync(request.AsMemory(i, 1), stop);
-                await Task.Delay(100, stop);
-            }
-        }
-        catch (Exception e) when (e is System.IO.IOException or OperationCanceledException or ObjectDisposedException or SocketException)
-        {
-            // Shut by the server, or the test is over.
         }
     }
 }

@@ -242,7 +242,8 @@ public sealed class WebSocketTransportTests : PeerTest
         int port = WebSocketListener.StartWebSocket(server, null, 0, new ListenerLimits(3, 100, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1)));
 
         // Two say nothing and one asks for a page and then idles: once it has its answer, all three hold the limit
-        // (Kestrel takes sockets in order), so a fourth is shut at once, long before the time-outs end the three.
+        // (Kestrel takes sockets in order), so a fourth closes the oldest of them, which holds its place for nothing,
+        // long before the time-outs end the three; the fourth holds its place.
         using TcpClient silent = await RawTcp.OpenAsync(port, []);
         using TcpClient silentToo = await RawTcp.OpenAsync(port, []);
         using TcpClient idle = await RawTcp.OpenAsync(port, "GET / HTTP/1.1\r\nHost: x\r\n\r\n"u8.ToArray());
@@ -252,10 +253,13 @@ public sealed class WebSocketTransportTests : PeerTest
         Task[] held = [RawTcp.ClosedAsync(silent), RawTcp.ClosedAsync(silentToo), RawTcp.ClosedAsync(idle)];
         using TcpClient over = await RawTcp.OpenAsync(port, []);
         Task overClosed = RawTcp.ClosedAsync(over);
-        Assert.True(Pump.Until(() => overClosed.IsCompleted, server.Service));
-        Assert.DoesNotContain(held, task => task.IsCompleted);
+        // What else had closed as the oldest did, taken at that moment.
+        Task<(bool, bool, bool)> othersClosed = held[0].ContinueWith(_ => (held[1].IsCompleted, held[2].IsCompleted, overClosed.IsCompleted), TaskScheduler.Default);
+        Assert.True(Pump.Until(() => othersClosed.IsCompleted, server.Service));
+        Assert.Equal((false, false, false), await othersClosed);
+        held = [.. held, overClosed];
 
-        // The header and keep-alive time-outs end the other three; then a client gets in.
+        // The header and keep-alive time-outs end the others; then a client gets in.
         Assert.True(Pump.Until(() => held.All(task => task.IsCompleted), server.Service));
         var listener = new RecordingListener();
         using Peer peer = new PeerFactory { WebSocketTarget = new IPEndPoint(IPAddress.Loopback, port) }.Create(ConnectionProtocol.WebSocket, listener);

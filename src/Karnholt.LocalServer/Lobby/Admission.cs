@@ -31,8 +31,12 @@ internal sealed class Admission : IConnectionGate
     private readonly AddressRateLimiter _connects;
     private readonly AddressCounter _waitingBySource;
     private readonly Dictionary<ServerPeer, AdmittedConnection> _connections = [];
+    private readonly Dictionary<Arrival, AdmittedConnection> _arrivals = [];
     private readonly Queue<(ServerPeer Peer, long Deadline)> _loginDeadlines = new();
-    private readonly List<ServerPeer> _evicted = [];
+
+    // Every connection counted as not logged in, oldest first; those no longer counted go at the next look.
+    private readonly List<AdmittedConnection> _waitingOrder = [];
+    private readonly List<AdmittedConnection> _evicted = [];
     private int _refusedByRate;
     private int _refusedByAddress;
     private int _closedForShare;
@@ -47,13 +51,13 @@ internal sealed class Admission : IConnectionGate
         _waitingBySource = new AddressCounter(Math.Max(1, options.UnauthenticatedPerAddress));
     }
 
-    /// <summary>Peers that have not logged in, over every address.</summary>
+    /// <summary>Connections that have not logged in, peers or waiting for their opening message, over every address.</summary>
     public int Waiting { get; private set; }
 
     /// <summary>Connections not logged in that <paramref name="address"/> holds, peers or not yet.</summary>
     public int WaitingFrom(IPAddress address) => _waitingBySource.HeldBy(address);
 
-    /// <summary>The most peers that have not logged in the server holds at once: a share of its places, at least one.</summary>
+    /// <summary>The most connections not logged in the server holds at once: a share of its places, at least one.</summary>
     public int MaxWaiting => Math.Max(1, (int)((long)_options.MaxPeers * _options.UnauthenticatedShare / 100));
 
     public byte Admit(IPAddress? address)
@@ -73,18 +77,43 @@ internal sealed class Admission : IConnectionGate
 
     public void Abandoned(IPAddress? address) => _waitingBySource.Leave(address);
 
+    /// <summary>A WebSocket connection from its upgrade: it counts among those not logged in from now on.</summary>
+    public void Arrived(Arrival arrival)
+    {
+        var connection = new AdmittedConnection(SourceOf(arrival.RemoteAddress), waiting: true) { Arrival = arrival };
+        _arrivals[arrival] = connection;
+        StartWaiting(connection);
+    }
+
+    public void Abandoned(Arrival arrival)
+    {
+        if (_arrivals.Remove(arrival, out AdmittedConnection? connection))
+        {
+            StopWaiting(connection);
+        }
+        else
+        {
+            Abandoned(arrival.RemoteAddress);
+        }
+    }
+
     /// <summary>
-    /// A connection <see cref="Admit"/> let in is a peer now: its count is its own until it logs in or goes. One past
-    /// the share closes the oldest of the address holding the most (this one too, should that be it).
+    /// A connection <see cref="Admit"/> let in is a peer now: its count is its own until it logs in or goes (a WebSocket
+    /// one counts since its upgrade). One past the share closes the oldest of the address holding the most (this one
+    /// too, should that be it).
     /// </summary>
     public void Connected(ServerPeer peer)
     {
-        _connections[peer] = new AdmittedConnection(peer.RemoteAddress == null ? null : AddressRateLimiter.SourceOf(peer.RemoteAddress), waiting: true);
         _loginDeadlines.Enqueue((peer, _clock.ElapsedMilliseconds + _options.LoginDeadlineInMs));
-        if (++Waiting > MaxWaiting)
+        if (peer.Arrival is { } arrival && _arrivals.Remove(arrival, out AdmittedConnection? arrived))
         {
-            EvictOldest();
+            arrived.Peer = peer;
+            _connections[peer] = arrived;
+            return;
         }
+        var connection = new AdmittedConnection(SourceOf(peer.RemoteAddress), waiting: true) { Peer = peer };
+        _connections[peer] = connection;
+        StartWaiting(connection);
     }
 
     public void Disconnected(ServerPeer peer)
@@ -113,11 +142,19 @@ internal sealed class Admission : IConnectionGate
     /// </summary>
     public void Service(long now)
     {
-        foreach (ServerPeer peer in _evicted)
+        foreach (AdmittedConnection connection in _evicted)
         {
-            if (peer.Tag is not int)
+            // One that became a peer and logged in within this service stays.
+            if ((connection.Peer ?? connection.Arrival?.Peer) is { } peer)
             {
-                peer.Disconnect(ServerDisconnectReason.DisconnectByServerUserLimit);
+                if (peer.Tag is not int)
+                {
+                    peer.Disconnect(ServerDisconnectReason.DisconnectByServerUserLimit);
+                }
+            }
+            else
+            {
+                connection.Arrival?.Close(ServerDisconnectReason.DisconnectByServerUserLimit);
             }
         }
         _evicted.Clear();
@@ -137,31 +174,49 @@ internal sealed class Admission : IConnectionGate
             _log.Warning(LogPrefix + "closed " + closed.ToString(CultureInfo.InvariantCulture) + " connection(s) that did not log in within "
                 + _options.LoginDeadlineInMs.ToString(CultureInfo.InvariantCulture) + " ms");
         }
+        if (_waitingOrder.Count > (2 * Waiting) + 64)
+        {
+            _waitingOrder.RemoveAll(static connection => !connection.Waiting);
+        }
         ReportRefusals(now);
     }
 
-    /// <summary>Makes room by the oldest peer not logged in of the address that holds the most connections not logged in.</summary>
+    private static IPAddress? SourceOf(IPAddress? address) => address == null ? null : AddressRateLimiter.SourceOf(address);
+
+    private void StartWaiting(AdmittedConnection connection)
+    {
+        _waitingOrder.Add(connection);
+        if (++Waiting > MaxWaiting)
+        {
+            EvictOldest();
+        }
+    }
+
+    /// <summary>
+    /// Makes room by the oldest connection not logged in of the address that holds the most of them, peer or not yet;
+    /// among addresses that hold as many, by the one that has come least far (<see cref="AdmittedConnection.Progress"/>),
+    /// so that where many addresses hold one each, a player on its way in is not the one closed for being there first.
+    /// </summary>
     private void EvictOldest()
     {
-        ServerPeer? oldest = null;
         AdmittedConnection? chosen = null;
-        int most = -1;
-        foreach ((ServerPeer peer, long _) in _loginDeadlines)
+        (int Held, int Behind) most = (-1, 0);
+        foreach (AdmittedConnection connection in _waitingOrder)
         {
-            if (peer.IsConnected && peer.Tag is not int && _connections.TryGetValue(peer, out AdmittedConnection? connection) && connection.Waiting)
+            if (connection.MayBeEvicted)
             {
-                int held = connection.Source == null ? 0 : _waitingBySource.HeldBy(connection.Source);
-                if (held > most)
+                (int Held, int Behind) rank = (connection.Source == null ? 0 : _waitingBySource.HeldBy(connection.Source), -connection.Progress);
+                if (rank.CompareTo(most) > 0)
                 {
-                    (oldest, chosen, most) = (peer, connection, held);
+                    (chosen, most) = (connection, rank);
                 }
             }
         }
-        if (oldest != null && chosen != null)
+        if (chosen != null)
         {
             // Closed at the end of the service, unless it logged in first.
             StopWaiting(chosen);
-            _evicted.Add(oldest);
+            _evicted.Add(chosen);
             _closedForShare++;
         }
     }

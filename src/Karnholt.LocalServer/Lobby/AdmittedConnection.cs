@@ -1,4 +1,5 @@
 using System.Net;
+using Realtime;
 
 namespace Karnholt.LocalServer;
 
@@ -11,6 +12,21 @@ internal sealed class AdmittedConnection
         Waiting = waiting;
     }
 
+    /// <summary>What the server told of it while it waited for its opening message; null where it never waited.</summary>
+    public Arrival? Arrival { get; init; }
+
+    /// <summary>The peer it is once it is one.</summary>
+    public ServerPeer? Peer { get; set; }
+
+    /// <summary>Whether it may be closed to make room: not logged in, and open.</summary>
+    public bool MayBeEvicted => Waiting && (Peer is { } peer ? peer.IsConnected && peer.Tag is not int : Arrival?.IsWaiting == true);
+
+    /// <summary>
+    /// How far it has come towards a login, for the choice of one to close: a WebSocket not opened yet (0), a peer (1),
+    /// a peer with its encryption (2), as a player's connection gets there within a round trip or two of each step.
+    /// </summary>
+    public int Progress => Peer is not { } peer ? (Arrival?.Peer is { } opened ? ProgressOf(opened) : 0) : ProgressOf(peer);
+
     /// <summary>The address it counts against (an IPv6 one by its /64); null where there is none.</summary>
     public IPAddress? Source { get; }
 
@@ -18,6 +34,8 @@ internal sealed class AdmittedConnection
     public bool Waiting { get; set; }
 
     public int Logins { get; set; }
+
+    private static int ProgressOf(ServerPeer peer) => peer.IsEncryptionEstablished ? 2 : 1;
 
     public int Heroes { get; set; }
 }

@@ -53,6 +53,7 @@ internal sealed partial class LobbyServer : IDisposable
     private readonly LoginLimits _loginLimits;
     private readonly Matchmaking _matchmaking;
     private readonly string _tooManyInFlight;
+    private readonly string _overRate;
     private long _nextLobbyUpdateAt;
 
     /// <param name="identity">Signs every key exchange; the lobby owns it from here on.</param>
@@ -67,6 +68,7 @@ internal sealed partial class LobbyServer : IDisposable
         _admission = new Admission(options, clock);
         _loginLimits = new LoginLimits(options, clock);
         _tooManyInFlight = "too many requests at once: at most " + options.MaxRequestsInFlight.ToString(CultureInfo.InvariantCulture) + " of a connection wait for their answers";
+        _overRate = "too many requests: a connection sends at most " + (options.LobbyRequestsPerConnection?.PerSecond ?? 0).ToString(CultureInfo.InvariantCulture) + " a second; one that keeps on is cut off";
         _lobbyUpdatePeriod = Math.Max(1, options.LobbyUpdatePeriodInMs);
         _rules = new GameRules(tables, options, options.NewDraws());
         Operations = NewOperations();
@@ -78,7 +80,11 @@ internal sealed partial class LobbyServer : IDisposable
             KeyExchanges = options.KeyExchanges,
             RequiresEncryption = Operations.MustArriveSealed,
             MaxRequestsInFlight = options.MaxRequestsInFlight,
-            RefuseRequest = RefuseInFlight,
+            RefuseRequest = (peer, request, delivery) => RefuseUnhandled(peer, request, delivery, _tooManyInFlight),
+            RequestRate = options.LobbyRequestsPerConnection,
+            RequestFloodFactor = options.LobbyRequestFloodFactor,
+            OutsideRequestRate = static code => code == RequestOperationCode.FightInput,
+            RefuseOverRate = (peer, request, delivery) => RefuseUnhandled(peer, request, delivery, _overRate),
             Gate = _admission,
             // Signs every key exchange, so a client that pins ServerIdentity knows it is talking to this server.
             IdentityKey = _identity,
@@ -457,12 +463,12 @@ internal sealed partial class LobbyServer : IDisposable
         _heroes.Remove(userId);
     }
 
-    /// <summary>A request over the connection's requests in flight, answered unhandled.</summary>
-    private void RefuseInFlight(ServerPeer peer, OperationRequest operationRequest, DeliveryOptions delivery)
+    /// <summary>A request over the connection's requests in flight or its rate, answered unhandled with why.</summary>
+    private static void RefuseUnhandled(ServerPeer peer, OperationRequest operationRequest, DeliveryOptions delivery, string why)
     {
         var request = new PeerRequest(operationRequest);
         var response = new ServerResponse(request, !delivery.Reliable, delivery.Encrypt, delivery.Channel);
-        response.FailBy(DefaultNetworkCode.FailReason.ServerLogicError, _tooManyInFlight);
+        response.FailBy(DefaultNetworkCode.FailReason.ServerLogicError, why);
         Send(peer, response);
     }
 

@@ -29,12 +29,13 @@ internal static class LocalWebHost
     }
 
     /// <summary>
-    /// The app of <paramref name="builder"/>, its first middleware the cap of requests in flight per source address: one
-    /// more is answered 503 at once, unread.
+    /// The app of <paramref name="builder"/>, its first middleware the listener's watch on each socket's requests, then
+    /// the cap of requests in flight per source address: one more is answered 503 at once, unread.
     /// </summary>
     public static WebApplication Build(WebApplicationBuilder builder, ListenerLimits limits)
     {
         WebApplication app = builder.Build();
+        app.Use(ListenerLimits.TrackRequest);
         if (limits.RequestsPerAddress > 0)
         {
             var inFlight = new AddressCounter(limits.RequestsPerAddress);

@@ -26,6 +26,12 @@ internal interface IServerTransport : IDisposable
         }
     }
 
+    /// <summary>A socket it collected was found closed under the wait: the connection it belongs to ends.</summary>
+    [UnsupportedOSPlatform("browser")]
+    void Closed(Socket socket)
+    {
+    }
+
     /// <summary>Whether traffic that shows on no socket waits for the next update (queued by other threads).</summary>
     bool HasPending => false;
 }

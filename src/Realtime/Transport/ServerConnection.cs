@@ -14,6 +14,9 @@ internal abstract class ServerConnection
     /// <summary>The server's peer object for this connection, set when it is accepted.</summary>
     public ServerPeer? Peer { get; set; }
 
+    /// <summary>What the gate was told of it while it waited for its opening message; null where it never waited.</summary>
+    public Arrival? Arrival { get; set; }
+
     /// <summary>Whether the peer takes more now; a transport that can leave the rest in its socket does so while it does not.</summary>
     public bool TakesMore => Peer?.HasRoom ?? true;
 

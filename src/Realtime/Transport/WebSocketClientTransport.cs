@@ -197,8 +197,20 @@ internal sealed class WebSocketClientTransport : IClientTransport
                 socket.Options.RemoteCertificateValidationCallback = certificateValidation;
             }
 
+            // A refusal before the 101 names its reason in a header; the browser shows a page no answer's details.
+            if (!OperatingSystem.IsBrowser())
+            {
+                socket.Options.CollectHttpResponseDetails = true;
+            }
+
             await socket.ConnectAsync(target, cancel).ConfigureAwait(false);
             return socket;
+        }
+        catch (WebSocketException e) when (!OperatingSystem.IsBrowser())
+        {
+            Exception failure = UpgradeRefusedException.From(socket, e);
+            socket.Dispose();
+            throw failure;
         }
         catch
         {
@@ -230,10 +242,17 @@ internal sealed class WebSocketClientTransport : IClientTransport
 
         using var invoker = new HttpMessageInvoker(handler);
         var webSocket = new ClientWebSocket();
+        webSocket.Options.CollectHttpResponseDetails = true;
         try
         {
             await webSocket.ConnectAsync(target, invoker, cancel).ConfigureAwait(false);
             return webSocket;
+        }
+        catch (WebSocketException e)
+        {
+            Exception failure = UpgradeRefusedException.From(webSocket, e);
+            webSocket.Dispose();
+            throw failure;
         }
         catch
         {
@@ -385,6 +404,12 @@ internal sealed class WebSocketClientTransport : IClientTransport
         {
             Exception? error = opening.Exception?.GetBaseException();
             _state = State.Idle;
+            if (opening.Exception?.InnerException is UpgradeRefusedException refused)
+            {
+                _events.OnDisconnected(TransportDisconnectReason.Rejected, refused.Reason);
+                return;
+            }
+
             _events.OnError("could not open the WebSocket: " + (error == null ? "cancelled" : Describe(error)));
             _events.OnDisconnected(IsUnknownHost(opening.Exception) ? TransportDisconnectReason.UnknownHost : TransportDisconnectReason.ConnectFailed, 0);
             return;

@@ -104,6 +104,9 @@ internal sealed class WebSocketLink
             ? (byte)((int)value - ReasonCloseStatusBase)
             : (byte)0;
 
+    /// <summary>The header of an upgrade refused before its 101: the reason byte, as a close status would carry it after.</summary>
+    public const string RefusalHeader = "Refusal-Reason";
+
     public static WebSocketCloseStatus StatusFor(byte reason) => (WebSocketCloseStatus)(ReasonCloseStatusBase + reason);
 
     /// <summary>Runs both loops until the link is closed or lost; the socket is disposed when it ends.</summary>

@@ -34,7 +34,14 @@ internal sealed class SilentWebSocketUpgrades : ISilentConnections
         _slots = new Task?[connections];
         _triedAt = new long[connections];
         Array.Fill(_triedAt, -ISilentConnections.RenewAfterMilliseconds);
-        _invoker = new HttpMessageInvoker(new SocketsHttpHandler
+        _invoker = From(from);
+    }
+
+    public int Open => Volatile.Read(ref _open);
+
+    /// <summary>An HTTP invoker whose sockets come from <paramref name="from"/>.</summary>
+    public static HttpMessageInvoker From(IPAddress from) =>
+        new(new SocketsHttpHandler
         {
             ConnectCallback = async (context, cancel) =>
             {
@@ -52,9 +59,6 @@ internal sealed class SilentWebSocketUpgrades : ISilentConnections
                 }
             },
         });
-    }
-
-    public int Open => Volatile.Read(ref _open);
 
     public int Attempts { get; private set; }
 

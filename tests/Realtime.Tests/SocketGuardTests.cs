@@ -1,0 +1,147 @@
+using System.Collections.Generic;
+using System.Net;
+using Realtime.Kestrel;
+using Realtime.Tests.Support;
+using Xunit;
+
+namespace Realtime.Tests;
+
+/// <summary>A listener whose sockets are all held closes the oldest that holds its place for nothing, to take a new one.</summary>
+public sealed class SocketGuardTests
+{
+    private static readonly IPAddress Address = IPAddress.Parse("127.0.0.2");
+    private static readonly IPAddress Newcomer = IPAddress.Parse("127.0.0.9");
+
+    /// <summary>
+    /// Where each held socket is, oldest first, at a cap of as many; the socket closed for a new one (its index: one that
+    /// has sent nothing before one that has sent no whole request yet, before one idle between requests), or -1
+    /// when the new one is refused, -2 when it is taken with none closed (a cap one over them, or an upgraded socket,
+    /// which counts among the upgraded ones only).
+    /// </summary>
+    [Theory]
+    [InlineData("opening opening", 2, 0)]
+    [InlineData("busy opening", 2, 1)]
+    [InlineData("busy idle opening", 3, 2)]
+    [InlineData("idle opening", 2, 1)]
+    [InlineData("spoken opening", 2, 1)]
+    [InlineData("idle spoken", 2, 1)]
+    [InlineData("busy idle", 2, 1)]
+    [InlineData("held busy busy", 2, -1)]
+    [InlineData("held busy", 2, -2)]
+    [InlineData("busy busy", 2, -1)]
+    [InlineData("opening", 2, -2)]
+    [InlineData("busy busy", 3, -2)]
+    public void AFullListenerClosesTheOldestSocketThatMayGoOrRefusesTheNewOne(string stages, int cap, int closed)
+    {
+        var guard = new SocketGuard(cap, 1, new AddressCounter(8), null);
+        var aborted = new List<int>();
+        string[] held = stages.Split(' ');
+        for (int i = 0; i < held.Length; i++)
+        {
+            int index = i;
+            GuardedSocket socket = guard.TryAdmit(Address, () => aborted.Add(index))!;
+            Assert.NotNull(socket);
+            Move(socket, held[i]);
+        }
+
+        GuardedSocket? newcomer = guard.TryAdmit(Newcomer, () => aborted.Add(-1));
+
+        Assert.Equal(closed != -1, newcomer != null);
+        Assert.Equal(closed >= 0 ? [closed] : [], aborted);
+    }
+
+    [Fact]
+    public void OfSocketsIdleBetweenRequestsTheOneIdleLongestGoes()
+    {
+        var guard = new SocketGuard(2, 1, null, null);
+        var aborted = new List<string>();
+        GuardedSocket older = guard.TryAdmit(Address, () => aborted.Add("older"))!;
+        GuardedSocket newer = guard.TryAdmit(Address, () => aborted.Add("newer"))!;
+        Move(newer, "idle");
+        // The older one fetched a moment ago: it is the newer one that has idled longest.
+        Assert.True(Pump.Until(() => System.Diagnostics.Stopwatch.GetTimestamp() > newer.IdleSince));
+        Move(older, "idle");
+
+        Assert.NotNull(guard.TryAdmit(Newcomer, () => aborted.Add("newcomer")));
+
+        Assert.Equal(["newer"], aborted);
+    }
+
+    [Fact]
+    public void AFullListenerTakesAnUpgradeByClosingTheOldestThatNeverOpenedAndNeverAnOpenedOne()
+    {
+        var guard = new SocketGuard(8, 2, null, null);
+        var aborted = new List<string>();
+        GuardedSocket Upgraded(string name)
+        {
+            GuardedSocket socket = guard.TryAdmit(Address, () => aborted.Add(name))!;
+            socket.BeginRequest();
+            Assert.True(socket.TryUpgrade());
+            return socket;
+        }
+
+        Upgraded("opened").Opened();
+        Upgraded("unopened");
+        GuardedSocket third = Upgraded("third");
+        Assert.Equal(["unopened"], aborted);
+
+        // Once the last one opens too, nothing may go for a fourth.
+        third.Opened();
+        GuardedSocket fourth = guard.TryAdmit(Address, () => aborted.Add("fourth"))!;
+        fourth.BeginRequest();
+        Assert.False(fourth.TryUpgrade());
+        Assert.Equal(["unopened"], aborted);
+    }
+
+    [Fact]
+    public void ASocketRefusedWhileTheListenerIsFullGivesItsAddressesPlaceBack()
+    {
+        var byAddress = new AddressCounter(8);
+        var guard = new SocketGuard(1, 1, byAddress, null);
+        guard.TryAdmit(Address, () => { })!.BeginRequest();
+
+        Assert.Null(guard.TryAdmit(Newcomer, () => { }));
+
+        Assert.Equal(0, byAddress.HeldBy(Newcomer));
+    }
+
+    [Fact]
+    public void ASocketRefusedForTheDescriptorReserveGivesItsAddressesPlaceBackAndTheAddressIsLetInOnceDescriptorsAreFree()
+    {
+        int open = 95;
+        var byAddress = new AddressCounter(1);
+        var guard = new SocketGuard(8, 8, byAddress, new DescriptorReserve(100, 10, () => open));
+
+        Assert.Null(guard.TryAdmit(Address, () => { }));
+        Assert.Equal(0, byAddress.HeldBy(Address));
+
+        // The reserve counts again within a few milliseconds; the address's one place is free for it then.
+        open = 50;
+        GuardedSocket? admitted = null;
+        Assert.True(Pump.Until(() => (admitted = guard.TryAdmit(Address, () => { })) != null), "the address was never let in again");
+        guard.Release(admitted!);
+        Assert.Equal(0, byAddress.HeldBy(Address));
+    }
+
+    private static void Move(GuardedSocket socket, string stage)
+    {
+        switch (stage)
+        {
+            case "spoken":
+                socket.Heard();
+                break;
+            case "busy":
+                socket.BeginRequest();
+                break;
+            case "idle":
+                socket.BeginRequest();
+                socket.EndRequest();
+                break;
+            case "held":
+                socket.BeginRequest();
+                Assert.True(socket.TryUpgrade());
+                socket.Opened();
+                break;
+        }
+    }
+}
