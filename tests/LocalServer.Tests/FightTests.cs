@@ -42,7 +42,7 @@ public sealed class FightTests : ServerTest
 
         Assert.Equal(0, Request(client, RequestOperationCode.JoinFight, Join(), encrypt: true).ReturnCode);
         Assert.Equal(JoinFightNetworkCode.FailReason.PlayerAlreadyInFight, FailReason(Request(client, RequestOperationCode.JoinFight, Join(), encrypt: true)));
-        Assert.Equal(1, Assert.Single(Server.Lobby.Rooms).Clients);
+        Assert.Equal(1, Assert.Single(Server.Lobby.Rooms).Simulation.Roster.Clients);
 
         Assert.Equal(0, Request(client, RequestOperationCode.StartFight, Start()).ReturnCode);
         Assert.Equal(DefaultNetworkCode.FailReason.ServerLogicError, FailReason(Request(client, RequestOperationCode.StartFight, Start())));
@@ -60,7 +60,7 @@ public sealed class FightTests : ServerTest
         Assert.Equal(0, Login(client, "device-b").ReturnCode);
 
         Assert.True(Assert.Single(Server.Store.Rounds(first)).LeftEarly);
-        Assert.DoesNotContain(Server.Lobby.Rooms.SelectMany(r => r.Actors), a => !a.IsBot);
+        Assert.DoesNotContain(Server.Lobby.Rooms.SelectMany(r => r.Simulation.Actors), a => !a.IsBot);
     }
 
     public static TheoryData<Dictionary<byte, object?>, byte> BadJoins() => new()
@@ -199,7 +199,7 @@ public sealed class FightTests : ServerTest
 
         string heroName = Server.Store.Load(userId)!.Name;
         Assert.NotEmpty(heroName);
-        Assert.Equal(shown == HerosOwnName ? heroName : shown, Server.Lobby.Rooms.SelectMany(r => r.Actors).Single(a => a.ActorId == userId).Name);
+        Assert.Equal(shown == HerosOwnName ? heroName : shown, Server.Lobby.Rooms.SelectMany(r => r.Simulation.Actors).Single(a => a.ActorId == userId).Name);
     }
 
     [Fact]
@@ -237,7 +237,7 @@ public sealed class FightTests : ServerTest
         Assert.True(client.IsConnected);
         client.Send(RequestOperationCode.FightInput, new() { [InputNetworkCode.RequestParam.Input] = Input(0.5f, 0f, 0, 0) });
         Assert.True(Until(() => !client.IsConnected), "the flooding client stayed");
-        Assert.DoesNotContain(Server.Lobby.Rooms.SelectMany(r => r.Actors), a => !a.IsBot);
+        Assert.DoesNotContain(Server.Lobby.Rooms.SelectMany(r => r.Simulation.Actors), a => !a.IsBot);
     }
 
     [Theory]
@@ -427,7 +427,7 @@ public sealed class FightTests : ServerTest
         (GameClient client, int userId) = LoggedIn(device);
         Assert.Equal(0, Request(client, RequestOperationCode.JoinFight, Join(), encrypt: true).ReturnCode);
         Assert.Equal(0, Request(client, RequestOperationCode.StartFight, Start()).ReturnCode);
-        return (client, userId, Server.Lobby.Rooms.SelectMany(r => r.Actors).Single(a => a.ActorId == userId));
+        return (client, userId, Server.Lobby.Rooms.SelectMany(r => r.Simulation.Actors).Single(a => a.ActorId == userId));
     }
 
     private void Step(GameClient client, int ticks)
