@@ -300,7 +300,7 @@ public sealed class FightTests : ServerTest
         (GameClient client, _, _) = Started("device-a");
         Server.Store.Execute("CREATE TRIGGER no_rounds BEFORE INSERT ON fight_rounds BEGIN SELECT RAISE(ABORT, 'the disk is full'); END");
         Step(client, 6 * RoomSettings.TicksPerSecond);
-        Assert.Equal(1, Server.Lobby.Rooms[0].RoundsEnded);
+        Assert.Equal(1, Server.Lobby.Rooms[0].Simulation.RoundsEnded);
 
         // The leave stores nothing (the client has not deployed since) and answers the hero the server holds.
         Dictionary<int, object?> hero = HeroData(Request(client, RequestOperationCode.LeaveFight, [], encrypt: true));
