@@ -1,7 +1,10 @@
 using System;
 using System.Collections.Generic;
 using System.Globalization;
+using System.Linq;
+using Karnholt.LocalServer.Tests.Support;
 using Xunit;
+using EventType = Karnholt.FightUpdateNetworkCode.EventParam.FightInfoParam.EventType;
 
 namespace Karnholt.LocalServer.Tests;
 
@@ -19,6 +22,74 @@ public sealed class FightSimulationTests
         Assert.NotEqual(log, LogOf(43).Log);
         // Everything the log is for happened: deploys, hits, kills, pickups taken, removals and the round's end.
         Assert.All(kinds, count => Assert.True(count > 0));
+    }
+
+    [Fact]
+    public void AStepReportsWhatHappenedSinceTheStepBeforeItTheRosterBetweenStepsIncludedAndOnlyOnce()
+    {
+        FightSimulation simulation = Simulation(roundSeconds: 60, bots: false);
+        FightActor stays = Client(simulation, 1);
+        FightActor leaves = Client(simulation, 2);
+        Assert.Null(simulation.Roster.RequestStart(stays));
+        Assert.Null(simulation.Roster.RequestStart(leaves));
+
+        FightStepResult first = simulation.Step();
+        Assert.Equal([stays, leaves], first.CharactersBorn.ToArray().Select(c => c.Owner));
+        Assert.Equal(2, first.Events.ToArray().Count(e => e.Type == EventType.PlayerJoinedGame));
+        short gone = leaves.Fighter.Character!.Id;
+        simulation.Roster.Leave(leaves);
+
+        FightStepResult second = simulation.Step();
+        Assert.Equal(2, second.Tick);
+        Assert.Empty(second.CharactersBorn.ToArray());
+        Assert.Equal([gone], second.CharactersGone.ToArray());
+        Assert.Equal([EventType.CharacterRemoved, EventType.PlayerLeftGame], second.Events.ToArray().Select(e => e.Type));
+
+        FightStepResult third = simulation.Step();
+        Assert.Empty(third.CharactersGone.ToArray());
+        Assert.Empty(third.Events.ToArray());
+    }
+
+    [Fact]
+    public void TheStepAtTheRoundsTimeAndOnlyItSaysTheRoundEnded()
+    {
+        FightSimulation simulation = Simulation(roundSeconds: 1, bots: false);
+        FightActor client = Client(simulation, 1);
+        Assert.Null(simulation.Roster.RequestStart(client));
+        var ended = new List<(long Tick, int Results)>();
+
+        for (int i = 0; i < 5 * RoomSettings.TicksPerSecond / 2; i++)
+        {
+            FightStepResult step = simulation.Step();
+            Assert.Equal(step.RoundEnded ? 1 : 0, step.Events.ToArray().Count(e => e.Type == FightEvent.RoundEnded));
+            Assert.Equal(step.RoundEnded ? 1 : 0, step.EndedStanding.Length);
+            if (step.RoundEnded)
+            {
+                ended.Add((step.Tick, step.EndedRound.Count));
+            }
+            else
+            {
+                Assert.Empty(step.EndedRound);
+            }
+        }
+
+        // The client deployed in the first round only: the second ends with no result of its.
+        Assert.Equal([(RoomSettings.TicksPerSecond, 1), (2 * RoomSettings.TicksPerSecond, 0)], ended);
+    }
+
+    private static FightSimulation Simulation(double roundSeconds, bool bots)
+    {
+        var settings = new RoomSettings { RoundSeconds = roundSeconds, FillWithBots = bots };
+        MapConfig map = Tables.Maps[settings.MapId];
+        return new FightSimulation(settings, new FightArena(map, Tables.Layouts[map.SceneName]), Tables, 3);
+    }
+
+    private static FightActor Client(FightSimulation simulation, int id)
+    {
+        var actor = new FightActor(id, "Player", new SilentFightLink());
+        actor.Loadout.Equip(Tables.Characters[1], Tables.Weapons[1], 1, 500);
+        simulation.Roster.Join(actor);
+        return actor;
     }
 
     /// <summary>The events of 300 steps of a room of sixteen bots with ten-second rounds, and how many of each kind came.</summary>

@@ -55,7 +55,7 @@ internal sealed class HandBuiltFight
     /// <summary>A client in the room that has not deployed.</summary>
     public FightActor Join()
     {
-        var actor = new FightActor(_nextId, "Player " + _nextId, new NoLink());
+        var actor = new FightActor(_nextId, "Player " + _nextId, new SilentFightLink());
         _nextId++;
         actor.Loadout.Equip(Tables.Characters[1], Tables.Weapons[1], 1, 500);
         Roster.Join(actor);
@@ -86,20 +86,5 @@ internal sealed class HandBuiltFight
             }
         }
         throw new Xunit.Sdk.XunitException("the map has no open stretch");
-    }
-
-    private sealed class NoLink : IFightLink
-    {
-        public int MaxUpdateBody => 1018;
-
-        public bool SendUpdate(System.ReadOnlySpan<byte> body) => true;
-
-        public Realtime.DeliveryReceipt SendReliable(System.ReadOnlySpan<byte> body) => default;
-
-        public void SendReliable(byte eventCode, System.Collections.Generic.Dictionary<byte, object?> data)
-        {
-        }
-
-        public Realtime.DeliveryState GetDeliveryState(Realtime.DeliveryReceipt receipt) => Realtime.DeliveryState.Delivered;
     }
 }
