@@ -308,6 +308,35 @@ public sealed class FightTests : ServerTest
         Assert.Empty(Server.Store.Rounds(userId));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void OnlyAClientThatDeployedInARoundHasItStoredAndItsRatingMoved(bool deploys)
+    {
+        Options.Rooms.RoundSeconds = 5;
+        // A rating any place of sixteen changes.
+        (GameClient first, int userId) = LoggedIn("device-a");
+        first.Disconnect();
+        Assert.True(Until(() => Server.PeerCount == 0));
+        HeroRecord before = Server.Store.Load(userId)!;
+        before.Rating = 500;
+        Server.Store.Save(before);
+        (GameClient client, _) = LoggedIn("device-a");
+        Assert.Equal(0, Request(client, RequestOperationCode.JoinFight, Join(), encrypt: true).ReturnCode);
+        if (deploys)
+        {
+            Assert.Equal(0, Request(client, RequestOperationCode.StartFight, Start()).ReturnCode);
+        }
+
+        Step(client, 6 * RoomSettings.TicksPerSecond);
+        Assert.Equal(1, Server.Lobby.Rooms[0].Simulation.RoundsEnded);
+        Dictionary<int, object?> hero = HeroData(Request(client, RequestOperationCode.LeaveFight, [], encrypt: true));
+
+        Assert.Equal(deploys ? 1 : 0, Server.Store.Rounds(userId).Count);
+        Assert.Equal(!deploys, before.Rating == (short)hero[PlayerPropertyCodes.Rating]!);
+        Assert.Equal(!deploys, before.Rating == Server.Store.Load(userId)!.Rating);
+    }
+
     [Fact]
     public void ScriptedFaultsDropSpoilAndSilenceTheUpdatesAndKickDuringTheMapLoad()
     {
