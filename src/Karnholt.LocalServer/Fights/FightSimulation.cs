@@ -37,9 +37,6 @@ internal sealed class FightSimulation
         _round = new RoundSystem(_state, _combat);
     }
 
-    /// <summary>The state, read-only, as bots and tests see it.</summary>
-    public IFightStateView View => _state;
-
     public RosterSystem Roster => _roster;
 
     public RoundSystem Round => _round;
