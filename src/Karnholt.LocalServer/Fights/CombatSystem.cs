@@ -22,6 +22,7 @@ internal sealed class CombatSystem(FightState state, PickupSystem pickups)
             c.SwingSide = attack == InputNetworkCode.RequestParam.Attack.Right ? 1 : -1;
             c.SwingLength = owner.Loadout.ActivationTime + owner.Loadout.DeactivationTime;
             c.SwingSeconds = c.SwingLength;
+            // read by the replicator until it takes the step result
             c.SwingStarted = true;
             c.SwingHits = 0;
             c.Stamina -= config.StaminaConsume_Attack;
