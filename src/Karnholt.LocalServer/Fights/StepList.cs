@@ -1,4 +1,5 @@
 using System;
+using System.Runtime.CompilerServices;
 
 namespace Karnholt.LocalServer;
 
@@ -28,9 +29,20 @@ internal sealed class StepList<T>(int capacity)
     /// <summary>The last step's report is over; what came since stays for this one.</summary>
     public void BeginStep()
     {
+        if (_reported == 0)
+        {
+            return;
+        }
         int waiting = _count - _reported;
-        Array.Copy(_items, _reported, _items, 0, waiting);
-        Array.Clear(_items, waiting, _count - waiting);
+        if (waiting > 0)
+        {
+            Array.Copy(_items, _reported, _items, 0, waiting);
+        }
+        // What went out holds no actor or body past its step.
+        if (RuntimeHelpers.IsReferenceOrContainsReferences<T>())
+        {
+            Array.Clear(_items, waiting, _reported);
+        }
         _count = waiting;
         _reported = 0;
     }
