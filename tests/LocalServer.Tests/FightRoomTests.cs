@@ -75,12 +75,12 @@ public sealed class FightRoomTests
         Strike(fight, fight.Other, human, 3000f);
         Strike(fight, fight.Other, human, 3000f);
         Assert.Null(human.Fighter.Character);
-        fight.PlayUntil(() => fight.Room.RoundSecondsLeft <= stepsBeforeTheEnd / (double)RoomSettings.TicksPerSecond);
+        fight.PlayUntil(() => fight.Room.Simulation.Round.SecondsLeft <= stepsBeforeTheEnd / (double)RoomSettings.TicksPerSecond);
 
-        Assert.Null(fight.Room.RequestStart(human));
+        Assert.Null(fight.Room.Simulation.Roster.RequestStart(human));
         fight.Play(stepsBeforeTheEnd);
 
-        Assert.Equal(1, fight.Room.RoundsEnded);
+        Assert.Equal(1, fight.Room.Simulation.RoundsEnded);
         RoundResult result = fight.Host.Stored.Single(r => r.UserId == UserId);
         Assert.Equal(1, result.Deaths);
         Assert.Equal([result.Place, result.Kills, result.MadeDamage, result.ReceivedDamage, result.Food, result.LifetimeSeconds], fight.Link.LastStatistics());
@@ -109,16 +109,16 @@ public sealed class FightRoomTests
         fight.PlayUntil(() => fight.Human.Fighter.DiedTick >= 0);
         fight.Play(ticksAfterDeath);
 
-        Assert.Equal(granted, fight.Room.RequestStart(fight.Human) == null);
+        Assert.Equal(granted, fight.Room.Simulation.Roster.RequestStart(fight.Human) == null);
     }
 
     [Fact]
     public void AStartWhileTheCharacterStandsOrIsBeingDeployedIsRefused()
     {
         Fight fight = new(seed: 11, roundSeconds: 120);
-        Assert.NotNull(fight.Room.RequestStart(fight.Human));
+        Assert.NotNull(fight.Room.Simulation.Roster.RequestStart(fight.Human));
         fight.Play(1);
-        Assert.NotNull(fight.Room.RequestStart(fight.Human));
+        Assert.NotNull(fight.Room.Simulation.Roster.RequestStart(fight.Human));
     }
 
     [Theory]
@@ -134,8 +134,8 @@ public sealed class FightRoomTests
         Assert.True(result.LeftEarly);
         // The last of sixteen loses fifteen.
         Assert.Equal(penalty ? -15 : 16 + 1 - (2 * result.Place), result.RatingChange);
-        Assert.Equal(16, fight.Room.Actors.Count);
-        Assert.All(fight.Room.Actors, a => Assert.True(a.IsBot));
+        Assert.Equal(16, fight.Room.Simulation.Actors.Count);
+        Assert.All(fight.Room.Simulation.Actors, a => Assert.True(a.IsBot));
     }
 
     [Fact]
@@ -145,7 +145,7 @@ public sealed class FightRoomTests
         fight.Play(3);
         // Sixteen characters in sixteen sectors, each wasting away and showing an emote, with the most hits to report.
         int i = 0;
-        foreach (FightCharacter c in fight.Room.Characters)
+        foreach (FightCharacter c in fight.Room.Simulation.Characters)
         {
             if (c.Removed)
             {
@@ -157,7 +157,7 @@ public sealed class FightRoomTests
             c.SmileSeconds = 10f;
             i++;
         }
-        while (fight.Room.TickCount % FightReplicator.SlowEvery != FightReplicator.SlowEvery - 1)
+        while (fight.Room.Simulation.TickCount % FightReplicator.SlowEvery != FightReplicator.SlowEvery - 1)
         {
             fight.Room.Tick(fight.Timestamp += RoomSettings.TickMilliseconds);
         }
@@ -188,7 +188,7 @@ public sealed class FightRoomTests
         fight.Play(5);
         FightCharacter own = fight.Place(fight.Human, 3000, 3000);
         // The others on a line from the client's character, nearest last in the list so that slot order does not decide.
-        List<FightCharacter> others = [.. fight.Room.Characters.ToArray().Where(c => !c.Removed && c != own)];
+        List<FightCharacter> others = [.. fight.Room.Simulation.Characters.ToArray().Where(c => !c.Removed && c != own)];
         for (int i = 0; i < others.Count; i++)
         {
             others[i].Position = new System.Numerics.Vector2(3000 + (60 * (others.Count - i)), 3000);
@@ -295,10 +295,10 @@ public sealed class FightRoomTests
             fight.Input = default;
         }
         int health = human.Health;
-        FightRoom.Apply(fight.Other, new FightInput { Attack = InputNetworkCode.RequestParam.Attack.Right });
+        fight.Other.Fighter.Apply(new FightInput { Attack = InputNetworkCode.RequestParam.Attack.Right });
         fight.Play(12);
 
-        Assert.True(fight.Room.TickCount < GameConfig.DeployImmortalPeriod * RoomSettings.TicksPerSecond);
+        Assert.True(fight.Room.Simulation.TickCount < GameConfig.DeployImmortalPeriod * RoomSettings.TicksPerSecond);
         Assert.Equal(hurt, human.Health < health);
     }
 
@@ -306,23 +306,23 @@ public sealed class FightRoomTests
     public void RightAfterARoundEndsAStartIsGrantedAtOnceAndTheBotsAreBackWithTheNextStep()
     {
         Fight fight = new(seed: 11, roundSeconds: 30) { Respawns = false };
-        fight.PlayUntil(() => fight.Room.RoundSecondsLeft <= 8);
+        fight.PlayUntil(() => fight.Room.Simulation.Round.SecondsLeft <= 8);
         // The client stands to the end, out of the bots' reach.
         fight.Input = default;
         if (fight.Human.Fighter.Character == null)
         {
-            fight.PlayUntil(() => fight.Room.TickCount - fight.Human.Fighter.DiedTick >= GameConfig.RespawnMinTime * RoomSettings.TicksPerSecond);
-            Assert.Null(fight.Room.RequestStart(fight.Human));
+            fight.PlayUntil(() => fight.Room.Simulation.TickCount - fight.Human.Fighter.DiedTick >= GameConfig.RespawnMinTime * RoomSettings.TicksPerSecond);
+            Assert.Null(fight.Room.Simulation.Roster.RequestStart(fight.Human));
             fight.Play(1);
         }
         fight.Human.Fighter.Character!.ImmortalSeconds = 10f;
-        fight.PlayUntil(() => fight.Room.RoundSecondsLeft <= 1.0 / RoomSettings.TicksPerSecond);
-        FightActor[] standing = fight.Room.Actors.Where(a => a.IsBot && a.Fighter.Character != null).ToArray();
+        fight.PlayUntil(() => fight.Room.Simulation.Round.SecondsLeft <= 1.0 / RoomSettings.TicksPerSecond);
+        FightActor[] standing = fight.Room.Simulation.Actors.Where(a => a.IsBot && a.Fighter.Character != null).ToArray();
         fight.Play(1);
-        Assert.Equal(1, fight.Room.RoundsEnded);
+        Assert.Equal(1, fight.Room.Simulation.RoundsEnded);
 
         Assert.Null(fight.Human.Fighter.Character);
-        Assert.Null(fight.Room.RequestStart(fight.Human));
+        Assert.Null(fight.Room.Simulation.Roster.RequestStart(fight.Human));
         fight.Play(1);
         Assert.NotEmpty(standing);
         Assert.All(standing, bot => Assert.NotNull(bot.Fighter.Character));
@@ -395,7 +395,7 @@ public sealed class FightRoomTests
     public void APickupWalkedOverIsTakenByThatCharacter()
     {
         Fight fight = Duel(2 * RoomSettings.TicksPerSecond);
-        FightPickup pickup = fight.Room.Pickups.ToArray().First(p => p.Active);
+        FightPickup pickup = fight.Room.Simulation.Pickups.ToArray().First(p => p.Active);
         FightCharacter c = fight.Place(fight.Human, pickup.Position.X, pickup.Position.Y);
         int before = fight.Human.Round.Food + fight.Human.Round.Gold + fight.Human.Round.Silver + fight.Human.Round.Resources.Sum();
         fight.Play(1);
@@ -409,7 +409,7 @@ public sealed class FightRoomTests
     public void APickupTakenInAnUpdateThatWasDroppedStillReachesTheClientInTheNext()
     {
         Fight fight = Duel(2 * RoomSettings.TicksPerSecond);
-        FightPickup pickup = fight.Room.Pickups.ToArray().First(p => p.Active && p.Status == SectorParam.StaticEntityParam.StatusFlags.Idle);
+        FightPickup pickup = fight.Room.Simulation.Pickups.ToArray().First(p => p.Active && p.Status == SectorParam.StaticEntityParam.StatusFlags.Idle);
         FightCharacter c = fight.Place(fight.Human, pickup.Position.X, pickup.Position.Y);
         fight.Room.Faults.DropUpdates = 2;
         fight.Link.Clear();
@@ -459,7 +459,7 @@ public sealed class FightRoomTests
         Strike(fight, human, other, 2000f);
         long otherDied = Strike(fight, human, other, 2000f);
         Assert.Null(other.Fighter.Character);
-        fight.PlayUntil(() => fight.Room.RoundsEnded == 1);
+        fight.PlayUntil(() => fight.Room.Simulation.RoundsEnded == 1);
 
         QuestRound mine = fight.Host.Quests.Single(q => q.UserId == UserId);
         QuestRound its = fight.Host.Quests.Single(q => q.UserId == UserId + 1);
@@ -487,7 +487,7 @@ public sealed class FightRoomTests
         Eat(fight, fight.Human, 1);
         Strike(fight, fight.Other, fight.Human, 3000f);
         fight.Play(2 * RoomSettings.TicksPerSecond);
-        long left = fight.Room.TickCount;
+        long left = fight.Room.Simulation.TickCount;
         fight.Room.Leave(fight.Human);
 
         QuestRound round = Assert.Single(fight.Host.Quests);
@@ -501,12 +501,12 @@ public sealed class FightRoomTests
     {
         foreach (short configId in configIds)
         {
-            FightPickup pickup = fight.Room.Pickups.ToArray().First(p => !p.Active);
+            FightPickup pickup = fight.Room.Simulation.Pickups.ToArray().First(p => !p.Active);
             pickup.Active = true;
             pickup.Id = (short)(short.MaxValue - configId);
             pickup.Config = Tables.StaticEntities[configId];
             pickup.Position = actor.Fighter.Character!.Position;
-            pickup.Sector = fight.Room.Arena.SectorOf(pickup.Position);
+            pickup.Sector = fight.Room.Simulation.Arena.SectorOf(pickup.Position);
             pickup.Status = SectorParam.StaticEntityParam.StatusFlags.Idle;
             pickup.StatusSeconds = 0f;
             fight.Play(1);
@@ -530,7 +530,7 @@ public sealed class FightRoomTests
         }
         else
         {
-            FightRoom.Apply(striker, swing);
+            striker.Fighter.Apply(swing);
         }
         long landed = -1;
         for (int i = 0; i < 12; i++)
@@ -538,11 +538,11 @@ public sealed class FightRoomTests
             fight.Play(1);
             if (landed < 0 && victim.Health < health)
             {
-                landed = fight.Room.TickCount;
+                landed = fight.Room.Simulation.TickCount;
             }
         }
         fight.Input = default;
-        FightRoom.Apply(striker, default);
+        striker.Fighter.Apply(default);
         Assert.True(landed > 0, "the swing missed");
         return landed;
     }
@@ -583,7 +583,7 @@ public sealed class FightRoomTests
         Fight fight = new(seed: 11, roundSeconds: 120);
         fight.Play(FightReplicator.SlowEvery - 1);
         var newcomer = new FightActor(UserId + 1, "Newcomer", new RecordingLink(false));
-        FightRoom.Equip(newcomer, Tables.Characters[1], Tables.Weapons[1], 1, 500);
+        newcomer.Loadout.Equip(Tables.Characters[1], Tables.Weapons[1], 1, 500);
         fight.Room.Join(newcomer);
         fight.Link.Clear();
         // The join goes out with the next step; its acknowledgement is held back over two charts.
@@ -635,17 +635,17 @@ public sealed class FightRoomTests
             Link = new RecordingLink(record);
             Human = new FightActor(UserId, "Tester", Link);
             Human.Loadout.CharacterInventoryIndex = Human.Loadout.WeaponInventoryIndex = 1;
-            FightRoom.Equip(Human, Tables.Characters[1], Tables.Weapons[1], 1, 500);
+            Human.Loadout.Equip(Tables.Characters[1], Tables.Weapons[1], 1, 500);
             Room.Join(Human);
             if (!bots)
             {
                 Other = new FightActor(UserId + 1, "Other", new RecordingLink(false));
-                FightRoom.Equip(Other, Tables.Characters[1], Tables.Weapons[1], 1, 500);
+                Other.Loadout.Equip(Tables.Characters[1], Tables.Weapons[1], 1, 500);
                 Room.Join(Other);
-                Assert.Null(Room.RequestStart(Other));
+                Assert.Null(Room.Simulation.Roster.RequestStart(Other));
             }
-            Room.FillWithBots();
-            Assert.Null(Room.RequestStart(Human));
+            Room.Simulation.Roster.FillWithBots();
+            Assert.Null(Room.Simulation.Roster.RequestStart(Human));
         }
 
         /// <summary>The second client of a room without bots, which sends nothing.</summary>
@@ -703,12 +703,12 @@ public sealed class FightRoomTests
             if (Human.Fighter.Character == null && !Human.Fighter.StartRequested)
             {
                 DeadTicks++;
-                if (Respawns && Room.RequestStart(Human) == null)
+                if (Respawns && Room.Simulation.Roster.RequestStart(Human) == null)
                 {
                     Deploys++;
                 }
             }
-            FightRoom.Apply(Human, Input);
+            Human.Fighter.Apply(Input);
             Link.Acknowledge();
             (Other?.Link as RecordingLink)?.Acknowledge();
             Room.Tick(Timestamp += RoomSettings.TickMilliseconds);

@@ -42,7 +42,7 @@ public sealed class FightTests : ServerTest
 
         Assert.Equal(0, Request(client, RequestOperationCode.JoinFight, Join(), encrypt: true).ReturnCode);
         Assert.Equal(JoinFightNetworkCode.FailReason.PlayerAlreadyInFight, FailReason(Request(client, RequestOperationCode.JoinFight, Join(), encrypt: true)));
-        Assert.Equal(1, Assert.Single(Server.Lobby.Rooms).Clients);
+        Assert.Equal(1, Assert.Single(Server.Lobby.Rooms).Simulation.Roster.Clients);
 
         Assert.Equal(0, Request(client, RequestOperationCode.StartFight, Start()).ReturnCode);
         Assert.Equal(DefaultNetworkCode.FailReason.ServerLogicError, FailReason(Request(client, RequestOperationCode.StartFight, Start())));
@@ -60,7 +60,7 @@ public sealed class FightTests : ServerTest
         Assert.Equal(0, Login(client, "device-b").ReturnCode);
 
         Assert.True(Assert.Single(Server.Store.Rounds(first)).LeftEarly);
-        Assert.DoesNotContain(Server.Lobby.Rooms.SelectMany(r => r.Actors), a => !a.IsBot);
+        Assert.DoesNotContain(Server.Lobby.Rooms.SelectMany(r => r.Simulation.Actors), a => !a.IsBot);
     }
 
     public static TheoryData<Dictionary<byte, object?>, byte> BadJoins() => new()
@@ -199,7 +199,7 @@ public sealed class FightTests : ServerTest
 
         string heroName = Server.Store.Load(userId)!.Name;
         Assert.NotEmpty(heroName);
-        Assert.Equal(shown == HerosOwnName ? heroName : shown, Server.Lobby.Rooms.SelectMany(r => r.Actors).Single(a => a.ActorId == userId).Name);
+        Assert.Equal(shown == HerosOwnName ? heroName : shown, Server.Lobby.Rooms.SelectMany(r => r.Simulation.Actors).Single(a => a.ActorId == userId).Name);
     }
 
     [Fact]
@@ -237,7 +237,7 @@ public sealed class FightTests : ServerTest
         Assert.True(client.IsConnected);
         client.Send(RequestOperationCode.FightInput, new() { [InputNetworkCode.RequestParam.Input] = Input(0.5f, 0f, 0, 0) });
         Assert.True(Until(() => !client.IsConnected), "the flooding client stayed");
-        Assert.DoesNotContain(Server.Lobby.Rooms.SelectMany(r => r.Actors), a => !a.IsBot);
+        Assert.DoesNotContain(Server.Lobby.Rooms.SelectMany(r => r.Simulation.Actors), a => !a.IsBot);
     }
 
     [Theory]
@@ -300,12 +300,41 @@ public sealed class FightTests : ServerTest
         (GameClient client, _, _) = Started("device-a");
         Server.Store.Execute("CREATE TRIGGER no_rounds BEFORE INSERT ON fight_rounds BEGIN SELECT RAISE(ABORT, 'the disk is full'); END");
         Step(client, 6 * RoomSettings.TicksPerSecond);
-        Assert.Equal(1, Server.Lobby.Rooms[0].RoundsEnded);
+        Assert.Equal(1, Server.Lobby.Rooms[0].Simulation.RoundsEnded);
 
         // The leave stores nothing (the client has not deployed since) and answers the hero the server holds.
         Dictionary<int, object?> hero = HeroData(Request(client, RequestOperationCode.LeaveFight, [], encrypt: true));
         Assert.Equal((before.Rating, before.MoneyGold, before.ExpTotal), ((short)hero[PlayerPropertyCodes.Rating]!, (int)hero[PlayerPropertyCodes.MoneyGold]!, (int)hero[PlayerPropertyCodes.ExpTotal]!));
         Assert.Empty(Server.Store.Rounds(userId));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void OnlyAClientThatDeployedInARoundHasItStoredAndItsRatingMoved(bool deploys)
+    {
+        Options.Rooms.RoundSeconds = 5;
+        // A rating any place of sixteen changes.
+        (GameClient first, int userId) = LoggedIn("device-a");
+        first.Disconnect();
+        Assert.True(Until(() => Server.PeerCount == 0));
+        HeroRecord before = Server.Store.Load(userId)!;
+        before.Rating = 500;
+        Server.Store.Save(before);
+        (GameClient client, _) = LoggedIn("device-a");
+        Assert.Equal(0, Request(client, RequestOperationCode.JoinFight, Join(), encrypt: true).ReturnCode);
+        if (deploys)
+        {
+            Assert.Equal(0, Request(client, RequestOperationCode.StartFight, Start()).ReturnCode);
+        }
+
+        Step(client, 6 * RoomSettings.TicksPerSecond);
+        Assert.Equal(1, Server.Lobby.Rooms[0].Simulation.RoundsEnded);
+        Dictionary<int, object?> hero = HeroData(Request(client, RequestOperationCode.LeaveFight, [], encrypt: true));
+
+        Assert.Equal(deploys ? 1 : 0, Server.Store.Rounds(userId).Count);
+        Assert.Equal(!deploys, before.Rating == (short)hero[PlayerPropertyCodes.Rating]!);
+        Assert.Equal(!deploys, before.Rating == Server.Store.Load(userId)!.Rating);
     }
 
     [Fact]
@@ -427,7 +456,7 @@ public sealed class FightTests : ServerTest
         (GameClient client, int userId) = LoggedIn(device);
         Assert.Equal(0, Request(client, RequestOperationCode.JoinFight, Join(), encrypt: true).ReturnCode);
         Assert.Equal(0, Request(client, RequestOperationCode.StartFight, Start()).ReturnCode);
-        return (client, userId, Server.Lobby.Rooms.SelectMany(r => r.Actors).Single(a => a.ActorId == userId));
+        return (client, userId, Server.Lobby.Rooms.SelectMany(r => r.Simulation.Actors).Single(a => a.ActorId == userId));
     }
 
     private void Step(GameClient client, int ticks)

@@ -1,10 +1,16 @@
 using System.Collections.Generic;
+using System.Linq;
+using Karnholt.LocalServer.Tests.Support;
 using Xunit;
 
 namespace Karnholt.LocalServer.Tests;
 
 public sealed class RoundLedgerTests
 {
+    private const int UserId = 1;
+
+    private static readonly ServerTables Tables = ServerTables.Load(new ServerOptions().ConfigFolder);
+
     [Theory]
     [InlineData(4, 1)]
     [InlineData(5, 2)]
@@ -22,10 +28,93 @@ public sealed class RoundLedgerTests
         Assert.Equal(stores, host.Stored);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ALeaveInTheStepTheRoundEndsStoresTheRoundOnceByWhicheverCameFirst(bool leavesBeforeTheStep)
+    {
+        var host = new RecordingHost();
+        FightRoom room = Room(host);
+        FightActor client = Deployed(room);
+        while (room.Simulation.Round.SecondsLeft > 1.0 / RoomSettings.TicksPerSecond)
+        {
+            Tick(room);
+        }
+        Assert.Equal(0, room.Simulation.RoundsEnded);
+
+        if (leavesBeforeTheStep)
+        {
+            room.Leave(client);
+            Tick(room);
+        }
+        else
+        {
+            Tick(room);
+            room.Leave(client);
+        }
+        Tick(room);
+
+        Assert.Equal(1, room.Simulation.RoundsEnded);
+        RoundResult stored = Assert.Single(host.Stored);
+        Assert.Equal((UserId, leavesBeforeTheStep), (stored.UserId, stored.LeftEarly));
+    }
+
+    [Fact]
+    public void AClientThatLeftAndJoinedAgainWithinARoundHasThatRoundStoredOnceAsItsLeaveAndTheNextAgain()
+    {
+        var host = new RecordingHost();
+        FightRoom room = Room(host);
+        FightActor first = Deployed(room);
+        Tick(room);
+        room.Leave(first);
+        FightActor again = Deployed(room);
+
+        while (room.Simulation.RoundsEnded == 0)
+        {
+            Tick(room);
+        }
+
+        RoundResult stored = Assert.Single(host.Stored);
+        Assert.True(stored.LeftEarly);
+        Assert.Null(room.Simulation.Roster.RequestStart(again));
+        while (room.Simulation.RoundsEnded == 1)
+        {
+            Tick(room);
+        }
+        Assert.Equal([true, false], host.Stored.Select(r => r.LeftEarly));
+    }
+
+    private static FightRoom Room(IFightHost host)
+    {
+        var settings = new RoomSettings { RoundSeconds = 5, FillWithBots = false };
+        MapConfig map = Tables.Maps[settings.MapId];
+        return new FightRoom(1, true, settings, new FightArena(map, Tables.Layouts[map.SceneName]), Tables, host, new FightFaults(), 9);
+    }
+
+    private static FightActor Deployed(FightRoom room)
+    {
+        var actor = new FightActor(UserId, "Tester", new SilentFightLink());
+        actor.Loadout.Equip(Tables.Characters[1], Tables.Weapons[1], 1, 500);
+        room.Join(actor);
+        Assert.Null(room.Simulation.Roster.RequestStart(actor));
+        Tick(room);
+        Assert.NotNull(actor.Fighter.Character);
+        return actor;
+    }
+
+    private static void Tick(FightRoom room) => room.Tick(1_000 + (room.Simulation.TickCount * RoomSettings.TickMilliseconds));
+
     private sealed class CountingHost : IFightHost
     {
         public int Stored { get; private set; }
 
         public void StoreRoundResults(IReadOnlyList<(FightActor Actor, RoundResult Result, QuestRound Quests)> results) => Stored += results.Count;
+    }
+
+    private sealed class RecordingHost : IFightHost
+    {
+        public List<RoundResult> Stored { get; } = [];
+
+        public void StoreRoundResults(IReadOnlyList<(FightActor Actor, RoundResult Result, QuestRound Quests)> results) => Stored.AddRange(results.Select(r => r.Result));
     }
 }

@@ -35,10 +35,10 @@ public class FightRoomBenchmarks
         for (int i = 0; i < Clients; i++)
         {
             _clients[i] = new FightActor(1 + i, "Client", new CountingLink());
-            FightRoom.Equip(_clients[i], tables.Characters[1], tables.Weapons[1], 1, 500);
+            _clients[i].Loadout.Equip(tables.Characters[1], tables.Weapons[1], 1, 500);
             _room.Join(_clients[i]);
         }
-        _room.FillWithBots();
+        _room.Simulation.Roster.FillWithBots();
         // Far enough in that every bot is out on the map and the pickups lie about.
         for (int i = 0; i < 400; i++)
         {
@@ -54,7 +54,7 @@ public class FightRoomBenchmarks
         {
             if (client.Fighter.Character == null)
             {
-                _room.RequestStart(client);
+                _room.Simulation.Roster.RequestStart(client);
             }
         }
         _room.Tick(_timestamp += RoomSettings.TickMilliseconds);
@@ -68,12 +68,12 @@ public class FightRoomBenchmarks
         {
             if (client.Fighter.Character == null)
             {
-                _room.RequestStart(client);
+                _room.Simulation.Roster.RequestStart(client);
             }
         }
         _room.Simulation.Step();
         _room.Simulation.EndStep();
-        return _room.TickCount;
+        return _room.Simulation.TickCount;
     }
 
     private sealed class NoStore : IFightHost

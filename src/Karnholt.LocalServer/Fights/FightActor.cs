@@ -36,9 +36,6 @@ internal sealed class FightActor
     /// <summary>The room the actor is in, or null once it left.</summary>
     public FightRoom? Room;
 
-    /// <summary>The round of its room last stored for the actor, or -1.</summary>
-    public int StoredRound = -1;
-
     /// <summary>The step the actor joined its room.</summary>
     public long JoinedTick;
 }

@@ -41,7 +41,7 @@ internal sealed class FightBot
     public static WeaponConfig PickWeapon(ServerTables tables, Random random) => Pick(tables.Weapons, random, static w => w.Available);
 
     /// <summary>Decides this step's input and hands it to the room as a client's message would be.</summary>
-    public void Think(FightSimulation room, FightActor self)
+    public void Think(IFightStateView room, FightActor self)
     {
         FightCharacter? me = self.Fighter.Character;
         if (me == null || !me.Alive)
@@ -58,7 +58,7 @@ internal sealed class FightBot
         {
             Vector2 d = enemy.Position - me.Position;
             float distance = d.Length();
-            float reach = self.Loadout.WeaponReach + FightSimulation.Radius(me) + FightSimulation.Radius(enemy);
+            float reach = self.Loadout.WeaponReach + FightRules.Radius(me) + FightRules.Radius(enemy);
             Vector2 direction = distance > 1e-3f ? d / distance : Vector2.Zero;
             if (distance > reach * 0.7f)
             {
@@ -68,7 +68,7 @@ internal sealed class FightBot
             if (distance <= reach)
             {
                 // Swing from the side the enemy is not on, so the sweep crosses it.
-                float side = FightSimulation.Normalize(FightSimulation.Degrees(d) - me.Rotation);
+                float side = FightRules.Normalize(FightRules.Degrees(d) - me.Rotation);
                 input.Attack = side >= 0f ? InputNetworkCode.RequestParam.Attack.Right : InputNetworkCode.RequestParam.Attack.Left;
             }
             else if (distance < 3f * reach && _random.Next(40) == 0)
@@ -94,7 +94,7 @@ internal sealed class FightBot
         input.Write(_message);
         if (FightInput.TryRead(_message, out FightInput read))
         {
-            FightSimulation.Apply(self, read);
+            self.Fighter.Apply(read);
         }
     }
 
@@ -120,7 +120,7 @@ internal sealed class FightBot
         throw new InvalidOperationException("an empty table");
     }
 
-    private static FightCharacter? Nearest(FightSimulation room, FightCharacter me)
+    private static FightCharacter? Nearest(IFightStateView room, FightCharacter me)
     {
         FightCharacter? best = null;
         float bestDistance = SightDistance * SightDistance;
@@ -140,7 +140,7 @@ internal sealed class FightBot
         return best;
     }
 
-    private static Vector2? NearestFood(FightSimulation room, FightCharacter me)
+    private static Vector2? NearestFood(IFightStateView room, FightCharacter me)
     {
         Vector2? best = null;
         float bestDistance = SightDistance * SightDistance;
@@ -160,7 +160,7 @@ internal sealed class FightBot
         return best;
     }
 
-    private Vector2 Wander(FightSimulation room, FightCharacter me)
+    private Vector2 Wander(IFightStateView room, FightCharacter me)
     {
         if (--_wanderTicks <= 0 || Vector2.DistanceSquared(_wanderTo, me.Position) < 100f * 100f)
         {

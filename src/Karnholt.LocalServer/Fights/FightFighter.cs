@@ -22,6 +22,7 @@ internal sealed class FightFighter
     public bool EverDeployed;
 
     /// <summary>(character id, damage) pairs of this step's hits, for the client's damage numbers.</summary>
+    // read by the replicator until it takes the step result
     public readonly short[] Hits = new short[2 * 8];
     public int HitCount;
 
@@ -29,6 +30,13 @@ internal sealed class FightFighter
     public double InputTokens;
     public long InputTokensAt;
     public int DroppedInputs;
+
+    /// <summary>A client's input: the wanted move and attack hold until the next, abilities and emotes are used once.</summary>
+    public void Apply(in FightInput input)
+    {
+        Input = input;
+        PendingFlags |= input.Flags;
+    }
 
     public void AddHit(short characterId, int damage)
     {

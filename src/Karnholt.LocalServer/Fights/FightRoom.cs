@@ -1,5 +1,4 @@
 using System;
-using System.Collections.Generic;
 
 namespace Karnholt.LocalServer;
 
@@ -36,25 +35,27 @@ internal sealed class FightRoom
 
     public FightFaults Faults { get; }
 
+    // The forwarders below are kept for the replication tests until the join; everything else calls the simulation.
     public FightArena Arena => Simulation.Arena;
 
-    public ServerTables Tables => Simulation.Tables;
-
-    /// <summary>Steps since the room was made.</summary>
     public long TickCount => Simulation.TickCount;
 
-    /// <summary>Rounds ended so far.</summary>
     public int RoundsEnded => Simulation.RoundsEnded;
 
-    public IReadOnlyList<FightActor> Actors => Simulation.Actors;
+    public ReadOnlySpan<FightCharacter> Characters => Simulation.Characters;
 
-    public int Clients => Simulation.Clients;
+    public void FillWithBots() => Simulation.Roster.FillWithBots();
 
-    /// <summary>Whether a client can join: a place is free or a bot can give up its own.</summary>
-    public bool HasRoomForClient => Simulation.HasRoomForClient;
+    public string? RequestStart(FightActor actor) => Simulation.Roster.RequestStart(actor);
 
-    /// <summary>Seconds the round under way has left.</summary>
-    public double RoundSecondsLeft => Simulation.RoundSecondsLeft;
+    public static void Apply(FightActor actor, in FightInput input) => actor.Fighter.Apply(input);
+
+    public static void Equip(FightActor actor, CharacterConfig character, WeaponConfig weapon, short weaponLevel, short rating) =>
+        actor.Loadout.Equip(character, weapon, weaponLevel, rating);
+
+    public FightCharacter? CharacterOf(short id) => Simulation.CharacterOf(id);
+
+    public static float Radius(FightCharacter c) => FightRules.Radius(c);
 
     /// <summary>Updates that did not go: dropped by a fault, or refused by the link.</summary>
     public long UpdatesNotSent => _replicator.UpdatesNotSent;
@@ -70,32 +71,13 @@ internal sealed class FightRoom
     /// <summary>The largest update body sent so far.</summary>
     public int LargestUpdate => _replicator.LargestUpdate;
 
-    public ReadOnlySpan<FightCharacter> Characters => Simulation.Characters;
-
-    public ReadOnlySpan<FightPickup> Pickups => Simulation.Pickups;
-
-    public ReadOnlySpan<FightProjectile> Projectiles => Simulation.Projectiles;
-
     /// <summary>Puts a client in, in a bot's place when the room is full; the others hear of it with the next step.</summary>
     public void Join(FightActor actor)
     {
         actor.Room = this;
         actor.View = actor.Link == null ? null : new FightClientView(actor.Link, Arena.SectorCount, Arena.Size / 2f);
-        Simulation.Join(actor);
+        Simulation.Roster.Join(actor);
     }
-
-    /// <summary>Bots up to the room's size, when the settings fill rooms.</summary>
-    public void FillWithBots() => Simulation.FillWithBots();
-
-    /// <inheritdoc cref="FightSimulation.RequestStart"/>
-    public string? RequestStart(FightActor actor) => Simulation.RequestStart(actor);
-
-    /// <inheritdoc cref="FightSimulation.Apply"/>
-    public static void Apply(FightActor actor, in FightInput input) => FightSimulation.Apply(actor, input);
-
-    /// <inheritdoc cref="FightSimulation.Equip"/>
-    public static void Equip(FightActor actor, CharacterConfig character, WeaponConfig weapon, short weaponLevel, short rating) =>
-        FightSimulation.Equip(actor, character, weapon, weaponLevel, rating);
 
     /// <summary>Takes the client out: its round is stored (with the early leave's rule), the others hear of it, a bot takes its place.</summary>
     public void Leave(FightActor actor)
@@ -106,42 +88,22 @@ internal sealed class FightRoom
         }
         if (actor.Round.PlayedRound)
         {
-            _ledger.Store(Simulation.ResultOf(actor, leaving: true), Simulation.RoundsEnded);
+            _ledger.Store(Simulation.Round.ResultOf(actor, leaving: true), Simulation.RoundsEnded);
         }
-        Simulation.Leave(actor);
+        Simulation.Roster.Leave(actor);
         actor.Room = null;
     }
 
     /// <summary>One step of the fight; then the round that ended in it is stored and each client gets its update.</summary>
     public void Tick(long timestamp)
     {
-        Simulation.Step();
-        if (Ended(Simulation.Events))
+        FightStepResult step = Simulation.Step();
+        if (step.RoundEnded)
         {
             _replicator.RoundEnded();
-            _ledger.Store(Simulation.EndedRound, Simulation.RoundsEnded - 1);
+            _ledger.Store(step.EndedRound, Simulation.RoundsEnded - 1);
         }
         _replicator.Send(timestamp);
         Simulation.EndStep();
-    }
-
-    /// <summary>The character of this id that is still in the room, or null.</summary>
-    public FightCharacter? CharacterOf(short id) => Simulation.CharacterOf(id);
-
-    public static float Radius(FightCharacter c) => FightSimulation.Radius(c);
-
-    /// <summary>An angle brought into -180 to 180.</summary>
-    public static float Normalize(float degrees) => FightSimulation.Normalize(degrees);
-
-    private static bool Ended(ReadOnlySpan<FightEvent> events)
-    {
-        foreach (FightEvent e in events)
-        {
-            if (e.Type == FightEvent.RoundEnded)
-            {
-                return true;
-            }
-        }
-        return false;
     }
 }

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Numerics;
 
 namespace Karnholt.LocalServer;
 
@@ -111,4 +112,25 @@ internal static class FightRules
     }
 
     private static int Seconds(long ticks) => (int)Math.Min(ticks / RoomSettings.TicksPerSecond, int.MaxValue);
+
+    /// <summary>A character's body radius at its round level.</summary>
+    public static float Radius(FightCharacter c) => c.Owner.Loadout.CharacterConfig.RadiusX * c.Owner.Loadout.CharacterConfig.GetCharacterLevel(c.Level).SizeHorizontalModifier;
+
+    /// <summary>The yaw of a direction: 0 along +y, 90 along +x.</summary>
+    public static float Degrees(Vector2 direction) => MathF.Atan2(direction.X, direction.Y) * 180f / MathF.PI;
+
+    /// <summary>An angle brought into -180 to 180.</summary>
+    public static float Normalize(float degrees)
+    {
+        degrees %= 360f;
+        if (degrees > 180f)
+        {
+            degrees -= 360f;
+        }
+        else if (degrees < -180f)
+        {
+            degrees += 360f;
+        }
+        return degrees;
+    }
 }

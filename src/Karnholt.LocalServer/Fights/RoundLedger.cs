@@ -10,6 +10,9 @@ internal sealed class RoundLedger(IFightHost host)
 {
     private readonly List<(FightActor Actor, RoundResult Result, QuestRound Quests)> _due = [];
 
+    // By user: a client that left and came back within a round is another actor with the same round.
+    private readonly Dictionary<int, int> _storedRound = [];
+
     /// <summary>Stores, in one call, those of <paramref name="results"/> (all of round <paramref name="round"/>) not stored yet.</summary>
     public void Store(IReadOnlyList<(FightActor Actor, RoundResult Result, QuestRound Quests)> results, int round)
     {
@@ -19,6 +22,14 @@ internal sealed class RoundLedger(IFightHost host)
             Add(results[i], round);
         }
         Flush();
+        // Nothing of an earlier round comes again.
+        foreach (KeyValuePair<int, int> stored in _storedRound)
+        {
+            if (stored.Value < round)
+            {
+                _storedRound.Remove(stored.Key);
+            }
+        }
     }
 
     /// <summary>Stores one client's round of <paramref name="round"/>, as it stands at its leave, unless it is stored already.</summary>
@@ -31,11 +42,11 @@ internal sealed class RoundLedger(IFightHost host)
 
     private void Add((FightActor Actor, RoundResult Result, QuestRound Quests) result, int round)
     {
-        if (result.Actor.StoredRound == round)
+        if (_storedRound.TryGetValue(result.Actor.ActorId, out int stored) && stored == round)
         {
             return;
         }
-        result.Actor.StoredRound = round;
+        _storedRound[result.Actor.ActorId] = round;
         _due.Add(result);
     }
 

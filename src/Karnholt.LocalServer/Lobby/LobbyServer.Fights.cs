@@ -126,7 +126,7 @@ internal sealed partial class LobbyServer : IFightHost
             for (int i = rooms.Count - 1; i >= 0; i--)
             {
                 FightRoom room = rooms[i];
-                if (room.Clients == 0)
+                if (room.Simulation.Roster.Clients == 0)
                 {
                     _matchmaking.Close(i);
                     continue;
@@ -177,13 +177,13 @@ internal sealed partial class LobbyServer : IFightHost
         actor.Loadout.ExpTotal = hero.ExpTotal;
         actor.Loadout.CharacterInventoryIndex = character.InventoryIndex;
         actor.Loadout.WeaponInventoryIndex = weapon.InventoryIndex;
-        FightRoom.Equip(actor, characterConfig, weaponConfig, weapon.UpgradeLevel, hero.Rating);
+        actor.Loadout.Equip(characterConfig, weaponConfig, weapon.UpgradeLevel, hero.Rating);
         actor.Fighter.InputTokens = _options.Rooms.InputsPerClient.Burst;
         actor.Fighter.InputTokensAt = _clock.ElapsedMilliseconds;
         room.Join(actor);
-        room.FillWithBots();
+        room.Simulation.Roster.FillWithBots();
         _fighters[peer] = actor;
-        response.Data[JoinFightNetworkCode.ResponseParam.MapId] = room.Arena.Map.ConfigId;
+        response.Data[JoinFightNetworkCode.ResponseParam.MapId] = room.Simulation.Arena.Map.ConfigId;
         if (Faults.KickNextJoin)
         {
             Faults.KickNextJoin = false;
@@ -236,7 +236,7 @@ internal sealed partial class LobbyServer : IFightHost
             response.FailBy(DefaultNetworkCode.FailReason.ServerLogicError, "the player has one slot, slot 0");
             return;
         }
-        string? refusal = actor.Room.RequestStart(actor);
+        string? refusal = actor.Room.Simulation.Roster.RequestStart(actor);
         if (refusal != null)
         {
             response.FailBy(DefaultNetworkCode.FailReason.ServerLogicError, refusal);
@@ -287,7 +287,7 @@ internal sealed partial class LobbyServer : IFightHost
             Drop(peer, actor, "malformed");
             return;
         }
-        FightRoom.Apply(actor, input);
+        actor.Fighter.Apply(input);
     }
 
     private void Drop(ServerPeer peer, FightActor actor, string why)

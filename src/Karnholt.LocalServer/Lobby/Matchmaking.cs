@@ -34,7 +34,7 @@ internal sealed class Matchmaking
         bool rookie = rating <= GameConfig.RookieRoomMaxRating;
         foreach (FightRoom room in _rooms)
         {
-            if (room.IsRookie == rookie && room.HasRoomForClient)
+            if (room.IsRookie == rookie && room.Simulation.Roster.HasRoomForClient)
             {
                 return room;
             }

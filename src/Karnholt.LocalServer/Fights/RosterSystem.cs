@@ -1,0 +1,254 @@
+using System;
+using System.Numerics;
+
+namespace Karnholt.LocalServer;
+
+/// <summary>Who is in the room and who stands on the map: joins and leaves, the bots that fill the room, deploys and the removal of bodies.</summary>
+internal sealed class RosterSystem(FightState state)
+{
+    /// <summary>Seconds a dead body lies before the client is told to remove it.</summary>
+    public const float BodySeconds = 3f;
+
+    /// <summary>Updates that carry the removal of a body before it is gone from them.</summary>
+    public const int RemoveUpdates = 3;
+
+    private static readonly string TooSoon = "the character died less than "
+        + GameConfig.RespawnMinTime.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s ago";
+
+    private int _nextBotId;
+
+    public static long BodyTicks => (long)(BodySeconds * RoomSettings.TicksPerSecond);
+
+    private static long RespawnTicks => (long)Math.Ceiling(GameConfig.RespawnMinTime * RoomSettings.TicksPerSecond);
+
+    public int Clients
+    {
+        get
+        {
+            int count = 0;
+            foreach (FightActor actor in state.Actors)
+            {
+                count += actor.IsBot ? 0 : 1;
+            }
+            return count;
+        }
+    }
+
+    /// <summary>Whether a client can join: a place is free or a bot can give up its own.</summary>
+    public bool HasRoomForClient => Clients < Math.Min(state.Settings.Size, state.Settings.ClientsPerRoom);
+
+    /// <summary>Puts a client in, in a bot's place when the room is full; the others hear of it with the next step's events.</summary>
+    public void Join(FightActor actor)
+    {
+        if (state.Actors.Count >= state.Settings.Size)
+        {
+            foreach (FightActor other in state.Actors)
+            {
+                if (other.IsBot)
+                {
+                    Remove(other);
+                    break;
+                }
+            }
+        }
+        Add(actor);
+    }
+
+    /// <summary>Takes the client out: the others hear of it, and a bot takes its place.</summary>
+    public void Leave(FightActor actor)
+    {
+        if (!state.Actors.Contains(actor))
+        {
+            return;
+        }
+        Remove(actor);
+        FillWithBots();
+    }
+
+    /// <summary>Bots up to the room's size, when the settings fill rooms.</summary>
+    public void FillWithBots()
+    {
+        Random random = state.Random;
+        while (state.Settings.FillWithBots && state.Actors.Count < state.Settings.Size)
+        {
+            int id = FightBot.FirstActorId + _nextBotId++;
+            var bot = new FightActor(id, FightBot.NameOf(_nextBotId), null);
+            bot.Fighter.Bot = new FightBot(random.Next());
+            bot.Loadout.Equip(FightBot.PickCharacter(state.Tables, random), FightBot.PickWeapon(state.Tables, random), 1, (short)random.Next(0, 400));
+            Add(bot);
+        }
+    }
+
+    /// <summary>
+    /// Why a start is refused, or null when the actor's character is deployed with the next step: a character still
+    /// alive, a start already asked for, or a death less than <see cref="GameConfig.RespawnMinTime"/> ago.
+    /// </summary>
+    public string? RequestStart(FightActor actor)
+    {
+        if (actor.Fighter.Character != null)
+        {
+            return "the character is in the fight already";
+        }
+        if (actor.Fighter.StartRequested)
+        {
+            return "the character is being deployed";
+        }
+        if (actor.Fighter.DiedTick >= 0 && state.TickCount - actor.Fighter.DiedTick < RespawnTicks)
+        {
+            return TooSoon;
+        }
+        actor.Fighter.StartRequested = true;
+        return null;
+    }
+
+    /// <summary>The step's deploys: the starts granted, and the bots whose wait after a death is over.</summary>
+    public void Deploy()
+    {
+        long tick = state.TickCount;
+        foreach (FightActor actor in state.Actors)
+        {
+            FightFighter fighter = actor.Fighter;
+            if (fighter.StartRequested)
+            {
+                fighter.StartRequested = false;
+                Deploy(actor);
+            }
+            else if (actor.IsBot && fighter.Character == null && (fighter.DiedTick < 0 || tick - fighter.DiedTick >= fighter.Bot!.RespawnTicks))
+            {
+                Deploy(actor);
+            }
+        }
+    }
+
+    /// <summary>A body goes once it has lain its time and the updates that carry its removal are out.</summary>
+    public void RemoveBodyWhenDue(FightCharacter body)
+    {
+        if (state.TickCount - body.DiedTick >= BodyTicks + RemoveUpdates)
+        {
+            RemoveCharacter(body);
+        }
+    }
+
+    private void Add(FightActor actor)
+    {
+        actor.JoinedTick = state.TickCount;
+        actor.Round.ResetRound(state.TickCount, actor.Fighter.Character != null);
+        state.Actors.Add(actor);
+        state.Event(new FightEvent(FightUpdateNetworkCode.EventParam.FightInfoParam.EventType.PlayerJoinedGame, actor, null, 0));
+    }
+
+    private void Remove(FightActor actor)
+    {
+        if (actor.Fighter.Character is { } c)
+        {
+            RemoveCharacter(c);
+        }
+        // A body still lying goes with its actor.
+        foreach (FightCharacter body in state.Characters)
+        {
+            if (!body.Removed && body.Owner == actor)
+            {
+                RemoveCharacter(body);
+            }
+        }
+        state.Actors.Remove(actor);
+        state.Event(new FightEvent(FightUpdateNetworkCode.EventParam.FightInfoParam.EventType.PlayerLeftGame, actor, null, 0));
+    }
+
+    private void RemoveCharacter(FightCharacter c)
+    {
+        if (c.Removed)
+        {
+            return;
+        }
+        c.Removed = true;
+        if (c.Owner.Fighter.Character == c)
+        {
+            c.Owner.Fighter.Character = null;
+        }
+        state.Log.CharactersGone.Add(c.Id);
+        state.Event(new FightEvent(FightUpdateNetworkCode.EventParam.FightInfoParam.EventType.CharacterRemoved, c.Owner, c, 0));
+    }
+
+    private void Deploy(FightActor actor)
+    {
+        FightCharacter? c = FreeCharacter();
+        if (c == null)
+        {
+            return;
+        }
+        CharacterConfig config = actor.Loadout.CharacterConfig;
+        c.Removed = false;
+        c.Id = state.NextCharacterId();
+        c.Owner = actor;
+        c.Position = SpawnPoint(config.RadiusX);
+        c.Rotation = FightRules.Degrees((state.Arena.Size / 2f) - c.Position);
+        c.WeaponRotation = c.Rotation;
+        c.Velocity = Vector2.Zero;
+        c.Health = config.StartHealthPoints;
+        c.Stamina = config.MaxStaminaPoints;
+        c.Level = 1;
+        c.SpawnTick = state.TickCount;
+        c.ImmortalSeconds = GameConfig.DeployImmortalPeriod;
+        c.HealthTimer = 0f;
+        c.Dead = false;
+        c.DiedTick = -1;
+        c.DeathVector = Vector2.Zero;
+        c.LastHitBy = null;
+        c.SwingSeconds = 0f;
+        c.SwingStarted = false;
+        c.SwingHits = 0;
+        c.Smile = 0;
+        c.SmileSeconds = 0f;
+        actor.Fighter.Character = c;
+        actor.Round.StartLife(state.TickCount);
+        actor.Fighter.EverDeployed = true;
+        actor.Round.PlayedRound = true;
+        actor.Fighter.Input = default;
+        actor.Fighter.PendingFlags = 0;
+        state.Log.CharactersBorn.Add(c);
+        state.Event(new FightEvent(FightUpdateNetworkCode.EventParam.FightInfoParam.EventType.CharacterSpawned, actor, c, 0));
+    }
+
+    private FightCharacter? FreeCharacter()
+    {
+        foreach (FightCharacter c in state.Characters)
+        {
+            if (c.Removed)
+            {
+                return c;
+            }
+        }
+        return null;
+    }
+
+    private Vector2 SpawnPoint(float radius)
+    {
+        FightArena arena = state.Arena;
+        Vec3[] zones = arena.CharacterSpawnZones;
+        Vector2 point = arena.Size / 2f;
+        for (int attempt = 0; attempt < 8; attempt++)
+        {
+            point = zones.Length == 0
+                ? new Vector2(state.Next(radius, arena.Size.X - radius), state.Next(radius, arena.Size.Y - radius))
+                : state.InZone(zones[state.Random.Next(zones.Length)]);
+            if (!arena.Blocks(point, radius) && !Crowded(point, radius * 4f))
+            {
+                return point;
+            }
+        }
+        return arena.Resolve(point, radius);
+    }
+
+    private bool Crowded(Vector2 point, float distance)
+    {
+        foreach (FightCharacter c in state.Characters)
+        {
+            if (c.Alive && Vector2.DistanceSquared(c.Position, point) < distance * distance)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+}

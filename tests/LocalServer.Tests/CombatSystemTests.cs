@@ -1,0 +1,125 @@
+using System;
+using System.Numerics;
+using Karnholt.LocalServer.Tests.Support;
+using Xunit;
+using EventType = Karnholt.FightUpdateNetworkCode.EventParam.FightInfoParam.EventType;
+
+namespace Karnholt.LocalServer.Tests;
+
+/// <summary>Swings, damage and kill credit on two or three characters put by hand.</summary>
+public sealed class CombatSystemTests
+{
+    private const int CreditTicks = (int)(CombatSystem.KillCreditSeconds * RoomSettings.TicksPerSecond);
+
+    [Theory]
+    [InlineData(CreditTicks, true)]
+    [InlineData(CreditTicks + 1, false)]
+    public void AtTheRoundsEndACharacterFallsAsTheKillOfTheLastHitterWithinTheCreditTimeElseAsDied(int ticksSinceTheHit, bool killed)
+    {
+        var fight = new HandBuiltFight(roundSeconds: 10);
+        FightCharacter hitter = fight.Put(new Vector2(-300f, 0f));
+        FightCharacter victim = fight.Put(new Vector2(300f, 0f));
+        fight.State.TickCount = fight.State.RoundTicks;
+        victim.LastHitBy = hitter.Owner;
+        victim.LastHitTick = fight.State.TickCount - ticksSinceTheHit;
+
+        fight.State.Log.BeginStep();
+        fight.Round.Step();
+        fight.State.Log.EndStep();
+
+        Assert.True(fight.Round.EndedInStep);
+        FightEvent death = Assert.Single(fight.State.Log.Events.Reported.ToArray(), e => e.CharacterId == victim.Id && e.Type is EventType.CharacterWasKilled or EventType.CharacterDied);
+        Assert.Equal(killed ? EventType.CharacterWasKilled : EventType.CharacterDied, death.Type);
+        Assert.Equal(killed ? hitter.Owner : victim.Owner, death.Actor);
+    }
+
+    /// <summary>Where the target stands from a swinger at the open point facing +y and swinging to the right (the sweep runs from 45° left of its front to 135° right).</summary>
+    public static TheoryData<float, float, bool> Targets() => new()
+    {
+        { 0f, -1f, true }, // in front, just within reach
+        { 0f, 1f, false }, // in front, just past it
+        { 90f, -1f, true }, // to the right, which the sweep crosses
+        { -30f, -1f, true }, // to the left, behind where the sweep starts but within the body's width
+        { 180f, -1f, false }, // behind
+        { -90f, -1f, false }, // to the left, where the sweep never goes
+    };
+
+    [Theory]
+    [MemberData(nameof(Targets))]
+    public void ASwingHitsOnceWhatItsSweepPassesWithinTheWeaponsReach(float bearing, float pastReach, bool hit)
+    {
+        var fight = new HandBuiltFight();
+        FightCharacter swinger = fight.Put(Vector2.Zero);
+        FightCharacter target = fight.Put(new Vector2(0f, 1000f));
+        float reach = (swinger.Owner.Loadout.WeaponReach * HandBuiltFight.LevelOf(swinger).SizeHorizontalModifier) + FightRules.Radius(swinger) + FightRules.Radius(target);
+        float yaw = bearing * MathF.PI / 180f;
+        target.Position = swinger.Position + (new Vector2(MathF.Sin(yaw), MathF.Cos(yaw)) * (reach + pastReach));
+        int health = target.Health;
+
+        Swing(fight, swinger);
+
+        int damage = (int)MathF.Round(swinger.Owner.Loadout.WeaponDamage * HandBuiltFight.LevelOf(swinger).DamageModifier);
+        Assert.Equal(hit ? health - damage : health, target.Health);
+        Assert.Equal(hit ? damage : 0, swinger.Owner.Round.MadeDamage);
+    }
+
+    [Theory]
+    [InlineData(-0.01f, false)]
+    [InlineData(0f, true)]
+    public void ASwingStartsOnlyWithTheStaminaAnAttackNeeds(float staminaOverTheLeast, bool swings)
+    {
+        var fight = new HandBuiltFight();
+        FightCharacter swinger = fight.Put(Vector2.Zero);
+        CharacterConfig config = swinger.Owner.Loadout.CharacterConfig;
+        float stamina = swinger.Stamina = config.MinStaminaPointsForAttack + staminaOverTheLeast;
+
+        fight.Combat.Swing(swinger, InputNetworkCode.RequestParam.Attack.Right, HandBuiltFight.LevelOf(swinger));
+
+        Assert.Equal(swings, swinger.SwingSeconds > 0f);
+        Assert.Equal(swings ? stamina - config.StaminaConsume_Attack : stamina, swinger.Stamina, 3);
+    }
+
+    [Fact]
+    public void AKillByAHitCreditsTheAttackerAndDropsFoodAroundTheBody()
+    {
+        var fight = new HandBuiltFight();
+        FightCharacter attacker = fight.Put(new Vector2(-100f, 0f));
+        FightCharacter victim = fight.Put(new Vector2(100f, 0f));
+
+        fight.Combat.Damage(victim, victim.Health + 10, attacker.Owner, Vector2.UnitX);
+
+        Assert.True(victim.Dead);
+        Assert.Null(victim.Owner.Fighter.Character);
+        Assert.Equal((1, 1), (attacker.Owner.Round.Kills, victim.Owner.Round.Deaths));
+        Assert.Equal(Vector2.UnitX, victim.DeathVector);
+        // Level 1 drops two.
+        FightPickup[] dropped = Array.FindAll(fight.State.Pickups.ToArray(), p => p.Active);
+        Assert.Equal(2, dropped.Length);
+        Assert.All(dropped, p => Assert.Equal(victim.Id, p.InteractingCharacter));
+    }
+
+    [Fact]
+    public void ACharacterBeingDeployedTakesNoDamage()
+    {
+        var fight = new HandBuiltFight();
+        FightCharacter attacker = fight.Put(new Vector2(-100f, 0f));
+        FightCharacter victim = fight.Put(new Vector2(100f, 0f));
+        victim.ImmortalSeconds = 0.5f;
+        int health = victim.Health;
+
+        fight.Combat.Damage(victim, 10, attacker.Owner, Vector2.UnitX);
+
+        Assert.Equal(health, victim.Health);
+    }
+
+    /// <summary>One whole swing, stepped as the simulation steps it: the attack held for its first step only.</summary>
+    private static void Swing(HandBuiltFight fight, FightCharacter swinger)
+    {
+        fight.Combat.Swing(swinger, InputNetworkCode.RequestParam.Attack.Right, HandBuiltFight.LevelOf(swinger));
+        for (int i = 0; i < 10 * RoomSettings.TicksPerSecond && swinger.SwingSeconds > 0f; i++)
+        {
+            fight.Combat.Swing(swinger, InputNetworkCode.RequestParam.Attack.Idle, HandBuiltFight.LevelOf(swinger));
+        }
+        Assert.Equal(0f, swinger.SwingSeconds);
+    }
+}

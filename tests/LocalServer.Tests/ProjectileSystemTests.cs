@@ -1,0 +1,58 @@
+using System;
+using System.Numerics;
+using Karnholt.LocalServer.Tests.Support;
+using Xunit;
+
+namespace Karnholt.LocalServer.Tests;
+
+/// <summary>Throws and flights on characters put by hand.</summary>
+public sealed class ProjectileSystemTests
+{
+    [Theory]
+    [InlineData(-0.01f, false)]
+    [InlineData(0f, true)]
+    public void AnAbilityIsThrownOnlyWithTheStaminaAnAttackNeeds(float staminaOverTheLeast, bool throws)
+    {
+        var fight = new HandBuiltFight();
+        FightCharacter thrower = fight.Put(Vector2.Zero);
+        CharacterConfig config = thrower.Owner.Loadout.CharacterConfig;
+        float stamina = thrower.Stamina = config.MinStaminaPointsForAttack + staminaOverTheLeast;
+
+        fight.State.Log.BeginStep();
+        fight.Projectiles.Throw(thrower, InputNetworkCode.RequestParam.Flags.ActivateAbility0, HandBuiltFight.LevelOf(thrower));
+        fight.State.Log.EndStep();
+
+        Assert.Equal(throws ? 1 : 0, fight.State.Log.ProjectilesBorn.Reported.Length);
+        Assert.Equal(throws ? 1 : 0, Array.FindAll(fight.State.Projectiles.ToArray(), p => p.Active).Length);
+        Assert.Equal(throws ? stamina - config.StaminaConsume_Attack : stamina, thrower.Stamina, 3);
+    }
+
+    [Fact]
+    public void AProjectileHitsTheFirstEnemyInItsPathPassesItsThrowerAndIsGoneTwoStepsAfter()
+    {
+        var fight = new HandBuiltFight();
+        FightCharacter thrower = fight.Put(Vector2.Zero, rotation: 90f);
+        FightCharacter target = fight.Put(new Vector2(300f, 0f));
+        int health = target.Health;
+        fight.Projectiles.Throw(thrower, InputNetworkCode.RequestParam.Flags.ActivateAbility0, HandBuiltFight.LevelOf(thrower));
+        FightProjectile p = Array.Find(fight.State.Projectiles.ToArray(), p => p.Active)!;
+        // Back through its thrower first: it passes.
+        p.Position = thrower.Position - new Vector2(10f, 0f);
+
+        int steps = 0;
+        for (; steps < 10 * RoomSettings.TicksPerSecond && p.DeathUpdatesLeft == 0; steps++)
+        {
+            fight.Projectiles.Step();
+        }
+
+        Assert.Equal(health - p.Damage, target.Health);
+        Assert.Equal(thrower.Owner.Round.MadeDamage, p.Damage);
+        fight.State.Log.BeginStep();
+        fight.Projectiles.Step();
+        Assert.True(p.Active);
+        fight.Projectiles.Step();
+        fight.State.Log.EndStep();
+        Assert.False(p.Active);
+        Assert.Equal([p.Id], fight.State.Log.ProjectilesGone.Reported.ToArray());
+    }
+}
