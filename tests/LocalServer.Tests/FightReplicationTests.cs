@@ -72,7 +72,7 @@ public sealed class FightReplicationTests
             }
             if (client.World.TryGetValue(c.Id, out (Vector2 Position, long Update) seen))
             {
-                Assert.True(Vector2.Distance(seen.Position, c.Position) <= FightRoom.Radius(c), $"{c.Id} dead {c.Dead} spawn {c.SpawnTick} now {room.TickCount} filled {room.UpdatesFilled} known {human.View!.Knows(c)} seen {seen.Update} updates {client.UpdatesReceived}");
+                Assert.True(Vector2.Distance(seen.Position, c.Position) <= FightRoom.Radius(c), $"{c.Id} dead {c.Dead} spawn {c.SpawnTick} now {room.TickCount} filled {room.UpdatesFilled} known {room.Replicator.ViewOf(human)!.Knows(c)} seen {seen.Update} updates {client.UpdatesReceived}");
             }
         }
         Assert.All(client.World.Keys, id => Assert.NotNull(room.CharacterOf(id)));
@@ -125,7 +125,7 @@ public sealed class FightReplicationTests
             room.Tick(step * RoomSettings.TickMilliseconds);
             for (int i = 0; i < size; i++)
             {
-                FightClientView view = clients[i].View!;
+                FightClientView view = room.Replicator.ViewOf(clients[i])!;
                 foreach (FightCharacter c in room.Characters)
                 {
                     // Known since before the last few updates: the client's world still holds it.
