@@ -4,7 +4,8 @@ namespace Karnholt.LocalServer;
 
 /// <summary>
 /// What the replicator reads of the step just taken, and only here: its events and hits, the characters that died
-/// or began a swing in it, the projectiles thrown in it, and the round that ended in it. Valid until the next step.
+/// or began a swing in it, the projectiles thrown or ended in it, and how the round that ended last ended. Valid
+/// until the next step.
 /// </summary>
 internal readonly ref struct FightStepFacts
 {
@@ -44,20 +45,4 @@ internal readonly ref struct FightStepFacts
 
     /// <summary>A body lying since an earlier step: it changes no more, so it goes after those that do.</summary>
     public bool Lying(FightCharacter c) => c.Dead && c.DiedTick != Tick;
-
-    /// <summary>Whether the round ended in the step.</summary>
-    public bool RoundEnded
-    {
-        get
-        {
-            foreach (FightEvent e in Events)
-            {
-                if (e.Type == FightEvent.RoundEnded)
-                {
-                    return true;
-                }
-            }
-            return false;
-        }
-    }
 }

@@ -125,12 +125,10 @@ internal sealed class HandBuiltFight
 
         public List<byte[]> Updates { get; } = [];
 
-        public bool Refuses { get; set; }
-
         public bool SendUpdate(ReadOnlySpan<byte> body)
         {
             Updates.Add(body.ToArray());
-            return !Refuses;
+            return true;
         }
 
         public DeliveryReceipt SendReliable(ReadOnlySpan<byte> body) => new(0, ++_sent);
