@@ -72,7 +72,7 @@ public sealed class FightReplicationTests
             }
             if (client.World.TryGetValue(c.Id, out (Vector2 Position, long Update) seen))
             {
-                Assert.True(Vector2.Distance(seen.Position, c.Position) <= FightRoom.Radius(c), $"{c.Id} dead {c.Dead} spawn {c.SpawnTick} now {room.TickCount} filled {room.UpdatesFilled} known {human.View!.Knows(c)} seen {seen.Update} updates {client.UpdatesReceived}");
+                Assert.True(Vector2.Distance(seen.Position, c.Position) <= FightRoom.Radius(c), $"{c.Id} dead {c.Dead} spawn {c.SpawnTick} now {room.TickCount} filled {room.UpdatesFilled} known {room.Replicator.ViewOf(human)!.Knows(c)} seen {seen.Update} updates {client.UpdatesReceived}");
             }
         }
         Assert.All(client.World.Keys, id => Assert.NotNull(room.CharacterOf(id)));
@@ -125,7 +125,7 @@ public sealed class FightReplicationTests
             room.Tick(step * RoomSettings.TickMilliseconds);
             for (int i = 0; i < size; i++)
             {
-                FightClientView view = clients[i].View!;
+                FightClientView view = room.Replicator.ViewOf(clients[i])!;
                 foreach (FightCharacter c in room.Characters)
                 {
                     // Known since before the last few updates: the client's world still holds it.
@@ -146,6 +146,227 @@ public sealed class FightReplicationTests
         Assert.InRange(room.LargestUpdate, 1, links[0].MaxUpdateBody);
         // Each client from the step of its first deploy on: 20 a second.
         Assert.All(links, link => Assert.Equal(steps, link.Updates));
+    }
+
+    [Fact]
+    public void AClientThatDeploysAgainAfterARoundsEndIsShownTheNewRoundsChartAndStatistics()
+    {
+        var link = new RecordingLink(DatagramBody);
+        (FightRoom room, FightActor human) = Alone(link, roundSeconds: 2);
+        room.RequestStart(human);
+        var shown = new List<(int[] Statistics, int[] Chart, int[] Live, int LivePoints)>();
+        void Play(int steps)
+        {
+            for (int i = 0; i < steps; i++)
+            {
+                link.Acknowledge();
+                room.Tick(room.TickCount * RoomSettings.TickMilliseconds);
+                if (link.Last is { } update && update.Parameters.ContainsKey(RoundStatistics))
+                {
+                    int[] live = new int[FightUpdateNetworkCode.RoundStatisticsLength];
+                    human.Round.WriteStatistics(live);
+                    shown.Add(((int[])update.Parameters[RoundStatistics]!, (int[])update.Parameters[TopChartInfo]!, live, human.Round.Points));
+                }
+            }
+        }
+        Play(RoomSettings.TicksPerSecond);
+        human.Round.Food += 3;
+        for (int i = 0; i < 10 * RoomSettings.TicksPerSecond && room.RoundsEnded == 0; i++)
+        {
+            Play(1);
+        }
+        Assert.Equal(1, room.RoundsEnded);
+        int[] ended = human.Round.EndedStatistics.ToArray();
+        Assert.True(human.Round.EndedPoints >= 30 && ended[5] >= 1, "the ended round has nothing to tell apart");
+
+        // Until it deploys again the client sees how the round ended.
+        shown.Clear();
+        Play(2 * FightReplicator.SlowEvery);
+        Assert.NotEmpty(shown);
+        Assert.All(shown, s => Assert.Equal(ended, s.Statistics));
+        Assert.All(shown, s => Assert.Equal(human.Round.EndedPoints, s.Chart[OwnPoints]));
+
+        Assert.Null(room.RequestStart(human));
+        Play(1);
+        shown.Clear();
+        Play(2 * FightReplicator.SlowEvery);
+        Assert.NotEmpty(shown);
+        Assert.All(shown, s => Assert.Equal(s.Live, s.Statistics));
+        Assert.All(shown, s => Assert.Equal(s.LivePoints, s.Chart[OwnPoints]));
+        Assert.All(shown, s => Assert.NotEqual(ended, s.Statistics));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AClientOffTheMapsDiagonalGetsThePickupsAroundItsOwnSectorAndOfNoOtherRow(bool fits)
+    {
+        var link = new RecordingLink(fits ? 65_000 : DatagramBody);
+        (FightRoom room, FightActor human) = Alone(link, roundSeconds: 60);
+        room.RequestStart(human);
+        FightArena arena = room.Arena;
+        int cx = 1, cy = arena.SectorsY - 2;
+        var at = new Vector2((cx + 0.5f) * arena.SectorSize.X, (cy + 0.5f) * arena.SectorSize.Y);
+        var carried = new Dictionary<short, (short Sector, Vector2 Position)>();
+        for (int step = 0; step < 3 * FightReplicator.SlowEvery; step++)
+        {
+            if (human.Fighter.Character is { } c)
+            {
+                c.Position = at;
+            }
+            link.Acknowledge();
+            room.Tick(room.TickCount * RoomSettings.TickMilliseconds);
+            if (step >= FightReplicator.SlowEvery)
+            {
+                foreach ((short sector, object?[] record) in Records(link.Last!, SectorParam.StaticEntities))
+                {
+                    carried[(short)record[SectorParam.StaticEntityParam.StaticEntityId]!] = (sector, new Vector2((float)record[SectorParam.StaticEntityParam.PositionX]!, (float)record[SectorParam.StaticEntityParam.PositionY]!));
+                }
+            }
+        }
+        Assert.Equal(at, human.Fighter.Character!.Position);
+
+        bool InView(Vector2 p) =>
+            Math.Abs((int)(p.X / arena.SectorSize.X) - cx) <= FightReplicator.ViewSectors && Math.Abs((int)(p.Y / arena.SectorSize.Y) - cy) <= FightReplicator.ViewSectors;
+        Assert.NotEmpty(carried);
+        Assert.All(carried.Values, p => Assert.True(InView(p.Position), $"a pickup at {p.Position} is off the view"));
+        // Each in the sector map of its own column and row, numbered column by column.
+        Assert.All(carried.Values, p => Assert.Equal((int)(p.Position.X / arena.SectorSize.X) * arena.SectorsY + (int)(p.Position.Y / arena.SectorSize.Y), p.Sector));
+        if (fits)
+        {
+            short[] inView = room.Pickups.ToArray().Where(p => p.Active && InView(p.Position)).Select(p => p.Id).Order().ToArray();
+            Assert.Equal(inView, carried.Keys.Order());
+        }
+    }
+
+    [Fact]
+    public void ABodyIsRemovedOnlyAfterTheUpdatesThatCarryItsRemovalInTheUpdatesJustBefore()
+    {
+        var link = new RecordingLink(65_000);
+        (FightRoom room, FightActor human) = WithClient(link, new RoomSettings { RoundSeconds = 60 }, seed: 4);
+        room.FillWithBots();
+        var removing = new Dictionary<short, int>();
+        var removed = new HashSet<short>();
+        for (int step = 0; step < 25 * RoomSettings.TicksPerSecond; step++)
+        {
+            if (human.Fighter.Character == null && !human.Fighter.StartRequested)
+            {
+                room.RequestStart(human);
+            }
+            link.Acknowledge();
+            int roster = link.Roster.Count;
+            int updates = link.Updates.Count;
+            room.Tick(room.TickCount * RoomSettings.TickMilliseconds);
+            // The roster goes before the step's updates.
+            foreach (short id in link.Roster.Skip(roster).SelectMany(RemovedIn))
+            {
+                Assert.True(removing.GetValueOrDefault(id) >= FightSimulation.RemoveUpdates, $"character {id} was removed after {removing.GetValueOrDefault(id)} updates that carried its removal");
+                removed.Add(id);
+            }
+            foreach (EventData update in link.Updates.Skip(updates))
+            {
+                var carried = Records(update, SectorParam.Characters).Select(r => r.Record).ToList();
+                Assert.DoesNotContain(carried, r => removed.Contains((short)r[SectorParam.CharacterParam.Id]!));
+                // Those that carry the removal follow one another, one each update.
+                foreach (short id in removing.Keys.ToArray())
+                {
+                    removing[id] = carried.Any(r => (short)r[SectorParam.CharacterParam.Id]! == id) ? removing[id] : 0;
+                }
+                foreach (object?[] r in carried.Where(r => ((int)r[SectorParam.CharacterParam.Status]! & SectorParam.CharacterParam.StatusFlags.NeedRemoveBody) != 0))
+                {
+                    short id = (short)r[SectorParam.CharacterParam.Id]!;
+                    removing[id] = removing.GetValueOrDefault(id) + 1;
+                }
+            }
+        }
+        Assert.Equal(0, room.RoundsEnded);
+        Assert.True(removed.Count >= 2, removed.Count + " bodies were removed");
+    }
+
+    /// <summary>Own points in the chart: after the five places' (id, points, kills).</summary>
+    private const int OwnPoints = (3 * GameConfig.TopChartSendPlacesAmount) + 1;
+
+    private const int DatagramBody = 1018;
+
+    /// <summary>A room of one client and no bots.</summary>
+    private static (FightRoom Room, FightActor Human) Alone(IFightLink link, double roundSeconds) =>
+        WithClient(link, new RoomSettings { RoundSeconds = roundSeconds, FillWithBots = false }, seed: 2);
+
+    private static (FightRoom Room, FightActor Human) WithClient(IFightLink link, RoomSettings settings, int seed)
+    {
+        MapConfig map = Tables.Maps[settings.MapId];
+        var room = new FightRoom(1, true, settings, new FightArena(map, Tables.Layouts[map.SceneName]), Tables, new NoStore(), new FightFaults(), seed);
+        var human = new FightActor(UserId, "Tester", link);
+        FightRoom.Equip(human, Tables.Characters[1], Tables.Weapons[1], 1, 500);
+        room.Join(human);
+        return (room, human);
+    }
+
+    /// <summary>The records of a kind in an update, with the sector map each is in.</summary>
+    private static IEnumerable<(short Sector, object?[] Record)> Records(EventData update, byte kind) =>
+        ((object?[])update.Parameters[SectorsInfo]!).Cast<Dictionary<byte, object?>>()
+            .SelectMany(s => s.TryGetValue(kind, out object? records) ? ((object?[])records!).Cast<object?[]>().Select(r => ((short)s[SectorParam.SectorId]!, r)) : []);
+
+    /// <summary>The characters a roster message names as removed; its events are flat, each its type and its values.</summary>
+    private static IEnumerable<short> RemovedIn(EventData message)
+    {
+        if (message.Parameters.GetValueOrDefault(FightInfoEvents) is not object?[] events)
+        {
+            yield break;
+        }
+        for (int i = 0; i < events.Length;)
+        {
+            byte type = (byte)events[i]!;
+            if (type == FightInfoParam.EventType.CharacterRemoved)
+            {
+                yield return (short)events[i + 1]!;
+            }
+            i += type switch
+            {
+                FightInfoParam.EventType.PlayerJoinedGame => 1 + 6 + (4 * (byte)events[i + 6]!),
+                FightInfoParam.EventType.CharacterSpawned => 3,
+                FightInfoParam.EventType.CharacterWasKilled => 4,
+                FightInfoParam.EventType.CharacterDied => 3,
+                _ => 2,
+            };
+        }
+    }
+
+    /// <summary>Keeps every update and roster message decoded; the client acknowledges what the test says.</summary>
+    private sealed class RecordingLink(int maxUpdateBody) : IFightLink
+    {
+        private long _sent;
+        private long _acknowledged;
+
+        public int MaxUpdateBody => maxUpdateBody;
+
+        public List<EventData> Updates { get; } = [];
+
+        public List<EventData> Roster { get; } = [];
+
+        public EventData? Last => Updates.Count > 0 ? Updates[^1] : null;
+
+        /// <summary>What was sent so far arrives.</summary>
+        public void Acknowledge() => _acknowledged = _sent;
+
+        public bool SendUpdate(ReadOnlySpan<byte> body)
+        {
+            Updates.Add(WireCodec.ReadEvent(body));
+            return true;
+        }
+
+        public DeliveryReceipt SendReliable(ReadOnlySpan<byte> body)
+        {
+            Roster.Add(WireCodec.ReadEvent(body));
+            return new(0, ++_sent);
+        }
+
+        public void SendReliable(byte eventCode, Dictionary<byte, object?> data)
+        {
+        }
+
+        public DeliveryState GetDeliveryState(DeliveryReceipt receipt) =>
+            receipt.Sequence <= _acknowledged ? DeliveryState.Delivered : DeliveryState.Pending;
     }
 
     /// <summary>A link that keeps no bytes, only which characters each update carried; the test acknowledges for the client.</summary>

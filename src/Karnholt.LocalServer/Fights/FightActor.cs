@@ -2,8 +2,7 @@ namespace Karnholt.LocalServer;
 
 /// <summary>
 /// A player in a room, a client (with its connection) or a bot, in parts by what each is for: what it fights with
-/// (<see cref="Loadout"/>), how it plays (<see cref="Fighter"/>), its round so far (<see cref="Round"/>) and, for a
-/// client, what it has been told (<see cref="View"/>).
+/// (<see cref="Loadout"/>), how it plays (<see cref="Fighter"/>), and its round so far (<see cref="Round"/>).
 /// </summary>
 internal sealed class FightActor
 {
@@ -29,9 +28,6 @@ internal sealed class FightActor
     public FightFighter Fighter { get; } = new();
 
     public FightRoundStatistics Round { get; } = new();
-
-    /// <summary>What a client has been told and has acknowledged; null for a bot.</summary>
-    public FightClientView? View;
 
     /// <summary>The room the actor is in, or null once it left.</summary>
     public FightRoom? Room;

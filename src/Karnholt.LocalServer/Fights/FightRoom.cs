@@ -22,7 +22,7 @@ internal sealed class FightRoom
         IsRookie = rookie;
         Faults = faults;
         Simulation = new FightSimulation(settings, arena, tables, seed);
-        _replicator = new FightReplicator(Simulation, faults, this);
+        _replicator = new FightReplicator(Simulation, faults);
         _ledger = new RoundLedger(host);
     }
 
@@ -32,6 +32,9 @@ internal sealed class FightRoom
     public bool IsRookie { get; }
 
     public FightSimulation Simulation { get; }
+
+    /// <summary>What the clients are told, and what each has been told.</summary>
+    public FightReplicator Replicator => _replicator;
 
     public FightFaults Faults { get; }
 
@@ -75,7 +78,10 @@ internal sealed class FightRoom
     public void Join(FightActor actor)
     {
         actor.Room = this;
-        actor.View = actor.Link == null ? null : new FightClientView(actor.Link, Arena.SectorCount, Arena.Size / 2f);
+        if (actor.Link != null)
+        {
+            _replicator.Add(actor, actor.Link);
+        }
         Simulation.Roster.Join(actor);
     }
 
@@ -91,6 +97,7 @@ internal sealed class FightRoom
             _ledger.Store(Simulation.Round.ResultOf(actor, leaving: true), Simulation.RoundsEnded);
         }
         Simulation.Roster.Leave(actor);
+        _replicator.Remove(actor);
         actor.Room = null;
     }
 

@@ -1,0 +1,145 @@
+using System;
+using System.Linq;
+using System.Numerics;
+using Karnholt.LocalServer.Tests.Support;
+using Xunit;
+using static Karnholt.FightUpdateNetworkCode.EventParam;
+
+namespace Karnholt.LocalServer.Tests;
+
+/// <summary>What a client's update carries, planned on records built by hand.</summary>
+public sealed class FightUpdatePlanTests
+{
+    // An update's head (event code, count, timestamp, the sectors' key and array), a character record, and what the
+    // first record of a sector adds: the sector's map and the kind's key and array.
+    private const int Head = 16;
+    private const int Character = 39;
+    private const int FirstInSector = 10;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnUpdateThatFitsCarriesEveryKnownCharacterAndProjectileAndThePickupsInViewTheIdleOnlyWhenSlow(bool slow)
+    {
+        var fight = new HandBuiltRecords();
+        fight.Own(fight.SectorMiddle(2, 2));
+        fight.Deploy(1, fight.SectorMiddle(12, 12));
+        // Standing in the room, but the client was never told of it.
+        fight.Characters[2].Removed = false;
+        fight.Projectile(0, fight.SectorMiddle(12, 12));
+        fight.Pickup(0, fight.SectorMiddle(3, 3), SectorParam.StaticEntityParam.StatusFlags.Spawned);
+        fight.Pickup(1, fight.SectorMiddle(6, 6));
+        fight.Pickup(2, fight.SectorMiddle(7, 2), SectorParam.StaticEntityParam.StatusFlags.Spawned);
+
+        fight.Choose(slow);
+
+        Assert.False(fight.Plan.ByRelevance);
+        Assert.Equal(slow, fight.Plan.Chart);
+        Assert.Equal([0, 1], fight.Carried(FightUpdatePlan.Characters));
+        Assert.Equal([0], fight.Carried(FightUpdatePlan.Projectiles));
+        Assert.Equal(slow ? [0, 1] : [0], fight.Carried(FightUpdatePlan.Pickups));
+    }
+
+    /// <summary>
+    /// Slot 0 the client's own; 1 to 10 standing ever farther; 11 the farthest, not carried for as long as makes it
+    /// urgent; 10 one update short of that; 12 a body lying nearest of all. Each case has room for exactly as many
+    /// characters as it expects.
+    /// </summary>
+    [Theory]
+    [InlineData(new[] { 0 })]
+    [InlineData(new[] { 0, 11 })]
+    [InlineData(new[] { 0, 11, 1 })]
+    [InlineData(new[] { 0, 11, 1, 2, 3, 4, 5, 6, 7, 8 })]
+    [InlineData(new[] { 0, 11, 1, 2, 3, 4, 5, 6, 7, 8, 10 })]
+    [InlineData(new[] { 0, 11, 1, 2, 3, 4, 5, 6, 7, 8, 10, 9 })]
+    [InlineData(new[] { 0, 11, 1, 2, 3, 4, 5, 6, 7, 8, 10, 9, 12 })]
+    public void AFullUpdateTakesItsOwnThenTheUrgentThenTheEightNearestStandingThenTheStalestAndTheBodiesLast(int[] expected)
+    {
+        int room = Head + FirstInSector + (Character * expected.Length);
+        Assert.Equal(expected.Order(), Fill(room));
+        // A byte less leaves the last of them out.
+        Assert.Equal(expected[..^1].Order(), Fill(room - 1));
+    }
+
+    private static int[] Fill(int maxUpdateBody)
+    {
+        var fight = new HandBuiltRecords(maxUpdateBody);
+        fight.View.Updates = 10;
+        Vector2 corner = fight.SectorMiddle(2, 2) - (fight.Arena.SectorSize * 0.45f);
+        Vector2 Along(float share) => corner + new Vector2(fight.Arena.SectorSize.X * share, 0f);
+        fight.Own(Along(0f));
+        for (int slot = 1; slot <= 11; slot++)
+        {
+            fight.Deploy(slot, Along(0.05f + (0.07f * slot)));
+        }
+        fight.View.CharacterSentAt[11] = fight.View.Updates - FightReplicator.UrgentUpdates;
+        fight.View.CharacterSentAt[10] = fight.View.Updates - FightReplicator.UrgentUpdates + 1;
+        FightCharacter body = fight.Deploy(12, Along(0.01f));
+        body.Dead = true;
+        body.DiedTick = fight.Tick - 1;
+
+        fight.Choose(slow: false);
+
+        int[] carried = fight.Carried(FightUpdatePlan.Characters);
+        // Only an update that cannot carry all thirteen is filled by relevance.
+        Assert.Equal(carried.Length < 13, fight.Plan.ByRelevance);
+        return carried;
+    }
+
+    /// <summary>
+    /// A pickup in every sector of the view's column and of its row, of the view, and around the sector the view
+    /// would have with its column and row swapped: the client gets those within four sectors of its own by column and by row, all
+    /// of them while they fit, and never one of another row.
+    /// </summary>
+    [Theory]
+    [InlineData(65_000, true)]
+    [InlineData(1018, false)]
+    public void AViewOffTheDiagonalCarriesThePickupsOfItsOwnSectorsOnly(int maxUpdateBody, bool fits)
+    {
+        var fight = new HandBuiltRecords(maxUpdateBody);
+        int cx = 1, cy = fight.Arena.SectorsY - 2;
+        Assert.True(cy - cx > 2 * FightReplicator.ViewSectors, "the map is too small to tell a column from a row");
+        fight.Own(fight.SectorMiddle(cx, cy));
+        var sectors = new System.Collections.Generic.List<(int X, int Y)>();
+        for (int ix = 0; ix < fight.Arena.SectorsX; ix++)
+        {
+            sectors.Add((ix, cy));
+        }
+        for (int iy = 0; iy < fight.Arena.SectorsY; iy++)
+        {
+            sectors.Add((cx, iy));
+        }
+        for (int d = -1; d <= 1; d++)
+        {
+            sectors.Add((cy + d, cx));
+            sectors.Add((cy, cx + d + 1));
+        }
+        // And the whole view's, more than one datagram holds.
+        for (int ix = 0; ix <= cx + FightReplicator.ViewSectors; ix++)
+        {
+            for (int iy = cy - FightReplicator.ViewSectors; iy <= cy + FightReplicator.ViewSectors; iy++)
+            {
+                sectors.Add((ix, iy));
+            }
+        }
+        sectors = sectors.Distinct().Where(s => s.X < fight.Arena.SectorsX && s.Y < fight.Arena.SectorsY).ToList();
+        Assert.True(sectors.Count <= HandBuiltRecords.PickupSlots);
+        for (int i = 0; i < sectors.Count; i++)
+        {
+            fight.Pickup(i, fight.SectorMiddle(sectors[i].X, sectors[i].Y));
+        }
+
+        fight.Choose(slow: true);
+
+        int[] inView = Enumerable.Range(0, sectors.Count)
+            .Where(i => Math.Abs(sectors[i].X - cx) <= FightReplicator.ViewSectors && Math.Abs(sectors[i].Y - cy) <= FightReplicator.ViewSectors).ToArray();
+        int[] carried = fight.Carried(FightUpdatePlan.Pickups);
+        Assert.Equal(!fits, fight.Plan.ByRelevance);
+        Assert.NotEmpty(carried);
+        Assert.Subset(inView.ToHashSet(), carried.ToHashSet());
+        if (fits)
+        {
+            Assert.Equal(inView, carried);
+        }
+    }
+}
