@@ -39,6 +39,10 @@ public sealed class ServerMappingManager : BaseManager<ServerMappingManager>
     // Characters the status of a record removed in the update being handled: a later record must not make them anew.
     private readonly HashSet<short> _destroyedInUpdate = new();
 
+    // Characters the roster let go of, with the timestamp of the update that did. The roster travels reliably and
+    // can overtake an update sent before it: a record stamped no later than its removal is late, not a fault.
+    private readonly Dictionary<short, long> _removedAt = new();
+
     private bool _isMapping;
     private MapConfig? _mapConfig;
     private BehaviourMap? _sectoredMap;
@@ -51,6 +55,7 @@ public sealed class ServerMappingManager : BaseManager<ServerMappingManager>
         _fightInfo.OnCharacterKilledByItself = OnCharacterKilledByItself;
         _fightInfo.OnCharacterKilledBySomebody = OnCharacterKilledBySomebody;
         _fightInfo.OnAddCharacter = OnAddCharacter;
+        _fightInfo.OnRemoveCharacter = OnRemoveCharacter;
         _fightInfo.OnAddActor = OnAddActor;
     }
 
@@ -141,6 +146,7 @@ public sealed class ServerMappingManager : BaseManager<ServerMappingManager>
         GameObjectFactory.Instance?.DestroyAllStaticEntities();
         _serverEventObserver.Unsubscribe();
         _fightInfo.Reset();
+        _removedAt.Clear();
         _isMapping = false;
     }
 
@@ -296,6 +302,11 @@ public sealed class ServerMappingManager : BaseManager<ServerMappingManager>
             }
             if (Optional(data, EventParam.FightInfoCharacters, out object?[]? characters))
             {
+                // The whole list lets go of every character it does not name again.
+                foreach (short id in _fightInfo.Characters.Keys)
+                {
+                    _removedAt[id] = _recievedServerTimestamp;
+                }
                 _fightInfo.DeserializeCharacters(characters!);
             }
         }
@@ -395,6 +406,10 @@ public sealed class ServerMappingManager : BaseManager<ServerMappingManager>
         CharacterBehaviour? character = factory?.GetCharacter(id);
         if (character == null)
         {
+            if (_removedAt.TryGetValue(id, out long removedAt) && _recievedServerTimestamp <= removedAt)
+            {
+                return;
+            }
             FightInfo.CharacterInfo info = _fightInfo.GetCharacter(id);
             Player? owner = PlayerStorage.Instance?.GetPlayer(info.OwnerId);
             character = factory?.CreateCharacter(id, owner?.DeployCharacterConfig ?? DefaultCharacterConfig, owner);
@@ -671,12 +686,15 @@ public sealed class ServerMappingManager : BaseManager<ServerMappingManager>
 
     private void OnAddCharacter(FightInfo.CharacterInfo character)
     {
+        _removedAt.Remove(character.CharacterId);
         Hero hero = Hero.Instance;
         if (character.OwnerId == hero.UserId)
         {
             hero.ActiveFightCharacterId = character.CharacterId;
         }
     }
+
+    private void OnRemoveCharacter(short characterId) => _removedAt[characterId] = _recievedServerTimestamp;
 
     private void OnAddActor(FightInfo.ActorInfo actor)
     {

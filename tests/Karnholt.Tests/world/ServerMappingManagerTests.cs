@@ -132,6 +132,40 @@ public sealed class ServerMappingManagerTests : MappingTest
         Assert.NotSame(removed, Factory.GetCharacter(2));
     }
 
+    /// <summary>
+    /// The removal travels reliably, so it can overtake an update sent before it: a record in an update stamped no
+    /// later than the removal's is a late one and goes unread; one stamped later names a character the server had
+    /// already let go of.
+    /// </summary>
+    [Theory]
+    [InlineData(false, -50, false)]
+    [InlineData(false, 0, false)]
+    [InlineData(false, 1, true)]
+    [InlineData(true, -50, false)]
+    [InlineData(true, 0, false)]
+    [InlineData(true, 1, true)]
+    public void ARecordSentBeforeItsCharactersRemovalMayArriveAfterIt(bool byWholeRoster, long stampedAfterRemoval, bool fault)
+    {
+        if (fault)
+        {
+            ExpectLoggedError("Cannot find character with id = 3");
+        }
+        Apply(UpdateWithRoster().Sector(0, [FightUpdateBuilder.Character(3, 400f, 700f)]));
+        Apply(Update().Sector(0, [FightUpdateBuilder.Character(3, 400f, 700f, status: Flags.IsDead | Flags.NeedRemoveBody)]));
+        long removedAt = Timestamp;
+        Apply(byWholeRoster
+            ? Update().Actors(Actor(Actor1, "Hero"), Actor(Actor2, "Bera", 1), Actor(Actor3, "Cort", 1)).Characters((Actor1, 1), (Actor2, 2))
+            : Update().Events(FightUpdateBuilder.Removed(3)));
+        Assert.False(Mapping.FightInfo.Characters.ContainsKey(3));
+
+        Timestamp = removedAt + stampedAfterRemoval;
+        Apply(Update().Sector(0, [FightUpdateBuilder.Character(2, 350f, 700f), FightUpdateBuilder.Character(3, 400f, 700f, status: Flags.IsDead | Flags.NeedRemoveBody)]));
+
+        Assert.Equal(fault ? ["Cannot find character with id = 3"] : [], Logged(LogType.Error));
+        Assert.Null(Factory.GetCharacter(3));
+        Assert.NotNull(Factory.GetCharacter(2));
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(32762)]
