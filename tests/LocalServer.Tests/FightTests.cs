@@ -289,14 +289,7 @@ public sealed class FightTests : ServerTest
     public void ARoundWhoseStoreFailsLeavesTheHeldHeroAsItWas()
     {
         ExpectLoggedError("could not be stored");
-        Options.Rooms.RoundSeconds = 5;
-        // A rating any place of sixteen changes.
-        (GameClient first, int userId) = LoggedIn("device-a");
-        first.Disconnect();
-        Assert.True(Until(() => Server.PeerCount == 0));
-        HeroRecord before = Server.Store.Load(userId)!;
-        before.Rating = 500;
-        Server.Store.Save(before);
+        (int userId, HeroRecord before) = StoredAtRating500("device-a");
         (GameClient client, _, _) = Started("device-a");
         Server.Store.Execute("CREATE TRIGGER no_rounds BEFORE INSERT ON fight_rounds BEGIN SELECT RAISE(ABORT, 'the disk is full'); END");
         Step(client, 6 * RoomSettings.TicksPerSecond);
@@ -313,14 +306,7 @@ public sealed class FightTests : ServerTest
     [InlineData(false)]
     public void OnlyAClientThatDeployedInARoundHasItStoredAndItsRatingMoved(bool deploys)
     {
-        Options.Rooms.RoundSeconds = 5;
-        // A rating any place of sixteen changes.
-        (GameClient first, int userId) = LoggedIn("device-a");
-        first.Disconnect();
-        Assert.True(Until(() => Server.PeerCount == 0));
-        HeroRecord before = Server.Store.Load(userId)!;
-        before.Rating = 500;
-        Server.Store.Save(before);
+        (int userId, HeroRecord before) = StoredAtRating500("device-a");
         (GameClient client, _) = LoggedIn("device-a");
         Assert.Equal(0, Request(client, RequestOperationCode.JoinFight, Join(), encrypt: true).ReturnCode);
         if (deploys)
@@ -451,6 +437,19 @@ public sealed class FightTests : ServerTest
         client.Events.Where(e => e.Code == EventOperationCode.FightUpdate && !e.Parameters.ContainsKey(FightInfoEvents) && !e.Parameters.ContainsKey(FightInfoActors)).ToList();
 
     /// <summary>A logged-in client that joined a fight and asked for its character.</summary>
+    /// <summary>A hero of rounds of 5 s stored at a rating any place of sixteen changes, its device logged out.</summary>
+    private (int UserId, HeroRecord Before) StoredAtRating500(string device)
+    {
+        Options.Rooms.RoundSeconds = 5;
+        (GameClient first, int userId) = LoggedIn(device);
+        first.Disconnect();
+        Assert.True(Until(() => Server.PeerCount == 0));
+        HeroRecord before = Server.Store.Load(userId)!;
+        before.Rating = 500;
+        Server.Store.Save(before);
+        return (userId, before);
+    }
+
     private (GameClient Client, int UserId, FightActor Actor) Started(string device)
     {
         (GameClient client, int userId) = LoggedIn(device);
