@@ -234,7 +234,7 @@ public sealed class FightReplicationTests
         Assert.All(carried.Values, p => Assert.Equal((int)(p.Position.X / arena.SectorSize.X) * arena.SectorsY + (int)(p.Position.Y / arena.SectorSize.Y), p.Sector));
         if (fits)
         {
-            short[] inView = room.Pickups.ToArray().Where(p => p.Active && InView(p.Position)).Select(p => p.Id).Order().ToArray();
+            short[] inView = room.Simulation.Pickups.ToArray().Where(p => p.Active && InView(p.Position)).Select(p => p.Id).Order().ToArray();
             Assert.Equal(inView, carried.Keys.Order());
         }
     }
@@ -260,7 +260,7 @@ public sealed class FightReplicationTests
             // The roster goes before the step's updates.
             foreach (short id in link.Roster.Skip(roster).SelectMany(RemovedIn))
             {
-                Assert.True(removing.GetValueOrDefault(id) >= FightSimulation.RemoveUpdates, $"character {id} was removed after {removing.GetValueOrDefault(id)} updates that carried its removal");
+                Assert.True(removing.GetValueOrDefault(id) >= RosterSystem.RemoveUpdates, $"character {id} was removed after {removing.GetValueOrDefault(id)} updates that carried its removal");
                 removed.Add(id);
             }
             foreach (EventData update in link.Updates.Skip(updates))

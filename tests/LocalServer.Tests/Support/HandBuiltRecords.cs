@@ -31,7 +31,7 @@ internal sealed class HandBuiltRecords
         for (int i = 0; i < Characters.Length; i++)
         {
             var owner = i == 0 ? Client : new FightActor(100 + i, "Owner " + i, null);
-            FightSimulation.Equip(owner, Tables.Characters[1], Tables.Weapons[1], 1, 500);
+            owner.Loadout.Equip(Tables.Characters[1], Tables.Weapons[1], 1, 500);
             Characters[i] = new FightCharacter { Slot = i, Id = (short)(1 + i), Removed = true, Owner = owner };
         }
         ProjectileConfig projectile = Tables.Projectiles.Values.First();
