@@ -51,8 +51,6 @@ internal sealed class ProjectileSystem(FightState state, CombatSystem combat)
         p.Velocity = direction * (projectileConfig.ShootImpulse * ProjectileSpeedPerImpulse);
         p.SecondsLeft = projectileConfig.LifeTime;
         p.Damage = (int)MathF.Round(c.Owner.Loadout.WeaponDamage * level.DamageModifier * ProjectileDamageShare);
-        // read by the replicator until it takes the step result
-        p.JustCreated = true;
         p.DeathUpdatesLeft = 0;
         state.Log.ProjectilesBorn.Add(p);
     }

@@ -196,7 +196,6 @@ internal sealed class RosterSystem(FightState state)
         c.DeathVector = Vector2.Zero;
         c.LastHitBy = null;
         c.SwingSeconds = 0f;
-        c.SwingStarted = false;
         c.SwingHits = 0;
         c.Smile = 0;
         c.SmileSeconds = 0f;
