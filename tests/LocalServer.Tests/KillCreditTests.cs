@@ -1,4 +1,3 @@
-using System;
 using System.Collections.Generic;
 using System.Numerics;
 using Karnholt.LocalServer.Tests.Support;
@@ -81,11 +80,8 @@ public sealed class KillCreditTests
     public void AProjectileOfAnActorThatLeftHitsNobodyInItsName(bool throwerLeft)
     {
         var fight = new HandBuiltFight();
-        FightCharacter thrower = fight.Put(Vector2.Zero, rotation: 90f);
-        FightCharacter target = fight.Put(new Vector2(300f, 0f));
+        (FightCharacter thrower, FightCharacter target, FightProjectile p) = fight.ThrowAtAnEnemy();
         int health = target.Health;
-        fight.Projectiles.Throw(thrower, InputNetworkCode.RequestParam.Flags.ActivateAbility0, HandBuiltFight.LevelOf(thrower));
-        FightProjectile p = Array.Find(fight.State.Projectiles.ToArray(), p => p.Active)!;
         if (throwerLeft)
         {
             fight.Roster.Leave(thrower.Owner);
