@@ -53,9 +53,9 @@ internal static class FightLoad
         long sent = run.After.Sent - run.Before.Sent;
         long bytes = run.After.Bytes - run.Before.Bytes;
         long notSent = run.After.NotSent - run.Before.NotSent;
-        long filled = server.Lobby.Rooms.Sum(static r => r.UpdatesFilled);
-        int ended = server.Lobby.Rooms.Sum(static r => r.RoundsEnded);
-        int largest = server.Lobby.Rooms.Max(static r => r.LargestUpdate);
+        long filled = server.Lobby.Rooms.Sum(static r => r.Replicator.UpdatesFilled);
+        int ended = server.Lobby.Rooms.Sum(static r => r.Simulation.RoundsEnded);
+        int largest = server.Lobby.Rooms.Max(static r => r.Replicator.LargestUpdate);
         double[] micros = steps.Select(static t => t * 1_000_000.0 / Stopwatch.Frequency).Order().ToArray();
         double elapsed = run.Seconds;
         string where = !clientsApart ? "in the server's process" : split is { } apart ? "in a process of their own, " + apart : "in a process of their own, on the same cores";
@@ -283,9 +283,9 @@ internal static class FightLoad
     private readonly record struct Counters(long Sent, long Bytes, long NotSent)
     {
         public static Counters Of(KarnholtServer server) => new(
-            server.Lobby.Rooms.Sum(static r => r.UpdatesSent),
-            server.Lobby.Rooms.Sum(static r => r.UpdateBytes),
-            server.Lobby.Rooms.Sum(static r => r.UpdatesNotSent));
+            server.Lobby.Rooms.Sum(static r => r.Replicator.UpdatesSent),
+            server.Lobby.Rooms.Sum(static r => r.Replicator.UpdateBytes),
+            server.Lobby.Rooms.Sum(static r => r.Replicator.UpdatesNotSent));
     }
 
     /// <summary>What one run measured: the server's counters either side of it and what its clients counted.</summary>

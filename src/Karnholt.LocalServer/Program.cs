@@ -200,7 +200,14 @@ internal static class Program
                 }
                 options.AllowedOrigins = [.. options.AllowedOrigins, origin.GetLeftPart(UriPartial.Authority)];
                 return null;
+            default:
+                return ApplyPort(options, option, value);
         }
+    }
+
+    /// <summary>Sets the port option <paramref name="option"/>; returns why the value is refused, or null.</summary>
+    private static string? ApplyPort(ServerOptions options, string option, string value)
+    {
         if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port > 65535)
         {
             return "not a port (0 to 65535)";

@@ -12,7 +12,7 @@ public sealed class FightClientViewTests
     private readonly AcknowledgingLink _link = new();
     private readonly FightClientView _view;
     private readonly FightActor _owner = new(7, "Owner", null);
-    private readonly FightCharacter[] _slots = new FightCharacter[FightSimulation.MaxCharacters];
+    private readonly FightCharacter[] _slots = new FightCharacter[FightState.MaxCharacters];
 
     public FightClientViewTests()
     {

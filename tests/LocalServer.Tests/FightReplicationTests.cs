@@ -35,22 +35,22 @@ public sealed class FightReplicationTests
         MapConfig map = Tables.Maps[settings.MapId];
         var room = new FightRoom(1, true, settings, new FightArena(map, Tables.Layouts[map.SceneName]), Tables, new NoStore(), new FightFaults(), 5);
         var human = new FightActor(UserId, "Tester", client);
-        FightRoom.Equip(human, Tables.Characters[1], Tables.Weapons[1], 1, 500);
+        human.Loadout.Equip(Tables.Characters[1], Tables.Weapons[1], 1, 500);
         room.Join(human);
-        room.FillWithBots();
+        room.Simulation.Roster.FillWithBots();
 
         // Two rounds and a little: deaths, respawns, bodies removed, a round's end and the next round's deploys.
         int deploys = 0;
         for (int tick = 0; tick < 22 * RoomSettings.TicksPerSecond; tick++)
         {
-            if (human.Fighter.Character == null && !human.Fighter.StartRequested && room.RequestStart(human) == null)
+            if (human.Fighter.Character == null && !human.Fighter.StartRequested && room.Simulation.Roster.RequestStart(human) == null)
             {
                 deploys++;
             }
-            FightRoom.Apply(human, new FightInput { MoveX = 0.3f, Attack = InputNetworkCode.RequestParam.Attack.Right });
+            human.Fighter.Apply(new FightInput { MoveX = 0.3f, Attack = InputNetworkCode.RequestParam.Attack.Right });
             Step(room, client);
         }
-        Assert.Equal(2, room.RoundsEnded);
+        Assert.Equal(2, room.Simulation.RoundsEnded);
         Assert.True(deploys > 2, "the client did not die and deploy again");
         Assert.True(client.UpdatesReceived > 300, client.UpdatesReceived + " updates arrived");
 
@@ -59,23 +59,23 @@ public sealed class FightReplicationTests
         {
         }
         Assert.Empty(client.Errors);
-        foreach (FightCharacter c in room.Characters)
+        foreach (FightCharacter c in room.Simulation.Characters)
         {
             if (c.Removed)
             {
                 continue;
             }
             // A character deployed in the last second may not have reached the client's roster yet.
-            if (room.TickCount - c.SpawnTick >= RoomSettings.TicksPerSecond)
+            if (room.Simulation.TickCount - c.SpawnTick >= RoomSettings.TicksPerSecond)
             {
                 Assert.True(client.World.ContainsKey(c.Id), "the client's world lacks character " + c.Id);
             }
             if (client.World.TryGetValue(c.Id, out (Vector2 Position, long Update) seen))
             {
-                Assert.True(Vector2.Distance(seen.Position, c.Position) <= FightRoom.Radius(c), $"{c.Id} dead {c.Dead} spawn {c.SpawnTick} now {room.TickCount} filled {room.UpdatesFilled} known {room.Replicator.ViewOf(human)!.Knows(c)} seen {seen.Update} updates {client.UpdatesReceived}");
+                Assert.True(Vector2.Distance(seen.Position, c.Position) <= FightRules.Radius(c), $"{c.Id} dead {c.Dead} spawn {c.SpawnTick} now {room.Simulation.TickCount} filled {room.Replicator.UpdatesFilled} known {room.Replicator.ViewOf(human)!.Knows(c)} seen {seen.Update} updates {client.UpdatesReceived}");
             }
         }
-        Assert.All(client.World.Keys, id => Assert.NotNull(room.CharacterOf(id)));
+        Assert.All(client.World.Keys, id => Assert.NotNull(room.Simulation.CharacterOf(id)));
     }
 
     [Theory]
@@ -94,7 +94,7 @@ public sealed class FightReplicationTests
         {
             links[i] = new CountingLink();
             clients[i] = new FightActor(UserId + i, "Player " + i, links[i]);
-            FightRoom.Equip(clients[i], Tables.Characters[1], Tables.Weapons[1], 1, 500);
+            clients[i].Loadout.Equip(Tables.Characters[1], Tables.Weapons[1], 1, 500);
             room.Join(clients[i]);
         }
         Random random = Seeded.Random(size);
@@ -103,7 +103,7 @@ public sealed class FightReplicationTests
         {
             foreach (FightActor client in clients)
             {
-                room.RequestStart(client);
+                room.Simulation.Roster.RequestStart(client);
                 // Swings and throws in the map's middle, where the fight is densest.
                 var input = new FightInput
                 {
@@ -112,10 +112,10 @@ public sealed class FightReplicationTests
                     Attack = (byte)random.Next(3),
                     Flags = (byte)(random.Next(4) == 0 ? FightInput.AbilityFlags : 0),
                 };
-                FightRoom.Apply(client, input);
+                client.Fighter.Apply(input);
                 if (client.Fighter.Character is { } c && step % 20 == 1)
                 {
-                    c.Position = room.Arena.Size / 2f + new Vector2(random.Next(-400, 400), random.Next(-400, 400));
+                    c.Position = room.Simulation.Arena.Size / 2f + new Vector2(random.Next(-400, 400), random.Next(-400, 400));
                 }
             }
             foreach (CountingLink link in links)
@@ -126,7 +126,7 @@ public sealed class FightReplicationTests
             for (int i = 0; i < size; i++)
             {
                 FightClientView view = room.Replicator.ViewOf(clients[i])!;
-                foreach (FightCharacter c in room.Characters)
+                foreach (FightCharacter c in room.Simulation.Characters)
                 {
                     // Known since before the last few updates: the client's world still holds it.
                     if (view.Knows(c) && links[i].KnownSince.TryGetValue(c.Id, out int since) && links[i].Updates - since >= GameObjectFactory.MaxUpdateDelta)
@@ -141,9 +141,9 @@ public sealed class FightReplicationTests
             }
         }
 
-        Assert.Equal(1, room.RoundsEnded);
-        Assert.Equal(0, room.UpdatesNotSent);
-        Assert.InRange(room.LargestUpdate, 1, links[0].MaxUpdateBody);
+        Assert.Equal(1, room.Simulation.RoundsEnded);
+        Assert.Equal(0, room.Replicator.UpdatesNotSent);
+        Assert.InRange(room.Replicator.LargestUpdate, 1, links[0].MaxUpdateBody);
         // Each client from the step of its first deploy on: 20 a second.
         Assert.All(links, link => Assert.Equal(steps, link.Updates));
     }
@@ -153,14 +153,14 @@ public sealed class FightReplicationTests
     {
         var link = new RecordingLink(DatagramBody);
         (FightRoom room, FightActor human) = Alone(link, roundSeconds: 2);
-        room.RequestStart(human);
+        room.Simulation.Roster.RequestStart(human);
         var shown = new List<(int[] Statistics, int[] Chart, int[] Live, int LivePoints)>();
         void Play(int steps)
         {
             for (int i = 0; i < steps; i++)
             {
                 link.Acknowledge();
-                room.Tick(room.TickCount * RoomSettings.TickMilliseconds);
+                room.Tick(room.Simulation.TickCount * RoomSettings.TickMilliseconds);
                 if (link.Last is { } update && update.Parameters.ContainsKey(RoundStatistics))
                 {
                     int[] live = new int[FightUpdateNetworkCode.RoundStatisticsLength];
@@ -171,11 +171,11 @@ public sealed class FightReplicationTests
         }
         Play(RoomSettings.TicksPerSecond);
         human.Round.Food += 3;
-        for (int i = 0; i < 10 * RoomSettings.TicksPerSecond && room.RoundsEnded == 0; i++)
+        for (int i = 0; i < 10 * RoomSettings.TicksPerSecond && room.Simulation.RoundsEnded == 0; i++)
         {
             Play(1);
         }
-        Assert.Equal(1, room.RoundsEnded);
+        Assert.Equal(1, room.Simulation.RoundsEnded);
         int[] ended = human.Round.EndedStatistics.ToArray();
         Assert.True(human.Round.EndedPoints >= 30 && ended[5] >= 1, "the ended round has nothing to tell apart");
 
@@ -186,7 +186,7 @@ public sealed class FightReplicationTests
         Assert.All(shown, s => Assert.Equal(ended, s.Statistics));
         Assert.All(shown, s => Assert.Equal(human.Round.EndedPoints, s.Chart[OwnPoints]));
 
-        Assert.Null(room.RequestStart(human));
+        Assert.Null(room.Simulation.Roster.RequestStart(human));
         Play(1);
         shown.Clear();
         Play(2 * FightReplicator.SlowEvery);
@@ -203,8 +203,8 @@ public sealed class FightReplicationTests
     {
         var link = new RecordingLink(fits ? 65_000 : DatagramBody);
         (FightRoom room, FightActor human) = Alone(link, roundSeconds: 60);
-        room.RequestStart(human);
-        FightArena arena = room.Arena;
+        room.Simulation.Roster.RequestStart(human);
+        FightArena arena = room.Simulation.Arena;
         int cx = 1, cy = arena.SectorsY - 2;
         var at = new Vector2((cx + 0.5f) * arena.SectorSize.X, (cy + 0.5f) * arena.SectorSize.Y);
         var carried = new Dictionary<short, (short Sector, Vector2 Position)>();
@@ -215,7 +215,7 @@ public sealed class FightReplicationTests
                 c.Position = at;
             }
             link.Acknowledge();
-            room.Tick(room.TickCount * RoomSettings.TickMilliseconds);
+            room.Tick(room.Simulation.TickCount * RoomSettings.TickMilliseconds);
             if (step >= FightReplicator.SlowEvery)
             {
                 foreach ((short sector, object?[] record) in Records(link.Last!, SectorParam.StaticEntities))
@@ -244,19 +244,19 @@ public sealed class FightReplicationTests
     {
         var link = new RecordingLink(65_000);
         (FightRoom room, FightActor human) = WithClient(link, new RoomSettings { RoundSeconds = 60 }, seed: 4);
-        room.FillWithBots();
+        room.Simulation.Roster.FillWithBots();
         var removing = new Dictionary<short, int>();
         var removed = new HashSet<short>();
         for (int step = 0; step < 25 * RoomSettings.TicksPerSecond; step++)
         {
             if (human.Fighter.Character == null && !human.Fighter.StartRequested)
             {
-                room.RequestStart(human);
+                room.Simulation.Roster.RequestStart(human);
             }
             link.Acknowledge();
             int roster = link.Roster.Count;
             int updates = link.Updates.Count;
-            room.Tick(room.TickCount * RoomSettings.TickMilliseconds);
+            room.Tick(room.Simulation.TickCount * RoomSettings.TickMilliseconds);
             // The roster goes before the step's updates.
             foreach (short id in link.Roster.Skip(roster).SelectMany(RemovedIn))
             {
@@ -279,7 +279,7 @@ public sealed class FightReplicationTests
                 }
             }
         }
-        Assert.Equal(0, room.RoundsEnded);
+        Assert.Equal(0, room.Simulation.RoundsEnded);
         Assert.True(removed.Count >= 2, removed.Count + " bodies were removed");
     }
 
@@ -297,7 +297,7 @@ public sealed class FightReplicationTests
         MapConfig map = Tables.Maps[settings.MapId];
         var room = new FightRoom(1, true, settings, new FightArena(map, Tables.Layouts[map.SceneName]), Tables, new NoStore(), new FightFaults(), seed);
         var human = new FightActor(UserId, "Tester", link);
-        FightRoom.Equip(human, Tables.Characters[1], Tables.Weapons[1], 1, 500);
+        human.Loadout.Equip(Tables.Characters[1], Tables.Weapons[1], 1, 500);
         room.Join(human);
         return (room, human);
     }

@@ -163,7 +163,7 @@ public sealed class FightRoomTests
         }
         for (int h = 0; h < 16; h++)
         {
-            fight.Human.Fighter.AddHit((short)h, 999);
+            fight.Room.Simulation.State.Log.Hits.Add(new FightHit(fight.Human, (short)h, 999));
         }
         fight.Link.Clear();
         fight.Room.Tick(fight.Timestamp += RoomSettings.TickMilliseconds);
@@ -177,7 +177,7 @@ public sealed class FightRoomTests
         Assert.Equal(16, characters);
         Assert.InRange(largest, 1, DatagramBody);
         Assert.Contains(updates, u => u.Parameters.ContainsKey(TopChartInfo) && u.Parameters.ContainsKey(RoundStatistics));
-        Assert.Equal(0, fight.Room.UpdatesNotSent);
+        Assert.Equal(0, fight.Room.Replicator.UpdatesNotSent);
         _output.WriteLine("largest update of sixteen characters in sectors of their own: " + largest + " bytes");
     }
 

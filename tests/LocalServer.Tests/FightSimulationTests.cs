@@ -122,7 +122,6 @@ public sealed class FightSimulationTests
                     kinds[kind]++;
                 }
             }
-            simulation.EndStep();
         }
         return (log, kinds);
     }

@@ -344,10 +344,10 @@ public sealed class FightTests : ServerTest
         Server.Control.Fights.Silent = false;
 
         FightRoom room = Server.Lobby.Rooms[0];
-        long notSent = room.UpdatesNotSent;
+        long notSent = room.Replicator.UpdatesNotSent;
         Server.Control.Fights.DropUpdates = 3;
         Step(client, 6);
-        Assert.Equal(notSent + 3, room.UpdatesNotSent);
+        Assert.Equal(notSent + 3, room.Replicator.UpdatesNotSent);
 
         (GameClient other, _) = LoggedIn("device-b");
         Server.Control.Fights.KickNextJoin = true;

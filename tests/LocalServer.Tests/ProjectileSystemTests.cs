@@ -31,11 +31,8 @@ public sealed class ProjectileSystemTests
     public void AProjectileHitsTheFirstEnemyInItsPathPassesItsThrowerAndIsGoneTwoStepsAfter()
     {
         var fight = new HandBuiltFight();
-        FightCharacter thrower = fight.Put(Vector2.Zero, rotation: 90f);
-        FightCharacter target = fight.Put(new Vector2(300f, 0f));
+        (FightCharacter thrower, FightCharacter target, FightProjectile p) = fight.ThrowAtAnEnemy();
         int health = target.Health;
-        fight.Projectiles.Throw(thrower, InputNetworkCode.RequestParam.Flags.ActivateAbility0, HandBuiltFight.LevelOf(thrower));
-        FightProjectile p = Array.Find(fight.State.Projectiles.ToArray(), p => p.Active)!;
         // Back through its thrower first: it passes.
         p.Position = thrower.Position - new Vector2(10f, 0f);
 

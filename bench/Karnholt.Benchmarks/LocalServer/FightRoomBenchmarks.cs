@@ -58,7 +58,7 @@ public class FightRoomBenchmarks
             }
         }
         _room.Tick(_timestamp += RoomSettings.TickMilliseconds);
-        return _room.UpdateBytes;
+        return _room.Replicator.UpdateBytes;
     }
 
     [Benchmark]
@@ -72,7 +72,6 @@ public class FightRoomBenchmarks
             }
         }
         _room.Simulation.Step();
-        _room.Simulation.EndStep();
         return _room.Simulation.TickCount;
     }
 

@@ -22,8 +22,7 @@ internal sealed class CombatSystem(FightState state, PickupSystem pickups)
             c.SwingSide = attack == InputNetworkCode.RequestParam.Attack.Right ? 1 : -1;
             c.SwingLength = owner.Loadout.ActivationTime + owner.Loadout.DeactivationTime;
             c.SwingSeconds = c.SwingLength;
-            // read by the replicator until it takes the step result
-            c.SwingStarted = true;
+            state.Log.SwingsStarted.Add(c);
             c.SwingHits = 0;
             c.Stamina -= config.StaminaConsume_Attack;
             // Attacking ends the deploy's protection.
@@ -100,8 +99,6 @@ internal sealed class CombatSystem(FightState state, PickupSystem pickups)
             attacker.Round.LifeMadeDamage += amount;
             attacker.Round.Struck(state.TickCount);
         }
-        // read by the replicator until it takes the step result
-        attacker.Fighter.AddHit(target.Id, amount);
         state.Log.Hits.Add(new FightHit(attacker, target.Id, amount));
         state.Event(new FightEvent(FightEvent.Hit, attacker, target, 0) { Amount = amount });
         target.LastHitBy = attacker;

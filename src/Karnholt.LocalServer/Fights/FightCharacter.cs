@@ -37,8 +37,6 @@ internal sealed class FightCharacter
 
     /// <summary>+1 to the right, -1 to the left.</summary>
     public int SwingSide;
-    // read by the replicator until it takes the step result
-    public bool SwingStarted;
 
     /// <summary>Characters this swing has hit, by their slot: each is hit once a swing.</summary>
     public ulong SwingHits;

@@ -12,10 +12,10 @@ namespace Karnholt.LocalServer;
 /// </summary>
 internal sealed class FightClientView
 {
-    private readonly short[] _characterIds = new short[FightRoom.MaxCharacters];
-    private readonly DeliveryReceipt[] _characterReceipts = new DeliveryReceipt[FightRoom.MaxCharacters];
-    private readonly bool[] _characterDelivered = new bool[FightRoom.MaxCharacters];
-    private readonly Dictionary<int, (DeliveryReceipt Receipt, bool Delivered)> _actors = new(2 * FightRoom.MaxCharacters);
+    private readonly short[] _characterIds = new short[FightState.MaxCharacters];
+    private readonly DeliveryReceipt[] _characterReceipts = new DeliveryReceipt[FightState.MaxCharacters];
+    private readonly bool[] _characterDelivered = new bool[FightState.MaxCharacters];
+    private readonly Dictionary<int, (DeliveryReceipt Receipt, bool Delivered)> _actors = new(2 * FightState.MaxCharacters);
 
     public FightClientView(IFightLink link, int sectors, Vector2 viewCentre)
     {
@@ -62,7 +62,7 @@ internal sealed class FightClientView
 
     /// <summary>Updates the client was sent, and for each character slot the update that last carried it.</summary>
     public int Updates;
-    public readonly int[] CharacterSentAt = new int[FightRoom.MaxCharacters];
+    public readonly int[] CharacterSentAt = new int[FightState.MaxCharacters];
 
     /// <summary>Where the next update starts on the changed and the idle pickups that did not all fit the last.</summary>
     public int NextChangedPickup;

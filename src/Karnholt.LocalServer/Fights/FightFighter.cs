@@ -1,8 +1,6 @@
-using System;
-
 namespace Karnholt.LocalServer;
 
-/// <summary>An actor at play: its latest input and what it may still send, its character, its deploys and deaths, and this step's hits.</summary>
+/// <summary>An actor at play: its latest input and what it may still send, its character, its deploys and deaths.</summary>
 internal sealed class FightFighter
 {
     /// <summary>How a bot decides its input; null for a client.</summary>
@@ -21,11 +19,6 @@ internal sealed class FightFighter
     public long DiedTick = -1;
     public bool EverDeployed;
 
-    /// <summary>(character id, damage) pairs of this step's hits, for the client's damage numbers.</summary>
-    // read by the replicator until it takes the step result
-    public readonly short[] Hits = new short[2 * 8];
-    public int HitCount;
-
     /// <summary>Input tokens left, and when they were last counted.</summary>
     public double InputTokens;
     public long InputTokensAt;
@@ -36,15 +29,5 @@ internal sealed class FightFighter
     {
         Input = input;
         PendingFlags |= input.Flags;
-    }
-
-    public void AddHit(short characterId, int damage)
-    {
-        if (HitCount + 2 > Hits.Length)
-        {
-            return;
-        }
-        Hits[HitCount++] = characterId;
-        Hits[HitCount++] = (short)Math.Min(damage, short.MaxValue);
     }
 }

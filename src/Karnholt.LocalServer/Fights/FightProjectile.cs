@@ -14,8 +14,6 @@ internal sealed class FightProjectile
     public Vector2 Velocity;
     public float SecondsLeft;
     public int Damage;
-    // read by the replicator until it takes the step result
-    public bool JustCreated;
 
     /// <summary>Updates that still report its end; 0 while it flies.</summary>
     public int DeathUpdatesLeft;

@@ -23,5 +23,5 @@ internal readonly ref struct FightRecords
     public ReadOnlySpan<(int ActorId, int Points, int Kills)> Standing { get; }
 
     public static FightRecords Of(FightSimulation simulation) =>
-        new(simulation.Characters, simulation.Projectiles, simulation.Pickups, simulation.Standing);
+        new(simulation.Characters, simulation.Projectiles, simulation.Pickups, simulation.Round.Standing);
 }

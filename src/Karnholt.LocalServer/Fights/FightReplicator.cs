@@ -40,6 +40,7 @@ internal sealed class FightReplicator
     private readonly FightUpdatePlan _plan;
     private readonly FightUpdateEncoder _encoder = new();
     private readonly Action<int> _sent;
+    private readonly short[] _hitPairs = new short[2 * FightStepFacts.MaxHitsTold];
 
     // The views of the clients in the room, and the faulty links of those that have had a fault played.
     private readonly Dictionary<FightActor, FightClientView> _views = new(ReferenceEqualityComparer.Instance);
@@ -81,29 +82,18 @@ internal sealed class FightReplicator
     /// <summary>What the client in the room has been told, or null for a bot or an actor not in the room.</summary>
     public FightClientView? ViewOf(FightActor actor) => _views.GetValueOrDefault(actor);
 
-    /// <summary>The round ended: each client's updates show its chart and statistics until it deploys again.</summary>
-    public void RoundEnded()
+    /// <summary>
+    /// Tells the clients what the step did: when the round ended in it, each client's updates show its chart and
+    /// statistics from then until it deploys again; the step's roster events and the whole roster where it is due;
+    /// then each client's update.
+    /// </summary>
+    public void Send(in FightStepResult result, long timestamp)
     {
-        FightStepFacts step = FightStepFacts.Of(_simulation);
-        IReadOnlyList<FightActor> actors = _simulation.Actors;
-        for (int a = 0; a < actors.Count; a++)
+        FightStepFacts step = FightStepFacts.Of(result, _hitPairs);
+        if (result.RoundEnded)
         {
-            FightActor actor = actors[a];
-            if (ViewOf(actor) is not { } view)
-            {
-                continue;
-            }
-            ReadOnlySpan<int> statistics = step.EndedStatisticsOf(actor);
-            statistics.CopyTo(view.ShownStatistics);
-            FightUpdateEncoder.Chart(step.EndedStanding, view, actor.ActorId, step.EndedPointsOf(actor), statistics[1], statistics[0], view.ShownChart);
-            view.ShowsLastRound = true;
+            ShowEndedRound(step);
         }
-    }
-
-    /// <summary>Sends the step's roster events and the whole roster where it is due, then each client's update.</summary>
-    public void Send(long timestamp)
-    {
-        FightStepFacts step = FightStepFacts.Of(_simulation);
         SendRoster(step, timestamp);
         foreach (FaultyFightLink faulty in _faulty.Values)
         {
@@ -120,6 +110,23 @@ internal sealed class FightReplicator
             {
                 SendUpdate(actor, view, step, records, timestamp, slow);
             }
+        }
+    }
+
+    private void ShowEndedRound(in FightStepFacts step)
+    {
+        IReadOnlyList<FightActor> actors = _simulation.Actors;
+        for (int a = 0; a < actors.Count; a++)
+        {
+            FightActor actor = actors[a];
+            if (ViewOf(actor) is not { } view)
+            {
+                continue;
+            }
+            ReadOnlySpan<int> statistics = step.EndedStatisticsOf(actor);
+            statistics.CopyTo(view.ShownStatistics);
+            FightUpdateEncoder.Chart(step.EndedStanding, view, actor.ActorId, step.EndedPointsOf(actor), statistics[1], statistics[0], view.ShownChart);
+            view.ShowsLastRound = true;
         }
     }
 

@@ -1,5 +1,3 @@
-using System;
-
 namespace Karnholt.LocalServer;
 
 /// <summary>
@@ -10,9 +8,6 @@ namespace Karnholt.LocalServer;
 /// </summary>
 internal sealed class FightRoom
 {
-    /// <summary>Character slots; a swing's hits are a 64-bit mask of them.</summary>
-    public const int MaxCharacters = FightSimulation.MaxCharacters;
-
     private readonly FightReplicator _replicator;
     private readonly RoundLedger _ledger;
 
@@ -37,42 +32,6 @@ internal sealed class FightRoom
     public FightReplicator Replicator => _replicator;
 
     public FightFaults Faults { get; }
-
-    // The forwarders below are kept for the replication tests until the join; everything else calls the simulation.
-    public FightArena Arena => Simulation.Arena;
-
-    public long TickCount => Simulation.TickCount;
-
-    public int RoundsEnded => Simulation.RoundsEnded;
-
-    public ReadOnlySpan<FightCharacter> Characters => Simulation.Characters;
-
-    public void FillWithBots() => Simulation.Roster.FillWithBots();
-
-    public string? RequestStart(FightActor actor) => Simulation.Roster.RequestStart(actor);
-
-    public static void Apply(FightActor actor, in FightInput input) => actor.Fighter.Apply(input);
-
-    public static void Equip(FightActor actor, CharacterConfig character, WeaponConfig weapon, short weaponLevel, short rating) =>
-        actor.Loadout.Equip(character, weapon, weaponLevel, rating);
-
-    public FightCharacter? CharacterOf(short id) => Simulation.CharacterOf(id);
-
-    public static float Radius(FightCharacter c) => FightRules.Radius(c);
-
-    /// <summary>Updates that did not go: dropped by a fault, or refused by the link.</summary>
-    public long UpdatesNotSent => _replicator.UpdatesNotSent;
-
-    /// <summary>Updates sent, and their bytes.</summary>
-    public long UpdatesSent => _replicator.UpdatesSent;
-
-    public long UpdateBytes => _replicator.UpdateBytes;
-
-    /// <summary>Updates that carried less than all there was, filled by relevance.</summary>
-    public long UpdatesFilled => _replicator.UpdatesFilled;
-
-    /// <summary>The largest update body sent so far.</summary>
-    public int LargestUpdate => _replicator.LargestUpdate;
 
     /// <summary>Puts a client in, in a bot's place when the room is full; the others hear of it with the next step.</summary>
     public void Join(FightActor actor)
@@ -107,10 +66,8 @@ internal sealed class FightRoom
         FightStepResult step = Simulation.Step();
         if (step.RoundEnded)
         {
-            _replicator.RoundEnded();
             _ledger.Store(step.EndedRound, Simulation.RoundsEnded - 1);
         }
-        _replicator.Send(timestamp);
-        Simulation.EndStep();
+        _replicator.Send(step, timestamp);
     }
 }

@@ -12,12 +12,6 @@ namespace Karnholt.LocalServer;
 /// </summary>
 internal sealed class FightSimulation
 {
-    /// <summary>Character slots; a swing's hits are a 64-bit mask of them.</summary>
-    public const int MaxCharacters = FightState.MaxCharacters;
-
-    /// <summary>Projectiles a room keeps in flight at once.</summary>
-    public const int MaxProjectiles = FightState.MaxProjectiles;
-
     private readonly FightState _state;
     private readonly RosterSystem _roster;
     private readonly MovementSystem _movement;
@@ -36,6 +30,9 @@ internal sealed class FightSimulation
         _projectiles = new ProjectileSystem(_state, _combat);
         _round = new RoundSystem(_state, _combat);
     }
+
+    /// <summary>What the systems change; bots read it through <see cref="IFightStateView"/>.</summary>
+    public FightState State => _state;
 
     public RosterSystem Roster => _roster;
 
@@ -60,21 +57,6 @@ internal sealed class FightSimulation
 
     public ReadOnlySpan<FightProjectile> Projectiles => _state.Projectiles;
 
-    // read by the replicator until it takes the step result
-    public ReadOnlySpan<FightEvent> Events => _state.Log.Events.Reported;
-
-    // read by the replicator until it takes the step result
-    public ReadOnlySpan<(int ActorId, int Points, int Kills)> EndedStanding => _round.EndedStanding;
-
-    /// <summary>(actor id, points, kills) by place, as the last ranking had them.</summary>
-    public ReadOnlySpan<(int ActorId, int Points, int Kills)> Standing => _round.Standing;
-
-    // read by the replicator until it takes the step result
-    public static long BodyTicks => RosterSystem.BodyTicks;
-
-    // called by the replicator; the rule is FightRules.Normalize
-    public static float Normalize(float degrees) => FightRules.Normalize(degrees);
-
     /// <summary>One step of the fight on each actor's latest input; what it did is in the result until the next step.</summary>
     public FightStepResult Step()
     {
@@ -97,23 +79,6 @@ internal sealed class FightSimulation
         _round.Step();
         _state.Log.EndStep();
         return new FightStepResult(_state.Log, _round, _state.TickCount);
-    }
-
-    // read by the replicator until it takes the step result: the flags of the step told are over
-    public void EndStep()
-    {
-        foreach (FightProjectile p in _state.Projectiles)
-        {
-            p.JustCreated = false;
-        }
-        foreach (FightActor actor in _state.Actors)
-        {
-            actor.Fighter.HitCount = 0;
-        }
-        foreach (FightCharacter c in _state.Characters)
-        {
-            c.SwingStarted = false;
-        }
     }
 
     /// <summary>The character of this id that is still in the room, or null.</summary>

@@ -9,6 +9,8 @@ internal sealed class FightStepLog(int pickups)
 
     public StepList<FightCharacter> CharactersBorn { get; } = new(FightState.MaxCharacters);
 
+    public StepList<FightCharacter> SwingsStarted { get; } = new(FightState.MaxCharacters);
+
     /// <summary>Ids, as a slot is reused.</summary>
     public StepList<short> CharactersGone { get; } = new(2 * FightState.MaxCharacters);
 
@@ -25,6 +27,7 @@ internal sealed class FightStepLog(int pickups)
         Events.BeginStep();
         Hits.BeginStep();
         CharactersBorn.BeginStep();
+        SwingsStarted.BeginStep();
         CharactersGone.BeginStep();
         PickupsBorn.BeginStep();
         PickupsGone.BeginStep();
@@ -37,6 +40,7 @@ internal sealed class FightStepLog(int pickups)
         Events.EndStep();
         Hits.EndStep();
         CharactersBorn.EndStep();
+        SwingsStarted.EndStep();
         CharactersGone.EndStep();
         PickupsBorn.EndStep();
         PickupsGone.EndStep();

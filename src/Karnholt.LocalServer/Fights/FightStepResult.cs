@@ -4,7 +4,7 @@ using System.Collections.Generic;
 namespace Karnholt.LocalServer;
 
 /// <summary>
-/// What a step did, in arrays the simulation owns, valid until the next step: its events, hits, the characters,
+/// What a step did, in arrays the simulation owns, valid until the next step: its events, hits, swings begun, the characters,
 /// pickups and projectiles born and gone (with the roster's changes since the step before), and the round's end.
 /// </summary>
 internal readonly struct FightStepResult
@@ -28,6 +28,9 @@ internal readonly struct FightStepResult
     public ReadOnlySpan<FightHit> Hits => _log.Hits.Reported;
 
     public ReadOnlySpan<FightCharacter> CharactersBorn => _log.CharactersBorn.Reported;
+
+    /// <summary>The characters that began a swing in the step.</summary>
+    public ReadOnlySpan<FightCharacter> SwingsStarted => _log.SwingsStarted.Reported;
 
     /// <summary>The ids of the characters removed, bodies and all.</summary>
     public ReadOnlySpan<short> CharactersGone => _log.CharactersGone.Reported;

@@ -136,8 +136,8 @@ internal sealed class FightUpdateEncoder
         _writer.ShortValue(c.Id);
         _writer.FloatValue(c.Position.X);
         _writer.FloatValue(c.Position.Y);
-        _writer.ShortValue(NetworkConfig.RotationShortConverter.ToShort(FightSimulation.Normalize(c.Rotation)));
-        _writer.ShortValue(NetworkConfig.RotationShortConverter.ToShort(FightSimulation.Normalize(c.WeaponRotation)));
+        _writer.ShortValue(NetworkConfig.RotationShortConverter.ToShort(FightRules.Normalize(c.Rotation)));
+        _writer.ShortValue(NetworkConfig.RotationShortConverter.ToShort(FightRules.Normalize(c.WeaponRotation)));
         _writer.IntValue(Status(c, step, justDied));
         _writer.ShortValue((short)Math.Clamp(c.Health, 0, short.MaxValue));
         _writer.ByteValue((byte)c.Level);
@@ -165,7 +165,7 @@ internal sealed class FightUpdateEncoder
             {
                 status |= SectorParam.CharacterParam.StatusFlags.JustDied;
             }
-            if (step.Tick - c.DiedTick >= FightSimulation.BodyTicks)
+            if (step.Tick - c.DiedTick >= RosterSystem.BodyTicks)
             {
                 status |= SectorParam.CharacterParam.StatusFlags.NeedRemoveBody;
             }

@@ -35,10 +35,10 @@ internal sealed class FightUpdatePlan
     private readonly int[][] _sectorCounts;
     private readonly short[] _usedSectors;
     private readonly short[] _abandoned;
-    private readonly short[] _characterSectors = new short[FightSimulation.MaxCharacters];
-    private readonly short[] _projectileSectors = new short[FightSimulation.MaxProjectiles];
-    private readonly bool[] _sendCharacter = new bool[FightSimulation.MaxCharacters];
-    private readonly bool[] _sendProjectile = new bool[FightSimulation.MaxProjectiles];
+    private readonly short[] _characterSectors = new short[FightState.MaxCharacters];
+    private readonly short[] _projectileSectors = new short[FightState.MaxProjectiles];
+    private readonly bool[] _sendCharacter = new bool[FightState.MaxCharacters];
+    private readonly bool[] _sendProjectile = new bool[FightState.MaxProjectiles];
     private readonly bool[] _sendPickup;
     private readonly bool[][] _send;
 
@@ -53,10 +53,10 @@ internal sealed class FightUpdatePlan
     private readonly int[] _activePickups;
     private readonly short[] _pickupSectors;
     private readonly bool[] _pickupChanged;
-    private readonly int[] _activeProjectiles = new int[FightSimulation.MaxProjectiles];
+    private readonly int[] _activeProjectiles = new int[FightState.MaxProjectiles];
     private int _activePickupCount;
     private int _activeProjectileCount;
-    private readonly int[] _order = new int[FightSimulation.MaxCharacters];
+    private readonly int[] _order = new int[FightState.MaxCharacters];
     private int _orderCount;
     private int _abandonedCount;
     private bool _leftOut;

@@ -51,8 +51,6 @@ internal sealed class ProjectileSystem(FightState state, CombatSystem combat)
         p.Velocity = direction * (projectileConfig.ShootImpulse * ProjectileSpeedPerImpulse);
         p.SecondsLeft = projectileConfig.LifeTime;
         p.Damage = (int)MathF.Round(c.Owner.Loadout.WeaponDamage * level.DamageModifier * ProjectileDamageShare);
-        // read by the replicator until it takes the step result
-        p.JustCreated = true;
         p.DeathUpdatesLeft = 0;
         state.Log.ProjectilesBorn.Add(p);
     }
@@ -91,11 +89,15 @@ internal sealed class ProjectileSystem(FightState state, CombatSystem combat)
             p.SecondsLeft -= FightState.Dt;
             if (p.SecondsLeft <= 0f || state.Arena.Blocks(p.Position, p.Config.Radius) || Strikes(p))
             {
-                // Its end is reported twice, so one lost update does not leave it flying on the client.
-                p.DeathUpdatesLeft = 2;
+                End(p);
             }
         }
     }
+
+    /// <summary>The projectile flies no more and hits nothing; its end is reported over the next two steps.</summary>
+    public static void End(FightProjectile p) =>
+        // Twice, so one lost update does not leave it flying on the client.
+        p.DeathUpdatesLeft = 2;
 
     /// <summary>Whether the projectile hits a standing enemy, the first of the slots it reaches; that one takes its damage.</summary>
     private bool Strikes(FightProjectile p)

@@ -12,7 +12,7 @@ public sealed class RoomSettings
     public const int TickMilliseconds = 1000 / TicksPerSecond;
 
     /// <summary>The most players a room takes: each may leave a body lying beside its character, in the room's character slots.</summary>
-    public const int MaxSize = FightRoom.MaxCharacters / 2;
+    public const int MaxSize = FightState.MaxCharacters / 2;
 
     public const double MinRoundSeconds = 5;
 

@@ -151,6 +151,21 @@ internal sealed class RosterSystem(FightState state)
                 RemoveCharacter(body);
             }
         }
+        // Nothing is credited to an actor that left, whom the clients forget: its last hits and its throws in flight end here.
+        foreach (FightCharacter hit in state.Characters)
+        {
+            if (hit.LastHitBy == actor)
+            {
+                hit.LastHitBy = null;
+            }
+        }
+        foreach (FightProjectile p in state.Projectiles)
+        {
+            if (p.Active && p.Owner == actor && p.DeathUpdatesLeft == 0)
+            {
+                ProjectileSystem.End(p);
+            }
+        }
         state.Actors.Remove(actor);
         state.Event(new FightEvent(FightUpdateNetworkCode.EventParam.FightInfoParam.EventType.PlayerLeftGame, actor, null, 0));
     }
@@ -196,7 +211,6 @@ internal sealed class RosterSystem(FightState state)
         c.DeathVector = Vector2.Zero;
         c.LastHitBy = null;
         c.SwingSeconds = 0f;
-        c.SwingStarted = false;
         c.SwingHits = 0;
         c.Smile = 0;
         c.SmileSeconds = 0f;

@@ -41,17 +41,7 @@ internal sealed partial class LobbyServer : IFightHost
             {
                 continue;
             }
-            HeroRecord changed = hero.Clone();
-            changed.Rating = (short)Math.Clamp(changed.Rating + result.RatingChange, 0, GameConfig.MaxRating);
-            changed.ExpTotal = (int)Math.Min((long)changed.ExpTotal + result.Experience, int.MaxValue);
-            changed.MoneyGold = (int)Math.Min((long)changed.MoneyGold + result.Gold, int.MaxValue);
-            changed.MoneySilver = (int)Math.Min((long)changed.MoneySilver + result.Silver, int.MaxValue);
-            ReadOnlySpan<int> resources = result.Resources.Span;
-            for (int i = 0; i < resources.Length && i < changed.Resources.Length; i++)
-            {
-                changed.Resources[i] = (int)Math.Min((long)changed.Resources[i] + resources[i], int.MaxValue);
-            }
-            _stored.Add((changed, result));
+            _stored.Add((WithRound(hero, result), result));
         }
         if (_stored.Count == 0)
         {
@@ -72,20 +62,7 @@ internal sealed partial class LobbyServer : IFightHost
             (HeroRecord hero, RoundResult result) = _stored[i];
             _heroes[hero.UserId] = hero;
             stored[i] = result;
-            foreach ((FightActor actor, RoundResult _, QuestRound _) in results)
-            {
-                if (actor.ActorId == hero.UserId && actor.Link != null)
-                {
-                    actor.Loadout.Rating = hero.Rating;
-                    actor.Loadout.ExpTotal = hero.ExpTotal;
-                    actor.Link.SendReliable(EventOperationCode.FightUpdate, new Dictionary<byte, object?>
-                    {
-                        [FightUpdateNetworkCode.EventParam.Timestamp] = _server.Timestamp,
-                        [FightUpdateNetworkCode.EventParam.SectorsInfo] = Array.Empty<object?>(),
-                        [DefaultNetworkCode.ResponseParam.HeroData] = hero.ToHeroData(),
-                    });
-                }
-            }
+            TellStored(results, hero);
         }
         _stored.Clear();
         // The quests move by the rounds now stored (those of the heroes held), each in a transaction of its own after theirs.
@@ -105,6 +82,41 @@ internal sealed partial class LobbyServer : IFightHost
             }
         }
         RoundEnded?.Invoke(stored);
+    }
+
+    /// <summary>The hero as its round leaves it: rating, experience, money and resources added, each within its bounds.</summary>
+    private static HeroRecord WithRound(HeroRecord hero, RoundResult result)
+    {
+        HeroRecord changed = hero.Clone();
+        changed.Rating = (short)Math.Clamp(changed.Rating + result.RatingChange, 0, GameConfig.MaxRating);
+        changed.ExpTotal = (int)Math.Min((long)changed.ExpTotal + result.Experience, int.MaxValue);
+        changed.MoneyGold = (int)Math.Min((long)changed.MoneyGold + result.Gold, int.MaxValue);
+        changed.MoneySilver = (int)Math.Min((long)changed.MoneySilver + result.Silver, int.MaxValue);
+        ReadOnlySpan<int> resources = result.Resources.Span;
+        for (int i = 0; i < resources.Length && i < changed.Resources.Length; i++)
+        {
+            changed.Resources[i] = (int)Math.Min((long)changed.Resources[i] + resources[i], int.MaxValue);
+        }
+        return changed;
+    }
+
+    /// <summary>The hero's clients in <paramref name="results"/> fight on with its stored rating and hear of its new data.</summary>
+    private void TellStored(IReadOnlyList<(FightActor Actor, RoundResult Result, QuestRound Quests)> results, HeroRecord hero)
+    {
+        foreach ((FightActor actor, RoundResult _, QuestRound _) in results)
+        {
+            if (actor.ActorId == hero.UserId && actor.Link != null)
+            {
+                actor.Loadout.Rating = hero.Rating;
+                actor.Loadout.ExpTotal = hero.ExpTotal;
+                actor.Link.SendReliable(EventOperationCode.FightUpdate, new Dictionary<byte, object?>
+                {
+                    [FightUpdateNetworkCode.EventParam.Timestamp] = _server.Timestamp,
+                    [FightUpdateNetworkCode.EventParam.SectorsInfo] = Array.Empty<object?>(),
+                    [DefaultNetworkCode.ResponseParam.HeroData] = hero.ToHeroData(),
+                });
+            }
+        }
     }
 
     /// <summary>Steps every room as often as the clock says, before the peers send what the steps wrote.</summary>

@@ -308,10 +308,6 @@ internal sealed partial class LobbyServer : IDisposable
             response.FailBy(AuthNetworkCode.FailReason.NoDeviceId);
             return;
         }
-        if (!request.Data.TryGetValue(AuthNetworkCode.RequestParam.Locale, out object? locale) || locale is not byte localeByte)
-        {
-            localeByte = (byte)LocaleType.English;
-        }
 
         AdmittedConnection admitted = _admission.Of(peer);
         if (_loginLimits.LoginRefusal(admitted, peer.RemoteAddress) is { } refused)
@@ -354,6 +350,16 @@ internal sealed partial class LobbyServer : IDisposable
         _admission.LoggedIn(peer);
         OnSocialLogin(peer, request);
 
+        AnswerLogin(request, response, hero);
+    }
+
+    /// <summary>A login's answer: the tables' versions and addresses (the language's by the request's locale) and the hero.</summary>
+    private void AnswerLogin(PeerRequest request, ServerResponse response, HeroRecord hero)
+    {
+        if (!request.Data.TryGetValue(AuthNetworkCode.RequestParam.Locale, out object? locale) || locale is not byte localeByte)
+        {
+            localeByte = (byte)LocaleType.English;
+        }
         Dictionary<byte, object?> data = response.Data;
         data[AuthNetworkCode.ResponseParam.IsActorInFight] = false;
         AddTable(data, "weapon", AuthNetworkCode.ResponseParam.WeaponConfigVersion, AuthNetworkCode.ResponseParam.WeaponConfigUrl);

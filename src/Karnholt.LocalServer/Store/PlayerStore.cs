@@ -61,78 +61,8 @@ internal sealed class PlayerStore : IDisposable
     private PlayerStore(SqliteConnection connection, string? path, bool existing)
     {
         _connection = connection;
-        _connection.Open();
-        // Before anything reads the file: in exclusive locking the WAL index lives in this process's memory, not in
-        // a mapped -shm file that anyone could truncate under it, and no other process can open the store meanwhile.
-        Execute("PRAGMA locking_mode=EXCLUSIVE;");
-        if (existing)
-        {
-            CheckExisting(path!);
-        }
-        // WAL keeps a commit once written even if the process dies right after; NORMAL skips only the fsync that
-        // matters for power loss.
-        Execute("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON;");
-        Execute("""
-            CREATE TABLE IF NOT EXISTS heroes (
-                user_id INTEGER PRIMARY KEY AUTOINCREMENT,
-                device_id TEXT NOT NULL UNIQUE,
-                name TEXT NOT NULL,
-                silver INTEGER NOT NULL, gold INTEGER NOT NULL, exp INTEGER NOT NULL, rating INTEGER NOT NULL,
-                r1 INTEGER NOT NULL, r2 INTEGER NOT NULL, r3 INTEGER NOT NULL, r4 INTEGER NOT NULL,
-                r5 INTEGER NOT NULL, r6 INTEGER NOT NULL, r7 INTEGER NOT NULL, r8 INTEGER NOT NULL);
-            CREATE TABLE IF NOT EXISTS characters (
-                user_id INTEGER NOT NULL REFERENCES heroes(user_id),
-                inventory_index INTEGER NOT NULL, config_id INTEGER NOT NULL, weapon_inventory_index INTEGER NOT NULL,
-                PRIMARY KEY (user_id, inventory_index));
-            CREATE TABLE IF NOT EXISTS weapons (
-                user_id INTEGER NOT NULL REFERENCES heroes(user_id),
-                inventory_index INTEGER NOT NULL, config_id INTEGER NOT NULL, upgrade_level INTEGER NOT NULL,
-                PRIMARY KEY (user_id, inventory_index));
-            """);
-        // Tables the first stores lacked: each is made when missing, so a store of an earlier run opens as it was.
-        Execute("""
-            CREATE TABLE IF NOT EXISTS social_links (
-                network INTEGER NOT NULL, identity_hash TEXT NOT NULL,
-                user_id INTEGER NOT NULL REFERENCES heroes(user_id),
-                PRIMARY KEY (network, identity_hash));
-            CREATE TABLE IF NOT EXISTS dropped_accounts (
-                user_id INTEGER PRIMARY KEY REFERENCES heroes(user_id),
-                kept_user_id INTEGER NOT NULL REFERENCES heroes(user_id));
-            CREATE TABLE IF NOT EXISTS social_challenges (
-                user_id INTEGER NOT NULL REFERENCES heroes(user_id), friend_identity TEXT NOT NULL,
-                PRIMARY KEY (user_id, friend_identity));
-            CREATE TABLE IF NOT EXISTS quests (
-                user_id INTEGER NOT NULL REFERENCES heroes(user_id),
-                config_id INTEGER NOT NULL, progress INTEGER NOT NULL, max_progress INTEGER NOT NULL,
-                PRIMARY KEY (user_id, config_id));
-            CREATE TABLE IF NOT EXISTS quest_timers (
-                user_id INTEGER PRIMARY KEY REFERENCES heroes(user_id),
-                next_quest_at INTEGER NOT NULL, next_config_id INTEGER NOT NULL);
-            CREATE TABLE IF NOT EXISTS bonus_claims (
-                user_id INTEGER NOT NULL REFERENCES heroes(user_id), bonus_code INTEGER NOT NULL,
-                PRIMARY KEY (user_id, bonus_code));
-            CREATE TABLE IF NOT EXISTS app_ratings (
-                user_id INTEGER PRIMARY KEY REFERENCES heroes(user_id), mark INTEGER NOT NULL, declined INTEGER NOT NULL);
-            CREATE TABLE IF NOT EXISTS fight_rounds (
-                round_id INTEGER PRIMARY KEY AUTOINCREMENT,
-                user_id INTEGER NOT NULL REFERENCES heroes(user_id),
-                place INTEGER NOT NULL, players INTEGER NOT NULL, kills INTEGER NOT NULL, deaths INTEGER NOT NULL,
-                made_damage INTEGER NOT NULL, received_damage INTEGER NOT NULL, food INTEGER NOT NULL, lifetime INTEGER NOT NULL,
-                points INTEGER NOT NULL, rating_change INTEGER NOT NULL, exp INTEGER NOT NULL, gold INTEGER NOT NULL, silver INTEGER NOT NULL,
-                r1 INTEGER NOT NULL, r2 INTEGER NOT NULL, r3 INTEGER NOT NULL, r4 INTEGER NOT NULL,
-                r5 INTEGER NOT NULL, r6 INTEGER NOT NULL, r7 INTEGER NOT NULL, r8 INTEGER NOT NULL,
-                left_early INTEGER NOT NULL);
-            """);
-        // Also a write at every start, so that the write-ahead log exists from here on and its identity can be kept.
-        Execute("PRAGMA application_id = " + ApplicationId.ToString(CultureInfo.InvariantCulture) + ";");
-        HeroCount = Convert.ToInt32(Scalar("SELECT COUNT(*) FROM heroes"), CultureInfo.InvariantCulture);
-
-        _files = path == null ? [] : [new FileIdentity(path), new FileIdentity(path + "-wal")];
-        foreach (FileIdentity file in _files)
-        {
-            file.Keep();
-        }
-
+        OpenStore(path, existing);
+        _files = KeepFiles(path);
         _begin = new SqliteStatement(_connection, "BEGIN");
         _commit = new SqliteStatement(_connection, "COMMIT");
         _rollback = new SqliteStatement(_connection, "ROLLBACK");
@@ -184,6 +114,93 @@ internal sealed class PlayerStore : IDisposable
             _connection,
             "INSERT INTO fight_rounds (user_id, place, players, kills, deaths, made_damage, received_damage, food, lifetime, points, rating_change, exp, gold, silver, "
             + "r1, r2, r3, r4, r5, r6, r7, r8, left_early) VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9, ?10, ?11, ?12, ?13, ?14, ?15, ?16, ?17, ?18, ?19, ?20, ?21, ?22, ?23)");
+    }
+
+    /// <summary>Opens the connection for this process alone, checks an existing file, and makes what tables it lacks.</summary>
+    private void OpenStore(string? path, bool existing)
+    {
+        _connection.Open();
+        // Before anything reads the file: in exclusive locking the WAL index lives in this process's memory, not in
+        // a mapped -shm file that anyone could truncate under it, and no other process can open the store meanwhile.
+        Execute("PRAGMA locking_mode=EXCLUSIVE;");
+        if (existing)
+        {
+            CheckExisting(path!);
+        }
+        // WAL keeps a commit once written even if the process dies right after; NORMAL skips only the fsync that
+        // matters for power loss.
+        Execute("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON;");
+        CreateTables();
+        // Also a write at every start, so that the write-ahead log exists from here on and its identity can be kept.
+        Execute("PRAGMA application_id = " + ApplicationId.ToString(CultureInfo.InvariantCulture) + ";");
+        HeroCount = Convert.ToInt32(Scalar("SELECT COUNT(*) FROM heroes"), CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The heroes' own tables, and those the first stores lacked.</summary>
+    private void CreateTables()
+    {
+        Execute("""
+            CREATE TABLE IF NOT EXISTS heroes (
+                user_id INTEGER PRIMARY KEY AUTOINCREMENT,
+                device_id TEXT NOT NULL UNIQUE,
+                name TEXT NOT NULL,
+                silver INTEGER NOT NULL, gold INTEGER NOT NULL, exp INTEGER NOT NULL, rating INTEGER NOT NULL,
+                r1 INTEGER NOT NULL, r2 INTEGER NOT NULL, r3 INTEGER NOT NULL, r4 INTEGER NOT NULL,
+                r5 INTEGER NOT NULL, r6 INTEGER NOT NULL, r7 INTEGER NOT NULL, r8 INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS characters (
+                user_id INTEGER NOT NULL REFERENCES heroes(user_id),
+                inventory_index INTEGER NOT NULL, config_id INTEGER NOT NULL, weapon_inventory_index INTEGER NOT NULL,
+                PRIMARY KEY (user_id, inventory_index));
+            CREATE TABLE IF NOT EXISTS weapons (
+                user_id INTEGER NOT NULL REFERENCES heroes(user_id),
+                inventory_index INTEGER NOT NULL, config_id INTEGER NOT NULL, upgrade_level INTEGER NOT NULL,
+                PRIMARY KEY (user_id, inventory_index));
+            """);
+        // Tables the first stores lacked: each is made when missing, so a store of an earlier run opens as it was.
+        Execute("""
+            CREATE TABLE IF NOT EXISTS social_links (
+                network INTEGER NOT NULL, identity_hash TEXT NOT NULL,
+                user_id INTEGER NOT NULL REFERENCES heroes(user_id),
+                PRIMARY KEY (network, identity_hash));
+            CREATE TABLE IF NOT EXISTS dropped_accounts (
+                user_id INTEGER PRIMARY KEY REFERENCES heroes(user_id),
+                kept_user_id INTEGER NOT NULL REFERENCES heroes(user_id));
+            CREATE TABLE IF NOT EXISTS social_challenges (
+                user_id INTEGER NOT NULL REFERENCES heroes(user_id), friend_identity TEXT NOT NULL,
+                PRIMARY KEY (user_id, friend_identity));
+            CREATE TABLE IF NOT EXISTS quests (
+                user_id INTEGER NOT NULL REFERENCES heroes(user_id),
+                config_id INTEGER NOT NULL, progress INTEGER NOT NULL, max_progress INTEGER NOT NULL,
+                PRIMARY KEY (user_id, config_id));
+            CREATE TABLE IF NOT EXISTS quest_timers (
+                user_id INTEGER PRIMARY KEY REFERENCES heroes(user_id),
+                next_quest_at INTEGER NOT NULL, next_config_id INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS bonus_claims (
+                user_id INTEGER NOT NULL REFERENCES heroes(user_id), bonus_code INTEGER NOT NULL,
+                PRIMARY KEY (user_id, bonus_code));
+            CREATE TABLE IF NOT EXISTS app_ratings (
+                user_id INTEGER PRIMARY KEY REFERENCES heroes(user_id), mark INTEGER NOT NULL, declined INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS fight_rounds (
+                round_id INTEGER PRIMARY KEY AUTOINCREMENT,
+                user_id INTEGER NOT NULL REFERENCES heroes(user_id),
+                place INTEGER NOT NULL, players INTEGER NOT NULL, kills INTEGER NOT NULL, deaths INTEGER NOT NULL,
+                made_damage INTEGER NOT NULL, received_damage INTEGER NOT NULL, food INTEGER NOT NULL, lifetime INTEGER NOT NULL,
+                points INTEGER NOT NULL, rating_change INTEGER NOT NULL, exp INTEGER NOT NULL, gold INTEGER NOT NULL, silver INTEGER NOT NULL,
+                r1 INTEGER NOT NULL, r2 INTEGER NOT NULL, r3 INTEGER NOT NULL, r4 INTEGER NOT NULL,
+                r5 INTEGER NOT NULL, r6 INTEGER NOT NULL, r7 INTEGER NOT NULL, r8 INTEGER NOT NULL,
+                left_early INTEGER NOT NULL);
+            """);
+    }
+
+    /// <summary>The store's file and its write-ahead log as they are now, to notice another file put in their place.</summary>
+    private static FileIdentity[] KeepFiles(string? path)
+    {
+        FileIdentity[] files = path == null ? [] : [new FileIdentity(path), new FileIdentity(path + "-wal")];
+        foreach (FileIdentity file in files)
+        {
+            file.Keep();
+        }
+        return files;
     }
 
     /// <summary>Heroes in the store.</summary>

@@ -1,3 +1,4 @@
+using System;
 using System.Numerics;
 using Xunit;
 
@@ -60,6 +61,15 @@ internal sealed class HandBuiltFight
         actor.Loadout.Equip(Tables.Characters[1], Tables.Weapons[1], 1, 500);
         Roster.Join(actor);
         return actor;
+    }
+
+    /// <summary>A thrower facing +x, an enemy 300 units ahead of it, and the projectile the thrower just threw.</summary>
+    public (FightCharacter Thrower, FightCharacter Target, FightProjectile Thrown) ThrowAtAnEnemy()
+    {
+        FightCharacter thrower = Put(Vector2.Zero, rotation: 90f);
+        FightCharacter target = Put(new Vector2(300f, 0f));
+        Projectiles.Throw(thrower, InputNetworkCode.RequestParam.Flags.ActivateAbility0, LevelOf(thrower));
+        return (thrower, target, Array.Find(State.Projectiles.ToArray(), p => p.Active)!);
     }
 
     public FightCharacter Deploy(FightActor actor, Vector2 offset, float rotation = 0f)

@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Linq;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Realtime;
 using static Karnholt.FightUpdateNetworkCode.EventParam;
 
@@ -56,15 +57,23 @@ internal sealed class HandBuiltRecords
 
     public FightUpdatePlan Plan { get; }
 
-    public FightCharacter[] Characters { get; } = new FightCharacter[FightSimulation.MaxCharacters];
+    public FightCharacter[] Characters { get; } = new FightCharacter[FightState.MaxCharacters];
 
-    public FightProjectile[] Projectiles { get; } = new FightProjectile[FightSimulation.MaxProjectiles];
+    public FightProjectile[] Projectiles { get; } = new FightProjectile[FightState.MaxProjectiles];
 
     public FightPickup[] Pickups { get; } = new FightPickup[PickupSlots];
 
     public long Tick { get; set; } = 100;
 
-    public FightStepFacts Step => new(Tick, [], []);
+    /// <summary>The step's hits, swings begun and throws, as the step facts tell them.</summary>
+    public List<FightHit> Hits { get; } = [];
+
+    public List<FightCharacter> SwingsStarted { get; } = [];
+
+    public List<FightProjectile> Thrown { get; } = [];
+
+    public FightStepFacts Step =>
+        new(Tick, [], CollectionsMarshal.AsSpan(Hits), CollectionsMarshal.AsSpan(SwingsStarted), CollectionsMarshal.AsSpan(Thrown), [], new short[2 * FightStepFacts.MaxHitsTold]);
 
     /// <summary>The client's own character, in slot 0, standing at <paramref name="position"/>.</summary>
     public FightCharacter Own(Vector2 position)
@@ -114,7 +123,7 @@ internal sealed class HandBuiltRecords
     }
 
     /// <summary>The slots of <paramref name="kind"/> the plan carries.</summary>
-    public int[] Carried(int kind) => Enumerable.Range(0, kind == FightUpdatePlan.Pickups ? PickupSlots : FightSimulation.MaxCharacters).Where(i => Plan.Carries(kind, i)).ToArray();
+    public int[] Carried(int kind) => Enumerable.Range(0, kind == FightUpdatePlan.Pickups ? PickupSlots : FightState.MaxCharacters).Where(i => Plan.Carries(kind, i)).ToArray();
 
     /// <summary>A link that counts what it is sent reliably as delivered at once, and keeps the updates.</summary>
     internal sealed class InstantLink : IFightLink
