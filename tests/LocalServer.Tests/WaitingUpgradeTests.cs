@@ -35,8 +35,10 @@ public sealed class WaitingUpgradeTests : ServerTest
             silent.Service();
             Service();
         };
-        Assert.True(Pump.Until(() => upgrades.Open == 2 && Server.Lobby.Admission.WaitingFrom(Other) == 1, step), "the attackers did not take their places");
-        Assert.Equal(3, Server.Lobby.Admission.Waiting);
+        // The client sees its 101 before a later service of the server counts the upgrade among those waiting.
+        Assert.True(
+            Pump.Until(() => upgrades.Open == 2 && Server.Lobby.Admission.WaitingFrom(Other) == 1 && Server.Lobby.Admission.Waiting == 3, step),
+            "the attackers did not take their places, or the unopened upgrades are not waiting: " + Server.Lobby.Admission.Waiting);
         // The silent UDP connection is the one peer.
         Assert.Equal(1, Server.PeerCount);
 
