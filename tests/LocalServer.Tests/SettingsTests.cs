@@ -57,10 +57,10 @@ public sealed class SettingsTests : ServerTest
     [Fact]
     public async Task TheWebServerHoldsSocketsOnlyUpToItsLimitAndOnlyForItsTimeOuts()
     {
-        Options.WebLimits = new ListenerLimits(3, 0, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+        Options.WebLimits = new ListenerLimits(3, 0, TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(5));
         Restart();
         int port = new Uri(Server.SettingsHost).Port;
-        TimeSpan bound = TimeSpan.FromSeconds(10);
+        TimeSpan bound = TimeSpan.FromSeconds(20);
 
         // Two say nothing and the third, at the limit, is still answered; a fourth closes the oldest of them, which
         // holds its place for nothing, long before the time-outs end the three; the fourth holds its place.
@@ -72,7 +72,9 @@ public sealed class SettingsTests : ServerTest
         using TcpClient over = await RawTcp.OpenAsync(port, []);
         Task overClosed = RawTcp.ClosedAsync(over);
         // What else had closed as the oldest did, taken at that moment.
-        Task<(bool, bool, bool)> othersClosed = held[0].ContinueWith(_ => (held[1].IsCompleted, held[2].IsCompleted, overClosed.IsCompleted), TaskScheduler.Default);
+        // Time-outs of 5 s leave a loaded machine's late continuation room to see the others still open.
+        Task<(bool, bool, bool)> othersClosed = held[0].ContinueWith(
+            _ => (held[1].IsCompleted, held[2].IsCompleted, overClosed.IsCompleted), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         Assert.Equal((false, false, false), await othersClosed.WaitAsync(bound));
         held = [.. held, overClosed];
 

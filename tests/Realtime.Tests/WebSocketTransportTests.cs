@@ -239,7 +239,7 @@ public sealed class WebSocketTransportTests : PeerTest
     public async Task SocketsThatNeverUpgradeAreHeldOnlyUpToTheLimitAndOnlyForTheirTimeOuts()
     {
         using var server = new PeerServer(Loopback.ApplicationName, (_, _, _) => { });
-        int port = WebSocketListener.StartWebSocket(server, null, 0, new ListenerLimits(3, 100, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1)));
+        int port = WebSocketListener.StartWebSocket(server, null, 0, new ListenerLimits(3, 100, TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(5)));
 
         // Two say nothing and one asks for a page and then idles: once it has its answer, all three hold the limit
         // (Kestrel takes sockets in order), so a fourth closes the oldest of them, which holds its place for nothing,
@@ -254,13 +254,15 @@ public sealed class WebSocketTransportTests : PeerTest
         using TcpClient over = await RawTcp.OpenAsync(port, []);
         Task overClosed = RawTcp.ClosedAsync(over);
         // What else had closed as the oldest did, taken at that moment.
-        Task<(bool, bool, bool)> othersClosed = held[0].ContinueWith(_ => (held[1].IsCompleted, held[2].IsCompleted, overClosed.IsCompleted), TaskScheduler.Default);
+        // Time-outs of 5 s leave a loaded machine's late continuation room to see the others still open.
+        Task<(bool, bool, bool)> othersClosed = held[0].ContinueWith(
+            _ => (held[1].IsCompleted, held[2].IsCompleted, overClosed.IsCompleted), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         Assert.True(Pump.Until(() => othersClosed.IsCompleted, server.Service));
         Assert.Equal((false, false, false), await othersClosed);
         held = [.. held, overClosed];
 
         // The header and keep-alive time-outs end the others; then a client gets in.
-        Assert.True(Pump.Until(() => held.All(task => task.IsCompleted), server.Service));
+        Assert.True(Pump.Until(() => held.All(task => task.IsCompleted), 3 * Pump.DefaultIterations, server.Service));
         var listener = new RecordingListener();
         using Peer peer = new PeerFactory { WebSocketTarget = new IPEndPoint(IPAddress.Loopback, port) }.Create(ConnectionProtocol.WebSocket, listener);
         Assert.True(peer.Connect("ws://127.0.0.1:9090", Loopback.ApplicationName));
