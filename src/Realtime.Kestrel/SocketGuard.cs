@@ -33,9 +33,6 @@ internal sealed class SocketGuard
         _descriptors = descriptors;
     }
 
-    /// <summary>Sockets closed for newer ones so far.</summary>
-    public long Closed { get; private set; }
-
     /// <summary>
     /// A place for a new socket from <paramref name="address"/>, or null when it is refused, holding nothing: past the
     /// descriptors' reserve or its address's cap, or when the listener is full and no socket may go.
@@ -142,7 +139,6 @@ internal sealed class SocketGuard
         if (chosen != null)
         {
             Uncount(chosen);
-            Closed++;
         }
 
         return chosen;

@@ -361,10 +361,9 @@ internal sealed class WebSocketServerTransport : IServerTransport
                 Close(WebSocketCloseStatus.PolicyViolation);
             }
 
-            if (_closed && !_accepted && !_abandoned)
+            if (_closed)
             {
-                _abandoned = true;
-                _transport._events.OnAbandoned(RemoteAddress, this);
+                GiveBackPlace();
             }
 
             return !_closed;
@@ -428,6 +427,12 @@ internal sealed class WebSocketServerTransport : IServerTransport
             _transport._events.OnFault(this, e);
             Lose(null);
             Close(WebSocketCloseStatus.InternalServerError);
+            GiveBackPlace();
+        }
+
+        /// <summary>Once, for a connection that ended before the server took it: its place goes back to its address.</summary>
+        private void GiveBackPlace()
+        {
             if (!_accepted && !_abandoned)
             {
                 _abandoned = true;

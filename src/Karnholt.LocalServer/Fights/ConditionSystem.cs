@@ -20,7 +20,7 @@ internal static class ConditionSystem
         }
 
         // Past the first level a character wastes away, one health point each period.
-        if (level.HealthDecreasePeriod > 0f && level.HealthDecreasePeriod < 1e30f)
+        if (FightRules.Wastes(level))
         {
             c.HealthTimer += FightState.Dt;
             while (c.HealthTimer >= level.HealthDecreasePeriod)

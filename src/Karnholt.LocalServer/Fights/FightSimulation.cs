@@ -40,8 +40,6 @@ internal sealed class FightSimulation
 
     public FightArena Arena => _state.Arena;
 
-    public ServerTables Tables => _state.Tables;
-
     /// <summary>Steps since the room was made.</summary>
     public long TickCount => _state.TickCount;
 

@@ -183,8 +183,7 @@ internal sealed class FightUpdateEncoder
                 status |= SectorParam.CharacterParam.StatusFlags.IsAttakingToLeft;
             }
         }
-        CharacterConfig.CharacterLevel level = c.Owner.Loadout.CharacterConfig.GetCharacterLevel(c.Level);
-        if (level.HealthDecreasePeriod > 0f && level.HealthDecreasePeriod < 1e30f)
+        if (FightRules.Wastes(c.Owner.Loadout.CharacterConfig.GetCharacterLevel(c.Level)))
         {
             status |= SectorParam.CharacterParam.StatusFlags.IsDecreasedHealthByTimer;
         }

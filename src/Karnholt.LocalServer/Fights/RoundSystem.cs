@@ -54,6 +54,12 @@ internal sealed class RoundSystem(FightState state, CombatSystem combat)
     public (FightActor Actor, RoundResult Result, QuestRound Quests) ResultOf(FightActor actor, bool leaving)
     {
         Rank();
+        return Result(actor, leaving);
+    }
+
+    /// <summary>The actor's round as last ranked.</summary>
+    private (FightActor Actor, RoundResult Result, QuestRound Quests) Result(FightActor actor, bool leaving)
+    {
         long tick = state.TickCount;
         bool penalty = leaving && tick - actor.Round.JoinedRoundTick < GameConfig.LeaveRoundWithoutRatingPenaltyMinTime * RoomSettings.TicksPerSecond;
         return (actor, FightRules.Result(actor, state.Actors.Count, penalty, leaving), FightRules.Quests(actor, tick));
@@ -75,7 +81,7 @@ internal sealed class RoundSystem(FightState state, CombatSystem combat)
             }
             if (actor.Round.PlayedRound)
             {
-                _endedRound.Add(ResultOf(actor, leaving: false));
+                _endedRound.Add(Result(actor, leaving: false));
             }
             actor.Round.EndedPoints = actor.Round.Points;
             actor.Round.WriteStatistics(actor.Round.EndedStatistics);
