@@ -77,6 +77,25 @@ public sealed class FightSimulationTests
         Assert.Equal([(RoomSettings.TicksPerSecond, 1), (2 * RoomSettings.TicksPerSecond, 0)], ended);
     }
 
+    [Theory]
+    [InlineData(-1, true)]
+    [InlineData(1, false)]
+    public void TheDeploysProtectionLastsItsPeriodOfSteps(int stepsPastThePeriod, bool deploying)
+    {
+        FightSimulation simulation = Simulation(roundSeconds: 60, bots: false);
+        FightActor client = Client(simulation, 1);
+        Assert.Null(simulation.Roster.RequestStart(client));
+
+        // The deploy's step is the first of the period. Its seconds counted down in float steps leave a sliver past
+        // the period's last step, which the step after ends.
+        for (int i = 0; i < (GameConfig.DeployImmortalPeriod * RoomSettings.TicksPerSecond) + stepsPastThePeriod; i++)
+        {
+            simulation.Step();
+        }
+
+        Assert.Equal(deploying, client.Fighter.Character!.Deploying);
+    }
+
     private static FightSimulation Simulation(double roundSeconds, bool bots)
     {
         var settings = new RoomSettings { RoundSeconds = roundSeconds, FillWithBots = bots };
