@@ -159,7 +159,7 @@ public sealed class FaultyFightLinkTests
     private byte[] Encode()
     {
         _fight.Choose(slow: false);
-        _encoder.Update(_fight.Client, _fight.View, _fight.Plan, _fight.Step, new FightRecords(_fight.Characters, _fight.Projectiles, _fight.Pickups, []), Timestamp);
+        _encoder.Update(_fight.Client, _fight.View, _fight.Plan, _fight.Step, _fight, Timestamp);
         return _encoder.Written.ToArray();
     }
 

@@ -96,12 +96,8 @@ public sealed class FightSimulationTests
         Assert.Equal(deploying, client.Fighter.Character!.Deploying);
     }
 
-    private static FightSimulation Simulation(double roundSeconds, bool bots)
-    {
-        var settings = new RoomSettings { RoundSeconds = roundSeconds, FillWithBots = bots };
-        MapConfig map = Tables.Maps[settings.MapId];
-        return new FightSimulation(settings, new FightArena(map, Tables.Layouts[map.SceneName]), Tables, 3);
-    }
+    private static FightSimulation Simulation(double roundSeconds, bool bots) =>
+        HandBuiltFight.Simulation(new RoomSettings { RoundSeconds = roundSeconds, FillWithBots = bots }, 3);
 
     private static FightActor Client(FightSimulation simulation, int id)
     {
@@ -114,9 +110,7 @@ public sealed class FightSimulationTests
     /// <summary>The events of 300 steps of a room of sixteen bots with ten-second rounds, and how many of each kind came.</summary>
     private static (List<string> Log, int[] Kinds) LogOf(int seed)
     {
-        var settings = new RoomSettings { RoundSeconds = 10 };
-        MapConfig map = Tables.Maps[settings.MapId];
-        var simulation = new FightSimulation(settings, new FightArena(map, Tables.Layouts[map.SceneName]), Tables, seed);
+        FightSimulation simulation = HandBuiltFight.Simulation(new RoomSettings { RoundSeconds = 10 }, seed);
         simulation.Roster.FillWithBots();
         byte[] counted =
         [

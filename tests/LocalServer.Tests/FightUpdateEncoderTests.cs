@@ -41,9 +41,10 @@ public sealed class FightUpdateEncoderTests
         FightPickup pickup = fight.Pickup(0, fight.SectorMiddle(4, 13), SectorParam.StaticEntityParam.StatusFlags.TakenByCharacter);
         pickup.InteractingCharacter = own.Id;
         fight.Choose(slow);
+        fight.Standing = [(HandBuiltRecords.ClientId, 9, 1)];
         var encoder = new FightUpdateEncoder();
 
-        encoder.Update(fight.Client, fight.View, fight.Plan, fight.Step, new FightRecords(fight.Characters, fight.Projectiles, fight.Pickups, [(HandBuiltRecords.ClientId, 9, 1)]), Timestamp);
+        encoder.Update(fight.Client, fight.View, fight.Plan, fight.Step, fight, Timestamp);
 
         EventData update = WireCodec.ReadEvent(encoder.Written);
         Assert.Equal(EventOperationCode.FightUpdate, update.Code);
@@ -109,12 +110,12 @@ public sealed class FightUpdateEncoderTests
         var fight = new HandBuiltRecords();
         fight.Choose(slow: false);
         var encoder = new FightUpdateEncoder();
-        encoder.Update(fight.Client, fight.View, fight.Plan, fight.Step, new FightRecords(fight.Characters, fight.Projectiles, fight.Pickups, []), Timestamp);
+        encoder.Update(fight.Client, fight.View, fight.Plan, fight.Step, fight, Timestamp);
         Assert.Equal(-1, encoder.FirstCharacterAt);
 
         FightCharacter own = fight.Own(fight.SectorMiddle(3, 3));
         fight.Choose(slow: false);
-        encoder.Update(fight.Client, fight.View, fight.Plan, fight.Step, new FightRecords(fight.Characters, fight.Projectiles, fight.Pickups, []), Timestamp);
+        encoder.Update(fight.Client, fight.View, fight.Plan, fight.Step, fight, Timestamp);
 
         ReadOnlySpan<byte> written = encoder.Written;
         Assert.Equal(Timestamp, BitConverter.ToInt64(written.Slice(encoder.TimestampAt + 1, 8)));

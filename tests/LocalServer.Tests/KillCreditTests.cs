@@ -9,14 +9,10 @@ namespace Karnholt.LocalServer.Tests;
 /// <summary>A kill names its killer to every client, and a client forgets an actor at its leave.</summary>
 public sealed class KillCreditTests
 {
-    private static readonly ServerTables Tables = ServerTables.Load(new ServerOptions().ConfigFolder);
-
     [Fact]
     public void NoKillIsCreditedToAnActorThatLeftTheRoom()
     {
-        var settings = new RoomSettings { RoundSeconds = 10 };
-        MapConfig map = Tables.Maps[settings.MapId];
-        var simulation = new FightSimulation(settings, new FightArena(map, Tables.Layouts[map.SceneName]), Tables, 42);
+        FightSimulation simulation = HandBuiltFight.Simulation(new RoomSettings { RoundSeconds = 10 }, 42);
         simulation.Roster.FillWithBots();
         var left = new HashSet<int>();
         var hitBeforeLeaving = new HashSet<int>();

@@ -6,7 +6,7 @@ using static Karnholt.FightUpdateNetworkCode.EventParam;
 namespace Karnholt.LocalServer;
 
 /// <summary>
-/// What the clients hear, read from the room after its step. Every step each client gets one fight update,
+/// What the clients hear of each step, read from the step's result and the room's read-only view. Every step each client gets one fight update,
 /// unreliably on the room channel: the characters, the projectiles, the pickups of the sectors around its view, the
 /// sectors it left, its hits, the top chart and its round statistics. The roster travels reliably beside it, so no
 /// join, kill or leave is lost with an update: a client gets the whole roster when it deploys, and each step's
@@ -35,7 +35,7 @@ internal sealed class FightReplicator
     /// <summary>The client drops a character from its world when this many updates came without it.</summary>
     private const int ClientKeepsUpdates = 5;
 
-    private readonly FightSimulation _simulation;
+    private readonly IFightStateView _room;
     private readonly FightFaults _faults;
     private readonly FightUpdatePlan _plan;
     private readonly FightUpdateEncoder _encoder = new();
@@ -46,11 +46,11 @@ internal sealed class FightReplicator
     private readonly Dictionary<FightActor, FightClientView> _views = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<FightActor, FaultyFightLink> _faulty = new(ReferenceEqualityComparer.Instance);
 
-    public FightReplicator(FightSimulation simulation, FightFaults faults)
+    public FightReplicator(IFightStateView room, FightFaults faults)
     {
-        _simulation = simulation;
+        _room = room;
         _faults = faults;
-        _plan = new FightUpdatePlan(simulation.Arena, simulation.Pickups.Length);
+        _plan = new FightUpdatePlan(room.Arena, room.Pickups.Length);
         _sent = Sent;
     }
 
@@ -70,7 +70,7 @@ internal sealed class FightReplicator
 
     /// <summary>A client came into the room: it is told of it from its first deploy on.</summary>
     public void Add(FightActor actor, IFightLink link) =>
-        _views[actor] = new FightClientView(link, _simulation.Arena.SectorCount, _simulation.Arena.Size / 2f);
+        _views[actor] = new FightClientView(link, _room.Arena.SectorCount, _room.Arena.Size / 2f);
 
     /// <summary>A client left: it is told nothing more, and what a fault held back for it does not go.</summary>
     public void Remove(FightActor actor)
@@ -89,33 +89,33 @@ internal sealed class FightReplicator
     /// </summary>
     public void Send(in FightStepResult result, long timestamp)
     {
-        FightStepFacts step = FightStepFacts.Of(result, _hitPairs);
         if (result.RoundEnded)
         {
-            ShowEndedRound(step);
+            ShowEndedRound(result.EndedStanding);
         }
-        SendRoster(step, timestamp);
+        SendRoster(result.Events, timestamp);
         foreach (FaultyFightLink faulty in _faulty.Values)
         {
             faulty.Advance(timestamp, _sent);
         }
-        FightRecords records = FightRecords.Of(_simulation);
-        _plan.Gather(records.Characters, records.Projectiles, records.Pickups);
+        FightStepFacts step = FightStepFacts.Of(result, _hitPairs);
+        _plan.Gather(_room.Characters, _room.Projectiles, _room.Pickups);
         bool slow = step.Tick % SlowEvery == 0;
-        IReadOnlyList<FightActor> actors = _simulation.Actors;
+        IReadOnlyList<FightActor> actors = _room.Actors;
         for (int a = 0; a < actors.Count; a++)
         {
             FightActor actor = actors[a];
             if (ViewOf(actor) is { HasRoster: true } view)
             {
-                SendUpdate(actor, view, step, records, timestamp, slow);
+                SendUpdate(actor, view, step, timestamp, slow);
             }
         }
     }
 
-    private void ShowEndedRound(in FightStepFacts step)
+    /// <summary>Each client's updates show the chart of <paramref name="endedStanding"/> and the statistics its round ended with.</summary>
+    private void ShowEndedRound(ReadOnlySpan<(int ActorId, int Points, int Kills)> endedStanding)
     {
-        IReadOnlyList<FightActor> actors = _simulation.Actors;
+        IReadOnlyList<FightActor> actors = _room.Actors;
         for (int a = 0; a < actors.Count; a++)
         {
             FightActor actor = actors[a];
@@ -123,16 +123,15 @@ internal sealed class FightReplicator
             {
                 continue;
             }
-            ReadOnlySpan<int> statistics = step.EndedStatisticsOf(actor);
-            statistics.CopyTo(view.ShownStatistics);
-            FightUpdateEncoder.Chart(step.EndedStanding, view, actor.ActorId, step.EndedPointsOf(actor), statistics[1], statistics[0], view.ShownChart);
+            int[] statistics = actor.Round.EndedStatistics;
+            statistics.CopyTo(view.ShownStatistics, 0);
+            FightUpdateEncoder.Chart(endedStanding, view, actor.ActorId, actor.Round.EndedPoints, statistics[1], statistics[0], view.ShownChart);
             view.ShowsLastRound = true;
         }
     }
 
-    private void SendRoster(in FightStepFacts step, long timestamp)
+    private void SendRoster(ReadOnlySpan<FightEvent> events, long timestamp)
     {
-        ReadOnlySpan<FightEvent> events = step.Events;
         int roster = 0;
         // From the last: a deploy before the round's end in the same step is one of the round that ended.
         bool endAhead = false;
@@ -148,7 +147,7 @@ internal sealed class FightReplicator
                 deployed.ShowsLastRound &= endAhead;
             }
         }
-        IReadOnlyList<FightActor> actors = _simulation.Actors;
+        IReadOnlyList<FightActor> actors = _room.Actors;
         if (roster > 0)
         {
             _encoder.Events(timestamp, events);
@@ -170,17 +169,17 @@ internal sealed class FightReplicator
             {
                 view.RosterDue = false;
                 view.HasRoster = true;
-                _encoder.Roster(timestamp, actors, _simulation.Characters);
-                view.ToldAll(actors, _simulation.Characters, view.Link.SendReliable(_encoder.Written));
+                _encoder.Roster(timestamp, actors, _room.Characters);
+                view.ToldAll(actors, _room.Characters, view.Link.SendReliable(_encoder.Written));
             }
         }
     }
 
-    private void SendUpdate(FightActor actor, FightClientView view, in FightStepFacts step, in FightRecords records, long timestamp, bool slow)
+    private void SendUpdate(FightActor actor, FightClientView view, in FightStepFacts step, long timestamp, bool slow)
     {
-        _plan.Choose(actor, view, step, records.Characters, slow);
+        _plan.Choose(actor, view, step, _room.Characters, slow);
         UpdatesFilled += _plan.ByRelevance ? 1 : 0;
-        _encoder.Update(actor, view, _plan, step, records, timestamp);
+        _encoder.Update(actor, view, _plan, step, _room, timestamp);
         _plan.Carried(view);
         IFightLink link = _faults.ForUpdates ? FaultyLink(actor, view, timestamp) : view.Link;
         if (_encoder.Length > link.MaxUpdateBody)

@@ -12,11 +12,17 @@ internal sealed class FightRoom
     private readonly RoundLedger _ledger;
 
     public FightRoom(int number, bool rookie, RoomSettings settings, FightArena arena, ServerTables tables, IFightHost host, FightFaults faults, int seed)
+        : this(number, rookie, new FightState(settings, arena, tables, seed), host, faults)
+    {
+    }
+
+    /// <summary>A room over a state its maker keeps: the tests' hand-built fights write into it what no step would.</summary>
+    public FightRoom(int number, bool rookie, FightState state, IFightHost host, FightFaults faults)
     {
         Number = number;
         IsRookie = rookie;
         Faults = faults;
-        Simulation = new FightSimulation(settings, arena, tables, seed);
+        Simulation = new FightSimulation(state);
         _replicator = new FightReplicator(Simulation, faults);
         _ledger = new RoundLedger(host);
     }

@@ -33,7 +33,7 @@ internal sealed class FightUpdateEncoder
     public int FirstCharacterEnd { get; private set; }
 
     /// <summary>A client's fight update: the sectors left, the records of the plan by sector, the hits, and the chart when it goes.</summary>
-    public void Update(FightActor actor, FightClientView view, FightUpdatePlan plan, in FightStepFacts step, in FightRecords state, long timestamp)
+    public void Update(FightActor actor, FightClientView view, FightUpdatePlan plan, in FightStepFacts step, IFightStateView room, long timestamp)
     {
         ReadOnlySpan<short> abandoned = plan.Abandoned;
         ReadOnlySpan<short> hits = step.HitsOf(actor);
@@ -48,7 +48,7 @@ internal sealed class FightUpdateEncoder
             _writer.ShortArrayValue(abandoned);
         }
         FirstCharacterAt = -1;
-        WriteSectors(plan, step, state);
+        WriteSectors(plan, step, room);
         if (hits.Length > 0)
         {
             _writer.Key(DamageInfo);
@@ -56,13 +56,16 @@ internal sealed class FightUpdateEncoder
         }
         if (plan.Chart)
         {
-            WriteChartAndStatistics(actor, view, state.Standing);
+            WriteChartAndStatistics(actor, view, room.Standing);
         }
     }
 
-    private void WriteSectors(FightUpdatePlan plan, in FightStepFacts step, in FightRecords state)
+    private void WriteSectors(FightUpdatePlan plan, in FightStepFacts step, IFightStateView room)
     {
         ReadOnlySpan<short> sectors = plan.Sectors;
+        ReadOnlySpan<FightCharacter> characters = room.Characters;
+        ReadOnlySpan<FightProjectile> projectiles = room.Projectiles;
+        ReadOnlySpan<FightPickup> pickups = room.Pickups;
         _writer.Key(SectorsInfo);
         _writer.ObjectArrayStart(sectors.Length);
         foreach (short s in sectors)
@@ -79,13 +82,13 @@ internal sealed class FightUpdateEncoder
                 if (FirstCharacterAt < 0)
                 {
                     FirstCharacterAt = _writer.Length;
-                    WriteCharacter(state.Characters[i], step);
+                    WriteCharacter(characters[i], step);
                     FirstCharacterEnd = _writer.Length;
                     i = plan.Next(FightUpdatePlan.Characters, i);
                 }
                 for (; i >= 0; i = plan.Next(FightUpdatePlan.Characters, i))
                 {
-                    WriteCharacter(state.Characters[i], step);
+                    WriteCharacter(characters[i], step);
                 }
             }
             if (projectileCount > 0)
@@ -94,7 +97,7 @@ internal sealed class FightUpdateEncoder
                 _writer.ObjectArrayStart(projectileCount);
                 for (int i = plan.First(FightUpdatePlan.Projectiles, s); i >= 0; i = plan.Next(FightUpdatePlan.Projectiles, i))
                 {
-                    WriteProjectile(state.Projectiles[i], step);
+                    WriteProjectile(projectiles[i], step);
                 }
             }
             if (pickupCount > 0)
@@ -103,7 +106,7 @@ internal sealed class FightUpdateEncoder
                 _writer.ObjectArrayStart(pickupCount);
                 for (int i = plan.First(FightUpdatePlan.Pickups, s); i >= 0; i = plan.Next(FightUpdatePlan.Pickups, i))
                 {
-                    WritePickup(state.Pickups[i]);
+                    WritePickup(pickups[i]);
                 }
             }
         }
@@ -205,7 +208,7 @@ internal sealed class FightUpdateEncoder
         {
             status |= SectorParam.ProjectileParam.StatusFlags.JustCreated;
         }
-        if (step.Ending(p))
+        if (p.Ending)
         {
             status |= SectorParam.ProjectileParam.StatusFlags.JustDied;
         }

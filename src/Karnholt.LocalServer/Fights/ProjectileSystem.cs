@@ -69,7 +69,7 @@ internal sealed class ProjectileSystem(FightState state, CombatSystem combat)
             {
                 continue;
             }
-            if (p.DeathUpdatesLeft > 0)
+            if (p.Ending)
             {
                 if (--p.DeathUpdatesLeft == 0)
                 {

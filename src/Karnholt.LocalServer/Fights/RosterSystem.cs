@@ -161,7 +161,7 @@ internal sealed class RosterSystem(FightState state)
         }
         foreach (FightProjectile p in state.Projectiles)
         {
-            if (p.Active && p.Owner == actor && p.DeathUpdatesLeft == 0)
+            if (p.Active && p.Owner == actor && !p.Ending)
             {
                 ProjectileSystem.End(p);
             }

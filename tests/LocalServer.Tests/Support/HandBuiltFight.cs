@@ -6,7 +6,7 @@ namespace Karnholt.LocalServer.Tests.Support;
 
 /// <summary>
 /// A fight state with no bots and no pickups of its own, its systems, and characters put by hand on an open stretch
-/// of the map, past their deploy's protection.
+/// of the map, past their deploy's protection; and the simulations and rooms whose state a test reaches.
 /// </summary>
 internal sealed class HandBuiltFight
 {
@@ -20,8 +20,7 @@ internal sealed class HandBuiltFight
     public HandBuiltFight(double roundSeconds = 60, int pickups = 0)
     {
         var settings = new RoomSettings { RoundSeconds = roundSeconds, FillWithBots = false, Pickups = pickups };
-        MapConfig map = Tables.Maps[settings.MapId];
-        State = new FightState(settings, new FightArena(map, Tables.Layouts[map.SceneName]), Tables, 5);
+        State = StateOf(settings, 5);
         Roster = new RosterSystem(State);
         Movement = new MovementSystem(State);
         Pickups = new PickupSystem(State);
@@ -47,6 +46,16 @@ internal sealed class HandBuiltFight
 
     /// <summary>A point of the map with <see cref="Clearance"/> free around it.</summary>
     public Vector2 Open { get; }
+
+    /// <summary>A simulation of the default map.</summary>
+    public static FightSimulation Simulation(RoomSettings settings, int seed) => new(StateOf(settings, seed));
+
+    /// <summary>A room of the default map over a state the test keeps, to write into it what no step would.</summary>
+    public static FightRoom Room(RoomSettings settings, IFightHost host, int seed, out FightState state)
+    {
+        state = StateOf(settings, seed);
+        return new FightRoom(1, true, state, host, new FightFaults());
+    }
 
     public static CharacterConfig.CharacterLevel LevelOf(FightCharacter c) => c.Owner.Loadout.CharacterConfig.GetCharacterLevel(c.Level);
 
@@ -81,6 +90,12 @@ internal sealed class HandBuiltFight
         c.Rotation = c.WeaponRotation = rotation;
         c.ImmortalSeconds = 0f;
         return c;
+    }
+
+    private static FightState StateOf(RoomSettings settings, int seed)
+    {
+        MapConfig map = Tables.Maps[settings.MapId];
+        return new FightState(settings, new FightArena(map, Tables.Layouts[map.SceneName]), Tables, seed);
     }
 
     private static Vector2 OpenPoint(FightArena arena)
