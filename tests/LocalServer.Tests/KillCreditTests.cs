@@ -12,7 +12,7 @@ public sealed class KillCreditTests
     [Fact]
     public void NoKillIsCreditedToAnActorThatLeftTheRoom()
     {
-        FightSimulation simulation = HandBuiltFight.Simulation(new RoomSettings { RoundSeconds = 10 }, 42);
+        FightSimulation simulation = HandBuiltFight.Simulation(new RoomSettings { RoundSeconds = 10 }, 42, out IFightMembership membership);
         simulation.Roster.FillWithBots();
         var left = new HashSet<int>();
         var hitBeforeLeaving = new HashSet<int>();
@@ -37,7 +37,7 @@ public sealed class KillCreditTests
             if (leaver != null)
             {
                 left.Add(leaver.ActorId);
-                simulation.Roster.Leave(leaver);
+                membership.Leave(leaver);
             }
         }
 
@@ -58,7 +58,7 @@ public sealed class KillCreditTests
         victim.LastHitTick = fight.State.TickCount - 1;
         if (hitterLeft)
         {
-            fight.Roster.Leave(hitter.Owner);
+            fight.Leave(hitter.Owner);
         }
 
         fight.State.Log.BeginStep();
@@ -80,7 +80,7 @@ public sealed class KillCreditTests
         int health = target.Health;
         if (throwerLeft)
         {
-            fight.Roster.Leave(thrower.Owner);
+            fight.Leave(thrower.Owner);
         }
 
         fight.State.Log.BeginStep();

@@ -8,6 +8,7 @@ namespace Karnholt.LocalServer;
 /// </summary>
 internal sealed class FightRoom
 {
+    private readonly IFightMembership _membership;
     private readonly FightReplicator _replicator;
     private readonly RoundLedger _ledger;
 
@@ -22,7 +23,7 @@ internal sealed class FightRoom
         Number = number;
         IsRookie = rookie;
         Faults = faults;
-        Simulation = new FightSimulation(state);
+        Simulation = new FightSimulation(state, out _membership);
         _replicator = new FightReplicator(Simulation, faults);
         _ledger = new RoundLedger(host);
     }
@@ -32,6 +33,7 @@ internal sealed class FightRoom
     /// <summary>Whether the room takes players of <see cref="GameConfig.RookieRoomMaxRating"/> or less, or those above.</summary>
     public bool IsRookie { get; }
 
+    /// <summary>The fight; its roster's joins and leaves are this room's <see cref="Join"/> and <see cref="Leave"/>.</summary>
     public FightSimulation Simulation { get; }
 
     /// <summary>What the clients are told, and what each has been told.</summary>
@@ -47,7 +49,7 @@ internal sealed class FightRoom
         {
             _replicator.Add(actor, actor.Link);
         }
-        Simulation.Roster.Join(actor);
+        _membership.Join(actor);
     }
 
     /// <summary>Takes the client out: its round is stored (with the early leave's rule), the others hear of it, a bot takes its place.</summary>
@@ -61,7 +63,7 @@ internal sealed class FightRoom
         {
             _ledger.Store(Simulation.Round.ResultOf(actor, leaving: true), Simulation.RoundsEnded);
         }
-        Simulation.Roster.Leave(actor);
+        _membership.Leave(actor);
         _replicator.Remove(actor);
         actor.Room = null;
     }

@@ -8,7 +8,8 @@ namespace Karnholt.LocalServer;
 /// <see cref="RoomSettings.TicksPerSecond"/> by <see cref="Step"/> on each actor's latest input, which returns what the
 /// step did. Rounds of <see cref="RoomSettings.RoundSeconds"/> follow one another. It knows no link, writer or store,
 /// and what it shows of its state is the read-only <see cref="IFightStateView"/>: bots think from it and act through
-/// the same 11-byte input a client sends. Allocates nothing in a step once its players are in.
+/// the same 11-byte input a client sends. Its roster's joins and leaves go through the <see cref="IFightMembership"/>
+/// it hands its maker. Allocates nothing in a step once its players are in.
 /// </summary>
 internal sealed class FightSimulation : IFightStateView
 {
@@ -20,10 +21,10 @@ internal sealed class FightSimulation : IFightStateView
     private readonly PickupSystem _pickups;
     private readonly RoundSystem _round;
 
-    public FightSimulation(FightState state)
+    public FightSimulation(FightState state, out IFightMembership membership)
     {
         _state = state;
-        _roster = new RosterSystem(state);
+        _roster = new RosterSystem(state, out membership);
         _movement = new MovementSystem(state);
         _pickups = new PickupSystem(state);
         _combat = new CombatSystem(state, _pickups);
