@@ -6,14 +6,14 @@ using static Karnholt.FightUpdateNetworkCode.EventParam;
 namespace Karnholt.LocalServer;
 
 /// <summary>
-/// What the clients hear of each step, read from the step's result and the room's read-only view. Every step each client gets one fight update,
-/// unreliably on the room channel: the characters, the projectiles, the pickups of the sectors around its view, the
-/// sectors it left, its hits, the top chart and its round statistics. The roster travels reliably beside it, so no
-/// join, kill or leave is lost with an update: a client gets the whole roster when it deploys, and each step's
-/// roster events after. A character's records, and an actor's place in the chart, go to a client only once it has
-/// acknowledged the roster message naming them (<see cref="FightClientView"/>). What an update carries is its
-/// <see cref="FightUpdatePlan"/>'s, its bytes the <see cref="FightUpdateEncoder"/>'s; the faults of
-/// <see cref="FightFaults"/> are played by a <see cref="FaultyFightLink"/> only while one is set.
+/// What the clients hear of each step, read from the step's result and the room's read-only view alone. Every step
+/// each client gets one fight update, unreliably on the room channel: the characters, the projectiles, the pickups of
+/// the sectors around its view, the sectors it left, its hits, the top chart and its round statistics. The roster
+/// travels reliably beside it, so no join, kill or leave is lost with an update: a client gets the whole roster when
+/// it deploys, and each step's roster events after. A character's records, and an actor's place in the chart, go to a
+/// client only once it has acknowledged the roster message naming them (<see cref="FightClientView"/>). What an
+/// update carries is its <see cref="FightUpdatePlan"/>'s, its bytes the <see cref="FightUpdateEncoder"/>'s; the
+/// faults of <see cref="FightFaults"/> are played by a <see cref="FaultyFightLink"/> only while one is set.
 /// </summary>
 internal sealed class FightReplicator
 {
