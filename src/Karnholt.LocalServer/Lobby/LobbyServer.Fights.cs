@@ -56,13 +56,18 @@ internal sealed partial class LobbyServer : IFightHost
             _log.Error(LogPrefix + "the round results of " + _stored.Count.ToString(CultureInfo.InvariantCulture) + " player(s) could not be stored: " + e.Message);
             return;
         }
+        // Every hero as stored before any is told: a tell that throws leaves none stale in memory, whose next save
+        // would write over the stored round.
         var stored = new RoundResult[_stored.Count];
         for (int i = 0; i < _stored.Count; i++)
         {
             (HeroRecord hero, RoundResult result) = _stored[i];
             _heroes[hero.UserId] = hero;
             stored[i] = result;
-            TellStored(results, hero);
+        }
+        for (int i = 0; i < _stored.Count; i++)
+        {
+            TellStored(results, _stored[i].Hero);
         }
         _stored.Clear();
         // The quests move by the rounds now stored (those of the heroes held), each in a transaction of its own after theirs.
