@@ -14,7 +14,7 @@ internal sealed partial class LobbyServer
 
     internal enum ServiceStage
     {
-        /// <summary>The fight rooms' steps.</summary>
+        /// <summary>The fight rooms' steps, each room apart again (<see cref="CloseRoom"/>).</summary>
         Rooms,
 
         /// <summary>The peers: receiving, answering, sending what the steps wrote.</summary>
