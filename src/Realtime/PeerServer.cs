@@ -326,18 +326,37 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
 
     bool IServerTransportEvents.GatesArrivals => Gate != null;
 
-    byte IServerTransportEvents.OnArriving(IPAddress? address) => Gate?.Admit(address) ?? 0;
+    // The gate is the application's code, called inside the transports' updates: its fault costs the one connection.
+    byte IServerTransportEvents.OnArriving(IPAddress? address)
+    {
+        try
+        {
+            return Gate?.Admit(address) ?? 0;
+        }
+        catch (Exception e)
+        {
+            return Refuse(e);
+        }
+    }
 
     void IServerTransportEvents.OnAbandoned(IPAddress? address, ServerConnection? connection)
     {
-        if (connection?.Arrival is { } arrival)
+        try
         {
-            arrival.IsWaiting = false;
-            Gate?.Abandoned(arrival);
+            if (connection?.Arrival is { } arrival)
+            {
+                arrival.IsWaiting = false;
+                Gate?.Abandoned(arrival);
+            }
+            else
+            {
+                Gate?.Abandoned(address);
+            }
         }
-        else
+        catch (Exception e)
         {
-            Gate?.Abandoned(address);
+            // The connection is gone already.
+            ReportFault(null, e);
         }
     }
 
@@ -345,7 +364,22 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
     {
         var arrival = new Arrival(connection);
         connection.Arrival = arrival;
-        Gate?.Arrived(arrival);
+        try
+        {
+            Gate?.Arrived(arrival);
+        }
+        catch (Exception e)
+        {
+            // Its end comes back from the transport, so the gate gets the place back that it let on.
+            connection.Disconnect(Refuse(e));
+        }
+    }
+
+    /// <summary>A fault on a connection not accepted yet: reported, and the connection refused as a full server refuses it.</summary>
+    private byte Refuse(Exception e)
+    {
+        ReportFault(null, e);
+        return (byte)ServerDisconnectReason.DisconnectByServerUserLimit;
     }
 
     byte IServerTransportEvents.OnConnectRequest(ReadOnlySpan<byte> connectData)

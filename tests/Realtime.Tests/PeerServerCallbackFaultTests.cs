@@ -1,0 +1,90 @@
+using System;
+using System.Collections.Generic;
+using System.Net;
+using Realtime.Tests.Support;
+using Xunit;
+
+namespace Realtime.Tests;
+
+/// <summary>
+/// What the server calls inside its transports' updates (the gate, the debug handler, a listener's own update) may fail:
+/// that costs the connection concerned at most, and the server's loop goes on.
+/// </summary>
+public sealed class PeerServerCallbackFaultTests : PeerTest
+{
+    private const string GateFault = "a bug in the gate";
+
+    public enum GateCall
+    {
+        Admit,
+        Arrived,
+        Abandoned,
+    }
+
+    /// <summary>The transport, the gate's call that fails, what the client concerned hears, and the places the gate was given back.</summary>
+    public static TheoryData<TransportKind, GateCall, StatusCode, int> GateFaults() => new()
+    {
+        { TransportKind.Udp, GateCall.Admit, StatusCode.DisconnectByServerUserLimit, 0 },
+        { TransportKind.WebSocket, GateCall.Admit, StatusCode.DisconnectByServerUserLimit, 0 },
+
+        // Only a WebSocket connection waits for its opening message; it was let on, so its place comes back.
+        { TransportKind.WebSocket, GateCall.Arrived, StatusCode.DisconnectByServerUserLimit, 1 },
+
+        // Refused for the application name it asks for, and the gate fails as it is told.
+        { TransportKind.Udp, GateCall.Abandoned, StatusCode.DisconnectByServerLogic, 1 },
+        { TransportKind.WebSocket, GateCall.Abandoned, StatusCode.DisconnectByServerLogic, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(GateFaults))]
+    public void AGateThatThrowsCostsTheConnectionConcernedWithOneLineAndTheNextIsServed(TransportKind kind, GateCall failing, StatusCode refused, int givenBack)
+    {
+        ExpectLoggedError(GateFault);
+        using var loop = new Loopback(kind);
+        var gate = new FailingGate(failing);
+        loop.Server.Gate = gate;
+
+        Assert.True(loop.Peer.Connect(loop.Address, failing == GateCall.Abandoned ? "Other" : Loopback.ApplicationName));
+        Assert.True(loop.Until(() => loop.Client.Statuses.Count > 0 && gate.Abandoned.Count == givenBack), "the connection concerned was not refused");
+        Assert.Equal([refused], loop.Client.Statuses);
+        Assert.Empty(loop.Server.Peers);
+        Assert.Contains(GateFault, Assert.Single(loop.ServerMessages, m => m.Level == DebugLevel.Error).Message, StringComparison.Ordinal);
+
+        Assert.True(loop.ConnectAnother(out Peer other, out RecordingListener heard));
+        Assert.Equal([StatusCode.Connect], heard.Statuses);
+        Assert.True(other.SendOperation(new OperationRequest(5, []), true, 0, false));
+        Assert.True(Pump.Until(() => heard.Responses.Count == 1, loop.Service, () => Loopback.Service(other, heard)), "the next client was not answered");
+        Assert.Equal(givenBack, gate.Abandoned.Count);
+    }
+
+    /// <summary>Fails once, in the call it is made for; lets every connection on otherwise.</summary>
+    private sealed class FailingGate(GateCall failing) : IConnectionGate
+    {
+        private bool _failed;
+
+        public List<IPAddress?> Abandoned { get; } = [];
+
+        public byte Admit(IPAddress? address)
+        {
+            FailOnce(GateCall.Admit);
+            return 0;
+        }
+
+        public void Arrived(Arrival arrival) => FailOnce(GateCall.Arrived);
+
+        void IConnectionGate.Abandoned(IPAddress? address)
+        {
+            Abandoned.Add(address);
+            FailOnce(GateCall.Abandoned);
+        }
+
+        private void FailOnce(GateCall call)
+        {
+            if (call == failing && !_failed)
+            {
+                _failed = true;
+                throw new InvalidOperationException(GateFault);
+            }
+        }
+    }
+}
