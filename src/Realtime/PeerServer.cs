@@ -56,6 +56,9 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
         Connected,
         Disconnected,
         Debug,
+
+        // The report of a debug handler's own fault: should it throw too, it is dropped, or the reports would loop.
+        DebugFault,
     }
 
     public event Action<ServerPeer>? PeerConnected;
@@ -556,11 +559,13 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
     private void ReportFault(ServerPeer? peer, Exception e) =>
         Debug(DebugLevel.Error, LogTopic.ConnectionFault, $"{(peer == null ? "a connection" : peer.ToString())}: closed after an unexpected fault: {e.GetType().Name}: {e.Message}");
 
-    internal void Debug(DebugLevel level, LogTopic topic, string message)
+    internal void Debug(DebugLevel level, LogTopic topic, string message) => Debug(level, topic, message, NoticeKind.Debug);
+
+    private void Debug(DebugLevel level, LogTopic topic, string message, NoticeKind kind)
     {
         if (level != DebugLevel.Off && level <= DebugOut && _repeats.Admit(topic, _clock.ElapsedMilliseconds, level, message))
         {
-            _notices.Enqueue(new Notice(NoticeKind.Debug, null, level, message));
+            _notices.Enqueue(new Notice(kind, null, level, message));
         }
     }
 
@@ -653,12 +658,21 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
                 case NoticeKind.Disconnected:
                     PeerDisconnected?.Invoke(notice.Peer!);
                     break;
-                case NoticeKind.Debug:
+                case NoticeKind.Debug or NoticeKind.DebugFault:
                     DebugReturn?.Invoke(notice.Level, notice.Message!);
                     break;
             }
         }
-        catch (Exception e) when (notice.Kind != NoticeKind.Debug)
+        catch (Exception e) when (notice.Kind == NoticeKind.Debug)
+        {
+            // No connection's doing: it costs none.
+            Debug(DebugLevel.Error, LogTopic.ConnectionFault, $"the debug handler failed: {e.GetType().Name}: {e.Message}", NoticeKind.DebugFault);
+        }
+        catch (Exception) when (notice.Kind == NoticeKind.DebugFault)
+        {
+            // The report of that failed too: dropped, or the reports would loop.
+        }
+        catch (Exception e)
         {
             Fault(notice.Peer, e);
         }

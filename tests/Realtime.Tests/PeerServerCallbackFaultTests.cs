@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Linq;
 using System.Net;
 using Realtime.Tests.Support;
 using Xunit;
@@ -55,6 +56,38 @@ public sealed class PeerServerCallbackFaultTests : PeerTest
         Assert.True(other.SendOperation(new OperationRequest(5, []), true, 0, false));
         Assert.True(Pump.Until(() => heard.Responses.Count == 1, loop.Service, () => Loopback.Service(other, heard)), "the next client was not answered");
         Assert.Equal(givenBack, gate.Abandoned.Count);
+    }
+
+    [Fact]
+    public void ADebugHandlerThatThrowsHearsOfItOnceAndCostsNoConnection()
+    {
+        ExpectLoggedError("the debug handler failed");
+        using var loop = new Loopback(TransportKind.InMemory, disconnectTimeout: 60_000, clock: new ManualClock());
+        Assert.True(loop.Connect());
+        int heard = loop.ServerMessages.Count;
+        int calls = 0;
+        loop.Server.DebugReturn += (_, _) =>
+        {
+            calls++;
+            throw new InvalidOperationException("a bug in the log");
+        };
+
+        loop.Server.Debug(DebugLevel.Warning, LogTopic.DatagramDropped, "a warning");
+        loop.Service();
+
+        // Its own fault's report fails too, and is dropped: no summary of repeats comes after the interval either.
+        Assert.Equal(["a warning", "the debug handler failed: InvalidOperationException: a bug in the log"], loop.ServerMessages.Skip(heard).Select(m => m.Message));
+        for (int i = 0; i < 2; i++)
+        {
+            loop.Clock!.Advance(RepeatedLog.IntervalMilliseconds);
+            loop.Service();
+        }
+
+        Assert.Equal(2, calls);
+        Assert.True(loop.Peer.SendOperation(new OperationRequest(5, []), true, 0, false));
+        Assert.True(loop.Until(() => loop.Client.Responses.Count == 1), "the server stopped serving");
+        Assert.Single(loop.Server.Peers);
+        Assert.Equal([StatusCode.Connect], loop.Client.Statuses);
     }
 
     /// <summary>Fails once, in the call it is made for; lets every connection on otherwise.</summary>
