@@ -218,7 +218,15 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
         _lastUpdateAt = now;
         foreach (IServerTransport transport in _transports)
         {
-            transport.Update(elapsed);
+            // A listener that fails, whatever it was doing, must not keep the others from their update.
+            try
+            {
+                transport.Update(elapsed);
+            }
+            catch (Exception e)
+            {
+                Debug(DebugLevel.Error, LogTopic.ConnectionFault, $"a listener's update ended after an unexpected fault: {e.GetType().Name}: {e.Message}");
+            }
         }
 
         while (_repeats.TryTakeSummary(now, out DebugLevel level, out string summary))

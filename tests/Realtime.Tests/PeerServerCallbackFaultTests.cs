@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Linq;
 using System.Net;
 using Realtime.Tests.Support;
+using Realtime.Transport;
 using Xunit;
 
 namespace Realtime.Tests;
@@ -90,6 +91,33 @@ public sealed class PeerServerCallbackFaultTests : PeerTest
         Assert.Equal([StatusCode.Connect], loop.Client.Statuses);
     }
 
+    [Fact]
+    public void AListenerWhoseUpdateFailsLeavesTheOthersTheirs()
+    {
+        const string ListenerFault = "a listener's update ended after an unexpected fault";
+        ExpectLoggedError(ListenerFault);
+        using PeerServer server = DebugErrors.Watch(new PeerServer(Loopback.ApplicationName, static (peer, request, delivery) => peer.SendResponse(new OperationResponse(request.OperationCode, 0, null, []), delivery)));
+        var errors = new List<string>();
+        server.DebugReturn += (level, message) =>
+        {
+            if (level == DebugLevel.Error)
+            {
+                errors.Add(message);
+            }
+        };
+
+        // Updated before the in-memory listener, which the client's factory adds.
+        server.AddTransport(new FailingListener());
+        var listener = new RecordingListener();
+        using Peer peer = new InMemoryPeerFactory(server).Create(ConnectionProtocol.Udp, listener);
+
+        Assert.True(peer.Connect("127.0.0.1:5055", Loopback.ApplicationName));
+        Assert.True(Pump.Until(() => peer.IsConnected, server.Service, () => Loopback.Service(peer, listener)), "the other listener did not connect its client");
+        Assert.True(peer.SendOperation(new OperationRequest(5, []), true, 0, false));
+        Assert.True(Pump.Until(() => listener.Responses.Count == 1, server.Service, () => Loopback.Service(peer, listener)), "the other listener's client was not answered");
+        Assert.StartsWith(ListenerFault, Assert.Single(errors), StringComparison.Ordinal);
+    }
+
     /// <summary>Fails once, in the call it is made for; lets every connection on otherwise.</summary>
     private sealed class FailingGate(GateCall failing) : IConnectionGate
     {
@@ -118,6 +146,19 @@ public sealed class PeerServerCallbackFaultTests : PeerTest
                 _failed = true;
                 throw new InvalidOperationException(GateFault);
             }
+        }
+    }
+
+    private sealed class FailingListener : IServerTransport
+    {
+        public void Update(long elapsedMilliseconds) => throw new InvalidOperationException("a bug in a listener");
+
+        public void Flush()
+        {
+        }
+
+        public void Dispose()
+        {
         }
     }
 }
