@@ -6,6 +6,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Runtime.Versioning;
+using System.Threading;
 using Realtime.Security;
 using Realtime.Transport;
 using Realtime.Wire;
@@ -280,31 +281,47 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
             return false;
         }
 
-        BeforeWait?.Invoke(_waitingOn);
         try
         {
+            BeforeWait?.Invoke(_waitingOn);
             Socket.Select(_waitingOn, null, null, timeoutMilliseconds * 1000);
         }
         catch (Exception e) when (e is ObjectDisposedException or SocketException)
         {
             // Another thread (Kestrel's, say) closed one of them since the collection: that one is dropped and its
-            // connection ends in the next service; the others are looked at again then.
-            DropClosed();
+            // connection ends in the next service; the others are looked at again then. With none closed the error
+            // may well come again at once, so the time-out is waited out rather than the caller's loop spun.
+            if (!DropClosed())
+            {
+                Debug(DebugLevel.Warning, LogTopic.SocketError, $"could not wait for traffic, waited out {timeoutMilliseconds.ToString(CultureInfo.InvariantCulture)} ms instead: {e.GetType().Name}: {e.Message}");
+                WaitOut(Math.Max(0, timeoutMilliseconds));
+            }
+
             return true;
         }
 
         return _waitingOn.Count > 0;
     }
 
-    /// <summary>Called with the sockets collected, just before the wait on them: a test closes one there.</summary>
+    /// <summary>Called with the sockets collected, as the wait on them begins: a test closes one there, or fails the wait.</summary>
     internal Action<List<Socket>>? BeforeWait { get; set; }
 
-    private void DropClosed()
+    /// <summary>Passes the milliseconds given when the sockets cannot be waited on; a test records them instead.</summary>
+    internal Action<int> WaitOut { get; set; } = Pause;
+
+#pragma warning disable RS0030 // nothing is left to wait on: the time-out passes on this thread as a wait would
+    private static void Pause(int milliseconds) => Thread.Sleep(milliseconds);
+#pragma warning restore RS0030
+
+    /// <summary>Tells the transports of each socket found closed; false when none was.</summary>
+    private bool DropClosed()
     {
+        bool dropped = false;
         foreach (Socket socket in _waitingOn)
         {
             if (socket.SafeHandle.IsClosed)
             {
+                dropped = true;
                 foreach (IServerTransport transport in _transports)
                 {
                     transport.Closed(socket);
@@ -313,6 +330,7 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
         }
 
         _waitingOn.Clear();
+        return dropped;
     }
 
     /// <summary>Closes every listener; connected clients are told and report 1041.</summary>

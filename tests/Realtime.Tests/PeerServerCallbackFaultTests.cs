@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Linq;
 using System.Net;
+using System.Net.Sockets;
 using Realtime.Tests.Support;
 using Realtime.Transport;
 using Xunit;
@@ -10,7 +11,7 @@ namespace Realtime.Tests;
 
 /// <summary>
 /// What the server calls inside its transports' updates (the gate, the debug handler, a listener's own update) may fail:
-/// that costs the connection concerned at most, and the server's loop goes on.
+/// that costs the connection concerned at most, and the server's loop goes on. A wait that keeps failing still waits.
 /// </summary>
 public sealed class PeerServerCallbackFaultTests : PeerTest
 {
@@ -116,6 +117,40 @@ public sealed class PeerServerCallbackFaultTests : PeerTest
         Assert.True(peer.SendOperation(new OperationRequest(5, []), true, 0, false));
         Assert.True(Pump.Until(() => listener.Responses.Count == 1, server.Service, () => Loopback.Service(peer, listener)), "the other listener's client was not answered");
         Assert.StartsWith(ListenerFault, Assert.Single(errors), StringComparison.Ordinal);
+    }
+
+    /// <summary>A wait whose sockets cannot be waited on takes its time-out; one that found a socket closed returns at once, as before.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AWaitThatFailsWaitsOutItsTimeOutUnlessASocketWasClosed(bool closesOne)
+    {
+        const int TimeOut = 250;
+        using var loop = new Loopback(TransportKind.Udp);
+        var waitedOut = new List<int>();
+        loop.Server.WaitOut = waitedOut.Add;
+        using var closed = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        loop.Server.BeforeWait = sockets =>
+        {
+            if (!closesOne)
+            {
+                throw new SocketException((int)SocketError.InvalidArgument);
+            }
+
+            sockets.Add(closed);
+            closed.Dispose();
+        };
+
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.True(loop.Server.WaitForTraffic(TimeOut));
+        }
+
+        loop.Server.Service();
+        Assert.Equal(closesOne ? [] : [TimeOut, TimeOut, TimeOut], waitedOut);
+
+        // Told once; the repeats only counted.
+        Assert.Equal(closesOne ? 0 : 1, loop.ServerMessages.Count(m => m.Message.StartsWith("could not wait for traffic", StringComparison.Ordinal)));
     }
 
     /// <summary>Fails once, in the call it is made for; lets every connection on otherwise.</summary>
