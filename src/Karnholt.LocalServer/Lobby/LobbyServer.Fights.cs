@@ -406,13 +406,15 @@ internal sealed partial class LobbyServer : IFightHost
             + clients.Count.ToString(CultureInfo.InvariantCulture) + " client(s) sent back to the lobby: " + ServiceFaults.Describe(fault) + rounds);
     }
 
-    /// <summary>A kick of one connection, as <see cref="Kick"/>'s: the kick-out event now, the disconnect after the service.</summary>
-    private void KickOut(ServerPeer peer)
+    /// <summary>A kick of one connection: the kick-out event now, the disconnect after the service; false when it is kicked already.</summary>
+    private bool KickOut(ServerPeer peer)
     {
-        if (!_kicked.Contains(peer))
+        if (_kicked.Contains(peer))
         {
-            Send(peer, new ServerEvent(EventOperationCode.KickOut, [], false, false, NetworkConfig.ChannelId.Lobby_Main_ServerToClient));
-            _kicked.Add(peer);
+            return false;
         }
+        Send(peer, new ServerEvent(EventOperationCode.KickOut, [], false, false, NetworkConfig.ChannelId.Lobby_Main_ServerToClient));
+        _kicked.Add(peer);
+        return true;
     }
 }

@@ -173,10 +173,8 @@ internal sealed partial class LobbyServer : IDisposable
         int count = 0;
         foreach (ServerPeer peer in _server.Peers)
         {
-            if (peer.Tag is int id && id == userId && !_kicked.Contains(peer))
+            if (peer.Tag is int id && id == userId && KickOut(peer))
             {
-                Send(peer, new ServerEvent(EventOperationCode.KickOut, [], false, false, NetworkConfig.ChannelId.Lobby_Main_ServerToClient));
-                _kicked.Add(peer);
                 count++;
             }
         }
