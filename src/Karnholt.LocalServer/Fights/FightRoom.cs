@@ -10,6 +10,7 @@ internal sealed class FightRoom
 {
     private readonly FightReplicator _replicator;
     private readonly RoundLedger _ledger;
+    private readonly RoomFaults _roomFaults;
 
     public FightRoom(int number, bool rookie, RoomSettings settings, FightArena arena, ServerTables tables, IFightHost host, FightFaults faults, int seed)
     {
@@ -17,8 +18,9 @@ internal sealed class FightRoom
         IsRookie = rookie;
         Faults = faults;
         Simulation = new FightSimulation(settings, arena, tables, seed);
-        _replicator = new FightReplicator(Simulation, faults);
+        _replicator = new FightReplicator(Simulation);
         _ledger = new RoundLedger(host);
+        _roomFaults = new RoomFaults(faults);
     }
 
     public int Number { get; }
@@ -33,13 +35,16 @@ internal sealed class FightRoom
 
     public FightFaults Faults { get; }
 
-    /// <summary>Puts a client in, in a bot's place when the room is full; the others hear of it with the next step.</summary>
+    /// <summary>
+    /// Puts a client in, in a bot's place when the room is full; the others hear of it with the next step. Its traffic
+    /// goes through a link that plays the room's faults.
+    /// </summary>
     public void Join(FightActor actor)
     {
         actor.Room = this;
         if (actor.Link != null)
         {
-            _replicator.Add(actor, actor.Link);
+            _replicator.Add(actor, _roomFaults.Wrap(actor, actor.Link));
         }
         Simulation.Roster.Join(actor);
     }
@@ -57,12 +62,14 @@ internal sealed class FightRoom
         }
         Simulation.Roster.Leave(actor);
         _replicator.Remove(actor);
+        _roomFaults.Forget(actor);
         actor.Room = null;
     }
 
     /// <summary>One step of the fight; then the round that ended in it is stored and each client gets its update.</summary>
     public void Tick(long timestamp)
     {
+        _roomFaults.Step(timestamp);
         FightStepResult step = Simulation.Step();
         if (step.RoundEnded)
         {

@@ -23,15 +23,6 @@ internal sealed class FightUpdateEncoder
 
     public int Length => _writer.Length;
 
-    /// <summary>Where in the last update its timestamp's value starts: its type tag.</summary>
-    public int TimestampAt { get; private set; }
-
-    /// <summary>Where in the last update its first character record starts, or -1 when it carries none.</summary>
-    public int FirstCharacterAt { get; private set; }
-
-    /// <summary>Where in the last update the first character record ends, when it carries one.</summary>
-    public int FirstCharacterEnd { get; private set; }
-
     /// <summary>A client's fight update: the sectors left, the records of the plan by sector, the hits, and the chart when it goes.</summary>
     public void Update(FightActor actor, FightClientView view, FightUpdatePlan plan, in FightStepFacts step, in FightRecords state, long timestamp)
     {
@@ -40,14 +31,12 @@ internal sealed class FightUpdateEncoder
         int parameters = 2 + (abandoned.Length > 0 ? 1 : 0) + (hits.Length > 0 ? 1 : 0) + (plan.Chart ? 2 : 0);
         _writer.Begin(EventOperationCode.FightUpdate, parameters);
         _writer.Key(Timestamp);
-        TimestampAt = _writer.Length;
         _writer.LongValue(timestamp);
         if (abandoned.Length > 0)
         {
             _writer.Key(AbandonedSectors);
             _writer.ShortArrayValue(abandoned);
         }
-        FirstCharacterAt = -1;
         WriteSectors(plan, step, state);
         if (hits.Length > 0)
         {
@@ -75,15 +64,7 @@ internal sealed class FightUpdateEncoder
             {
                 _writer.Key(SectorParam.Characters);
                 _writer.ObjectArrayStart(characterCount);
-                int i = plan.First(FightUpdatePlan.Characters, s);
-                if (FirstCharacterAt < 0)
-                {
-                    FirstCharacterAt = _writer.Length;
-                    WriteCharacter(state.Characters[i], step);
-                    FirstCharacterEnd = _writer.Length;
-                    i = plan.Next(FightUpdatePlan.Characters, i);
-                }
-                for (; i >= 0; i = plan.Next(FightUpdatePlan.Characters, i))
+                for (int i = plan.First(FightUpdatePlan.Characters, s); i >= 0; i = plan.Next(FightUpdatePlan.Characters, i))
                 {
                     WriteCharacter(state.Characters[i], step);
                 }
