@@ -105,13 +105,18 @@ public sealed class WireWriterTests
         Values.AssertSame(new Dictionary<byte, object?> { [1] = -5L, [2] = new object?[] { (short)7 } }, read.Parameters);
     }
 
-    /// <summary>A message of exactly the largest size is written; a byte more is refused, whatever piece brings it.</summary>
+    /// <summary>
+    /// A message of exactly the largest size is written; a byte more is refused, whatever piece brings it, and however
+    /// large a buffer the writer started with.
+    /// </summary>
     [Theory]
-    [InlineData(0, true)]
-    [InlineData(1, false)]
-    public void TheWriterStopsAtTheLargestMessage(int beyond, bool fits)
+    [InlineData(0, true, 1024)]
+    [InlineData(1, false, 1024)]
+    [InlineData(0, true, 2 * WireCodec.MaxMessageSize)]
+    [InlineData(1, false, 2 * WireCodec.MaxMessageSize)]
+    public void TheWriterStopsAtTheLargestMessage(int beyond, bool fits, int initialCapacity)
     {
-        using var writer = new WireWriter();
+        using var writer = new WireWriter(initialCapacity);
         writer.WriteBytes(new byte[WireCodec.MaxMessageSize - WireSize.Short + beyond]);
 
         Exception? refused = Record.Exception(() => writer.WriteShortValue(1));

@@ -19,9 +19,13 @@ public sealed class WireWriter : IDisposable
     private byte[] _buffer;
     private int _length;
 
+    // What may be written before the buffer grows: its length, never past the largest message.
+    private int _capacity;
+
     public WireWriter(int initialCapacity = 1024)
     {
         _buffer = ArrayPool<byte>.Shared.Rent(initialCapacity);
+        _capacity = Math.Min(_buffer.Length, WireCodec.MaxMessageSize);
     }
 
     public int Length => _length;
@@ -190,6 +194,7 @@ public sealed class WireWriter : IDisposable
         byte[] buffer = _buffer;
         _buffer = [];
         _length = 0;
+        _capacity = 0;
         if (buffer.Length > 0)
         {
             ArrayPool<byte>.Shared.Return(buffer);
@@ -235,7 +240,18 @@ public sealed class WireWriter : IDisposable
         _length += bytes.Length;
     }
 
+    // Every write passes here: the room left is checked inline, and only growing is a call.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Ensure(int size)
+    {
+        if ((uint)size > (uint)(_capacity - _length))
+        {
+            Grow(size);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Grow(int size)
     {
         int needed = checked(_length + size);
         if (needed > WireCodec.MaxMessageSize)
@@ -256,5 +272,6 @@ public sealed class WireWriter : IDisposable
         }
 
         _buffer = grown;
+        _capacity = Math.Min(grown.Length, WireCodec.MaxMessageSize);
     }
 }
