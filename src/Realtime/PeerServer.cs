@@ -6,6 +6,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Runtime.Versioning;
+using System.Threading;
 using Realtime.Security;
 using Realtime.Transport;
 using Realtime.Wire;
@@ -56,6 +57,9 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
         Connected,
         Disconnected,
         Debug,
+
+        // The report of a debug handler's own fault: should it throw too, it is dropped, or the reports would loop.
+        DebugFault,
     }
 
     public event Action<ServerPeer>? PeerConnected;
@@ -215,7 +219,15 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
         _lastUpdateAt = now;
         foreach (IServerTransport transport in _transports)
         {
-            transport.Update(elapsed);
+            // A listener that fails, whatever it was doing, must not keep the others from their update.
+            try
+            {
+                transport.Update(elapsed);
+            }
+            catch (Exception e)
+            {
+                Debug(DebugLevel.Error, LogTopic.ConnectionFault, $"a listener's update ended after an unexpected fault: {e.GetType().Name}: {e.Message}");
+            }
         }
 
         while (_repeats.TryTakeSummary(now, out DebugLevel level, out string summary))
@@ -269,31 +281,47 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
             return false;
         }
 
-        BeforeWait?.Invoke(_waitingOn);
         try
         {
+            BeforeWait?.Invoke(_waitingOn);
             Socket.Select(_waitingOn, null, null, timeoutMilliseconds * 1000);
         }
         catch (Exception e) when (e is ObjectDisposedException or SocketException)
         {
             // Another thread (Kestrel's, say) closed one of them since the collection: that one is dropped and its
-            // connection ends in the next service; the others are looked at again then.
-            DropClosed();
+            // connection ends in the next service; the others are looked at again then. With none closed the error
+            // may well come again at once, so the time-out is waited out rather than the caller's loop spun.
+            if (!DropClosed())
+            {
+                Debug(DebugLevel.Warning, LogTopic.SocketError, $"could not wait for traffic, waited out {timeoutMilliseconds.ToString(CultureInfo.InvariantCulture)} ms instead: {e.GetType().Name}: {e.Message}");
+                WaitOut(Math.Max(0, timeoutMilliseconds));
+            }
+
             return true;
         }
 
         return _waitingOn.Count > 0;
     }
 
-    /// <summary>Called with the sockets collected, just before the wait on them: a test closes one there.</summary>
+    /// <summary>Called with the sockets collected, as the wait on them begins: a test closes one there, or fails the wait.</summary>
     internal Action<List<Socket>>? BeforeWait { get; set; }
 
-    private void DropClosed()
+    /// <summary>Passes the milliseconds given when the sockets cannot be waited on; a test records them instead.</summary>
+    internal Action<int> WaitOut { get; set; } = Pause;
+
+#pragma warning disable RS0030 // nothing is left to wait on: the time-out passes on this thread as a wait would
+    private static void Pause(int milliseconds) => Thread.Sleep(milliseconds);
+#pragma warning restore RS0030
+
+    /// <summary>Tells the transports of each socket found closed; false when none was.</summary>
+    private bool DropClosed()
     {
+        bool dropped = false;
         foreach (Socket socket in _waitingOn)
         {
             if (socket.SafeHandle.IsClosed)
             {
+                dropped = true;
                 foreach (IServerTransport transport in _transports)
                 {
                     transport.Closed(socket);
@@ -302,6 +330,7 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
         }
 
         _waitingOn.Clear();
+        return dropped;
     }
 
     /// <summary>Closes every listener; connected clients are told and report 1041.</summary>
@@ -326,18 +355,37 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
 
     bool IServerTransportEvents.GatesArrivals => Gate != null;
 
-    byte IServerTransportEvents.OnArriving(IPAddress? address) => Gate?.Admit(address) ?? 0;
+    // The gate is the application's code, called inside the transports' updates: its fault costs the one connection.
+    byte IServerTransportEvents.OnArriving(IPAddress? address)
+    {
+        try
+        {
+            return Gate?.Admit(address) ?? 0;
+        }
+        catch (Exception e)
+        {
+            return Refuse(e);
+        }
+    }
 
     void IServerTransportEvents.OnAbandoned(IPAddress? address, ServerConnection? connection)
     {
-        if (connection?.Arrival is { } arrival)
+        try
         {
-            arrival.IsWaiting = false;
-            Gate?.Abandoned(arrival);
+            if (connection?.Arrival is { } arrival)
+            {
+                arrival.IsWaiting = false;
+                Gate?.Abandoned(arrival);
+            }
+            else
+            {
+                Gate?.Abandoned(address);
+            }
         }
-        else
+        catch (Exception e)
         {
-            Gate?.Abandoned(address);
+            // The connection is gone already.
+            ReportFault(null, e);
         }
     }
 
@@ -345,7 +393,22 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
     {
         var arrival = new Arrival(connection);
         connection.Arrival = arrival;
-        Gate?.Arrived(arrival);
+        try
+        {
+            Gate?.Arrived(arrival);
+        }
+        catch (Exception e)
+        {
+            // Its end comes back from the transport, so the gate gets the place back that it let on.
+            connection.Disconnect(Refuse(e));
+        }
+    }
+
+    /// <summary>A fault on a connection not accepted yet: reported, and the connection refused as a full server refuses it.</summary>
+    private byte Refuse(Exception e)
+    {
+        ReportFault(null, e);
+        return (byte)ServerDisconnectReason.DisconnectByServerUserLimit;
     }
 
     byte IServerTransportEvents.OnConnectRequest(ReadOnlySpan<byte> connectData)
@@ -522,11 +585,13 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
     private void ReportFault(ServerPeer? peer, Exception e) =>
         Debug(DebugLevel.Error, LogTopic.ConnectionFault, $"{(peer == null ? "a connection" : peer.ToString())}: closed after an unexpected fault: {e.GetType().Name}: {e.Message}");
 
-    internal void Debug(DebugLevel level, LogTopic topic, string message)
+    internal void Debug(DebugLevel level, LogTopic topic, string message) => Debug(level, topic, message, NoticeKind.Debug);
+
+    private void Debug(DebugLevel level, LogTopic topic, string message, NoticeKind kind)
     {
         if (level != DebugLevel.Off && level <= DebugOut && _repeats.Admit(topic, _clock.ElapsedMilliseconds, level, message))
         {
-            _notices.Enqueue(new Notice(NoticeKind.Debug, null, level, message));
+            _notices.Enqueue(new Notice(kind, null, level, message));
         }
     }
 
@@ -619,12 +684,21 @@ public sealed class PeerServer : IDisposable, IServerTransportEvents
                 case NoticeKind.Disconnected:
                     PeerDisconnected?.Invoke(notice.Peer!);
                     break;
-                case NoticeKind.Debug:
+                case NoticeKind.Debug or NoticeKind.DebugFault:
                     DebugReturn?.Invoke(notice.Level, notice.Message!);
                     break;
             }
         }
-        catch (Exception e) when (notice.Kind != NoticeKind.Debug)
+        catch (Exception e) when (notice.Kind == NoticeKind.Debug)
+        {
+            // No connection's doing: it costs none.
+            Debug(DebugLevel.Error, LogTopic.ConnectionFault, $"the debug handler failed: {e.GetType().Name}: {e.Message}", NoticeKind.DebugFault);
+        }
+        catch (Exception) when (notice.Kind == NoticeKind.DebugFault)
+        {
+            // The report of that failed too: dropped, or the reports would loop.
+        }
+        catch (Exception e)
         {
             Fault(notice.Peer, e);
         }

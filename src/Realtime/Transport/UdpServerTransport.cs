@@ -51,12 +51,27 @@ internal sealed class UdpServerTransport : IServerTransport, INetEventListener
             if (!connection.IsClosed)
             {
                 _events.OnError(LogTopic.ClientDropped, "closed a UDP client: it did not acknowledge what the server sent");
-                connection.Disconnect((byte)ServerDisconnectReason.DisconnectByServerLogic);
-                _events.OnDisconnected(connection);
+                Drop(connection);
             }
         }
 
         _overflowed.Clear();
+    }
+
+    private void Drop(UdpServerConnection connection)
+    {
+        connection.Disconnect((byte)ServerDisconnectReason.DisconnectByServerLogic);
+        _events.OnDisconnected(connection);
+    }
+
+    /// <summary>A fault in what only this transport does for one connection: that connection ends, the others go on.</summary>
+    private void Fail(UdpServerConnection connection, Exception e)
+    {
+        _events.OnFault(connection, e);
+        if (!connection.IsClosed)
+        {
+            Drop(connection);
+        }
     }
 
     // The acknowledgements of what came and the handlers' answers leave together, in this service rather than a whole
@@ -128,7 +143,14 @@ internal sealed class UdpServerTransport : IServerTransport, INetEventListener
     {
         if (peer.Tag is UdpServerConnection connection && userData is DeliveryTicket ticket)
         {
-            connection.Delivered(ticket);
+            try
+            {
+                connection.Delivered(ticket);
+            }
+            catch (Exception e)
+            {
+                Fail(connection, e);
+            }
         }
     }
 
@@ -136,8 +158,15 @@ internal sealed class UdpServerTransport : IServerTransport, INetEventListener
     {
         if (peer.Tag is UdpServerConnection connection)
         {
-            connection.Timing.Sample(latency);
-            connection.Timing.ApplyTo(peer);
+            try
+            {
+                connection.Timing.Sample(latency);
+                connection.Timing.ApplyTo(peer);
+            }
+            catch (Exception e)
+            {
+                Fail(connection, e);
+            }
         }
     }
 
