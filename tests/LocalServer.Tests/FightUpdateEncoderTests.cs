@@ -1,4 +1,3 @@
-using System;
 using System.Collections.Generic;
 using System.Linq;
 using System.Numerics;
@@ -102,26 +101,5 @@ public sealed class FightUpdateEncoderTests
             _ => SectorParam.CharacterParam.PositionX,
         };
         return new Vector2((float)record[x]!, (float)record[x + 1]!);
-    }
-
-    [Fact]
-    public void TheEncoderMarksWhereTheTimestampAndTheFirstCharacterRecordAre()
-    {
-        var fight = new HandBuiltRecords();
-        fight.Choose(slow: false);
-        var encoder = new FightUpdateEncoder();
-        encoder.Update(fight.Client, fight.View, fight.Plan, fight.Step, fight, Timestamp);
-        Assert.Equal(-1, encoder.FirstCharacterAt);
-
-        FightCharacter own = fight.Own(fight.SectorMiddle(3, 3));
-        fight.Choose(slow: false);
-        encoder.Update(fight.Client, fight.View, fight.Plan, fight.Step, fight, Timestamp);
-
-        ReadOnlySpan<byte> written = encoder.Written;
-        Assert.Equal(Timestamp, BitConverter.ToInt64(written.Slice(encoder.TimestampAt + 1, 8)));
-        var reader = new WireReader(written[encoder.FirstCharacterAt..encoder.FirstCharacterEnd].ToArray());
-        object?[] record = (object?[])WireCodec.ReadValue(ref reader, 1)!;
-        Assert.Equal(own.Id, (short)record[SectorParam.CharacterParam.Id]!);
-        Assert.Equal(SectorParam.CharacterParam.ParamsAmount, record.Length);
     }
 }

@@ -12,8 +12,8 @@ namespace Karnholt.LocalServer;
 /// travels reliably beside it, so no join, kill or leave is lost with an update: a client gets the whole roster when
 /// it deploys, and each step's roster events after. A character's records, and an actor's place in the chart, go to a
 /// client only once it has acknowledged the roster message naming them (<see cref="FightClientView"/>). What an
-/// update carries is its <see cref="FightUpdatePlan"/>'s, its bytes the <see cref="FightUpdateEncoder"/>'s; the
-/// faults of <see cref="FightFaults"/> are played by a <see cref="FaultyFightLink"/> only while one is set.
+/// update carries is its <see cref="FightUpdatePlan"/>'s, its bytes the <see cref="FightUpdateEncoder"/>'s; what
+/// becomes of it is its link's.
 /// </summary>
 internal sealed class FightReplicator
 {
@@ -36,28 +36,22 @@ internal sealed class FightReplicator
     private const int ClientKeepsUpdates = 5;
 
     private readonly IFightStateView _room;
-    private readonly FightFaults _faults;
     private readonly FightUpdatePlan _plan;
     private readonly FightUpdateEncoder _encoder = new();
-    private readonly Action<int> _sent;
     private readonly short[] _hitPairs = new short[2 * FightStepFacts.MaxHitsTold];
 
-    // The views of the clients in the room, and the faulty links of those that have had a fault played.
     private readonly Dictionary<FightActor, FightClientView> _views = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<FightActor, FaultyFightLink> _faulty = new(ReferenceEqualityComparer.Instance);
 
-    public FightReplicator(IFightStateView room, FightFaults faults)
+    public FightReplicator(IFightStateView room)
     {
         _room = room;
-        _faults = faults;
         _plan = new FightUpdatePlan(room.Arena, room.Pickups.Length);
-        _sent = Sent;
     }
 
-    /// <summary>Updates that did not go: dropped by a fault, or refused by the link.</summary>
+    /// <summary>Updates that did not go: too large for the link, dropped by a fault, or refused by the link.</summary>
     public long UpdatesNotSent { get; private set; }
 
-    /// <summary>Updates sent, and their bytes.</summary>
+    /// <summary>Updates their links took (one a fault holds back counts as it is taken), and their bytes as written.</summary>
     public long UpdatesSent { get; private set; }
 
     public long UpdateBytes { get; private set; }
@@ -72,12 +66,8 @@ internal sealed class FightReplicator
     public void Add(FightActor actor, IFightLink link) =>
         _views[actor] = new FightClientView(link, _room.Arena.SectorCount, _room.Arena.Size / 2f);
 
-    /// <summary>A client left: it is told nothing more, and what a fault held back for it does not go.</summary>
-    public void Remove(FightActor actor)
-    {
-        _views.Remove(actor);
-        _faulty.Remove(actor);
-    }
+    /// <summary>A client left: it is told nothing more.</summary>
+    public void Remove(FightActor actor) => _views.Remove(actor);
 
     /// <summary>What the client in the room has been told, or null for a bot or an actor not in the room.</summary>
     public FightClientView? ViewOf(FightActor actor) => _views.GetValueOrDefault(actor);
@@ -94,10 +84,6 @@ internal sealed class FightReplicator
             ShowEndedRound(result.EndedStanding);
         }
         SendRoster(result.Events, timestamp);
-        foreach (FaultyFightLink faulty in _faulty.Values)
-        {
-            faulty.Advance(timestamp, _sent);
-        }
         FightStepFacts step = FightStepFacts.Of(result, _hitPairs);
         _plan.Gather(_room.Characters, _room.Projectiles, _room.Pickups);
         bool slow = step.Tick % SlowEvery == 0;
@@ -181,34 +167,12 @@ internal sealed class FightReplicator
         UpdatesFilled += _plan.ByRelevance ? 1 : 0;
         _encoder.Update(actor, view, _plan, step, _room, timestamp);
         _plan.Carried(view);
-        IFightLink link = _faults.ForUpdates ? FaultyLink(actor, view, timestamp) : view.Link;
-        if (_encoder.Length > link.MaxUpdateBody)
+        int length = _encoder.Length;
+        if (length > view.Link.MaxUpdateBody || !view.Link.SendUpdate(_encoder.Written))
         {
             UpdatesNotSent++;
+            return;
         }
-        else if (link.SendUpdate(_encoder.Written))
-        {
-            Sent(link is FaultyFightLink faulty ? faulty.SentLength : _encoder.Length);
-        }
-        else if (link is not FaultyFightLink { HeldBack: true })
-        {
-            UpdatesNotSent++;
-        }
-    }
-
-    private FaultyFightLink FaultyLink(FightActor actor, FightClientView view, long timestamp)
-    {
-        if (!_faulty.TryGetValue(actor, out FaultyFightLink? faulty))
-        {
-            faulty = new FaultyFightLink(view.Link, _faults, _encoder);
-            faulty.Advance(timestamp, _sent);
-            _faulty[actor] = faulty;
-        }
-        return faulty;
-    }
-
-    private void Sent(int length)
-    {
         UpdatesSent++;
         UpdateBytes += length;
         LargestUpdate = Math.Max(LargestUpdate, length);

@@ -14,6 +14,7 @@ internal sealed class FightRoom
     private readonly IFightMembership _membership;
     private readonly FightReplicator _replicator;
     private readonly RoundLedger _ledger;
+    private readonly RoomFaults _roomFaults;
 
     public FightRoom(int number, bool rookie, RoomSettings settings, FightArena arena, ServerTables tables, IFightHost host, FightFaults faults, int seed)
         : this(number, rookie, new FightState(settings, arena, tables, seed), host, faults)
@@ -27,8 +28,9 @@ internal sealed class FightRoom
         IsRookie = rookie;
         Faults = faults;
         Simulation = new FightSimulation(state, out _membership);
-        _replicator = new FightReplicator(Simulation, faults);
+        _replicator = new FightReplicator(Simulation);
         _ledger = new RoundLedger(host);
+        _roomFaults = new RoomFaults(faults);
     }
 
     public int Number { get; }
@@ -44,13 +46,16 @@ internal sealed class FightRoom
 
     public FightFaults Faults { get; }
 
-    /// <summary>Puts a client in, in a bot's place when the room is full; the others hear of it with the next step.</summary>
+    /// <summary>
+    /// Puts a client in, in a bot's place when the room is full; the others hear of it with the next step. Its traffic
+    /// goes through a link that plays the room's faults.
+    /// </summary>
     public void Join(FightActor actor)
     {
         actor.Room = this;
         if (actor.Link != null)
         {
-            _replicator.Add(actor, actor.Link);
+            _replicator.Add(actor, _roomFaults.Wrap(actor, actor.Link));
         }
         _membership.Join(actor);
     }
@@ -68,6 +73,7 @@ internal sealed class FightRoom
         }
         _membership.Leave(actor);
         _replicator.Remove(actor);
+        _roomFaults.Forget(actor);
         actor.Room = null;
     }
 
@@ -91,6 +97,7 @@ internal sealed class FightRoom
             _ledger.Store(step.EndedRound, Simulation.RoundsEnded - 1);
         }
         BeforeStage?.Invoke(Stage.Send);
+        _roomFaults.Step(timestamp);
         _replicator.Send(step, timestamp);
     }
 
