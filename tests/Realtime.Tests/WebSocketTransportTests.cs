@@ -241,9 +241,10 @@ public sealed class WebSocketTransportTests : PeerTest
         using var server = new PeerServer(Loopback.ApplicationName, (_, _, _) => { });
         int port = WebSocketListener.StartWebSocket(server, null, 0, new ListenerLimits(3, 100, TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(5)));
 
-        // Two say nothing and one asks for a page and then idles: once it has its answer, all three hold the limit
-        // (Kestrel takes sockets in order), so a fourth closes the oldest of them, which holds its place for nothing,
-        // long before the time-outs end the three; the fourth holds its place.
+        // Two say nothing and one asks for a page and then idles: once it has its answer, all three hold the limit, so
+        // a fourth closes the oldest of the silent ones, which holds its place for nothing, long before the time-outs
+        // end the three; the fourth holds its place. Kestrel may take two sockets opened back to back in either order,
+        // so which of the two silent ones is the oldest is its to say.
         using TcpClient silent = await RawTcp.OpenAsync(port, []);
         using TcpClient silentToo = await RawTcp.OpenAsync(port, []);
         using TcpClient idle = await RawTcp.OpenAsync(port, "GET / HTTP/1.1\r\nHost: x\r\n\r\n"u8.ToArray());
@@ -253,12 +254,13 @@ public sealed class WebSocketTransportTests : PeerTest
         Task[] held = [RawTcp.ClosedAsync(silent), RawTcp.ClosedAsync(silentToo), RawTcp.ClosedAsync(idle)];
         using TcpClient over = await RawTcp.OpenAsync(port, []);
         Task overClosed = RawTcp.ClosedAsync(over);
-        // What else had closed as the oldest did, taken at that moment.
+        // What else had closed as the first silent one did, taken at that moment.
         // Time-outs of 5 s leave a loaded machine's late continuation room to see the others still open.
-        Task<(bool, bool, bool)> othersClosed = held[0].ContinueWith(
-            _ => (held[1].IsCompleted, held[2].IsCompleted, overClosed.IsCompleted), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        Task<(bool, bool, bool)> OthersAsOneCloses(Task closing, Task otherSilent) => closing.ContinueWith(
+            _ => (otherSilent.IsCompleted, held[2].IsCompleted, overClosed.IsCompleted), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        Task<Task<(bool, bool, bool)>> othersClosed = Task.WhenAny(OthersAsOneCloses(held[0], held[1]), OthersAsOneCloses(held[1], held[0]));
         Assert.True(Pump.Until(() => othersClosed.IsCompleted, server.Service));
-        Assert.Equal((false, false, false), await othersClosed);
+        Assert.Equal((false, false, false), await await othersClosed);
         held = [.. held, overClosed];
 
         // The header and keep-alive time-outs end the others; then a client gets in.
