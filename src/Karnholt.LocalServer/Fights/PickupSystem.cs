@@ -186,6 +186,7 @@ internal sealed class PickupSystem
         FightArena arena = _state.Arena;
         ReadOnlySpan<FightCharacter> characters = _state.Characters;
         (int fromX, int toX, int fromY, int toY) = Around(arena, pickup.Sector);
+        float extent = FightRules.Extent(pickup.Config);
         int taker = int.MaxValue;
         for (int ix = fromX; ix <= toX; ix++)
         {
@@ -194,7 +195,7 @@ internal sealed class PickupSystem
                 for (int slot = _firstInSector[arena.SectorAt(ix, iy)]; slot >= 0; slot = _nextInSector[slot])
                 {
                     FightCharacter c = characters[slot];
-                    float reach = FightRules.Radius(c) + FightRules.Extent(pickup.Config);
+                    float reach = FightRules.Radius(c) + extent;
                     if (slot < taker && Vector2.DistanceSquared(c.Position, pickup.Position) <= reach * reach)
                     {
                         taker = slot;
