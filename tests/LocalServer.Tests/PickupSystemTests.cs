@@ -31,6 +31,32 @@ public sealed class PickupSystemTests
         Assert.Equal(taken ? 1 : 0, fight.State.Log.Events.Reported.ToArray().Count(e => e.Type == FightEvent.PickupTaken));
     }
 
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(-1, 0)]
+    [InlineData(0, 1)]
+    [InlineData(0, -1)]
+    [InlineData(1, 1)]
+    [InlineData(-1, -1)]
+    [InlineData(1, -1)]
+    public void ACharacterTakesFoodInTheSectorNextToItsOwn(int towardsX, int towardsY)
+    {
+        var fight = new HandBuiltFight();
+        FightArena arena = fight.State.Arena;
+        FightCharacter c = fight.Put(Vector2.Zero);
+        StaticEntityConfig food = Food();
+        // A corner of the sector grid near the character, with the character on one side of it and the food on the other.
+        var corner = new Vector2(MathF.Ceiling(c.Position.X / arena.SectorSize.X) * arena.SectorSize.X, MathF.Ceiling(c.Position.Y / arena.SectorSize.Y) * arena.SectorSize.Y);
+        Vector2 towards = Vector2.Normalize(new Vector2(towardsX, towardsY)) * (0.4f * (FightRules.Radius(c) + FightRules.Extent(food)));
+        c.Position = corner - towards;
+        FightPickup pickup = Lay(fight, food, corner + towards);
+        Assert.NotEqual(arena.SectorOf(c.Position), pickup.Sector);
+
+        fight.Pickups.Step();
+
+        Assert.Equal((StatusFlags.TakenByCharacter, c.Id), (pickup.Status, pickup.InteractingCharacter));
+    }
+
     [Fact]
     public void ATakenPickupIsReportedForItsTimeThenGone()
     {

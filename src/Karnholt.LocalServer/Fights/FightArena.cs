@@ -96,9 +96,18 @@ internal sealed class FightArena
     /// <summary>A box (its half sides and its yaw) or a disc (its radius is the half of its size's x).</summary>
     private readonly record struct Obstacle(Vector2 Centre, bool Round, Vector2 Half, float Cos, float Sin)
     {
+        /// <summary>The farthest its footprint reaches from its centre.</summary>
+        private float Extent { get; } = Round ? Half.X : Half.Length();
+
         public Vector2 PushOut(Vector2 p, float radius)
         {
             Vector2 d = p - Centre;
+            // Most lie far off: a circle a unit beyond the footprint's reach is left as it is, far past any rounding.
+            float clear = Extent + radius + 1f;
+            if (d.LengthSquared() > clear * clear)
+            {
+                return p;
+            }
             if (Round)
             {
                 float reach = Half.X + radius;

@@ -24,6 +24,9 @@ internal sealed class PickupSystem
     private readonly int[] _firstInSector;
     private readonly int[] _nextInSector = new int[FightState.MaxCharacters];
 
+    // By sector: the characters standing in it or a sector next to it, so a pickup with none near skips its search.
+    private readonly int[] _standingNear;
+
     public PickupSystem(FightState state)
     {
         _state = state;
@@ -44,6 +47,7 @@ internal sealed class PickupSystem
         _food = [.. food];
         _valuables = [.. valuables];
         _firstInSector = new int[state.Arena.SectorCount];
+        _standingNear = new int[state.Arena.SectorCount];
         if (LongestTakingReach(state.Tables) > MathF.Min(state.Arena.SectorSize.X, state.Arena.SectorSize.Y))
         {
             throw new InvalidOperationException("a character of the tables reaches pickups farther than a sector of the map");
@@ -144,17 +148,27 @@ internal sealed class PickupSystem
         return body + pickup;
     }
 
-    /// <summary>The characters standing, listed by the sector they stand in.</summary>
+    /// <summary>The characters standing, listed by the sector they stand in and counted in the sectors around it.</summary>
     private void IndexStanding()
     {
+        FightArena arena = _state.Arena;
         Array.Fill(_firstInSector, -1);
+        Array.Clear(_standingNear);
         foreach (FightCharacter c in _state.Characters)
         {
             if (c.Alive)
             {
-                short sector = _state.Arena.SectorOf(c.Position);
+                short sector = arena.SectorOf(c.Position);
                 _nextInSector[c.Slot] = _firstInSector[sector];
                 _firstInSector[sector] = c.Slot;
+                (int fromX, int toX, int fromY, int toY) = Around(arena, sector);
+                for (int ix = fromX; ix <= toX; ix++)
+                {
+                    for (int iy = fromY; iy <= toY; iy++)
+                    {
+                        _standingNear[arena.SectorAt(ix, iy)]++;
+                    }
+                }
             }
         }
     }
@@ -165,18 +179,23 @@ internal sealed class PickupSystem
     /// </summary>
     private FightCharacter? TakerOf(FightPickup pickup)
     {
+        if (_standingNear[pickup.Sector] == 0)
+        {
+            return null;
+        }
         FightArena arena = _state.Arena;
         ReadOnlySpan<FightCharacter> characters = _state.Characters;
-        int sx = pickup.Sector / arena.SectorsY, sy = pickup.Sector % arena.SectorsY;
+        (int fromX, int toX, int fromY, int toY) = Around(arena, pickup.Sector);
+        float extent = FightRules.Extent(pickup.Config);
         int taker = int.MaxValue;
-        for (int ix = Math.Max(0, sx - 1); ix <= Math.Min(arena.SectorsX - 1, sx + 1); ix++)
+        for (int ix = fromX; ix <= toX; ix++)
         {
-            for (int iy = Math.Max(0, sy - 1); iy <= Math.Min(arena.SectorsY - 1, sy + 1); iy++)
+            for (int iy = fromY; iy <= toY; iy++)
             {
                 for (int slot = _firstInSector[arena.SectorAt(ix, iy)]; slot >= 0; slot = _nextInSector[slot])
                 {
                     FightCharacter c = characters[slot];
-                    float reach = FightRules.Radius(c) + FightRules.Extent(pickup.Config);
+                    float reach = FightRules.Radius(c) + extent;
                     if (slot < taker && Vector2.DistanceSquared(c.Position, pickup.Position) <= reach * reach)
                     {
                         taker = slot;
@@ -185,6 +204,13 @@ internal sealed class PickupSystem
             }
         }
         return taker == int.MaxValue ? null : characters[taker];
+    }
+
+    /// <summary>The columns and rows of the sector grid from the one left of and below <paramref name="sector"/> to the one right of and above it, on the map.</summary>
+    private static (int FromX, int ToX, int FromY, int ToY) Around(FightArena arena, int sector)
+    {
+        int sx = sector / arena.SectorsY, sy = sector % arena.SectorsY;
+        return (Math.Max(0, sx - 1), Math.Min(arena.SectorsX - 1, sx + 1), Math.Max(0, sy - 1), Math.Min(arena.SectorsY - 1, sy + 1));
     }
 
     private void Take(FightPickup pickup, FightCharacter c)

@@ -1,0 +1,47 @@
+using System;
+using System.Numerics;
+using Karnholt.LocalServer.Tests.Support;
+using Xunit;
+
+namespace Karnholt.LocalServer.Tests;
+
+/// <summary>One obstacle laid by hand in the middle of the first map.</summary>
+public sealed class FightArenaTests
+{
+    private const float Radius = 30f;
+
+    /// <summary>
+    /// A circle a unit inside or outside the footprint's end or corner, pushed out only when it overlaps: boxes turned
+    /// so that their far points lie along neither axis, a long one at its end and a square one at its corner, and a disc.
+    /// </summary>
+    [Theory]
+    [InlineData(MapObstacle.ShapeType.Box, 40f, 800f, 30f, 0, 1, -1f, true)]
+    [InlineData(MapObstacle.ShapeType.Box, 40f, 800f, 30f, 0, 1, 1f, false)]
+    [InlineData(MapObstacle.ShapeType.Box, 800f, 40f, -120f, -1, 0, -1f, true)]
+    [InlineData(MapObstacle.ShapeType.Box, 800f, 40f, -120f, -1, 0, 1f, false)]
+    [InlineData(MapObstacle.ShapeType.Box, 400f, 400f, 20f, 1, -1, -1f, true)]
+    [InlineData(MapObstacle.ShapeType.Box, 400f, 400f, 20f, 1, -1, 1f, false)]
+    [InlineData(MapObstacle.ShapeType.Round, 300f, 300f, 0f, 1, 1, -1f, true)]
+    [InlineData(MapObstacle.ShapeType.Round, 300f, 300f, 0f, 1, 1, 1f, false)]
+    public void ACircleIsPushedOutOfAnObstacleOnlyWhereItOverlapsIt(
+        MapObstacle.ShapeType shape, float sizeX, float sizeY, float yaw, int towardsX, int towardsY, float pastEdge, bool overlaps)
+    {
+        MapConfig map = HandBuiltFight.Tables.Maps[new RoomSettings().MapId];
+        var centre = new Vector2(map.MapSize.X / 2f, map.MapSize.Y / 2f);
+        var obstacle = new MapObstacle { Shape = shape, Position = new Vec2(centre.X, centre.Y), Size = new Vec2(sizeX, sizeY), Rotation = yaw };
+        var arena = new FightArena(map, new MapLayout { MapSize = map.MapSize, SectorSize = map.SectorSize, Obstacles = [obstacle] });
+        // In the box's own frame, its end or corner; a disc's edge in that direction.
+        Vector2 far = shape == MapObstacle.ShapeType.Round
+            ? Vector2.Normalize(new Vector2(towardsX, towardsY)) * (sizeX / 2f)
+            : new Vector2(towardsX * sizeX / 2f, towardsY * sizeY / 2f);
+        Vector2 local = far + (Vector2.Normalize(far) * (Radius + pastEdge));
+        float turn = yaw * MathF.PI / 180f;
+        Vector2 at = centre + new Vector2((local.X * MathF.Cos(turn)) + (local.Y * MathF.Sin(turn)), (-local.X * MathF.Sin(turn)) + (local.Y * MathF.Cos(turn)));
+
+        Vector2 resolved = arena.Resolve(at, Radius);
+
+        Assert.Equal(overlaps, arena.Blocks(at, Radius));
+        Assert.Equal(overlaps, resolved != at);
+        Assert.False(arena.Blocks(resolved, Radius - 0.01f));
+    }
+}
