@@ -154,7 +154,11 @@ internal sealed class CombatSystem(FightState state, PickupSystem pickups)
         if (killer != null && killer != owner)
         {
             killer.Round.Kills++;
-            killer.Round.KillTicks.Add(tick - state.RoundStartTick);
+            // Only a client's quests read them: a bot's would grow a list nobody reads, a kill at a time.
+            if (!killer.IsBot)
+            {
+                killer.Round.KillTicks.Add(tick - state.RoundStartTick);
+            }
             // The place of the chart's last ranking, the one the players see.
             if (owner.Round.Place == 1)
             {

@@ -39,7 +39,7 @@ internal sealed class FightRoundStatistics
     public long PeaceSinceTick = -1;
     public long LongestPeaceTicks;
 
-    /// <summary>Ticks from the round's start of each kill; room for a round's kills is made once.</summary>
+    /// <summary>Ticks from the round's start of each kill of a client (bots have no quests); room for a round's kills is made once.</summary>
     public readonly List<long> KillTicks = new(64);
 
     /// <summary>For each of the chart's first places (element 0: the first, 4: the top five), since when the actor has been there or better, or -1.</summary>
