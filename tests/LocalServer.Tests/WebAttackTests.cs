@@ -86,7 +86,7 @@ public sealed class WebAttackTests : ServerTest
     private Task<TcpClient> OpenAsync(IPAddress from, byte[] first) => RawTcp.OpenFromAsync(from, Port, first, Bound);
 
     /// <summary>The answer's first line; empty when the server shut the socket without one.</summary>
-    private static async Task<string> FirstLineAsync(TcpClient client)
+    internal static async Task<string> FirstLineAsync(TcpClient client)
     {
         byte[] buffer = new byte[4096];
         try
