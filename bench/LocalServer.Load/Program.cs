@@ -14,7 +14,8 @@ namespace Karnholt.LocalServer.Load;
 /// The long load run: N clients x M operations against a server with its store in a file (or in memory), reporting
 /// the per-operation latency and the memory; with a loss rate, every client talks through a seeded lossy relay.
 /// Or the key exchange storm: new connections at a given rate, each asking for encryption. Or two WebSocket clients
-/// that abuse the server beside two ordinary ones. Or N fight rooms of sixteen players or another size. Or attackers of
+/// that abuse the server beside two ordinary ones. Or N fight rooms of sixteen players or another size, a few of which
+/// may fail. Or attackers of
 /// the game server's places or of the settings web server's sockets from other loopback addresses beside a player. Not
 /// a test: it asserts only that nothing was lost.
 /// </summary>
@@ -28,6 +29,8 @@ internal static class Program
     // dotnet run -c Release --project bench/LocalServer.Load -- --rooms N [--size PLAYERS] [--clients PER-ROOM] [--round-seconds S] [--seconds S] [--clients-in-process] [--share-cpus]
     //   (more than one client a room: the clients run in a child process unless --clients-in-process, on cores apart
     //   from the server's unless --share-cpus)
+    // dotnet run -c Release --project bench/LocalServer.Load -- --rooms N --room-faults F [--size PLAYERS] [--clients PER-ROOM] [--seconds S]
+    //   (F rooms, chosen by a seed, each throw once within the first S - 3 s; their clients come back and fight again)
     // dotnet run -c Release --project bench/LocalServer.Load -- --address-attack [--addresses N] [--seconds S]
     //   (N addresses from 127.0.0.2 on, each renewing unopened upgrades and silent UDP connections; without it two UDP
     //   attackers and one WebSocket one)
@@ -54,6 +57,7 @@ internal static class Program
         bool shareCpus = false;
         ulong cores = 0;
         int fightClients = 0;
+        int roomFaults = 0;
         int port = 0;
         int addresses = 0;
         for (int i = 0; i < args.Length; i++)
@@ -102,6 +106,9 @@ internal static class Program
                 case "--share-cpus":
                     shareCpus = true;
                     break;
+                case "--room-faults":
+                    roomFaults = Number(args[++i]);
+                    break;
                 case "--fight-clients":
                     fightClients = Number(args[++i]);
                     break;
@@ -128,6 +135,11 @@ internal static class Program
         {
             // The fight load's own child: its clients, against the parent's server.
             return FightClients.Run(fightClients, port, seconds, cores);
+        }
+
+        if (rooms > 0 && roomFaults > 0)
+        {
+            return RoomFaultLoad.Run(rooms, seconds, size, Math.Min(clientsPerRoom, size), roomFaults);
         }
 
         if (rooms > 0)

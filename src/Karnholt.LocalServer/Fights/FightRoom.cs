@@ -1,3 +1,6 @@
+using System;
+using System.Collections.Generic;
+
 namespace Karnholt.LocalServer;
 
 /// <summary>
@@ -60,14 +63,55 @@ internal sealed class FightRoom
         actor.Room = null;
     }
 
+    /// <summary>Where a step stands, for <see cref="BeforeStage"/>: before the simulation's step, or before the clients are told of it.</summary>
+    internal enum Stage
+    {
+        Step,
+        Send,
+    }
+
+    /// <summary>Called with each stage of a step before it: a test throws there to fault the room.</summary>
+    internal Action<Stage>? BeforeStage { get; set; }
+
     /// <summary>One step of the fight; then the round that ended in it is stored and each client gets its update.</summary>
     public void Tick(long timestamp)
     {
+        BeforeStage?.Invoke(Stage.Step);
         FightStepResult step = Simulation.Step();
         if (step.RoundEnded)
         {
             _ledger.Store(step.EndedRound, Simulation.RoundsEnded - 1);
         }
+        BeforeStage?.Invoke(Stage.Send);
         _replicator.Send(step, timestamp);
+    }
+
+    /// <summary>
+    /// Ends the room after a fault: each client's round so far is stored as the ledger allows (once a round, only for a
+    /// client that played it), marked left early but without the early leave's penalty, since the fault is the
+    /// server's; then no actor is in the room any more, and the lobby steps it no more.
+    /// </summary>
+    public void Close()
+    {
+        var rounds = new List<(FightActor Actor, RoundResult Result, QuestRound Quests)>();
+        try
+        {
+            foreach (FightActor actor in Simulation.Actors)
+            {
+                if (!actor.IsBot && actor.Round.PlayedRound)
+                {
+                    (FightActor _, RoundResult result, QuestRound quests) = Simulation.Round.ResultOf(actor, leaving: false);
+                    rounds.Add((actor, result with { LeftEarly = true }, quests));
+                }
+            }
+            _ledger.Store(rounds, Simulation.RoundsEnded);
+        }
+        finally
+        {
+            foreach (FightActor actor in Simulation.Actors)
+            {
+                actor.Room = null;
+            }
+        }
     }
 }

@@ -15,6 +15,16 @@ internal sealed partial class LobbyServer : IFightHost
     /// <summary>Steps a late service catches up at most; beyond that the rooms skip time rather than run ever later.</summary>
     private const int MaxCatchUpTicks = 4;
 
+    private static readonly Action<FightRoom, long> Step = static (room, timestamp) => room.Tick(timestamp);
+
+    private static readonly Action<FightRoom, FightActor> Join = static (room, actor) =>
+    {
+        room.Join(actor);
+        room.Simulation.Roster.FillWithBots();
+    };
+
+    private static readonly Action<FightRoom, FightActor> Leave = static (room, actor) => room.Leave(actor);
+
     private readonly Dictionary<ServerPeer, FightActor> _fighters = [];
     private readonly List<(HeroRecord Hero, RoundResult Result)> _stored = [];
     private long _nextTickAt = -1;
@@ -56,13 +66,18 @@ internal sealed partial class LobbyServer : IFightHost
             _log.Error(LogPrefix + "the round results of " + _stored.Count.ToString(CultureInfo.InvariantCulture) + " player(s) could not be stored: " + e.Message);
             return;
         }
+        // Every hero as stored before any is told: a tell that throws leaves none stale in memory, whose next save
+        // would write over the stored round.
         var stored = new RoundResult[_stored.Count];
         for (int i = 0; i < _stored.Count; i++)
         {
             (HeroRecord hero, RoundResult result) = _stored[i];
             _heroes[hero.UserId] = hero;
             stored[i] = result;
-            TellStored(results, hero);
+        }
+        for (int i = 0; i < _stored.Count; i++)
+        {
+            TellStored(results, _stored[i].Hero);
         }
         _stored.Clear();
         // The quests move by the rounds now stored (those of the heroes held), each in a transaction of its own after theirs.
@@ -140,12 +155,14 @@ internal sealed partial class LobbyServer : IFightHost
                 FightRoom room = rooms[i];
                 if (room.Simulation.Roster.Clients == 0)
                 {
-                    _matchmaking.Close(i);
+                    _matchmaking.Close(room);
                     continue;
                 }
                 long started = StepTimes == null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
-                room.Tick(timestamp);
-                StepTimes?.Add(System.Diagnostics.Stopwatch.GetTimestamp() - started);
+                if (CallRoom(room, timestamp, Step))
+                {
+                    StepTimes?.Add(System.Diagnostics.Stopwatch.GetTimestamp() - started);
+                }
             }
         }
         if (now >= _nextTickAt)
@@ -192,8 +209,11 @@ internal sealed partial class LobbyServer : IFightHost
         actor.Loadout.Equip(characterConfig, weaponConfig, weapon.UpgradeLevel, hero.Rating);
         actor.Fighter.InputTokens = _options.Rooms.InputsPerClient.Burst;
         actor.Fighter.InputTokensAt = _clock.ElapsedMilliseconds;
-        room.Join(actor);
-        room.Simulation.Roster.FillWithBots();
+        if (!CallRoom(room, actor, Join))
+        {
+            response.FailBy(DefaultNetworkCode.FailReason.ServerLogicError, "the fight room failed; join again");
+            return;
+        }
         _fighters[peer] = actor;
         response.Data[JoinFightNetworkCode.ResponseParam.MapId] = room.Simulation.Arena.Map.ConfigId;
         if (Faults.KickNextJoin)
@@ -262,7 +282,7 @@ internal sealed partial class LobbyServer : IFightHost
             response.FailBy(LeaveFightNetworkCode.FailReason.NoSuchPlayerInFight, "not in a fight");
             return;
         }
-        actor.Room?.Leave(actor);
+        LeaveRoom(actor);
         if (_heroes.TryGetValue(actor.ActorId, out HeroRecord? hero))
         {
             response.Data[DefaultNetworkCode.ResponseParam.HeroData] = hero.ToHeroData();
@@ -322,7 +342,79 @@ internal sealed partial class LobbyServer : IFightHost
     {
         if (_fighters.Remove(peer, out FightActor? actor))
         {
-            actor.Room?.Leave(actor);
+            LeaveRoom(actor);
         }
+    }
+
+    private void LeaveRoom(FightActor actor)
+    {
+        if (actor.Room is { } room)
+        {
+            CallRoom(room, actor, Leave);
+        }
+    }
+
+    /// <summary>A call into a room: its step, or a join or leave of the lobby's. One that throws closes the room; false then.</summary>
+    private bool CallRoom<T>(FightRoom room, T argument, Action<FightRoom, T> call)
+    {
+        try
+        {
+            call(room, argument);
+            return true;
+        }
+        catch (Exception e)
+        {
+            CloseRoom(room, e);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// A room that threw is closed, and only it, with one line: its clients' rounds so far are stored
+    /// (<see cref="FightRoom.Close"/>) and they are kicked back to the lobby, which is the only word the client has for a
+    /// fight that is over; out of the fighters first, so that their disconnect stores nothing again.
+    /// </summary>
+    private void CloseRoom(FightRoom room, Exception fault)
+    {
+        _matchmaking.Close(room);
+        var clients = new List<ServerPeer>();
+        foreach ((ServerPeer peer, FightActor actor) in _fighters)
+        {
+            if (actor.Room == room)
+            {
+                clients.Add(peer);
+            }
+        }
+        foreach (ServerPeer peer in clients)
+        {
+            _fighters.Remove(peer);
+        }
+        string rounds = string.Empty;
+        try
+        {
+            room.Close();
+        }
+        catch (Exception e)
+        {
+            rounds = "; storing its rounds failed too: " + ServiceFaults.Describe(e);
+        }
+        foreach (ServerPeer peer in clients)
+        {
+            KickOut(peer);
+        }
+        _log.Error(LogPrefix + "fight room " + room.Number.ToString(CultureInfo.InvariantCulture) + " closed after an unexpected fault, its "
+            + clients.Count.ToString(CultureInfo.InvariantCulture) + " client(s) sent back to the lobby: " + ServiceFaults.Describe(fault) + rounds);
+    }
+
+    /// <summary>A kick of one connection: the kick-out event now, the disconnect after the service; false when it is kicked already.</summary>
+    private bool KickOut(ServerPeer peer)
+    {
+        if (_kicked.Contains(peer))
+        {
+            return false;
+        }
+        Send(peer, new ServerEvent(EventOperationCode.KickOut, [], false, false, NetworkConfig.ChannelId.Lobby_Main_ServerToClient));
+        _kicked.Add(peer);
+        return true;
     }
 }

@@ -142,8 +142,9 @@ internal sealed partial class LobbyServer : IDisposable
     public bool WaitForTraffic(int timeoutMilliseconds) => Control?.Silent != true && _server.WaitForTraffic(timeoutMilliseconds);
 
     /// <summary>
-    /// Receives and answers, drops the peers kicked since the last call and those that did not log in in time, sends
-    /// the lobby update when due.
+    /// Steps the fight rooms, receives and answers, drops the peers kicked since the last call and those that did not
+    /// log in in time, sends the lobby update when due. An unexpected fault of one of these stages costs only its own
+    /// work of the pass, with one line in the log a pass at most, and the service goes on.
     /// </summary>
     public void Service()
     {
@@ -153,22 +154,18 @@ internal sealed partial class LobbyServer : IDisposable
             return;
         }
         // The steps' updates go out with the peers' service right after.
-        ServiceRooms();
-        _server.Service();
-        // The kick-out event went out with the call above; only now is the connection dropped.
-        foreach (ServerPeer peer in _kicked)
+        for (ServiceStage stage = ServiceStage.Rooms; stage <= ServiceStage.LobbyUpdate; stage++)
         {
-            peer.Disconnect();
+            try
+            {
+                RunStage(stage);
+            }
+            catch (Exception e)
+            {
+                _serviceFaults.Add(stage, e);
+            }
         }
-        _kicked.Clear();
-
-        long now = _clock.ElapsedMilliseconds;
-        _admission.Service(now);
-        if (now >= _nextLobbyUpdateAt)
-        {
-            _nextLobbyUpdateAt = now + _lobbyUpdatePeriod;
-            SendToLoggedIn(EventOperationCode.LobbyUpdate, new Dictionary<byte, object?> { [LobbyUpdateNetworkCode.EventParam.Timestamp] = _server.Timestamp }, reliable: false);
-        }
+        _serviceFaults.EndPass(_clock.ElapsedMilliseconds, _log);
     }
 
     public int Kick(int userId)
@@ -176,10 +173,8 @@ internal sealed partial class LobbyServer : IDisposable
         int count = 0;
         foreach (ServerPeer peer in _server.Peers)
         {
-            if (peer.Tag is int id && id == userId && !_kicked.Contains(peer))
+            if (peer.Tag is int id && id == userId && KickOut(peer))
             {
-                Send(peer, new ServerEvent(EventOperationCode.KickOut, [], false, false, NetworkConfig.ChannelId.Lobby_Main_ServerToClient));
-                _kicked.Add(peer);
                 count++;
             }
         }

@@ -50,8 +50,8 @@ internal sealed class Matchmaking
         return made;
     }
 
-    /// <summary>A room its last client left is closed; its place goes to the next room made.</summary>
-    public void Close(int index) => _rooms.RemoveAt(index);
+    /// <summary>A room its last client left, or one that failed, is closed; its place goes to the next room made.</summary>
+    public void Close(FightRoom room) => _rooms.Remove(room);
 
     private FightArena NewArena()
     {
