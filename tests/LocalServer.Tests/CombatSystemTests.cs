@@ -112,6 +112,63 @@ public sealed class CombatSystemTests
         Assert.Equal(health, victim.Health);
     }
 
+    [Theory]
+    [InlineData(false, -0.01f, false)]
+    [InlineData(false, 0f, true)]
+    [InlineData(true, -0.01f, false)]
+    [InlineData(true, 0f, true)]
+    public void AnAttackSwungOrThrownEndsTheDeploysProtectionOnlyWhenItGoes(bool thrown, float staminaOverTheLeast, bool goes)
+    {
+        var fight = new HandBuiltFight();
+        FightCharacter attacker = fight.Put(Vector2.Zero);
+        attacker.ImmortalSeconds = 1f;
+        attacker.Stamina = attacker.Owner.Loadout.CharacterConfig.MinStaminaPointsForAttack + staminaOverTheLeast;
+
+        Attack(fight, attacker, thrown);
+
+        Assert.Equal(!goes, attacker.Deploying);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void NeitherASwingNorAProjectileHitsACharacterBeingDeployed(bool thrown, bool deploying)
+    {
+        var fight = new HandBuiltFight();
+        FightCharacter attacker, target;
+        if (thrown)
+        {
+            (attacker, target, _) = fight.ThrowAtAnEnemy();
+        }
+        else
+        {
+            attacker = fight.Put(Vector2.Zero);
+            // Right ahead, well within the weapon's reach.
+            target = fight.Put(new Vector2(0f, FightRules.Radius(attacker) + 10f));
+        }
+        target.ImmortalSeconds = deploying ? 10f : 0f;
+        int health = target.Health;
+
+        fight.State.Log.BeginStep();
+        if (thrown)
+        {
+            for (int i = 0; i < 10 * RoomSettings.TicksPerSecond && Array.Exists(fight.State.Projectiles.ToArray(), p => p.Active); i++)
+            {
+                fight.Projectiles.Step();
+            }
+        }
+        else
+        {
+            Swing(fight, attacker);
+        }
+        fight.State.Log.EndStep();
+
+        Assert.Equal(deploying, target.Health == health);
+        Assert.Equal(deploying ? 0 : 1, fight.State.Log.Hits.Reported.Length);
+    }
+
     /// <summary>One whole swing, stepped as the simulation steps it: the attack held for its first step only.</summary>
     private static void Swing(HandBuiltFight fight, FightCharacter swinger)
     {
@@ -121,5 +178,18 @@ public sealed class CombatSystemTests
             fight.Combat.Swing(swinger, InputNetworkCode.RequestParam.Attack.Idle, HandBuiltFight.LevelOf(swinger));
         }
         Assert.Equal(0f, swinger.SwingSeconds);
+    }
+
+    /// <summary>A swing to the right, or a throw of the first ability.</summary>
+    private static void Attack(HandBuiltFight fight, FightCharacter attacker, bool thrown)
+    {
+        if (thrown)
+        {
+            fight.Projectiles.Throw(attacker, InputNetworkCode.RequestParam.Flags.ActivateAbility0, HandBuiltFight.LevelOf(attacker));
+        }
+        else
+        {
+            fight.Combat.Swing(attacker, InputNetworkCode.RequestParam.Attack.Right, HandBuiltFight.LevelOf(attacker));
+        }
     }
 }

@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Linq;
 using Karnholt.Fixtures;
+using Karnholt.LocalServer.Tests.Support;
 using Realtime;
 using Realtime.Wire;
 using Karnholt.Server;
@@ -163,7 +164,7 @@ public sealed class FightRoomTests
         }
         for (int h = 0; h < 16; h++)
         {
-            fight.Room.Simulation.State.Log.Hits.Add(new FightHit(fight.Human, (short)h, 999));
+            fight.State.Log.Hits.Add(new FightHit(fight.Human, (short)h, 999));
         }
         fight.Link.Clear();
         fight.Room.Tick(fight.Timestamp += RoomSettings.TickMilliseconds);
@@ -629,9 +630,8 @@ public sealed class FightRoomTests
     {
         public Fight(int seed, double roundSeconds, bool record = true, bool bots = true)
         {
-            var settings = new RoomSettings { RoundSeconds = roundSeconds, FillWithBots = bots };
-            MapConfig map = Tables.Maps[settings.MapId];
-            Room = new FightRoom(1, true, settings, new FightArena(map, Tables.Layouts[map.SceneName]), Tables, Host, new FightFaults(), seed);
+            Room = HandBuiltFight.Room(new RoomSettings { RoundSeconds = roundSeconds, FillWithBots = bots }, Host, seed, out FightState state);
+            State = state;
             Link = new RecordingLink(record);
             Human = new FightActor(UserId, "Tester", Link);
             Human.Loadout.CharacterInventoryIndex = Human.Loadout.WeaponInventoryIndex = 1;
@@ -665,6 +665,9 @@ public sealed class FightRoomTests
         }
 
         public FightRoom Room { get; }
+
+        /// <summary>The room's state, for what a test writes into it that no step would.</summary>
+        public FightState State { get; }
 
         public FightActor Human { get; }
 

@@ -27,9 +27,9 @@ public sealed class FightSimulationTests
     [Fact]
     public void AStepReportsWhatHappenedSinceTheStepBeforeItTheRosterBetweenStepsIncludedAndOnlyOnce()
     {
-        FightSimulation simulation = Simulation(roundSeconds: 60, bots: false);
-        FightActor stays = Client(simulation, 1);
-        FightActor leaves = Client(simulation, 2);
+        FightSimulation simulation = Simulation(roundSeconds: 60, bots: false, out IFightMembership membership);
+        FightActor stays = Client(membership, 1);
+        FightActor leaves = Client(membership, 2);
         Assert.Null(simulation.Roster.RequestStart(stays));
         Assert.Null(simulation.Roster.RequestStart(leaves));
 
@@ -37,7 +37,7 @@ public sealed class FightSimulationTests
         Assert.Equal([stays, leaves], first.CharactersBorn.ToArray().Select(c => c.Owner));
         Assert.Equal(2, first.Events.ToArray().Count(e => e.Type == EventType.PlayerJoinedGame));
         short gone = leaves.Fighter.Character!.Id;
-        simulation.Roster.Leave(leaves);
+        membership.Leave(leaves);
 
         FightStepResult second = simulation.Step();
         Assert.Equal(2, second.Tick);
@@ -53,8 +53,8 @@ public sealed class FightSimulationTests
     [Fact]
     public void TheStepAtTheRoundsTimeAndOnlyItSaysTheRoundEnded()
     {
-        FightSimulation simulation = Simulation(roundSeconds: 1, bots: false);
-        FightActor client = Client(simulation, 1);
+        FightSimulation simulation = Simulation(roundSeconds: 1, bots: false, out IFightMembership membership);
+        FightActor client = Client(membership, 1);
         Assert.Null(simulation.Roster.RequestStart(client));
         var ended = new List<(long Tick, int Results)>();
 
@@ -77,27 +77,40 @@ public sealed class FightSimulationTests
         Assert.Equal([(RoomSettings.TicksPerSecond, 1), (2 * RoomSettings.TicksPerSecond, 0)], ended);
     }
 
-    private static FightSimulation Simulation(double roundSeconds, bool bots)
+    [Theory]
+    [InlineData(-1, true)]
+    [InlineData(1, false)]
+    public void TheDeploysProtectionLastsItsPeriodOfSteps(int stepsPastThePeriod, bool deploying)
     {
-        var settings = new RoomSettings { RoundSeconds = roundSeconds, FillWithBots = bots };
-        MapConfig map = Tables.Maps[settings.MapId];
-        return new FightSimulation(settings, new FightArena(map, Tables.Layouts[map.SceneName]), Tables, 3);
+        FightSimulation simulation = Simulation(roundSeconds: 60, bots: false, out IFightMembership membership);
+        FightActor client = Client(membership, 1);
+        Assert.Null(simulation.Roster.RequestStart(client));
+
+        // The deploy's step is the first of the period. Its seconds counted down in float steps leave a sliver past
+        // the period's last step, which the step after ends.
+        for (int i = 0; i < (GameConfig.DeployImmortalPeriod * RoomSettings.TicksPerSecond) + stepsPastThePeriod; i++)
+        {
+            simulation.Step();
+        }
+
+        Assert.Equal(deploying, client.Fighter.Character!.Deploying);
     }
 
-    private static FightActor Client(FightSimulation simulation, int id)
+    private static FightSimulation Simulation(double roundSeconds, bool bots, out IFightMembership membership) =>
+        HandBuiltFight.Simulation(new RoomSettings { RoundSeconds = roundSeconds, FillWithBots = bots }, 3, out membership);
+
+    private static FightActor Client(IFightMembership membership, int id)
     {
         var actor = new FightActor(id, "Player", new SilentFightLink());
         actor.Loadout.Equip(Tables.Characters[1], Tables.Weapons[1], 1, 500);
-        simulation.Roster.Join(actor);
+        membership.Join(actor);
         return actor;
     }
 
     /// <summary>The events of 300 steps of a room of sixteen bots with ten-second rounds, and how many of each kind came.</summary>
     private static (List<string> Log, int[] Kinds) LogOf(int seed)
     {
-        var settings = new RoomSettings { RoundSeconds = 10 };
-        MapConfig map = Tables.Maps[settings.MapId];
-        var simulation = new FightSimulation(settings, new FightArena(map, Tables.Layouts[map.SceneName]), Tables, seed);
+        FightSimulation simulation = HandBuiltFight.Simulation(new RoomSettings { RoundSeconds = 10 }, seed, out _);
         simulation.Roster.FillWithBots();
         byte[] counted =
         [

@@ -1,4 +1,3 @@
-using System;
 using System.Collections.Generic;
 using System.Linq;
 using System.Numerics;
@@ -41,9 +40,10 @@ public sealed class FightUpdateEncoderTests
         FightPickup pickup = fight.Pickup(0, fight.SectorMiddle(4, 13), SectorParam.StaticEntityParam.StatusFlags.TakenByCharacter);
         pickup.InteractingCharacter = own.Id;
         fight.Choose(slow);
+        fight.Standing = [(HandBuiltRecords.ClientId, 9, 1)];
         var encoder = new FightUpdateEncoder();
 
-        encoder.Update(fight.Client, fight.View, fight.Plan, fight.Step, new FightRecords(fight.Characters, fight.Projectiles, fight.Pickups, [(HandBuiltRecords.ClientId, 9, 1)]), Timestamp);
+        encoder.Update(fight.Client, fight.View, fight.Plan, fight.Step, fight, Timestamp);
 
         EventData update = WireCodec.ReadEvent(encoder.Written);
         Assert.Equal(EventOperationCode.FightUpdate, update.Code);
@@ -101,26 +101,5 @@ public sealed class FightUpdateEncoderTests
             _ => SectorParam.CharacterParam.PositionX,
         };
         return new Vector2((float)record[x]!, (float)record[x + 1]!);
-    }
-
-    [Fact]
-    public void TheEncoderMarksWhereTheTimestampAndTheFirstCharacterRecordAre()
-    {
-        var fight = new HandBuiltRecords();
-        fight.Choose(slow: false);
-        var encoder = new FightUpdateEncoder();
-        encoder.Update(fight.Client, fight.View, fight.Plan, fight.Step, new FightRecords(fight.Characters, fight.Projectiles, fight.Pickups, []), Timestamp);
-        Assert.Equal(-1, encoder.FirstCharacterAt);
-
-        FightCharacter own = fight.Own(fight.SectorMiddle(3, 3));
-        fight.Choose(slow: false);
-        encoder.Update(fight.Client, fight.View, fight.Plan, fight.Step, new FightRecords(fight.Characters, fight.Projectiles, fight.Pickups, []), Timestamp);
-
-        ReadOnlySpan<byte> written = encoder.Written;
-        Assert.Equal(Timestamp, BitConverter.ToInt64(written.Slice(encoder.TimestampAt + 1, 8)));
-        var reader = new WireReader(written[encoder.FirstCharacterAt..encoder.FirstCharacterEnd].ToArray());
-        object?[] record = (object?[])WireCodec.ReadValue(ref reader, 1)!;
-        Assert.Equal(own.Id, (short)record[SectorParam.CharacterParam.Id]!);
-        Assert.Equal(SectorParam.CharacterParam.ParamsAmount, record.Length);
     }
 }

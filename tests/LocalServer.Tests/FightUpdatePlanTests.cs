@@ -1,7 +1,9 @@
 using System;
+using System.Collections.Generic;
 using System.Linq;
 using System.Numerics;
 using Karnholt.LocalServer.Tests.Support;
+using Realtime.Wire;
 using Xunit;
 using static Karnholt.FightUpdateNetworkCode.EventParam;
 
@@ -141,5 +143,125 @@ public sealed class FightUpdatePlanTests
         {
             Assert.Equal(inView, carried);
         }
+    }
+
+    /// <summary>
+    /// Each part of an update as the encoder writes it, against what the plan counts for it; a count the plan counts at
+    /// its two-byte bound (the sectors, a kind's records, the sectors left, the hits) takes one byte below 128, so
+    /// the part takes a byte less. A sector's pickups cross that edge: 127 of them, then 128.
+    /// </summary>
+    [Theory]
+    [InlineData(127)]
+    [InlineData(128)]
+    public void ThePlanCountsEveryPartOfAnUpdateAsTheBytesTheEncoderWrites(int pickups)
+    {
+        var fight = new HandBuiltRecords(maxUpdateBody: 65_000);
+        FightCharacter own = fight.Own(fight.SectorMiddle(3, 3));
+        fight.Choose(slow: false);
+        own.Position = fight.SectorMiddle(3, 14);
+        fight.Hits.Add(new FightHit(fight.Client, 7, 40));
+        FightCharacter died = fight.Deploy(1, own.Position + new Vector2(5f, 6f));
+        died.Dead = true;
+        died.DiedTick = fight.Tick;
+        fight.Thrown.Add(fight.Projectile(0, own.Position));
+        for (int i = 0; i < pickups; i++)
+        {
+            fight.Pickup(i, fight.SectorMiddle(4, 13), SectorParam.StaticEntityParam.StatusFlags.Spawned);
+        }
+        fight.Choose(slow: true);
+        var encoder = new FightUpdateEncoder();
+
+        encoder.Update(fight.Client, fight.View, fight.Plan, fight.Step, fight, 1_000);
+
+        List<(string Part, int Bytes, int Count)> written = Parts(encoder.Written.ToArray());
+        int abandoned = fight.Plan.Abandoned.Length;
+        var counted = new Dictionary<string, (int Cost, bool Bounded)>
+        {
+            ["head"] = (FightUpdatePlan.HeadBytes, true),
+            ["sectors left"] = (FightUpdatePlan.ShortsBytes(abandoned), true),
+            ["sector"] = (FightUpdatePlan.SectorBytes, false),
+            ["kind"] = (FightUpdatePlan.KindBytes, true),
+            ["character standing"] = (FightUpdatePlan.CharacterBytes(justDied: false), false),
+            ["character just died"] = (FightUpdatePlan.CharacterBytes(justDied: true), false),
+            ["projectile"] = (FightUpdatePlan.ProjectileBytes, false),
+            ["pickup"] = (FightUpdatePlan.PickupBytes, false),
+            ["hits"] = (FightUpdatePlan.ShortsBytes(2), true),
+            ["chart and statistics"] = (FightUpdatePlan.SlowBytes, false),
+        };
+        Assert.False(fight.Plan.ByRelevance);
+        Assert.Equal(counted.Keys.Order(), written.Select(w => w.Part).Distinct().Order());
+        Assert.All(written, w => Assert.Equal((w.Part, counted[w.Part].Cost), (w.Part, w.Bytes + (counted[w.Part].Bounded && w.Count < 128 ? 1 : 0))));
+        Assert.Contains(written, w => w.Part == "kind" && w.Count == pickups);
+    }
+
+    /// <summary>
+    /// The parts of an encoded update in the order written, each with its bytes and the count of the list it starts:
+    /// the head (the event's, the timestamp, the sectors' key and array start), each sector's map with its id, each
+    /// kind's key and array start, each record, the sectors left, the hits, and the chart with the statistics.
+    /// </summary>
+    private static List<(string Part, int Bytes, int Count)> Parts(byte[] update)
+    {
+        var parts = new List<(string Part, int Bytes, int Count)>();
+        var reader = new WireReader(update);
+        int start = 0;
+        // The head and the chart with the statistics come in more than one piece each.
+        void Part(string part, int count, in WireReader at)
+        {
+            int bytes = at.Position - start;
+            start = at.Position;
+            int whole = part is "head" or "chart and statistics" ? parts.FindIndex(p => p.Part == part) : -1;
+            if (whole < 0)
+            {
+                parts.Add((part, bytes, count));
+            }
+            else
+            {
+                parts[whole] = (part, parts[whole].Bytes + bytes, Math.Max(parts[whole].Count, count));
+            }
+        }
+        reader.ReadByte();
+        int parameters = reader.ReadCount(2);
+        Part("head", 0, reader);
+        for (int p = 0; p < parameters; p++)
+        {
+            byte key = reader.ReadByte();
+            if (key != SectorsInfo)
+            {
+                object? value = WireCodec.ReadValue(ref reader, 1);
+                string part = key == Timestamp ? "head" : key == AbandonedSectors ? "sectors left" : key == DamageInfo ? "hits" : "chart and statistics";
+                Part(part, (value as short[])?.Length ?? 0, reader);
+                continue;
+            }
+            reader.ReadByte();
+            int sectors = reader.ReadCount(1);
+            Part("head", sectors, reader);
+            for (int s = 0; s < sectors; s++)
+            {
+                reader.ReadByte();
+                int entries = reader.ReadCount(2);
+                reader.ReadByte();
+                WireCodec.ReadValue(ref reader, 2);
+                Part("sector", 0, reader);
+                for (int e = 1; e < entries; e++)
+                {
+                    byte kind = reader.ReadByte();
+                    reader.ReadByte();
+                    int records = reader.ReadCount(1);
+                    Part("kind", records, reader);
+                    for (int r = 0; r < records; r++)
+                    {
+                        object?[] record = (object?[])WireCodec.ReadValue(ref reader, 3)!;
+                        Part(kind switch
+                        {
+                            SectorParam.Characters => record[SectorParam.CharacterParam.DeadMoveVectorX] == null ? "character standing" : "character just died",
+                            SectorParam.Projectiles => "projectile",
+                            _ => "pickup",
+                        }, 0, reader);
+                    }
+                }
+            }
+        }
+        reader.ExpectEnd();
+        return parts;
     }
 }

@@ -9,14 +9,10 @@ namespace Karnholt.LocalServer.Tests;
 /// <summary>A kill names its killer to every client, and a client forgets an actor at its leave.</summary>
 public sealed class KillCreditTests
 {
-    private static readonly ServerTables Tables = ServerTables.Load(new ServerOptions().ConfigFolder);
-
     [Fact]
     public void NoKillIsCreditedToAnActorThatLeftTheRoom()
     {
-        var settings = new RoomSettings { RoundSeconds = 10 };
-        MapConfig map = Tables.Maps[settings.MapId];
-        var simulation = new FightSimulation(settings, new FightArena(map, Tables.Layouts[map.SceneName]), Tables, 42);
+        FightSimulation simulation = HandBuiltFight.Simulation(new RoomSettings { RoundSeconds = 10 }, 42, out IFightMembership membership);
         simulation.Roster.FillWithBots();
         var left = new HashSet<int>();
         var hitBeforeLeaving = new HashSet<int>();
@@ -41,7 +37,7 @@ public sealed class KillCreditTests
             if (leaver != null)
             {
                 left.Add(leaver.ActorId);
-                simulation.Roster.Leave(leaver);
+                membership.Leave(leaver);
             }
         }
 
@@ -62,7 +58,7 @@ public sealed class KillCreditTests
         victim.LastHitTick = fight.State.TickCount - 1;
         if (hitterLeft)
         {
-            fight.Roster.Leave(hitter.Owner);
+            fight.Leave(hitter.Owner);
         }
 
         fight.State.Log.BeginStep();
@@ -84,7 +80,7 @@ public sealed class KillCreditTests
         int health = target.Health;
         if (throwerLeft)
         {
-            fight.Roster.Leave(thrower.Owner);
+            fight.Leave(thrower.Owner);
         }
 
         fight.State.Log.BeginStep();

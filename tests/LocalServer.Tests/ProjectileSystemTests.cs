@@ -27,6 +27,27 @@ public sealed class ProjectileSystemTests
         Assert.Equal(throws ? stamina - config.StaminaConsume_Attack : stamina, thrower.Stamina, 3);
     }
 
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    public void AThrowWithNoProjectileFreeCostsNothing(int free, bool throws)
+    {
+        var fight = new HandBuiltFight();
+        FightCharacter thrower = fight.Put(Vector2.Zero);
+        thrower.ImmortalSeconds = 1f;
+        float stamina = thrower.Stamina;
+        FightProjectile[] slots = fight.State.Projectiles.ToArray();
+        for (int i = free; i < slots.Length; i++)
+        {
+            slots[i].Active = true;
+        }
+
+        fight.Projectiles.Throw(thrower, InputNetworkCode.RequestParam.Flags.ActivateAbility0, HandBuiltFight.LevelOf(thrower));
+
+        Assert.Equal(throws ? stamina - thrower.Owner.Loadout.CharacterConfig.StaminaConsume_Attack : stamina, thrower.Stamina, 3);
+        Assert.Equal(!throws, thrower.Deploying);
+    }
+
     [Fact]
     public void AProjectileHitsTheFirstEnemyInItsPathPassesItsThrowerAndIsGoneTwoStepsAfter()
     {

@@ -16,17 +16,13 @@ internal sealed class CombatSystem(FightState state, PickupSystem pickups)
     public void Swing(FightCharacter c, byte attack, CharacterConfig.CharacterLevel level)
     {
         FightActor owner = c.Owner;
-        CharacterConfig config = owner.Loadout.CharacterConfig;
-        if (c.SwingSeconds <= 0f && attack != InputNetworkCode.RequestParam.Attack.Idle && c.Stamina >= config.MinStaminaPointsForAttack)
+        if (c.SwingSeconds <= 0f && attack != InputNetworkCode.RequestParam.Attack.Idle && TryPayForAttack(c))
         {
             c.SwingSide = attack == InputNetworkCode.RequestParam.Attack.Right ? 1 : -1;
             c.SwingLength = owner.Loadout.ActivationTime + owner.Loadout.DeactivationTime;
             c.SwingSeconds = c.SwingLength;
             state.Log.SwingsStarted.Add(c);
             c.SwingHits = 0;
-            c.Stamina -= config.StaminaConsume_Attack;
-            // Attacking ends the deploy's protection.
-            c.ImmortalSeconds = 0f;
         }
         if (c.SwingSeconds <= 0f)
         {
@@ -43,6 +39,25 @@ internal sealed class CombatSystem(FightState state, PickupSystem pickups)
         }
     }
 
+    /// <summary>
+    /// What an attack, a swing or a throw, costs: it needs the character's least stamina for one and spends its
+    /// stamina for one, and it ends the deploy's protection. False, and nothing spent, when the stamina is short.
+    /// </summary>
+    public static bool TryPayForAttack(FightCharacter c)
+    {
+        CharacterConfig config = c.Owner.Loadout.CharacterConfig;
+        if (c.Stamina < config.MinStaminaPointsForAttack)
+        {
+            return false;
+        }
+        c.Stamina -= config.StaminaConsume_Attack;
+        c.ImmortalSeconds = 0f;
+        return true;
+    }
+
+    /// <summary>Whether a hit of a swing or a projectile can land on the character: it stands, past its deploy's protection.</summary>
+    public static bool CanBeHit(FightCharacter c) => c.Alive && !c.Deploying;
+
     /// <summary>Hits each enemy the weapon passes this step, from <paramref name="before"/> over <paramref name="sweep"/> degrees.</summary>
     private void Sweep(FightCharacter c, float before, float sweep, CharacterConfig.CharacterLevel level)
     {
@@ -50,7 +65,7 @@ internal sealed class CombatSystem(FightState state, PickupSystem pickups)
         float reach = (owner.Loadout.WeaponReach * level.SizeHorizontalModifier) + FightRules.Radius(c);
         foreach (FightCharacter target in state.Characters)
         {
-            if (target == c || !target.Alive || target.Deploying || (c.SwingHits & (1UL << target.Slot)) != 0)
+            if (target == c || !CanBeHit(target) || (c.SwingHits & (1UL << target.Slot)) != 0)
             {
                 continue;
             }
@@ -84,7 +99,7 @@ internal sealed class CombatSystem(FightState state, PickupSystem pickups)
     /// <summary><paramref name="attacker"/> takes <paramref name="amount"/> from a standing target, past its deploy's protection, coming along <paramref name="direction"/>.</summary>
     public void Damage(FightCharacter target, int amount, FightActor attacker, Vector2 direction)
     {
-        if (amount <= 0 || !target.Alive || target.Deploying)
+        if (amount <= 0 || !CanBeHit(target))
         {
             return;
         }

@@ -2,12 +2,20 @@ using System;
 
 namespace Karnholt.LocalServer;
 
-/// <summary>What time does to a standing character: its emote shows for a while, and past the first level it wastes away.</summary>
+/// <summary>
+/// What time does to a standing character: its deploy's protection runs out, its emote shows for a while, and past
+/// the first level it wastes away.
+/// </summary>
 internal static class ConditionSystem
 {
-    /// <summary>The step's emote, if <paramref name="flags"/> ask for one, and the step's wasting.</summary>
+    /// <summary>The step's share of the protection, the emote if <paramref name="flags"/> ask for one, and the step's wasting.</summary>
     public static void Step(FightCharacter c, byte flags, CharacterConfig.CharacterLevel level)
     {
+        // After the step's attacks, which end the protection at once.
+        if (c.ImmortalSeconds > 0f)
+        {
+            c.ImmortalSeconds = MathF.Max(0f, c.ImmortalSeconds - FightState.Dt);
+        }
         int smile = new FightInput { Flags = flags }.Smile;
         if (smile != 0)
         {

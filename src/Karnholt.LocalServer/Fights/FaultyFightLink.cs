@@ -1,62 +1,44 @@
 using System;
 using System.Collections.Generic;
 using Realtime;
+using Realtime.Wire;
+using static Karnholt.FightUpdateNetworkCode.EventParam;
 
 namespace Karnholt.LocalServer;
 
 /// <summary>
 /// A client's link playing the update faults of <see cref="FightFaults"/> for the client's tests: updates spoilt (a
-/// timestamp of the wrong type, a character record cut short), dropped, held back, or none at all. The room sends
-/// through it only while a fault is set, and the roster passes untouched. Cutting a record needs to know where it
-/// is, which only the writer knows: the encoder marks where the first one starts and ends
-/// (<see cref="FightUpdateEncoder.FirstCharacterAt"/>), rather than this link decoding the update again.
+/// timestamp of the wrong type, a character record cut short), dropped, held back, or none at all. While no fault is
+/// set an update passes as it is, and the roster always does. A spoilt update is read back from the bytes it was
+/// given and written again: the updates are test traffic while a fault is set. What it holds back goes out once due,
+/// ahead of the room's next update (<see cref="RoomFaults"/>).
 /// </summary>
-internal sealed class FaultyFightLink(IFightLink inner, FightFaults faults, FightUpdateEncoder encoder) : IFightLink
+internal sealed class FaultyFightLink(IFightLink inner, FightFaults faults, RoomFaults room) : IFightLink
 {
-    // A character record: its object[] tag and count of one byte, then the id (a short) and the position (two floats).
-    private const int RecordHeadBytes = 2;
-    private const int KeptElementBytes = 3 + 5 + 5;
-    private const byte IntTag = 5;
-
     private readonly List<(long Due, byte[] Body)> _delayed = [];
-    private byte[] _spoilt = new byte[1024];
-    private long _now;
 
     public int MaxUpdateBody => inner.MaxUpdateBody;
 
-    /// <summary>Whether the last update was held back rather than refused: it goes, or not, with a later <see cref="Advance"/>.</summary>
-    public bool HeldBack { get; private set; }
+    /// <summary>Updates held back so far.</summary>
+    public int UpdatesHeld { get; private set; }
 
-    /// <summary>The length of the last update passed on, spoilt or not.</summary>
-    public int SentLength { get; private set; }
-
-    /// <summary>Sends, at <paramref name="now"/>, the updates held back whose time has come; later updates are held from then.</summary>
-    public void Advance(long now, Action<int> sent)
-    {
-        _now = now;
-        for (int i = 0; i < _delayed.Count; i++)
-        {
-            (long due, byte[] body) = _delayed[i];
-            if (due > now)
-            {
-                continue;
-            }
-            _delayed.RemoveAt(i--);
-            if (inner.SendUpdate(body))
-            {
-                sent(body.Length);
-            }
-        }
-    }
+    /// <summary>Updates held back that went once due.</summary>
+    public int HeldUpdatesSent { get; private set; }
 
     /// <summary>
-    /// Plays the faults on an update the encoder just wrote; false when it did not go now (<see cref="HeldBack"/>
-    /// tells whether it may go later).
+    /// Plays the faults on an update; false when it did not go and will not. One held back counts as taken: it goes
+    /// once due, unless the client leaves first.
     /// </summary>
     public bool SendUpdate(ReadOnlySpan<byte> body)
     {
-        HeldBack = false;
-        body = Spoil(body);
+        room.SendDue();
+        if (!faults.ForUpdates)
+        {
+            return inner.SendUpdate(body);
+        }
+        room.Playing(this);
+        byte[]? spoilt = Spoil(body);
+        body = spoilt ?? body;
         if (faults.Silent)
         {
             return false;
@@ -68,55 +50,73 @@ internal sealed class FaultyFightLink(IFightLink inner, FightFaults faults, Figh
         }
         if (faults.DelayMilliseconds > 0)
         {
-            _delayed.Add((_now + faults.DelayMilliseconds, body.ToArray()));
-            HeldBack = true;
-            return false;
+            _delayed.Add((room.Now + faults.DelayMilliseconds, spoilt ?? body.ToArray()));
+            UpdatesHeld++;
+            return true;
         }
-        SentLength = body.Length;
         return inner.SendUpdate(body);
     }
 
-    private ReadOnlySpan<byte> Spoil(ReadOnlySpan<byte> body)
+    /// <summary>Sends the updates held back whose time has come by <paramref name="now"/>, in the order they were held.</summary>
+    public void SendDue(long now)
     {
-        bool wrongType = faults.WronglyTypedElements > 0;
-        int record = faults.MalformedRecords > 0 ? encoder.FirstCharacterAt : -1;
-        if (!wrongType && record < 0)
+        for (int i = 0; i < _delayed.Count; i++)
         {
-            return body;
+            (long due, byte[] body) = _delayed[i];
+            if (due > now)
+            {
+                continue;
+            }
+            _delayed.RemoveAt(i--);
+            if (inner.SendUpdate(body))
+            {
+                HeldUpdatesSent++;
+            }
         }
-        if (_spoilt.Length < body.Length)
+    }
+
+    /// <summary>The update with the faults due played on it, or null when none applies to it.</summary>
+    private byte[]? Spoil(ReadOnlySpan<byte> body)
+    {
+        bool wrongType = faults.WronglyTypedElements > 0, cut = faults.MalformedRecords > 0;
+        if (!wrongType && !cut)
         {
-            _spoilt = new byte[body.Length];
+            return null;
         }
-        int length = 0, at = 0;
+        EventData update = WireCodec.ReadEvent(body);
+        object?[]? records = cut ? FirstCharacters(update) : null;
+        if (!wrongType && records == null)
+        {
+            return null;
+        }
         if (wrongType)
         {
             faults.WronglyTypedElements--;
-            // An int where the long belongs: its low four bytes, which little-endian come first.
-            int timestamp = encoder.TimestampAt;
-            length = Copy(body[..timestamp], length);
-            _spoilt[length++] = IntTag;
-            length = Copy(body.Slice(timestamp + 1, 4), length);
-            at = timestamp + 1 + 8;
+            // An int where the long belongs: its low four bytes.
+            update.Parameters[Timestamp] = unchecked((int)(long)update.Parameters[Timestamp]!);
         }
-        if (record >= 0)
+        if (records != null)
         {
             faults.MalformedRecords--;
-            length = Copy(body[at..record], length);
             // The record's array holds only its id and position.
-            _spoilt[length++] = body[record];
-            _spoilt[length++] = 3;
-            length = Copy(body.Slice(record + RecordHeadBytes, KeptElementBytes), length);
-            at = encoder.FirstCharacterEnd;
+            records[0] = ((object?[])records[0]!)[..(SectorParam.CharacterParam.PositionY + 1)];
         }
-        length = Copy(body[at..], length);
-        return _spoilt.AsSpan(0, length);
+        using var writer = new WireWriter(body.Length);
+        WireCodec.WriteEvent(writer, update);
+        return writer.WrittenSpan.ToArray();
     }
 
-    private int Copy(ReadOnlySpan<byte> bytes, int at)
+    /// <summary>The character records of the update's first sector that holds any, or null when it carries none.</summary>
+    private static object?[]? FirstCharacters(EventData update)
     {
-        bytes.CopyTo(_spoilt.AsSpan(at));
-        return at + bytes.Length;
+        foreach (object? sector in (object?[])update.Parameters[SectorsInfo]!)
+        {
+            if (((Dictionary<byte, object?>)sector!).TryGetValue(SectorParam.Characters, out object? records))
+            {
+                return (object?[])records!;
+            }
+        }
+        return null;
     }
 
     public DeliveryReceipt SendReliable(ReadOnlySpan<byte> body) => inner.SendReliable(body);

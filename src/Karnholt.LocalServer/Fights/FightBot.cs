@@ -126,7 +126,7 @@ internal sealed class FightBot
         float bestDistance = SightDistance * SightDistance;
         foreach (FightCharacter c in room.Characters)
         {
-            if (c == me || !c.Alive || c.Deploying)
+            if (c == me || !CombatSystem.CanBeHit(c))
             {
                 continue;
             }

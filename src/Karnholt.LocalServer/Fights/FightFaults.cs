@@ -18,7 +18,7 @@ public sealed class FightFaults
     /// <summary>While set the rooms step on but send no updates.</summary>
     public bool Silent { get; set; }
 
-    /// <summary>Whether a fault of the updates is set: only then do they go through a <see cref="FaultyFightLink"/>.</summary>
+    /// <summary>Whether a fault of the updates is set: only then does a <see cref="FaultyFightLink"/> touch them.</summary>
     internal bool ForUpdates => DropUpdates > 0 || DelayMilliseconds > 0 || MalformedRecords > 0 || WronglyTypedElements > 0 || Silent;
 
     /// <summary>The next client to join a fight is kicked right after its answer, while it loads the map.</summary>

@@ -18,4 +18,7 @@ internal sealed class FightProjectile
     /// <summary>Updates that still report its end; 0 while it flies.</summary>
     public int DeathUpdatesLeft;
     public bool Active;
+
+    /// <summary>Whether it flies no more and the updates still report its end.</summary>
+    public bool Ending => DeathUpdatesLeft > 0;
 }

@@ -6,14 +6,14 @@ using static Karnholt.FightUpdateNetworkCode.EventParam;
 namespace Karnholt.LocalServer;
 
 /// <summary>
-/// What the clients hear, read from the room after its step. Every step each client gets one fight update,
-/// unreliably on the room channel: the characters, the projectiles, the pickups of the sectors around its view, the
-/// sectors it left, its hits, the top chart and its round statistics. The roster travels reliably beside it, so no
-/// join, kill or leave is lost with an update: a client gets the whole roster when it deploys, and each step's
-/// roster events after. A character's records, and an actor's place in the chart, go to a client only once it has
-/// acknowledged the roster message naming them (<see cref="FightClientView"/>). What an update carries is its
-/// <see cref="FightUpdatePlan"/>'s, its bytes the <see cref="FightUpdateEncoder"/>'s; the faults of
-/// <see cref="FightFaults"/> are played by a <see cref="FaultyFightLink"/> only while one is set.
+/// What the clients hear of each step, read from the step's result and the room's read-only view alone. Every step
+/// each client gets one fight update, unreliably on the room channel: the characters, the projectiles, the pickups of
+/// the sectors around its view, the sectors it left, its hits, the top chart and its round statistics. The roster
+/// travels reliably beside it, so no join, kill or leave is lost with an update: a client gets the whole roster when
+/// it deploys, and each step's roster events after. A character's records, and an actor's place in the chart, go to a
+/// client only once it has acknowledged the roster message naming them (<see cref="FightClientView"/>). What an
+/// update carries is its <see cref="FightUpdatePlan"/>'s, its bytes the <see cref="FightUpdateEncoder"/>'s; what
+/// becomes of it is its link's.
 /// </summary>
 internal sealed class FightReplicator
 {
@@ -35,29 +35,23 @@ internal sealed class FightReplicator
     /// <summary>The client drops a character from its world when this many updates came without it.</summary>
     private const int ClientKeepsUpdates = 5;
 
-    private readonly FightSimulation _simulation;
-    private readonly FightFaults _faults;
+    private readonly IFightStateView _room;
     private readonly FightUpdatePlan _plan;
     private readonly FightUpdateEncoder _encoder = new();
-    private readonly Action<int> _sent;
     private readonly short[] _hitPairs = new short[2 * FightStepFacts.MaxHitsTold];
 
-    // The views of the clients in the room, and the faulty links of those that have had a fault played.
     private readonly Dictionary<FightActor, FightClientView> _views = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<FightActor, FaultyFightLink> _faulty = new(ReferenceEqualityComparer.Instance);
 
-    public FightReplicator(FightSimulation simulation, FightFaults faults)
+    public FightReplicator(IFightStateView room)
     {
-        _simulation = simulation;
-        _faults = faults;
-        _plan = new FightUpdatePlan(simulation.Arena, simulation.Pickups.Length);
-        _sent = Sent;
+        _room = room;
+        _plan = new FightUpdatePlan(room.Arena, room.Pickups.Length);
     }
 
-    /// <summary>Updates that did not go: dropped by a fault, or refused by the link.</summary>
+    /// <summary>Updates that did not go: too large for the link, dropped by a fault, or refused by the link.</summary>
     public long UpdatesNotSent { get; private set; }
 
-    /// <summary>Updates sent, and their bytes.</summary>
+    /// <summary>Updates their links took (one a fault holds back counts as it is taken), and their bytes as written.</summary>
     public long UpdatesSent { get; private set; }
 
     public long UpdateBytes { get; private set; }
@@ -70,14 +64,10 @@ internal sealed class FightReplicator
 
     /// <summary>A client came into the room: it is told of it from its first deploy on.</summary>
     public void Add(FightActor actor, IFightLink link) =>
-        _views[actor] = new FightClientView(link, _simulation.Arena.SectorCount, _simulation.Arena.Size / 2f);
+        _views[actor] = new FightClientView(link, _room.Arena.SectorCount, _room.Arena.Size / 2f);
 
-    /// <summary>A client left: it is told nothing more, and what a fault held back for it does not go.</summary>
-    public void Remove(FightActor actor)
-    {
-        _views.Remove(actor);
-        _faulty.Remove(actor);
-    }
+    /// <summary>A client left: it is told nothing more.</summary>
+    public void Remove(FightActor actor) => _views.Remove(actor);
 
     /// <summary>What the client in the room has been told, or null for a bot or an actor not in the room.</summary>
     public FightClientView? ViewOf(FightActor actor) => _views.GetValueOrDefault(actor);
@@ -89,33 +79,29 @@ internal sealed class FightReplicator
     /// </summary>
     public void Send(in FightStepResult result, long timestamp)
     {
-        FightStepFacts step = FightStepFacts.Of(result, _hitPairs);
         if (result.RoundEnded)
         {
-            ShowEndedRound(step);
+            ShowEndedRound(result.EndedStanding);
         }
-        SendRoster(step, timestamp);
-        foreach (FaultyFightLink faulty in _faulty.Values)
-        {
-            faulty.Advance(timestamp, _sent);
-        }
-        FightRecords records = FightRecords.Of(_simulation);
-        _plan.Gather(records.Characters, records.Projectiles, records.Pickups);
+        SendRoster(result.Events, timestamp);
+        FightStepFacts step = FightStepFacts.Of(result, _hitPairs);
+        _plan.Gather(_room.Characters, _room.Projectiles, _room.Pickups);
         bool slow = step.Tick % SlowEvery == 0;
-        IReadOnlyList<FightActor> actors = _simulation.Actors;
+        IReadOnlyList<FightActor> actors = _room.Actors;
         for (int a = 0; a < actors.Count; a++)
         {
             FightActor actor = actors[a];
             if (ViewOf(actor) is { HasRoster: true } view)
             {
-                SendUpdate(actor, view, step, records, timestamp, slow);
+                SendUpdate(actor, view, step, timestamp, slow);
             }
         }
     }
 
-    private void ShowEndedRound(in FightStepFacts step)
+    /// <summary>Each client's updates show the chart of <paramref name="endedStanding"/> and the statistics its round ended with.</summary>
+    private void ShowEndedRound(ReadOnlySpan<(int ActorId, int Points, int Kills)> endedStanding)
     {
-        IReadOnlyList<FightActor> actors = _simulation.Actors;
+        IReadOnlyList<FightActor> actors = _room.Actors;
         for (int a = 0; a < actors.Count; a++)
         {
             FightActor actor = actors[a];
@@ -123,16 +109,15 @@ internal sealed class FightReplicator
             {
                 continue;
             }
-            ReadOnlySpan<int> statistics = step.EndedStatisticsOf(actor);
-            statistics.CopyTo(view.ShownStatistics);
-            FightUpdateEncoder.Chart(step.EndedStanding, view, actor.ActorId, step.EndedPointsOf(actor), statistics[1], statistics[0], view.ShownChart);
+            int[] statistics = actor.Round.EndedStatistics;
+            statistics.CopyTo(view.ShownStatistics, 0);
+            FightUpdateEncoder.Chart(endedStanding, view, actor.ActorId, actor.Round.EndedPoints, statistics[1], statistics[0], view.ShownChart);
             view.ShowsLastRound = true;
         }
     }
 
-    private void SendRoster(in FightStepFacts step, long timestamp)
+    private void SendRoster(ReadOnlySpan<FightEvent> events, long timestamp)
     {
-        ReadOnlySpan<FightEvent> events = step.Events;
         int roster = 0;
         // From the last: a deploy before the round's end in the same step is one of the round that ended.
         bool endAhead = false;
@@ -148,7 +133,7 @@ internal sealed class FightReplicator
                 deployed.ShowsLastRound &= endAhead;
             }
         }
-        IReadOnlyList<FightActor> actors = _simulation.Actors;
+        IReadOnlyList<FightActor> actors = _room.Actors;
         if (roster > 0)
         {
             _encoder.Events(timestamp, events);
@@ -170,46 +155,24 @@ internal sealed class FightReplicator
             {
                 view.RosterDue = false;
                 view.HasRoster = true;
-                _encoder.Roster(timestamp, actors, _simulation.Characters);
-                view.ToldAll(actors, _simulation.Characters, view.Link.SendReliable(_encoder.Written));
+                _encoder.Roster(timestamp, actors, _room.Characters);
+                view.ToldAll(actors, _room.Characters, view.Link.SendReliable(_encoder.Written));
             }
         }
     }
 
-    private void SendUpdate(FightActor actor, FightClientView view, in FightStepFacts step, in FightRecords records, long timestamp, bool slow)
+    private void SendUpdate(FightActor actor, FightClientView view, in FightStepFacts step, long timestamp, bool slow)
     {
-        _plan.Choose(actor, view, step, records.Characters, slow);
+        _plan.Choose(actor, view, step, _room.Characters, slow);
         UpdatesFilled += _plan.ByRelevance ? 1 : 0;
-        _encoder.Update(actor, view, _plan, step, records, timestamp);
+        _encoder.Update(actor, view, _plan, step, _room, timestamp);
         _plan.Carried(view);
-        IFightLink link = _faults.ForUpdates ? FaultyLink(actor, view, timestamp) : view.Link;
-        if (_encoder.Length > link.MaxUpdateBody)
+        int length = _encoder.Length;
+        if (length > view.Link.MaxUpdateBody || !view.Link.SendUpdate(_encoder.Written))
         {
             UpdatesNotSent++;
+            return;
         }
-        else if (link.SendUpdate(_encoder.Written))
-        {
-            Sent(link is FaultyFightLink faulty ? faulty.SentLength : _encoder.Length);
-        }
-        else if (link is not FaultyFightLink { HeldBack: true })
-        {
-            UpdatesNotSent++;
-        }
-    }
-
-    private FaultyFightLink FaultyLink(FightActor actor, FightClientView view, long timestamp)
-    {
-        if (!_faulty.TryGetValue(actor, out FaultyFightLink? faulty))
-        {
-            faulty = new FaultyFightLink(view.Link, _faults, _encoder);
-            faulty.Advance(timestamp, _sent);
-            _faulty[actor] = faulty;
-        }
-        return faulty;
-    }
-
-    private void Sent(int length)
-    {
         UpdatesSent++;
         UpdateBytes += length;
         LargestUpdate = Math.Max(LargestUpdate, length);

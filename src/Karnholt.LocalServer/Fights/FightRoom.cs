@@ -11,17 +11,26 @@ namespace Karnholt.LocalServer;
 /// </summary>
 internal sealed class FightRoom
 {
+    private readonly IFightMembership _membership;
     private readonly FightReplicator _replicator;
     private readonly RoundLedger _ledger;
+    private readonly RoomFaults _roomFaults;
 
     public FightRoom(int number, bool rookie, RoomSettings settings, FightArena arena, ServerTables tables, IFightHost host, FightFaults faults, int seed)
+        : this(number, rookie, new FightState(settings, arena, tables, seed), host, faults)
+    {
+    }
+
+    /// <summary>A room over a state its maker keeps: the tests' hand-built fights write into it what no step would.</summary>
+    public FightRoom(int number, bool rookie, FightState state, IFightHost host, FightFaults faults)
     {
         Number = number;
         IsRookie = rookie;
         Faults = faults;
-        Simulation = new FightSimulation(settings, arena, tables, seed);
-        _replicator = new FightReplicator(Simulation, faults);
+        Simulation = new FightSimulation(state, out _membership);
+        _replicator = new FightReplicator(Simulation);
         _ledger = new RoundLedger(host);
+        _roomFaults = new RoomFaults(faults);
     }
 
     public int Number { get; }
@@ -29,6 +38,7 @@ internal sealed class FightRoom
     /// <summary>Whether the room takes players of <see cref="GameConfig.RookieRoomMaxRating"/> or less, or those above.</summary>
     public bool IsRookie { get; }
 
+    /// <summary>The fight; its roster's joins and leaves are this room's <see cref="Join"/> and <see cref="Leave"/>.</summary>
     public FightSimulation Simulation { get; }
 
     /// <summary>What the clients are told, and what each has been told.</summary>
@@ -36,15 +46,18 @@ internal sealed class FightRoom
 
     public FightFaults Faults { get; }
 
-    /// <summary>Puts a client in, in a bot's place when the room is full; the others hear of it with the next step.</summary>
+    /// <summary>
+    /// Puts a client in, in a bot's place when the room is full; the others hear of it with the next step. Its traffic
+    /// goes through a link that plays the room's faults.
+    /// </summary>
     public void Join(FightActor actor)
     {
         actor.Room = this;
         if (actor.Link != null)
         {
-            _replicator.Add(actor, actor.Link);
+            _replicator.Add(actor, _roomFaults.Wrap(actor, actor.Link));
         }
-        Simulation.Roster.Join(actor);
+        _membership.Join(actor);
     }
 
     /// <summary>Takes the client out: its round is stored (with the early leave's rule), the others hear of it, a bot takes its place.</summary>
@@ -58,8 +71,9 @@ internal sealed class FightRoom
         {
             _ledger.Store(Simulation.Round.ResultOf(actor, leaving: true), Simulation.RoundsEnded);
         }
-        Simulation.Roster.Leave(actor);
+        _membership.Leave(actor);
         _replicator.Remove(actor);
+        _roomFaults.Forget(actor);
         actor.Room = null;
     }
 
@@ -83,6 +97,7 @@ internal sealed class FightRoom
             _ledger.Store(step.EndedRound, Simulation.RoundsEnded - 1);
         }
         BeforeStage?.Invoke(Stage.Send);
+        _roomFaults.Step(timestamp);
         _replicator.Send(step, timestamp);
     }
 

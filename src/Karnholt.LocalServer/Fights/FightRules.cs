@@ -27,10 +27,10 @@ internal static class FightRules
         return extent;
     }
 
-    /// <summary>Health a food gives: its size, so the bigger food heals more.</summary>
     /// <summary>Whether a character of this level wastes away, a health point each period (past the first level).</summary>
     public static bool Wastes(CharacterConfig.CharacterLevel level) => level.HealthDecreasePeriod > 0f && level.HealthDecreasePeriod < 1e30f;
 
+    /// <summary>Health a food gives: its size, so the bigger food heals more.</summary>
     public static int FoodHealth(StaticEntityConfig config) => (int)MathF.Round(Extent(config));
 
     public static bool IsSteak(StaticEntityConfig config) => config.StaticEntityType == StaticEntityConfig.Type.Food && config.ConfigId == SteakConfigId;

@@ -6,11 +6,12 @@ namespace Karnholt.LocalServer;
 /// <summary>
 /// One death match: its <see cref="FightState"/> and the systems that change it, stepped at
 /// <see cref="RoomSettings.TicksPerSecond"/> by <see cref="Step"/> on each actor's latest input, which returns what the
-/// step did. Rounds of <see cref="RoomSettings.RoundSeconds"/> follow one another. It knows no link, writer or store:
-/// bots think from a read-only view of the same state and act through the same 11-byte input a client sends.
-/// Allocates nothing in a step once its players are in.
+/// step did. Rounds of <see cref="RoomSettings.RoundSeconds"/> follow one another. It knows no link, writer or store,
+/// and what it shows of its state is the read-only <see cref="IFightStateView"/>: bots think from it and act through
+/// the same 11-byte input a client sends. Its roster's joins and leaves go through the <see cref="IFightMembership"/>
+/// it hands its maker. Allocates nothing in a step once its players are in.
 /// </summary>
-internal sealed class FightSimulation
+internal sealed class FightSimulation : IFightStateView
 {
     private readonly FightState _state;
     private readonly RosterSystem _roster;
@@ -20,19 +21,16 @@ internal sealed class FightSimulation
     private readonly PickupSystem _pickups;
     private readonly RoundSystem _round;
 
-    public FightSimulation(RoomSettings settings, FightArena arena, ServerTables tables, int seed)
+    public FightSimulation(FightState state, out IFightMembership membership)
     {
-        _state = new FightState(settings, arena, tables, seed);
-        _roster = new RosterSystem(_state);
-        _movement = new MovementSystem(_state);
-        _pickups = new PickupSystem(_state);
-        _combat = new CombatSystem(_state, _pickups);
-        _projectiles = new ProjectileSystem(_state, _combat);
-        _round = new RoundSystem(_state, _combat);
+        _state = state;
+        _roster = new RosterSystem(state, out membership);
+        _movement = new MovementSystem(state);
+        _pickups = new PickupSystem(state);
+        _combat = new CombatSystem(state, _pickups);
+        _projectiles = new ProjectileSystem(state, _combat);
+        _round = new RoundSystem(state, _combat);
     }
-
-    /// <summary>What the systems change; bots read it through <see cref="IFightStateView"/>.</summary>
-    public FightState State => _state;
 
     public RosterSystem Roster => _roster;
 
@@ -55,6 +53,8 @@ internal sealed class FightSimulation
 
     public ReadOnlySpan<FightProjectile> Projectiles => _state.Projectiles;
 
+    public ReadOnlySpan<(int ActorId, int Points, int Kills)> Standing => _round.Standing;
+
     /// <summary>One step of the fight on each actor's latest input; what it did is in the result until the next step.</summary>
     public FightStepResult Step()
     {
@@ -63,7 +63,7 @@ internal sealed class FightSimulation
         _roster.Deploy();
         foreach (FightActor actor in _state.Actors)
         {
-            actor.Fighter.Bot?.Think(_state, actor);
+            actor.Fighter.Bot?.Think(this, actor);
         }
         foreach (FightCharacter c in _state.Characters)
         {

@@ -6,9 +6,10 @@ namespace Karnholt.LocalServer;
 
 /// <summary>
 /// A room's fight as data: its actors, the character, pickup and projectile slots, the round's clock, the room's
-/// seeded draws and the log of the step under way. The systems change it; nothing else does.
+/// seeded draws and the log of the step under way. The systems change it; nothing else does, and only the simulation
+/// that steps it, and the tests' hand-built fights, hold it.
 /// </summary>
-internal sealed class FightState : IFightStateView
+internal sealed class FightState
 {
     /// <summary>Character slots; a swing's hits are a 64-bit mask of them.</summary>
     public const int MaxCharacters = 64;

@@ -3,9 +3,9 @@ using System;
 namespace Karnholt.LocalServer;
 
 /// <summary>
-/// What the replicator reads of the step just taken, and only here, from its <see cref="FightStepResult"/>: its events
-/// and hits, the characters that died or began a swing in it, the projectiles thrown or ending, and how the round
-/// ended when it ended in it. Valid until the next step.
+/// What each client's update is owed of a step, derived once a step from its <see cref="FightStepResult"/>: an
+/// actor's hits up to the most told, whether a character began a swing or a projectile was thrown in it, and which
+/// characters fell in it. It holds no fact of its own. Valid until the next step.
 /// </summary>
 internal readonly ref struct FightStepFacts
 {
@@ -20,18 +20,9 @@ internal readonly ref struct FightStepFacts
     private readonly ulong _swingsStarted;
 
     /// <param name="hitPairs">Where <see cref="HitsOf"/> writes, of 2 * <see cref="MaxHitsTold"/>.</param>
-    public FightStepFacts(
-        long tick,
-        ReadOnlySpan<FightEvent> events,
-        ReadOnlySpan<FightHit> hits,
-        ReadOnlySpan<FightCharacter> swingsStarted,
-        ReadOnlySpan<FightProjectile> thrown,
-        ReadOnlySpan<(int ActorId, int Points, int Kills)> endedStanding,
-        short[] hitPairs)
+    public FightStepFacts(long tick, ReadOnlySpan<FightHit> hits, ReadOnlySpan<FightCharacter> swingsStarted, ReadOnlySpan<FightProjectile> thrown, short[] hitPairs)
     {
         Tick = tick;
-        Events = events;
-        EndedStanding = endedStanding;
         _hits = hits;
         _thrown = thrown;
         _hitPairs = hitPairs;
@@ -44,13 +35,8 @@ internal readonly ref struct FightStepFacts
     /// <summary>The step's number.</summary>
     public long Tick { get; }
 
-    public ReadOnlySpan<FightEvent> Events { get; }
-
-    /// <summary>The standing the round ended with, when it ended in the step.</summary>
-    public ReadOnlySpan<(int ActorId, int Points, int Kills)> EndedStanding { get; }
-
     public static FightStepFacts Of(in FightStepResult step, short[] hitPairs) =>
-        new(step.Tick, step.Events, step.Hits, step.SwingsStarted, step.ProjectilesBorn, step.EndedStanding, hitPairs);
+        new(step.Tick, step.Hits, step.SwingsStarted, step.ProjectilesBorn, hitPairs);
 
     /// <summary>(character id, damage) pairs of the actor's first hits in the step; each call writes over the last one's.</summary>
     public ReadOnlySpan<short> HitsOf(FightActor actor)
@@ -80,14 +66,6 @@ internal readonly ref struct FightStepFacts
         }
         return false;
     }
-
-    /// <summary>Whether the updates still report the projectile's end, which they do for a few after it.</summary>
-    public bool Ending(FightProjectile p) => p.DeathUpdatesLeft > 0;
-
-    /// <summary>Statistics (place first, then kills) and points the actor's last round ended with.</summary>
-    public ReadOnlySpan<int> EndedStatisticsOf(FightActor actor) => actor.Round.EndedStatistics;
-
-    public int EndedPointsOf(FightActor actor) => actor.Round.EndedPoints;
 
     public bool JustDied(FightCharacter c) => c.Dead && c.DiedTick == Tick;
 

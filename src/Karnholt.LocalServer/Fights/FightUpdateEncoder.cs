@@ -1,109 +1,95 @@
 using System;
 using System.Collections.Generic;
 using Karnholt.Server;
+using Realtime.Wire;
 using static Karnholt.FightUpdateNetworkCode.EventParam;
 
 namespace Karnholt.LocalServer;
 
 /// <summary>
-/// Writes what the room tells its clients in the wire format, into one reused buffer (<see cref="FightUpdateWriter"/>):
-/// a client's fight update as its <see cref="FightUpdatePlan"/> chose it, and the roster messages that travel
-/// reliably beside the updates.
+/// Writes what the room tells its clients in the wire format, straight into one reused <see cref="WireWriter"/>: a
+/// client's fight update as its <see cref="FightUpdatePlan"/> chose it, and the roster messages that travel reliably
+/// beside the updates. The update goes out twenty times a second to every client, so it is built without a map, a box
+/// or an array.
 /// </summary>
 internal sealed class FightUpdateEncoder
 {
     private const int ActorElements = FightInfoParam.ActorParam.ParamsAmount + FightInfoParam.SlotParam.ParamsAmount;
 
-    private readonly FightUpdateWriter _writer = new();
+    private readonly WireWriter _writer = new(4096);
     private readonly int[] _chart = new int[FightUpdateNetworkCode.TopChartLength];
     private readonly int[] _statistics = new int[FightUpdateNetworkCode.RoundStatisticsLength];
 
     /// <summary>The last message written.</summary>
-    public ReadOnlySpan<byte> Written => _writer.Written;
+    public ReadOnlySpan<byte> Written => _writer.WrittenSpan;
 
     public int Length => _writer.Length;
 
-    /// <summary>Where in the last update its timestamp's value starts: its type tag.</summary>
-    public int TimestampAt { get; private set; }
-
-    /// <summary>Where in the last update its first character record starts, or -1 when it carries none.</summary>
-    public int FirstCharacterAt { get; private set; }
-
-    /// <summary>Where in the last update the first character record ends, when it carries one.</summary>
-    public int FirstCharacterEnd { get; private set; }
-
     /// <summary>A client's fight update: the sectors left, the records of the plan by sector, the hits, and the chart when it goes.</summary>
-    public void Update(FightActor actor, FightClientView view, FightUpdatePlan plan, in FightStepFacts step, in FightRecords state, long timestamp)
+    public void Update(FightActor actor, FightClientView view, FightUpdatePlan plan, in FightStepFacts step, IFightStateView room, long timestamp)
     {
         ReadOnlySpan<short> abandoned = plan.Abandoned;
         ReadOnlySpan<short> hits = step.HitsOf(actor);
         int parameters = 2 + (abandoned.Length > 0 ? 1 : 0) + (hits.Length > 0 ? 1 : 0) + (plan.Chart ? 2 : 0);
-        _writer.Begin(EventOperationCode.FightUpdate, parameters);
-        _writer.Key(Timestamp);
-        TimestampAt = _writer.Length;
-        _writer.LongValue(timestamp);
+        Begin(parameters);
+        _writer.WriteKey(Timestamp);
+        _writer.WriteLongValue(timestamp);
         if (abandoned.Length > 0)
         {
-            _writer.Key(AbandonedSectors);
-            _writer.ShortArrayValue(abandoned);
+            _writer.WriteKey(AbandonedSectors);
+            _writer.WriteShortArrayValue(abandoned);
         }
-        FirstCharacterAt = -1;
-        WriteSectors(plan, step, state);
+        WriteSectors(plan, step, room);
         if (hits.Length > 0)
         {
-            _writer.Key(DamageInfo);
-            _writer.ShortArrayValue(hits);
+            _writer.WriteKey(DamageInfo);
+            _writer.WriteShortArrayValue(hits);
         }
         if (plan.Chart)
         {
-            WriteChartAndStatistics(actor, view, state.Standing);
+            WriteChartAndStatistics(actor, view, room.Standing);
         }
     }
 
-    private void WriteSectors(FightUpdatePlan plan, in FightStepFacts step, in FightRecords state)
+    private void WriteSectors(FightUpdatePlan plan, in FightStepFacts step, IFightStateView room)
     {
         ReadOnlySpan<short> sectors = plan.Sectors;
-        _writer.Key(SectorsInfo);
-        _writer.ObjectArrayStart(sectors.Length);
+        ReadOnlySpan<FightCharacter> characters = room.Characters;
+        ReadOnlySpan<FightProjectile> projectiles = room.Projectiles;
+        ReadOnlySpan<FightPickup> pickups = room.Pickups;
+        _writer.WriteKey(SectorsInfo);
+        _writer.WriteObjectArrayStart(sectors.Length);
         foreach (short s in sectors)
         {
             int characterCount = plan.Count(FightUpdatePlan.Characters, s), projectileCount = plan.Count(FightUpdatePlan.Projectiles, s), pickupCount = plan.Count(FightUpdatePlan.Pickups, s);
-            _writer.MapStart(1 + (characterCount > 0 ? 1 : 0) + (projectileCount > 0 ? 1 : 0) + (pickupCount > 0 ? 1 : 0));
-            _writer.Key(SectorParam.SectorId);
-            _writer.ShortValue(s);
+            _writer.WriteByteKeyMapStart(1 + (characterCount > 0 ? 1 : 0) + (projectileCount > 0 ? 1 : 0) + (pickupCount > 0 ? 1 : 0));
+            _writer.WriteKey(SectorParam.SectorId);
+            _writer.WriteShortValue(s);
             if (characterCount > 0)
             {
-                _writer.Key(SectorParam.Characters);
-                _writer.ObjectArrayStart(characterCount);
-                int i = plan.First(FightUpdatePlan.Characters, s);
-                if (FirstCharacterAt < 0)
+                _writer.WriteKey(SectorParam.Characters);
+                _writer.WriteObjectArrayStart(characterCount);
+                for (int i = plan.First(FightUpdatePlan.Characters, s); i >= 0; i = plan.Next(FightUpdatePlan.Characters, i))
                 {
-                    FirstCharacterAt = _writer.Length;
-                    WriteCharacter(state.Characters[i], step);
-                    FirstCharacterEnd = _writer.Length;
-                    i = plan.Next(FightUpdatePlan.Characters, i);
-                }
-                for (; i >= 0; i = plan.Next(FightUpdatePlan.Characters, i))
-                {
-                    WriteCharacter(state.Characters[i], step);
+                    WriteCharacter(characters[i], step);
                 }
             }
             if (projectileCount > 0)
             {
-                _writer.Key(SectorParam.Projectiles);
-                _writer.ObjectArrayStart(projectileCount);
+                _writer.WriteKey(SectorParam.Projectiles);
+                _writer.WriteObjectArrayStart(projectileCount);
                 for (int i = plan.First(FightUpdatePlan.Projectiles, s); i >= 0; i = plan.Next(FightUpdatePlan.Projectiles, i))
                 {
-                    WriteProjectile(state.Projectiles[i], step);
+                    WriteProjectile(projectiles[i], step);
                 }
             }
             if (pickupCount > 0)
             {
-                _writer.Key(SectorParam.StaticEntities);
-                _writer.ObjectArrayStart(pickupCount);
+                _writer.WriteKey(SectorParam.StaticEntities);
+                _writer.WriteObjectArrayStart(pickupCount);
                 for (int i = plan.First(FightUpdatePlan.Pickups, s); i >= 0; i = plan.Next(FightUpdatePlan.Pickups, i))
                 {
-                    WritePickup(state.Pickups[i]);
+                    WritePickup(pickups[i]);
                 }
             }
         }
@@ -123,36 +109,36 @@ internal sealed class FightUpdateEncoder
             Chart(standing, view, actor.ActorId, actor.Round.Points, actor.Round.Kills, actor.Round.Place, _chart);
             actor.Round.WriteStatistics(_statistics);
         }
-        _writer.Key(TopChartInfo);
-        _writer.IntArrayValue(_chart);
-        _writer.Key(RoundStatistics);
-        _writer.IntArrayValue(_statistics);
+        _writer.WriteKey(TopChartInfo);
+        _writer.WriteIntArrayValue(_chart);
+        _writer.WriteKey(RoundStatistics);
+        _writer.WriteIntArrayValue(_statistics);
     }
 
     private void WriteCharacter(FightCharacter c, in FightStepFacts step)
     {
         bool justDied = step.JustDied(c);
-        _writer.ObjectArrayStart(SectorParam.CharacterParam.ParamsAmount);
-        _writer.ShortValue(c.Id);
-        _writer.FloatValue(c.Position.X);
-        _writer.FloatValue(c.Position.Y);
-        _writer.ShortValue(NetworkConfig.RotationShortConverter.ToShort(FightRules.Normalize(c.Rotation)));
-        _writer.ShortValue(NetworkConfig.RotationShortConverter.ToShort(FightRules.Normalize(c.WeaponRotation)));
-        _writer.IntValue(Status(c, step, justDied));
-        _writer.ShortValue((short)Math.Clamp(c.Health, 0, short.MaxValue));
-        _writer.ByteValue((byte)c.Level);
+        _writer.WriteObjectArrayStart(SectorParam.CharacterParam.ParamsAmount);
+        _writer.WriteShortValue(c.Id);
+        _writer.WriteFloatValue(c.Position.X);
+        _writer.WriteFloatValue(c.Position.Y);
+        _writer.WriteShortValue(NetworkConfig.RotationShortConverter.ToShort(FightRules.Normalize(c.Rotation)));
+        _writer.WriteShortValue(NetworkConfig.RotationShortConverter.ToShort(FightRules.Normalize(c.WeaponRotation)));
+        _writer.WriteIntValue(Status(c, step, justDied));
+        _writer.WriteShortValue((short)Math.Clamp(c.Health, 0, short.MaxValue));
+        _writer.WriteByteValue((byte)c.Level);
         if (justDied)
         {
-            _writer.FloatValue(c.DeathVector.X);
-            _writer.FloatValue(c.DeathVector.Y);
+            _writer.WriteFloatValue(c.DeathVector.X);
+            _writer.WriteFloatValue(c.DeathVector.Y);
         }
         else
         {
-            _writer.NullValue();
-            _writer.NullValue();
+            _writer.WriteNull();
+            _writer.WriteNull();
         }
-        _writer.ShortValue(c.Owner.Loadout.Rating);
-        _writer.ShortValue((short)Math.Clamp(MathF.Round(c.Stamina), 0, short.MaxValue));
+        _writer.WriteShortValue(c.Owner.Loadout.Rating);
+        _writer.WriteShortValue((short)Math.Clamp(MathF.Round(c.Stamina), 0, short.MaxValue));
     }
 
     private static int Status(FightCharacter c, in FightStepFacts step, bool justDied)
@@ -205,19 +191,19 @@ internal sealed class FightUpdateEncoder
         {
             status |= SectorParam.ProjectileParam.StatusFlags.JustCreated;
         }
-        if (step.Ending(p))
+        if (p.Ending)
         {
             status |= SectorParam.ProjectileParam.StatusFlags.JustDied;
         }
-        _writer.ObjectArrayStart(SectorParam.ProjectileParam.ParamsAmount);
-        _writer.ShortValue(p.Id);
-        _writer.ByteValue((byte)p.Config.ConfigId);
-        _writer.ByteValue(status);
-        _writer.FloatValue(p.Position.X);
-        _writer.FloatValue(p.Position.Y);
-        _writer.ShortValue(Velocity(p.Velocity.X));
-        _writer.ShortValue(Velocity(p.Velocity.Y));
-        _writer.IntValue(p.Owner.ActorId);
+        _writer.WriteObjectArrayStart(SectorParam.ProjectileParam.ParamsAmount);
+        _writer.WriteShortValue(p.Id);
+        _writer.WriteByteValue((byte)p.Config.ConfigId);
+        _writer.WriteByteValue(status);
+        _writer.WriteFloatValue(p.Position.X);
+        _writer.WriteFloatValue(p.Position.Y);
+        _writer.WriteShortValue(Velocity(p.Velocity.X));
+        _writer.WriteShortValue(Velocity(p.Velocity.Y));
+        _writer.WriteIntValue(p.Owner.ActorId);
     }
 
     /// <summary>A velocity component for the client: it decodes the quantised value and takes 0.8 of it in client units a second.</summary>
@@ -226,13 +212,13 @@ internal sealed class FightUpdateEncoder
 
     private void WritePickup(FightPickup pickup)
     {
-        _writer.ObjectArrayStart(SectorParam.StaticEntityParam.ParamsAmount);
-        _writer.ShortValue(pickup.Id);
-        _writer.ShortValue(pickup.Config.ConfigId);
-        _writer.FloatValue(pickup.Position.X);
-        _writer.FloatValue(pickup.Position.Y);
-        _writer.ByteValue(pickup.Status);
-        _writer.ShortValue(pickup.InteractingCharacter);
+        _writer.WriteObjectArrayStart(SectorParam.StaticEntityParam.ParamsAmount);
+        _writer.WriteShortValue(pickup.Id);
+        _writer.WriteShortValue(pickup.Config.ConfigId);
+        _writer.WriteFloatValue(pickup.Position.X);
+        _writer.WriteFloatValue(pickup.Position.Y);
+        _writer.WriteByteValue(pickup.Status);
+        _writer.WriteShortValue(pickup.InteractingCharacter);
     }
 
     /// <summary>
@@ -288,13 +274,13 @@ internal sealed class FightUpdateEncoder
         {
             elements += e.IsRoster ? EventElements(e) : 0;
         }
-        _writer.Begin(EventOperationCode.FightUpdate, 3);
-        _writer.Key(Timestamp);
-        _writer.LongValue(timestamp);
-        _writer.Key(SectorsInfo);
-        _writer.ObjectArrayStart(0);
-        _writer.Key(FightInfoEvents);
-        _writer.ObjectArrayStart(elements);
+        Begin(3);
+        _writer.WriteKey(Timestamp);
+        _writer.WriteLongValue(timestamp);
+        _writer.WriteKey(SectorsInfo);
+        _writer.WriteObjectArrayStart(0);
+        _writer.WriteKey(FightInfoEvents);
+        _writer.WriteObjectArrayStart(elements);
         foreach (FightEvent e in events)
         {
             if (e.IsRoster)
@@ -306,30 +292,30 @@ internal sealed class FightUpdateEncoder
 
     private void WriteEvent(in FightEvent e)
     {
-        _writer.ByteValue(e.Type);
+        _writer.WriteByteValue(e.Type);
         switch (e.Type)
         {
             case FightInfoParam.EventType.PlayerJoinedGame:
                 WriteActor(e.Actor);
                 break;
             case FightInfoParam.EventType.PlayerLeftGame:
-                _writer.IntValue(e.Actor.ActorId);
+                _writer.WriteIntValue(e.Actor.ActorId);
                 break;
             case FightInfoParam.EventType.CharacterSpawned:
-                _writer.IntValue(e.OwnerId);
-                _writer.ShortValue(e.CharacterId);
+                _writer.WriteIntValue(e.OwnerId);
+                _writer.WriteShortValue(e.CharacterId);
                 break;
             case FightInfoParam.EventType.CharacterWasKilled:
-                _writer.ShortValue(e.CharacterId);
-                _writer.IntValue(e.Actor.ActorId);
-                _writer.FloatValue(e.TimeToSpawn);
+                _writer.WriteShortValue(e.CharacterId);
+                _writer.WriteIntValue(e.Actor.ActorId);
+                _writer.WriteFloatValue(e.TimeToSpawn);
                 break;
             case FightInfoParam.EventType.CharacterDied:
-                _writer.ShortValue(e.CharacterId);
-                _writer.FloatValue(e.TimeToSpawn);
+                _writer.WriteShortValue(e.CharacterId);
+                _writer.WriteFloatValue(e.TimeToSpawn);
                 break;
             default:
-                _writer.ShortValue(e.CharacterId);
+                _writer.WriteShortValue(e.CharacterId);
                 break;
         }
     }
@@ -351,41 +337,48 @@ internal sealed class FightUpdateEncoder
         {
             count += c.Removed ? 0 : 1;
         }
-        _writer.Begin(EventOperationCode.FightUpdate, 4);
-        _writer.Key(Timestamp);
-        _writer.LongValue(timestamp);
-        _writer.Key(SectorsInfo);
-        _writer.ObjectArrayStart(0);
-        _writer.Key(FightInfoActors);
-        _writer.ObjectArrayStart(actors.Count * ActorElements);
+        Begin(4);
+        _writer.WriteKey(Timestamp);
+        _writer.WriteLongValue(timestamp);
+        _writer.WriteKey(SectorsInfo);
+        _writer.WriteObjectArrayStart(0);
+        _writer.WriteKey(FightInfoActors);
+        _writer.WriteObjectArrayStart(actors.Count * ActorElements);
         for (int a = 0; a < actors.Count; a++)
         {
             WriteActor(actors[a]);
         }
-        _writer.Key(FightInfoCharacters);
-        _writer.ObjectArrayStart(count * FightInfoParam.CharacterParam.ParamsAmount);
+        _writer.WriteKey(FightInfoCharacters);
+        _writer.WriteObjectArrayStart(count * FightInfoParam.CharacterParam.ParamsAmount);
         foreach (FightCharacter c in characters)
         {
             if (!c.Removed)
             {
-                _writer.IntValue(c.Owner.ActorId);
-                _writer.ShortValue(c.Id);
+                _writer.WriteIntValue(c.Owner.ActorId);
+                _writer.WriteShortValue(c.Id);
             }
         }
+    }
+
+    /// <summary>A message of the fight update event with <paramref name="parameters"/> parameters, from the writer's start.</summary>
+    private void Begin(int parameters)
+    {
+        _writer.Reset();
+        _writer.WriteEventHead(EventOperationCode.FightUpdate, parameters);
     }
 
     /// <summary>An actor with its one slot: the character and weapon it fights with.</summary>
     private void WriteActor(FightActor actor)
     {
-        _writer.IntValue(actor.ActorId);
-        _writer.StringValue(actor.Name);
-        _writer.IntValue(actor.Loadout.ExpTotal);
-        _writer.ByteValue(0);
-        _writer.ByteValue(Team.UndefinedIndex);
-        _writer.ByteValue(1);
-        _writer.ShortValue(actor.Loadout.CharacterConfig.ConfigId);
-        _writer.ShortValue(actor.Loadout.CharacterInventoryIndex);
-        _writer.ShortValue(actor.Loadout.WeaponConfigId);
-        _writer.ShortValue(actor.Loadout.WeaponInventoryIndex);
+        _writer.WriteIntValue(actor.ActorId);
+        _writer.WriteStringValue(actor.Name);
+        _writer.WriteIntValue(actor.Loadout.ExpTotal);
+        _writer.WriteByteValue(0);
+        _writer.WriteByteValue(Team.UndefinedIndex);
+        _writer.WriteByteValue(1);
+        _writer.WriteShortValue(actor.Loadout.CharacterConfig.ConfigId);
+        _writer.WriteShortValue(actor.Loadout.CharacterInventoryIndex);
+        _writer.WriteShortValue(actor.Loadout.WeaponConfigId);
+        _writer.WriteShortValue(actor.Loadout.WeaponInventoryIndex);
     }
 }

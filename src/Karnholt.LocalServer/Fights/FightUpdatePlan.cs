@@ -1,5 +1,6 @@
 using System;
 using System.Numerics;
+using Realtime.Wire;
 using static Karnholt.FightUpdateNetworkCode.EventParam;
 
 namespace Karnholt.LocalServer;
@@ -17,19 +18,47 @@ internal sealed class FightUpdatePlan
     public const int Projectiles = 1;
     public const int Pickups = 2;
 
-    // Bytes of the records as the writer writes them: an object[] of tagged values.
-    private const int CharacterBytes = 2 + 3 + 5 + 5 + 3 + 3 + 5 + 3 + 2 + 2 + 3 + 3;
-    private const int DeadMoveBytes = 8;
-    private const int ProjectileBytes = 2 + 3 + 2 + 2 + 5 + 5 + 3 + 3 + 5;
-    private const int PickupBytes = 2 + 3 + 3 + 5 + 5 + 2 + 3;
+    // What each part of an update costs, from the writer's own sizes: one table. A count below 128 takes one byte;
+    // a count that may pass it (the sectors, a kind's records in a sector, the sectors left, the hits) is counted at
+    // two bytes, what the longest list one datagram can hold needs, so that no record taken costs more than counted.
+    private const int LongestList = 16383;
+    private static readonly int CountBound = WireSize.Count(LongestList);
 
-    // A sector's map with its id, and each kind's key and array start.
-    private const int SectorBytes = 2 + 1 + 3;
-    private const int KindBytes = 1 + 3;
+    // The timestamp, the sectors left, the sectors, the hits, the chart and the statistics.
+    private const int UpdateParameters = 6;
 
-    // The event code, the parameter count, the timestamp and the sectors' key and array start.
-    private const int HeadBytes = 1 + 1 + 1 + 9 + 1 + 3;
-    private const int SlowBytes = 1 + 2 + (4 * FightUpdateNetworkCode.TopChartLength) + 1 + 2 + (4 * FightUpdateNetworkCode.RoundStatisticsLength);
+    /// <summary>A character's record: its id, position, rotations, status, health, level, the move of its death (null unless it just died), rating and stamina.</summary>
+    private static readonly int StandingBytes = WireSize.ObjectArrayStart(SectorParam.CharacterParam.ParamsAmount) + WireSize.Short
+        + (2 * WireSize.Float) + (2 * WireSize.Short) + WireSize.Int + WireSize.Short + WireSize.Byte + (2 * WireSize.Null) + (2 * WireSize.Short);
+
+    private const int DeadMoveBytes = 2 * (WireSize.Float - WireSize.Null);
+
+    /// <summary>A projectile's record: its id, kind, status, position, velocity and owner.</summary>
+    internal static readonly int ProjectileBytes = WireSize.ObjectArrayStart(SectorParam.ProjectileParam.ParamsAmount) + WireSize.Short
+        + (2 * WireSize.Byte) + (2 * WireSize.Float) + (2 * WireSize.Short) + WireSize.Int;
+
+    /// <summary>A pickup's record: its id, kind, position, status and the character taking it.</summary>
+    internal static readonly int PickupBytes = WireSize.ObjectArrayStart(SectorParam.StaticEntityParam.ParamsAmount) + (2 * WireSize.Short)
+        + (2 * WireSize.Float) + WireSize.Byte + WireSize.Short;
+
+    /// <summary>A sector's map (its id and at most three kinds) with its id.</summary>
+    internal static readonly int SectorBytes = WireSize.ByteKeyMapStart(4) + WireSize.Key + WireSize.Short;
+
+    /// <summary>A kind's key and its records' array start, counted at the bound.</summary>
+    internal static readonly int KindBytes = WireSize.Key + WireSize.ObjectArrayStart(LongestList);
+
+    /// <summary>The event's head, the timestamp, and the sectors' key and array start, counted at the bound.</summary>
+    internal static readonly int HeadBytes = WireSize.EventHead(UpdateParameters) + WireSize.Key + WireSize.Long + WireSize.Key
+        + WireSize.ObjectArrayStart(LongestList);
+
+    /// <summary>The top chart and the round's statistics.</summary>
+    internal static readonly int SlowBytes = WireSize.Key + WireSize.IntArray(FightUpdateNetworkCode.TopChartLength) + WireSize.Key
+        + WireSize.IntArray(FightUpdateNetworkCode.RoundStatisticsLength);
+
+    internal static int CharacterBytes(bool justDied) => StandingBytes + (justDied ? DeadMoveBytes : 0);
+
+    /// <summary>The sectors left or the hits: a key and a short[] of <paramref name="count"/>, its count at the bound; none when empty.</summary>
+    internal static int ShortsBytes(int count) => count == 0 ? 0 : WireSize.Key + WireSize.ShortArray(count) - WireSize.Count(count) + CountBound;
 
     private readonly FightArena _arena;
     private readonly int[][] _sectorCounts;
@@ -155,7 +184,7 @@ internal sealed class FightUpdatePlan
         }
         _abandonedCount = abandoned;
         int hits = step.HitsOf(actor).Length;
-        int fixedBytes = HeadBytes + (abandoned > 0 ? 1 + 3 + (2 * abandoned) : 0) + (hits > 0 ? 1 + 3 + (2 * hits) : 0);
+        int fixedBytes = HeadBytes + ShortsBytes(abandoned) + ShortsBytes(hits);
         int max = view.Link.MaxUpdateBody;
         ByRelevance = false;
         // After an update that had to be filled the next one most likely must be too: counting it all first is spared.
@@ -451,7 +480,7 @@ internal sealed class FightUpdatePlan
     }
 
     private bool TakeCharacter(FightCharacter c, in FightStepFacts step) =>
-        Take(Characters, _characterSectors[c.Slot], CharacterBytes + (step.JustDied(c) ? DeadMoveBytes : 0), c.Slot);
+        Take(Characters, _characterSectors[c.Slot], CharacterBytes(step.JustDied(c)), c.Slot);
 
     /// <summary>Takes one record into its sector when the budget has room for it and what it adds to its sector.</summary>
     private bool Take(int kind, short sector, int bytes, int index)

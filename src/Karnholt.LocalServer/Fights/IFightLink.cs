@@ -10,7 +10,10 @@ internal interface IFightLink
     /// <summary>The most bytes an update body may have to travel in one datagram.</summary>
     int MaxUpdateBody { get; }
 
-    /// <summary>Sends an encoded fight update unreliably on the room channel; false when it did not go.</summary>
+    /// <summary>
+    /// Sends an encoded fight update unreliably on the room channel; false when it did not go and will not (a link may
+    /// take one to send later). The body is the caller's again after the call.
+    /// </summary>
     bool SendUpdate(ReadOnlySpan<byte> body);
 
     /// <summary>

@@ -25,9 +25,5 @@ internal sealed class MovementSystem(FightState state)
         }
         c.Position = state.Arena.Resolve(c.Position + (c.Velocity * FightState.Dt), FightRules.Radius(c));
         c.Stamina = MathF.Min(config.MaxStaminaPoints, c.Stamina + ((moving ? config.StaminaGenerate_Move : config.StaminaGenerate_Stand) * FightState.Dt));
-        if (c.ImmortalSeconds > 0f)
-        {
-            c.ImmortalSeconds = MathF.Max(0f, c.ImmortalSeconds - FightState.Dt);
-        }
     }
 }

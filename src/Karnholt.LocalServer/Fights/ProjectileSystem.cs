@@ -29,18 +29,11 @@ internal sealed class ProjectileSystem(FightState state, CombatSystem combat)
 
     private void Throw(FightCharacter c, int ability, CharacterConfig.CharacterLevel level)
     {
-        CharacterConfig config = c.Owner.Loadout.CharacterConfig;
-        if (!_configs.TryGetValue((short)(ability + 1), out ProjectileConfig? projectileConfig) || c.Stamina < config.MinStaminaPointsForAttack)
+        // A throw with no projectile free costs nothing.
+        if (!_configs.TryGetValue((short)(ability + 1), out ProjectileConfig? projectileConfig) || Free() is not { } p || !CombatSystem.TryPayForAttack(c))
         {
             return;
         }
-        FightProjectile? p = Free();
-        if (p == null)
-        {
-            return;
-        }
-        c.Stamina -= config.StaminaConsume_Attack;
-        c.ImmortalSeconds = 0f;
         float yaw = c.Rotation * MathF.PI / 180f;
         var direction = new Vector2(MathF.Sin(yaw), MathF.Cos(yaw));
         p.Active = true;
@@ -76,7 +69,7 @@ internal sealed class ProjectileSystem(FightState state, CombatSystem combat)
             {
                 continue;
             }
-            if (p.DeathUpdatesLeft > 0)
+            if (p.Ending)
             {
                 if (--p.DeathUpdatesLeft == 0)
                 {
@@ -104,7 +97,7 @@ internal sealed class ProjectileSystem(FightState state, CombatSystem combat)
     {
         foreach (FightCharacter target in state.Characters)
         {
-            if (!target.Alive || target.Owner == p.Owner || target.Deploying)
+            if (target.Owner == p.Owner || !CombatSystem.CanBeHit(target))
             {
                 continue;
             }

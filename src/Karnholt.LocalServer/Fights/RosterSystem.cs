@@ -3,8 +3,11 @@ using System.Numerics;
 
 namespace Karnholt.LocalServer;
 
-/// <summary>Who is in the room and who stands on the map: joins and leaves, the bots that fill the room, deploys and the removal of bodies.</summary>
-internal sealed class RosterSystem(FightState state)
+/// <summary>
+/// Who is in the room and who stands on the map: joins and leaves, the bots that fill the room, deploys and the
+/// removal of bodies. Its joins and leaves go only through the <see cref="IFightMembership"/> it hands its maker.
+/// </summary>
+internal sealed class RosterSystem
 {
     /// <summary>Seconds a dead body lies before the client is told to remove it.</summary>
     public const float BodySeconds = 3f;
@@ -15,7 +18,14 @@ internal sealed class RosterSystem(FightState state)
     private static readonly string TooSoon = "the character died less than "
         + GameConfig.RespawnMinTime.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s ago";
 
+    private readonly FightState _state;
     private int _nextBotId;
+
+    public RosterSystem(FightState state, out IFightMembership membership)
+    {
+        _state = state;
+        membership = new Membership(this);
+    }
 
     public static long BodyTicks => (long)(BodySeconds * RoomSettings.TicksPerSecond);
 
@@ -26,7 +36,7 @@ internal sealed class RosterSystem(FightState state)
         get
         {
             int count = 0;
-            foreach (FightActor actor in state.Actors)
+            foreach (FightActor actor in _state.Actors)
             {
                 count += actor.IsBot ? 0 : 1;
             }
@@ -35,14 +45,13 @@ internal sealed class RosterSystem(FightState state)
     }
 
     /// <summary>Whether a client can join: a place is free or a bot can give up its own.</summary>
-    public bool HasRoomForClient => Clients < Math.Min(state.Settings.Size, state.Settings.ClientsPerRoom);
+    public bool HasRoomForClient => Clients < Math.Min(_state.Settings.Size, _state.Settings.ClientsPerRoom);
 
-    /// <summary>Puts a client in, in a bot's place when the room is full; the others hear of it with the next step's events.</summary>
-    public void Join(FightActor actor)
+    private void Join(FightActor actor)
     {
-        if (state.Actors.Count >= state.Settings.Size)
+        if (_state.Actors.Count >= _state.Settings.Size)
         {
-            foreach (FightActor other in state.Actors)
+            foreach (FightActor other in _state.Actors)
             {
                 if (other.IsBot)
                 {
@@ -54,10 +63,9 @@ internal sealed class RosterSystem(FightState state)
         Add(actor);
     }
 
-    /// <summary>Takes the client out: the others hear of it, and a bot takes its place.</summary>
-    public void Leave(FightActor actor)
+    private void Leave(FightActor actor)
     {
-        if (!state.Actors.Contains(actor))
+        if (!_state.Actors.Contains(actor))
         {
             return;
         }
@@ -68,13 +76,13 @@ internal sealed class RosterSystem(FightState state)
     /// <summary>Bots up to the room's size, when the settings fill rooms.</summary>
     public void FillWithBots()
     {
-        Random random = state.Random;
-        while (state.Settings.FillWithBots && state.Actors.Count < state.Settings.Size)
+        Random random = _state.Random;
+        while (_state.Settings.FillWithBots && _state.Actors.Count < _state.Settings.Size)
         {
             int id = FightBot.FirstActorId + _nextBotId++;
             var bot = new FightActor(id, FightBot.NameOf(_nextBotId), null);
             bot.Fighter.Bot = new FightBot(random.Next());
-            bot.Loadout.Equip(FightBot.PickCharacter(state.Tables, random), FightBot.PickWeapon(state.Tables, random), 1, (short)random.Next(0, 400));
+            bot.Loadout.Equip(FightBot.PickCharacter(_state.Tables, random), FightBot.PickWeapon(_state.Tables, random), 1, (short)random.Next(0, 400));
             Add(bot);
         }
     }
@@ -93,7 +101,7 @@ internal sealed class RosterSystem(FightState state)
         {
             return "the character is being deployed";
         }
-        if (actor.Fighter.DiedTick >= 0 && state.TickCount - actor.Fighter.DiedTick < RespawnTicks)
+        if (actor.Fighter.DiedTick >= 0 && _state.TickCount - actor.Fighter.DiedTick < RespawnTicks)
         {
             return TooSoon;
         }
@@ -104,8 +112,8 @@ internal sealed class RosterSystem(FightState state)
     /// <summary>The step's deploys: the starts granted, and the bots whose wait after a death is over.</summary>
     public void Deploy()
     {
-        long tick = state.TickCount;
-        foreach (FightActor actor in state.Actors)
+        long tick = _state.TickCount;
+        foreach (FightActor actor in _state.Actors)
         {
             FightFighter fighter = actor.Fighter;
             if (fighter.StartRequested)
@@ -123,7 +131,7 @@ internal sealed class RosterSystem(FightState state)
     /// <summary>A body goes once it has lain its time and the updates that carry its removal are out.</summary>
     public void RemoveBodyWhenDue(FightCharacter body)
     {
-        if (state.TickCount - body.DiedTick >= BodyTicks + RemoveUpdates)
+        if (_state.TickCount - body.DiedTick >= BodyTicks + RemoveUpdates)
         {
             RemoveCharacter(body);
         }
@@ -131,10 +139,10 @@ internal sealed class RosterSystem(FightState state)
 
     private void Add(FightActor actor)
     {
-        actor.JoinedTick = state.TickCount;
-        actor.Round.ResetRound(state.TickCount, actor.Fighter.Character != null);
-        state.Actors.Add(actor);
-        state.Event(new FightEvent(FightUpdateNetworkCode.EventParam.FightInfoParam.EventType.PlayerJoinedGame, actor, null, 0));
+        actor.JoinedTick = _state.TickCount;
+        actor.Round.ResetRound(_state.TickCount, actor.Fighter.Character != null);
+        _state.Actors.Add(actor);
+        _state.Event(new FightEvent(FightUpdateNetworkCode.EventParam.FightInfoParam.EventType.PlayerJoinedGame, actor, null, 0));
     }
 
     private void Remove(FightActor actor)
@@ -144,7 +152,7 @@ internal sealed class RosterSystem(FightState state)
             RemoveCharacter(c);
         }
         // A body still lying goes with its actor.
-        foreach (FightCharacter body in state.Characters)
+        foreach (FightCharacter body in _state.Characters)
         {
             if (!body.Removed && body.Owner == actor)
             {
@@ -152,22 +160,22 @@ internal sealed class RosterSystem(FightState state)
             }
         }
         // Nothing is credited to an actor that left, whom the clients forget: its last hits and its throws in flight end here.
-        foreach (FightCharacter hit in state.Characters)
+        foreach (FightCharacter hit in _state.Characters)
         {
             if (hit.LastHitBy == actor)
             {
                 hit.LastHitBy = null;
             }
         }
-        foreach (FightProjectile p in state.Projectiles)
+        foreach (FightProjectile p in _state.Projectiles)
         {
-            if (p.Active && p.Owner == actor && p.DeathUpdatesLeft == 0)
+            if (p.Active && p.Owner == actor && !p.Ending)
             {
                 ProjectileSystem.End(p);
             }
         }
-        state.Actors.Remove(actor);
-        state.Event(new FightEvent(FightUpdateNetworkCode.EventParam.FightInfoParam.EventType.PlayerLeftGame, actor, null, 0));
+        _state.Actors.Remove(actor);
+        _state.Event(new FightEvent(FightUpdateNetworkCode.EventParam.FightInfoParam.EventType.PlayerLeftGame, actor, null, 0));
     }
 
     private void RemoveCharacter(FightCharacter c)
@@ -181,8 +189,8 @@ internal sealed class RosterSystem(FightState state)
         {
             c.Owner.Fighter.Character = null;
         }
-        state.Log.CharactersGone.Add(c.Id);
-        state.Event(new FightEvent(FightUpdateNetworkCode.EventParam.FightInfoParam.EventType.CharacterRemoved, c.Owner, c, 0));
+        _state.Log.CharactersGone.Add(c.Id);
+        _state.Event(new FightEvent(FightUpdateNetworkCode.EventParam.FightInfoParam.EventType.CharacterRemoved, c.Owner, c, 0));
     }
 
     private void Deploy(FightActor actor)
@@ -194,16 +202,16 @@ internal sealed class RosterSystem(FightState state)
         }
         CharacterConfig config = actor.Loadout.CharacterConfig;
         c.Removed = false;
-        c.Id = state.NextCharacterId();
+        c.Id = _state.NextCharacterId();
         c.Owner = actor;
         c.Position = SpawnPoint(config.RadiusX);
-        c.Rotation = FightRules.Degrees((state.Arena.Size / 2f) - c.Position);
+        c.Rotation = FightRules.Degrees((_state.Arena.Size / 2f) - c.Position);
         c.WeaponRotation = c.Rotation;
         c.Velocity = Vector2.Zero;
         c.Health = config.StartHealthPoints;
         c.Stamina = config.MaxStaminaPoints;
         c.Level = 1;
-        c.SpawnTick = state.TickCount;
+        c.SpawnTick = _state.TickCount;
         c.ImmortalSeconds = GameConfig.DeployImmortalPeriod;
         c.HealthTimer = 0f;
         c.Dead = false;
@@ -215,18 +223,18 @@ internal sealed class RosterSystem(FightState state)
         c.Smile = 0;
         c.SmileSeconds = 0f;
         actor.Fighter.Character = c;
-        actor.Round.StartLife(state.TickCount);
+        actor.Round.StartLife(_state.TickCount);
         actor.Fighter.EverDeployed = true;
         actor.Round.PlayedRound = true;
         actor.Fighter.Input = default;
         actor.Fighter.PendingFlags = 0;
-        state.Log.CharactersBorn.Add(c);
-        state.Event(new FightEvent(FightUpdateNetworkCode.EventParam.FightInfoParam.EventType.CharacterSpawned, actor, c, 0));
+        _state.Log.CharactersBorn.Add(c);
+        _state.Event(new FightEvent(FightUpdateNetworkCode.EventParam.FightInfoParam.EventType.CharacterSpawned, actor, c, 0));
     }
 
     private FightCharacter? FreeCharacter()
     {
-        foreach (FightCharacter c in state.Characters)
+        foreach (FightCharacter c in _state.Characters)
         {
             if (c.Removed)
             {
@@ -238,14 +246,14 @@ internal sealed class RosterSystem(FightState state)
 
     private Vector2 SpawnPoint(float radius)
     {
-        FightArena arena = state.Arena;
+        FightArena arena = _state.Arena;
         Vec3[] zones = arena.CharacterSpawnZones;
         Vector2 point = arena.Size / 2f;
         for (int attempt = 0; attempt < 8; attempt++)
         {
             point = zones.Length == 0
-                ? new Vector2(state.Next(radius, arena.Size.X - radius), state.Next(radius, arena.Size.Y - radius))
-                : state.InZone(zones[state.Random.Next(zones.Length)]);
+                ? new Vector2(_state.Next(radius, arena.Size.X - radius), _state.Next(radius, arena.Size.Y - radius))
+                : _state.InZone(zones[_state.Random.Next(zones.Length)]);
             if (!arena.Blocks(point, radius) && !Crowded(point, radius * 4f))
             {
                 return point;
@@ -256,7 +264,7 @@ internal sealed class RosterSystem(FightState state)
 
     private bool Crowded(Vector2 point, float distance)
     {
-        foreach (FightCharacter c in state.Characters)
+        foreach (FightCharacter c in _state.Characters)
         {
             if (c.Alive && Vector2.DistanceSquared(c.Position, point) < distance * distance)
             {
@@ -264,5 +272,12 @@ internal sealed class RosterSystem(FightState state)
             }
         }
         return false;
+    }
+
+    private sealed class Membership(RosterSystem roster) : IFightMembership
+    {
+        public void Join(FightActor actor) => roster.Join(actor);
+
+        public void Leave(FightActor actor) => roster.Leave(actor);
     }
 }

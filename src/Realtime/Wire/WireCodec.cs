@@ -12,7 +12,7 @@ namespace Realtime.Wire;
 /// values themselves, charges each what it costs to build (<see cref="DecodeCost"/>), and fails with
 /// <see cref="WireFormatException"/> on any malformed input or one that would cost more than its budget.
 /// </summary>
-internal static class WireCodec
+public static class WireCodec
 {
     /// <summary>Containers may nest this deep, the parameter map counting as the first level.</summary>
     public const int MaxDepth = 16;
@@ -114,10 +114,13 @@ internal static class WireCodec
         return new EventData(code, parameters);
     }
 
-    public static void WriteParameters(WireWriter writer, Dictionary<byte, object?> parameters) =>
-        WriteByteKeyMapBody(writer, parameters, 1);
+    public static void WriteParameters(WireWriter writer, Dictionary<byte, object?> parameters)
+    {
+        writer.WriteCount(parameters.Count);
+        WriteByteKeyEntries(writer, parameters, 1);
+    }
 
-    public static Dictionary<byte, object?> ReadParameters(ref WireReader reader) => ReadByteKeyMapBody(ref reader, 1);
+    internal static Dictionary<byte, object?> ReadParameters(ref WireReader reader) => ReadByteKeyMapBody(ref reader, 1);
 
     /// <summary>
     /// The parameters read into <paramref name="map"/>, emptied first; its entries are charged to the decode budget as
@@ -138,46 +141,39 @@ internal static class WireCodec
         switch (value)
         {
             case null:
-                writer.WriteTag(WireTag.Null);
+                writer.WriteNull();
                 return;
             case bool flag:
-                writer.WriteTag(flag ? WireTag.True : WireTag.False);
+                writer.WriteBoolValue(flag);
                 return;
             case byte number:
-                writer.WriteTag(WireTag.Byte);
-                writer.WriteByte(number);
+                writer.WriteByteValue(number);
                 return;
             case short number:
-                writer.WriteTag(WireTag.Short);
-                writer.WriteInt16(number);
+                writer.WriteShortValue(number);
                 return;
             case int number:
-                writer.WriteTag(WireTag.Int);
-                writer.WriteInt32(number);
+                writer.WriteIntValue(number);
                 return;
             case long number:
-                writer.WriteTag(WireTag.Long);
-                writer.WriteInt64(number);
+                writer.WriteLongValue(number);
                 return;
             case float number:
-                writer.WriteTag(WireTag.Float);
-                writer.WriteSingle(number);
+                writer.WriteFloatValue(number);
                 return;
             case double number:
-                writer.WriteTag(WireTag.Double);
-                writer.WriteDouble(number);
+                writer.WriteDoubleValue(number);
                 return;
             case string text:
-                writer.WriteTag(WireTag.String);
-                writer.WriteString(text);
+                writer.WriteStringValue(text);
                 return;
             case Dictionary<byte, object?> map:
-                writer.WriteTag(WireTag.ByteKeyMap);
-                WriteByteKeyMapBody(writer, map, Nest(depth));
+                writer.WriteByteKeyMapStart(map.Count);
+                WriteByteKeyEntries(writer, map, Nest(depth));
                 return;
             case Dictionary<int, object?> map:
-                writer.WriteTag(WireTag.IntKeyMap);
-                WriteIntKeyMapBody(writer, map, Nest(depth));
+                writer.WriteIntKeyMapStart(map.Count);
+                WriteIntKeyEntries(writer, map, Nest(depth));
                 return;
             case Enum:
                 WriteEnum(writer, value);
@@ -192,7 +188,7 @@ internal static class WireCodec
 
     /// <summary>Reads one tagged value held by a container at <paramref name="depth"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static object? ReadValue(ref WireReader reader, int depth)
+    internal static object? ReadValue(ref WireReader reader, int depth)
     {
         // The numbers that fill a message are read here; everything that builds more than a box is read apart, so that
         // this stays small enough to be cheap to enter once per value.
@@ -291,20 +287,16 @@ internal static class WireCodec
         switch (Type.GetTypeCode(value.GetType()))
         {
             case TypeCode.Byte:
-                writer.WriteTag(WireTag.Byte);
-                writer.WriteByte((byte)value);
+                writer.WriteByteValue((byte)value);
                 return;
             case TypeCode.Int16:
-                writer.WriteTag(WireTag.Short);
-                writer.WriteInt16((short)value);
+                writer.WriteShortValue((short)value);
                 return;
             case TypeCode.Int32:
-                writer.WriteTag(WireTag.Int);
-                writer.WriteInt32((int)value);
+                writer.WriteIntValue((int)value);
                 return;
             case TypeCode.Int64:
-                writer.WriteTag(WireTag.Long);
-                writer.WriteInt64((long)value);
+                writer.WriteLongValue((long)value);
                 return;
             default:
                 throw new WireFormatException($"enum {value.GetType().FullName} has an underlying type that cannot travel");
@@ -320,31 +312,31 @@ internal static class WireCodec
         Type type = array.GetType();
         if (type == typeof(byte[]))
         {
-            WritePrimitiveArray(writer, WireTag.ByteArray, (byte[])array);
+            writer.WriteByteArrayValue((byte[])array);
         }
         else if (type == typeof(short[]))
         {
-            WritePrimitiveArray(writer, WireTag.ShortArray, (short[])array);
+            writer.WriteShortArrayValue((short[])array);
         }
         else if (type == typeof(int[]))
         {
-            WritePrimitiveArray(writer, WireTag.IntArray, (int[])array);
+            writer.WriteIntArrayValue((int[])array);
         }
         else if (type == typeof(long[]))
         {
-            WritePrimitiveArray(writer, WireTag.LongArray, (long[])array);
+            writer.WriteLongArrayValue((long[])array);
         }
         else if (type == typeof(float[]))
         {
-            WritePrimitiveArray(writer, WireTag.FloatArray, (float[])array);
+            writer.WriteFloatArrayValue((float[])array);
         }
         else if (type == typeof(double[]))
         {
-            WritePrimitiveArray(writer, WireTag.DoubleArray, (double[])array);
+            writer.WriteDoubleArrayValue((double[])array);
         }
         else if (type == typeof(string[]))
         {
-            WriteStringArray(writer, (string?[])array);
+            writer.WriteStringArrayValue((string?[])array);
         }
         else if (type == typeof(object[]))
         {
@@ -354,22 +346,6 @@ internal static class WireCodec
         {
             throw new WireFormatException($"values of type {type.FullName} cannot travel");
         }
-    }
-
-    private static void WritePrimitiveArray<T>(WireWriter writer, WireTag tag, T[] array)
-        where T : unmanaged
-    {
-        writer.WriteTag(tag);
-        writer.WriteVarUInt((uint)array.Length);
-        ReadOnlySpan<byte> bytes = MemoryMarshal.AsBytes(array.AsSpan());
-        Span<byte> target = writer.GetSpan(bytes.Length);
-        bytes.CopyTo(target);
-        if (!BitConverter.IsLittleEndian)
-        {
-            ReverseEach(target, Unsafe.SizeOf<T>());
-        }
-
-        writer.Advance(bytes.Length);
     }
 
     private static T[] ReadPrimitiveArray<T>(ref WireReader reader)
@@ -390,7 +366,7 @@ internal static class WireCodec
         return array;
     }
 
-    private static void ReverseEach(Span<byte> bytes, int size)
+    internal static void ReverseEach(Span<byte> bytes, int size)
     {
         if (size == 1)
         {
@@ -400,23 +376,6 @@ internal static class WireCodec
         for (int i = 0; i < bytes.Length; i += size)
         {
             bytes.Slice(i, size).Reverse();
-        }
-    }
-
-    private static void WriteStringArray(WireWriter writer, string?[] array)
-    {
-        writer.WriteTag(WireTag.StringArray);
-        writer.WriteVarUInt((uint)array.Length);
-        foreach (string? element in array)
-        {
-            if (element == null)
-            {
-                writer.WriteVarUInt(0);
-            }
-            else
-            {
-                writer.WriteString(element, 1);
-            }
         }
     }
 
@@ -435,8 +394,7 @@ internal static class WireCodec
 
     private static void WriteObjectArray(WireWriter writer, object?[] array, int depth)
     {
-        writer.WriteTag(WireTag.ObjectArray);
-        writer.WriteVarUInt((uint)array.Length);
+        writer.WriteObjectArrayStart(array.Length);
         foreach (object? element in array)
         {
             WriteValue(writer, element, depth);
@@ -458,12 +416,11 @@ internal static class WireCodec
         return array;
     }
 
-    private static void WriteByteKeyMapBody(WireWriter writer, Dictionary<byte, object?> map, int depth)
+    private static void WriteByteKeyEntries(WireWriter writer, Dictionary<byte, object?> map, int depth)
     {
-        writer.WriteVarUInt((uint)map.Count);
         foreach (KeyValuePair<byte, object?> entry in map)
         {
-            writer.WriteByte(entry.Key);
+            writer.WriteKey(entry.Key);
             WriteValue(writer, entry.Value, depth);
         }
     }
@@ -499,9 +456,8 @@ internal static class WireCodec
         }
     }
 
-    private static void WriteIntKeyMapBody(WireWriter writer, Dictionary<int, object?> map, int depth)
+    private static void WriteIntKeyEntries(WireWriter writer, Dictionary<int, object?> map, int depth)
     {
-        writer.WriteVarUInt((uint)map.Count);
         foreach (KeyValuePair<int, object?> entry in map)
         {
             writer.WriteInt32(entry.Key);

@@ -1,7 +1,7 @@
 namespace Realtime.Wire;
 
 /// <summary>The one-byte type tag in front of every value on the wire (docs/wire-format.md).</summary>
-internal enum WireTag : byte
+public enum WireTag : byte
 {
     Null = 0,
     False = 1,

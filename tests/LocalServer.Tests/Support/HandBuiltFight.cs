@@ -6,7 +6,7 @@ namespace Karnholt.LocalServer.Tests.Support;
 
 /// <summary>
 /// A fight state with no bots and no pickups of its own, its systems, and characters put by hand on an open stretch
-/// of the map, past their deploy's protection.
+/// of the map, past their deploy's protection; and the simulations and rooms whose state or roster a test reaches.
 /// </summary>
 internal sealed class HandBuiltFight
 {
@@ -15,14 +15,14 @@ internal sealed class HandBuiltFight
     /// <summary>Room a character has around <see cref="Open"/> before an obstacle or the map's edge.</summary>
     public const float Clearance = 600f;
 
+    private readonly IFightMembership _membership;
     private int _nextId = 1;
 
     public HandBuiltFight(double roundSeconds = 60, int pickups = 0)
     {
         var settings = new RoomSettings { RoundSeconds = roundSeconds, FillWithBots = false, Pickups = pickups };
-        MapConfig map = Tables.Maps[settings.MapId];
-        State = new FightState(settings, new FightArena(map, Tables.Layouts[map.SceneName]), Tables, 5);
-        Roster = new RosterSystem(State);
+        State = StateOf(settings, 5);
+        Roster = new RosterSystem(State, out _membership);
         Movement = new MovementSystem(State);
         Pickups = new PickupSystem(State);
         Combat = new CombatSystem(State, Pickups);
@@ -48,6 +48,16 @@ internal sealed class HandBuiltFight
     /// <summary>A point of the map with <see cref="Clearance"/> free around it.</summary>
     public Vector2 Open { get; }
 
+    /// <summary>A simulation of the default map, and the way into its roster that its room would hold.</summary>
+    public static FightSimulation Simulation(RoomSettings settings, int seed, out IFightMembership membership) => new(StateOf(settings, seed), out membership);
+
+    /// <summary>A room of the default map over a state the test keeps, to write into it what no step would.</summary>
+    public static FightRoom Room(RoomSettings settings, IFightHost host, int seed, out FightState state)
+    {
+        state = StateOf(settings, seed);
+        return new FightRoom(1, true, state, host, new FightFaults());
+    }
+
     public static CharacterConfig.CharacterLevel LevelOf(FightCharacter c) => c.Owner.Loadout.CharacterConfig.GetCharacterLevel(c.Level);
 
     /// <summary>A client that joined and whose character stands at <see cref="Open"/> + <paramref name="offset"/>, facing <paramref name="rotation"/>.</summary>
@@ -59,9 +69,12 @@ internal sealed class HandBuiltFight
         var actor = new FightActor(_nextId, "Player " + _nextId, new SilentFightLink());
         _nextId++;
         actor.Loadout.Equip(Tables.Characters[1], Tables.Weapons[1], 1, 500);
-        Roster.Join(actor);
+        _membership.Join(actor);
         return actor;
     }
+
+    /// <summary>The actor leaves the room.</summary>
+    public void Leave(FightActor actor) => _membership.Leave(actor);
 
     /// <summary>A thrower facing +x, an enemy 300 units ahead of it, and the projectile the thrower just threw.</summary>
     public (FightCharacter Thrower, FightCharacter Target, FightProjectile Thrown) ThrowAtAnEnemy()
@@ -81,6 +94,12 @@ internal sealed class HandBuiltFight
         c.Rotation = c.WeaponRotation = rotation;
         c.ImmortalSeconds = 0f;
         return c;
+    }
+
+    private static FightState StateOf(RoomSettings settings, int seed)
+    {
+        MapConfig map = Tables.Maps[settings.MapId];
+        return new FightState(settings, new FightArena(map, Tables.Layouts[map.SceneName]), Tables, seed);
     }
 
     private static Vector2 OpenPoint(FightArena arena)

@@ -10,10 +10,10 @@ namespace Karnholt.LocalServer.Tests.Support;
 
 /// <summary>
 /// A room's records built by hand, without a simulation: character, projectile and pickup slots on the real map's
-/// sectors, and one client whose link acknowledges at once what it is sent, so that every character the test
-/// deploys is known to the client.
+/// sectors, the standing, and one client whose link acknowledges at once what it is sent, so that every character
+/// the test deploys is known to the client.
 /// </summary>
-internal sealed class HandBuiltRecords
+internal sealed class HandBuiltRecords : IFightStateView
 {
     public const int ClientId = 1;
     public const int PickupSlots = 128;
@@ -63,6 +63,19 @@ internal sealed class HandBuiltRecords
 
     public FightPickup[] Pickups { get; } = new FightPickup[PickupSlots];
 
+    /// <summary>The round's standing the chart is made of.</summary>
+    public (int ActorId, int Points, int Kills)[] Standing { get; set; } = [];
+
+    IReadOnlyList<FightActor> IFightStateView.Actors => [Client];
+
+    ReadOnlySpan<FightCharacter> IFightStateView.Characters => Characters;
+
+    ReadOnlySpan<FightPickup> IFightStateView.Pickups => Pickups;
+
+    ReadOnlySpan<FightProjectile> IFightStateView.Projectiles => Projectiles;
+
+    ReadOnlySpan<(int ActorId, int Points, int Kills)> IFightStateView.Standing => Standing;
+
     public long Tick { get; set; } = 100;
 
     /// <summary>The step's hits, swings begun and throws, as the step facts tell them.</summary>
@@ -73,7 +86,7 @@ internal sealed class HandBuiltRecords
     public List<FightProjectile> Thrown { get; } = [];
 
     public FightStepFacts Step =>
-        new(Tick, [], CollectionsMarshal.AsSpan(Hits), CollectionsMarshal.AsSpan(SwingsStarted), CollectionsMarshal.AsSpan(Thrown), [], new short[2 * FightStepFacts.MaxHitsTold]);
+        new(Tick, CollectionsMarshal.AsSpan(Hits), CollectionsMarshal.AsSpan(SwingsStarted), CollectionsMarshal.AsSpan(Thrown), new short[2 * FightStepFacts.MaxHitsTold]);
 
     /// <summary>The client's own character, in slot 0, standing at <paramref name="position"/>.</summary>
     public FightCharacter Own(Vector2 position)
