@@ -4,7 +4,6 @@ using System.Collections.Generic;
 using System.Diagnostics;
 using System.Globalization;
 using System.IO;
-using System.Linq;
 using System.Net;
 using System.Net.Http;
 using System.Net.Sockets;
@@ -19,7 +18,7 @@ namespace Karnholt.LocalServer.Load;
 /// that say nothing, then 1,100 that say nothing, spread over loopback addresses from 127.0.0.2 on, each opened again 500 ms after the server shuts
 /// it, beside a client on 127.0.0.1 fetching its settings. The server runs standalone in a process of its own under
 /// "prlimit --nofile=1024", the trial's descriptor limit, as the attackers' sockets are not its own. Reports the
-/// client's fetches answered and the longest.
+/// client's fetches answered, each on a socket of its own, their median and the longest.
 /// </summary>
 internal static class WebAttack
 {
@@ -83,7 +82,10 @@ internal static class WebAttack
                 long start = Stopwatch.GetTimestamp();
                 try
                 {
-                    using HttpResponseMessage answer = http.Send(new HttpRequestMessage(HttpMethod.Get, settingsUrl));
+                    // Each on a socket of its own, as a client starting up fetches: a new socket is what the attack competes with.
+                    using var fetch = new HttpRequestMessage(HttpMethod.Get, settingsUrl);
+                    fetch.Headers.ConnectionClose = true;
+                    using HttpResponseMessage answer = http.Send(fetch);
                     answered += answer.IsSuccessStatusCode ? 1 : 0;
                     firstProblem ??= answer.IsSuccessStatusCode ? null : "answered " + ((int)answer.StatusCode).ToString(CultureInfo.InvariantCulture);
                 }
@@ -98,8 +100,9 @@ internal static class WebAttack
             stop.Cancel();
             Task.WhenAll(attack).Wait(TimeSpan.FromSeconds(10));
             failed += Fetches - answered;
+            latencies.Sort();
             Console.WriteLine(name + " from " + addresses.ToString(CultureInfo.InvariantCulture) + " addresses: " + answered.ToString(CultureInfo.InvariantCulture) + " of " + Fetches.ToString(CultureInfo.InvariantCulture)
-                + " settings fetches answered, longest " + latencies.Max().ToString("F1", CultureInfo.InvariantCulture) + " ms"
+                + " settings fetches answered, p50 " + latencies[latencies.Count / 2].ToString("F1", CultureInfo.InvariantCulture) + " ms, longest " + latencies[^1].ToString("F1", CultureInfo.InvariantCulture) + " ms"
                 + (firstProblem == null ? string.Empty : "; the first that failed: " + firstProblem));
         }
         return failed == 0 ? 0 : 1;

@@ -10,11 +10,12 @@ internal sealed class GuardedSocket
     private readonly SocketGuard _guard;
     private readonly Action _abort;
 
-    internal GuardedSocket(SocketGuard guard, IPAddress? address, Action abort)
+    internal GuardedSocket(SocketGuard guard, IPAddress? address, Action abort, long admittedAt)
     {
         _guard = guard;
         Address = address;
         _abort = abort;
+        AdmittedAt = admittedAt;
     }
 
     internal enum Stage
@@ -47,7 +48,10 @@ internal sealed class GuardedSocket
     /// <summary>Whether it has sent anything yet.</summary>
     internal bool HasSpoken { get; private set; }
 
-    /// <summary>When its last request ended (a <see cref="System.Diagnostics.Stopwatch"/> stamp); 0 before any did.</summary>
+    /// <summary>When it was let in (a stamp of its guard's clock).</summary>
+    internal long AdmittedAt { get; }
+
+    /// <summary>When its last request ended (a stamp of its guard's clock); 0 before any did.</summary>
     internal long IdleSince { get; set; }
 
     /// <summary>Its first bytes came.</summary>

@@ -37,11 +37,14 @@ public readonly record struct ListenerLimits(long Connections, long UpgradedConn
     /// Caps the listener's sockets by source address, by the descriptors left and by <see cref="Connections"/> and
     /// <see cref="UpgradedConnections"/>, before a byte of them is read; at a full cap the oldest socket that holds its
     /// place for nothing is closed for the new one (<see cref="SocketGuard"/>). Requests tell the guard where their
-    /// socket is through <see cref="TrackRequest"/>, which the listener's app runs first.
+    /// socket is through <see cref="TrackRequest"/>, which the listener's app runs first. The listener speaks HTTP/1.1
+    /// alone, with a certificate too: the guard counts one request at a time a socket, and HTTP/2's streams would
+    /// run many past it; no client of ours asks for HTTP/2.
     /// </summary>
     public void ApplyTo(ListenOptions listen)
     {
         ArgumentNullException.ThrowIfNull(listen);
+        listen.Protocols = HttpProtocols.Http1;
         var guard = new SocketGuard(
             Connections,
             UpgradedConnections,

@@ -1,6 +1,5 @@
 using System;
 using System.Collections.Generic;
-using System.Diagnostics;
 using System.Net;
 
 namespace Realtime.Kestrel;
@@ -9,10 +8,10 @@ namespace Realtime.Kestrel;
 /// What one listener's sockets hold, from any thread: sockets one address holds, descriptors left, and a cap of sockets
 /// and of upgraded ones. A socket past a full cap does not wait for a place: a socket that holds one for nothing is
 /// closed for it, so that sockets held open cannot shut a fetch or a player out; never one with a request in flight or
-/// an opened WebSocket. First the oldest that has sent nothing, then the oldest that has sent no complete request, then
-/// the one idle longest between requests (a client that fetched a moment ago goes last); for an upgrade, the oldest
-/// WebSocket that never opened. Only when no socket may go is the new one refused. Descriptors short of the reserve
-/// are made room for in the same way.
+/// an opened WebSocket. First the oldest that has sent nothing in its <see cref="Grace"/>, then the oldest that has sent
+/// no complete request in it, then the oldest of those still within their grace, then the one idle longest between
+/// requests (a client that fetched a moment ago goes last); for an upgrade, the oldest WebSocket that never opened.
+/// Only when no socket may go is the new one refused. Descriptors short of the reserve are made room for in the same way.
 /// </summary>
 internal sealed class SocketGuard
 {
@@ -22,16 +21,29 @@ internal sealed class SocketGuard
     private readonly long _upgradedCapacity;
     private readonly AddressCounter? _byAddress;
     private readonly DescriptorReserve? _descriptors;
+    private readonly TimeProvider _time;
+    private readonly long _grace;
     private long _held;
     private long _upgraded;
 
-    public SocketGuard(long capacity, long upgradedCapacity, AddressCounter? byAddress, DescriptorReserve? descriptors)
+    /// <param name="time">Where the sockets' ages are read; the system's clock by default.</param>
+    public SocketGuard(long capacity, long upgradedCapacity, AddressCounter? byAddress, DescriptorReserve? descriptors, TimeProvider? time = null)
     {
         _capacity = capacity;
         _upgradedCapacity = upgradedCapacity;
         _byAddress = byAddress;
         _descriptors = descriptors;
+        _time = time ?? TimeProvider.System;
+        _grace = (long)(Grace.TotalSeconds * _time.TimestampFrequency);
     }
+
+    /// <summary>
+    /// How long a new socket has for its request before it counts as one holding its place for nothing. A client's
+    /// request comes right behind its connection, but under a stream of new sockets the newest, not read yet, would
+    /// otherwise be the next to go, a fetch among them; a loaded server may take a few hundred milliseconds to read
+    /// it, a lost packet a second to come again.
+    /// </summary>
+    internal static readonly TimeSpan Grace = TimeSpan.FromSeconds(1);
 
     /// <summary>
     /// A place for a new socket from <paramref name="address"/>, or null when it is refused, holding nothing: past the
@@ -52,7 +64,7 @@ internal sealed class SocketGuard
         {
             if ((_held < _capacity && !descriptorsShort) || (closed = GiveUpOldest(upgraded: false)) != null)
             {
-                admitted = new GuardedSocket(this, address, abort);
+                admitted = new GuardedSocket(this, address, abort, _time.GetTimestamp());
                 admitted.Node = _sockets.AddLast(admitted);
                 _held++;
             }
@@ -94,7 +106,7 @@ internal sealed class SocketGuard
                 socket.At = stage;
                 if (stage == GuardedSocket.Stage.Idle)
                 {
-                    socket.IdleSince = Stopwatch.GetTimestamp();
+                    socket.IdleSince = _time.GetTimestamp();
                 }
             }
         }
@@ -125,11 +137,12 @@ internal sealed class SocketGuard
     {
         GuardedSocket? chosen = null;
         int chosenRank = int.MaxValue;
+        long graceEnded = _time.GetTimestamp() - _grace;
         for (LinkedListNode<GuardedSocket>? node = _sockets.First; node != null && chosenRank > 0; node = node.Next)
         {
             // The list is in the order they came, so the first of a rank is its oldest.
             GuardedSocket socket = node.Value;
-            int rank = socket.Counted ? RankOf(socket, upgraded) : int.MaxValue;
+            int rank = socket.Counted ? RankOf(socket, upgraded, socket.AdmittedAt <= graceEnded) : int.MaxValue;
             if (rank < chosenRank || (rank == chosenRank && rank == IdleRank && socket.IdleSince < chosen!.IdleSince))
             {
                 (chosen, chosenRank) = (socket, rank);
@@ -144,13 +157,13 @@ internal sealed class SocketGuard
         return chosen;
     }
 
-    private const int IdleRank = 2;
+    private const int IdleRank = 3;
 
     /// <summary>The order in which sockets go: 0 first; <see cref="int.MaxValue"/> never.</summary>
-    private static int RankOf(GuardedSocket socket, bool upgraded) => (upgraded, socket.At) switch
+    private static int RankOf(GuardedSocket socket, bool upgraded, bool pastGrace) => (upgraded, socket.At) switch
     {
         (true, GuardedSocket.Stage.Upgraded) => 0,
-        (false, GuardedSocket.Stage.Opening) => socket.HasSpoken ? 1 : 0,
+        (false, GuardedSocket.Stage.Opening) => !pastGrace ? 2 : socket.HasSpoken ? 1 : 0,
         (false, GuardedSocket.Stage.Idle) => IdleRank,
         _ => int.MaxValue,
     };

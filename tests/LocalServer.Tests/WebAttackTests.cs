@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Net;
+using System.Net.Http;
 using System.Net.Sockets;
 using System.Text;
 using System.Threading;
@@ -82,11 +83,119 @@ public sealed class WebAttackTests : ServerTest
         }
     }
 
+    /// <summary>
+    /// Sixty-three addresses, eight sockets each with the shipped limits (256 sockets, sixteen an address): twice the
+    /// places, each socket trickling its request or saying nothing and opened again a drawn 50 to 250 ms after the
+    /// server shuts it, so that new sockets keep coming (the seed draws which and when). Once each has come, a client
+    /// fetching its settings on a new socket each time, as one starting up does, has every fetch answered within 5 s.
+    /// </summary>
+    [Theory]
+    [InlineData(71)]
+    [InlineData(72)]
+    public async Task EveryFetchOnANewSocketIsAnsweredWhileSixtyThreeAddressesTrickleIdleAndComeBack(int seed)
+    {
+        const int Addresses = 63;
+        const int Sockets = Addresses * 8;
+        const int Fetches = 30;
+        Random random = Seeded.Random(seed);
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        var attack = new List<Task>();
+        var opened = new Countdown(Sockets);
+        try
+        {
+            for (int i = 0; i < Sockets; i++)
+            {
+                var from = IPAddress.Parse("127.0.0." + (2 + (i % Addresses)).ToString(System.Globalization.CultureInfo.InvariantCulture));
+                attack.Add(ComeBackAsync(from, trickle: random.Next(2) == 0, TimeSpan.FromMilliseconds(random.Next(50, 251)), opened, stop.Token));
+            }
+
+            // Every attacking socket has come once: the listener is full and they keep coming back.
+            await opened.Done.WaitAsync(Bound);
+
+            using var http = new HttpClient { Timeout = FetchBound };
+            for (int i = 0; i < Fetches; i++)
+            {
+                using var fetch = new HttpRequestMessage(HttpMethod.Get, Server.SettingsUrl("android", ClientConfig.GameVersion));
+                fetch.Headers.ConnectionClose = true;
+                // Sent at once on the test's own thread, as a client sends its request right behind its connection.
+                using HttpResponseMessage answer = http.Send(fetch, stop.Token);
+                Assert.True(answer.IsSuccessStatusCode, "fetch " + i + " answered " + (int)answer.StatusCode);
+                Assert.Equal(ClientConfig.GameVersion, ServerRemoteConfigurationModel.Parse(await answer.Content.ReadAsStringAsync(stop.Token)).protocol_version);
+            }
+        }
+        finally
+        {
+            await stop.CancelAsync();
+            await Task.WhenAll(attack).WaitAsync(Bound);
+        }
+    }
+
+    private static readonly TimeSpan FetchBound = TimeSpan.FromSeconds(5);
+
+    /// <summary>One attacking socket, opened again <paramref name="after"/> the server shuts it, until stopped.</summary>
+    private async Task ComeBackAsync(IPAddress from, bool trickle, TimeSpan after, Countdown opened, CancellationToken stop)
+    {
+        byte[] buffer = new byte[256];
+        bool first = true;
+        while (!stop.IsCancellationRequested)
+        {
+            try
+            {
+                using TcpClient socket = await OpenAsync(from, []);
+                if (first)
+                {
+                    first = false;
+                    opened.Signal();
+                }
+                if (trickle)
+                {
+                    await RawTcp.TrickleAsync(socket, stop);
+                }
+                else
+                {
+                    while (await socket.GetStream().ReadAsync(buffer, stop) > 0)
+                    {
+                    }
+                }
+            }
+            catch (Exception e) when (e is System.IO.IOException or SocketException or OperationCanceledException or TimeoutException)
+            {
+                // Shut, refused or stopped: it comes back unless the test is over.
+            }
+
+            try
+            {
+                await Task.Delay(after, stop);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+        }
+    }
+
+    /// <summary>Completes once signalled as many times as it was made with.</summary>
+    private sealed class Countdown(int count)
+    {
+        private readonly TaskCompletionSource _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private int _left = count;
+
+        public Task Done => _done.Task;
+
+        public void Signal()
+        {
+            if (Interlocked.Decrement(ref _left) == 0)
+            {
+                _done.TrySetResult();
+            }
+        }
+    }
+
     /// <summary>A socket from <paramref name="from"/> to the settings server that has sent <paramref name="first"/>.</summary>
     private Task<TcpClient> OpenAsync(IPAddress from, byte[] first) => RawTcp.OpenFromAsync(from, Port, first, Bound);
 
     /// <summary>The answer's first line; empty when the server shut the socket without one.</summary>
-    private static async Task<string> FirstLineAsync(TcpClient client)
+    internal static async Task<string> FirstLineAsync(TcpClient client)
     {
         byte[] buffer = new byte[4096];
         try

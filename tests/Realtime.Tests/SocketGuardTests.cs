@@ -13,10 +13,10 @@ public sealed class SocketGuardTests
     private static readonly IPAddress Newcomer = IPAddress.Parse("127.0.0.9");
 
     /// <summary>
-    /// Where each held socket is, oldest first, at a cap of as many; the socket closed for a new one (its index: one that
-    /// has sent nothing before one that has sent no whole request yet, before one idle between requests), or -1
-    /// when the new one is refused, -2 when it is taken with none closed (a cap one over them, or an upgraded socket,
-    /// which counts among the upgraded ones only).
+    /// Where each held socket is, oldest first, at a cap of as many, each past its grace; the socket closed for a new one
+    /// (its index: one that has sent nothing before one that has sent no whole request yet, before one idle between
+    /// requests), or -1 when the new one is refused, -2 when it is taken with none closed (a cap one over them, or an
+    /// upgraded socket, which counts among the upgraded ones only).
     /// </summary>
     [Theory]
     [InlineData("opening opening", 2, 0)]
@@ -33,7 +33,8 @@ public sealed class SocketGuardTests
     [InlineData("busy busy", 3, -2)]
     public void AFullListenerClosesTheOldestSocketThatMayGoOrRefusesTheNewOne(string stages, int cap, int closed)
     {
-        var guard = new SocketGuard(cap, 1, new AddressCounter(8), null);
+        var time = new SteppedTime();
+        var guard = new SocketGuard(cap, 1, new AddressCounter(8), null, time);
         var aborted = new List<int>();
         string[] held = stages.Split(' ');
         for (int i = 0; i < held.Length; i++)
@@ -44,10 +45,45 @@ public sealed class SocketGuardTests
             Move(socket, held[i]);
         }
 
+        time.Advance(SocketGuard.Grace);
         GuardedSocket? newcomer = guard.TryAdmit(Newcomer, () => aborted.Add(-1));
 
         Assert.Equal(closed != -1, newcomer != null);
         Assert.Equal(closed >= 0 ? [closed] : [], aborted);
+    }
+
+    /// <summary>
+    /// Held sockets oldest first, each "where it is:how many ms ago it came", at a cap of as many; the socket closed for a
+    /// new one. One that came within its grace has had no time for its request, said or not: it goes after any past
+    /// theirs without a whole request, the oldest of them first, and before one idle between requests.
+    /// </summary>
+    [Theory]
+    [InlineData("spoken:2000 opening:999", 0)]
+    [InlineData("spoken:2000 opening:1000", 1)]
+    [InlineData("opening:999 opening:0", 0)]
+    [InlineData("opening:1500 opening:1000", 0)]
+    [InlineData("idle:2000 opening:0", 1)]
+    [InlineData("opening:500 spoken:0", 0)]
+    [InlineData("spoken:500 opening:0", 0)]
+    public void ASocketWithinItsGraceGoesAfterThoseWithoutAWholeRequestInTheirs(string sockets, int closed)
+    {
+        var time = new SteppedTime();
+        string[] held = sockets.Split(' ');
+        var guard = new SocketGuard(held.Length, 1, null, null, time);
+        var aborted = new List<int>();
+        long newcomerAt = 10_000;
+        for (int i = 0; i < held.Length; i++)
+        {
+            string[] parts = held[i].Split(':');
+            time.Milliseconds = newcomerAt - long.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
+            int index = i;
+            Move(guard.TryAdmit(Address, () => aborted.Add(index))!, parts[0]);
+        }
+
+        time.Milliseconds = newcomerAt;
+        Assert.NotNull(guard.TryAdmit(Newcomer, () => aborted.Add(-1)));
+
+        Assert.Equal([closed], aborted);
     }
 
     [Fact]

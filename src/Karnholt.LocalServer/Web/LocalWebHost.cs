@@ -2,12 +2,15 @@ using System;
 using System.Globalization;
 using System.IO;
 using System.Net;
+using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Realtime;
 using Realtime.Kestrel;
 
 namespace Karnholt.LocalServer;
@@ -25,6 +28,14 @@ internal static class LocalWebHost
             limits.ApplyTo(kestrel);
             kestrel.Listen(address, port, limits.ApplyTo);
         });
+        if (limits.RequestsPerAddress > 0)
+        {
+            // Made by the container, so that the host's disposal ends the limiter and its timer with it.
+            int cap = limits.RequestsPerAddress;
+            builder.Services.AddSingleton(_ => InFlightPerAddress(cap));
+            builder.Services.AddRateLimiter(static options => options.RejectionStatusCode = StatusCodes.Status503ServiceUnavailable);
+            builder.Services.AddOptions<RateLimiterOptions>().Configure<PartitionedRateLimiter<HttpContext>>(static (options, limiter) => options.GlobalLimiter = limiter);
+        }
         return builder;
     }
 
@@ -38,26 +49,22 @@ internal static class LocalWebHost
         app.Use(ListenerLimits.TrackRequest);
         if (limits.RequestsPerAddress > 0)
         {
-            var inFlight = new AddressCounter(limits.RequestsPerAddress);
-            app.Use(async (context, next) =>
-            {
-                IPAddress? address = context.Connection.RemoteIpAddress;
-                if (!inFlight.TryEnter(address))
-                {
-                    context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
-                    return;
-                }
-                try
-                {
-                    await next(context).ConfigureAwait(false);
-                }
-                finally
-                {
-                    inFlight.Leave(address);
-                }
-            });
+            app.UseRateLimiter();
         }
         return app;
+    }
+
+    /// <summary>
+    /// Requests in flight by source address (an IPv6 one by its /64, as every limit counts addresses), none waiting
+    /// for a place; a request of no known address is not counted.
+    /// </summary>
+    private static PartitionedRateLimiter<HttpContext> InFlightPerAddress(int cap)
+    {
+        var options = new ConcurrencyLimiterOptions { PermitLimit = cap, QueueLimit = 0 };
+        Func<IPAddress, ConcurrencyLimiterOptions> each = _ => options;
+        return PartitionedRateLimiter.Create<HttpContext, IPAddress>(context => context.Connection.RemoteIpAddress is { } address
+            ? RateLimitPartition.GetConcurrencyLimiter(AddressRateLimiter.SourceOf(address), each)
+            : RateLimitPartition.GetNoLimiter(IPAddress.None));
     }
 
     /// <summary>Starts <paramref name="app"/> and returns its port; a port it cannot have is named (<paramref name="what"/> and where).</summary>

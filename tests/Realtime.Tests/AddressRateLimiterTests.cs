@@ -1,0 +1,106 @@
+using System.Globalization;
+using System.Net;
+using Karnholt.Fixtures;
+using Xunit;
+
+namespace Realtime.Tests;
+
+/// <summary>The rate limiter at its most tracked addresses: every address is still limited, and the work per arrival is bounded.</summary>
+public sealed class AddressRateLimiterTests
+{
+    /// <summary>One a second, one at once: a bucket that gave its token is busy for a second.</summary>
+    private static readonly RateLimit OneASecond = new(1, 1);
+
+    /// <summary>
+    /// Addresses 1 to 4,095 have each started once at 0 ms; then arrivals in turn, each "address, ms the clock moved on,
+    /// whether it may start". Past the tracked addresses, those not tracked share one bucket of an address's size;
+    /// an address idle long enough to be as good as new makes room, the one longest unused first.
+    /// </summary>
+    public static TheoryData<string, string[]> AtCapacity() => new()
+    {
+        {
+            "the 4,096th is tracked; the 4,097th and on share one bucket while every tracked one is busy",
+            ["4096 0 yes", "4096 0 no", "4097 0 yes", "4098 0 no", "4097 0 no", "1 999 no", "4099 0 no"]
+        },
+        {
+            "once idle, the tracked make room, each newcomer its own bucket",
+            ["4096 0 yes", "4097 1000 yes", "4098 0 yes", "4097 0 no", "4098 0 no", "1 0 yes"]
+        },
+        {
+            "the one started again is kept, the one unused longest forgotten",
+            ["4096 0 yes", "1 1000 yes", "4097 0 yes", "4098 0 yes", "1 0 no"]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(AtCapacity))]
+    public void AtItsMostTrackedAddressesEveryAddressIsStillLimited(string name, string[] arrivals)
+    {
+        var limiter = new AddressRateLimiter(OneASecond, null);
+        long now = 0;
+        for (int i = 1; i < AddressRateLimiter.MaxAddresses; i++)
+        {
+            Assert.True(limiter.TryStart(Address(i), now));
+        }
+
+        foreach (string arrival in arrivals)
+        {
+            string[] parts = arrival.Split(' ');
+            now += long.Parse(parts[1], CultureInfo.InvariantCulture);
+            Assert.True((parts[2] == "yes") == limiter.TryStart(Address(int.Parse(parts[0], CultureInfo.InvariantCulture)), now), $"{name}: {arrival}");
+        }
+    }
+
+    [Fact]
+    public void ArrivalsAtCapacityAllocateNothing()
+    {
+        var limiter = new AddressRateLimiter(OneASecond, null);
+        var addresses = new IPAddress[(AddressRateLimiter.MaxAddresses * 2) + 1];
+        for (int i = 0; i < addresses.Length; i++)
+        {
+            addresses[i] = Address(i + 1);
+        }
+
+        long now = 0;
+        Arrive(limiter, addresses, ref now);
+        long start = ThreadAllocations.Start();
+        Arrive(limiter, addresses, ref now);
+        Assert.Equal(0, ThreadAllocations.Since(start));
+    }
+
+    /// <summary>Each half of the addresses in turn, a second apart, so that each arrival makes room of an idle one, then one more.</summary>
+    private static void Arrive(AddressRateLimiter limiter, IPAddress[] addresses, ref long now)
+    {
+        for (int half = 0; half < 2; half++)
+        {
+            now += 1000;
+            for (int i = 0; i < AddressRateLimiter.MaxAddresses; i++)
+            {
+                IPAddress address = addresses[(half * AddressRateLimiter.MaxAddresses) + i];
+                Assert.True(limiter.TryStart(address, now));
+                Assert.False(limiter.TryStart(address, now));
+            }
+
+            // Every tracked one is busy: the last draws from the bucket of those not tracked.
+            Assert.True(limiter.TryStart(addresses[^1], now));
+        }
+    }
+
+    /// <summary>What counts as one address: two arrivals at once, the second let in only when they are apart.</summary>
+    [Theory]
+    [InlineData("10.0.0.1", "::ffff:10.0.0.1", false)]
+    [InlineData("2001:db8::1", "2001:db8::2:0:1", false)]
+    [InlineData("2001:db8::1", "2001:db8:0:1::1", true)]
+    [InlineData("10.0.0.1", "::a00:1", true)]
+    public void AnAddressCountsByItsSource(string first, string second, bool apart)
+    {
+        var limiter = new AddressRateLimiter(OneASecond, null);
+        Assert.True(limiter.TryStart(IPAddress.Parse(first), 0));
+        Assert.Equal(apart, limiter.TryStart(IPAddress.Parse(second), 0));
+    }
+
+    /// <summary>An IPv4 address for an odd index, an IPv6 /64 for an even one.</summary>
+    private static IPAddress Address(int index) => index % 2 == 1
+        ? new([10, 0, (byte)(index >> 8), (byte)index])
+        : new([0x20, 0x01, 0x0d, 0xb8, 0, 0, (byte)(index >> 8), (byte)index, 0, 0, 0, 0, 0, 0, 0, 1]);
+}
