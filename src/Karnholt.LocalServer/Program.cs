@@ -23,7 +23,7 @@ internal static class Program
         "  --port N         the game server's UDP port; the phone build connects to 5055 (default 0: a free one)",
         "  --ws-port N      the game server's WebSocket port (default 0: a free one)",
         "  --web-port N     the settings web server's port (default 0: a free one)",
-        "  --seed N         seeds the draws of upgrades, packs and quests (default " + new ServerOptions().Seed.ToString(CultureInfo.InvariantCulture) + ")",
+        "  --seed N         seeds the draws of upgrades, resource packs, quests and the fight rooms: bots, deploy points, pickups (default " + new ServerOptions().Seed.ToString(CultureInfo.InvariantCulture) + ")",
         "  --new-identity   replace the kept identity key; clients pinned to the old one refuse this server",
         "  --web [DIR]      serve the published browser build from DIR (default the Release publish of src/Karnholt.Web)",
         "  --web-build-port N  the browser build's port (default 0: a free one)",

@@ -55,7 +55,10 @@ public sealed class ServerOptions
     /// </summary>
     public string[] AllowedOrigins { get; set; } = [];
 
-    /// <summary>Seeds the draws of upgrades, packs and quests, so a run can be repeated.</summary>
+    /// <summary>
+    /// Seeds the draws of weapon upgrades, resource packs and quests, and each fight room's (its bots, where characters
+    /// deploy, which pickups come up where and where a fallen character's food lands), so a run can be repeated.
+    /// </summary>
     public int Seed { get; set; } = 20261218;
 
     /// <summary>The client version the servers require, until the control raises it: the client's own.</summary>

@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Diagnostics;
 using System.Globalization;
 using System.IO;
@@ -55,7 +56,18 @@ public sealed class HeadlessRun
     /// <summary>Runs the host and sends it <paramref name="signal"/> once a line of its standard output contains <paramref name="cue"/>.</summary>
     public static Task<HeadlessRun> RunAndSignalAsync(string cue, int signal, params string[] args) => RunAsync(TimeLimitInMs, cue, signal, args);
 
-    private static async Task<HeadlessRun> RunAsync(int timeLimitInMs, string? cue, int signal, string[] args)
+    /// <summary>
+    /// Runs a command line as a user types it (<c>dotnet</c> first: the one running the tests) in
+    /// <paramref name="workingDirectory"/> until it exits or the time limit.
+    /// </summary>
+    public static Task<HeadlessRun> RunCommandAsync(int timeLimitInMs, string workingDirectory, IDictionary<string, string?> environment, params string[] commandLine) =>
+        RunAsync(Command(workingDirectory, environment, commandLine), timeLimitInMs, null, 0);
+
+    /// <summary>
+    /// A process of <paramref name="commandLine"/> with both streams read, started with both stop signals' default
+    /// dispositions; <c>dotnet</c> is the one running the tests.
+    /// </summary>
+    public static ProcessStartInfo Command(string workingDirectory, IDictionary<string, string?> environment, params string[] commandLine)
     {
         // A child inherits ignored signals, as a suite started by nohup or in a script's background ignores SIGINT, and
         // the runtime then installs no handler for them: the host starts with both signals' default dispositions, as
@@ -65,15 +77,28 @@ public sealed class HeadlessRun
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
+            WorkingDirectory = workingDirectory,
         };
         info.ArgumentList.Add("--default-signal=INT,TERM");
-        info.ArgumentList.Add(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Karnholt.Headless.dll"));
-        foreach (string arg in args)
+        for (int i = 0; i < commandLine.Length; i++)
         {
-            info.ArgumentList.Add(arg);
+            info.ArgumentList.Add(i == 0 && commandLine[i] == "dotnet" ? Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet" : commandLine[i]);
         }
+        foreach ((string name, string? value) in environment)
+        {
+            info.Environment[name] = value;
+        }
+        return info;
+    }
+
+    /// <summary>Sends <paramref name="signal"/> to a process; false when it is gone.</summary>
+    public static bool Signal(int processId, int signal) => Kill(processId, signal) == 0;
+
+    private static Task<HeadlessRun> RunAsync(int timeLimitInMs, string? cue, int signal, string[] args) =>
+        RunAsync(Command(AppContext.BaseDirectory, new Dictionary<string, string?>(), ["dotnet", Path.Combine(AppContext.BaseDirectory, "Karnholt.Headless.dll"), .. args]), timeLimitInMs, cue, signal);
+
+    private static async Task<HeadlessRun> RunAsync(ProcessStartInfo info, int timeLimitInMs, string? cue, int signal)
+    {
         var output = new StringBuilder();
         var standardOutput = new StringBuilder();
         var errors = new StringBuilder();

@@ -24,7 +24,7 @@ public sealed partial class DocsTests
         (Server, "docs/local-server.md", "Running it alone"),
     ];
 
-    private static readonly string Root = FindRoot();
+    internal static readonly string Root = FindRoot();
 
     public static TheoryData<string> Programs => new(Headless, Server);
 
