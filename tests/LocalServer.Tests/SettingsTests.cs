@@ -1,7 +1,5 @@
 using System;
-using System.Collections.Generic;
 using System.Net.Http;
-using System.Net.Sockets;
 using System.Text;
 using System.Threading;
 using System.Threading.Tasks;
@@ -61,18 +59,18 @@ public sealed class SettingsTests : ServerTest
         // Time-outs of 5 s leave a loaded machine's late continuation room to see the others still open.
         Options.WebLimits = new ListenerLimits(3, 0, TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(5));
         Restart();
-        using (FullListener full = await FullListener.OpenAsync(new Uri(Server.SettingsHost).Port))
+        using (SocketsAtTheLimit full = await OpenAtTheLimitAsync())
         {
-            Assert.Equal((false, false, false), await full.OthersClosed.WaitAsync(FullListener.Bound));
+            Assert.Equal((false, false, false), await full.OthersClosed.WaitAsync(Bound));
         }
 
         // The same with time-outs of 1 s (Kestrel keeps a socket a heartbeat past its time-out, at least 2 s), which
         // are not waited out above: the header and keep-alive time-outs end the others; then the client is served again.
         Options.WebLimits = new ListenerLimits(3, 0, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
         Restart();
-        using (FullListener full = await FullListener.OpenAsync(new Uri(Server.SettingsHost).Port))
+        using (SocketsAtTheLimit full = await OpenAtTheLimitAsync())
         {
-            await Task.WhenAll(full.Held).WaitAsync(FullListener.Bound);
+            await Task.WhenAll(full.Held).WaitAsync(Bound);
         }
         Assert.Equal(ClientConfig.GameVersion, Settings().protocol_version);
     }
@@ -84,67 +82,13 @@ public sealed class SettingsTests : ServerTest
         Assert.Equal("""{"response":[]}""", answer);
     }
 
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
+
+    private Task<SocketsAtTheLimit> OpenAtTheLimitAsync() => SocketsAtTheLimit.OpenAsync(
+        new Uri(Server.SettingsHost).Port, Encoding.ASCII.GetBytes("GET " + SettingsPath + " HTTP/1.1\r\nHost: x\r\n\r\n"), static answer => answer.WaitAsync(Bound));
+
     private static string SettingsPath => "/settings/client/android/" + ClientConfig.GameVersion.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private ServerRemoteConfigurationModel Settings() =>
         ServerRemoteConfigurationModel.Parse(LoginTests.Get(Server.SettingsUrl("android", ClientConfig.GameVersion)));
-
-    /// <summary>
-    /// Two sockets that say nothing and a third, at the limit of three, answered; then a fourth, which closes the oldest
-    /// of the silent ones, which holds its place for nothing, long before the time-outs end the three; the fourth holds
-    /// its place.
-    /// </summary>
-    private sealed class FullListener : IDisposable
-    {
-        public static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
-
-        private readonly TcpClient[] _sockets;
-
-        private FullListener(TcpClient[] sockets, Task[] held, Task<(bool, bool, bool)> othersClosed)
-        {
-            _sockets = sockets;
-            Held = held;
-            OthersClosed = othersClosed;
-        }
-
-        /// <summary>Each socket's end: the three in the order they came, then the fourth.</summary>
-        public Task[] Held { get; }
-
-        /// <summary>Whether the other silent one, the answered one and the fourth had closed as the oldest did, taken at that moment.</summary>
-        public Task<(bool, bool, bool)> OthersClosed { get; }
-
-        public static async Task<FullListener> OpenAsync(int port)
-        {
-            var sockets = new List<TcpClient>();
-            try
-            {
-                sockets.Add(await RawTcp.OpenAsync(port, []));
-                sockets.Add(await RawTcp.OpenAsync(port, []));
-                sockets.Add(await RawTcp.OpenAsync(port, Encoding.ASCII.GetBytes("GET " + SettingsPath + " HTTP/1.1\r\nHost: x\r\n\r\n")));
-                Assert.InRange(await sockets[2].GetStream().ReadAsync(new byte[4096]).AsTask().WaitAsync(Bound), 1, int.MaxValue);
-                Task[] held = [RawTcp.ClosedAsync(sockets[0]), RawTcp.ClosedAsync(sockets[1]), RawTcp.ClosedAsync(sockets[2])];
-                sockets.Add(await RawTcp.OpenAsync(port, []));
-                Task overClosed = RawTcp.ClosedAsync(sockets[3]);
-                // Kestrel may take two sockets opened back to back in either order, so which of the two silent ones
-                // is the oldest is its to say.
-                Task<(bool, bool, bool)> OthersAsOneCloses(Task closing, Task otherSilent) => closing.ContinueWith(
-                    _ => (otherSilent.IsCompleted, held[2].IsCompleted, overClosed.IsCompleted), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-                Task<(bool, bool, bool)> othersClosed = Task.WhenAny(OthersAsOneCloses(held[0], held[1]), OthersAsOneCloses(held[1], held[0])).Unwrap();
-                return new FullListener([.. sockets], [.. held, overClosed], othersClosed);
-            }
-            catch
-            {
-                sockets.ForEach(static socket => socket.Dispose());
-                throw;
-            }
-        }
-
-        public void Dispose()
-        {
-            foreach (TcpClient socket in _sockets)
-            {
-                socket.Dispose();
-            }
-        }
-    }
 }
