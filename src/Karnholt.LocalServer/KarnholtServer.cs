@@ -91,7 +91,7 @@ public sealed class KarnholtServer : IDisposable
         clock ??= new StopwatchClock();
         // The request readers the server shares with the client log as this server.
         ServerLog.Sink = options.Log;
-        ServerTables tables = ServerTables.Load(options.ConfigFolder);
+        ServerTables tables = options.Tables ?? ServerTables.Load(options.ConfigFolder);
         PlayerStore store = options.DataFolder == null ? PlayerStore.OpenInMemory() : PlayerStore.OpenFolder(options.DataFolder);
         LobbyServer? lobby = null;
         WebBuildServer? build = null;

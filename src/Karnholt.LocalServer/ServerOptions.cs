@@ -23,6 +23,12 @@ public sealed class ServerOptions
     public string ConfigFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "Resources", "Config");
 
     /// <summary>
+    /// The tables of <see cref="ConfigFolder"/> read already, for a process that starts many servers off the same
+    /// folder (the tests); null reads them at the start.
+    /// </summary>
+    internal ServerTables? Tables { get; set; }
+
+    /// <summary>
     /// The IPv4 address the game server and the settings web server listen on, and the game server's domain in the
     /// settings: any of 127.0.0.0/8 keeps a server apart from others on the same ports of 127.0.0.1.
     /// </summary>

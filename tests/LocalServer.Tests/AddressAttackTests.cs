@@ -43,15 +43,17 @@ public sealed class AddressAttackTests : ServerTest
         }
         try
         {
-            Action step = () =>
+            // The server's clock moves a millisecond a pass, or more between the player's rounds (see below).
+            Action Step(int milliseconds) => () =>
             {
                 foreach (ISilentConnections attacker in attackers)
                 {
                     attacker.Service();
                 }
                 Service();
-                Clock.ElapsedMilliseconds++;
+                Clock.ElapsedMilliseconds += milliseconds;
             };
+            Action step = Step(1);
             bool HoldAll() => Array.TrueForAll(sources, source => Server.Lobby.Admission.WaitingFrom(source) == PerAddress);
             Assert.True(Pump.Until(HoldAll, step), "the attackers did not take their places " + State(attackers, null));
 
@@ -63,9 +65,10 @@ public sealed class AddressAttackTests : ServerTest
                 Assert.True(PlayerLogin.LogsIn(player, "device-" + round.ToString(System.Globalization.CultureInfo.InvariantCulture), step), "round " + round.ToString(System.Globalization.CultureInfo.InvariantCulture) + ": no login " + State(attackers, player));
                 Assert.InRange(Clock.ElapsedMilliseconds - startedAt, 0, 2000);
                 player.Disconnect();
-                // The attack goes on: what the server closed is taken again.
+                // The attack goes on: what the server closed is taken again, and login deadlines pass. The attackers
+                // renew on their own clock within a few passes, so the server's moves four times as fast meanwhile.
                 long next = Clock.ElapsedMilliseconds + 700;
-                Assert.True(Pump.Until(() => Clock.ElapsedMilliseconds >= next && HoldAll(), step), "the attackers did not take their places again " + State(attackers, null));
+                Assert.True(Pump.Until(() => Clock.ElapsedMilliseconds >= next && HoldAll(), Step(4)), "the attackers did not take their places again " + State(attackers, null));
             }
             Assert.All(attackers, attacker => Assert.InRange(attacker.Attempts, places + 1, int.MaxValue));
 

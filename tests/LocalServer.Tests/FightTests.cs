@@ -458,6 +458,10 @@ public sealed class FightTests : ServerTest
         return (client, userId, Server.Lobby.Rooms.SelectMany(r => r.Simulation.Actors).Single(a => a.ActorId == userId));
     }
 
+    /// <summary>
+    /// Steps the rooms <paramref name="ticks"/> times, then services until the client has every update the rooms sent:
+    /// one a fault holds back, or one lost, leaves it the whole bound. The client is alone in its room.
+    /// </summary>
     private void Step(GameClient client, int ticks)
     {
         for (int i = 0; i < ticks; i++)
@@ -465,7 +469,6 @@ public sealed class FightTests : ServerTest
             Clock.ElapsedMilliseconds += RoomSettings.TickMilliseconds;
             Pump.For(3, Service);
         }
-        int before = client.Events.Count;
-        Pump.Until(() => client.Events.Count > before, Service, 200);
+        Pump.Until(() => Updates(client).Count >= Server.Lobby.Rooms.Sum(static room => room.Replicator.UpdatesSent), Service, 200);
     }
 }

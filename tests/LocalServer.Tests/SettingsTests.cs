@@ -1,6 +1,5 @@
 using System;
 using System.Net.Http;
-using System.Net.Sockets;
 using System.Text;
 using System.Threading;
 using System.Threading.Tasks;
@@ -57,29 +56,22 @@ public sealed class SettingsTests : ServerTest
     [Fact]
     public async Task TheWebServerHoldsSocketsOnlyUpToItsLimitAndOnlyForItsTimeOuts()
     {
+        // Time-outs of 5 s leave a loaded machine's late continuation room to see the others still open.
         Options.WebLimits = new ListenerLimits(3, 0, TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(5));
         Restart();
-        int port = new Uri(Server.SettingsHost).Port;
-        TimeSpan bound = TimeSpan.FromSeconds(20);
+        using (SocketsAtTheLimit full = await OpenAtTheLimitAsync())
+        {
+            Assert.Equal((false, false, false), await full.OthersClosed.WaitAsync(Bound));
+        }
 
-        // Two say nothing and the third, at the limit, is still answered; a fourth closes the oldest of them, which
-        // holds its place for nothing, long before the time-outs end the three; the fourth holds its place.
-        using TcpClient silent = await RawTcp.OpenAsync(port, []);
-        using TcpClient silentToo = await RawTcp.OpenAsync(port, []);
-        using TcpClient third = await RawTcp.OpenAsync(port, Encoding.ASCII.GetBytes("GET " + SettingsPath + " HTTP/1.1\r\nHost: x\r\n\r\n"));
-        Assert.InRange(await third.GetStream().ReadAsync(new byte[4096]).AsTask().WaitAsync(bound), 1, int.MaxValue);
-        Task[] held = [RawTcp.ClosedAsync(silent), RawTcp.ClosedAsync(silentToo), RawTcp.ClosedAsync(third)];
-        using TcpClient over = await RawTcp.OpenAsync(port, []);
-        Task overClosed = RawTcp.ClosedAsync(over);
-        // What else had closed as the oldest did, taken at that moment.
-        // Time-outs of 5 s leave a loaded machine's late continuation room to see the others still open.
-        Task<(bool, bool, bool)> othersClosed = held[0].ContinueWith(
-            _ => (held[1].IsCompleted, held[2].IsCompleted, overClosed.IsCompleted), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-        Assert.Equal((false, false, false), await othersClosed.WaitAsync(bound));
-        held = [.. held, overClosed];
-
-        // The header and keep-alive time-outs end the others; then the client is served again.
-        await Task.WhenAll(held).WaitAsync(bound);
+        // The same with time-outs of 1 s (Kestrel keeps a socket a heartbeat past its time-out, at least 2 s), which
+        // are not waited out above: the header and keep-alive time-outs end the others; then the client is served again.
+        Options.WebLimits = new ListenerLimits(3, 0, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+        Restart();
+        using (SocketsAtTheLimit full = await OpenAtTheLimitAsync())
+        {
+            await Task.WhenAll(full.Held).WaitAsync(Bound);
+        }
         Assert.Equal(ClientConfig.GameVersion, Settings().protocol_version);
     }
 
@@ -89,6 +81,11 @@ public sealed class SettingsTests : ServerTest
         string answer = LoginTests.Get(Server.SettingsHost + "/tools/vk/avatar/12345");
         Assert.Equal("""{"response":[]}""", answer);
     }
+
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
+
+    private Task<SocketsAtTheLimit> OpenAtTheLimitAsync() => SocketsAtTheLimit.OpenAsync(
+        new Uri(Server.SettingsHost).Port, Encoding.ASCII.GetBytes("GET " + SettingsPath + " HTTP/1.1\r\nHost: x\r\n\r\n"), static answer => answer.WaitAsync(Bound));
 
     private static string SettingsPath => "/settings/client/android/" + ClientConfig.GameVersion.ToString(System.Globalization.CultureInfo.InvariantCulture);
 

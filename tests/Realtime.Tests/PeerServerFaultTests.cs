@@ -28,8 +28,21 @@ public sealed class PeerServerFaultTests : PeerTest
             }
         };
 
-        Assert.True(loop.Server.WaitForTraffic(1000));
-        Assert.NotNull(closed);
+        // What the connect left pending is served first, without a wait; the wait that follows holds the sockets.
+        bool? woke = null;
+        Assert.True(Pump.Until(() => closed != null, () =>
+        {
+            bool traffic = loop.Server.WaitForTraffic(1000);
+            if (closed != null)
+            {
+                woke = traffic;
+            }
+            else
+            {
+                loop.Service();
+            }
+        }));
+        Assert.True(woke);
         Assert.True(Pump.Until(() => lost == 1 && loop.Server.Peers.Count == 0, () => { loop.Server.WaitForTraffic(10); loop.Service(); }), "the connection of the closed socket was not closed");
 
         // The loop goes on: the next client is served.

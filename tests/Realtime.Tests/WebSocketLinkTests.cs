@@ -80,11 +80,10 @@ public sealed class WebSocketLinkTests
     {
         const int count = 64;
         const int size = 8 * 1024;
-        (TcpClient nearClient, TcpClient farClient) = await ConnectedPairAsync();
+        (TcpClient nearClient, TcpClient farClient) = await ConnectedPairAsync(farReceiveBuffer: 4096);
         using TcpClient nearSocket = nearClient;
         using TcpClient farSocket = farClient;
         nearSocket.SendBufferSize = 4096;
-        farSocket.ReceiveBufferSize = 4096;
         using WebSocket far = WebSocket.CreateFromStream(farSocket.GetStream(), new WebSocketCreationOptions { IsServer = false });
         var link = new WebSocketLink(WebSocket.CreateFromStream(nearSocket.GetStream(), new WebSocketCreationOptions { IsServer = true }));
         Task running = link.RunAsync();
@@ -140,13 +139,22 @@ public sealed class WebSocketLinkTests
     }
 
     /// <summary>Two ends of one loopback TCP connection, for WebSockets without a handshake.</summary>
-    private static async Task<(TcpClient Near, TcpClient Far)> ConnectedPairAsync()
+    /// <param name="farReceiveBuffer">
+    /// The far end's receive buffer, 0 for the system's; set before it connects, so that its window is scaled to it: set
+    /// after, the window it offers rounds down to nothing and each message waits for a probe.
+    /// </param>
+    private static async Task<(TcpClient Near, TcpClient Far)> ConnectedPairAsync(int farReceiveBuffer = 0)
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         try
         {
             var far = new TcpClient();
+            if (farReceiveBuffer > 0)
+            {
+                far.ReceiveBufferSize = farReceiveBuffer;
+            }
+
             await far.ConnectAsync(IPAddress.Loopback, ((IPEndPoint)listener.LocalEndpoint).Port);
             return (await listener.AcceptTcpClientAsync(), far);
         }

@@ -2,7 +2,6 @@ using System;
 using System.Collections.Generic;
 using System.Linq;
 using System.Net;
-using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Threading;
 using System.Threading.Tasks;
@@ -238,38 +237,41 @@ public sealed class WebSocketTransportTests : PeerTest
     [Fact]
     public async Task SocketsThatNeverUpgradeAreHeldOnlyUpToTheLimitAndOnlyForTheirTimeOuts()
     {
-        using var server = new PeerServer(Loopback.ApplicationName, (_, _, _) => { });
-        int port = WebSocketListener.StartWebSocket(server, null, 0, new ListenerLimits(3, 100, TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(5)));
-
         // Two say nothing and one asks for a page and then idles: once it has its answer, all three hold the limit, so
-        // a fourth closes the oldest of the silent ones, which holds its place for nothing, long before the time-outs
-        // end the three; the fourth holds its place. Kestrel may take two sockets opened back to back in either order,
-        // so which of the two silent ones is the oldest is its to say.
-        using TcpClient silent = await RawTcp.OpenAsync(port, []);
-        using TcpClient silentToo = await RawTcp.OpenAsync(port, []);
-        using TcpClient idle = await RawTcp.OpenAsync(port, "GET / HTTP/1.1\r\nHost: x\r\n\r\n"u8.ToArray());
-        Task<int> answer = idle.GetStream().ReadAsync(new byte[4096]).AsTask();
-        Assert.True(Pump.Until(() => answer.IsCompleted, server.Service));
-        Assert.InRange(await answer, 1, int.MaxValue);
-        Task[] held = [RawTcp.ClosedAsync(silent), RawTcp.ClosedAsync(silentToo), RawTcp.ClosedAsync(idle)];
-        using TcpClient over = await RawTcp.OpenAsync(port, []);
-        Task overClosed = RawTcp.ClosedAsync(over);
-        // What else had closed as the first silent one did, taken at that moment.
-        // Time-outs of 5 s leave a loaded machine's late continuation room to see the others still open.
-        Task<(bool, bool, bool)> OthersAsOneCloses(Task closing, Task otherSilent) => closing.ContinueWith(
-            _ => (otherSilent.IsCompleted, held[2].IsCompleted, overClosed.IsCompleted), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-        Task<Task<(bool, bool, bool)>> othersClosed = Task.WhenAny(OthersAsOneCloses(held[0], held[1]), OthersAsOneCloses(held[1], held[0]));
-        Assert.True(Pump.Until(() => othersClosed.IsCompleted, server.Service));
-        Assert.Equal((false, false, false), await await othersClosed);
-        held = [.. held, overClosed];
+        // a fourth closes the oldest of the silent ones long before the time-outs end the three. Time-outs of 5 s leave
+        // a loaded machine's late continuation room to see the others still open.
+        using (var server = new PeerServer(Loopback.ApplicationName, (_, _, _) => { }))
+        using (SocketsAtTheLimit full = await OpenAtTheLimitAsync(server, TimeSpan.FromSeconds(5)))
+        {
+            Assert.True(Pump.Until(() => full.OthersClosed.IsCompleted, server.Service));
+            Assert.Equal((false, false, false), await full.OthersClosed);
+        }
 
-        // The header and keep-alive time-outs end the others; then a client gets in.
-        Assert.True(Pump.Until(() => held.All(task => task.IsCompleted), 3 * Pump.DefaultIterations, server.Service));
+        // The same with time-outs of 1 s (Kestrel keeps a socket a heartbeat past its time-out, at least 2 s), which
+        // are not waited out above: the header and keep-alive time-outs end the others; then a client gets in.
+        using var again = new PeerServer(Loopback.ApplicationName, (_, _, _) => { });
+        int port;
+        using (SocketsAtTheLimit full = await OpenAtTheLimitAsync(again, TimeSpan.FromSeconds(1)))
+        {
+            port = full.Port;
+            Assert.True(Pump.Until(() => full.Held.All(task => task.IsCompleted), 3 * Pump.DefaultIterations, again.Service));
+        }
         var listener = new RecordingListener();
         using Peer peer = new PeerFactory { WebSocketTarget = new IPEndPoint(IPAddress.Loopback, port) }.Create(ConnectionProtocol.WebSocket, listener);
         Assert.True(peer.Connect("ws://127.0.0.1:9090", Loopback.ApplicationName));
-        Assert.True(Pump.Until(() => listener.Statuses.Count > 0, server.Service, () => Loopback.Service(peer, listener)));
+        Assert.True(Pump.Until(() => listener.Statuses.Count > 0, again.Service, () => Loopback.Service(peer, listener)));
         Assert.Equal([StatusCode.Connect], listener.Statuses);
+    }
+
+    /// <summary>A WebSocket listener of <paramref name="server"/> holding three sockets and the time-outs given, at its limit (<see cref="SocketsAtTheLimit"/>).</summary>
+    private static Task<SocketsAtTheLimit> OpenAtTheLimitAsync(PeerServer server, TimeSpan timeOuts)
+    {
+        int port = WebSocketListener.StartWebSocket(server, null, 0, new ListenerLimits(3, 100, timeOuts, timeOuts));
+        return SocketsAtTheLimit.OpenAsync(port, "GET / HTTP/1.1\r\nHost: x\r\n\r\n"u8.ToArray(), async answer =>
+        {
+            Assert.True(Pump.Until(() => answer.IsCompleted, server.Service));
+            return await answer;
+        });
     }
 
     [Fact]

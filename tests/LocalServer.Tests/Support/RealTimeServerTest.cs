@@ -18,5 +18,5 @@ public abstract class RealTimeServerTest : IDisposable
     }
 
     /// <summary>Options as <see cref="ServerTest"/>'s, logging to <see cref="Log"/>.</summary>
-    internal ServerOptions NewOptions() => new() { Seed = 7, Log = Log, Time = new ManualTime() };
+    internal ServerOptions NewOptions() => new() { Seed = 7, Log = Log, Time = new ManualTime(), Tables = ServerTest.ShippedTables };
 }

@@ -19,9 +19,12 @@ public abstract class ServerTest : IDisposable
 
     protected ServerTest()
     {
-        Options = new ServerOptions { Seed = 7, Log = Log, Time = Time };
+        Options = new ServerOptions { Seed = 7, Log = Log, Time = Time, Tables = ShippedTables };
         Server = KarnholtServer.Start(Options, Clock);
     }
+
+    /// <summary>The shipped tables, read once for every server the tests start: reading them took half of a start.</summary>
+    internal static ServerTables ShippedTables { get; } = ServerTables.Load(new ServerOptions().ConfigFolder);
 
     internal ManualClock Clock { get; } = new();
 
