@@ -86,6 +86,60 @@ public sealed class AddressRateLimiterTests
         }
     }
 
+    /// <summary>
+    /// Arrivals in turn under a rate per address and, if given, one for all: each "address (- for none), ms the clock
+    /// moved on (back if negative), whether it may start".
+    /// </summary>
+    public static TheoryData<string, RateLimit, RateLimit?, string[]> Rates() => new()
+    {
+        {
+            "tokens saved up to the burst and no more", new(1, 2), null,
+            ["10.0.0.1 0 yes", "10.0.0.1 0 yes", "10.0.0.1 0 no", "10.0.0.1 60000 yes", "10.0.0.1 0 yes", "10.0.0.1 0 no"]
+        },
+        {
+            "a clock stepping back takes no token away, and the refill counts from where it stepped to", new(1, 2), null,
+            ["10.0.0.1 1000 yes", "10.0.0.1 -500 yes", "10.0.0.1 0 no", "10.0.0.1 999 no", "10.0.0.1 1 yes"]
+        },
+        {
+            "no address draws only on the rate for all", new(1, 1), new(1, 2),
+            ["- 0 yes", "- 0 yes", "- 0 no", "10.0.0.1 999 no", "- 1 yes"]
+        },
+        {
+            "no address and no rate for all is never refused", new(1, 1), null,
+            ["- 0 yes", "- 0 yes", "- 0 yes"]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rates))]
+    public void EachArrivalDrawsOnItsAddressThenOnAllAndEachRefusalIsCounted(string name, RateLimit perAddress, RateLimit? total, string[] arrivals)
+    {
+        var limiter = new AddressRateLimiter(perAddress, total);
+        long now = 0;
+        int refused = 0;
+        foreach (string arrival in arrivals)
+        {
+            string[] parts = arrival.Split(' ');
+            now += long.Parse(parts[1], CultureInfo.InvariantCulture);
+            bool expected = parts[2] == "yes";
+            refused += expected ? 0 : 1;
+
+            Assert.True(expected == limiter.TryStart(parts[0] == "-" ? null : IPAddress.Parse(parts[0]), now), $"{name}: {arrival}");
+        }
+
+        Assert.Equal(refused, limiter.Refused);
+    }
+
+    [Theory]
+    [InlineData("10.0.0.1", "10.0.0.1")]
+    [InlineData("::ffff:10.0.0.1", "10.0.0.1")]
+    [InlineData("2001:db8:1:2:3:4:5:6", "2001:db8:1:2::")]
+    [InlineData("2001:db8:1:2::", "2001:db8:1:2::")]
+    public void AnAddressIsItselfForIpv4AndItsSlash64ForIpv6(string address, string source)
+    {
+        Assert.Equal(IPAddress.Parse(source), AddressRateLimiter.SourceOf(IPAddress.Parse(address)));
+    }
+
     /// <summary>What counts as one address: two arrivals at once, the second let in only when they are apart.</summary>
     [Theory]
     [InlineData("10.0.0.1", "::ffff:10.0.0.1", false)]

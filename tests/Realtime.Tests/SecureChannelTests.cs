@@ -4,6 +4,7 @@ using System.Linq;
 using System.Threading;
 using System.Threading.Tasks;
 using Realtime.Security;
+using Realtime.Transport;
 using Realtime.Wire;
 using Xunit;
 
@@ -123,6 +124,29 @@ public sealed class SecureChannelTests : IDisposable
         var plaintext = new byte[message.Length];
 
         Assert.NotNull(_client.Open([(byte)MessageKind.Response, 1], message, false, 1, plaintext));
+    }
+
+    /// <summary>An empty message cut by some bytes, opened on a channel: the shortest whole one on the last channel opens.</summary>
+    [Theory]
+    [InlineData(0, Channels.Count - 1, true)]
+    [InlineData(1, Channels.Count - 1, false)]
+    [InlineData(SecureChannel.Overhead, Channels.Count - 1, false)]
+    [InlineData(0, Channels.Count, false)]
+    public void AMessageTooShortOrOnAnUnknownChannelIsRefused(int cut, byte channel, bool opens)
+    {
+        byte[] message = Seal(_server, "", false, Channels.Count - 1);
+
+        Assert.Equal(opens, _client.Open(Header, message.AsSpan(0, message.Length - cut), false, channel, new byte[message.Length]) == null);
+    }
+
+    [Fact]
+    public void EachChannelAndDeliveryKindCountsItsOwnMessagesFromOne()
+    {
+        (bool Reliable, byte Channel)[] sends = [(true, 0), (false, 0), (true, 0), (false, 3), (true, 3), (false, 0), (true, 0)];
+
+        ulong[] counters = sends.Select(s => BinaryPrimitives.ReadUInt64LittleEndian(Seal(_server, "m", s.Reliable, s.Channel))).ToArray();
+
+        Assert.Equal([1UL, 1, 2, 1, 1, 2, 3], counters);
     }
 
     [Fact]
