@@ -150,6 +150,17 @@ public sealed class SecureChannelTests : IDisposable
     }
 
     [Fact]
+    public void TheSharedSecretIsWipedOnceTheKeysAreDerived()
+    {
+        var backend = new FixedSecretBackend();
+        using var keys = new KeyAgreement(backend);
+
+        using SecureChannel channel = keys.Complete(new byte[KeyAgreement.PublicKeySize], true);
+
+        Assert.All(backend.Secret, static b => Assert.Equal(0, b));
+    }
+
+    [Fact]
     public void AForgedMessageDoesNotMoveTheWindow()
     {
         byte[] first = Seal(_server, "first");
@@ -219,6 +230,29 @@ public sealed class SecureChannelTests : IDisposable
                 inner.TryOpen(nonce, sealedText, associatedData, plaintext);
 
             protected override void DisposeKey() => inner.Dispose();
+        }
+    }
+
+    /// <summary>Managed sealing behind a key whose every exchange gives the same secret, which the test keeps.</summary>
+    private sealed class FixedSecretBackend : CryptoBackend
+    {
+        public byte[] Secret { get; } = Enumerable.Repeat((byte)0x5A, 32).ToArray();
+
+        public override EcdhKey NewEcdhKey() => new FixedSecretKey(Secret);
+
+        public override Aead NewAead(ReadOnlySpan<byte> key) => new ManagedCrypto().NewAead(key);
+
+        public override bool Verify(byte[] identity, ReadOnlySpan<byte> data, ReadOnlySpan<byte> signature) => throw new NotSupportedException();
+
+        private sealed class FixedSecretKey(byte[] secret) : EcdhKey
+        {
+            public override byte[] PublicKey { get; } = new byte[KeyAgreement.PublicKeySize];
+
+            public override byte[] DeriveSecret(ReadOnlySpan<byte> otherPublicKey) => secret;
+
+            public override void Dispose()
+            {
+            }
         }
     }
 
