@@ -246,6 +246,10 @@ public sealed class CryptoBackendTests
         Assert.IsType(absent.Contains("libsodium", StringComparison.Ordinal) ? typeof(PlatformCrypto.PlatformAead) : typeof(PlatformCrypto.SodiumAead), chosen);
     }
 
+    /// <summary>Off the browser the platform's cryptography is used: the managed one allocates on every message.</summary>
+    [Fact]
+    public void TheDesktopAndTheServerUseThePlatformsCryptography() => Assert.IsType<PlatformCrypto>(CryptoBackend.Current);
+
     [Fact]
     public void TheManagedBackendChecksThePlatformsSignatureAndRefusesAnother()
     {

@@ -82,6 +82,24 @@ public sealed class SecureChannelTests : IDisposable
         Assert.All(counters, counter => Assert.NotNull(window.Check(counter)));
     }
 
+    /// <summary>After counters 1 to 64 then 70, why one is refused, as the log of a dropped message says.</summary>
+    [Theory]
+    [InlineData(0UL, "never sent")]
+    [InlineData(70UL, "replayed")]
+    [InlineData(7UL, "replayed")]
+    [InlineData(6UL, "behind")]
+    [InlineData(1UL, "behind")]
+    public void TheWindowSaysWhetherACounterWasReplayedOrFellBehind(ulong counter, string reason)
+    {
+        var window = new ReplayWindow();
+        foreach (ulong arrived in Enumerable.Range(1, ReplayWindow.Size).Select(static i => (ulong)i).Append(70UL))
+        {
+            window.Mark(arrived);
+        }
+
+        Assert.Contains(reason, window.Check(counter), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void AReliableMessageOvertakenByAnyNumberOfUnreliableOnesIsStillAccepted()
     {
