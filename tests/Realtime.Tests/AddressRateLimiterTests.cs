@@ -16,27 +16,35 @@ public sealed class AddressRateLimiterTests
     /// whether it may start". Past the tracked addresses, those not tracked share one bucket of an address's size;
     /// an address idle long enough to be as good as new makes room, the one longest unused first.
     /// </summary>
-    public static TheoryData<string, string[]> AtCapacity() => new()
+    public static TheoryData<string, RateLimit, string[]> AtCapacity() => new()
     {
         {
             "the 4,096th is tracked; the 4,097th and on share one bucket while every tracked one is busy",
-            ["4096 0 yes", "4096 0 no", "4097 0 yes", "4098 0 no", "4097 0 no", "1 999 no", "4099 0 no"]
+            OneASecond, ["4096 0 yes", "4096 0 no", "4097 0 yes", "4098 0 no", "4097 0 no", "1 999 no", "4099 0 no"]
         },
         {
             "once idle, the tracked make room, each newcomer its own bucket",
-            ["4096 0 yes", "4097 1000 yes", "4098 0 yes", "4097 0 no", "4098 0 no", "1 0 yes"]
+            OneASecond, ["4096 0 yes", "4097 1000 yes", "4098 0 yes", "4097 0 no", "4098 0 no", "1 0 yes"]
         },
         {
             "the one started again is kept, the one unused longest forgotten",
-            ["4096 0 yes", "1 1000 yes", "4097 0 yes", "4098 0 yes", "1 0 no"]
+            OneASecond, ["4096 0 yes", "1 1000 yes", "4097 0 yes", "4098 0 yes", "1 0 no"]
+        },
+        {
+            "one started again from among the others is kept, the rest forgotten oldest first",
+            OneASecond, ["4096 0 yes", "2 1000 yes", "4097 0 yes", "4098 0 yes", "4099 0 yes", "2 0 no"]
+        },
+        {
+            "at two a second the tracked are as good as new after 500 ms", new(2, 1),
+            ["4096 0 yes", "4097 0 yes", "4098 499 no", "4098 1 yes", "4099 0 yes"]
         },
     };
 
     [Theory]
     [MemberData(nameof(AtCapacity))]
-    public void AtItsMostTrackedAddressesEveryAddressIsStillLimited(string name, string[] arrivals)
+    public void AtItsMostTrackedAddressesEveryAddressIsStillLimited(string name, RateLimit perAddress, string[] arrivals)
     {
-        var limiter = new AddressRateLimiter(OneASecond, null);
+        var limiter = new AddressRateLimiter(perAddress, null);
         long now = 0;
         for (int i = 1; i < AddressRateLimiter.MaxAddresses; i++)
         {
