@@ -246,6 +246,10 @@ public sealed class CryptoBackendTests
         Assert.IsType(absent.Contains("libsodium", StringComparison.Ordinal) ? typeof(PlatformCrypto.PlatformAead) : typeof(PlatformCrypto.SodiumAead), chosen);
     }
 
+    /// <summary>Off the browser the platform's cryptography is used: the managed one allocates on every message.</summary>
+    [Fact]
+    public void TheDesktopAndTheServerUseThePlatformsCryptography() => Assert.IsType<PlatformCrypto>(CryptoBackend.Current);
+
     [Fact]
     public void TheManagedBackendChecksThePlatformsSignatureAndRefusesAnother()
     {
@@ -269,6 +273,144 @@ public sealed class CryptoBackendTests
         offCurve[^1] ^= 1;
 
         Assert.ThrowsAny<CryptographicException>(() => keys.Complete(offCurve, true));
+    }
+
+    /// <summary>A nonce or a sealed text of the wrong size, by one byte either way of the 12 and 16 more.</summary>
+    public static TheoryData<string, int, int> WrongSizes()
+    {
+        var rows = new TheoryData<string, int, int>();
+        foreach (var cipher in Ciphers.Where(static c => c.Present))
+        {
+            foreach ((int nonce, int extra) in new[] { (11, 16), (13, 16), (12, 15), (12, 17) })
+            {
+                rows.Add(cipher.Name, nonce, extra);
+            }
+        }
+
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(WrongSizes))]
+    public void ANonceOrSealedTextOfTheWrongSizeIsRefusedBeforeTheCipherRuns(string cipher, int nonceSize, int extra)
+    {
+        using Aead aead = Create(cipher, new byte[32]);
+        var nonce = new byte[nonceSize];
+        var plaintext = new byte[20];
+        var sealedText = new byte[plaintext.Length + extra];
+
+        Assert.Throws<ArgumentException>(() => aead.Seal(nonce, plaintext, Header, sealedText));
+        Assert.Throws<ArgumentException>(() => aead.TryOpen(nonce, sealedText, Header, plaintext));
+    }
+
+    /// <summary>The other side's public key as it arrives, changed so that no backend may derive from it.</summary>
+    public static TheoryData<string, string> BadKeys()
+    {
+        var rows = new TheoryData<string, string>();
+        foreach (string backend in new[] { "platform", "managed" })
+        {
+            foreach (string change in new[] { "one byte more", "one byte short", "empty", "not marked uncompressed", "off the curve" })
+            {
+                rows.Add(backend, change);
+            }
+        }
+
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(BadKeys))]
+    public void EitherBackendRefusesAnOtherKeyThatIsNotAnUncompressedPointOnTheCurve(string backend, string change)
+    {
+        using var keys = new KeyAgreement(Backend(backend));
+        using var other = new KeyAgreement(new PlatformCrypto());
+        byte[] key = other.PublicKey;
+        byte[] bad = change switch
+        {
+            "one byte more" => [.. key, 0],
+            "one byte short" => key[..^1],
+            "empty" => [],
+            "not marked uncompressed" => [0x02, .. key[1..]],
+            _ => [.. key[..^1], (byte)(key[^1] ^ 1)],
+        };
+
+        Assert.ThrowsAny<CryptographicException>(() => keys.Complete(bad, true));
+        if (backend == "platform")
+        {
+            Assert.ThrowsAny<CryptographicException>(() => KeyAgreement.ImportPublicKey(bad));
+        }
+    }
+
+    /// <summary>Signatures a client checks against the server's identity: only the identity's own over both keys, in their order, passes.</summary>
+    public static TheoryData<string, string, bool> Signatures()
+    {
+        var rows = new TheoryData<string, string, bool>();
+        foreach (string backend in new[] { "platform", "managed" })
+        {
+            rows.Add(backend, "the identity's", true);
+            foreach (string forged in new[] { "over the keys swapped", "over another server key", "by another key", "a byte changed", "r, a zero byte, then s", "one byte short", "none" })
+            {
+                rows.Add(backend, forged, false);
+            }
+        }
+
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(Signatures))]
+    public void EitherBackendPassesOnlyTheIdentitysSignatureOverBothKeys(string backend, string signature, bool passes)
+    {
+        using ECDsa identity = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        using ECDsa another = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        using var client = new KeyAgreement(Backend(backend));
+        using var server = new KeyAgreement(new PlatformCrypto());
+        using var otherServer = new KeyAgreement(new PlatformCrypto());
+        byte[] c = client.PublicKey;
+        byte[] s = server.PublicKey;
+        byte[] own = KeyAgreement.Sign(identity, c, s);
+        (byte[] clientKey, byte[] serverKey, byte[] checkedSignature) = signature switch
+        {
+            "the identity's" => (c, s, own),
+            "over the keys swapped" => (s, c, own),
+            "over another server key" => (c, otherServer.PublicKey, own),
+            "by another key" => (c, s, KeyAgreement.Sign(another, c, s)),
+            "a byte changed" => (c, s, [.. own[..40], (byte)(own[40] ^ 1), .. own[41..]]),
+            "r, a zero byte, then s" => (c, s, [.. own[..32], 0, .. own[32..]]),
+            "one byte short" => (c, s, own[..^1]),
+            _ => (c, s, []),
+        };
+
+        Assert.Equal(passes, client.Verify(identity.ExportSubjectPublicKeyInfo(), clientKey, serverKey, checkedSignature));
+    }
+
+    [Theory]
+    [InlineData("platform", "not a key at all")]
+    [InlineData("platform", "cut short")]
+    [InlineData("platform", "an RSA key")]
+    [InlineData("managed", "not a key at all")]
+    [InlineData("managed", "cut short")]
+    [InlineData("managed", "an RSA key")]
+    public void EitherBackendRefusesAnIdentityThatIsNotAnEcKey(string backend, string identity)
+    {
+        using ECDsa signer = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        byte[] spki = signer.ExportSubjectPublicKeyInfo();
+        byte[] bad = identity switch
+        {
+            "not a key at all" => Encoding.ASCII.GetBytes("not a key at all"),
+            "cut short" => spki[..^8],
+            _ => RsaKey(),
+        };
+        byte[] data = Encoding.ASCII.GetBytes("both public keys");
+        byte[] signature = signer.SignData(data, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+
+        Assert.ThrowsAny<CryptographicException>(() => Backend(backend).Verify(bad, data, signature));
+    }
+
+    private static byte[] RsaKey()
+    {
+        using RSA rsa = RSA.Create(2048);
+        return rsa.ExportSubjectPublicKeyInfo();
     }
 
     private static Aead Create(string cipher, byte[] key) => Ciphers.Single(c => c.Name == cipher).Create(key);

@@ -4,6 +4,7 @@ using System.Linq;
 using System.Threading;
 using System.Threading.Tasks;
 using Realtime.Security;
+using Realtime.Transport;
 using Realtime.Wire;
 using Xunit;
 
@@ -81,6 +82,24 @@ public sealed class SecureChannelTests : IDisposable
         Assert.All(counters, counter => Assert.NotNull(window.Check(counter)));
     }
 
+    /// <summary>After counters 1 to 64 then 70, why one is refused, as the log of a dropped message says.</summary>
+    [Theory]
+    [InlineData(0UL, "never sent")]
+    [InlineData(70UL, "replayed")]
+    [InlineData(7UL, "replayed")]
+    [InlineData(6UL, "behind")]
+    [InlineData(1UL, "behind")]
+    public void TheWindowSaysWhetherACounterWasReplayedOrFellBehind(ulong counter, string reason)
+    {
+        var window = new ReplayWindow();
+        foreach (ulong arrived in Enumerable.Range(1, ReplayWindow.Size).Select(static i => (ulong)i).Append(70UL))
+        {
+            window.Mark(arrived);
+        }
+
+        Assert.Contains(reason, window.Check(counter), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void AReliableMessageOvertakenByAnyNumberOfUnreliableOnesIsStillAccepted()
     {
@@ -123,6 +142,72 @@ public sealed class SecureChannelTests : IDisposable
         var plaintext = new byte[message.Length];
 
         Assert.NotNull(_client.Open([(byte)MessageKind.Response, 1], message, false, 1, plaintext));
+    }
+
+    /// <summary>An empty message cut by some bytes, opened on a channel: the shortest whole one on the last channel opens.</summary>
+    [Theory]
+    [InlineData(0, Channels.Count - 1, null)]
+    [InlineData(1, Channels.Count - 1, "too short")]
+    [InlineData(SecureChannel.Overhead, Channels.Count - 1, "too short")]
+    [InlineData(0, Channels.Count, "unknown channel")]
+    public void AMessageTooShortOrOnAnUnknownChannelIsRefused(int cut, byte channel, string? reason)
+    {
+        byte[] message = Seal(_server, "", false, Channels.Count - 1);
+
+        string? refused = _client.Open(Header, message.AsSpan(0, message.Length - cut), false, channel, new byte[message.Length]);
+
+        Assert.True(reason == null ? refused == null : refused?.Contains(reason, StringComparison.Ordinal) == true, refused);
+    }
+
+    [Fact]
+    public void EachChannelAndDeliveryKindCountsItsOwnMessagesFromOne()
+    {
+        (bool Reliable, byte Channel)[] sends = [(true, 0), (false, 0), (true, 0), (false, 3), (true, 3), (false, 0), (true, 0)];
+
+        ulong[] counters = sends.Select(s => BinaryPrimitives.ReadUInt64LittleEndian(Seal(_server, "m", s.Reliable, s.Channel))).ToArray();
+
+        Assert.Equal([1UL, 1, 2, 1, 1, 2, 3], counters);
+    }
+
+    [Fact]
+    public void TheSharedSecretIsWipedOnceTheKeysAreDerived()
+    {
+        var backend = new FixedSecretBackend();
+        using var keys = new KeyAgreement(backend);
+
+        using SecureChannel channel = keys.Complete(new byte[KeyAgreement.PublicKeySize], true);
+
+        Assert.All(backend.Secret, static b => Assert.Equal(0, b));
+    }
+
+    /// <summary>
+    /// The keys both sides derive from one secret and their two public keys, as the tag each direction's key gives an
+    /// empty message: every implementation of the exchange must seal these same bytes.
+    /// </summary>
+    [Fact]
+    public void EachDirectionsKeyIsTheOneEverySideDerivesFromTheSecretAndBothKeysInTheirOrder()
+    {
+        var client = new FixedSecretBackend(0x01);
+        var server = new FixedSecretBackend(0x02);
+        using var clientKeys = new KeyAgreement(client);
+        using var serverKeys = new KeyAgreement(server);
+        using SecureChannel toServer = clientKeys.Complete(serverKeys.PublicKey, true);
+        using SecureChannel toClient = serverKeys.Complete(clientKeys.PublicKey, false);
+
+        Assert.Equal(ClientToServerTag, Convert.ToHexStringLower(Seal(toServer, "")[SecureChannel.CounterSize..]));
+        Assert.Equal(ServerToClientTag, Convert.ToHexStringLower(Seal(toClient, "")[SecureChannel.CounterSize..]));
+    }
+
+    [Fact]
+    public void DisposingAChannelReleasesBothItsKeysOnce()
+    {
+        var backend = new FixedSecretBackend(0x01);
+        var channel = new SecureChannel(backend, new byte[32], new byte[32]);
+
+        channel.Dispose();
+        channel.Dispose();
+
+        Assert.Equal([1, 1], backend.Keys.Select(static k => k.Released));
     }
 
     [Fact]
@@ -195,6 +280,64 @@ public sealed class SecureChannelTests : IDisposable
                 inner.TryOpen(nonce, sealedText, associatedData, plaintext);
 
             protected override void DisposeKey() => inner.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// AES-256-GCM of nothing under the event header, nonce channel 1 and counter 1, keyed by HKDF-SHA256 of 32 bytes of
+    /// 0x5A, salted with SHA-256 of the client's then the server's key, for "realtime client to server" and "realtime
+    /// server to client"; computed apart from this code.
+    /// </summary>
+    private const string ClientToServerTag = "f39bcc4d16646b662c84273195c84698";
+    private const string ServerToClientTag = "0b4bb3fa047995cfa629bcdd3e53d67b";
+
+    /// <summary>
+    /// Managed sealing whose keys each count their releases, behind an exchange key whose public key is all
+    /// <c>fill</c> after its 0x04 and whose every exchange gives the same secret, which the test keeps.
+    /// </summary>
+    private sealed class FixedSecretBackend(byte fill = 0x01) : CryptoBackend
+    {
+        public byte[] Secret { get; } = Enumerable.Repeat((byte)0x5A, 32).ToArray();
+
+        public System.Collections.Generic.List<CountingAead> Keys { get; } = [];
+
+        public override EcdhKey NewEcdhKey() => new FixedSecretKey(Secret, [0x04, .. Enumerable.Repeat(fill, KeyAgreement.PublicKeySize - 1)]);
+
+        public override Aead NewAead(ReadOnlySpan<byte> key)
+        {
+            var aead = new CountingAead(new ManagedCrypto().NewAead(key));
+            Keys.Add(aead);
+            return aead;
+        }
+
+        public override bool Verify(byte[] identity, ReadOnlySpan<byte> data, ReadOnlySpan<byte> signature) => throw new NotSupportedException();
+
+        private sealed class FixedSecretKey(byte[] secret, byte[] publicKey) : EcdhKey
+        {
+            public override byte[] PublicKey { get; } = publicKey;
+
+            public override byte[] DeriveSecret(ReadOnlySpan<byte> otherPublicKey) => secret;
+
+            public override void Dispose()
+            {
+            }
+        }
+    }
+
+    private sealed class CountingAead(Aead inner) : Aead
+    {
+        public int Released { get; private set; }
+
+        protected override void SealCore(ReadOnlySpan<byte> nonce, ReadOnlySpan<byte> plaintext, ReadOnlySpan<byte> associatedData, Span<byte> sealedText) =>
+            inner.Seal(nonce, plaintext, associatedData, sealedText);
+
+        protected override bool OpenCore(ReadOnlySpan<byte> nonce, ReadOnlySpan<byte> sealedText, ReadOnlySpan<byte> associatedData, Span<byte> plaintext) =>
+            inner.TryOpen(nonce, sealedText, associatedData, plaintext);
+
+        protected override void DisposeKey()
+        {
+            Released++;
+            inner.Dispose();
         }
     }
 

@@ -1,4 +1,5 @@
 using System;
+using System.Runtime.Versioning;
 
 namespace Realtime.Security;
 
@@ -24,5 +25,6 @@ internal abstract class CryptoBackend
     /// </summary>
     public abstract bool Verify(byte[] identity, ReadOnlySpan<byte> data, ReadOnlySpan<byte> signature);
 
-    private static CryptoBackend CreatePlatform() => OperatingSystem.IsBrowser() ? new ManagedCrypto() : new PlatformCrypto();
+    [UnsupportedOSPlatform("browser")]
+    private static CryptoBackend CreatePlatform() => new PlatformCrypto();
 }

@@ -14,6 +14,7 @@ internal sealed class PlatformEcdhKey : EcdhKey
 
     public PlatformEcdhKey()
     {
+        // Stryker disable once Boolean : the public point is the same whether the private part comes with it
         ECParameters parameters = _key.ExportParameters(false);
         PublicKey = new byte[KeyAgreement.PublicKeySize];
         PublicKey[0] = 0x04;

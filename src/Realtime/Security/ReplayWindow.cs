@@ -35,6 +35,7 @@ internal sealed class ReplayWindow
     /// <summary>Only after the message authenticated, so that a forged counter cannot move the window.</summary>
     public void Mark(ulong counter)
     {
+        // Stryker disable once Equality : the highest again shifts by nothing and marks the bit it already has
         if (counter > _highest)
         {
             ulong shift = counter - _highest;
