@@ -107,7 +107,6 @@ internal sealed class Admission : IConnectionGate
         _loginDeadlines.Enqueue((peer, _clock.ElapsedMilliseconds + _options.LoginDeadlineInMs));
         if (peer.Arrival is { } arrival && _arrivals.Remove(arrival, out AdmittedConnection? arrived))
         {
-            arrived.Peer = peer;
             _connections[peer] = arrived;
             return;
         }
@@ -145,7 +144,7 @@ internal sealed class Admission : IConnectionGate
         foreach (AdmittedConnection connection in _evicted)
         {
             // One that became a peer and logged in within this service stays.
-            if ((connection.Peer ?? connection.Arrival?.Peer) is { } peer)
+            if (connection.Peer is { } peer)
             {
                 if (peer.Tag is not int)
                 {
