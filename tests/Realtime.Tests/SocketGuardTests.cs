@@ -1,5 +1,8 @@
+using System;
 using System.Collections.Generic;
+using System.IO.Pipelines;
 using System.Net;
+using System.Threading.Tasks;
 using Realtime.Kestrel;
 using Realtime.Tests.Support;
 using Xunit;
@@ -86,6 +89,57 @@ public sealed class SocketGuardTests
         Assert.Equal([closed], aborted);
     }
 
+    /// <summary>
+    /// How the older of two sockets still opening had its input read before a newcomer at a full cap: one whose first
+    /// bytes were read (at once, after a wait, by a try) is kept over the silent newer one; one that had nothing to
+    /// read, or whose input ended empty, has not spoken and goes first as the older.
+    /// </summary>
+    [Theory]
+    [InlineData("read", 1)]
+    [InlineData("awaited", 1)]
+    [InlineData("tried", 1)]
+    [InlineData("tried nothing", 0)]
+    [InlineData("ended empty", 0)]
+    public async Task ASocketWhoseFirstBytesWereReadIsKeptOverASilentOne(string reading, int closed)
+    {
+        var time = new SteppedTime();
+        var guard = new SocketGuard(2, 1, null, null, time);
+        var aborted = new List<int>();
+        GuardedSocket older = guard.TryAdmit(Address, () => aborted.Add(0))!;
+        Assert.NotNull(guard.TryAdmit(Address, () => aborted.Add(1)));
+        var pipe = new Pipe();
+        PipeReader input = new WatchedInput(new DuplexPipe(pipe.Reader, pipe.Writer), older).Input;
+        switch (reading)
+        {
+            case "read":
+                await pipe.Writer.WriteAsync(Request);
+                Assert.Equal(Request.Length, (await input.ReadAsync()).Buffer.Length);
+                break;
+            case "awaited":
+                ValueTask<ReadResult> pending = input.ReadAsync();
+                Assert.False(pending.IsCompleted);
+                await pipe.Writer.WriteAsync(Request);
+                Assert.Equal(Request.Length, (await pending.AsTask().WaitAsync(TimeSpan.FromSeconds(5))).Buffer.Length);
+                break;
+            case "tried":
+                await pipe.Writer.WriteAsync(Request);
+                Assert.True(input.TryRead(out _));
+                break;
+            case "tried nothing":
+                Assert.False(input.TryRead(out _));
+                break;
+            default:
+                await pipe.Writer.CompleteAsync();
+                Assert.True((await input.ReadAsync()).IsCompleted);
+                break;
+        }
+
+        time.Advance(SocketGuard.Grace);
+        Assert.NotNull(guard.TryAdmit(Newcomer, () => aborted.Add(-1)));
+
+        Assert.Equal([closed], aborted);
+    }
+
     [Fact]
     public void OfSocketsIdleBetweenRequestsTheOneIdleLongestGoes()
     {
@@ -158,6 +212,10 @@ public sealed class SocketGuardTests
         guard.Release(admitted!);
         Assert.Equal(0, byAddress.HeldBy(Address));
     }
+
+    private static readonly ReadOnlyMemory<byte> Request = "GET / HTTP/1.1\r\n"u8.ToArray();
+
+    private sealed record DuplexPipe(PipeReader Input, PipeWriter Output) : IDuplexPipe;
 
     private static void Move(GuardedSocket socket, string stage)
     {
