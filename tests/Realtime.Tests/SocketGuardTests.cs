@@ -30,6 +30,8 @@ public sealed class SocketGuardTests
     [InlineData("idle spoken", 2, 1)]
     [InlineData("busy idle", 2, 1)]
     [InlineData("held busy busy", 2, -1)]
+    [InlineData("opened busy", 1, -1)]
+    [InlineData("upgraded busy", 1, -1)]
     [InlineData("held busy", 2, -2)]
     [InlineData("busy busy", 2, -1)]
     [InlineData("opening", 2, -2)]
@@ -183,6 +185,98 @@ public sealed class SocketGuardTests
         Assert.Equal(["unopened"], aborted);
     }
 
+    /// <summary>
+    /// Two sockets from one address at its cap of two, at a listener cap of two or three: one more from that address
+    /// is refused and closes nothing, full or not; one from another address is let in, closing the oldest at a full cap.
+    /// </summary>
+    [Theory]
+    [InlineData(2, "127.0.0.2", false, -1)]
+    [InlineData(3, "127.0.0.2", false, -1)]
+    [InlineData(2, "127.0.0.9", true, 0)]
+    [InlineData(3, "127.0.0.9", true, -1)]
+    public void ASocketOverItsAddressesCapIsRefusedAndClosesNothing(int cap, string from, bool letIn, int closed)
+    {
+        var time = new SteppedTime();
+        var byAddress = new AddressCounter(2);
+        var guard = new SocketGuard(cap, 1, byAddress, null, time);
+        var aborted = new List<int>();
+        for (int i = 0; i < 2; i++)
+        {
+            int index = i;
+            Assert.NotNull(guard.TryAdmit(Address, () => aborted.Add(index)));
+        }
+
+        time.Advance(SocketGuard.Grace);
+        IPAddress address = IPAddress.Parse(from);
+        Assert.Equal(letIn, guard.TryAdmit(address, () => aborted.Add(-1)) != null);
+
+        Assert.Equal(closed >= 0 ? [closed] : [], aborted);
+        Assert.Equal(2, byAddress.HeldBy(Address));
+        Assert.Equal(letIn ? 1 : 0, byAddress.HeldBy(Newcomer));
+    }
+
+    /// <summary>
+    /// Where each held socket is, below the cap, when one more would leave fewer descriptors than the reserve: one that
+    /// may go is closed for it as at a full cap (its index), or the new one is refused (-1).
+    /// </summary>
+    [Theory]
+    [InlineData("opening opening", 0)]
+    [InlineData("busy opening", 1)]
+    [InlineData("busy idle", 1)]
+    [InlineData("busy busy", -1)]
+    public void ShortOfDescriptorsASocketThatMayGoIsClosedForTheNewOne(string stages, int closed)
+    {
+        var time = new SteppedTime();
+        string[] held = stages.Split(' ');
+        int open = 0;
+        // Each socket holds a descriptor, as the process's count shows; the last one above the reserve is the held ones' own.
+        var guard = new SocketGuard(8, 8, null, new DescriptorReserve(10 + held.Length, 10, () => open), time);
+        var aborted = new List<int>();
+        for (int i = 0; i < held.Length; i++)
+        {
+            int index = i;
+            Move(guard.TryAdmit(Address, () => aborted.Add(index))!, held[i]);
+            open++;
+        }
+
+        time.Advance(SocketGuard.Grace);
+
+        Assert.Equal(closed >= 0, guard.TryAdmit(Newcomer, () => aborted.Add(-1)) != null);
+        Assert.Equal(closed >= 0 ? [closed] : [], aborted);
+    }
+
+    /// <summary>A socket's close frees its place, a plain or an upgraded one, once: one closed for a newer one had given its place already.</summary>
+    [Theory]
+    [InlineData("busy", false, -1)]
+    [InlineData("held", false, -1)]
+    [InlineData("opening", true, 1)]
+    public void AClosedSocketsPlaceIsFreeOnce(string stage, bool givenUp, int closed)
+    {
+        var time = new SteppedTime();
+        var byAddress = new AddressCounter(8);
+        var guard = new SocketGuard(1, 1, byAddress, null, time);
+        var aborted = new List<int>();
+        GuardedSocket first = guard.TryAdmit(Address, () => aborted.Add(0))!;
+        Move(first, stage);
+        time.Advance(SocketGuard.Grace);
+        if (givenUp)
+        {
+            // A newer one takes its place; its close comes afterwards, as Kestrel reports it.
+            Assert.NotNull(guard.TryAdmit(Newcomer, () => aborted.Add(1)));
+            Assert.Equal([0], aborted);
+            aborted.Clear();
+        }
+
+        guard.Release(first);
+        Assert.Equal(0, byAddress.HeldBy(Address));
+        time.Advance(SocketGuard.Grace);
+        GuardedSocket? next = guard.TryAdmit(Newcomer, () => aborted.Add(2));
+
+        Assert.NotNull(next);
+        Move(next, stage == "held" ? "held" : "busy");
+        Assert.Equal(closed >= 0 ? [closed] : [], aborted);
+    }
+
     [Fact]
     public void ASocketRefusedWhileTheListenerIsFullGivesItsAddressesPlaceBack()
     {
@@ -235,6 +329,16 @@ public sealed class SocketGuardTests
                 socket.BeginRequest();
                 Assert.True(socket.TryUpgrade());
                 socket.Opened();
+                break;
+            case "upgraded":
+                // The upgrade's request ends as Kestrel sees it: the socket is a WebSocket still.
+                socket.BeginRequest();
+                Assert.True(socket.TryUpgrade());
+                socket.EndRequest();
+                break;
+            case "opened":
+                Move(socket, "held");
+                socket.EndRequest();
                 break;
         }
     }
