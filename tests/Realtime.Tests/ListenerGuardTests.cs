@@ -1,5 +1,6 @@
 using System.Net;
 using Realtime.Kestrel;
+using Realtime.Tests.Support;
 using Xunit;
 
 namespace Realtime.Tests;
@@ -63,6 +64,31 @@ public sealed class ListenerGuardTests
         Assert.True(descriptors.TryTake());
         Assert.False(descriptors.TryTake());
         Assert.InRange(counts, 1, 4);
+    }
+
+    /// <summary>
+    /// Takes since the count and milliseconds since it, before the descriptors open grow past the reserve: the count is
+    /// taken afresh every 16 takes or 20 ms, whichever comes first, and only then is the growth seen.
+    /// </summary>
+    [Theory]
+    [InlineData(15, 19, true)]
+    [InlineData(16, 19, false)]
+    [InlineData(1, 19, true)]
+    [InlineData(1, 20, false)]
+    public void TheDescriptorsAreCountedAfreshEverySixteenTakesOrTwentyMilliseconds(int takes, int milliseconds, bool letIn)
+    {
+        var time = new SteppedTime();
+        int open = 0;
+        var descriptors = new DescriptorReserve(1000, 10, () => open, time);
+        for (int i = 0; i < takes; i++)
+        {
+            Assert.True(descriptors.TryTake());
+        }
+
+        open = 995;
+        time.Milliseconds = milliseconds;
+
+        Assert.Equal(letIn, descriptors.TryTake());
     }
 
     [Fact]
