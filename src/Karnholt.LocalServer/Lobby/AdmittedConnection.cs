@@ -23,12 +23,12 @@ internal sealed class AdmittedConnection
     /// </summary>
     public ServerPeer? Peer
     {
-        get => _peer ?? Arrival?.Peer;
+        get => Arrival == null ? _peer : Arrival.Peer;
         init => _peer = value;
     }
 
-    /// <summary>Whether it may be closed to make room: not logged in, and open.</summary>
-    public bool MayBeEvicted => Waiting && (Peer is { } peer ? peer.IsConnected && peer.Tag is not int : Arrival?.IsWaiting == true);
+    /// <summary>Whether it may be closed to make room, once counted among those not logged in: not logged in yet, and open.</summary>
+    public bool MayBeEvicted => Peer is { } peer ? peer.IsConnected && peer.Tag is not int : Arrival?.IsWaiting == true;
 
     /// <summary>
     /// How far it has come towards a login, for the choice of one to close: a WebSocket not opened yet (0), a peer (1),
