@@ -8,17 +8,31 @@ namespace Realtime.Tests;
 /// <summary>What a listener lets one address hold, and the descriptors it leaves its process, each at its edge.</summary>
 public sealed class ListenerGuardTests
 {
-    /// <summary>Arrivals in turn, each let in but those marked '!': IPv6 by its /64, a mapped IPv4 address as itself.</summary>
+    /// <summary>
+    /// Arrivals in turn, each let in but those marked '!', and leaves marked '-': IPv6 by its /64, a mapped IPv4 address
+    /// as itself; one without an address ('~') is never counted.
+    /// </summary>
     [Theory]
     [InlineData("127.0.0.2 127.0.0.2 127.0.0.2! 127.0.0.3")]
     [InlineData("2001:db8::1 2001:db8::ffff:2 2001:db8::3! 2001:db8:0:1::1")]
     [InlineData("127.0.0.2 ::ffff:127.0.0.2 127.0.0.2!")]
+    [InlineData("~ ~ ~ -~ 127.0.0.2 127.0.0.2 127.0.0.2!")]
+    [InlineData("127.0.0.2 127.0.0.2 -127.0.0.3 -~ 127.0.0.2! -::ffff:127.0.0.2 127.0.0.2 127.0.0.2!")]
     public void AnAddressHoldsAtMostItsCap(string arrivals)
     {
         var counter = new AddressCounter(2);
         foreach (string arrival in arrivals.Split(' '))
         {
-            Assert.Equal(!arrival.EndsWith('!'), counter.TryEnter(IPAddress.Parse(arrival.TrimEnd('!'))));
+            string named = arrival.Trim('!', '-');
+            IPAddress? address = named == "~" ? null : IPAddress.Parse(named);
+            if (arrival.StartsWith('-'))
+            {
+                counter.Leave(address);
+            }
+            else
+            {
+                Assert.Equal(!arrival.EndsWith('!'), counter.TryEnter(address));
+            }
         }
     }
 
