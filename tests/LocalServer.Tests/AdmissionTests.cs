@@ -117,10 +117,13 @@ public sealed class AdmissionTests
         Assert.Equal(2, Figures(log).Count);
         _clock.ElapsedMilliseconds = 2600;
         Assert.Equal(Full, door.Admit(second));
+        IPAddress third = IPAddress.Parse("127.0.0.4");
+        Assert.Equal(0, door.Admit(third));
+        door.Arrived(new StandInConnection(third).Arrive());
         door.Service(2600);
-        Assert.Equal([1, 1, 1, 0, 0, 1], Figures(log)[^1]);
+        Assert.Equal([1, 1, 1, 0, 1, 1], Figures(log)[^1]);
     }
 
     private static List<int[]> Figures(RecordingLog log) =>
-        log.Of("Warning").ConvertAll(static line => Regex.Matches(line, "[0-9]+").Select(static m => int.Parse(m.Value, CultureInfo.InvariantCulture)).ToArray());
+        log.Of("Warning").ConvertAll(static line => Regex.Matches(line, "-?[0-9]+").Select(static m => int.Parse(m.Value, CultureInfo.InvariantCulture)).ToArray());
 }

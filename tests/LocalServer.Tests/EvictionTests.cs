@@ -111,7 +111,8 @@ public sealed class EvictionTests : IDisposable
     /// Connections in turn, each "address:how far it came" ('-' for none), a share of three: those closed at the
     /// service. An address holding the most goes first; among as many, the one least far: an upgrade not opened, then a
     /// peer (a WebSocket one from its opening, told to the door or not yet), then one with its encryption; among as far,
-    /// the oldest, the newcomer itself too; each one more past the share closes another.
+    /// the oldest, the newcomer itself too; each one more past the share closes another. One whose transport closed it
+    /// ("gone") still counts until the door is told, but is not the one closed.
     /// </summary>
     [Theory]
     [InlineData("a:peer b:upgrade c:secure", "")]
@@ -129,6 +130,7 @@ public sealed class EvictionTests : IDisposable
     [InlineData("a:opened a:opening a:opened b:opening", "0")]
     [InlineData("a:peer a:peer b:peer c:peer d:peer", "0 1")]
     [InlineData("-:peer a:peer b:peer c:peer", "1")]
+    [InlineData("a:gone a:peer b:peer c:peer", "1")]
     public void OnePastTheShareClosesOneOfTheAddressHoldingTheMostAndOfAsManyTheOneLeastFarOnItsWay(string arrivals, string closed)
     {
         Admission door = Door();
@@ -141,9 +143,15 @@ public sealed class EvictionTests : IDisposable
             connections.Add(connection);
             Assert.Equal(0, door.Admit(address));
             string kind = arrival[2..];
-            if (kind is "peer" or "secure")
+            if (kind is "peer" or "secure" or "gone")
             {
-                door.Connected(Opened(connection, secure: kind == "secure"));
+                ServerPeer peer = Opened(connection, secure: kind == "secure");
+                door.Connected(peer);
+                if (kind == "gone")
+                {
+                    // Its transport closed it; the server tells the door only after the listeners' update.
+                    peer.Close();
+                }
                 continue;
             }
             door.Arrived(connection.Arrive());
@@ -165,7 +173,6 @@ public sealed class EvictionTests : IDisposable
         door.Service(_clock.ElapsedMilliseconds);
 
         Assert.Equal(closed, string.Join(' ', Enumerable.Range(0, connections.Count).Where(i => connections[i].ClosedWith == Full)));
-        Assert.All(connections, connection => Assert.True(connection.ClosedWith is null or Full));
         Assert.Equal(Math.Min(3, connections.Count), door.Waiting);
     }
 
