@@ -1,4 +1,12 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
 using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Threading.Tasks;
+using Karnholt.Fixtures;
 using Realtime.Kestrel;
 using Realtime.Tests.Support;
 using Xunit;
@@ -113,5 +121,71 @@ public sealed class ListenerGuardTests
         Assert.NotNull(descriptors);
         Assert.InRange(descriptors.Limit, 64, int.MaxValue);
         Assert.True(descriptors.TryTake());
+    }
+
+    /// <summary>
+    /// A listener's limits at its sockets, before a byte of them is read: one past its address's cap is closed while the
+    /// one before stays; a reserve above the process's own limit closes every socket.
+    /// </summary>
+    [Theory]
+    [InlineData("address")]
+    [InlineData("descriptors")]
+    public async Task ASocketPastTheListenersLimitsIsClosedAsItComes(string limit)
+    {
+        using var server = new PeerServer(Loopback.ApplicationName, (_, _, _) => { });
+        var limits = new ListenerLimits(8, 8, TimeSpan.FromSeconds(30), TimeSpan.FromSeconds(30));
+        int port = WebSocketListener.StartWebSocket(server, null, 0, limit == "address" ? limits with { ConnectionsPerAddress = 1 } : limits with { DescriptorReserve = 1 << 30 });
+        using TcpClient first = await RawTcp.OpenAsync(port, []);
+        Task firstClosed = RawTcp.ClosedAsync(first);
+        if (limit == "address")
+        {
+            using TcpClient second = await RawTcp.OpenAsync(port, []);
+            await RawTcp.ClosedAsync(second).WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.False(firstClosed.IsCompleted);
+        }
+        else
+        {
+            await firstClosed.WaitAsync(TimeSpan.FromSeconds(10));
+        }
+    }
+
+    [Fact]
+    public async Task TheListenerAnswersWithoutNamingItsServer()
+    {
+        using var server = new PeerServer(Loopback.ApplicationName, (_, _, _) => { });
+        int port = WebSocketListener.StartWebSocket(server, null, 0);
+        using TcpClient client = await RawTcp.OpenAsync(port, "GET / HTTP/1.1\r\nHost: x\r\nConnection: close\r\n\r\n"u8.ToArray());
+        using var reader = new StreamReader(client.GetStream(), Encoding.ASCII);
+        string answer = await reader.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.StartsWith("HTTP/1.1 ", answer, StringComparison.Ordinal);
+        Assert.DoesNotContain("\r\nServer:", answer, StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>A listener of the server's own limits takes an upgrade past its peer limit, so that the client hears why it cannot play.</summary>
+    [Fact]
+    public void AClientPastThePeerLimitHearsTheServerIsFull()
+    {
+        using var server = new PeerServer(Loopback.ApplicationName, (_, _, _) => { }) { MaxPeers = 1 };
+        int port = WebSocketListener.StartWebSocket(server, null, 0);
+        var factory = new PeerFactory { WebSocketTarget = new IPEndPoint(IPAddress.Loopback, port) };
+        var peers = new List<(Peer Peer, RecordingListener Listener)>();
+        try
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                var listener = new RecordingListener();
+                Peer peer = factory.Create(ConnectionProtocol.WebSocket, listener);
+                peers.Add((peer, listener));
+                Assert.True(peer.Connect("ws://127.0.0.1:9090", Loopback.ApplicationName));
+                Assert.True(Pump.Until(() => listener.Statuses.Count > 0, server.Service, () => Loopback.Service(peer, listener)));
+            }
+
+            Assert.Equal([[StatusCode.Connect], [StatusCode.DisconnectByServerUserLimit]], peers.Select(p => p.Listener.Statuses));
+        }
+        finally
+        {
+            peers.ForEach(p => p.Peer.Dispose());
+        }
     }
 }

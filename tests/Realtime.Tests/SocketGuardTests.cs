@@ -1,8 +1,10 @@
 using System;
 using System.Collections.Generic;
+using System.Globalization;
 using System.IO.Pipelines;
 using System.Net;
 using System.Threading.Tasks;
+using Microsoft.AspNetCore.Http;
 using Realtime.Kestrel;
 using Realtime.Tests.Support;
 using Xunit;
@@ -157,6 +159,78 @@ public sealed class SocketGuardTests
         Assert.NotNull(guard.TryAdmit(Newcomer, () => aborted.Add("newcomer")));
 
         Assert.Equal(["newer"], aborted);
+    }
+
+    /// <summary>
+    /// Two sockets' requests, each "began-ended" in ms, the older first, at a cap of two: the one closed for a new one is
+    /// the one whose last request ended first, however long ago it began; where both ended at once, the older.
+    /// </summary>
+    [Theory]
+    [InlineData("0-10 5-6", 1)]
+    [InlineData("5-6 0-10", 0)]
+    [InlineData("0-10 5-10", 0)]
+    public void OfSocketsIdleBetweenRequestsTheOneWhoseRequestEndedFirstGoes(string requests, int closed)
+    {
+        var time = new SteppedTime();
+        var guard = new SocketGuard(2, 1, null, null, time);
+        var aborted = new List<int>();
+        var sockets = new List<(GuardedSocket Socket, int Began, int Ended)>();
+        foreach (string request in requests.Split(' '))
+        {
+            int index = sockets.Count;
+            string[] times = request.Split('-');
+            sockets.Add((guard.TryAdmit(Address, () => aborted.Add(index))!, int.Parse(times[0], CultureInfo.InvariantCulture), int.Parse(times[1], CultureInfo.InvariantCulture)));
+        }
+
+        for (time.Milliseconds = 0; time.Milliseconds <= 10; time.Milliseconds++)
+        {
+            foreach ((GuardedSocket socket, int began, int ended) in sockets)
+            {
+                if (time.Milliseconds == began)
+                {
+                    socket.BeginRequest();
+                }
+                if (time.Milliseconds == ended)
+                {
+                    socket.EndRequest();
+                }
+            }
+        }
+
+        Assert.NotNull(guard.TryAdmit(Newcomer, () => aborted.Add(-1)));
+        Assert.Equal([closed], aborted);
+    }
+
+    /// <summary>A request marks its socket busy while it runs, so that it is not closed for a newer one meanwhile; idle after.</summary>
+    [Fact]
+    public async Task ASocketIsNotClosedForANewerOneWhileItsRequestRuns()
+    {
+        var guard = new SocketGuard(1, 1, null, null);
+        var aborted = new List<string>();
+        GuardedSocket socket = guard.TryAdmit(Address, () => aborted.Add("socket"))!;
+        var context = new DefaultHttpContext();
+        context.Features.Set(socket);
+        GuardedSocket? during = null;
+
+        await ListenerLimits.TrackRequest(context, _ =>
+        {
+            during = guard.TryAdmit(Newcomer, () => aborted.Add("during"));
+            return Task.CompletedTask;
+        });
+
+        Assert.Null(during);
+        Assert.Empty(aborted);
+        Assert.NotNull(guard.TryAdmit(Newcomer, () => aborted.Add("after")));
+        Assert.Equal(["socket"], aborted);
+
+        // A request on a socket the guard never saw runs as any other.
+        bool ran = false;
+        await ListenerLimits.TrackRequest(new DefaultHttpContext(), _ =>
+        {
+            ran = true;
+            return Task.CompletedTask;
+        });
+        Assert.True(ran);
     }
 
     [Fact]
