@@ -44,6 +44,22 @@ public sealed class ListenerGuardTests
         }
     }
 
+    /// <summary>A cap of none per address, or a negative reserve, is a mistake of the set-up, told as it is made; one, or none kept, is not.</summary>
+    [Theory]
+    [InlineData(0, 0, false)]
+    [InlineData(1, -1, false)]
+    [InlineData(1, 0, true)]
+    public void ACapOfNoneOrANegativeReserveIsRefusedAsItIsMade(int cap, int reserve, bool made)
+    {
+        Exception? refused = Record.Exception(() =>
+        {
+            _ = new AddressCounter(cap);
+            _ = new DescriptorReserve(100, reserve, () => 0);
+        });
+        Assert.Equal(made, refused == null);
+        Assert.True(refused is null or ArgumentOutOfRangeException);
+    }
+
     [Fact]
     public void WhatAnAddressGivesBackItMayTakeAgain()
     {
