@@ -65,25 +65,6 @@ public sealed class AddressCounter
         }
     }
 
-    /// <summary>The source that holds the most now (an IPv6 one as its /64); null when none holds any.</summary>
-    public IPAddress? MostHeld()
-    {
-        lock (_held)
-        {
-            IPAddress? most = null;
-            int mostHeld = 0;
-            foreach (KeyValuePair<IPAddress, int> held in _held)
-            {
-                if (held.Value > mostHeld)
-                {
-                    (most, mostHeld) = (held.Key, held.Value);
-                }
-            }
-
-            return most;
-        }
-    }
-
     /// <summary>What <paramref name="address"/> holds now.</summary>
     public int HeldBy(IPAddress address)
     {

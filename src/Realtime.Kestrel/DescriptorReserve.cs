@@ -1,5 +1,4 @@
 using System;
-using System.Diagnostics;
 using System.Globalization;
 using System.IO;
 using System.Linq;
@@ -18,6 +17,7 @@ public sealed class DescriptorReserve
     private static readonly TimeSpan RecountAfter = TimeSpan.FromMilliseconds(20);
 
     private readonly Func<int> _openDescriptors;
+    private readonly TimeProvider _time;
     private readonly object _gate = new();
     private long _countedAt;
     private int _counted;
@@ -26,12 +26,14 @@ public sealed class DescriptorReserve
     /// <param name="limit">Descriptors the process may hold.</param>
     /// <param name="reserve">Descriptors left free for the rest of the process.</param>
     /// <param name="openDescriptors">Counts the descriptors the process holds now.</param>
-    public DescriptorReserve(int limit, int reserve, Func<int> openDescriptors)
+    /// <param name="time">Where the time since the last count is read; the system's clock by default.</param>
+    public DescriptorReserve(int limit, int reserve, Func<int> openDescriptors, TimeProvider? time = null)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(reserve);
         Limit = limit;
         Reserve = reserve;
         _openDescriptors = openDescriptors ?? throw new ArgumentNullException(nameof(openDescriptors));
+        _time = time ?? TimeProvider.System;
     }
 
     public int Limit { get; }
@@ -57,10 +59,10 @@ public sealed class DescriptorReserve
     {
         lock (_gate)
         {
-            if (_since >= RecountEvery || Stopwatch.GetElapsedTime(_countedAt) >= RecountAfter)
+            if (_since >= RecountEvery || _time.GetElapsedTime(_countedAt) >= RecountAfter)
             {
                 _counted = _openDescriptors();
-                _countedAt = Stopwatch.GetTimestamp();
+                _countedAt = _time.GetTimestamp();
                 _since = 0;
             }
 

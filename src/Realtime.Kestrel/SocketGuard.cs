@@ -138,6 +138,7 @@ internal sealed class SocketGuard
         GuardedSocket? chosen = null;
         int chosenRank = int.MaxValue;
         long graceEnded = _time.GetTimestamp() - _grace;
+        // Stryker disable once Equality : none comes before a socket of rank 0, so the walk past one only ends later
         for (LinkedListNode<GuardedSocket>? node = _sockets.First; node != null && chosenRank > 0; node = node.Next)
         {
             // The list is in the order they came, so the first of a rank is its oldest.

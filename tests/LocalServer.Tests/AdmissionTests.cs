@@ -1,4 +1,9 @@
+using System.Collections.Generic;
+using System.Globalization;
+using System.Linq;
 using System.Net;
+using System.Text.RegularExpressions;
+using Karnholt.Fixtures;
 using Karnholt.LocalServer.Tests.Support;
 using Realtime;
 using Xunit;
@@ -79,4 +84,46 @@ public sealed class AdmissionTests
         _clock.ElapsedMilliseconds = 999;
         Assert.Equal(0, door.Admit(renewing));
     }
+
+    /// <summary>
+    /// Refusals are told summed, at most once a second: by address and by rate since the last report, and those closed
+    /// for the share; with nothing since, nothing. Each report's figures: refused, by address, the address's cap, by rate,
+    /// closed, the share.
+    /// </summary>
+    [Fact]
+    public void RefusalsAreToldSummedAtMostOnceASecond()
+    {
+        var log = new RecordingLog();
+        var door = new Admission(new ServerOptions { Log = log, MaxPeers = 2, UnauthenticatedShare = 50, UnauthenticatedPerAddress = 1, ConnectsPerAddress = new RateLimit(1, 2) }, _clock);
+        IPAddress first = IPAddress.Parse("127.0.0.2");
+        IPAddress second = IPAddress.Parse("127.0.0.3");
+        Assert.Equal(0, door.Admit(first));
+        door.Arrived(new StandInConnection(first).Arrive());
+        Assert.Equal(Full, door.Admit(first)); // its one place is held
+        Assert.Equal(Full, door.Admit(first)); // its burst of two is spent
+        Assert.Equal(0, door.Admit(second));
+        door.Arrived(new StandInConnection(second).Arrive()); // one past the share of one
+        door.Service(0);
+        Assert.Equal([[2, 1, 1, 1, 1, 1]], Figures(log));
+
+        _clock.ElapsedMilliseconds = 500;
+        Assert.Equal(Full, door.Admit(second));
+        door.Service(999);
+        Assert.Single(Figures(log));
+        door.Service(1000);
+        Assert.Equal([1, 1, 1, 0, 0, 1], Figures(log)[^1]);
+
+        door.Service(2500);
+        Assert.Equal(2, Figures(log).Count);
+        _clock.ElapsedMilliseconds = 2600;
+        Assert.Equal(Full, door.Admit(second));
+        IPAddress third = IPAddress.Parse("127.0.0.4");
+        Assert.Equal(0, door.Admit(third));
+        door.Arrived(new StandInConnection(third).Arrive());
+        door.Service(2600);
+        Assert.Equal([1, 1, 1, 0, 1, 1], Figures(log)[^1]);
+    }
+
+    private static List<int[]> Figures(RecordingLog log) =>
+        log.Of("Warning").ConvertAll(static line => Regex.Matches(line, "-?[0-9]+").Select(static m => int.Parse(m.Value, CultureInfo.InvariantCulture)).ToArray());
 }

@@ -1,5 +1,10 @@
+using System;
 using System.Collections.Generic;
+using System.Globalization;
+using System.IO.Pipelines;
 using System.Net;
+using System.Threading.Tasks;
+using Microsoft.AspNetCore.Http;
 using Realtime.Kestrel;
 using Realtime.Tests.Support;
 using Xunit;
@@ -27,6 +32,8 @@ public sealed class SocketGuardTests
     [InlineData("idle spoken", 2, 1)]
     [InlineData("busy idle", 2, 1)]
     [InlineData("held busy busy", 2, -1)]
+    [InlineData("opened busy", 1, -1)]
+    [InlineData("upgraded busy", 1, -1)]
     [InlineData("held busy", 2, -2)]
     [InlineData("busy busy", 2, -1)]
     [InlineData("opening", 2, -2)]
@@ -86,6 +93,57 @@ public sealed class SocketGuardTests
         Assert.Equal([closed], aborted);
     }
 
+    /// <summary>
+    /// How the older of two sockets still opening had its input read before a newcomer at a full cap: one whose first
+    /// bytes were read (at once, after a wait, by a try) is kept over the silent newer one; one that had nothing to
+    /// read, or whose input ended empty, has not spoken and goes first as the older.
+    /// </summary>
+    [Theory]
+    [InlineData("read", 1)]
+    [InlineData("awaited", 1)]
+    [InlineData("tried", 1)]
+    [InlineData("tried nothing", 0)]
+    [InlineData("ended empty", 0)]
+    public async Task ASocketWhoseFirstBytesWereReadIsKeptOverASilentOne(string reading, int closed)
+    {
+        var time = new SteppedTime();
+        var guard = new SocketGuard(2, 1, null, null, time);
+        var aborted = new List<int>();
+        GuardedSocket older = guard.TryAdmit(Address, () => aborted.Add(0))!;
+        Assert.NotNull(guard.TryAdmit(Address, () => aborted.Add(1)));
+        var pipe = new Pipe();
+        PipeReader input = new WatchedInput(new DuplexPipe(pipe.Reader, pipe.Writer), older).Input;
+        switch (reading)
+        {
+            case "read":
+                await pipe.Writer.WriteAsync(Request);
+                Assert.Equal(Request.Length, (await input.ReadAsync()).Buffer.Length);
+                break;
+            case "awaited":
+                ValueTask<ReadResult> pending = input.ReadAsync();
+                Assert.False(pending.IsCompleted);
+                await pipe.Writer.WriteAsync(Request);
+                Assert.Equal(Request.Length, (await pending.AsTask().WaitAsync(TimeSpan.FromSeconds(5))).Buffer.Length);
+                break;
+            case "tried":
+                await pipe.Writer.WriteAsync(Request);
+                Assert.True(input.TryRead(out _));
+                break;
+            case "tried nothing":
+                Assert.False(input.TryRead(out _));
+                break;
+            default:
+                await pipe.Writer.CompleteAsync();
+                Assert.True((await input.ReadAsync()).IsCompleted);
+                break;
+        }
+
+        time.Advance(SocketGuard.Grace);
+        Assert.NotNull(guard.TryAdmit(Newcomer, () => aborted.Add(-1)));
+
+        Assert.Equal([closed], aborted);
+    }
+
     [Fact]
     public void OfSocketsIdleBetweenRequestsTheOneIdleLongestGoes()
     {
@@ -101,6 +159,78 @@ public sealed class SocketGuardTests
         Assert.NotNull(guard.TryAdmit(Newcomer, () => aborted.Add("newcomer")));
 
         Assert.Equal(["newer"], aborted);
+    }
+
+    /// <summary>
+    /// Two sockets' requests, each "began-ended" in ms, the older first, at a cap of two: the one closed for a new one is
+    /// the one whose last request ended first, however long ago it began; where both ended at once, the older.
+    /// </summary>
+    [Theory]
+    [InlineData("0-10 5-6", 1)]
+    [InlineData("5-6 0-10", 0)]
+    [InlineData("0-10 5-10", 0)]
+    public void OfSocketsIdleBetweenRequestsTheOneWhoseRequestEndedFirstGoes(string requests, int closed)
+    {
+        var time = new SteppedTime();
+        var guard = new SocketGuard(2, 1, null, null, time);
+        var aborted = new List<int>();
+        var sockets = new List<(GuardedSocket Socket, int Began, int Ended)>();
+        foreach (string request in requests.Split(' '))
+        {
+            int index = sockets.Count;
+            string[] times = request.Split('-');
+            sockets.Add((guard.TryAdmit(Address, () => aborted.Add(index))!, int.Parse(times[0], CultureInfo.InvariantCulture), int.Parse(times[1], CultureInfo.InvariantCulture)));
+        }
+
+        for (time.Milliseconds = 0; time.Milliseconds <= 10; time.Milliseconds++)
+        {
+            foreach ((GuardedSocket socket, int began, int ended) in sockets)
+            {
+                if (time.Milliseconds == began)
+                {
+                    socket.BeginRequest();
+                }
+                if (time.Milliseconds == ended)
+                {
+                    socket.EndRequest();
+                }
+            }
+        }
+
+        Assert.NotNull(guard.TryAdmit(Newcomer, () => aborted.Add(-1)));
+        Assert.Equal([closed], aborted);
+    }
+
+    /// <summary>A request marks its socket busy while it runs, so that it is not closed for a newer one meanwhile; idle after.</summary>
+    [Fact]
+    public async Task ASocketIsNotClosedForANewerOneWhileItsRequestRuns()
+    {
+        var guard = new SocketGuard(1, 1, null, null);
+        var aborted = new List<string>();
+        GuardedSocket socket = guard.TryAdmit(Address, () => aborted.Add("socket"))!;
+        var context = new DefaultHttpContext();
+        context.Features.Set(socket);
+        GuardedSocket? during = null;
+
+        await ListenerLimits.TrackRequest(context, _ =>
+        {
+            during = guard.TryAdmit(Newcomer, () => aborted.Add("during"));
+            return Task.CompletedTask;
+        });
+
+        Assert.Null(during);
+        Assert.Empty(aborted);
+        Assert.NotNull(guard.TryAdmit(Newcomer, () => aborted.Add("after")));
+        Assert.Equal(["socket"], aborted);
+
+        // A request on a socket the guard never saw runs as any other.
+        bool ran = false;
+        await ListenerLimits.TrackRequest(new DefaultHttpContext(), _ =>
+        {
+            ran = true;
+            return Task.CompletedTask;
+        });
+        Assert.True(ran);
     }
 
     [Fact]
@@ -127,6 +257,98 @@ public sealed class SocketGuardTests
         fourth.BeginRequest();
         Assert.False(fourth.TryUpgrade());
         Assert.Equal(["unopened"], aborted);
+    }
+
+    /// <summary>
+    /// Two sockets from one address at its cap of two, at a listener cap of two or three: one more from that address
+    /// is refused and closes nothing, full or not; one from another address is let in, closing the oldest at a full cap.
+    /// </summary>
+    [Theory]
+    [InlineData(2, "127.0.0.2", false, -1)]
+    [InlineData(3, "127.0.0.2", false, -1)]
+    [InlineData(2, "127.0.0.9", true, 0)]
+    [InlineData(3, "127.0.0.9", true, -1)]
+    public void ASocketOverItsAddressesCapIsRefusedAndClosesNothing(int cap, string from, bool letIn, int closed)
+    {
+        var time = new SteppedTime();
+        var byAddress = new AddressCounter(2);
+        var guard = new SocketGuard(cap, 1, byAddress, null, time);
+        var aborted = new List<int>();
+        for (int i = 0; i < 2; i++)
+        {
+            int index = i;
+            Assert.NotNull(guard.TryAdmit(Address, () => aborted.Add(index)));
+        }
+
+        time.Advance(SocketGuard.Grace);
+        IPAddress address = IPAddress.Parse(from);
+        Assert.Equal(letIn, guard.TryAdmit(address, () => aborted.Add(-1)) != null);
+
+        Assert.Equal(closed >= 0 ? [closed] : [], aborted);
+        Assert.Equal(2, byAddress.HeldBy(Address));
+        Assert.Equal(letIn ? 1 : 0, byAddress.HeldBy(Newcomer));
+    }
+
+    /// <summary>
+    /// Where each held socket is, below the cap, when one more would leave fewer descriptors than the reserve: one that
+    /// may go is closed for it as at a full cap (its index), or the new one is refused (-1).
+    /// </summary>
+    [Theory]
+    [InlineData("opening opening", 0)]
+    [InlineData("busy opening", 1)]
+    [InlineData("busy idle", 1)]
+    [InlineData("busy busy", -1)]
+    public void ShortOfDescriptorsASocketThatMayGoIsClosedForTheNewOne(string stages, int closed)
+    {
+        var time = new SteppedTime();
+        string[] held = stages.Split(' ');
+        int open = 0;
+        // Each socket holds a descriptor, as the process's count shows; the last one above the reserve is the held ones' own.
+        var guard = new SocketGuard(8, 8, null, new DescriptorReserve(10 + held.Length, 10, () => open), time);
+        var aborted = new List<int>();
+        for (int i = 0; i < held.Length; i++)
+        {
+            int index = i;
+            Move(guard.TryAdmit(Address, () => aborted.Add(index))!, held[i]);
+            open++;
+        }
+
+        time.Advance(SocketGuard.Grace);
+
+        Assert.Equal(closed >= 0, guard.TryAdmit(Newcomer, () => aborted.Add(-1)) != null);
+        Assert.Equal(closed >= 0 ? [closed] : [], aborted);
+    }
+
+    /// <summary>A socket's close frees its place, a plain or an upgraded one, once: one closed for a newer one had given its place already.</summary>
+    [Theory]
+    [InlineData("busy", false, -1)]
+    [InlineData("held", false, -1)]
+    [InlineData("opening", true, 1)]
+    public void AClosedSocketsPlaceIsFreeOnce(string stage, bool givenUp, int closed)
+    {
+        var time = new SteppedTime();
+        var byAddress = new AddressCounter(8);
+        var guard = new SocketGuard(1, 1, byAddress, null, time);
+        var aborted = new List<int>();
+        GuardedSocket first = guard.TryAdmit(Address, () => aborted.Add(0))!;
+        Move(first, stage);
+        time.Advance(SocketGuard.Grace);
+        if (givenUp)
+        {
+            // A newer one takes its place; its close comes afterwards, as Kestrel reports it.
+            Assert.NotNull(guard.TryAdmit(Newcomer, () => aborted.Add(1)));
+            Assert.Equal([0], aborted);
+            aborted.Clear();
+        }
+
+        guard.Release(first);
+        Assert.Equal(0, byAddress.HeldBy(Address));
+        time.Advance(SocketGuard.Grace);
+        GuardedSocket? next = guard.TryAdmit(Newcomer, () => aborted.Add(2));
+
+        Assert.NotNull(next);
+        Move(next, stage == "held" ? "held" : "busy");
+        Assert.Equal(closed >= 0 ? [closed] : [], aborted);
     }
 
     [Fact]
@@ -159,6 +381,10 @@ public sealed class SocketGuardTests
         Assert.Equal(0, byAddress.HeldBy(Address));
     }
 
+    private static readonly ReadOnlyMemory<byte> Request = "GET / HTTP/1.1\r\n"u8.ToArray();
+
+    private sealed record DuplexPipe(PipeReader Input, PipeWriter Output) : IDuplexPipe;
+
     private static void Move(GuardedSocket socket, string stage)
     {
         switch (stage)
@@ -177,6 +403,16 @@ public sealed class SocketGuardTests
                 socket.BeginRequest();
                 Assert.True(socket.TryUpgrade());
                 socket.Opened();
+                break;
+            case "upgraded":
+                // The upgrade's request ends as Kestrel sees it: the socket is a WebSocket still.
+                socket.BeginRequest();
+                Assert.True(socket.TryUpgrade());
+                socket.EndRequest();
+                break;
+            case "opened":
+                Move(socket, "held");
+                socket.EndRequest();
                 break;
         }
     }

@@ -34,7 +34,7 @@ internal sealed class Admission : IConnectionGate
     private readonly Dictionary<Arrival, AdmittedConnection> _arrivals = [];
     private readonly Queue<(ServerPeer Peer, long Deadline)> _loginDeadlines = new();
 
-    // Every connection counted as not logged in, oldest first; those no longer counted go at the next look.
+    // Every connection counted as not logged in, oldest first.
     private readonly List<AdmittedConnection> _waitingOrder = [];
     private readonly List<AdmittedConnection> _evicted = [];
     private int _refusedByRate;
@@ -107,7 +107,6 @@ internal sealed class Admission : IConnectionGate
         _loginDeadlines.Enqueue((peer, _clock.ElapsedMilliseconds + _options.LoginDeadlineInMs));
         if (peer.Arrival is { } arrival && _arrivals.Remove(arrival, out AdmittedConnection? arrived))
         {
-            arrived.Peer = peer;
             _connections[peer] = arrived;
             return;
         }
@@ -145,7 +144,7 @@ internal sealed class Admission : IConnectionGate
         foreach (AdmittedConnection connection in _evicted)
         {
             // One that became a peer and logged in within this service stays.
-            if ((connection.Peer ?? connection.Arrival?.Peer) is { } peer)
+            if (connection.Peer is { } peer)
             {
                 if (peer.Tag is not int)
                 {
@@ -173,10 +172,6 @@ internal sealed class Admission : IConnectionGate
         {
             _log.Warning(LogPrefix + "closed " + closed.ToString(CultureInfo.InvariantCulture) + " connection(s) that did not log in within "
                 + _options.LoginDeadlineInMs.ToString(CultureInfo.InvariantCulture) + " ms");
-        }
-        if (_waitingOrder.Count > (2 * Waiting) + 64)
-        {
-            _waitingOrder.RemoveAll(static connection => !connection.Waiting);
         }
         ReportRefusals(now);
     }
@@ -227,6 +222,8 @@ internal sealed class Admission : IConnectionGate
         {
             connection.Waiting = false;
             Waiting--;
+            // They are about the share: a look over them costs no more than the choice of one to close.
+            _waitingOrder.Remove(connection);
             _waitingBySource.Leave(connection.Source);
         }
     }

@@ -6,7 +6,7 @@ using Realtime.Transport;
 namespace Karnholt.LocalServer.Tests.Support;
 
 /// <summary>A connection with no transport beneath, for the door's own tests: it records how it was closed.</summary>
-internal sealed class StandInConnection(IPAddress address) : ServerConnection
+internal sealed class StandInConnection(IPAddress? address) : ServerConnection
 {
     private static int s_lastId;
 
