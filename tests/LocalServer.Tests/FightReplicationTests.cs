@@ -283,6 +283,37 @@ public sealed class FightReplicationTests
         Assert.True(removed.Count >= 2, removed.Count + " bodies were removed");
     }
 
+    /// <summary>
+    /// What the load run reports of the updates: one its link's body holds goes and is counted with its bytes; one a
+    /// byte larger than the body, or one the link refuses, is counted as not sent. A client's first update carries
+    /// nothing, as its roster has not arrived yet.
+    /// </summary>
+    [Theory]
+    [InlineData(0, false, true)]
+    [InlineData(-1, false, false)]
+    [InlineData(0, true, false)]
+    public void AnUpdateIsCountedSentWhenItsLinksBodyHoldsItAndTheLinkTakesIt(int room, bool refuses, bool sent)
+    {
+        int empty = FirstUpdate(new RecordingLink(65_000)).Lengths.Single();
+
+        RecordingLink link = FirstUpdate(new RecordingLink(empty + room) { Refuses = refuses }, out FightReplicator replicator);
+
+        Assert.Equal(sent ? [empty] : [], link.Lengths);
+        Assert.Equal(sent ? (1, 0, empty, empty) : (0, 1, 0, 0), (replicator.UpdatesSent, replicator.UpdatesNotSent, replicator.UpdateBytes, replicator.LargestUpdate));
+    }
+
+    private static RecordingLink FirstUpdate(RecordingLink link) => FirstUpdate(link, out _);
+
+    /// <summary>The step of a lone client's deploy, its first update in it.</summary>
+    private static RecordingLink FirstUpdate(RecordingLink link, out FightReplicator replicator)
+    {
+        (FightRoom room, FightActor human) = Alone(link, roundSeconds: 60);
+        room.Simulation.Roster.RequestStart(human);
+        room.Tick(0);
+        replicator = room.Replicator;
+        return link;
+    }
+
     /// <summary>Own points in the chart: after the five places' (id, points, kills).</summary>
     private const int OwnPoints = (3 * GameConfig.TopChartSendPlacesAmount) + 1;
 
@@ -346,12 +377,23 @@ public sealed class FightReplicationTests
 
         public EventData? Last => Updates.Count > 0 ? Updates[^1] : null;
 
+        /// <summary>The bytes of each update, in order.</summary>
+        public List<int> Lengths { get; } = [];
+
+        /// <summary>Whether it refuses every update, as a link whose client is gone does.</summary>
+        public bool Refuses { get; init; }
+
         /// <summary>What was sent so far arrives.</summary>
         public void Acknowledge() => _acknowledged = _sent;
 
         public bool SendUpdate(ReadOnlySpan<byte> body)
         {
+            if (Refuses)
+            {
+                return false;
+            }
             Updates.Add(WireCodec.ReadEvent(body));
+            Lengths.Add(body.Length);
             return true;
         }
 
