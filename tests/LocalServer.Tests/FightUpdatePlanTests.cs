@@ -146,6 +146,39 @@ public sealed class FightUpdatePlanTests
     }
 
     /// <summary>
+    /// A sector the view left is named by the next few updates, so that one lost update does not keep its pickups on
+    /// the client, and by no more; one the view came back to before is not.
+    /// </summary>
+    [Theory]
+    [InlineData(1, false, true)]
+    [InlineData(FightReplicator.AbandonRepeats, false, true)]
+    [InlineData(FightReplicator.AbandonRepeats + 1, false, false)]
+    [InlineData(2, true, false)]
+    public void ASectorTheViewLeftIsNamedByTheNextUpdatesOnly(int update, bool cameBack, bool named)
+    {
+        var fight = new HandBuiltRecords();
+        FightCharacter own = fight.Own(fight.SectorMiddle(3, 3));
+        fight.Choose(slow: false);
+        fight.Plan.Carried(fight.View);
+        own.Position = fight.SectorMiddle(3, 14);
+        for (int u = 1; u < update; u++)
+        {
+            fight.Choose(slow: false);
+            fight.Plan.Carried(fight.View);
+        }
+        if (cameBack)
+        {
+            own.Position = fight.SectorMiddle(3, 3);
+        }
+
+        fight.Choose(slow: false);
+
+        Assert.Equal(named, fight.Plan.Abandoned.Contains(fight.Arena.SectorAt(3, 3)));
+        // Coming back, it left the other sectors.
+        Assert.Equal(cameBack, fight.Plan.Abandoned.Contains(fight.Arena.SectorAt(3, 14)));
+    }
+
+    /// <summary>
     /// Each part of an update as the encoder writes it, against what the plan counts for it; a count the plan counts at
     /// its two-byte bound (the sectors, a kind's records, the sectors left, the hits) takes one byte below 128, so
     /// the part takes a byte less. A sector's pickups cross that edge: 127 of them, then 128.
