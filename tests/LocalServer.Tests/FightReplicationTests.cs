@@ -283,6 +283,26 @@ public sealed class FightReplicationTests
         Assert.True(removed.Count >= 2, removed.Count + " bodies were removed");
     }
 
+    /// <summary>Where the updates have room, the chart and the statistics go every fifth step, and in no other.</summary>
+    [Fact]
+    public void WithRoomTheChartGoesEveryFifthUpdateAndOnlyThen()
+    {
+        var link = new RecordingLink(65_000);
+        (FightRoom room, FightActor human) = Alone(link, roundSeconds: 60);
+        room.Simulation.Roster.RequestStart(human);
+
+        for (int i = 0; i < 5 * FightReplicator.SlowEvery; i++)
+        {
+            link.Acknowledge();
+            room.Tick(room.Simulation.TickCount * RoomSettings.TickMilliseconds);
+        }
+
+        int[] charted = Enumerable.Range(0, link.Updates.Count).Where(i => link.Updates[i].Parameters.ContainsKey(TopChartInfo)).ToArray();
+        Assert.True(charted.Length >= 4, charted.Length + " updates carried the chart");
+        Assert.All(charted.Zip(charted.Skip(1)), pair => Assert.Equal(FightReplicator.SlowEvery, pair.Second - pair.First));
+        Assert.All(link.Updates, u => Assert.Equal(u.Parameters.ContainsKey(TopChartInfo), u.Parameters.ContainsKey(RoundStatistics)));
+    }
+
     /// <summary>
     /// What the load run reports of the updates: one its link's body holds goes and is counted with its bytes; one a
     /// byte larger than the body, or one the link refuses, is counted as not sent. A client's first update carries
