@@ -146,6 +146,32 @@ public sealed class FightUpdatePlanTests
     }
 
     /// <summary>
+    /// In an update too full for all its characters the due chart goes only once it has waited a whole turn, and then
+    /// before them; until it goes it stays due and counts the updates it waited.
+    /// </summary>
+    [Theory]
+    [InlineData(FightReplicator.SlowEvery - 1, false)]
+    [InlineData(FightReplicator.SlowEvery, true)]
+    public void AFullUpdateTakesTheDueChartOnceItHasWaitedAWholeTurn(int waited, bool chart)
+    {
+        var fight = new HandBuiltRecords();
+        fight.Own(fight.SectorMiddle(3, 3));
+        for (int slot = 1; slot < 40; slot++)
+        {
+            fight.Deploy(slot, fight.SectorMiddle(3, 3));
+        }
+        fight.View.SlowDue = true;
+        fight.View.SlowWaited = waited;
+
+        fight.Choose(slow: false);
+        fight.Plan.Carried(fight.View);
+
+        Assert.True(fight.Plan.ByRelevance);
+        Assert.Equal(chart, fight.Plan.Chart);
+        Assert.Equal((!chart, chart ? 0 : waited + 1), (fight.View.SlowDue, fight.View.SlowWaited));
+    }
+
+    /// <summary>
     /// A sector the view left is named by the next few updates, so that one lost update does not keep its pickups on
     /// the client, and by no more; one the view came back to before is not.
     /// </summary>
