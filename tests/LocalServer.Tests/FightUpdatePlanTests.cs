@@ -145,6 +145,33 @@ public sealed class FightUpdatePlanTests
         }
     }
 
+    /// <summary>More pickups in view than one update holds, changed or idle: each update goes on where the last stopped, so every one comes round.</summary>
+    [Theory]
+    [InlineData(SectorParam.StaticEntityParam.StatusFlags.Spawned)]
+    [InlineData(SectorParam.StaticEntityParam.StatusFlags.Idle)]
+    public void PickupsThatDoNotAllFitComeRoundInTurn(byte status)
+    {
+        var fight = new HandBuiltRecords();
+        fight.Own(fight.SectorMiddle(3, 3));
+        for (int i = 0; i < 100; i++)
+        {
+            fight.Pickup(i, fight.SectorMiddle(2 + (i % 3), 3));
+            fight.Pickups[i].Status = status;
+        }
+        var carried = new List<int[]>();
+
+        for (int update = 0; update < 3; update++)
+        {
+            // The idle ones go with the chart only.
+            fight.Choose(slow: true);
+            fight.Plan.Carried(fight.View);
+            carried.Add(fight.Carried(FightUpdatePlan.Pickups));
+        }
+
+        Assert.All(carried, c => Assert.InRange(c.Length, 1, 99));
+        Assert.Equal(Enumerable.Range(0, 100), carried.SelectMany(c => c).Distinct().Order());
+    }
+
     /// <summary>
     /// In an update too full for all its characters the due chart goes only once it has waited a whole turn, and then
     /// before them; until it goes it stays due and counts the updates it waited.
