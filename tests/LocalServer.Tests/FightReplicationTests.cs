@@ -283,6 +283,52 @@ public sealed class FightReplicationTests
         Assert.True(removed.Count >= 2, removed.Count + " bodies were removed");
     }
 
+    /// <summary>
+    /// A client hears nothing of the roster before its deploy, then the whole roster with it, then each step's roster
+    /// events in one message, and no message in a step without any; its updates start with its deploy.
+    /// </summary>
+    [Fact]
+    public void AClientHearsTheWholeRosterOnItsDeployThenEachStepsEventsAndNothingInAStepWithout()
+    {
+        var first = new RecordingLink(65_000);
+        var second = new RecordingLink(65_000);
+        (FightRoom room, FightActor early) = Alone(first, roundSeconds: 60);
+        room.Simulation.Roster.RequestStart(early);
+        void Play(int steps)
+        {
+            for (int i = 0; i < steps; i++)
+            {
+                first.Acknowledge();
+                second.Acknowledge();
+                room.Tick(room.Simulation.TickCount * RoomSettings.TickMilliseconds);
+            }
+        }
+        Play(3);
+        var late = new FightActor(UserId + 1, "Late", second);
+        late.Loadout.Equip(Tables.Characters[1], Tables.Weapons[1], 1, 500);
+        room.Join(late);
+        Play(3);
+        Assert.Empty(second.Roster);
+        Assert.Empty(second.Updates);
+        room.Simulation.Roster.RequestStart(late);
+        Play(3);
+
+        static int[] ActorsIn(EventData whole)
+        {
+            object?[] actors = (object?[])whole.Parameters[FightInfoActors]!;
+            const int stride = FightInfoParam.ActorParam.ParamsAmount + FightInfoParam.SlotParam.ParamsAmount;
+            return Enumerable.Range(0, actors.Length / stride).Select(a => (int)actors[a * stride]!).ToArray();
+        }
+        static byte[] EventsIn(EventData message) => [(byte)((object?[])message.Parameters[FightInfoEvents]!)[0]!];
+        Assert.Equal(3, first.Roster.Count);
+        Assert.Equal([UserId], ActorsIn(first.Roster[0]));
+        Assert.Equal([FightInfoParam.EventType.PlayerJoinedGame], EventsIn(first.Roster[1]));
+        Assert.Equal([FightInfoParam.EventType.CharacterSpawned], EventsIn(first.Roster[2]));
+        Assert.Equal([UserId, UserId + 1], ActorsIn(second.Roster.Single()));
+        Assert.Equal(3, second.Updates.Count);
+        Assert.Equal(9, first.Updates.Count);
+    }
+
     /// <summary>Where the updates have room, the chart and the statistics go every fifth step, and in no other.</summary>
     [Fact]
     public void WithRoomTheChartGoesEveryFifthUpdateAndOnlyThen()
