@@ -93,6 +93,34 @@ public sealed class FightUpdateEncoderTests
     }
 
     /// <summary>
+    /// The chart names only actors the client knows, the places left empty as -1; the chart of a round the client saw
+    /// end is shown as it was, but for an actor that left since.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheChartNamesOnlyActorsTheClientKnowsAndEmptiesThePlacesLeft(bool endedRound)
+    {
+        var fight = new HandBuiltRecords();
+        fight.Own(fight.SectorMiddle(3, 3));
+        const int left = 77;
+        int[] ended = [left, 30, 3, HandBuiltRecords.ClientId, 20, 2, -1, -1, -1, -1, -1, -1, -1, -1, -1, HandBuiltRecords.ClientId, 20, 2, 2];
+        fight.Standing = [(left, 30, 3), (HandBuiltRecords.ClientId, 20, 2)];
+        ended.CopyTo(fight.View.ShownChart, 0);
+        fight.View.ShowsLastRound = endedRound;
+        fight.Choose(slow: true);
+        var encoder = new FightUpdateEncoder();
+
+        encoder.Update(fight.Client, fight.View, fight.Plan, fight.Step, fight, Timestamp);
+
+        int[] chart = (int[])WireCodec.ReadEvent(encoder.Written).Parameters[TopChartInfo]!;
+        // The ended chart keeps its places: the one that left is emptied where it stood.
+        int own = endedRound ? 1 : 0;
+        Assert.All(Enumerable.Range(0, GameConfig.TopChartSendPlacesAmount), place =>
+            Assert.Equal(place == own ? [HandBuiltRecords.ClientId, 20, 2] : [-1, -1, -1], chart[(3 * place)..((3 * place) + 3)]));
+    }
+
+    /// <summary>
     /// A swing is told on its own side while its weapon is active, that is until only its rest is left; its first
     /// step is told as its start.
     /// </summary>
