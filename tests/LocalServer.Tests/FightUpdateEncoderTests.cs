@@ -196,6 +196,32 @@ public sealed class FightUpdateEncoderTests
         Assert.Equal(expected, StatusOf(fight, c));
     }
 
+    /// <summary>A projectile's status tells its throw in the step it was thrown and its end once it ends.</summary>
+    [Theory]
+    [InlineData(false, false, SectorParam.ProjectileParam.StatusFlags.Default)]
+    [InlineData(true, false, SectorParam.ProjectileParam.StatusFlags.JustCreated)]
+    [InlineData(false, true, SectorParam.ProjectileParam.StatusFlags.JustDied)]
+    [InlineData(true, true, SectorParam.ProjectileParam.StatusFlags.JustCreated | SectorParam.ProjectileParam.StatusFlags.JustDied)]
+    public void AProjectilesStatusTellsItsThrowAndItsEnd(bool thrownNow, bool ending, byte expected)
+    {
+        var fight = new HandBuiltRecords();
+        fight.Own(fight.SectorMiddle(3, 3));
+        FightProjectile p = fight.Projectile(0, fight.SectorMiddle(3, 3));
+        p.DeathUpdatesLeft = ending ? 1 : 0;
+        if (thrownNow)
+        {
+            fight.Thrown.Add(p);
+        }
+        fight.Choose(slow: false);
+        var encoder = new FightUpdateEncoder();
+
+        encoder.Update(fight.Client, fight.View, fight.Plan, fight.Step, fight, Timestamp);
+
+        object?[] record = ((object?[])WireCodec.ReadEvent(encoder.Written).Parameters[SectorsInfo]!).Cast<Dictionary<byte, object?>>()
+            .SelectMany(s => s.TryGetValue(SectorParam.Projectiles, out object? list) ? ((object?[])list!).Cast<object?[]>() : []).Single();
+        Assert.Equal((p.Id, expected), ((short)record[SectorParam.ProjectileParam.Id]!, (byte)record[SectorParam.ProjectileParam.Status]!));
+    }
+
     /// <summary>The status a client reads in the character's record of its update.</summary>
     private static int StatusOf(HandBuiltRecords fight, FightCharacter c)
     {
