@@ -312,6 +312,8 @@ public sealed class FightReplicationTests
         Assert.Empty(second.Updates);
         room.Simulation.Roster.RequestStart(late);
         Play(3);
+        room.Leave(late);
+        Play(1);
 
         static int[] ActorsIn(EventData whole)
         {
@@ -320,13 +322,50 @@ public sealed class FightReplicationTests
             return Enumerable.Range(0, actors.Length / stride).Select(a => (int)actors[a * stride]!).ToArray();
         }
         static byte[] EventsIn(EventData message) => [(byte)((object?[])message.Parameters[FightInfoEvents]!)[0]!];
-        Assert.Equal(3, first.Roster.Count);
+        Assert.Equal(4, first.Roster.Count);
         Assert.Equal([UserId], ActorsIn(first.Roster[0]));
         Assert.Equal([FightInfoParam.EventType.PlayerJoinedGame], EventsIn(first.Roster[1]));
         Assert.Equal([FightInfoParam.EventType.CharacterSpawned], EventsIn(first.Roster[2]));
+        // Its leave names it last, after its character's removal.
+        Assert.Equal([FightInfoParam.EventType.PlayerLeftGame, UserId + 1], ((object?[])first.Roster[3].Parameters[FightInfoEvents]!)[^2..]);
         Assert.Equal([UserId, UserId + 1], ActorsIn(second.Roster.Single()));
         Assert.Equal(3, second.Updates.Count);
-        Assert.Equal(9, first.Updates.Count);
+        Assert.Equal(10, first.Updates.Count);
+    }
+
+    /// <summary>An attacker's update of a step names the characters its swing hit in it with the damage; its victim's names none.</summary>
+    [Fact]
+    public void AnAttackersUpdateCarriesItsHitsAndItsVictimsDoesNot()
+    {
+        var attacking = new RecordingLink(65_000);
+        var hit = new RecordingLink(65_000);
+        (FightRoom room, FightActor attacker) = Alone(attacking, roundSeconds: 60);
+        var victim = new FightActor(UserId + 1, "Victim", hit);
+        victim.Loadout.Equip(Tables.Characters[1], Tables.Weapons[1], 1, 500);
+        room.Join(victim);
+        room.Simulation.Roster.RequestStart(attacker);
+        room.Simulation.Roster.RequestStart(victim);
+        room.Tick(0);
+        FightCharacter a = attacker.Fighter.Character!, v = victim.Fighter.Character!;
+        v.Position = a.Position + new Vector2(0f, 30f);
+        a.Rotation = a.WeaponRotation = 0f;
+        a.ImmortalSeconds = v.ImmortalSeconds = 0f;
+        int health = v.Health;
+
+        for (int i = 0; i < RoomSettings.TicksPerSecond && v.Health == health; i++)
+        {
+            attacking.Acknowledge();
+            hit.Acknowledge();
+            attacker.Fighter.Apply(new FightInput { Attack = InputNetworkCode.RequestParam.Attack.Right });
+            room.Tick(room.Simulation.TickCount * RoomSettings.TickMilliseconds);
+        }
+
+        Assert.True(v.Health < health, "the swing did not hit");
+        Assert.Equal([v.Id, (short)(health - v.Health)], (short[])attacking.Last!.Parameters[DamageInfo]!);
+        Assert.All(hit.Updates, u => Assert.False(u.Parameters.ContainsKey(DamageInfo)));
+        Assert.Single(attacking.Updates, u => u.Parameters.ContainsKey(DamageInfo));
+        // A hit is no roster event: each heard the whole roster with its deploy and nothing since.
+        Assert.Equal((1, 1), (attacking.Roster.Count, hit.Roster.Count));
     }
 
     /// <summary>Where the updates have room, the chart and the statistics go every fifth step, and in no other.</summary>
