@@ -146,6 +146,21 @@ public sealed class FaultyFightLinkTests
     }
 
     [Fact]
+    public void UpdatesHeldBackTogetherGoTogetherInTheOrderTheyWereHeld()
+    {
+        _faults.DelayMilliseconds = 100;
+        Assert.True(_link.SendUpdate([1]));
+        Assert.True(_link.SendUpdate([2]));
+        Assert.True(_link.SendUpdate([3]));
+
+        _room.Step(1_100);
+        _room.SendDue();
+
+        Assert.Equal([[1], [2], [3]], _inner.Updates);
+        Assert.Equal((3, 3), (_link.UpdatesHeld, _link.HeldUpdatesSent));
+    }
+
+    [Fact]
     public void ALinkSpoilsTheUpdateItIsGivenWhateverTheEncoderWroteSince()
     {
         _faults.WronglyTypedElements = 1;

@@ -66,17 +66,72 @@ public sealed class FightClientViewTests
         Assert.False(_view.Knows(gone));
     }
 
+    /// <summary>A removal sent for the slot's earlier character leaves the one deployed in the slot since.</summary>
     [Theory]
-    [InlineData(DeliveryState.Pending, false)]
-    [InlineData(DeliveryState.Lost, false)]
-    [InlineData(DeliveryState.Delivered, true)]
-    public void OnlyADeliveredRosterNamesAnActor(DeliveryState state, bool known)
+    [InlineData(40, false)]
+    [InlineData(39, true)]
+    public void ARemovalForgetsOnlyTheCharacterItNames(short removedId, bool stillKnown)
+    {
+        FightCharacter c = Deploy(slot: 3, id: 40);
+        DeliveryReceipt deployed = _link.Send();
+        _view.Told(Event(EventType.CharacterSpawned, c), deployed);
+        _link.Acknowledged = deployed.Sequence;
+
+        var removed = new FightCharacter { Slot = 3, Id = removedId, Owner = _owner };
+        _view.Told(Event(EventType.CharacterRemoved, removed), _link.Send());
+
+        Assert.Equal(stillKnown, _view.Knows(c));
+    }
+
+    /// <summary>
+    /// A whole roster sent while a deploy or a join is on its way leaves it its own receipt: the client can place
+    /// them once that message arrives, not only once the roster does. One it names anew waits for the roster.
+    /// </summary>
+    [Fact]
+    public void AWholeRosterLeavesANamingUnderWayItsOwnEarlierReceipt()
+    {
+        FightCharacter early = Deploy(slot: 1, id: 10), late = Deploy(slot: 2, id: 11);
+        var joined = new FightActor(1, "Joined", null);
+        DeliveryReceipt first = _link.Send();
+        _view.Told(Event(EventType.CharacterSpawned, early), first);
+        _view.Told(new FightEvent(EventType.PlayerJoinedGame, joined, null, 0), first);
+        _view.ToldAll([joined, _owner], _slots, _link.Send());
+
+        _link.Acknowledged = first.Sequence;
+
+        Assert.Equal((true, true), (_view.Knows(early), _view.KnowsActor(joined.ActorId)));
+        Assert.Equal((false, false), (_view.Knows(late), _view.KnowsActor(_owner.ActorId)));
+    }
+
+    [Fact]
+    public void AnActorIsNamedNoLongerOnceItsLeaveWent()
+    {
+        var actor = new FightActor(5, "Leaves", null);
+        DeliveryReceipt joined = _link.Send();
+        _view.Told(new FightEvent(EventType.PlayerJoinedGame, actor, null, 0), joined);
+        _link.Acknowledged = joined.Sequence;
+        Assert.True(_view.KnowsActor(5));
+
+        _view.Told(new FightEvent(EventType.PlayerLeftGame, actor, null, 0), _link.Send());
+
+        Assert.False(_view.KnowsActor(5));
+    }
+
+    /// <summary>A roster message that never went (no receipt) names nothing, whatever the link says of it.</summary>
+    [Theory]
+    [InlineData(DeliveryState.Pending, 1, false)]
+    [InlineData(DeliveryState.Lost, 1, false)]
+    [InlineData(DeliveryState.Delivered, 1, true)]
+    [InlineData(DeliveryState.Delivered, 0, false)]
+    public void OnlyADeliveredRosterNamesAnActor(DeliveryState state, long sequence, bool known)
     {
         var link = new FixedLink(state);
         var view = new FightClientView(link, 4, default);
-        view.Told(new FightEvent(EventType.PlayerJoinedGame, new FightActor(5, "Joined", null), null, 0), new DeliveryReceipt(0, 1));
+        view.Told(new FightEvent(EventType.PlayerJoinedGame, new FightActor(5, "Joined", null), null, 0), new DeliveryReceipt(0, sequence));
+        FightCharacter c = Deploy(slot: 0, id: 3);
+        view.Told(Event(EventType.CharacterSpawned, c), new DeliveryReceipt(0, sequence));
 
-        Assert.Equal(known, view.KnowsActor(5));
+        Assert.Equal((known, known), (view.KnowsActor(5), view.Knows(c)));
     }
 
     private FightCharacter Deploy(int slot, short id)

@@ -283,6 +283,142 @@ public sealed class FightReplicationTests
         Assert.True(removed.Count >= 2, removed.Count + " bodies were removed");
     }
 
+    /// <summary>
+    /// A client hears nothing of the roster before its deploy, then the whole roster with it, then each step's roster
+    /// events in one message, and no message in a step without any; its updates start with its deploy.
+    /// </summary>
+    [Fact]
+    public void AClientHearsTheWholeRosterOnItsDeployThenEachStepsEventsAndNothingInAStepWithout()
+    {
+        var first = new RecordingLink(65_000);
+        var second = new RecordingLink(65_000);
+        (FightRoom room, FightActor early) = Alone(first, roundSeconds: 60);
+        room.Simulation.Roster.RequestStart(early);
+        void Play(int steps)
+        {
+            for (int i = 0; i < steps; i++)
+            {
+                first.Acknowledge();
+                second.Acknowledge();
+                room.Tick(room.Simulation.TickCount * RoomSettings.TickMilliseconds);
+            }
+        }
+        Play(3);
+        var late = new FightActor(UserId + 1, "Late", second);
+        late.Loadout.Equip(Tables.Characters[1], Tables.Weapons[1], 1, 500);
+        room.Join(late);
+        Play(3);
+        Assert.Empty(second.Roster);
+        Assert.Empty(second.Updates);
+        room.Simulation.Roster.RequestStart(late);
+        Play(3);
+        room.Leave(late);
+        Play(1);
+
+        static int[] ActorsIn(EventData whole)
+        {
+            object?[] actors = (object?[])whole.Parameters[FightInfoActors]!;
+            const int stride = FightInfoParam.ActorParam.ParamsAmount + FightInfoParam.SlotParam.ParamsAmount;
+            return Enumerable.Range(0, actors.Length / stride).Select(a => (int)actors[a * stride]!).ToArray();
+        }
+        static byte[] EventsIn(EventData message) => [(byte)((object?[])message.Parameters[FightInfoEvents]!)[0]!];
+        Assert.Equal(4, first.Roster.Count);
+        Assert.Equal([UserId], ActorsIn(first.Roster[0]));
+        Assert.Equal([FightInfoParam.EventType.PlayerJoinedGame], EventsIn(first.Roster[1]));
+        Assert.Equal([FightInfoParam.EventType.CharacterSpawned], EventsIn(first.Roster[2]));
+        // Its leave names it last, after its character's removal.
+        Assert.Equal([FightInfoParam.EventType.PlayerLeftGame, UserId + 1], ((object?[])first.Roster[3].Parameters[FightInfoEvents]!)[^2..]);
+        Assert.Equal([UserId, UserId + 1], ActorsIn(second.Roster.Single()));
+        Assert.Equal(3, second.Updates.Count);
+        Assert.Equal(10, first.Updates.Count);
+    }
+
+    /// <summary>An attacker's update of a step names the characters its swing hit in it with the damage; its victim's names none.</summary>
+    [Fact]
+    public void AnAttackersUpdateCarriesItsHitsAndItsVictimsDoesNot()
+    {
+        var attacking = new RecordingLink(65_000);
+        var hit = new RecordingLink(65_000);
+        (FightRoom room, FightActor attacker) = Alone(attacking, roundSeconds: 60);
+        var victim = new FightActor(UserId + 1, "Victim", hit);
+        victim.Loadout.Equip(Tables.Characters[1], Tables.Weapons[1], 1, 500);
+        room.Join(victim);
+        room.Simulation.Roster.RequestStart(attacker);
+        room.Simulation.Roster.RequestStart(victim);
+        room.Tick(0);
+        FightCharacter a = attacker.Fighter.Character!, v = victim.Fighter.Character!;
+        v.Position = a.Position + new Vector2(0f, 30f);
+        a.Rotation = a.WeaponRotation = 0f;
+        a.ImmortalSeconds = v.ImmortalSeconds = 0f;
+        int health = v.Health;
+
+        for (int i = 0; i < RoomSettings.TicksPerSecond && v.Health == health; i++)
+        {
+            attacking.Acknowledge();
+            hit.Acknowledge();
+            attacker.Fighter.Apply(new FightInput { Attack = InputNetworkCode.RequestParam.Attack.Right });
+            room.Tick(room.Simulation.TickCount * RoomSettings.TickMilliseconds);
+        }
+
+        Assert.True(v.Health < health, "the swing did not hit");
+        Assert.Equal([v.Id, (short)(health - v.Health)], (short[])attacking.Last!.Parameters[DamageInfo]!);
+        Assert.All(hit.Updates, u => Assert.False(u.Parameters.ContainsKey(DamageInfo)));
+        Assert.Single(attacking.Updates, u => u.Parameters.ContainsKey(DamageInfo));
+        // A hit is no roster event: each heard the whole roster with its deploy and nothing since.
+        Assert.Equal((1, 1), (attacking.Roster.Count, hit.Roster.Count));
+    }
+
+    /// <summary>Where the updates have room, the chart and the statistics go every fifth step, and in no other.</summary>
+    [Fact]
+    public void WithRoomTheChartGoesEveryFifthUpdateAndOnlyThen()
+    {
+        var link = new RecordingLink(65_000);
+        (FightRoom room, FightActor human) = Alone(link, roundSeconds: 60);
+        room.Simulation.Roster.RequestStart(human);
+
+        for (int i = 0; i < 5 * FightReplicator.SlowEvery; i++)
+        {
+            link.Acknowledge();
+            room.Tick(room.Simulation.TickCount * RoomSettings.TickMilliseconds);
+        }
+
+        int[] charted = Enumerable.Range(0, link.Updates.Count).Where(i => link.Updates[i].Parameters.ContainsKey(TopChartInfo)).ToArray();
+        Assert.True(charted.Length >= 4, charted.Length + " updates carried the chart");
+        Assert.All(charted.Zip(charted.Skip(1)), pair => Assert.Equal(FightReplicator.SlowEvery, pair.Second - pair.First));
+        Assert.All(link.Updates, u => Assert.Equal(u.Parameters.ContainsKey(TopChartInfo), u.Parameters.ContainsKey(RoundStatistics)));
+    }
+
+    /// <summary>
+    /// What the load run reports of the updates: one its link's body holds goes and is counted with its bytes; one a
+    /// byte larger than the body, or one the link refuses, is counted as not sent. A client's first update carries
+    /// nothing, as its roster has not arrived yet.
+    /// </summary>
+    [Theory]
+    [InlineData(0, false, true)]
+    [InlineData(-1, false, false)]
+    [InlineData(0, true, false)]
+    public void AnUpdateIsCountedSentWhenItsLinksBodyHoldsItAndTheLinkTakesIt(int room, bool refuses, bool sent)
+    {
+        int empty = FirstUpdate(new RecordingLink(65_000)).Lengths.Single();
+
+        RecordingLink link = FirstUpdate(new RecordingLink(empty + room) { Refuses = refuses }, out FightReplicator replicator);
+
+        Assert.Equal(sent ? [empty] : [], link.Lengths);
+        Assert.Equal(sent ? (1, 0, empty, empty) : (0, 1, 0, 0), (replicator.UpdatesSent, replicator.UpdatesNotSent, replicator.UpdateBytes, replicator.LargestUpdate));
+    }
+
+    private static RecordingLink FirstUpdate(RecordingLink link) => FirstUpdate(link, out _);
+
+    /// <summary>The step of a lone client's deploy, its first update in it.</summary>
+    private static RecordingLink FirstUpdate(RecordingLink link, out FightReplicator replicator)
+    {
+        (FightRoom room, FightActor human) = Alone(link, roundSeconds: 60);
+        room.Simulation.Roster.RequestStart(human);
+        room.Tick(0);
+        replicator = room.Replicator;
+        return link;
+    }
+
     /// <summary>Own points in the chart: after the five places' (id, points, kills).</summary>
     private const int OwnPoints = (3 * GameConfig.TopChartSendPlacesAmount) + 1;
 
@@ -346,12 +482,23 @@ public sealed class FightReplicationTests
 
         public EventData? Last => Updates.Count > 0 ? Updates[^1] : null;
 
+        /// <summary>The bytes of each update, in order.</summary>
+        public List<int> Lengths { get; } = [];
+
+        /// <summary>Whether it refuses every update, as a link whose client is gone does.</summary>
+        public bool Refuses { get; init; }
+
         /// <summary>What was sent so far arrives.</summary>
         public void Acknowledge() => _acknowledged = _sent;
 
         public bool SendUpdate(ReadOnlySpan<byte> body)
         {
+            if (Refuses)
+            {
+                return false;
+            }
             Updates.Add(WireCodec.ReadEvent(body));
+            Lengths.Add(body.Length);
             return true;
         }
 

@@ -7,6 +7,7 @@ using Realtime;
 using Realtime.Wire;
 using Xunit;
 using static Karnholt.FightUpdateNetworkCode.EventParam;
+using Flags = Karnholt.FightUpdateNetworkCode.EventParam.SectorParam.CharacterParam.StatusFlags;
 
 namespace Karnholt.LocalServer.Tests;
 
@@ -89,6 +90,149 @@ public sealed class FightUpdateEncoderTests
         Assert.Equal(-20f, NetworkConfig.VelocityConverter.ToFloat((short)thrownRecord[SectorParam.ProjectileParam.LinearVelocityY]!), 0.1f);
         object?[] pickupRecord = records[pickup.Id].Record;
         Assert.Equal((SectorParam.StaticEntityParam.StatusFlags.TakenByCharacter, own.Id), ((byte)pickupRecord[SectorParam.StaticEntityParam.Status]!, (short)pickupRecord[SectorParam.StaticEntityParam.InteractingCharacterId]!));
+    }
+
+    /// <summary>
+    /// The chart names only actors the client knows, the places left empty as -1; the chart of a round the client saw
+    /// end is shown as it was, but for an actor that left since.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheChartNamesOnlyActorsTheClientKnowsAndEmptiesThePlacesLeft(bool endedRound)
+    {
+        var fight = new HandBuiltRecords();
+        fight.Own(fight.SectorMiddle(3, 3));
+        const int left = 77;
+        int[] ended = [left, 30, 3, HandBuiltRecords.ClientId, 20, 2, -1, -1, -1, -1, -1, -1, -1, -1, -1, HandBuiltRecords.ClientId, 20, 2, 2];
+        fight.Standing = [(left, 30, 3), (HandBuiltRecords.ClientId, 20, 2)];
+        ended.CopyTo(fight.View.ShownChart, 0);
+        fight.View.ShowsLastRound = endedRound;
+        fight.Choose(slow: true);
+        var encoder = new FightUpdateEncoder();
+
+        encoder.Update(fight.Client, fight.View, fight.Plan, fight.Step, fight, Timestamp);
+
+        int[] chart = (int[])WireCodec.ReadEvent(encoder.Written).Parameters[TopChartInfo]!;
+        // The ended chart keeps its places: the one that left is emptied where it stood.
+        int own = endedRound ? 1 : 0;
+        Assert.All(Enumerable.Range(0, GameConfig.TopChartSendPlacesAmount), place =>
+            Assert.Equal(place == own ? [HandBuiltRecords.ClientId, 20, 2] : [-1, -1, -1], chart[(3 * place)..((3 * place) + 3)]));
+    }
+
+    /// <summary>
+    /// A swing is told on its own side while its weapon is active, that is until only its rest is left; its first
+    /// step is told as its start.
+    /// </summary>
+    [Theory]
+    [InlineData(-1, 0.001f, false, Flags.IsWeaponActivated | Flags.IsAttakingToLeft)]
+    [InlineData(1, 0.001f, false, Flags.IsWeaponActivated)]
+    [InlineData(-1, 0f, false, Flags.Default)]
+    [InlineData(1, 0f, false, Flags.Default)]
+    [InlineData(-1, 0.2f, true, Flags.IsWeaponAttacking | Flags.IsWeaponActivated | Flags.IsAttakingToLeft)]
+    [InlineData(1, 0.2f, true, Flags.IsWeaponAttacking | Flags.IsWeaponActivated)]
+    public void ASwingIsToldOnItsOwnSideWhileItsWeaponIsActive(int side, float pastRest, bool started, int expected)
+    {
+        var fight = new HandBuiltRecords();
+        FightCharacter own = fight.Own(fight.SectorMiddle(3, 3));
+        FightCharacter other = fight.Deploy(1, fight.SectorMiddle(3, 3));
+        foreach (FightCharacter c in new[] { own, other })
+        {
+            c.SwingSide = side;
+            c.SwingSeconds = c.Owner.Loadout.DeactivationTime + pastRest;
+            if (started)
+            {
+                fight.SwingsStarted.Add(c);
+            }
+        }
+
+        Assert.Equal((expected, expected), (StatusOf(fight, own), StatusOf(fight, other)));
+    }
+
+    /// <summary>What else a standing character's status tells: a level that wastes its health, its deploy's protection, its smile while it shows.</summary>
+    [Theory]
+    [InlineData(1, 0f, 0, 0f, Flags.Default)]
+    [InlineData(2, 0f, 0, 0f, Flags.IsDecreasedHealthByTimer)]
+    [InlineData(1, 0.5f, 0, 0f, Flags.IsDeploying)]
+    [InlineData(1, 0f, 1, 0.5f, Flags.ShowSmile1)]
+    [InlineData(1, 0f, 3, 0.5f, Flags.ShowSmile3)]
+    [InlineData(1, 0f, InputNetworkCode.SmilesAmount, 0.5f, Flags.ShowSmile5)]
+    [InlineData(1, 0f, InputNetworkCode.SmilesAmount + 1, 0.5f, Flags.Default)]
+    [InlineData(1, 0f, 0, 0.5f, Flags.Default)]
+    [InlineData(1, 0f, 3, 0f, Flags.Default)]
+    public void AStandingCharactersStatusTellsItsWasteItsDeployAndItsSmile(int level, float immortalSeconds, int smile, float smileSeconds, int expected)
+    {
+        var fight = new HandBuiltRecords();
+        FightCharacter c = fight.Own(fight.SectorMiddle(3, 3));
+        c.Level = level;
+        c.ImmortalSeconds = immortalSeconds;
+        c.Smile = smile;
+        c.SmileSeconds = smileSeconds;
+
+        Assert.Equal(expected, StatusOf(fight, c));
+    }
+
+    public static TheoryData<long, int> Deaths() => new()
+    {
+        { 0, Flags.IsDead | Flags.JustDied },
+        { 1, Flags.IsDead },
+        { RosterSystem.BodyTicks - 1, Flags.IsDead },
+        { RosterSystem.BodyTicks, Flags.IsDead | Flags.NeedRemoveBody },
+    };
+
+    /// <summary>A dead character's status tells its death in the step it died, and its body's removal from when it is due; nothing of a swing.</summary>
+    [Theory]
+    [MemberData(nameof(Deaths))]
+    public void ADeadCharactersStatusTellsItsDeathAndWhenItsBodyGoes(long diedTicksAgo, int expected)
+    {
+        var fight = new HandBuiltRecords();
+        FightCharacter c = fight.Own(fight.SectorMiddle(3, 3));
+        c.Dead = true;
+        c.DiedTick = fight.Tick - diedTicksAgo;
+        c.SwingSide = -1;
+        c.SwingSeconds = 1f;
+        fight.SwingsStarted.Add(c);
+
+        Assert.Equal(expected, StatusOf(fight, c));
+    }
+
+    /// <summary>A projectile's status tells its throw in the step it was thrown and its end once it ends.</summary>
+    [Theory]
+    [InlineData(false, false, SectorParam.ProjectileParam.StatusFlags.Default)]
+    [InlineData(true, false, SectorParam.ProjectileParam.StatusFlags.JustCreated)]
+    [InlineData(false, true, SectorParam.ProjectileParam.StatusFlags.JustDied)]
+    [InlineData(true, true, SectorParam.ProjectileParam.StatusFlags.JustCreated | SectorParam.ProjectileParam.StatusFlags.JustDied)]
+    public void AProjectilesStatusTellsItsThrowAndItsEnd(bool thrownNow, bool ending, byte expected)
+    {
+        var fight = new HandBuiltRecords();
+        fight.Own(fight.SectorMiddle(3, 3));
+        FightProjectile p = fight.Projectile(0, fight.SectorMiddle(3, 3));
+        p.DeathUpdatesLeft = ending ? 1 : 0;
+        if (thrownNow)
+        {
+            fight.Thrown.Add(p);
+        }
+        fight.Choose(slow: false);
+        var encoder = new FightUpdateEncoder();
+
+        encoder.Update(fight.Client, fight.View, fight.Plan, fight.Step, fight, Timestamp);
+
+        object?[] record = ((object?[])WireCodec.ReadEvent(encoder.Written).Parameters[SectorsInfo]!).Cast<Dictionary<byte, object?>>()
+            .SelectMany(s => s.TryGetValue(SectorParam.Projectiles, out object? list) ? ((object?[])list!).Cast<object?[]>() : []).Single();
+        Assert.Equal((p.Id, expected), ((short)record[SectorParam.ProjectileParam.Id]!, (byte)record[SectorParam.ProjectileParam.Status]!));
+    }
+
+    /// <summary>The status a client reads in the character's record of its update.</summary>
+    private static int StatusOf(HandBuiltRecords fight, FightCharacter c)
+    {
+        fight.Choose(slow: false);
+        var encoder = new FightUpdateEncoder();
+        encoder.Update(fight.Client, fight.View, fight.Plan, fight.Step, fight, Timestamp);
+        EventData update = WireCodec.ReadEvent(encoder.Written);
+        object?[] record = ((object?[])update.Parameters[SectorsInfo]!).Cast<Dictionary<byte, object?>>()
+            .SelectMany(s => s.TryGetValue(SectorParam.Characters, out object? list) ? ((object?[])list!).Cast<object?[]>() : [])
+            .Single(r => (short)r[SectorParam.CharacterParam.Id]! == c.Id);
+        return (int)record[SectorParam.CharacterParam.Status]!;
     }
 
     /// <summary>Where a record of a character (12 elements), a projectile (8) or a pickup (6) stands.</summary>

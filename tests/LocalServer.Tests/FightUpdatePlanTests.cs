@@ -145,6 +145,92 @@ public sealed class FightUpdatePlanTests
         }
     }
 
+    /// <summary>More pickups in view than one update holds, changed or idle: each update goes on where the last stopped, so every one comes round.</summary>
+    [Theory]
+    [InlineData(SectorParam.StaticEntityParam.StatusFlags.Spawned)]
+    [InlineData(SectorParam.StaticEntityParam.StatusFlags.Idle)]
+    public void PickupsThatDoNotAllFitComeRoundInTurn(byte status)
+    {
+        var fight = new HandBuiltRecords();
+        fight.Own(fight.SectorMiddle(3, 3));
+        for (int i = 0; i < 100; i++)
+        {
+            fight.Pickup(i, fight.SectorMiddle(2 + (i % 3), 3));
+            fight.Pickups[i].Status = status;
+        }
+        var carried = new List<int[]>();
+
+        for (int update = 0; update < 3; update++)
+        {
+            // The idle ones go with the chart only.
+            fight.Choose(slow: true);
+            fight.Plan.Carried(fight.View);
+            carried.Add(fight.Carried(FightUpdatePlan.Pickups));
+        }
+
+        Assert.All(carried, c => Assert.InRange(c.Length, 1, 99));
+        Assert.Equal(Enumerable.Range(0, 100), carried.SelectMany(c => c).Distinct().Order());
+    }
+
+    /// <summary>
+    /// In an update too full for all its characters the due chart goes only once it has waited a whole turn, and then
+    /// before them; until it goes it stays due and counts the updates it waited.
+    /// </summary>
+    [Theory]
+    [InlineData(FightReplicator.SlowEvery - 1, false)]
+    [InlineData(FightReplicator.SlowEvery, true)]
+    public void AFullUpdateTakesTheDueChartOnceItHasWaitedAWholeTurn(int waited, bool chart)
+    {
+        var fight = new HandBuiltRecords();
+        fight.Own(fight.SectorMiddle(3, 3));
+        for (int slot = 1; slot < 40; slot++)
+        {
+            fight.Deploy(slot, fight.SectorMiddle(3, 3));
+        }
+        fight.View.SlowDue = true;
+        fight.View.SlowWaited = waited;
+
+        fight.Choose(slow: false);
+        fight.Plan.Carried(fight.View);
+
+        Assert.True(fight.Plan.ByRelevance);
+        Assert.Equal(chart, fight.Plan.Chart);
+        Assert.Equal((!chart, chart ? 0 : waited + 1), (fight.View.SlowDue, fight.View.SlowWaited));
+    }
+
+    /// <summary>
+    /// A sector the view left is named by the next few updates, so that one lost update does not keep its pickups on
+    /// the client, and by no more; one the view came back to before is not.
+    /// </summary>
+    [Theory]
+    [InlineData(1, false, true)]
+    [InlineData(FightReplicator.AbandonRepeats, false, true)]
+    [InlineData(FightReplicator.AbandonRepeats + 1, false, false)]
+    [InlineData(2, true, false)]
+    public void ASectorTheViewLeftIsNamedByTheNextUpdatesOnly(int update, bool cameBack, bool named)
+    {
+        var fight = new HandBuiltRecords();
+        FightCharacter own = fight.Own(fight.SectorMiddle(3, 3));
+        fight.Choose(slow: false);
+        fight.Plan.Carried(fight.View);
+        own.Position = fight.SectorMiddle(3, 14);
+        for (int u = 1; u < update; u++)
+        {
+            fight.Choose(slow: false);
+            fight.Plan.Carried(fight.View);
+        }
+        if (cameBack)
+        {
+            own.Position = fight.SectorMiddle(3, 3);
+        }
+
+        fight.Choose(slow: false);
+
+        Assert.Equal(named, fight.Plan.Abandoned.Contains(fight.Arena.SectorAt(3, 3)));
+        // Coming back, it left the other sectors.
+        Assert.Equal(cameBack, fight.Plan.Abandoned.Contains(fight.Arena.SectorAt(3, 14)));
+    }
+
     /// <summary>
     /// Each part of an update as the encoder writes it, against what the plan counts for it; a count the plan counts at
     /// its two-byte bound (the sectors, a kind's records, the sectors left, the hits) takes one byte below 128, so

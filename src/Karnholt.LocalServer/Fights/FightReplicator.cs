@@ -105,14 +105,13 @@ internal sealed class FightReplicator
         for (int a = 0; a < actors.Count; a++)
         {
             FightActor actor = actors[a];
-            if (ViewOf(actor) is not { } view)
+            if (ViewOf(actor) is { } view)
             {
-                continue;
+                int[] statistics = actor.Round.EndedStatistics;
+                statistics.CopyTo(view.ShownStatistics, 0);
+                FightUpdateEncoder.Chart(endedStanding, view, actor.ActorId, actor.Round.EndedPoints, statistics[1], statistics[0], view.ShownChart);
+                view.ShowsLastRound = true;
             }
-            int[] statistics = actor.Round.EndedStatistics;
-            statistics.CopyTo(view.ShownStatistics, 0);
-            FightUpdateEncoder.Chart(endedStanding, view, actor.ActorId, actor.Round.EndedPoints, statistics[1], statistics[0], view.ShownChart);
-            view.ShowsLastRound = true;
         }
     }
 
