@@ -141,7 +141,6 @@ internal sealed class FightUpdateEncoder
         _writer.WriteShortValue((short)Math.Clamp(MathF.Round(c.Stamina), 0, short.MaxValue));
     }
 
-    // Stryker disable Assignment : each flag is set at most once on a word that starts at its default, so ^= writes what |= does
     private static int Status(FightCharacter c, in FightStepFacts step, bool justDied)
     {
         int status = SectorParam.CharacterParam.StatusFlags.Default;
@@ -196,7 +195,6 @@ internal sealed class FightUpdateEncoder
         {
             status |= SectorParam.ProjectileParam.StatusFlags.JustDied;
         }
-        // Stryker restore Assignment
         _writer.WriteObjectArrayStart(SectorParam.ProjectileParam.ParamsAmount);
         _writer.WriteShortValue(p.Id);
         _writer.WriteByteValue((byte)p.Config.ConfigId);
