@@ -155,8 +155,11 @@ public sealed class RosterSystemTests
         simulation.Step();
         Assert.NotNull(bot.Fighter.Character);
 
+        // Its character falls as a kill leaves it.
+        FightCharacter fallen = bot.Fighter.Character!;
+        fallen.Dead = true;
+        fallen.DiedTick = bot.Fighter.DiedTick = simulation.TickCount;
         bot.Fighter.Character = null;
-        bot.Fighter.DiedTick = simulation.TickCount;
         long wait = bot.Fighter.Bot!.RespawnTicks;
         for (int i = 0; i < wait - 1; i++)
         {
