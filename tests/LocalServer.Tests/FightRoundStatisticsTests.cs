@@ -39,7 +39,7 @@ public sealed class FightRoundStatisticsTests
 
         round.EndLife(40);
         // Dead, the character neither strikes nor is at peace.
-        round.Struck(80);
+        round.Struck(45);
         Assert.Equal(25, round.PeaceTicks(100));
 
         round.StartLife(100);
