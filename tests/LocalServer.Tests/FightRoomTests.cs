@@ -603,6 +603,75 @@ public sealed class FightRoomTests
         Assert.Equal(UserId + 1, charts[2][3 * (newcomer.Round.Place - 1)]);
     }
 
+    [Fact]
+    public void ALeaveStoresAPlayedRoundOnceAndOnlyFromTheClientsOwnRoom()
+    {
+        var host = new RecordingHost();
+        var settings = new RoomSettings { Size = 4, RoundSeconds = 60 };
+        FightRoom room = HandBuiltFight.Room(settings, host, 3, out _);
+        FightRoom another = HandBuiltFight.Room(settings, host, 4, out _);
+        FightActor played = Client(room, UserId);
+        FightActor watched = Client(room, UserId + 1);
+        room.Simulation.Roster.FillWithBots();
+        Assert.Null(room.Simulation.Roster.RequestStart(played));
+        room.Tick(1_000);
+        Assert.Equal((room, room), (played.Room, watched.Room));
+        Assert.NotNull(room.Replicator.ViewOf(played));
+
+        another.Leave(played);
+        Assert.Empty(host.Stored);
+        Assert.Equal(room, played.Room);
+
+        room.Leave(played);
+        room.Leave(played);
+        room.Leave(watched);
+
+        RoundResult stored = Assert.Single(host.Stored);
+        Assert.Equal((UserId, true), (stored.UserId, stored.LeftEarly));
+        Assert.All(new[] { played, watched }, a => Assert.Null(a.Room));
+        Assert.Null(room.Replicator.ViewOf(played));
+        Assert.All(room.Simulation.Actors, a => Assert.True(a.IsBot));
+        Assert.Equal(4, room.Simulation.Actors.Count);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AClosedRoomStoresTheRoundOfEachClientThatPlayedItAsLeftEarlyWithoutThePenaltyAndLetsEveryoneGo(bool storeFails)
+    {
+        var host = new RecordingHost { Fails = storeFails };
+        FightRoom room = HandBuiltFight.Room(new RoomSettings { Size = 4, RoundSeconds = 60 }, host, 3, out _);
+        FightActor played = Client(room, UserId);
+        FightActor watched = Client(room, UserId + 1);
+        room.Simulation.Roster.FillWithBots();
+        Assert.Null(room.Simulation.Roster.RequestStart(played));
+        room.Tick(1_000);
+
+        if (storeFails)
+        {
+            Assert.Throws<InvalidOperationException>(room.Close);
+        }
+        else
+        {
+            room.Close();
+        }
+
+        Assert.All(new[] { played, watched }, a => Assert.Null(a.Room));
+        RoundResult stored = Assert.Single(host.Stored);
+        Assert.Equal((UserId, true, 4), (stored.UserId, stored.LeftEarly, stored.Players));
+        // Counted by its place: the early leave's last would lose three.
+        Assert.Equal(4 + 1 - (2 * stored.Place), stored.RatingChange);
+        Assert.Equal(1, host.Calls);
+    }
+
+    private static FightActor Client(FightRoom room, int id)
+    {
+        var actor = new FightActor(id, "Player " + id, new SilentFightLink());
+        actor.Loadout.Equip(Tables.Characters[1], Tables.Weapons[1], 1, 500);
+        room.Join(actor);
+        return actor;
+    }
+
     private static float Vector2Distance(FightCharacter c, float x, float y) => System.Numerics.Vector2.Distance(c.Position, new System.Numerics.Vector2(x, y));
 
     private static int Count(object?[] events, byte type)
@@ -726,11 +795,18 @@ public sealed class FightRoomTests
 
         public int Calls { get; private set; }
 
+        /// <summary>Whether a store throws, once it has recorded what it was given.</summary>
+        public bool Fails { get; init; }
+
         public void StoreRoundResults(IReadOnlyList<(FightActor Actor, RoundResult Result, QuestRound Quests)> results)
         {
             Calls++;
             Stored.AddRange(results.Select(r => r.Result));
             Quests.AddRange(results.Select(r => r.Quests));
+            if (Fails)
+            {
+                throw new InvalidOperationException("the store failed");
+            }
         }
     }
 

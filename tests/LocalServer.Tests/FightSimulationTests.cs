@@ -96,6 +96,28 @@ public sealed class FightSimulationTests
         Assert.Equal(deploying, client.Fighter.Character!.Deploying);
     }
 
+    [Fact]
+    public void AnAbilityAskedForOnceIsUsedOnceWhileTheMoveHoldsUntilTheNextInput()
+    {
+        FightSimulation simulation = Simulation(roundSeconds: 60, bots: false, out IFightMembership membership);
+        FightActor client = Client(membership, 1);
+        Assert.Null(simulation.Roster.RequestStart(client));
+        simulation.Step();
+        FightCharacter c = client.Fighter.Character!;
+        client.Fighter.Apply(new FightInput { MoveX = 1f, Flags = InputNetworkCode.RequestParam.Flags.ActivateAbility0 });
+
+        int thrown = 0;
+        for (int i = 0; i < 5; i++)
+        {
+            System.Numerics.Vector2 before = c.Position;
+            thrown += simulation.Step().ProjectilesBorn.Length;
+            Assert.True(c.Position.X > before.X, "the move stopped");
+        }
+
+        Assert.Equal(1, thrown);
+        Assert.Equal(6, client.Round.LifetimeTicks);
+    }
+
     private static FightSimulation Simulation(double roundSeconds, bool bots, out IFightMembership membership) =>
         HandBuiltFight.Simulation(new RoomSettings { RoundSeconds = roundSeconds, FillWithBots = bots }, 3, out membership);
 

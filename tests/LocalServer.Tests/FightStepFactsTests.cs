@@ -59,4 +59,22 @@ public sealed class FightStepFactsTests
         Assert.Equal([0, 63], swinging);
         Assert.Equal([fight.Projectiles[5].Id], thrown);
     }
+
+    /// <summary>Whether the character is dead, the step it died against the step's, and whether it just died or lies from before.</summary>
+    [Theory]
+    [InlineData(false, 0, false, false)]
+    [InlineData(false, -1, false, false)]
+    [InlineData(true, 0, true, false)]
+    [InlineData(true, -1, false, true)]
+    public void ACharacterJustDiedInTheStepOfItsDeathAndLiesAfterIt(bool dead, int diedBefore, bool justDied, bool lying)
+    {
+        var fight = new HandBuiltRecords();
+        FightCharacter c = fight.Characters[1];
+        c.Dead = dead;
+        c.DiedTick = fight.Tick + diedBefore;
+
+        FightStepFacts step = fight.Step;
+
+        Assert.Equal((justDied, lying), (step.JustDied(c), step.Lying(c)));
+    }
 }

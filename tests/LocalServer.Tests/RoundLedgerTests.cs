@@ -26,6 +26,8 @@ public sealed class RoundLedgerTests
         ledger.Store(result, secondRound);
 
         Assert.Equal(stores, host.Stored);
+        // A round stored already does not reach the store at all.
+        Assert.Equal(stores, host.Calls);
     }
 
     [Theory]
@@ -108,7 +110,13 @@ public sealed class RoundLedgerTests
     {
         public int Stored { get; private set; }
 
-        public void StoreRoundResults(IReadOnlyList<(FightActor Actor, RoundResult Result, QuestRound Quests)> results) => Stored += results.Count;
+        public int Calls { get; private set; }
+
+        public void StoreRoundResults(IReadOnlyList<(FightActor Actor, RoundResult Result, QuestRound Quests)> results)
+        {
+            Stored += results.Count;
+            Calls++;
+        }
     }
 
     private sealed class RecordingHost : IFightHost

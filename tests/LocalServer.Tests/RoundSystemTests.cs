@@ -55,4 +55,59 @@ public sealed class RoundSystemTests
         Assert.Equal(ends, player.Dead);
         Assert.Equal(ends ? 2 : 0, fight.Round.EndedStanding.Length);
     }
+
+    /// <summary>Whether the client leaves, steps since it joined the round, and whether it counts as the last of three.</summary>
+    [Theory]
+    [InlineData(true, (int)(GameConfig.LeaveRoundWithoutRatingPenaltyMinTime * RoomSettings.TicksPerSecond) - 1, true)]
+    [InlineData(true, (int)(GameConfig.LeaveRoundWithoutRatingPenaltyMinTime * RoomSettings.TicksPerSecond), false)]
+    [InlineData(false, 0, false)]
+    public void AClientLeavingEarlyInItsRoundCountsAsTheLastPlace(bool leaving, int ticksInTheRound, bool last)
+    {
+        var fight = new HandBuiltFight();
+        FightActor leader = fight.Join();
+        fight.Join();
+        fight.Join();
+        leader.Round.MadeDamage = 100;
+        fight.State.TickCount = leader.Round.JoinedRoundTick + ticksInTheRound;
+
+        (FightActor actor, RoundResult result, QuestRound quests) = fight.Round.ResultOf(leader, leaving);
+
+        Assert.Equal((leader, leader.ActorId, leader.ActorId), (actor, result.UserId, quests.UserId));
+        Assert.Equal((1, 3, leaving), (result.Place, result.Players, result.LeftEarly));
+        // Of three, the first gains two and the last loses two.
+        Assert.Equal(last ? -2 : 2, result.RatingChange);
+    }
+
+    [Fact]
+    public void TheNextRoundStartsFromNothingAtOnceWithTheEndedRoundsFiguresKeptAndItsLeaderNamed()
+    {
+        var fight = new HandBuiltFight(roundSeconds: 10);
+        FightCharacter client = fight.Put(Vector2.Zero);
+        FightCharacter bot = fight.Deploy(fight.JoinBot(), new Vector2(300f, 0f));
+        FightRoundStatistics round = client.Owner.Round;
+        (round.MadeDamage, round.Kills, round.ReceivedDamage, round.Food, round.LifetimeTicks) = (7, 1, 5, 2, 45);
+        bot.Owner.Round.MadeDamage = 200;
+        fight.State.TickCount = fight.State.RoundTicks - 1;
+        fight.Round.Step();
+        Assert.Equal(1.0 / RoomSettings.TicksPerSecond, fight.Round.SecondsLeft, 9);
+        fight.State.TickCount++;
+
+        fight.State.Log.BeginStep();
+        fight.Round.Step();
+        fight.State.Log.EndStep();
+
+        Assert.Equal(10.0, fight.Round.SecondsLeft);
+        (FightActor ended, RoundResult result, QuestRound _) = Assert.Single(fight.Round.EndedRound);
+        Assert.Equal((client.Owner, 2, 2), (ended, result.Place, result.Players));
+        Assert.Equal(7 + 50 + 20, round.EndedPoints);
+        Assert.Equal([2, 1, 7, 5, 2, 2], round.EndedStatistics);
+        Assert.Equal([(bot.Owner.ActorId, 200, 0), (client.Owner.ActorId, 77, 1)], fight.Round.EndedStanding.ToArray());
+        FightEvent roundEnded = Assert.Single(fight.State.Log.Events.Reported.ToArray(), e => e.Type == FightEvent.RoundEnded);
+        Assert.Equal((bot.Owner, 0), (roundEnded.Actor, roundEnded.Amount));
+        Assert.Equal(1, fight.State.RoundsEnded);
+        // Everyone fell with the round, and may start again at once.
+        Assert.True(client.Dead && bot.Dead);
+        Assert.All(fight.State.Actors, a => Assert.Equal((0, 0, -1L), (a.Round.Points, a.Round.Kills, a.Fighter.DiedTick)));
+        Assert.Null(fight.Roster.RequestStart(client.Owner));
+    }
 }

@@ -116,4 +116,14 @@ internal sealed class HandBuiltFight
         }
         throw new Xunit.Sdk.XunitException("the map has no open stretch");
     }
+
+    /// <summary>A bot in the room that no step thinks for, its figures the test's.</summary>
+    public FightActor JoinBot()
+    {
+        var bot = new FightActor(FightBot.FirstActorId + _nextId, "Bot " + _nextId, null);
+        _nextId++;
+        bot.Loadout.Equip(Tables.Characters[1], Tables.Weapons[1], 1, 500);
+        _membership.Join(bot);
+        return bot;
+    }
 }
