@@ -63,6 +63,37 @@ public sealed class CombatSystemTests
         Assert.Equal(hit ? damage : 0, swinger.Owner.Round.MadeDamage);
     }
 
+    /// <summary>
+    /// A target right ahead, a unit within or past the reach at a round level: the weapon grows with the level, so a
+    /// target past the first level's reach is within the second's.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 1, -1f, true)]
+    [InlineData(1, 1, 1f, false)]
+    [InlineData(2, 2, -1f, true)]
+    [InlineData(2, 2, 1f, false)]
+    [InlineData(2, 1, 1f, true)]
+    [InlineData(3, 3, -1f, true)]
+    [InlineData(3, 3, 1f, false)]
+    public void ASwingReachesFartherAtEachRoundLevel(int level, int reachOfLevel, float pastReach, bool hit)
+    {
+        var fight = new HandBuiltFight();
+        FightCharacter swinger = fight.Put(Vector2.Zero);
+        FightCharacter target = fight.Put(new Vector2(0f, 1000f));
+        CharacterConfig config = swinger.Owner.Loadout.CharacterConfig;
+        // The weapon's reach and the body at that level's size, and the target's body at the first level.
+        float reach = (swinger.Owner.Loadout.WeaponReach * config.GetCharacterLevel(reachOfLevel).SizeHorizontalModifier)
+            + (config.RadiusX * config.GetCharacterLevel(reachOfLevel).SizeHorizontalModifier) + config.RadiusX;
+        swinger.Health = config.GetCharacterLevel(level).MinHealth + 1;
+        swinger.Level = level;
+        target.Position = swinger.Position + new Vector2(0f, reach + pastReach);
+        int health = target.Health;
+
+        Swing(fight, swinger);
+
+        Assert.Equal(hit, target.Health < health);
+    }
+
     [Theory]
     [InlineData(-0.01f, false)]
     [InlineData(0f, true)]

@@ -48,6 +48,29 @@ public sealed class ProjectileSystemTests
         Assert.Equal(!throws, thrower.Deploying);
     }
 
+    /// <summary>Weapon 1 at its first upgrade deals 25 a swing at round level 1, 30 at level 2 (x 1.2) and 35 at level 3 (x 1.4).</summary>
+    [Theory]
+    [InlineData(1, 12)]
+    [InlineData(2, 15)]
+    [InlineData(3, 18)]
+    public void AThrownAbilityDealsHalfTheThrowersSwingDamageAtItsRoundLevel(int level, int dealt)
+    {
+        var fight = new HandBuiltFight();
+        FightCharacter thrower = fight.Put(Vector2.Zero, rotation: 90f);
+        FightCharacter target = fight.Put(new Vector2(300f, 0f));
+        thrower.Health = thrower.Owner.Loadout.CharacterConfig.GetCharacterLevel(level).MinHealth + 1;
+        thrower.Level = level;
+        int health = target.Health;
+
+        fight.Projectiles.Throw(thrower, InputNetworkCode.RequestParam.Flags.ActivateAbility0, HandBuiltFight.LevelOf(thrower));
+        for (int i = 0; i < 10 * RoomSettings.TicksPerSecond && target.Health == health; i++)
+        {
+            fight.Projectiles.Step();
+        }
+
+        Assert.Equal((health - dealt, dealt), (target.Health, thrower.Owner.Round.MadeDamage));
+    }
+
     [Fact]
     public void AProjectileHitsTheFirstEnemyInItsPathPassesItsThrowerAndIsGoneTwoStepsAfter()
     {
