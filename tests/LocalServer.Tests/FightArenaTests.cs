@@ -11,6 +11,28 @@ public sealed class FightArenaTests
     private const float Radius = 30f;
 
     /// <summary>
+    /// (x, y, column, row) on the first map's grid of 20 by 20 sectors of 300: a point on a boundary belongs to the
+    /// lower sector, one off the map to the border's.
+    /// </summary>
+    [Theory]
+    [InlineData(300f, 300f, 0, 0)]
+    [InlineData(300.1f, 0f, 1, 0)]
+    [InlineData(0f, 300.1f, 0, 1)]
+    [InlineData(-50f, -50f, 0, 0)]
+    [InlineData(6000f, 5999.9f, 19, 19)]
+    [InlineData(6500f, 3000f, 19, 9)]
+    public void APointLiesInTheClientsSectorNumberedColumnByColumn(float x, float y, int column, int row)
+    {
+        MapConfig map = HandBuiltFight.Tables.Maps[new RoomSettings().MapId];
+        var arena = new FightArena(map, new MapLayout { MapSize = map.MapSize, SectorSize = map.SectorSize, Obstacles = [] });
+
+        Assert.Equal((20, 20), (arena.SectorsX, arena.SectorsY));
+        Assert.Equal((column, row), (arena.SectorIndexX(x), arena.SectorIndexY(y)));
+        Assert.Equal(arena.SectorAt(column, row), arena.SectorOf(new Vector2(x, y)));
+        Assert.Equal((column * 20) + row, arena.SectorOf(new Vector2(x, y)));
+    }
+
+    /// <summary>
     /// A circle a unit inside or outside the footprint's end or corner, pushed out only when it overlaps: boxes turned
     /// so that their far points lie along neither axis, a long one at its end and a square one at its corner, and a disc.
     /// </summary>
