@@ -146,6 +146,45 @@ public sealed class PickupSystemTests
     }
 
     [Theory]
+    [InlineData(1, 2)]
+    [InlineData(2, 3)]
+    [InlineData(3, 4)]
+    [InlineData(4, 4)]
+    public void ADyingCharacterDropsFoodAroundItsBodyOneMoreForEachLevelFourAtMost(int level, int dropped)
+    {
+        var fight = new HandBuiltFight();
+        FightCharacter c = fight.Put(Vector2.Zero);
+        c.Level = level;
+
+        fight.Pickups.Drop(c);
+
+        FightPickup[] lying = fight.State.Pickups.ToArray().Where(p => p.Active).ToArray();
+        Assert.Equal(dropped, lying.Length);
+        Assert.All(lying, p => Assert.InRange(Vector2.Distance(c.Position, p.Position), 0f, 60f * MathF.Sqrt(2f)));
+        Assert.All(lying, p => Assert.Equal((StatusFlags.DroppedByCharacter, c.Id, StaticEntityConfig.Type.Food), (p.Status, p.InteractingCharacter, p.Config.StaticEntityType)));
+    }
+
+    [Fact]
+    public void DroppedFoodLiesIdleAfterItsDropTime()
+    {
+        var fight = new HandBuiltFight();
+        FightCharacter c = fight.Put(Vector2.Zero);
+        fight.Pickups.Drop(c);
+        c.Dead = true;
+        FightPickup food = fight.State.Pickups[0];
+        int steps = (int)MathF.Round(PickupSystem.DropSeconds * RoomSettings.TicksPerSecond);
+
+        for (int i = 1; i < steps; i++)
+        {
+            fight.Pickups.Step();
+        }
+        Assert.Equal(StatusFlags.DroppedByCharacter, food.Status);
+        fight.Pickups.Step();
+
+        Assert.Equal((StatusFlags.Idle, true), (food.Status, food.Active));
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void APickupSpawnedOrDroppedIsLoggedAsBornInItsStep(bool dropped)
