@@ -129,6 +129,64 @@ public sealed class CombatSystemTests
         Assert.All(dropped, p => Assert.Equal(victim.Id, p.InteractingCharacter));
     }
 
+    /// <summary>(amount, the target's health, what it loses, whether the attacker still stands): none for nothing, at most what it holds.</summary>
+    [Theory]
+    [InlineData(0, 50, 0, true)]
+    [InlineData(-5, 50, 0, true)]
+    [InlineData(1, 50, 1, true)]
+    [InlineData(49, 50, 49, true)]
+    [InlineData(50, 50, 50, true)]
+    [InlineData(80, 50, 50, true)]
+    [InlineData(10, 50, 10, false)]
+    public void AHitTakesItsAmountUpToTheTargetsHealthAndCountsForBothSides(int amount, int health, int lost, bool attackerStands)
+    {
+        var fight = new HandBuiltFight();
+        FightCharacter attacker = fight.Put(new Vector2(-100f, 0f));
+        FightCharacter victim = fight.Put(new Vector2(100f, 0f));
+        victim.Health = health;
+        fight.State.TickCount = 40;
+        if (!attackerStands)
+        {
+            // A projectile landing after its thrower fell.
+            attacker.Owner.Fighter.Character = null;
+        }
+
+        fight.State.Log.BeginStep();
+        fight.Combat.Damage(victim, amount, attacker.Owner, Vector2.UnitX);
+        fight.State.Log.EndStep();
+
+        Assert.Equal((health - lost, lost == health), (victim.Health, victim.Dead));
+        Assert.Equal((lost, attackerStands ? lost : 0), (attacker.Owner.Round.MadeDamage, attacker.Owner.Round.LifeMadeDamage));
+        // A death ends the life: its damage is then the most of one life.
+        FightRoundStatistics received = victim.Owner.Round;
+        Assert.Equal((lost, lost), (received.ReceivedDamage, Math.Max(received.MostReceivedDamage, received.LifeReceivedDamage)));
+        Assert.Equal(lost == 0 ? null : attacker.Owner, victim.LastHitBy);
+        Assert.Equal(lost == 0 ? 0 : 40, victim.LastHitTick);
+        Assert.Equal(lost == 0 ? [] : [new FightHit(attacker.Owner, victim.Id, lost)], fight.State.Log.Hits.Reported.ToArray());
+        FightEvent[] hits = Array.FindAll(fight.State.Log.Events.Reported.ToArray(), e => e.Type == FightEvent.Hit);
+        Assert.Equal(lost == 0 ? [] : [(attacker.Owner, victim.Id, lost)], Array.ConvertAll(hits, e => (e.Actor, e.CharacterId, e.Amount)));
+    }
+
+    /// <summary>(the blow's direction, the way the body falls): along the blow, or straight down when it has none.</summary>
+    [Theory]
+    [InlineData(3f, 4f, 0.6f, 0.8f)]
+    [InlineData(0f, 0f, 0f, 0f)]
+    [InlineData(0.0005f, 0f, 0f, 0f)]
+    [InlineData(0.002f, 0f, 1f, 0f)]
+    public void ABodyFallsAlongTheBlowThatKilledIt(float x, float y, float fallX, float fallY)
+    {
+        var fight = new HandBuiltFight();
+        FightCharacter victim = fight.Put(Vector2.Zero);
+        victim.SwingSeconds = 0.3f;
+        victim.Velocity = Vector2.One;
+
+        fight.Combat.Kill(victim, null, new Vector2(x, y));
+
+        Assert.Equal(fallX, victim.DeathVector.X, 4);
+        Assert.Equal(fallY, victim.DeathVector.Y, 4);
+        Assert.Equal((0, 0f, Vector2.Zero), (victim.Health, victim.SwingSeconds, victim.Velocity));
+    }
+
     [Fact]
     public void ACharacterBeingDeployedTakesNoDamage()
     {
