@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Numerics;
 using Karnholt.LocalServer.Tests.Support;
 using Xunit;
@@ -92,6 +93,55 @@ public sealed class CombatSystemTests
         Swing(fight, swinger);
 
         Assert.Equal(hit, target.Health < health);
+    }
+
+    /// <summary>(the attack's side, the target's bearing from the swinger facing +y, hit): a swing sweeps the side it was asked for.</summary>
+    [Theory]
+    [InlineData(InputNetworkCode.RequestParam.Attack.Left, -90f, true)]
+    [InlineData(InputNetworkCode.RequestParam.Attack.Left, 90f, false)]
+    [InlineData(InputNetworkCode.RequestParam.Attack.Right, 90f, true)]
+    [InlineData(InputNetworkCode.RequestParam.Attack.Right, -90f, false)]
+    public void ASwingSweepsTheSideItsAttackAsksFor(byte attack, float bearing, bool hit)
+    {
+        var fight = new HandBuiltFight();
+        FightCharacter swinger = fight.Put(Vector2.Zero);
+        float yaw = bearing * MathF.PI / 180f;
+        FightCharacter target = fight.Put(new Vector2(MathF.Sin(yaw), MathF.Cos(yaw)) * 100f);
+        int health = target.Health;
+
+        fight.Combat.Swing(swinger, attack, HandBuiltFight.LevelOf(swinger));
+        for (int i = 0; i < 10 * RoomSettings.TicksPerSecond && swinger.SwingSeconds > 0f; i++)
+        {
+            fight.Combat.Swing(swinger, InputNetworkCode.RequestParam.Attack.Idle, HandBuiltFight.LevelOf(swinger));
+        }
+
+        Assert.Equal(hit, target.Health < health);
+        // The weapon ends 135° past the front on the attack's side, and is back at the front once the swing is over.
+        Assert.Equal(attack == InputNetworkCode.RequestParam.Attack.Right ? 135f : -135f, swinger.WeaponRotation, 3);
+        fight.Combat.Swing(swinger, InputNetworkCode.RequestParam.Attack.Idle, HandBuiltFight.LevelOf(swinger));
+        Assert.Equal(0f, swinger.WeaponRotation);
+    }
+
+    /// <summary>An attack held through a swing's activation and rest starts the next only once the first has ended, and pays for each.</summary>
+    [Fact]
+    public void AHeldAttackSwingsAgainOnlyOnceTheSwingHasEnded()
+    {
+        var fight = new HandBuiltFight();
+        FightCharacter swinger = fight.Put(Vector2.Zero);
+        FightLoadout loadout = swinger.Owner.Loadout;
+        float cost = loadout.CharacterConfig.StaminaConsume_Attack;
+        swinger.Stamina = 100f;
+        int swingSteps = (int)MathF.Ceiling((loadout.ActivationTime + loadout.DeactivationTime) * RoomSettings.TicksPerSecond);
+        var paid = new List<float>();
+
+        for (int step = 0; step <= swingSteps + 1; step++)
+        {
+            fight.Combat.Swing(swinger, InputNetworkCode.RequestParam.Attack.Right, HandBuiltFight.LevelOf(swinger));
+            paid.Add(100f - swinger.Stamina);
+        }
+
+        Assert.Equal(cost, paid[swingSteps - 1], 3);
+        Assert.Equal(2 * cost, paid[^1], 3);
     }
 
     [Theory]
