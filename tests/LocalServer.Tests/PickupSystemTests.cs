@@ -82,6 +82,29 @@ public sealed class PickupSystemTests
         Assert.Equal((c.Owner, c.Id, (int)configId), (taking.Actor, taking.CharacterId, taking.Amount));
     }
 
+    /// <summary>Two characters within reach of the food across a sector border: the one of the first slot takes it, whichever side it stands on.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void OfTwoCharactersWithinReachTheFirstSlotTakesThePickup(bool firstOnTheRight)
+    {
+        var fight = new HandBuiltFight();
+        FightArena arena = fight.State.Arena;
+        FightCharacter first = fight.Put(Vector2.Zero);
+        FightCharacter second = fight.Put(Vector2.Zero);
+        Assert.True(first.Slot < second.Slot);
+        StaticEntityConfig food = Food();
+        var border = new Vector2(MathF.Ceiling(first.Position.X / arena.SectorSize.X) * arena.SectorSize.X, first.Position.Y);
+        var across = new Vector2(0.4f * (FightRules.Radius(first) + FightRules.Extent(food)), 0f);
+        first.Position = firstOnTheRight ? border + across : border - across;
+        second.Position = firstOnTheRight ? border - across : border + across;
+        FightPickup pickup = Lay(fight, food, border);
+
+        fight.Pickups.Step();
+
+        Assert.Equal((StatusFlags.TakenByCharacter, first.Id), (pickup.Status, pickup.InteractingCharacter));
+    }
+
     [Fact]
     public void ATakenPickupIsReportedForItsTimeThenGone()
     {
