@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Numerics;
 using Karnholt.LocalServer.Tests.Support;
 using Xunit;
@@ -63,6 +64,86 @@ public sealed class CombatSystemTests
         Assert.Equal(hit ? damage : 0, swinger.Owner.Round.MadeDamage);
     }
 
+    /// <summary>
+    /// A target right ahead, a unit within or past the reach at a round level: the weapon grows with the level, so a
+    /// target past the first level's reach is within the second's.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 1, -1f, true)]
+    [InlineData(1, 1, 1f, false)]
+    [InlineData(2, 2, -1f, true)]
+    [InlineData(2, 2, 1f, false)]
+    [InlineData(2, 1, 1f, true)]
+    [InlineData(3, 3, -1f, true)]
+    [InlineData(3, 3, 1f, false)]
+    public void ASwingReachesFartherAtEachRoundLevel(int level, int reachOfLevel, float pastReach, bool hit)
+    {
+        var fight = new HandBuiltFight();
+        FightCharacter swinger = fight.Put(Vector2.Zero);
+        FightCharacter target = fight.Put(new Vector2(0f, 1000f));
+        CharacterConfig config = swinger.Owner.Loadout.CharacterConfig;
+        // The weapon's reach and the body at that level's size, and the target's body at the first level.
+        float reach = (swinger.Owner.Loadout.WeaponReach * config.GetCharacterLevel(reachOfLevel).SizeHorizontalModifier)
+            + (config.RadiusX * config.GetCharacterLevel(reachOfLevel).SizeHorizontalModifier) + config.RadiusX;
+        swinger.Health = config.GetCharacterLevel(level).MinHealth + 1;
+        swinger.Level = level;
+        target.Position = swinger.Position + new Vector2(0f, reach + pastReach);
+        int health = target.Health;
+
+        Swing(fight, swinger);
+
+        Assert.Equal(hit, target.Health < health);
+    }
+
+    /// <summary>(the attack's side, the target's bearing from the swinger facing +y, hit): a swing sweeps the side it was asked for.</summary>
+    [Theory]
+    [InlineData(InputNetworkCode.RequestParam.Attack.Left, -90f, true)]
+    [InlineData(InputNetworkCode.RequestParam.Attack.Left, 90f, false)]
+    [InlineData(InputNetworkCode.RequestParam.Attack.Right, 90f, true)]
+    [InlineData(InputNetworkCode.RequestParam.Attack.Right, -90f, false)]
+    public void ASwingSweepsTheSideItsAttackAsksFor(byte attack, float bearing, bool hit)
+    {
+        var fight = new HandBuiltFight();
+        FightCharacter swinger = fight.Put(Vector2.Zero);
+        float yaw = bearing * MathF.PI / 180f;
+        FightCharacter target = fight.Put(new Vector2(MathF.Sin(yaw), MathF.Cos(yaw)) * 100f);
+        int health = target.Health;
+
+        fight.Combat.Swing(swinger, attack, HandBuiltFight.LevelOf(swinger));
+        for (int i = 0; i < 10 * RoomSettings.TicksPerSecond && swinger.SwingSeconds > 0f; i++)
+        {
+            fight.Combat.Swing(swinger, InputNetworkCode.RequestParam.Attack.Idle, HandBuiltFight.LevelOf(swinger));
+        }
+
+        Assert.Equal(hit, target.Health < health);
+        // The weapon ends 135° past the front on the attack's side, and is back at the front once the swing is over.
+        Assert.Equal(attack == InputNetworkCode.RequestParam.Attack.Right ? 135f : -135f, swinger.WeaponRotation, 3);
+        fight.Combat.Swing(swinger, InputNetworkCode.RequestParam.Attack.Idle, HandBuiltFight.LevelOf(swinger));
+        Assert.Equal(0f, swinger.WeaponRotation);
+    }
+
+    /// <summary>An attack held through a swing's activation and rest starts the next only once the first has ended, and pays for each.</summary>
+    [Fact]
+    public void AHeldAttackSwingsAgainOnlyOnceTheSwingHasEnded()
+    {
+        var fight = new HandBuiltFight();
+        FightCharacter swinger = fight.Put(Vector2.Zero);
+        FightLoadout loadout = swinger.Owner.Loadout;
+        float cost = loadout.CharacterConfig.StaminaConsume_Attack;
+        swinger.Stamina = 100f;
+        int swingSteps = (int)MathF.Ceiling((loadout.ActivationTime + loadout.DeactivationTime) * RoomSettings.TicksPerSecond);
+        var paid = new List<float>();
+
+        for (int step = 0; step <= swingSteps + 1; step++)
+        {
+            fight.Combat.Swing(swinger, InputNetworkCode.RequestParam.Attack.Right, HandBuiltFight.LevelOf(swinger));
+            paid.Add(100f - swinger.Stamina);
+        }
+
+        Assert.Equal(cost, paid[swingSteps - 1], 3);
+        Assert.Equal(2 * cost, paid[^1], 3);
+    }
+
     [Theory]
     [InlineData(-0.01f, false)]
     [InlineData(0f, true)]
@@ -96,6 +177,64 @@ public sealed class CombatSystemTests
         FightPickup[] dropped = Array.FindAll(fight.State.Pickups.ToArray(), p => p.Active);
         Assert.Equal(2, dropped.Length);
         Assert.All(dropped, p => Assert.Equal(victim.Id, p.InteractingCharacter));
+    }
+
+    /// <summary>(amount, the target's health, what it loses, whether the attacker still stands): none for nothing, at most what it holds.</summary>
+    [Theory]
+    [InlineData(0, 50, 0, true)]
+    [InlineData(-5, 50, 0, true)]
+    [InlineData(1, 50, 1, true)]
+    [InlineData(49, 50, 49, true)]
+    [InlineData(50, 50, 50, true)]
+    [InlineData(80, 50, 50, true)]
+    [InlineData(10, 50, 10, false)]
+    public void AHitTakesItsAmountUpToTheTargetsHealthAndCountsForBothSides(int amount, int health, int lost, bool attackerStands)
+    {
+        var fight = new HandBuiltFight();
+        FightCharacter attacker = fight.Put(new Vector2(-100f, 0f));
+        FightCharacter victim = fight.Put(new Vector2(100f, 0f));
+        victim.Health = health;
+        fight.State.TickCount = 40;
+        if (!attackerStands)
+        {
+            // A projectile landing after its thrower fell.
+            attacker.Owner.Fighter.Character = null;
+        }
+
+        fight.State.Log.BeginStep();
+        fight.Combat.Damage(victim, amount, attacker.Owner, Vector2.UnitX);
+        fight.State.Log.EndStep();
+
+        Assert.Equal((health - lost, lost == health), (victim.Health, victim.Dead));
+        Assert.Equal((lost, attackerStands ? lost : 0), (attacker.Owner.Round.MadeDamage, attacker.Owner.Round.LifeMadeDamage));
+        // A death ends the life: its damage is then the most of one life.
+        FightRoundStatistics received = victim.Owner.Round;
+        Assert.Equal((lost, lost), (received.ReceivedDamage, Math.Max(received.MostReceivedDamage, received.LifeReceivedDamage)));
+        Assert.Equal(lost == 0 ? null : attacker.Owner, victim.LastHitBy);
+        Assert.Equal(lost == 0 ? 0 : 40, victim.LastHitTick);
+        Assert.Equal(lost == 0 ? [] : [new FightHit(attacker.Owner, victim.Id, lost)], fight.State.Log.Hits.Reported.ToArray());
+        FightEvent[] hits = Array.FindAll(fight.State.Log.Events.Reported.ToArray(), e => e.Type == FightEvent.Hit);
+        Assert.Equal(lost == 0 ? [] : [(attacker.Owner, victim.Id, lost)], Array.ConvertAll(hits, e => (e.Actor, e.CharacterId, e.Amount)));
+    }
+
+    /// <summary>(the blow's direction, the way the body falls): along the blow, or straight down when it has none.</summary>
+    [Theory]
+    [InlineData(3f, 4f, 0.6f, 0.8f)]
+    [InlineData(0f, 0f, 0f, 0f)]
+    [InlineData(0.0005f, 0f, 0f, 0f)]
+    [InlineData(0.002f, 0f, 1f, 0f)]
+    public void ABodyFallsAlongTheBlowThatKilledIt(float x, float y, float fallX, float fallY)
+    {
+        var fight = new HandBuiltFight();
+        FightCharacter victim = fight.Put(Vector2.Zero);
+        victim.SwingSeconds = 0.3f;
+        victim.Velocity = Vector2.One;
+
+        fight.Combat.Kill(victim, null, new Vector2(x, y));
+
+        Assert.Equal(fallX, victim.DeathVector.X, 4);
+        Assert.Equal(fallY, victim.DeathVector.Y, 4);
+        Assert.Equal((0, 0f, Vector2.Zero), (victim.Health, victim.SwingSeconds, victim.Velocity));
     }
 
     [Fact]

@@ -40,6 +40,23 @@ public sealed class MovementSystemTests
         Assert.Equal(speeds == 0f ? 10f : FightRules.Degrees(new Vector2(x, y)), c.Rotation, 3);
     }
 
+    /// <summary>A hundredth of the stick is the least that counts as moving: it turns the body and gives the moving stamina.</summary>
+    [Theory]
+    [InlineData(0.009f, false)]
+    [InlineData(0.011f, true)]
+    public void OnlyAnInputPastAHundredthTurnsTheBodyAndCountsAsMoving(float x, bool moving)
+    {
+        var fight = new HandBuiltFight();
+        FightCharacter c = fight.Put(Vector2.Zero, rotation: 10f);
+        CharacterConfig config = c.Owner.Loadout.CharacterConfig;
+        c.Stamina = 0f;
+
+        fight.Movement.Move(c, new FightInput { MoveX = x }, HandBuiltFight.LevelOf(c));
+
+        Assert.Equal(moving ? 90f : 10f, c.Rotation, 3);
+        Assert.Equal((moving ? config.StaminaGenerate_Move : config.StaminaGenerate_Stand) * FightState.Dt, c.Stamina, 4);
+    }
+
     [Fact]
     public void ACharacterStaysOnTheMapAtItsEdge()
     {

@@ -57,6 +57,54 @@ public sealed class PickupSystemTests
         Assert.Equal((StatusFlags.TakenByCharacter, c.Id), (pickup.Status, pickup.InteractingCharacter));
     }
 
+    /// <summary>(config, food, steaks, gold, silver, the resource counted or -1): the shipped table's steak, pumpkin, coins and first and last resources.</summary>
+    [Theory]
+    [InlineData(1, 1, 1, 0, 0, -1)]
+    [InlineData(2, 1, 0, 0, 0, -1)]
+    [InlineData(3, 0, 0, FightRules.CoinValue, 0, -1)]
+    [InlineData(4, 0, 0, 0, FightRules.CoinValue, -1)]
+    [InlineData(5, 0, 0, 0, 0, 0)]
+    [InlineData(11, 0, 0, 0, 0, 6)]
+    public void ATakenPickupCountsInTheRoundAsWhatItIsAndItsTakingNamesIt(short configId, int food, int steaks, int gold, int silver, int resource)
+    {
+        var fight = new HandBuiltFight();
+        FightCharacter c = fight.Put(Vector2.Zero);
+        Lay(fight, HandBuiltFight.Tables.StaticEntities[configId], c.Position);
+
+        fight.State.Log.BeginStep();
+        fight.Pickups.Step();
+        fight.State.Log.EndStep();
+
+        FightRoundStatistics round = c.Owner.Round;
+        Assert.Equal((food, steaks, gold, silver), (round.Food, round.LifeSteaks, round.Gold, round.Silver));
+        Assert.Equal(Enumerable.Range(0, round.Resources.Length).Select(i => i == resource ? 1 : 0), round.Resources);
+        FightEvent taking = Assert.Single(fight.State.Log.Events.Reported.ToArray(), e => e.Type == FightEvent.PickupTaken);
+        Assert.Equal((c.Owner, c.Id, (int)configId), (taking.Actor, taking.CharacterId, taking.Amount));
+    }
+
+    /// <summary>Two characters within reach of the food across a sector border: the one of the first slot takes it, whichever side it stands on.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void OfTwoCharactersWithinReachTheFirstSlotTakesThePickup(bool firstOnTheRight)
+    {
+        var fight = new HandBuiltFight();
+        FightArena arena = fight.State.Arena;
+        FightCharacter first = fight.Put(Vector2.Zero);
+        FightCharacter second = fight.Put(Vector2.Zero);
+        Assert.True(first.Slot < second.Slot);
+        StaticEntityConfig food = Food();
+        var border = new Vector2(MathF.Ceiling(first.Position.X / arena.SectorSize.X) * arena.SectorSize.X, first.Position.Y);
+        var across = new Vector2(0.4f * (FightRules.Radius(first) + FightRules.Extent(food)), 0f);
+        first.Position = firstOnTheRight ? border + across : border - across;
+        second.Position = firstOnTheRight ? border - across : border + across;
+        FightPickup pickup = Lay(fight, food, border);
+
+        fight.Pickups.Step();
+
+        Assert.Equal((StatusFlags.TakenByCharacter, first.Id), (pickup.Status, pickup.InteractingCharacter));
+    }
+
     [Fact]
     public void ATakenPickupIsReportedForItsTimeThenGone()
     {
@@ -99,18 +147,104 @@ public sealed class PickupSystemTests
         Assert.Equal(held, Lying(fight));
     }
 
+    /// <summary>
+    /// A map whose sectors' shorter side is just longer or just shorter than the farthest any character takes a
+    /// pickup from, the shipped tables' 56.35: the body of character 2 at its last level (17 x 1.55)
+    /// and the pumpkin's 30. A shorter side would let a taker stand beyond the sectors next to the pickup's.
+    /// </summary>
+    [Theory]
+    [InlineData(56.5f, 6000f, false)]
+    [InlineData(56.2f, 6000f, true)]
+    [InlineData(6000f, 56.2f, true)]
+    public void NoRoomIsMadeOnAMapWhoseSectorsAreShorterThanAPickupsReach(float sectorX, float sectorY, bool refused)
+    {
+        MapConfig shipped = HandBuiltFight.Tables.Maps[new RoomSettings().MapId];
+        var map = new MapConfig { ConfigId = shipped.ConfigId, SceneName = shipped.SceneName, MapSize = shipped.MapSize, SectorSize = new Vec2(sectorX, sectorY) };
+        var state = new FightState(new RoomSettings { FillWithBots = false }, new FightArena(map, HandBuiltFight.Tables.Layouts[map.SceneName]), HandBuiltFight.Tables, 1);
+
+        Exception? thrown = Record.Exception(() => new PickupSystem(state));
+
+        Assert.Equal(refused, thrown is InvalidOperationException);
+        Assert.Equal(refused, thrown != null);
+    }
+
+    [Theory]
+    [InlineData(1, 2)]
+    [InlineData(2, 3)]
+    [InlineData(3, 4)]
+    [InlineData(4, 4)]
+    public void ADyingCharacterDropsFoodAroundItsBodyOneMoreForEachLevelFourAtMost(int level, int dropped)
+    {
+        var fight = new HandBuiltFight();
+        FightCharacter c = fight.Put(Vector2.Zero);
+        c.Level = level;
+
+        fight.Pickups.Drop(c);
+
+        FightPickup[] lying = fight.State.Pickups.ToArray().Where(p => p.Active).ToArray();
+        Assert.Equal(dropped, lying.Length);
+        Assert.All(lying, p => Assert.InRange(Vector2.Distance(c.Position, p.Position), 0f, 60f * MathF.Sqrt(2f)));
+        Assert.All(lying, p => Assert.Equal((StatusFlags.DroppedByCharacter, c.Id, StaticEntityConfig.Type.Food), (p.Status, p.InteractingCharacter, p.Config.StaticEntityType)));
+    }
+
+    [Fact]
+    public void DroppedFoodLiesIdleAfterItsDropTime()
+    {
+        var fight = new HandBuiltFight();
+        FightCharacter c = fight.Put(Vector2.Zero);
+        fight.Pickups.Drop(c);
+        c.Dead = true;
+        FightPickup food = fight.State.Pickups[0];
+        int steps = (int)MathF.Round(PickupSystem.DropSeconds * RoomSettings.TicksPerSecond);
+
+        for (int i = 1; i < steps; i++)
+        {
+            fight.Pickups.Step();
+        }
+        Assert.Equal(StatusFlags.DroppedByCharacter, food.Status);
+        fight.Pickups.Step();
+
+        Assert.Equal((StatusFlags.Idle, true), (food.Status, food.Active));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APickupSpawnedOrDroppedIsLoggedAsBornInItsStep(bool dropped)
+    {
+        var fight = new HandBuiltFight(pickups: dropped ? 0 : 1);
+        FightCharacter c = fight.Put(Vector2.Zero);
+
+        fight.State.Log.BeginStep();
+        if (dropped)
+        {
+            fight.Combat.Kill(c, null, Vector2.UnitX);
+        }
+        else
+        {
+            fight.Pickups.Step();
+        }
+        fight.State.Log.EndStep();
+
+        FightPickup[] lying = fight.State.Pickups.ToArray().Where(p => p.Active).ToArray();
+        Assert.Equal(dropped ? 2 : 1, lying.Length);
+        Assert.Equal(lying, fight.State.Log.PickupsBorn.Reported.ToArray());
+    }
+
     private static int Lying(HandBuiltFight fight) => fight.State.Pickups.ToArray().Count(p => p.Active);
 
     private static StaticEntityConfig Food() => HandBuiltFight.Tables.StaticEntities.Values.First(e => e.StaticEntityType == StaticEntityConfig.Type.Food);
 
-    private static FightPickup Lay(HandBuiltFight fight, StaticEntityConfig config, Vector2 at)
+    private static FightPickup Lay(HandBuiltFight fight, StaticEntityConfig config, Vector2 at) => Lay(fight.State.Pickups[0], 77, config, at, fight.State.Arena);
+
+    /// <summary>The pickup slot made a pickup of <paramref name="config"/> lying idle at <paramref name="at"/>.</summary>
+    internal static FightPickup Lay(FightPickup pickup, short id, StaticEntityConfig config, Vector2 at, FightArena arena)
     {
-        FightPickup pickup = fight.State.Pickups[0];
         pickup.Active = true;
-        pickup.Id = 77;
+        pickup.Id = id;
         pickup.Config = config;
         pickup.Position = at;
-        pickup.Sector = fight.State.Arena.SectorOf(at);
+        pickup.Sector = arena.SectorOf(at);
         pickup.Status = StatusFlags.Idle;
         return pickup;
     }

@@ -1,7 +1,9 @@
 using System;
+using System.Linq;
 using System.Numerics;
 using Karnholt.LocalServer.Tests.Support;
 using Xunit;
+using Flags = Karnholt.InputNetworkCode.RequestParam.Flags;
 
 namespace Karnholt.LocalServer.Tests;
 
@@ -46,6 +48,100 @@ public sealed class ProjectileSystemTests
 
         Assert.Equal(throws ? stamina - thrower.Owner.Loadout.CharacterConfig.StaminaConsume_Attack : stamina, thrower.Stamina, 3);
         Assert.Equal(!throws, thrower.Deploying);
+    }
+
+    /// <summary>(the flags, the projectile records thrown): each ability asked for throws its own record.</summary>
+    [Theory]
+    [InlineData(Flags.ActivateAbility0, new short[] { 1 })]
+    [InlineData(Flags.ActivateAbility1, new short[] { 2 })]
+    [InlineData(Flags.ActivateAbility2, new short[] { 3 })]
+    [InlineData(Flags.ActivateAbility0 | Flags.ActivateAbility1 | Flags.ActivateAbility2, new short[] { 1, 2, 3 })]
+    [InlineData(Flags.ShowSmile1, new short[0])]
+    public void EachAbilityAskedForThrowsItsOwnProjectile(byte flags, short[] thrown)
+    {
+        var fight = new HandBuiltFight();
+        FightCharacter thrower = fight.Put(Vector2.Zero);
+        thrower.Stamina = thrower.Owner.Loadout.CharacterConfig.MaxStaminaPoints;
+
+        fight.Projectiles.Throw(thrower, flags, HandBuiltFight.LevelOf(thrower));
+
+        Assert.Equal(thrown, Array.FindAll(fight.State.Projectiles.ToArray(), p => p.Active).Select(p => p.Config.ConfigId).Order());
+    }
+
+    /// <summary>
+    /// The thrown axe (record 1) leaves from the front of the body, 20 long, at 4 units a second for each of its 260
+    /// impulse (52 a step), and flies its life time of 1.2 s: 24 steps, and the one that takes what rounding left of it.
+    /// </summary>
+    [Fact]
+    public void AProjectileFliesStraightFromTheBodysFrontAtItsSpeedForItsLifeTime()
+    {
+        var fight = new HandBuiltFight();
+        FightCharacter thrower = fight.Put(Vector2.Zero, rotation: 90f);
+        fight.Projectiles.Throw(thrower, Flags.ActivateAbility0, HandBuiltFight.LevelOf(thrower));
+        FightProjectile p = Array.Find(fight.State.Projectiles.ToArray(), p => p.Active)!;
+        Vector2 from = thrower.Position + new Vector2(FightRules.Radius(thrower) + 20f, 0f);
+        Assert.Equal(from, p.Position);
+
+        for (int step = 1; step <= 10; step++)
+        {
+            fight.Projectiles.Step();
+        }
+        Assert.Equal(from.X + 520f, p.Position.X, 2);
+        Assert.Equal(from.Y, p.Position.Y, 3);
+        for (int step = 11; step <= 24; step++)
+        {
+            // Held in the open stretch, which is shorter than its flight.
+            p.Position = from;
+            fight.Projectiles.Step();
+        }
+        Assert.False(p.Ending);
+        p.Position = from;
+        fight.Projectiles.Step();
+
+        Assert.True(p.Ending);
+    }
+
+    /// <summary>An enemy beside the flight line, a unit nearer or farther than its body and the axe's radius of 6 together.</summary>
+    [Theory]
+    [InlineData(-1f, true)]
+    [InlineData(1f, false)]
+    public void AProjectileHitsAnEnemyItPassesWithinItsRadiusAndTheBodys(float pastReach, bool hit)
+    {
+        var fight = new HandBuiltFight();
+        (FightCharacter _, FightCharacter target, FightProjectile p) = fight.ThrowAtAnEnemy();
+        // Where the axe is after its eighth step of 52.
+        target.Position = new Vector2(p.Position.X + 416f, p.Position.Y + FightRules.Radius(target) + 6f + pastReach);
+        int health = target.Health;
+
+        for (int step = 0; step < 10 * RoomSettings.TicksPerSecond && !p.Ending; step++)
+        {
+            fight.Projectiles.Step();
+        }
+
+        Assert.Equal(hit, target.Health < health);
+    }
+
+    /// <summary>Weapon 1 at its first upgrade deals 25 a swing at round level 1, 30 at level 2 (x 1.2) and 35 at level 3 (x 1.4).</summary>
+    [Theory]
+    [InlineData(1, 12)]
+    [InlineData(2, 15)]
+    [InlineData(3, 18)]
+    public void AThrownAbilityDealsHalfTheThrowersSwingDamageAtItsRoundLevel(int level, int dealt)
+    {
+        var fight = new HandBuiltFight();
+        FightCharacter thrower = fight.Put(Vector2.Zero, rotation: 90f);
+        FightCharacter target = fight.Put(new Vector2(300f, 0f));
+        thrower.Health = thrower.Owner.Loadout.CharacterConfig.GetCharacterLevel(level).MinHealth + 1;
+        thrower.Level = level;
+        int health = target.Health;
+
+        fight.Projectiles.Throw(thrower, InputNetworkCode.RequestParam.Flags.ActivateAbility0, HandBuiltFight.LevelOf(thrower));
+        for (int i = 0; i < 10 * RoomSettings.TicksPerSecond && target.Health == health; i++)
+        {
+            fight.Projectiles.Step();
+        }
+
+        Assert.Equal((health - dealt, dealt), (target.Health, thrower.Owner.Round.MadeDamage));
     }
 
     [Fact]
