@@ -72,7 +72,8 @@ internal sealed class QuestRules
         var done = new List<OwnedQuest>();
         foreach (OwnedQuest quest in new List<OwnedQuest>(hero.Quests.Values))
         {
-            if (quest.IsDone || !_tables.Quests.TryGetValue(quest.ConfigId, out QuestConfig? config))
+            // The lookup first: `config` is then assigned whatever the rest of the condition reads.
+            if (!_tables.Quests.TryGetValue(quest.ConfigId, out QuestConfig? config) || quest.IsDone)
             {
                 continue;
             }

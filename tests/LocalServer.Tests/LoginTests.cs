@@ -74,6 +74,10 @@ public sealed class LoginTests : ServerTest
     [InlineData(AuthNetworkCode.ResponseParam.StaticEntityConfigVersion, AuthNetworkCode.ResponseParam.StaticEntityConfigUrl, "static_entity.json")]
     [InlineData(AuthNetworkCode.ResponseParam.BonusPackConfigVersion, AuthNetworkCode.ResponseParam.BonusPackConfigUrl, "bonus_pack.json")]
     [InlineData(AuthNetworkCode.ResponseParam.QuestConfigVersion, AuthNetworkCode.ResponseParam.QuestConfigUrl, "quest.json")]
+    [InlineData(AuthNetworkCode.ResponseParam.ProjectileConfigVersion, AuthNetworkCode.ResponseParam.ProjectileLevelConfigUrl, "projectile.json")]
+    [InlineData(AuthNetworkCode.ResponseParam.SilverPackConfigVersion, AuthNetworkCode.ResponseParam.SilverPackConfigUrl, "silver_pack.json")]
+    [InlineData(AuthNetworkCode.ResponseParam.ExpLevelConfigVersion, AuthNetworkCode.ResponseParam.ExpLevelConfigUrl, "exp_level.json")]
+    [InlineData(AuthNetworkCode.ResponseParam.ResPackConfigVersion, AuthNetworkCode.ResponseParam.ResPackConfigUrl, "res_pack.json")]
     public void EveryTableTheClientRefreshesHasItsVersionAndADownloadOfTheShippedFile(byte versionKey, byte urlKey, string file)
     {
         OperationResponse response = Login(Connect(), "device-a");
@@ -112,13 +116,23 @@ public sealed class LoginTests : ServerTest
         Assert.Equal((userId, 500 - 30), ((int)hero[PlayerPropertyCodes.UserId]!, (int)hero[PlayerPropertyCodes.MoneyGold]!));
     }
 
-    [Fact]
-    public void TheLanguageDownloadFollowsTheLocaleOfTheLogin()
+    /// <summary>A locale the login does not send as a byte, or one without a language of its own, downloads English.</summary>
+    [Theory]
+    [InlineData((byte)1, "ru")]
+    [InlineData((byte)3, "pl")]
+    [InlineData((byte)0, "en")]
+    [InlineData((short)1, "en")]
+    [InlineData(null, "en")]
+    public void TheLanguageDownloadFollowsTheLocaleOfTheLogin(object? locale, string language)
     {
-        Dictionary<byte, object?> parameters = Requests.Login("device-ru");
-        parameters[AuthNetworkCode.RequestParam.Locale] = (byte)1;
+        Dictionary<byte, object?> parameters = Requests.Login("device-a");
+        parameters.Remove(AuthNetworkCode.RequestParam.Locale);
+        if (locale != null)
+        {
+            parameters[AuthNetworkCode.RequestParam.Locale] = locale;
+        }
         OperationResponse response = Request(Connect(), RequestOperationCode.Authenticate, parameters, encrypt: true);
-        Assert.EndsWith("/config/language/ru", Assert.IsType<string>(response.Parameters[AuthNetworkCode.ResponseParam.LangConfigUrl]), StringComparison.Ordinal);
+        Assert.EndsWith("/config/language/" + language, Assert.IsType<string>(response.Parameters[AuthNetworkCode.ResponseParam.LangConfigUrl]), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -178,6 +192,24 @@ public sealed class LoginTests : ServerTest
         byte reason = FailReason(Request(Connect(), RequestOperationCode.Authenticate, parameters, encrypt: true));
         Assert.Equal(deviceId == null ? DefaultNetworkCode.FailReason.MissingParamError : AuthNetworkCode.FailReason.NoDeviceId, reason);
         Assert.Equal(0, Server.Store.HeroCount);
+    }
+
+    [Theory]
+    [InlineData(256, true)]
+    [InlineData(257, false)]
+    public void ADeviceIdOfUpTo256CharactersLogsInAndALongerOneIsRefused(int length, bool logsIn)
+    {
+        OperationResponse response = Login(Connect(), new string('d', length));
+
+        if (logsIn)
+        {
+            Assert.Equal(0, response.ReturnCode);
+        }
+        else
+        {
+            Assert.Equal(AuthNetworkCode.FailReason.NoDeviceId, FailReason(response));
+        }
+        Assert.Equal(logsIn ? 1 : 0, Server.Store.HeroCount);
     }
 
     internal static string Get(string url)

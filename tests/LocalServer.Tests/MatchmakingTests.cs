@@ -1,4 +1,6 @@
+using System;
 using System.Collections.Generic;
+using System.Linq;
 using Karnholt.LocalServer.Tests.Support;
 using Xunit;
 
@@ -28,6 +30,41 @@ public sealed class MatchmakingTests
         Assert.Equal(together, second == first);
         Assert.Equal(secondRating <= GameConfig.RookieRoomMaxRating, second.IsRookie);
         Assert.Equal(together ? 1 : 2, matchmaking.Rooms.Count);
+    }
+
+    /// <summary>Rooms of one client each: the last one the settings allow is made, the next join finds none, and a closed room's place goes to a new one.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void NoRoomIsMadePastTheMostAndAClosedRoomsPlaceGoesToTheNextMade(int maxRooms)
+    {
+        var options = new ServerOptions { Rooms = { ClientsPerRoom = 1, MaxRooms = maxRooms } };
+        var matchmaking = new Matchmaking(options, Tables, new NoStore(), new FightFaults());
+        var made = new List<FightRoom>();
+        for (int i = 1; i <= maxRooms; i++)
+        {
+            FightRoom room = matchmaking.RoomFor(0)!;
+            Assert.Equal(i, room.Number);
+            room.Join(new FightActor(i, "P" + i, new SilentFightLink()));
+            made.Add(room);
+        }
+
+        Assert.Null(matchmaking.RoomFor(0));
+        Assert.Null(matchmaking.RoomFor(GameConfig.RookieRoomMaxRating + 1));
+
+        matchmaking.Close(made[0]);
+        FightRoom next = matchmaking.RoomFor(GameConfig.RookieRoomMaxRating + 1)!;
+        Assert.Equal((maxRooms + 1, false), (next.Number, next.IsRookie));
+        Assert.Equal(made.Skip(1).Append(next), matchmaking.Rooms);
+    }
+
+    [Fact]
+    public void NoRoomIsMadeOnAMapTheTablesDoNotHave()
+    {
+        var options = new ServerOptions { Rooms = { MapId = 99 } };
+        var matchmaking = new Matchmaking(options, Tables, new NoStore(), new FightFaults());
+        Assert.Throws<InvalidOperationException>(() => matchmaking.RoomFor(0));
+        Assert.Empty(matchmaking.Rooms);
     }
 
     private sealed class NoStore : IFightHost

@@ -34,6 +34,29 @@ public sealed class OperationTableTests : ServerTest
         Assert.Equal(code is RequestOperationCode.Refresh or RequestOperationCode.FightInput, row.Answer == null);
     }
 
+    /// <summary>
+    /// The login, the gold exchange and purchase, joining and leaving a fight, the social accounts, the app's rating
+    /// and the save always travel sealed: one of them in clear did not come from the client and gets no answer.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ClientCodes))]
+    public void AnOperationTheClientSealsIsDroppedUnansweredWhenItComesInClear(byte code)
+    {
+        bool sealedOnly = code is RequestOperationCode.Authenticate or RequestOperationCode.ExchangeGoldForResources or RequestOperationCode.MakePurchase
+            or RequestOperationCode.JoinFight or RequestOperationCode.LeaveFight or RequestOperationCode.AttachSocialAccount
+            or RequestOperationCode.ChooseSocialAccount or RequestOperationCode.CompleteSocialChallenge or RequestOperationCode.UserRatedApp
+            or RequestOperationCode.SaveUserData;
+        bool answered = code is not (RequestOperationCode.Refresh or RequestOperationCode.FightInput);
+        GameClient client = Connect();
+
+        byte inClear = client.Send(code, []);
+        // Answered in order on the channel: once this one is, the one before would have been.
+        Assert.Equal(DefaultNetworkCode.FailReason.NoHandlerForOperationCode, FailReason(Request(client, 250, [])));
+
+        Assert.Equal(sealedOnly, Server.Lobby.Operations.MustArriveSealed(code));
+        Assert.Equal(answered && !sealedOnly, client.Responses.ContainsKey(inClear));
+    }
+
     [Fact]
     public void TheTableHoldsNoRowTheClientNeverSends()
     {

@@ -143,4 +143,35 @@ public sealed class OperationTests : ServerTest
         OperationResponse response = Assert.Single(client.AllResponses.GetRange(before, client.AllResponses.Count - before));
         Assert.Equal((RequestOperationCode.TakeWeapon, DefaultNetworkCode.FailReason.MissingParamError), (response.OperationCode, FailReason(response)));
     }
+
+    /// <summary>An identifier under key 0 that is not a byte cannot be matched by the client: refused as missing, the operation not done.</summary>
+    [Theory]
+    [InlineData(7)]
+    [InlineData("7")]
+    public void ARequestWhoseIdentifierIsNotAByteIsRefusedAndNotDone(object identifier)
+    {
+        (GameClient client, int userId) = LoggedIn("device-a");
+        int before = client.AllResponses.Count;
+
+        client.SendRaw(RequestOperationCode.UnlockCharacter, new() { [DefaultNetworkCode.RequestParam.TemporaryIdentifier] = identifier, [33] = (short)3 });
+        Assert.True(Until(() => client.AllResponses.Count > before));
+
+        OperationResponse response = client.AllResponses[before];
+        Assert.Equal((RequestOperationCode.UnlockCharacter, DefaultNetworkCode.FailReason.MissingParamError), (response.OperationCode, FailReason(response)));
+        Assert.Equal(500, Server.Store.Load(userId)!.MoneyGold);
+    }
+
+    /// <summary>A scripted refusal with no message of its own answers its reason alone.</summary>
+    [Fact]
+    public void AScriptedRefusalWithoutAMessageAnswersItsReasonAlone()
+    {
+        (GameClient client, int userId) = LoggedIn("device-a");
+        Server.Control.FailNext(RequestOperationCode.UnlockCharacter, UnlockCharacterNetworkCode.FailReason.CharacterAlreadyUnlocked);
+
+        OperationResponse refused = Request(client, RequestOperationCode.UnlockCharacter, Requests.Unlock(3));
+
+        Assert.Equal(UnlockCharacterNetworkCode.FailReason.CharacterAlreadyUnlocked, FailReason(refused));
+        Assert.False(refused.Parameters.ContainsKey(DefaultNetworkCode.ResponseParam.Message));
+        Assert.Equal(500, Server.Store.Load(userId)!.MoneyGold);
+    }
 }

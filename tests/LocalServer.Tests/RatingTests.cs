@@ -118,6 +118,18 @@ public sealed class RatingTests : ServerTest
         Assert.Equal(0, Request(client, RequestOperationCode.SaveUserData, [], encrypt: true).ReturnCode);
     }
 
+    [Theory]
+    [InlineData(RequestOperationCode.GetRatingTableInfo)]
+    [InlineData(RequestOperationCode.UserRatedApp)]
+    [InlineData(RequestOperationCode.AddBonusPack)]
+    public void BeforeTheLoginThereIsNoPlayerToListRateOrGiveABonusTo(byte code)
+    {
+        GameClient stranger = Connect();
+        OperationResponse response = Request(stranger, code, new() { [33] = code == RequestOperationCode.AddBonusPack ? (object)(short)2 : 4, [34] = false }, encrypt: true);
+        Assert.Equal(DefaultNetworkCode.FailReason.ActorIsNull, FailReason(response));
+        Assert.False(response.Parameters.ContainsKey(GetRatingTableInfoNetworkCode.ResponseParam.TopPlacesInfo));
+    }
+
     [Fact]
     public void ABonusPackIsGivenOnceAndTheChallengesChestOnlyByTheChallenge()
     {

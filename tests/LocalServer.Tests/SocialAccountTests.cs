@@ -87,6 +87,32 @@ public sealed class SocialAccountTests : ServerTest
         Assert.Equal(external ? 40 : 0, Server.Store.FindByDevice("device-b")!.Rating);
     }
 
+    /// <summary>The account in use, with no social link, is known by the platform its login named; one not named as a short is a PC's.</summary>
+    [Theory]
+    [InlineData((short)0, UserAccountType.WebGL)]
+    [InlineData((short)2, UserAccountType.iOS)]
+    [InlineData((short)3, UserAccountType.PC)]
+    [InlineData(1, UserAccountType.PC)]
+    [InlineData(null, UserAccountType.PC)]
+    public void TheAccountInUseIsKnownByThePlatformOfItsLogin(object? platform, UserAccountType type)
+    {
+        (GameClient owner, _) = LoggedIn("device-a");
+        Assert.Equal(0, Attach(owner).ReturnCode);
+        GameClient client = Connect();
+        Dictionary<byte, object?> login = Requests.Login("device-b");
+        login.Remove(AuthNetworkCode.RequestParam.PlatformType);
+        if (platform != null)
+        {
+            login[AuthNetworkCode.RequestParam.PlatformType] = platform;
+        }
+        Assert.Equal(0, Request(client, RequestOperationCode.Authenticate, login, encrypt: true).ReturnCode);
+
+        OperationResponse choice = Attach(client);
+
+        Assert.Equal(AttachSocialAccountNetworkCode.ResponseCode.NeedToMakeChoice, choice.ReturnCode);
+        Assert.Equal(((byte)type, (short)0), Account(choice, AttachSocialAccountNetworkCode.ResponseParam.CurrentAccountData));
+    }
+
     [Fact]
     public void KeepingTheAccountInUseKicksTheOtherAccountsDevicesWhichThenPlayTheKeptOne()
     {
