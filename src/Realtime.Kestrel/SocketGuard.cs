@@ -79,6 +79,18 @@ internal sealed class SocketGuard
         return admitted;
     }
 
+    /// <summary>Sockets it keeps, each admitted and not released yet: a listener's memory, bounded by its cap.</summary>
+    internal int Kept
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _sockets.Count;
+            }
+        }
+    }
+
     /// <summary>The socket closed: its places are free.</summary>
     public void Release(GuardedSocket socket)
     {

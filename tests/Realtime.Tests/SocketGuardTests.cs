@@ -351,6 +351,26 @@ public sealed class SocketGuardTests
         Assert.Equal(closed >= 0 ? [closed] : [], aborted);
     }
 
+    /// <summary>A listener that took and closed many sockets keeps only those still open.</summary>
+    [Fact]
+    public void ClosedSocketsAreNotKept()
+    {
+        var guard = new SocketGuard(2, 1, null, null);
+        var open = new Queue<GuardedSocket>();
+        for (int i = 0; i < 1000; i++)
+        {
+            open.Enqueue(guard.TryAdmit(Address, () => { })!);
+            if (open.Count == 2)
+            {
+                guard.Release(open.Dequeue());
+            }
+        }
+
+        Assert.Equal(1, guard.Kept);
+        guard.Release(open.Dequeue());
+        Assert.Equal(0, guard.Kept);
+    }
+
     [Fact]
     public void ASocketRefusedWhileTheListenerIsFullGivesItsAddressesPlaceBack()
     {
