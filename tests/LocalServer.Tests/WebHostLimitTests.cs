@@ -63,7 +63,7 @@ public sealed class WebHostLimitTests
         }
     }
 
-    /// <summary>HTTP/1.1 is served; HTTP/2 with prior knowledge is told that HTTP/1.1 is required, and nothing is served.</summary>
+    /// <summary>HTTP/1.1 is served; HTTP/2 with prior knowledge is refused: nothing is served.</summary>
     [Fact]
     public async Task OnlyHttp11IsSpoken()
     {
@@ -74,8 +74,9 @@ public sealed class WebHostLimitTests
         using HttpResponseMessage answer = await http.SendAsync(Request(url, HttpVersion.Version11)).WaitAsync(Bound);
         Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
 
-        HttpRequestException refused = await Assert.ThrowsAsync<HttpRequestException>(() => http.SendAsync(Request(url, HttpVersion.Version20)).WaitAsync(Bound));
-        Assert.Equal(HttpRequestError.HttpProtocolError, refused.HttpRequestError);
+        // Kestrel answers the preface with an HTTP/1.1 error and closes; the client sees that or the reset of the
+        // close, as the timing falls, never an answer.
+        await Assert.ThrowsAsync<HttpRequestException>(() => http.SendAsync(Request(url, HttpVersion.Version20)).WaitAsync(Bound));
     }
 
     private static HttpRequestMessage Request(Uri url, Version version) =>
