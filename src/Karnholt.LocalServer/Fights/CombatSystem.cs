@@ -82,7 +82,6 @@ internal sealed class CombatSystem(FightState state, PickupSystem pickups)
             {
                 continue;
             }
-            // Stryker disable once Assignment : the bit is clear here, a target already hit was passed over above
             c.SwingHits |= 1UL << target.Slot;
             Damage(target, (int)MathF.Round(owner.Loadout.WeaponDamage * level.DamageModifier), owner, d);
         }
