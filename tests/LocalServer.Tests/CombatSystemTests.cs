@@ -95,7 +95,7 @@ public sealed class CombatSystemTests
     }
 
     /// <summary>
-    /// (offset of the target, hit): a weapon of a hundred units at bodies of 15 reaches 130 from the centre, exactly
+    /// (the target's offset, whether the swing's first step alone is played, hit): a weapon of a hundred units at bodies of 15 reaches 130 from the centre, exactly
     /// that far included; and a body pressed so close that its centre lies within its own radius is hit by the swing's
     /// first step whatever its bearing, one merely touching only once the weapon comes round.
     /// </summary>
