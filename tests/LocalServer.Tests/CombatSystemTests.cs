@@ -65,6 +65,68 @@ public sealed class CombatSystemTests
     }
 
     /// <summary>
+    /// (the attack's side, the sweep's end from the swinger's front, outward from it, degrees past the tangent to the
+    /// target's body, hit): a body is hit when the weapon's line touches it, at either end of the sweep and on either side.
+    /// </summary>
+    [Theory]
+    [InlineData(InputNetworkCode.RequestParam.Attack.Right, -45f, -1, -0.5f, true)]
+    [InlineData(InputNetworkCode.RequestParam.Attack.Right, -45f, -1, 0.5f, false)]
+    [InlineData(InputNetworkCode.RequestParam.Attack.Right, 135f, 1, -0.5f, true)]
+    [InlineData(InputNetworkCode.RequestParam.Attack.Right, 135f, 1, 0.5f, false)]
+    [InlineData(InputNetworkCode.RequestParam.Attack.Left, 45f, 1, -0.5f, true)]
+    [InlineData(InputNetworkCode.RequestParam.Attack.Left, 45f, 1, 0.5f, false)]
+    [InlineData(InputNetworkCode.RequestParam.Attack.Left, -135f, -1, -0.5f, true)]
+    [InlineData(InputNetworkCode.RequestParam.Attack.Left, -135f, -1, 0.5f, false)]
+    public void ASwingHitsABodyItsSweepTouchesAtEitherEnd(byte attack, float end, int outward, float pastTangent, bool hit)
+    {
+        var fight = new HandBuiltFight();
+        FightCharacter swinger = fight.Put(Vector2.Zero);
+        FightCharacter target = fight.Put(new Vector2(0f, 1000f));
+        // Well within the reach, the bodies apart: the body spans asin(radius / distance) either side of its bearing.
+        float distance = FightRules.Radius(swinger) + FightRules.Radius(target) + 50f;
+        float tangent = MathF.Asin(FightRules.Radius(target) / distance) * 180f / MathF.PI;
+        float yaw = (end + (outward * (tangent + pastTangent))) * MathF.PI / 180f;
+        target.Position = swinger.Position + (new Vector2(MathF.Sin(yaw), MathF.Cos(yaw)) * distance);
+        int health = target.Health;
+
+        Swing(fight, swinger, attack);
+
+        Assert.Equal(hit, target.Health < health);
+    }
+
+    /// <summary>
+    /// (the target's offset, whether the swing's first step alone is played, hit): a weapon of a hundred units at bodies of 15 reaches 130 from the centre, exactly
+    /// that far included; and a body pressed so close that its centre lies within its own radius is hit by the swing's
+    /// first step whatever its bearing, one merely touching only once the weapon comes round.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 130f, false, true)]
+    [InlineData(0f, 130.01f, false, false)]
+    [InlineData(0f, -15f, true, true)]
+    [InlineData(0f, -15.01f, true, false)]
+    [InlineData(0f, -30f, true, false)]
+    public void ASwingHitsUpToItsReachAndAtOnceABodyPressedAgainstTheSwinger(float x, float y, bool firstStepOnly, bool hit)
+    {
+        var fight = new HandBuiltFight();
+        FightCharacter swinger = fight.Put(Vector2.Zero);
+        FightCharacter target = fight.Put(new Vector2(x, y));
+        swinger.Owner.Loadout.WeaponReach = 100f;
+        Assert.Equal((15f, 15f), (FightRules.Radius(swinger), FightRules.Radius(target)));
+        int health = target.Health;
+
+        if (firstStepOnly)
+        {
+            fight.Combat.Swing(swinger, InputNetworkCode.RequestParam.Attack.Right, HandBuiltFight.LevelOf(swinger));
+        }
+        else
+        {
+            Swing(fight, swinger);
+        }
+
+        Assert.Equal(hit, target.Health < health);
+    }
+
+    /// <summary>
     /// A target right ahead, a unit within or past the reach at a round level: the weapon grows with the level, so a
     /// target past the first level's reach is within the second's.
     /// </summary>
@@ -154,10 +216,14 @@ public sealed class CombatSystemTests
         CharacterConfig config = swinger.Owner.Loadout.CharacterConfig;
         float stamina = swinger.Stamina = config.MinStaminaPointsForAttack + staminaOverTheLeast;
 
+        fight.State.Log.BeginStep();
         fight.Combat.Swing(swinger, InputNetworkCode.RequestParam.Attack.Right, HandBuiltFight.LevelOf(swinger));
+        fight.State.Log.EndStep();
 
         Assert.Equal(swings, swinger.SwingSeconds > 0f);
         Assert.Equal(swings ? stamina - config.StaminaConsume_Attack : stamina, swinger.Stamina, 3);
+        // The clients are told of a swing as it begins.
+        Assert.Equal(swings ? [swinger] : [], fight.State.Log.SwingsStarted.Reported.ToArray());
     }
 
     [Fact]
@@ -215,6 +281,24 @@ public sealed class CombatSystemTests
         Assert.Equal(lost == 0 ? [] : [new FightHit(attacker.Owner, victim.Id, lost)], fight.State.Log.Hits.Reported.ToArray());
         FightEvent[] hits = Array.FindAll(fight.State.Log.Events.Reported.ToArray(), e => e.Type == FightEvent.Hit);
         Assert.Equal(lost == 0 ? [] : [(attacker.Owner, victim.Id, lost)], Array.ConvertAll(hits, e => (e.Actor, e.CharacterId, e.Amount)));
+    }
+
+    /// <summary>A client's kills are kept for its quests as the ticks into the round they fell at; a bot's are not kept.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AClientsKillIsKeptAtItsTimeIntoTheRound(bool botKiller)
+    {
+        var fight = new HandBuiltFight();
+        FightCharacter killer = botKiller ? fight.Deploy(fight.JoinBot(), new Vector2(-100f, 0f)) : fight.Put(new Vector2(-100f, 0f));
+        FightCharacter victim = fight.Put(new Vector2(100f, 0f));
+        fight.State.RoundStartTick = 200;
+        fight.State.TickCount = 260;
+
+        fight.Combat.Damage(victim, victim.Health, killer.Owner, Vector2.UnitX);
+
+        Assert.Equal(1, killer.Owner.Round.Kills);
+        Assert.Equal(botKiller ? [] : [60L], killer.Owner.Round.KillTicks);
     }
 
     /// <summary>(the blow's direction, the way the body falls): along the blow, or straight down when it has none.</summary>
@@ -309,9 +393,9 @@ public sealed class CombatSystemTests
     }
 
     /// <summary>One whole swing, stepped as the simulation steps it: the attack held for its first step only.</summary>
-    private static void Swing(HandBuiltFight fight, FightCharacter swinger)
+    private static void Swing(HandBuiltFight fight, FightCharacter swinger, byte attack = InputNetworkCode.RequestParam.Attack.Right)
     {
-        fight.Combat.Swing(swinger, InputNetworkCode.RequestParam.Attack.Right, HandBuiltFight.LevelOf(swinger));
+        fight.Combat.Swing(swinger, attack, HandBuiltFight.LevelOf(swinger));
         for (int i = 0; i < 10 * RoomSettings.TicksPerSecond && swinger.SwingSeconds > 0f; i++)
         {
             fight.Combat.Swing(swinger, InputNetworkCode.RequestParam.Attack.Idle, HandBuiltFight.LevelOf(swinger));

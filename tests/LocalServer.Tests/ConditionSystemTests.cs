@@ -61,6 +61,23 @@ public sealed class ConditionSystemTests
         Assert.Equal(health - lost, c.Health);
     }
 
+    /// <summary>(the wasting timer before a step, lost): the step that brings it to the whole period takes the point.</summary>
+    [Theory]
+    [InlineData(5f - FightState.Dt, 1)]
+    [InlineData(5f - FightState.Dt - 0.01f, 0)]
+    public void APointGoesTheStepTheWastingTimerReachesThePeriod(float timer, int lost)
+    {
+        var fight = new HandBuiltFight();
+        FightCharacter c = fight.Put(Vector2.Zero);
+        c.Health = 150;
+        c.Level = 2;
+        c.HealthTimer = timer;
+
+        ConditionSystem.Step(c, 0, HandBuiltFight.LevelOf(c));
+
+        Assert.Equal(150 - lost, c.Health);
+    }
+
     [Fact]
     public void WastingNeverTakesTheLastPoint()
     {

@@ -56,6 +56,7 @@ public sealed class FightArenaTests
     [InlineData(MapObstacle.ShapeType.Box, 400f, 200f, 150f, 10f, 200f + Radius, 10f)]
     [InlineData(MapObstacle.ShapeType.Box, 400f, 200f, -150f, 10f, -200f - Radius, 10f)]
     [InlineData(MapObstacle.ShapeType.Box, 400f, 200f, -10f, -80f, -10f, -100f - Radius)]
+    [InlineData(MapObstacle.ShapeType.Box, 400f, 200f, -100f, -80f, -100f, -100f - Radius)]
     [InlineData(MapObstacle.ShapeType.Round, 300f, 300f, 0f, 0f, 0f, 150f + Radius)]
     [InlineData(MapObstacle.ShapeType.Round, 300f, 300f, -100f, 0f, -150f - Radius, 0f)]
     public void ACircleWhoseCentreIsInsideAnObstacleGoesOutByItsNearestSide(MapObstacle.ShapeType shape, float sizeX, float sizeY, float x, float y, float outX, float outY)
@@ -66,6 +67,46 @@ public sealed class FightArenaTests
 
         Assert.Equal(3000f + outX, resolved.X, 3);
         Assert.Equal(3000f + outY, resolved.Y, 3);
+    }
+
+    /// <summary>
+    /// (the box's yaw, the circle's centre and where it is pushed to, both in the box's frame): a circle overlapping a
+    /// box of 400 by 200 from outside goes straight away from the box's nearest point until it touches, turned or not.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 10f, 120f, 10f, 100f + Radius)]
+    [InlineData(0f, 210f, 110f, 200f + (Radius / 1.41421356f), 100f + (Radius / 1.41421356f))]
+    [InlineData(30f, 210f, 110f, 200f + (Radius / 1.41421356f), 100f + (Radius / 1.41421356f))]
+    [InlineData(30f, -220f, 0f, -200f - Radius, 0f)]
+    public void ACircleOverlappingABoxFromOutsideGoesStraightAwayFromItsNearestPoint(float yaw, float x, float y, float outX, float outY)
+    {
+        var centre = new Vector2(3000f, 3000f);
+        FightArena arena = OpenArena(new MapObstacle { Shape = MapObstacle.ShapeType.Box, Position = new Vec2(centre.X, centre.Y), Size = new Vec2(400f, 200f), Rotation = yaw });
+        float turn = yaw * MathF.PI / 180f;
+        Vector2 World(float localX, float localY) =>
+            centre + new Vector2((localX * MathF.Cos(turn)) + (localY * MathF.Sin(turn)), (-localX * MathF.Sin(turn)) + (localY * MathF.Cos(turn)));
+
+        Vector2 resolved = arena.Resolve(World(x, y), Radius);
+
+        Vector2 expected = World(outX, outY);
+        Assert.Equal(expected.X, resolved.X, 2);
+        Assert.Equal(expected.Y, resolved.Y, 2);
+    }
+
+    /// <summary>(the map's own spawn zones, whose they are): the map table's where it has them, else the layout's.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheSpawnZonesAreTheMapsOwnElseItsLayouts(bool mapHasThem)
+    {
+        Vec3[] mapCharacters = [new(100f, 100f, 50f)], mapFood = [new(200f, 200f, 60f)];
+        Vec3[] layoutCharacters = [new(300f, 300f, 70f)], layoutFood = [new(400f, 400f, 80f)];
+        var map = new MapConfig { CharacterSpawnZones = mapHasThem ? mapCharacters : null, FoodSpawnZones = mapHasThem ? mapFood : null };
+
+        var arena = new FightArena(map, new MapLayout { CharacterSpawnZones = layoutCharacters, FoodSpawnZones = layoutFood });
+
+        Assert.Same(mapHasThem ? mapCharacters : layoutCharacters, arena.CharacterSpawnZones);
+        Assert.Same(mapHasThem ? mapFood : layoutFood, arena.FoodSpawnZones);
     }
 
     /// <summary>

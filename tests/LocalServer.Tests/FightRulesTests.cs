@@ -66,6 +66,32 @@ public sealed class FightRulesTests
         Assert.Equal(40f, FightRules.Extent(new StaticEntityConfig { BodyShape = [new(1f, -40f)] }));
     }
 
+    /// <summary>(period, wastes): a period of none or of 1e30 and more stands for never.</summary>
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(0.01f, true)]
+    [InlineData(9.99e29f, true)]
+    [InlineData(1e30f, false)]
+    public void ALevelWastesOnlyWithAPeriodBetweenNoneAndNever(float period, bool wastes) =>
+        Assert.Equal(wastes, FightRules.Wastes(new CharacterConfig.CharacterLevel { HealthDecreasePeriod = period }));
+
+    /// <summary>(points, experience): a point of experience for each whole ten points of the round.</summary>
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(9, 0)]
+    [InlineData(10, 1)]
+    [InlineData(25, 2)]
+    public void ARoundGivesExperienceForItsPoints(int points, int experience)
+    {
+        var actor = new FightActor(1, "Player 1", new SilentFightLink());
+        actor.Loadout.Equip(HandBuiltFight.Tables.Characters[1], HandBuiltFight.Tables.Weapons[1], 1, 500);
+        actor.Round.MadeDamage = points;
+
+        RoundResult result = FightRules.Result(actor, 1, penalty: false, leftEarly: false);
+
+        Assert.Equal((points, experience), (result.Points, result.Experience));
+    }
+
     /// <summary>Character 1's first level never wastes (its period is the largest float), the others do.</summary>
     [Theory]
     [InlineData(1, false)]

@@ -12,17 +12,14 @@ internal static class ConditionSystem
     public static void Step(FightCharacter c, byte flags, CharacterConfig.CharacterLevel level)
     {
         // After the step's attacks, which end the protection at once.
-        if (c.ImmortalSeconds > 0f)
-        {
-            c.ImmortalSeconds = MathF.Max(0f, c.ImmortalSeconds - FightState.Dt);
-        }
+        c.ImmortalSeconds = MathF.Max(0f, c.ImmortalSeconds - FightState.Dt);
         int smile = new FightInput { Flags = flags }.Smile;
         if (smile != 0)
         {
             c.Smile = smile;
             c.SmileSeconds = GameConfig.ShowSmilePeriod;
         }
-        else if (c.SmileSeconds > 0f)
+        else
         {
             c.SmileSeconds = MathF.Max(0f, c.SmileSeconds - FightState.Dt);
         }
