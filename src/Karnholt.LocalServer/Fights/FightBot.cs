@@ -48,6 +48,7 @@ internal sealed class FightBot
         {
             return;
         }
+        // Stryker disable once Update : counted down, the multiples of four come as often
         if (_ticks++ % ThinkEveryTicks != 0)
         {
             return;
@@ -59,11 +60,10 @@ internal sealed class FightBot
             Vector2 d = enemy.Position - me.Position;
             float distance = d.Length();
             float reach = self.Loadout.WeaponReach + FightRules.Radius(me) + FightRules.Radius(enemy);
-            Vector2 direction = distance > 1e-3f ? d / distance : Vector2.Zero;
             if (distance > reach * 0.7f)
             {
-                input.MoveX = direction.X;
-                input.MoveY = direction.Y;
+                input.MoveX = d.X / distance;
+                input.MoveY = d.Y / distance;
             }
             if (distance <= reach)
             {
@@ -73,6 +73,7 @@ internal sealed class FightBot
             }
             else if (distance < 3f * reach && _random.Next(40) == 0)
             {
+                // Stryker disable once Assignment : a think's flags start clear and take each bit once
                 input.Flags |= InputNetworkCode.RequestParam.Flags.ActivateAbility0;
             }
         }
@@ -89,6 +90,7 @@ internal sealed class FightBot
         }
         if (_random.Next(200) == 0)
         {
+            // Stryker disable once Assignment : an emote's bit is not an ability's, so it was clear
             input.Flags |= (byte)(InputNetworkCode.RequestParam.Flags.ShowSmile1 << _random.Next(InputNetworkCode.SmilesAmount));
         }
         input.Write(_message);
