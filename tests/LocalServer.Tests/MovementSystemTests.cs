@@ -43,6 +43,7 @@ public sealed class MovementSystemTests
     /// <summary>A hundredth of the stick is the least that counts as moving: it turns the body and gives the moving stamina.</summary>
     [Theory]
     [InlineData(0.009f, false)]
+    [InlineData(0.01f, false)]
     [InlineData(0.011f, true)]
     public void OnlyAnInputPastAHundredthTurnsTheBodyAndCountsAsMoving(float x, bool moving)
     {
