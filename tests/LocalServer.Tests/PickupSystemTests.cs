@@ -191,6 +191,24 @@ public sealed class PickupSystemTests
         Assert.All(lying, p => Assert.Equal((StatusFlags.DroppedByCharacter, c.Id, StaticEntityConfig.Type.Food), (p.Status, p.InteractingCharacter, p.Config.StaticEntityType)));
     }
 
+    /// <summary>Food dropped lies on every side of the body, not heaped on one.</summary>
+    [Fact]
+    public void DroppedFoodLiesOnEverySideOfTheBody()
+    {
+        var fight = new HandBuiltFight();
+        FightCharacter c = fight.Put(Vector2.Zero);
+        c.Level = 4;
+
+        for (int i = 0; i < 3; i++)
+        {
+            fight.Pickups.Drop(c);
+        }
+
+        Vector2[] offsets = fight.State.Pickups.ToArray().Where(p => p.Active).Select(p => p.Position - c.Position).ToArray();
+        Assert.Equal(12, offsets.Length);
+        Assert.Equal((true, true, true, true), (offsets.Any(o => o.X < 0f), offsets.Any(o => o.X > 0f), offsets.Any(o => o.Y < 0f), offsets.Any(o => o.Y > 0f)));
+    }
+
     [Fact]
     public void DroppedFoodLiesIdleAfterItsDropTime()
     {

@@ -73,7 +73,6 @@ internal sealed class FightBot
             }
             else if (distance < 3f * reach && _random.Next(40) == 0)
             {
-                // Stryker disable once Assignment : a think's flags start clear and take each bit once
                 input.Flags |= InputNetworkCode.RequestParam.Flags.ActivateAbility0;
             }
         }
@@ -90,7 +89,6 @@ internal sealed class FightBot
         }
         if (_random.Next(200) == 0)
         {
-            // Stryker disable once Assignment : an emote's bit is not an ability's, so it was clear
             input.Flags |= (byte)(InputNetworkCode.RequestParam.Flags.ShowSmile1 << _random.Next(InputNetworkCode.SmilesAmount));
         }
         input.Write(_message);

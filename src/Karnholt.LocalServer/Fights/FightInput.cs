@@ -20,7 +20,6 @@ internal struct FightInput
     {
         get
         {
-            // Stryker disable once Equality : the bit past the fifth emote's lies beyond the flags' byte
             for (int i = 0; i < InputNetworkCode.SmilesAmount; i++)
             {
                 if ((Flags & (InputNetworkCode.RequestParam.Flags.ShowSmile1 << i)) != 0)
@@ -56,7 +55,6 @@ internal struct FightInput
         {
             return false;
         }
-        // Stryker disable once Bitwise : a byte's bits shift in no sign
         int smiles = flags >> 3;
         if ((smiles & (smiles - 1)) != 0)
         {

@@ -12,7 +12,6 @@ internal sealed class MovementSystem(FightState state)
         CharacterConfig config = c.Owner.Loadout.CharacterConfig;
         var move = new Vector2(input.MoveX, input.MoveY);
         float length = move.Length();
-        // Stryker disable once Equality : a move of length one divides to itself
         if (length > 1f)
         {
             move /= length;
