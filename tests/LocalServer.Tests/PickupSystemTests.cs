@@ -85,6 +85,22 @@ public sealed class PickupSystemTests
         Assert.Equal((c.Owner, c.Id, (int)configId), (taking.Actor, taking.CharacterId, taking.Amount));
     }
 
+    /// <summary>A pumpkin (30 health) that brings a character of level 1 to its level's greatest health, 100, grows it to level 2.</summary>
+    [Theory]
+    [InlineData(70, 2)]
+    [InlineData(69, 1)]
+    public void FoodThatFillsTheLevelsHealthGrowsTheEater(int health, int level)
+    {
+        var fight = new HandBuiltFight();
+        FightCharacter c = fight.Put(Vector2.Zero);
+        c.Health = health;
+        Lay(fight, HandBuiltFight.Tables.StaticEntities[2], c.Position);
+
+        fight.Pickups.Step();
+
+        Assert.Equal((health + 30, level), (c.Health, c.Level));
+    }
+
     /// <summary>Two characters within reach of the food across a sector border: the one of the first slot takes it, whichever side it stands on.</summary>
     [Theory]
     [InlineData(false)]
