@@ -36,13 +36,34 @@ public sealed class MovementSystemTests
         fight.Movement.Move(c, new FightInput { MoveX = x, MoveY = y }, level);
 
         Assert.Equal(speeds * speed * FightState.Dt, Vector2.Distance(from, c.Position), 3);
+        Vector2 along = speeds == 0f ? Vector2.Zero : Vector2.Normalize(new Vector2(x, y));
+        Assert.Equal(from.X + (along.X * speeds * speed * FightState.Dt), c.Position.X, 3);
+        Assert.Equal(from.Y + (along.Y * speeds * speed * FightState.Dt), c.Position.Y, 3);
         // Moving turns the body along the move; standing keeps its yaw.
         Assert.Equal(speeds == 0f ? 10f : FightRules.Degrees(new Vector2(x, y)), c.Rotation, 3);
+    }
+
+    /// <summary>Character 1 runs 300 a second, 15 a step, at its first round level; 0.83 of that at its second, 0.47 at its last.</summary>
+    [Theory]
+    [InlineData(1, 15f)]
+    [InlineData(2, 12.45f)]
+    [InlineData(4, 7.05f)]
+    public void ACharacterMovesSlowerAtAHigherRoundLevel(int level, float step)
+    {
+        var fight = new HandBuiltFight();
+        FightCharacter c = fight.Put(Vector2.Zero);
+        c.Level = level;
+        Vector2 from = c.Position;
+
+        fight.Movement.Move(c, new FightInput { MoveY = 1f }, HandBuiltFight.LevelOf(c));
+
+        Assert.Equal(step, Vector2.Distance(from, c.Position), 3);
     }
 
     /// <summary>A hundredth of the stick is the least that counts as moving: it turns the body and gives the moving stamina.</summary>
     [Theory]
     [InlineData(0.009f, false)]
+    [InlineData(0.01f, false)]
     [InlineData(0.011f, true)]
     public void OnlyAnInputPastAHundredthTurnsTheBodyAndCountsAsMoving(float x, bool moving)
     {

@@ -1,6 +1,7 @@
 using System;
 using System.Linq;
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Karnholt.LocalServer.Tests.Support;
 using Xunit;
 using Flags = Karnholt.InputNetworkCode.RequestParam.Flags;
@@ -68,6 +69,25 @@ public sealed class ProjectileSystemTests
         Assert.Equal(thrown, Array.FindAll(fight.State.Projectiles.ToArray(), p => p.Active).Select(p => p.Config.ConfigId).Order());
     }
 
+    /// <summary>The flags' bit after the three abilities' is the first emote: it throws nothing, though the tables hold a fourth projectile.</summary>
+    [Fact]
+    public void AnEmoteThrowsNothingThoughTheTablesHoldAFourthProjectile()
+    {
+        ServerTables tables = EditedTables.Load("projectile", static configs =>
+        {
+            JsonNode fourth = configs["1"]!.DeepClone();
+            fourth["ConfigId"] = 4;
+            configs["4"] = fourth;
+        });
+        FightState state = EditedTables.State(tables);
+        var projectiles = new ProjectileSystem(state, new CombatSystem(state, new PickupSystem(state)));
+        FightCharacter thrower = EditedTables.Stand(state, state.Arena.Size / 2f);
+
+        projectiles.Throw(thrower, Flags.ShowSmile1 | Flags.ActivateAbility0, HandBuiltFight.LevelOf(thrower));
+
+        Assert.Equal([(short)1], Array.FindAll(state.Projectiles.ToArray(), p => p.Active).Select(p => p.Config.ConfigId));
+    }
+
     /// <summary>
     /// The thrown axe (record 1) leaves from the front of the body, 20 long, at 4 units a second for each of its 260
     /// impulse (52 a step), and flies its life time of 1.2 s: 24 steps, and the one that takes what rounding left of it.
@@ -99,6 +119,46 @@ public sealed class ProjectileSystemTests
         fight.Projectiles.Step();
 
         Assert.True(p.Ending);
+        fight.Projectiles.Step();
+        fight.Projectiles.Step();
+        Assert.False(p.Active);
+    }
+
+    /// <summary>(its seconds left in steps, whether it ends): a life time that runs out on a step ends in it.</summary>
+    [Theory]
+    [InlineData(1f, true)]
+    [InlineData(1.5f, false)]
+    public void AProjectileEndsInTheStepItsLifeTimeRunsOut(float steps, bool ends)
+    {
+        var fight = new HandBuiltFight();
+        FightCharacter thrower = fight.Put(Vector2.Zero, rotation: 90f);
+        fight.Projectiles.Throw(thrower, Flags.ActivateAbility0, HandBuiltFight.LevelOf(thrower));
+        FightProjectile p = Array.Find(fight.State.Projectiles.ToArray(), p => p.Active)!;
+        p.SecondsLeft = steps * FightState.Dt;
+
+        fight.Projectiles.Step();
+
+        Assert.Equal(ends, p.Ending);
+    }
+
+    /// <summary>A projectile held still at an enemy's body and its own radius from it, or a little farther: it strikes once and ends there.</summary>
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(0.5f, false)]
+    public void AProjectileStrikesAnEnemyAtItsReachOnceAndEndsThere(float pastReach, bool hit)
+    {
+        var fight = new HandBuiltFight();
+        (FightCharacter _, FightCharacter target, FightProjectile p) = fight.ThrowAtAnEnemy();
+        p.Velocity = Vector2.Zero;
+        p.Position = target.Position + new Vector2(0f, FightRules.Radius(target) + p.Config.Radius + pastReach);
+        int health = target.Health;
+
+        fight.Projectiles.Step();
+        Assert.Equal((hit, hit ? health - p.Damage : health), (p.Ending, target.Health));
+        fight.Projectiles.Step();
+        fight.Projectiles.Step();
+
+        Assert.Equal(hit ? health - p.Damage : health, target.Health);
     }
 
     /// <summary>An enemy beside the flight line, a unit nearer or farther than its body and the axe's radius of 6 together.</summary>

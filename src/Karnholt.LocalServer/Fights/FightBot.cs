@@ -48,6 +48,7 @@ internal sealed class FightBot
         {
             return;
         }
+        // Stryker disable once Update : counted down, the multiples of four come as often
         if (_ticks++ % ThinkEveryTicks != 0)
         {
             return;
@@ -59,11 +60,10 @@ internal sealed class FightBot
             Vector2 d = enemy.Position - me.Position;
             float distance = d.Length();
             float reach = self.Loadout.WeaponReach + FightRules.Radius(me) + FightRules.Radius(enemy);
-            Vector2 direction = distance > 1e-3f ? d / distance : Vector2.Zero;
             if (distance > reach * 0.7f)
             {
-                input.MoveX = direction.X;
-                input.MoveY = direction.Y;
+                input.MoveX = d.X / distance;
+                input.MoveY = d.Y / distance;
             }
             if (distance <= reach)
             {
