@@ -29,11 +29,13 @@ internal sealed class StepList<T>(int capacity)
     /// <summary>The last step's report is over; what came since stays for this one.</summary>
     public void BeginStep()
     {
+        // Stryker disable once Statement : with nothing reported the rest moves and clears nothing
         if (_reported == 0)
         {
             return;
         }
         int waiting = _count - _reported;
+        // Stryker disable once Equality : a copy of none changes nothing
         if (waiting > 0)
         {
             Array.Copy(_items, _reported, _items, 0, waiting);
