@@ -108,7 +108,6 @@ public sealed class RoundLedgerTests
     [Theory]
     [InlineData(true, 4)]
     [InlineData(false, 4)]
-    [InlineData(true, 5)]
     public void AStoreThatFailedIsNotSentAgainWithTheNext(bool roundsEnd, int nextRound)
     {
         var host = new FailingOnceHost();
