@@ -28,7 +28,6 @@ internal readonly ref struct FightStepFacts
         _hitPairs = hitPairs;
         foreach (FightCharacter c in swingsStarted)
         {
-            // Stryker disable once Assignment : a character starts at most one swing a step, so no slot comes twice
             _swingsStarted |= 1UL << c.Slot;
         }
     }

@@ -35,7 +35,6 @@ internal sealed class StepList<T>(int capacity)
             return;
         }
         int waiting = _count - _reported;
-        // Stryker disable once Equality : a copy of none changes nothing
         if (waiting > 0)
         {
             Array.Copy(_items, _reported, _items, 0, waiting);
