@@ -5,7 +5,10 @@ namespace Karnholt.LocalServer.Tests;
 /// <summary>The round's figures the quests judge: the longest times at the chart's first places and without striking.</summary>
 public sealed class FightRoundStatisticsTests
 {
-    /// <summary>The place after the ranking of each step from step 1, a place of the chart, and the longest unbroken time there or better.</summary>
+    /// <summary>
+    /// The place after the ranking of each step from step 1 (or the round's first, 0), a place of the chart, and the
+    /// longest unbroken time there or better.
+    /// </summary>
     [Theory]
     [InlineData(new[] { 1, 1, 1, 2, 1 }, 1, 3)]
     [InlineData(new[] { 1, 1, 1, 2, 1 }, 2, 4)]
@@ -14,17 +17,19 @@ public sealed class FightRoundStatisticsTests
     [InlineData(new[] { 5, 5, 6 }, 5, 2)]
     [InlineData(new[] { 6, 6, 6 }, 5, 0)]
     [InlineData(new[] { 0, 0, 1 }, 1, 0)]
-    public void TheLongestTimeAtAPlaceOrBetterCountsOnlyUnbrokenRuns(int[] places, int place, long longest)
+    [InlineData(new[] { 1, 1, 1 }, 1, 2, 0)]
+    [InlineData(new[] { 1, 2, 2 }, 1, 1, 0)]
+    public void TheLongestTimeAtAPlaceOrBetterCountsOnlyUnbrokenRuns(int[] places, int place, long longest, int firstTick = 1)
     {
         var round = new FightRoundStatistics();
         round.ResetRound(0, standing: true);
-        for (int tick = 1; tick <= places.Length; tick++)
+        for (int i = 0; i < places.Length; i++)
         {
-            round.Place = places[tick - 1];
-            round.TrackPlace(tick);
+            round.Place = places[i];
+            round.TrackPlace(firstTick + i);
         }
 
-        Assert.Equal(longest, round.TopTicks(place - 1, places.Length));
+        Assert.Equal(longest, round.TopTicks(place - 1, firstTick + places.Length - 1));
     }
 
     [Fact]

@@ -27,11 +27,7 @@ public sealed class FightSimulationTests
     [Fact]
     public void AStepReportsWhatHappenedSinceTheStepBeforeItTheRosterBetweenStepsIncludedAndOnlyOnce()
     {
-        FightSimulation simulation = Simulation(roundSeconds: 60, bots: false, out IFightMembership membership);
-        FightActor stays = Client(membership, 1);
-        FightActor leaves = Client(membership, 2);
-        Assert.Null(simulation.Roster.RequestStart(stays));
-        Assert.Null(simulation.Roster.RequestStart(leaves));
+        FightSimulation simulation = TwoAskingToStart(out IFightMembership membership, out FightActor stays, out FightActor leaves);
 
         FightStepResult first = simulation.Step();
         Assert.Equal([stays, leaves], first.CharactersBorn.ToArray().Select(c => c.Owner));
@@ -116,6 +112,54 @@ public sealed class FightSimulationTests
 
         Assert.Equal(1, thrown);
         Assert.Equal(6, client.Round.LifetimeTicks);
+    }
+
+    /// <summary>Inputs asking for the ability between two steps.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void AnAbilityAskedForBetweenTwoStepsThrowsOnceAndWhatItThrowsFliesOnWithTheSteps(int inputs)
+    {
+        FightSimulation simulation = Simulation(roundSeconds: 60, bots: false, out IFightMembership membership);
+        FightActor client = Client(membership, 1);
+        Assert.Null(simulation.Roster.RequestStart(client));
+        simulation.Step();
+        for (int i = 0; i < inputs; i++)
+        {
+            client.Fighter.Apply(new FightInput { Flags = InputNetworkCode.RequestParam.Flags.ActivateAbility0 });
+        }
+
+        Assert.Equal(1, simulation.Step().ProjectilesBorn.Length);
+        FightProjectile thrown = simulation.Projectiles.ToArray().Single(p => p.Active);
+        System.Numerics.Vector2 from = thrown.Position;
+        simulation.Step();
+        Assert.NotEqual(from, thrown.Position);
+    }
+
+    [Fact]
+    public void ACharacterIsFoundByItsIdOnlyWhileItIsInTheRoom()
+    {
+        FightSimulation simulation = TwoAskingToStart(out IFightMembership membership, out FightActor stays, out FightActor leaves);
+        simulation.Step();
+        FightCharacter standing = stays.Fighter.Character!;
+        short gone = leaves.Fighter.Character!.Id;
+        membership.Leave(leaves);
+        simulation.Step();
+
+        Assert.Same(standing, simulation.CharacterOf(standing.Id));
+        Assert.Null(simulation.CharacterOf(gone));
+        Assert.Null(simulation.CharacterOf((short)(System.Math.Max(standing.Id, gone) + 1)));
+    }
+
+    /// <summary>A room of two clients, each of which asked to start.</summary>
+    private static FightSimulation TwoAskingToStart(out IFightMembership membership, out FightActor first, out FightActor second)
+    {
+        FightSimulation simulation = Simulation(roundSeconds: 60, bots: false, out membership);
+        first = Client(membership, 1);
+        second = Client(membership, 2);
+        Assert.Null(simulation.Roster.RequestStart(first));
+        Assert.Null(simulation.Roster.RequestStart(second));
+        return simulation;
     }
 
     private static FightSimulation Simulation(double roundSeconds, bool bots, out IFightMembership membership) =>

@@ -119,14 +119,45 @@ public sealed class RosterSystemTests
         fight.Projectiles.Throw(standing, InputNetworkCode.RequestParam.Flags.ActivateAbility0, HandBuiltFight.LevelOf(standing));
         FightProjectile thrown = fight.State.Projectiles.ToArray().Single(p => p.Active);
         victim.LastHitBy = leaver;
+        victim.Rotation = victim.WeaponRotation = -90f;
+        fight.Projectiles.Throw(victim, InputNetworkCode.RequestParam.Flags.ActivateAbility0, HandBuiltFight.LevelOf(victim));
+        FightProjectile staying = fight.State.Projectiles.ToArray().Single(p => p.Active && p.Owner == victim.Owner);
 
         fight.Leave(leaver);
 
         Assert.True(body.Removed);
         Assert.True(standing.Removed);
+        Assert.Null(leaver.Fighter.Character);
         Assert.Null(victim.LastHitBy);
         Assert.True(thrown.Ending);
         Assert.False(victim.Removed);
+        Assert.False(staying.Ending);
+        Assert.All(fight.State.Projectiles.ToArray().Where(p => !p.Active), p => Assert.False(p.Ending));
+    }
+
+    /// <summary>What the actor's state is, and the refusal a start gets: each says why, the wait in its seconds.</summary>
+    [Theory]
+    [InlineData("standing", "in the fight")]
+    [InlineData("asked", "being deployed")]
+    [InlineData("died", "died less than 5 s ago")]
+    public void ARefusedStartSaysWhy(string state, string reason)
+    {
+        var fight = new HandBuiltFight();
+        FightActor actor = fight.Join();
+        switch (state)
+        {
+            case "standing":
+                fight.Deploy(actor, Vector2.Zero);
+                break;
+            case "asked":
+                Assert.Null(fight.Roster.RequestStart(actor));
+                break;
+            default:
+                actor.Fighter.DiedTick = fight.State.TickCount;
+                break;
+        }
+
+        Assert.Contains(reason, fight.Roster.RequestStart(actor));
     }
 
     /// <summary>Ticks since the death, and whether a start is granted.</summary>
@@ -168,6 +199,42 @@ public sealed class RosterSystemTests
         Assert.Null(bot.Fighter.Character);
         simulation.Step();
         Assert.NotNull(bot.Fighter.Character);
+    }
+
+    /// <summary>The tick of a bot's death, ticks past its wait, and whether the next deploy takes it.</summary>
+    [Theory]
+    [InlineData(0, -1, false)]
+    [InlineData(0, 0, true)]
+    [InlineData(50, -1, false)]
+    [InlineData(-1, -1000, true)]
+    public void ABotThatDiedWaitsItsOwnTimeEvenAfterADeathAtTheFirstTick(long diedTick, long ticksPastTheWait, bool deployed)
+    {
+        var fight = new HandBuiltFight();
+        FightActor bot = fight.JoinBot();
+        bot.Fighter.Bot = new FightBot(7);
+        bot.Fighter.DiedTick = diedTick;
+        fight.State.TickCount = System.Math.Max(diedTick, 0) + bot.Fighter.Bot.RespawnTicks + ticksPastTheWait;
+
+        fight.Roster.Deploy();
+
+        Assert.Equal(deployed, bot.Fighter.Character != null);
+    }
+
+    [Fact]
+    public void AStartWithEveryCharacterSlotTakenDeploysNothing()
+    {
+        var fight = new HandBuiltFight();
+        foreach (FightCharacter slot in fight.State.Characters)
+        {
+            slot.Removed = false;
+        }
+        FightActor actor = fight.Join();
+
+        Assert.Null(fight.Roster.RequestStart(actor));
+        fight.Roster.Deploy();
+
+        Assert.Null(actor.Fighter.Character);
+        Assert.Empty(fight.State.Log.CharactersBorn.Reported.ToArray());
     }
 
     [Fact]
@@ -243,6 +310,74 @@ public sealed class RosterSystemTests
         Assert.All(standing, c => Assert.All(standing.Where(o => o != c), o => Assert.True(Vector2.Distance(c.Position, o.Position) >= 4 * radius)));
     }
 
+    /// <summary>
+    /// What lies at the first of two one-point spawn zones (the seed draws it first), and where the character
+    /// deployed next stands: a point crowded within four radii of a standing character, or in an obstacle, is passed
+    /// over for the other zone; with the only zone blocked it is pushed clear of the obstacle.
+    /// </summary>
+    [Theory]
+    [InlineData("crowded", true, "second")]
+    [InlineData("just clear", true, "first")]
+    [InlineData("blocked", true, "second")]
+    [InlineData("blocked", false, "clear")]
+    [InlineData("crowded", false, "first")]
+    public void ADeployPassesOverACrowdedOrBlockedSpawnPoint(string first, bool second, string at)
+    {
+        Vector2 open = new HandBuiltFight().Open;
+        Vector2 wall = new(75f, 3000f);
+        Vector2 zoneA = first == "blocked" ? wall : open;
+        Vector2 zoneB = open + new Vector2(300f, 300f);
+        Vec3[] zones = second ? [new(zoneA.X, zoneA.Y, 0f), new(zoneB.X, zoneB.Y, 0f)] : [new(zoneA.X, zoneA.Y, 0f)];
+        (FightState state, RosterSystem roster, IFightMembership membership) = Zoned(zones, seed: 3);
+        FightActor standing = Client(1);
+        membership.Join(standing);
+        Assert.Null(roster.RequestStart(standing));
+        roster.Deploy();
+        float radius = standing.Loadout.CharacterConfig.RadiusX;
+        standing.Fighter.Character!.Position = first == "crowded" ? open + new Vector2((4 * radius) - 1f, 0f) : open + new Vector2(4 * radius, 0f);
+        FightActor next = Client(2);
+        membership.Join(next);
+
+        Assert.Null(roster.RequestStart(next));
+        roster.Deploy();
+
+        Vector2 p = next.Fighter.Character!.Position;
+        switch (at)
+        {
+            case "first":
+                Assert.Equal(zoneA, p);
+                break;
+            case "second":
+                Assert.Equal(zoneB, p);
+                break;
+            default:
+                Assert.False(state.Arena.Blocks(p, radius));
+                // The wall's face is 150 units in.
+                Assert.InRange(p.X, 150f + radius - 1f, 150f + radius + 1f);
+                Assert.InRange(p.Y, wall.Y - 1f, wall.Y + 1f);
+                break;
+        }
+    }
+
+    [Fact]
+    public void AMapWithoutSpawnZonesDeploysAnywhereClearOnIt()
+    {
+        (FightState state, RosterSystem roster, IFightMembership membership) = Zoned([], seed: 7);
+        for (int i = 1; i <= 8; i++)
+        {
+            FightActor actor = Client(i);
+            membership.Join(actor);
+            Assert.Null(roster.RequestStart(actor));
+        }
+
+        roster.Deploy();
+
+        FightCharacter[] standing = [.. state.Characters.ToArray().Where(c => c.Alive)];
+        Assert.Equal(8, standing.Length);
+        Assert.All(standing, c => Assert.False(state.Arena.Blocks(c.Position, c.Owner.Loadout.CharacterConfig.RadiusX)));
+        Assert.True(standing.Select(c => c.Position).Distinct().Count() == 8);
+    }
+
     /// <summary>Steps after the death: a body goes once it has lain its time and its removal's updates are out.</summary>
     [Theory]
     [InlineData(-1, false)]
@@ -259,6 +394,16 @@ public sealed class RosterSystemTests
         Assert.Equal(removed, body.Removed);
         fight.State.Log.EndStep();
         Assert.Equal(removed ? [body.Id] : [], fight.State.Log.CharactersGone.Reported.ToArray());
+    }
+
+    /// <summary>A fight of the default map whose characters spawn only in <paramref name="zones"/>.</summary>
+    private static (FightState State, RosterSystem Roster, IFightMembership Membership) Zoned(Vec3[] zones, int seed)
+    {
+        var settings = new RoomSettings { RoundSeconds = 60, FillWithBots = false };
+        MapConfig map = HandBuiltFight.Tables.Maps[settings.MapId];
+        var zoned = new MapConfig { ConfigId = map.ConfigId, SceneName = map.SceneName, BattleType = map.BattleType, MapSize = map.MapSize, SectorSize = map.SectorSize, CharacterSpawnZones = zones, FoodSpawnZones = map.FoodSpawnZones };
+        var state = new FightState(settings, new FightArena(zoned, HandBuiltFight.Tables.Layouts[map.SceneName]), HandBuiltFight.Tables, seed);
+        return (state, new RosterSystem(state, out IFightMembership membership), membership);
     }
 
     private static FightActor Client(int id)

@@ -104,6 +104,40 @@ public sealed class RoundLedgerTests
         return actor;
     }
 
+    /// <summary>Whether the failed store was of the round's end or of a leave, and the round the next store comes from.</summary>
+    [Theory]
+    [InlineData(true, 4)]
+    [InlineData(false, 4)]
+    public void AStoreThatFailedIsNotSentAgainWithTheNext(bool roundsEnd, int nextRound)
+    {
+        var host = new FailingOnceHost();
+        var ledger = new RoundLedger(host);
+        (FightActor, RoundResult, QuestRound) failed = (new FightActor(1, "First", null), null!, new QuestRound(1));
+        (FightActor, RoundResult, QuestRound) next = (new FightActor(2, "Second", null), null!, new QuestRound(2));
+        Assert.Throws<System.InvalidOperationException>(() =>
+        {
+            if (roundsEnd)
+            {
+                ledger.Store([failed], 4);
+            }
+            else
+            {
+                ledger.Store(failed, 4);
+            }
+        });
+
+        if (roundsEnd)
+        {
+            ledger.Store([next], nextRound);
+        }
+        else
+        {
+            ledger.Store(next, nextRound);
+        }
+
+        Assert.Equal([2], host.Stored);
+    }
+
     private static void Tick(FightRoom room) => room.Tick(1_000 + (room.Simulation.TickCount * RoomSettings.TickMilliseconds));
 
     private sealed class CountingHost : IFightHost
@@ -116,6 +150,23 @@ public sealed class RoundLedgerTests
         {
             Stored += results.Count;
             Calls++;
+        }
+    }
+
+    private sealed class FailingOnceHost : IFightHost
+    {
+        private bool _failed;
+
+        public List<int> Stored { get; } = [];
+
+        public void StoreRoundResults(IReadOnlyList<(FightActor Actor, RoundResult Result, QuestRound Quests)> results)
+        {
+            if (!_failed)
+            {
+                _failed = true;
+                throw new System.InvalidOperationException("the store is down");
+            }
+            Stored.AddRange(results.Select(r => r.Actor.ActorId));
         }
     }
 

@@ -61,9 +61,11 @@ public sealed class RoundSystemTests
     [InlineData(true, (int)(GameConfig.LeaveRoundWithoutRatingPenaltyMinTime * RoomSettings.TicksPerSecond) - 1, true)]
     [InlineData(true, (int)(GameConfig.LeaveRoundWithoutRatingPenaltyMinTime * RoomSettings.TicksPerSecond), false)]
     [InlineData(false, 0, false)]
-    public void AClientLeavingEarlyInItsRoundCountsAsTheLastPlace(bool leaving, int ticksInTheRound, bool last)
+    [InlineData(true, (int)(GameConfig.LeaveRoundWithoutRatingPenaltyMinTime * RoomSettings.TicksPerSecond) - 1, true, 1000)]
+    public void AClientLeavingEarlyInItsRoundCountsAsTheLastPlace(bool leaving, int ticksInTheRound, bool last, long joinedTick = 0)
     {
         var fight = new HandBuiltFight();
+        fight.State.TickCount = joinedTick;
         FightActor leader = fight.Join();
         fight.Join();
         fight.Join();
@@ -76,6 +78,38 @@ public sealed class RoundSystemTests
         Assert.Equal((1, 3, leaving), (result.Place, result.Players, result.LeftEarly));
         // Of three, the first gains two and the last loses two.
         Assert.Equal(last ? -2 : 2, result.RatingChange);
+    }
+
+    [Fact]
+    public void ARoundEndsOnTheStandingOfItsLastStep()
+    {
+        var fight = new HandBuiltFight(roundSeconds: 10);
+        FightCharacter first = fight.Put(Vector2.Zero);
+        FightCharacter second = fight.Put(new Vector2(300f, 0f));
+        first.Owner.Round.MadeDamage = 20;
+        fight.State.TickCount = fight.State.RoundTicks - 1;
+        fight.Round.Step();
+
+        second.Owner.Round.MadeDamage = 30;
+        fight.State.TickCount++;
+        fight.Round.Step();
+
+        Assert.Equal([(first.Owner, 2), (second.Owner, 1)], fight.Round.EndedRound.Select(r => (r.Actor, r.Result.Place)));
+        Assert.Equal([second.Owner.ActorId, first.Owner.ActorId], fight.Round.EndedStanding.ToArray().Select(s => s.ActorId));
+    }
+
+    [Fact]
+    public void TheRoundOfAnEmptyRoomEndsWithoutALeader()
+    {
+        var fight = new HandBuiltFight(roundSeconds: 10);
+        fight.State.TickCount = fight.State.RoundTicks;
+
+        fight.State.Log.BeginStep();
+        fight.Round.Step();
+        fight.State.Log.EndStep();
+
+        Assert.True(fight.Round.EndedInStep);
+        Assert.Empty(fight.State.Log.Events.Reported.ToArray());
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using System;
+using System.Runtime.CompilerServices;
 using Xunit;
 
 namespace Karnholt.LocalServer.Tests;
@@ -32,5 +34,27 @@ public sealed class StepListTests
         list.BeginStep();
         list.EndStep();
         Assert.Empty(list.Reported.ToArray());
+    }
+
+    [Fact]
+    public void WhatAStepReportedIsNotHeldOnceTheNextBegins()
+    {
+        var list = new StepList<object>(4);
+        WeakReference reported = AddOne(list);
+        list.EndStep();
+        list.BeginStep();
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+
+        Assert.False(reported.IsAlive);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference AddOne(StepList<object> list)
+    {
+        var item = new object();
+        list.Add(item);
+        return new WeakReference(item);
     }
 }

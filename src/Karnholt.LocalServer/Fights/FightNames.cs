@@ -31,6 +31,7 @@ internal static class FightNames
             if (char.IsHighSurrogate(c) && i + 1 < given.Length && char.IsLowSurrogate(given[i + 1]))
             {
                 kept.Append(c).Append(given[++i]);
+                // Stryker disable once Statement : past it the pair's first half, a surrogate, is passed over anyway
                 continue;
             }
             // Half a pair arrives as the decoder's replacement character when it came over the wire.

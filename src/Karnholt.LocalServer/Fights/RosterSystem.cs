@@ -180,10 +180,6 @@ internal sealed class RosterSystem
 
     private void RemoveCharacter(FightCharacter c)
     {
-        if (c.Removed)
-        {
-            return;
-        }
         c.Removed = true;
         if (c.Owner.Fighter.Character == c)
         {
@@ -248,7 +244,7 @@ internal sealed class RosterSystem
     {
         FightArena arena = _state.Arena;
         Vec3[] zones = arena.CharacterSpawnZones;
-        Vector2 point = arena.Size / 2f;
+        Vector2 point = default;
         for (int attempt = 0; attempt < 8; attempt++)
         {
             point = zones.Length == 0

@@ -90,7 +90,7 @@ internal sealed class RoundSystem(FightState state, CombatSystem combat)
         _endedCount = actors.Count;
         if (actors.Count > 0)
         {
-            state.Event(new FightEvent(FightEvent.RoundEnded, _ranking[0], null, 0) { Amount = state.RoundsEnded });
+            state.Event(new FightEvent(FightEvent.RoundEnded, _ranking[0], null, 0));
         }
         foreach (FightCharacter c in state.Characters)
         {

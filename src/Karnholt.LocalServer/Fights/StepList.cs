@@ -29,6 +29,7 @@ internal sealed class StepList<T>(int capacity)
     /// <summary>The last step's report is over; what came since stays for this one.</summary>
     public void BeginStep()
     {
+        // Stryker disable once Statement : with nothing reported the rest moves and clears nothing
         if (_reported == 0)
         {
             return;
