@@ -121,15 +121,19 @@ public sealed class FightUpdatePlanTests
     }
 
     /// <summary>
-    /// A full update gives the characters standing most of its room, then the projectiles what is left, then a body
-    /// and the changed pickups; the idle ones wait for the chart. The room is exactly that of the client's own
-    /// character, the twenty others, the body, the five projectiles and two pickups, all in one sector.
+    /// A full update gives the characters standing most of its room, then the projectiles what is left, then the
+    /// bodies and the changed pickups; the idle ones wait for the chart. The room is exactly that of the client's own
+    /// character, the twenty others, the projectiles and the pickups carried, all in one sector: with the body, or
+    /// without it, which then takes no projectile's room.
     /// </summary>
-    [Fact]
-    public void AFullUpdateGivesTheCharactersMostOfItsRoomThenTheProjectilesThenTheBodiesAndTheChangedPickups()
+    [Theory]
+    [InlineData(5, true)]
+    [InlineData(10, false)]
+    public void AFullUpdateGivesTheCharactersMostOfItsRoomThenTheProjectilesThenTheBodiesAndTheChangedPickups(int projectiles, bool bodyFits)
     {
+        int pickups = bodyFits ? 2 : 1;
         int room = FightUpdatePlan.HeadBytes + FightUpdatePlan.SectorBytes + (3 * FightUpdatePlan.KindBytes)
-            + (22 * FightUpdatePlan.CharacterBytes(justDied: false)) + (5 * FightUpdatePlan.ProjectileBytes) + (2 * FightUpdatePlan.PickupBytes);
+            + ((bodyFits ? 22 : 21) * FightUpdatePlan.CharacterBytes(justDied: false)) + (projectiles * FightUpdatePlan.ProjectileBytes) + (pickups * FightUpdatePlan.PickupBytes);
         var fight = new HandBuiltRecords(room);
         Vector2 here = fight.SectorMiddle(3, 3);
         fight.Own(here);
@@ -140,7 +144,7 @@ public sealed class FightUpdatePlanTests
         FightCharacter body = fight.Deploy(21, here);
         body.Dead = true;
         body.DiedTick = fight.Tick - 1;
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < projectiles; i++)
         {
             fight.Projectile(i, here);
         }
@@ -152,9 +156,9 @@ public sealed class FightUpdatePlanTests
         fight.Choose(slow: false);
 
         Assert.True(fight.Plan.ByRelevance);
-        Assert.Equal(Enumerable.Range(0, 22), Listed(fight.Plan, FightUpdatePlan.Characters));
-        Assert.Equal(Enumerable.Range(0, 5), Listed(fight.Plan, FightUpdatePlan.Projectiles));
-        Assert.Equal([0, 1], Listed(fight.Plan, FightUpdatePlan.Pickups));
+        Assert.Equal(Enumerable.Range(0, bodyFits ? 22 : 21), Listed(fight.Plan, FightUpdatePlan.Characters));
+        Assert.Equal(Enumerable.Range(0, projectiles), Listed(fight.Plan, FightUpdatePlan.Projectiles));
+        Assert.Equal(Enumerable.Range(0, pickups), Listed(fight.Plan, FightUpdatePlan.Pickups));
     }
 
     /// <summary>
@@ -310,6 +314,26 @@ public sealed class FightUpdatePlanTests
 
         Assert.All(carried, c => Assert.InRange(c.Length, 1, 99));
         Assert.Equal(Enumerable.Range(0, 100), carried.SelectMany(c => c).Distinct().Order());
+    }
+
+    /// <summary>The next update goes on with the pickups from where the last stopped, and from the next one in slot order when that one is gone since.</summary>
+    [Fact]
+    public void ThePickupsTurnGoesOnFromTheNextWhenTheOneItStoppedAtIsGone()
+    {
+        var fight = new HandBuiltRecords();
+        fight.Own(fight.SectorMiddle(3, 3));
+        for (int i = 0; i < 100; i++)
+        {
+            fight.Pickup(i, fight.SectorMiddle(3, 3), SectorParam.StaticEntityParam.StatusFlags.Spawned);
+        }
+        fight.Choose(slow: false);
+        fight.Plan.Carried(fight.View);
+        int stopped = Listed(fight.Plan, FightUpdatePlan.Pickups).Max() + 1;
+        fight.Pickups[stopped].Active = false;
+
+        fight.Choose(slow: false);
+
+        Assert.Equal(stopped + 1, Listed(fight.Plan, FightUpdatePlan.Pickups).Min());
     }
 
     /// <summary>
