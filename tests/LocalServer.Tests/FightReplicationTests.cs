@@ -144,6 +144,8 @@ public sealed class FightReplicationTests
         Assert.Equal(1, room.Simulation.RoundsEnded);
         Assert.Equal(0, room.Replicator.UpdatesNotSent);
         Assert.InRange(room.Replicator.LargestUpdate, 1, links[0].MaxUpdateBody);
+        // A lone client's updates have room for all there is; a crowded room's are filled at times.
+        Assert.InRange(room.Replicator.UpdatesFilled, size == 1 ? 0 : 1, size == 1 ? 0 : steps * size);
         // Each client from the step of its first deploy on: 20 a second.
         Assert.All(links, link => Assert.Equal(steps, link.Updates));
     }
@@ -331,6 +333,8 @@ public sealed class FightReplicationTests
         Assert.Equal([UserId, UserId + 1], ActorsIn(second.Roster.Single()));
         Assert.Equal(3, second.Updates.Count);
         Assert.Equal(10, first.Updates.Count);
+        // The client reads a roster message as an update without sectors.
+        Assert.All(first.Roster.Concat(second.Roster), m => Assert.Empty((object?[])m.Parameters[SectorsInfo]!));
     }
 
     /// <summary>An attacker's update of a step names the characters its swing hit in it with the damage; its victim's names none.</summary>

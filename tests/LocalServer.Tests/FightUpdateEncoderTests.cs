@@ -94,30 +94,42 @@ public sealed class FightUpdateEncoderTests
 
     /// <summary>
     /// The chart names only actors the client knows, the places left empty as -1; the chart of a round the client saw
-    /// end is shown as it was, but for an actor that left since.
+    /// end is shown as it was, but for an actor that left since, the room's first among them.
     /// </summary>
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void TheChartNamesOnlyActorsTheClientKnowsAndEmptiesThePlacesLeft(bool endedRound)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void TheChartNamesOnlyActorsTheClientKnowsAndEmptiesThePlacesLeft(bool endedRound, bool firstLeft)
     {
         var fight = new HandBuiltRecords();
         fight.Own(fight.SectorMiddle(3, 3));
-        const int left = 77;
-        int[] ended = [left, 30, 3, HandBuiltRecords.ClientId, 20, 2, -1, -1, -1, -1, -1, -1, -1, -1, -1, HandBuiltRecords.ClientId, 20, 2, 2];
-        fight.Standing = [(left, 30, 3), (HandBuiltRecords.ClientId, 20, 2)];
+        FightActor reader = fight.Client;
+        int left = 77;
+        if (firstLeft)
+        {
+            // The client's actor, the room's first, left; a later one reads the chart.
+            reader = new FightActor(5, "Later", fight.Link);
+            fight.View.Told(new FightEvent(FightInfoParam.EventType.PlayerJoinedGame, reader, null, 0), fight.Link.SendReliable([]));
+            fight.View.Told(new FightEvent(FightInfoParam.EventType.PlayerLeftGame, fight.Client, null, 0), fight.Link.SendReliable([]));
+            left = fight.Client.ActorId;
+        }
+        int id = reader.ActorId;
+        int[] ended = [left, 30, 3, id, 20, 2, -1, -1, -1, -1, -1, -1, -1, -1, -1, id, 20, 2, 2];
+        fight.Standing = [(left, 30, 3), (id, 20, 2)];
         ended.CopyTo(fight.View.ShownChart, 0);
         fight.View.ShowsLastRound = endedRound;
-        fight.Choose(slow: true);
+        fight.Plan.Gather(fight.Characters, fight.Projectiles, fight.Pickups);
+        fight.Plan.Choose(reader, fight.View, fight.Step, fight.Characters, slow: true);
         var encoder = new FightUpdateEncoder();
 
-        encoder.Update(fight.Client, fight.View, fight.Plan, fight.Step, fight, Timestamp);
+        encoder.Update(reader, fight.View, fight.Plan, fight.Step, fight, Timestamp);
 
         int[] chart = (int[])WireCodec.ReadEvent(encoder.Written).Parameters[TopChartInfo]!;
         // The ended chart keeps its places: the one that left is emptied where it stood.
         int own = endedRound ? 1 : 0;
         Assert.All(Enumerable.Range(0, GameConfig.TopChartSendPlacesAmount), place =>
-            Assert.Equal(place == own ? [HandBuiltRecords.ClientId, 20, 2] : [-1, -1, -1], chart[(3 * place)..((3 * place) + 3)]));
+            Assert.Equal(place == own ? [id, 20, 2] : [-1, -1, -1], chart[(3 * place)..((3 * place) + 3)]));
     }
 
     /// <summary>

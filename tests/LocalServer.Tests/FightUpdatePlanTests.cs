@@ -18,12 +18,16 @@ public sealed class FightUpdatePlanTests
     private const int Character = 39;
     private const int FirstInSector = 10;
 
+    /// <summary>The chart, and the idle pickups with it, go in a slow step or while still due from an earlier one.</summary>
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void AnUpdateThatFitsCarriesEveryKnownCharacterAndProjectileAndThePickupsInViewTheIdleOnlyWhenSlow(bool slow)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void AnUpdateThatFitsCarriesEveryKnownCharacterAndProjectileAndThePickupsInViewTheIdleOnlyWithTheChart(bool slow, bool stillDue)
     {
         var fight = new HandBuiltRecords();
+        fight.View.SlowDue = stillDue;
         fight.Own(fight.SectorMiddle(2, 2));
         fight.Deploy(1, fight.SectorMiddle(12, 12));
         // Standing in the room, but the client was never told of it.
@@ -35,11 +39,12 @@ public sealed class FightUpdatePlanTests
 
         fight.Choose(slow);
 
+        bool chart = slow || stillDue;
         Assert.False(fight.Plan.ByRelevance);
-        Assert.Equal(slow, fight.Plan.Chart);
+        Assert.Equal(chart, fight.Plan.Chart);
         Assert.Equal([0, 1], fight.Carried(FightUpdatePlan.Characters));
         Assert.Equal([0], fight.Carried(FightUpdatePlan.Projectiles));
-        Assert.Equal(slow ? [0, 1] : [0], fight.Carried(FightUpdatePlan.Pickups));
+        Assert.Equal(chart ? [0, 1] : [0], fight.Carried(FightUpdatePlan.Pickups));
     }
 
     /// <summary>
@@ -86,6 +91,145 @@ public sealed class FightUpdatePlanTests
         // Only an update that cannot carry all thirteen is filled by relevance.
         Assert.Equal(carried.Length < 13, fight.Plan.ByRelevance);
         return carried;
+    }
+
+    /// <summary>
+    /// One plan serves every client of a room in turn: what it ordered for one update brings no character into the
+    /// next that the client no longer knows, even with every character it knows overdue.
+    /// </summary>
+    [Fact]
+    public void AFullUpdateCarriesNoCharacterItsClientNoLongerKnows()
+    {
+        var fight = new HandBuiltRecords();
+        fight.Own(fight.SectorMiddle(3, 3));
+        fight.Deploy(1, fight.SectorMiddle(3, 3));
+        FightCharacter gone = fight.Deploy(2, fight.SectorMiddle(3, 3));
+        fight.View.Updates = FightReplicator.UrgentUpdates;
+        // More projectiles than one update holds.
+        for (int i = 0; i < 40; i++)
+        {
+            fight.Projectile(i, fight.SectorMiddle(3, 3));
+        }
+        fight.Choose(slow: false);
+        Assert.Equal([0, 1, 2], Listed(fight.Plan, FightUpdatePlan.Characters));
+        fight.View.Told(new FightEvent(FightInfoParam.EventType.CharacterRemoved, gone.Owner, gone, 0), fight.Link.SendReliable([]));
+
+        fight.Choose(slow: false);
+
+        Assert.True(fight.Plan.ByRelevance);
+        Assert.Equal([0, 1], Listed(fight.Plan, FightUpdatePlan.Characters));
+    }
+
+    /// <summary>
+    /// A full update gives the characters standing most of its room, then the projectiles what is left, then the
+    /// bodies and the changed pickups; the idle ones wait for the chart. The room is exactly that of the client's own
+    /// character, the twenty others, the projectiles and the pickups carried, all in one sector: with the body, or
+    /// without it, which then takes no projectile's room.
+    /// </summary>
+    [Theory]
+    [InlineData(5, true)]
+    [InlineData(10, false)]
+    public void AFullUpdateGivesTheCharactersMostOfItsRoomThenTheProjectilesThenTheBodiesAndTheChangedPickups(int projectiles, bool bodyFits)
+    {
+        int pickups = bodyFits ? 2 : 1;
+        int room = FightUpdatePlan.HeadBytes + FightUpdatePlan.SectorBytes + (3 * FightUpdatePlan.KindBytes)
+            + ((bodyFits ? 22 : 21) * FightUpdatePlan.CharacterBytes(justDied: false)) + (projectiles * FightUpdatePlan.ProjectileBytes) + (pickups * FightUpdatePlan.PickupBytes);
+        var fight = new HandBuiltRecords(room);
+        Vector2 here = fight.SectorMiddle(3, 3);
+        fight.Own(here);
+        for (int slot = 1; slot <= 20; slot++)
+        {
+            fight.Deploy(slot, here + new Vector2(slot, 0f));
+        }
+        FightCharacter body = fight.Deploy(21, here);
+        body.Dead = true;
+        body.DiedTick = fight.Tick - 1;
+        for (int i = 0; i < projectiles; i++)
+        {
+            fight.Projectile(i, here);
+        }
+        for (int i = 0; i < 40; i++)
+        {
+            fight.Pickup(i, here, i < 30 ? SectorParam.StaticEntityParam.StatusFlags.Spawned : SectorParam.StaticEntityParam.StatusFlags.Idle);
+        }
+
+        fight.Choose(slow: false);
+
+        Assert.True(fight.Plan.ByRelevance);
+        Assert.Equal(Enumerable.Range(0, bodyFits ? 22 : 21), Listed(fight.Plan, FightUpdatePlan.Characters));
+        Assert.Equal(Enumerable.Range(0, projectiles), Listed(fight.Plan, FightUpdatePlan.Projectiles));
+        Assert.Equal(Enumerable.Range(0, pickups), Listed(fight.Plan, FightUpdatePlan.Pickups));
+    }
+
+    /// <summary>
+    /// What the share of the characters standing left of them goes in turn with the changed pickups, one of each, so
+    /// that neither starves the other: after its own and the eight nearest, twelve fill the share, then three more
+    /// and two pickups fill the datagram.
+    /// </summary>
+    [Fact]
+    public void CharactersLeftAfterTheirShareAndTheChangedPickupsGoInTurn()
+    {
+        var fight = new HandBuiltRecords();
+        Vector2 here = fight.SectorMiddle(3, 3);
+        fight.Own(here);
+        for (int slot = 1; slot <= 40; slot++)
+        {
+            fight.Deploy(slot, here + new Vector2(slot, 0f));
+        }
+        for (int i = 0; i < 40; i++)
+        {
+            fight.Pickup(i, here, SectorParam.StaticEntityParam.StatusFlags.Spawned);
+        }
+
+        fight.Choose(slow: false);
+
+        Assert.Equal(1 + 8 + 12 + 3, Listed(fight.Plan, FightUpdatePlan.Characters).Length);
+        Assert.Equal([0, 1], Listed(fight.Plan, FightUpdatePlan.Pickups));
+    }
+
+    /// <summary>
+    /// After an update that had to be filled the next is filled by relevance, yet carries all there is when it fits,
+    /// and the chart only when due; once one left nothing out, the next counts all first again.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnUpdateAfterAFilledOneCarriesAllThatFitsAndTheChartOnlyWhenDue(bool slow)
+    {
+        var fight = new HandBuiltRecords();
+        fight.Own(fight.SectorMiddle(3, 3));
+        fight.Deploy(1, fight.SectorMiddle(3, 4));
+        fight.Projectile(0, fight.SectorMiddle(4, 4));
+        fight.Pickup(0, fight.SectorMiddle(2, 2), SectorParam.StaticEntityParam.StatusFlags.Spawned);
+        fight.Pickup(1, fight.SectorMiddle(2, 3));
+        fight.View.Filled = true;
+
+        fight.Choose(slow);
+        fight.Plan.Carried(fight.View);
+
+        Assert.Equal((true, slow), (fight.Plan.ByRelevance, fight.Plan.Chart));
+        Assert.Equal([0, 1], Listed(fight.Plan, FightUpdatePlan.Characters));
+        Assert.Equal([0], Listed(fight.Plan, FightUpdatePlan.Projectiles));
+        Assert.Equal(slow ? [0, 1] : [0], Listed(fight.Plan, FightUpdatePlan.Pickups));
+
+        fight.Choose(slow: false);
+
+        Assert.False(fight.Plan.ByRelevance);
+        Assert.Equal([0], Listed(fight.Plan, FightUpdatePlan.Projectiles));
+    }
+
+    /// <summary>The slots of <paramref name="kind"/> in the plan's sectors, as the encoder walks them.</summary>
+    private static int[] Listed(FightUpdatePlan plan, int kind)
+    {
+        var slots = new List<int>();
+        foreach (short s in plan.Sectors)
+        {
+            for (int i = plan.First(kind, s); i >= 0; i = plan.Next(kind, i))
+            {
+                slots.Add(i);
+            }
+        }
+        return slots.Order().ToArray();
     }
 
     /// <summary>
@@ -172,6 +316,26 @@ public sealed class FightUpdatePlanTests
         Assert.Equal(Enumerable.Range(0, 100), carried.SelectMany(c => c).Distinct().Order());
     }
 
+    /// <summary>The next update goes on with the pickups from where the last stopped, and from the next one in slot order when that one is gone since.</summary>
+    [Fact]
+    public void ThePickupsTurnGoesOnFromTheNextWhenTheOneItStoppedAtIsGone()
+    {
+        var fight = new HandBuiltRecords();
+        fight.Own(fight.SectorMiddle(3, 3));
+        for (int i = 0; i < 100; i++)
+        {
+            fight.Pickup(i, fight.SectorMiddle(3, 3), SectorParam.StaticEntityParam.StatusFlags.Spawned);
+        }
+        fight.Choose(slow: false);
+        fight.Plan.Carried(fight.View);
+        int stopped = Listed(fight.Plan, FightUpdatePlan.Pickups).Max() + 1;
+        fight.Pickups[stopped].Active = false;
+
+        fight.Choose(slow: false);
+
+        Assert.Equal(stopped + 1, Listed(fight.Plan, FightUpdatePlan.Pickups).Min());
+    }
+
     /// <summary>
     /// In an update too full for all its characters the due chart goes only once it has waited a whole turn, and then
     /// before them; until it goes it stays due and counts the updates it waited.
@@ -200,14 +364,17 @@ public sealed class FightUpdatePlanTests
 
     /// <summary>
     /// A sector the view left is named by the next few updates, so that one lost update does not keep its pickups on
-    /// the client, and by no more; one the view came back to before is not.
+    /// the client, and by no more, nor once the view leaves the next; one the view came back to before is not. The view
+    /// goes from column 3, row 3 to row 14, and is in column <paramref name="lastX"/>, row <paramref name="lastY"/>
+    /// for the update looked at.
     /// </summary>
     [Theory]
-    [InlineData(1, false, true)]
-    [InlineData(FightReplicator.AbandonRepeats, false, true)]
-    [InlineData(FightReplicator.AbandonRepeats + 1, false, false)]
-    [InlineData(2, true, false)]
-    public void ASectorTheViewLeftIsNamedByTheNextUpdatesOnly(int update, bool cameBack, bool named)
+    [InlineData(1, 3, 14, true)]
+    [InlineData(FightReplicator.AbandonRepeats, 3, 14, true)]
+    [InlineData(FightReplicator.AbandonRepeats + 1, 3, 14, false)]
+    [InlineData(2, 3, 3, false)]
+    [InlineData(FightReplicator.AbandonRepeats + 1, 11, 14, false)]
+    public void ASectorTheViewLeftIsNamedByTheNextUpdatesOnly(int update, int lastX, int lastY, bool named)
     {
         var fight = new HandBuiltRecords();
         FightCharacter own = fight.Own(fight.SectorMiddle(3, 3));
@@ -219,16 +386,13 @@ public sealed class FightUpdatePlanTests
             fight.Choose(slow: false);
             fight.Plan.Carried(fight.View);
         }
-        if (cameBack)
-        {
-            own.Position = fight.SectorMiddle(3, 3);
-        }
+        own.Position = fight.SectorMiddle(lastX, lastY);
 
         fight.Choose(slow: false);
 
         Assert.Equal(named, fight.Plan.Abandoned.Contains(fight.Arena.SectorAt(3, 3)));
-        // Coming back, it left the other sectors.
-        Assert.Equal(cameBack, fight.Plan.Abandoned.Contains(fight.Arena.SectorAt(3, 14)));
+        // Coming back or moving on, it left the sectors around row 14.
+        Assert.Equal((lastX, lastY) != (3, 14), fight.Plan.Abandoned.Contains(fight.Arena.SectorAt(3, 14)));
     }
 
     /// <summary>

@@ -140,16 +140,15 @@ internal sealed class FightUpdatePlan
     {
         for (int i = 0; i < characters.Length; i++)
         {
-            _characterSectors[i] = characters[i].Removed ? (short)-1 : _arena.SectorOf(characters[i].Position);
+            _characterSectors[i] = _arena.SectorOf(characters[i].Position);
         }
         _activeProjectileCount = 0;
         for (int i = 0; i < projectiles.Length; i++)
         {
-            bool active = projectiles[i].Active;
-            _projectileSectors[i] = active ? _arena.SectorOf(projectiles[i].Position) : (short)-1;
-            if (active)
+            if (projectiles[i].Active)
             {
                 _activeProjectiles[_activeProjectileCount++] = i;
+                _projectileSectors[i] = _arena.SectorOf(projectiles[i].Position);
             }
         }
         _activePickupCount = 0;
@@ -276,7 +275,6 @@ internal sealed class FightUpdatePlan
     /// </summary>
     private bool Fill(FightActor actor, FightClientView view, in FightStepFacts step, ReadOnlySpan<FightCharacter> characters, bool slowDue, int budget)
     {
-        _leftOut = false;
         Clear();
         _budget = budget;
         if (actor.Fighter.Character is { } own && view.Knows(own))
@@ -411,7 +409,7 @@ internal sealed class FightUpdatePlan
     private void TakeInTurn(FightClientView view, in FightStepFacts step, ReadOnlySpan<FightCharacter> characters, bool pickups, bool bodies)
     {
         int active = _activePickupCount;
-        int start = pickups && active > 0 ? FirstActivePickupFrom(view.NextChangedPickup) : 0;
+        int start = FirstActivePickupFrom(view.NextChangedPickup);
         int c = 0, p = 0;
         bool charactersFull = false, pickupsFull = !pickups;
         while (!(charactersFull && pickupsFull))
@@ -451,19 +449,21 @@ internal sealed class FightUpdatePlan
     private bool InView(FightClientView view, int pickup, bool changed) =>
         view.ViewSectors[_pickupSectors[pickup]] && _pickupChanged[pickup] == changed;
 
-    /// <summary>The place in the active pickups of the first whose slot is <paramref name="slot"/> or after it, round to the first.</summary>
+    /// <summary>
+    /// The place in the active pickups of the first whose slot is <paramref name="slot"/> or after it; past the last
+    /// it is their count, which the turn taken modulo the count brings round to the first.
+    /// </summary>
     private int FirstActivePickupFrom(int slot)
     {
         int k = _activePickups.AsSpan(0, _activePickupCount).BinarySearch(slot);
-        k = k >= 0 ? k : ~k;
-        return k < _activePickupCount ? k : 0;
+        return k >= 0 ? k : ~k;
     }
 
     /// <summary>Idle pickups in view from <paramref name="from"/> on, in turn, as room allows; returns where the next update starts.</summary>
     private int TakeIdlePickups(FightClientView view, int from)
     {
         int active = _activePickupCount;
-        int start = active > 0 ? FirstActivePickupFrom(from) : 0;
+        int start = FirstActivePickupFrom(from);
         for (int k = 0; k < active; k++)
         {
             int i = _activePickups[(start + k) % active];
