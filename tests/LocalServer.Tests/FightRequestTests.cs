@@ -33,6 +33,20 @@ public sealed class FightRequestTests : ServerTest
         Assert.Equal(0, Request(client, RequestOperationCode.StartFight, FightTests.Start()).ReturnCode);
     }
 
+    [Fact]
+    public void AKickOfTheNextJoinKicksThatJoinOnly()
+    {
+        (GameClient kicked, _) = LoggedIn("device-a");
+        Server.Control.Fights.KickNextJoin = true;
+        Assert.Equal(0, Request(kicked, RequestOperationCode.JoinFight, FightTests.Join(), encrypt: true).ReturnCode);
+        Assert.True(Until(() => !kicked.IsConnected), "the joining client was not kicked");
+
+        (GameClient next, _) = Joined("device-b");
+        Pump.For(5, Service);
+        Assert.True(next.IsConnected);
+        Assert.DoesNotContain(next.Events, static e => e.Code == EventOperationCode.KickOut);
+    }
+
     /// <summary>
     /// Ten inputs a second, four at most at once: the burst spent, the idle time earns a token each 100 ms, and the
     /// two inputs sent then are taken as far as the tokens go.
