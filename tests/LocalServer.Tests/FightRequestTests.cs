@@ -23,14 +23,37 @@ public sealed class FightRequestTests : ServerTest
         Assert.Equal(0, Request(other, RequestOperationCode.JoinFight, FightTests.Join(), encrypt: true).ReturnCode);
     }
 
-    [Fact]
-    public void ARefusedStartLeavesTheCharacterUndeployedForTheStartThatFollows()
+    public static TheoryData<Dictionary<byte, object?>, byte> BadStarts() => new()
+    {
+        { new() { [StartFightNetworkCode.RequestParam.ActiveCharacterSlotId] = (byte)1 }, DefaultNetworkCode.FailReason.ServerLogicError },
+        { new(), DefaultNetworkCode.FailReason.MissingParamError },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadStarts))]
+    public void ARefusedStartLeavesTheCharacterUndeployedForTheStartThatFollows(Dictionary<byte, object?> start, byte reason)
     {
         (GameClient client, _) = Joined("device-a");
-        var start = new Dictionary<byte, object?> { [StartFightNetworkCode.RequestParam.ActiveCharacterSlotId] = (byte)1 };
-        Assert.Equal(DefaultNetworkCode.FailReason.ServerLogicError, FailReason(Request(client, RequestOperationCode.StartFight, start)));
+        Assert.Equal(reason, FailReason(Request(client, RequestOperationCode.StartFight, start)));
 
         Assert.Equal(0, Request(client, RequestOperationCode.StartFight, FightTests.Start()).ReturnCode);
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    public void AJoinFindsNoPlaceWhenEveryRoomIsFull(int maxRooms, bool joins)
+    {
+        Options.Rooms.ClientsPerRoom = 1;
+        Options.Rooms.MaxRooms = maxRooms;
+        Joined("device-a");
+        (GameClient client, _) = LoggedIn("device-b");
+
+        OperationResponse join = Request(client, RequestOperationCode.JoinFight, FightTests.Join(), encrypt: true);
+
+        Assert.Equal(joins, join.ReturnCode == 0);
+        Assert.Equal(joins, join.Parameters.ContainsKey(JoinFightNetworkCode.ResponseParam.MapId));
+        Assert.Equal(maxRooms, Server.Lobby.Rooms.Count);
     }
 
     [Fact]

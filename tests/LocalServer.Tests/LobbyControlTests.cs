@@ -35,4 +35,22 @@ public sealed class LobbyControlTests : ServerTest
         Assert.True(Until(() => client.Events.Count == 2));
         Assert.All(client.Events, static e => Assert.Equal(EventOperationCode.LobbyUpdate, e.Code));
     }
+
+    /// <summary>The host's loop waits on the sockets: a request that came ends the wait, and without one a wait of none finds nothing.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheHostsWaitEndsWithARequestAndFindsNothingWithout(bool sent)
+    {
+        (GameClient client, _) = LoggedIn("device-a");
+        // Whatever the client sent last, acknowledgements too, is read first; the client sends nothing unless serviced.
+        Pump.For(3, Server.Service);
+        if (sent)
+        {
+            client.Send(RequestOperationCode.TakeWeapon, Requests.Take(1, 1));
+            client.Service();
+        }
+
+        Assert.Equal(sent, Server.WaitForTraffic(sent ? 10_000 : 0));
+    }
 }
