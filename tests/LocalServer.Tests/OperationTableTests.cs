@@ -68,4 +68,13 @@ public sealed class OperationTableTests : ServerTest
         Assert.All(Server.Lobby.Operations.Rows, row => Assert.Contains(row.Code, client));
         Assert.Equal(client.Count, Server.Lobby.Operations.Rows.Count);
     }
+
+    /// <summary>A second row for a code would silently take the first one's place.</summary>
+    [Fact]
+    public void ATableWithTwoRowsForOneCodeIsRefused() =>
+        Assert.Throws<System.ArgumentException>(static () => new LobbyOperations(
+        [
+            LobbyOperation.Unanswered(RequestOperationCode.Refresh, false, static (_, _) => { }),
+            LobbyOperation.Unanswered(RequestOperationCode.Refresh, true, static (_, _) => { }),
+        ]));
 }

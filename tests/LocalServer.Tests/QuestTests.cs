@@ -94,7 +94,7 @@ public sealed class QuestTests : ServerTest
         short announced = Server.Store.Load(userId)!.NextQuestConfigId;
 
         Time.Now += TimeSpan.FromMilliseconds(GameConfig.MinPeriodForNewQuestInMs - 1);
-        Server.Control.EndRound(new QuestRound(userId));
+        Assert.True(Server.Control.EndRound(new QuestRound(userId)));
         Assert.False(Server.Store.Load(userId)!.Quests.ContainsKey(announced) && !Server.Store.Load(userId)!.Quests[announced].IsDone);
 
         Time.Now += TimeSpan.FromMilliseconds(1);
@@ -111,6 +111,54 @@ public sealed class QuestTests : ServerTest
         // Three unfinished: a further period brings nothing, at login either.
         Time.Now += TimeSpan.FromDays(2);
         Assert.Equal(GameConfig.MaxConcurrentQuests, QuestRecords(ServerTest.HeroData(Login(Connect(), "device-a"))).Count(static q => q.Progress < q.Max));
+    }
+
+    [Fact]
+    public void ProgressShortOfTheGoalReachesEachConnectionOfThePlayerOnlyAndAnnouncesNoNextQuest()
+    {
+        (GameClient client, int userId) = LoggedIn("device-a");
+        (GameClient second, _) = LoggedIn("device-a");
+        (GameClient other, _) = LoggedIn("device-b");
+        QuestConfig quest = Server.Store.Load(userId)!.Quests.Keys.Select(static id => Tables.Quests[id]).First(static q => QuestRules.Goal(q) > 1);
+
+        Assert.True(Server.Control.EndRound(Reaching(userId, quest, QuestRules.Goal(quest)!.Value - 1)));
+
+        Assert.True(Until(() => client.Events.Count > 0 && second.Events.Count > 0));
+        Pump.For(5, Service);
+        Assert.All([client, second], static c => Assert.Equal(EventOperationCode.QuestProgress, Assert.Single(c.Events).Code));
+        Assert.Empty(other.Events);
+    }
+
+    [Fact]
+    public void ARoundThatFinishesTwoQuestsAnnouncesTheNextOnce()
+    {
+        (GameClient client, int userId) = LoggedIn("device-a");
+        QuestConfig[] quests = [.. Server.Store.Load(userId)!.Quests.Keys.Take(2).Select(static id => Tables.Quests[id])];
+
+        Server.Control.EndRound(Merge(Reaching(userId, quests[0], 10_000), Reaching(userId, quests[1], 10_000)));
+
+        Assert.True(Until(() => client.Events.Count(static e => e.Code == EventOperationCode.QuestProgress) == 2));
+        Pump.For(5, Service);
+        Assert.Single(client.Events, static e => e.Code == EventOperationCode.NextQuestInfo);
+        Assert.Equal(2, Server.Store.Load(userId)!.Quests.Values.Count(static q => q.IsDone));
+    }
+
+    [Fact]
+    public void ALoginOnceThePeriodHasPassedGivesTheNextQuestAndStoresIt()
+    {
+        (GameClient client, int userId) = LoggedIn("device-a");
+        Server.Control.EndRound(Reaching(userId, Tables.Quests[Server.Store.Load(userId)!.Quests.Keys.First()], 10_000));
+        short next = Server.Store.Load(userId)!.NextQuestConfigId;
+        client.Disconnect();
+        Assert.True(Until(() => Server.HeroesInMemory == 0));
+        Time.Now += TimeSpan.FromMilliseconds(GameConfig.MinPeriodForNewQuestInMs);
+
+        List<(short Id, short Progress, short Max)> given = QuestRecords(ServerTest.HeroData(Login(Connect(), "device-a")));
+
+        Assert.Contains(next, given.Where(static q => q.Progress < q.Max).Select(static q => q.Id));
+        HeroRecord stored = Server.Store.Load(userId)!;
+        Assert.Equal(GameConfig.MaxConcurrentQuests, stored.Quests.Values.Count(static q => !q.IsDone));
+        Assert.False(stored.Quests[next].IsDone);
     }
 
     [Fact]

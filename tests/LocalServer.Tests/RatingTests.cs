@@ -71,6 +71,7 @@ public sealed class RatingTests : ServerTest
         Assert.Equal(8, top.Length);
         Assert.Equal((1, "Player " + me, null, 0), Place(top[0]));
         Assert.All(top.Skip(1).Select(Place), static p => Assert.Equal((null, 0), (p.Name, p.Rating)));
+        Assert.Equal(Enumerable.Range(1, 8), top.Select(static t => Place(t).Place));
         Assert.Equal(1, Place(response.Parameters[GetRatingTableInfoNetworkCode.ResponseParam.HeroPlaceInfo]).Place);
     }
 

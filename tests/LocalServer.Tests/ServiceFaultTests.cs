@@ -97,5 +97,34 @@ public sealed class ServiceFaultTests : ServerTest
         Assert.Equal(2, Log.Of("Error").Count);
     }
 
+    /// <summary>
+    /// Quiet passes are no faults: after one a fault is told at once, and quiet passes within the second after a line
+    /// add nothing to tell.
+    /// </summary>
+    [Fact]
+    public void QuietPassesAreNeitherCountedNorHoldBackTheNextLine()
+    {
+        bool broken = false;
+        Server.Lobby.BeforeServiceStage = s =>
+        {
+            if (broken && s is LobbyServer.ServiceStage.Kicks)
+            {
+                throw new InvalidOperationException(Fault);
+            }
+        };
+        Server.Service();
+        Clock.ElapsedMilliseconds = 1;
+        broken = true;
+        Server.Service();
+        Assert.Equal(FaultOf("Kicks"), Assert.Single(Log.Of("Error")));
+
+        broken = false;
+        Clock.ElapsedMilliseconds = 500;
+        Server.Service();
+        Clock.ElapsedMilliseconds = 1 + ServiceFaults.LinePeriod;
+        Server.Service();
+        Assert.Single(Log.Of("Error"));
+    }
+
     private static string FaultOf(string stage) => "LocalServer: the service's " + stage + " stage failed and the service went on: InvalidOperationException: " + Fault;
 }

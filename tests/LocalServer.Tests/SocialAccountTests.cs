@@ -76,6 +76,8 @@ public sealed class SocialAccountTests : ServerTest
         Assert.Equal(0, chosen.ReturnCode);
         Assert.Equal(external, Assert.IsType<bool>(chosen.Parameters[ChooseSocialAccountNetworkCode.ResponseParam.NeedReconnect]));
         int kept = external ? firstId : secondId;
+        // The dropped hero is no longer held; the kept one only while a connection plays it.
+        Assert.Equal(external ? 0 : 1, Server.HeroesInMemory);
         Assert.Equal(kept, Server.Store.FindSocialLink(SocialNetworkType.Vkontakte, SocialRules.IdentityHash(VkId)));
         if (external)
         {
@@ -141,6 +143,22 @@ public sealed class SocialAccountTests : ServerTest
         Assert.Equal(0, Login(second, "device-b").ReturnCode);
 
         Assert.Equal(ChooseSocialAccountNetworkCode.FailReason.NoAccountsToChoose, FailReason(Choose(second, true)));
+        Assert.Equal(secondId, LoggedIn("device-b").UserId);
+        Assert.True(first.IsConnected);
+    }
+
+    [Fact]
+    public void AnotherLinkAskedForMeanwhileEndsTheWaitForTheChoice()
+    {
+        (GameClient first, int firstId) = LoggedIn("device-a");
+        Assert.Equal(0, Attach(first).ReturnCode);
+        (GameClient second, int secondId) = LoggedIn("device-b");
+        Assert.Equal(AttachSocialAccountNetworkCode.ResponseCode.NeedToMakeChoice, Attach(second).ReturnCode);
+
+        Assert.Equal(0, Attach(second, "vk-7").ReturnCode);
+
+        Assert.Equal(ChooseSocialAccountNetworkCode.FailReason.NoAccountsToChoose, FailReason(Choose(second, false)));
+        Assert.Equal(firstId, Server.Store.FindSocialLink(SocialNetworkType.Vkontakte, SocialRules.IdentityHash(VkId)));
         Assert.Equal(secondId, LoggedIn("device-b").UserId);
         Assert.True(first.IsConnected);
     }

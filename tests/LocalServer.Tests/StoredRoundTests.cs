@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Linq;
 using Karnholt.LocalServer.Tests.Support;
 using Realtime;
 using Xunit;
@@ -79,6 +80,66 @@ public sealed class StoredRoundTests : ServerTest
         Assert.Equal(withAHeldOne ? 1 : 0, heldLink.Reliable.Count);
         Assert.Equal(withAHeldOne ? 1 : 0, results.Count);
     }
+
+    /// <summary>A round's resources are added one for one as far as the shorter of its list and the hero's goes.</summary>
+    [Theory]
+    [InlineData(2)]
+    [InlineData(GameRules.ResourceCount)]
+    [InlineData(GameRules.ResourceCount + 2)]
+    public void ARoundsResourcesAddUpToTheShorterList(int count)
+    {
+        (_, int userId) = LoggedIn("device-a");
+        int[] before = [.. Server.Store.Load(userId)!.Resources];
+        int[] found = Enumerable.Range(1, count).ToArray();
+
+        Store(new FightActor(userId, "A", new RecordingLink()), Result(userId, 0) with { Resources = found });
+
+        int[] expected = before.Select((r, i) => i < count ? r + found[i] : r).ToArray();
+        Assert.Equal(expected, Server.Store.Load(userId)!.Resources);
+    }
+
+    /// <summary>Rounds whose store failed are dropped, not stored with the next rounds: each round is stored once or not at all.</summary>
+    [Fact]
+    public void RoundsThatFailedToStoreAreNotStoredWithTheNext()
+    {
+        ExpectLoggedError("could not be stored");
+        (_, int a) = LoggedIn("device-a");
+        (_, int b) = LoggedIn("device-b");
+        short rating = Server.Store.Load(a)!.Rating;
+        Server.Store.Execute("CREATE TRIGGER no_rounds BEFORE INSERT ON fight_rounds BEGIN SELECT RAISE(ABORT, 'the disk is full'); END");
+        Store(new FightActor(a, "A", new RecordingLink()), Result(a, 7));
+        Server.Store.Execute("DROP TRIGGER no_rounds");
+
+        Store(new FightActor(b, "B", new RecordingLink()), Result(b, 7));
+
+        Assert.Empty(Server.Store.Rounds(a));
+        Assert.Equal(rating, Server.Store.Load(a)!.Rating);
+        Assert.Single(Server.Store.Rounds(b));
+    }
+
+    /// <summary>A hero that logged out before its round ended has neither its round nor its quests moved by it, while the held ones' move.</summary>
+    [Fact]
+    public void TheQuestsOfAHeroNoLongerHeldDoNotMove()
+    {
+        (GameClient client, int gone) = LoggedIn("device-a");
+        (_, int held) = LoggedIn("device-b");
+        client.Disconnect();
+        Assert.True(Until(() => Server.HeroesInMemory == 1));
+        HeroRecord before = Server.Store.Load(gone)!;
+
+        ((IFightHost)Server.Lobby).StoreRoundResults(
+        [
+            (new FightActor(gone, "A", new RecordingLink()), Result(gone, 5), FirstQuestDone(gone)),
+            (new FightActor(held, "B", new RecordingLink()), Result(held, 5), FirstQuestDone(held)),
+        ]);
+
+        Assert.Equal(before.Quests.Values.Select(static q => q.Progress), Server.Store.Load(gone)!.Quests.Values.Select(static q => q.Progress));
+        Assert.Empty(Server.Store.Rounds(gone));
+        Assert.Contains(Server.Store.Load(held)!.Quests.Values, static q => q.IsDone);
+    }
+
+    private QuestRound FirstQuestDone(int userId) =>
+        QuestTests.Reaching(userId, ShippedTables.Quests[Server.Store.Load(userId)!.Quests.Keys.First()], 10_000);
 
     /// <summary>Only the hero's own clients hear of its stored round: another player's client in the same results is told of its own.</summary>
     [Fact]
